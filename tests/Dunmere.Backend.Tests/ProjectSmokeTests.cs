@@ -1,0 +1,7 @@
+namespace Dunmere.Backend.Tests;
+
+public class ProjectSmokeTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(ProjectSmokeTests).Assembly);
+}

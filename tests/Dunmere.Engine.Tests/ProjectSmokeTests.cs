@@ -1,0 +1,7 @@
+namespace Dunmere.Engine.Tests;
+
+public class ProjectSmokeTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(ProjectSmokeTests).Assembly);
+}

@@ -1,0 +1,7 @@
+namespace Dunmere.Game.Tests;
+
+public class ProjectSmokeTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(ProjectSmokeTests).Assembly);
+}
