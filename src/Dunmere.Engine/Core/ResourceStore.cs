@@ -1,0 +1,119 @@
+namespace Dunmere.Engine;
+
+/// <summary>A picture by name with its size in pixels; no pixels are kept.</summary>
+public sealed record Sprite(string Name, float Width, float Height);
+
+/// <summary>A sound by name with its length in seconds.</summary>
+public sealed record AudioClip(string Name, float Length);
+
+public sealed record Material(string Name);
+
+/// <summary>
+/// Resources by path: text assets read from the game's Resources folder (or registered in code),
+/// sprites and sound clips by name with their sizes and lengths, materials, and the unload and
+/// garbage collection calls (counted, for tests).
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] TextExtensions = [".xml", ".txt", ".json", ".bytes", ""];
+
+    private readonly World world;
+    private readonly Dictionary<string, string> texts = [];
+    private readonly Dictionary<string, Sprite> sprites = [];
+    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly Dictionary<string, Material> materials = [];
+
+    internal ResourceStore(World world, string? root)
+    {
+        this.world = world;
+        Root = root;
+    }
+
+    /// <summary>The Resources folder on disk; null: only texts registered in code.</summary>
+    public string? Root { get; set; }
+
+    /// <summary>Length of a clip that was never registered.</summary>
+    public float DefaultClipLength { get; set; } = 1f;
+
+    public int UnloadCalls { get; private set; }
+
+    public int CollectCalls { get; private set; }
+
+    /// <summary>Registers (or overrides) a text asset; tests use this for broken tables.</summary>
+    public void AddText(string path, string text) => texts[path] = text;
+
+    public void RemoveText(string path) => texts.Remove(path);
+
+    /// <summary>A text asset by path without extension ("XmlData/char"); null when there is none.</summary>
+    public string? LoadText(string path)
+    {
+        if (texts.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        if (Root is null || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
+            return null;
+        }
+        foreach (var ext in TextExtensions)
+        {
+            var file = Path.Combine(Root, path + ext);
+            if (File.Exists(file))
+            {
+                var text = File.ReadAllText(file);
+                texts[path] = text;
+                return text;
+            }
+        }
+        return null;
+    }
+
+    public void RegisterSprite(string name, float width, float height) => sprites[name] = new Sprite(name, width, height);
+
+    /// <summary>A sprite by name; an unregistered name gives a sprite of size 0 (widgets keep their own size).</summary>
+    public Sprite GetSprite(string name)
+    {
+        if (!sprites.TryGetValue(name, out var s))
+        {
+            s = new Sprite(name, 0, 0);
+            sprites[name] = s;
+        }
+        return s;
+    }
+
+    public bool HasSprite(string name) => sprites.TryGetValue(name, out var s) && (s.Width > 0 || s.Height > 0);
+
+    public void RegisterClip(string name, float length) => clips[Normalise(name)] = new AudioClip(Normalise(name), length);
+
+    /// <summary>A sound by path ("Sounds/click" or "click"); unregistered ones get the default length.</summary>
+    public AudioClip LoadClip(string path)
+    {
+        var name = Normalise(path);
+        if (!clips.TryGetValue(name, out var c))
+        {
+            c = new AudioClip(name, DefaultClipLength);
+            clips[name] = c;
+        }
+        return c;
+    }
+
+    public Material LoadMaterial(string name)
+    {
+        if (!materials.TryGetValue(name, out var m))
+        {
+            m = new Material(name);
+            materials[name] = m;
+        }
+        return m;
+    }
+
+    public void UnloadUnusedAssets() => UnloadCalls++;
+
+    public void CollectGarbage()
+    {
+        CollectCalls++;
+        world.Log.Write(LogLevel.Info, "garbage collection requested");
+    }
+
+    private static string Normalise(string path) => path.StartsWith("Sounds/", StringComparison.Ordinal) ? path["Sounds/".Length..] : path;
+}
