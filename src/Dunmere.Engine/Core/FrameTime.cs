@@ -95,3 +95,17 @@ public static class Time
         set => T.TimeScale = value;
     }
 }
+
+/// <summary>Conversions between the game's float seconds and the clock's doubles.</summary>
+public static class TimeMath
+{
+    /// <summary>Slack for comparing a due time against accumulated frame time.</summary>
+    public const double Epsilon = 1e-9;
+
+    /// <summary>
+    /// A float number of seconds as the decimal the game wrote (0.1f is 0.1, not 0.10000000149),
+    /// so a 0.1 s wait ends on the 4th frame of 1/40 s rather than the 5th.
+    /// </summary>
+    public static double Seconds(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 7.9e27f ? (double)(decimal)seconds : seconds;
+}

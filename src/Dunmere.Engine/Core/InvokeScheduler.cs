@@ -36,14 +36,14 @@ internal sealed class InvokeScheduler
         {
             Target = target,
             Method = method,
-            Due = world.Time.TimeAsDouble + Math.Max(0, delay),
-            Period = period,
+            Due = world.Time.TimeAsDouble + Math.Max(0, TimeMath.Seconds(delay)),
+            Period = TimeMath.Seconds(period),
             Seq = sequence++,
         });
     }
 
     public void AddAction(EngineObject target, Action<EngineObject> action, float delay) =>
-        entries.Add(new Entry { Target = target, Action = action, Due = world.Time.TimeAsDouble + Math.Max(0, delay), Period = -1, Seq = sequence++ });
+        entries.Add(new Entry { Target = target, Action = action, Due = world.Time.TimeAsDouble + Math.Max(0, TimeMath.Seconds(delay)), Period = -1, Seq = sequence++ });
 
     public void Cancel(Behaviour target, string? method)
     {
@@ -76,7 +76,7 @@ internal sealed class InvokeScheduler
             Entry? next = null;
             foreach (var e in entries)
             {
-                if (!e.Cancelled && e.Due <= now && (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)))
+                if (!e.Cancelled && e.Due <= now + TimeMath.Epsilon && (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)))
                 {
                     next = e;
                 }

@@ -129,7 +129,7 @@ internal sealed class RoutineRunner
     private bool Ready(Routine r) => r.Kind switch
     {
         Routine.WaitKind.NextFrame => true,
-        Routine.WaitKind.Scaled => world.Time.TimeAsDouble >= r.ScaledDue - 1e-9,
+        Routine.WaitKind.Scaled => world.Time.TimeAsDouble >= r.ScaledDue - TimeMath.Epsilon,
         Routine.WaitKind.Real => world.Time.UnscaledTicks >= r.RealDueTicks,
         Routine.WaitKind.Until => r.Until!(),
         Routine.WaitKind.Routine => r.Awaited!.IsDone,
@@ -175,11 +175,11 @@ internal sealed class RoutineRunner
                     return;
                 case WaitForSeconds s:
                     r.Kind = Routine.WaitKind.Scaled;
-                    r.ScaledDue = world.Time.TimeAsDouble + s.Seconds;
+                    r.ScaledDue = world.Time.TimeAsDouble + TimeMath.Seconds(s.Seconds);
                     return;
                 case WaitForSecondsRealtime s:
                     r.Kind = Routine.WaitKind.Real;
-                    r.RealDueTicks = world.Time.UnscaledTicks + (long)Math.Round(s.Seconds * (double)TimeSpan.TicksPerSecond);
+                    r.RealDueTicks = world.Time.UnscaledTicks + (long)Math.Round(TimeMath.Seconds(s.Seconds) * TimeSpan.TicksPerSecond);
                     return;
                 case WaitForEndOfFrame:
                     r.Kind = Routine.WaitKind.EndOfFrame;

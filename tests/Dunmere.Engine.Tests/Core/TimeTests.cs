@@ -1,0 +1,220 @@
+using System.Collections;
+using Dunmere.Engine;
+
+namespace Dunmere.Engine.Tests.Core;
+
+public class TimeTests
+{
+    private readonly World world = new World().MakeCurrent();
+
+    // 40 frames a second: frame n ends at n * 0.025 s.
+    [Theory]
+    [InlineData(0.1f, 0f, 10, 1)]        // 0.1 s: fires on frame 4 exactly
+    [InlineData(0.0001f, 0f, 1, 1)]      // a tiny delay fires on the next frame
+    [InlineData(0f, 0.01f, 1, 3)]        // period shorter than the frame: 0, 0.01, 0.02 in frame 1
+    [InlineData(0f, 0.025f, 4, 5)]       // 0, .025, .05, .075, .1
+    [InlineData(0.05f, 0.1f, 20, 5)]     // .05 .15 .25 .35 .45
+    public void Invokes_fire_on_scaled_time_and_repeats_catch_up(float delay, float period, int frames, int expected)
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        if (period > 0)
+        {
+            c.InvokeRepeating(nameof(Counter.Tick), delay, period);
+        }
+        else
+        {
+            c.Invoke(nameof(Counter.Tick), delay);
+        }
+        world.Step(frames);
+        Assert.Equal(expected, c.Count);
+    }
+
+    [Fact]
+    public void Invoke_of_0_1_s_fires_on_the_fourth_frame()
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        c.Invoke(nameof(Counter.Tick), 0.1f);
+        world.Step(3);
+        Assert.Equal(0, c.Count);
+        world.Step();
+        Assert.Equal(1, c.Count);
+    }
+
+    [Fact]
+    public void Cancel_pending_and_inactive_objects()
+    {
+        var go = new GameObject("c");
+        var c = go.AddComponent<Counter>();
+        c.Invoke(nameof(Counter.Tick), 0.05f);
+        c.Invoke(nameof(Counter.Tick), 0.1f);
+        Assert.True(c.IsInvoking(nameof(Counter.Tick)));
+        go.SetActive(false);
+        world.Step(2);
+        Assert.Equal(1, c.Count);
+        c.CancelInvoke(nameof(Counter.Tick));
+        Assert.False(c.IsInvoking(nameof(Counter.Tick)));
+        world.Step(10);
+        Assert.Equal(1, c.Count);
+
+        c.InvokeRepeating(nameof(Counter.Tick), 0, 0.025f);
+        world.Destroy(c);
+        world.Step(5);
+        // Due at 0.300 and 0.325: both run in the frame of the destroy, then the repeat ends with it.
+        Assert.Equal(3, c.Count);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_scaled_time_but_not_real_time()
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        c.Invoke(nameof(Counter.Tick), 0.05f);
+        world.Time.TimeScale = 0;
+        world.Step(10);
+        Assert.Equal(0, c.Count);
+        Assert.Equal(0f, world.Time.Time);
+        Assert.Equal(0f, world.Time.DeltaTime);
+        Assert.Equal(0.25f, world.Time.RealtimeSinceStartup, 5);
+        Assert.Equal(0.025f, world.Time.UnscaledDeltaTime, 5);
+        world.Time.TimeScale = 2;
+        world.Step();
+        Assert.Equal(1, c.Count);
+        Assert.Equal(0.05f, world.Time.Time, 5);
+    }
+
+    [Fact]
+    public void Long_runs_do_not_drift()
+    {
+        world.Step(40 * 60 * 10);
+        Assert.Equal(600.0, world.Time.UnscaledTimeAsDouble);
+        Assert.Equal(600.0, world.Time.TimeAsDouble, 6);
+    }
+
+    [Fact]
+    public void Clock_advances_with_frames_and_can_be_set()
+    {
+        world.Clock.LocalOffset = TimeSpan.FromHours(9);
+        world.Clock.SetLocal(new DateTime(2026, 12, 18, 20, 59, 59));
+        world.Step(40);
+        Assert.Equal(new DateTime(2026, 12, 18, 21, 0, 0), world.Clock.Now);
+        Assert.Equal(new DateTime(2026, 12, 18, 12, 0, 0), world.Clock.UtcNow);
+    }
+
+    [Fact]
+    public void Routines_wait_scaled_real_frames_and_end_of_frame_and_stop_on_deactivation()
+    {
+        var log = new List<string>();
+        var go = new GameObject("r");
+        var host = go.AddComponent<Recorder>();
+        host.Log = [];
+        IEnumerator Body()
+        {
+            log.Add("begin@" + world.Time.FrameCount);
+            yield return null;
+            log.Add("frame@" + world.Time.FrameCount);
+            yield return new WaitForSeconds(0.05f);
+            log.Add("scaled@" + world.Time.FrameCount);
+            yield return new WaitForEndOfFrame();
+            log.Add("eof@" + world.Phase);
+            yield return new WaitForSecondsRealtime(0.05f);
+            log.Add("real@" + world.Time.FrameCount);
+        }
+        host.StartCoroutine(Body());
+        Assert.Equal(["begin@0"], log);
+        world.Step();
+        world.Step();
+        world.Time.TimeScale = 0;
+        world.Step(2);
+        world.Time.TimeScale = 1;
+        world.Step(3);
+        Assert.Equal(["begin@0", "frame@1", "scaled@5", "eof@EndOfFrame", "real@7"], log);
+
+        var stopped = false;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+                stopped = !go.ActiveInHierarchy;
+            }
+        }
+        var r = host.StartCoroutine(Forever());
+        go.SetActive(false);
+        world.Step(3);
+        Assert.True(r.IsDone);
+        Assert.False(stopped);
+    }
+
+    [Fact]
+    public void Random_repeats_with_its_seed_and_keeps_its_ranges()
+    {
+        var a = new GameRandom();
+        var b = new GameRandom();
+        a.InitState(1234);
+        b.InitState(1234);
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.Equal(a.Value, b.Value);
+            var r = a.Range(3, 7);
+            Assert.InRange(r, 3, 6);
+            b.Range(3, 7);
+            var f = a.Range(-2f, 2f);
+            b.Range(-2f, 2f);
+            Assert.InRange(f, -2f, 2f);
+            Assert.True(a.InsideUnitSphere.LengthSquared() <= 1f);
+            b.InsideUnitSphere.ToString();
+        }
+        Assert.Equal(5, a.Range(5, 5));
+        b.InitState(99);
+        Assert.NotEqual(a.Value, b.Value);
+    }
+
+    [Fact]
+    public void Two_worlds_on_two_threads_do_not_see_each_other()
+    {
+        static (long frames, int objects, float value) Run(int seed, int frames)
+        {
+            var w = new World(new WorldOptions { Seed = seed }).MakeCurrent();
+            for (var i = 0; i < 50; i++)
+            {
+                new GameObject("o" + i).AddComponent<Counter>().InvokeRepeating(nameof(Counter.Tick), 0, 0.01f);
+            }
+            w.Step(frames);
+            Assert.Same(w, World.Current);
+            return (w.Time.FrameCount, w.RootObjects.Count, w.Random.Value);
+        }
+        var results = new (long frames, int objects, float value)[2];
+        var t1 = new Thread(() => results[0] = Run(1, 300));
+        var t2 = new Thread(() => results[1] = Run(2, 200));
+        t1.Start();
+        t2.Start();
+        t1.Join();
+        t2.Join();
+        Assert.Equal((300L, 50), (results[0].frames, results[0].objects));
+        Assert.Equal((200L, 50), (results[1].frames, results[1].objects));
+        Assert.Same(world, World.Current);
+    }
+
+    [Fact]
+    public void A_world_touched_from_another_thread_fails_loudly()
+    {
+        world.Step();
+        Exception? e = null;
+        var t = new Thread(() => e = Record.Exception(() => world.Step()));
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(e);
+        Assert.Contains("Post", e.Message);
+    }
+
+    [Fact]
+    public void Main_thread_queue_runs_posted_work_at_frame_end()
+    {
+        var ran = new List<long>();
+        var t = new Thread(() => world.Post(() => ran.Add(world.Time.FrameCount)));
+        t.Start();
+        t.Join();
+        Assert.Empty(ran);
+        world.Step();
+        Assert.Equal([1L], ran);
+    }
+}
