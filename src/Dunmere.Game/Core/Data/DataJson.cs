@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Unicode;
 
 namespace Dunmere.Game.Core;
 
@@ -25,7 +27,8 @@ public static class DataJson
         // text, not an empty list: refuse it instead of crashing later.
         RespectNullableAnnotations = true,
         NumberHandling = JsonNumberHandling.Strict,
-        NewLine = "\n",
+        // Korean texts (news titles, names) stay readable in the stored data.
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
         WriteIndented = false,
     };
 
