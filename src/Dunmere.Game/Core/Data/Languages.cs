@@ -9,6 +9,7 @@ public static class Languages
     public const int Arabic = 1;
     public const int Chinese = 6;
     public const int English = 10;
+    public const int French = 14;
     public const int German = 15;
     public const int Italian = 21;
     public const int Japanese = 22;
