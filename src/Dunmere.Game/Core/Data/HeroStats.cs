@@ -94,42 +94,21 @@ public static class HeroStats
 
         // 4. HP; armor, shield and helmet weigh the hero down by their bonus
         var h = Treasures.Bonus(e.hp, Treasures.HeroHp, treasures, t);
-        var hp = h * Grow(charUpRate, hero.hp);
-        var armortext = DefaultArmor;
-        if (Worn(hero.akey, inven) is { } armor)
-        {
-            hp += armor.s * Grow(equipmentUpRate, armor.l);
-            crit += armor.c;
-            mspd -= BonusOf(tables, armor);
-            armortext = armor.f ?? DefaultArmor;
-        }
+        var hp = WearWeighted(tables, hero.akey, inven, h * Grow(charUpRate, hero.hp), DefaultArmor,
+            ref crit, ref mspd, out var armortext);
 
         // 5. defence
         var d = Treasures.Bonus(e.def, Treasures.HeroDefence, treasures, t);
-        var def = d * Grow(charUpRate, hero.def);
-        var shieldtext = DefaultShield;
-        if (Worn(hero.skey, inven) is { } shield)
-        {
-            def += shield.s * Grow(equipmentUpRate, shield.l);
-            crit += shield.c;
-            mspd -= BonusOf(tables, shield);
-            shieldtext = shield.f ?? DefaultShield;
-        }
+        var def = WearWeighted(tables, hero.skey, inven, d * Grow(charUpRate, hero.def), DefaultShield,
+            ref crit, ref mspd, out var shieldtext);
 
         // 6. cooldown: the total counts it unchanged, the battles shorten it by treasure "10"
         var aspd = startCooltime ?? e.aspd;
         var cooltime = Treasures.Reduce(aspd, Treasures.HeroAttackCooldown, treasures, t);
 
         // 7. dodge: no hero level
-        var avoid = Treasures.Bonus(e.avoid, Treasures.HeroDodge, treasures, t);
-        var helmettext = DefaultHelmet;
-        if (Worn(hero.hkey, inven) is { } helmet)
-        {
-            avoid += helmet.s * Grow(equipmentUpRate, helmet.l);
-            crit += helmet.c;
-            mspd -= BonusOf(tables, helmet);
-            helmettext = helmet.f ?? DefaultHelmet;
-        }
+        var o = Treasures.Bonus(e.avoid, Treasures.HeroDodge, treasures, t);
+        var avoid = WearWeighted(tables, hero.hkey, inven, o, DefaultHelmet, ref crit, ref mspd, out var helmettext);
 
         return new HeroStatValues
         {
@@ -195,6 +174,19 @@ public static class HeroStats
     /// <summary>The upgrade panel's value at a level: base × rate^level.</summary>
     public static float UpgradeValue(int stat, int level, CharExcel e, IReadOnlyDictionary<string, int>? treasures, DataTables tables) =>
         UpgradeBase(stat, e, treasures, tables) * Grow(UpgradeRate(stat), level);
+
+    // Armor, shield and helmet: the item's grown value on top, its critical bonus unscaled, its weight off the speed.
+    static float WearWeighted(DataTables tables, string key, IReadOnlyDictionary<string, EquipmentData>? inven,
+        float value, string defaultText, ref float crit, ref float mspd, out string text)
+    {
+        text = defaultText;
+        if (Worn(key, inven) is not { } item)
+            return value;
+        crit += item.c;
+        mspd -= BonusOf(tables, item);
+        text = item.f ?? defaultText;
+        return value + item.s * Grow(equipmentUpRate, item.l);
+    }
 
     static EquipmentData? Worn(string key, IReadOnlyDictionary<string, EquipmentData>? inven) =>
         key.Length > 0 && inven is not null && inven.TryGetValue(key, out var item) ? item : null;
