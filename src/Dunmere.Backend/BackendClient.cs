@@ -88,32 +88,29 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
     public void RemoveFriend(string friendAccountId, Action<FriendInfo>? onSuccess, Action<BackendError>? onError) =>
         Run(() => backend.RemoveFriendAsync(S, friendAccountId), onSuccess, onError);
 
-    private void Run<T>(Func<Task<T>> call, Action<T>? onSuccess, Action<BackendError>? onError) => _ = DeliverAsync(call, onSuccess, onError);
-
-    // A completed Task (the in-process host) posts before this returns; a pending one posts from
-    // whichever thread finishes it, and the queue carries the answer to the main thread.
-    private async Task DeliverAsync<T>(Func<Task<T>> call, Action<T>? onSuccess, Action<BackendError>? onError)
-    {
-        T value;
-        try
+    private void Run<T>(Func<Task<T>> call, Action<T>? onSuccess, Action<BackendError>? onError) =>
+        TaskAnswers.WhenDone(call, task =>
         {
-            value = await call().ConfigureAwait(false);
-        }
-        catch (BackendException ex)
-        {
-            PostError(onError, ex.Error);
-            return;
-        }
-        catch (Exception ex)
-        {
-            PostError(onError, new BackendError(BackendErrorCodes.Unavailable, ex.Message));
-            return;
-        }
-        if (onSuccess is not null)
-        {
-            post(() => onSuccess(value));
-        }
-    }
+            T value;
+            try
+            {
+                value = TaskAnswers.Outcome(task);
+            }
+            catch (BackendException ex)
+            {
+                PostError(onError, ex.Error);
+                return;
+            }
+            catch (Exception ex)
+            {
+                PostError(onError, new BackendError(BackendErrorCodes.Unavailable, ex.Message));
+                return;
+            }
+            if (onSuccess is not null)
+            {
+                post(() => onSuccess(value));
+            }
+        });
 
     private void PostError(Action<BackendError>? onError, BackendError error)
     {

@@ -173,7 +173,7 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
                 // Continuations run on the releasing thread, so a release posts its answers before it returns.
                 answer = new TaskCompletionSource<T>();
                 var completion = answer;
-                held = new HeldCall(record, () => _ = ForwardAsync(call, completion));
+                held = new HeldCall(record, () => Forward(call, completion));
                 _held.Add(held);
                 delay = holding ? null : d;
             }
@@ -190,17 +190,18 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         return answer.Task;
     }
 
-    private static async Task ForwardAsync<T>(Func<Task<T>> call, TaskCompletionSource<T> answer)
-    {
-        try
+    private static void Forward<T>(Func<Task<T>> call, TaskCompletionSource<T> answer) =>
+        TaskAnswers.WhenDone(call, task =>
         {
-            answer.SetResult(await call().ConfigureAwait(false));
-        }
-        catch (Exception ex)
-        {
-            answer.SetException(ex);
-        }
-    }
+            try
+            {
+                answer.SetResult(TaskAnswers.Outcome(task));
+            }
+            catch (Exception ex)
+            {
+                answer.SetException(ex);
+            }
+        });
 
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
         Intercept(() => inner.LoginWithCustomIdAsync(customId, createAccount), [customId, createAccount]);
