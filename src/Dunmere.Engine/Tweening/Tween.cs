@@ -243,7 +243,7 @@ public sealed class Tween
             CaptureStart();
         }
         var last = loops == -1 ? loopsDone : loops - 1;
-        Write(Forward(last) ? 1f : 0f);
+        Write(Forward(last) ? 1 : 0);
         State = TweenState.Completed;
         system.Call(onComplete);
     }
@@ -305,7 +305,7 @@ public sealed class Tween
             }
         }
         var index = finished ? loops - 1 : (loops == -1 && duration <= Seconds.Epsilon ? loopsDone : loopsNow);
-        Write(Forward(index) ? (float)local : 1f - (float)local);
+        Write(Forward(index) ? local : 1 - local);
         system.Call(onUpdate);
         while (loopsDone < loopsNow && State == TweenState.Playing)
         {
@@ -359,9 +359,10 @@ public sealed class Tween
     }
 
     /// <summary>Writes the value at progress <paramref name="p"/> (0 start, 1 end) through the ease.</summary>
-    private void Write(float p)
+    private void Write(double p)
     {
-        var e = EaseCurves.Evaluate(ease, p);
+        var ed = EaseCurves.Evaluate(ease, p);
+        var e = (float)ed;
         switch (kind)
         {
             case TweenKind.LocalPosition:
@@ -396,7 +397,7 @@ public sealed class Tween
                 setFloat!(Lerp(from.X, to.X, e));
                 break;
             case TweenKind.Int:
-                setInt!(e >= 1f ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * e), MidpointRounding.AwayFromZero));
+                setInt!(ed >= 1 ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * ed), MidpointRounding.AwayFromZero));
                 break;
             case TweenKind.Shake:
                 ((Transform)Target!).LocalPosition = from.AsVector3() + ShakeAt(shakeOffsets!, e);
