@@ -281,7 +281,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
                 var now = prev + remaining;
                 if (e.Next is { } next && now >= e.SwitchAt - Seconds.Epsilon)
                 {
-                    Pass(e, prev, e.SwitchAt, system);
+                    Pass(e, prev, e.SwitchAt, system, switching: true);
                     remaining = Math.Max(now - e.SwitchAt, 0);
                     e.Time = e.SwitchAt;
                     e.Next = null;
@@ -302,8 +302,11 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         }
     }
 
-    /// <summary>Queues the events and completions an entry passes from <paramref name="prev"/> to <paramref name="now"/>.</summary>
-    private void Pass(TrackEntry e, double prev, double now, SkeletonSystem system)
+    /// <summary>
+    /// Queues the events and completions an entry passes from <paramref name="prev"/> to
+    /// <paramref name="now"/> (events at the end of the span included).
+    /// </summary>
+    private void Pass(TrackEntry e, double prev, double now, SkeletonSystem system, bool switching = false)
     {
         const double eps = Seconds.Epsilon;
         if (now < -eps)
@@ -352,6 +355,11 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         for (var k = first; k <= last; k++)
         {
             var start = k * d;
+            if (switching && start >= now - eps)
+            {
+                // The loop that would start where the next entry takes over never plays.
+                break;
+            }
             for (var j = 0; j < events.Length; j++)
             {
                 var ev = events[j];
