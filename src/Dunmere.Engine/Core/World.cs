@@ -113,6 +113,11 @@ public sealed class World
     public void Run(Action action)
     {
         var previous = current.Value;
+        if (previous == this)
+        {
+            action();
+            return;
+        }
         current.Value = this;
         try
         {
@@ -150,8 +155,13 @@ public sealed class World
     public void Step(TimeSpan delta)
     {
         CheckThread();
+        // Setting an AsyncLocal allocates; a world that is already current skips it.
         var previous = current.Value;
-        current.Value = this;
+        var swap = previous != this;
+        if (swap)
+        {
+            current.Value = this;
+        }
         try
         {
             Time.Advance(delta.Ticks);
@@ -197,7 +207,10 @@ public sealed class World
         finally
         {
             Phase = FramePhase.Idle;
-            current.Value = previous;
+            if (swap)
+            {
+                current.Value = previous;
+            }
         }
     }
 
