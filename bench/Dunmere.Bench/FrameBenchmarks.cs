@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
+using Dunmere.Engine.Tweening;
 
 namespace Dunmere.Bench;
 
@@ -23,12 +24,14 @@ public abstract class WorldBenchmark
     protected abstract void Build(World world);
 }
 
-/// <summary>A battle-sized frame: 200 active objects with an Update that moves them and a trigger collider each.</summary>
+/// <summary>
+/// A battle-sized frame: 200 active objects, each with an Update that moves it, a trigger collider
+/// and a looping scale tween (the pulse most battle effects run).
+/// </summary>
 public class FrameBenchmarks : WorldBenchmark
 {
     public const int Objects = 200;
 
-    // No tween per object yet: tweening lives on another branch; add one here once it lands.
     protected override void Build(World world)
     {
         var layer = world.CreateObject("EnemyLayer");
@@ -40,6 +43,7 @@ public class FrameBenchmarks : WorldBenchmark
             c.Radius = 0.08f;
             c.IsTrigger = true;
             go.AddComponent<Walker>().Speed = i % 2 == 0 ? 0.5f : -0.5f;
+            go.Transform.TweenLocalScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         }
     }
 

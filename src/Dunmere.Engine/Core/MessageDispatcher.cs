@@ -12,7 +12,10 @@ internal sealed class MessageDispatcher
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private readonly World world;
-    private readonly Dictionary<(Type, string), MethodInfo?> cache = [];
+    private readonly Dictionary<(Type, string), Receiver?> cache = [];
+
+    /// <summary>A found method with its parameter facts, so a delivery copies no parameter array.</summary>
+    private sealed record Receiver(MethodInfo Method, int ParameterCount, Type? ParameterType, object? DefaultArg);
     private readonly object?[] oneArg = new object?[1];
 
     public MessageDispatcher(World world) => this.world = world;
@@ -48,27 +51,21 @@ internal sealed class MessageDispatcher
     /// <summary>Calls a named method of a component; false when it has none.</summary>
     public bool Call(Component target, string method, object? arg)
     {
-        var m = Find(target.GetType(), method);
-        if (m is null)
+        var r = Lookup(target.GetType(), method);
+        if (r is null)
         {
             return false;
         }
-        var ps = m.GetParameters();
         try
         {
-            if (ps.Length == 0)
+            if (r.ParameterCount == 0)
             {
-                m.Invoke(target, null);
+                r.Method.Invoke(target, null);
             }
             else
             {
-                var a = arg;
-                if (a is null && ps[0].ParameterType.IsValueType)
-                {
-                    a = Activator.CreateInstance(ps[0].ParameterType);
-                }
-                oneArg[0] = a;
-                m.Invoke(target, oneArg);
+                oneArg[0] = arg ?? r.DefaultArg;
+                r.Method.Invoke(target, oneArg);
                 oneArg[0] = null;
             }
         }
@@ -84,13 +81,15 @@ internal sealed class MessageDispatcher
         return true;
     }
 
-    public MethodInfo? Find(Type t, string method)
+    public MethodInfo? Find(Type t, string method) => Lookup(t, method)?.Method;
+
+    private Receiver? Lookup(Type t, string method)
     {
-        if (cache.TryGetValue((t, method), out var m))
+        if (cache.TryGetValue((t, method), out var found))
         {
-            return m;
+            return found;
         }
-        m = null;
+        MethodInfo? m = null;
         for (var type = t; type is not null && m is null; type = type.BaseType)
         {
             foreach (var candidate in type.GetMethods(Flags | BindingFlags.DeclaredOnly))
@@ -105,7 +104,14 @@ internal sealed class MessageDispatcher
                 }
             }
         }
-        cache[(t, method)] = m;
-        return m;
+        Receiver? r = null;
+        if (m is not null)
+        {
+            var ps = m.GetParameters();
+            var pt = ps.Length == 1 ? ps[0].ParameterType : null;
+            r = new Receiver(m, ps.Length, pt, pt is { IsValueType: true } ? Activator.CreateInstance(pt) : null);
+        }
+        cache[(t, method)] = r;
+        return r;
     }
 }
