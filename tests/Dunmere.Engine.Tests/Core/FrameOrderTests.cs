@@ -1,0 +1,71 @@
+using System.Collections;
+using Dunmere.Engine;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Tweening;
+
+namespace Dunmere.Engine.Tests.Core;
+
+/// <summary>Pins the order of a frame's phases, as World.Step lists them.</summary>
+public class FrameOrderTests
+{
+    private readonly World world = new World().MakeCurrent();
+
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Log = [];
+        public bool Armed;
+
+        protected internal override void Update()
+        {
+            if (Armed)
+            {
+                Log.Add("update");
+            }
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (Armed)
+            {
+                Log.Add("late");
+            }
+        }
+
+        public void Due() => Log.Add("invoke");
+
+        public void OnTriggerEnter2D(Collider2D other) => Log.Add("trigger");
+
+        public IEnumerator Body()
+        {
+            yield return null;
+            Log.Add("routine");
+            yield return new WaitForEndOfFrame();
+            Log.Add("end-of-frame");
+        }
+    }
+
+    [Fact]
+    public void One_frame_runs_its_phases_in_the_documented_order()
+    {
+        var a = new GameObject("a");
+        var probe = a.AddComponent<Probe>();
+        a.AddComponent<CircleCollider2D>().IsTrigger = true;
+        var b = new GameObject("b");
+        b.Transform.LocalPosition = new System.Numerics.Vector3(5, 0, 0);
+        b.AddComponent<CircleCollider2D>().IsTrigger = true;
+        world.Step();
+
+        var log = probe.Log;
+        probe.Armed = true;
+        probe.Invoke(nameof(Probe.Due), 0.01f);
+        probe.StartCoroutine(probe.Body());
+        Tween.Timer(0.01f).OnComplete(() => log.Add("tween"));
+        b.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        world.Post(() => log.Add("queue"));
+        world.Destroy(b);
+        world.Step();
+
+        Assert.Equal(["update", "invoke", "routine", "tween", "trigger", "late", "end-of-frame", "queue"], log);
+        Assert.False(b.Exists());
+    }
+}
