@@ -276,8 +276,9 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     }
 
     /// <summary>
-    /// The statistic's season version, rolled over here from the server time (no timer): each whole
-    /// reset period passed since the last look raises the version by one and clears the values.
+    /// The statistic's season version, worked out from the server time (no timer): the number of
+    /// whole reset periods since the configured epoch, the same for every weekly statistic. The
+    /// first look in a new season clears the values of the old one.
     /// </summary>
     private int Season(StoreTransaction tx, string name)
     {
@@ -286,21 +287,20 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         {
             return 0;
         }
-        var period = (long)Math.Floor((NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds()) / (rules.ResetPeriodSeconds * 1000.0));
+        var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
+        var period = (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
         var season = tx.GetSeason(name);
-        if (season is null)
+        if (season is { } known && period <= known.Period)
         {
-            tx.PutSeason(name, new(0, period));
-            return 0;
+            // A clock set back never reopens an old season.
+            return known.Version;
         }
-        if (period <= season.Value.Period)
+        if (season is not null)
         {
-            return season.Value.Version;
+            tx.ClearStatistic(name);
         }
-        var version = season.Value.Version + (int)(period - season.Value.Period);
-        tx.ClearStatistic(name);
-        tx.PutSeason(name, new(version, period));
-        return version;
+        tx.PutSeason(name, new(period, period));
+        return period;
     }
 
     // Title
