@@ -87,7 +87,7 @@ public class LoginTests
         g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
         g.Wrapper.StopHolding(nameof(IGameBackend.LoginWithCustomIdAsync));
         g.Run(() => g.Wrapper.Release(nameof(IGameBackend.LoginWithCustomIdAsync)));
-        g.Frames(3);
+        g.StepUntil("key write sent", () => g.Wrapper.Held.Count > 0 && game.robyReady, maxFrames: 20);
         g.Run(() => g.Wrapper.ReleaseReversed(nameof(IGameBackend.UpdateUserDataAsync)));
         g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
         g.Frames(3);
