@@ -86,9 +86,9 @@ public class LoginTests
         g.Check("two logins sent", 2, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
         g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
         g.Wrapper.StopHolding(nameof(IGameBackend.LoginWithCustomIdAsync));
-        g.Run(() => g.Wrapper.Release(nameof(IGameBackend.LoginWithCustomIdAsync)));
+        g.Release(nameof(IGameBackend.LoginWithCustomIdAsync));
         g.StepUntil("key write sent", () => g.Wrapper.Held.Count > 0 && game.robyReady, maxFrames: 20);
-        g.Run(() => g.Wrapper.ReleaseReversed(nameof(IGameBackend.UpdateUserDataAsync)));
+        g.Release(nameof(IGameBackend.UpdateUserDataAsync), reversed: true);
         g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
         g.Frames(3);
 
