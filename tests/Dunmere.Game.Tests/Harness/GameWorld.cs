@@ -168,6 +168,15 @@ public sealed class GameWorld : IDisposable
     /// <summary>The text of a label at a path, or null when there is none.</summary>
     public string? TextAt(string path) => Find(path)?.GetComponent<Dunmere.Engine.Widgets.Label>()?.Text;
 
+    /// <summary>A phone that ran the game before: its device id and player id are stored.</summary>
+    public void StorePlayerId(string playerId) => Run(() =>
+    {
+        World.Prefs.SetString("privateKey", World.Device.DeviceUniqueId);
+        PrefStore.keys = GameState.Of(World).Settings.PrefSalts;
+        PrefStore.privateKey = World.Device.DeviceUniqueId;
+        PrefStore.SetString("playerId", playerId);
+    });
+
     /// <summary>Starts the game manager and waits until the player data and name arrived.</summary>
     public GameManager LogInNewPlayer(int maxFrames = 200)
     {
