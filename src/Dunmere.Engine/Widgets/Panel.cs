@@ -12,7 +12,7 @@ public enum Clipping
 /// Groups the widgets below it: they draw in (panel depth, widget depth) order, their alpha is
 /// multiplied by the panel's, and a clipping panel shows them only inside its region.
 /// </summary>
-public sealed class Panel : Behaviour
+public sealed class Panel : Behaviour, Tweening.IAlphaTarget, Tweening.IColorTarget
 {
     private Color color = Color.White;
 

@@ -21,7 +21,7 @@ public enum Pivot
 /// units (pixels under a <see cref="UiRoot"/>) and pivot. Widgets keep state only; the draw list
 /// (<see cref="DrawList"/>) says what a screen would show.
 /// </summary>
-public abstract class Widget : Behaviour
+public abstract class Widget : Behaviour, Tweening.IAlphaTarget, Tweening.IColorTarget
 {
     private Color color = Color.White;
 

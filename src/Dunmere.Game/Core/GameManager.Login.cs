@@ -41,7 +41,7 @@ public sealed partial class GameManager
             return;
         }
         loggedIn = true;
-        phonekey = RandomCapitals(2);
+        phonekey = CorvelUtils.RandomString(2);
         saves!.WriteKey(DataJson.Serialize(phonekey));
         if (!playTimeSaving)
         {
@@ -106,15 +106,6 @@ public sealed partial class GameManager
         }
         CheckSeason(RankBoard.RANK_PVP);
         CheckSeason(RankBoard.RANK_PVP2);
-    }
-
-    /// <summary>Random capital letters A to Z from the world generator.</summary>
-    internal string RandomCapitals(int count)
-    {
-        Span<char> letters = stackalloc char[count];
-        for (var i = 0; i < count; i++)
-            letters[i] = (char)('A' + World.Random.Range(0, 26));
-        return new string(letters);
     }
 
     void LogFailure(string what, BackendError e) =>
