@@ -1,0 +1,10 @@
+namespace Dunmere.Game.Core;
+
+public sealed partial class GameManager
+{
+    public void OnPlayerConnected() => ChooseFirstRunId(null);
+
+    void UnsubscribeDevice()
+    {
+    }
+}

@@ -1,0 +1,12 @@
+namespace Dunmere.Game.Core;
+
+public sealed partial class GameManager
+{
+    void CreateSoundSources()
+    {
+    }
+
+    void ApplySoundSettings()
+    {
+    }
+}
