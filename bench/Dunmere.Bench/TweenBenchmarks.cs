@@ -49,8 +49,8 @@ public class TweenBenchmarks
             for (var i = 0; i < skeletons; i++)
             {
                 var s = w.CreateObject("s" + i).AddComponent<SkeletonAnimation>().Load("Skeletons/walker");
-                s.Event += static (_, _) => { };
-                s.Complete += static _ => { };
+                s.EventFired += static (_, _) => { };
+                s.Completed += static _ => { };
                 s.SetAnimation(0, "walk", true);
             }
             // Warm the lists and caches so the measured frames are steady ones.

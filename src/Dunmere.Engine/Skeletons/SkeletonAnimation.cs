@@ -37,10 +37,10 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     private bool registered;
 
     /// <summary>An animation event: the entry that passed it and the event.</summary>
-    public event Action<TrackEntry, SkeletonEventData>? Event;
+    public event Action<TrackEntry, SkeletonEventData>? EventFired;
 
     /// <summary>The end of a non-looping animation, or the end of each loop of a looping one.</summary>
-    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry>? Completed;
 
     public SkeletonData? Data { get; private set; }
 
@@ -132,7 +132,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     /// seconds after that one ends (a looping one at the end of its current loop). On an empty
     /// track it starts after the delay.
     /// </summary>
-    public TrackEntry? AddAnimation(int trackIndex, string name, bool loop, float delay = 0)
+    public TrackEntry? QueueAnimation(int trackIndex, string name, bool loop, float delay = 0)
     {
         var anim = Find(name);
         if (anim is null)
@@ -162,14 +162,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     /// <summary>Stops a track; its animation fires nothing more.</summary>
     public void ClearTrack(int trackIndex)
     {
-        if (trackIndex < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(trackIndex), trackIndex, "track indexes start at 0");
-        }
-        while (tracks.Count <= trackIndex)
-        {
-            tracks.Add(null);
-        }
+        EnsureTrack(trackIndex);
         for (var e = tracks[trackIndex]; e is not null; e = e.Next)
         {
             e.IsInterrupted = true;
@@ -232,14 +225,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
 
     private TrackEntry NewEntry(int trackIndex, AnimationData anim, bool loop, double delay)
     {
-        if (trackIndex < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(trackIndex), trackIndex, "track indexes start at 0");
-        }
-        while (tracks.Count <= trackIndex)
-        {
-            tracks.Add(null);
-        }
+        EnsureTrack(trackIndex);
         var entry = new TrackEntry(this, trackIndex, anim, loop, delay);
         // Set before this frame's skeleton phase: it starts at time 0 now and first moves next
         // frame, as a tween made in Update does.
@@ -249,6 +235,18 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
             entry.HoldFrame = w.Time.FrameCount;
         }
         return entry;
+    }
+
+    private void EnsureTrack(int trackIndex)
+    {
+        if (trackIndex < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(trackIndex), trackIndex, "track indexes start at 0");
+        }
+        while (tracks.Count <= trackIndex)
+        {
+            tracks.Add(null);
+        }
     }
 
     /// <summary>Where a queued entry takes over: the end of the animation, or of the current loop.</summary>
@@ -377,7 +375,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         }
     }
 
-    internal void RaiseEvent(TrackEntry e, SkeletonEventData ev) => Event?.Invoke(e, ev);
+    internal void RaiseEvent(TrackEntry e, SkeletonEventData ev) => EventFired?.Invoke(e, ev);
 
-    internal void RaiseComplete(TrackEntry e) => Complete?.Invoke(e);
+    internal void RaiseComplete(TrackEntry e) => Completed?.Invoke(e);
 }

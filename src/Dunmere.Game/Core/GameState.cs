@@ -28,6 +28,6 @@ public sealed class GameState
 
     internal string? PrefDeviceId { get; set; }
 
-    /// <summary>Back-key fallbacks by scene name (see <see cref="UI.BackKey"/>).</summary>
-    internal Dictionary<string, Action> BackKeyFallbacks { get; } = new(StringComparer.Ordinal);
+    /// <summary>Back-key rows by scene name (see <see cref="UI.BackKey"/>).</summary>
+    internal Dictionary<string, UI.BackKeyRow> BackKeyRows { get; } = new(StringComparer.Ordinal);
 }

@@ -33,8 +33,8 @@ internal static class SampleFigure
         w.Resources.AddText(Path, Json);
         var s = w.CreateObject("hero").AddComponent<SkeletonAnimation>().Load(Path);
         var log = new List<string>();
-        s.Event += (e, ev) => log.Add($"{w.Time.FrameCount} {ev.Name}@{e.AnimationName}");
-        s.Complete += e => log.Add($"{w.Time.FrameCount} done@{e.AnimationName}");
+        s.EventFired += (e, ev) => log.Add($"{w.Time.FrameCount} {ev.Name}@{e.AnimationName}");
+        s.Completed += e => log.Add($"{w.Time.FrameCount} done@{e.AnimationName}");
         return (w, s, log);
     }
 }

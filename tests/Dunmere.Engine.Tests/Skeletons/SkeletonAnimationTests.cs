@@ -87,7 +87,7 @@ public class SkeletonAnimationTests
     public void A_handler_that_clears_the_track_stops_the_rest_of_the_frame()
     {
         var (w, s, log) = SampleFigure.Make();
-        s.Event += (_, ev) =>
+        s.EventFired += (_, ev) =>
         {
             if (ev.Name == "a")
             {
@@ -104,7 +104,7 @@ public class SkeletonAnimationTests
     public void A_completion_handler_sets_the_next_animation_which_moves_from_the_next_frame()
     {
         var (w, s, log) = SampleFigure.Make();
-        s.Complete += e =>
+        s.Completed += e =>
         {
             if (e.AnimationName.Contains("attack", StringComparison.Ordinal))
             {
@@ -140,7 +140,7 @@ public class SkeletonAnimationTests
         var (w, s, log) = SampleFigure.Make();
         s.SetAnimation(0, first, loop);
         w.Step(5);
-        s.AddAnimation(0, next, next == "idle", delay);
+        s.QueueAnimation(0, next, next == "idle", delay);
         w.Step(frames - 5);
         Assert.Equal(expected, Joined(log));
         Assert.Equal(next, s.CurrentAnimationName);
@@ -176,7 +176,7 @@ public class SkeletonAnimationTests
     {
         var (w, s, _) = SampleFigure.Make();
         SkeletonEventData? got = null;
-        s.Event += (_, ev) => got = ev;
+        s.EventFired += (_, ev) => got = ev;
         s.SetAnimation(0, "cast", false);
         w.Step(20);
         Assert.NotNull(got);
@@ -211,7 +211,7 @@ public class SkeletonAnimationTests
         var (w, s, _) = SampleFigure.Make();
         s.SetAnimation(0, "idle", true);
         Assert.Null(s.SetAnimation(0, "fly", true));
-        Assert.Null(s.AddAnimation(0, "fly", true));
+        Assert.Null(s.QueueAnimation(0, "fly", true));
         Assert.Equal("idle", s.CurrentAnimationName);
         Assert.True(w.Log.Contains("no animation 'fly'", LogLevel.Error));
     }
@@ -241,7 +241,7 @@ public class SkeletonAnimationTests
     {
         var (w, s, log) = SampleFigure.Make();
         var other = w.CreateObject("other").AddComponent<SkeletonAnimation>().Load(SampleFigure.Path);
-        other.Complete += e => log.Add("other " + e.AnimationName);
+        other.Completed += e => log.Add("other " + e.AnimationName);
         s.SetAnimation(0, "attack1", false);
         other.SetAnimation(0, "attack1", false);
         w.Step(5);

@@ -54,6 +54,22 @@ public class TweenTests
         Assert.Equal(1, completed);
     }
 
+    [Theory]
+    [InlineData(0f, 5f, 10f)]
+    [InlineData(0.05f, 0f, 5f)]
+    public void A_zero_length_move_is_written_at_once_so_two_in_a_frame_add_up(float delay, float afterFirst, float afterStep)
+    {
+        // A repeating 0.02 s tick runs twice in some 25 ms frames; each step reads where the last one put it.
+        var (w, t) = Make();
+        var done = 0;
+        t.TweenLocalX(t.LocalPosition.X + 5, 0).SetDelay(delay).OnComplete(() => done++);
+        Assert.Equal(afterFirst, t.LocalPosition.X);
+        t.TweenLocalX(t.LocalPosition.X + 5, 0).SetDelay(delay).OnComplete(() => done++);
+        w.Step(delay > 0 ? 2 : 1);
+        Assert.Equal(afterStep, t.LocalPosition.X);
+        Assert.Equal(2, done);
+    }
+
     [Fact]
     public void A_delayed_tween_reads_its_start_when_the_delay_ends()
     {

@@ -68,7 +68,7 @@ public sealed class BackendView(BackendService service)
     }
 
     bool HasPosted(string playerId, string statistic) =>
-        service.GetLeaderboard(Session(playerId), statistic, 0, 1000).Entries.Any(e => e.AccountId == AccountId(playerId));
+        service.GetLeaderboard(Session(playerId), statistic, 0, 100).Entries.Any(e => e.AccountId == AccountId(playerId));
 
     public int SeasonVersion(string statistic) => service.GetLeaderboard(Session("season-reader"), statistic, 0, 1).Version;
 
