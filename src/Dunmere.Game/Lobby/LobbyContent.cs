@@ -25,8 +25,7 @@ public static class LobbyContent
     static void BuildScene()
     {
         var world = World.Current;
-        var root = UiRoot.Create(world);
-        var camera = new GameObject("Camera", root);
+        var camera = SceneUi.CreateCamera(world);
         var lobbyObject = new GameObject("Roby", camera);
         var roby = lobbyObject.AddComponent<RobyScene>();
 
@@ -84,14 +83,14 @@ public static class LobbyContent
     {
         var go = new GameObject("BossPopup");
         go.AddComponent<Panel>().Depth = 5;
-        go.AddComponent<SeamPopup>().objectdestoy = true;
+        go.AddComponent<UIPopup>().objectdestoy = true;
         var child = new GameObject("Child", go);
         ListParts(child, null, "BossCellClick");
         var friend = new GameObject("FriendBtn", child);
         friend.AddComponent<BoxCollider2D>();
         friend.AddComponent<SpriteWidget>().SpriteName = "btn_friend";
         friend.AddComponent<WidgetBtn>().message = "FriendBtnClick";
-        CloseButton(child, go);
+        CloseButton(child, go.GetComponent<UIPopup>()!);
         return go;
     }
 
@@ -118,19 +117,14 @@ public static class LobbyContent
     {
         var go = new GameObject(name, parent);
         go.AddComponent<Panel>().Depth = 5;
-        go.AddComponent<SeamPopup>();
-        CloseButton(new GameObject("Child", go), go);
+        var popup = go.AddComponent<UIPopup>();
+        CloseButton(new GameObject("Child", go), popup);
         go.SetActive(false);
         return go;
     }
 
-    static void CloseButton(GameObject parent, GameObject popup)
-    {
-        var close = new GameObject("CloseBtn", parent);
-        close.AddComponent<BoxCollider2D>();
-        close.AddComponent<SpriteWidget>().SpriteName = "btn_close";
-        close.AddComponent<EventListener>().onClick = _ => popup.GetComponent<SeamPopup>()?.onCloseClicked(null);
-    }
+    static void CloseButton(GameObject parent, UIPopup popup) =>
+        popup.closeButton = GameContent.Button(World.Current, "CloseBtn", parent);
 
     static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
     {

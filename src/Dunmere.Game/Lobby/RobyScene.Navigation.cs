@@ -116,9 +116,9 @@ public sealed partial class RobyScene
 
     public void gePlusClick(GameObject obj)
     {
-        if (LobbyCamera.Main is { } camera)
+        if (SceneUi.FindMainCamera(World) is { } camera)
         {
-            foreach (var popup in camera.GetComponentsInChildren<SeamPopup>())
+            foreach (var popup in camera.GetComponentsInChildren<UIPopup>())
                 popup.onCloseClicked(null);
         }
         OpenShopTab(obj.Name == "ruby" ? 0 : 3);

@@ -65,6 +65,7 @@ public sealed partial class RobyScene : Behaviour
     protected override void Start()
     {
         var gm = GM;
+        BackKey.Register(World, LobbyContent.SceneName, OnBackKeyFallback, OnBackKeyPopup);
         World.Services.RewardedVideo.Load();
         gm.Bg_sound(World.Resources.LoadClip("Sounds/bgm_roby"));
         RubyNum?.SetInitNum(gm.RB);
@@ -78,8 +79,8 @@ public sealed partial class RobyScene : Behaviour
             Transform.TweenTimer(1.5f).OnComplete(VersionCheck);
         if (robySkeleton is not null)
         {
-            robySkeleton.Event += OnScenerySkeletonEvent;
-            robySkeleton.Complete += OnScenerySkeletonComplete;
+            robySkeleton.EventFired += OnScenerySkeletonEvent;
+            robySkeleton.Completed += OnScenerySkeletonComplete;
         }
         if (!gm.charList.ContainsKey(gm.userData.hero))
             gm.charList[gm.userData.hero] = new CharData();
@@ -100,12 +101,6 @@ public sealed partial class RobyScene : Behaviour
         Invoke("shwoDolphin", World.Random.Range(5f, 10f));
     }
 
-    protected override void Update()
-    {
-        if (World.Input.BackKeyDown)
-            OnBackKey();
-    }
-
     void OnScenerySkeletonEvent(TrackEntry entry, SkeletonEventData e) => characterInfo?.SetActive(true);
 
     void OnScenerySkeletonComplete(TrackEntry entry) => characterInfo?.SetActive(false);
@@ -114,8 +109,8 @@ public sealed partial class RobyScene : Behaviour
     {
         if (robySkeleton.Exists())
         {
-            robySkeleton.Event -= OnScenerySkeletonEvent;
-            robySkeleton.Complete -= OnScenerySkeletonComplete;
+            robySkeleton.EventFired -= OnScenerySkeletonEvent;
+            robySkeleton.Completed -= OnScenerySkeletonComplete;
         }
     }
 
@@ -149,7 +144,7 @@ public sealed partial class RobyScene : Behaviour
         setHero();
         if (skeletonHero is not null)
         {
-            skeletonHero.Complete += AniCompleteEvent;
+            skeletonHero.Completed += AniCompleteEvent;
             skeletonHero.SetAnimation(0, IdleAnimation, true);
         }
     }

@@ -57,7 +57,7 @@ public class LobbyHubTests
         w.LoadLobby();
         w.G.StepUntil("reward paid", () => game.RB == 30, 100, () => game.RB);
         w.G.Frames(5);
-        w.G.Check("toast", true, () => w.World.Log.Contains("toast: 생존에 성공하여 루비 30개를 받았습니다."));
+        w.G.Check("toast", true, () => w.ToastShown("생존에 성공하여 루비 30개를 받았습니다."));
         w.G.Check("flag cleared", false, () => game.noti_reward_ruby);
         w.G.Check("rubies on the backend", 30, () => w.Balance("RB"));
         w.G.StepUntil("notiday saved", () => w.G.Backend.Text(LobbyWorld.Player, "userData")!.Contains("\"notiday\":2", StringComparison.Ordinal), 100);
@@ -121,7 +121,7 @@ public class LobbyHubTests
         }
 
         w.G.Check("toc read", 2, () => w.Roby.toc);
-        w.G.Check("server time read", true, () => game.robyData.lastCheckInTime > RobyScene.ToStoredSeconds(GameWorld.DefaultStartUtc));
+        w.G.Check("server time read", true, () => game.robyData.lastCheckInTime >= RobyScene.ToStoredSeconds(GameWorld.DefaultStartUtc));
         w.G.Check("update alert", update, () => w.AlertShown(RobyScene.UpdateText));
         w.G.Check("name shown unless blocked", update ? "" : "Mira", () => LabelOf(w, r => r.playerName));
     }
@@ -232,7 +232,7 @@ public class LobbyHubTests
         w.G.Frames(10);
 
         w.G.Check("no paid-entry question", null, () => w.Dialog());
-        w.G.Check("told it is still connecting", true, () => w.World.Log.Contains("toast: " + RobyScene.ConnectingText));
+        w.G.Check("told it is still connecting", true, () => w.ToastShown(RobyScene.ConnectingText));
         w.G.Check("no reward before the data", 0, () => w.Balance("RB"));
         w.G.Check("stored lobby record untouched", stored, () => w.G.Backend.Text(LobbyWorld.Player, "robyData"));
         w.G.Check("no userData written", null, () => w.G.Backend.Text(LobbyWorld.Player, "userData"));

@@ -5,6 +5,7 @@ using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.UI;
 using Xunit.Sdk;
 
 namespace Dunmere.Game.Tests.Lobby;
@@ -127,15 +128,18 @@ public sealed class LobbyWorld : IDisposable
 
     /// <summary>The newest dialog under the camera, or null.</summary>
     public GameObject? Dialog(string name = "Dialog") =>
-        G.Run(() => World.FindObject(LobbyCamera.Path)!.Children.LastOrDefault(c => c.Name == name && c.ActiveInHierarchy && !c.IsDestroyed));
+        G.Run(() => SceneUi.FindMainCamera(World)?.Children.LastOrDefault(c => c.Name == name && c.ActiveInHierarchy && !c.IsDestroyed));
 
     public string? DialogText(string name = "Dialog") => G.Run(() => Dialog(name)?.Find("Child/text")?.GetComponent<Label>()?.Text);
 
     public void DialogYes(string name = "Dialog") =>
-        Press(G.Run(() => Dialog(name)?.Find("Child/YesBtn")) ?? throw new XunitException($"no open {name}"), name + " yes");
+        Press(G.Run(() => Dialog(name)?.Find("Child/BtnYes")) ?? throw new XunitException($"no open {name}"), name + " yes");
 
-    /// <summary>The texts of the one-button alerts shown so far.</summary>
-    public bool AlertShown(string text) => World.Log.Contains("alert: " + text);
+    /// <summary>True when the open alert shows this text.</summary>
+    public bool AlertShown(string text) => DialogText("AlertDialog") == text;
+
+    /// <summary>True when the toast shows this text.</summary>
+    public bool ToastShown(string text) => DialogText("toast") == text;
 
     public void WaitForScene(string scene, int maxFrames = 200) =>
         G.StepUntil($"\"{scene}\" requested", () => World.Scenes.Requests.Contains(scene), maxFrames, () => string.Join(",", World.Scenes.Requests));
