@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace Dunmere.Game.Lobby;
+
+/// <summary>Fields of popup components that other issues build, reached by name until their classes exist.</summary>
+internal static class PopupFields
+{
+    /// <summary>Sets a field named <paramref name="field"/> on the first component of the object that has one.</summary>
+    public static Component? SetOnFirst(GameObject go, string field, object value)
+    {
+        foreach (var c in go.Components)
+        {
+            var f = c.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance);
+            if (f is not null && f.FieldType.IsInstanceOfType(value))
+            {
+                f.SetValue(c, value);
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Element <paramref name="index"/> of an array field of game objects on a component, or null.</summary>
+    public static GameObject? Element(Component? c, string field, int index) =>
+        c?.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)?.GetValue(c) is GameObject[] items && index < items.Length
+            ? items[index]
+            : null;
+}

@@ -1,0 +1,338 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Lobby;
+
+public sealed partial class RobyScene
+{
+    internal const string BrawlGateText = "보유한 캐릭터가 {0}명 이상이어야 난투전에 참여 가능합니다.";
+    internal const string DungeonGateText = "디펜스존에서 생존일이 31일이 되어야 입장 가능합니다.";
+    internal const string BossGateText = "보스 레이드를 위해 친구 등록이 필요합니다. 등록하시겠습니까?";
+    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
+    internal const string ConnectingText = "서버에 접속중입니다!.";
+    const int BrawlHeroes = 2;
+    const long DungeonDay = 31;
+    const string ListGrid = "Child/list/scroll/grid";
+    const string ListRowTemplate = "Child/list/scroll/item";
+    const string ListPanel = "Child/list/scroll";
+
+    // Set from the first entry press until the scene loads (or the entry fails), so a second
+    // press cannot spend a second ticket or pay twice for one run.
+    bool entering;
+
+    /// <summary>True while an entry is on its way to its scene.</summary>
+    public bool EntryInProgress => entering;
+
+    public void BtnClick(GameObject obj)
+    {
+        switch (obj.Name)
+        {
+            case "pvp":
+                EnterRationed(RationedMode.Pvp, pvpPlayNum, null);
+                break;
+            case "pvp2":
+                if (GM.charList.Count < BrawlHeroes)
+                {
+                    GM.AlertDialog(string.Format(CultureInfo.InvariantCulture, GM.getString(BrawlGateText), BrawlHeroes), null, false);
+                    return;
+                }
+                EnterRationed(RationedMode.Pvp2, pvp2PlayNum, null);
+                break;
+            case "dungeon":
+                if (GM.userData.maxday < DungeonDay)
+                {
+                    GM.AlertDialog(GM.getString(DungeonGateText), null, false);
+                    return;
+                }
+                showDungeonPopup();
+                break;
+            case "defense":
+                ShowDefensePopup();
+                break;
+            case "DefenceStartBtn":
+                EnterFree("Game");
+                break;
+            case "collect":
+                EnterFree("Collect");
+                break;
+            case "settings":
+                OpenTemplatePopup("Prefabs/settngPopup", "settngsPopup");
+                break;
+            case "equipment":
+                OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup");
+                break;
+            case "quest":
+                SendMessage("ShowQuest");
+                break;
+            case "ranking":
+                OpenTemplatePopup("Prefabs/rankPage", "rankPage");
+                break;
+            case "character":
+                OpenTemplatePopup("Prefabs/characterPopup", "characterPopup");
+                break;
+            case "checkIn":
+                checkInPopup?.SetActive(true);
+                break;
+            case "shop":
+                showShopPopUP();
+                break;
+            case "house":
+                OpenTemplatePopup("Prefabs/housePopup", "housePopup");
+                break;
+            case "treasure":
+                OpenTemplatePopup("Prefabs/TreasurePopup", "TreasurePopup");
+                break;
+            case "boss":
+                showBossPopup();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A popup from a template under <see cref="robyT"/>, named, with its component's
+    /// <c>robyScene</c> set inside the build so that none of its hooks runs without it.
+    /// Null (logged by the engine) when the template is not there.
+    /// </summary>
+    Component? OpenTemplatePopup(string path, string name)
+    {
+        Component? popup = null;
+        var go = World.Templates.Build(() =>
+        {
+            var made = World.Templates.TryInstantiate(path);
+            if (made is null)
+                return null;
+            made.Name = name;
+            made.SetParent(robyT?.GameObject, keepWorld: false);
+            made.Transform.LocalScale = Vector3.One;
+            made.Transform.LocalPosition = Vector3.Zero;
+            popup = PopupFields.SetOnFirst(made, "robyScene", this);
+            return made;
+        });
+        return go is null ? null : popup ?? go.Transform;
+    }
+
+    public void gePlusClick(GameObject obj)
+    {
+        if (SceneUi.FindMainCamera(World) is { } camera)
+        {
+            foreach (var popup in camera.GetComponentsInChildren<UIPopup>())
+                popup.onCloseClicked(null);
+        }
+        OpenShopTab(obj.Name == "ruby" ? 0 : 3);
+    }
+
+    public void NotEnoughRuby() => GM.Dialog("", GM.getString(NotEnoughRubyText), () => OpenShopTab(0));
+
+    void OpenShopTab(int tab)
+    {
+        var shop = showShopPopUP();
+        if (PopupFields.Element(shop, "TabBtn", tab) is { } button)
+            shop!.SendMessage("TabBtnClick", button);
+    }
+
+    public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");
+
+    public void forumClick(GameObject obj) => World.Services.Forum.OpenHome(new Vector2(0, 60));
+
+    // --- defence battle
+
+    void ShowDefensePopup()
+    {
+        var popup = DefensePopup;
+        if (popup is null)
+            return;
+        popup.SetActive(true);
+        var gm = GM;
+        if (popup.Find("Child/auto/check")?.GetComponent<ToggleBtn>() is { } toggle)
+        {
+            var auto = PrefStore.GetInt("autocheck", 1) >= 1;
+            toggle.setChecked(auto ? 1 : 0);
+            gm.autoMode = auto;
+            toggle.OnToggleCallback = static go =>
+            {
+                var idx = go.GetComponent<ToggleBtn>()!.toggleIdx;
+                GameManager.Instance.autoMode = idx == 1;
+                PrefStore.SetInt("autocheck", idx);
+            };
+        }
+        var enabledRows = (gm.userData.maxday - 1) / 10;
+        var rows = Math.Max(enabledRows + 11, 20);
+        FillList(popup, rows, i => 1 + (10 * i), i => i <= enabledRows, null);
+        if (popup.Find("Child/startDayText")?.GetComponent<Label>() is { } startDay)
+            startDay.Text = "DAY " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void dayCellClick(GameObject g)
+    {
+        if (!TryRowNumber(g, out var number) || entering)
+            return;
+        GM.userData.day = number;
+        PrefStore.SetInt("housedestroy", 0);
+        EnterFree("Game");
+    }
+
+    // --- dungeon and boss raid
+
+    public void showDungeonPopup()
+    {
+        if (DungeonPopup is null)
+            return;
+        DungeonPopup.SetActive(true);
+        var max = GM.userData.maxdungeon;
+        FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null);
+    }
+
+    public void showBossPopup()
+    {
+        var popup = OpenTemplatePopup("Prefabs/BossPopup", "BossPopup")?.GameObject;
+        if (popup is null)
+            return;
+        if (popup.Find("Child/FriendBtn")?.GetComponent<WidgetBtn>() is { } friend)
+            friend.target = GameObject;
+        var max = GM.userData.maxboss;
+        FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject);
+    }
+
+    public void DungeonCellClick(GameObject g)
+    {
+        if (TryRowNumber(g, out var level))
+            EnterRationed(RationedMode.Dungeon, DungeonPlayNum, level);
+    }
+
+    public void BossCellClick(GameObject g)
+    {
+        if (!TryRowNumber(g, out var level))
+            return;
+        if (GM.Friends.Count == 0)
+        {
+            GM.Dialog("", GM.getString(BossGateText), () => FriendBtnClick(null));
+            return;
+        }
+        EnterRationed(RationedMode.Boss, BossPlayNum, level);
+    }
+
+    // --- entries
+
+    void EnterFree(string scene)
+    {
+        if (entering)
+            return;
+        entering = true;
+        AutoFade.LoadLevel(scene, 0.8f, 0.5f, Color.Black);
+    }
+
+    void EnterRationed(RationedMode mode, int freeEntries, long? level)
+    {
+        if (entering)
+        {
+            World.Log.Write(LogLevel.Info, $"lobby: {mode.Scene} already being entered; press ignored");
+            return;
+        }
+        if (freeEntries < 1)
+        {
+            OfferPaidEntry(mode, level);
+            return;
+        }
+        entering = true;
+        GM.Client.SubtractCurrency(mode.Code, 1, _ =>
+        {
+            if (IsDestroyed)
+                return;
+            StoreLevel(mode, level);
+            AutoFade.LoadLevel(mode.Scene, 0.8f, 0.5f, Color.Black);
+        }, e =>
+        {
+            entering = false;
+            GM.OnApiCallError(e);
+        });
+    }
+
+    void OfferPaidEntry(RationedMode mode, long? level)
+    {
+        var gm = GM;
+        if (!gm.robyReady)
+        {
+            gm.Toast(gm.getString(ConnectingText));
+            return;
+        }
+        if (mode.ResetDay(gm.robyData, serverTime.Day))
+            SaveLobby(PlayerDataKeys.robyData, DataJson.Serialize(gm.robyData));
+        var paid = mode.PaidToday(gm.robyData);
+        var price = mode.Price(paid);
+        gm.Dialog("", mode.ConfirmText(gm, price, paid + 1), () => BuyPaidEntry(mode, level, paid, price));
+    }
+
+    void BuyPaidEntry(RationedMode mode, long? level, int paid, int price)
+    {
+        var gm = GM;
+        if (entering || IsDestroyed)
+            return;
+        if (gm.RB < price)
+        {
+            NotEnoughRuby();
+            return;
+        }
+        entering = true;
+        mode.SetPaidToday(gm.robyData, paid + 1);
+        SaveLobby(PlayerDataKeys.robyData, DataJson.Serialize(gm.robyData));
+        gm.addRuby(-price);
+        UpdateRuby();
+        StoreLevel(mode, level);
+        AutoFade.LoadLevel(mode.Scene, 0.8f, 0.5f, Color.Black);
+    }
+
+    static void StoreLevel(RationedMode mode, long? level)
+    {
+        if (level is not { } l)
+            return;
+        if (mode == RationedMode.Dungeon)
+            GameManager.Instance.dungeon = l;
+        else if (mode == RationedMode.Boss)
+            GameManager.Instance.boss = l;
+    }
+
+    // --- level lists
+
+    /// <summary>
+    /// Rebuilds a popup's list: a row per number, named and labelled with it, its button
+    /// disabled past the reachable ones; then the list scrolls back to its start.
+    /// </summary>
+    static void FillList(GameObject popup, long rows, Func<long, long> number, Func<long, bool> enabled, GameObject? target)
+    {
+        var grid = popup.Find(ListGrid);
+        var item = popup.Find(ListRowTemplate);
+        if (grid is null || item is null)
+            return;
+        CorvelUtils.DestroyAllChild(grid.Transform);
+        for (long i = 0; i < rows; i++)
+        {
+            var n = number(i).ToString(CultureInfo.InvariantCulture);
+            var row = LobbyRows.CopyRow(item, grid);
+            row.Name = n;
+            row.SetActive(true);
+            row.Transform.LocalScale = Vector3.One;
+            row.Transform.LocalPosition = Vector3.Zero;
+            row.Find("bg/text")!.GetComponent<Label>()!.Text = n;
+            var button = row.Find("bg")!.GetComponent<CorvelBtn>()!;
+            if (target is not null)
+                button.target = target;
+            button.setDisable(!enabled(i));
+        }
+        grid.GetComponent<Grid>()?.Reposition();
+        if (popup.Find(ListPanel) is { } list)
+        {
+            list.Transform.LocalPosition = Vector3.Zero;
+            if (list.GetComponent<Panel>() is { } panel)
+                panel.ClipOffset = Vector2.Zero;
+        }
+    }
+
+    static bool TryRowNumber(GameObject g, out long number)
+    {
+        number = 0;
+        return g.Parent is { } row && long.TryParse(row.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
+    }
+}

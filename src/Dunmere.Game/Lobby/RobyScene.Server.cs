@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json;
+using Dunmere.Backend;
+using Dunmere.Engine.Tweening;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Lobby;
+
+public sealed partial class RobyScene
+{
+    internal const string UpdateText = "최신 버전으로 업데이트 하셔야 합니다. 업데이트 하시겠습니까?";
+    internal const string NotificationRewardText = "생존에 성공하여 루비 {0}개를 받았습니다.";
+    static readonly string[] TitleKeys = ["version", "toc"];
+
+    /// <summary>Reads the server time and the title data; the two answers come in either order.</summary>
+    public void VersionCheck()
+    {
+        var client = GM.Client;
+        if (!client.IsLoggedIn)
+            return;
+        client.GetServerTime(OnServerTime, null);
+        client.GetTitleData(TitleKeys, OnTitleData, GM.OnApiCallError);
+    }
+
+    void OnServerTime(DateTimeOffset time)
+    {
+        if (IsDestroyed)
+            return;
+        var gm = GM;
+        serverTime = time.UtcDateTime;
+        var roby = gm.robyData;
+        roby.lastCheckInTime = ToStoredSeconds(serverTime);
+        // Cleared expiries reach the backend with the next "robyData" save.
+        roby.mothth_garther2 = ClearExpired(roby.mothth_garther2, roby.lastCheckInTime);
+        roby.mothth_autotouch = ClearExpired(roby.mothth_autotouch, roby.lastCheckInTime);
+        roby.mothth_magicstone2 = ClearExpired(roby.mothth_magicstone2, roby.lastCheckInTime);
+        roby.mothth_ruby2 = ClearExpired(roby.mothth_ruby2, roby.lastCheckInTime);
+        GiveNotificationReward();
+    }
+
+    /// <summary>Whole seconds since 0001-01-01, the form of the stored check-in and pack times.</summary>
+    public static long ToStoredSeconds(DateTime time) => time.Ticks / TimeSpan.TicksPerSecond;
+
+    /// <summary>An expiry before the server second becomes 0; one equal to it stays (though no longer active).</summary>
+    public static long ClearExpired(long expiry, long now) => expiry < now ? 0 : expiry;
+
+    // Once per server day, and only for a start from the daily notification.
+    void GiveNotificationReward()
+    {
+        var gm = GM;
+        if (!gm.noti_reward_ruby || gm.userData.notiday == serverTime.Day)
+            return;
+        if (!gm.robyReady)
+        {
+            // The day could not be saved over the stored record; the flag stays for the next start.
+            World.Log.Write(LogLevel.Warning, "lobby: notification reward held back, the player data has not arrived yet");
+            return;
+        }
+        gm.userData.notiday = serverTime.Day;
+        gm.noti_reward_ruby = false;
+        gm.addRuby(gm.rewardRubyNum);
+        UpdateRuby();
+        gm.Toast(string.Format(CultureInfo.InvariantCulture, gm.getString(NotificationRewardText), gm.rewardRubyNum));
+        SaveLobby(PlayerDataKeys.userData, DataJson.Serialize(gm.userData));
+    }
+
+    void OnTitleData(IReadOnlyDictionary<string, string> data)
+    {
+        if (IsDestroyed)
+            return;
+        var gm = GM;
+        if (data.TryGetValue("toc", out var tocText) && int.TryParse(tocText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t))
+            toc = t;
+        else
+            World.Log.Write(LogLevel.Error, $"title data \"toc\" is not a whole number: '{tocText}'; the shop keeps 0");
+        if (ServerVersion(data) is { } server && server > gm.version)
+        {
+            gm.AlertDialog(gm.getString(UpdateText), () =>
+            {
+                gm.gotoReview();
+                gm.QuitApp();
+            }, true);
+            return;
+        }
+        GetServerInfo();
+    }
+
+    // The "android" member of the "version" object; null (logged) when the text is not that shape,
+    // so a broken operator setting never locks every player out behind the update alert.
+    float? ServerVersion(IReadOnlyDictionary<string, string> data)
+    {
+        data.TryGetValue("version", out var text);
+        try
+        {
+            using var doc = JsonDocument.Parse(text ?? "");
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("android", out var v)
+                && v.ValueKind == JsonValueKind.Number)
+                return v.GetSingle();
+        }
+        catch (JsonException)
+        {
+        }
+        World.Log.Write(LogLevel.Error, $"title data \"version\" has no number \"android\": '{text}'; no update check");
+        return null;
+    }
+
+    /// <summary>News, the player's name and day, and the play clock that then ticks every second.</summary>
+    public void GetServerInfo()
+    {
+        var gm = GM;
+        SendMessage("getNews");
+        if (playerName is not null)
+            playerName.Text = gm.playerName ?? "";
+        if (day is not null)
+            day.Text = "Day " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+        if (totalplaytime is null)
+            return;
+        ShowPlayClock();
+        totalplaytime.Transform.TweenTimer(1f).SetLoops(-1).OnStepComplete(ShowPlayClock);
+    }
+
+    void ShowPlayClock()
+    {
+        var gm = GM;
+        var seconds = gm.totaltime + (long)(World.Time.Time - (float)gm.timeOnSave);
+        totalplaytime!.Text = PlayClockText(seconds);
+    }
+
+    /// <summary>"Time hh mm ss" with the hours of all days, two digits at least.</summary>
+    public static string PlayClockText(long seconds)
+    {
+        var span = TimeSpan.FromSeconds(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "Time {0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds);
+    }
+
+    /// <summary>
+    /// The entry tickets and the pending-reward badge from the backend balances. The check-in
+    /// calendar and the recharge countdowns build on this read.
+    /// </summary>
+    public void isNewInCheckIn()
+    {
+        if (IsDestroyed)
+            return;
+        GM.Client.GetCurrencies(OnBalances, GM.OnApiCallError);
+    }
+
+    void OnBalances(IReadOnlyList<CurrencyBalance> balances)
+    {
+        if (IsDestroyed)
+            return;
+        foreach (var b in balances)
+        {
+            switch (b.Code)
+            {
+                case "PV":
+                    pvpPlayNum = ShowTickets(LeftPvpNum, b.Balance);
+                    break;
+                case "P2":
+                    pvp2PlayNum = ShowTickets(LeftPvp2Num, b.Balance);
+                    break;
+                case "DG":
+                    DungeonPlayNum = ShowTickets(LeftDungeonNum, b.Balance);
+                    break;
+                case "BO":
+                    BossPlayNum = ShowTickets(LeftBossNum, b.Balance);
+                    break;
+                case "P3" or "P4" when b.Balance > 0:
+                    newRank?.SetActive(true);
+                    break;
+                case "CI":
+                    serverCINum = b.Balance;
+                    break;
+            }
+        }
+    }
+
+    static int ShowTickets(Engine.Widgets.Label? label, int balance)
+    {
+        label?.Text = balance.ToString(CultureInfo.InvariantCulture);
+        return balance;
+    }
+}

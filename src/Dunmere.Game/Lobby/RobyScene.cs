@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Lobby;
+
+/// <summary>
+/// The lobby "Roby": counters, badges, the walking hero figure, server information and the way
+/// into every mode and popup. Popups keep a reference back to it and call it to refresh.
+/// </summary>
+public sealed partial class RobyScene : Behaviour
+{
+    public GameObject? checkInPopup;
+    public GameObject? characterInfo;
+    public GameObject? questPopup;
+    public GameObject? DefensePopup;
+    public GameObject? DungeonPopup;
+    public GameObject? RewardDialog;
+    public GameObject? newInCheckIn;
+    public GameObject? newInQuest;
+    public GameObject? newEquipment;
+    public GameObject? newRank;
+    public GameObject? newTreasure;
+    public SkeletonAnimation? skeletonHero;
+    public SkeletonAnimation? robySkeleton;
+    public Label? playerName;
+    public Label? day;
+    public Label? totalplaytime;
+    public Label? lefttime;
+    public Grid? checkGrid;
+    public IncreasingNum? RubyNum;
+    public IncreasingNum? magicStoneNum;
+    public IncreasingNum? mineralNum;
+    public IncreasingNum? woodNum;
+    public IncreasingNum? fishNum;
+    public Transform? robyT;
+    public Transform? DolphinLayer;
+    public Transform? ItemLayer;
+    public DateTime serverTime;
+    public GameObject? heroSkeletonObj;
+    public int pvpPlayNum;
+    public int pvp2PlayNum;
+    public int DungeonPlayNum;
+    public int BossPlayNum;
+    public Label? LeftPvpNum;
+    public Label? LeftPvp2Num;
+    public Label? LeftDungeonNum;
+    public Label? LeftBossNum;
+    public bool questclick;
+    public int questruby;
+    public int checkincount;
+    public int serverCINum;
+    public int toc;
+
+    const string IdleAnimation = "idle";
+    const float HeroScale = 1.4f;
+    static readonly Vector3 HeroHome = new(260, -196, 0);
+
+    static GameManager GM => GameManager.Instance;
+
+    protected override void Start()
+    {
+        var gm = GM;
+        BackKey.Register(World, LobbyContent.SceneName, OnBackKeyFallback, OnBackKeyPopup);
+        World.Services.RewardedVideo.Load();
+        gm.Bg_sound(World.Resources.LoadClip("Sounds/bgm_roby"));
+        RubyNum?.SetInitNum(gm.RB);
+        magicStoneNum?.SetInitNum(gm.userData.magicstone);
+        mineralNum?.SetInitNum(gm.userData.mineral);
+        woodNum?.SetInitNum(gm.userData.wood);
+        fishNum?.SetInitNum(gm.userData.fish);
+        if (gm.Client.IsLoggedIn)
+            VersionCheck();
+        else
+            Transform.TweenTimer(1.5f).OnComplete(VersionCheck);
+        if (robySkeleton is not null)
+        {
+            robySkeleton.EventFired += OnScenerySkeletonEvent;
+            robySkeleton.Completed += OnScenerySkeletonComplete;
+        }
+        if (!gm.charList.ContainsKey(gm.userData.hero))
+            gm.charList[gm.userData.hero] = new CharData();
+        refreshHero();
+        if (gm.Client.IsLoggedIn)
+        {
+            isNewInCheckIn();
+            SendMessage("refreshQuestNew");
+        }
+        else
+        {
+            Invoke(nameof(isNewInCheckIn), 2.5f);
+            Invoke("refreshQuestNew", 2.5f);
+        }
+        InvokeRepeating(nameof(HeroMove), 2f, 10f);
+        newEquipment?.SetActive(gm.userData.boxlist.Count > 0);
+        newTreasure?.SetActive(gm.userData.treasures > 0);
+        Invoke("shwoDolphin", World.Random.Range(5f, 10f));
+    }
+
+    void OnScenerySkeletonEvent(TrackEntry entry, SkeletonEventData e) => characterInfo?.SetActive(true);
+
+    void OnScenerySkeletonComplete(TrackEntry entry) => characterInfo?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (robySkeleton.Exists())
+        {
+            robySkeleton.EventFired -= OnScenerySkeletonEvent;
+            robySkeleton.Completed -= OnScenerySkeletonComplete;
+        }
+    }
+
+    /// <summary>Counts the ruby counter to the game manager's balance; called after every ruby change.</summary>
+    public void UpdateRuby() => RubyNum?.SetNum(GM.RB);
+
+    /// <summary>Counts one of the lobby's counters to a new stock.</summary>
+    public void SetNum(IncreasingNum? counter, long num) => counter?.SetNum(num);
+
+    /// <summary>Opens the shop under the lobby; callers pick a tab on what it returns.</summary>
+    public Component? showShopPopUP() => OpenTemplatePopup("Prefabs/shopPopup", "shopPopup");
+
+    public void refreshHero()
+    {
+        if (heroSkeletonObj.Exists())
+            World.DestroyImmediate(heroSkeletonObj);
+        heroSkeletonObj = null;
+        skeletonHero = null;
+        var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{GM.userData.hero}");
+        if (go is not null)
+        {
+            go.Name = "skeletonHero";
+            go.SetParent(robySkeleton?.GameObject.Parent, keepWorld: false);
+            go.Transform.LocalScale = new Vector3(HeroScale, HeroScale, 1);
+            go.Transform.LocalPosition = HeroHome;
+            heroSkeletonObj = go;
+            skeletonHero = go.GetComponentInChildren<SkeletonAnimation>(true);
+        }
+        checkInstalled();
+        getInstall();
+        setHero();
+        if (skeletonHero is not null)
+        {
+            skeletonHero.Completed += AniCompleteEvent;
+            skeletonHero.SetAnimation(0, IdleAnimation, true);
+        }
+    }
+
+    /// <summary>Binds heroData to the current hero and drops worn keys whose item is gone.</summary>
+    public void checkInstalled()
+    {
+        var gm = GM;
+        var hero = gm.charList[gm.userData.hero];
+        gm.heroData = hero;
+        var cleared = false;
+        hero.wkey = DropMissing(hero.wkey, ref cleared);
+        hero.akey = DropMissing(hero.akey, ref cleared);
+        hero.skey = DropMissing(hero.skey, ref cleared);
+        hero.hkey = DropMissing(hero.hkey, ref cleared);
+        if (!cleared)
+            return;
+        gm.charList[gm.userData.hero] = hero;
+        SaveLobby(PlayerDataKeys.charList, DataJson.Serialize(gm.charList));
+
+        string DropMissing(string key, ref bool any)
+        {
+            if (key.Length == 0 || gm.invenList.ContainsKey(key))
+                return key;
+            any = true;
+            return "";
+        }
+    }
+
+    /// <summary>Turns the current hero's worn items into the game manager's four look texts.</summary>
+    public void getInstall()
+    {
+        var gm = GM;
+        var hero = gm.heroData;
+        gm.weapontext = LookText(hero.wkey, "weapon_0_0", gm.weapontext);
+        gm.helmettext = LookText(hero.hkey, "helmet_0_0", gm.helmettext);
+        gm.armortext = LookText(hero.akey, "armor_0_0", gm.armortext);
+        gm.shieldtext = LookText(hero.skey, "shield_0_0", gm.shieldtext);
+
+        string LookText(string key, string bare, string current) =>
+            key.Length == 0 ? bare : gm.invenList.TryGetValue(key, out var item) && item.f is not null ? item.f : current;
+    }
+
+    static readonly string[] LimbSlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+
+    /// <summary>Dresses the hero figure from the four look texts; the limbs follow the armour.</summary>
+    public void setHero()
+    {
+        if (skeletonHero is null)
+            return;
+        var gm = GM;
+        skeletonHero.SetAttachment("weapon", gm.weapontext);
+        skeletonHero.SetAttachment("helmet", gm.helmettext);
+        skeletonHero.SetAttachment("armor", gm.armortext);
+        skeletonHero.SetAttachment("shield", gm.shieldtext);
+        foreach (var slot in LimbSlots)
+            skeletonHero.SetAttachment(slot, slot + "_" + gm.armortext);
+    }
+
+    /// <summary>One walk across the lobby, an attack at the end, then a turn for the next walk.</summary>
+    public void HeroMove()
+    {
+        var hero = skeletonHero;
+        if (hero is null || !heroSkeletonObj.Exists())
+            return;
+        hero.ClearTrack(0);
+        hero.SetAnimation(0, "main_walk", true);
+        var targetX = hero.FlipX ? 260f : -100f;
+        heroSkeletonObj.Transform.TweenLocalX(targetX, 4f).OnComplete(() =>
+        {
+            if (!hero.Exists())
+                return;
+            hero.ClearTrack(0);
+            hero.SetAnimation(0, "attack" + World.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture), false);
+            hero.Transform.TweenTimer(3f).OnComplete(() => hero.FlipX = !hero.FlipX);
+        });
+    }
+
+    public void AniCompleteEvent(TrackEntry entry)
+    {
+        if (!entry.AnimationName.Contains("attack", StringComparison.Ordinal) || skeletonHero is null)
+            return;
+        skeletonHero.ClearTrack(0);
+        skeletonHero.SetAnimation(0, IdleAnimation, true);
+    }
+
+    // Before the player data has arrived the records hold defaults; writing them would replace
+    // the stored account (a name entered on the title can bring the player here that early).
+    void SaveLobby(string key, string json)
+    {
+        var gm = GM;
+        if (!gm.robyReady)
+        {
+            World.Log.Write(LogLevel.Warning, $"lobby: \"{key}\" not saved, the player data has not arrived yet");
+            return;
+        }
+        gm.saveUserDataToServer(new Dictionary<string, string> { [key] = json });
+    }
+}

@@ -1,0 +1,191 @@
+using Dunmere.Backend;
+using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.UI;
+using Xunit.Sdk;
+
+namespace Dunmere.Game.Tests.Lobby;
+
+/// <summary>
+/// A game world that opens the lobby: the lobby content and a stand-in hero figure registered,
+/// title data replaceable, and steps that press the lobby's buttons and dialogs by name.
+/// </summary>
+public sealed class LobbyWorld : IDisposable
+{
+    public const string Player = "device-0001";
+
+    // The hero figures are assets of the hero screens; this stand-in carries the slots, skins and
+    // animations the lobby uses, for the bare look and for the armour set "armor_2_1".
+    static readonly string HeroSkeleton = BuildHeroSkeleton();
+
+    static string BuildHeroSkeleton()
+    {
+        string[] sets = ["0_0", "2_1"];
+        string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+        var slots = new List<string>();
+        foreach (var kind in new[] { "weapon", "helmet", "armor", "shield" })
+            slots.Add(Slot(kind, sets.Select(s => $"{kind}_{s}")));
+        foreach (var limb in limbs)
+            slots.Add(Slot(limb, sets.Select(s => $"{limb}_armor_{s}")));
+        return $$"""
+            { "slots": [ {{string.Join(", ", slots)}} ],
+              "animations": { "idle": { "duration": 1.0 }, "main_walk": { "duration": 0.8 },
+                "attack1": { "duration": 0.5 }, "attack2": { "duration": 0.5 }, "attack3": { "duration": 0.5 } } }
+            """;
+
+        static string Slot(string name, IEnumerable<string> skins) =>
+            $$"""{ "name": "{{name}}", "attachments": [ {{string.Join(", ", skins.Select(k => $"\"{k}\""))}} ] }""";
+    }
+
+    public LobbyWorld(int seed = 1, DateTime? startUtc = null)
+    {
+        G = new GameWorld(seed, startUtc: startUtc);
+        TitleData = new TitleDataBackend(G.Wrapper);
+        GameState.Of(World).Backend = TitleData;
+        World.Resources.AddText("Skeletons/hero", HeroSkeleton);
+        World.Run(() => LobbyContent.Register(World));
+        foreach (var id in new[] { "1", "2", "3" })
+        {
+            World.Templates.Register($"Prefabs/hero/hero{id}", () =>
+            {
+                var go = new GameObject("hero" + id);
+                go.AddComponent<SkeletonAnimation>().Load("Skeletons/hero");
+                return go;
+            });
+        }
+    }
+
+    public GameWorld G { get; }
+
+    public World World => G.World;
+
+    /// <summary>Title data the backend answers in place of its configuration.</summary>
+    public TitleDataBackend TitleData { get; }
+
+    public GameManager Game => G.Game;
+
+    public RobyScene Roby => G.Run(() => World.FindComponent<RobyScene>()) ?? throw new XunitException("no lobby in the scene");
+
+    /// <summary>Logs in (the stored data as the test wrote it), opens "Roby" and waits for the tickets and the title data.</summary>
+    public RobyScene OpenLobby()
+    {
+        G.LogInNewPlayer(maxFrames: 1000);
+        return LoadLobby();
+    }
+
+    public RobyScene LoadLobby()
+    {
+        G.Run(() => World.Scenes.LoadNow(LobbyContent.SceneName));
+        G.Frames(3);
+        return Roby;
+    }
+
+    /// <summary>The first active object of this name in the scene.</summary>
+    public GameObject Named(string name) => G.Run(() => FindActive(name)) ?? throw new XunitException($"no active object named '{name}'");
+
+    static GameObject? FindActive(string name)
+    {
+        foreach (var root in World.Current.RootObjects)
+        {
+            if (Search(root) is { } hit)
+                return hit;
+        }
+        return null;
+
+        GameObject? Search(GameObject go)
+        {
+            if (!go.ActiveInHierarchy)
+                return null;
+            if (go.Name == name)
+                return go;
+            foreach (var c in go.Children)
+            {
+                if (Search(c) is { } hit)
+                    return hit;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Presses a button by name and steps past its press feedback.</summary>
+    public void Press(string name) => Press(Named(name), name);
+
+    public void Press(GameObject go, string what)
+    {
+        G.Step("press " + what, () =>
+        {
+            if (!World.Ui.Click(go))
+                throw new XunitException($"'{what}' takes no clicks");
+        });
+        G.Frames(6);
+    }
+
+    public void PressBack() => G.Step("back key", () => World.Input.PressBack());
+
+    /// <summary>The newest dialog under the camera, or null.</summary>
+    public GameObject? Dialog(string name = "Dialog") =>
+        G.Run(() => SceneUi.FindMainCamera(World)?.Children.LastOrDefault(c => c.Name == name && c.ActiveInHierarchy && !c.IsDestroyed));
+
+    public string? DialogText(string name = "Dialog") => G.Run(() => Dialog(name)?.Find("Child/text")?.GetComponent<Label>()?.Text);
+
+    public void DialogYes(string name = "Dialog") =>
+        Press(G.Run(() => Dialog(name)?.Find("Child/BtnYes")) ?? throw new XunitException($"no open {name}"), name + " yes");
+
+    /// <summary>True when the open alert shows this text.</summary>
+    public bool AlertShown(string text) => DialogText("AlertDialog") == text;
+
+    /// <summary>True when the toast shows this text.</summary>
+    public bool ToastShown(string text) => DialogText("toast") == text;
+
+    public void WaitForScene(string scene, int maxFrames = 200) =>
+        G.StepUntil($"\"{scene}\" requested", () => World.Scenes.Requests.Contains(scene), maxFrames, () => string.Join(",", World.Scenes.Requests));
+
+    public int Balance(string code) => G.Backend.Balance(Player, code);
+
+    public void Dispose() => G.Dispose();
+}
+
+/// <summary>Answers the title data a test set; every other call goes to the backend unchanged.</summary>
+public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
+{
+    readonly Dictionary<string, string> overrides = [];
+
+    public void Set(string key, string value) => overrides[key] = value;
+
+    public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys)
+    {
+        var answer = new Dictionary<string, string>(await inner.GetTitleDataAsync(session, keys));
+        foreach (var (k, v) in overrides)
+            answer[k] = v;
+        return answer;
+    }
+
+    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) => inner.LoginWithCustomIdAsync(customId, createAccount);
+    public Task<AccountInfo> GetAccountInfoAsync(string session) => inner.GetAccountInfoAsync(session);
+    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) => inner.SetDisplayNameAsync(session, displayName);
+    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) => inner.GetUserDataAsync(session, keys);
+    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
+        inner.GetOtherUserDataAsync(session, accountId, keys);
+    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        inner.UpdateUserDataAsync(session, data, permission);
+    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => inner.GetCurrenciesAsync(session);
+    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) => inner.AddCurrencyAsync(session, code, amount);
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) => inner.SubtractCurrencyAsync(session, code, amount);
+    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
+        inner.UpdateStatisticsAsync(session, values);
+    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
+        inner.GetLeaderboardAsync(session, statistic, startPosition, maxCount);
+    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
+        inner.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount);
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => inner.GetTitleNewsAsync(session);
+    public Task<CouponResult> RedeemCouponAsync(string session, string code) => inner.RedeemCouponAsync(session, code);
+    public Task<DateTimeOffset> GetServerTimeAsync(string session) => inner.GetServerTimeAsync(session);
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => inner.GetFriendsAsync(session);
+    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => inner.AddFriendAsync(session, friendAccountId);
+    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) => inner.RemoveFriendAsync(session, friendAccountId);
+}
