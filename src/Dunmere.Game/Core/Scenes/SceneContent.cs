@@ -1,0 +1,124 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Core.Scenes;
+
+/// <summary>The scenes of the game's opening: "Title", "Intro", the "Loading" screen, and a stand-in lobby.</summary>
+public static class SceneContent
+{
+    public const string LobbyScene = "Roby";
+    public const string LoadingScene = "Loading";
+    public const string TitleSkeleton = "Skeletons/title";
+
+    // The title figure: its name slot shows the logo of the player's language.
+    const string TitleSkeletonJson = """
+        {
+          "bounds": { "x": -400, "y": -150, "width": 800, "height": 300 },
+          "slots": [ { "name": "title_name", "attachment": "korean", "attachments": [ "korean", "english" ] } ],
+          "animations": { "title": { "duration": 3.0 } }
+        }
+        """;
+
+    public static void Register(World world)
+    {
+        if (world.Resources.LoadText(TitleSkeleton) is null)
+            world.Resources.AddText(TitleSkeleton, TitleSkeletonJson);
+        world.Scenes.Register(TitleScene.SceneName, () => BuildTitle(world));
+        world.Scenes.Register(IntroScene.SceneName, () => BuildIntro(world));
+        world.Scenes.Register(LoadingScene, () => BuildLoading(world, TitleScene.SceneName));
+        // Only until the lobby registers its own scene.
+        if (!world.Scenes.IsRegistered(LobbyScene))
+            world.Scenes.Register(LobbyScene, () => SceneUi.CreateCamera(world));
+    }
+
+    static void BuildTitle(World world)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        var title = camera.Parent!.AddComponent<TitleScene>();
+        Picture(world, "Bg", camera, "title_bg", 1280, 720);
+        var figure = world.CreateObject("title", camera);
+        figure.Transform.LocalPosition = new Vector3(0, 120, 0);
+        title.skeletonAnimation = figure.AddComponent<SkeletonAnimation>().Load(TitleSkeleton);
+        var start = GameContent.Button(world, "StartBtn", camera).GameObject;
+        start.Transform.LocalPosition = new Vector3(0, -220, 0);
+        start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
+        Sender(start, title.GameObject, nameof(TitleScene.StartClick));
+        title.InputDialog = BuildNameDialog(world, camera);
+    }
+
+    static UIPopup BuildNameDialog(World world, GameObject camera)
+    {
+        var root = world.CreateObject("InputDialog", camera);
+        root.AddComponent<Panel>().Depth = 50;
+        var child = world.CreateObject("Child", root);
+        Picture(world, "Bg", child, "popup_bg", 760, 420);
+        var tip = world.CreateObject("tip", child);
+        tip.Transform.LocalPosition = new Vector3(0, 110, 0);
+        tip.AddComponent<Label>().Depth = 1;
+        var input = world.CreateObject("input", child);
+        input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
+        input.AddComponent<BoxCollider2D>().Size = new Vector2(500, 70);
+        var hint = world.CreateObject("hint", input).AddComponent<Label>();
+        hint.Depth = 2;
+        var field = input.AddComponent<TextInput>();
+        field.Label = hint;
+        // The backend takes display names of up to 25 UTF-16 units.
+        field.CharacterLimit = 12;
+        var popup = root.AddComponent<UIPopup>();
+        var yes = GameContent.Button(world, "BtnYes", child);
+        yes.Transform.LocalPosition = new Vector3(0, -140, 0);
+        popup.yesButton = yes;
+        root.SetActive(false);
+        return popup;
+    }
+
+    static void BuildIntro(World world)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        var intro = camera.Parent!.AddComponent<IntroScene>();
+        var bg = Picture(world, "BgImage", camera, "intro_0", 1280, 720);
+        bg.GameObject.AddComponent<CameraShake>();
+        intro.BgImage = bg;
+        intro.tutorials = [world.Resources.GetSprite("intro_1"), world.Resources.GetSprite("intro_2")];
+        var text = world.CreateObject("naration", camera);
+        text.Transform.LocalPosition = new Vector3(0, -260, 0);
+        var label = text.AddComponent<Label>();
+        label.Depth = 5;
+        label.Width = 1100;
+        intro.naration = label;
+        intro.writerEffect = text.AddComponent<Typewriter>();
+        // The whole screen is the button.
+        var next = world.CreateObject("NextBtn", camera);
+        next.AddComponent<BoxCollider2D>().Size = new Vector2(UiRoot.ManualWidth, UiRoot.ManualHeight);
+        Sender(next, intro.GameObject, nameof(IntroScene.nextClick)).ButtonSize = false;
+    }
+
+    static void BuildLoading(World world, string next)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        Picture(world, "Bg", camera, "loading_bg", 1280, 720);
+        var loading = world.CreateObject("Loading", camera).AddComponent<Loading>();
+        loading.NextScene = next;
+        loading.image = Picture(world, "spinner", loading.GameObject, "loading_spinner", 96, 96).Transform;
+    }
+
+    static CorvelBtn Sender(GameObject button, GameObject target, string message)
+    {
+        var btn = button.AddComponent<CorvelBtn>();
+        btn.target = target;
+        btn.message = message;
+        return btn;
+    }
+
+    static SpriteWidget Picture(World world, string name, GameObject parent, string sprite, float width, float height)
+    {
+        var picture = world.CreateObject(name, parent).AddComponent<SpriteWidget>();
+        picture.SpriteName = sprite;
+        picture.Width = width;
+        picture.Height = height;
+        return picture;
+    }
+}

@@ -1,0 +1,21 @@
+using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Game.Tests.Scenes;
+
+public class LoadingTests
+{
+    [Fact]
+    public void The_loading_screen_spins_while_the_next_scene_loads_in_the_background()
+    {
+        using var g = new GameWorld();
+        g.Run(() => g.World.Scenes.LoadNow(SceneContent.LoadingScene));
+        var spinner = g.Find(GameWorld.Camera + "/Loading/spinner")!.Transform;
+        g.Seconds(0.1);
+        g.Check("400 degrees a second", true, () => Math.Abs(spinner.LocalRotationZ - 40f) < 0.5f);
+        g.Check("still loading", SceneContent.LoadingScene, () => g.Scene());
+
+        g.StepUntil("title loaded", () => g.Scene() == TitleScene.SceneName, maxFrames: 40);
+        g.Check("the title took over", true, () => g.Find("UI Root")!.GetComponent<TitleScene>() is not null);
+    }
+}
