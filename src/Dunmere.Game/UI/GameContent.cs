@@ -19,6 +19,7 @@ public static class GameContent
         BackKey.Register(world, "Title", BackKey.AskToQuit);
         BackKey.Register(world, "Intro", BackKey.AskToQuit);
         Core.Scenes.SceneContent.Register(world);
+        Lobby.LobbyContent.Register(world);
     }
 
     static GameObject BuildToast(World world)
