@@ -5,6 +5,9 @@ public sealed partial class GameManager
     readonly DataTables tables = new();
     readonly Localization localization = new();
 
+    /// <summary>The seven tables as one set, for the stat model and whoever reads several of them.</summary>
+    public DataTables Tables => tables;
+
     public Dictionary<string, CharExcel> CharExcels => tables.CharExcels;
     public Dictionary<string, EquipmentExcel> EquipmentExcels => tables.EquipmentExcels;
     public Dictionary<string, QuestExcel> QuestExcels => tables.QuestExcels;

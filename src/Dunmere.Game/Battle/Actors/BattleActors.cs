@@ -13,25 +13,6 @@ public static class BattleActors
     /// <summary>A one-shot effect sound by resource path, through the game manager when there is one.</summary>
     public static void Sound(string path) => UiSounds.Effect(path);
 
-    /// <summary>The battle's tables as the hero stat model reads them.</summary>
-    public static DataTables Tables(GameManager game)
-    {
-        // The manager keeps its tables private and shows the maps; the stat model takes the whole set.
-        var t = new DataTables();
-        Copy(game.CharExcels, t.CharExcels);
-        Copy(game.EquipmentExcels, t.EquipmentExcels);
-        Copy(game.TreasureExcels, t.TreasureExcels);
-        Copy(game.GuardianExcels, t.GuardianExcels);
-        Copy(game.HouseExcels, t.HouseExcels);
-        return t;
-    }
-
-    static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
-    {
-        foreach (var (k, v) in from)
-            to[k] = v;
-    }
-
     /// <summary>Plays an animation unless one of that name is already the current one.</summary>
     public static bool SetAnimation(SkeletonAnimation? figure, int trackIndex, string animationName, bool loop)
     {
