@@ -1,0 +1,104 @@
+using System.Numerics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>Small pieces that the hero, the enemies, the house and the projectiles share.</summary>
+public static class BattleActors
+{
+    /// <summary>A one-shot effect sound by resource path, through the game manager when there is one.</summary>
+    public static void Sound(string path) => UiSounds.Effect(path);
+
+    /// <summary>The battle's tables as the hero stat model reads them.</summary>
+    public static DataTables Tables(GameManager game)
+    {
+        // The manager keeps its tables private and shows the maps; the stat model takes the whole set.
+        var t = new DataTables();
+        Copy(game.CharExcels, t.CharExcels);
+        Copy(game.EquipmentExcels, t.EquipmentExcels);
+        Copy(game.TreasureExcels, t.TreasureExcels);
+        Copy(game.GuardianExcels, t.GuardianExcels);
+        Copy(game.HouseExcels, t.HouseExcels);
+        return t;
+    }
+
+    static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        foreach (var (k, v) in from)
+            to[k] = v;
+    }
+
+    /// <summary>Plays an animation unless one of that name is already the current one.</summary>
+    public static bool SetAnimation(SkeletonAnimation? figure, int trackIndex, string animationName, bool loop)
+    {
+        if (figure is null || figure.GetCurrent(trackIndex)?.AnimationName == animationName)
+            return false;
+        figure.ClearTrack(trackIndex);
+        figure.SetAnimation(trackIndex, animationName, loop);
+        return true;
+    }
+
+    public static string CurrentAnimation(SkeletonAnimation? figure) => figure?.GetCurrent(0)?.AnimationName ?? "";
+
+    /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
+    public static bool Faces(float dx, SkeletonAnimation? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
+
+    public static float X(Component c) => c.Transform.LocalPosition.X;
+
+    public static void SetX(Component c, float x)
+    {
+        var p = c.Transform.LocalPosition;
+        c.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// The damage number of the fighters: a pooled label of <paramref name="layer"/> at a world
+    /// position, popping from 2.5 when asked, sinking in depth, fading and rising, then hidden.
+    /// Nothing for a damage of 0 or less, or when no label is free.
+    /// </summary>
+    public static Label? ShowDamage(Transform layer, double damage, bool critical, Vector3 world, bool pop, float ps)
+    {
+        var text = CombatRules.DamageText(damage);
+        if (text is null)
+            return null;
+        return critical
+            ? ShowNumber(layer, text, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
+            : ShowNumber(layer, text, CombatRules.DamageFontSize, Color.White, world, pop, ps);
+    }
+
+    /// <summary>The number's motion with any text (the dodge label uses it too).</summary>
+    public static Label? ShowNumber(Transform layer, string text, int fontSize, Color color, Vector3 world, bool pop, float ps)
+    {
+        var slot = CorvelUtils.getInActiveObject(layer);
+        if (slot is null || slot.GetComponent<Label>() is not { } label)
+            return null;
+        // A reused label may still carry the motion of its last use.
+        Tweens.Kill(slot);
+        Tweens.Kill(label);
+        slot.GameObject.SetActive(true);
+        slot.Position = world;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Text = text;
+        label.Alpha = 1f;
+        label.Depth = 100;
+        if (pop)
+        {
+            slot.LocalScale = new Vector3(2.5f);
+            slot.TweenLocalScale(1f, 0.2f / ps);
+        }
+        else
+        {
+            slot.LocalScale = Vector3.One;
+        }
+        Tween.To(() => label.Depth, v => label.Depth = v, 10, 0.8f / ps, label);
+        Tween.To(() => label.Alpha, v => label.Alpha = v, 0f, 0.4f / ps, label).SetDelay(0.5f / ps).SetEase(Ease.InCubic);
+        var go = slot.GameObject;
+        slot.TweenLocalY(slot.LocalPosition.Y + 80f, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(() => go.SetActive(false));
+        return label;
+    }
+}

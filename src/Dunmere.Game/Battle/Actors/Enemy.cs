@@ -1,0 +1,570 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>
+/// An enemy of the defence battle: it walks to the nearer of the hero and the house, attacks in
+/// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
+/// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
+/// </summary>
+public sealed class Enemy : Behaviour
+{
+    public IBattleField? gameScene;
+    public double MaxHealth;
+    public double curHealth;
+    public HealthBar? healthBar;
+    public float move_speed;
+    public double attack_power;
+    public float attack_delay;
+    public float origin_attack_delay;
+    public int enemyType;
+    public int attack_type;
+    public int attack_num;
+    public bool dead;
+    public string[] ranges = [];
+    public float range;
+    public int bossType;
+    public SkeletonAnimation? skeletonEnemy;
+    public float maxX = 720f;
+    public float decreaseRate = 1f;
+    public string attackanimation = "attack1";
+
+    public const string SkeletonChild = "skeleton";
+
+    IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
+
+    float Ps => Field.playSpeed;
+
+    Player? Hero => Field.player;
+
+    bool HeroDead => Hero is null || Hero.dead;
+
+    bool HouseStands => Field.tower is not null;
+
+    float X => Transform.LocalPosition.X;
+
+    /// <summary>
+    /// Creates one enemy of the day from its template, inactive, under <paramref name="EnemyLayer"/>,
+    /// with its table stats, ranges, kind and size. A missing template stops the day's building.
+    /// </summary>
+    public static Enemy Join(IBattleField field, Transform EnemyLayer, WaveEnemy row)
+    {
+        ArgumentNullException.ThrowIfNull(EnemyLayer);
+        ArgumentNullException.ThrowIfNull(row);
+        var world = EnemyLayer.World;
+        var path = BattleTemplates.EnemyPath(row.enemyType);
+        if (!world.Templates.Has(path))
+            throw BattleSetupException.Logged(world, $"enemy {row.enemyType} has no template at '{path}'");
+        var go = world.Templates.Instantiate(path, EnemyLayer.GameObject);
+        go.Name = row.ObjectName;
+        var e = go.AddComponent<Enemy>();
+        e.gameScene = field;
+        e.MaxHealth = row.Stats.MaxHealth;
+        e.attack_power = row.Stats.attack_power;
+        e.attack_delay = row.Stats.attack_delay;
+        e.move_speed = row.Stats.move_speed;
+        e.ranges = row.ranges;
+        e.attack_type = row.attack_type;
+        e.bossType = row.bossType;
+        go.Transform.LocalScale = new Vector3(row.Scale, row.Scale, 1f);
+        go.SetActive(false);
+        return e;
+    }
+
+    /// <summary>Releases the enemy onto the field; the wave manager has just activated it.</summary>
+    public void summon()
+    {
+        origin_attack_delay = attack_delay;
+        healthBar = GameObject.FindChild("hp")?.GetComponent<HealthBar>();
+        healthBar?.GameObject.SetActive(false);
+        enemyType = int.Parse(Name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+        skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonAnimation>();
+
+        BattleRandom.Reseed(World);
+        var order = World.Random.Range(-110, -10);
+        if (GetComponent<Panel>() is { } panel)
+            panel.Depth = order;
+        if (skeletonEnemy is not null)
+            skeletonEnemy.SortingOrder = order;
+
+        var right = Field.spawnRight;
+        Transform.LocalPosition = new Vector3(right ? maxX : -maxX, 0, 0);
+        Field.spawnRight = !right;
+
+        SetAnimation(0, "walk", true);
+        if (skeletonEnemy is not null)
+        {
+            skeletonEnemy.EventFired -= HandleEvent;
+            skeletonEnemy.EventFired += HandleEvent;
+            skeletonEnemy.Completed -= AniCompleteEvent;
+            skeletonEnemy.Completed += AniCompleteEvent;
+            skeletonEnemy.FlipX = X > 0;
+        }
+
+        var game = GameManager.Instance;
+        MaxHealth = EnemyRules.SummonHealth(MaxHealth, bossType, game.treasureList, game.TreasureExcels);
+        curHealth = MaxHealth;
+        DoAction();
+        updateTimeBuf();
+        NextAttack();
+    }
+
+    /// <summary>Re-applies the play speed and the status rate to the figure and the attack delay.</summary>
+    public void updateTimeBuf()
+    {
+        var ps = Ps;
+        if (decreaseRate > 0)
+        {
+            if (skeletonEnemy is not null)
+                skeletonEnemy.TimeScale = decreaseRate * ps;
+            attack_delay = origin_attack_delay / (ps * decreaseRate);
+        }
+        else
+        {
+            if (skeletonEnemy is not null)
+                skeletonEnemy.TimeScale = 0;
+            attack_delay = 1000f;
+        }
+    }
+
+    public void SetAnimation(int trackIndex, string animationName, bool loop) =>
+        BattleActors.SetAnimation(skeletonEnemy, trackIndex, animationName, loop);
+
+    /// <summary>One step of the AI: attack what is in range, else walk a step toward it.</summary>
+    public void DoAction()
+    {
+        CancelInvoke(nameof(DoAction));
+        if (dead || HeroDead || decreaseRate == 0)
+            return;
+        Tweens.Kill(Transform);
+        var (a, _) = CombatRules.EnemyTarget(X, Hero!.Transform.LocalPosition.X, HouseStands);
+        var ps = Ps;
+        if (MathF.Abs(X) < 640f && MathF.Abs(a) < range)
+        {
+            if (BattleActors.Faces(a, skeletonEnemy) || MathF.Abs(a) < 50f)
+            {
+                if (!IsInvoking(nameof(EnemyAttack)))
+                    Invoke(nameof(EnemyAttack), attack_delay);
+            }
+            else
+            {
+                if (skeletonEnemy is not null)
+                    skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
+                Invoke(nameof(DoAction), 0.2f / (ps * decreaseRate));
+            }
+            return;
+        }
+        if (skeletonEnemy is not null)
+            skeletonEnemy.FlipX = !(a > 0);
+        SetAnimation(0, "walk", true);
+        var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
+        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(DoAction);
+    }
+
+    /// <summary>The attack itself: melee and ranged hit at their events, a charge here.</summary>
+    public void EnemyAttack()
+    {
+        CancelInvoke(nameof(DoAction));
+        CancelInvoke(nameof(EnemyAttack));
+        if (dead || HeroDead)
+            return;
+        SetAnimation(0, attackanimation, false);
+        if (attack_type == 2)
+        {
+            Charge();
+            return;
+        }
+        if (enemyType == EnemyRules.Dragon)
+            BattleActors.Sound("Sounds/dragon_fire");
+    }
+
+    void Charge()
+    {
+        BattleActors.Sound("Sounds/en_attack");
+        var dur = skeletonEnemy?.Data?.FindAnimation(attackanimation)?.Duration ?? 1f;
+        var ps = Ps;
+        var facingRight = skeletonEnemy?.FlipX ?? false;
+        var end = Math.Clamp(facingRight ? X + range : X - range, -maxX, maxX);
+        var min = MathF.Min(X, end);
+        var max = MathF.Max(X, end);
+        // The hit waits on the bar's transform, so any damage before the middle of the charge cancels it.
+        var timerOn = healthBar is not null ? healthBar.Transform : Transform;
+        timerOn.TweenTimer(decreaseRate * (dur * 0.5f / ps)).OnComplete(() => ChargeHit(min, max));
+        Transform.TweenLocalX(end, decreaseRate * (dur / ps));
+    }
+
+    void ChargeHit(float min, float max)
+    {
+        if (Hero is { } hero)
+        {
+            var hx = hero.Transform.LocalPosition.X;
+            if (hx >= min && hx <= max)
+                hero.OnAttacked(attack_power, false);
+        }
+        if (Field.tower is { } house && 0 >= min && 0 <= max)
+            house.OnAttacked(attack_power, false);
+    }
+
+    public void AniCompleteEvent(TrackEntry trackEntry)
+    {
+        ArgumentNullException.ThrowIfNull(trackEntry);
+        var name = trackEntry.AnimationName;
+        if (name == "death")
+        {
+            Field.enemyList.Remove(GameObject);
+            World.Destroy(GameObject);
+            return;
+        }
+        if (dead)
+            return;
+        if (name != "walk" && name != "idle")
+        {
+            if (name == attackanimation)
+                NextAttack();
+            SetAnimation(0, "idle", true);
+        }
+        if (!IsInvoking(nameof(DoAction)))
+            Invoke(nameof(DoAction), 0.2f / Ps);
+    }
+
+    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (dead || Hero is not { } hero)
+            return;
+        switch (e.Name)
+        {
+            case "attack_end":
+                MeleeHit(hero);
+                break;
+            case "attack_arrow":
+                Launch(hero, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
+                break;
+            case "attack_magic":
+                Launch(hero, BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
+                break;
+            case "attack_spit":
+                Launch(hero, BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
+                break;
+            default:
+                break;
+        }
+    }
+
+    void MeleeHit(Player hero)
+    {
+        var a = X - hero.Transform.LocalPosition.X;
+        if (MathF.Abs(a) < range && attack_type == 0)
+        {
+            if (BattleActors.Faces(a, skeletonEnemy))
+                hero.OnAttacked(attack_power, false);
+            if (enemyType != EnemyRules.Dragon)
+                BattleActors.Sound("Sounds/en_attack");
+        }
+        if (Field.tower is { } house && MathF.Abs(X) < range && attack_type == 0 && BattleActors.Faces(X, skeletonEnemy))
+            house.OnAttacked(attack_power, false);
+    }
+
+    void Launch(Player hero, string template, string name, float dx, float dy, ARROW_TYPE kind, float r)
+    {
+        var heroX = hero.Transform.LocalPosition.X;
+        Transform target = Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
+        var go = World.Templates.Instantiate(template, Field.ArrowLayer.GameObject);
+        go.Name = name;
+        var p = Transform.LocalPosition;
+        var from = new Vector3(target.LocalPosition.X > p.X ? p.X + dx : p.X - dx, p.Y + dy, p.Z);
+        go.Transform.LocalPosition = from;
+        go.Transform.LocalScale = Vector3.One;
+        go.GetComponent<Arrow>()?.shoot(from, target, kind, attack_power, Ps, r);
+    }
+
+    /// <summary>A hit: the boss bonus, the number, the stagger, the bar, the spark; death at no health.</summary>
+    public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
+    {
+        if (dead || HeroDead)
+            return;
+        KillBarTweens();
+        var game = GameManager.Instance;
+        damage = EnemyRules.DamageTaken(damage, bossType, game.treasureList, game.TreasureExcels);
+        showAttackDamage(damage, critical, true);
+        curHealth -= damage;
+        if (curHealth > 0)
+        {
+            healthBar?.GameObject.SetActive(true);
+            if (BattleActors.CurrentAnimation(skeletonEnemy).Contains("idle", StringComparison.Ordinal) || attakmotion)
+            {
+                Tweens.Kill(Transform);
+                if (CombatRules.Staggers(World.Random.Value, bossType))
+                    SetAnimation(0, "attacked", false);
+            }
+            SetFill((float)(curHealth / MaxHealth));
+        }
+        else
+        {
+            SetFill(0);
+            enemyDie();
+        }
+        if (showAttackEffect)
+            Field.showAttackEffect(SparkPosition());
+    }
+
+    /// <summary>A step of damage over time: no boss bonus, no stagger, no spark.</summary>
+    public void OnContiuousAttacked(double damage)
+    {
+        if (dead || HeroDead)
+            return;
+        KillBarTweens();
+        showAttackDamage(damage, false, false);
+        curHealth -= damage;
+        if (curHealth > 0)
+        {
+            healthBar?.GameObject.SetActive(true);
+            SetFill((float)(curHealth / MaxHealth));
+        }
+        else
+        {
+            SetFill(0);
+            enemyDie();
+        }
+    }
+
+    public Label? showAttackDamage(double damage, bool critical, bool scale)
+    {
+        var at = healthBar is not null ? healthBar.Transform.Position : Transform.Position;
+        at.Y += 4f * Transform.LossyScale.X;
+        return BattleActors.ShowDamage(Field.DamageLayer, damage, critical, at, scale, Ps);
+    }
+
+    /// <summary>The guardian's projectiles, told by name; a used-up projectile does nothing.</summary>
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var name = other.GameObject.Name;
+        if (!ProjectileRules.HurtsEnemies(name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
+            return;
+        var p = arrow.attack_power;
+        var at = other.Transform.Position;
+        if (name.Contains("meteoSkill", StringComparison.Ordinal))
+        {
+            OnAttacked(p, false, false, false);
+        }
+        else if (name.Contains("iceSkill", StringComparison.Ordinal))
+        {
+            OnAttacked(p, false, false, false);
+            freeze(p);
+        }
+        else if (name.Contains("iceball", StringComparison.Ordinal))
+        {
+            arrow.explosion(at);
+            OnAttacked(p, false, false, false);
+            freeze(p);
+        }
+        else if (name.Contains("fireball", StringComparison.Ordinal))
+        {
+            OnAttacked(p, false, false, false);
+            if (!dead && !HeroDead && arrow.explosion(at) is { } impact)
+                StartCoroutine(coutinueDamage(impact, "fire", 2, 1f, p));
+        }
+        else if (name.Contains("poisonball", StringComparison.Ordinal))
+        {
+            OnAttacked(p, false, false, false);
+            if (!dead && !HeroDead && arrow.explosion(at) is { } impact)
+            {
+                decreaseRate = 0.5f;
+                updateTimeBuf();
+                StartCoroutine(coutinueDamage(impact, "poison", 1, EnemyRules.PoisonSeconds(bossType), p));
+            }
+        }
+        else
+        {
+            arrow.explosion(at);
+            OnAttacked(p, true, false, false);
+        }
+    }
+
+    /// <summary>Ice: the figure stops until the last ice effect on it has thawed.</summary>
+    public void freeze(double _attack_power)
+    {
+        if (dead || HeroDead)
+            return;
+        var ice = World.Templates.Instantiate(BattleTemplates.IceUnfreezePath, GameObject);
+        ice.Name = BattleTemplates.IceUnfreeze;
+        ice.Transform.LocalScale = Vector3.One;
+        if (ice.GetComponent<SpriteWidget>() is { } sprite && skeletonEnemy is not null)
+        {
+            var b = skeletonEnemy.Bounds;
+            var s = Transform.LossyScale;
+            sprite.Width = (int)(b.Width * skeletonEnemy.Transform.LossyScale.X / s.X * 1.3f);
+            sprite.Height = (int)(b.Height * skeletonEnemy.Transform.LossyScale.Y / s.Y * 1.3f);
+        }
+        var l = ice.Transform.LocalPosition;
+        ice.Transform.LocalPosition = l with { Y = l.Y - 0.3f * (healthBar?.Transform.LocalPosition.Y ?? 0f) };
+        decreaseRate = 0;
+        updateTimeBuf();
+        CancelInvoke(nameof(DoAction));
+        CancelInvoke(nameof(EnemyAttack));
+        Tweens.Kill(Transform);
+        StartCoroutine(coutinueDamage(ice, "ice", 1, EnemyRules.FreezeSeconds(bossType), _attack_power));
+    }
+
+    /// <summary>The guardian's poison cloud: a hit, then slowed for 5 s.</summary>
+    public void onPoisonSkill(GameObject g, double power)
+    {
+        OnAttacked(power, false, false, false);
+        if (dead || HeroDead)
+            return;
+        decreaseRate = 0.5f;
+        updateTimeBuf();
+        StartCoroutine(coutinueDamage(g, "poison", 1, 5f, power));
+    }
+
+    /// <summary>Burn, poison or ice over time; its end restores the enemy when no other effect of the kind remains.</summary>
+    public IEnumerator coutinueDamage(GameObject obj, string _name, int num, float delayTime, double _attack_power)
+    {
+        var share = _attack_power * 0.5 / num;
+        for (var i = 0; i < num; i++)
+        {
+            yield return new WaitForSeconds(delayTime / Ps);
+            if (_name is "fire" or "ice")
+                OnContiuousAttacked(share);
+        }
+        switch (_name)
+        {
+            case "fire":
+                World.Destroy(obj);
+                break;
+            case "poison":
+                if (!HasOtherChild("poisonExplosion", obj))
+                {
+                    decreaseRate = 1;
+                    updateTimeBuf();
+                }
+                World.Destroy(obj);
+                break;
+            case "ice":
+                Thaw(obj);
+                break;
+            default:
+                break;
+        }
+    }
+
+    void Thaw(GameObject ice)
+    {
+        if (!ice.Exists())
+            return;
+        if (ice.GetComponent<SpriteAni>() is not { } ani)
+        {
+            Thawed(ice);
+            World.Destroy(ice);
+            return;
+        }
+        ani.framerate /= Ps;
+        ani.OnAniFinishedCallback = Thawed;
+        ani.startAni = true;
+    }
+
+    void Thawed(GameObject ice)
+    {
+        if (dead || HasOtherChild(BattleTemplates.IceUnfreeze, ice))
+            return;
+        decreaseRate = 1;
+        updateTimeBuf();
+        DoAction();
+    }
+
+    bool HasOtherChild(string name, GameObject except)
+    {
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c != except && !c.IsDestroyed && c.Name == name)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Death: the kill, its achievement, the clear check, the animation (none when frozen) and the drop.</summary>
+    public void enemyDie()
+    {
+        KillBarTweens();
+        var game = GameManager.Instance;
+        game.userData.kills += 1;
+        if (Hero is { } hero)
+            hero.killMonsters += 1;
+        if (EnemyRules.KillAchievement(game.userData.kills, static id => PrefStore.GetInt(id) == 1) is { } achievement)
+        {
+            World.Services.GameService.UnlockAchievement(achievement);
+            PrefStore.SetInt(achievement, 1);
+        }
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].Name != SkeletonChild)
+                children[i].SetActive(false);
+        }
+        BattleActors.Sound("Sounds/enemy_death");
+        dead = true;
+        Field.checkAliveEnemy();
+        if (decreaseRate > 0)
+        {
+            SetAnimation(0, "death", false);
+        }
+        else
+        {
+            Field.enemyList.Remove(GameObject);
+            World.Destroy(GameObject);
+        }
+        var pack = game.robyData.IsPackActive(game.robyData.mothth_magicstone2);
+        var drop = bossType == BossType.Boss
+            ? EnemyRules.BossDrop(World.Random, World.Clock.Now, game.userData.day, pack, game.treasureList, game.TreasureExcels)
+            : EnemyRules.CommonDrop(pack);
+        Field.getItem(drop.item, drop.num, Transform.LocalPosition);
+    }
+
+    void NextAttack()
+    {
+        if (ranges.Length == 0)
+            return;
+        attack_num = World.Random.Range(0, ranges.Length);
+        range = float.Parse(ranges[attack_num].Trim(), CultureInfo.InvariantCulture);
+        attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void KillBarTweens()
+    {
+        if (healthBar is not null)
+            Tweens.Kill(healthBar.Transform);
+    }
+
+    void SetFill(float fill)
+    {
+        if (healthBar is not null)
+            healthBar.fillAmount = fill;
+    }
+
+    Vector3 SparkPosition()
+    {
+        var p = Transform.LocalPosition;
+        var c = GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f), p.Z);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (skeletonEnemy is not null)
+        {
+            skeletonEnemy.EventFired -= HandleEvent;
+            skeletonEnemy.Completed -= AniCompleteEvent;
+        }
+    }
+}

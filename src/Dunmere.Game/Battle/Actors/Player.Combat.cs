@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Battle;
+
+// The hero's fighting: swings, the dash, damage taken and shown, health.
+public sealed partial class Player
+{
+    /// <summary>The next of the three swings; its hit frame deals the damage.</summary>
+    public void AttackClick(GameObject? g)
+    {
+        var ps = Ps;
+        if (dead || (left?.Press ?? false) || (right?.Press ?? false))
+        {
+            AttackBtn?.clearCooldown();
+            return;
+        }
+        if (BattleActors.CurrentAnimation(skeletonHero) == "dash")
+            return;
+        stopPlayer();
+        var n = attackMotion % 3 + 1;
+        var swing = n.ToString(CultureInfo.InvariantCulture);
+        skeletonHero?.ClearTrack(0);
+        SetAnimation(0, "attack" + swing, false);
+        var weapon = GameManager.Instance.weapontext;
+        if (effectAnimation is not null)
+        {
+            effectAnimation.GameObject.SetActive(true);
+            effectAnimation.ClearTrack(0);
+            effectAnimation.SetAnimation(0, weapon + "_" + swing, false);
+        }
+        BattleActors.Sound(weapon == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
+        attackMotion = attackMotion + 1 >= 3 ? 0 : attackMotion + 1;
+        if (autoOn)
+        {
+            var cool = AttackBtn?.cooltime ?? attack_cooltime / ps;
+            AiOff(g is null ? cool + 0.2f / ps : cool / ps);
+        }
+    }
+
+    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e) => AttackEnemysInRange();
+
+    /// <summary>One swing: one critical roll, the same damage for every enemy within reach.</summary>
+    public void AttackEnemysInRange()
+    {
+        BattleRandom.Reseed(World);
+        var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
+        var damage = CombatRules.SwingDamage(attack_power, critical);
+        var list = Field.enemyList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
+                continue;
+            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
+            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
+                enemy.OnAttacked(damage, true, critical, true);
+        }
+    }
+
+    /// <summary>The dash: 500 units the way the hero faces, hurting and pushing back every enemy on the path.</summary>
+    public void DashClick(GameObject? g)
+    {
+        if (dead)
+        {
+            DashBtn?.clearCooldown();
+            return;
+        }
+        var ps = Ps;
+        stopPlayer();
+        SetAnimation(0, "dash", false);
+        var startX = X;
+        var endX = CombatRules.DashEnd(startX, FacingRight, maxX);
+        var secs = CombatRules.DashSeconds(startX, endX, ps);
+        DashEnemyInRange(startX, endX, secs);
+        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(() => SetAnimation(0, "idle", true));
+        if (autoOn)
+            AiOff(secs + 0.1f / ps);
+    }
+
+    public void DashEnemyInRange(float startX, float endX, float secs)
+    {
+        var ps = Ps;
+        endX = CombatRules.DashPathEnd(startX, endX);
+        var list = Field.enemyList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
+                continue;
+            var ex = go.Transform.LocalPosition.X;
+            if (!CombatRules.OnDashPath(startX, endX, ex))
+                continue;
+            enemy.OnAttacked(0.5f * attack_power, true, false, true);
+            Tweens.Kill(go.Transform);
+            var delay = CombatRules.KnockBackDelay(secs, startX, endX, ex);
+            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
+                .SetEase(Ease.OutBack).SetDelay(delay)
+                .OnComplete(() =>
+                {
+                    if (enemy.Exists())
+                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
+                });
+        }
+    }
+
+    /// <summary>A hit on the hero: dodge, the defence reduction, the flash, the shake; death at no health.</summary>
+    public void OnAttacked(double damage, bool arrow)
+    {
+        var ps = Ps;
+        if (dead || reviving || BattleActors.CurrentAnimation(skeletonHero) == "dash")
+            return;
+        BattleRandom.Reseed(World);
+        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
+        {
+            var text = GameManager.Instance.getString(BattleTexts.Dodge);
+            BattleActors.ShowNumber(Field.DamageLayer, text, CombatRules.DodgeFontSize, Dodged, NumberAt(), true, ps);
+            return;
+        }
+        if (healthBar is not null)
+            Tweens.Kill(healthBar.Transform);
+        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        showAttackDamage(taken, false);
+        if (RedEffect is not null)
+        {
+            RedEffect.Alpha = 1f;
+            var red = RedEffect;
+            Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
+        }
+        addHp(-taken);
+        if (curHealth > 0)
+        {
+            if (BattleActors.CurrentAnimation(skeletonHero).Contains("idle", StringComparison.Ordinal))
+                SetAnimation(0, "attacked", false);
+        }
+        else
+        {
+            BattleActors.Sound("Sounds/hero_death");
+            dead = true;
+            healthBar?.GameObject.SetActive(false);
+            SetAnimation(0, "death", false);
+        }
+        var p = Transform.LocalPosition;
+        var c = GetComponent<CircleCollider2D>();
+        Field.showAttackEffect(new Vector3(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f) + 90f, p.Z));
+        if (Field.GameChild is { } field && !Tweens.IsTweening(field))
+            field.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+    }
+
+    static readonly Color Dodged = new(0, 1, 0, 1);
+
+    public void showAttackDamage(double damage, bool critical) =>
+        BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);
+
+    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
+
+    public void setHp(double _hp)
+    {
+        curHealth = _hp;
+        ShowHealth();
+    }
+
+    public void addHp(double _hp)
+    {
+        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
+        ShowHealth();
+    }
+
+    void ShowHealth()
+    {
+        var fill = (float)(curHealth / MaxHealth);
+        if (CenterHp is not null)
+        {
+            CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
+            CenterHp.fillAmount = fill;
+        }
+        if (healthBar is not null)
+        {
+            healthBar.fillAmount = fill;
+            healthBar.GameObject.SetActive(fill < 1f);
+        }
+    }
+
+    /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
+            return;
+        var power = arrow.attack_power;
+        arrow.explosion(other.Transform.Position);
+        OnAttacked(power, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (skeletonHero is not null)
+        {
+            skeletonHero.EventFired -= HandleEvent;
+            skeletonHero.Completed -= AniCompleteEvent;
+        }
+    }
+}

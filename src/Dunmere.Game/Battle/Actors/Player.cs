@@ -1,0 +1,408 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Input;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>
+/// The hero of the defence battle: set up from the stat model, steered by pads and keys or by its
+/// AI, fighting with three swings and a dash, healing with fish. It acts on a 0.02 s tick and on
+/// its figure's events; the scene wires its buttons, pads, bars and labels, then calls <see cref="Init"/>.
+/// </summary>
+public sealed partial class Player : Behaviour
+{
+    public TouchPanel? left;
+    public TouchPanel? right;
+    public CoolingBtn? AttackBtn;
+    public CoolingBtn? DashBtn;
+    public CoolingBtn? FishBtn;
+    public SkeletonAnimation? skeletonHero;
+    public SkeletonAnimation? effectAnimation;
+    public AfterImageTrail? ghost;
+    public IBattleField? gameScene;
+    public SpriteWidget? RedEffect;
+    public double curHealth;
+    public HealthBar? healthBar;
+    public HealthBar? CenterHp;
+    public Label? oneDayFishNumText;
+    public Label? attackText;
+    public Label? defenseText;
+    public Label? speedText;
+    public Label? healthText;
+    public long oneDayFish;
+    public long killMonsters;
+    public long usedfishies;
+    public long aquiredbox;
+    public long aquiremagicstone;
+    public long aquiretreasure;
+    public bool dead;
+    public bool autoOn;
+    public bool AIOn = true;
+    public bool reviving;
+    public float range = 140f;
+    public float maxX = 580f;
+    public int attackMotion;
+    public float MaxHealth;
+    public float attack_power;
+    public float defence_power;
+    public float critical_rate;
+    public float attack_cooltime;
+    public float origin_move_speed;
+    public float avoid_rate;
+    public float move_speed;
+    public long numHealfishes;
+    public GameObject? nearEnemy;
+    public Vector3 strength = new(8, 8, 0);
+    public ToggleBtn? autoToggleBtn;
+
+    /// <summary>The defence scale of every battle mode.</summary>
+    public const float defence_power_max = HeroStats.defence_power_max;
+
+    public const string FigureName = "skeletonHero";
+
+    const float Tick = 0.02f;
+
+    IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
+
+    float Ps => Field.playSpeed;
+
+    float X => Transform.LocalPosition.X;
+
+    bool FacingRight => skeletonHero?.FlipX ?? false;
+
+    /// <summary>
+    /// Sets the hero up on its field: stats, labels, figure and skins, play speed, the tick, the day
+    /// reset, the small bar and auto play. A hero id without a table row stops here, logged.
+    /// </summary>
+    public void Init(IBattleField field)
+    {
+        gameScene = field;
+        var game = GameManager.Instance;
+        var heroId = game.userData.hero;
+        if (!game.CharExcels.ContainsKey(heroId))
+            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" is not a row of the hero table: the battle cannot start");
+        var s = HeroStats.Compute(BattleActors.Tables(game), heroId, game.heroData, game.invenList, game.treasureList);
+        critical_rate = s.critical_rate;
+        origin_move_speed = s.origin_move_speed;
+        range = s.range;
+        attack_power = s.attack_power;
+        MaxHealth = s.MaxHealth;
+        defence_power = s.defence_power;
+        attack_cooltime = s.attack_cooltime;
+        avoid_rate = s.avoid_rate;
+
+        SetLabel(attackText, (long)attack_power);
+        SetLabel(defenseText, (long)defence_power);
+        SetLabel(speedText, (long)origin_move_speed * 10);
+        SetLabel(healthText, (long)MaxHealth);
+        numHealfishes = (long)(MaxHealth / 3f);
+
+        var path = BattleTemplates.HeroPath(heroId);
+        if (!World.Templates.Has(path))
+            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" has no template at '{path}'");
+        var figure = World.Templates.Instantiate(path, GameObject);
+        figure.Name = FigureName;
+        figure.Transform.LocalPosition = Vector3.Zero;
+        figure.Transform.LocalScale = Vector3.One;
+        skeletonHero = figure.GetComponent<SkeletonAnimation>();
+        ghost = figure.GetComponent<AfterImageTrail>();
+        Dress(game);
+        if (skeletonHero is not null)
+        {
+            skeletonHero.EventFired += HandleEvent;
+            skeletonHero.Completed += AniCompleteEvent;
+        }
+
+        updateTimeBuf();
+        InvokeRepeating(nameof(playerUpdate), Tick, Tick);
+        InitPlayer();
+
+        if (healthBar is not null)
+        {
+            healthBar.GameObject.SetActive(false);
+            var p = healthBar.Transform.LocalPosition;
+            var height = skeletonHero?.Bounds.Height ?? 0f;
+            healthBar.Transform.LocalPosition = p with { Y = height / Transform.LossyScale.Y };
+        }
+        autoOn = game.autoMode;
+        autoToggleBtn?.setChecked(autoOn ? 1 : 0);
+        SetPads(!autoOn);
+    }
+
+    void Dress(GameManager game)
+    {
+        if (skeletonHero is null)
+            return;
+        skeletonHero.SetAttachment("weapon", game.weapontext);
+        skeletonHero.SetAttachment("helmet", game.helmettext);
+        skeletonHero.SetAttachment("armor", game.armortext);
+        skeletonHero.SetAttachment("shield", game.shieldtext);
+        foreach (var slot in BodySlots)
+            skeletonHero.SetAttachment(slot, slot + "_" + game.armortext);
+    }
+
+    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+
+    /// <summary>Re-applies the play speed to both figures, the walk, the cooldowns and the trail.</summary>
+    public void updateTimeBuf()
+    {
+        var ps = Ps;
+        if (skeletonHero is not null)
+            skeletonHero.TimeScale = ps;
+        if (effectAnimation is not null)
+            effectAnimation.TimeScale = ps;
+        move_speed = origin_move_speed * ps;
+        if (AttackBtn is not null)
+            AttackBtn.cooltime = attack_cooltime / ps;
+        if (DashBtn is not null)
+            DashBtn.cooltime = 5f / ps;
+        if (FishBtn is not null)
+            FishBtn.cooltime = 0.6f / ps;
+        if (ghost is not null)
+            ghost.Interval = 0.016f / (ps * ps);
+    }
+
+    /// <summary>The start of a day: fish portions, ready buttons, full health, back to x = 0.</summary>
+    public void InitPlayer()
+    {
+        if (Field.tower is not null)
+        {
+            var fish = GameManager.Instance.userData.fish;
+            var c = numHealfishes;
+            if (c > 0 && fish < 3 * c)
+            {
+                oneDayFish = fish / c;
+                ShowPortions();
+            }
+            else
+            {
+                oneDayFish = 3;
+                ShowPortions();
+            }
+        }
+        AttackBtn?.clearCooldown();
+        FishBtn?.clearCooldown();
+        DashBtn?.clearCooldown();
+        if (skeletonHero is not null)
+            skeletonHero.Alpha = 1f;
+        reviving = false;
+        killMonsters = usedfishies = aquiredbox = aquiremagicstone = aquiretreasure = 0;
+        setHp(MaxHealth);
+        SetAnimation(0, "idle", true);
+        stopPlayer();
+        BattleActors.SetX(this, 0);
+    }
+
+    void ShowPortions()
+    {
+        if (oneDayFish <= 0)
+        {
+            SetText(oneDayFishNumText, "0");
+            FishBtn?.setDisable(true);
+        }
+        else
+        {
+            FishBtn?.setDisable(false);
+            SetLabel(oneDayFishNumText, oneDayFish);
+        }
+    }
+
+    public void AutoClick(GameObject g)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        autoOn = g.GetComponent<ToggleBtn>() is { toggleIdx: not 0 };
+        SetPads(!autoOn);
+    }
+
+    /// <summary>The tick: the AI in auto play, else the pads and arrow keys.</summary>
+    public void playerUpdate()
+    {
+        var current = BattleActors.CurrentAnimation(skeletonHero);
+        if (dead || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+            return;
+        if (autoOn)
+        {
+            if (AIOn)
+                Invoke(nameof(DoAction), 0.1f / Ps);
+            else if (current is "walk" or "run")
+                SetAnimation(0, "idle", true);
+            return;
+        }
+        var input = World.Input;
+        float step = 0;
+        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
+        {
+            step = -move_speed;
+            setAniDirection(false);
+        }
+        else if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
+        {
+            step = move_speed;
+            setAniDirection(true);
+        }
+        if (step != 0)
+        {
+            if (current != "run")
+            {
+                effectAnimation?.GameObject.SetActive(false);
+                SetAnimation(0, "run", true);
+            }
+            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        }
+        else if (current is "walk" or "run")
+        {
+            SetAnimation(0, "idle", true);
+        }
+    }
+
+    /// <summary>One AI step: the sticky target, then turn and swing, or walk toward it.</summary>
+    public void DoAction()
+    {
+        if (dead)
+            return;
+        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, ViewOf, X, Field.tower is not null);
+        if (nearEnemy is null)
+            return;
+        var d = X - nearEnemy.Transform.LocalPosition.X;
+        if (MathF.Abs(d) < range)
+        {
+            if (!BattleActors.Faces(d, skeletonHero) && MathF.Abs(d) >= 50f)
+            {
+                setAniDirection(!FacingRight);
+            }
+            else if (AttackBtn is null || AttackBtn.canClick())
+            {
+                AttackClick(null);
+                AttackBtn?.coolDown(0);
+            }
+            return;
+        }
+        setAniDirection(d < 0);
+        if (BattleActors.CurrentAnimation(skeletonHero) is "idle" or "run")
+            SetAnimation(0, "walk", true);
+        var step = d > 0 ? -0.5f * move_speed : 0.5f * move_speed;
+        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+    }
+
+    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
+    public void AiOff(float time)
+    {
+        var on = AttackBtn is not null ? AttackBtn.Transform : Transform;
+        Tweens.Kill(on);
+        AIOn = false;
+        on.TweenTimer(time).OnComplete(() => AIOn = true);
+    }
+
+    public void stopPlayer()
+    {
+        CancelInvoke(nameof(DoAction));
+        Tweens.Kill(Transform);
+    }
+
+    public void SetAnimation(int trackIndex, string animationName, bool loop)
+    {
+        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
+            ghost.On = animationName == "dash";
+    }
+
+    public void setAniDirection(bool left)
+    {
+        if (effectAnimation is not null)
+            effectAnimation.FlipX = left;
+        if (skeletonHero is not null)
+            skeletonHero.FlipX = left;
+    }
+
+    public void AniCompleteEvent(TrackEntry trackEntry)
+    {
+        ArgumentNullException.ThrowIfNull(trackEntry);
+        if (trackEntry.AnimationName == "death")
+        {
+            PlayerDie();
+            return;
+        }
+        var current = BattleActors.CurrentAnimation(skeletonHero);
+        if (dead || current is "walk" or "run" || trackEntry.AnimationName == "idle")
+            return;
+        SetAnimation(0, "idle", true);
+    }
+
+    /// <summary>A fish portion heals a third of the maximum health.</summary>
+    public void EatClick(GameObject? g)
+    {
+        if (dead)
+            return;
+        usedfishies += numHealfishes;
+        oneDayFish -= 1;
+        ShowPortions();
+        addHp(MaxHealth / 3f);
+        var game = GameManager.Instance;
+        game.userData.fish -= numHealfishes;
+        Field.showFish(game.userData.fish);
+        BattleActors.Sound("Sounds/eat");
+        if (GameObject.FindChild("heal") is { } heal)
+        {
+            heal.SetActive(true);
+            var on = FishBtn is not null ? FishBtn.Transform : Transform;
+            on.TweenTimer(1f).OnComplete(() => heal.SetActive(false));
+        }
+    }
+
+    /// <summary>The paid revive: full health, 1.44 s of blinking without damage, every enemy back to normal.</summary>
+    public void revive()
+    {
+        SetAnimation(0, "idle", true);
+        setHp(MaxHealth);
+        reviving = true;
+        var on = CenterHp is not null ? CenterHp.Transform : Transform;
+        on.TweenTimer(0.12f).SetLoops(12)
+            .OnStepComplete(() =>
+            {
+                if (skeletonHero is not null)
+                    skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;
+            })
+            .OnComplete(() =>
+            {
+                if (skeletonHero is not null)
+                    skeletonHero.Alpha = 1;
+                reviving = false;
+            });
+        dead = false;
+        var list = Field.enemyList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Exists() && list[i].ActiveInHierarchy && list[i].GetComponent<Enemy>() is { } e)
+            {
+                e.decreaseRate = 1;
+                e.updateTimeBuf();
+                e.DoAction();
+            }
+        }
+        Field.checkAliveEnemy();
+    }
+
+    public void PlayerDie() => Field.gameOver();
+
+    static void SetLabel(Label? label, long value) => SetText(label, value.ToString(CultureInfo.InvariantCulture));
+
+    static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+            label.Text = text;
+    }
+
+    void SetPads(bool enable)
+    {
+        left?.setEnable(enable);
+        right?.setEnable(enable);
+    }
+}
