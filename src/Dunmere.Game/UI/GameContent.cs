@@ -18,6 +18,7 @@ public static class GameContent
         world.Templates.Register(Core.GameManager.DialogTemplate, () => BuildDialog(world));
         BackKey.Register(world, "Title", BackKey.AskToQuit);
         BackKey.Register(world, "Intro", BackKey.AskToQuit);
+        Battle.GameSceneBuilder.Register(world);
     }
 
     static GameObject BuildToast(World world)
