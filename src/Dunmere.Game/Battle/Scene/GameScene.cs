@@ -129,13 +129,16 @@ public sealed partial class GameScene : Behaviour, IBattleField
         openPauseMenus++;
     }
 
-    internal void PauseMenuClosed(UIPopup menu)
+    internal void PauseMenuClosed()
     {
         openPauseMenus--;
         if (openPauseMenus > 0 || (Game_Over?.ActiveSelf ?? false) || (summaryOpen && !(player?.autoOn ?? false)))
             return;
         if (World.Time.TimeScale == 0)
-            menu.timeReStart();
+        {
+            World.Time.TimeScale = 1;
+            World.Tweens.PlayAll();
+        }
     }
 
     public void gameOver()
@@ -352,7 +355,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDestroy()
     {
-        if (scene is { IsDestroyed: false } s && GetComponent<UIPopup>() is { } popup)
-            s.PauseMenuClosed(popup);
+        if (scene is { IsDestroyed: false } s)
+            s.PauseMenuClosed();
     }
 }

@@ -94,3 +94,21 @@ sealed class BattleWorld : IDisposable
 
     public void Dispose() => Game.Dispose();
 }
+
+static class BattleWorldSteps
+{
+    /// <summary>The hero takes a blow it cannot survive and its death animation plays out.</summary>
+    public static void HeroFalls(this BattleWorld b)
+    {
+        b.Game.Step("the hero takes a lethal blow", () => b.Hero.OnAttacked(1e12, false));
+        b.Game.StepUntil("game over shown", () => b.Scene.Game_Over!.ActiveSelf, 400, () => b.Dump());
+    }
+
+    /// <summary>Kills everything until the day's last enemy is dead, without waiting for the summary.</summary>
+    public static void KillWholeDay(this BattleWorld b, int maxFrames = 4000) =>
+        b.Game.StepUntil("every enemy of the day dead", () =>
+        {
+            b.KillReleased();
+            return b.Waves.totalEnemyNum > 0 && b.Waves.LeftEmemy() == 0;
+        }, maxFrames, () => b.Dump());
+}
