@@ -20,6 +20,8 @@ public static class GameSceneBuilder
     public const string NextDayLabel = "다음 날";
     public const string LobbyLabel = "로비로";
 
+    public static readonly IReadOnlyList<string> Texts = [ReviveQuestion, GameOverTitle, ReviveLabel, NextDayLabel, LobbyLabel];
+
     public static readonly string[] CounterIcons = ["i_day", "i_magic_stone", "i_fish", "i_ruby", "i_gift", "i_treasure"];
     public static readonly string[] Backgrounds = ["bg_defense_1", "bg_defense_2", "bg_defense_3"];
     public static readonly string[] SkillImages = ["skill_1", "skill_2", "skill_3", "skill_4", "skill_5", "skill_6"];
