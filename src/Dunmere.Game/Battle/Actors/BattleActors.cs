@@ -7,7 +7,7 @@ using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
 
-/// <summary>Small pieces that the hero, the enemies, the house and the projectiles share.</summary>
+/// <summary>Helpers that the hero, the enemies, the house and the projectiles share.</summary>
 public static class BattleActors
 {
     /// <summary>A one-shot effect sound by resource path, through the game manager when there is one.</summary>
@@ -46,6 +46,10 @@ public static class BattleActors
 
     /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
     public static bool Faces(float dx, SkeletonAnimation? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
+
+    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed.</summary>
+    public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     public static float X(Component c) => c.Transform.LocalPosition.X;
 

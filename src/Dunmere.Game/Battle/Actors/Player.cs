@@ -266,7 +266,7 @@ public sealed partial class Player : Behaviour
     {
         if (dead)
             return;
-        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, ViewOf, X, Field.tower is not null);
+        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, BattleActors.ViewOf, X, Field.tower is not null);
         if (nearEnemy is null)
             return;
         var d = X - nearEnemy.Transform.LocalPosition.X;
@@ -290,8 +290,6 @@ public sealed partial class Player : Behaviour
         BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
     }
 
-    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
-        go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
     public void AiOff(float time)

@@ -236,7 +236,7 @@ public sealed partial class Tower : Behaviour
     {
         if (Hero is null || Hero.dead || skeletonGuardian is null)
             return;
-        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, ViewOf);
+        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, BattleActors.ViewOf);
         if (nearEnemy is null)
             return;
         var a = Transform.LocalPosition.X - nearEnemy.Transform.LocalPosition.X;
@@ -259,8 +259,6 @@ public sealed partial class Tower : Behaviour
         go.GetComponent<Arrow>()?.shoot(go.Transform.LocalPosition, nearEnemy.Transform, s.kind, attack_power, Ps, 0);
     }
 
-    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
-        go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     static bool OnField(GameObject go) =>
         go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false } && MathF.Abs(go.Transform.LocalPosition.X) < StickyTarget.FieldX;

@@ -1,0 +1,115 @@
+using Dunmere.Engine;
+using Dunmere.Game.Battle;
+
+namespace Dunmere.Game.Tests.Battle.Actors;
+
+public class EnemyTests
+{
+    [Fact]
+    public void A_charge_hits_the_hero_on_its_path_at_mid_charge()
+    {
+        using var f = new StandInField();
+        var hero = f.AddHero(x: -300);
+        f.Game.Run(() => hero.avoid_rate = 0);
+        var boar = f.AddEnemy(21, 0, atk: 40, delay: 0.5f, range: "400", attackType: 2);
+        f.Game.StepUntil("the charge hits", () => hero.curHealth < hero.MaxHealth, 200);
+        f.Game.Check("boar moved toward the hero", true, () => boar.Transform.LocalPosition.X < 0);
+    }
+
+    [Fact]
+    public void A_hit_before_mid_charge_cancels_the_charge_hit()
+    {
+        using var f = new StandInField();
+        var hero = f.AddHero(x: -300);
+        f.Game.Run(() => hero.avoid_rate = 0);
+        var boar = f.AddEnemy(21, 0, hp: 1e6, atk: 40, delay: 0.5f, range: "400", attackType: 2);
+        f.Game.StepUntil("charging", () => boar.skeletonEnemy!.CurrentAnimationName == "attack1", 200);
+        f.Game.Run(() => boar.OnContiuousAttacked(1));
+        f.Game.Frames(40);
+        f.Game.Check("hero untouched", (double)hero.MaxHealth, () => hero.curHealth);
+    }
+
+    [Fact]
+    public void Ice_freezes_the_enemy_until_the_last_ice_has_thawed()
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -500);
+        var e = f.AddEnemy(1, 300, hp: 1000, mspd: 30);
+        f.Game.Run(() =>
+        {
+            e.freeze(10);
+        });
+        f.Game.Check("frozen", 0f, () => e.decreaseRate);
+        f.Game.Check("figure stopped", 0f, () => e.skeletonEnemy!.TimeScale);
+        f.Game.Check("attack held", 1000f, () => e.attack_delay);
+        f.Game.Seconds(1);
+        f.Game.Run(() => e.freeze(10));
+        // 2/1.2 s after the second ice, plus its thaw frames, the enemy moves again.
+        f.Game.Seconds(1.5);
+        f.Game.Check("still frozen by the second ice", 0f, () => e.decreaseRate);
+        f.Game.StepUntil("thawed", () => e.decreaseRate == 1f, 80);
+        f.Game.Check("speed back", PlaySpeed.Base, () => e.skeletonEnemy!.TimeScale);
+        f.Game.Check("each ice dealt half its power", 990.0, () => e.curHealth);
+    }
+
+    [Fact]
+    public void A_frozen_enemy_that_dies_is_removed_at_once_and_still_drops()
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -500);
+        var e = f.AddEnemy(1, 300, hp: 5);
+        f.Game.Run(() =>
+        {
+            e.freeze(1);
+            e.OnAttacked(10, false, false, false);
+        });
+        f.Game.Frames();
+        f.Game.Check("out of the list", false, () => f.enemyList.Contains(e.GameObject));
+        f.Game.Check("gone", true, () => e.IsDestroyed);
+        f.Game.Check("one magic stone", ("i_magic_stone", 1), () => f.Pickups.Single());
+    }
+
+    [Fact]
+    public void The_play_speed_reaches_a_summoned_enemy_and_a_later_update()
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -500);
+        f.playSpeed = 2.8f;
+        var e = f.AddEnemy(1, 300, delay: 1.4f);
+        f.Game.Check("figure at 2.8", 2.8f, () => e.skeletonEnemy!.TimeScale);
+        f.Game.Check("attack delay over 2.8", 0.5f, () => e.attack_delay);
+        f.playSpeed = PlaySpeed.Base;
+        f.Game.Run(() => f.Game.World.BroadcastToAll("updateTimeBuf"));
+        f.Game.Check("figure back at 1.2", 1.2f, () => e.skeletonEnemy!.TimeScale);
+        f.Game.Check("hero speed follows", f.player!.origin_move_speed * 1.2f, () => f.player.move_speed);
+    }
+
+    [Fact]
+    public void Enemies_enter_from_alternate_sides()
+    {
+        using var f = new StandInField();
+        var xs = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            var e = f.Game.Run(() =>
+            {
+                var row = new WaveEnemy(1, 0, new EnemyStats(10, 1, 1, 0), 1f, ["80"], 0);
+                var en = Enemy.Join(f, f.EnemyLayer.Transform, row);
+                en.GameObject.SetActive(true);
+                en.summon();
+                return en;
+            });
+            xs.Add(f.Game.Run(() => e.Transform.LocalPosition.X));
+        }
+        Assert.Equal([-720f, 720f, -720f], xs);
+    }
+
+    [Fact]
+    public void A_missing_enemy_template_is_a_logged_error()
+    {
+        using var f = new StandInField();
+        var row = new WaveEnemy(999, 0, new EnemyStats(10, 1, 1, 0), 1f, ["80"], 0);
+        Assert.Throws<BattleSetupException>(() => f.Game.Run(() => Enemy.Join(f, f.EnemyLayer.Transform, row)));
+        Assert.True(f.Game.LogContains("enemy 999"));
+    }
+}
