@@ -1,0 +1,311 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>Builds scene "Game": the battlefield, the head-up display, the pools and the two result panels.</summary>
+public static class GameSceneBuilder
+{
+    public const int PickupPool = 12;
+    public const int SparkPool = 10;
+    public const int DamagePool = 30;
+
+    /// <summary>The template texts of the result panels, translated where they are shown.</summary>
+    public const string ReviveQuestion = "루비를 사용하여 부활하시겠습니까?";
+    public const string GameOverTitle = "게임 오버";
+    public const string ReviveLabel = "부활";
+    public const string NextDayLabel = "다음 날";
+    public const string LobbyLabel = "로비로";
+
+    public static readonly IReadOnlyList<string> Texts = [ReviveQuestion, GameOverTitle, ReviveLabel, NextDayLabel, LobbyLabel];
+
+    public static readonly string[] CounterIcons = ["i_day", "i_magic_stone", "i_fish", "i_ruby", "i_gift", "i_treasure"];
+    public static readonly string[] Backgrounds = ["bg_defense_1", "bg_defense_2", "bg_defense_3"];
+    public static readonly string[] SkillImages = ["skill_1", "skill_2", "skill_3", "skill_4", "skill_5", "skill_6"];
+
+    public static void Register(World world)
+    {
+        BattleTemplates.Register(world);
+        world.Scenes.Register(GameScene.SceneName, () => Build(world));
+        BackKey.Register(world, GameScene.SceneName, () => world.FindComponent<GameScene>()?.pauseClick(null));
+    }
+
+    public static GameScene Build(World world)
+    {
+        foreach (var icon in CounterIcons)
+            Sprite(world, icon, 56, 56);
+        foreach (var bg in Backgrounds)
+            Sprite(world, bg, 1280, 720);
+
+        var camera = SceneUi.CreateCamera(world);
+        var sceneObject = world.CreateObject("Game", camera);
+        var bgWidget = Widget<SpriteWidget>(world, "Bg", camera);
+        bgWidget.Width = 1280;
+        bgWidget.Height = 720;
+
+        var gameChild = world.CreateObject("GameChild", camera);
+        var tempImage = Widget<SpriteWidget>(world, "tempImage", camera);
+        tempImage.GameObject.SetActive(false);
+
+        var waveObject = world.CreateObject("WaveManager", camera);
+        var waves = waveObject.AddComponent<WaveManager>();
+        var enemyLayer = world.CreateObject("EnemyLayer", gameChild);
+        var arrowLayer = world.CreateObject("ArrowLayer", gameChild);
+        var damageLayer = world.CreateObject("DamageLayer", gameChild);
+        for (var i = 0; i < DamagePool; i++)
+            Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+
+        var hud = world.CreateObject("HUD", camera);
+        var tower = BuildHouse(world, gameChild, hud);
+        var player = BuildHero(world, gameChild, hud);
+
+        var itemLayer = world.CreateObject("ItemLayer", camera);
+        for (var i = 0; i < PickupPool; i++)
+        {
+            var icon = Widget<SpriteWidget>(world, "item", itemLayer);
+            Widget<Label>(world, "num", icon.GameObject);
+            icon.GameObject.SetActive(false);
+        }
+        var effectLayer = world.CreateObject("EffectLayer", camera);
+        for (var i = 0; i < SparkPool; i++)
+        {
+            var spark = Widget<SpriteWidget>(world, "spark", effectLayer);
+            spark.SpriteName = "hit_spark";
+            spark.GameObject.AddComponent<HitSpark>();
+            spark.GameObject.SetActive(false);
+        }
+
+        var scene = sceneObject.AddComponent<GameScene>();
+        scene.player = player;
+        scene.tower = tower;
+        scene.waveManager = waves;
+        scene.GameChild = gameChild;
+        scene.ItemLayer = itemLayer.Transform;
+        scene.EffectLayer = effectLayer.Transform;
+        scene.DamageLayer = damageLayer.Transform;
+        scene.Bg = bgWidget;
+        scene.tempImage = tempImage;
+        foreach (var bg in Backgrounds)
+            scene.Bgs.Add(world.Resources.GetSprite(bg));
+        scene.dayNum = Counter(world, hud, "i_day", "dayNum", -560);
+        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum", -400);
+        scene.fishNum = Counter(world, hud, "i_fish", "fishNum", -240);
+        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum", -80);
+        scene.giftNum = Counter(world, hud, "i_gift", "giftNum", 80);
+        scene.treasureNum = Counter(world, hud, "i_treasure", "treasureNum", 240);
+        scene.times = [Ticket(world, hud, sceneObject, "timex2", 0), Ticket(world, hud, sceneObject, "timex3", 1), Ticket(world, hud, sceneObject, "timex4", 2)];
+        var speed = Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
+        speed.toggleCount = 4;
+        speed.CheckChangedForClick = false;
+        scene.gameSpeedBtn = speed;
+        Button(world, "pauseBtn", hud, sceneObject, nameof(GameScene.pauseClick), new Vector3(580, 320, 0));
+
+        waves.gameScene = scene;
+        waves.EnemyLayer = enemyLayer.Transform;
+        waves.ArrowLayer = arrowLayer.Transform;
+        waves.enemyNum = Widget<Label>(world, "enemyNum", hud);
+        waves.BossWarning = Widget<SpriteWidget>(world, "BossWarning", hud);
+        waves.BossWarning.SpriteName = "boss_warning";
+        waves.BossWarning.Alpha = 0f;
+
+        scene.DarkEffect = BuildDarkEffect(world, camera);
+        scene.Game_Over = BuildGameOver(world, camera, sceneObject);
+        scene.Day_clear = BuildDayClear(world, camera, sceneObject);
+        return scene;
+    }
+
+    static Player BuildHero(World world, GameObject field, GameObject hud)
+    {
+        var go = world.CreateObject("Player", field);
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = 60;
+        collider.Offset = new Vector2(0, 60);
+        var p = go.AddComponent<Player>();
+        var effect = world.CreateObject("effectAnimation", go);
+        p.effectAnimation = effect.AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        p.healthBar = Bar(world, "healthBar", go, false);
+        world.CreateObject("heal", go).SetActive(false);
+        p.CenterHp = Bar(world, "CenterHp", hud, true);
+        p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
+        p.RedEffect.Alpha = 0f;
+        p.left = Pad(world, hud, "left", -520);
+        p.right = Pad(world, hud, "right", -360);
+        p.left.other = p.right;
+        p.right.other = p.left;
+        p.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(Player.AttackClick), "", new Vector3(520, -250, 0));
+        p.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(Player.DashClick), "", new Vector3(380, -280, 0));
+        p.FishBtn = Cooling(world, hud, go, "FishBtn", nameof(Player.EatClick), "", new Vector3(240, -290, 0));
+        p.oneDayFishNumText = Widget<Label>(world, "oneDayFishNumText", p.FishBtn.GameObject);
+        p.attackText = Widget<Label>(world, "attackText", hud);
+        p.defenseText = Widget<Label>(world, "defenseText", hud);
+        p.speedText = Widget<Label>(world, "speedText", hud);
+        p.healthText = Widget<Label>(world, "healthText", hud);
+        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
+        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        var toggle = auto.AddComponent<ToggleBtn>();
+        toggle.toggleCount = 2;
+        toggle.target = go;
+        toggle.message = nameof(Player.AutoClick);
+        p.autoToggleBtn = toggle;
+        return p;
+    }
+
+    static Tower BuildHouse(World world, GameObject field, GameObject hud)
+    {
+        var go = world.CreateObject("Tower", field);
+        var t = go.AddComponent<Tower>();
+        t.houseImage = Widget<SpriteWidget>(world, "houseImage", go);
+        t.houseImage.Pivot = Pivot.Bottom;
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        t.houseCollider = collider;
+        t.skillImages.AddRange(SkillImages);
+        var skill = world.CreateObject("skill", hud);
+        t.SkillBtn = Cooling(world, skill, go, "SkillBtn", nameof(Tower.SkillClick), nameof(Tower.SkillcoolDone), new Vector3(100, -290, 0));
+        t.skillBg = Widget<SpriteWidget>(world, "skillBg", t.SkillBtn.GameObject);
+        t.skillFg = t.SkillBtn.progress;
+        t.CenterHp = Bar(world, "HouseHp", hud, true);
+        return t;
+    }
+
+    static Panel BuildDarkEffect(World world, GameObject camera)
+    {
+        var go = world.CreateObject("DarkEffect", camera);
+        var panel = go.AddComponent<Panel>();
+        panel.Depth = 40;
+        var image = Widget<SpriteWidget>(world, "DarkImage", go);
+        image.SpriteName = "black";
+        image.Width = 1280;
+        image.Height = 720;
+        image.Alpha = 0f;
+        Widget<Label>(world, "text", go).FontSize = 60;
+        go.SetActive(false);
+        return panel;
+    }
+
+    static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
+    {
+        var (root, child, _) = GameContent.PopupFrame(world, "Game_Over", 50);
+        root.SetParent(camera, keepWorld: false);
+        root.GetComponent<UIPopup>()!.objectdestoy = false;
+        Localised(world, "title", child, GameOverTitle);
+        var des = world.CreateObject("des", child);
+        Localised(world, "text", des, ReviveQuestion);
+        var revive = Button(world, "revive", des, scene, nameof(GameScene.reviveClick), new Vector3(-150, -120, 0));
+        Localised(world, "label", revive, ReviveLabel);
+        var ruby = Widget<SpriteWidget>(world, "ruby", revive);
+        ruby.SpriteName = "i_ruby";
+        Widget<Label>(world, "num", ruby.GameObject);
+        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick), new Vector3(150, -120, 0));
+        Localised(world, "label", lobby, LobbyLabel);
+        root.SetActive(false);
+        return root;
+    }
+
+    static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
+    {
+        var (root, child, popup) = GameContent.PopupFrame(world, "Day_clear", 50);
+        root.SetParent(camera, keepWorld: false);
+        popup.objectdestoy = false;
+        // Only "next" or the lobby button leave the summary; a closed summary would strand the field.
+        popup.checkBeforeCloseCallback = static () => true;
+        var top = world.CreateObject("top", child);
+        Widget<Label>(world, "top_txt", top);
+        var des = world.CreateObject("des", child);
+        foreach (var line in (string[])["monsterkill", "aquiremagicstone", "aquiredbox", "aquiretreasure", "usedfishes"])
+            Widget<Label>(world, line, des);
+        var next = Button(world, "nextBtn", child, scene, nameof(GameScene.nextBtnClick), new Vector3(150, -200, 0));
+        Localised(world, "label", next, NextDayLabel);
+        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick), new Vector3(-150, -200, 0));
+        Localised(world, "label", lobby, LobbyLabel);
+        root.SetActive(false);
+        return root;
+    }
+
+    static Label Counter(World world, GameObject hud, string icon, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, icon, hud);
+        sprite.SpriteName = icon;
+        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
+        var label = Widget<Label>(world, name, sprite.GameObject);
+        label.Transform.LocalPosition = new Vector3(50, 0, 0);
+        return label;
+    }
+
+    static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
+    {
+        var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(400 + (i * 70), 250, 0));
+        b.label = Widget<Label>(world, "num", b.GameObject);
+        return b;
+    }
+
+    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, string coolDone, Vector3 at)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var collider = go.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(90, 90);
+        var progress = Widget<SpriteWidget>(world, "progress", go);
+        progress.FillDirection = FillDirection.Radial360;
+        progress.FillAmount = 1f;
+        Widget<SpriteWidget>(world, "cover", go);
+        var b = go.AddComponent<CoolingBtn>();
+        b.target = target;
+        b.message = message;
+        b.coolDone = coolDone;
+        b.progress = progress;
+        b.boxcollider = collider;
+        return b;
+    }
+
+    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
+    {
+        var go = GameContent.Button(world, name, parent).GameObject;
+        go.Transform.LocalPosition = at;
+        var b = go.AddComponent<CorvelBtn>();
+        b.target = target;
+        b.message = message;
+        return go;
+    }
+
+    static TouchPanel Pad(World world, GameObject hud, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, name, hud);
+        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
+        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
+        return sprite.GameObject.AddComponent<TouchPanel>();
+    }
+
+    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    {
+        var go = world.CreateObject(name, parent);
+        var bar = go.AddComponent<HealthBar>();
+        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
+        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
+        if (withText)
+            bar.hpText = Widget<Label>(world, "text", go);
+        bar.Init();
+        return bar;
+    }
+
+    static void Localised(World world, string name, GameObject parent, string korean)
+    {
+        var label = Widget<Label>(world, name, parent);
+        var local = label.GameObject.AddComponent<LocalText>();
+        local.label = label;
+        local.korean = korean;
+    }
+
+    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
+        world.CreateObject(name, parent).AddComponent<T>();
+
+    static void Sprite(World world, string name, float width, float height)
+    {
+        if (!world.Resources.HasSprite(name))
+            world.Resources.RegisterSprite(name, width, height);
+    }
+}

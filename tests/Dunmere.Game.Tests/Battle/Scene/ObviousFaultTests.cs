@@ -1,0 +1,89 @@
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Game.Battle;
+
+namespace Dunmere.Game.Tests.Battle.Scene;
+
+public class ObviousFaultTests
+{
+    // last kill | hero dies before 1.4 s | revive | summary opens, the day raised once
+    [Fact]
+    public void AHeroRevivedAfterTheClearOpensTheSummaryWithoutASecondClear()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m =>
+        {
+            m.userData.day = 3;
+            m.userData.maxday = 3;
+            m.RB = 50;
+        });
+        var days = b.User.days;
+        b.ClearDay();
+        b.HeroFalls();
+        g.Seconds(2);
+        g.Check("no summary while the hero is dead", () => !b.Scene.Day_clear!.ActiveSelf);
+        g.Click(BattleWorld.GameOver + "/Child/des/revive");
+        g.StepUntil("summary after the revive", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
+        g.Check("day raised once", 4L, () => b.User.day);
+        g.Check("days counted once", days + 1, () => b.User.days);
+        g.Check("best day once", 4L, () => b.User.maxday);
+        g.Check("one score", 1, () => ((Dunmere.Engine.Device.StandInGameService)g.World.Services.GameService).SubmittedScores.Count);
+    }
+
+    [Fact]
+    public void InAutoModeAPressOnNextDuringTheWaitStartsTheDayOnce()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m => m.autoMode = true);
+        b.ClearDay();
+        g.StepUntil("summary shown", () => b.Scene.SummaryOpen, 200, () => b.Dump());
+        g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+        g.Seconds(1.5);
+        g.Check("day 2 built once", () => b.Waves.enemyList.Count == b.Waves.totalEnemyNum && b.Waves.totalEnemyNum == 5, () => b.Dump());
+        g.Check("day still 2", 2L, () => b.User.day);
+        g.Check("one set of enemies under the layer", 5, () => b.Waves.EnemyLayer!.ChildCount);
+    }
+
+    [Fact]
+    public void ARewardIsCreditedEvenWithNoPickupIconFree()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        var before = b.User.magicstone;
+        g.Step("every pickup icon busy, then a reward", () =>
+        {
+            var layer = b.Scene.ItemLayer!.GameObject;
+            foreach (var icon in layer.Children)
+                icon.SetActive(true);
+            b.Scene.getItem(BattlePickup.MagicStone, 4, Vector3.Zero);
+        });
+        g.Check("credited at once", before + 4, () => b.User.magicstone);
+        g.Check("counter shows it", (before + 4).ToString(System.Globalization.CultureInfo.InvariantCulture), () => b.Text(BattleWorld.Hud + "/i_magic_stone/magicStoneNum"));
+        g.Check("hero's day count", 4L, () => b.Hero.aquiremagicstone);
+    }
+
+    [Fact]
+    public void WithTwoPauseMenusTimeRestartsOnlyWhenTheLastCloses()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        g.Step("open two pause menus", () =>
+        {
+            b.Scene.pauseClick(null);
+            b.Scene.pauseClick(null);
+        });
+        g.Seconds(0.5);
+        g.Check("time stopped", () => g.World.Time.TimeScale == 0);
+        g.PressBack();
+        g.Check("one menu left", 1, () => SceneUi(g).Children.Count(c => c.Name == "Dialog" && !c.IsDestroyed));
+        g.Check("still stopped", () => g.World.Time.TimeScale == 0);
+        g.PressBack();
+        g.Check("time runs", () => g.World.Time.TimeScale == 1);
+    }
+
+    static GameObject SceneUi(Harness.GameWorld g) => g.Find(BattleWorld.Ui)!;
+}
