@@ -1,0 +1,107 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Dunmere.Backend;
+
+/// <summary>
+/// The backend behind HTTP (Kestrel, minimal API). Binds to loopback unless told otherwise; port 0
+/// picks a free port, which <see cref="Addresses"/> then names.
+/// </summary>
+public sealed class BackendHttpServer : IAsyncDisposable
+{
+    public const string DefaultUrls = "http://127.0.0.1:5180";
+
+    // Bodies carry at most a save of MaxKeysPerRequest values; anything far larger is not ours.
+    private const long MaxBodyBytes = 16 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+
+    private BackendHttpServer(WebApplication app, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        Addresses = addresses;
+    }
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    public Uri BaseAddress => Addresses[0];
+
+    public static async Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls = "http://127.0.0.1:0", bool quiet = true)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
+        if (quiet)
+        {
+            builder.Logging.ClearProviders();
+        }
+        var app = builder.Build();
+        app.MapGameBackend(backend);
+        await app.StartAsync().ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList());
+    }
+
+    /// <summary>An HTTP client of this server (the caller disposes the HttpClient it holds).</summary>
+    public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// <c>dunmere server [--urls U] [--db PATH] [--config PATH]</c>: serves the backend until stopped
+    /// (Ctrl+C). Answers the process exit code.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    {
+        string urls = DefaultUrls, db = SqliteStore.DefaultPath;
+        string? configPath = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--urls" when value is not null: urls = value; i++; break;
+                case "--db" when value is not null: db = value; i++; break;
+                case "--config" when value is not null: configPath = value; i++; break;
+                default:
+                    await output.WriteLineAsync($"unknown or incomplete option \"{args[i]}\"\nusage: dunmere server [--urls U] [--db PATH] [--config PATH]").ConfigureAwait(false);
+                    return 2;
+            }
+        }
+        TitleConfig config;
+        try
+        {
+            config = configPath is null ? TitleConfig.LoadDefault() : TitleConfig.Load(configPath);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            await output.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+        using var store = SqliteStore.OpenFile(db);
+        var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
+        await using var server = await StartAsync(backend, urls, quiet: false).ConfigureAwait(false);
+        await output.WriteLineAsync($"dunmere backend: database {Path.GetFullPath(db)}, listening on {string.Join(", ", server.Addresses)}").ConfigureAwait(false);
+        if (server.Addresses.Any(a => !IsLoopback(a)))
+        {
+            await output.WriteLineAsync("warning: not bound to loopback only; sessions travel unencrypted unless a TLS proxy sits in front.").ConfigureAwait(false);
+        }
+        await server.WaitForShutdownAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    private static bool IsLoopback(Uri address) =>
+        address.IsLoopback || (IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+}

@@ -1,0 +1,103 @@
+using Microsoft.Data.Sqlite;
+
+namespace Dunmere.Backend;
+
+/// <summary>
+/// The game's default backend: the service in the game's own process, nothing to start. Calls run
+/// synchronously, so every returned Task is already complete and a test stepping frames sees each
+/// answer at a fixed frame.
+/// </summary>
+public sealed class InProcessGameBackend(BackendService service) : IGameBackend, IDisposable
+{
+    private readonly IDisposable? _owned;
+
+    private InProcessGameBackend(BackendService service, IDisposable owned) : this(service) => _owned = owned;
+
+    public BackendService Service => service;
+
+    /// <summary>The default host: the database file in the user's data folder and the shipped configuration.</summary>
+    public static InProcessGameBackend OpenDefault(TimeProvider time, string? databasePath = null, TitleConfig? config = null)
+    {
+        var store = SqliteStore.OpenFile(databasePath ?? SqliteStore.DefaultPath);
+        return new InProcessGameBackend(new BackendService(store, config ?? TitleConfig.LoadDefault(), time), store);
+    }
+
+    /// <summary>A fresh in-memory backend, for tests and benchmarks.</summary>
+    public static InProcessGameBackend OpenInMemory(TimeProvider time, TitleConfig? config = null)
+    {
+        var store = SqliteStore.OpenInMemory();
+        return new InProcessGameBackend(new BackendService(store, config ?? TitleConfig.LoadDefault(), time), store);
+    }
+
+    public void Dispose() => _owned?.Dispose();
+
+    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
+        Call(() => service.LoginWithCustomId(customId, createAccount));
+
+    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session));
+
+    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
+        Call(() => service.SetDisplayName(session, displayName));
+
+    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
+        Call(() => service.GetUserData(session, keys));
+
+    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
+        Call(() => service.GetOtherUserData(session, accountId, keys));
+
+    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(() => service.UpdateUserData(session, data, permission));
+
+    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
+        Call(() => service.RemoveUserData(session, keys));
+
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session));
+
+    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
+        Call(() => service.AddCurrency(session, code, amount));
+
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
+        Call(() => service.SubtractCurrency(session, code, amount));
+
+    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
+        Call(() => service.UpdateStatistics(session, values));
+
+    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
+        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount));
+
+    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
+        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount));
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
+        Call(() => service.GetTitleData(session, keys));
+
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session));
+
+    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code));
+
+    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session));
+
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session));
+
+    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId));
+
+    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
+        Call(() => service.RemoveFriend(session, friendAccountId));
+
+    private static Task<T> Call<T>(Func<T> operation)
+    {
+        try
+        {
+            return Task.FromResult(operation());
+        }
+        catch (BackendException ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+        {
+            // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
+            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, ex.Message));
+        }
+    }
+}

@@ -1,0 +1,491 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using static Dunmere.Backend.BackendErrorCodes;
+
+namespace Dunmere.Backend;
+
+/// <summary>
+/// The backend's rules, run synchronously on a <see cref="SqliteStore"/>: each public method is one
+/// transaction, checks its session and input first and throws <see cref="BackendException"/> on a
+/// refusal, so a refused call changes nothing. Time comes only from the given <see cref="TimeProvider"/>.
+/// </summary>
+public sealed class BackendService(SqliteStore store, TitleConfig config, TimeProvider time)
+{
+    private const int MaxSessionLength = 128;
+    private const int MaxIdLength = 64;
+
+    public TitleConfig Config => config;
+
+    private BackendLimits Limits => config.Limits;
+
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // Accounts
+
+    public LoginResult LoginWithCustomId(string? customId, bool createAccount)
+    {
+        var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
+        return store.Run(tx =>
+        {
+            var accountId = tx.FindAccountByCustomId(id);
+            var created = false;
+            if (accountId is null)
+            {
+                if (!createAccount)
+                {
+                    throw new BackendException(AccountNotFound, "No account has this custom id.");
+                }
+                accountId = NewAccountId(tx);
+                tx.InsertAccount(accountId, id, NowMs);
+                foreach (var rule in config.Currencies)
+                {
+                    tx.PutCurrency(accountId, rule.Code, new(rule.Initial, NowMs));
+                }
+                created = true;
+            }
+            var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+            tx.InsertSession(HashToken(token), accountId, NowMs);
+            return new LoginResult(accountId, token, created);
+        });
+    }
+
+    public AccountInfo GetAccountInfo(string? session) =>
+        store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            return new AccountInfo(me, tx.GetDisplayName(me));
+        });
+
+    public AccountInfo SetDisplayName(string? session, string? displayName)
+    {
+        var name = Name(displayName, "display name", Limits.MaxDisplayNameLength, Limits.MinDisplayNameLength);
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            tx.SetDisplayName(me, name);
+            return new AccountInfo(me, name);
+        });
+    }
+
+    // Player data
+
+    public IReadOnlyDictionary<string, string> GetUserData(string? session, IReadOnlyList<string>? keys)
+    {
+        CheckKeys(keys, allowAll: true);
+        return store.Run(tx => tx.GetData(Authenticate(tx, session), keys, publicOnly: false));
+    }
+
+    public IReadOnlyDictionary<string, string> GetOtherUserData(string? session, string? accountId, IReadOnlyList<string>? keys)
+    {
+        var other = Name(accountId, "account id", MaxIdLength);
+        CheckKeys(keys, allowAll: true);
+        return store.Run(tx =>
+        {
+            Authenticate(tx, session);
+            RequireAccount(tx, other);
+            return tx.GetData(other, keys, publicOnly: true);
+        });
+    }
+
+    public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        if (data is null || data.Count == 0)
+        {
+            throw Invalid("Nothing to write.");
+        }
+        if (!Enum.IsDefined(permission))
+        {
+            throw Invalid($"Unknown permission {(int)permission}.");
+        }
+        CheckKeys(data.Keys.ToList(), allowAll: false);
+        foreach (var (key, value) in data)
+        {
+            if (value is null || value.Length > Limits.MaxValueLength)
+            {
+                throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
+            }
+        }
+        return store.Run(tx =>
+        {
+            tx.PutData(Authenticate(tx, session), data, permission == DataPermission.Public);
+            return data.Count;
+        });
+    }
+
+    public int RemoveUserData(string? session, IReadOnlyList<string>? keys)
+    {
+        CheckKeys(keys, allowAll: false);
+        return store.Run(tx => tx.RemoveData(Authenticate(tx, session), keys!));
+    }
+
+    // Currencies
+
+    public IReadOnlyList<CurrencyBalance> GetCurrencies(string? session) =>
+        store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            return config.Currencies.Select(rule => Current(tx, me, rule).View).ToList();
+        });
+
+    public CurrencyBalance AddCurrency(string? session, string? code, int amount) =>
+        ChangeCurrency(session, code, amount, subtract: false);
+
+    public CurrencyBalance SubtractCurrency(string? session, string? code, int amount) =>
+        ChangeCurrency(session, code, amount, subtract: true);
+
+    private CurrencyBalance ChangeCurrency(string? session, string? code, int amount, bool subtract)
+    {
+        var rule = config.FindCurrency(code ?? "") ?? throw new BackendException(NotFound, $"Unknown currency \"{code}\".");
+        if (amount < 0)
+        {
+            throw Invalid("The amount must not be negative.");
+        }
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            var (stored, view) = Current(tx, me, rule);
+            long balance;
+            if (subtract)
+            {
+                if (view.Balance < amount)
+                {
+                    throw new BackendException(InsufficientFunds, $"{rule.Code} balance {view.Balance} is less than {amount}.");
+                }
+                balance = view.Balance - amount;
+            }
+            else
+            {
+                balance = (long)view.Balance + amount;
+                if (balance > int.MaxValue)
+                {
+                    throw Invalid($"{rule.Code} balance would overflow.");
+                }
+            }
+            // The recharge clock starts when a full balance drops below its maximum.
+            var anchor = rule.Recharges && view.Balance >= rule.Max && balance < rule.Max ? NowMs : stored.AnchorMs;
+            var changed = new StoreTransaction.StoredCurrency(balance, anchor);
+            tx.PutCurrency(me, rule.Code, changed);
+            return View(rule, changed, NowMs).View;
+        });
+    }
+
+    private (StoreTransaction.StoredCurrency Stored, CurrencyBalance View) Current(StoreTransaction tx, string accountId, CurrencyRule rule)
+    {
+        var stored = tx.GetCurrency(accountId, rule.Code);
+        if (stored is null)
+        {
+            // A currency added to the configuration after the account was made.
+            stored = new(rule.Initial, NowMs);
+            tx.PutCurrency(accountId, rule.Code, stored.Value);
+        }
+        return View(rule, stored.Value, NowMs);
+    }
+
+    /// <summary>The balance as of <paramref name="nowMs"/>: whole recharge periods since the anchor each add a unit, up to the maximum.</summary>
+    internal static (StoreTransaction.StoredCurrency Stored, CurrencyBalance View) View(CurrencyRule rule, StoreTransaction.StoredCurrency stored, long nowMs)
+    {
+        if (!rule.Recharges)
+        {
+            return (stored, new CurrencyBalance(rule.Code, (int)stored.Balance, null));
+        }
+        var max = rule.Max!.Value;
+        if (stored.Balance >= max)
+        {
+            return (stored, new CurrencyBalance(rule.Code, (int)stored.Balance, new RechargeState(0, max)));
+        }
+        var periodMs = rule.RechargeSeconds!.Value * 1000L;
+        var units = Math.Max(0, nowMs - stored.AnchorMs) / periodMs;
+        if (stored.Balance + units >= max)
+        {
+            return (new(max, nowMs), new CurrencyBalance(rule.Code, max, new RechargeState(0, max)));
+        }
+        var anchor = stored.AnchorMs + (units * periodMs);
+        var msToNext = Math.Clamp(anchor + periodMs - nowMs, 0, periodMs);
+        var seconds = (int)((msToNext + 999) / 1000);
+        var balance = stored.Balance + units;
+        return (new(balance, anchor), new CurrencyBalance(rule.Code, (int)balance, new RechargeState(seconds, max)));
+    }
+
+    // Statistics and leaderboards
+
+    public IReadOnlyDictionary<string, int> UpdateStatistics(string? session, IReadOnlyDictionary<string, int>? values)
+    {
+        if (values is null || values.Count == 0 || values.Count > Limits.MaxKeysPerRequest)
+        {
+            throw Invalid($"Post 1 to {Limits.MaxKeysPerRequest} statistics.");
+        }
+        foreach (var name in values.Keys)
+        {
+            StatisticName(name);
+        }
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            var versions = new Dictionary<string, int>();
+            foreach (var (name, value) in values)
+            {
+                versions[name] = Season(tx, name);
+                tx.PutScore(name, me, value, -tx.NextCounter("stat_post"));
+            }
+            return versions;
+        });
+    }
+
+    public LeaderboardPage GetLeaderboard(string? session, string? statistic, int startPosition, int maxCount)
+    {
+        var name = StatisticName(statistic);
+        CheckRowCount(maxCount);
+        if (startPosition < 0)
+        {
+            throw Invalid("The start position must not be negative.");
+        }
+        return store.Run(tx =>
+        {
+            Authenticate(tx, session);
+            var version = Season(tx, name);
+            return new LeaderboardPage(name, version, tx.Top(name, startPosition, maxCount));
+        });
+    }
+
+    public LeaderboardPage GetLeaderboardAroundPlayer(string? session, string? statistic, int maxCount)
+    {
+        var name = StatisticName(statistic);
+        CheckRowCount(maxCount);
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            var version = Season(tx, name);
+            // Without a value the player stands at 0 behind everyone else at 0.
+            var score = tx.GetScore(name, me) ?? new StoreTransaction.StoredScore(0, long.MinValue);
+            var position = tx.CountAhead(name, score);
+            var others = maxCount - 1;
+            var ahead = tx.Ahead(name, score, position, others);
+            var behind = tx.Behind(name, score, position, others);
+            var behindCount = Math.Min(behind.Count, others - Math.Min(ahead.Count, others / 2));
+            var aheadCount = Math.Min(ahead.Count, others - behindCount);
+            var entries = new List<LeaderboardEntry>(maxCount);
+            for (var i = aheadCount - 1; i >= 0; i--)
+            {
+                entries.Add(ahead[i]);
+            }
+            entries.Add(new LeaderboardEntry(position, me, tx.GetDisplayName(me), score.Value));
+            entries.AddRange(behind.Take(behindCount));
+            return new LeaderboardPage(name, version, entries);
+        });
+    }
+
+    /// <summary>
+    /// The statistic's season version, worked out from the server time (no timer): the number of
+    /// whole reset periods since the configured epoch, the same for every weekly statistic. The
+    /// first look in a new season clears the values of the old one.
+    /// </summary>
+    private int Season(StoreTransaction tx, string name)
+    {
+        var rules = config.Leaderboards;
+        if (!rules.Resetting.Contains(name))
+        {
+            return 0;
+        }
+        var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
+        var period = (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
+        var season = tx.GetSeason(name);
+        if (season is { } known && period <= known.Period)
+        {
+            // A clock set back never reopens an old season.
+            return known.Version;
+        }
+        if (season is not null)
+        {
+            tx.ClearStatistic(name);
+        }
+        tx.PutSeason(name, new(period, period));
+        return period;
+    }
+
+    // Title
+
+    public IReadOnlyDictionary<string, string> GetTitleData(string? session, IReadOnlyList<string>? keys)
+    {
+        CheckKeys(keys, allowAll: true);
+        store.Run(tx => Authenticate(tx, session));
+        if (keys is null)
+        {
+            return config.TitleData;
+        }
+        var data = new Dictionary<string, string>();
+        foreach (var key in keys)
+        {
+            if (config.TitleData.TryGetValue(key, out var value))
+            {
+                data[key] = value;
+            }
+        }
+        return data;
+    }
+
+    public IReadOnlyList<NewsItem> GetTitleNews(string? session)
+    {
+        store.Run(tx => Authenticate(tx, session));
+        return config.News.OrderByDescending(n => n.Time).ToList();
+    }
+
+    public CouponResult RedeemCoupon(string? session, string? code)
+    {
+        var text = Name(code, "coupon code", MaxIdLength);
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            var rule = config.Coupons.FirstOrDefault(c => c.Code == text)
+                ?? throw new BackendException(CouponUnknown, "Unknown coupon code.");
+            if (!tx.TryUseCoupon(rule.Code, me, NowMs))
+            {
+                throw new BackendException(CouponUsed, "This coupon has already been used.");
+            }
+            return new CouponResult(rule.Code, rule.Items);
+        });
+    }
+
+    public DateTimeOffset GetServerTime(string? session)
+    {
+        store.Run(tx => Authenticate(tx, session));
+        return time.GetUtcNow();
+    }
+
+    // Friends
+
+    public IReadOnlyList<FriendInfo> GetFriends(string? session) =>
+        store.Run(tx => tx.GetFriends(Authenticate(tx, session)));
+
+    /// <summary>Two-way: both lists gain the other, or neither does.</summary>
+    public FriendInfo AddFriend(string? session, string? friendAccountId)
+    {
+        var other = Name(friendAccountId, "account id", MaxIdLength);
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            if (other == me)
+            {
+                throw Invalid("A player cannot befriend their own account.");
+            }
+            RequireAccount(tx, other);
+            if (tx.IsFriend(me, other))
+            {
+                throw new BackendException(AlreadyFriends, "Already a friend.");
+            }
+            if (tx.CountFriends(me) >= config.FriendLimit)
+            {
+                throw new BackendException(FriendListFull, $"The friends list already holds {config.FriendLimit} friends.");
+            }
+            if (!tx.IsFriend(other, me) && tx.CountFriends(other) >= config.FriendLimit)
+            {
+                throw new BackendException(TargetFriendListFull, $"The other player's friends list already holds {config.FriendLimit} friends.");
+            }
+            tx.AddFriend(me, other);
+            tx.AddFriend(other, me);
+            return new FriendInfo(other, tx.GetDisplayName(other));
+        });
+    }
+
+    public FriendInfo RemoveFriend(string? session, string? friendAccountId)
+    {
+        var other = Name(friendAccountId, "account id", MaxIdLength);
+        return store.Run(tx =>
+        {
+            var me = Authenticate(tx, session);
+            RequireAccount(tx, other);
+            if (!tx.IsFriend(me, other))
+            {
+                throw new BackendException(NotFound, "Not a friend.");
+            }
+            tx.RemoveFriend(me, other);
+            tx.RemoveFriend(other, me);
+            return new FriendInfo(other, tx.GetDisplayName(other));
+        });
+    }
+
+    // Checks
+
+    private static string Authenticate(StoreTransaction tx, string? session)
+    {
+        if (string.IsNullOrEmpty(session) || session.Length > MaxSessionLength)
+        {
+            throw new BackendException(InvalidSession, "Log in first.");
+        }
+        return tx.FindSessionAccount(HashToken(session)) ?? throw new BackendException(InvalidSession, "Unknown session; log in again.");
+    }
+
+    private static void RequireAccount(StoreTransaction tx, string accountId)
+    {
+        if (!tx.AccountExists(accountId))
+        {
+            throw new BackendException(AccountNotFound, $"No account \"{accountId}\".");
+        }
+    }
+
+    // Only a hash of each session is stored, so a copied database holds no usable session.
+    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string NewAccountId(StoreTransaction tx)
+    {
+        // 16 capital hex digits: inside the 10 to 18 characters a player may type to add a friend.
+        while (true)
+        {
+            var id = RandomNumberGenerator.GetHexString(16);
+            if (!tx.AccountExists(id))
+            {
+                return id;
+            }
+        }
+    }
+
+    private void CheckKeys(IReadOnlyList<string>? keys, bool allowAll)
+    {
+        if (keys is null && allowAll)
+        {
+            return;
+        }
+        if (keys is null || keys.Count == 0 || keys.Count > Limits.MaxKeysPerRequest)
+        {
+            throw Invalid($"Name 1 to {Limits.MaxKeysPerRequest} keys.");
+        }
+        foreach (var key in keys)
+        {
+            Name(key, "key", Limits.MaxKeyLength);
+        }
+    }
+
+    private void CheckRowCount(int maxCount)
+    {
+        if (maxCount < 1 || maxCount > Limits.MaxLeaderboardRows)
+        {
+            throw Invalid($"Ask for 1 to {Limits.MaxLeaderboardRows} rows.");
+        }
+    }
+
+    private static string StatisticName(string? name)
+    {
+        var text = Name(name, "statistic name", MaxIdLength);
+        if (!text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            throw Invalid($"Statistic names use letters, digits, '_' and '-' only: \"{text}\".");
+        }
+        return text;
+    }
+
+    /// <summary>A name-like text (id, key, display name): present, within its length, no control characters.</summary>
+    private static string Name(string? text, string what, int maxLength, int minLength = 1)
+    {
+        if (text is null || text.Length < minLength || text.Length > maxLength)
+        {
+            throw Invalid($"The {what} must be {minLength} to {maxLength} characters long.");
+        }
+        if (text.Any(char.IsControl))
+        {
+            throw Invalid($"The {what} contains a control character.");
+        }
+        return text;
+    }
+
+    private static BackendException Invalid(string message) => new(InvalidInput, message);
+}

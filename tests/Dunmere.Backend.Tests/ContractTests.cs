@@ -1,0 +1,356 @@
+using static Dunmere.Backend.BackendErrorCodes;
+using static Dunmere.Backend.Tests.BackendAssert;
+
+namespace Dunmere.Backend.Tests;
+
+/// <summary>The behaviour the game relies on, run once against each host.</summary>
+public class ContractTests
+{
+    private static readonly Dictionary<string, string> Save = new()
+    {
+        ["userData"] = """{"hero":"1","day":3}""",
+        ["robyData"] = """{"friendnum":0}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Login_creates_the_account_once_and_then_finds_it(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+
+        await RefusedAsync(AccountNotFound, () => b.LoginWithCustomIdAsync("device-1", createAccount: false));
+        var first = await b.LoginWithCustomIdAsync("device-1", createAccount: true);
+        var second = await b.LoginWithCustomIdAsync("device-1", createAccount: false);
+
+        Assert.True(first.NewlyCreated);
+        Assert.False(second.NewlyCreated);
+        Assert.Equal(first.AccountId, second.AccountId);
+        Assert.NotEqual(first.Session, second.Session);
+        Assert.Matches("^[0-9A-F]{16}$", first.AccountId);
+        Assert.Equal(new AccountInfo(first.AccountId, null), await b.GetAccountInfoAsync(first.Session));
+
+        await RefusedAsync(InvalidInput, () => b.SetDisplayNameAsync(second.Session, "ab"));
+        await b.SetDisplayNameAsync(second.Session, "용사님");
+        Assert.Equal("용사님", (await b.GetAccountInfoAsync(first.Session)).DisplayName);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Sessions_limit_writes_to_the_own_account_and_reads_of_others_to_public_keys(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var alice = await b.LoginWithCustomIdAsync("alice", true);
+        var bob = await b.LoginWithCustomIdAsync("bob", true);
+
+        await b.UpdateUserDataAsync(bob.Session, Save, DataPermission.Public);
+        await b.UpdateUserDataAsync(bob.Session, new Dictionary<string, string> { ["phonekey"] = "\"QX\"" }, DataPermission.Private);
+
+        // Alice sees Bob's public keys only, whether she names keys or asks for all.
+        Assert.Equal(Save, await b.GetOtherUserDataAsync(alice.Session, bob.AccountId, null));
+        Assert.Empty(await b.GetOtherUserDataAsync(alice.Session, bob.AccountId, ["phonekey"]));
+        Assert.Equal(3, (await b.GetUserDataAsync(bob.Session, null)).Count);
+
+        // Without a valid session nothing is read or written; a write lands only in the session's own account.
+        await RefusedAsync(InvalidSession, () => b.UpdateUserDataAsync("forged", Save, DataPermission.Public));
+        await RefusedAsync(InvalidSession, () => b.GetUserDataAsync("", null));
+        await RefusedAsync(AccountNotFound, () => b.GetOtherUserDataAsync(alice.Session, "0000000000000000", null));
+        await b.UpdateUserDataAsync(alice.Session, new Dictionary<string, string> { ["userData"] = "{}" }, DataPermission.Public);
+        Assert.Equal(Save["userData"], (await b.GetUserDataAsync(bob.Session, ["userData"]))["userData"]);
+
+        // Re-writing a key as private hides it again.
+        await b.UpdateUserDataAsync(bob.Session, new Dictionary<string, string> { ["userData"] = "{}" }, DataPermission.Private);
+        Assert.Equal(["robyData"], (await b.GetOtherUserDataAsync(alice.Session, bob.AccountId, null)).Keys);
+
+        Assert.Equal(2, await b.RemoveUserDataAsync(bob.Session, ["userData", "robyData", "questList"]));
+        Assert.Equal(["phonekey"], (await b.GetUserDataAsync(bob.Session, null)).Keys);
+    }
+
+    public static TheoryData<string, string> BadRequests()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { BackendHost.InProcess, BackendHost.Http })
+        {
+            foreach (var name in BadRequest.Keys)
+            {
+                data.Add(kind, name);
+            }
+        }
+        return data;
+    }
+
+    private static readonly Dictionary<string, (int Code, Func<IGameBackend, string, Task> Call)> BadRequest = new()
+    {
+        ["key too long"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s, new Dictionary<string, string> { [new string('k', 65)] = "1" }, DataPermission.Public)),
+        ["value too long"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s,
+            new Dictionary<string, string> { ["userData"] = "2", ["big"] = new string('v', 100_001) }, DataPermission.Public)),
+        ["too many keys"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s,
+            Enumerable.Range(0, 21).ToDictionary(i => $"k{i}", i => "1"), DataPermission.Public)),
+        ["empty write"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s, new Dictionary<string, string>(), DataPermission.Public)),
+        ["unknown permission"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s, new Dictionary<string, string> { ["userData"] = "2" }, (DataPermission)7)),
+        ["control character in key"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s, new Dictionary<string, string> { ["a\nb"] = "1" }, DataPermission.Public)),
+        ["negative amount"] = (InvalidInput, (b, s) => b.AddCurrencyAsync(s, "RB", -5)),
+        ["unknown currency"] = (NotFound, (b, s) => b.SubtractCurrencyAsync(s, "XX", 1)),
+        ["no rows asked"] = (InvalidInput, (b, s) => b.GetLeaderboardAsync(s, "day", 0, 0)),
+        ["too many rows asked"] = (InvalidInput, (b, s) => b.GetLeaderboardAroundPlayerAsync(s, "day", 101)),
+        ["bad statistic name"] = (InvalidInput, (b, s) => b.UpdateStatisticsAsync(s, new Dictionary<string, int> { ["day; DROP TABLE x"] = 1 })),
+        ["unknown friend"] = (AccountNotFound, (b, s) => b.AddFriendAsync(s, "FFFFFFFFFFFFFFFF")),
+        ["friend id too long"] = (InvalidInput, (b, s) => b.AddFriendAsync(s, new string('A', 65))),
+        ["empty coupon"] = (InvalidInput, (b, s) => b.RedeemCouponAsync(s, "")),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Bad_input_is_refused_with_a_clear_error_and_changes_nothing(string kind, string name)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var session = await host.LoginAsync("player");
+        await b.UpdateUserDataAsync(session, new Dictionary<string, string> { ["userData"] = "1" }, DataPermission.Public);
+        var before = await b.GetCurrenciesAsync(session);
+
+        await RefusedAsync(BadRequest[name].Code, () => BadRequest[name].Call(b, session));
+
+        Assert.Equal(new Dictionary<string, string> { ["userData"] = "1" }, await b.GetUserDataAsync(session, null));
+        Assert.Equal(before, await b.GetCurrenciesAsync(session));
+        Assert.Empty((await b.GetLeaderboardAsync(session, "day", 0, 10)).Entries);
+        Assert.Empty(await b.GetFriendsAsync(session));
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Subtracting_below_zero_is_refused_and_leaves_the_balance(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var session = await host.LoginAsync("player");
+
+        Assert.Equal(120, (await b.AddCurrencyAsync(session, "RB", 120)).Balance);
+        await RefusedAsync(InsufficientFunds, () => b.SubtractCurrencyAsync(session, "RB", 121));
+        Assert.Equal(0, (await b.SubtractCurrencyAsync(session, "RB", 120)).Balance);
+        await RefusedAsync(InsufficientFunds, () => b.SubtractCurrencyAsync(session, "RB", 1));
+        Assert.Equal(0, Balance(await b.GetCurrenciesAsync(session), "RB").Balance);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Entries_recharge_one_unit_per_period_from_the_server_time_up_to_the_maximum(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var session = await host.LoginAsync("player");
+        Assert.Equal(new RechargeState(0, 3), Balance(await b.GetCurrenciesAsync(session), "DG").Recharge);
+
+        // DG: 3 at most, one every 8 h (28800 s).
+        // 0 spend 3 | 28799 still 0 | 28800 one back | 57600+28800 full, clock stops at 3
+        Assert.Equal(new CurrencyBalance("DG", 0, new RechargeState(28800, 3)), await b.SubtractCurrencyAsync(session, "DG", 3));
+        var timeline = new (int AdvanceSeconds, int Balance, int SecondsToNext)[]
+        {
+            (28799, 0, 1),
+            (1, 1, 28800),
+            (100, 1, 28700),
+            (28700 + 28800, 3, 0),
+            (10 * 28800, 3, 0),
+        };
+        foreach (var (advance, balance, seconds) in timeline)
+        {
+            host.Clock.Advance(TimeSpan.FromSeconds(advance));
+            Assert.Equal(new CurrencyBalance("DG", balance, new RechargeState(seconds, 3)), Balance(await b.GetCurrenciesAsync(session), "DG"));
+        }
+
+        // Spending from full restarts the clock at the spend, not at the last recharge.
+        host.Clock.Advance(TimeSpan.FromSeconds(500));
+        await b.SubtractCurrencyAsync(session, "DG", 1);
+        host.Clock.Advance(TimeSpan.FromSeconds(28799));
+        Assert.Equal(2, Balance(await b.GetCurrenciesAsync(session), "DG").Balance);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Leaderboards_rank_best_first_with_ties_in_posting_order(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var s = new Dictionary<string, LoginResult>();
+        foreach (var (name, value) in new[] { ("A", 50), ("B", 70), ("C", 50), ("D", 30), ("E", 70), ("F", -1) })
+        {
+            s[name] = await b.LoginWithCustomIdAsync(name, true);
+            await b.SetDisplayNameAsync(s[name].Session, "name " + name);
+            await b.UpdateStatisticsAsync(s[name].Session, new Dictionary<string, int> { ["day"] = value });
+        }
+        var g = await b.LoginWithCustomIdAsync("G", true);
+        // Re-posting an equal value keeps A ahead of C.
+        await b.UpdateStatisticsAsync(s["A"].Session, new Dictionary<string, int> { ["day"] = 50 });
+
+        string Rows(LeaderboardPage page) => string.Join(" ", page.Entries.Select(e =>
+            $"{e.Position}:{s.FirstOrDefault(p => p.Value.AccountId == e.AccountId).Key ?? "G"}={e.Value}"));
+
+        Assert.Equal("0:B=70 1:E=70 2:A=50 3:C=50 4:D=30 5:F=-1", Rows(await b.GetLeaderboardAsync(g.Session, "day", 0, 100)));
+        Assert.Equal("3:C=50 4:D=30", Rows(await b.GetLeaderboardAsync(g.Session, "day", 3, 2)));
+        Assert.Equal("name B", (await b.GetLeaderboardAsync(g.Session, "day", 0, 1)).Entries[0].DisplayName);
+
+        var around = new (string Who, int Max, string Rows)[]
+        {
+            ("C", 3, "2:A=50 3:C=50 4:D=30"),
+            ("C", 1, "3:C=50"),
+            ("B", 3, "0:B=70 1:E=70 2:A=50"),
+            ("F", 3, "3:C=50 4:D=30 5:F=-1"),
+            ("E", 4, "0:B=70 1:E=70 2:A=50 3:C=50"),
+        };
+        foreach (var (who, max, rows) in around)
+        {
+            Assert.Equal(rows, Rows(await b.GetLeaderboardAroundPlayerAsync(s[who].Session, "day", max)));
+        }
+        // A player without a value stands at 0, behind everyone at 0 or above.
+        Assert.Equal("4:D=30 5:G=0 6:F=-1", Rows(await b.GetLeaderboardAroundPlayerAsync(g.Session, "day", 3)));
+
+        // Raising C to a tie with B places C after B and E, who reached 70 first.
+        await b.UpdateStatisticsAsync(s["C"].Session, new Dictionary<string, int> { ["day"] = 70 });
+        Assert.Equal("0:B=70 1:E=70 2:C=70 3:A=50", Rows(await b.GetLeaderboardAsync(g.Session, "day", 0, 4)));
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task The_weekly_reset_raises_the_pvp_version_and_clears_its_values(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var session = await host.LoginAsync("player");
+        // The clock starts on Wednesday 2024-01-03 12:00 UTC; seasons turn on Mondays 00:00 UTC.
+        var versions = await b.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["pvp"] = 12, ["day"] = 9 });
+        Assert.Equal(new Dictionary<string, int> { ["pvp"] = 0, ["day"] = 0 }, versions);
+
+        host.Clock.SetUtcNow(new DateTimeOffset(2024, 1, 7, 23, 59, 59, TimeSpan.Zero));
+        var before = await b.GetLeaderboardAroundPlayerAsync(session, "pvp", 1);
+        Assert.Equal((0, 12), (before.Version, before.Entries[0].Value));
+
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        var after = await b.GetLeaderboardAroundPlayerAsync(session, "pvp", 1);
+        Assert.Equal((1, 0), (after.Version, after.Entries[0].Value));
+        Assert.Empty((await b.GetLeaderboardAsync(session, "pvp", 0, 10)).Entries);
+        Assert.Equal(1, (await b.GetLeaderboardAsync(session, "pvp2", 0, 10)).Version);
+
+        // Statistics outside the weekly list keep their version and values.
+        var day = await b.GetLeaderboardAsync(session, "day", 0, 10);
+        Assert.Equal((0, 9), (day.Version, day.Entries[0].Value));
+
+        // Three weeks without a look: three resets.
+        host.Clock.Advance(TimeSpan.FromDays(21));
+        Assert.Equal(4, (await b.GetLeaderboardAsync(session, "pvp", 0, 1)).Version);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task A_coupon_grants_its_items_once(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var first = await host.LoginAsync("first");
+        var second = await host.LoginAsync("second");
+
+        Assert.Equal(["starter"], (await b.RedeemCouponAsync(first, "STARTERPACK")).ItemIds);
+        await RefusedAsync(CouponUsed, () => b.RedeemCouponAsync(first, "STARTERPACK"));
+        await RefusedAsync(CouponUsed, () => b.RedeemCouponAsync(second, "STARTERPACK"));
+        await RefusedAsync(CouponUnknown, () => b.RedeemCouponAsync(second, "starterpack"));
+        Assert.Equal(["ruby_1"], (await b.RedeemCouponAsync(second, "RUBYBONUS")).ItemIds);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Friendship_is_two_way_within_the_limit_with_the_named_error_codes(string kind)
+    {
+        var config = TitleConfig.LoadDefault();
+        await using var host = await BackendHost.StartAsync(kind, new TitleConfig
+        {
+            Currencies = config.Currencies, Leaderboards = config.Leaderboards, TitleData = config.TitleData, News = config.News,
+            Catalog = config.Catalog, Coupons = config.Coupons, FriendLimit = 2,
+        });
+        var b = host.Backend;
+        var p = new Dictionary<string, LoginResult>();
+        foreach (var name in new[] { "A", "B", "C", "D" })
+        {
+            p[name] = await b.LoginWithCustomIdAsync(name, true);
+            await b.SetDisplayNameAsync(p[name].Session, "name " + name);
+        }
+        async Task<string> Friends(string who) =>
+            string.Join(",", (await b.GetFriendsAsync(p[who].Session)).Select(f => p.Single(x => x.Value.AccountId == f.AccountId).Key));
+
+        Assert.Equal(new FriendInfo(p["B"].AccountId, "name B"), await b.AddFriendAsync(p["A"].Session, p["B"].AccountId));
+        Assert.Equal(("B", "A"), (await Friends("A"), await Friends("B")));
+        await RefusedAsync(AlreadyFriends, () => b.AddFriendAsync(p["A"].Session, p["B"].AccountId));
+        await RefusedAsync(AlreadyFriends, () => b.AddFriendAsync(p["B"].Session, p["A"].AccountId));
+        await RefusedAsync(AccountNotFound, () => b.AddFriendAsync(p["A"].Session, "ABCDEF0123456789"));
+        await RefusedAsync(InvalidInput, () => b.AddFriendAsync(p["A"].Session, p["A"].AccountId));
+
+        await b.AddFriendAsync(p["A"].Session, p["C"].AccountId);
+        await RefusedAsync(FriendListFull, () => b.AddFriendAsync(p["A"].Session, p["D"].AccountId));
+        await RefusedAsync(TargetFriendListFull, () => b.AddFriendAsync(p["D"].Session, p["A"].AccountId));
+        Assert.Equal(("B,C", "", "A"), (await Friends("A"), await Friends("D"), await Friends("C")));
+
+        // Removing ends both sides and frees a place on each.
+        await b.RemoveFriendAsync(p["C"].Session, p["A"].AccountId);
+        Assert.Equal(("B", ""), (await Friends("A"), await Friends("C")));
+        await RefusedAsync(NotFound, () => b.RemoveFriendAsync(p["C"].Session, p["A"].AccountId));
+        await b.AddFriendAsync(p["D"].Session, p["A"].AccountId);
+        Assert.Equal("B,D", await Friends("A"));
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Data_survives_closing_and_reopening_the_database_file(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-backend-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "nested", "backend.db");
+            var clock = new Testing.ManualTimeProvider();
+            string accountId;
+            await using (var host = await BackendHost.StartAsync(kind, databaseFile: file, clock: clock))
+            {
+                var login = await host.Backend.LoginWithCustomIdAsync("player", true);
+                accountId = login.AccountId;
+                await host.Backend.UpdateUserDataAsync(login.Session, Save, DataPermission.Public);
+                await host.Backend.SubtractCurrencyAsync(login.Session, "PV", 5);
+                await host.Backend.UpdateStatisticsAsync(login.Session, new Dictionary<string, int> { ["pvp"] = 8 });
+                await host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS");
+            }
+            await using (var host = await BackendHost.StartAsync(kind, databaseFile: file, clock: clock))
+            {
+                var login = await host.Backend.LoginWithCustomIdAsync("player", false);
+                Assert.Equal(accountId, login.AccountId);
+                Assert.Equal(Save, await host.Backend.GetUserDataAsync(login.Session, null));
+                Assert.Equal(15, Balance(await host.Backend.GetCurrenciesAsync(login.Session), "PV").Balance);
+                Assert.Equal(8, (await host.Backend.GetLeaderboardAroundPlayerAsync(login.Session, "pvp", 1)).Entries[0].Value);
+                await RefusedAsync(CouponUsed, () => host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS"));
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    public async Task Title_data_news_and_server_time_come_from_the_configuration_and_the_clock(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var session = await host.LoginAsync("player");
+
+        var title = await b.GetTitleDataAsync(session, ["version", "coupons", "missing"]);
+        Assert.Equal("""{"android":1.0}""", title["version"]);
+        Assert.Equal(2, title.Count);
+        Assert.Equal("0", (await b.GetTitleDataAsync(session, null))["toc"]);
+
+        var news = await b.GetTitleNewsAsync(session);
+        Assert.Equal(["notice", "welcome"], news.Select(n => n.Title));
+        Assert.Contains("\"hide\":1", news[1].Body, StringComparison.Ordinal);
+
+        Assert.Equal(host.Clock.GetUtcNow(), await b.GetServerTimeAsync(session));
+        await RefusedAsync(InvalidSession, () => b.GetServerTimeAsync("nope"));
+    }
+
+    private static CurrencyBalance Balance(IReadOnlyList<CurrencyBalance> balances, string code) => balances.Single(c => c.Code == code);
+}
