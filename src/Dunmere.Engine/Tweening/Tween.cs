@@ -1,0 +1,495 @@
+using System.Numerics;
+
+namespace Dunmere.Engine.Tweening;
+
+/// <summary>
+/// One tween: a value moving from where it is to an end over a duration, on the world's clock.
+/// Its value is computed from the clock at every frame (<see cref="Apply"/>), never accumulated,
+/// so it is exact at each frame and "complete now" is "apply the end". Build it with the
+/// extension methods (<c>transform.TweenLocalPosition(...)</c>), <see cref="To(Func{float}, Action{float}, float, float, object?)"/>
+/// or <see cref="Timer"/>, then chain the settings; all settings are read from the next frame on.
+/// </summary>
+public sealed class Tween
+{
+    private readonly TweenSystem system;
+    private readonly TweenKind kind;
+    private readonly int axis;
+
+    private Vector4 from;
+    private Vector4 to;
+    private int intFrom;
+    private int intTo;
+    private Func<float>? getFloat;
+    private Action<float>? setFloat;
+    private Func<int>? getInt;
+    private Action<int>? setInt;
+    private Vector3[]? shakeOffsets;
+
+    private double duration;
+    private double delay;
+    private int loops = 1;
+    private LoopType loopType;
+    private Ease ease;
+    private bool independent;
+
+    private readonly double createdScaled;
+    private readonly double createdUnscaled;
+    private double pausedFor;
+    private double pausedAt;
+    private bool started;
+    private int loopsDone;
+
+    private Action? onUpdate;
+    private Action? onComplete;
+    private Action? onStepComplete;
+
+    internal Tween(TweenSystem system, TweenKind kind, object? target, float duration, int axis = 0)
+    {
+        this.system = system;
+        this.kind = kind;
+        this.axis = axis;
+        Target = target;
+        this.duration = Seconds.NonNegative(duration, nameof(duration));
+        ease = system.DefaultEase;
+        independent = system.DefaultIndependentOfTimeScale;
+        createdScaled = system.World.Time.TimeAsDouble;
+        createdUnscaled = system.World.Time.UnscaledTimeAsDouble;
+        system.Add(this);
+    }
+
+    /// <summary>What the tween writes to (a transform, a widget, ...); null for timers and plain values.</summary>
+    public object? Target { get; }
+
+    public object? Id { get; private set; }
+
+    public TweenState State { get; private set; }
+
+    /// <summary>Running or paused: not completed and not killed.</summary>
+    public bool IsActive => State is TweenState.Playing or TweenState.Paused;
+
+    public float Duration => (float)duration;
+
+    /// <summary>Loops finished so far.</summary>
+    public int CompletedLoops => loopsDone;
+
+    private bool TargetGone => Target is EngineObject { IsDestroyed: true };
+
+    // --- factories for values without an extension method
+
+    /// <summary>A float through a getter and a setter, from the getter's value when it starts.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = new Tween(TweenSystem.Of(target), TweenKind.Float, target, duration)
+        {
+            getFloat = getter,
+            setFloat = setter,
+        };
+        t.to.X = end;
+        return t;
+    }
+
+    /// <summary>A whole number through a getter and a setter; in-between values are rounded.</summary>
+    public static Tween To(Func<int> getter, Action<int> setter, int end, float duration, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return new Tween(TweenSystem.Of(target), TweenKind.Int, target, duration)
+        {
+            getInt = getter,
+            setInt = setter,
+            intTo = end,
+        };
+    }
+
+    /// <summary>
+    /// A tween that moves nothing: a timer whose completion (and per-loop callback) is the point.
+    /// The target lets <see cref="Tweens.Kill"/> find it and ends it when the target is destroyed.
+    /// </summary>
+    public static Tween Timer(float duration, object? target = null) =>
+        new(TweenSystem.Of(target), TweenKind.Timer, target, duration);
+
+    internal static Tween Vector(TweenKind kind, Transform target, Vector3 end, float duration, int axis = 0)
+    {
+        var t = new Tween(target.World.Tweens, kind, target, duration, axis);
+        t.to = new Vector4(end, 0);
+        return t;
+    }
+
+    internal static Tween Scalar(TweenKind kind, object target, float end, float duration, int axis = 0)
+    {
+        var t = new Tween(TweenSystem.Of(target), kind, target, duration, axis);
+        t.to.X = end;
+        return t;
+    }
+
+    internal static Tween Colour(IColorTarget target, Color end, float duration)
+    {
+        var t = new Tween(TweenSystem.Of(target), TweenKind.Color, target, duration);
+        t.to = new Vector4(end.R, end.G, end.B, end.A);
+        return t;
+    }
+
+    internal static Tween Shake(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        if (vibrato < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a shake needs at least one swing (vibrato 1 or more)");
+        }
+        var t = new Tween(target.World.Tweens, TweenKind.Shake, target, duration)
+        {
+            shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut),
+        };
+        return t;
+    }
+
+    // --- settings (chainable)
+
+    /// <summary>Seconds before the tween starts; its start value is read when the delay is over.</summary>
+    public Tween SetDelay(float seconds)
+    {
+        delay = Seconds.NonNegative(seconds, nameof(seconds));
+        return this;
+    }
+
+    public Tween SetEase(Ease value)
+    {
+        ease = value;
+        return this;
+    }
+
+    /// <summary>Plays <paramref name="count"/> loops (-1: without end).</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    {
+        if (count != -1 && count < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "loops must be 1 or more, or -1 for loops without end");
+        }
+        loops = count;
+        loopType = type;
+        return this;
+    }
+
+    /// <summary>An id (an object or a text) that <see cref="Tweens.KillById"/> finds the tween by.</summary>
+    public Tween SetId(object? id)
+    {
+        Id = id;
+        return this;
+    }
+
+    /// <summary>True: runs on real time, through pauses of the time scale; false: on scaled game time.</summary>
+    public Tween SetUpdate(bool independentOfTimeScale)
+    {
+        independent = independentOfTimeScale;
+        return this;
+    }
+
+    /// <summary>Runs after every frame's value is written. Replaces an earlier one.</summary>
+    public Tween OnUpdate(Action? action)
+    {
+        onUpdate = action;
+        return this;
+    }
+
+    /// <summary>Runs once when the last loop ends (or on kill with completion). Replaces an earlier one.</summary>
+    public Tween OnComplete(Action? action)
+    {
+        onComplete = action;
+        return this;
+    }
+
+    /// <summary>Runs at the end of every loop, the last one included, before the completion.</summary>
+    public Tween OnStepComplete(Action? action)
+    {
+        onStepComplete = action;
+        return this;
+    }
+
+    // --- control
+
+    public void Pause()
+    {
+        if (State == TweenState.Playing)
+        {
+            State = TweenState.Paused;
+            pausedAt = Now();
+        }
+    }
+
+    public void Play()
+    {
+        if (State == TweenState.Paused)
+        {
+            pausedFor += Now() - pausedAt;
+            State = TweenState.Playing;
+        }
+    }
+
+    /// <summary>Ends the tween; with <paramref name="complete"/> its end value is written and its completion runs first.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        if (!complete || TargetGone)
+        {
+            State = TweenState.Killed;
+            return;
+        }
+        if (!started)
+        {
+            CaptureStart();
+        }
+        var last = loops == -1 ? loopsDone : loops - 1;
+        Write(Forward(last) ? 1f : 0f);
+        State = TweenState.Completed;
+        system.Call(onComplete);
+    }
+
+    // --- the frame
+
+    private double Now() => independent ? system.World.Time.UnscaledTimeAsDouble : system.World.Time.TimeAsDouble;
+
+    internal void Tick()
+    {
+        if (State != TweenState.Playing)
+        {
+            return;
+        }
+        Apply(Now());
+    }
+
+    /// <summary>Writes the value of this clock time and runs the callbacks that became due.</summary>
+    internal void Apply(double now)
+    {
+        if (TargetGone)
+        {
+            // The object went away: the tween ends without a word.
+            State = TweenState.Killed;
+            return;
+        }
+        var elapsed = now - (independent ? createdUnscaled : createdScaled) - pausedFor - delay;
+        if (elapsed < -Seconds.Epsilon)
+        {
+            return;
+        }
+        if (!started)
+        {
+            CaptureStart();
+        }
+        int loopsNow;
+        double local;
+        var finished = false;
+        if (duration <= Seconds.Epsilon)
+        {
+            // Zero-length loops: all of them at once, or one a frame when they never end.
+            loopsNow = loops == -1 ? loopsDone + 1 : loops;
+            finished = loops != -1;
+            local = 1;
+        }
+        else
+        {
+            var k = Math.Floor((Math.Max(elapsed, 0) + Seconds.Epsilon) / duration);
+            if (loops != -1 && k >= loops)
+            {
+                loopsNow = loops;
+                finished = true;
+                local = 1;
+            }
+            else
+            {
+                loopsNow = (int)Math.Min(k, int.MaxValue);
+                local = Math.Clamp((elapsed - (k * duration)) / duration, 0, 1);
+            }
+        }
+        var index = finished ? loops - 1 : (loops == -1 && duration <= Seconds.Epsilon ? loopsDone : loopsNow);
+        Write(Forward(index) ? (float)local : 1f - (float)local);
+        system.Call(onUpdate);
+        while (loopsDone < loopsNow && State == TweenState.Playing)
+        {
+            loopsDone++;
+            system.Call(onStepComplete);
+        }
+        if (finished && State == TweenState.Playing)
+        {
+            State = TweenState.Completed;
+            system.Call(onComplete);
+        }
+    }
+
+    private bool Forward(int loopIndex) => loopType == LoopType.Restart || (loopIndex & 1) == 0;
+
+    private void CaptureStart()
+    {
+        started = true;
+        switch (kind)
+        {
+            case TweenKind.LocalPosition:
+            case TweenKind.Shake:
+                from = new Vector4(((Transform)Target!).LocalPosition, 0);
+                break;
+            case TweenKind.LocalAxis:
+                from.X = Axis(((Transform)Target!).LocalPosition);
+                break;
+            case TweenKind.Position:
+                from = new Vector4(((Transform)Target!).Position, 0);
+                break;
+            case TweenKind.LocalScale:
+                from = new Vector4(((Transform)Target!).LocalScale, 0);
+                break;
+            case TweenKind.ScaleAxis:
+                from.X = Axis(((Transform)Target!).LocalScale);
+                break;
+            case TweenKind.Alpha:
+                from.X = ((IAlphaTarget)Target!).Alpha;
+                break;
+            case TweenKind.Color:
+                var c = ((IColorTarget)Target!).Color;
+                from = new Vector4(c.R, c.G, c.B, c.A);
+                break;
+            case TweenKind.Float:
+                from.X = getFloat!();
+                break;
+            case TweenKind.Int:
+                intFrom = getInt!();
+                break;
+        }
+    }
+
+    /// <summary>Writes the value at progress <paramref name="p"/> (0 start, 1 end) through the ease.</summary>
+    private void Write(float p)
+    {
+        var e = EaseCurves.Evaluate(ease, p);
+        switch (kind)
+        {
+            case TweenKind.LocalPosition:
+                ((Transform)Target!).LocalPosition = Lerp(from, to, e).AsVector3();
+                break;
+            case TweenKind.LocalAxis:
+                {
+                    var tr = (Transform)Target!;
+                    tr.LocalPosition = WithAxis(tr.LocalPosition, Lerp(from.X, to.X, e));
+                    break;
+                }
+            case TweenKind.Position:
+                ((Transform)Target!).Position = Lerp(from, to, e).AsVector3();
+                break;
+            case TweenKind.LocalScale:
+                ((Transform)Target!).LocalScale = Lerp(from, to, e).AsVector3();
+                break;
+            case TweenKind.ScaleAxis:
+                {
+                    var tr = (Transform)Target!;
+                    tr.LocalScale = WithAxis(tr.LocalScale, Lerp(from.X, to.X, e));
+                    break;
+                }
+            case TweenKind.Alpha:
+                ((IAlphaTarget)Target!).Alpha = Lerp(from.X, to.X, e);
+                break;
+            case TweenKind.Color:
+                var c = Lerp(from, to, e);
+                ((IColorTarget)Target!).Color = new Color(c.X, c.Y, c.Z, c.W);
+                break;
+            case TweenKind.Float:
+                setFloat!(Lerp(from.X, to.X, e));
+                break;
+            case TweenKind.Int:
+                setInt!(e >= 1f ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * e), MidpointRounding.AwayFromZero));
+                break;
+            case TweenKind.Shake:
+                ((Transform)Target!).LocalPosition = from.AsVector3() + ShakeAt(shakeOffsets!, e);
+                break;
+        }
+    }
+
+    // The ends are written exactly, so a tween to 0.3 ends on 0.3 and not on 0.1 + 0.2.
+    private static float Lerp(float a, float b, float t) => t == 0f ? a : t == 1f ? b : a + ((b - a) * t);
+
+    private static Vector4 Lerp(Vector4 a, Vector4 b, float t) => t == 0f ? a : t == 1f ? b : a + ((b - a) * t);
+
+    private float Axis(Vector3 v) => axis switch
+    {
+        0 => v.X,
+        1 => v.Y,
+        _ => v.Z,
+    };
+
+    private Vector3 WithAxis(Vector3 v, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
+
+    // --- shake
+
+    /// <summary>
+    /// The swings of a shake: <paramref name="vibrato"/> offsets in the xy plane, each turned about
+    /// half a circle from the last (plus up to ± randomness / 2 degrees from the world's generator),
+    /// shrinking towards the end when fading out. Swing k is reached at (k + 1) / (n + 1) of the
+    /// time; the shake starts and ends at the rest position.
+    /// </summary>
+    private static Vector3[] ShakeOffsets(World world, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var offsets = new Vector3[vibrato];
+        var angle = 45.0;
+        for (var k = 0; k < vibrato; k++)
+        {
+            if (k > 0)
+            {
+                angle += 180.0;
+                if (randomness > 0)
+                {
+                    angle += world.Random.Range(-randomness / 2f, randomness / 2f);
+                }
+            }
+            var r = angle * Math.PI / 180.0;
+            var (sin, cos) = Math.SinCos(r);
+            // Scaled so the larger of the two components reaches the full strength on its axis.
+            var m = Math.Max(Math.Abs(sin), Math.Abs(cos));
+            var fade = fadeOut ? (vibrato - k) / (float)vibrato : 1f;
+            offsets[k] = new Vector3((float)(cos / m) * strength.X, (float)(sin / m) * strength.Y, 0) * fade;
+        }
+        return offsets;
+    }
+
+    private static Vector3 ShakeAt(Vector3[] offsets, float p)
+    {
+        if (p <= 0f || p >= 1f)
+        {
+            return Vector3.Zero;
+        }
+        var n = offsets.Length;
+        var x = p * (n + 1);
+        var seg = Math.Min((int)x, n);
+        var f = x - seg;
+        var a = seg == 0 ? Vector3.Zero : offsets[seg - 1];
+        var b = seg == n ? Vector3.Zero : offsets[seg];
+        return a + ((b - a) * f);
+    }
+}
+
+public enum TweenState
+{
+    Playing,
+    Paused,
+    Completed,
+    Killed,
+}
+
+internal enum TweenKind
+{
+    Timer,
+    LocalPosition,
+    LocalAxis,
+    Position,
+    LocalScale,
+    ScaleAxis,
+    Alpha,
+    Color,
+    Float,
+    Int,
+    Shake,
+}
