@@ -1,0 +1,31 @@
+namespace Dunmere.Engine;
+
+/// <summary>
+/// The named messages the engine sends to the components of an object (see
+/// <see cref="GameObject.SendMessage"/>): declare a method of that name, with the argument shown
+/// or none, and it is called. Widget events reach only an active object with an enabled collider
+/// of its own; trigger messages reach the objects of both colliders.
+/// </summary>
+public static class EngineMessages
+{
+    /// <summary><c>OnPress(bool pressed)</c>: a finger went down on the object (true) or came up (false).</summary>
+    public const string Press = "OnPress";
+
+    /// <summary><c>OnClick()</c>: a press ended over the object it began on.</summary>
+    public const string Click = "OnClick";
+
+    /// <summary><c>OnDrag(Vector2 delta)</c>: the finger that pressed the object moved, by this many screen pixels.</summary>
+    public const string Drag = "OnDrag";
+
+    /// <summary><c>OnDragOut(GameObject? over)</c>: the finger that pressed the object left it; over is the object now under the finger, if any.</summary>
+    public const string DragOut = "OnDragOut";
+
+    /// <summary><c>OnHover(bool over)</c>: a finger came over the object (true) or left it or lifted (false).</summary>
+    public const string Hover = "OnHover";
+
+    /// <summary><c>OnTriggerEnter2D(Collider2D other)</c>: a pair with a trigger began to overlap (once per overlap).</summary>
+    public const string TriggerEnter = "OnTriggerEnter2D";
+
+    /// <summary><c>OnTriggerExit2D(Collider2D other)</c>: the overlap ended, or the other side was disabled or destroyed.</summary>
+    public const string TriggerExit = "OnTriggerExit2D";
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+
+namespace Dunmere.Engine.Input;
+
+/// <summary>
+/// Widget events (<see cref="EngineMessages"/>). A touch presses the topmost collider under the
+/// finger; tests press an object directly (<see cref="Click(GameObject)"/>, ...). Both go through
+/// one delivery, which skips an object that is inactive or has no enabled collider of its own.
+/// </summary>
+public sealed class UiDriver
+{
+    private readonly World world;
+
+    internal UiDriver(World world) => this.world = world;
+
+    /// <summary>Layers whose colliders touches can reach (bit n: layer n); all by default.</summary>
+    public int EventMask { get; set; } = -1;
+
+    /// <summary>The object under the finger of the latest widget event; null after a lift.</summary>
+    public GameObject? HoveredObject { get; private set; }
+
+    /// <summary>The object the latest pressing finger went down on; null once it lifts.</summary>
+    public GameObject? PressedObject { get; private set; }
+
+    /// <summary>The text field that typed text goes to.</summary>
+    public TextInput? SelectedInput { get; internal set; }
+
+    // --- the test driver: events straight to an object, at once
+
+    /// <summary>Press, release and click, as a tap on the object gives. False when the object takes no events.</summary>
+    public bool Click(GameObject go)
+    {
+        if (!Press(go))
+        {
+            return false;
+        }
+        Release(go);
+        return Deliver(go, EngineMessages.Click, null);
+    }
+
+    /// <summary>Clicks the object at a path ("Root/Child/..."); a path that finds nothing fails the call.</summary>
+    public bool Click(string path) => Click(Require(path));
+
+    public bool Press(GameObject go)
+    {
+        if (!CanReceive(go))
+        {
+            return false;
+        }
+        PressedObject = go;
+        HoveredObject = go;
+        Deliver(go, EngineMessages.Hover, true);
+        return Deliver(go, EngineMessages.Press, true);
+    }
+
+    public bool Release(GameObject go)
+    {
+        if (PressedObject == go)
+        {
+            PressedObject = null;
+        }
+        var ok = Deliver(go, EngineMessages.Press, false);
+        if (HoveredObject == go)
+        {
+            HoveredObject = null;
+            Deliver(go, EngineMessages.Hover, false);
+        }
+        return ok;
+    }
+
+    /// <summary>A drag step of the finger that pressed the object, in screen pixels.</summary>
+    public bool Drag(GameObject go, Vector2 delta) => Deliver(go, EngineMessages.Drag, delta);
+
+    /// <summary>The finger that pressed the object slides off it, onto <paramref name="over"/> (or nothing).</summary>
+    public bool DragOut(GameObject go, GameObject? over = null)
+    {
+        Hover(go, over);
+        return Deliver(go, EngineMessages.DragOut, over);
+    }
+
+    // --- touches from the screen
+
+    /// <summary>The topmost collider's object at a screen point, among the layers of <see cref="EventMask"/>.</summary>
+    public GameObject? Pick(Vector2 screen)
+    {
+        var p = world.Input.ScreenToWorld(screen);
+        var hits = pickScratch;
+        world.Physics.OverlapPointAll(new Vector2(p.X, p.Y), hits);
+        GameObject? best = null;
+        foreach (var c in hits)
+        {
+            var go = c.GameObject;
+            if ((EventMask & (1 << (go.Layer & 31))) != 0 && (best is null || WidgetOrder.CompareHit(go, best) > 0))
+            {
+                best = go;
+            }
+        }
+        hits.Clear();
+        return best;
+    }
+
+    private readonly List<Collider2D> pickScratch = [];
+
+    internal void FingerDown(Finger f)
+    {
+        var target = Pick(f.Position);
+        f.Pressed = target;
+        f.Hovered = target;
+        HoveredObject = target;
+        PressedObject = target;
+        if (target is not null)
+        {
+            Deliver(target, EngineMessages.Hover, true);
+            Deliver(target, EngineMessages.Press, true);
+        }
+    }
+
+    internal void FingerMoved(Finger f, Vector2 delta)
+    {
+        if (f.Pressed is { } pressed)
+        {
+            Deliver(pressed, EngineMessages.Drag, delta);
+        }
+        var over = Pick(f.Position);
+        HoveredObject = over;
+        if (over == f.Hovered)
+        {
+            return;
+        }
+        var old = f.Hovered;
+        f.Hovered = over;
+        if (old is not null)
+        {
+            Deliver(old, EngineMessages.Hover, false);
+            if (old == f.Pressed)
+            {
+                Deliver(old, EngineMessages.DragOut, over);
+            }
+        }
+        if (over is not null)
+        {
+            Deliver(over, EngineMessages.Hover, true);
+        }
+    }
+
+    internal void FingerUp(Finger f) => Lift(f, click: true);
+
+    internal void FingerCanceled(Finger f) => Lift(f, click: false);
+
+    private void Lift(Finger f, bool click)
+    {
+        var pressed = f.Pressed;
+        var hovered = f.Hovered;
+        f.Pressed = null;
+        f.Hovered = null;
+        if (PressedObject == pressed)
+        {
+            PressedObject = null;
+        }
+        HoveredObject = null;
+        if (pressed is not null)
+        {
+            Deliver(pressed, EngineMessages.Press, false);
+            if (click && hovered == pressed)
+            {
+                Deliver(pressed, EngineMessages.Click, null);
+            }
+        }
+        if (hovered is not null)
+        {
+            Deliver(hovered, EngineMessages.Hover, false);
+        }
+    }
+
+    internal void ApplyText(string text)
+    {
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            var end = i == text.Length;
+            var ch = end ? '\0' : text[i];
+            if (!end && !char.IsControl(ch))
+            {
+                continue;
+            }
+            // A run of printable characters goes in at once; controls act between runs.
+            if (i > start && SelectedInput.Exists())
+            {
+                SelectedInput.Type(text[start..i]);
+            }
+            start = i + 1;
+            if (!SelectedInput.Exists())
+            {
+                continue;
+            }
+            if (ch == '\b')
+            {
+                SelectedInput.Backspace();
+            }
+            else if (ch is '\n' or '\r')
+            {
+                SelectedInput.Submit();
+            }
+        }
+    }
+
+    // --- delivery
+
+    /// <summary>An object takes widget events while it is active and has an enabled collider of its own.</summary>
+    public static bool CanReceive(GameObject? go)
+    {
+        if (!go.Exists() || !go.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider2D { IsActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Deliver(GameObject go, string message, object? arg)
+    {
+        if (!CanReceive(go))
+        {
+            return false;
+        }
+        go.SendMessage(message, arg);
+        return true;
+    }
+
+    private void Hover(GameObject from, GameObject? to)
+    {
+        HoveredObject = to;
+        Deliver(from, EngineMessages.Hover, false);
+        if (to is not null)
+        {
+            Deliver(to, EngineMessages.Hover, true);
+        }
+    }
+
+    private GameObject Require(string path) => world.FindObject(path) ?? throw new InvalidOperationException(
+        $"no object at '{path}': check the names along the path (World.FindObject)");
+}
