@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Dunmere;
+
+/// <summary>Command line of the player front end: <c>dunmere [--port N] [--backend URL] [--data DIR]</c>.</summary>
+public sealed record PlayOptions
+{
+    public const int DefaultPort = 5140;
+
+    public const string Usage = """
+        usage: dunmere [options]          play the game in a browser page on this machine
+               dunmere server [options]   host the backend for several players (dunmere server --help)
+
+        options:
+          --port N        port of the page on 127.0.0.1 (default 5140; 0 picks a free one)
+          --backend URL   play against a running 'dunmere server' at URL instead of the in-process backend
+          --data DIR      folder for the game's database and preferences (default: the user's data folder)
+          --help          this text
+        """;
+
+    public int Port { get; init; } = DefaultPort;
+
+    public Uri? Backend { get; init; }
+
+    public string DataFolder { get; init; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dunmere");
+
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static PlayOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new PlayOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--port" when value is not null:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        error = $"--port wants a number from 0 to 65535, not \"{value}\"";
+                        return null;
+                    }
+                    o = o with { Port = port };
+                    i++;
+                    break;
+                case "--backend" when value is not null:
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--backend wants an http or https address, not \"{value}\"";
+                        return null;
+                    }
+                    o = o with { Backend = url };
+                    i++;
+                    break;
+                case "--data" when value is not null:
+                    o = o with { DataFolder = value };
+                    i++;
+                    break;
+                default:
+                    error = $"unknown or incomplete option \"{args[i]}\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
