@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Dunmere.Front.Tests;
+
+public class SocketTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    [Fact]
+    public async Task A_page_over_the_socket_sees_frames_and_its_press_changes_the_scene_while_bad_messages_are_only_logged()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(WsAddress(game), timeout.Token);
+
+        var title = await ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene && f.Button is not null, timeout.Token);
+        var button = title.Button!.Value;
+        Assert.Equal(TestGame.ButtonOnStage.X, button.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(TestGame.ButtonOnStage.Y, button.GetProperty("y").GetSingle(), 1);
+        Assert.Equal(200, button.GetProperty("w").GetSingle(), 1);
+        Assert.Equal("#FF8000", button.GetProperty("c").GetString());
+
+        // Outside input: none of these may stop the game or press anything.
+        string[] bad =
+        [
+            "not json",
+            """{"type":"launch","path":"/etc/passwd"}""",
+            """{"type":"pointer","phase":"down","id":0,"x":1e9,"y":0}""",
+            """{"type":"pointer","phase":"down","id":42,"x":840,"y":460}""",
+            """{"type":"pointer","phase":"1","id":0,"x":840,"y":460}""",
+            """{"type":"key","key":"F12","down":true}""",
+            """{"type":"text","text":"\u0007"}""",
+            "[1,2,3]",
+            new string('x', 10_000),
+        ];
+        foreach (var message in bad)
+        {
+            await SendAsync(socket, message, timeout.Token);
+        }
+        await SendAsync(socket, """{"type":"pointer","phase":"down","id":0,"x":840,"y":460}""", timeout.Token);
+        await SendAsync(socket, """{"type":"pointer","phase":"up","id":0,"x":840,"y":460}""", timeout.Token);
+
+        var next = await ReceiveUntilAsync(socket, f => f.Scene == TestGame.NextScene, timeout.Token);
+        Assert.Contains(next.Items, i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == "다음 장면");
+        Assert.Equal(bad.Length, game.Log.Count(l => l.Contains("ignored", StringComparison.Ordinal)));
+        Assert.False(game.Front.Loop.Stopped.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_socket_opened_from_another_site_is_refused()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", "http://example.com");
+        socket.Options.CollectHttpResponseDetails = true;
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(WsAddress(game), timeout.Token));
+        Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+    }
+
+    private static Uri WsAddress(TestGame game) => new($"ws://{game.Address.Authority}/ws");
+
+    private static Task SendAsync(ClientWebSocket socket, string text, CancellationToken cancel) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
+
+    private sealed record Frame(string Scene, JsonElement[] Items)
+    {
+        public JsonElement? Button => Items.Cast<JsonElement?>().FirstOrDefault(i =>
+            i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("n", out var n) && n.GetString() == TestGame.ButtonSprite);
+    }
+
+    private static async Task<Frame> ReceiveUntilAsync(ClientWebSocket socket, Func<Frame, bool> wanted, CancellationToken cancel)
+    {
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            using var message = new MemoryStream();
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+                message.Write(buffer, 0, r.Count);
+            }
+            while (!r.EndOfMessage);
+            var root = JsonDocument.Parse(message.ToArray()).RootElement;
+            Assert.Equal("frame", root.GetProperty("type").GetString());
+            var frame = new Frame(root.GetProperty("scene").GetString()!, [.. root.GetProperty("items").EnumerateArray()]);
+            if (wanted(frame))
+            {
+                return frame;
+            }
+        }
+    }
+}
