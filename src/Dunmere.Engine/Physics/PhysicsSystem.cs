@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Engine.Physics;
@@ -25,8 +24,8 @@ public sealed class PhysicsSystem
     private List<Contact> previous = [];
     private readonly List<Contact> entered = [];
     private readonly List<Contact> exited = [];
-    private readonly List<Collider2D> queryScratch = [];
-    private readonly List<Collider2D> idScratch = [];
+    private readonly HashSet<long> currentKeys = [];
+    private readonly HashSet<long> previousKeys = [];
     private int nextId;
 
     internal PhysicsSystem(World world) => this.world = world;
@@ -103,6 +102,7 @@ public sealed class PhysicsSystem
     private void FindContacts()
     {
         current.Clear();
+        currentKeys.Clear();
         var n = sweep.Count;
         for (var i = 0; i < n; i++)
         {
@@ -134,51 +134,46 @@ public sealed class PhysicsSystem
                 }
                 if ((a.IsTrigger || b.IsTrigger) && Collider2D.Overlaps(a, b))
                 {
-                    current.Add(a.Id < b.Id ? new Contact(a, b) : new Contact(b, a));
+                    var contact = a.Id < b.Id ? new Contact(a, b) : new Contact(b, a);
+                    current.Add(contact);
+                    currentKeys.Add(contact.Key);
                 }
             }
         }
-        CollectionsMarshal.AsSpan(current).Sort(default(ContactOrder));
     }
 
-    /// <summary>Both lists are sorted by pair key: one merge finds the new and the ended pairs.</summary>
+    /// <summary>New pairs enter in sweep order, ended pairs exit in last frame's order: both fixed by the scene.</summary>
     private void Diff()
     {
-        int i = 0, j = 0;
-        while (i < current.Count || j < previous.Count)
+        foreach (var c in current)
         {
-            var cmp = i == current.Count ? 1 : j == previous.Count ? -1 : current[i].Key.CompareTo(previous[j].Key);
-            if (cmp < 0)
+            if (!previousKeys.Contains(c.Key))
             {
-                entered.Add(current[i++]);
+                entered.Add(c);
             }
-            else if (cmp > 0)
+        }
+        foreach (var c in previous)
+        {
+            if (!currentKeys.Contains(c.Key))
             {
-                exited.Add(previous[j++]);
+                exited.Add(c);
             }
-            else
-            {
-                i++;
-                j++;
-            }
+        }
+        // By hand: UnionWith takes an IEnumerable and would box the enumerator every frame.
+        previousKeys.Clear();
+        foreach (var c in current)
+        {
+            previousKeys.Add(c.Key);
         }
     }
 
     /// <summary>Whether two colliders overlapped at the last contact pass.</summary>
     public bool AreTouching(Collider2D a, Collider2D b)
     {
-        var key = Contact.KeyOf(a, b);
-        foreach (var c in previous)
-        {
-            if (c.Key == key)
-            {
-                return true;
-            }
-        }
-        return false;
+        return previousKeys.Contains(Contact.KeyOf(a, b));
     }
 
-    // --- queries: shapes as they stand at the call
+    // --- queries: shapes as they stand at the call; no allocation, ties go to the older collider
 
     /// <summary>
     /// The topmost enabled collider at a world point: highest panel depth, then widget depth, then
@@ -186,29 +181,39 @@ public sealed class PhysicsSystem
     /// </summary>
     public Collider2D? OverlapPoint(Vector2 point)
     {
-        OverlapPointAll(point, queryScratch);
         Collider2D? best = null;
-        foreach (var c in queryScratch)
+        foreach (var c in sweep)
         {
-            if (best is null || WidgetOrder.CompareHit(c.GameObject, best.GameObject) > 0)
+            c.Refresh();
+            if (!c.Contains(point))
+            {
+                continue;
+            }
+            var cmp = best is null ? 1 : WidgetOrder.CompareHit(c.GameObject, best.GameObject);
+            if (cmp > 0 || (cmp == 0 && c.Id < best!.Id))
             {
                 best = c;
             }
         }
-        queryScratch.Clear();
         return best;
     }
 
-    /// <summary>Every enabled collider containing a world point, in registration order.</summary>
+    /// <summary>Every enabled collider containing a world point, oldest first.</summary>
     public int OverlapPointAll(Vector2 point, List<Collider2D> results)
     {
         results.Clear();
-        foreach (var c in ById())
+        foreach (var c in sweep)
         {
             c.Refresh();
             if (c.Contains(point))
             {
-                results.Add(c);
+                // Insert by id: results are few.
+                var k = results.Count;
+                while (k > 0 && results[k - 1].Id > c.Id)
+                {
+                    k--;
+                }
+                results.Insert(k, c);
             }
         }
         return results.Count;
@@ -222,29 +227,22 @@ public sealed class PhysicsSystem
             return null;
         }
         var delta = Vector2.Normalize(direction) * distance;
-        RaycastHit2D? best = null;
-        foreach (var c in ById())
+        Collider2D? best = null;
+        var bestFraction = 0f;
+        foreach (var c in sweep)
         {
             c.Refresh();
-            if (c.Intersect(origin, delta, out var f) && (best is null || f * distance < best.Value.Distance))
+            if (c.Intersect(origin, delta, out var f) && (best is null || f < bestFraction || (f == bestFraction && c.Id < best.Id)))
             {
-                best = new RaycastHit2D(c, origin + (delta * f), f * distance);
+                best = c;
+                bestFraction = f;
             }
         }
-        return best;
+        return best is null ? null : new RaycastHit2D(best, origin + (delta * bestFraction), bestFraction * distance);
     }
 
     /// <summary>The nearest collider on the segment from a to b.</summary>
     public RaycastHit2D? Linecast(Vector2 a, Vector2 b) => Raycast(a, b - a, Vector2.Distance(a, b));
-
-    /// <summary>Registered colliders in id order, so query results do not depend on the sweep order.</summary>
-    private List<Collider2D> ById()
-    {
-        idScratch.Clear();
-        idScratch.AddRange(sweep);
-        CollectionsMarshal.AsSpan(idScratch).Sort(default(IdOrder));
-        return idScratch;
-    }
 
     private readonly struct Contact(Collider2D a, Collider2D b)
     {
@@ -254,15 +252,5 @@ public sealed class PhysicsSystem
 
         public static long KeyOf(Collider2D a, Collider2D b) =>
             a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-    }
-
-    private readonly struct ContactOrder : IComparer<Contact>
-    {
-        public int Compare(Contact x, Contact y) => x.Key.CompareTo(y.Key);
-    }
-
-    private readonly struct IdOrder : IComparer<Collider2D>
-    {
-        public int Compare(Collider2D? x, Collider2D? y) => x!.Id.CompareTo(y!.Id);
     }
 }

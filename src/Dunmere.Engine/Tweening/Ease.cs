@@ -35,57 +35,57 @@ public enum LoopType
 internal static class EaseCurves
 {
     // The overshoot of the back eases (about 10 % past the end).
-    private const float Back = 1.70158f;
+    private const double Back = 1.70158;
 
-    public static float Evaluate(Ease ease, float t)
+    public static double Evaluate(Ease ease, double t)
     {
-        if (t <= 0f)
+        if (t <= 0)
         {
-            return 0f;
+            return 0;
         }
-        if (t >= 1f)
+        if (t >= 1)
         {
-            return 1f;
+            return 1;
         }
         switch (ease)
         {
             case Ease.InQuad:
                 return t * t;
             case Ease.OutQuad:
-                return 1f - ((1f - t) * (1f - t));
+                return 1 - ((1 - t) * (1 - t));
             case Ease.InOutQuad:
-                return t < 0.5f ? 2f * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 2f) / 2f);
+                return t < 0.5 ? 2 * t * t : 1 - (Math.Pow((-2 * t) + 2, 2) / 2);
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-                return 1f - MathF.Pow(1f - t, 3f);
+                return 1 - Math.Pow(1 - t, 3);
             case Ease.InOutCubic:
-                return t < 0.5f ? 4f * t * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 3f) / 2f);
+                return t < 0.5 ? 4 * t * t * t : 1 - (Math.Pow((-2 * t) + 2, 3) / 2);
             case Ease.InQuart:
                 return t * t * t * t;
             case Ease.OutQuart:
-                return 1f - MathF.Pow(1f - t, 4f);
+                return 1 - Math.Pow(1 - t, 4);
             case Ease.InOutQuart:
-                return t < 0.5f ? 8f * t * t * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 4f) / 2f);
+                return t < 0.5 ? 8 * t * t * t * t : 1 - (Math.Pow((-2 * t) + 2, 4) / 2);
             case Ease.InSine:
-                return 1f - MathF.Cos(t * MathF.PI / 2f);
+                return 1 - Math.Cos(t * Math.PI / 2);
             case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI / 2f);
+                return Math.Sin(t * Math.PI / 2);
             case Ease.InOutSine:
-                return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+                return -(Math.Cos(Math.PI * t) - 1) / 2;
             case Ease.InBack:
-                return ((Back + 1f) * t * t * t) - (Back * t * t);
+                return ((Back + 1) * t * t * t) - (Back * t * t);
             case Ease.OutBack:
                 {
-                    var u = t - 1f;
-                    return 1f + ((Back + 1f) * u * u * u) + (Back * u * u);
+                    var u = t - 1;
+                    return 1 + ((Back + 1) * u * u * u) + (Back * u * u);
                 }
             case Ease.InOutBack:
                 {
-                    const float c = Back * 1.525f;
-                    return t < 0.5f
-                        ? MathF.Pow(2f * t, 2f) * (((c + 1f) * 2f * t) - c) / 2f
-                        : ((MathF.Pow((2f * t) - 2f, 2f) * (((c + 1f) * ((t * 2f) - 2f)) + c)) + 2f) / 2f;
+                    const double c = Back * 1.525;
+                    return t < 0.5
+                        ? Math.Pow(2 * t, 2) * (((c + 1) * 2 * t) - c) / 2
+                        : ((Math.Pow((2 * t) - 2, 2) * (((c + 1) * ((t * 2) - 2)) + c)) + 2) / 2;
                 }
             case Ease.OutBounce:
                 return OutBounce(t);
@@ -94,25 +94,25 @@ internal static class EaseCurves
         }
     }
 
-    private static float OutBounce(float t)
+    private static double OutBounce(double t)
     {
-        const float n = 7.5625f;
-        const float d = 2.75f;
-        if (t < 1f / d)
+        const double n = 7.5625;
+        const double d = 2.75;
+        if (t < 1 / d)
         {
             return n * t * t;
         }
-        if (t < 2f / d)
+        if (t < 2 / d)
         {
-            t -= 1.5f / d;
-            return (n * t * t) + 0.75f;
+            t -= 1.5 / d;
+            return (n * t * t) + 0.75;
         }
-        if (t < 2.5f / d)
+        if (t < 2.5 / d)
         {
-            t -= 2.25f / d;
-            return (n * t * t) + 0.9375f;
+            t -= 2.25 / d;
+            return (n * t * t) + 0.9375;
         }
-        t -= 2.625f / d;
-        return (n * t * t) + 0.984375f;
+        t -= 2.625 / d;
+        return (n * t * t) + 0.984375;
     }
 }

@@ -7,7 +7,10 @@ namespace Dunmere.Engine.Tweening;
 /// Its value is computed from the clock at every frame (<see cref="Apply"/>), never accumulated,
 /// so it is exact at each frame and "complete now" is "apply the end". Build it with the
 /// extension methods (<c>transform.TweenLocalPosition(...)</c>), <see cref="To(Func{float}, Action{float}, float, float, object?)"/>
-/// or <see cref="Timer"/>, then chain the settings; all settings are read from the next frame on.
+/// or <see cref="Timer"/>, then chain the settings. It is applied in the frame's tween phase; a
+/// zero-length one also writes its end at once. Start and duration count from its creation on
+/// real time (or scaled time with <see cref="SetUpdate"/>(false)); the start value is read when
+/// the delay is over.
 /// </summary>
 public sealed class Tween
 {
@@ -37,6 +40,7 @@ public sealed class Tween
     private double pausedFor;
     private double pausedAt;
     private bool started;
+    private bool writtenAtOnce;
     private int loopsDone;
 
     private Action? onUpdate;
@@ -87,7 +91,7 @@ public sealed class Tween
             setFloat = setter,
         };
         t.to.X = end;
-        return t;
+        return t.Begin();
     }
 
     /// <summary>A whole number through a getter and a setter; in-between values are rounded.</summary>
@@ -100,7 +104,7 @@ public sealed class Tween
             getInt = getter,
             setInt = setter,
             intTo = end,
-        };
+        }.Begin();
     }
 
     /// <summary>
@@ -114,21 +118,21 @@ public sealed class Tween
     {
         var t = new Tween(target.World.Tweens, kind, target, duration, axis);
         t.to = new Vector4(end, 0);
-        return t;
+        return t.Begin();
     }
 
     internal static Tween Scalar(TweenKind kind, object target, float end, float duration, int axis = 0)
     {
         var t = new Tween(TweenSystem.Of(target), kind, target, duration, axis);
         t.to.X = end;
-        return t;
+        return t.Begin();
     }
 
     internal static Tween Colour(IColorTarget target, Color end, float duration)
     {
         var t = new Tween(TweenSystem.Of(target), TweenKind.Color, target, duration);
         t.to = new Vector4(end.R, end.G, end.B, end.A);
-        return t;
+        return t.Begin();
     }
 
     internal static Tween Shake(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
@@ -141,7 +145,23 @@ public sealed class Tween
         {
             shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut),
         };
-        return t;
+        return t.Begin();
+    }
+
+    /// <summary>
+    /// A zero-length tween writes its end at once, so code that reads the value again before this
+    /// frame's tween phase (a second tick of a repeating invoke) sees it moved. Its callbacks run
+    /// in the tween phase, after the chain has set them.
+    /// </summary>
+    private Tween Begin()
+    {
+        if (duration <= Seconds.Epsilon)
+        {
+            CaptureStart();
+            Write(1);
+            writtenAtOnce = true;
+        }
+        return this;
     }
 
     // --- settings (chainable)
@@ -150,6 +170,13 @@ public sealed class Tween
     public Tween SetDelay(float seconds)
     {
         delay = Seconds.NonNegative(seconds, nameof(seconds));
+        if (writtenAtOnce && delay > 0)
+        {
+            // Not at once after all: back to the start value until the delay is over.
+            Write(0);
+            writtenAtOnce = false;
+            started = false;
+        }
         return this;
     }
 
@@ -243,7 +270,7 @@ public sealed class Tween
             CaptureStart();
         }
         var last = loops == -1 ? loopsDone : loops - 1;
-        Write(Forward(last) ? 1f : 0f);
+        Write(Forward(last) ? 1 : 0);
         State = TweenState.Completed;
         system.Call(onComplete);
     }
@@ -305,7 +332,7 @@ public sealed class Tween
             }
         }
         var index = finished ? loops - 1 : (loops == -1 && duration <= Seconds.Epsilon ? loopsDone : loopsNow);
-        Write(Forward(index) ? (float)local : 1f - (float)local);
+        Write(Forward(index) ? local : 1 - local);
         system.Call(onUpdate);
         while (loopsDone < loopsNow && State == TweenState.Playing)
         {
@@ -359,9 +386,10 @@ public sealed class Tween
     }
 
     /// <summary>Writes the value at progress <paramref name="p"/> (0 start, 1 end) through the ease.</summary>
-    private void Write(float p)
+    private void Write(double p)
     {
-        var e = EaseCurves.Evaluate(ease, p);
+        var ed = EaseCurves.Evaluate(ease, p);
+        var e = (float)ed;
         switch (kind)
         {
             case TweenKind.LocalPosition:
@@ -396,7 +424,7 @@ public sealed class Tween
                 setFloat!(Lerp(from.X, to.X, e));
                 break;
             case TweenKind.Int:
-                setInt!(e >= 1f ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * e), MidpointRounding.AwayFromZero));
+                setInt!(ed >= 1 ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * ed), MidpointRounding.AwayFromZero));
                 break;
             case TweenKind.Shake:
                 ((Transform)Target!).LocalPosition = from.AsVector3() + ShakeAt(shakeOffsets!, e);

@@ -44,29 +44,19 @@ public sealed class TweenSystem
     }
 
     /// <summary>Pauses every running tween; tweens created afterwards run.</summary>
-    public int PauseAll()
-    {
-        var n = 0;
-        foreach (var t in tweens)
-        {
-            if (t.State == TweenState.Playing)
-            {
-                t.Pause();
-                n++;
-            }
-        }
-        return n;
-    }
+    public int PauseAll() => EachIn(TweenState.Playing, static t => t.Pause());
 
     /// <summary>Resumes every paused tween where it stood.</summary>
-    public int PlayAll()
+    public int PlayAll() => EachIn(TweenState.Paused, static t => t.Play());
+
+    private int EachIn(TweenState state, Action<Tween> action)
     {
         var n = 0;
         foreach (var t in tweens)
         {
-            if (t.State == TweenState.Paused)
+            if (t.State == state)
             {
-                t.Play();
+                action(t);
                 n++;
             }
         }

@@ -126,6 +126,20 @@ public static class WidgetOrder
         return null;
     }
 
+    /// <summary>The product of the alphas of the enabled panels from this object up.</summary>
+    public static float PanelAlpha(GameObject? from)
+    {
+        var a = 1f;
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Panel>() is { IsActiveAndEnabled: true } p)
+            {
+                a *= p.Alpha;
+            }
+        }
+        return a;
+    }
+
     internal static bool UnderDisabledPanel(GameObject go)
     {
         for (var o = go; o is not null; o = o.Parent)

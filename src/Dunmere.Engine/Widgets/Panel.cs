@@ -40,21 +40,7 @@ public sealed class Panel : Behaviour
     public Vector2 ClipOffset { get; set; }
 
     /// <summary>Own alpha times the alphas of the enabled panels above.</summary>
-    public float EffectiveAlpha
-    {
-        get
-        {
-            var a = Alpha;
-            for (var o = GameObject.Parent; o is not null; o = o.Parent)
-            {
-                if (o.GetComponent<Panel>() is { IsActiveAndEnabled: true } p)
-                {
-                    a *= p.Alpha;
-                }
-            }
-            return a;
-        }
-    }
+    public float EffectiveAlpha => Alpha * WidgetOrder.PanelAlpha(GameObject.Parent);
 
     /// <summary>The clip region in world space (min x, min y, max x, max y); null when the panel does not clip.</summary>
     public Vector4? WorldClipRect

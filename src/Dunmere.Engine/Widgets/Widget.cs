@@ -53,21 +53,7 @@ public abstract class Widget : Behaviour
     public Panel? Panel => WidgetOrder.PanelOf(GameObject);
 
     /// <summary>Own alpha times the alphas of every enclosing enabled panel.</summary>
-    public float EffectiveAlpha
-    {
-        get
-        {
-            var a = Alpha;
-            for (var o = GameObject; o is not null; o = o.Parent)
-            {
-                if (o.GetComponent<Panel>() is { IsActiveAndEnabled: true } p)
-                {
-                    a *= p.Alpha;
-                }
-            }
-            return a;
-        }
-    }
+    public float EffectiveAlpha => Alpha * WidgetOrder.PanelAlpha(GameObject);
 
     /// <summary>Drawn at all: enabled, on an active object, under no disabled panel, with some alpha.</summary>
     public bool IsVisible => IsActiveAndEnabled && !WidgetOrder.UnderDisabledPanel(GameObject) && EffectiveAlpha > 0;

@@ -1,0 +1,122 @@
+using Dunmere.Backend;
+
+namespace Dunmere.Game.Core;
+
+public sealed partial class GameManager
+{
+    /// <summary>No game-service player, or the 20 s wait ran out: the device id is the player id.</summary>
+    public void OnPlayerDisconnected() => ChooseFirstRunId(PrefStore.privateKey);
+
+    // Whichever of sign-in, no sign-in and the timer comes first picks the id; a stored id is kept.
+    void ChooseFirstRunId(string? id)
+    {
+        World.Tweens.Kill(GameObject);
+        if (playerId.Length > 0 || !CreationComplete)
+            return;
+        playerId = string.IsNullOrEmpty(id) ? PrefStore.privateKey : id;
+        PrefStore.SetString("playerId", playerId);
+        LogIn();
+    }
+
+    /// <summary>Logs in with the player id (creating the account) and retries every 5 s until answered.</summary>
+    public void LogIn()
+    {
+        Client.LoginWithCustomId(playerId, true, OnLogin, e => World.Log.Write(LogLevel.Warning, $"login failed ({e.Code}: {e.Message}); retrying"));
+        Invoke(nameof(checkLogin), LoginRetrySeconds);
+    }
+
+    public void checkLogin()
+    {
+        if (accountId is null)
+            LogIn();
+    }
+
+    void OnLogin(LoginResult result)
+    {
+        // A retried login can be answered twice. Only the first answer draws and writes a key and
+        // starts the play-time saves: a second key could land in either order and lock this phone out.
+        if (loggedIn)
+        {
+            World.Log.Write(LogLevel.Info, "a retried login was answered too; the first answer is kept");
+            return;
+        }
+        loggedIn = true;
+        phonekey = RandomCapitals(2);
+        saves!.WriteKey(DataJson.Serialize(phonekey));
+        if (!playTimeSaving)
+        {
+            playTimeSaving = true;
+            InvokeRepeating(nameof(saveTotalTime), PlayTimeSavePeriod, PlayTimeSavePeriod);
+        }
+        accountId = result.AccountId;
+        Client.GetAccountInfo(info =>
+        {
+            playerName = info.DisplayName;
+            nameReady = true;
+        }, e => LogFailure("account info", e));
+        Client.GetUserData(PlayerDataKeys.Loaded, OnDataLoaded, e => LogFailure("player data", e));
+    }
+
+    void OnDataLoaded(IReadOnlyDictionary<string, string> texts)
+    {
+        PlayerDataSet set;
+        try
+        {
+            set = PlayerDataSet.Read(texts);
+        }
+        catch (DataJsonException e)
+        {
+            // Nothing is replaced and the data is not marked ready, so no save can overwrite the stored text.
+            World.Log.Write(LogLevel.Error, e.Message);
+            AlertDialog(getString(CannotConnectText), QuitApp, false);
+            return;
+        }
+        robyReady = true;
+        if (set.totaltime is { } t)
+            totaltime = t;
+        robyData = set.robyData ?? robyData;
+        userData = set.userData ?? userData;
+        questList = set.questList ?? questList;
+        treasureList = set.treasureList ?? treasureList;
+        charList = set.charList ?? charList;
+        guardianList = set.guardianList ?? guardianList;
+        houseList = set.houseList ?? houseList;
+        invenList = set.invenList ?? invenList;
+        PlayerDataSet.EnsureCurrentEntries(userData, heroData, charList, guardianList, houseList);
+        Client.GetCurrencies(OnCurrencies, e => LogFailure("currencies", e));
+        Client.GetFriends(friends => Friends = [.. friends], e => LogFailure("friends", e));
+    }
+
+    void OnCurrencies(IReadOnlyList<CurrencyBalance> balances)
+    {
+        foreach (var b in balances)
+        {
+            switch (b.Code)
+            {
+                case "RB":
+                    RB = b.Balance;
+                    break;
+                case "P3":
+                    pendingPvpUnits = b.Balance;
+                    break;
+                case "P4":
+                    pendingPvp2Units = b.Balance;
+                    break;
+            }
+        }
+        CheckSeason(RankBoard.RANK_PVP);
+        CheckSeason(RankBoard.RANK_PVP2);
+    }
+
+    /// <summary>Random capital letters A to Z from the world generator.</summary>
+    internal string RandomCapitals(int count)
+    {
+        Span<char> letters = stackalloc char[count];
+        for (var i = 0; i < count; i++)
+            letters[i] = (char)('A' + World.Random.Range(0, 26));
+        return new string(letters);
+    }
+
+    void LogFailure(string what, BackendError e) =>
+        World.Log.Write(LogLevel.Warning, $"{what} request failed ({e.Code}: {e.Message})");
+}

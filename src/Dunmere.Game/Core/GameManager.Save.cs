@@ -1,0 +1,106 @@
+using Dunmere.Backend;
+
+namespace Dunmere.Game.Core;
+
+public sealed partial class GameManager
+{
+    internal const string CannotConnectText = "서버에 접속할 수 없습니다. 다시 시도해 주세요";
+    internal const string TwoPhonesText = "동시에 두개의 폰에서 게임 사용 금지입니다.";
+
+    /// <summary>
+    /// Saves whole JSON texts by data key ("userData" to the JSON of the whole record). Returns at
+    /// once; the write happens after the "phonekey" check, in the order saves were asked for.
+    /// </summary>
+    public void saveUserDataToServer(IReadOnlyDictionary<string, string> updateData) => saves!.Save(updateData);
+
+    /// <summary>Adds (or with a negative count spends) rubies; the local balance changes at once.</summary>
+    public void addRuby(int num)
+    {
+        if (num == 0)
+            return;
+        RB += num;
+        if (RB >= RubyRankThreshold)
+            Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_RUBY] = RB }, null, e => LogFailure("\"Rank_1\" post", e));
+        if (num > 0)
+            Client.AddCurrency("RB", num, b => RB = b.Balance, e => LogFailure("ruby addition", e));
+        else
+            Client.SubtractCurrency("RB", -num, null, e => LogFailure("ruby subtraction", e));
+    }
+
+    /// <summary>Adds the engine time since the last play-time save to "totaltime" and saves it.</summary>
+    public void saveTotalTime()
+    {
+        var now = World.Time.Time;
+        totaltime += (long)(now - (float)timeOnSave);
+        saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.totaltime] = DataJson.Serialize(totaltime) });
+        timeOnSave = (long)now;
+    }
+
+    public void retrySave() => saves!.Retry();
+
+    /// <summary>The common answer to a failed request: a silent login, and an alert whose OK quits.</summary>
+    public void OnApiCallError(BackendError error)
+    {
+        World.Log.Write(LogLevel.Warning, $"backend request failed ({error.Code}: {error.Message})");
+        onlyLogIn();
+        AlertDialog(getString(CannotConnectText), QuitApp, false);
+    }
+
+    /// <summary>A login whose answer is not awaited and that is never retried.</summary>
+    public void onlyLogIn() => Client.LoginWithCustomId(playerId, true, null, null);
+
+    void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
+
+    /// <summary>
+    /// The account reset: the nine data keys are removed from the backend first; only when that
+    /// succeeded are the rubies spent, the local preferences deleted and the game quit.
+    /// </summary>
+    public void resetServerData() =>
+        Client.RemoveUserData(PlayerDataKeys.Loaded, _ =>
+        {
+            addRuby(-RB);
+            World.Prefs.DeleteAll();
+            QuitApp();
+        }, OnApiCallError);
+
+    // Season roll-over of one PvP board: when the board's season moved on, the stored position
+    // earns its reward (unless rewards are still pending) and is cleared.
+    void CheckSeason(string statistic) =>
+        Client.GetLeaderboardAroundPlayer(statistic, 1, page => OnSeasonVersion(statistic, page.Version), e => LogFailure(statistic + " season", e));
+
+    void OnSeasonVersion(string statistic, int version)
+    {
+        var duel = statistic == RankBoard.RANK_PVP;
+        if (duel)
+            newpvpversion = version;
+        else
+            newpvp2version = version;
+        if (version == (duel ? robyData.pvpversion : robyData.pvp2version))
+            return;
+        var pending = duel ? pendingPvpUnits : pendingPvp2Units;
+        var rank = duel ? robyData.pvprank : robyData.pvp2rank;
+        var units = SeasonRewardUnits(rank);
+        if (pending == 0 && units > 0)
+            Client.AddCurrency(duel ? "P3" : "P4", units, null, e => LogFailure("season reward", e));
+        if (duel)
+        {
+            robyData.pvprank = RobyData.NoRank;
+            robyData.pvpversion = version;
+        }
+        else
+        {
+            robyData.pvp2rank = RobyData.NoRank;
+            robyData.pvp2version = version;
+        }
+        saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.robyData] = DataJson.Serialize(robyData) });
+    }
+
+    /// <summary>Reward units of a stored 1-based season position: 11-20 give 30, 21-50 give 10, 51-100 give 5.</summary>
+    public static int SeasonRewardUnits(int position) => position switch
+    {
+        >= 11 and <= 20 => 30,
+        >= 21 and <= 50 => 10,
+        >= 51 and <= 100 => 5,
+        _ => 0,
+    };
+}

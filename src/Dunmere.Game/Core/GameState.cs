@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using Dunmere.Backend;
+
+namespace Dunmere.Game.Core;
+
+/// <summary>
+/// What the game keeps per world beside its objects: the game manager, the preference salts and
+/// the backend it talks to. Each test world has its own, so tests run side by side.
+/// </summary>
+public sealed class GameState
+{
+    static readonly ConditionalWeakTable<World, GameState> states = [];
+
+    public static GameState Of(World world) => states.GetValue(world, static _ => new GameState());
+
+    public static GameState Current => Of(World.Current);
+
+    /// <summary>The backend the game manager logs in to; set by the program or a test before the first use.</summary>
+    public IGameBackend? Backend { get; set; }
+
+    public GameSettings Settings { get; set; } = GameSettings.Default;
+
+    internal GameManager? Manager { get; set; }
+
+    internal bool IsShuttingDown { get; set; }
+
+    internal string[]? PrefKeys { get; set; }
+
+    internal string? PrefDeviceId { get; set; }
+
+    /// <summary>Back-key rows by scene name (see <see cref="UI.BackKey"/>).</summary>
+    internal Dictionary<string, UI.BackKeyRow> BackKeyRows { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+
+namespace Dunmere.Game.UI;
+
+/// <summary>
+/// The battles' hold pad: <see cref="Press"/> is true while a finger lies on it, read by the hero
+/// each tick. Each pad follows its own finger, so one finger on each of two pads holds both.
+/// </summary>
+public sealed class TouchPanel : Behaviour
+{
+    public bool Press;
+    public SpriteWidget? btn;
+    public Color pressedColor = Color.White;
+    public BoxCollider2D? boxcollider;
+    public GameObject? target;
+    public string message = "OnTouch";
+    public TouchPanel? other;
+
+    protected override void Awake()
+    {
+        btn ??= GetComponent<SpriteWidget>();
+        boxcollider ??= GetComponent<BoxCollider2D>();
+        World.Input.MultiTouchEnabled = true;
+    }
+
+    // After the frame's updates, so the hero reads what the fingers did up to the last frame.
+    protected override void LateUpdate()
+    {
+        var touches = World.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var p = World.Input.ScreenToWorld(touches[i].Position, Transform.Position.Z);
+            var hit = World.Physics.OverlapPoint(new Vector2(p.X, p.Y));
+            if (hit is not null && hit.GameObject == GameObject)
+            {
+                if (!Press)
+                {
+                    Press = true;
+                    if (btn is not null)
+                    {
+                        btn.Color = pressedColor;
+                    }
+                }
+                return;
+            }
+        }
+        if (Press)
+        {
+            Press = false;
+            if (btn is not null)
+            {
+                btn.Color = Color.White;
+            }
+        }
+    }
+
+    public void setEnable(bool enable) => TouchPads.SetEnable(boxcollider, btn, enable);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game;
+
+/// <summary>
+/// Everything the game registers on a world: templates by resource path, scenes and back-key rows.
+/// Each subsystem adds its own lines here.
+/// </summary>
+public static class GameContent
+{
+    public static void Register(World world)
+    {
+        world.Templates.Register(Core.GameManager.ToastTemplate, () => BuildToast(world));
+        world.Templates.Register(Core.GameManager.AlertTemplate, () => BuildAlert(world));
+        world.Templates.Register(Core.GameManager.DialogTemplate, () => BuildDialog(world));
+        BackKey.Register(world, "Title", BackKey.AskToQuit);
+        BackKey.Register(world, "Intro", BackKey.AskToQuit);
+    }
+
+    static GameObject BuildToast(World world)
+    {
+        var root = world.CreateObject("toast");
+        root.Transform.LocalPosition = new Vector3(0, -200, 0);
+        root.AddComponent<Panel>().Depth = 200;
+        var child = world.CreateObject("Child", root);
+        var bg = world.CreateObject("Bg", child).AddComponent<SpriteWidget>();
+        bg.SpriteName = "toast_bg";
+        bg.Width = 600;
+        var text = world.CreateObject("text", child).AddComponent<Label>();
+        text.Depth = 1;
+        return root;
+    }
+
+    static GameObject BuildAlert(World world)
+    {
+        var root = world.CreateObject("AlertDialog");
+        root.AddComponent<Panel>().Depth = 100;
+        var child = world.CreateObject("Child", root);
+        world.CreateObject("text", child).AddComponent<Label>();
+        var popup = root.AddComponent<UIPopup>();
+        popup.yesButton = Button(world, "BtnOk", child);
+        popup.objectdestoy = true;
+        return root;
+    }
+
+    static GameObject BuildDialog(World world)
+    {
+        var root = world.CreateObject("Dialog");
+        root.AddComponent<Panel>().Depth = 90;
+        var child = world.CreateObject("Child", root);
+        world.CreateObject("top_txt", child).AddComponent<Label>();
+        world.CreateObject("text", child).AddComponent<Label>();
+        var popup = root.AddComponent<UIPopup>();
+        popup.yesButton = Button(world, "BtnYes", child);
+        popup.noButton = Button(world, "BtnNo", child);
+        popup.objectdestoy = true;
+        return root;
+    }
+
+    /// <summary>A pressable button: a sprite, a box collider and a listener.</summary>
+    public static EventListener Button(World world, string name, GameObject parent)
+    {
+        var go = world.CreateObject(name, parent);
+        var sprite = go.AddComponent<SpriteWidget>();
+        sprite.Width = 200;
+        sprite.Height = 80;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        return EventListener.Get(go);
+    }
+}

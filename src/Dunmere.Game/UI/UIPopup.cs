@@ -1,0 +1,104 @@
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+
+namespace Dunmere.Game.UI;
+
+/// <summary>
+/// The root component of every popup, alert, dialog and pause menu: wires the yes, no and close
+/// buttons to callbacks, closes after each unless the veto keeps it open, and can stop and
+/// restart game time.
+/// </summary>
+public sealed class UIPopup : Behaviour
+{
+    public delegate void OnYesClick(GameObject go);
+
+    public delegate void OnNoClick(GameObject go);
+
+    public delegate void OnCloseClick(GameObject go);
+
+    public delegate bool checkBeforeClose();
+
+    const float PauseDelay = 0.2f;
+
+    public EventListener? yesButton;
+    public EventListener? noButton;
+    public EventListener? closeButton;
+    public OnYesClick? OnYesCallback;
+    public OnYesClick? OnNoCallback;
+    public OnCloseClick? OnCloseCallback;
+    public checkBeforeClose? checkBeforeCloseCallback;
+    public bool objectdestoy;
+    public bool restoretimer = true;
+
+    Tween? pendingPause;
+
+    protected override void Awake()
+    {
+        // Replaced, not added: the popup owns its buttons.
+        if (yesButton is not null)
+            yesButton.onClick = onYesClicked;
+        if (noButton is not null)
+            noButton.onClick = onNoClicked;
+        if (closeButton is not null)
+            closeButton.onClick = onCloseClicked;
+    }
+
+    public void onYesClicked(GameObject? go)
+    {
+        OnYesCallback?.Invoke(GameObject);
+        OnFinished();
+    }
+
+    public void onNoClicked(GameObject? go)
+    {
+        OnNoCallback?.Invoke(GameObject);
+        OnFinished();
+    }
+
+    public void onCloseClicked(GameObject? go)
+    {
+        OnCloseCallback?.Invoke(GameObject);
+        OnFinished();
+    }
+
+    /// <summary>Closes the popup (destroyed or hidden) unless the veto keeps it open.</summary>
+    public void OnFinished()
+    {
+        if (IsDestroyed || (checkBeforeCloseCallback?.Invoke() ?? false))
+            return;
+        if (objectdestoy)
+            World.Destroy(GameObject);
+        else
+            GameObject.SetActive(false);
+    }
+
+    /// <summary>Stops game time 0.2 s from now (the popup's own opening shows first).</summary>
+    public void timePause()
+    {
+        if (!(World.Time.TimeScale > 0))
+            return;
+        pendingPause?.Kill();
+        pendingPause = Transform.TweenTimer(PauseDelay).OnComplete(() =>
+        {
+            pendingPause = null;
+            World.Time.TimeScale = 0;
+            World.Tweens.PauseAll();
+        });
+    }
+
+    /// <summary>Game time runs again: time scale 1 and every paused tween resumed.</summary>
+    public void timeReStart()
+    {
+        World.Time.TimeScale = 1;
+        World.Tweens.PlayAll();
+    }
+
+    protected override void OnDisable()
+    {
+        // A pause still pending dies with the popup, so time never stops with no popup open.
+        pendingPause?.Kill();
+        pendingPause = null;
+        if (World.Time.TimeScale == 0 && restoretimer)
+            timeReStart();
+    }
+}

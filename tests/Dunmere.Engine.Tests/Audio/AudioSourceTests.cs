@@ -1,0 +1,111 @@
+using Dunmere.Engine.Audio;
+
+namespace Dunmere.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    private static AudioSource Source(World w, string clip, float length)
+    {
+        w.Resources.RegisterClip(clip, length);
+        var s = w.CreateObject("GameManager").AddComponent<AudioSource>();
+        s.Clip = w.Resources.LoadClip("Sounds/" + clip);
+        return s;
+    }
+
+    [Theory]
+    // clip 0.5 s = 20 frames of 1/40 s, in unscaled time whatever the time scale
+    [InlineData(1f, 19, true)]
+    [InlineData(1f, 20, false)]
+    [InlineData(0f, 19, true)]
+    [InlineData(0f, 20, false)]
+    [InlineData(3f, 20, false)]
+    public void A_clip_plays_for_its_length_in_real_time(float timeScale, int frames, bool playing)
+    {
+        var w = new World().MakeCurrent();
+        w.Time.TimeScale = timeScale;
+        var s = Source(w, "button", 0.5f);
+        s.Play();
+        Assert.True(s.IsPlaying);
+        w.Step(frames);
+        Assert.Equal(playing, s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_clip_plays_until_stopped()
+    {
+        var w = new World().MakeCurrent();
+        var s = Source(w, "bgm", 0.5f);
+        s.Loop = true;
+        s.Play();
+        w.Step(100);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0f, s.Time, 4); // 2.5 s is five whole loops
+        s.Stop();
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_pause_holds_the_clip_where_it_was()
+    {
+        var w = new World().MakeCurrent();
+        var s = Source(w, "ready", 0.5f);
+        s.Play();
+        w.Step(10);
+        s.Pause();
+        w.Step(40);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0.25f, s.Time, 4);
+        s.UnPause();
+        w.Step(9);
+        Assert.True(s.IsPlaying);
+        w.Step(1);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Every_start_is_recorded_with_its_frame_source_clip_and_kind()
+    {
+        var w = new World().MakeCurrent();
+        var s = Source(w, "bgm", 10f);
+        var shot = w.Resources.LoadClip("Sounds/hit");
+        w.Step(3);
+        s.Play();
+        s.Mute = true;
+        s.PlayOneShot(shot);
+        Assert.Equal(
+            [new PlayRecord(3, s, s.Clip!, false, false), new PlayRecord(3, s, shot, true, true)],
+            w.Audio.Played);
+        Assert.Equal("bgm", s.Clip!.Name);
+        Assert.Equal(1, w.Audio.CountPlayed("hit"));
+    }
+
+    [Fact]
+    public void A_one_shot_keeps_the_source_busy_for_its_length()
+    {
+        var w = new World().MakeCurrent();
+        var s = Source(w, "unused", 1f);
+        w.Resources.RegisterClip("item_equip", 0.25f);
+        s.PlayOneShot(w.Resources.LoadClip("Sounds/item_equip"));
+        Assert.True(s.IsPlaying);
+        w.Step(9);
+        Assert.True(s.IsPlaying);
+        w.Step(1);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Nothing_plays_without_a_clip_and_disabling_stops_the_source()
+    {
+        var w = new World().MakeCurrent();
+        var s = w.CreateObject("fx").AddComponent<AudioSource>();
+        s.Play();
+        s.PlayOneShot(null);
+        Assert.False(s.IsPlaying);
+        Assert.Empty(w.Audio.Played);
+
+        s.Clip = w.Resources.LoadClip("Sounds/typing");
+        s.Play();
+        s.GameObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+    }
+}

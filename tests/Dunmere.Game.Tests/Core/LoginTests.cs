@@ -1,0 +1,102 @@
+using Dunmere.Backend;
+using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Game.Tests.Core;
+
+public class LoginTests
+{
+    [Fact]
+    public void A_new_account_keeps_the_defaults_and_gets_hero_guardian_and_house_1()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer(maxFrames: 1000);
+
+        g.Check("player id is the device id", "device-0001", () => game.playerId);
+        g.Check("hero", "1", () => game.userData.hero);
+        g.Check("day", 1L, () => game.userData.day);
+        g.Check("magic stones", 100L, () => game.userData.magicstone);
+        g.Check("speed tickets", "1,1,1", () => string.Join(",", game.userData.speedticket));
+        g.Check("hero 1 is heroData", true, () => ReferenceEquals(game.charList["1"], game.heroData));
+        g.Check("guardian 1 at level 0", 0, () => game.guardianList["1"].atk);
+        g.Check("house 1 at level 0", 0, () => game.houseList["1"].hp);
+        g.Check("no name yet", null, () => game.playerName);
+        g.Check("phone key stored privately", DataJson.Serialize(game.phonekey), () => g.Backend.Text("device-0001", "phonekey"));
+        g.Check("phone key not public", false, () => g.Backend.PublicData("device-0001", "someone").ContainsKey("phonekey"));
+    }
+
+    [Fact]
+    public void Without_a_guardian_login_adds_an_entry_under_the_empty_key()
+    {
+        using var g = new GameWorld();
+        g.Backend.Write("device-0001", "userData", """{"hero":"2","guardian":"","house":"3"}""");
+        var game = g.LogInNewPlayer(maxFrames: 1000);
+
+        g.Check("hero 2 added", true, () => game.charList.ContainsKey("2"));
+        g.Check("guardian under \"\"", true, () => game.guardianList.ContainsKey(""));
+        g.Check("house 3 added", true, () => game.houseList.ContainsKey("3"));
+        g.Check("magic stones keep their default", 100L, () => game.userData.magicstone);
+    }
+
+    [Fact]
+    public void A_stored_player_id_logs_in_at_once()
+    {
+        using var g = new GameWorld();
+        g.Run(() =>
+        {
+            g.World.Prefs.SetString("privateKey", "device-0001");
+            PrefStore.keys = GameSettings.Default.PrefSalts;
+            PrefStore.privateKey = "device-0001";
+            PrefStore.SetString("playerId", "stored-player");
+        });
+        var game = g.Game;
+        g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 3);
+        g.Check("logged in as the stored id", "stored-player", () => game.playerId);
+    }
+
+    [Fact]
+    public void A_corrupt_stored_record_is_reported_and_leaves_the_data_unready()
+    {
+        using var g = new GameWorld();
+        g.Backend.Write("device-0001", "invenList", "{not json");
+        var game = g.Game;
+        g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 1000);
+        g.Frames(5);
+
+        g.Check("data not marked ready", false, () => game.robyReady);
+        g.Check("error names the key", true, () => g.LogContains("\"invenList\""));
+        g.Check("stored text untouched", "{not json", () => g.Backend.Text("device-0001", "invenList"));
+    }
+
+    [Fact]
+    public void A_login_answered_after_its_retry_keeps_one_key_and_one_play_time_cycle()
+    {
+        using var g = new GameWorld();
+        g.Run(() =>
+        {
+            g.World.Prefs.SetString("privateKey", "device-0001");
+            PrefStore.keys = GameSettings.Default.PrefSalts;
+            PrefStore.privateKey = "device-0001";
+            PrefStore.SetString("playerId", "slow-player");
+        });
+        // 0 s login sent | 5 s retry sent | 7 s both answered
+        g.Wrapper.Hold(nameof(IGameBackend.LoginWithCustomIdAsync));
+        var game = g.Game;
+        g.Seconds(7);
+        g.Check("two logins sent", 2, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
+        g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Wrapper.StopHolding(nameof(IGameBackend.LoginWithCustomIdAsync));
+        g.Run(() => g.Wrapper.Release(nameof(IGameBackend.LoginWithCustomIdAsync)));
+        g.StepUntil("key write sent", () => g.Wrapper.Held.Count > 0 && game.robyReady, maxFrames: 20);
+        g.Run(() => g.Wrapper.ReleaseReversed(nameof(IGameBackend.UpdateUserDataAsync)));
+        g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Frames(3);
+
+        g.Check("stored key is the one in memory", DataJson.Serialize(game.phonekey), () => g.Backend.Text("slow-player", "phonekey"));
+        g.Step("save", () => game.saveUserDataToServer(new Dictionary<string, string> { ["userData"] = DataJson.Serialize(game.userData) }));
+        g.StepUntil("save landed", () => g.Backend.Text("slow-player", "userData") is not null, maxFrames: 5);
+        g.Seconds(31);
+        g.Check("one play-time save in the first 30 s", 1,
+            () => g.Wrapper.CallsTo(nameof(IGameBackend.UpdateUserDataAsync)).Count(c => ((IReadOnlyDictionary<string, string>)c.Arguments[0]!).ContainsKey("totaltime")));
+    }
+}

@@ -1,0 +1,128 @@
+using Dunmere.Backend;
+using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Game.Tests.Core;
+
+public class SaveTests
+{
+    const string Alert = GameWorld.Camera + "/AlertDialog";
+
+    static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
+
+    [Fact]
+    public void Saved_data_reads_back_on_a_second_phone_and_the_first_phone_is_then_refused()
+    {
+        using var phoneA = new GameWorld(seed: 1);
+        var a = phoneA.LogInNewPlayer();
+        phoneA.Step("gain mineral and save", () =>
+        {
+            a.userData.mineral = 1234;
+            a.saveUserDataToServer(Map(("userData", DataJson.Serialize(a.userData))));
+        });
+        phoneA.StepUntil("save landed", () => a.PendingSaves == 0, maxFrames: 5);
+
+        using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: "device-0001");
+        var b = phoneB.LogInNewPlayer();
+        phoneB.Check("same account", a.accountId, () => b.accountId);
+        phoneB.Check("mineral read back", 1234L, () => b.userData.mineral);
+
+        phoneA.Step("phone A saves again", () =>
+        {
+            a.userData.mineral = 1;
+            a.saveUserDataToServer(Map(("userData", DataJson.Serialize(a.userData))));
+        });
+        phoneA.Frames(3);
+        phoneA.Check("two-phones alert", "동시에 두개의 폰에서 게임 사용 금지입니다.", () => phoneA.TextAt(Alert + "/Child/text"));
+        phoneA.Check("nothing written", 1234L, () => DataJson.Deserialize<UserData>("userData", phoneA.Backend.Text("device-0001", "userData")).mineral);
+        phoneA.Click(Alert + "/Child/BtnOk");
+        phoneA.Check("OK quits", true, () => phoneA.World.HasQuit);
+    }
+
+    [Fact]
+    public void Two_keys_go_in_one_write_after_one_key_check_and_are_public()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        var checksBefore = g.Wrapper.CallsTo(nameof(IGameBackend.GetUserDataAsync)).Count;
+        var writesBefore = g.Wrapper.CallsTo(nameof(IGameBackend.UpdateUserDataAsync)).Count;
+        g.Step("save two keys", () => game.saveUserDataToServer(Map(("invenList", "{}"), ("userData", DataJson.Serialize(game.userData)))));
+        g.Frames(3);
+
+        g.Check("one key check", checksBefore + 1, () => g.Wrapper.CallsTo(nameof(IGameBackend.GetUserDataAsync)).Count);
+        g.Check("one write", writesBefore + 1, () => g.Wrapper.CallsTo(nameof(IGameBackend.UpdateUserDataAsync)).Count);
+        g.Check("both readable by others", true, () =>
+            g.Backend.PublicData("device-0001", "reader").ContainsKey("invenList") && g.Backend.PublicData("device-0001", "reader").ContainsKey("userData"));
+    }
+
+    [Fact]
+    public void Without_a_stored_key_nothing_is_written_and_nothing_is_shown()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        g.Run(() => g.Shared.Host.Service.RemoveUserData(
+            g.Shared.Host.Service.LoginWithCustomId("device-0001", false).Session, ["phonekey"]));
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"1":3}"""))));
+        g.Frames(3);
+
+        g.Check("not written", null, () => g.Backend.Text("device-0001", "questList"));
+        g.Check("no alert", null, () => g.Find(Alert));
+        g.Check("logged", true, () => g.LogContains("no \"phonekey\""));
+    }
+
+    [Fact]
+    public void A_save_asked_for_before_the_login_key_landed_waits_for_it_instead_of_being_dropped()
+    {
+        using var g = new GameWorld();
+        g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        var game = g.Game;
+        g.StepUntil("logged in", () => game.robyReady, maxFrames: 10);
+        g.Step("save while the key write is held", () => game.saveUserDataToServer(Map(("questList", """{"1":3}"""))));
+        g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+        g.StepUntil("key write held", () => g.Wrapper.Held.Count > 0, maxFrames: 10);
+        g.Run(() => g.Wrapper.Release());
+        g.StepUntil("saved", () => g.Backend.Text("device-0001", "questList") == """{"1":3}""", maxFrames: 10);
+    }
+
+    [Fact]
+    public void Saves_land_in_order_and_a_failed_write_is_retried_with_the_newest_texts()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        g.Wrapper.Fail(nameof(IGameBackend.UpdateUserDataAsync), BackendErrorCodes.Unavailable, "network down");
+        g.Step("first save fails", () => game.saveUserDataToServer(Map(("questList", """{"1":1}"""), ("invenList", "{}"))));
+        g.Step("second save", () => game.saveUserDataToServer(Map(("questList", """{"1":2}"""))));
+        g.Check("failure logged", true, () => g.LogContains("failed (1090"));
+        g.Check("kept", true, () => game.PendingSaves > 0);
+
+        g.StepUntil("retried and landed", () => game.PendingSaves == 0, maxFrames: 400);
+        g.Check("newest quest text", """{"1":2}""", () => g.Backend.Text("device-0001", "questList"));
+        g.Check("other key of the failed save kept", "{}", () => g.Backend.Text("device-0001", "invenList"));
+    }
+
+    [Fact]
+    public void A_failed_key_check_shows_the_connection_alert_and_logs_in_silently()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        var logins = g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count;
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "down");
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", "{}"))));
+        g.Frames(2);
+
+        g.Check("alert", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => g.TextAt(Alert + "/Child/text"));
+        g.Check("silent login", logins + 1, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
+        g.StepUntil("kept and saved on retry", () => g.Backend.Text("device-0001", "questList") == "{}", maxFrames: 400);
+    }
+
+    [Fact]
+    public void Play_time_is_saved_every_30_seconds()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        g.Seconds(31);
+        g.Check("first save holds the time since start", true, () =>
+            long.Parse(g.Backend.Text("device-0001", "totaltime")!, System.Globalization.CultureInfo.InvariantCulture) >= 30);
+        g.Check("time of save", 30L, () => game.timeOnSave);
+    }
+}

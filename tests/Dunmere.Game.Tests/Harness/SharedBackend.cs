@@ -1,0 +1,81 @@
+using Dunmere.Backend;
+using Dunmere.Backend.Testing;
+
+namespace Dunmere.Game.Tests.Harness;
+
+/// <summary>
+/// The real backend service on an in-memory database, behind the test wrapper (delays, holds,
+/// failures). Several <see cref="GameWorld"/>s can share one: two phones on one account.
+/// </summary>
+public sealed class SharedBackend : IDisposable
+{
+    public SharedBackend(DateTime startUtc)
+    {
+        Time = new ManualTimeProvider(new DateTimeOffset(startUtc, TimeSpan.Zero));
+        Host = InProcessGameBackend.OpenInMemory(Time);
+        Test = new TestGameBackend(Host, Time);
+        View = new BackendView(Host.Service);
+    }
+
+    /// <summary>The backend's clock; the worlds move it with their own clocks.</summary>
+    public ManualTimeProvider Time { get; }
+
+    public InProcessGameBackend Host { get; }
+
+    /// <summary>The wrapper the game talks to: delay, hold, fail or reorder calls here.</summary>
+    public TestGameBackend Test { get; }
+
+    /// <summary>Reads and sets up stored data directly, without passing the wrapper.</summary>
+    public BackendView View { get; }
+
+    /// <summary>Moves the backend clock to a world's clock (never backwards), firing due delays.</summary>
+    internal void Follow(DateTime utc)
+    {
+        var now = new DateTimeOffset(utc, TimeSpan.Zero);
+        if (now > Time.GetUtcNow())
+            Time.SetUtcNow(now);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>What the backend holds for a player, read straight from the service.</summary>
+public sealed class BackendView(BackendService service)
+{
+    string Session(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).Session;
+
+    /// <summary>The stored data keys of a player (all of them, private ones too).</summary>
+    public IReadOnlyDictionary<string, string> Data(string playerId) => service.GetUserData(Session(playerId), null);
+
+    public string? Text(string playerId, string key) => Data(playerId).TryGetValue(key, out var t) ? t : null;
+
+    /// <summary>Another player's view of a player's data: public keys only.</summary>
+    public IReadOnlyDictionary<string, string> PublicData(string playerId, string readerId) =>
+        service.GetOtherUserData(Session(readerId), AccountId(playerId), null);
+
+    public string AccountId(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).AccountId;
+
+    public int Balance(string playerId, string code) =>
+        service.GetCurrencies(Session(playerId)).Single(c => c.Code == code).Balance;
+
+    /// <summary>The player's value of a statistic, or null when none was posted.</summary>
+    public int? Statistic(string playerId, string statistic)
+    {
+        var page = service.GetLeaderboardAroundPlayer(Session(playerId), statistic, 1);
+        var account = AccountId(playerId);
+        var row = page.Entries.FirstOrDefault(e => e.AccountId == account);
+        return page.Entries.Count > 0 && row is not null && HasPosted(playerId, statistic) ? row.Value : null;
+    }
+
+    bool HasPosted(string playerId, string statistic) =>
+        service.GetLeaderboard(Session(playerId), statistic, 0, 100).Entries.Any(e => e.AccountId == AccountId(playerId));
+
+    public int SeasonVersion(string statistic) => service.GetLeaderboard(Session("season-reader"), statistic, 0, 1).Version;
+
+    // --- set-up
+
+    public void Write(string playerId, string key, string text, DataPermission permission = DataPermission.Public) =>
+        service.UpdateUserData(Session(playerId), new Dictionary<string, string> { [key] = text }, permission);
+
+    public void AddCurrency(string playerId, string code, int amount) => service.AddCurrency(Session(playerId), code, amount);
+}
