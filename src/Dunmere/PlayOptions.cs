@@ -9,7 +9,7 @@ public sealed record PlayOptions
 
     public const string Usage = """
         usage: dunmere [options]          play the game in a browser page on this machine
-               dunmere server [options]   host the backend for several players (dunmere server --help)
+               dunmere server [--urls U] [--db PATH] [--config PATH]   host the backend for several players
 
         options:
           --port N        port of the page on 127.0.0.1 (default 5140; 0 picks a free one)

@@ -25,7 +25,7 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        return PlayAsync(options, DemoContent.Register).GetAwaiter().GetResult();
+        return PlayAsync(options, Games.Dunmere).GetAwaiter().GetResult();
     }
 
     /// <summary>Plays until Ctrl+C or until the game quits; the database closes after the last frame.</summary>
@@ -50,7 +50,7 @@ public static class Program
             var first = "";
             world.Run(() =>
             {
-                first = content(world, new BackendClient(backend, world.Post));
+                first = content(world, backend);
                 world.Scenes.LoadScene(first);
             });
 

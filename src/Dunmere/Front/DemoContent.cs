@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dunmere.Backend;
 using Dunmere.Engine;
@@ -18,14 +19,22 @@ public static class DemoContent
     public const string TitleScene = "DemoTitle";
     public const string FieldScene = "DemoField";
 
-    public static string Register(World world, BackendClient backend)
+    public static string Register(World world, IGameBackend backend)
     {
-        world.Scenes.Register(TitleScene, () => BuildTitle(world));
-        world.Scenes.Register(FieldScene, () => BuildField(world));
+        var client = new BackendClient(backend, world.MainThread);
+        var player = new Player();
+        world.Scenes.Register(TitleScene, () => BuildTitle(world, client, player));
+        world.Scenes.Register(FieldScene, () => BuildField(world, player));
         return TitleScene;
     }
 
-    private static void BuildTitle(World world)
+    /// <summary>Who logged in, shown on the field.</summary>
+    private sealed class Player
+    {
+        public string Greeting = "";
+    }
+
+    private static void BuildTitle(World world, BackendClient client, Player player)
     {
         var ui = UiRoot.Create(world);
         Sprite(world, ui, "title_bg", Vector2.Zero, new Vector2(1280, 720), new Color(0.12f, 0.16f, 0.24f), depth: 0);
@@ -40,13 +49,44 @@ public static class DemoContent
         var start = Sprite(world, ui, "btn_start", new Vector2(0, -120), new Vector2(280, 90), new Color(0.85f, 0.55f, 0.15f), depth: 1);
         start.AddComponent<BoxCollider2D>().Size = new Vector2(280, 90);
         Text(world, start, "Label", "시작 Start", Vector2.Zero, 34, Color.White);
-        EventListener.Get(start).onClick = _ => AutoFade.LoadLevel(FieldScene, 0.3f, 0.3f, Color.Black);
+        EventListener.Get(start).onClick = _ => Login(world, client, player, input.Value);
     }
 
-    private static void BuildField(World world)
+    /// <summary>Logs in with this machine's demo id, sets the typed name, then walks on.</summary>
+    private static void Login(World world, BackendClient client, Player player, string name)
+    {
+        if (AutoFade.m_Instance is not null)
+        {
+            return;
+        }
+        var id = world.Prefs.GetString("demo_id");
+        if (id.Length == 0)
+        {
+            id = "demo-" + world.Random.Range(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+            world.Prefs.SetString("demo_id", id);
+        }
+        void Go(string greeting)
+        {
+            player.Greeting = greeting;
+            AutoFade.LoadLevel(FieldScene, 0.3f, 0.3f, Color.Black);
+        }
+        void Failed(BackendError e) => Go("backend: " + e.Message);
+        client.LoginWithCustomId(id, true, _ =>
+        {
+            if (name.Trim().Length == 0)
+            {
+                Go("안녕하세요!");
+                return;
+            }
+            client.SetDisplayName(name.Trim(), a => Go($"안녕하세요, {a.DisplayName}!"), Failed);
+        }, Failed);
+    }
+
+    private static void BuildField(World world, Player player)
     {
         var ui = UiRoot.Create(world);
         Sprite(world, ui, "field_bg", Vector2.Zero, new Vector2(1280, 720), new Color(0.18f, 0.32f, 0.2f), depth: 0);
+        Text(world, ui, "Greeting", player.Greeting, new Vector2(0, 240), 34, new Color(1f, 0.95f, 0.6f));
         Text(world, ui, "Hint", "화살표로 이동, Esc로 돌아가기 (arrows move, Esc goes back)", new Vector2(0, 300), 26, Color.White);
         var hero = Sprite(world, ui, "hero", new Vector2(0, -150), new Vector2(90, 120), new Color(0.3f, 0.6f, 0.95f), depth: 2);
         var bar = Sprite(world, hero, "hp_bar", new Vector2(0, 80), new Vector2(100, 12), Color.Red, depth: 3);
