@@ -23,6 +23,14 @@ public class SocketTests
         Assert.Equal(TestGame.ButtonOnStage.Y, button.GetProperty("y").GetSingle(), 1);
         Assert.Equal(200, button.GetProperty("w").GetSingle(), 1);
         Assert.Equal("#FF8000", button.GetProperty("c").GetString());
+        var hero = Assert.Single(title.Items, i => i.GetProperty("k").GetString() == "figure");
+        Assert.Equal("idle", hero.GetProperty("n").GetString());
+        Assert.True(hero.GetProperty("flip").GetBoolean());
+        Assert.Equal(TestGame.HeroOnStage.X, hero.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(TestGame.HeroOnStage.Y, hero.GetProperty("y").GetSingle(), 1);
+        Assert.Equal(210, hero.GetProperty("h").GetSingle(), 1);
+        // Figures are the world layer: the UI draws over them.
+        Assert.Equal("figure", title.Items[0].GetProperty("k").GetString());
 
         // Outside input: none of these may stop the game or press anything.
         string[] bad =

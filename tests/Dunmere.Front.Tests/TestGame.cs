@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Front;
 
@@ -20,6 +21,9 @@ public sealed class TestGame : IAsyncDisposable
     // Stage pixels (origin top-left) of the button's centre and its colour.
     public static readonly Vector2 ButtonOnStage = new(640 + 200, 360 + 100);
     public static readonly Color ButtonColor = new(1f, 0.5f, 0f);
+
+    // The hero figure's box on the stage: centred above its feet, 120 × 210.
+    public static readonly Vector2 HeroOnStage = new(640 - 300, 360 + 200 - 105);
 
     private TestGame(World world, FrontEnd front, ConcurrentQueue<string> log)
     {
@@ -67,6 +71,14 @@ public sealed class TestGame : IAsyncDisposable
         sprite.Color = ButtonColor;
         button.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
         EventListener.Get(button).onClick = _ => world.Scenes.LoadScene(NextScene);
+        var hero = world.CreateObject("Hero", ui);
+        hero.Transform.LocalPosition = new Vector3(-300, -200, 0);
+        var figure = hero.AddComponent<SkeletonAnimation>();
+        figure.SetData(SkeletonData.Parse("Test/hero", """
+            { "bounds": { "x": -60, "y": 0, "width": 120, "height": 210 }, "animations": { "idle": { "duration": 1.0 } } }
+            """));
+        figure.SetAnimation(0, "idle", true);
+        figure.FlipX = true;
     }
 
     private static void BuildNext(World world)

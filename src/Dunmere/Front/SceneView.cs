@@ -1,23 +1,38 @@
 using System.Numerics;
 using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Front;
 
 /// <summary>
-/// What the page draws this frame, read off the world without changing it: the engine's draw
-/// list of widgets (panel depth, widget depth, hierarchy), then the fader's cover over everything.
-/// Runs on the loop thread.
+/// What the page draws this frame, read off the world without changing it: skeleton figures (the
+/// world layer, by sorting order), then the engine's draw list of widgets (panel depth, widget
+/// depth, hierarchy) as the UI camera draws over the world, then the fader's cover over
+/// everything. Runs on the loop thread.
 /// </summary>
 public sealed class SceneView
 {
     private readonly List<DrawItem> widgets = [];
     private readonly List<DrawCommand> commands = [];
+    private readonly List<(int Order, int Index, DrawCommand Command)> figures = [];
 
     public IReadOnlyList<DrawCommand> Collect(World world)
     {
         commands.Clear();
+        figures.Clear();
+        var roots = world.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectFigures(roots[i]);
+        }
+        // Stable: equal sorting orders keep hierarchy order.
+        figures.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var f in figures)
+        {
+            commands.Add(f.Command);
+        }
         DrawList.Collect(world, widgets);
         foreach (var item in widgets)
         {
@@ -30,6 +45,52 @@ public sealed class SceneView
             commands.Add(new DrawCommand(DrawKind.Cover, new Vector2(Stage.Width / 2, Stage.Height / 2), new Vector2(Stage.Width, Stage.Height), cover));
         }
         return commands;
+    }
+
+    private void CollectFigures(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ISkeletonView view and Behaviour { IsActiveAndEnabled: true } && view.Color.A > 0)
+            {
+                figures.Add((view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
+            }
+        }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectFigures(children[i]);
+        }
+    }
+
+    // A figure without data still shows, at a size that reads as "something is here".
+    private const float UnknownFigureUnits = 0.4f;
+
+    private static DrawCommand ToFigure(Transform t, ISkeletonView view)
+    {
+        var b = view.Bounds;
+        var scale = t.LossyScale;
+        Vector3 center;
+        Vector2 size;
+        if (b.Width > 0 && b.Height > 0)
+        {
+            center = t.TransformPoint(new Vector3(b.X + (b.Width / 2), b.Y + (b.Height / 2), 0));
+            size = new Vector2(Stage.SizeFromWorld(b.Width * MathF.Abs(scale.X)), Stage.SizeFromWorld(b.Height * MathF.Abs(scale.Y)));
+        }
+        else
+        {
+            center = t.Position;
+            size = new Vector2(Stage.SizeFromWorld(UnknownFigureUnits));
+        }
+        var animation = view.TrackCount > 0 ? view.GetCurrent(0)?.AnimationName : null;
+        // A negative x scale mirrors the figure just as the flip does.
+        var flip = view.FlipX != (scale.X < 0);
+        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: animation ?? "", Flip: flip);
     }
 
     private static DrawCommand ToCommand(in DrawItem d)
