@@ -73,6 +73,12 @@ public static class Program
             {
                 Console.WriteLine("dunmere: stopping");
             }
+            catch (Exception e)
+            {
+                // Game code's own errors are caught per hook; this is the loop or the page writer.
+                Console.Error.WriteLine("dunmere: the game loop stopped on an error: " + e);
+                return 1;
+            }
             return 0;
         }
         finally

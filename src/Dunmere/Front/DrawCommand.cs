@@ -13,7 +13,8 @@ public enum DrawKind
 
 /// <summary>
 /// One thing the page draws, in stage pixels (centre and size). Sprites carry their name, fill and
-/// fill direction; labels their text and font size; figures their animation and facing.
+/// fill direction; labels their text and font size; figures their animation and facing. Rotation
+/// is in degrees, counter-clockwise as in the world.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -27,4 +28,5 @@ public readonly record struct DrawCommand(
     int FillDirection = 0,
     bool Invert = false,
     bool Flip = false,
-    Vector4? Clip = null);
+    Vector4? Clip = null,
+    float Rotation = 0);

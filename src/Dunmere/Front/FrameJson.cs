@@ -62,6 +62,10 @@ public static class FrameJson
             w.WriteNumber("fd", d.FillDirection);
             w.WriteBoolean("inv", d.Invert);
         }
+        if (d.Rotation != 0)
+        {
+            WriteRounded(w, "r", d.Rotation);
+        }
         if (d.Flip)
         {
             w.WriteBoolean("flip", true);

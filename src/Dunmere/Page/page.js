@@ -97,6 +97,11 @@ function drawItem(d) {
     ctx.rect(d.clip[0], d.clip[1], d.clip[2] - d.clip[0], d.clip[3] - d.clip[1]);
     ctx.clip();
   }
+  if (d.r) {
+    ctx.translate(d.x, d.y);
+    ctx.rotate(-d.r * Math.PI / 180);
+    ctx.translate(-d.x, -d.y);
+  }
   switch (d.k) {
     case "sprite": drawSprite(d); break;
     case "label": drawLabel(d); break;
