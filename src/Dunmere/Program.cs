@@ -63,7 +63,17 @@ public static class Program
             }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            await using var front = await FrontEnd.StartAsync(world, options.Port, m => Console.Error.WriteLine("page: " + m)).ConfigureAwait(false);
+            FrontEnd front;
+            try
+            {
+                front = await FrontEnd.StartAsync(world, options.Port, m => Console.Error.WriteLine("page: " + m)).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"dunmere: cannot serve the page on 127.0.0.1:{options.Port} ({e.Message}); pick another with --port");
+                return 1;
+            }
+            await using var stopFront = front.ConfigureAwait(false);
             Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
             try
             {

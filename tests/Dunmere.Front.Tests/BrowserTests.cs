@@ -18,7 +18,7 @@ public class BrowserTests(ITestOutputHelper output)
         var chromium = FindChromium();
         if (chromium is null)
         {
-            const string reason = "no chromium on PATH and DUNMERE_CHROMIUM is not set (.ci/run installs Debian's chromium)";
+            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
             Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
             Skip.If(true, reason);
         }
