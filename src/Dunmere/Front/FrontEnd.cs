@@ -27,7 +27,8 @@ public sealed class FrontEnd : IAsyncDisposable
     {
         var frames = new FrameHub();
         var view = new SceneView();
-        var server = await PageServer.StartAsync(port, frames, m => InputBridge.Apply(world, m, log), log).ConfigureAwait(false);
+        // Input reaches the world on its own thread, at the end of a frame, for the next one.
+        var server = await PageServer.StartAsync(port, frames, m => world.Post(() => InputBridge.Apply(world, m, log)), log).ConfigureAwait(false);
         var loop = new GameLoop(world, w => frames.Publish(FrameJson.Write(w.Time.FrameCount, w.Scenes.ActiveScene, view.Collect(w))));
         loop.Start();
         return new FrontEnd(server, loop, frames);

@@ -10,9 +10,6 @@ namespace Dunmere.Front;
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
-    /// <summary>The game's frame rate.</summary>
-    public static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 40);
-
     // A stall (debugger, a slow disk) is not replayed as one huge step.
     private static readonly TimeSpan LongestStep = TimeSpan.FromSeconds(0.1);
 
@@ -54,7 +51,9 @@ public sealed class GameLoop : IDisposable
         {
             var clock = Stopwatch.StartNew();
             var last = TimeSpan.Zero;
-            var due = FrameLength;
+            // The game's frame rate: the same 40 Hz its headless runs step.
+            var frameLength = world.Time.FixedStep;
+            var due = frameLength;
             while (!stopping && !world.HasQuit)
             {
                 var wait = due - clock.Elapsed;
@@ -68,10 +67,10 @@ public sealed class GameLoop : IDisposable
                 world.Step(delta > LongestStep ? LongestStep : delta);
                 afterFrame(world);
                 // Keep to the 40 Hz grid; after a stall start a fresh one instead of racing to catch up.
-                due += FrameLength;
+                due += frameLength;
                 if (due < now)
                 {
-                    due = now + FrameLength;
+                    due = now + frameLength;
                 }
             }
             // Quit hooks are game code and read the ambient world.

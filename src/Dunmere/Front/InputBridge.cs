@@ -4,8 +4,8 @@ using Dunmere.Engine.Input;
 namespace Dunmere.Front;
 
 /// <summary>
-/// Hands a page's checked messages to the world's input queue, which takes raw events from any
-/// thread and applies them at the start of the next frame.
+/// Hands a page's checked messages to the world's input, which applies them at the start of the
+/// next frame as touches, widget events, keys and typed text.
 /// </summary>
 public static class InputBridge
 {
