@@ -36,28 +36,31 @@ public static class GameContent
 
     static GameObject BuildAlert(World world)
     {
-        var root = world.CreateObject("AlertDialog");
-        root.AddComponent<Panel>().Depth = 100;
-        var child = world.CreateObject("Child", root);
+        var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
         world.CreateObject("text", child).AddComponent<Label>();
-        var popup = root.AddComponent<UIPopup>();
         popup.yesButton = Button(world, "BtnOk", child);
-        popup.objectdestoy = true;
         return root;
     }
 
     static GameObject BuildDialog(World world)
     {
-        var root = world.CreateObject("Dialog");
-        root.AddComponent<Panel>().Depth = 90;
-        var child = world.CreateObject("Child", root);
+        var (root, child, popup) = PopupFrame(world, "Dialog", 90);
         world.CreateObject("top_txt", child).AddComponent<Label>();
         world.CreateObject("text", child).AddComponent<Label>();
-        var popup = root.AddComponent<UIPopup>();
         popup.yesButton = Button(world, "BtnYes", child);
         popup.noButton = Button(world, "BtnNo", child);
-        popup.objectdestoy = true;
         return root;
+    }
+
+    /// <summary>A popup's root with its own panel (the back key reads its depth) and its "Child"; closing destroys it.</summary>
+    public static (GameObject Root, GameObject Child, UIPopup Popup) PopupFrame(World world, string name, int depth)
+    {
+        var root = world.CreateObject(name);
+        root.AddComponent<Panel>().Depth = depth;
+        var child = world.CreateObject("Child", root);
+        var popup = root.AddComponent<UIPopup>();
+        popup.objectdestoy = true;
+        return (root, child, popup);
     }
 
     /// <summary>A pressable button: a sprite, a box collider and a listener.</summary>

@@ -42,13 +42,7 @@ public class LoginTests
     public void A_stored_player_id_logs_in_at_once()
     {
         using var g = new GameWorld();
-        g.Run(() =>
-        {
-            g.World.Prefs.SetString("privateKey", "device-0001");
-            PrefStore.keys = GameSettings.Default.PrefSalts;
-            PrefStore.privateKey = "device-0001";
-            PrefStore.SetString("playerId", "stored-player");
-        });
+        g.StorePlayerId("stored-player");
         var game = g.Game;
         g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 3);
         g.Check("logged in as the stored id", "stored-player", () => game.playerId);
@@ -72,13 +66,7 @@ public class LoginTests
     public void A_login_answered_after_its_retry_keeps_one_key_and_one_play_time_cycle()
     {
         using var g = new GameWorld();
-        g.Run(() =>
-        {
-            g.World.Prefs.SetString("privateKey", "device-0001");
-            PrefStore.keys = GameSettings.Default.PrefSalts;
-            PrefStore.privateKey = "device-0001";
-            PrefStore.SetString("playerId", "slow-player");
-        });
+        g.StorePlayerId("slow-player");
         // 0 s login sent | 5 s retry sent | 7 s both answered
         g.Wrapper.Hold(nameof(IGameBackend.LoginWithCustomIdAsync));
         var game = g.Game;
@@ -86,9 +74,9 @@ public class LoginTests
         g.Check("two logins sent", 2, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
         g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
         g.Wrapper.StopHolding(nameof(IGameBackend.LoginWithCustomIdAsync));
-        g.Run(() => g.Wrapper.Release(nameof(IGameBackend.LoginWithCustomIdAsync)));
+        g.Release(nameof(IGameBackend.LoginWithCustomIdAsync));
         g.StepUntil("key write sent", () => g.Wrapper.Held.Count > 0 && game.robyReady, maxFrames: 20);
-        g.Run(() => g.Wrapper.ReleaseReversed(nameof(IGameBackend.UpdateUserDataAsync)));
+        g.Release(nameof(IGameBackend.UpdateUserDataAsync), reversed: true);
         g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
         g.Frames(3);
 

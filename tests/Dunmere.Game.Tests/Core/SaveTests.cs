@@ -80,8 +80,9 @@ public class SaveTests
         g.Step("save while the key write is held", () => game.saveUserDataToServer(Map(("questList", """{"1":3}"""))));
         g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
         g.StepUntil("key write held", () => g.Wrapper.Held.Count > 0, maxFrames: 10);
-        g.Run(() => g.Wrapper.Release());
-        g.StepUntil("saved", () => g.Backend.Text("device-0001", "questList") == """{"1":3}""", maxFrames: 10);
+        g.Release();
+        g.StepUntil("saved", () => g.Backend.Text("device-0001", "questList") == """{"1":3}""", maxFrames: 10,
+            () => game.PendingSaves + "|" + string.Join(";", g.Wrapper.Calls.Select(c => c.Operation)) + "|" + string.Join("\n", g.World.Log.Entries.Select(e => e.Message)));
     }
 
     [Fact]

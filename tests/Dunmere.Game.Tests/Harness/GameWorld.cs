@@ -65,7 +65,17 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             World.Step();
-            Shared.Follow(World.Clock.UtcNow);
+            // Delayed calls fire here; answers are posted at once (see Release).
+            var context = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            try
+            {
+                Shared.Follow(World.Clock.UtcNow);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(context);
+            }
         }
     }
 
@@ -118,6 +128,24 @@ public sealed class GameWorld : IDisposable
 
     public GameObject? Find(string path) => World.FindObject(path);
 
+    /// <summary>
+    /// Releases held backend calls. The test runner's synchronisation context would push the
+    /// answers to the thread pool (late, at a random frame); without it they are posted at once.
+    /// </summary>
+    public int Release(string? operation = null, bool reversed = false)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return reversed ? Wrapper.ReleaseReversed(operation) : Wrapper.Release(operation);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     /// <summary>Clicks a button by path ("UI Root/Camera/Dialog/Child/BtnYes"), then steps a frame.</summary>
     public void Click(string path)
     {
@@ -139,6 +167,15 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>The text of a label at a path, or null when there is none.</summary>
     public string? TextAt(string path) => Find(path)?.GetComponent<Dunmere.Engine.Widgets.Label>()?.Text;
+
+    /// <summary>A phone that ran the game before: its device id and player id are stored.</summary>
+    public void StorePlayerId(string playerId) => Run(() =>
+    {
+        World.Prefs.SetString("privateKey", World.Device.DeviceUniqueId);
+        PrefStore.keys = GameState.Of(World).Settings.PrefSalts;
+        PrefStore.privateKey = World.Device.DeviceUniqueId;
+        PrefStore.SetString("playerId", playerId);
+    });
 
     /// <summary>Starts the game manager and waits until the player data and name arrived.</summary>
     public GameManager LogInNewPlayer(int maxFrames = 200)
