@@ -25,11 +25,24 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        return PlayAsync(options, Games.Dunmere).GetAwaiter().GetResult();
+        using var stop = new CancellationTokenSource();
+        // Ctrl+C and a service manager's stop both end the run the same clean way.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        return PlayAsync(options, Games.Dunmere, stop.Token).GetAwaiter().GetResult();
     }
 
-    /// <summary>Plays until Ctrl+C or until the game quits; the database closes after the last frame.</summary>
-    public static async Task<int> PlayAsync(PlayOptions options, GameContent content)
+    /// <summary>
+    /// Plays until <paramref name="stop"/> fires or the game quits; the game's quit hooks run after
+    /// the last frame and the database closes after them. Answers the exit code.
+    /// </summary>
+    /// <param name="listening">Told the page's address once it is served.</param>
+    public static async Task<int> PlayAsync(PlayOptions options, GameContent content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         IGameBackend backend = options.Backend is { } url
@@ -54,15 +67,6 @@ public static class Program
                 world.Scenes.LoadScene(first);
             });
 
-            using var stop = new CancellationTokenSource();
-            // Ctrl+C and a service manager's stop both end the run the same clean way.
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
-            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             FrontEnd front;
             try
             {
@@ -75,9 +79,10 @@ public static class Program
             }
             await using var stopFront = front.ConfigureAwait(false);
             Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
+            listening?.Invoke(front.Address);
             try
             {
-                await front.Loop.Stopped.WaitAsync(stop.Token).ConfigureAwait(false);
+                await front.Loop.Stopped.WaitAsync(stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

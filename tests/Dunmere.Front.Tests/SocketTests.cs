@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
 
 namespace Dunmere.Front.Tests;
 
@@ -15,10 +13,10 @@ public class SocketTests
         await using var game = await TestGame.StartAsync();
         using var timeout = new CancellationTokenSource(Limit);
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(WsAddress(game), timeout.Token);
+        await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
 
-        var title = await ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene && f.Button is not null, timeout.Token);
-        var button = title.Button!.Value;
+        var title = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene && f.Sprite(TestGame.ButtonSprite) is not null, timeout.Token);
+        var button = title.Sprite(TestGame.ButtonSprite)!.Value;
         Assert.Equal(TestGame.ButtonOnStage.X, button.GetProperty("x").GetSingle(), 1);
         Assert.Equal(TestGame.ButtonOnStage.Y, button.GetProperty("y").GetSingle(), 1);
         Assert.Equal(200, button.GetProperty("w").GetSingle(), 1);
@@ -47,12 +45,12 @@ public class SocketTests
         ];
         foreach (var message in bad)
         {
-            await SendAsync(socket, message, timeout.Token);
+            await PageSocket.SendAsync(socket, message, timeout.Token);
         }
-        await SendAsync(socket, """{"type":"pointer","phase":"down","id":0,"x":840,"y":460}""", timeout.Token);
-        await SendAsync(socket, """{"type":"pointer","phase":"up","id":0,"x":840,"y":460}""", timeout.Token);
+        await PageSocket.SendAsync(socket, """{"type":"pointer","phase":"down","id":0,"x":840,"y":460}""", timeout.Token);
+        await PageSocket.SendAsync(socket, """{"type":"pointer","phase":"up","id":0,"x":840,"y":460}""", timeout.Token);
 
-        var next = await ReceiveUntilAsync(socket, f => f.Scene == TestGame.NextScene, timeout.Token);
+        var next = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.NextScene, timeout.Token);
         Assert.Contains(next.Items, i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == "다음 장면");
         Assert.Equal(bad.Length, game.Log.Count(l => l.Contains("ignored", StringComparison.Ordinal)));
         Assert.False(game.Front.Loop.Stopped.IsCompleted);
@@ -66,41 +64,7 @@ public class SocketTests
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Origin", "http://example.com");
         socket.Options.CollectHttpResponseDetails = true;
-        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(WsAddress(game), timeout.Token));
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token));
         Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
-    }
-
-    private static Uri WsAddress(TestGame game) => new($"ws://{game.Address.Authority}/ws");
-
-    private static Task SendAsync(ClientWebSocket socket, string text, CancellationToken cancel) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
-
-    private sealed record Frame(string Scene, JsonElement[] Items)
-    {
-        public JsonElement? Button => Items.Cast<JsonElement?>().FirstOrDefault(i =>
-            i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("n", out var n) && n.GetString() == TestGame.ButtonSprite);
-    }
-
-    private static async Task<Frame> ReceiveUntilAsync(ClientWebSocket socket, Func<Frame, bool> wanted, CancellationToken cancel)
-    {
-        var buffer = new byte[1 << 16];
-        while (true)
-        {
-            using var message = new MemoryStream();
-            ValueWebSocketReceiveResult r;
-            do
-            {
-                r = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
-                message.Write(buffer, 0, r.Count);
-            }
-            while (!r.EndOfMessage);
-            var root = JsonDocument.Parse(message.ToArray()).RootElement;
-            Assert.Equal("frame", root.GetProperty("type").GetString());
-            var frame = new Frame(root.GetProperty("scene").GetString()!, [.. root.GetProperty("items").EnumerateArray()]);
-            if (wanted(frame))
-            {
-                return frame;
-            }
-        }
     }
 }
