@@ -22,8 +22,12 @@ public sealed record PlayOptions
 
     public Uri? Backend { get; init; }
 
+    /// <summary>Empty when the system names no data folder for the user (no home directory).</summary>
+    /// <remarks>Not verified: a new user has no such folder yet, and the run creates it.</remarks>
     public string DataFolder { get; init; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dunmere");
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } home
+        ? Path.Combine(home, "Dunmere")
+        : "";
 
     public bool Help { get; init; }
 
@@ -58,7 +62,7 @@ public sealed record PlayOptions
                     o = o with { Backend = url };
                     i++;
                     break;
-                case "--data" when value is not null:
+                case "--data" when value is { Length: > 0 }:
                     o = o with { DataFolder = value };
                     i++;
                     break;
@@ -66,6 +70,12 @@ public sealed record PlayOptions
                     error = $"unknown or incomplete option \"{args[i]}\"";
                     return null;
             }
+        }
+        if (o.DataFolder.Length == 0 && !o.Help)
+        {
+            // Else the database would land in whatever folder the program was started from.
+            error = "this user has no data folder (is HOME set?); name one with --data DIR";
+            return null;
         }
         return o;
     }
