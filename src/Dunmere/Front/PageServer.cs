@@ -94,7 +94,9 @@ public sealed class PageServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        // A stop ends open pages at once rather than waiting for them to leave.
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var sending = SendFramesAsync(socket, done.Token);
         try
         {
