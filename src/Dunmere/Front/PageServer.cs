@@ -102,7 +102,7 @@ public sealed class PageServer : IAsyncDisposable
         {
             await ReceiveAsync(socket, done.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             // The page went away.
         }
@@ -113,7 +113,7 @@ public sealed class PageServer : IAsyncDisposable
             {
                 await sending.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
             }
         }
