@@ -7,11 +7,12 @@ namespace Dunmere.Front;
 /// <summary>
 /// A frame as the page reads it:
 /// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", ...}]}</c>;
-/// items are in draw order, back to front.
+/// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
+/// so the page takes typed text (and shows a phone's keyboard) only then.
 /// </summary>
 public static class FrameJson
 {
-    public static byte[] Write(long frame, string scene, IReadOnlyList<DrawCommand> items)
+    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + (items.Count * 96));
         using (var w = new Utf8JsonWriter(buffer))
@@ -20,6 +21,7 @@ public static class FrameJson
             w.WriteString("type", "frame");
             w.WriteNumber("frame", frame);
             w.WriteString("scene", scene);
+            w.WriteBoolean("typing", typing);
             w.WriteStartArray("items");
             foreach (var d in items)
             {

@@ -29,7 +29,8 @@ public sealed class FrontEnd : IAsyncDisposable
         var view = new SceneView();
         // Input reaches the world on its own thread, at the end of a frame, for the next one.
         var server = await PageServer.StartAsync(port, frames, m => world.Post(() => InputBridge.Apply(world, m, log)), log).ConfigureAwait(false);
-        var loop = new GameLoop(world, w => frames.Publish(FrameJson.Write(w.Time.FrameCount, w.Scenes.ActiveScene, view.Collect(w))));
+        var loop = new GameLoop(world, w => frames.Publish(FrameJson.Write(
+            w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w))));
         loop.Start();
         return new FrontEnd(server, loop, frames);
     }

@@ -40,6 +40,7 @@ function connect() {
     if (m && m.type === "frame" && Array.isArray(m.items)) {
       latest = m;
       stats.framesReceived++;
+      setTyping(m.typing === true);
     }
   };
   socket.onclose = () => {
@@ -221,7 +222,6 @@ for (const [event, phase] of [["pointerup", "up"], ["pointercancel", "cancel"]])
     if (id === undefined) return;
     fingers.delete(e.pointerId);
     pointer(phase, e, id);
-    typing.focus({ preventScroll: true });
   });
 }
 
@@ -248,4 +248,17 @@ function flushTyping() {
 }
 typing.addEventListener("input", (e) => { if (!e.isComposing) flushTyping(); });
 typing.addEventListener("compositionend", flushTyping);
-typing.focus({ preventScroll: true });
+
+// The hidden field has focus only while the game has a text field selected, so a phone's
+// keyboard shows up for typing and not on every tap.
+let typingWanted = false;
+function setTyping(on) {
+  if (on === typingWanted) return;
+  typingWanted = on;
+  if (on) {
+    typing.focus({ preventScroll: true });
+  } else {
+    flushTyping();
+    typing.blur();
+  }
+}
