@@ -1,3 +1,8 @@
+using System.Runtime.InteropServices;
+using Dunmere.Backend;
+using Dunmere.Engine;
+using Dunmere.Front;
+
 namespace Dunmere;
 
 public static class Program
@@ -6,9 +11,94 @@ public static class Program
     {
         if (args is ["server", .. var serverArgs])
         {
-            return Backend.BackendHttpServer.RunAsync(serverArgs, Console.Out).GetAwaiter().GetResult();
+            return BackendHttpServer.RunAsync(serverArgs, Console.Out).GetAwaiter().GetResult();
         }
-        Console.WriteLine("dunmere: the game front end is not wired yet.");
-        return 0;
+        var options = PlayOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("dunmere: " + error);
+            Console.Error.WriteLine(PlayOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(PlayOptions.Usage);
+            return 0;
+        }
+        using var stop = new CancellationTokenSource();
+        // Ctrl+C and a service manager's stop both end the run the same clean way.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        return PlayAsync(options, Games.Dunmere, stop.Token).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Plays until <paramref name="stop"/> fires or the game quits; the game's quit hooks run after
+    /// the last frame and the database closes after them. Answers the exit code.
+    /// </summary>
+    /// <param name="listening">Told the page's address once it is served.</param>
+    public static async Task<int> PlayAsync(PlayOptions options, GameContent content, CancellationToken stop, Action<Uri>? listening = null)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        IGameBackend backend = options.Backend is { } url
+            ? new HttpGameBackend(new HttpClient { BaseAddress = url })
+            : InProcessGameBackend.OpenDefault(TimeProvider.System, Path.Combine(options.DataFolder, "backend.db"));
+        try
+        {
+            var world = new World(new WorldOptions
+            {
+                Seed = Environment.TickCount,
+                ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                Preferences = new FilePreferences(Path.Combine(options.DataFolder, "preferences.json")),
+                CatchExceptions = true,
+            });
+            world.Clock.UseSource(() => DateTime.UtcNow);
+            world.Clock.LocalOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+            world.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            var first = "";
+            world.Run(() =>
+            {
+                first = content(world, backend);
+                world.Scenes.LoadScene(first);
+            });
+
+            FrontEnd front;
+            try
+            {
+                front = await FrontEnd.StartAsync(world, options.Port, m => Console.Error.WriteLine("page: " + m)).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"dunmere: cannot serve the page on 127.0.0.1:{options.Port} ({e.Message}); pick another with --port");
+                return 1;
+            }
+            await using var stopFront = front.ConfigureAwait(false);
+            Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
+            listening?.Invoke(front.Address);
+            try
+            {
+                await front.Loop.Stopped.WaitAsync(stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.WriteLine("dunmere: stopping");
+            }
+            catch (Exception e)
+            {
+                // Game code's own errors are caught per hook; this is the loop or the page writer.
+                Console.Error.WriteLine("dunmere: the game loop stopped on an error: " + e);
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            (backend as IDisposable)?.Dispose();
+        }
     }
 }

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Dunmere.Engine;
+
+namespace Dunmere.Front;
+
+public enum DrawKind
+{
+    Sprite,
+    Label,
+    Figure,
+    Cover,
+}
+
+/// <summary>
+/// One thing the page draws, in stage pixels (centre and size). Sprites carry their name, fill and
+/// fill direction; labels their text and font size; figures their animation and facing. Rotation
+/// is in degrees, counter-clockwise as in the world.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    Vector2 Center,
+    Vector2 Size,
+    Color Color,
+    string? Name = null,
+    string? Text = null,
+    int FontSize = 0,
+    float Fill = 1f,
+    int FillDirection = 0,
+    bool Invert = false,
+    bool Flip = false,
+    Vector4? Clip = null,
+    float Rotation = 0);

@@ -1,0 +1,93 @@
+using System.Buffers;
+using System.Text.Json;
+using Dunmere.Engine;
+
+namespace Dunmere.Front;
+
+/// <summary>
+/// A frame as the page reads it:
+/// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", ...}]}</c>;
+/// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
+/// so the page takes typed text (and shows a phone's keyboard) only then.
+/// </summary>
+public static class FrameJson
+{
+    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256 + (items.Count * 96));
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("type", "frame");
+            w.WriteNumber("frame", frame);
+            w.WriteString("scene", scene);
+            w.WriteBoolean("typing", typing);
+            w.WriteStartArray("items");
+            foreach (var d in items)
+            {
+                WriteItem(w, d);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteItem(Utf8JsonWriter w, in DrawCommand d)
+    {
+        w.WriteStartObject();
+        w.WriteString("k", d.Kind switch
+        {
+            DrawKind.Sprite => "sprite",
+            DrawKind.Label => "label",
+            DrawKind.Figure => "figure",
+            _ => "cover",
+        });
+        WriteRounded(w, "x", d.Center.X);
+        WriteRounded(w, "y", d.Center.Y);
+        WriteRounded(w, "w", d.Size.X);
+        WriteRounded(w, "h", d.Size.Y);
+        w.WriteString("c", "#" + d.Color.ToHex()[..6]);
+        WriteRounded(w, "a", Math.Clamp(d.Color.A, 0, 1));
+        if (d.Name is not null)
+        {
+            w.WriteString("n", d.Name);
+        }
+        if (d.Text is not null)
+        {
+            w.WriteString("t", d.Text);
+            w.WriteNumber("fs", d.FontSize);
+        }
+        if (d.Kind == DrawKind.Sprite && d.Fill < 1)
+        {
+            WriteRounded(w, "f", Math.Clamp(d.Fill, 0, 1));
+            w.WriteNumber("fd", d.FillDirection);
+            w.WriteBoolean("inv", d.Invert);
+        }
+        if (d.Rotation != 0)
+        {
+            WriteRounded(w, "r", d.Rotation);
+        }
+        if (d.Flip)
+        {
+            w.WriteBoolean("flip", true);
+        }
+        if (d.Clip is { } c)
+        {
+            w.WriteStartArray("clip");
+            WriteRoundedValue(w, c.X);
+            WriteRoundedValue(w, c.Y);
+            WriteRoundedValue(w, c.Z);
+            WriteRoundedValue(w, c.W);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    // Two decimals is finer than a pixel and keeps frames small.
+    private static void WriteRounded(Utf8JsonWriter w, string name, float v) => w.WriteNumber(name, Round(v));
+
+    private static void WriteRoundedValue(Utf8JsonWriter w, float v) => w.WriteNumberValue(Round(v));
+
+    private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 2) : 0;
+}

@@ -1,0 +1,188 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Dunmere.Front;
+
+/// <summary>
+/// Serves the page and its socket on 127.0.0.1 only. Frames go out from <see cref="FrameHub"/>;
+/// what a page sends is checked by <see cref="PageMessages"/> and handed on, or logged and dropped.
+/// </summary>
+public sealed class PageServer : IAsyncDisposable
+{
+    private static readonly (string Path, string Resource, string Type)[] files =
+    [
+        ("/", "index.html", "text/html; charset=utf-8"),
+        ("/page.js", "page.js", "text/javascript; charset=utf-8"),
+    ];
+
+    private readonly WebApplication app;
+    private readonly FrameHub frames;
+    private readonly Action<PageMessage> onMessage;
+    private readonly Action<string> log;
+
+    private PageServer(WebApplication app, FrameHub frames, Action<PageMessage> onMessage, Action<string> log)
+    {
+        this.app = app;
+        this.frames = frames;
+        this.onMessage = onMessage;
+        this.log = log;
+    }
+
+    public Uri Address { get; private set; } = new("http://127.0.0.1/");
+
+    /// <param name="port">0 picks a free port.</param>
+    /// <param name="onMessage">Called on a socket thread with each valid message.</param>
+    public static async Task<PageServer> StartAsync(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        // The program owns Ctrl+C: it stops the game loop first, then this server.
+        builder.Services.AddSingleton<IHostLifetime, NoHostLifetime>();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new PageServer(app, frames, onMessage, log);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        foreach (var (path, resource, type) in files)
+        {
+            var body = ReadResource(resource);
+            app.MapGet(path, () => Results.Bytes(body, type));
+        }
+        app.Map("/ws", server.AcceptAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Dunmere.Page." + name)
+            ?? throw new InvalidOperationException($"page file {name} is not embedded in the program");
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+
+    private async Task AcceptAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        // Any site open in the player's browser could reach a loopback socket; only our own page may play.
+        var origin = context.Request.Headers.Origin.ToString();
+        if (origin.Length > 0 && !IsOwnOrigin(origin, context.Request.Host))
+        {
+            log($"socket from origin {origin} refused");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        // A stop ends open pages at once rather than waiting for them to leave.
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var sending = SendFramesAsync(socket, done.Token);
+        try
+        {
+            await ReceiveAsync(socket, done.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The page went away.
+        }
+        finally
+        {
+            await done.CancelAsync().ConfigureAwait(false);
+            try
+            {
+                await sending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+            }
+        }
+    }
+
+    private static bool IsOwnOrigin(string origin, HostString host) =>
+        Uri.TryCreate(origin, UriKind.Absolute, out var o) && o.IsLoopback
+        && string.Equals(o.Authority, host.Value, StringComparison.OrdinalIgnoreCase);
+
+    private async Task SendFramesAsync(WebSocket socket, CancellationToken cancel)
+    {
+        long seen = 0;
+        while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
+        {
+            var (version, frame) = await frames.NextAsync(seen, cancel).ConfigureAwait(false);
+            seen = version;
+            await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReceiveAsync(WebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[PageMessages.MaxBytes];
+        while (socket.State == WebSocketState.Open)
+        {
+            var length = 0;
+            var oversize = false;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                // Over the limit, the rest is read into the same space and thrown away.
+                oversize |= length == buffer.Length;
+                r = await socket.ReceiveAsync(oversize ? buffer.AsMemory() : buffer.AsMemory(length), cancel).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel).ConfigureAwait(false);
+                    return;
+                }
+                if (!oversize)
+                {
+                    length += r.Count;
+                }
+            }
+            while (!r.EndOfMessage);
+            if (oversize)
+            {
+                log($"page message over {PageMessages.MaxBytes} bytes ignored");
+                continue;
+            }
+            if (r.MessageType != WebSocketMessageType.Text)
+            {
+                log("binary page message ignored");
+                continue;
+            }
+            if (PageMessages.TryParse(buffer.AsSpan(0, length), out var message, out var error))
+            {
+                onMessage(message!);
+            }
+            else
+            {
+                log("page message ignored: " + error);
+            }
+        }
+    }
+}
+
+internal sealed class NoHostLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

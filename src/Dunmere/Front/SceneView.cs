@@ -1,0 +1,120 @@
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Front;
+
+/// <summary>
+/// What the page draws this frame, read off the world without changing it: skeleton figures (the
+/// world layer, by sorting order), then the engine's draw list of widgets (panel depth, widget
+/// depth, hierarchy) as the UI camera draws over the world, then the fader's cover over
+/// everything. Runs on the loop thread.
+/// </summary>
+public sealed class SceneView
+{
+    private readonly List<DrawItem> widgets = [];
+    private readonly List<DrawCommand> commands = [];
+    private readonly List<(int Order, int Index, DrawCommand Command)> figures = [];
+
+    public IReadOnlyList<DrawCommand> Collect(World world)
+    {
+        commands.Clear();
+        figures.Clear();
+        var roots = world.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectFigures(roots[i]);
+        }
+        // Stable: equal sorting orders keep hierarchy order.
+        figures.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var f in figures)
+        {
+            commands.Add(f.Command);
+        }
+        DrawList.Collect(world, widgets);
+        foreach (var item in widgets)
+        {
+            commands.Add(ToCommand(item));
+        }
+        var cover = Color.Clear;
+        world.Run(() => cover = AutoFade.Cover);
+        if (cover.A > 0)
+        {
+            commands.Add(new DrawCommand(DrawKind.Cover, new Vector2(Stage.Width / 2, Stage.Height / 2), new Vector2(Stage.Width, Stage.Height), cover));
+        }
+        return commands;
+    }
+
+    private void CollectFigures(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ISkeletonView view and Behaviour { IsActiveAndEnabled: true } && view.Color.A > 0)
+            {
+                figures.Add((view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
+            }
+        }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectFigures(children[i]);
+        }
+    }
+
+    // A figure without data still shows, at a size that reads as "something is here".
+    private const float UnknownFigureUnits = 0.4f;
+
+    private static DrawCommand ToFigure(Transform t, ISkeletonView view)
+    {
+        var b = view.Bounds;
+        var scale = t.LossyScale;
+        Vector3 center;
+        Vector2 size;
+        if (b.Width > 0 && b.Height > 0)
+        {
+            center = t.TransformPoint(new Vector3(b.X + (b.Width / 2), b.Y + (b.Height / 2), 0));
+            size = new Vector2(Stage.SizeFromWorld(b.Width * MathF.Abs(scale.X)), Stage.SizeFromWorld(b.Height * MathF.Abs(scale.Y)));
+        }
+        else
+        {
+            center = t.Position;
+            size = new Vector2(Stage.SizeFromWorld(UnknownFigureUnits));
+        }
+        var animation = view.TrackCount > 0 ? view.GetCurrent(0)?.AnimationName : null;
+        // A negative x scale mirrors the figure just as the flip does.
+        var flip = view.FlipX != (scale.X < 0);
+        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: animation ?? "", Flip: flip, Rotation: t.RotationZ);
+    }
+
+    private static DrawCommand ToCommand(in DrawItem d)
+    {
+        var center = Stage.FromWorld(d.Position);
+        var size = new Vector2(Stage.SizeFromWorld(d.Size.X), Stage.SizeFromWorld(d.Size.Y));
+        var color = d.Color with { A = d.Alpha };
+        Vector4? clip = null;
+        if (d.Clip is { } c)
+        {
+            // World (min x, min y, max x, max y) to stage (left, top, right, bottom).
+            var topLeft = Stage.FromWorld(new Vector3(c.X, c.W, 0));
+            var bottomRight = Stage.FromWorld(new Vector3(c.Z, c.Y, 0));
+            clip = new Vector4(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
+        }
+        if (d.Widget is Label label)
+        {
+            // The font size is in the label's own units; its height on the stage carries the scale.
+            var scale = label.Height > 0 ? size.Y / label.Height : 1;
+            return new DrawCommand(DrawKind.Label, center, size, color, Text: d.Text ?? "", FontSize: (int)MathF.Round(d.FontSize * scale), Clip: clip,
+                Rotation: label.Transform.RotationZ);
+        }
+        var sprite = d.Widget as SpriteWidget;
+        return new DrawCommand(DrawKind.Sprite, center, size, color, Name: d.SpriteName ?? "", Fill: d.FillAmount,
+            FillDirection: (int)d.FillDirection, Invert: sprite?.InvertFill ?? false, Clip: clip, Rotation: d.Widget.Transform.RotationZ);
+    }
+}

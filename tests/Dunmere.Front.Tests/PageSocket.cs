@@ -1,0 +1,44 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>A frame as a page receives it.</summary>
+internal sealed record Frame(string Scene, JsonElement[] Items)
+{
+    public JsonElement? Sprite(string name) => Items.Cast<JsonElement?>().FirstOrDefault(i =>
+        i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("n", out var n) && n.GetString() == name);
+}
+
+/// <summary>The socket side of the page: what it sends and what it reads.</summary>
+internal static class PageSocket
+{
+    public static Uri Address(Uri page) => new($"ws://{page.Authority}/ws");
+
+    public static Task SendAsync(ClientWebSocket socket, string text, CancellationToken cancel) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
+
+    public static async Task<Frame> ReceiveUntilAsync(ClientWebSocket socket, Func<Frame, bool> wanted, CancellationToken cancel)
+    {
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            using var message = new MemoryStream();
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+                message.Write(buffer, 0, r.Count);
+            }
+            while (!r.EndOfMessage);
+            var root = JsonDocument.Parse(message.ToArray()).RootElement;
+            Assert.Equal("frame", root.GetProperty("type").GetString());
+            var frame = new Frame(root.GetProperty("scene").GetString()!, [.. root.GetProperty("items").EnumerateArray()]);
+            if (wanted(frame))
+            {
+                return frame;
+            }
+        }
+    }
+}

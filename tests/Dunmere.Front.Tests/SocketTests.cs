@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.WebSockets;
+
+namespace Dunmere.Front.Tests;
+
+public class SocketTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    [Fact]
+    public async Task A_page_over_the_socket_sees_frames_and_its_press_changes_the_scene_while_bad_messages_are_only_logged()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
+
+        var title = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene && f.Sprite(TestGame.ButtonSprite) is not null, timeout.Token);
+        var button = title.Sprite(TestGame.ButtonSprite)!.Value;
+        Assert.Equal(TestGame.ButtonOnStage.X, button.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(TestGame.ButtonOnStage.Y, button.GetProperty("y").GetSingle(), 1);
+        Assert.Equal(200, button.GetProperty("w").GetSingle(), 1);
+        Assert.Equal("#FF8000", button.GetProperty("c").GetString());
+        var hero = Assert.Single(title.Items, i => i.GetProperty("k").GetString() == "figure");
+        Assert.Equal("idle", hero.GetProperty("n").GetString());
+        Assert.True(hero.GetProperty("flip").GetBoolean());
+        Assert.Equal(TestGame.HeroOnStage.X, hero.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(TestGame.HeroOnStage.Y, hero.GetProperty("y").GetSingle(), 1);
+        Assert.Equal(210, hero.GetProperty("h").GetSingle(), 1);
+        // Figures are the world layer: the UI draws over them.
+        Assert.Equal("figure", title.Items[0].GetProperty("k").GetString());
+
+        // Outside input: none of these may stop the game or press anything.
+        string[] bad =
+        [
+            "not json",
+            """{"type":"launch","path":"/etc/passwd"}""",
+            """{"type":"pointer","phase":"down","id":0,"x":1e9,"y":0}""",
+            """{"type":"pointer","phase":"down","id":42,"x":840,"y":460}""",
+            """{"type":"pointer","phase":"1","id":0,"x":840,"y":460}""",
+            """{"type":"key","key":"F12","down":true}""",
+            """{"type":"text","text":"\u0007"}""",
+            "[1,2,3]",
+            new string('x', 10_000),
+        ];
+        foreach (var message in bad)
+        {
+            await PageSocket.SendAsync(socket, message, timeout.Token);
+        }
+        await PageSocket.SendAsync(socket, """{"type":"pointer","phase":"down","id":0,"x":840,"y":460}""", timeout.Token);
+        await PageSocket.SendAsync(socket, """{"type":"pointer","phase":"up","id":0,"x":840,"y":460}""", timeout.Token);
+
+        var next = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.NextScene, timeout.Token);
+        Assert.Contains(next.Items, i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == "다음 장면");
+        Assert.Equal(bad.Length, game.Log.Count(l => l.Contains("ignored", StringComparison.Ordinal)));
+        Assert.False(game.Front.Loop.Stopped.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_socket_opened_from_another_site_is_refused()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", "http://example.com");
+        socket.Options.CollectHttpResponseDetails = true;
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token));
+        Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Front;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>
+/// A world with two scenes, played through the front end on a free loopback port: the first has a
+/// start button, pressing it loads the second.
+/// </summary>
+public sealed class TestGame : IAsyncDisposable
+{
+    public const string FirstScene = "TestTitle";
+    public const string NextScene = "TestNext";
+    public const string ButtonSprite = "btn_start";
+
+    // Stage pixels (origin top-left) of the button's centre and its colour.
+    public static readonly Vector2 ButtonOnStage = new(640 + 200, 360 + 100);
+    public static readonly Color ButtonColor = new(1f, 0.5f, 0f);
+
+    // The hero figure's box on the stage: centred above its feet, 120 × 210.
+    public static readonly Vector2 HeroOnStage = new(640 - 300, 360 + 200 - 105);
+
+    private TestGame(World world, FrontEnd front, ConcurrentQueue<string> log)
+    {
+        World = world;
+        Front = front;
+        Log = log;
+    }
+
+    public World World { get; }
+
+    public FrontEnd Front { get; }
+
+    /// <summary>What the front end logged (refused page messages and the like).</summary>
+    public ConcurrentQueue<string> Log { get; }
+
+    public Uri Address => Front.Address;
+
+    public static async Task<TestGame> StartAsync()
+    {
+        var world = new World(new WorldOptions { CatchExceptions = true });
+        world.Scenes.Register(FirstScene, () => BuildFirst(world));
+        world.Scenes.Register(NextScene, () => BuildNext(world));
+        world.Run(() => world.Scenes.LoadScene(FirstScene));
+        var log = new ConcurrentQueue<string>();
+        var front = await FrontEnd.StartAsync(world, 0, log.Enqueue);
+        return new TestGame(world, front, log);
+    }
+
+    public ValueTask DisposeAsync() => Front.DisposeAsync();
+
+    private static void BuildFirst(World world)
+    {
+        var ui = UiRoot.Create(world);
+        var title = world.CreateObject("Title", ui);
+        title.Transform.LocalPosition = new Vector3(0, 200, 0);
+        var label = title.AddComponent<Label>();
+        label.Text = "시작 화면";
+        label.FontSize = 48;
+        var button = world.CreateObject("StartButton", ui);
+        button.Transform.LocalPosition = new Vector3(200, -100, 0);
+        var sprite = button.AddComponent<SpriteWidget>();
+        sprite.SpriteName = ButtonSprite;
+        sprite.Width = 200;
+        sprite.Height = 80;
+        sprite.Color = ButtonColor;
+        button.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        EventListener.Get(button).onClick = _ => world.Scenes.LoadScene(NextScene);
+        var hero = world.CreateObject("Hero", ui);
+        hero.Transform.LocalPosition = new Vector3(-300, -200, 0);
+        var figure = hero.AddComponent<SkeletonAnimation>();
+        figure.SetData(SkeletonData.Parse("Test/hero", """
+            { "bounds": { "x": -60, "y": 0, "width": 120, "height": 210 }, "animations": { "idle": { "duration": 1.0 } } }
+            """));
+        figure.SetAnimation(0, "idle", true);
+        figure.FlipX = true;
+    }
+
+    private static void BuildNext(World world)
+    {
+        var ui = UiRoot.Create(world);
+        var label = world.CreateObject("Done", ui).AddComponent<Label>();
+        label.Text = "다음 장면";
+    }
+}
