@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Dunmere.Engine.Rendering;
 
 namespace Dunmere.Engine.Widgets;
 
@@ -21,14 +22,29 @@ public readonly record struct DrawItem(
     string? SpriteName,
     float FillAmount,
     FillDirection FillDirection,
-    Vector4? Clip);
+    Vector4? Clip)
+{
+    /// <summary>The draw call's render queue: <see cref="DrawList.StartingRenderQueue"/> plus the item's place in the list.</summary>
+    public int RenderQueue { get; init; }
+
+    /// <summary>
+    /// The renderer (a mesh or skeletal figure) drawn at this place, for a widget that stands in for one
+    /// (<see cref="IRendererWidget"/>); a front end draws it instead of the widget's rectangle. Null otherwise.
+    /// </summary>
+    public Renderer? Renderer { get; init; }
+}
 
 /// <summary>
 /// What would be drawn: the visible widgets of the world's active objects in draw order (panel
-/// depth, then widget depth, then hierarchy order). Read-only; the front end serialises it.
+/// depth, then widget depth, then hierarchy order). Each item is one draw call with render queue
+/// <see cref="StartingRenderQueue"/> + its index. Read-only, except that a widget standing in for a
+/// renderer (<see cref="IRendererWidget"/>) is told its draw call's queue; the front end serialises it.
 /// </summary>
 public static class DrawList
 {
+    /// <summary>The render queue of the first draw call; each later item takes the next.</summary>
+    public const int StartingRenderQueue = 3000;
+
     public static List<DrawItem> Collect(World world)
     {
         var list = new List<DrawItem>();
@@ -53,6 +69,19 @@ public static class DrawList
             keys[i] = (span[i].PanelDepth, span[i].Depth, i);
         }
         keys.AsSpan().Sort(span);
+        for (var i = 0; i < span.Length; i++)
+        {
+            var queue = StartingRenderQueue + i;
+            if (span[i].Widget is IRendererWidget r)
+            {
+                span[i] = span[i] with { RenderQueue = queue, Renderer = r.Renderer };
+                r.OnDrawCall(queue);
+            }
+            else
+            {
+                span[i] = span[i] with { RenderQueue = queue };
+            }
+        }
     }
 
     private readonly record struct Context(int PanelDepth, float Alpha, Color Tint, Vector4? Clip);

@@ -29,6 +29,11 @@ public sealed class TouchPanel : Behaviour
     // After the frame's updates, so the hero reads what the fingers did up to the last frame.
     protected override void LateUpdate()
     {
+        // Step 1: a 3D collider in front of the pad (a popup's) freezes it; Press keeps its value.
+        if (World.Physics.Raycast3D(Transform.Position, -Vector3.UnitZ) is not null)
+        {
+            return;
+        }
         var touches = World.Input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
