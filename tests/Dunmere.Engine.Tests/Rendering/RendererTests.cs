@@ -14,7 +14,7 @@ public class RendererTests
         Assert.Equal(Shader.Default, m.State().Shader);
         Assert.Equal(3000, m.State().RenderQueue);
 
-        m.State().Shader = new Shader("Spine/Skeleton", 3100);
+        m.State().Shader = new Shader("Figure/Skeleton", 3100);
         Assert.Equal(3100, m.State().RenderQueue);
         m.State().RenderQueue = 3007;
         Assert.Equal(3007, m.State().RenderQueue);
@@ -36,11 +36,11 @@ public class RendererTests
     public void A_copy_has_its_name_and_the_sources_shader_and_queue_but_its_own_state()
     {
         var m = world.Resources.LoadMaterial("fig");
-        m.State().Shader = new Shader("Spine/Skeleton", 3100);
+        m.State().Shader = new Shader("Figure/Skeleton", 3100);
         m.State().RenderQueue = 3002;
         var copy = m.Copy("fig (Copy)");
         Assert.Equal("fig (Copy)", copy.Name);
-        Assert.Equal("Spine/Skeleton", copy.State().Shader.Name);
+        Assert.Equal("Figure/Skeleton", copy.State().Shader.Name);
         Assert.Equal(3002, copy.State().RenderQueue);
 
         copy.State().RenderQueue = 3009;

@@ -6,7 +6,7 @@ using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Tests.UI;
 
-/// <summary>Part 1.118 step 1: a 3D collider in front of a pad (along −z from it) freezes the pad.</summary>
+/// <summary>A 3D collider in front of a pad (along −z from it) freezes the pad.</summary>
 public class TouchPadPopupTests : UiFixture
 {
     // Screen x = 640 + world x * 360: the pad at world x -1 sits at screen x 280.

@@ -78,7 +78,7 @@ public class WidgetRendererTests
     [Fact]
     public void Copy_mode_gives_the_renderer_copies_named_with_copy_on_first_use()
     {
-        Wing.State().Shader = new Shader("Spine/Skeleton", 3000);
+        Wing.State().Shader = new Shader("Figure/Skeleton", 3000);
         var w = Figure();
         Assert.Null(w.Shader); // no copies yet
 
@@ -88,7 +88,7 @@ public class WidgetRendererTests
         Assert.Same(first, w.MaterialCopies[0]);
         Assert.NotSame(Body, first);
         Assert.Equal(w.MaterialCopies, w.Renderer!.SharedMaterials);
-        Assert.Equal("Spine/Skeleton", w.MaterialCopies[1].State().Shader.Name);
+        Assert.Equal("Figure/Skeleton", w.MaterialCopies[1].State().Shader.Name);
         Assert.Same(first.State().Shader, w.Shader);
 
         // Later reads return the same copies; the originals stay as they were.
