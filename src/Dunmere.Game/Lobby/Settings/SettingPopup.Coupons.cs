@@ -173,21 +173,9 @@ public sealed partial class SettingPopup
 
         var saves = new Dictionary<string, string>();
         if (item.Guardian is { } guardian)
-        {
-            if (gm.guardianList.ContainsKey(guardian))
-                PayOwned(gm, "guardian", guardian, gm.GuardianExcels.TryGetValue(guardian, out var row) ? row.price : null);
-            else
-                gm.guardianList[guardian] = new GuardianData();
-            saves[PlayerDataKeys.guardianList] = DataJson.Serialize(gm.guardianList);
-        }
+            GrantOwnable(gm, "guardian", guardian, gm.guardianList, gm.GuardianExcels.TryGetValue(guardian, out var g) ? g.price : null, PlayerDataKeys.guardianList, saves);
         if (item.Hero is { } hero)
-        {
-            if (gm.charList.ContainsKey(hero))
-                PayOwned(gm, "hero", hero, gm.CharExcels.TryGetValue(hero, out var row) ? row.price : null);
-            else
-                gm.charList[hero] = new CharData();
-            saves[PlayerDataKeys.charList] = DataJson.Serialize(gm.charList);
-        }
+            GrantOwnable(gm, "hero", hero, gm.charList, gm.CharExcels.TryGetValue(hero, out var h) ? h.price : null, PlayerDataKeys.charList, saves);
         if (item.ChangesUserData)
         {
             saves[PlayerDataKeys.userData] = DataJson.Serialize(user);
@@ -195,11 +183,16 @@ public sealed partial class SettingPopup
         }
     }
 
-    void PayOwned(GameManager gm, string kind, string id, int? price)
+    // A guardian or hero the player already owns is paid out at its table price instead.
+    void GrantOwnable<T>(GameManager gm, string kind, string id, Dictionary<string, T> owned, int? price, string dataKey, Dictionary<string, string> saves)
+        where T : new()
     {
-        if (price is { } rubies)
+        if (!owned.ContainsKey(id))
+            owned[id] = new T();
+        else if (price is { } rubies)
             gm.addRuby(rubies);
         else
             World.Log.Write(LogLevel.Error, $"{kind} \"{id}\" has no row in its table; no rubies for the owned {kind}");
+        saves[dataKey] = DataJson.Serialize(owned);
     }
 }

@@ -13,22 +13,10 @@ public class CouponTests
     const string EnterCoupon = "쿠폰을 입력해주세요!";
     const string OnceOnly = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
 
-    static LobbyWorld OpenSettings(string? robyData = null, string? charList = null, string? guardianList = null)
-    {
-        var w = new LobbyWorld();
-        if (robyData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "robyData", robyData);
-        if (charList is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "charList", charList);
-        if (guardianList is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "guardianList", guardianList);
-        w.OpenLobby();
-        w.G.Frames(5);
-        w.Press("settings");
-        return w;
-    }
+    static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
+        SettingsFixture.Open(userData, robyData, charList, rubies);
 
-    static SettingPopup Popup(LobbyWorld w) => w.G.Run(() => w.Named("settngsPopup").GetComponent<SettingPopup>()!);
+    static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
 
     static bool DialogOpen(LobbyWorld w) => w.G.Run(() => Popup(w).cuponDialog!.ActiveSelf);
 

@@ -11,25 +11,10 @@ public class SettingsTests
 {
     const string ResetText = "모든 데이터가 삭제됩니다. 초기화 하시겠습니까?";
 
-    /// <summary>A logged-in lobby with the settings popup open.</summary>
-    static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0)
-    {
-        var w = new LobbyWorld();
-        if (userData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        if (robyData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "robyData", robyData);
-        if (charList is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "charList", charList);
-        if (rubies > 0)
-            w.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
-        w.OpenLobby();
-        w.G.Frames(5);
-        w.Press("settings");
-        return w;
-    }
+    static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
+        SettingsFixture.Open(userData, robyData, charList, rubies);
 
-    static SettingPopup Popup(LobbyWorld w) => w.G.Run(() => w.Named("settngsPopup").GetComponent<SettingPopup>()!);
+    static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
 
     static int State(LobbyWorld w, string toggle) => w.G.Run(() => w.Named(toggle).GetComponent<ToggleBtn>()!.toggleIdx);
 
