@@ -20,6 +20,7 @@ public static class LobbyContent
     {
         world.Scenes.Register(SceneName, BuildScene);
         world.Templates.Register(BossPopupPath, BuildBossPopup);
+        SettingsContent.Register(world);
     }
 
     static void BuildScene()
