@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core.Scenes;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.Tests.Harness;
@@ -29,8 +27,8 @@ public class FromTitleTests
         g.Check("name", "Rowan", () => g.Run(() => roby.playerName!.Text));
         g.Check("free duels", "20", () => g.Run(() => roby.LeftPvpNum!.Text));
 
-        PressNamed(g, "defense");
-        PressNamed(g, "DefenceStartBtn");
+        g.PressNamed("defense");
+        g.PressNamed("DefenceStartBtn");
         g.StepUntil("battle asked for", () => g.World.Scenes.Requests.Contains("Game"), 200);
         g.Check("stored day kept", 1L, () => g.Game.userData.day);
 
@@ -38,55 +36,11 @@ public class FromTitleTests
         g.Run(() => g.World.Scenes.LoadNow(LobbyContent.SceneName));
         g.Frames(10);
         g.Wrapper.Hold("SubtractCurrencyAsync");
-        PressNamed(g, "pvp");
+        g.PressNamed("pvp");
         g.Seconds(1);
         g.Check("no duel before the spend landed", false, () => g.World.Scenes.Requests.Contains("Pvp"));
         g.Release("SubtractCurrencyAsync");
         g.StepUntil("duel asked for", () => g.World.Scenes.Requests.Contains("Pvp"), 200);
         g.Check("one duel ticket spent", 19, () => g.Backend.Balance("device-lobby", "PV"));
-    }
-
-    static void PressNamed(GameWorld g, string name)
-    {
-        g.Step("press " + name, () =>
-        {
-            var go = FindActive(g, name) ?? throw new XunitException($"no active '{name}'");
-            if (!g.World.Ui.Click(go))
-            {
-                throw new XunitException($"'{name}' takes no clicks");
-            }
-        });
-        g.Frames(6);
-    }
-
-    static GameObject? FindActive(GameWorld g, string name)
-    {
-        GameObject? Search(GameObject go)
-        {
-            if (!go.ActiveInHierarchy)
-            {
-                return null;
-            }
-            if (go.Name == name && go.GetComponent<Label>() is null)
-            {
-                return go;
-            }
-            foreach (var c in go.Children)
-            {
-                if (Search(c) is { } hit)
-                {
-                    return hit;
-                }
-            }
-            return null;
-        }
-        foreach (var root in g.World.RootObjects)
-        {
-            if (Search(root) is { } hit)
-            {
-                return hit;
-            }
-        }
-        return null;
     }
 }

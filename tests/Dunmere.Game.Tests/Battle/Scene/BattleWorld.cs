@@ -18,12 +18,6 @@ sealed class BattleWorld : IDisposable
     {
         Game = new GameWorld(seed);
         Manager = Game.LogInNewPlayer();
-        // The lobby is another scene's work; a bare one stands in for the return.
-        Game.Run(() =>
-        {
-            if (!Game.World.Scenes.IsRegistered(GameScene.LobbyScene))
-                Game.World.Scenes.Register(GameScene.LobbyScene, static () => { });
-        });
     }
 
     public GameWorld Game { get; }

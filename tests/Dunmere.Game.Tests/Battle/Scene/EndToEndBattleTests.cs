@@ -1,17 +1,27 @@
 using System.Text.Json;
+using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Battle.Scene;
 
 public class EndToEndBattleTests
 {
-    // A whole run in auto mode: day 1 to the clear of day 3 or the hero's fall, then the lobby.
+    // A whole run in auto mode, entered from the lobby: day 1 to the clear of day 3 or the hero's
+    // fall, then back to the lobby.
     [Fact]
     public void AutoRunClearsDayThreeOrFallsAndTheBackendKeepsTheRun()
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m => m.autoMode = true);
+        g.Run(() => g.World.Scenes.LoadNow(LobbyContent.SceneName));
+        g.Frames(10);
+        g.PressNamed("defense");
+        g.Check("auto mode is a new player's default", () => b.Manager.autoMode);
+        g.PressNamed("DefenceStartBtn");
+        g.StepUntil("in the battle", () => g.World.Scenes.ActiveScene == GameScene.SceneName, 200);
+        g.Frames(2);
         g.Check("auto mode on", () => b.Hero.autoOn);
 
         g.StepUntil("day 3 cleared or the hero fell", () => b.Manager.userData.day >= 4 || (b.Scene.Game_Over?.ActiveSelf ?? false),
