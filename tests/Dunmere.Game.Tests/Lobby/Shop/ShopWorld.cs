@@ -10,7 +10,7 @@ public sealed class ShopWorld : IDisposable
     public const string ListUrl = "http://cpi.dunmere.net/GetList.php?Type=GetList_V2";
     public const string SetPointUrl = "http://cpi.dunmere.net/GetList.php?Type=SetPoint";
 
-    public ShopWorld(string? userData = null, int rubies = 0, string? toc = null)
+    public ShopWorld(string? userData = null, int rubies = 0, string? toc = null, Action<ShopWorld>? before = null)
     {
         L = new LobbyWorld();
         if (userData is not null)
@@ -19,6 +19,7 @@ public sealed class ShopWorld : IDisposable
             L.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
         if (toc is not null)
             L.TitleData.Set("toc", toc);
+        before?.Invoke(this);
         L.OpenLobby();
         L.G.Frames(5);
     }
