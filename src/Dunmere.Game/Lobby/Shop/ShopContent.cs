@@ -5,7 +5,7 @@ using Dunmere.Game.UI;
 namespace Dunmere.Game.Lobby;
 
 /// <summary>
-/// The shop's template "Prefabs/shopPopup" and the lobby's free-reward pieces (dolphins, flying
+/// The shop's template "Prefabs/shopPopup" and the lobby's free-reward objects (dolphins, flying
 /// icons, the video offer), with the object and sprite names the code reads back.
 /// </summary>
 public static class ShopContent
