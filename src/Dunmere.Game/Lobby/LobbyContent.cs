@@ -21,6 +21,7 @@ public static class LobbyContent
         world.Scenes.Register(SceneName, BuildScene);
         world.Templates.Register(BossPopupPath, BuildBossPopup);
         SettingsContent.Register(world);
+        ShopContent.Register(world);
     }
 
     static void BuildScene()
@@ -77,6 +78,7 @@ public static class LobbyContent
         roby.robyT = new GameObject("robyT", camera).Transform;
         roby.DolphinLayer = new GameObject("DolphinLayer", lobbyObject).Transform;
         roby.ItemLayer = new GameObject("ItemLayer", lobbyObject).Transform;
+        ShopContent.BuildFreeRewards(roby, lobbyObject);
     }
 
     // The boss list: aimed at the lobby in code, since a template knows nothing of the scene.

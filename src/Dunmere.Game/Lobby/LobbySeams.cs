@@ -19,10 +19,4 @@ internal static class PopupFields
         }
         return null;
     }
-
-    /// <summary>Element <paramref name="index"/> of an array field of game objects on a component, or null.</summary>
-    public static GameObject? Element(Component? c, string field, int index) =>
-        c?.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)?.GetValue(c) is GameObject[] items && index < items.Length
-            ? items[index]
-            : null;
 }

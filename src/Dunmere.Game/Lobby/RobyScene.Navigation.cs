@@ -128,9 +128,8 @@ public sealed partial class RobyScene
 
     void OpenShopTab(int tab)
     {
-        var shop = showShopPopUP();
-        if (PopupFields.Element(shop, "TabBtn", tab) is { } button)
-            shop!.SendMessage("TabBtnClick", button);
+        if (showShopPopUP() is { } shop)
+            shop.TabBtnClick(shop.TabBtn[tab]);
     }
 
     public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");

@@ -67,6 +67,7 @@ public sealed partial class RobyScene : Behaviour
         var gm = GM;
         BackKey.Register(World, LobbyContent.SceneName, OnBackKeyFallback, OnBackKeyPopup);
         World.Services.RewardedVideo.Load();
+        SubscribeVideo();
         gm.Bg_sound(World.Resources.LoadClip("Sounds/bgm_roby"));
         RubyNum?.SetInitNum(gm.RB);
         magicStoneNum?.SetInitNum(gm.userData.magicstone);
@@ -107,6 +108,7 @@ public sealed partial class RobyScene : Behaviour
 
     protected override void OnDestroy()
     {
+        UnsubscribeVideo();
         if (robySkeleton.Exists())
         {
             robySkeleton.EventFired -= OnScenerySkeletonEvent;
@@ -121,7 +123,7 @@ public sealed partial class RobyScene : Behaviour
     public void SetNum(IncreasingNum? counter, long num) => counter?.SetNum(num);
 
     /// <summary>Opens the shop under the lobby; callers pick a tab on what it returns.</summary>
-    public Component? showShopPopUP() => OpenTemplatePopup("Prefabs/shopPopup", "shopPopup");
+    public Shop? showShopPopUP() => OpenTemplatePopup(ShopContent.ShopPath, "shopPopup") as Shop;
 
     public void refreshHero()
     {

@@ -372,11 +372,10 @@ public class NavigationTests
     public void A_plus_button_closes_open_popups_and_opens_the_shop_on_its_tab(string plus, int tab)
     {
         using var w = LobbyWith();
-        w.G.Run(() => w.World.Templates.Register("Prefabs/shopPopup", ShopStandIn.Build));
         w.Press("defense");
         w.Press(plus);
         w.G.Check("defence popup closed", false, () => w.Roby.DefensePopup!.ActiveSelf);
-        w.G.Check("tab", tab, () => w.Roby.robyT!.GameObject.FindChild("shopPopup")!.GetComponent<ShopStandIn>()!.SelectedTab);
+        w.G.Check("tab", tab, () => w.Roby.robyT!.GameObject.FindChild("shopPopup")!.GetComponent<global::Dunmere.Game.Lobby.Shop>()!.tapIdex);
     }
 
     [Fact]
@@ -396,23 +395,4 @@ public sealed class PopupStandIn : Behaviour
     public bool SawLobbyInAwake { get; private set; }
 
     protected override void Awake() => SawLobbyInAwake = robyScene is not null;
-}
-
-/// <summary>The shop's tab buttons, as far as the lobby uses them.</summary>
-public sealed class ShopStandIn : Behaviour
-{
-    public RobyScene? robyScene;
-    public GameObject[] TabBtn = [];
-
-    public int SelectedTab { get; private set; } = -1;
-
-    public void TabBtnClick(GameObject tab) => SelectedTab = Array.IndexOf(TabBtn, tab);
-
-    public static GameObject Build()
-    {
-        var go = new GameObject("shop");
-        var shop = go.AddComponent<ShopStandIn>();
-        shop.TabBtn = [.. Enumerable.Range(0, 4).Select(i => new GameObject("tab" + i, go))];
-        return go;
-    }
 }

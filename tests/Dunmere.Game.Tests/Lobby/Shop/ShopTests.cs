@@ -1,0 +1,90 @@
+using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
+
+namespace Dunmere.Game.Tests.Lobby.Shop;
+
+public class ShopTests
+{
+    // material1: 100 magic stones for 10 rubies (tab 4); ticket_2: one x3 ticket for 5 rubies (tab 5)
+    [Theory]
+    [InlineData("wood", "scroll4/grid/material1/btn", 10, true)]
+    [InlineData("wood", "scroll4/grid/material1/btn", 9, false)]
+    [InlineData("ruby", "scroll5/grid/ticket_2/btn", 5, true)]
+    [InlineData("ruby", "scroll5/grid/ticket_2/btn", 4, false)]
+    public void A_purchase_spends_rubies_on_the_backend_or_asks_to_buy_more(string plus, string row, int rubies, bool bought)
+    {
+        using var w = new ShopWorld(rubies: rubies);
+        var stones = w.L.G.Run(() => w.L.Game.userData.magicstone);
+        w.L.Press(plus);
+        if (row.StartsWith("scroll5", StringComparison.Ordinal))
+            w.PressInShop("tabs/TabBtn5");
+        w.PressInShop(row);
+        w.L.G.Frames(5);
+        var price = row.Contains("material1", StringComparison.Ordinal) ? 10 : 5;
+        w.L.G.Check("backend rubies", bought ? rubies - price : rubies, () => w.L.Balance("RB"));
+        w.L.G.Check("shown rubies", bought ? rubies - price : rubies, () => w.L.Game.RB);
+        if (row.Contains("material1", StringComparison.Ordinal))
+        {
+            w.L.G.Check("magic stones", bought ? stones + 100 : stones, () => w.L.Game.userData.magicstone);
+            w.L.G.Check("counter counts to the stock", bought ? stones + 100 : stones, () => w.L.Roby.magicStoneNum!.ToNum);
+        }
+        else
+        {
+            w.L.G.Check("x3 tickets", bought ? 2L : 1L, () => w.L.Game.userData.speedticket[1]);
+            w.L.G.Check("owned count", bought ? "(보유 : 2)" : "(보유 : 1)", () => w.ShopText("scroll5/grid/ticket_2/have"));
+        }
+        w.L.G.Check("shortage question", bought ? null : RobyScene.NotEnoughRubyText, () => w.L.DialogText());
+        if (!bought)
+        {
+            w.L.DialogYes();
+            w.L.G.Check("back on the ruby tab", 0, () => w.Shop!.tapIdex);
+        }
+    }
+
+    [Fact]
+    public void Magic_stones_too_few_only_warn()
+    {
+        using var w = new ShopWorld(userData: """{"magicstone":49}""");
+        w.L.Press("wood");
+        w.PressInShop("scroll4/grid/material6/btn");
+        w.L.G.Check("no mineral", 0L, () => w.L.Game.userData.mineral);
+        w.L.G.Check("stones kept", 49L, () => w.L.Game.userData.magicstone);
+        w.L.G.Check("no dialog", null, () => w.L.DialogText());
+        w.L.G.Check("nothing waiting", 0, () => w.Shop!.updateData.Count);
+    }
+
+    [Fact]
+    public void Three_purchases_are_saved_once_when_the_shop_closes()
+    {
+        using var w = new ShopWorld(rubies: 30);
+        var stones = w.L.G.Run(() => w.L.Game.userData.magicstone);
+        var before = w.UserDataSaves().Count;
+        w.L.Press("wood");
+        for (var i = 0; i < 3; i++)
+        {
+            w.PressInShop("scroll4/grid/material1/btn");
+            w.L.G.Seconds(0.2); // past the button's click lock
+        }
+        w.L.G.Check("all rubies spent at once", 0, () => w.L.Balance("RB"));
+        w.L.G.Check("nothing saved while open", before, () => w.UserDataSaves().Count);
+        w.PressInShop("CloseBtn");
+        w.L.G.StepUntil("saved on close", () => w.UserDataSaves().Count > before, maxFrames: 40);
+        w.L.G.Frames(10);
+        w.L.G.Check("one save", before + 1, () => w.UserDataSaves().Count);
+        w.L.G.Check("stored stones after the third", stones + 300,
+            () => DataJson.Deserialize<UserData>("userData", w.L.G.Backend.Text(LobbyWorld.Player, "userData")).magicstone);
+    }
+
+    [Theory]
+    [InlineData(Languages.Korean, "1", true)]
+    [InlineData(Languages.Korean, "0", false)]
+    [InlineData(Languages.English, "1", false)]
+    public void The_promotion_tab_shows_only_in_Korean_with_toc(int language, string toc, bool shown)
+    {
+        using var w = new ShopWorld(toc: toc);
+        w.L.G.Run(() => w.L.Game.Launguage = language);
+        w.OpenShop();
+        w.L.G.Frames(2);
+        w.L.G.Check("tab 6 button", shown, () => w.Shop!.TabBtn[5].ActiveSelf);
+    }
+}
