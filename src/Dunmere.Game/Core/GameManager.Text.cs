@@ -5,6 +5,9 @@ public sealed partial class GameManager
     readonly DataTables tables = new();
     readonly Localization localization = new();
 
+    /// <summary>The loaded balance tables, as the hero stat model takes them.</summary>
+    public DataTables Tables => tables;
+
     public Dictionary<string, CharExcel> CharExcels => tables.CharExcels;
     public Dictionary<string, EquipmentExcel> EquipmentExcels => tables.EquipmentExcels;
     public Dictionary<string, QuestExcel> QuestExcels => tables.QuestExcels;

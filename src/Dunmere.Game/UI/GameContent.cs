@@ -20,6 +20,7 @@ public static class GameContent
         BackKey.Register(world, "Intro", BackKey.AskToQuit);
         Core.Scenes.SceneContent.Register(world);
         Lobby.LobbyContent.Register(world);
+        Heroes.HeroContent.Register(world);
     }
 
     static GameObject BuildToast(World world)
