@@ -325,24 +325,20 @@ public sealed partial class CharacterPopup
         frame?.Transform.TweenLocalScale(1f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
     }
 
-    static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : stat switch
-    {
-        0 => hero.atk,
-        1 => hero.hp,
-        2 => hero.def,
-        3 => hero.mspd,
-        _ => hero.crt,
-    };
+    static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);
 
-    static void RaiseLevel(CharData hero, int stat)
+    static void RaiseLevel(CharData hero, int stat) => Level(hero, stat)++;
+
+    // The CharData member of a stat index.
+    static ref int Level(CharData hero, int stat)
     {
         switch (stat)
         {
-            case 0: hero.atk++; break;
-            case 1: hero.hp++; break;
-            case 2: hero.def++; break;
-            case 3: hero.mspd++; break;
-            default: hero.crt++; break;
+            case 0: return ref hero.atk;
+            case 1: return ref hero.hp;
+            case 2: return ref hero.def;
+            case 3: return ref hero.mspd;
+            default: return ref hero.crt;
         }
     }
 }
