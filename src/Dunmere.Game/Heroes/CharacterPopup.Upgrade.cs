@@ -247,40 +247,42 @@ public sealed partial class CharacterPopup
         return entries;
     }
 
-    static long? MaterialOf(UserData user, string icon) => icon switch
+    static readonly string[] MaterialIcons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
+
+    static long? MaterialOf(UserData user, string icon) => MaterialIcons.Contains(icon) ? Stock(user, icon) : null;
+
+    // The userData member a material icon charges.
+    static ref long Stock(UserData user, string icon)
     {
-        "i_magic_stone" => user.magicstone,
-        "i_stone" => user.mineral,
-        "i_fish" => user.fish,
-        "i_wood" => user.wood,
-        _ => null,
+        switch (icon)
+        {
+            case "i_magic_stone": return ref user.magicstone;
+            case "i_stone": return ref user.mineral;
+            case "i_fish": return ref user.fish;
+            default: return ref user.wood;
+        }
+    }
+
+    IncreasingNum? CounterOf(string icon) => icon switch
+    {
+        "i_magic_stone" => robyScene?.magicStoneNum,
+        "i_stone" => robyScene?.mineralNum,
+        "i_fish" => robyScene?.fishNum,
+        _ => robyScene?.woodNum,
     };
 
     void Charge(GameManager gm, string icon, int amount)
     {
-        var user = gm.userData;
-        switch (icon)
+        if (icon == "i_ruby")
         {
-            case "i_ruby":
-                gm.addRuby(-amount);
-                robyScene?.UpdateRuby();
-                break;
-            case "i_magic_stone":
-                user.magicstone -= amount;
-                robyScene?.SetNum(robyScene.magicStoneNum, user.magicstone);
-                break;
-            case "i_stone":
-                user.mineral -= amount;
-                robyScene?.SetNum(robyScene.mineralNum, user.mineral);
-                break;
-            case "i_fish":
-                user.fish -= amount;
-                robyScene?.SetNum(robyScene.fishNum, user.fish);
-                break;
-            case "i_wood":
-                user.wood -= amount;
-                robyScene?.SetNum(robyScene.woodNum, user.wood);
-                break;
+            gm.addRuby(-amount);
+            robyScene?.UpdateRuby();
+        }
+        else if (MaterialIcons.Contains(icon))
+        {
+            ref var stock = ref Stock(gm.userData, icon);
+            stock -= amount;
+            robyScene?.SetNum(CounterOf(icon), stock);
         }
     }
 
