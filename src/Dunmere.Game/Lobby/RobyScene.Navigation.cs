@@ -126,7 +126,8 @@ public sealed partial class RobyScene
 
     public void NotEnoughRuby() => GM.Dialog("", GM.getString(NotEnoughRubyText), () => OpenShopTab(0));
 
-    void OpenShopTab(int tab)
+    /// <summary>Opens the shop on a tab (0 rubies, 3 materials): the way every shortage reaches it.</summary>
+    public void OpenShopTab(int tab)
     {
         if (showShopPopUP() is { } shop)
             shop.TabBtnClick(shop.TabBtn[tab]);

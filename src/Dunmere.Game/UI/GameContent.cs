@@ -21,6 +21,7 @@ public static class GameContent
         Core.Scenes.SceneContent.Register(world);
         Lobby.LobbyContent.Register(world);
         Battle.GameSceneBuilder.Register(world);
+        Heroes.HeroContent.Register(world);
     }
 
     static GameObject BuildToast(World world)

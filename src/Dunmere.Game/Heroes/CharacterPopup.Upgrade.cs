@@ -1,0 +1,346 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Heroes;
+
+public sealed partial class CharacterPopup
+{
+    internal const string SuccessText = "강화에 성공하였습니다.";
+    internal const string FailText = "강화에 실패하였습니다.";
+
+    /// <summary>Stats by index: 0 attack, 1 HP, 2 defence, 3 move speed, 4 critical chance.</summary>
+    public const int StatCount = HeroStats.StatCount;
+
+    /// <summary>How long the upgrade effect plays before the roll; the detail panel cannot close meanwhile.</summary>
+    public const float EffectSeconds = 1.6f;
+
+    /// <summary>Cost growth per level.</summary>
+    public const float CostUpRate = 1.05f;
+
+    /// <summary>Success chance shrink per level.</summary>
+    public const float ChanceDownRate = 0.972f;
+
+    /// <summary>Chance added by each failure in a row.</summary>
+    public const float FailBonus = 0.01f;
+
+    const string EffectPath = "frame/image/PurpleWarpGate";
+
+    // The hero and stat the running upgrade was paid for.
+    string upgradingHero = "";
+    int upgradingStat;
+
+    GameObject? Effect => upgradeT?.GameObject.Find(EffectPath);
+
+    /// <summary>True from the charge until the roll.</summary>
+    public bool Upgrading => Effect is { ActiveSelf: true };
+
+    /// <summary>The chance of an upgrade at a level after some failures in a row, with treasure "1".</summary>
+    public static float SuccessChance(int level, int fails, IReadOnlyDictionary<string, int>? treasures, DataTables tables) =>
+        Treasures.Bonus(HeroStats.Grow(ChanceDownRate, level) + fails * FailBonus, Treasures.HeroUpgradeChance, treasures, tables.TreasureExcels);
+
+    /// <summary>The amount a cost item shows and charges at a level: the whole table amount grown by 5 % a level.</summary>
+    public static float CostAt(CostItem item, int level) => item.Whole * HeroStats.Grow(CostUpRate, level);
+
+    /// <summary>Fills the stat rows and the upgrade panel for the shown hero and the chosen stat.</summary>
+    public void refreshUpgrade()
+    {
+        var up = upgradeT?.GameObject;
+        if (up is null || !GM.CharExcels.TryGetValue(clickIdx, out var e))
+            return;
+        var gm = GM;
+        var inv = CultureInfo.InvariantCulture;
+        gm.charList.TryGetValue(clickIdx, out var hero);
+        var owned = hero is not null;
+
+        if (grid is not null)
+        {
+            for (var i = 0; i < grid.GameObject.ChildCount && i < StatCount; i++)
+            {
+                var row = grid.GameObject.FindChild("item" + (i + 1).ToString(inv));
+                if (row is null)
+                    continue;
+                var lv = LevelOf(hero, i);
+                SetText(row, "level", lv < MaxLevel
+                    ? string.Format(inv, "Lv. {0}", lv)
+                    : string.Format(inv, "Lv. Max({0})", lv));
+                row.FindChild("focus")?.SetActive(i == selected);
+            }
+        }
+        if (Image is not null && selected < statImages.Length)
+            Image.Sprite = statImages[selected];
+        if (title is not null)
+            title.Text = gm.getString(statTexts[selected]);
+
+        var level = LevelOf(hero, selected);
+        var b = HeroStats.UpgradeBase(selected, e, gm.treasureList, gm.Tables);
+        var g = HeroStats.UpgradeRate(selected);
+        var shown = selected == 4 ? 100f : 1f;
+        var single = selected switch { 3 => "{0} : {1:0.##}", 4 => "{0} : {1:0.#}%", _ => "{0} : {1:0.#}" };
+        SetText(up, "stat/defaulttext", string.Format(inv, single, gm.getString("기본"), b * shown));
+        var now = b * HeroStats.Grow(g, level) * shown;
+        if (level < MaxLevel)
+        {
+            var pair = selected switch
+            {
+                3 => "{0} : {1:0.##}  ► {2:0.##}",
+                4 => "{0} : {1:0.#}%  ► {2:0.#}%",
+                _ => "{0} : {1:0.#}  ► {2:0.#}",
+            };
+            SetText(up, "stat/uptext", string.Format(inv, pair, gm.getString("강화"), now, b * HeroStats.Grow(g, level + 1) * shown));
+        }
+        else
+        {
+            SetText(up, "stat/uptext", string.Format(inv, single, gm.getString("강화"), now));
+        }
+
+        var cost = up.FindChild("cost");
+        var rate = up.FindChild("rate");
+        var upButton = up.FindChild("up");
+        if (level >= MaxLevel)
+        {
+            cost?.SetActive(false);
+            rate?.SetActive(false);
+            upButton?.SetActive(false);
+            SetText(up, "stat/level", string.Format(inv, "{0} : Max({1})", gm.getString("레벨"), level));
+            return;
+        }
+        cost?.SetActive(true);
+        rate?.SetActive(owned);
+        if (owned)
+            upButton?.SetActive(true);
+        SetText(up, "stat/level", string.Format(inv, "{0} : {1}", gm.getString("레벨"), level));
+
+        successRate = SuccessChance(level, failNum, gm.treasureList, gm.Tables);
+        SetText(up, "rate", string.Format(inv, "{0} : {1:0.#}%", gm.getString("확률"), successRate * 100f));
+
+        if (cost is not null && !FillCost(cost, up, e, level))
+            upButton?.SetActive(false);
+    }
+
+    // The cost entries of the chosen stat; false (and nothing to charge) when the table row is broken.
+    bool FillCost(GameObject cost, GameObject up, CharExcel e, int level)
+    {
+        CorvelUtils.DestroyAllChild(cost.Transform);
+        var text = selected switch { 0 => e.atkcost, 1 => e.hpcost, 2 => e.defcost, 3 => e.mspdcost, _ => e.crtcost };
+        IReadOnlyList<CostItem> items;
+        try
+        {
+            items = CostText.Parse(text ?? throw new FormatException("the cost column is empty"));
+        }
+        catch (FormatException ex)
+        {
+            World.Log.Write(LogLevel.Error, $"hero popup: hero \"{e.name}\" has no usable cost for stat {selected}: {ex.Message}");
+            return false;
+        }
+        for (var k = 0; k < items.Count; k++)
+        {
+            var entry = HeroContent.CostEntry(cost);
+            entry.Name = "cost" + (k + 1).ToString(CultureInfo.InvariantCulture);
+            entry.Transform.LocalScale = Vector3.One;
+            entry.Transform.LocalPosition = Vector3.Zero;
+            var icon = entry.GetComponent<SpriteWidget>()!;
+            if (CounterIcon(items[k].Letter) is { } sprite)
+                icon.SpriteName = sprite;
+            var num = entry.FindChild("num")!;
+            num.GetComponent<Label>()!.Text = CostAt(items[k], level).ToString("F0", CultureInfo.InvariantCulture);
+            icon.MakePixelPerfect();
+            var p = num.Transform.LocalPosition;
+            num.Transform.LocalPosition = new Vector3(icon.Width * 0.5f + 6, p.Y, p.Z);
+        }
+        cost.GetComponent<Grid>()?.Reposition();
+        return true;
+    }
+
+    // The sprite of the lobby counter's icon for a resource letter; the known icon when no lobby is there.
+    string? CounterIcon(string letter)
+    {
+        var counter = letter switch
+        {
+            CostText.Ruby => robyScene?.RubyNum,
+            CostText.MagicStone => robyScene?.magicStoneNum,
+            CostText.Mineral => robyScene?.mineralNum,
+            CostText.Fish => robyScene?.fishNum,
+            CostText.Wood => robyScene?.woodNum,
+            _ => null,
+        };
+        var fromLobby = counter?.GameObject.Parent?.FindChild("item")?.GetComponent<SpriteWidget>()?.SpriteName;
+        return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) : fromLobby;
+    }
+
+    /// <summary>Selects the stat of the pressed row ("item3" is stat 2), forgetting the failures so far.</summary>
+    public void detailClick(GameObject obj)
+    {
+        // The running upgrade rolls for the stat it charged; changing the panel under it would mislead.
+        if (Upgrading)
+            return;
+        var name = obj.Parent?.Name.Replace("item", "", StringComparison.Ordinal);
+        if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var row) || row < 1 || row > StatCount)
+            return;
+        failNum = 0;
+        selected = row - 1;
+        refreshUpgrade();
+    }
+
+    /// <summary>Charges the shown cost, plays the effect and rolls for the chosen stat.</summary>
+    public void upClick(GameObject obj)
+    {
+        var effect = Effect;
+        var up = upgradeT?.GameObject;
+        var gm = GM;
+        if (effect is null || up is null || effect.ActiveSelf)
+            return;
+        if (!gm.charList.TryGetValue(clickIdx, out var hero) || LevelOf(hero, selected) >= MaxLevel)
+            return;
+        if (!ReadyToSave(gm))
+            return;
+        var entries = CostEntries(up);
+        var rubiesShort = false;
+        var materialsShort = false;
+        foreach (var (icon, amount) in entries)
+        {
+            if (icon == "i_ruby")
+                rubiesShort |= gm.RB < amount;
+            else if (MaterialOf(gm.userData, icon) is { } stock)
+                materialsShort |= stock < amount;
+        }
+        if (materialsShort)
+        {
+            NotEnoughMaterial();
+            return;
+        }
+        if (rubiesShort)
+        {
+            NotEnoughRuby();
+            return;
+        }
+        foreach (var (icon, amount) in entries)
+            Charge(gm, icon, amount);
+
+        UiSounds.Effect("Sounds/lightening");
+        World.Tweens.Kill(effect.Transform);
+        effect.SetActive(true);
+        upgradingHero = clickIdx;
+        upgradingStat = selected;
+        if (heroDetail?.GetComponent<UIPopup>() is { } popup)
+            popup.checkBeforeCloseCallback = () => Effect is { ActiveSelf: true };
+        effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(Result);
+    }
+
+    static List<(string Icon, int Amount)> CostEntries(GameObject up)
+    {
+        var entries = new List<(string, int)>();
+        var cost = up.FindChild("cost");
+        if (cost is null)
+            return entries;
+        foreach (var entry in cost.Children)
+        {
+            var icon = entry.GetComponent<SpriteWidget>()?.SpriteName ?? "";
+            var shown = entry.FindChild("num")?.GetComponent<Label>()?.Text;
+            if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
+                entries.Add((icon, amount));
+        }
+        return entries;
+    }
+
+    static readonly string[] MaterialIcons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
+
+    static long? MaterialOf(UserData user, string icon) => MaterialIcons.Contains(icon) ? Stock(user, icon) : null;
+
+    // The userData member a material icon charges.
+    static ref long Stock(UserData user, string icon)
+    {
+        switch (icon)
+        {
+            case "i_magic_stone": return ref user.magicstone;
+            case "i_stone": return ref user.mineral;
+            case "i_fish": return ref user.fish;
+            default: return ref user.wood;
+        }
+    }
+
+    IncreasingNum? CounterOf(string icon) => icon switch
+    {
+        "i_magic_stone" => robyScene?.magicStoneNum,
+        "i_stone" => robyScene?.mineralNum,
+        "i_fish" => robyScene?.fishNum,
+        _ => robyScene?.woodNum,
+    };
+
+    void Charge(GameManager gm, string icon, int amount)
+    {
+        if (icon == "i_ruby")
+        {
+            gm.addRuby(-amount);
+            robyScene?.UpdateRuby();
+        }
+        else if (MaterialIcons.Contains(icon))
+        {
+            ref var stock = ref Stock(gm.userData, icon);
+            stock -= amount;
+            robyScene?.SetNum(CounterOf(icon), stock);
+        }
+    }
+
+    void Result()
+    {
+        var up = upgradeT?.GameObject;
+        if (up is null || IsDestroyed)
+            return;
+        var gm = GM;
+        Effect?.SetActive(false);
+        var frame = up.FindChild("frame");
+        frame?.SetActive(false);
+        upgradeT!.TweenTimer(0.1f).OnComplete(() => frame?.SetActive(true));
+
+        BattleRandom.Reseed(World);
+        var success = World.Random.Value <= successRate;
+        if (success && gm.charList.TryGetValue(upgradingHero, out var hero))
+        {
+            if (frame is not null)
+                frame.Transform.LocalScale = new Vector3(2, 2, 2);
+            UiSounds.Effect("Sounds/upsuccess");
+            gm.Toast(gm.getString(SuccessText));
+            failNum = 0;
+            RaiseLevel(hero, upgradingStat);
+            gm.saveUserDataToServer(new Dictionary<string, string>
+            {
+                [PlayerDataKeys.charList] = DataJson.Serialize(gm.charList),
+                [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData),
+            });
+            PostStat(gm);
+        }
+        else
+        {
+            failNum++;
+            if (frame is not null)
+                frame.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            UiSounds.Effect("Sounds/upfail");
+            gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData) });
+            gm.Toast(gm.getString(FailText));
+        }
+        refreshUpgrade();
+        frame?.Transform.TweenLocalScale(1f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
+    }
+
+    static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);
+
+    static void RaiseLevel(CharData hero, int stat) => Level(hero, stat)++;
+
+    // The CharData member of a stat index.
+    static ref int Level(CharData hero, int stat)
+    {
+        switch (stat)
+        {
+            case 0: return ref hero.atk;
+            case 1: return ref hero.hp;
+            case 2: return ref hero.def;
+            case 3: return ref hero.mspd;
+            default: return ref hero.crt;
+        }
+    }
+}
