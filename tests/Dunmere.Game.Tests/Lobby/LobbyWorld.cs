@@ -44,7 +44,8 @@ public sealed class LobbyWorld : IDisposable
     public LobbyWorld(int seed = 1, DateTime? startUtc = null)
     {
         G = new GameWorld(seed, startUtc: startUtc);
-        TitleData = new TitleDataBackend(G.Wrapper);
+        // The shipped news would open dialogs over every lobby; news tests set their own.
+        TitleData = new TitleDataBackend(G.Wrapper) { News = [] };
         GameState.Of(World).Backend = TitleData;
         World.Resources.AddText("Skeletons/hero", HeroSkeleton);
         World.Run(() => LobbyContent.Register(World));
@@ -156,6 +157,9 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
 
     public void Set(string key, string value) => overrides[key] = value;
 
+    /// <summary>Title news answered in place of the configured news; null asks the backend.</summary>
+    public IReadOnlyList<NewsItem>? News { get; set; }
+
     public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys)
     {
         var answer = new Dictionary<string, string>(await inner.GetTitleDataAsync(session, keys));
@@ -182,7 +186,11 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         inner.GetLeaderboardAsync(session, statistic, startPosition, maxCount);
     public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
         inner.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount);
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => inner.GetTitleNewsAsync(session);
+    public async Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session)
+    {
+        var configured = await inner.GetTitleNewsAsync(session);
+        return News ?? configured;
+    }
     public Task<CouponResult> RedeemCouponAsync(string session, string code) => inner.RedeemCouponAsync(session, code);
     public Task<DateTimeOffset> GetServerTimeAsync(string session) => inner.GetServerTimeAsync(session);
     public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => inner.GetFriendsAsync(session);
