@@ -157,6 +157,12 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
 
     public void Set(string key, string value) => overrides[key] = value;
 
+    readonly Dictionary<string, CurrencyBalance> balances = [];
+
+    /// <summary>Answers this balance and recharge time for <paramref name="code"/> in place of the backend's.</summary>
+    public void SetBalance(string code, int balance, int secondsToNext) =>
+        balances[code] = new CurrencyBalance(code, balance, new RechargeState(secondsToNext, balance + 1));
+
     /// <summary>Title news answered in place of the configured news; null asks the backend.</summary>
     public IReadOnlyList<NewsItem>? News { get; set; }
 
@@ -177,7 +183,11 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.UpdateUserDataAsync(session, data, permission);
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => inner.GetCurrenciesAsync(session);
+    public async Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session)
+    {
+        var answer = await inner.GetCurrenciesAsync(session);
+        return [.. answer.Select(b => balances.GetValueOrDefault(b.Code, b))];
+    }
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) => inner.AddCurrencyAsync(session, code, amount);
     public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) => inner.SubtractCurrencyAsync(session, code, amount);
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
