@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Dunmere.Backend;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
 
