@@ -71,8 +71,9 @@ public static class LobbyContent
 
         roby.checkInPopup = ScenePopup(lobbyObject, "checkInPopup");
         roby.lefttime = Text(roby.checkInPopup, "lefttime");
-        roby.checkGrid = new GameObject("checkGrid", roby.checkInPopup).AddComponent<Grid>();
+        roby.checkGrid = DailyLayout.BuildCheckIn(roby.checkInPopup, lobbyObject);
         roby.questPopup = ScenePopup(lobbyObject, "questPopup");
+        DailyLayout.BuildQuest(roby.questPopup, lobbyObject);
         roby.RewardDialog = ScenePopup(lobbyObject, "RewardDialog");
 
         roby.robyT = new GameObject("robyT", camera).Transform;

@@ -74,7 +74,7 @@ public sealed partial class RobyScene
                 OpenTemplatePopup("Prefabs/characterPopup", "characterPopup");
                 break;
             case "checkIn":
-                checkInPopup?.SetActive(true);
+                ShowCheckIn();
                 break;
             case "shop":
                 showShopPopUP();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Dunmere.Backend;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
 
@@ -132,52 +131,5 @@ public sealed partial class RobyScene
     {
         var span = TimeSpan.FromSeconds(seconds);
         return string.Format(CultureInfo.InvariantCulture, "Time {0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds);
-    }
-
-    /// <summary>
-    /// The entry tickets and the pending-reward badge from the backend balances. The check-in
-    /// calendar and the recharge countdowns build on this read.
-    /// </summary>
-    public void isNewInCheckIn()
-    {
-        if (IsDestroyed)
-            return;
-        GM.Client.GetCurrencies(OnBalances, GM.OnApiCallError);
-    }
-
-    void OnBalances(IReadOnlyList<CurrencyBalance> balances)
-    {
-        if (IsDestroyed)
-            return;
-        foreach (var b in balances)
-        {
-            switch (b.Code)
-            {
-                case "PV":
-                    pvpPlayNum = ShowTickets(LeftPvpNum, b.Balance);
-                    break;
-                case "P2":
-                    pvp2PlayNum = ShowTickets(LeftPvp2Num, b.Balance);
-                    break;
-                case "DG":
-                    DungeonPlayNum = ShowTickets(LeftDungeonNum, b.Balance);
-                    break;
-                case "BO":
-                    BossPlayNum = ShowTickets(LeftBossNum, b.Balance);
-                    break;
-                case "P3" or "P4" when b.Balance > 0:
-                    newRank?.SetActive(true);
-                    break;
-                case "CI":
-                    serverCINum = b.Balance;
-                    break;
-            }
-        }
-    }
-
-    static int ShowTickets(Engine.Widgets.Label? label, int balance)
-    {
-        label?.Text = balance.ToString(CultureInfo.InvariantCulture);
-        return balance;
     }
 }

@@ -235,14 +235,16 @@ public sealed partial class RobyScene : Behaviour
 
     // Before the player data has arrived the records hold defaults; writing them would replace
     // the stored account (a name entered on the title can bring the player here that early).
-    void SaveLobby(string key, string json)
+    void SaveLobby(string key, string json) => SaveLobby(new Dictionary<string, string> { [key] = json });
+
+    void SaveLobby(IReadOnlyDictionary<string, string> data)
     {
         var gm = GM;
         if (!gm.robyReady)
         {
-            World.Log.Write(LogLevel.Warning, $"lobby: \"{key}\" not saved, the player data has not arrived yet");
+            World.Log.Write(LogLevel.Warning, $"lobby: \"{string.Join("\", \"", data.Keys)}\" not saved, the player data has not arrived yet");
             return;
         }
-        gm.saveUserDataToServer(new Dictionary<string, string> { [key] = json });
+        gm.saveUserDataToServer(data);
     }
 }

@@ -44,7 +44,8 @@ public sealed class LobbyWorld : IDisposable
     public LobbyWorld(int seed = 1, DateTime? startUtc = null)
     {
         G = new GameWorld(seed, startUtc: startUtc);
-        TitleData = new TitleDataBackend(G.Wrapper);
+        // The shipped news would open dialogs over every lobby; news tests set their own.
+        TitleData = new TitleDataBackend(G.Wrapper) { News = [] };
         GameState.Of(World).Backend = TitleData;
         World.Resources.AddText("Skeletons/hero", HeroSkeleton);
         World.Run(() => LobbyContent.Register(World));
@@ -156,6 +157,15 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
 
     public void Set(string key, string value) => overrides[key] = value;
 
+    readonly Dictionary<string, CurrencyBalance> balances = [];
+
+    /// <summary>Answers this balance and recharge time for <paramref name="code"/> in place of the backend's.</summary>
+    public void SetBalance(string code, int balance, int secondsToNext) =>
+        balances[code] = new CurrencyBalance(code, balance, new RechargeState(secondsToNext, balance + 1));
+
+    /// <summary>Title news answered in place of the configured news; null asks the backend.</summary>
+    public IReadOnlyList<NewsItem>? News { get; set; }
+
     public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys)
     {
         var answer = new Dictionary<string, string>(await inner.GetTitleDataAsync(session, keys));
@@ -173,7 +183,11 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.UpdateUserDataAsync(session, data, permission);
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => inner.GetCurrenciesAsync(session);
+    public async Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session)
+    {
+        var answer = await inner.GetCurrenciesAsync(session);
+        return [.. answer.Select(b => balances.GetValueOrDefault(b.Code, b))];
+    }
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) => inner.AddCurrencyAsync(session, code, amount);
     public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) => inner.SubtractCurrencyAsync(session, code, amount);
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
@@ -182,7 +196,11 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         inner.GetLeaderboardAsync(session, statistic, startPosition, maxCount);
     public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
         inner.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount);
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => inner.GetTitleNewsAsync(session);
+    public async Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session)
+    {
+        var configured = await inner.GetTitleNewsAsync(session);
+        return News ?? configured;
+    }
     public Task<CouponResult> RedeemCouponAsync(string session, string code) => inner.RedeemCouponAsync(session, code);
     public Task<DateTimeOffset> GetServerTimeAsync(string session) => inner.GetServerTimeAsync(session);
     public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => inner.GetFriendsAsync(session);
