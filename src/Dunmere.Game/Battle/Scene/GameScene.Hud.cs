@@ -30,12 +30,16 @@ public sealed partial class GameScene
         var tickets = Game.userData.speedticket;
         if (index == 0 || index > tickets.Length || g.GetComponent<CoolingBtn>() is not { } pressed)
             return;
+        // While game time stands still the button sends at once and never cools down, so the ticket
+        // would never end: it is refused, and nothing is spent.
+        if (World.Time.TimeScale == 0)
+        {
+            World.Log.Write(LogLevel.Info, "speed ticket refused while the game is paused");
+            return;
+        }
         foreach (var button in times)
             button.setDisable(true);
         pressed.setDisable(false);
-        // Pressed while time stood still, the button sent at once without cooling: the ticket must still end.
-        if (pressed.canClick())
-            pressed.coolDown(0f);
         gameSpeedBtn?.setChecked(index);
         playSpeed = PlaySpeed.ForTicket(index);
         CorvelUtils.BroadcastAll("updateTimeBuf");

@@ -39,6 +39,25 @@ public class SpeedTicketTests
     }
 
     [Fact]
+    public void ATicketPressedWhileTimeStandsStillIsRefusedAndSpendsNothing()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m => m.userData.speedticket = [2, 2, 2]);
+        g.Run(() => g.World.Time.TimeScale = 0);
+        g.Click(BattleWorld.Hud + "/timex2");
+        g.Frames(10);
+        g.Check("play speed kept", 1.2f, () => b.Scene.playSpeed);
+        g.Check("nothing spent", 2L, () => b.User.speedticket[0]);
+        g.Check("the buttons stay enabled", () => b.Scene.times.All(t => !t.Disabled));
+
+        g.Run(() => g.World.Time.TimeScale = 1);
+        g.Click(BattleWorld.Hud + "/timex2");
+        g.StepUntil("ticket started once time runs", () => b.Scene.playSpeed != 1.2f, 40);
+        g.Check("one ticket spent", 1L, () => b.User.speedticket[0]);
+    }
+
+    [Fact]
     public void AButtonWithoutTicketsIsDisabledFromTheStart()
     {
         using var b = new BattleWorld();
