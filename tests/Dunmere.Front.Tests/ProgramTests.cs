@@ -18,9 +18,8 @@ public class ProgramTests
 
             using var socket = new ClientWebSocket();
             await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
-            // The game's title once it registers one; until then the program's demo.
             var frame = await PageSocket.ReceiveUntilAsync(socket, f => f.Items.Length > 0, timeout.Token);
-            Assert.Contains(frame.Scene, new[] { Games.FirstScene, DemoContent.TitleScene });
+            Assert.Equal(Games.FirstScene, frame.Scene);
 
             // The page stays open: stopping must not wait for it to leave.
             await stop.CancelAsync();
