@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Dunmere.Backend;
 using Dunmere.Engine;
@@ -57,15 +58,28 @@ public static class Program
                 Preferences = new FilePreferences(Path.Combine(options.DataFolder, "preferences.json")),
                 CatchExceptions = true,
             });
+            // The one place that reads the system clock: the game reads it through the world.
             world.Clock.UseSource(() => DateTime.UtcNow);
             world.Clock.LocalOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
             world.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            world.Device.DeviceUniqueId = SystemDevice.LoadOrCreateId(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m));
+            world.Device.SystemLanguage = SystemDevice.Language(CultureInfo.CurrentUICulture);
             var first = "";
+            var registered = false;
             world.Run(() =>
             {
                 first = content(world, backend);
-                world.Scenes.LoadScene(first);
+                registered = world.Scenes.IsRegistered(first);
+                if (registered)
+                {
+                    world.Scenes.LoadScene(first);
+                }
             });
+            if (!registered)
+            {
+                Console.Error.WriteLine($"dunmere: the game registers no \"{first}\" scene to start with; nothing to play");
+                return 1;
+            }
 
             FrontEnd front;
             try

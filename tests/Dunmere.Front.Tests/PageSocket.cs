@@ -5,10 +5,15 @@ using System.Text.Json;
 namespace Dunmere.Front.Tests;
 
 /// <summary>A frame as a page receives it.</summary>
-internal sealed record Frame(string Scene, JsonElement[] Items)
+internal sealed record Frame(long Number, string Scene, bool Typing, JsonElement[] Items)
 {
     public JsonElement? Sprite(string name) => Items.Cast<JsonElement?>().FirstOrDefault(i =>
         i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("n", out var n) && n.GetString() == name);
+
+    public bool HasLabel(string text) => Items.Any(i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == text);
+
+    /// <summary>An item's centre on the stage.</summary>
+    public static (float X, float Y) Center(JsonElement item) => (item.GetProperty("x").GetSingle(), item.GetProperty("y").GetSingle());
 }
 
 /// <summary>The socket side of the page: what it sends and what it reads.</summary>
@@ -34,7 +39,8 @@ internal static class PageSocket
             while (!r.EndOfMessage);
             var root = JsonDocument.Parse(message.ToArray()).RootElement;
             Assert.Equal("frame", root.GetProperty("type").GetString());
-            var frame = new Frame(root.GetProperty("scene").GetString()!, [.. root.GetProperty("items").EnumerateArray()]);
+            var frame = new Frame(root.GetProperty("frame").GetInt64(), root.GetProperty("scene").GetString()!, root.GetProperty("typing").GetBoolean(),
+                [.. root.GetProperty("items").EnumerateArray()]);
             if (wanted(frame))
             {
                 return frame;

@@ -18,9 +18,8 @@ public class ProgramTests
 
             using var socket = new ClientWebSocket();
             await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
-            // The game's title once it registers one; until then the program's demo.
             var frame = await PageSocket.ReceiveUntilAsync(socket, f => f.Items.Length > 0, timeout.Token);
-            Assert.Contains(frame.Scene, new[] { Games.FirstScene, DemoContent.TitleScene });
+            Assert.Equal(Games.FirstScene, frame.Scene);
 
             // The page stays open: stopping must not wait for it to leave.
             await stop.CancelAsync();
@@ -28,6 +27,49 @@ public class ProgramTests
             Assert.True(File.Exists(Path.Combine(data.FullName, "backend.db")));
             // A cleanly closed database leaves no write-ahead log behind.
             Assert.False(File.Exists(Path.Combine(data.FullName, "backend.db-wal")));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_game_that_registers_no_first_scene_stops_with_an_error_instead_of_serving_an_empty_page()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-front-");
+        try
+        {
+            var served = false;
+            var code = await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (_, _) => Games.FirstScene, CancellationToken.None, _ => served = true)
+                .WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(1, code);
+            Assert.False(served);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_device_id_survives_a_restart_and_a_damaged_one_is_set_aside_and_replaced()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-front-");
+        try
+        {
+            var log = new List<string>();
+            var first = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
+            Assert.Equal(first, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
+            Assert.Empty(log);
+
+            var file = Path.Combine(data.FullName, SystemDevice.IdFile);
+            File.WriteAllText(file, "../../etc\0 not an id");
+            var fresh = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
+            Assert.NotEqual(first, fresh);
+            Assert.Contains("unreadable", Assert.Single(log), StringComparison.Ordinal);
+            Assert.Equal("../../etc\0 not an id", File.ReadAllText(file + ".bad"));
+            Assert.Equal(fresh, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
         }
         finally
         {

@@ -27,8 +27,8 @@ public class SocketTests
         Assert.Equal(TestGame.HeroOnStage.X, hero.GetProperty("x").GetSingle(), 1);
         Assert.Equal(TestGame.HeroOnStage.Y, hero.GetProperty("y").GetSingle(), 1);
         Assert.Equal(210, hero.GetProperty("h").GetSingle(), 1);
-        // Figures are the world layer: the UI draws over them.
-        Assert.Equal("figure", title.Items[0].GetProperty("k").GetString());
+        // A figure in the UI stands on its panel's bottom widget (here the title text), under the rest.
+        Assert.Equal("figure", title.Items[1].GetProperty("k").GetString());
 
         // Outside input: none of these may stop the game or press anything.
         string[] bad =
@@ -54,6 +54,32 @@ public class SocketTests
         Assert.Contains(next.Items, i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == "다음 장면");
         Assert.Equal(bad.Length, game.Log.Count(l => l.Contains("ignored", StringComparison.Ordinal)));
         Assert.False(game.Front.Loop.Stopped.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_page_over_the_socket_walks_the_real_title_pressing_by_position_and_typing_its_name_into_the_intro()
+    {
+        using var timeout = new CancellationTokenSource(Limit);
+        await using var game = await PlayedGame.StartAsync(timeout.Token);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
+        async Task Press(float x, float y)
+        {
+            await PageSocket.SendAsync(socket, PlayedGame.Pointer("down", x, y), timeout.Token);
+            await PageSocket.SendAsync(socket, PlayedGame.Pointer("up", x, y), timeout.Token);
+        }
+
+        var dialog = await PlayedGame.OpenNameDialogAsync(socket, Press, timeout.Token);
+        var (ix, iy) = Frame.Center(dialog.Sprite(PlayedGame.InputSprite)!.Value);
+        await Press(ix, iy);
+        await PageSocket.ReceiveUntilAsync(socket, f => f.Typing, timeout.Token);
+        await PageSocket.SendAsync(socket, """{"type":"text","text":"용사님"}""", timeout.Token);
+        var typed = await PageSocket.ReceiveUntilAsync(socket, f => f.HasLabel("용사님"), timeout.Token);
+
+        var (yx, yy) = PlayedGame.YesButton(typed);
+        await Press(yx, yy);
+        var intro = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == "Intro", timeout.Token);
+        Assert.False(intro.Typing);
     }
 
     [Fact]

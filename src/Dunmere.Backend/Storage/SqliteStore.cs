@@ -40,7 +40,7 @@ public sealed class SqliteStore : IDisposable
 
     /// <summary>The game's default database: "Dunmere/backend.db" in the user's local data folder.</summary>
     public static string DefaultPath =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dunmere", "backend.db");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Dunmere", "backend.db");
 
     /// <summary>Runs one operation in one transaction; an exception rolls everything back.</summary>
     internal T Run<T>(Func<StoreTransaction, T> operation)

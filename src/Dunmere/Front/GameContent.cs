@@ -14,19 +14,11 @@ public static class Games
 {
     public const string FirstScene = "Title";
 
-    /// <summary>
-    /// The game's own registration, then its title scene. FALLBACK: while the game registers no
-    /// title scene, the front end's demo plays instead, so the page has something to show.
-    /// </summary>
+    /// <summary>The game's own registration; play starts at its title.</summary>
     public static string Dunmere(World world, IGameBackend backend)
     {
         GameState.Of(world).Backend = backend;
         Game.GameContent.Register(world);
-        if (world.Scenes.IsRegistered(FirstScene))
-        {
-            return FirstScene;
-        }
-        world.Log.Write(LogLevel.Warning, $"the game registers no \"{FirstScene}\" scene yet; playing the front end's demo");
-        return DemoContent.Register(world, backend);
+        return FirstScene;
     }
 }

@@ -7,16 +7,18 @@ using Dunmere.Game.Core;
 namespace Dunmere.Front;
 
 /// <summary>
-/// What the page draws this frame, read off the world without changing it: skeleton figures (the
-/// world layer, by sorting order), then the engine's draw list of widgets (panel depth, widget
+/// What the page draws this frame, read off the world without changing it: skeleton figures of the
+/// world layer (by sorting order), then the engine's draw list of widgets (panel depth, widget
 /// depth, hierarchy) as the UI camera draws over the world, then the fader's cover over
-/// everything. Runs on the loop thread.
+/// everything. A figure inside the UI stands on its panel's backdrop: just over the panel's
+/// bottom widget (a scene's background), under the rest. Runs on the loop thread.
 /// </summary>
 public sealed class SceneView
 {
     private readonly List<DrawItem> widgets = [];
     private readonly List<DrawCommand> commands = [];
-    private readonly List<(int Order, int Index, DrawCommand Command)> figures = [];
+    // Panel is null for the world layer.
+    private readonly List<(int? Panel, int Order, int Index, DrawCommand Command)> figures = [];
 
     public IReadOnlyList<DrawCommand> Collect(World world)
     {
@@ -27,16 +29,35 @@ public sealed class SceneView
         {
             CollectFigures(roots[i]);
         }
-        // Stable: equal sorting orders keep hierarchy order.
-        figures.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        foreach (var f in figures)
+        // World layer first, then by panel; stable: equal sorting orders keep hierarchy order.
+        figures.Sort(static (a, b) =>
+            a.Panel != b.Panel ? (a.Panel ?? int.MinValue).CompareTo(b.Panel ?? int.MinValue)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Index.CompareTo(b.Index));
+        var next = 0;
+        while (next < figures.Count && figures[next].Panel is null)
         {
-            commands.Add(f.Command);
+            commands.Add(figures[next++].Command);
         }
         DrawList.Collect(world, widgets);
-        foreach (var item in widgets)
+        for (var i = 0; i < widgets.Count; i++)
         {
-            commands.Add(ToCommand(item));
+            var panel = widgets[i].PanelDepth;
+            // Figures of panels below this one, which has widgets of its own, or none.
+            while (next < figures.Count && figures[next].Panel < panel)
+            {
+                commands.Add(figures[next++].Command);
+            }
+            commands.Add(ToCommand(widgets[i]));
+            var bottomOfPanel = i == 0 || widgets[i - 1].PanelDepth != panel;
+            while (bottomOfPanel && next < figures.Count && figures[next].Panel == panel)
+            {
+                commands.Add(figures[next++].Command);
+            }
+        }
+        while (next < figures.Count)
+        {
+            commands.Add(figures[next++].Command);
         }
         var cover = Color.Clear;
         world.Run(() => cover = AutoFade.Cover);
@@ -58,7 +79,7 @@ public sealed class SceneView
         {
             if (components[i] is ISkeletonView view and Behaviour { IsActiveAndEnabled: true } && view.Color.A > 0)
             {
-                figures.Add((view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
+                figures.Add((UiPanelDepth(go), view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
             }
         }
         var children = go.Children;
@@ -66,6 +87,19 @@ public sealed class SceneView
         {
             CollectFigures(children[i]);
         }
+    }
+
+    /// <summary>The depth of the panel a figure in the UI draws with (0 without one); null in the world layer.</summary>
+    private static int? UiPanelDepth(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiRoot>() is not null)
+            {
+                return WidgetOrder.PanelOf(go)?.Depth ?? 0;
+            }
+        }
+        return null;
     }
 
     // A figure without data still shows, at a size that reads as "something is here".

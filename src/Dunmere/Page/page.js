@@ -8,7 +8,7 @@ const ctx = canvas.getContext("2d");
 const typing = document.getElementById("typing");
 
 // Read by the browser test and handy in the console: frames drawn, scene, draw time.
-const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, connected: false };
+const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, connected: false, typing: false };
 window.dunmere = stats;
 
 let socket = null;
@@ -112,9 +112,37 @@ function drawItem(d) {
   ctx.restore();
 }
 
+// There are no pictures: each sprite name gets a muted colour of its own, tinted by the sprite's
+// colour, so a background, a panel and a button on it stay apart and white text reads on them.
+const standIns = new Map();
+function standIn(name, tint) {
+  const key = name + tint;
+  let css = standIns.get(key);
+  if (css === undefined) {
+    let h = 2166136261;
+    for (let i = 0; i < name.length; i++) h = Math.imul(h ^ name.charCodeAt(i), 16777619);
+    h >>>= 0;
+    // Unnamed sprites (plain buttons) are one slate grey.
+    const [r, g, b] = name ? hsl((h % 360) / 360, 0.35, 0.28 + ((h >>> 9) % 16) / 100) : [0.36, 0.4, 0.46];
+    const t = parseInt(tint.slice(1), 16);
+    const channel = (v, shift) => Math.round(v * ((t >> shift) & 255));
+    css = "rgb(" + channel(r, 16) + "," + channel(g, 8) + "," + channel(b, 0) + ")";
+    if (standIns.size > 4096) standIns.clear();
+    standIns.set(key, css);
+  }
+  return css;
+}
+
+function hsl(h, s, l) {
+  const k = (n) => (n + h * 12) % 12;
+  const a = s * Math.min(l, 1 - l);
+  const f = (n) => l - a * Math.max(-1, Math.min(k(n) - 3, 9 - k(n), 1));
+  return [f(0), f(8), f(4)];
+}
+
 function drawSprite(d) {
   const x = d.x - d.w / 2, y = d.y - d.h / 2;
-  ctx.fillStyle = d.c;
+  ctx.fillStyle = standIn(d.n || "", d.c);
   const f = d.f === undefined ? 1 : d.f;
   if (f >= 1) {
     ctx.fillRect(x, y, d.w, d.h);
@@ -145,7 +173,7 @@ function drawSprite(d) {
   if (d.n && d.w >= 40 && d.h >= 14) {
     const size = Math.min(12, d.h - 2);
     ctx.font = size + "px " + FONT;
-    ctx.fillStyle = "#fff";
+    ctx.fillStyle = "#ddd";
     ctx.textAlign = "left";
     ctx.textBaseline = "top";
     ctx.fillText(d.n, x + 3, y + 2, d.w - 6);
@@ -158,9 +186,16 @@ function drawLabel(d) {
   ctx.fillStyle = d.c;
   ctx.textAlign = "center";
   ctx.textBaseline = "middle";
+  // A dark rim keeps any colour of text readable on any stand-in colour.
+  ctx.strokeStyle = "rgba(0,0,0,0.75)";
+  ctx.lineWidth = Math.max(2, fs / 6);
+  ctx.lineJoin = "round";
   const lines = String(d.t).split("\n");
   const top = d.y - (lines.length - 1) * fs / 2;
-  lines.forEach((line, i) => ctx.fillText(line, d.x, top + i * fs));
+  lines.forEach((line, i) => {
+    ctx.strokeText(line, d.x, top + i * fs);
+    ctx.fillText(line, d.x, top + i * fs);
+  });
 }
 
 function drawFigure(d) {
@@ -253,6 +288,7 @@ typing.addEventListener("compositionend", flushTyping);
 // keyboard shows up for typing and not on every tap.
 let typingWanted = false;
 function setTyping(on) {
+  stats.typing = on;
   if (on === typingWanted) return;
   typingWanted = on;
   if (on) {

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Dunmere.Engine;
+
+namespace Dunmere;
+
+/// <summary>The facts of this computer that the game asks its phone for.</summary>
+public static class SystemDevice
+{
+    public const string IdFile = "device-id";
+    private const int MaxIdLength = 128;
+
+    /// <summary>
+    /// The device id kept in <paramref name="dataFolder"/>, made on the first run. The game keys
+    /// its saved preferences on it, so it must survive restarts.
+    /// </summary>
+    public static string LoadOrCreateId(string dataFolder, Action<string> log)
+    {
+        var path = Path.Combine(dataFolder, IdFile);
+        if (File.Exists(path))
+        {
+            var id = File.ReadAllText(path).Trim();
+            if (IsValidId(id))
+            {
+                return id;
+            }
+            // Keep the damaged file for whoever wants to look; a new id means a fresh start.
+            var aside = path + ".bad";
+            File.Move(path, aside, overwrite: true);
+            log($"the device id in {path} is unreadable; moved it to {aside} and made a new one");
+        }
+        var created = Guid.NewGuid().ToString("N");
+        File.WriteAllText(path, created + "\n");
+        return created;
+    }
+
+    private static bool IsValidId(string id) =>
+        id.Length is > 0 and <= MaxIdLength && id.All(static c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    /// <summary>The culture's language as the game's language list names it; Unknown for the rest.</summary>
+    public static SystemLanguage Language(CultureInfo culture)
+    {
+        if (culture.TwoLetterISOLanguageName == "zh")
+        {
+            // Traditional script: zh-Hant and the regions that write it without naming it.
+            var name = culture.Name;
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified;
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "ar" => SystemLanguage.Arabic,
+            "en" => SystemLanguage.English,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "pt" => SystemLanguage.Portuguese,
+            "ru" => SystemLanguage.Russian,
+            "es" => SystemLanguage.Spanish,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}
