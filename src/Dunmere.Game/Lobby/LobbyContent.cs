@@ -16,6 +16,9 @@ public static class LobbyContent
     public static readonly IReadOnlyList<string> Buttons =
         ["pvp", "pvp2", "dungeon", "defense", "collect", "settings", "equipment", "quest", "ranking", "character", "checkIn", "shop", "house", "treasure", "boss"];
 
+    const float ButtonWidth = 130;
+    const float ButtonHeight = 100;
+
     public static void Register(World world)
     {
         world.Scenes.Register(SceneName, BuildScene);
@@ -30,6 +33,11 @@ public static class LobbyContent
         var camera = SceneUi.CreateCamera(world);
         var lobbyObject = new GameObject("Roby", camera);
         var roby = lobbyObject.AddComponent<RobyScene>();
+        var bg = new GameObject("Bg", lobbyObject).AddComponent<SpriteWidget>();
+        bg.SpriteName = "roby_bg";
+        bg.Width = 1280;
+        bg.Height = 720;
+        bg.Depth = -10;
 
         var buttons = new GameObject("buttons", lobbyObject);
         foreach (var name in Buttons)
@@ -80,6 +88,66 @@ public static class LobbyContent
         roby.DolphinLayer = new GameObject("DolphinLayer", lobbyObject).Transform;
         roby.ItemLayer = new GameObject("ItemLayer", lobbyObject).Transform;
         ShopContent.BuildFreeRewards(roby, lobbyObject);
+        Layout(lobbyObject);
+    }
+
+    // Where things stand on the 1280 x 720 stage: counters along the top, the player's line at the
+    // top left, the hero in the middle, the mode and popup buttons in two rows along the bottom.
+    static void Layout(GameObject lobby)
+    {
+        var buttons = lobby.FindChild("buttons")!;
+        for (var i = 0; i < buttons.ChildCount; i++)
+        {
+            var row = i / 8;
+            buttons.GetChild(i).Transform.LocalPosition = new Vector3(-525 + (i % 8 * 150), -200 - (row * 125), 0);
+        }
+        var top = lobby.FindChild("top")!;
+        for (var i = 0; i < top.ChildCount; i++)
+        {
+            var counter = top.GetChild(i);
+            counter.Transform.LocalPosition = new Vector3(-420 + (i * 230), 320, 0);
+            counter.FindChild("item")!.Transform.LocalPosition = new Vector3(-70, 0, 0);
+            var plus = counter.Children[^1];
+            plus.Transform.LocalPosition = new Vector3(80, 0, 0);
+            Size(plus, 50, 50);
+        }
+        var info = lobby.FindChild("info")!;
+        for (var i = 0; i < info.ChildCount; i++)
+        {
+            info.GetChild(i).Transform.LocalPosition = new Vector3(-480, 250 - (i * 40), 0);
+        }
+        lobby.Find("scenery")!.Transform.LocalPosition = new Vector3(0, 0, 0);
+        foreach (var name in new[] { "DefensePopup", "DungeonPopup", "checkInPopup", "questPopup", "RewardDialog" })
+        {
+            if (lobby.FindChild(name)?.FindChild("Child") is not { } child)
+            {
+                continue;
+            }
+            var panel = new GameObject("bg", child).AddComponent<SpriteWidget>();
+            panel.SpriteName = "popup_bg";
+            panel.Width = 900;
+            panel.Height = 560;
+            panel.Depth = -1;
+            child.FindChild("CloseBtn")!.Transform.LocalPosition = new Vector3(400, 230, 0);
+        }
+        var defence = lobby.Find("DefensePopup/Child")!;
+        defence.FindChild("startDayText")!.Transform.LocalPosition = new Vector3(0, 220, 0);
+        defence.FindChild("DefenceStartBtn")!.Transform.LocalPosition = new Vector3(250, -200, 0);
+        defence.FindChild("auto")!.Transform.LocalPosition = new Vector3(-250, -200, 0);
+        Size(defence.Find("auto/check")!, 60, 60);
+    }
+
+    static void Size(GameObject button, float width, float height)
+    {
+        if (button.GetComponent<SpriteWidget>() is { } sprite)
+        {
+            sprite.Width = width;
+            sprite.Height = height;
+        }
+        if (button.GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.Size = new Vector2(width, height);
+        }
     }
 
     // The boss list: aimed at the lobby in code, since a template knows nothing of the scene.
@@ -133,8 +201,11 @@ public static class LobbyContent
     static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
     {
         var go = new GameObject(name, parent);
-        go.AddComponent<BoxCollider2D>();
-        go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(ButtonWidth, ButtonHeight);
+        var sprite = go.AddComponent<SpriteWidget>();
+        sprite.SpriteName = "btn_" + name;
+        sprite.Width = ButtonWidth;
+        sprite.Height = ButtonHeight;
         if (toggle)
         {
             var t = go.AddComponent<ToggleBtn>();
