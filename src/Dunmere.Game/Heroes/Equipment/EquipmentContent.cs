@@ -117,11 +117,7 @@ public static partial class EquipmentContent
     {
         var (panel, child) = Panel(world, "detail", root, Depth + 1);
         ItemPicture(world.CreateObject("item", child));
-        foreach (var name in new[] { "title", "level", "rate", "des" })
-            Text(world, child, name);
-        var statBg = world.CreateObject("statBg", child);
-        foreach (var name in new[] { "stat", "bonus", "critical" })
-            Text(world, statBg, name);
+        InfoLines(world, child);
         var install = Pressable(world, "InstallBtn", child, root, nameof(EquipmentPopup.EquipmentBtnClick));
         Text(world, install, "text");
         Pressable(world, "UpgradeBtn", child, root, nameof(EquipmentPopup.EquipmentBtnClick));
@@ -179,12 +175,18 @@ public static partial class EquipmentContent
         world.CreateObject("image", item).AddComponent<SpriteWidget>();
         world.CreateObject("fg", item).AddComponent<SpriteWidget>();
         Text(world, item, "level");
-        foreach (var name in new[] { "level", "title", "rate", "des" })
+        InfoLines(world, child);
+        return panel;
+    }
+
+    // The lines the item details and the book's card share: title, level, rate, description and the three value lines.
+    static void InfoLines(World world, GameObject child)
+    {
+        foreach (var name in new[] { "title", "level", "rate", "des" })
             Text(world, child, name);
         var statBg = world.CreateObject("statBg", child);
         foreach (var name in new[] { "stat", "bonus", "critical" })
             Text(world, statBg, name);
-        return panel;
     }
 
     /// <summary>A panel of the popup: hidden, with its own depth, a "Child" and a close button that hides it.</summary>

@@ -87,12 +87,8 @@ public sealed partial class EquipmentPopup
             salePopup?.SetActive(false);
             return;
         }
-        var shown = salePopup?.Find("Child/cost/item/num")?.GetComponent<Label>()?.Text;
-        if (!int.TryParse(shown, NumberStyles.Integer, Inv, out var gain) || gain < 0)
-        {
-            World.Log.Write(LogLevel.Error, $"equipment popup: sale price \"{shown}\" is not a whole number; nothing sold");
+        if (ShownAmount(salePopup, "Child/cost/item/num", "sale price") is not { } gain)
             return;
-        }
         if (!ReadyToSave())
             return;
         var wornSold = false;
@@ -159,12 +155,8 @@ public sealed partial class EquipmentPopup
             invenSizePopup?.SetActive(false);
             return;
         }
-        var shown = invenSizePopup?.Find("Child/des/ruby/num")?.GetComponent<Label>()?.Text;
-        if (!int.TryParse(shown, NumberStyles.Integer, Inv, out var price) || price < 0)
-        {
-            World.Log.Write(LogLevel.Error, $"equipment popup: slot price \"{shown}\" is not a whole number; nothing bought");
+        if (ShownAmount(invenSizePopup, "Child/des/ruby/num", "slot price") is not { } price)
             return;
-        }
         if (!ReadyToSave())
             return;
         if (gm.RB < price)
@@ -179,5 +171,18 @@ public sealed partial class EquipmentPopup
         FillSizePanel();
         Save((PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
         UiSounds.Effect("Sounds/itemget");
+    }
+
+    /// <summary>
+    /// The whole amount a panel's label shows, which is what a press charges or credits; null,
+    /// logged, when the label holds none, so that nothing changes hands.
+    /// </summary>
+    internal int? ShownAmount(GameObject? panel, string path, string what)
+    {
+        var shown = panel?.Find(path)?.GetComponent<Label>()?.Text;
+        if (int.TryParse(shown, NumberStyles.Integer, Inv, out var amount) && amount >= 0)
+            return amount;
+        World.Log.Write(LogLevel.Error, $"equipment popup: {what} \"{shown}\" is not a whole number; nothing done");
+        return null;
     }
 }
