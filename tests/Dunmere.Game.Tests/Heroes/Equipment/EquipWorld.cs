@@ -1,0 +1,106 @@
+using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.Heroes;
+using Dunmere.Game.Tests.Lobby;
+using Xunit.Sdk;
+
+namespace Dunmere.Game.Tests.Heroes.Equipment;
+
+/// <summary>A logged-in lobby with stored equipment; steps open the equipment popup and press its slots and buttons by name.</summary>
+public sealed class EquipWorld : IDisposable
+{
+    // The figure's skins for the bare look and a few item types the tests wear.
+    static readonly string[] Sets = ["0_0", "1_1", "2_1", "3_2", "6_1"];
+
+    public EquipWorld(string? invenList = null, string? charList = null, string? userData = null, int rubies = 0)
+    {
+        L = new LobbyWorld();
+        World.Resources.AddText("Skeletons/hero", HeroSkeleton());
+        if (userData is not null)
+            G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        if (charList is not null)
+            G.Backend.Write(LobbyWorld.Player, "charList", charList);
+        if (invenList is not null)
+            G.Backend.Write(LobbyWorld.Player, "invenList", invenList);
+        if (rubies > 0)
+            G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        L.OpenLobby();
+        G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
+    }
+
+    static string HeroSkeleton()
+    {
+        string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+        var slots = new List<string>();
+        foreach (var kind in EquipmentItems.Kinds)
+            slots.Add(Slot(kind, Sets.Select(s => $"{kind}_{s}")));
+        foreach (var limb in limbs)
+            slots.Add(Slot(limb, Sets.Select(s => $"{limb}_armor_{s}")));
+        return $$"""
+            { "slots": [ {{string.Join(", ", slots)}} ],
+              "animations": { "idle": { "duration": 1.0 }, "main_walk": { "duration": 0.8 },
+                "attack1": { "duration": 0.5 }, "attack2": { "duration": 0.5 }, "attack3": { "duration": 0.5 } } }
+            """;
+
+        static string Slot(string name, IEnumerable<string> skins) =>
+            $$"""{ "name": "{{name}}", "attachments": [ {{string.Join(", ", skins.Select(k => $"\"{k}\""))}} ] }""";
+    }
+
+    public LobbyWorld L { get; }
+
+    public Harness.GameWorld G => L.G;
+
+    public World World => L.World;
+
+    public GameManager Game => L.Game;
+
+    public GameObject Root => G.Run(() => L.Roby.robyT!.GameObject.FindChild("equipmentPopup")) ?? throw new XunitException("the equipment popup is not open");
+
+    public EquipmentPopup Popup => G.Run(() => Root.GetComponent<EquipmentPopup>()!);
+
+    public GameObject Detail => Popup.detail!;
+
+    public void Open()
+    {
+        L.Press("equipment");
+        G.Frames(2);
+    }
+
+    public GameObject At(GameObject from, string path) =>
+        G.Run(() => from.Find(path)) ?? throw new XunitException($"nothing at '{path}' under {from.Name}");
+
+    public string? Text(GameObject from, string path) => G.Run(() => At(from, path).GetComponent<Label>()!.Text);
+
+    public bool Shown(GameObject from, string path) => G.Run(() => At(from, path).ActiveSelf);
+
+    public void Press(GameObject from, string path) => L.Press(At(from, path), path);
+
+    public void PressTab(int tab) => Press(Root, $"Child/tap/tap{tab}");
+
+    public void PressSlot(int index) => Press(Popup.grid!.GameObject, $"item{index}/btn");
+
+    public void PressWorn(int slot) => Press(Root, $"Child/wear/item{slot}/btn");
+
+    public void PressDetail(string button) => Press(Detail, "Child/" + button);
+
+    /// <summary>The grid's listed entries, in slot order.</summary>
+    public string Listed => G.Run(() => string.Join(",", Popup.invenKeyList));
+
+    public int SlotCount => G.Run(() => Popup.grid!.GameObject.ChildCount);
+
+    public string? PopupFigure(string slot) => G.Run(() => Popup.skeletonHero!.GetAttachment(slot));
+
+    public string? LobbyFigure(string slot) => G.Run(() => L.Roby.skeletonHero!.GetAttachment(slot));
+
+    public string? Stored(string key) => G.Backend.Text(LobbyWorld.Player, key);
+
+    public int? StatPosted => G.Backend.Statistic(LobbyWorld.Player, "stat");
+
+    public int ExpectedStat => G.Run(() => HeroStats.StatisticValue(EquipmentPopup.getTotalStat()));
+
+    public void WaitForSaves() => G.StepUntil("saves landed", () => Game.PendingSaves == 0, 200, () => Game.PendingSaves);
+
+    public void Dispose() => L.Dispose();
+}
