@@ -15,7 +15,6 @@ namespace Dunmere.Game.Base;
 /// </summary>
 public sealed partial class HousePopup : Behaviour
 {
-    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string LockedText = "전 단계를 먼저 획득하세요.";
     internal const string HpText = "체력";
@@ -400,7 +399,7 @@ public sealed partial class HousePopup : Behaviour
     public void LockClick(GameObject obj) => GM.Toast(GM.getString(LockedText));
 
     /// <summary>Asks to buy rubies; yes opens the shop on its ruby tab.</summary>
-    public void NotEnoughRuby() => AskToShop(NotEnoughRubyText, 0);
+    public void NotEnoughRuby() => AskToShop(RobyScene.NotEnoughRubyText, 0);
 
     /// <summary>Asks to buy materials; yes opens the shop on its materials tab.</summary>
     public void NotEnoughMaterial() => AskToShop(NotEnoughMaterialText, 3);

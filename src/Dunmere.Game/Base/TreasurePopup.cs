@@ -18,7 +18,6 @@ public sealed class TreasurePopup : Behaviour
     internal const string IntroText = "신비한 능력을 가진 보물을 수집하세요.\n여러개를 보유할수록 무한중첩됩니다.";
     internal const string TicketText = "보물 소환권";
     internal const string HaveText = "보유 개수";
-    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
 
     /// <summary>Nothing left to draw.</summary>
     public const string None = "no";
@@ -129,7 +128,7 @@ public sealed class TreasurePopup : Behaviour
             }
             if (gm.RB - consumedruby < price)
             {
-                gm.Dialog("", gm.getString(NotEnoughRubyText), () =>
+                gm.Dialog("", gm.getString(RobyScene.NotEnoughRubyText), () =>
                 {
                     GameObject.SetActive(false);
                     robyScene?.OpenShopTab(0);

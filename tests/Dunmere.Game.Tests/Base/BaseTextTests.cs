@@ -13,7 +13,7 @@ public class BaseTextTests
         [
             HousePopup.HpText, HousePopup.DefText, HousePopup.AtkText, HousePopup.AspdText, HousePopup.CtimeText,
             HousePopup.LockedText, HousePopup.NewHouseText, HousePopup.NewGuardianText, HousePopup.SuccessText,
-            HousePopup.FailText, HousePopup.NotEnoughRubyText, HousePopup.NotEnoughMaterialText, "해제", "선택", "구입",
+            HousePopup.FailText, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText, HousePopup.NotEnoughMaterialText, "해제", "선택", "구입",
             "이름", "확률", TreasurePopup.IntroText, TreasurePopup.TicketText, TreasurePopup.HaveText,
         ];
         return own

@@ -46,7 +46,7 @@ public class HousePopupTests
         }
         else
         {
-            w.G.Check("ruby dialog", HousePopup.NotEnoughRubyText, () => w.L.DialogText());
+            w.G.Check("ruby dialog", Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText, () => w.L.DialogText());
             w.L.DialogYes();
             w.G.Check("popup hidden", false, () => w.House.GameObject.ActiveSelf);
             w.G.Check("shop open", true, () => w.L.Named("shopPopup") is not null);

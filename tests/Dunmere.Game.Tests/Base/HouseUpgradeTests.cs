@@ -131,7 +131,7 @@ public class HouseUpgradeTests
     [Theory]
     [InlineData("""{"mineral":0}""", 1000, HousePopup.NotEnoughMaterialText)]
     [InlineData("""{"mineral":0}""", 0, HousePopup.NotEnoughMaterialText)]
-    [InlineData(BaseWorld.Rich, 0, HousePopup.NotEnoughRubyText)]
+    [InlineData(BaseWorld.Rich, 0, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText)]
     public void A_shortage_opens_its_shop_dialog_and_nothing_is_spent(string userData, int rubies, string dialog)
     {
         using var w = new BaseWorld(userData: userData, rubies: rubies);

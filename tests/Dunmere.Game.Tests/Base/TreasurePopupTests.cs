@@ -57,7 +57,7 @@ public class TreasurePopupTests
         w.L.Press(w.At(w.DrawPanel, "Child/okBtn"), "ok");
 
         w.PressDraw();
-        w.G.Check("asks to buy rubies", TreasurePopup.NotEnoughRubyText, () => w.L.DialogText());
+        w.G.Check("asks to buy rubies", Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText, () => w.L.DialogText());
         w.G.Check("no third draw", false, () => w.Treasure.Drawing);
         w.L.DialogYes();
         w.WaitForSaves();
