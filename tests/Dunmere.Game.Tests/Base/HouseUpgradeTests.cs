@@ -147,4 +147,22 @@ public class HouseUpgradeTests
         w.G.Check("no mineral taken", mineral, () => w.Game.userData.mineral);
         w.G.Check("no level", 0, () => w.Game.houseList["1"].hp);
     }
+
+    [Fact]
+    public void While_an_upgrade_runs_the_panel_keeps_its_item_and_the_outcome_raises_the_pressed_one()
+    {
+        using var w = new BaseWorld(userData: BaseWorld.Rich, houseList: """{"1":{},"2":{}}""");
+        w.OpenHouses();
+        w.PressHouse("2");
+        w.PressUp(w.HouseDetail, "hp");
+        w.PressHouse("1");
+        w.G.Check("still on house 2", "2", () => w.House.clickIdx);
+        w.PressBuy(w.HouseDetail);
+        w.G.Check("not made current mid-upgrade", "1", () => w.Game.userData.house);
+        w.G.Check("panel open", true, () => w.HouseDetail.ActiveSelf);
+        w.G.StepUntil("effect over", () => !w.HouseEffect, 80);
+        // Level 0 never fails.
+        w.G.Check("house 2 raised", 1, () => w.Game.houseList["2"].hp);
+        w.G.Check("house 1 untouched", 0, () => w.Game.houseList["1"].hp);
+    }
 }

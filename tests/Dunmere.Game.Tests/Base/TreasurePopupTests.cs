@@ -104,11 +104,13 @@ public class TreasurePopupTests
     [Fact]
     public void A_draw_still_playing_when_the_popup_goes_is_kept_and_saved_once()
     {
-        using var w = new BaseWorld(userData: """{"treasures":1}""", rubies: 100);
+        using var w = new BaseWorld(userData: """{"treasures":2}""", rubies: 100);
         w.OpenTreasures();
         var popup = w.Treasure;
         w.PressDraw();
         w.G.Check("drawing", true, () => popup.Drawing);
+        w.PressDraw();
+        w.G.Check("a press during the effect spends nothing", 1L, () => w.Game.userData.treasures);
         w.G.Run(() => popup.GameObject.SetActive(false));
         w.WaitForSaves();
         w.G.Check("the paid copy is kept", 1, () => Copies(w));
