@@ -23,6 +23,7 @@ public static class GameContent
         Battle.GameSceneBuilder.Register(world);
         Heroes.HeroContent.Register(world);
         Heroes.EquipmentContent.Register(world);
+        Base.BaseContent.Register(world);
     }
 
     static GameObject BuildToast(World world)

@@ -1,0 +1,168 @@
+using System.Globalization;
+using Dunmere.Engine;
+using Dunmere.Game.Base;
+using Dunmere.Game.Battle;
+
+namespace Dunmere.Game.Tests.Base;
+
+public class HouseUpgradeTests
+{
+    static string Levels(string stat, int level) =>
+        "{\"1\":{\"" + stat + "\":" + level.ToString(CultureInfo.InvariantCulture) + "}}";
+
+    // House 1: HP 1000 for "m:200&w:200"; guardian 1: attack interval 1.5.
+    [Theory]
+    [InlineData(0, 0, "체력 Lv 0 : 1000 ► 1200", "확률 : 100%", "200")]
+    [InlineData(3, 0, "체력 Lv 3 : 1728 ► 2073.6", "확률 : 59.3%", "439")]
+    [InlineData(5, 0, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 41.8%", "743")]
+    [InlineData(5, 2, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 43.8%", "743")]
+    public void A_row_shows_value_chance_and_cost_at_its_level(int level, int fails, string label, string chance, string mineral)
+    {
+        using var w = new BaseWorld(houseList: Levels("hp", level));
+        w.OpenHouses();
+        w.PressHouse("1");
+        w.G.Run(() =>
+        {
+            w.House.failNum[0] = fails;
+            w.House.houseDetails();
+        });
+        w.G.Check("label", label, () => w.Text(w.HouseDetail, "Child/statBg/hp"));
+        w.G.Check("chance", chance, () => w.Text(w.HouseDetail, "Child/statBg/hp/rate"));
+        w.G.Check("mineral", mineral, () => w.Text(w.HouseDetail, "Child/statBg/hp/cost/cost1/num"));
+        w.G.Check("wood icon from the lobby counter", "i_wood", () => w.G.Run(() =>
+            w.At(w.HouseDetail, "Child/statBg/hp/cost/cost2").GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName));
+        w.G.Check("defence row uses its own slot", "확률 : 100%", () => w.Text(w.HouseDetail, "Child/statBg/def/rate"));
+    }
+
+    [Fact]
+    public void A_stat_at_level_20_shows_its_value_only_and_treasures_change_the_shown_values()
+    {
+        using var w = new BaseWorld(guardianList: """{"1":{"atk":20}}""", treasureList: """{"13":10}""");
+        w.OpenHouses();
+        w.PressGuardian("1");
+        w.G.Check("max label", "공격력 Lv Max : 575.1", () => w.Text(w.GuardianDetail, "Child/statBg/atk"));
+        w.G.Check("no up", false, () => w.Shown(w.GuardianDetail, "Child/statBg/atk/up"));
+        w.G.Check("no chance", false, () => w.Shown(w.GuardianDetail, "Child/statBg/atk/rate"));
+        w.G.Check("no cost", false, () => w.Shown(w.GuardianDetail, "Child/statBg/atk/cost"));
+        // 1.5 less 10 copies × 1 %.
+        w.G.Check("interval reduced", "일반 공격 쿨타임 Lv 0 : 1.35 ► 1.3", () => w.Text(w.GuardianDetail, "Child/statBg/aspd"));
+        w.G.Check("the next row shows its chance", "확률 : 100%", () => w.Text(w.GuardianDetail, "Child/statBg/aspd/rate"));
+    }
+
+    [Theory]
+    [InlineData("house", "hp", 0)]
+    [InlineData("house", "def", 19)]
+    [InlineData("guardian", "ctime", 5)]
+    [InlineData("guardian", "atk", 12)]
+    public void An_upgrade_pays_after_1_6_s_then_rolls_once_from_the_clock_and_saves(string kind, string stat, int level)
+    {
+        // 0.0 press | 0.1 message: effect on, panel cannot close | 1.7 pay, reseed from the clock, roll, save
+        var house = kind == "house";
+        using var w = house
+            ? new BaseWorld(userData: BaseWorld.Rich, houseList: Levels(stat, level))
+            : new BaseWorld(userData: BaseWorld.Rich, guardianList: Levels(stat, level));
+        w.OpenHouses();
+        var detail = house ? w.HouseDetail : w.GuardianDetail;
+        if (house)
+            w.PressHouse("1");
+        else
+            w.PressGuardian("1");
+        var slot = stat switch { "hp" or "atk" => 0, "def" or "aspd" => 1, _ => 2 };
+        var chance = w.G.Run(() => w.House.successRate[slot]);
+        var before = w.G.Run(() => (w.Game.userData.mineral, w.Game.userData.wood, w.Game.userData.fish, w.Game.userData.magicstone));
+        var costs = w.G.Run(() => w.At(detail, $"Child/statBg/{stat}/cost").Children
+            .Select(c => int.Parse(c.FindChild("num")!.GetComponent<Dunmere.Engine.Widgets.Label>()!.Text, CultureInfo.InvariantCulture)).Sum());
+        var effectPath = house ? "Child/Image/PurpleWarpGate" : "Child/BlueWarpGate";
+
+        w.PressUp(detail, stat);
+        w.G.Check("effect on", true, () => w.Shown(detail, effectPath));
+        w.PressUp(detail, stat);
+        w.PressClose(detail);
+        w.G.Check("panel refuses to close", true, () => detail.ActiveSelf);
+        w.G.Seconds(1.6 - 0.3 - 0.15);
+        w.G.Check("still running", true, () => w.Shown(detail, effectPath));
+        w.G.Check("nothing paid yet", before, () => w.G.Run(() => (w.Game.userData.mineral, w.Game.userData.wood, w.Game.userData.fish, w.Game.userData.magicstone)));
+        w.G.StepUntil("effect over", () => !w.Shown(detail, effectPath), 6);
+        var draw = new GameRandom(BattleRandom.SeedOf(w.G.Run(() => w.World.Clock.Now))).Value;
+        var success = draw <= chance;
+        w.WaitForSaves();
+
+        var after = w.G.Run(() => w.Game.userData.mineral + w.Game.userData.wood + w.Game.userData.fish + w.Game.userData.magicstone);
+        w.G.Check("paid once", before.mineral + before.wood + before.fish + before.magicstone - costs, () => after);
+        var levelNow = w.G.Run(() => house
+            ? stat == "hp" ? w.Game.houseList["1"].hp : w.Game.houseList["1"].def
+            : stat == "atk" ? w.Game.guardianList["1"].atk : w.Game.guardianList["1"].ctime);
+        w.G.Check("level after the roll", success ? level + 1 : level, () => levelNow);
+        w.G.Check("failures in a row", success ? 0 : 1, () => w.House.failNum[slot]);
+        w.G.Check("materials stored", true, () => w.Stored("userData")!.Contains($"\"mineral\":{w.Game.userData.mineral}", StringComparison.Ordinal));
+        var list = w.Stored(house ? "houseList" : "guardianList");
+        w.G.Check("level stored only on success", success, () => list?.Contains($"\"{stat}\":{level + 1}", StringComparison.Ordinal) ?? false);
+        w.G.Check("toast", true, () => w.L.ToastShown(success ? HousePopup.SuccessText : HousePopup.FailText));
+        w.G.Check("chance shown again", true, () => w.Shown(detail, $"Child/statBg/{stat}/rate"));
+        w.G.Frames(2);
+        w.PressClose(detail);
+        w.G.Check("closes after the outcome", false, () => detail.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_stat_at_16_gives_the_next_house_for_free_once()
+    {
+        using var w = new BaseWorld(userData: BaseWorld.Rich, houseList: """{"1":{"hp":16,"def":15}}""");
+        w.OpenHouses();
+        w.PressHouse("1");
+        // Enough failures in a row make the chance certain.
+        w.G.Run(() =>
+        {
+            w.House.failNum[1] = 100;
+            w.House.houseDetails();
+        });
+        w.PressUp(w.HouseDetail, "def");
+        w.G.StepUntil("effect over", () => !w.HouseEffect, 80);
+        w.WaitForSaves();
+        w.G.Check("defence 16", 16, () => w.Game.houseList["1"].def);
+        w.G.Check("house 2 owned", true, () => w.Game.houseList.ContainsKey("2"));
+        w.G.Check("stored", true, () => w.Stored("houseList")!.Contains("\"2\":{\"hp\":0,\"def\":0}", StringComparison.Ordinal));
+        w.G.Check("toast", true, () => w.L.ToastShown(HousePopup.NewHouseText));
+        w.G.Check("not current", "1", () => w.Game.userData.house);
+        w.G.Check("list shows it owned", false, () => w.Shown(w.House.houseG!.GameObject, "house2/fg"));
+        w.G.Check("house 3 still locked away", false, () => w.Game.houseList.ContainsKey("3"));
+    }
+
+    [Theory]
+    [InlineData("""{"mineral":0}""", 1000, HousePopup.NotEnoughMaterialText)]
+    [InlineData("""{"mineral":0}""", 0, HousePopup.NotEnoughMaterialText)]
+    [InlineData(BaseWorld.Rich, 0, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText)]
+    public void A_shortage_opens_its_shop_dialog_and_nothing_is_spent(string userData, int rubies, string dialog)
+    {
+        using var w = new BaseWorld(userData: userData, rubies: rubies);
+        w.OpenHouses();
+        w.G.Run(() => w.Game.HouseExcels["1"] = w.Game.HouseExcels["1"] with { hpcost = "r:10&m:100" });
+        w.PressHouse("1");
+        var mineral = w.Game.userData.mineral;
+        w.PressUp(w.HouseDetail, "hp");
+        w.G.Check("dialog", dialog, () => w.L.DialogText());
+        w.G.Check("no effect", false, () => w.HouseEffect);
+        w.G.Frames(80);
+        w.G.Check("no rubies taken", rubies, () => w.Game.RB);
+        w.G.Check("no mineral taken", mineral, () => w.Game.userData.mineral);
+        w.G.Check("no level", 0, () => w.Game.houseList["1"].hp);
+    }
+
+    [Fact]
+    public void While_an_upgrade_runs_the_panel_keeps_its_item_and_the_outcome_raises_the_pressed_one()
+    {
+        using var w = new BaseWorld(userData: BaseWorld.Rich, houseList: """{"1":{},"2":{}}""");
+        w.OpenHouses();
+        w.PressHouse("2");
+        w.PressUp(w.HouseDetail, "hp");
+        w.PressHouse("1");
+        w.G.Check("still on house 2", "2", () => w.House.clickIdx);
+        w.PressBuy(w.HouseDetail);
+        w.G.Check("not made current mid-upgrade", "1", () => w.Game.userData.house);
+        w.G.Check("panel open", true, () => w.HouseDetail.ActiveSelf);
+        w.G.StepUntil("effect over", () => !w.HouseEffect, 80);
+        // Level 0 never fails.
+        w.G.Check("house 2 raised", 1, () => w.Game.houseList["2"].hp);
+        w.G.Check("house 1 untouched", 0, () => w.Game.houseList["1"].hp);
+    }
+}
