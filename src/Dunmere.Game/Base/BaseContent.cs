@@ -123,20 +123,12 @@ public static class BaseContent
         Button(world, "up", row, root, upMessage);
         Labels(world, row, "rate");
         world.CreateObject("cost", row).AddComponent<Grid>().CellWidth = 160;
-        var item = CostEntry(row);
+        var item = CostRow.Entry(row);
         item.Name = "item";
         item.SetActive(false);
     }
 
     /// <summary>A cost entry: the currency icon with its amount "num" beside it.</summary>
-    internal static GameObject CostEntry(GameObject parent)
-    {
-        var entry = new GameObject("entry", parent);
-        entry.AddComponent<SpriteWidget>();
-        new GameObject("num", entry).AddComponent<Label>();
-        return entry;
-    }
-
     static GameObject BuildTreasurePopup(World world)
     {
         var (root, child, popup) = GameContent.PopupFrame(world, "TreasurePopup", Depth);

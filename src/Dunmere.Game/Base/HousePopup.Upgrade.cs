@@ -130,38 +130,7 @@ public sealed partial class HousePopup
             up?.SetActive(false);
             return;
         }
-        for (var k = 0; k < items.Count; k++)
-        {
-            var entry = BaseContent.CostEntry(cost);
-            entry.Name = "cost" + (k + 1).ToString(inv);
-            entry.Transform.LocalScale = Vector3.One;
-            entry.Transform.LocalPosition = Vector3.Zero;
-            var icon = entry.GetComponent<SpriteWidget>()!;
-            if (CounterIcon(items[k].Letter) is { } sprite)
-                icon.SpriteName = sprite;
-            var num = entry.FindChild("num")!;
-            num.GetComponent<Label>()!.Text = CostAt(items[k], r.Level).ToString("F0", inv);
-            icon.MakePixelPerfect();
-            var p = num.Transform.LocalPosition;
-            num.Transform.LocalPosition = new Vector3(icon.Width * 0.5f + 6, p.Y, p.Z);
-        }
-        cost.GetComponent<Grid>()?.Reposition();
-    }
-
-    // The sprite of the lobby counter's icon for a cost letter; the known icon when no lobby is there.
-    string? CounterIcon(string letter)
-    {
-        var counter = letter switch
-        {
-            CostText.Ruby => robyScene?.RubyNum,
-            CostText.MagicStone => robyScene?.magicStoneNum,
-            CostText.Mineral => robyScene?.mineralNum,
-            CostText.Fish => robyScene?.fishNum,
-            CostText.Wood => robyScene?.woodNum,
-            _ => null,
-        };
-        var fromLobby = counter?.GameObject.Parent?.FindChild("item")?.GetComponent<SpriteWidget>()?.SpriteName;
-        return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) : fromLobby;
+        CostRow.Fill(cost, items, item => CostAt(item, r.Level), robyScene);
     }
 
     /// <summary>The up button of a house stat row.</summary>
@@ -181,7 +150,7 @@ public sealed partial class HousePopup
         var slot = SlotOf(kind, row?.Name ?? "");
         if (row is null || LevelOf(kind, clickIdx, slot) >= MaxLevel || !BaseSaves.Ready(gm))
             return;
-        var entries = CostEntries(row);
+        var entries = CostRow.Read(row.FindChild("cost"));
         var rubiesShort = false;
         var materialsShort = false;
         foreach (var (icon, amount) in entries)
@@ -215,21 +184,6 @@ public sealed partial class HousePopup
     static int SlotOf(BaseKind kind, string rowName) => kind == BaseKind.House
         ? rowName == "hp" ? 0 : 1
         : rowName switch { "atk" => 0, "aspd" => 1, _ => 2 };
-
-    static List<(string Icon, int Amount)> CostEntries(GameObject row)
-    {
-        var entries = new List<(string, int)>();
-        if (row.FindChild("cost") is not { } cost)
-            return entries;
-        foreach (var entry in cost.Children)
-        {
-            var icon = entry.GetComponent<SpriteWidget>()?.SpriteName ?? "";
-            var shown = entry.FindChild("num")?.GetComponent<Label>()?.Text;
-            if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
-                entries.Add((icon, amount));
-        }
-        return entries;
-    }
 
     void Outcome(BaseKind kind, string id, int slot, List<(string Icon, int Amount)> entries, GameObject effect)
     {

@@ -137,39 +137,8 @@ public sealed partial class CharacterPopup
             World.Log.Write(LogLevel.Error, $"hero popup: hero \"{e.name}\" has no usable cost for stat {selected}: {ex.Message}");
             return false;
         }
-        for (var k = 0; k < items.Count; k++)
-        {
-            var entry = HeroContent.CostEntry(cost);
-            entry.Name = "cost" + (k + 1).ToString(CultureInfo.InvariantCulture);
-            entry.Transform.LocalScale = Vector3.One;
-            entry.Transform.LocalPosition = Vector3.Zero;
-            var icon = entry.GetComponent<SpriteWidget>()!;
-            if (CounterIcon(items[k].Letter) is { } sprite)
-                icon.SpriteName = sprite;
-            var num = entry.FindChild("num")!;
-            num.GetComponent<Label>()!.Text = CostAt(items[k], level).ToString("F0", CultureInfo.InvariantCulture);
-            icon.MakePixelPerfect();
-            var p = num.Transform.LocalPosition;
-            num.Transform.LocalPosition = new Vector3(icon.Width * 0.5f + 6, p.Y, p.Z);
-        }
-        cost.GetComponent<Grid>()?.Reposition();
+        CostRow.Fill(cost, items, item => CostAt(item, level), robyScene);
         return true;
-    }
-
-    // The sprite of the lobby counter's icon for a resource letter; the known icon when no lobby is there.
-    string? CounterIcon(string letter)
-    {
-        var counter = letter switch
-        {
-            CostText.Ruby => robyScene?.RubyNum,
-            CostText.MagicStone => robyScene?.magicStoneNum,
-            CostText.Mineral => robyScene?.mineralNum,
-            CostText.Fish => robyScene?.fishNum,
-            CostText.Wood => robyScene?.woodNum,
-            _ => null,
-        };
-        var fromLobby = counter?.GameObject.Parent?.FindChild("item")?.GetComponent<SpriteWidget>()?.SpriteName;
-        return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) : fromLobby;
     }
 
     /// <summary>Selects the stat of the pressed row ("item3" is stat 2), forgetting the failures so far.</summary>
@@ -198,7 +167,7 @@ public sealed partial class CharacterPopup
             return;
         if (!ReadyToSave(gm))
             return;
-        var entries = CostEntries(up);
+        var entries = CostRow.Read(up.FindChild("cost"));
         var rubiesShort = false;
         var materialsShort = false;
         foreach (var (icon, amount) in entries)
@@ -229,22 +198,6 @@ public sealed partial class CharacterPopup
         if (heroDetail?.GetComponent<UIPopup>() is { } popup)
             popup.checkBeforeCloseCallback = () => Effect is { ActiveSelf: true };
         effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(Result);
-    }
-
-    static List<(string Icon, int Amount)> CostEntries(GameObject up)
-    {
-        var entries = new List<(string, int)>();
-        var cost = up.FindChild("cost");
-        if (cost is null)
-            return entries;
-        foreach (var entry in cost.Children)
-        {
-            var icon = entry.GetComponent<SpriteWidget>()?.SpriteName ?? "";
-            var shown = entry.FindChild("num")?.GetComponent<Label>()?.Text;
-            if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
-                entries.Add((icon, amount));
-        }
-        return entries;
     }
 
     static readonly string[] MaterialIcons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];

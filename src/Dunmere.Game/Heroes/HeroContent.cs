@@ -71,7 +71,7 @@ public static class HeroContent
         Text(world, up, "rate");
         var cost = world.CreateObject("cost", up).AddComponent<Grid>();
         cost.CellWidth = 160;
-        var costItem = CostEntry(up);
+        var costItem = CostRow.Entry(up);
         costItem.Name = "item";
         costItem.SetActive(false);
         Pressable(world, "up", up, root, "upClick");
@@ -119,14 +119,6 @@ public static class HeroContent
     }
 
     /// <summary>A cost entry: the currency icon with its amount label "num" beside it.</summary>
-    internal static GameObject CostEntry(GameObject parent)
-    {
-        var entry = new GameObject("entry", parent);
-        entry.AddComponent<SpriteWidget>();
-        new GameObject("num", entry).AddComponent<Label>();
-        return entry;
-    }
-
     static GameObject Pressable(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);

@@ -84,8 +84,8 @@ public sealed partial class RobyScene
         return colon < 0 ? reward : reward[..colon];
     }
 
-    // The sprite of the lobby counter's icon for a reward letter; the claim grants by it.
-    string? CounterIcon(string letter)
+    /// <summary>The sprite of the lobby counter's icon for a resource letter; costs and rewards show it.</summary>
+    public string? CounterIcon(string letter)
     {
         var counter = letter switch
         {
