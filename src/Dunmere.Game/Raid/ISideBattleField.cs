@@ -8,25 +8,13 @@ namespace Dunmere.Game.Raid;
 /// <c>dungeoncharList</c>); tests use a stand-in field. Positions are local points of the shared
 /// fight frame, so fighters, enemies, sparks, projectiles and drops compare and place directly.
 /// </summary>
-public interface ISideBattleField
+public interface ISideBattleField : IArenaField
 {
-    /// <summary>The play speed; every delay divides by it, every speed multiplies by it.</summary>
-    float playSpeed { get; }
-
-    /// <summary>Set once by <see cref="gameOver"/>; from then on fighters and enemies take no action.</summary>
-    bool game_over { get; }
-
     /// <summary>The living fighters' objects in set-up order; a dying fighter removes its own.</summary>
     List<GameObject> fighterList { get; }
 
     /// <summary>Every created enemy object; an enemy removes its own at the end of its death.</summary>
     List<GameObject> enemyList { get; }
-
-    /// <summary>Pool of damage numbers (its hidden children), shared by fighters and enemies.</summary>
-    Transform DamageLayer { get; }
-
-    /// <summary>Content root of the fight; the leader shakes it when hit.</summary>
-    Transform? GameChild { get; }
 
     /// <summary>Parent of the enemies' projectiles.</summary>
     Transform ArrowLayer { get; }
@@ -34,15 +22,9 @@ public interface ISideBattleField
     /// <summary>Side of the next summoned dungeon enemy; each summon takes it and flips it. Unused in the boss raid.</summary>
     bool spawnRight { get; set; }
 
-    /// <summary>A pooled hit spark at a local point.</summary>
-    void showAttackEffect(float x, float y, float z);
-
     /// <summary>A pickup of <paramref name="num"/> items of kind <paramref name="item"/> starting at a local point; the scene credits it.</summary>
     void getItem(string item, int num, float x, float y, float z);
 
     /// <summary>Called by an enemy after it has left <see cref="enemyList"/>; may end the fight as won.</summary>
     void checkAliveEnemy();
-
-    /// <summary>Ends the fight; called by the last fighter at the end of its death.</summary>
-    void gameOver();
 }
