@@ -97,6 +97,8 @@ sealed class SideField : ISideBattleField, IDisposable
             f.right = Pad("right", 1);
             f.meArrow = world.CreateObject("meArrow", go);
             f.meArrow.SetActive(false);
+            f.RedEffect = world.CreateObject("RedEffect", GameChild.GameObject).AddComponent<SpriteWidget>();
+            f.RedEffect.Alpha = 0;
         }
         return f;
     }
