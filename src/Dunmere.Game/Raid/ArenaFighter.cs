@@ -226,6 +226,12 @@ public abstract partial class ArenaFighter : Behaviour
     {
         ArgumentNullException.ThrowIfNull(g);
         autoOn = g.GetComponent<ToggleBtn>() is { toggleIdx: not 0 };
+        SetPads();
+    }
+
+    /// <summary>The pads work only while the player steers.</summary>
+    protected void SetPads()
+    {
         left?.setEnable(!autoOn);
         right?.setEnable(!autoOn);
     }
