@@ -79,6 +79,18 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
 
     public SkeletonBounds Bounds => Data is null ? default : FlipX ? Data.Bounds.Mirrored : Data.Bounds;
 
+    /// <summary>The bounds as drawn: in world units, after the figure's world position and scale.</summary>
+    public SkeletonBounds DrawnBounds
+    {
+        get
+        {
+            var b = Bounds;
+            var s = Transform.LossyScale;
+            var p = Transform.Position;
+            return new SkeletonBounds(p.X + (b.X * s.X), p.Y + (b.Y * s.Y), b.Width * MathF.Abs(s.X), b.Height * MathF.Abs(s.Y));
+        }
+    }
+
     /// <summary>The name of the animation on track 0, or null.</summary>
     public string? CurrentAnimationName => GetCurrent(0)?.AnimationName;
 

@@ -148,8 +148,7 @@ public abstract partial class ArenaFighter : Behaviour
         if (healthBar is null)
             return Vector3.Zero;
         var p = healthBar.Transform.LocalPosition;
-        // The figure's bounds are in its own units: their drawn height is that times its world scale.
-        var drawn = skeletonHero is null ? 0f : skeletonHero.Bounds.Height * skeletonHero.Transform.LossyScale.Y;
+        var drawn = skeletonHero?.DrawnBounds.Height ?? 0f;
         var scaleY = Transform.LossyScale.Y;
         p = p with { Y = scaleY != 0 ? drawn / scaleY : drawn };
         healthBar.Transform.LocalPosition = p;

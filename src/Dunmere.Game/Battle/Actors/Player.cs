@@ -127,7 +127,7 @@ public sealed partial class Player : Behaviour
         {
             healthBar.GameObject.SetActive(false);
             var p = healthBar.Transform.LocalPosition;
-            var height = skeletonHero?.Bounds.Height ?? 0f;
+            var height = skeletonHero?.DrawnBounds.Height ?? 0f;
             healthBar.Transform.LocalPosition = p with { Y = height / Transform.LossyScale.Y };
         }
         autoOn = game.autoMode;

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Dunmere.Engine.Skeletons;
+
+namespace Dunmere.Engine.Tests.Skeletons;
+
+public class DrawnBoundsTests
+{
+    [Fact]
+    public void Drawn_bounds_follow_the_figure_world_position_and_scale_and_its_flip()
+    {
+        var (w, s, _) = SampleFigure.Make();
+        var ui = w.CreateObject("ui");
+        ui.Transform.LocalScale = new Vector3(2f / 720f, 2f / 720f, 1);
+        s.GameObject.SetParent(ui, keepWorld: false);
+        s.Transform.LocalPosition = new Vector3(360, 0, 0);
+
+        var b = s.DrawnBounds;
+        Assert.Equal(1f - (40f * 2f / 720f), b.X, 5);
+        Assert.Equal(210f * 2f / 720f, b.Height, 5);
+        Assert.Equal(120f * 2f / 720f, b.Width, 5);
+
+        s.FlipX = true;
+        Assert.Equal(1f - (80f * 2f / 720f), s.DrawnBounds.X, 5);
+    }
+}
