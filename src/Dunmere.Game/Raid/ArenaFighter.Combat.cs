@@ -101,8 +101,14 @@ public abstract partial class ArenaFighter
     /// <summary>The dash's damage on its path.</summary>
     public abstract void DashEnemyInRange(float startX, float endX, float secs);
 
-    /// <summary>A hit on the fighter: dodge, the defence reduction, the flash, the spark, the shake; death at no health.</summary>
-    public void OnAttacked(double damage, bool arrow)
+    /// <summary>A blow or a projectile from an enemy (<paramref name="arrow"/> halves the shake).</summary>
+    public void OnAttacked(double damage, bool arrow) => TakeHit(damage, false, arrow);
+
+    /// <summary>
+    /// A hit on the fighter: dodge, the defence reduction, the number (red when
+    /// <paramref name="critical"/>), the flash, the spark, the shake; death at no health.
+    /// </summary>
+    protected void TakeHit(double damage, bool critical, bool arrow)
     {
         if (Halted || CurrentAnimation == "dash")
             return;
@@ -114,7 +120,7 @@ public abstract partial class ArenaFighter
             return;
         }
         var taken = CombatRules.DefenceReduction(damage, defence_power);
-        showAttackDamage(taken, false);
+        showAttackDamage(taken, critical);
         if (IsLeader && RedEffect is not null)
         {
             var red = RedEffect;
@@ -136,11 +142,18 @@ public abstract partial class ArenaFighter
             SetAnimation(0, "death", false);
             OnKilled();
         }
-        var p = Transform.LocalPosition;
-        var c = GetComponent<CircleCollider2D>();
-        Arena.showAttackEffect(p.X, p.Y + (((c?.Offset.Y ?? 0f) + (c?.Radius ?? 0f) * 0.25f) + 90f), p.Z);
+        var spark = SparkAt();
+        Arena.showAttackEffect(spark.X, spark.Y, spark.Z);
         if (IsLeader && Arena.GameChild is { } root && !Tweens.IsTweening(root))
             root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+    }
+
+    /// <summary>Where a hit on the fighter sparks: up its own circle collider, 90 above that.</summary>
+    protected virtual Vector3 SparkAt()
+    {
+        var p = Transform.LocalPosition;
+        var c = GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (((c?.Offset.Y ?? 0f) + (c?.Radius ?? 0f) * 0.25f) + 90f), p.Z);
     }
 
     /// <summary>The blow that brought health to 0 has just been taken.</summary>

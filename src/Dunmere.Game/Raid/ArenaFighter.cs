@@ -148,9 +148,10 @@ public abstract partial class ArenaFighter : Behaviour
         if (healthBar is null)
             return Vector3.Zero;
         var p = healthBar.Transform.LocalPosition;
-        var height = skeletonHero?.Bounds.Height ?? 0f;
+        // The figure's bounds are in its own units: their drawn height is that times its world scale.
+        var drawn = skeletonHero is null ? 0f : skeletonHero.Bounds.Height * skeletonHero.Transform.LossyScale.Y;
         var scaleY = Transform.LossyScale.Y;
-        p = p with { Y = scaleY != 0 ? height / scaleY : height };
+        p = p with { Y = scaleY != 0 ? drawn / scaleY : drawn };
         healthBar.Transform.LocalPosition = p;
         return p;
     }
@@ -225,6 +226,12 @@ public abstract partial class ArenaFighter : Behaviour
     {
         ArgumentNullException.ThrowIfNull(g);
         autoOn = g.GetComponent<ToggleBtn>() is { toggleIdx: not 0 };
+        SetPads();
+    }
+
+    /// <summary>The pads work only while the player steers.</summary>
+    protected void SetPads()
+    {
         left?.setEnable(!autoOn);
         right?.setEnable(!autoOn);
     }

@@ -34,6 +34,8 @@ public abstract class SideFighter : ArenaFighter
     {
         ApplyStats(StatsOf(World, herokey, heroData, invenList, treasureList), dress: true);
         BuildFigure(herokey);
+        // Every fighter starts in auto mode, so the leader's pads start disabled.
+        SetPads();
     }
 
     /// <summary>Head bar on top of the figure; the leader's marker above it, drawn in front of the allies.</summary>
