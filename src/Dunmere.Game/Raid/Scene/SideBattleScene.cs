@@ -136,24 +136,24 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
 
     // --- the enemy pool
 
-    /// <summary>Creates one inactive enemy of the pool from its spec.</summary>
-    public void enemyJoin(SideEnemySpec spec)
+    /// <summary>Creates one inactive enemy of the pool from its level entry.</summary>
+    public void enemyJoin(LevelEnemy entry)
     {
-        var path = BattleTemplates.EnemyPath(spec.enemyType);
+        var path = BattleTemplates.EnemyPath(entry.enemyType);
         if (!World.Templates.Has(path))
-            throw new SideTableException(JoinAlert, $"enemy {spec.enemyType} has no template at '{path}'");
+            throw new SideTableException(JoinAlert, $"enemy {entry.enemyType} has no template at '{path}'");
         var go = World.Templates.Instantiate(path);
-        go.Name = spec.ObjectName;
+        go.Name = entry.ObjectName;
         if (EnemyLayer is not null)
             go.SetParent(EnemyLayer.GameObject, keepWorld: false);
         var enemy = AddEnemy(go);
-        enemy.MaxHealth = spec.Stats.MaxHealth;
-        enemy.attack_power = spec.Stats.attack_power;
-        enemy.attack_delay = spec.Stats.attack_delay;
-        enemy.move_speed = spec.Stats.move_speed;
-        enemy.ranges = spec.ranges;
-        enemy.attack_type = spec.attack_type;
-        go.Transform.LocalScale = new Vector3(spec.Scale);
+        enemy.MaxHealth = entry.Stats.MaxHealth;
+        enemy.attack_power = entry.Stats.attack_power;
+        enemy.attack_delay = entry.Stats.attack_delay;
+        enemy.move_speed = entry.Stats.move_speed;
+        enemy.ranges = entry.ranges;
+        enemy.attack_type = entry.attack_type;
+        go.Transform.LocalScale = new Vector3(entry.Scale);
         go.SetActive(false);
         enemyList.Add(go);
         totalEnemyNum += 1;
@@ -190,9 +190,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         try
         {
             var level = read();
-            foreach (var spec in level.enemies)
+            foreach (var entry in level.enemies)
             {
-                enemyJoin(spec);
+                enemyJoin(entry);
                 createEnemy();
             }
             reward = level.reward;

@@ -13,13 +13,13 @@ public sealed class SideTableException(string alertText, string detail, Exceptio
 }
 
 /// <summary>One enemy to create: its type (template "Prefabs/enemy/enemy{0}"), stats after the level's growth and its size.</summary>
-public sealed record SideEnemySpec(int enemyType, EnemyStats Stats, float Scale, string[] ranges, int attack_type)
+public sealed record LevelEnemy(int enemyType, EnemyStats Stats, float Scale, string[] ranges, int attack_type)
 {
     public string ObjectName => "enemy" + enemyType.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>A level as the scene spawns it: the enemies in summon order, the rubies for a win and the enemy rows used.</summary>
-public sealed record SideLevel(IReadOnlyList<SideEnemySpec> enemies, int reward, IReadOnlyDictionary<int, EnemyExcel> rows);
+public sealed record SideLevel(IReadOnlyList<LevelEnemy> enemies, int reward, IReadOnlyDictionary<int, EnemyExcel> rows);
 
 /// <summary>
 /// The side battles' level tables: "XmlData/boss" (one boss per level), "XmlData/denemy" (the
@@ -53,7 +53,7 @@ public static class SideLevels
         Walk(xml, BossAlert, "day", LastBossLevel, level, BossAlert, row =>
         {
             var info = EnemyExcel.Read(row);
-            found = new SideLevel([Spec(info, level, boss: true)], row.Int("reward"), new Dictionary<int, EnemyExcel> { [info.enemy] = info });
+            found = new SideLevel([Entry(info, level, boss: true)], row.Int("reward"), new Dictionary<int, EnemyExcel> { [info.enemy] = info });
         });
         return found ?? new SideLevel([], 0, new Dictionary<int, EnemyExcel>());
     }
@@ -83,7 +83,7 @@ public static class SideLevels
             var num = row.Int("num");
             try
             {
-                var list = new List<SideEnemySpec>();
+                var list = new List<LevelEnemy>();
                 foreach (var item in (row.Text("enemys") ?? throw new FormatException("column \"enemys\" is absent")).Trim().Split(','))
                 {
                     if (item.Trim().Length == 0)
@@ -96,7 +96,7 @@ public static class SideLevels
                     if (!enemies.TryGetValue(type, out var info))
                         throw new FormatException($"enemy {type} has no row in denemy.xml");
                     for (var i = 0; i < count; i++)
-                        list.Add(Spec(info, level, boss: false));
+                        list.Add(Entry(info, level, boss: false));
                 }
                 found = new SideLevel(list, row.Int("reward"), enemies);
             }
@@ -139,7 +139,7 @@ public static class SideLevels
         _ => 1f,
     };
 
-    static SideEnemySpec Spec(EnemyExcel info, long level, bool boss) =>
+    static LevelEnemy Entry(EnemyExcel info, long level, bool boss) =>
         new(info.enemy, Scale(info, level), Size(info.enemy, boss), info.RangeList(), info.attack_type);
 
     static int ParseInt(string text, string what) =>

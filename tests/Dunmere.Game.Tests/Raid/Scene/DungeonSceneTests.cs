@@ -32,6 +32,8 @@ public class DungeonSceneTests
         // Row 2 lists "1:1, 11:1, 2:1": created and summoned in that order.
         w.G.Check("spawn order", "enemy1,enemy11,enemy2", () => string.Join(",", scene.enemyList.Select(e => e.Name)));
         w.G.Check("all summoned", true, () => scene.enemyList.All(e => e.ActiveSelf));
+        w.G.Check("they come in from alternate edges, the left first", "-,+,-",
+            () => string.Join(",", scene.enemyList.Select(e => e.Transform.LocalPosition.X < 0 ? "-" : "+")));
         w.G.Check("kill counter", "0/3", () => scene.enemyNum!.Text);
         w.G.Check("reward of the row", 5, () => scene.reward);
     }
