@@ -1,0 +1,254 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Raid;
+
+/// <summary>
+/// Builds the side-battle scenes "Boss" and "Dungeon": the fight frame with its fighter slots and
+/// pools, the counters, the countdown bar, the pause button and the result popup.
+/// </summary>
+public static class RaidContent
+{
+    /// <summary>The leader and up to nine raid friends.</summary>
+    public const int BossSlots = 10;
+
+    public const int SparkPool = 10;
+    public const int DamagePool = 30;
+    public const int PickupPool = 12;
+
+    public const string ReadyText = "READY";
+    public const string ResultTitle = "결과";
+    public const string LobbyLabel = "로비로";
+
+    public static readonly string[] BossBackgrounds = ["bg_boss_1", "bg_boss_2"];
+    public static readonly string[] DungeonBackgrounds = ["bg_dungeon_1", "bg_dungeon_2"];
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(BossScene.SceneName, () => BuildBoss(world));
+        world.Scenes.Register(DungeonScene.SceneName, () => BuildDungeon(world));
+        BackKey.Register(world, BossScene.SceneName, () => world.FindComponent<BossScene>()?.pauseClick(null));
+        BackKey.Register(world, DungeonScene.SceneName, () => world.FindComponent<DungeonScene>()?.pauseClick(null));
+    }
+
+    public static BossScene BuildBoss(World world)
+    {
+        var (scene, frame) = Build<BossScene>(world, BossScene.SceneName, BossBackgrounds);
+        var ready = Widget<Label>(world, "ReadyCount", frame.Hud);
+        ready.Text = ReadyText;
+        ready.FontSize = 60;
+        scene.ReadyCount = ready;
+        scene.Chars = [.. Enumerable.Range(0, BossSlots).Select(i => Slot<BossPlayer>(world, frame, i, s => s.bossScene = scene))];
+        return scene;
+    }
+
+    public static DungeonScene BuildDungeon(World world)
+    {
+        var (scene, frame) = Build<DungeonScene>(world, DungeonScene.SceneName, DungeonBackgrounds);
+        var kills = Widget<Label>(world, "enemyNum", frame.Hud);
+        kills.Transform.LocalPosition = new Vector3(0, 260, 0);
+        scene.enemyNum = kills;
+        scene.Chars = [.. BattleTemplates.HeroIds.Select((_, i) => Slot<DungeonPlayer>(world, frame, i, s => s.dungeonScene = scene))];
+        return scene;
+    }
+
+    sealed record Frame(GameObject Scene, GameObject Field, GameObject Hud);
+
+    static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : SideBattleScene, new()
+    {
+        Sprite(world, "i_magic_stone", 56, 56);
+        Sprite(world, "i_ruby", 56, 56);
+        foreach (var bg in backgrounds)
+            Sprite(world, bg, 1280, 720);
+
+        var camera = SceneUi.CreateCamera(world);
+        var sceneObject = world.CreateObject(name, camera);
+        var bgWidget = Widget<SpriteWidget>(world, "Bg", camera);
+        bgWidget.Width = 1280;
+        bgWidget.Height = 720;
+        var gameChild = world.CreateObject("GameChild", camera);
+        var hud = world.CreateObject("HUD", camera);
+        var frame = new Frame(sceneObject, gameChild, hud);
+
+        // Fighters, enemies, sparks and drops share the field's frame, so their local points agree.
+        var enemyLayer = world.CreateObject("EnemyLayer", gameChild);
+        var arrowLayer = world.CreateObject("ArrowLayer", gameChild);
+        var damageLayer = world.CreateObject("DamageLayer", gameChild);
+        for (var i = 0; i < DamagePool; i++)
+            Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+        var effectLayer = world.CreateObject("EffectLayer", gameChild);
+        for (var i = 0; i < SparkPool; i++)
+        {
+            var spark = Widget<SpriteWidget>(world, "spark", effectLayer);
+            spark.SpriteName = "hit_spark";
+            spark.GameObject.AddComponent<HitSpark>();
+            spark.GameObject.SetActive(false);
+        }
+        var itemLayer = world.CreateObject("ItemLayer", gameChild);
+        for (var i = 0; i < PickupPool; i++)
+        {
+            var icon = Widget<SpriteWidget>(world, "item", itemLayer);
+            Widget<Label>(world, "num", icon.GameObject);
+            icon.GameObject.SetActive(false);
+        }
+
+        var scene = sceneObject.AddComponent<T>();
+        scene.GameChild = gameChild;
+        scene.EnemyLayer = enemyLayer.Transform;
+        scene.ArrowLayer = arrowLayer.Transform;
+        scene.DamageLayer = damageLayer.Transform;
+        scene.EffectLayer = effectLayer.Transform;
+        scene.ItemLayer = itemLayer.Transform;
+        scene.Bg = bgWidget;
+        foreach (var bg in backgrounds)
+            scene.Bgs.Add(world.Resources.GetSprite(bg));
+        scene.Title = Widget<Label>(world, "Title", hud);
+        scene.Title.Transform.LocalPosition = new Vector3(0, 320, 0);
+        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum", -560);
+        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum", -400);
+        scene.TimerHP = Bar(world, "TimerHP", hud, withText: true);
+        scene.TimerHP.Transform.LocalPosition = new Vector3(0, 290, 0);
+        Button(world, "pauseBtn", hud, sceneObject, nameof(SideBattleScene.pauseClick), new Vector3(580, 320, 0));
+        scene.Game_Over = BuildResult(world, camera, sceneObject);
+        return (scene, frame);
+    }
+
+    static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : SideFighter, new()
+    {
+        var go = world.CreateObject("char" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), frame.Field);
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = 60;
+        collider.Offset = new Vector2(0, 60);
+        Bar(world, "hp", go, withText: false);
+        var fighter = go.AddComponent<T>();
+        bind(fighter);
+        fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        if (index == 0)
+            Controls(world, frame, fighter);
+        else
+            Widget<Label>(world, "UserName", go).GameObject.SetActive(false);
+        return fighter;
+    }
+
+    // The leader's pads, buttons, auto toggle, red flash and marker.
+    static void Controls(World world, Frame frame, SideFighter leader)
+    {
+        var go = leader.GameObject;
+        var hud = frame.Hud;
+        leader.left = Pad(world, hud, "left", -520);
+        leader.right = Pad(world, hud, "right", -360);
+        leader.left.other = leader.right;
+        leader.right.other = leader.left;
+        leader.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(ArenaFighter.AttackClick), new Vector3(520, -250, 0));
+        leader.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(ArenaFighter.DashClick), new Vector3(380, -280, 0));
+        leader.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
+        leader.RedEffect.Alpha = 0f;
+        var marker = Widget<SpriteWidget>(world, "meArrow", go);
+        marker.SpriteName = "me_arrow";
+        marker.GameObject.SetActive(false);
+        leader.meArrow = marker.GameObject;
+        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
+        auto.Transform.LocalPosition = new Vector3(560, -120, 0);
+        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        var toggle = auto.AddComponent<ToggleBtn>();
+        toggle.toggleCount = 2;
+        toggle.target = go;
+        toggle.message = nameof(ArenaFighter.AutoClick);
+        toggle.setChecked(1);
+    }
+
+    static GameObject BuildResult(World world, GameObject camera, GameObject scene)
+    {
+        var (root, child, popup) = GameContent.PopupFrame(world, "Game_Over", 50);
+        root.SetParent(camera, keepWorld: false);
+        popup.objectdestoy = false;
+        Localised(world, "title", child, ResultTitle);
+        var des = world.CreateObject("des", child);
+        Widget<Label>(world, "text", des);
+        var lobby = Button(world, "robyBtn", child, scene, nameof(SideBattleScene.Game_End), new Vector3(0, -150, 0));
+        Localised(world, "label", lobby, LobbyLabel);
+        root.SetActive(false);
+        return root;
+    }
+
+    static Label Counter(World world, GameObject hud, string icon, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, icon, hud);
+        sprite.SpriteName = icon;
+        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
+        var label = Widget<Label>(world, name, sprite.GameObject);
+        label.Transform.LocalPosition = new Vector3(50, 0, 0);
+        return label;
+    }
+
+    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, Vector3 at)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var collider = go.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(90, 90);
+        var progress = Widget<SpriteWidget>(world, "progress", go);
+        progress.FillDirection = FillDirection.Radial360;
+        progress.FillAmount = 1f;
+        Widget<SpriteWidget>(world, "cover", go);
+        var b = go.AddComponent<CoolingBtn>();
+        b.target = target;
+        b.message = message;
+        b.progress = progress;
+        b.boxcollider = collider;
+        return b;
+    }
+
+    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
+    {
+        var go = GameContent.Button(world, name, parent).GameObject;
+        go.Transform.LocalPosition = at;
+        var b = go.AddComponent<CorvelBtn>();
+        b.target = target;
+        b.message = message;
+        return go;
+    }
+
+    static TouchPanel Pad(World world, GameObject hud, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, name, hud);
+        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
+        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
+        return sprite.GameObject.AddComponent<TouchPanel>();
+    }
+
+    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    {
+        var go = world.CreateObject(name, parent);
+        var bar = go.AddComponent<HealthBar>();
+        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
+        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
+        if (withText)
+            bar.hpText = Widget<Label>(world, "text", go);
+        bar.Init();
+        return bar;
+    }
+
+    static void Localised(World world, string name, GameObject parent, string korean)
+    {
+        var label = Widget<Label>(world, name, parent);
+        var local = label.GameObject.AddComponent<LocalText>();
+        local.label = label;
+        local.korean = korean;
+    }
+
+    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
+        world.CreateObject(name, parent).AddComponent<T>();
+
+    static void Sprite(World world, string name, float width, float height)
+    {
+        if (!world.Resources.HasSprite(name))
+            world.Resources.RegisterSprite(name, width, height);
+    }
+}
