@@ -34,13 +34,19 @@ sealed class CollectWorld : IDisposable
     public StandInRewardedVideo Video => (StandInRewardedVideo)G.World.Services.RewardedVideo;
 
     /// <summary>Sets up the records, presses the lobby's "collect" and waits until the fade has uncovered the scene.</summary>
-    public void Enter(Action<GameManager>? setUp = null)
+    public void Enter(Action<GameManager>? setUp = null, bool waitForFade = true)
     {
         if (setUp is not null)
             G.Run(() => setUp(Game));
         Lobby.Press("collect");
-        G.StepUntil("scene \"Collect\" shown", () => G.World.Scenes.ActiveScene == CollectScene.SceneName && AutoFade.m_Instance is null, 200);
+        G.StepUntil("scene \"Collect\" loaded", () => G.World.Scenes.ActiveScene == CollectScene.SceneName, 200);
+        StartFrame = G.Frame;
+        if (waitForFade)
+            G.StepUntil("fade-in over", () => AutoFade.m_Instance is null, 100);
     }
+
+    /// <summary>The frame the scene was loaded on.</summary>
+    public long StartFrame { get; private set; }
 
     /// <summary>The player's "userData" as the backend holds it.</summary>
     public UserData? Saved => G.Backend.Text(G.Run(() => Game.playerId), PlayerDataKeys.userData) is { } text
@@ -50,7 +56,12 @@ sealed class CollectWorld : IDisposable
     public void WaitForSaves() => G.StepUntil("saves landed", () => Game.PendingSaves == 0, 100);
 
     /// <summary>Presses a node's touch area ("Mineral", "Wood", "Fish").</summary>
-    public void Tap(string node) => G.Click($"{Nodes}/{node}/touch");
+    public void Tap(string node)
+    {
+        G.Click($"{Nodes}/{node}/touch");
+        // The button's press feedback runs 0.1 s before the scene hears the tap.
+        G.Frames(5);
+    }
 
     public int Resource(int node) => G.Run(() => node switch
     {
