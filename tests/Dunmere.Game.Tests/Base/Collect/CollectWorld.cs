@@ -15,9 +15,11 @@ sealed class CollectWorld : IDisposable
     public const string Hud = Ui + "/HUD";
     public const string Nodes = Ui + "/Nodes";
 
-    public CollectWorld(int seed = 1)
+    /// <param name="videoFill">False: no rewarded video ever loads.</param>
+    public CollectWorld(int seed = 1, bool videoFill = true)
     {
         Lobby = new LobbyWorld(seed);
+        Video.LoadFails = !videoFill;
         Lobby.OpenLobby();
     }
 
