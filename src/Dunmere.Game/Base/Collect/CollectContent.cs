@@ -15,6 +15,9 @@ public static class CollectContent
     public const int RewardPool = 12;
     public const int ParachutePool = 3;
 
+    /// <summary>The caption of the video offer, translated where it is shown.</summary>
+    public const string VideoOfferText = "동영상을 보면 더 많은 자원을 받을 수 있습니다.";
+
     static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
     static readonly float[] NodeX = [-424, 0, 534];
 
@@ -162,6 +165,11 @@ public static class CollectContent
         var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
+        var caption = Widget<Label>(world, "text", child);
+        caption.Transform.LocalPosition = new Vector3(0, 100, 0);
+        var local = caption.GameObject.AddComponent<LocalText>();
+        local.label = caption;
+        local.korean = VideoOfferText;
         var item = Widget<SpriteWidget>(world, "item", child);
         Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
         var watch = GameContent.Button(world, "videoBtn", child).GameObject;
