@@ -82,7 +82,7 @@ public static class CollectContent
     {
         var game = Core.GameManager.Instance;
         foreach (var icon in CollectRules.Icons)
-            Sprite(world, icon, 56, 56);
+            GameSceneBuilder.Sprite(world, icon, 56, 56);
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(CollectScene.SceneName, camera);
         var scene = sceneObject.AddComponent<CollectScene>();
@@ -108,26 +108,28 @@ public static class CollectContent
             var press = area.AddComponent<CorvelBtn>();
             press.target = sceneObject;
             press.message = nameof(CollectScene.OnTouch);
-            var flash = Widget<SpriteWidget>(world, "Touch_effect", node);
+            var flash = GameSceneBuilder.Widget<SpriteWidget>(world, "Touch_effect", node);
             flash.SpriteName = "touch_flash";
             flash.GameObject.SetActive(false);
             scene.Touch_effect[i] = flash;
-            scene.healthBar[i] = Bar(world, node);
+            var bar = GameSceneBuilder.Bar(world, "healthBar", node, false);
+            bar.Transform.LocalPosition = new Vector3(0, 240, 0);
+            scene.healthBar[i] = bar;
         }
 
         var hud = world.CreateObject("HUD", camera);
         scene.Num = new Label[3];
         for (var i = 0; i < 3; i++)
         {
-            var icon = Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
+            var icon = GameSceneBuilder.Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
             icon.SpriteName = CollectRules.Icons[i];
             icon.Transform.LocalPosition = new Vector3(-560 + (i * 180), 320, 0);
-            var label = Widget<Label>(world, "Num", icon.GameObject);
+            var label = GameSceneBuilder.Widget<Label>(world, "Num", icon.GameObject);
             label.Transform.LocalPosition = new Vector3(50, 0, 0);
             scene.Num[i] = label;
         }
-        scene.times = [Ticket(world, hud, sceneObject, "timex2", 0), Ticket(world, hud, sceneObject, "timex3", 1), Ticket(world, hud, sceneObject, "timex4", 2)];
-        var speed = Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
+        scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2", 0), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3", 1), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4", 2)];
+        var speed = GameSceneBuilder.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
@@ -141,7 +143,7 @@ public static class CollectContent
         var parachutes = world.CreateObject("ParachuteLayer", camera);
         for (var i = 0; i < ParachutePool; i++)
         {
-            var p = Widget<SpriteWidget>(world, "parachute", parachutes);
+            var p = GameSceneBuilder.Widget<SpriteWidget>(world, "parachute", parachutes);
             p.SpriteName = "parachute";
             p.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(100, 140);
             p.GameObject.AddComponent<Parachute>().collectScene = scene;
@@ -151,8 +153,8 @@ public static class CollectContent
         var items = world.CreateObject("ItemLayer", camera);
         for (var i = 0; i < RewardPool; i++)
         {
-            var item = Widget<SpriteWidget>(world, "item", items);
-            Widget<Label>(world, "num", item.GameObject);
+            var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", items);
+            GameSceneBuilder.Widget<Label>(world, "num", item.GameObject);
             item.GameObject.SetActive(false);
         }
         scene.ItemLayer = items.Transform;
@@ -165,13 +167,13 @@ public static class CollectContent
         var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
-        var caption = Widget<Label>(world, "text", child);
+        var caption = GameSceneBuilder.Widget<Label>(world, "text", child);
         caption.Transform.LocalPosition = new Vector3(0, 100, 0);
         var local = caption.GameObject.AddComponent<LocalText>();
         local.label = caption;
         local.korean = VideoOfferText;
-        var item = Widget<SpriteWidget>(world, "item", child);
-        Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
+        var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", child);
+        GameSceneBuilder.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
         var watch = GameContent.Button(world, "videoBtn", child).GameObject;
         watch.Transform.LocalPosition = new Vector3(0, -120, 0);
         var press = watch.AddComponent<CorvelBtn>();
@@ -181,45 +183,5 @@ public static class CollectContent
         popup.closeButton.Transform.LocalPosition = new Vector3(220, 150, 0);
         root.SetActive(false);
         return root;
-    }
-
-    static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
-    {
-        var go = world.CreateObject(name, hud);
-        go.Transform.LocalPosition = new Vector3(400 + (i * 70), 250, 0);
-        var collider = go.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(90, 90);
-        var progress = Widget<SpriteWidget>(world, "progress", go);
-        progress.FillDirection = FillDirection.Radial360;
-        progress.FillAmount = 1f;
-        Widget<SpriteWidget>(world, "cover", go);
-        var b = go.AddComponent<CoolingBtn>();
-        b.target = scene;
-        b.message = nameof(CollectScene.TimeClick);
-        b.coolDone = nameof(CollectScene.coolDone);
-        b.progress = progress;
-        b.boxcollider = collider;
-        b.label = Widget<Label>(world, "num", go);
-        return b;
-    }
-
-    static HealthBar Bar(World world, GameObject node)
-    {
-        var go = world.CreateObject("healthBar", node);
-        go.Transform.LocalPosition = new Vector3(0, 240, 0);
-        var bar = go.AddComponent<HealthBar>();
-        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
-        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        bar.Init();
-        return bar;
-    }
-
-    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
-        world.CreateObject(name, parent).AddComponent<T>();
-
-    static void Sprite(World world, string name, float width, float height)
-    {
-        if (!world.Resources.HasSprite(name))
-            world.Resources.RegisterSprite(name, width, height);
     }
 }
