@@ -109,6 +109,25 @@ public class CollectSceneTests
     }
 
     [Fact]
+    public void A_reward_still_in_the_air_when_the_scene_ends_is_kept_and_saved()
+    {
+        using var c = new CollectWorld();
+        var g = c.G;
+        c.Enter();
+        c.Tap("Fish");
+        // The fish reward flies longest (about 1.6 s); the fade covers the scene in 0.5 s.
+        g.StepUntil("fish reward in the air", () => c.Scene.currentHp[CollectRules.Fish] == CollectRules.NodeHp && c.Animation(CollectRules.Fish) == "collect_1", 400);
+        g.Check("not landed yet", 0L, () => c.User.fish);
+        g.PressBack();
+        g.Click(CollectWorld.Ui + "/Dialog/Child/BtnYes");
+        g.StepUntil("lobby loaded", () => g.World.Scenes.ActiveScene == "Roby", 30);
+        c.WaitForSaves();
+        g.Check("the reward is the player's", 3L, () => c.User.fish);
+        g.Check("and saved", 3L, () => c.Saved!.fish);
+        g.Check("counted as gathered", 3L, () => c.Saved!.fishs);
+    }
+
+    [Fact]
     public void The_back_key_opens_the_pause_dialog_and_closes_it_again()
     {
         using var c = new CollectWorld();
@@ -119,8 +138,10 @@ public class CollectSceneTests
         g.Seconds(0.3);
         g.Check("game time stopped", 0f, () => g.World.Time.TimeScale);
         var hp = g.Run(() => c.Scene.currentHp[CollectRules.Wood]);
+        var clock = g.Run(() => c.Scene.serverTime);
         g.Seconds(5);
         g.Check("the node stands still", hp, () => c.Scene.currentHp[CollectRules.Wood]);
+        g.Check("the scene clock stands still", clock, () => c.Scene.serverTime);
 
         g.PressBack();
         g.Frames(2);
@@ -128,6 +149,8 @@ public class CollectSceneTests
         g.Check("game time runs", 1f, () => g.World.Time.TimeScale);
         g.Check("music plays again", true, () => c.Game.BgAudio!.IsPlaying);
         g.Check("still collecting", CollectScene.SceneName, () => g.World.Scenes.ActiveScene);
+        g.Seconds(3);
+        g.Check("the clock ticks a second a second", () => (c.Scene.serverTime - clock).TotalSeconds is >= 2 and <= 4, () => c.Scene.serverTime - clock);
     }
 
     [Fact]
