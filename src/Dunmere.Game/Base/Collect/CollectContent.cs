@@ -50,8 +50,18 @@ public static class CollectContent
     static string NodeJson(World world, string heroId)
     {
         // A hero without its figure data (a newer table row) still gathers, drawn without its gear.
-        var hero = world.Resources.LoadText("Skeletons/hero/hero" + heroId);
-        var root = hero is null ? new JsonObject() : JsonNode.Parse(hero) as JsonObject ?? new JsonObject();
+        var heroPath = "Skeletons/hero/hero" + heroId;
+        var hero = world.Resources.LoadText(heroPath);
+        JsonObject root;
+        try
+        {
+            root = hero is null ? new JsonObject() : JsonNode.Parse(hero) as JsonObject ?? new JsonObject();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            world.Log.Write(LogLevel.Error, $"collect: the hero figure '{heroPath}' is not valid JSON ({e.Message}); the nodes draw without the hero's gear");
+            root = new JsonObject();
+        }
         var slots = root["slots"] as JsonArray ?? [];
         slots.Add(new JsonObject
         {

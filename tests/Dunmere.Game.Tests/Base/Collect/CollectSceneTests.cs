@@ -181,4 +181,15 @@ public class CollectSceneTests
         g.Check("saved all the same", c.User.wood, () => c.Saved!.wood);
         g.Check("the failure is logged", true, () => g.LogContains("no server time for the save"));
     }
+
+    [Fact]
+    public void A_broken_hero_figure_is_reported_and_the_hero_still_gathers()
+    {
+        using var c = new CollectWorld();
+        var g = c.G;
+        g.Run(() => g.World.Resources.AddText("Skeletons/hero/hero1", "{ \"slots\": [ broken"));
+        c.Enter();
+        g.Check("reported", true, () => g.LogContains("the hero figure 'Skeletons/hero/hero1' is not valid JSON"));
+        g.StepUntil("still gathering", () => c.User.wood > 0, 400);
+    }
 }
