@@ -25,6 +25,7 @@ public static class GameContent
         Heroes.EquipmentContent.Register(world);
         Base.BaseContent.Register(world);
         Raid.RaidContent.Register(world);
+        Base.CollectContent.Register(world);
     }
 
     static GameObject BuildToast(World world)

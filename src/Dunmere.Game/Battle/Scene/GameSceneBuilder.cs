@@ -236,7 +236,8 @@ public static class GameSceneBuilder
         return label;
     }
 
-    static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
+    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the collection scene has the same row.</summary>
+    internal static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
     {
         var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(400 + (i * 70), 250, 0));
         b.label = Widget<Label>(world, "num", b.GameObject);
@@ -280,7 +281,7 @@ public static class GameSceneBuilder
         return sprite.GameObject.AddComponent<TouchPanel>();
     }
 
-    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    internal static HealthBar Bar(World world, string name, GameObject parent, bool withText)
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
@@ -300,10 +301,10 @@ public static class GameSceneBuilder
         local.korean = korean;
     }
 
-    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
+    internal static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
         world.CreateObject(name, parent).AddComponent<T>();
 
-    static void Sprite(World world, string name, float width, float height)
+    internal static void Sprite(World world, string name, float width, float height)
     {
         if (!world.Resources.HasSprite(name))
             world.Resources.RegisterSprite(name, width, height);

@@ -26,11 +26,28 @@ public sealed partial class RobyScene
         video.Closed -= HandleOnRewardedVideoAdClosed;
     }
 
-    bool VideoCountedToday(out int count)
+    bool VideoCountedToday(out int count) => VideoCountedToday(GM.userData, serverTime.Day, out count);
+
+    /// <summary>Whether the record's video count is of this day of the month; <paramref name="count"/> is that count.</summary>
+    public static bool VideoCountedToday(UserData data, int day, out int count)
     {
-        var data = GM.userData;
+        ArgumentNullException.ThrowIfNull(data);
         count = data.videonum;
-        return data.videoday == serverTime.Day;
+        return data.videoday == day;
+    }
+
+    /// <summary>Counts one watched video: one more on the same day of the month, else the day's first.</summary>
+    public static void CountVideo(UserData data, int day)
+    {
+        if (VideoCountedToday(data, day, out _))
+        {
+            data.videonum++;
+        }
+        else
+        {
+            data.videoday = day;
+            data.videonum = 1;
+        }
     }
 
     public void shwoDolphin()
@@ -70,16 +87,7 @@ public sealed partial class RobyScene
 
     public void HandleOnRewarded(string item, double amount)
     {
-        var data = GM.userData;
-        if (VideoCountedToday(out _))
-        {
-            data.videonum++;
-        }
-        else
-        {
-            data.videoday = serverTime.Day;
-            data.videonum = 1;
-        }
+        CountVideo(GM.userData, serverTime.Day);
         if (robyT?.GameObject.FindChild("shopPopup") is { IsDestroyed: false } open && open.GetComponent<Shop>() is { } shop)
         {
             shop.PayVideo();

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Base;
+
+/// <summary>Builds scene "Collect": three resource nodes with the hero at work, counters, tickets, pools and the video offer.</summary>
+public static class CollectContent
+{
+    public const int RewardPool = 12;
+    public const int ParachutePool = 3;
+
+    /// <summary>The caption of the video offer, translated where it is shown.</summary>
+    public const string VideoOfferText = "동영상을 보면 더 많은 자원을 받을 수 있습니다.";
+
+    static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
+    static readonly float[] NodeX = [-424, 0, 534];
+
+    // Node figure timings in seconds at play speed 1: one work hit per loop, so a node of 10 hit
+    // points takes 9 loops at attack level 0; the reward is given mid-collect.
+    public const float WorkLoop = 0.8f;
+    public const float WorkHitAt = 0.4f;
+    public const float CollectLength = 1.0f;
+    public const float CollectAt = 0.6f;
+    public const float SpawnLength = 0.6f;
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(CollectScene.SceneName, () => Build(world));
+        BackKey.Register(world, CollectScene.SceneName, () => world.FindComponent<CollectScene>()?.pauseClick(null));
+    }
+
+    /// <summary>The node figure of a hero: the hero's own slots and bounds with the node's skin and cycle.</summary>
+    public static string NodeSkeletonPath(string heroId) => "Skeletons/collect/hero" + heroId;
+
+    internal static SkeletonData NodeData(World world, string heroId)
+    {
+        var path = NodeSkeletonPath(heroId);
+        if (world.Resources.LoadText(path) is null)
+            world.Resources.AddText(path, NodeJson(world, heroId));
+        return world.Skeletons.LoadData(path);
+    }
+
+    static string NodeJson(World world, string heroId)
+    {
+        // A hero without its figure data (a newer table row) still gathers, drawn without its gear.
+        var heroPath = "Skeletons/hero/hero" + heroId;
+        var hero = world.Resources.LoadText(heroPath);
+        JsonObject root;
+        try
+        {
+            root = hero is null ? new JsonObject() : JsonNode.Parse(hero) as JsonObject ?? new JsonObject();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            world.Log.Write(LogLevel.Error, $"collect: the hero figure '{heroPath}' is not valid JSON ({e.Message}); the nodes draw without the hero's gear");
+            root = new JsonObject();
+        }
+        var slots = root["slots"] as JsonArray ?? [];
+        slots.Add(new JsonObject
+        {
+            ["name"] = CollectScene.SkinSlot,
+            ["attachment"] = "skin1",
+            ["attachments"] = new JsonArray("skin1", "skin2"),
+        });
+        root["slots"] = slots;
+        root["animations"] = new JsonObject
+        {
+            ["idle"] = Animation(1f, null, 0),
+            ["work_" + heroId] = Animation(WorkLoop, "work", WorkHitAt),
+            ["collect_" + heroId] = Animation(CollectLength, "collect", CollectAt),
+            ["spawn_" + heroId] = Animation(SpawnLength, null, 0),
+        };
+        return root.ToJsonString();
+
+        static JsonObject Animation(float duration, string? eventName, float at)
+        {
+            var a = new JsonObject { ["duration"] = duration };
+            if (eventName is not null)
+                a["events"] = new JsonArray(new JsonObject { ["name"] = eventName, ["time"] = at });
+            return a;
+        }
+    }
+
+    public static CollectScene Build(World world)
+    {
+        var game = Core.GameManager.Instance;
+        foreach (var icon in CollectRules.Icons)
+            GameSceneBuilder.Sprite(world, icon, 56, 56);
+        var camera = SceneUi.CreateCamera(world);
+        var sceneObject = world.CreateObject(CollectScene.SceneName, camera);
+        var scene = sceneObject.AddComponent<CollectScene>();
+        var data = NodeData(world, game.userData.hero);
+
+        var field = world.CreateObject("Nodes", camera);
+        scene.skeletons = new SkeletonAnimation[3];
+        scene.healthBar = new HealthBar[3];
+        scene.Touch_effect = new SpriteWidget[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var node = world.CreateObject(NodeNames[i], field);
+            node.Transform.LocalPosition = new Vector3(NodeX[i], -100, 0);
+            var figure = world.CreateObject("skeleton", node).AddComponent<SkeletonAnimation>();
+            figure.SetData(data);
+            figure.SetAttachment("weapon", game.weapontext);
+            figure.SetAttachment("helmet", game.helmettext);
+            figure.SetAttachment("armor", game.armortext);
+            figure.SetAttachment("shield", game.shieldtext);
+            scene.skeletons[i] = figure;
+            var area = world.CreateObject("touch", node);
+            area.AddComponent<BoxCollider2D>().Size = new Vector2(360, 420);
+            var press = area.AddComponent<CorvelBtn>();
+            press.target = sceneObject;
+            press.message = nameof(CollectScene.OnTouch);
+            var flash = GameSceneBuilder.Widget<SpriteWidget>(world, "Touch_effect", node);
+            flash.SpriteName = "touch_flash";
+            flash.GameObject.SetActive(false);
+            scene.Touch_effect[i] = flash;
+            var bar = GameSceneBuilder.Bar(world, "healthBar", node, false);
+            bar.Transform.LocalPosition = new Vector3(0, 240, 0);
+            scene.healthBar[i] = bar;
+        }
+
+        var hud = world.CreateObject("HUD", camera);
+        scene.Num = new Label[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var icon = GameSceneBuilder.Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
+            icon.SpriteName = CollectRules.Icons[i];
+            icon.Transform.LocalPosition = new Vector3(-560 + (i * 180), 320, 0);
+            var label = GameSceneBuilder.Widget<Label>(world, "Num", icon.GameObject);
+            label.Transform.LocalPosition = new Vector3(50, 0, 0);
+            scene.Num[i] = label;
+        }
+        scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2", 0), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3", 1), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4", 2)];
+        var speed = GameSceneBuilder.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
+        speed.toggleCount = 4;
+        speed.CheckChangedForClick = false;
+        scene.gameSpeedBtn = speed;
+        var pause = GameContent.Button(world, "pauseBtn", hud).GameObject;
+        pause.Transform.LocalPosition = new Vector3(580, 320, 0);
+        var pauseBtn = pause.AddComponent<CorvelBtn>();
+        pauseBtn.target = sceneObject;
+        pauseBtn.message = nameof(CollectScene.pauseClick);
+
+        // Parachutes and rewards share one local frame: a free reward starts where its parachute was.
+        var parachutes = world.CreateObject("ParachuteLayer", camera);
+        for (var i = 0; i < ParachutePool; i++)
+        {
+            var p = GameSceneBuilder.Widget<SpriteWidget>(world, "parachute", parachutes);
+            p.SpriteName = "parachute";
+            p.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(100, 140);
+            p.GameObject.AddComponent<Parachute>().collectScene = scene;
+            p.GameObject.SetActive(false);
+        }
+        scene.ParachuteLayer = parachutes.Transform;
+        var items = world.CreateObject("ItemLayer", camera);
+        for (var i = 0; i < RewardPool; i++)
+        {
+            var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", items);
+            GameSceneBuilder.Widget<Label>(world, "num", item.GameObject);
+            item.GameObject.SetActive(false);
+        }
+        scene.ItemLayer = items.Transform;
+        scene.RewardDialog = BuildRewardDialog(world, camera, sceneObject);
+        return scene;
+    }
+
+    static GameObject BuildRewardDialog(World world, GameObject camera, GameObject scene)
+    {
+        var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
+        root.SetParent(camera, keepWorld: false);
+        popup.objectdestoy = false;
+        var caption = GameSceneBuilder.Widget<Label>(world, "text", child);
+        caption.Transform.LocalPosition = new Vector3(0, 100, 0);
+        var local = caption.GameObject.AddComponent<LocalText>();
+        local.label = caption;
+        local.korean = VideoOfferText;
+        var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", child);
+        GameSceneBuilder.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
+        var watch = GameContent.Button(world, "videoBtn", child).GameObject;
+        watch.Transform.LocalPosition = new Vector3(0, -120, 0);
+        var press = watch.AddComponent<CorvelBtn>();
+        press.target = scene;
+        press.message = nameof(CollectScene.videoClick);
+        popup.closeButton = GameContent.Button(world, "closeBtn", child);
+        popup.closeButton.Transform.LocalPosition = new Vector3(220, 150, 0);
+        root.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
+
+namespace Dunmere.Game.Base;
+
+/// <summary>Parachutes every 15 to 25 s: a small free reward, or a larger one for a rewarded video.</summary>
+public sealed partial class CollectScene
+{
+    void SubscribeVideo()
+    {
+        var video = World.Services.RewardedVideo;
+        video.Load();
+        video.Rewarded += HandleOnRewarded;
+        video.Closed += HandleOnRewardedVideoAdClosed;
+    }
+
+    void UnsubscribeVideo()
+    {
+        var video = World.Services.RewardedVideo;
+        video.Rewarded -= HandleOnRewarded;
+        video.Closed -= HandleOnRewardedVideoAdClosed;
+    }
+
+    public void shwoParachute()
+    {
+        if (ParachuteLayer is not null && CorvelUtils.getInActiveObject(ParachuteLayer) is { } parachute)
+            parachute.GameObject.SetActive(true);
+        Invoke(nameof(shwoParachute), World.Random.Range(15f, 25f));
+    }
+
+    public void ParachuteClick(GameObject parachute)
+    {
+        var data = Game.userData;
+        if (RobyScene.VideoCountedToday(data, serverTime.Day, out var count) && count >= CollectRules.DailyVideoLimit)
+            return;
+        var resource = World.Random.Range(0, 3);
+        var icon = CollectRules.Icons[resource];
+        if (World.Services.RewardedVideo.IsReady && RewardDialog is not null)
+        {
+            RewardDialog.SetActive(true);
+            var amount = World.Random.Range(40, 60);
+            if (RewardDialog.Find("Child/item")?.GetComponent<SpriteWidget>() is { } item)
+                item.SpriteName = IconOf(resource) ?? icon;
+            if (RewardDialog.Find("Child/item/num")?.GetComponent<Label>() is { } num)
+                num.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        Game.Btn_sound();
+        parachutePos = parachute.Transform.LocalPosition - new Vector3(0, 50, 0);
+        Fly(resource, World.Random.Range(1, 4), parachutePos, 0.4f, Color.White, 2.2f, true);
+    }
+
+    // The sprite of the resource's counter icon, as the dialog shows it.
+    string? IconOf(int resource) =>
+        resource < Num.Length ? Num[resource].Transform.Parent?.GameObject.GetComponent<SpriteWidget>()?.SpriteName : null;
+
+    public void videoClick(GameObject obj)
+    {
+        var video = World.Services.RewardedVideo;
+        if (video.IsReady)
+            video.Show();
+        else
+            RewardDialog?.SetActive(false);
+    }
+
+    public void HandleOnRewardedVideoAdClosed() => World.Services.RewardedVideo.Load();
+
+    public void HandleOnRewarded(string item, double amount)
+    {
+        if (IsDestroyed || RewardDialog is null || !RewardDialog.ActiveSelf)
+            return;
+        RewardDialog.SetActive(false);
+        RobyScene.CountVideo(Game.userData, serverTime.Day);
+        var resource = CollectRules.ResourceOfIcon(RewardDialog.Find("Child/item")?.GetComponent<SpriteWidget>()?.SpriteName);
+        var text = RewardDialog.Find("Child/item/num")?.GetComponent<Label>()?.Text ?? "";
+        if (int.TryParse(text.Replace("+", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var reward) && reward > 0)
+            Fly(resource, reward, parachutePos, 0.5f, Color.White, 2.2f, true);
+        else
+            World.Log.Write(LogLevel.Error, $"collect: the reward dialog offers '{text}', no whole number; nothing paid");
+    }
+}
+
+/// <summary>A parachute of the pool: it sways and drifts down, and a tap hands it to the scene.</summary>
+public sealed class Parachute : Behaviour
+{
+    public CollectScene? collectScene;
+    public float totaltime;
+
+    protected override void OnEnable()
+    {
+        totaltime = 0;
+        Transform.LocalPosition = new Vector3(World.Random.Range(-540f, 540f), 460, 0);
+    }
+
+    protected override void Update()
+    {
+        if (World.Time.TimeScale == 0)
+            return;
+        var dt = World.Time.DeltaTime;
+        var p = Transform.LocalPosition;
+        var x = p.X + (MathF.Cos(totaltime) * 1.8f);
+        var target = x > p.X ? -12f : 12f;
+        var z = Transform.LocalRotationZ;
+        Transform.LocalRotationZ = z + ((target - z) * dt * 0.8f);
+        var y = p.Y - (60f * dt);
+        Transform.LocalPosition = new Vector3(x, y, p.Z);
+        totaltime += dt;
+        if (y < -450)
+            GameObject.SetActive(false);
+    }
+
+    public void OnClick()
+    {
+        collectScene?.ParachuteClick(GameObject);
+        GameObject.SetActive(false);
+    }
+}
