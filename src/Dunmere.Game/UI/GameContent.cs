@@ -22,6 +22,7 @@ public static class GameContent
         Lobby.LobbyContent.Register(world);
         Battle.GameSceneBuilder.Register(world);
         Heroes.HeroContent.Register(world);
+        Social.SocialContent.Register(world);
     }
 
     static GameObject BuildToast(World world)
