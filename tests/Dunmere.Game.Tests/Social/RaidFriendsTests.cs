@@ -37,6 +37,14 @@ public class RaidFriendsTests
         }
         w.G.World.MakeCurrent();
 
+        w.L.Press(w.At(w.Friends.grid!.GameObject, friend + "/detail"), "friend's detail");
+        var view = w.G.Run(() => w.Friends.detailView!);
+        w.G.StepUntil("friend's hero shown", () => view.detailPopup!.ActiveSelf, 20);
+        w.G.Check("friend's name and id", "레이드친구 ID: " + friend, () => view.NameText!.Text + " " + view.IDText!.Text);
+        w.G.Check("render order of the friends popup", 10,
+            () => view.heroSkeletonObj!.GetComponent<Dunmere.Engine.Skeletons.SkeletonAnimation>()!.SortingOrder);
+        w.L.Press(w.At(view.detailPopup!, "child/CloseBtn"), "close the view");
+
         w.L.Press(w.At(w.Friends.grid!.GameObject, friend + "/unregisterBtn"), "remove");
         w.WaitIdle();
         w.G.Check("no friends", 0, () => w.Game.Friends.Count);
@@ -54,17 +62,21 @@ public class RaidFriendsTests
     [InlineData("ABCDEFGHIJKLMNOPQRS", FriendsTexts.TooLong)]
     [InlineData("0123456789ABCDEF", FriendsTexts.NoSuchId)]
     [InlineData("friend", FriendsTexts.AlreadyFriend)]
+    [InlineData("popular", FriendsTexts.TargetFull)]
     public void A_refused_id_shows_its_toast_and_changes_nothing(string typed, string toast)
     {
         using var w = new SocialWorld();
         var friend = w.Named("friend", "레이드친구");
         w.Befriend(SocialWorld.Me, "friend");
+        var popular = w.Named("popular", "인기인");
+        for (var i = 0; i < 9; i++)
+            w.Befriend("fan" + i, "popular");
         w.OpenLobby();
         w.G.StepUntil("friends loaded", () => w.Game.Friends.Count == 1, 50);
         w.G.Run(() => w.Game.robyData.friendnum = 1);
         w.OpenFriends();
 
-        w.Type(typed == "friend" ? friend.ToLowerInvariant() : typed);
+        w.Type(typed switch { "friend" => friend.ToLowerInvariant(), "popular" => popular, _ => typed });
         w.PressAdd();
         w.G.Check("toast", toast, () => w.L.DialogText("toast"));
         w.G.Check("still one friend", friend, () => string.Join(",", w.Game.Friends.Select(f => f.AccountId)));
@@ -118,4 +130,5 @@ static class FriendsTexts
     public const string TooLong = "ID는 18자까지 허용이 됩니다.";
     public const string NoSuchId = "존재하지 않는 ID입니다. 다른 ID를 입력하여 주세요!.";
     public const string AlreadyFriend = "이미 친구 등록된 ID입니다. 다른 ID를 입력하여 주세요!.";
+    public const string TargetFull = "등록하려는 친구의 친구가 9명 가득찼습니다.";
 }
