@@ -26,6 +26,7 @@ public static class GameContent
         Base.BaseContent.Register(world);
         Raid.RaidContent.Register(world);
         Base.CollectContent.Register(world);
+        Social.SocialContent.Register(world);
     }
 
     static GameObject BuildToast(World world)
