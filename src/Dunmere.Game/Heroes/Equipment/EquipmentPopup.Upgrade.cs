@@ -177,29 +177,13 @@ public sealed partial class EquipmentPopup
         var item = ShowAgainSoon(panel);
         selectkey = upgradingKey;
 
-        var lv = upgradingLevel;
-        var random = World.Random;
         BattleRandom.Reseed(World);
-        if (random.Value <= upgradingChance)
-        {
-            SetScale(item, 2.8f);
-            UiSounds.Effect("Sounds/upsuccess");
-            gm.Toast(Tr(UpgradeSuccessText));
-            lv++;
-            failNum = 0;
-        }
-        else
-        {
-            SetScale(item, 0.7f);
-            // A second draw from the same instant's seed would repeat the first, which just failed,
-            // so the level would never be lost: the loss draw takes the next number instead.
-            var loss = EquipmentRolls.LevelLossChance(upgradingChance, gm.treasureList, gm.Tables);
-            if (random.Value <= loss)
-                lv = EquipmentRolls.LevelAfterLoss(lv);
-            UiSounds.Effect("Sounds/upfail");
-            gm.Toast(Tr(UpgradeFailText));
-            failNum++;
-        }
+        var loss = EquipmentRolls.LevelLossChance(upgradingChance, gm.treasureList, gm.Tables);
+        var (success, lv) = EquipmentRolls.UpgradeRoll(World.Random, upgradingLevel, upgradingChance, loss);
+        SetScale(item, success ? 2.8f : 0.7f);
+        UiSounds.Effect(success ? "Sounds/upsuccess" : "Sounds/upfail");
+        gm.Toast(Tr(success ? UpgradeSuccessText : UpgradeFailText));
+        failNum = success ? 0 : failNum + 1;
         item?.Transform.TweenLocalScale(1.4f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
 
         if (gm.invenList.TryGetValue(upgradingKey, out var d))

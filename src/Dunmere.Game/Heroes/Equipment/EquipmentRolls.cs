@@ -135,6 +135,18 @@ public static class EquipmentRolls
     /// <summary>The level a failure leaves: one less, but never below 1, and never above where it was.</summary>
     public static int LevelAfterLoss(int level) => level > 1 ? level - 1 : level;
 
+    /// <summary>
+    /// One upgrade roll: a draw not above the chance raises the level; after a failure a second
+    /// draw not above the loss chance takes one away. The second draw continues the sequence:
+    /// reseeding from the same instant would repeat the failed draw, and no level would ever be lost.
+    /// </summary>
+    public static (bool Success, int Level) UpgradeRoll(GameRandom random, int level, float chance, float lossChance)
+    {
+        if (random.Value <= chance)
+            return (true, level + 1);
+        return (false, random.Value <= lossChance ? LevelAfterLoss(level) : level);
+    }
+
     /// <summary>The amount an upgrade cost item shows and charges at a level: the whole table amount grown by 1.3 a level.</summary>
     public static float UpgradeCostAt(CostItem item, int level) => item.Whole * HeroStats.Grow(CostUpRate, level);
 
