@@ -1,11 +1,13 @@
 using System.Globalization;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Heroes;
 
 // Fees shown as a currency icon with an amount label, checked and charged by reading them back.
+// The static parts serve any popup that shows fees this way.
 public sealed partial class EquipmentPopup
 {
     internal const string RubyIcon = "i_ruby";
@@ -21,13 +23,13 @@ public sealed partial class EquipmentPopup
     }
 
     /// <summary>The fee an entry shows; null, logged, when its label holds no whole number.</summary>
-    internal Fee? ReadFee(GameObject? entry)
+    internal static Fee? ReadFee(GameObject? entry)
     {
         var icon = entry?.GetComponent<SpriteWidget>()?.SpriteName ?? "";
         var shown = entry?.FindChild("num")?.GetComponent<Label>()?.Text;
         if (int.TryParse(shown, NumberStyles.Integer, Inv, out var amount) && amount >= 0)
             return new Fee(icon, amount);
-        World.Log.Write(LogLevel.Error, $"equipment popup: fee \"{shown}\" of {entry?.Name} is not a whole number; nothing charged");
+        World.Current.Log.Write(LogLevel.Error, $"fee \"{shown}\" of {entry?.Name} is not a whole number; nothing charged");
         return null;
     }
 
@@ -61,20 +63,21 @@ public sealed partial class EquipmentPopup
         return shortage != FeeShortage.None;
     }
 
+    void Charge(Fee fee) => Charge(GM, robyScene, fee);
+
     /// <summary>Takes a fee: rubies at once on the backend, a material from the record (saved later) with its lobby counter.</summary>
-    internal void Charge(Fee fee)
+    internal static void Charge(GameManager gm, RobyScene? roby, Fee fee)
     {
-        var gm = GM;
         if (fee.Icon == RubyIcon)
         {
             gm.addRuby(-fee.Amount);
-            robyScene?.UpdateRuby();
+            roby?.UpdateRuby();
         }
         else if (IsMaterial(fee.Icon))
         {
             ref var stock = ref Stock(gm.userData, fee.Icon);
             stock -= fee.Amount;
-            robyScene?.SetNum(CounterOfIcon(fee.Icon), stock);
+            roby?.SetNum(CounterOfIcon(roby, fee.Icon), stock);
         }
     }
 
@@ -92,25 +95,25 @@ public sealed partial class EquipmentPopup
         }
     }
 
-    IncreasingNum? CounterOfIcon(string icon) => icon switch
+    static IncreasingNum? CounterOfIcon(RobyScene? roby, string icon) => icon switch
     {
-        "i_magic_stone" => robyScene?.magicStoneNum,
-        "i_stone" => robyScene?.mineralNum,
-        "i_fish" => robyScene?.fishNum,
-        "i_wood" => robyScene?.woodNum,
+        "i_magic_stone" => roby?.magicStoneNum,
+        "i_stone" => roby?.mineralNum,
+        "i_fish" => roby?.fishNum,
+        "i_wood" => roby?.woodNum,
         _ => null,
     };
 
     /// <summary>The icon of a cost letter: the sprite beside the lobby's counter, else the known icon.</summary>
-    internal string? IconOfLetter(string letter)
+    internal static string? IconOfLetter(RobyScene? roby, string letter)
     {
         var counter = letter switch
         {
-            CostText.Ruby => robyScene?.RubyNum,
-            CostText.MagicStone => robyScene?.magicStoneNum,
-            CostText.Mineral => robyScene?.mineralNum,
-            CostText.Fish => robyScene?.fishNum,
-            CostText.Wood => robyScene?.woodNum,
+            CostText.Ruby => roby?.RubyNum,
+            CostText.MagicStone => roby?.magicStoneNum,
+            CostText.Mineral => roby?.mineralNum,
+            CostText.Fish => roby?.fishNum,
+            CostText.Wood => roby?.woodNum,
             _ => null,
         };
         var fromLobby = counter?.GameObject.Parent?.FindChild("item")?.GetComponent<SpriteWidget>()?.SpriteName;

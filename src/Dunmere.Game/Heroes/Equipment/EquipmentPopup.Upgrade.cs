@@ -95,7 +95,7 @@ public sealed partial class EquipmentPopup
             entry.Transform.LocalScale = Vector3.One;
             entry.Transform.LocalPosition = Vector3.Zero;
             var icon = entry.GetComponent<SpriteWidget>()!;
-            if (IconOfLetter(items[k].Letter) is { } sprite)
+            if (IconOfLetter(robyScene, items[k].Letter) is { } sprite)
                 icon.SpriteName = sprite;
             var num = entry.FindChild("num")!;
             num.GetComponent<Label>()!.Text = EquipmentRolls.UpgradeCostAt(items[k], level).ToString("F0", Inv);
