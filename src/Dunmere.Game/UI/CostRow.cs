@@ -28,13 +28,16 @@ public static class CostRow
         return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) ?? "" : fromLobby;
     }
 
-    /// <summary>Adds one entry per item under <paramref name="cost"/> and lays them out in its grid.</summary>
-    public static void Fill(GameObject cost, IReadOnlyList<CostItem> items, Func<CostItem, float> amount, RobyScene? lobby)
+    /// <summary>
+    /// Adds one entry per item under <paramref name="cost"/>, named <paramref name="namePrefix"/> and
+    /// its number from 1, and lays them out in its grid.
+    /// </summary>
+    public static void Fill(GameObject cost, IReadOnlyList<CostItem> items, Func<CostItem, float> amount, RobyScene? lobby, string namePrefix = "cost")
     {
         for (var k = 0; k < items.Count; k++)
         {
             var entry = Entry(cost);
-            entry.Name = "cost" + (k + 1).ToString(CultureInfo.InvariantCulture);
+            entry.Name = namePrefix + (k + 1).ToString(CultureInfo.InvariantCulture);
             entry.Transform.LocalScale = Vector3.One;
             entry.Transform.LocalPosition = Vector3.Zero;
             var icon = entry.GetComponent<SpriteWidget>()!;

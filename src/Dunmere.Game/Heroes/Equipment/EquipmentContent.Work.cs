@@ -65,7 +65,7 @@ public static partial class EquipmentContent
         Text(world, stat, "up");
         var cost = world.CreateObject("cost", stat).AddComponent<Grid>();
         cost.CellWidth = 150;
-        var entry = CostEntry(stat);
+        var entry = CostRow.Entry(stat);
         entry.Name = "item";
         entry.SetActive(false);
         var success = world.CreateObject("successbg", child);
@@ -114,8 +114,6 @@ public static partial class EquipmentContent
     }
 
     /// <summary>A cost entry: the currency icon with its amount label "num" beside it.</summary>
-    public static GameObject CostEntry(GameObject parent) => CostRow.Entry(parent);
-
     // The panel's item picture with the effect object hidden under its image.
     static void WorkItem(World world, GameObject child)
     {

@@ -103,20 +103,4 @@ public sealed partial class EquipmentPopup
         "i_wood" => roby?.woodNum,
         _ => null,
     };
-
-    /// <summary>The icon of a cost letter: the sprite beside the lobby's counter, else the known icon.</summary>
-    internal static string? IconOfLetter(RobyScene? roby, string letter)
-    {
-        var counter = letter switch
-        {
-            CostText.Ruby => roby?.RubyNum,
-            CostText.MagicStone => roby?.magicStoneNum,
-            CostText.Mineral => roby?.mineralNum,
-            CostText.Fish => roby?.fishNum,
-            CostText.Wood => roby?.woodNum,
-            _ => null,
-        };
-        var fromLobby = counter?.GameObject.Parent?.FindChild("item")?.GetComponent<SpriteWidget>()?.SpriteName;
-        return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) : fromLobby;
-    }
 }

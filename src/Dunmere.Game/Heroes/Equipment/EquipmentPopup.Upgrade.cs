@@ -88,22 +88,7 @@ public sealed partial class EquipmentPopup
             World.Log.Write(LogLevel.Error, $"equipment popup: type \"{row.name}\" has no usable upgrade cost: {ex.Message}");
             return false;
         }
-        for (var k = 0; k < items.Count; k++)
-        {
-            var entry = EquipmentContent.CostEntry(cost);
-            entry.Name = "item" + (k + 1).ToString(Inv);
-            entry.Transform.LocalScale = Vector3.One;
-            entry.Transform.LocalPosition = Vector3.Zero;
-            var icon = entry.GetComponent<SpriteWidget>()!;
-            if (IconOfLetter(robyScene, items[k].Letter) is { } sprite)
-                icon.SpriteName = sprite;
-            var num = entry.FindChild("num")!;
-            num.GetComponent<Label>()!.Text = EquipmentRolls.UpgradeCostAt(items[k], level).ToString("F0", Inv);
-            icon.MakePixelPerfect();
-            var p = num.Transform.LocalPosition;
-            num.Transform.LocalPosition = new Vector3(icon.Width * 0.5f + 6, p.Y, p.Z);
-        }
-        cost.GetComponent<Grid>()?.Reposition();
+        CostRow.Fill(cost, items, item => EquipmentRolls.UpgradeCostAt(item, level), robyScene, "item");
         return true;
     }
 
