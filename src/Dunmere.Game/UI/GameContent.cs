@@ -51,6 +51,8 @@ public static class GameContent
     static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
+        // Title and text above, the buttons side by side below: stacked on one spot, the last
+        // button would cover the text and every other button.
         Place(world.CreateObject("top_txt", child), 0, 130).AddComponent<Label>();
         Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnYes", child);
@@ -61,9 +63,8 @@ public static class GameContent
         return root;
     }
 
-    // Title and text above, the buttons side by side below: stacked on one spot, the last button
-    // would cover the text and every other button.
-    static GameObject Place(GameObject go, float x, float y)
+    /// <summary>Puts an object at (x, y) in its parent; answers it.</summary>
+    public static GameObject Place(GameObject go, float x, float y)
     {
         go.Transform.LocalPosition = new Vector3(x, y, 0);
         return go;

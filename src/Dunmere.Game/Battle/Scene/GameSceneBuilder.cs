@@ -133,7 +133,7 @@ public static class GameSceneBuilder
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);
-        Place(p.CenterHp.GameObject, 130, 265);
+        GameContent.Place(p.CenterHp.GameObject, 130, 265);
         p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         p.RedEffect.Alpha = 0f;
         p.left = Pad(world, hud, "left", -520);
@@ -151,11 +151,11 @@ public static class GameSceneBuilder
         // The hero's numbers in a row above the pads, clear of the field.
         Label[] stats = [p.attackText, p.defenseText, p.speedText, p.healthText];
         for (var i = 0; i < stats.Length; i++)
-            Place(stats[i].GameObject, -560 + (i * 80), -180);
+            GameContent.Place(stats[i].GameObject, -560 + (i * 80), -180);
         var autoSprite = Widget<SpriteWidget>(world, "autoToggleBtn", hud);
         autoSprite.Width = 100;
         autoSprite.Height = 60;
-        var auto = Place(autoSprite.GameObject, 580, 20);
+        var auto = GameContent.Place(autoSprite.GameObject, 580, 20);
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
@@ -180,7 +180,7 @@ public static class GameSceneBuilder
         t.skillBg = Widget<SpriteWidget>(world, "skillBg", t.SkillBtn.GameObject);
         t.skillFg = t.SkillBtn.progress;
         t.CenterHp = Bar(world, "HouseHp", hud, true);
-        Place(t.CenterHp.GameObject, -130, 265);
+        GameContent.Place(t.CenterHp.GameObject, -130, 265);
         return t;
     }
 
@@ -325,12 +325,6 @@ public static class GameSceneBuilder
         var local = label.GameObject.AddComponent<LocalText>();
         local.label = label;
         local.korean = korean;
-    }
-
-    static GameObject Place(GameObject go, float x, float y)
-    {
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
     }
 
     static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
