@@ -10,6 +10,11 @@ internal sealed record Frame(long Number, string Scene, bool Typing, JsonElement
     public JsonElement? Sprite(string name) => Items.Cast<JsonElement?>().FirstOrDefault(i =>
         i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("n", out var n) && n.GetString() == name);
 
+    /// <summary>The sprite the named game object draws, when it has a size on the stage.</summary>
+    public JsonElement? Drawn(string obj) => Items.Cast<JsonElement?>().FirstOrDefault(i =>
+        i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("o", out var o) && o.GetString() == obj
+        && i.Value.GetProperty("w").GetSingle() > 0 && i.Value.GetProperty("h").GetSingle() > 0 && i.Value.GetProperty("a").GetSingle() > 0);
+
     public bool HasLabel(string text) => Items.Any(i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == text);
 
     /// <summary>An item's centre on the stage.</summary>

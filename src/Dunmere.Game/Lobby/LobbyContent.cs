@@ -99,14 +99,24 @@ public static class LobbyContent
         for (var i = 0; i < buttons.ChildCount; i++)
         {
             var row = i / 8;
-            buttons.GetChild(i).Transform.LocalPosition = new Vector3(-525 + (i % 8 * 150), -200 - (row * 125), 0);
+            // Both rows whole on the stage: the lower one ends 10 pixels above the bottom edge.
+            buttons.GetChild(i).Transform.LocalPosition = new Vector3(-525 + (i % 8 * 150), -185 - (row * 115), 0);
+        }
+        // A badge sits in its button's corner instead of covering the button.
+        foreach (var badge in (string[])["equipment/newEquipment", "treasure/newTreasure", "ranking/newRank", "checkIn/newInCheckIn", "quest/newInQuest"])
+        {
+            var go = buttons.Find(badge)!;
+            go.Transform.LocalPosition = new Vector3(50, 35, 0);
+            Size(go, 36, 36);
         }
         var top = lobby.FindChild("top")!;
         for (var i = 0; i < top.ChildCount; i++)
         {
             var counter = top.GetChild(i);
             counter.Transform.LocalPosition = new Vector3(-420 + (i * 230), 320, 0);
-            counter.FindChild("item")!.Transform.LocalPosition = new Vector3(-70, 0, 0);
+            var icon = counter.FindChild("item")!;
+            icon.Transform.LocalPosition = new Vector3(-70, 0, 0);
+            Size(icon, 56, 56);
             var plus = counter.Children[^1];
             plus.Transform.LocalPosition = new Vector3(80, 0, 0);
             Size(plus, 50, 50);
@@ -175,8 +185,16 @@ public static class LobbyContent
 
     static void ListParts(GameObject child, GameObject? target, string message)
     {
-        var scroll = new GameObject("scroll", new GameObject("list", child));
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        // The list fills the popup between its title and its bottom buttons: the first row just
+        // under the title, four rows in view, the rest scrolled to.
+        var list = new GameObject("list", child);
+        list.Transform.LocalPosition = new Vector3(0, 150, 0);
+        var scroll = new GameObject("scroll", list);
+        var panel = scroll.AddComponent<Panel>();
+        panel.Clipping = Clipping.SoftClip;
+        panel.ClipRegion = new Vector4(0, -120, 640, 360);
+        // A panel of its own draws by its own depth: over its popup's (5), not under its backdrop.
+        panel.Depth = 6;
         scroll.AddComponent<ScrollView>();
         var grid = new GameObject("grid", scroll).AddComponent<Grid>();
         grid.Arrangement = GridArrangement.Vertical;

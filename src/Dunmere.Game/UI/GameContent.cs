@@ -46,19 +46,43 @@ public static class GameContent
     static GameObject BuildAlert(World world)
     {
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
-        world.CreateObject("text", child).AddComponent<Label>();
+        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnOk", child);
+        Place(popup.yesButton.GameObject, 0, -120);
+        Backdrop(world, child);
         return root;
     }
 
     static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
-        world.CreateObject("top_txt", child).AddComponent<Label>();
-        world.CreateObject("text", child).AddComponent<Label>();
+        // Title and text above, the buttons side by side below: stacked on one spot, the last
+        // button would cover the text and every other button.
+        Place(world.CreateObject("top_txt", child), 0, 130).AddComponent<Label>();
+        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnYes", child);
+        Place(popup.yesButton.GameObject, -150, -120);
         popup.noButton = Button(world, "BtnNo", child);
+        Place(popup.noButton.GameObject, 150, -120);
+        Backdrop(world, child);
         return root;
+    }
+
+    /// <summary>Puts an object at (x, y) in its parent; answers it.</summary>
+    public static GameObject Place(GameObject go, float x, float y)
+    {
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        return go;
+    }
+
+    // The dialog's picture behind its texts and buttons, so it reads apart from the scene under it.
+    static void Backdrop(World world, GameObject child)
+    {
+        var bg = world.CreateObject("bg", child).AddComponent<SpriteWidget>();
+        bg.SpriteName = "popup_bg";
+        bg.Width = 720;
+        bg.Height = 400;
+        bg.Depth = -1;
     }
 
     /// <summary>A popup's root with its own panel (the back key reads its depth) and its "Child"; closing destroys it.</summary>

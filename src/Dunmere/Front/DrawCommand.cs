@@ -14,7 +14,8 @@ public enum DrawKind
 /// <summary>
 /// One thing the page draws, in stage pixels (centre and size). Sprites carry their name, fill and
 /// fill direction; labels their text and font size; figures their animation and facing. Rotation
-/// is in degrees, counter-clockwise as in the world.
+/// is in degrees, counter-clockwise as in the world. Object is the name of the game object that
+/// draws it, so a picture without a sprite of its own still says what it is.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -29,4 +30,5 @@ public readonly record struct DrawCommand(
     bool Invert = false,
     bool Flip = false,
     Vector4? Clip = null,
-    float Rotation = 0);
+    float Rotation = 0,
+    string? Object = null);

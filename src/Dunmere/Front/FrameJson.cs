@@ -6,7 +6,7 @@ namespace Dunmere.Front;
 
 /// <summary>
 /// A frame as the page reads it:
-/// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", ...}]}</c>;
+/// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", "o": object name, ...}]}</c>;
 /// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
 /// so the page takes typed text (and shows a phone's keyboard) only then.
 /// </summary>
@@ -52,6 +52,10 @@ public static class FrameJson
         if (d.Name is not null)
         {
             w.WriteString("n", d.Name);
+        }
+        if (!string.IsNullOrEmpty(d.Object))
+        {
+            w.WriteString("o", d.Object);
         }
         if (d.Text is not null)
         {

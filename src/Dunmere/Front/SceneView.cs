@@ -124,7 +124,8 @@ public sealed class SceneView
         var animation = view.TrackCount > 0 ? view.GetCurrent(0)?.AnimationName : null;
         // A negative x scale mirrors the figure just as the flip does.
         var flip = view.FlipX != (scale.X < 0);
-        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: animation ?? "", Flip: flip, Rotation: t.RotationZ);
+        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: animation ?? "", Flip: flip, Rotation: t.RotationZ,
+            Object: t.GameObject.Name);
     }
 
     private static DrawCommand ToCommand(in DrawItem d)
@@ -145,10 +146,11 @@ public sealed class SceneView
             // The font size is in the label's own units; its height on the stage carries the scale.
             var scale = label.Height > 0 ? size.Y / label.Height : 1;
             return new DrawCommand(DrawKind.Label, center, size, color, Text: d.Text ?? "", FontSize: (int)MathF.Round(d.FontSize * scale), Clip: clip,
-                Rotation: label.Transform.RotationZ);
+                Rotation: label.Transform.RotationZ, Object: label.GameObject.Name);
         }
         var sprite = d.Widget as SpriteWidget;
         return new DrawCommand(DrawKind.Sprite, center, size, color, Name: d.SpriteName ?? "", Fill: d.FillAmount,
-            FillDirection: (int)d.FillDirection, Invert: sprite?.InvertFill ?? false, Clip: clip, Rotation: d.Widget.Transform.RotationZ);
+            FillDirection: (int)d.FillDirection, Invert: sprite?.InvertFill ?? false, Clip: clip, Rotation: d.Widget.Transform.RotationZ,
+            Object: d.Widget.GameObject.Name);
     }
 }

@@ -170,13 +170,15 @@ function drawSprite(d) {
   ctx.strokeStyle = "#000";
   ctx.lineWidth = 1;
   ctx.strokeRect(x + 0.5, y + 0.5, d.w - 1, d.h - 1);
-  if (d.n && d.w >= 40 && d.h >= 14) {
+  // A sprite without a picture name of its own (a plain button) says which object it is.
+  const name = d.n || d.o;
+  if (name && d.w >= 40 && d.h >= 14) {
     const size = Math.min(12, d.h - 2);
     ctx.font = size + "px " + FONT;
     ctx.fillStyle = "#ddd";
     ctx.textAlign = "left";
     ctx.textBaseline = "top";
-    ctx.fillText(d.n, x + 3, y + 2, d.w - 6);
+    ctx.fillText(name, x + 3, y + 2, d.w - 6);
   }
 }
 

@@ -97,7 +97,9 @@ public static class GameSceneBuilder
         scene.giftNum = Counter(world, hud, "i_gift", "giftNum", 80);
         scene.treasureNum = Counter(world, hud, "i_treasure", "treasureNum", 240);
         scene.times = [Ticket(world, hud, sceneObject, "timex2", 0), Ticket(world, hud, sceneObject, "timex3", 1), Ticket(world, hud, sceneObject, "timex4", 2)];
-        var speed = Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
+        var speedSprite = Widget<SpriteWidget>(world, "gameSpeedBtn", hud);
+        speedSprite.Transform.LocalPosition = new Vector3(580, 130, 0);
+        var speed = speedSprite.GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
@@ -107,6 +109,7 @@ public static class GameSceneBuilder
         waves.EnemyLayer = enemyLayer.Transform;
         waves.ArrowLayer = arrowLayer.Transform;
         waves.enemyNum = Widget<Label>(world, "enemyNum", hud);
+        waves.enemyNum.Transform.LocalPosition = new Vector3(-560, 255, 0);
         waves.BossWarning = Widget<SpriteWidget>(world, "BossWarning", hud);
         waves.BossWarning.SpriteName = "boss_warning";
         waves.BossWarning.Alpha = 0f;
@@ -130,6 +133,7 @@ public static class GameSceneBuilder
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);
+        GameContent.Place(p.CenterHp.GameObject, 130, 265);
         p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         p.RedEffect.Alpha = 0f;
         p.left = Pad(world, hud, "left", -520);
@@ -144,7 +148,14 @@ public static class GameSceneBuilder
         p.defenseText = Widget<Label>(world, "defenseText", hud);
         p.speedText = Widget<Label>(world, "speedText", hud);
         p.healthText = Widget<Label>(world, "healthText", hud);
-        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
+        // The hero's numbers in a row above the pads, clear of the field.
+        Label[] stats = [p.attackText, p.defenseText, p.speedText, p.healthText];
+        for (var i = 0; i < stats.Length; i++)
+            GameContent.Place(stats[i].GameObject, -560 + (i * 80), -180);
+        var autoSprite = Widget<SpriteWidget>(world, "autoToggleBtn", hud);
+        autoSprite.Width = 100;
+        autoSprite.Height = 60;
+        var auto = GameContent.Place(autoSprite.GameObject, 580, 20);
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
@@ -169,6 +180,7 @@ public static class GameSceneBuilder
         t.skillBg = Widget<SpriteWidget>(world, "skillBg", t.SkillBtn.GameObject);
         t.skillFg = t.SkillBtn.progress;
         t.CenterHp = Bar(world, "HouseHp", hud, true);
+        GameContent.Place(t.CenterHp.GameObject, -130, 265);
         return t;
     }
 
@@ -230,6 +242,8 @@ public static class GameSceneBuilder
     {
         var sprite = Widget<SpriteWidget>(world, icon, hud);
         sprite.SpriteName = icon;
+        sprite.Width = 56;
+        sprite.Height = 56;
         sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
         var label = Widget<Label>(world, name, sprite.GameObject);
         label.Transform.LocalPosition = new Vector3(50, 0, 0);
@@ -239,7 +253,7 @@ public static class GameSceneBuilder
     /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the collection scene has the same row.</summary>
     internal static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
     {
-        var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(400 + (i * 70), 250, 0));
+        var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(330 + (i * 100), 230, 0));
         b.label = Widget<Label>(world, "num", b.GameObject);
         return b;
     }
@@ -285,10 +299,23 @@ public static class GameSceneBuilder
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
+        // A strip, not a square; the slow middle fill trails under the front one, in its own colour.
+        var (width, height) = withText ? (240f, 24f) : (120f, 14f);
         bar.Fore = Widget<SpriteWidget>(world, "fore", go);
         bar.Middle = Widget<SpriteWidget>(world, "middle", go);
+        foreach (var fill in (SpriteWidget[])[bar.Fore, bar.Middle])
+        {
+            fill.Width = width;
+            fill.Height = height;
+        }
+        bar.Fore.Depth = 1;
+        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
         if (withText)
+        {
             bar.hpText = Widget<Label>(world, "text", go);
+            bar.hpText.Depth = 2;
+        }
         bar.Init();
         return bar;
     }

@@ -59,8 +59,12 @@ public static class SceneContent
         tip.Transform.LocalPosition = new Vector3(0, 110, 0);
         tip.AddComponent<Label>().Depth = 1;
         var input = world.CreateObject("input", child);
-        input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
-        input.AddComponent<BoxCollider2D>().Size = new Vector2(500, 70);
+        // The field's picture is as big as the spot that takes the tap.
+        var box = input.AddComponent<SpriteWidget>();
+        box.SpriteName = "input_bg";
+        box.Width = 500;
+        box.Height = 70;
+        input.AddComponent<BoxCollider2D>().Size = new Vector2(box.Width, box.Height);
         var hint = world.CreateObject("hint", input).AddComponent<Label>();
         hint.Depth = 2;
         var field = input.AddComponent<TextInput>();
