@@ -1,0 +1,329 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Input;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Raid;
+
+/// <summary>
+/// A hero fighting in an arena: the stats of one hero record, its figure, the 0.02 s tick with pads
+/// and keys, the auto toggle and AI pause, three swings and a dash, damage taken through dodge and
+/// defence, the damage number and health. The leader is the fighter whose <see cref="AttackBtn"/> is
+/// set; every other fighter is driven by its AI. What a mode's fighter hits, how its AI chooses and
+/// what its death ends are the subclass's.
+/// </summary>
+public abstract partial class ArenaFighter : Behaviour
+{
+    public TouchPanel? left;
+    public TouchPanel? right;
+    public CoolingBtn? AttackBtn;
+    public CoolingBtn? DashBtn;
+    public SkeletonAnimation? skeletonHero;
+    public SkeletonAnimation? effectAnimation;
+    public AfterImageTrail? ghost;
+    public SpriteWidget? RedEffect;
+    public double curHealth;
+    public HealthBar? healthBar;
+    public bool dead;
+    public bool autoOn = true;
+    public bool AIOn = true;
+    public float range = 140f;
+    public float maxX = 580f;
+    public int attackMotion;
+    public float MaxHealth;
+    public float attack_power;
+    public float defence_power;
+    public float move_speed;
+    public float critical_rate;
+    public float attack_cooltime;
+    public float origin_move_speed;
+    public float avoid_rate;
+    public GameObject? meArrow;
+    public Vector3 strength = new(8, 8, 0);
+    public string weapontext = HeroStats.DefaultWeapon;
+    public string helmettext = HeroStats.DefaultHelmet;
+    public string armortext = HeroStats.DefaultArmor;
+    public string shieldtext = HeroStats.DefaultShield;
+    public float aiMinDelay;
+    public float aiMaxDelay = 0.4f;
+
+    public const string FigureName = "skeletonHero";
+
+    /// <summary>The tick's period; it is not scaled by the play speed.</summary>
+    protected const float Tick = 0.02f;
+
+    /// <summary>The dash button's cooldown before the play speed.</summary>
+    protected const float DashCooltime = 5f;
+
+    /// <summary>The scene this fighter reads and calls.</summary>
+    protected abstract IArenaField Arena { get; }
+
+    /// <summary>Whether the fight no longer lets this fighter act (the tick, the AI and the hits test it).</summary>
+    protected virtual bool Halted => dead || Arena.game_over;
+
+    protected float Ps => Arena.playSpeed;
+
+    protected float X => Transform.LocalPosition.X;
+
+    /// <summary>Flip set means facing +x.</summary>
+    protected bool FacingRight => skeletonHero?.FlipX ?? false;
+
+    protected bool IsLeader => AttackBtn is not null;
+
+    protected string CurrentAnimation => BattleActors.CurrentAnimation(skeletonHero);
+
+    protected override void Awake()
+    {
+        healthBar ??= GameObject.FindChild("hp")?.GetComponent<HealthBar>();
+        healthBar?.GameObject.SetActive(false);
+    }
+
+    /// <summary>Writes the combat stats in the order the stat model gives them; the look texts too when asked.</summary>
+    protected void ApplyStats(HeroStatValues s, bool dress)
+    {
+        critical_rate = s.critical_rate;
+        origin_move_speed = s.origin_move_speed;
+        range = s.range;
+        attack_power = s.attack_power;
+        MaxHealth = s.MaxHealth;
+        defence_power = s.defence_power;
+        attack_cooltime = s.attack_cooltime;
+        avoid_rate = s.avoid_rate;
+        if (!dress)
+            return;
+        weapontext = s.weapontext;
+        armortext = s.armortext;
+        shieldtext = s.shieldtext;
+        helmettext = s.helmettext;
+    }
+
+    /// <summary>
+    /// The combat stats of a hero record with the local tables. A hero id the table lacks stops the
+    /// set-up with a logged error naming it, so a broken record never fights with zero stats.
+    /// </summary>
+    protected static HeroStatValues StatsOf(World world, string herokey, CharData heroData,
+        IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
+    {
+        ArgumentNullException.ThrowIfNull(heroData);
+        var game = GameManager.Instance;
+        if (!game.CharExcels.ContainsKey(herokey))
+            throw BattleSetupException.Logged(world, $"hero \"{herokey}\" is not a row of the hero table: the fighter cannot be set up");
+        return HeroStats.Compute(game.Tables, herokey, heroData, invenList, treasureList);
+    }
+
+    /// <summary>Creates the hero's figure under the fighter, dressed in the look texts, and listens to it.</summary>
+    protected void BuildFigure(string herokey)
+    {
+        var path = BattleTemplates.HeroPath(herokey);
+        if (!World.Templates.Has(path))
+            throw BattleSetupException.Logged(World, $"hero \"{herokey}\" has no template at '{path}'");
+        var figure = World.Templates.Instantiate(path, GameObject);
+        figure.Name = FigureName;
+        figure.Transform.LocalScale = Vector3.One;
+        figure.Transform.LocalPosition = Vector3.Zero;
+        skeletonHero = figure.GetComponent<SkeletonAnimation>();
+        ghost = figure.GetComponent<AfterImageTrail>();
+        if (skeletonHero is null)
+            return;
+        skeletonHero.SetAttachment("weapon", weapontext);
+        skeletonHero.SetAttachment("helmet", helmettext);
+        skeletonHero.SetAttachment("armor", armortext);
+        skeletonHero.SetAttachment("shield", shieldtext);
+        foreach (var slot in BodySlots)
+            skeletonHero.SetAttachment(slot, slot + "_" + armortext);
+        skeletonHero.EventFired += HandleEvent;
+        skeletonHero.Completed += AniCompleteEvent;
+    }
+
+    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+
+    /// <summary>Puts the head bar on top of the figure; returns its local position.</summary>
+    protected Vector3 PlaceHeadBar()
+    {
+        if (healthBar is null)
+            return Vector3.Zero;
+        var p = healthBar.Transform.LocalPosition;
+        // The figure's bounds are in its own units: their drawn height is that times its world scale.
+        var drawn = skeletonHero is null ? 0f : skeletonHero.Bounds.Height * skeletonHero.Transform.LossyScale.Y;
+        var scaleY = Transform.LossyScale.Y;
+        p = p with { Y = scaleY != 0 ? drawn / scaleY : drawn };
+        healthBar.Transform.LocalPosition = p;
+        return p;
+    }
+
+    /// <summary>Re-applies the play speed to both figures, the walk, the leader's cooldowns and the trail.</summary>
+    public virtual void updateTimeBuf()
+    {
+        var ps = Ps;
+        if (effectAnimation is not null)
+            effectAnimation.TimeScale = ps;
+        if (skeletonHero is not null)
+            skeletonHero.TimeScale = ps;
+        move_speed = origin_move_speed * ps;
+        if (AttackBtn is not null)
+            AttackBtn.cooltime = attack_cooltime / ps;
+        if (DashBtn is not null)
+            DashBtn.cooltime = DashCooltime / ps;
+        if (ghost is not null)
+            ghost.Interval = 0.016f / (ps * ps);
+    }
+
+    /// <summary>Starts the tick: first after 0.1 s, then every 0.02 s.</summary>
+    protected void StartTick() => InvokeRepeating(nameof(playerUpdate), 0.1f, Tick);
+
+    /// <summary>The tick: the AI in auto mode, else the pads and the arrow keys.</summary>
+    public virtual void playerUpdate()
+    {
+        var current = CurrentAnimation;
+        if (Halted || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+            return;
+        if (autoOn)
+        {
+            if (AIOn)
+            {
+                Invoke(nameof(DoAction), 0.1f / Ps);
+                return;
+            }
+        }
+        else if (ManualStep() is var step && step != 0)
+        {
+            if (current != "run")
+            {
+                effectAnimation?.GameObject.SetActive(false);
+                SetAnimation(0, "run", true);
+            }
+            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+            return;
+        }
+        if (current is "walk" or "run")
+            SetAnimation(0, "idle", true);
+    }
+
+    // Left pad or key first; the right pad before the right key. The step faces the fighter too.
+    float ManualStep()
+    {
+        var input = World.Input;
+        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
+        {
+            setAniDirection(false);
+            return -move_speed;
+        }
+        if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
+        {
+            setAniDirection(true);
+            return move_speed;
+        }
+        return 0;
+    }
+
+    /// <summary>The auto toggle: any state but 0 hands the fighter to the AI and disables the pads.</summary>
+    public void AutoClick(GameObject g)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        autoOn = g.GetComponent<ToggleBtn>() is { toggleIdx: not 0 };
+        SetPads();
+    }
+
+    /// <summary>The pads work only while the player steers.</summary>
+    protected void SetPads()
+    {
+        left?.setEnable(!autoOn);
+        right?.setEnable(!autoOn);
+    }
+
+    /// <summary>One AI step, called by name from the tick.</summary>
+    public abstract void DoAction();
+
+    /// <summary>Where the AI pause waits; a movement kill must not end it.</summary>
+    protected virtual Transform AiPauseHolder => skeletonHero is not null ? skeletonHero.Transform : Transform;
+
+    /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
+    public void AiOff(float time)
+    {
+        var on = AiPauseHolder;
+        Tweens.Kill(on);
+        AIOn = false;
+        on.TweenTimer(time).OnComplete(() => AIOn = true);
+    }
+
+    /// <summary>Cancels the pending AI steps and every movement, and stands idle.</summary>
+    public void stopPlayer()
+    {
+        CancelInvoke(nameof(DoAction));
+        Tweens.Kill(Transform);
+        SetAnimation(0, "idle", true);
+    }
+
+    public void SetAnimation(int trackIndex, string animationName, bool loop)
+    {
+        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
+            ghost.On = animationName == "dash";
+    }
+
+    /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
+    public void setAniDirection(bool left)
+    {
+        if (effectAnimation is not null)
+            effectAnimation.FlipX = left;
+        if (skeletonHero is not null)
+            skeletonHero.FlipX = left;
+    }
+
+    /// <summary>Turns to face a target at a = own x − target x.</summary>
+    protected void Face(float a) => setAniDirection(a <= 0);
+
+    protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
+
+    public void AniCompleteEvent(TrackEntry trackEntry)
+    {
+        ArgumentNullException.ThrowIfNull(trackEntry);
+        if (trackEntry.AnimationName == "death")
+        {
+            PlayerDie();
+            return;
+        }
+        if (dead || CurrentAnimation is "walk" or "run" || trackEntry.AnimationName == "idle")
+            return;
+        SetAnimation(0, "idle", true);
+    }
+
+    /// <summary>The end of the death animation.</summary>
+    public abstract void PlayerDie();
+
+    public void setHp(double _hp)
+    {
+        curHealth = _hp;
+        ShowHealth();
+    }
+
+    public void addHp(double _hp)
+    {
+        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
+        ShowHealth();
+    }
+
+    protected virtual void ShowHealth()
+    {
+        if (healthBar is null)
+            return;
+        var fill = (float)(curHealth / MaxHealth);
+        healthBar.fillAmount = fill;
+        healthBar.GameObject.SetActive(fill < 1f);
+    }
+
+    protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnDestroy()
+    {
+        if (skeletonHero is not null)
+        {
+            skeletonHero.EventFired -= HandleEvent;
+            skeletonHero.Completed -= AniCompleteEvent;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Raid;
+
+/// <summary>
+/// A fighter of the boss raid or the dungeon: it fights the scene's enemies with the sticky target
+/// rule, knocks back what its dash crosses, leaves the fighter list when it falls, and the last one
+/// to fall ends the fight. <see cref="BossPlayer"/> and <see cref="DungeonPlayer"/> differ only in
+/// their set-up.
+/// </summary>
+public abstract class SideFighter : ArenaFighter
+{
+    public GameObject? nearEnemy;
+
+    /// <summary>The scene; set on the fighter before its set-up.</summary>
+    protected abstract ISideBattleField? SideField { get; }
+
+    protected ISideBattleField Field =>
+        SideField ?? throw new InvalidOperationException($"{GetType().Name} has no scene: set its scene field before setChar");
+
+    protected sealed override IArenaField Arena => Field;
+
+    /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
+    public const float AiDashChance = 0.2f;
+
+    /// <summary>Stats, figure, play speed: the common head of both set-ups.</summary>
+    protected void Build(string herokey, CharData heroData,
+        IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
+    {
+        ApplyStats(StatsOf(World, herokey, heroData, invenList, treasureList), dress: true);
+        BuildFigure(herokey);
+        // Every fighter starts in auto mode, so the leader's pads start disabled.
+        SetPads();
+    }
+
+    /// <summary>Head bar on top of the figure; the leader's marker above it, drawn in front of the allies.</summary>
+    protected Vector3 PlaceBarAndMarker()
+    {
+        var bar = PlaceHeadBar();
+        if (meArrow is not null)
+        {
+            meArrow.SetActive(true);
+            var p = meArrow.Transform.LocalPosition;
+            meArrow.Transform.LocalPosition = p with { Y = bar.Y + 24f };
+            if (skeletonHero is not null)
+                skeletonHero.SortingOrder = 1;
+        }
+        return bar;
+    }
+
+    public override void DoAction()
+    {
+        if (Halted)
+            return;
+        var f = Field;
+        nearEnemy = StickyTarget.Choose(f.enemyList, nearEnemy, ViewOf, X, StickyTarget.HeroNear, X);
+        if (nearEnemy is null)
+            return;
+        var a = X - nearEnemy.Transform.LocalPosition.X;
+        if (MathF.Abs(a) < range)
+        {
+            if (!Faces(a) && MathF.Abs(a) >= 50f)
+            {
+                Face(a);
+                return;
+            }
+            if (AttackBtn is null)
+            {
+                if (World.Random.Value < AiDashChance)
+                    DashClick();
+                else
+                    AttackClick();
+            }
+            else if (AttackBtn.canClick())
+            {
+                AttackClick(null);
+                AttackBtn.coolDown(0);
+            }
+            return;
+        }
+        Face(a);
+        if (CurrentAnimation is "idle" or "run")
+            SetAnimation(0, "walk", true);
+        var step = a > 0 ? -0.5f * move_speed : 0.5f * move_speed;
+        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+    }
+
+    /// <summary>An enemy object as the target rule sees it; null once destroyed.</summary>
+    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        go.Exists() ? new TargetView(go.ActiveInHierarchy, SideEnemy.Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    public override void AttackEnemysInRange()
+    {
+        var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
+        var damage = CombatRules.SwingDamage(attack_power, critical);
+        var list = Field.enemyList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || SideEnemy.Of(go) is not { } enemy)
+                continue;
+            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
+            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
+                enemy.OnAttacked(damage, false, critical, true);
+        }
+    }
+
+    public override void DashEnemyInRange(float startX, float endX, float secs)
+    {
+        var ps = Ps;
+        endX = CombatRules.DashPathEnd(startX, endX);
+        var list = Field.enemyList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || SideEnemy.Of(go) is not { } enemy)
+                continue;
+            var ex = go.Transform.LocalPosition.X;
+            if (!CombatRules.OnDashPath(startX, endX, ex))
+                continue;
+            enemy.OnAttacked(0.5f * attack_power, false, false, true);
+            // The push stops the enemy's own step; its AI resumes a moment after the push.
+            Tweens.Kill(go.Transform);
+            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
+                .SetEase(Ease.OutBack).SetDelay(CombatRules.KnockBackDelay(secs, startX, endX, ex))
+                .OnComplete(() =>
+                {
+                    if (enemy.Exists())
+                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
+                });
+        }
+    }
+
+    protected override void OnKilled() => Field.fighterList.Remove(GameObject);
+
+    /// <summary>The end of the death animation: the last fighter's ends the fight; the fighter goes.</summary>
+    public override void PlayerDie()
+    {
+        var f = Field;
+        if (f.fighterList.Count == 0)
+            f.gameOver();
+        World.Destroy(GameObject);
+    }
+
+    /// <summary>The label above an ally with its owner's name.</summary>
+    protected void ShowName(string? name, Vector3 bar)
+    {
+        if (GameObject.FindChild("UserName") is not { } label)
+            return;
+        label.SetActive(true);
+        if (label.GetComponent<Label>() is { } text)
+            text.Text = name ?? "";
+        label.Transform.LocalPosition = new Vector3(bar.X, bar.Y + 22f, bar.Z);
+    }
+}
