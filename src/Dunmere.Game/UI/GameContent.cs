@@ -24,6 +24,7 @@ public static class GameContent
         Heroes.HeroContent.Register(world);
         Heroes.EquipmentContent.Register(world);
         Base.BaseContent.Register(world);
+        Pvp.PvpContent.Register(world);
     }
 
     static GameObject BuildToast(World world)
