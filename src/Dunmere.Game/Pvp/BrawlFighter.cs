@@ -96,11 +96,7 @@ public abstract class BrawlFighter : ArenaFighter
             }
             return;
         }
-        Face(a);
-        if (CurrentAnimation is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = a > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        ArenaSteps.WalkToward(this, a);
     }
 
     static readonly Func<GameObject, TargetView?> ViewOf = static go =>

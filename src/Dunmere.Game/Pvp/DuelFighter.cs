@@ -84,11 +84,7 @@ public abstract class DuelFighter : ArenaFighter
             Act();
             return;
         }
-        Face(d);
-        if (CurrentAnimation is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = d > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        ArenaSteps.WalkToward(this, d);
     }
 
     /// <summary>The AI's move with the foe in reach and faced.</summary>
