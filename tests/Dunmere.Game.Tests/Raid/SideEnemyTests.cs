@@ -53,6 +53,30 @@ public class SideEnemyTests
     }
 
     [Theory]
+    [InlineData(SideEnemy.Charge, "300")]
+    [InlineData(SideEnemy.Melee, "120")]
+    public void One_attack_can_fell_every_hero_it_reaches_though_each_leaves_the_list_as_it_falls(int kind, string reach)
+    {
+        // Both heroes stand on the left of the enemy, which faces them: one blow for each.
+        using var f = new SideField();
+        var first = f.AddDungeonHero(-20);
+        var second = f.AddDungeonHero(-40);
+        f.Game.Run(() =>
+        {
+            foreach (var h in new[] { first, second })
+            {
+                h.autoOn = false;
+                h.avoid_rate = 0;
+                h.defence_power = 0;
+                h.setHp(5);
+            }
+        });
+        var enemy = f.AddEnemy<DungeonEnemy>(1, x: 60, atk: 50, delay: 0.3f, ranges: reach, attackType: kind);
+        f.Game.StepUntil("both fall", () => first.dead && second.dead, 400, () => enemy.skeletonEnemy?.CurrentAnimationName);
+        f.Game.Check("the list is empty", 0, () => f.fighterList.Count);
+    }
+
+    [Theory]
     // magic-stone pack expiry relative to the last server-time read, stones dropped
     [InlineData(0, 1)]
     [InlineData(1, 2)]
