@@ -27,7 +27,7 @@ public sealed class PvpScene : PvpFlow
 
     PvpOther Other => pvpOther ?? throw new InvalidOperationException("the duel has no opponent fighter");
 
-    /// <summary>The mirror first, then the search; what arrives before the fight replaces it piece by piece.</summary>
+    /// <summary>The mirror first, then the search; each record that arrives before the fight replaces its own part.</summary>
     public override void getPvPData()
     {
         var game = Game;
