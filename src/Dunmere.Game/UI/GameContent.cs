@@ -27,6 +27,7 @@ public static class GameContent
         Raid.RaidContent.Register(world);
         Base.CollectContent.Register(world);
         Social.SocialContent.Register(world);
+        Pvp.PvpContent.Register(world);
     }
 
     static GameObject BuildToast(World world)

@@ -1,0 +1,154 @@
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+using Dunmere.Game.Raid;
+
+namespace Dunmere.Game.Pvp;
+
+/// <summary>
+/// A hero of the team brawl: it fights the living members of the other team's list with the sticky
+/// target rule, pushes what its dash crosses by one unit, and leaves its own list when it dies;
+/// the first death that empties a list ends the fight.
+/// </summary>
+public abstract class BrawlFighter : ArenaFighter
+{
+    public Pvp2Scene? pvp2Scene;
+    public GameObject? nearEnemy;
+
+    /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
+    public const float AiDashChance = 0.2f;
+
+    protected Pvp2Scene Scene =>
+        pvp2Scene ?? throw new InvalidOperationException($"{GetType().Name} has no scene: set pvp2Scene before setChar");
+
+    protected override IArenaField Arena => Scene;
+
+    protected abstract List<GameObject> OwnList { get; }
+
+    protected abstract List<GameObject> FoeList { get; }
+
+    /// <summary>The whole-number start x range, the upper end never drawn.</summary>
+    protected abstract (int Min, int Max) StartRange { get; }
+
+    protected abstract bool StartsFacingRight { get; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        effectAnimation ??= GameObject.FindChild("effect")?.GetComponent<SkeletonAnimation>();
+    }
+
+    /// <summary>Builds the fighter for one hero of a player: its record, inventory and treasures.</summary>
+    public void setChar(string herokey, CharData heroData,
+        IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
+    {
+        ApplyStats(StatsOf(World, herokey, heroData, invenList, treasureList), dress: true);
+        BuildFigure(herokey);
+        // Every brawl fighter starts in auto mode, so the leader's pads start disabled.
+        SetPads();
+        updateTimeBuf();
+        SetAnimation(0, "idle", true);
+        setHp(MaxHealth);
+        setAniDirection(StartsFacingRight);
+        BattleRandom.Reseed(World);
+        var (min, max) = StartRange;
+        BattleActors.SetX(this, World.Random.Range(min, max));
+        var bar = PlaceHeadBar();
+        if (meArrow is not null)
+        {
+            meArrow.SetActive(true);
+            meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
+            if (skeletonHero is not null)
+                skeletonHero.SortingOrder = 1;
+        }
+    }
+
+    public void FightStart() => StartTick();
+
+    public override void DoAction()
+    {
+        if (Halted)
+            return;
+        nearEnemy = StickyTarget.Choose(FoeList, nearEnemy, ViewOf, X, StickyTarget.HeroNear, X);
+        if (nearEnemy is null)
+            return;
+        var a = X - nearEnemy.Transform.LocalPosition.X;
+        if (MathF.Abs(a) < range)
+        {
+            if (!Faces(a) && MathF.Abs(a) >= 50f)
+            {
+                Face(a);
+                return;
+            }
+            if (AttackBtn is null)
+            {
+                if (World.Random.Value < AiDashChance)
+                    DashClick();
+                else
+                    AttackClick();
+            }
+            else if (AttackBtn.canClick())
+            {
+                AttackClick(null);
+                AttackBtn.coolDown(0);
+            }
+            return;
+        }
+        ArenaSteps.WalkToward(this, a);
+    }
+
+    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        go.Exists() ? new TargetView(go.ActiveInHierarchy, Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    static BrawlFighter? Of(GameObject go) => go.GetComponent<BrawlFighter>();
+
+    // Every foe listed when the blow lands is tested once, also after an earlier one died of it.
+    readonly List<GameObject> struck = [];
+
+    List<GameObject> Foes()
+    {
+        struck.Clear();
+        struck.AddRange(FoeList);
+        return struck;
+    }
+
+    public override void AttackEnemysInRange()
+    {
+        var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
+        var damage = CombatRules.SwingDamage(attack_power, critical);
+        foreach (var go in Foes())
+        {
+            if (!go.Exists() || !go.ActiveInHierarchy || Of(go) is not { } foe)
+                continue;
+            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
+            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
+                foe.OnAttacked(damage, critical);
+        }
+    }
+
+    public override void DashEnemyInRange(float startX, float endX, float secs)
+    {
+        var ps = Ps;
+        endX = CombatRules.DashPathEnd(startX, endX);
+        foreach (var go in Foes())
+        {
+            if (!go.Exists() || !go.ActiveInHierarchy || Of(go) is not { } foe)
+                continue;
+            var ex = go.Transform.LocalPosition.X;
+            if (!CombatRules.OnDashPath(startX, endX, ex))
+                continue;
+            foe.OnAttacked(0.5f * attack_power, false);
+            // A nudge only: the foe's own step or dash stops, and its own tick carries on.
+            Tweens.Kill(go.Transform);
+            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
+                .SetEase(Ease.OutBack).SetDelay(CombatRules.KnockBackDelay(secs, startX, endX, ex));
+        }
+    }
+
+    /// <summary>A blow of a foe; <paramref name="critical"/> shows the red, larger number.</summary>
+    public new void OnAttacked(double damage, bool critical) => TakeHit(damage, critical, false);
+
+    protected override void OnKilled() => OwnList.Remove(GameObject);
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Pvp;
+
+/// <summary>Builds scenes "Pvp" (the duel) and "Pvp2" (the brawl) and their back-key rows.</summary>
+public static class PvpContent
+{
+    public const int SparkPool = 10;
+    public const int DamagePool = 30;
+
+    /// <summary>The brawl's slots per side: one for every hero of the hero table.</summary>
+    public static int BrawlSlots => BattleTemplates.HeroIds.Length;
+
+    public static readonly string[] Backgrounds = ["bg_pvp_1", "bg_pvp_2", "bg_pvp_3"];
+
+    /// <summary>What the countdown label shows before "GO".</summary>
+    public const string ReadyText = "READY";
+
+    public static void Register(World world)
+    {
+        BattleTemplates.Register(world);
+        world.Scenes.Register(PvpScene.SceneName, () => BuildDuel(world));
+        world.Scenes.Register(Pvp2Scene.SceneName, () => BuildBrawl(world));
+        BackKey.Register(world, PvpScene.SceneName, () => world.FindComponent<PvpScene>()?.pauseClick(null));
+        BackKey.Register(world, Pvp2Scene.SceneName, () => world.FindComponent<Pvp2Scene>()?.pauseClick(null));
+    }
+
+    public static PvpScene BuildDuel(World world)
+    {
+        var (scene, camera, field, hud) = Frame<PvpScene>(world, PvpScene.SceneName);
+        var user = Fighter<PvpUser>(world, field, "PvpUser", -300);
+        var other = Fighter<PvpOther>(world, field, "PvpOther", 300);
+        scene.pvpUser = user;
+        scene.pvpOther = other;
+        user.pvpScene = scene;
+        other.pvpScene = scene;
+        user.pvpOther = other.GameObject;
+        other.pvpOther = user.GameObject;
+
+        user.RedEffect = RedFlash(world, hud);
+        Controls(world, hud, user, autoIndex: 0);
+        user.userUI = Panel(world, hud, "userUI", -400, user);
+        other.otherUI = Panel(world, hud, "otherUI", 400, other);
+        return scene;
+    }
+
+    public static Pvp2Scene BuildBrawl(World world)
+    {
+        var (scene, camera, field, hud) = Frame<Pvp2Scene>(world, Pvp2Scene.SceneName);
+        scene.RedEffect = RedFlash(world, hud);
+        scene.PlayerName = Text(world, hud, "PlayerName", new Vector3(-400, 300, 0));
+        scene.OtherName = Text(world, hud, "OtherName", new Vector3(400, 300, 0));
+        var chars = new Pvp2Player[BrawlSlots];
+        var others = new Pvp2Other[BrawlSlots];
+        for (var i = 0; i < BrawlSlots; i++)
+        {
+            chars[i] = Fighter<Pvp2Player>(world, field, "Char" + (i + 1), -450, y: -20 * i);
+            others[i] = Fighter<Pvp2Other>(world, field, "Other" + (i + 1), 450, y: -20 * i);
+            chars[i].pvp2Scene = scene;
+            others[i].pvp2Scene = scene;
+        }
+        var leader = chars[0];
+        leader.RedEffect = scene.RedEffect;
+        Controls(world, hud, leader, autoIndex: 1);
+        scene.Chars = chars;
+        scene.Others = others;
+        // Slot 0 of each side is used as it stands; the others wait switched off.
+        for (var i = 1; i < BrawlSlots; i++)
+        {
+            chars[i].GameObject.SetActive(false);
+            others[i].GameObject.SetActive(false);
+        }
+        return scene;
+    }
+
+    static (T Scene, GameObject Camera, GameObject Field, GameObject Hud) Frame<T>(World world, string name) where T : PvpFlow, new()
+    {
+        foreach (var bg in Backgrounds)
+        {
+            if (!world.Resources.HasSprite(bg))
+                world.Resources.RegisterSprite(bg, 1280, 720);
+        }
+        var camera = SceneUi.CreateCamera(world);
+        var sceneObject = world.CreateObject(name, camera);
+        var bg0 = Widget<SpriteWidget>(world, "Bg", camera);
+        bg0.Width = 1280;
+        bg0.Height = 720;
+        var gameChild = world.CreateObject("GameChild", camera);
+        var field = world.CreateObject("Field", gameChild);
+        var damageLayer = world.CreateObject("DamageLayer", gameChild);
+        for (var i = 0; i < DamagePool; i++)
+            Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+        var effectLayer = world.CreateObject("EffectLayer", gameChild);
+        for (var i = 0; i < SparkPool; i++)
+        {
+            var spark = Widget<SpriteWidget>(world, "spark", effectLayer);
+            spark.SpriteName = "hit_spark";
+            spark.GameObject.AddComponent<HitSpark>();
+            spark.GameObject.SetActive(false);
+        }
+        var hud = world.CreateObject("HUD", camera);
+        var ready = Text(world, hud, "ReadyCount", new Vector3(0, 100, 0));
+        ready.Text = ReadyText;
+        ready.FontSize = 80;
+
+        var scene = sceneObject.AddComponent<T>();
+        scene.GameChild = gameChild;
+        scene.DamageLayer = damageLayer.Transform;
+        scene.EffectLayer = effectLayer.Transform;
+        scene.Bg = bg0;
+        scene.ReadyCount = ready;
+        foreach (var bg in Backgrounds)
+            scene.Bgs.Add(world.Resources.GetSprite(bg));
+        Button(world, "pauseBtn", hud, sceneObject, nameof(PvpFlow.pauseClick), new Vector3(580, 320, 0));
+        scene.Game_Over = GameOver(world, camera, sceneObject);
+        return (scene, camera, field, hud);
+    }
+
+    static T Fighter<T>(World world, GameObject field, string name, float x, float y = 0) where T : Raid.ArenaFighter, new()
+    {
+        var go = world.CreateObject(name, field);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = 60;
+        collider.Offset = new Vector2(0, 60);
+        Bar(world, "hp", go, withText: false);
+        var effect = world.CreateObject("effect", go);
+        effect.AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        effect.SetActive(false);
+        var f = go.AddComponent<T>();
+        f.effectAnimation = effect.GetComponent<SkeletonAnimation>();
+        return f;
+    }
+
+    // The leader's pads, buttons, auto toggle and marker; the toggle starts where the fighter's auto is.
+    static void Controls(World world, GameObject hud, Raid.ArenaFighter f, int autoIndex)
+    {
+        var go = f.GameObject;
+        f.left = Pad(world, hud, "left", -520);
+        f.right = Pad(world, hud, "right", -360);
+        f.left.other = f.right;
+        f.right.other = f.left;
+        f.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(PvpUser.AttackClick), new Vector3(520, -250, 0));
+        f.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(PvpUser.DashClick), new Vector3(380, -280, 0));
+        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
+        auto.Transform.LocalPosition = new Vector3(580, 220, 0);
+        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        var toggle = auto.AddComponent<ToggleBtn>();
+        toggle.toggleCount = 2;
+        toggle.target = go;
+        toggle.message = nameof(PvpUser.AutoClick);
+        toggle.setChecked(autoIndex);
+        var marker = Widget<SpriteWidget>(world, "meArrow", go);
+        marker.SpriteName = "me_arrow";
+        marker.GameObject.SetActive(false);
+        f.meArrow = marker.GameObject;
+    }
+
+    static SpriteWidget RedFlash(World world, GameObject hud)
+    {
+        var red = Widget<SpriteWidget>(world, "RedEffect", hud);
+        red.SpriteName = "red_effect";
+        red.Width = 1280;
+        red.Height = 720;
+        red.Alpha = 0f;
+        return red;
+    }
+
+    static GameObject Panel(World world, GameObject hud, string name, float x, DuelFighter f)
+    {
+        var root = world.CreateObject(name, hud);
+        root.Transform.LocalPosition = new Vector3(x, 260, 0);
+        f.DisplayName = Text(world, root, "DisplayName", new Vector3(0, 40, 0));
+        f.attackText = Text(world, root, "attackText", new Vector3(-120, 0, 0));
+        f.defenseText = Text(world, root, "defenseText", new Vector3(-40, 0, 0));
+        f.speedText = Text(world, root, "speedText", new Vector3(40, 0, 0));
+        f.healthText = Text(world, root, "healthText", new Vector3(120, 0, 0));
+        f.CenterHp = Bar(world, "CenterHp", root, withText: true);
+        root.SetActive(false);
+        return root;
+    }
+
+    static GameObject GameOver(World world, GameObject camera, GameObject scene)
+    {
+        var (root, child, popup) = GameContent.PopupFrame(world, "Game_Over", 50);
+        root.SetParent(camera, keepWorld: false);
+        popup.objectdestoy = false;
+        var des = world.CreateObject("des", child);
+        Widget<Label>(world, "text", des);
+        var button = Button(world, "robyBtn", child, scene, nameof(PvpFlow.Game_End), new Vector3(0, -120, 0));
+        var label = Widget<Label>(world, "label", button);
+        var local = label.GameObject.AddComponent<LocalText>();
+        local.label = label;
+        local.korean = PvpTexts.ResultButton;
+        root.SetActive(false);
+        return root;
+    }
+
+    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, Vector3 at)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var collider = go.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(90, 90);
+        var progress = Widget<SpriteWidget>(world, "progress", go);
+        progress.FillDirection = FillDirection.Radial360;
+        progress.FillAmount = 1f;
+        Widget<SpriteWidget>(world, "cover", go);
+        var b = go.AddComponent<CoolingBtn>();
+        b.target = target;
+        b.message = message;
+        b.progress = progress;
+        b.boxcollider = collider;
+        return b;
+    }
+
+    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
+    {
+        var go = GameContent.Button(world, name, parent).GameObject;
+        go.Transform.LocalPosition = at;
+        var b = go.AddComponent<CorvelBtn>();
+        b.target = target;
+        b.message = message;
+        return go;
+    }
+
+    static TouchPanel Pad(World world, GameObject hud, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, name, hud);
+        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
+        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
+        return sprite.GameObject.AddComponent<TouchPanel>();
+    }
+
+    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    {
+        var go = world.CreateObject(name, parent);
+        var bar = go.AddComponent<HealthBar>();
+        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
+        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
+        if (withText)
+            bar.hpText = Widget<Label>(world, "text", go);
+        bar.Init();
+        return bar;
+    }
+
+    static Label Text(World world, GameObject parent, string name, Vector3 at)
+    {
+        var label = Widget<Label>(world, name, parent);
+        label.Transform.LocalPosition = at;
+        return label;
+    }
+
+    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
+        world.CreateObject(name, parent).AddComponent<T>();
+}

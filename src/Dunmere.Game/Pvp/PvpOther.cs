@@ -1,0 +1,121 @@
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Pvp;
+
+/// <summary>
+/// The opponent's hero in the duel, always fought by its AI: another player's hero rebuilt from
+/// the fields the scene fills, or the player's own under "AI Robot". Its figure keeps the
+/// template's own speed while its timers follow the play speed.
+/// </summary>
+public sealed class PvpOther : DuelFighter
+{
+    /// <summary>The opponent's attack cooldown before treasure "10", in place of the hero table's.</summary>
+    public const float BaseCooltime = 0.4f;
+
+    /// <summary>Chance that the AI in reach dashes instead of swinging.</summary>
+    public const float DashChance = 0.2f;
+
+    public string? OtherName;
+    public CharData OtherHeoData = new();
+    public UserData? OtherUserData;
+    public Dictionary<string, EquipmentData> invenList = [];
+    public Dictionary<string, int> treasureList = [];
+    public GameObject? otherUI;
+
+    protected override DuelFighter? Foe => pvpScene?.pvpUser;
+
+    /// <summary>The hero the fighter is built as: the opponent's current hero, else the player's own.</summary>
+    public string HeroId => OtherUserData?.hero ?? GameManager.Instance.userData.hero;
+
+    public override void FightStart()
+    {
+        var hero = HeroId;
+        var stats = HeroStats.Compute(GameManager.Instance.Tables, hero, OtherHeoData, invenList, treasureList, BaseCooltime);
+        ApplyStats(stats, dress: false);
+        ShowPanel(OtherName);
+        getInstall();
+        BuildFigure(hero);
+        if (skeletonHero is not null)
+            skeletonHero.SortingOrder = -1;
+        Ready();
+        otherUI?.SetActive(true);
+        healthBar?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The look of the four worn slots: an empty key is the default, a key not held changes nothing.</summary>
+    public void getInstall()
+    {
+        weapontext = Look(OtherHeoData.wkey, HeroStats.DefaultWeapon, weapontext);
+        helmettext = Look(OtherHeoData.hkey, HeroStats.DefaultHelmet, helmettext);
+        armortext = Look(OtherHeoData.akey, HeroStats.DefaultArmor, armortext);
+        shieldtext = Look(OtherHeoData.skey, HeroStats.DefaultShield, shieldtext);
+    }
+
+    string Look(string? key, string fallback, string current)
+    {
+        if (string.IsNullOrEmpty(key))
+            return fallback;
+        return invenList.TryGetValue(key, out var item) && item.f is { } f ? f : current;
+    }
+
+    /// <summary>The effect, the walk and the trail follow the play speed; the figure keeps its own.</summary>
+    public override void updateTimeBuf()
+    {
+        var own = skeletonHero?.TimeScale;
+        base.updateTimeBuf();
+        if (skeletonHero is not null && own is { } scale)
+            skeletonHero.TimeScale = scale;
+    }
+
+    /// <summary>The AI's tick: it does not wait out "attacked" or a dash.</summary>
+    public override void playerUpdate()
+    {
+        if (dead || FoeDead)
+            return;
+        if (AIOn)
+        {
+            Invoke(nameof(DoAction), 0.1f / Ps);
+            return;
+        }
+        if (CurrentAnimation is "walk" or "run")
+            SetAnimation(0, "idle", true);
+    }
+
+    protected override void Act()
+    {
+        var current = CurrentAnimation;
+        if (current.Contains("attack", StringComparison.Ordinal) || current.Contains("dash", StringComparison.Ordinal))
+            return;
+        BattleRandom.Reseed(World);
+        if (World.Random.Value < DashChance)
+            DashClick();
+        else
+            AttackClick();
+    }
+
+    /// <summary>
+    /// The AI swing, refused while the player dashes; its pause is the attack cooldown plus the
+    /// random part, in place of the fighters' fixed 0.4 (the random range is shifted by the
+    /// difference for the one draw, so the pause still comes from a single roll).
+    /// </summary>
+    public new void AttackClick()
+    {
+        if (!dead && CurrentAnimation != "dash" && FoeDashing)
+            return;
+        var (min, max) = (aiMinDelay, aiMaxDelay);
+        var shift = attack_cooltime - BaseCooltime;
+        aiMinDelay = min + shift;
+        aiMaxDelay = max + shift;
+        try
+        {
+            base.AttackClick();
+        }
+        finally
+        {
+            (aiMinDelay, aiMaxDelay) = (min, max);
+        }
+    }
+
+    protected override void BeforeHit() => BattleRandom.Reseed(World);
+}

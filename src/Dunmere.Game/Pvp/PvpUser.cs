@@ -1,0 +1,60 @@
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Pvp;
+
+/// <summary>
+/// The player's current hero in the duel, steered by the pads and buttons; auto is off when the
+/// scene opens. A swing is refused while the opponent dashes.
+/// </summary>
+public sealed class PvpUser : DuelFighter
+{
+    public GameObject? userUI;
+
+    public PvpUser() => autoOn = false;
+
+    protected override DuelFighter? Foe => pvpScene?.pvpOther;
+
+    /// <summary>Shows the marker over the player's hero above the head bar.</summary>
+    public override void FightStart()
+    {
+        var game = GameManager.Instance;
+        var hero = game.userData.hero;
+        ApplyStats(StatsOf(World, hero, game.heroData, game.invenList, game.treasureList), dress: false);
+        weapontext = game.weapontext;
+        helmettext = game.helmettext;
+        armortext = game.armortext;
+        shieldtext = game.shieldtext;
+        ShowPanel(game.playerName);
+        var bar = StartFigure(hero);
+        healthBar?.GameObject.SetActive(false);
+        setAniDirection(true);
+        meArrow?.SetActive(true);
+        userUI?.SetActive(true);
+        if (meArrow is not null)
+            meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
+    }
+
+    public override void playerUpdate()
+    {
+        if (FoeDead)
+            return;
+        base.playerUpdate();
+    }
+
+    /// <summary>The attack button; nothing while the opponent dashes (the cooldown keeps running).</summary>
+    public new void AttackClick(GameObject? g)
+    {
+        var padPressed = (left?.Press ?? false) || (right?.Press ?? false);
+        if (!dead && !padPressed && CurrentAnimation != "dash" && FoeDashing)
+            return;
+        base.AttackClick(g);
+    }
+
+    protected override void Act()
+    {
+        if (AttackBtn is null || !AttackBtn.canClick())
+            return;
+        AttackClick(null);
+        AttackBtn.coolDown(0);
+    }
+}

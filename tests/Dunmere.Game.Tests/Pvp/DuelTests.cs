@@ -1,0 +1,100 @@
+using Dunmere.Backend;
+using Dunmere.Engine.Device;
+using Dunmere.Game.Core;
+using Dunmere.Game.Pvp;
+using Xunit;
+
+namespace Dunmere.Game.Tests.Pvp;
+
+public class DuelTests
+{
+    [Fact]
+    public void The_opponent_is_the_rival_from_the_board_rebuilt_from_its_stored_records()
+    {
+        using var w = new PvpWorld();
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        var other = scene.pvpOther!;
+        w.UntilFight(scene);
+
+        w.Me.Check("the rival's name", PvpWorld.RivalName, () => other.OtherName);
+        w.Me.Check("the rival's current hero", "2", () => other.HeroId);
+        w.Me.Check("the name on the opponent's panel", PvpWorld.RivalName, () => other.DisplayName!.Text);
+        var expected = w.Me.Run(() => HeroStats.Compute(w.Manager.Tables, "2",
+            new CharData { atk = 5, wkey = "AB", hkey = "CD", akey = "XY" }, PvpWorld.RivalItems(),
+            new Dictionary<string, int> { ["1"] = 2 }, PvpOther.BaseCooltime));
+        w.Me.Check("attack from the rival's levels, items and treasures", expected.attack_power, () => other.attack_power);
+        w.Me.Check("health likewise", expected.MaxHealth, () => other.MaxHealth);
+        w.Me.Check("the cooldown starts from 0.4", expected.attack_cooltime, () => other.attack_cooltime);
+        w.Me.Check("worn weapon look", "weapon_1_2", () => other.weapontext);
+        w.Me.Check("worn helmet look", "helmet_1_1", () => other.helmettext);
+        w.Me.Check("an item key the inventory lacks keeps the default look", "armor_0_0", () => other.armortext);
+        w.Me.Check("the figure is the rival's hero", "Skeletons/hero/hero2", () => other.skeletonHero!.Data!.Path);
+        w.Me.Check("the player's own hero fights on the left", "1", () => w.Manager.userData.hero);
+    }
+
+    [Fact]
+    public void A_duel_fought_to_the_end_books_minus_3_then_plus_8_stores_the_rank_and_returns_to_the_lobby()
+    {
+        using var w = new PvpWorld();
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        // 0.0 start | 1.5 "GO" | 2.5 fight: -3 booked
+        w.Me.Seconds(1.6);
+        w.Me.Check("GO shown before the fight", PvpTexts.Go, () => scene.ReadyCount!.Text);
+        w.Me.Check("no score yet", null, () => w.Score(RankBoard.RANK_PVP));
+        w.UntilFight(scene);
+        w.UntilScored(scene);
+        w.Me.Check("the loss is booked when the fight begins", -3, () => w.Score(RankBoard.RANK_PVP));
+
+        w.Me.Click(PvpWorld.Ui + "/HUD/autoToggleBtn");
+        w.Me.Check("auto on", true, () => scene.pvpUser!.autoOn);
+        w.UntilResult();
+        w.Me.Check("the player's hero stands", false, () => scene.pvpUser!.dead);
+        w.Me.Check("the opponent fell", true, () => scene.pvpOther!.dead);
+        w.Me.Check("the opponent's bar reads 0/N", "0/" + (long)scene.pvpOther!.MaxHealth, () => scene.pvpOther!.CenterHp!.hpText!.Text);
+        w.Me.Check("the win text", PvpTexts.DuelWin, () => w.Me.TextAt(PvpWorld.GameOver + "/Child/des/text"));
+        w.UntilScored(scene);
+        w.Me.Check("a won fight nets +5", 5, () => w.Score(RankBoard.RANK_PVP));
+        w.Me.Check("the new score went to the game-service board", true, () =>
+            w.Me.World.Services.GameService is StandInGameService g && g.SubmittedScores.Any(s => s.LeaderboardId == PvpScore.DuelBoard && s.Score == 5));
+        // The rival holds 20, the player 5: second.
+        w.Me.Check("the rank is stored", 2, () => w.Manager.robyData.pvprank);
+        w.Me.Check("and saved", 2, () => DataJson.Deserialize<RobyData>("robyData", w.Shared.View.Text(w.PlayerId, "robyData")).pvprank);
+
+        w.Me.PressBack();
+        w.Me.Check("the back key cannot close the result", true, () => w.Me.Find(PvpWorld.GameOver)!.ActiveSelf);
+        w.Me.Click(PvpWorld.GameOver + "/Child/robyBtn");
+        w.Me.StepUntil("back in the lobby", () => w.Scene == "Roby", 200);
+    }
+
+    [Fact]
+    public void Records_arriving_after_the_fight_began_leave_the_rival_named_on_the_players_own_hero()
+    {
+        using var w = new PvpWorld();
+        w.Me.Wrapper.Hold(nameof(IGameBackend.GetOtherUserDataAsync));
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        w.UntilFight(scene);
+        Assert.Equal(1, w.Me.Release(nameof(IGameBackend.GetOtherUserDataAsync)));
+        w.Me.Frames(2);
+        var other = scene.pvpOther!;
+        w.Me.Check("the rival's name", PvpWorld.RivalName, () => other.DisplayName!.Text);
+        w.Me.Check("the player's own hero", "1", () => other.HeroId);
+        w.Me.Check("the player's own levels", true, () => ReferenceEquals(other.OtherHeoData, w.Manager.heroData));
+    }
+
+    [Fact]
+    public void Alone_on_the_board_the_player_fights_the_mirror_named_AI_Robot()
+    {
+        using var w = new PvpWorld(withRival: false);
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        w.UntilFight(scene);
+        var other = scene.pvpOther!;
+        w.Me.Check("the mirror's name", PvpTexts.MirrorName, () => other.DisplayName!.Text);
+        w.Me.Check("the player's own hero", "1", () => other.HeroId);
+        w.Me.Check("the mirror reads the player's own levels", true, () => ReferenceEquals(other.OtherHeoData, w.Manager.heroData));
+        w.Me.Check("its items are a copy", false, () => ReferenceEquals(other.invenList, w.Manager.invenList));
+    }
+}
