@@ -13,7 +13,7 @@ namespace Dunmere.Game.Base;
 /// The houses and guardians popup: the current house and guardian, the lists of both, and a details
 /// panel per kind to buy, choose or upgrade one.
 /// </summary>
-public sealed partial class HousePopup : Behaviour
+public sealed partial class HousePopup : Behaviour, ILobbyPopup
 {
     internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string LockedText = "전 단계를 먼저 획득하세요.";
@@ -25,6 +25,8 @@ public sealed partial class HousePopup : Behaviour
     const string IdleAnimation = "idle";
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? houseDetail;
     public GameObject? guardianDetail;
     public SkeletonAnimation? skeletonGuardian;

@@ -13,7 +13,7 @@ namespace Dunmere.Game.Base;
 /// The treasures popup: every treasure with the copies held and their bonus, and the draw of one
 /// copy for a ticket or rubies. Rubies owed are taken, and the copies saved, when the popup closes.
 /// </summary>
-public sealed class TreasurePopup : Behaviour
+public sealed class TreasurePopup : Behaviour, ILobbyPopup
 {
     internal const string IntroText = "신비한 능력을 가진 보물을 수집하세요.\n여러개를 보유할수록 무한중첩됩니다.";
     internal const string TicketText = "보물 소환권";
@@ -31,6 +31,8 @@ public sealed class TreasurePopup : Behaviour
     const string EffectPath = "Child/item/image/BlueWarpGate";
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? item;
     public GameObject? drawPopup;
     public GameObject? drawBtn;

@@ -13,7 +13,7 @@ namespace Dunmere.Game.Heroes;
 /// The hero popup: the current hero's figure and the list of every hero; a detail panel to buy
 /// or select a hero and to upgrade its five stats.
 /// </summary>
-public sealed partial class CharacterPopup : Behaviour
+public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
 {
     internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
@@ -22,6 +22,8 @@ public sealed partial class CharacterPopup : Behaviour
     const float RowHeight = 140f;
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? heroDetail;
     public Transform? upgradeT;
     public Transform? characterT;

@@ -108,7 +108,11 @@ public sealed partial class RobyScene
             made.SetParent(robyT?.GameObject, keepWorld: false);
             made.Transform.LocalScale = Vector3.One;
             made.Transform.LocalPosition = Vector3.Zero;
-            popup = PopupFields.SetOnFirst(made, "robyScene", this);
+            if (made.GetComponent<ILobbyPopup>() is { } lobbyPopup)
+            {
+                lobbyPopup.Lobby = this;
+                popup = (Component)lobbyPopup;
+            }
             return made;
         });
         return go is null ? null : popup ?? go.Transform;

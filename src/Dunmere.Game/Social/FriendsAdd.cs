@@ -13,7 +13,7 @@ namespace Dunmere.Game.Social;
 /// A friendship is two-way; the backend makes and ends both sides in one call. After every
 /// change the game manager's friends list is replaced by the backend's.
 /// </summary>
-public sealed class FriendsAdd : Behaviour
+public sealed class FriendsAdd : Behaviour, ILobbyPopup
 {
     public const int MaxFriends = 9;
     public const int MinIdLength = 10;
@@ -28,6 +28,8 @@ public sealed class FriendsAdd : Behaviour
     internal const string TargetFullText = "등록하려는 친구의 친구가 {0}명 가득찼습니다.";
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? Waiting;
     public GameObject? firend;
     public Grid? grid;

@@ -12,7 +12,7 @@ namespace Dunmere.Game.Social;
 /// The ranking page: five leaderboards on five tabs, the player's own rank and value on each,
 /// and the claim of the weekly duel and brawl rewards. A row opens the player detail view.
 /// </summary>
-public sealed class RankPage : Behaviour
+public sealed class RankPage : Behaviour, ILobbyPopup
 {
     internal const string RewardTitleText = "PVP,난투전 랭킹 보상(일주일마다 초기화)";
     internal const string RewardTableText =
@@ -36,6 +36,8 @@ public sealed class RankPage : Behaviour
     ];
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? item;
     public GameObject?[] TabBtn = new GameObject?[5];
     public ScrollView?[] tabscroll = new ScrollView?[5];

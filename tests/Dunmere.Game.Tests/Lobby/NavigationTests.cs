@@ -388,9 +388,10 @@ public class NavigationTests
 }
 
 /// <summary>A template popup of another screen: it records whether the lobby was set when it woke.</summary>
-public sealed class PopupStandIn : Behaviour
+public sealed class PopupStandIn : Behaviour, ILobbyPopup
 {
     public RobyScene? robyScene;
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
 
     public bool SawLobbyInAwake { get; private set; }
 

@@ -15,7 +15,7 @@ namespace Dunmere.Game.Heroes;
 /// other files of this class: the inventory and wearing, the item details with sale and
 /// inventory size, and the collection book.
 /// </summary>
-public sealed partial class EquipmentPopup : Behaviour
+public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
 {
     internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
@@ -23,6 +23,7 @@ public sealed partial class EquipmentPopup : Behaviour
 
     public SkeletonAnimation? skeletonHero;
     public RobyScene? robyScene;
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? item;
     public GameObject? detail;
     public GameObject? upgradePopup;

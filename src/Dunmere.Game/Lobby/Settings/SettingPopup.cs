@@ -10,7 +10,7 @@ namespace Dunmere.Game.Lobby;
 /// The lobby's settings: sound switches, language, account id, the game-service screens, the
 /// star rating, translation help, the account reset and the coupon entry.
 /// </summary>
-public sealed partial class SettingPopup : Behaviour
+public sealed partial class SettingPopup : Behaviour, ILobbyPopup
 {
     internal const string ResetText = "모든 데이터가 삭제됩니다. 초기화 하시겠습니까?";
     internal const string ThanksText = "평가 감사합니다. 업데이트 시에 재미있게 만들도록 하겠습니다.";
@@ -19,6 +19,8 @@ public sealed partial class SettingPopup : Behaviour
     const int StarCount = 5;
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? cuponDialog;
     public GameObject? starDialog;
     public ToggleBtn[] toggles = [];

@@ -8,7 +8,7 @@ namespace Dunmere.Game.Lobby;
 /// The lobby's shop: six tabs of materials, speed tickets, free video rows and promoted games.
 /// Rubies are spent on the backend at once; goods wait in memory and are saved in one batch on close.
 /// </summary>
-public sealed partial class Shop : Behaviour
+public sealed partial class Shop : Behaviour, ILobbyPopup
 {
     internal const string HaveText = "보유";
     internal const string VideoLimitText = "하루에 50회까지 동영상 시청이 가능합니다.";
@@ -16,6 +16,8 @@ public sealed partial class Shop : Behaviour
     const string TabPrefix = "TabBtn";
 
     public RobyScene? robyScene;
+
+    RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject[] TabBtn = [];
     public ScrollView[] tabscroll = [];
     public Grid[] grids = [];
