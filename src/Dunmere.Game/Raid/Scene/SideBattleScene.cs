@@ -292,37 +292,10 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public void getItem(string item, int num, float x, float y, float z)
     {
         var targetIcon = magicStoneNum?.Transform.Parent?.GameObject.GetComponent<SpriteWidget>();
-        var slot = ItemLayer is null ? null : CorvelUtils.getInActiveObject(ItemLayer);
-        if (slot is null || targetIcon is null || slot.GetComponent<SpriteWidget>() is not { } icon)
-        {
-            // No icon left to fly: the stone is still the player's.
+        var text = "+" + num.ToString(CultureInfo.InvariantCulture);
+        // No icon left to fly: the stone is still the player's.
+        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, new Vector3(x, y + 16f, z), text, null, playSpeed, () => Credit(num, targetIcon)))
             Credit(num, targetIcon);
-            return;
-        }
-        var ps = playSpeed;
-        Tweens.Kill(slot);
-        slot.GameObject.SetActive(true);
-        slot.LocalPosition = new Vector3(x, y + 16f, z);
-        var sprite = World.Resources.GetSprite(targetIcon.SpriteName);
-        icon.Sprite = sprite;
-        icon.Width = sprite.Width;
-        icon.Height = sprite.Height;
-        var d = 0.4f / ps;
-        var target = targetIcon.Transform.Position;
-        var t = Vector3.Distance(slot.Position, target) * 0.32f / ps;
-        if (slot.GameObject.GetComponentInChildren<Label>(true) is { } label)
-        {
-            label.Text = "+" + num.ToString(CultureInfo.InvariantCulture);
-            label.Transform.LocalPosition = label.Transform.LocalPosition with { X = icon.Width / 2f };
-        }
-        slot.TweenLocalScale(1f, d).SetEase(Ease.InCubic);
-        slot.TweenLocalScale(0.6f, 0.9f * t).SetDelay(d).SetEase(Ease.InCubic);
-        var go = slot.GameObject;
-        slot.TweenPosition(target, t).SetDelay(d).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            go.SetActive(false);
-            Credit(num, targetIcon);
-        });
     }
 
     void Credit(int num, SpriteWidget? targetIcon)
@@ -332,11 +305,8 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         data.magicstone += num;
         data.magicstones += num;
         SetNum(magicStoneNum, data.magicstone);
-        if (targetIcon is null)
-            return;
-        Tweens.Kill(targetIcon.Transform);
-        targetIcon.Transform.LocalScale = new Vector3(1.2f);
-        targetIcon.Transform.TweenLocalScale(1f, 0.4f / playSpeed).SetEase(Ease.InCubic);
+        if (targetIcon is not null)
+            PickupFlight.Bump(targetIcon, playSpeed);
     }
 
     // --- pause, app pause and leaving
