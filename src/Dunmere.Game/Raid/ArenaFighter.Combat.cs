@@ -171,11 +171,7 @@ public abstract partial class ArenaFighter
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } shot || shot.dead)
-            return;
-        var power = shot.attack_power;
-        shot.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Input;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -58,7 +57,7 @@ public abstract partial class ArenaFighter : Behaviour
     protected const float Tick = 0.02f;
 
     /// <summary>The dash button's cooldown before the play speed.</summary>
-    protected const float DashCooltime = 5f;
+    protected const float DashCooltime = HeroFigure.DashCooltime;
 
     /// <summary>The scene this fighter reads and calls.</summary>
     protected abstract IArenaField Arena { get; }
@@ -119,28 +118,15 @@ public abstract partial class ArenaFighter : Behaviour
     /// <summary>Creates the hero's figure under the fighter, dressed in the look texts, and listens to it.</summary>
     protected void BuildFigure(string herokey)
     {
-        var path = BattleTemplates.HeroPath(herokey);
-        if (!World.Templates.Has(path))
-            throw BattleSetupException.Logged(World, $"hero \"{herokey}\" has no template at '{path}'");
-        var figure = World.Templates.Instantiate(path, GameObject);
-        figure.Name = FigureName;
-        figure.Transform.LocalScale = Vector3.One;
-        figure.Transform.LocalPosition = Vector3.Zero;
+        var figure = HeroFigure.Create(GameObject, herokey, FigureName);
         skeletonHero = figure.GetComponent<SkeletonAnimation>();
         ghost = figure.GetComponent<AfterImageTrail>();
         if (skeletonHero is null)
             return;
-        skeletonHero.SetAttachment("weapon", weapontext);
-        skeletonHero.SetAttachment("helmet", helmettext);
-        skeletonHero.SetAttachment("armor", armortext);
-        skeletonHero.SetAttachment("shield", shieldtext);
-        foreach (var slot in BodySlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + armortext);
+        HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
     }
-
-    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
 
     /// <summary>Puts the head bar on top of the figure; returns its local position.</summary>
     protected Vector3 PlaceHeadBar()
@@ -159,17 +145,8 @@ public abstract partial class ArenaFighter : Behaviour
     public virtual void updateTimeBuf()
     {
         var ps = Ps;
-        if (effectAnimation is not null)
-            effectAnimation.TimeScale = ps;
-        if (skeletonHero is not null)
-            skeletonHero.TimeScale = ps;
+        HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
-        if (AttackBtn is not null)
-            AttackBtn.cooltime = attack_cooltime / ps;
-        if (DashBtn is not null)
-            DashBtn.cooltime = DashCooltime / ps;
-        if (ghost is not null)
-            ghost.Interval = 0.016f / (ps * ps);
     }
 
     /// <summary>Starts the tick: first after 0.1 s, then every 0.02 s.</summary>
@@ -206,18 +183,11 @@ public abstract partial class ArenaFighter : Behaviour
     // Left pad or key first; the right pad before the right key. The step faces the fighter too.
     float ManualStep()
     {
-        var input = World.Input;
-        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
-        {
-            setAniDirection(false);
-            return -move_speed;
-        }
-        if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
-        {
-            setAniDirection(true);
-            return move_speed;
-        }
-        return 0;
+        var way = HeroFigure.PadDirection(World, left, right);
+        if (way == 0)
+            return 0;
+        setAniDirection(way > 0);
+        return way * move_speed;
     }
 
     /// <summary>The auto toggle: any state but 0 hands the fighter to the AI and disables the pads.</summary>
@@ -267,10 +237,7 @@ public abstract partial class ArenaFighter : Behaviour
     /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
     public void setAniDirection(bool left)
     {
-        if (effectAnimation is not null)
-            effectAnimation.FlipX = left;
-        if (skeletonHero is not null)
-            skeletonHero.FlipX = left;
+        HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
     /// <summary>Turns to face a target at a = own x − target x.</summary>

@@ -124,15 +124,7 @@ public abstract class SideFighter : ArenaFighter
             if (!CombatRules.OnDashPath(startX, endX, ex))
                 continue;
             enemy.OnAttacked(0.5f * attack_power, false, false, true);
-            // The push stops the enemy's own step; its AI resumes a moment after the push.
-            Tweens.Kill(go.Transform);
-            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
-                .SetEase(Ease.OutBack).SetDelay(CombatRules.KnockBackDelay(secs, startX, endX, ex))
-                .OnComplete(() =>
-                {
-                    if (enemy.Exists())
-                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
-                });
+            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
         }
     }
 

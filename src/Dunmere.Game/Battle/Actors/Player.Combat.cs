@@ -96,15 +96,7 @@ public sealed partial class Player
             if (!CombatRules.OnDashPath(startX, endX, ex))
                 continue;
             enemy.OnAttacked(0.5f * attack_power, true, false, true);
-            Tweens.Kill(go.Transform);
-            var delay = CombatRules.KnockBackDelay(secs, startX, endX, ex);
-            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
-                .SetEase(Ease.OutBack).SetDelay(delay)
-                .OnComplete(() =>
-                {
-                    if (enemy.Exists())
-                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
-                });
+            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
         }
     }
 
@@ -188,12 +180,8 @@ public sealed partial class Player
     /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
-            return;
-        var power = arrow.attack_power;
-        arrow.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 
     protected override void OnDestroy()

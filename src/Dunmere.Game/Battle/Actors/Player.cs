@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Input;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
@@ -103,13 +102,7 @@ public sealed partial class Player : Behaviour
         SetLabel(healthText, (long)MaxHealth);
         numHealfishes = (long)(MaxHealth / 3f);
 
-        var path = BattleTemplates.HeroPath(heroId);
-        if (!World.Templates.Has(path))
-            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" has no template at '{path}'");
-        var figure = World.Templates.Instantiate(path, GameObject);
-        figure.Name = FigureName;
-        figure.Transform.LocalPosition = Vector3.Zero;
-        figure.Transform.LocalScale = Vector3.One;
+        var figure = HeroFigure.Create(GameObject, heroId, FigureName);
         skeletonHero = figure.GetComponent<SkeletonAnimation>();
         ghost = figure.GetComponent<AfterImageTrail>();
         Dress(game);
@@ -137,35 +130,18 @@ public sealed partial class Player : Behaviour
 
     void Dress(GameManager game)
     {
-        if (skeletonHero is null)
-            return;
-        skeletonHero.SetAttachment("weapon", game.weapontext);
-        skeletonHero.SetAttachment("helmet", game.helmettext);
-        skeletonHero.SetAttachment("armor", game.armortext);
-        skeletonHero.SetAttachment("shield", game.shieldtext);
-        foreach (var slot in BodySlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + game.armortext);
+        if (skeletonHero is not null)
+            HeroFigure.Dress(skeletonHero, game.weapontext, game.helmettext, game.armortext, game.shieldtext);
     }
-
-    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
 
     /// <summary>Re-applies the play speed to both figures, the walk, the cooldowns and the trail.</summary>
     public void updateTimeBuf()
     {
         var ps = Ps;
-        if (skeletonHero is not null)
-            skeletonHero.TimeScale = ps;
-        if (effectAnimation is not null)
-            effectAnimation.TimeScale = ps;
+        HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
-        if (AttackBtn is not null)
-            AttackBtn.cooltime = attack_cooltime / ps;
-        if (DashBtn is not null)
-            DashBtn.cooltime = 5f / ps;
         if (FishBtn is not null)
             FishBtn.cooltime = 0.6f / ps;
-        if (ghost is not null)
-            ghost.Interval = 0.016f / (ps * ps);
     }
 
     /// <summary>The start of a day: fish portions, ready buttons, full health, back to x = 0.</summary>
@@ -234,17 +210,11 @@ public sealed partial class Player : Behaviour
                 SetAnimation(0, "idle", true);
             return;
         }
-        var input = World.Input;
         float step = 0;
-        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
+        if (HeroFigure.PadDirection(World, left, right) is var way && way != 0)
         {
-            step = -move_speed;
-            setAniDirection(false);
-        }
-        else if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
-        {
-            step = move_speed;
-            setAniDirection(true);
+            step = way * move_speed;
+            setAniDirection(way > 0);
         }
         if (step != 0)
         {
@@ -314,10 +284,7 @@ public sealed partial class Player : Behaviour
 
     public void setAniDirection(bool left)
     {
-        if (effectAnimation is not null)
-            effectAnimation.FlipX = left;
-        if (skeletonHero is not null)
-            skeletonHero.FlipX = left;
+        HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
     public void AniCompleteEvent(TrackEntry trackEntry)

@@ -266,12 +266,8 @@ public sealed partial class Tower : Behaviour
     /// <summary>Enemy projectiles that reach the house.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
-            return;
-        var power = arrow.attack_power;
-        arrow.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 
     protected override void OnDestroy()
