@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -31,6 +32,14 @@ public static class BattleActors
     /// <summary>An enemy object as the sticky target rule sees it; null once destroyed.</summary>
     public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    /// <summary>Where a hit on an actor sparks: a quarter up its circle collider, from the collider's offset.</summary>
+    public static Vector3 SparkPoint(Component c)
+    {
+        var p = c.Transform.LocalPosition;
+        var collider = c.GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (collider?.Offset.Y ?? 0f) + 0.25f * (collider?.Radius ?? 0f), p.Z);
+    }
 
     public static float X(Component c) => c.Transform.LocalPosition.X;
 

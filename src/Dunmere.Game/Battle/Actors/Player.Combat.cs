@@ -136,9 +136,8 @@ public sealed partial class Player
             healthBar?.GameObject.SetActive(false);
             SetAnimation(0, "death", false);
         }
-        var p = Transform.LocalPosition;
-        var c = GetComponent<CircleCollider2D>();
-        Field.showAttackEffect(new Vector3(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f) + 90f, p.Z));
+        var spark = BattleActors.SparkPoint(this);
+        Field.showAttackEffect(spark with { Y = spark.Y + 90f });
         if (Field.GameChild is { } field && !Tweens.IsTweening(field))
             field.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
     }
