@@ -247,15 +247,7 @@ public abstract partial class ArenaFighter : Behaviour
 
     public void AniCompleteEvent(TrackEntry trackEntry)
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        if (trackEntry.AnimationName == "death")
-        {
-            PlayerDie();
-            return;
-        }
-        if (dead || CurrentAnimation is "walk" or "run" || trackEntry.AnimationName == "idle")
-            return;
-        SetAnimation(0, "idle", true);
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }
 
     /// <summary>The end of the death animation.</summary>

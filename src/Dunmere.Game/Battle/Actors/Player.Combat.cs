@@ -26,15 +26,8 @@ public sealed partial class Player
         var swing = n.ToString(CultureInfo.InvariantCulture);
         skeletonHero?.ClearTrack(0);
         SetAnimation(0, "attack" + swing, false);
-        var weapon = GameManager.Instance.weapontext;
-        if (effectAnimation is not null)
-        {
-            effectAnimation.GameObject.SetActive(true);
-            effectAnimation.ClearTrack(0);
-            effectAnimation.SetAnimation(0, weapon + "_" + swing, false);
-        }
-        BattleActors.Sound(weapon == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
-        attackMotion = attackMotion + 1 >= 3 ? 0 : attackMotion + 1;
+        HeroFigure.SwingEffect(effectAnimation, GameManager.Instance.weapontext, swing, show: true);
+        attackMotion = HeroFigure.NextSwing(attackMotion);
         if (autoOn)
         {
             var cool = AttackBtn?.cooltime ?? attack_cooltime / ps;
@@ -109,8 +102,7 @@ public sealed partial class Player
         BattleRandom.Reseed(World);
         if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
-            var text = GameManager.Instance.getString(BattleTexts.Dodge);
-            BattleActors.ShowNumber(Field.DamageLayer, text, CombatRules.DodgeFontSize, Dodged, NumberAt(), true, ps);
+            HeroFigure.ShowDodge(Field.DamageLayer, NumberAt(), ps);
             return;
         }
         if (healthBar is not null)
@@ -118,11 +110,7 @@ public sealed partial class Player
         var taken = CombatRules.DefenceReduction(damage, defence_power);
         showAttackDamage(taken, false);
         if (RedEffect is not null)
-        {
-            RedEffect.Alpha = 1f;
-            var red = RedEffect;
-            Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
-        }
+            HeroFigure.Flash(RedEffect, ps);
         addHp(-taken);
         if (curHealth > 0)
         {
@@ -138,11 +126,8 @@ public sealed partial class Player
         }
         var spark = BattleActors.SparkPoint(this);
         Field.showAttackEffect(spark with { Y = spark.Y + 90f });
-        if (Field.GameChild is { } field && !Tweens.IsTweening(field))
-            field.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+        HeroFigure.Shake(Field.GameChild, strength, arrow);
     }
-
-    static readonly Color Dodged = new(0, 1, 0, 1);
 
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);

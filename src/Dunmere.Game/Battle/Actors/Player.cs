@@ -289,16 +289,7 @@ public sealed partial class Player : Behaviour
 
     public void AniCompleteEvent(TrackEntry trackEntry)
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        if (trackEntry.AnimationName == "death")
-        {
-            PlayerDie();
-            return;
-        }
-        var current = BattleActors.CurrentAnimation(skeletonHero);
-        if (dead || current is "walk" or "run" || trackEntry.AnimationName == "idle")
-            return;
-        SetAnimation(0, "idle", true);
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>

@@ -3,6 +3,8 @@ using Dunmere.Engine.Input;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -111,5 +113,64 @@ internal static class HeroFigure
                 if (enemy.Exists())
                     enemy.Transform.TweenTimer(0.4f / livePs()).OnComplete(resume);
             });
+    }
+
+    /// <summary>
+    /// The weapon's half of a swing: the effect figure plays the weapon's take on swing <paramref name="swing"/>
+    /// (shown first when <paramref name="show"/>), and the bare fist or the weapon sounds.
+    /// </summary>
+    public static void SwingEffect(SkeletonAnimation? effect, string weapon, string swing, bool show)
+    {
+        if (effect is not null)
+        {
+            if (show)
+                effect.GameObject.SetActive(true);
+            effect.ClearTrack(0);
+            effect.SetAnimation(0, weapon + "_" + swing, false);
+        }
+        BattleActors.Sound(weapon == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
+    }
+
+    /// <summary>The swing after <paramref name="attackMotion"/>, of the three in turn.</summary>
+    public static int NextSwing(int attackMotion) => attackMotion + 1 >= 3 ? 0 : attackMotion + 1;
+
+    /// <summary>
+    /// The end of an animation: the death's ends the life; any other but idle, unless the hero is
+    /// dead or walking, returns it to idle.
+    /// </summary>
+    public static void AfterAnimation(TrackEntry trackEntry, SkeletonAnimation? figure, Func<bool> dead, Action die, Action idle)
+    {
+        ArgumentNullException.ThrowIfNull(trackEntry);
+        if (trackEntry.AnimationName == "death")
+        {
+            die();
+            return;
+        }
+        if (dead() || BattleActors.CurrentAnimation(figure) is "walk" or "run" || trackEntry.AnimationName == "idle")
+            return;
+        idle();
+    }
+
+    static readonly Color Dodged = new(0, 1, 0, 1);
+
+    /// <summary>The green dodge word where the damage number would be.</summary>
+    public static void ShowDodge(Transform layer, Vector3 at, float ps)
+    {
+        var text = GameManager.Instance.getString(BattleTexts.Dodge);
+        BattleActors.ShowNumber(layer, text, CombatRules.DodgeFontSize, Dodged, at, true, ps);
+    }
+
+    /// <summary>The red screen flash of a hit, fading in 0.2 s of play.</summary>
+    public static void Flash(SpriteWidget red, float ps)
+    {
+        red.Alpha = 1f;
+        Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
+    }
+
+    /// <summary>The field shakes at a hit, half as hard for a shot, unless it is shaking already.</summary>
+    public static void Shake(Transform? root, Vector3 strength, bool arrow)
+    {
+        if (root is not null && !Tweens.IsTweening(root))
+            root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
     }
 }
