@@ -43,16 +43,7 @@ public sealed partial class Player
         BattleRandom.Reseed(World);
         var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
         var damage = CombatRules.SwingDamage(attack_power, critical);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
-                continue;
-            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
-            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
-                enemy.OnAttacked(damage, true, critical, true);
-        }
+        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, enemy => enemy.OnAttacked(damage, true, critical, true));
     }
 
     /// <summary>The dash: 500 units the way the hero faces, hurting and pushing back every enemy on the path.</summary>
@@ -79,19 +70,14 @@ public sealed partial class Player
     {
         var ps = Ps;
         endX = CombatRules.DashPathEnd(startX, endX);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
+        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
         {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
-                continue;
-            var ex = go.Transform.LocalPosition.X;
-            if (!CombatRules.OnDashPath(startX, endX, ex))
-                continue;
             enemy.OnAttacked(0.5f * attack_power, true, false, true);
             HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
-        }
+        });
     }
+
+    static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
 
     /// <summary>A hit on the hero: dodge, the defence reduction, the flash, the shake; death at no health.</summary>
     public void OnAttacked(double damage, bool arrow)

@@ -173,4 +173,37 @@ internal static class HeroFigure
         if (root is not null && !Tweens.IsTweening(root))
             root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
     }
+
+    /// <summary>
+    /// Every living enemy of <paramref name="enemies"/> that a swing of <paramref name="hero"/> reaches,
+    /// its position and facing read afresh for each, since a hit may end the fight.
+    /// </summary>
+    public static void HitInSwing<T>(List<GameObject> enemies, Func<GameObject, T?> of, Component hero, SkeletonAnimation? figure,
+        float range, Action<T> hit) where T : class
+    {
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var go = enemies[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || of(go) is not { } enemy)
+                continue;
+            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
+            if (CombatRules.SwingHits(hero.Transform.LocalPosition.X, figure?.FlipX ?? false, range, go.Transform.LocalPosition.X, radius))
+                hit(enemy);
+        }
+    }
+
+    /// <summary>Every living enemy of <paramref name="enemies"/> on a dash's path, with its x.</summary>
+    public static void HitOnDash<T>(List<GameObject> enemies, Func<GameObject, T?> of, float startX, float endX,
+        Action<GameObject, T, float> hit) where T : class
+    {
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var go = enemies[i];
+            if (!go.Exists() || !go.ActiveInHierarchy || of(go) is not { } enemy)
+                continue;
+            var ex = go.Transform.LocalPosition.X;
+            if (CombatRules.OnDashPath(startX, endX, ex))
+                hit(go, enemy, ex);
+        }
+    }
 }
