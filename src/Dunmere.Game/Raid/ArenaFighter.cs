@@ -230,8 +230,7 @@ public abstract partial class ArenaFighter : Behaviour
 
     public void SetAnimation(int trackIndex, string animationName, bool loop)
     {
-        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
-            ghost.On = animationName == "dash";
+        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
 
     /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
@@ -267,11 +266,8 @@ public abstract partial class ArenaFighter : Behaviour
 
     protected virtual void ShowHealth()
     {
-        if (healthBar is null)
-            return;
-        var fill = (float)(curHealth / MaxHealth);
-        healthBar.fillAmount = fill;
-        healthBar.GameObject.SetActive(fill < 1f);
+        if (healthBar is not null)
+            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
     }
 
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
@@ -39,6 +40,13 @@ public static class BattleActors
         var p = c.Transform.LocalPosition;
         var collider = c.GetComponent<CircleCollider2D>();
         return new Vector3(p.X, p.Y + (collider?.Offset.Y ?? 0f) + 0.25f * (collider?.Radius ?? 0f), p.Z);
+    }
+
+    /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
+    public static void ShowCenterHealth(HealthBar bar, double health, double max)
+    {
+        bar.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)health, (long)max));
+        bar.fillAmount = (float)(health / max);
     }
 
     public static float X(Component c) => c.Transform.LocalPosition.X;

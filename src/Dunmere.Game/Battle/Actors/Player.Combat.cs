@@ -134,17 +134,10 @@ public sealed partial class Player
 
     void ShowHealth()
     {
-        var fill = (float)(curHealth / MaxHealth);
         if (CenterHp is not null)
-        {
-            CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
-            CenterHp.fillAmount = fill;
-        }
+            BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
         if (healthBar is not null)
-        {
-            healthBar.fillAmount = fill;
-            healthBar.GameObject.SetActive(fill < 1f);
-        }
+            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
     }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>

@@ -278,8 +278,7 @@ public sealed partial class Player : Behaviour
 
     public void SetAnimation(int trackIndex, string animationName, bool loop)
     {
-        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
-            ghost.On = animationName == "dash";
+        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
 
     public void setAniDirection(bool left)

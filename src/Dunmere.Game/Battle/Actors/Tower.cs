@@ -150,10 +150,8 @@ public sealed partial class Tower : Behaviour
 
     void ShowHealth()
     {
-        if (CenterHp is null)
-            return;
-        CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
-        CenterHp.fillAmount = (float)(curHealth / MaxHealth);
+        if (CenterHp is not null)
+            BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
     }
 
     /// <summary>A hit on the house; one that finds it without health destroys it.</summary>

@@ -206,4 +206,18 @@ internal static class HeroFigure
                 hit(go, enemy, ex);
         }
     }
+
+    /// <summary>Plays an animation on the figure unless it is already playing; the trail runs only for the dash.</summary>
+    public static void Play(SkeletonAnimation? figure, AfterImageTrail? ghost, int trackIndex, string animationName, bool loop)
+    {
+        if (BattleActors.SetAnimation(figure, trackIndex, animationName, loop) && ghost is not null)
+            ghost.On = animationName == "dash";
+    }
+
+    /// <summary>The small bar over the head, shown only while health is short of full.</summary>
+    public static void ShowHeadBar(HealthBar bar, float fill)
+    {
+        bar.fillAmount = fill;
+        bar.GameObject.SetActive(fill < 1f);
+    }
 }
