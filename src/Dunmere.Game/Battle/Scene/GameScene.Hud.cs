@@ -111,13 +111,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>One pooled hit spark at a local position of <see cref="EffectLayer"/>; none when all are busy.</summary>
-    public void showAttackEffect(Vector3 pos)
-    {
-        if (EffectLayer is null || CorvelUtils.getInActiveObject(EffectLayer) is not { } spark)
-            return;
-        spark.GameObject.SetActive(true);
-        spark.LocalPosition = pos;
-    }
+    public void showAttackEffect(Vector3 pos) => BattleScreen.Spark(EffectLayer, pos);
 }
 
 /// <summary>A hit spark that hides itself when its short flash is over.</summary>

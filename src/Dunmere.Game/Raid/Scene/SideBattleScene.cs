@@ -218,13 +218,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
 
     // --- what fighters and enemies call
 
-    public void showAttackEffect(float x, float y, float z)
-    {
-        if (EffectLayer is null || CorvelUtils.getInActiveObject(EffectLayer) is not { } spark)
-            return;
-        spark.GameObject.SetActive(true);
-        spark.LocalPosition = new Vector3(x, y, z);
-    }
+    public void showAttackEffect(float x, float y, float z) => BattleScreen.Spark(EffectLayer, new Vector3(x, y, z));
 
     public virtual void checkAliveEnemy()
     {
@@ -316,25 +310,12 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         // One pause dialog at a time: a second one would restart time when the first closes.
         if (pauseDialog is { IsDestroyed: false })
             return;
-        var game = Game;
-        game.BgAudio?.Pause();
-        var camera = SceneUi.MainCamera(World);
-        var dialog = World.Templates.Instantiate(GameManager.DialogTemplate);
-        dialog.Name = "Dialog";
-        dialog.SetParent(camera, keepWorld: false);
-        dialog.Transform.LocalScale = Vector3.One;
-        SetLabel(dialog.Find("Child/top_txt")?.GetComponent<Label>(), "");
-        SetLabel(dialog.Find("Child/text")?.GetComponent<Label>(), game.getString(PauseQuestion));
-        var popup = dialog.GetComponent<UIPopup>() ?? throw new InvalidOperationException("the dialog template has no UIPopup");
-        popup.objectdestoy = true;
-        popup.timePause();
+        var popup = BattleScreen.Open(World, PauseQuestion);
         popup.OnYesCallback = static _ =>
         {
             GameManager.Instance.showInterstitial();
             AutoFade.LoadLevel(LobbyScene, 0f, 0.5f, Color.Black);
         };
-        popup.OnCloseCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
-        popup.OnNoCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
         pauseDialog = popup;
     }
 
