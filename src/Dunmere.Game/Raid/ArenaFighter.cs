@@ -168,12 +168,7 @@ public abstract partial class ArenaFighter : Behaviour
         }
         else if (ManualStep() is var step && step != 0)
         {
-            if (current != "run")
-            {
-                effectAnimation?.GameObject.SetActive(false);
-                SetAnimation(0, "run", true);
-            }
-            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+            HeroFigure.Run(this, skeletonHero, effectAnimation, ghost, current, step, maxX);
             return;
         }
         if (current is "walk" or "run")

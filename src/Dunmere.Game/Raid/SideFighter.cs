@@ -84,10 +84,7 @@ public abstract class SideFighter : ArenaFighter
             return;
         }
         Face(a);
-        if (CurrentAnimation is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = a > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
     }
 
     /// <summary>An enemy object as the target rule sees it; null once destroyed.</summary>

@@ -218,12 +218,7 @@ public sealed partial class Player : Behaviour
         }
         if (step != 0)
         {
-            if (current != "run")
-            {
-                effectAnimation?.GameObject.SetActive(false);
-                SetAnimation(0, "run", true);
-            }
-            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+            HeroFigure.Run(this, skeletonHero, effectAnimation, ghost, current, step, maxX);
         }
         else if (current is "walk" or "run")
         {
@@ -254,10 +249,7 @@ public sealed partial class Player : Behaviour
             return;
         }
         setAniDirection(d < 0);
-        if (BattleActors.CurrentAnimation(skeletonHero) is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = d > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        HeroFigure.WalkToward(this, skeletonHero, ghost, d, move_speed, maxX);
     }
 
 

@@ -220,4 +220,25 @@ internal static class HeroFigure
         bar.fillAmount = fill;
         bar.GameObject.SetActive(fill < 1f);
     }
+
+    /// <summary>A steered step of <paramref name="step"/> within ±<paramref name="maxX"/>, running (the weapon effect hidden).</summary>
+    public static void Run(Component hero, SkeletonAnimation? figure, SkeletonAnimation? effect, AfterImageTrail? ghost,
+        string current, float step, float maxX)
+    {
+        if (current != "run")
+        {
+            effect?.GameObject.SetActive(false);
+            Play(figure, ghost, 0, "run", true);
+        }
+        BattleActors.SetX(hero, Math.Clamp(hero.Transform.LocalPosition.X + step, -maxX, maxX));
+    }
+
+    /// <summary>The AI's half step toward a target at <paramref name="d"/> = own x − target x, walking.</summary>
+    public static void WalkToward(Component hero, SkeletonAnimation? figure, AfterImageTrail? ghost, float d, float moveSpeed, float maxX)
+    {
+        if (BattleActors.CurrentAnimation(figure) is "idle" or "run")
+            Play(figure, ghost, 0, "walk", true);
+        var step = d > 0 ? -0.5f * moveSpeed : 0.5f * moveSpeed;
+        BattleActors.SetX(hero, Math.Clamp(hero.Transform.LocalPosition.X + step, -maxX, maxX));
+    }
 }
