@@ -109,10 +109,7 @@ public abstract partial class ArenaFighter : Behaviour
         IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
     {
         ArgumentNullException.ThrowIfNull(heroData);
-        var game = GameManager.Instance;
-        if (!game.CharExcels.ContainsKey(herokey))
-            throw BattleSetupException.Logged(world, $"hero \"{herokey}\" is not a row of the hero table: the fighter cannot be set up");
-        return HeroStats.Compute(game.Tables, herokey, heroData, invenList, treasureList);
+        return HeroFigure.StatsOf(world, herokey, heroData, invenList, treasureList, "the fighter cannot be set up");
     }
 
     /// <summary>Creates the hero's figure under the fighter, dressed in the look texts, and listens to it.</summary>

@@ -84,9 +84,7 @@ public sealed partial class Player : Behaviour
         gameScene = field;
         var game = GameManager.Instance;
         var heroId = game.userData.hero;
-        if (!game.CharExcels.ContainsKey(heroId))
-            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" is not a row of the hero table: the battle cannot start");
-        var s = HeroStats.Compute(game.Tables, heroId, game.heroData, game.invenList, game.treasureList);
+        var s = HeroFigure.StatsOf(World, heroId, game.heroData, game.invenList, game.treasureList, "the battle cannot start");
         critical_rate = s.critical_rate;
         origin_move_speed = s.origin_move_speed;
         range = s.range;

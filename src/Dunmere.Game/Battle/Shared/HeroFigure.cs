@@ -241,4 +241,18 @@ internal static class HeroFigure
         var step = d > 0 ? -0.5f * moveSpeed : 0.5f * moveSpeed;
         BattleActors.SetX(hero, Math.Clamp(hero.Transform.LocalPosition.X + step, -maxX, maxX));
     }
+
+    /// <summary>
+    /// The combat stats of a hero record with the local tables. A hero id the table lacks stops the
+    /// set-up with a logged error naming it and <paramref name="consequence"/>, so a broken record never
+    /// fights with zero stats.
+    /// </summary>
+    public static HeroStatValues StatsOf(World world, string heroId, CharData heroData,
+        IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList, string consequence)
+    {
+        var game = GameManager.Instance;
+        if (!game.CharExcels.ContainsKey(heroId))
+            throw BattleSetupException.Logged(world, $"hero \"{heroId}\" is not a row of the hero table: {consequence}");
+        return HeroStats.Compute(game.Tables, heroId, heroData, invenList, treasureList);
+    }
 }
