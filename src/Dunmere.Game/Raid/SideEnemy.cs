@@ -103,10 +103,7 @@ public abstract class SideEnemy : Behaviour
 
     public void updateTimeBuf()
     {
-        var ps = Ps;
-        if (skeletonEnemy is not null)
-            skeletonEnemy.TimeScale = ps;
-        attack_delay = origin_attack_delay / ps;
+        attack_delay = EnemyFigure.Pace(skeletonEnemy, origin_attack_delay, Ps, 1f);
     }
 
     public void SetAnimation(int trackIndex, string animationName, bool loop) =>

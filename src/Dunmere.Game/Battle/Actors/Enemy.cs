@@ -113,9 +113,7 @@ public sealed class Enemy : Behaviour
         var ps = Ps;
         if (decreaseRate > 0)
         {
-            if (skeletonEnemy is not null)
-                skeletonEnemy.TimeScale = decreaseRate * ps;
-            attack_delay = origin_attack_delay / (ps * decreaseRate);
+            attack_delay = EnemyFigure.Pace(skeletonEnemy, origin_attack_delay, ps, decreaseRate);
         }
         else
         {

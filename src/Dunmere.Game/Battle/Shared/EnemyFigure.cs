@@ -24,6 +24,17 @@ internal static class EnemyFigure
             figure.SortingOrder = order;
     }
 
+    /// <summary>
+    /// The play speed times <paramref name="rate"/> (1 for an unslowed enemy) on the figure; gives the
+    /// attack delay that goes with it.
+    /// </summary>
+    public static float Pace(SkeletonAnimation? figure, float originDelay, float ps, float rate)
+    {
+        if (figure is not null)
+            figure.TimeScale = rate * ps;
+        return originDelay / (ps * rate);
+    }
+
     /// <summary>Listens to the figure once, however often the enemy is summoned.</summary>
     public static void Listen(SkeletonAnimation? figure, Action<TrackEntry, SkeletonEventData> onEvent, Action<TrackEntry> onComplete)
     {
