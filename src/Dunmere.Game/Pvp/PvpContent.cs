@@ -4,6 +4,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
+using static Dunmere.Game.Battle.BattleLayout;
 
 namespace Dunmere.Game.Pvp;
 
@@ -146,8 +147,8 @@ public static class PvpContent
         f.right = Pad(world, hud, "right", -360);
         f.left.other = f.right;
         f.right.other = f.left;
-        f.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(PvpUser.AttackClick), new Vector3(520, -250, 0));
-        f.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(PvpUser.DashClick), new Vector3(380, -280, 0));
+        f.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(PvpUser.AttackClick), "", new Vector3(520, -250, 0));
+        f.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(PvpUser.DashClick), "", new Vector3(380, -280, 0));
         var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
         auto.Transform.LocalPosition = new Vector3(580, 220, 0);
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
@@ -202,61 +203,10 @@ public static class PvpContent
         return root;
     }
 
-    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, Vector3 at)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var collider = go.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(90, 90);
-        var progress = Widget<SpriteWidget>(world, "progress", go);
-        progress.FillDirection = FillDirection.Radial360;
-        progress.FillAmount = 1f;
-        Widget<SpriteWidget>(world, "cover", go);
-        var b = go.AddComponent<CoolingBtn>();
-        b.target = target;
-        b.message = message;
-        b.progress = progress;
-        b.boxcollider = collider;
-        return b;
-    }
-
-    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
-    {
-        var go = GameContent.Button(world, name, parent).GameObject;
-        go.Transform.LocalPosition = at;
-        var b = go.AddComponent<CorvelBtn>();
-        b.target = target;
-        b.message = message;
-        return go;
-    }
-
-    static TouchPanel Pad(World world, GameObject hud, string name, float x)
-    {
-        var sprite = Widget<SpriteWidget>(world, name, hud);
-        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
-        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
-        return sprite.GameObject.AddComponent<TouchPanel>();
-    }
-
-    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
-    {
-        var go = world.CreateObject(name, parent);
-        var bar = go.AddComponent<HealthBar>();
-        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
-        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        if (withText)
-            bar.hpText = Widget<Label>(world, "text", go);
-        bar.Init();
-        return bar;
-    }
-
     static Label Text(World world, GameObject parent, string name, Vector3 at)
     {
         var label = Widget<Label>(world, name, parent);
         label.Transform.LocalPosition = at;
         return label;
     }
-
-    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
-        world.CreateObject(name, parent).AddComponent<T>();
 }

@@ -46,15 +46,8 @@ public abstract partial class ArenaFighter
         stopPlayer();
         var n = Swing(attackMotion % 3 + 1);
         SetAnimation(0, "attack" + n, false);
-        if (effectAnimation is not null)
-        {
-            if (showEffect)
-                effectAnimation.GameObject.SetActive(true);
-            effectAnimation.ClearTrack(0);
-            effectAnimation.SetAnimation(0, weapontext + "_" + n, false);
-        }
-        BattleActors.Sound(weapontext == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
-        attackMotion = attackMotion + 1 >= 3 ? 0 : attackMotion + 1;
+        HeroFigure.SwingEffect(effectAnimation, weapontext, n, showEffect);
+        attackMotion = HeroFigure.NextSwing(attackMotion);
     }
 
     /// <summary>Every event of the figure is a hit frame.</summary>
@@ -115,18 +108,13 @@ public abstract partial class ArenaFighter
         var ps = Ps;
         if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
-            var text = GameManager.Instance.getString(BattleTexts.Dodge);
-            BattleActors.ShowNumber(Arena.DamageLayer, text, CombatRules.DodgeFontSize, Dodged, NumberAt(), true, ps);
+            HeroFigure.ShowDodge(Arena.DamageLayer, NumberAt(), ps);
             return;
         }
         var taken = CombatRules.DefenceReduction(damage, defence_power);
         showAttackDamage(taken, critical);
         if (IsLeader && RedEffect is not null)
-        {
-            var red = RedEffect;
-            red.Alpha = 1f;
-            Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
-        }
+            HeroFigure.Flash(RedEffect, ps);
         addHp(-taken);
         if (curHealth > 0)
         {
@@ -144,8 +132,8 @@ public abstract partial class ArenaFighter
         }
         var spark = SparkAt();
         Arena.showAttackEffect(spark.X, spark.Y, spark.Z);
-        if (IsLeader && Arena.GameChild is { } root && !Tweens.IsTweening(root))
-            root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+        if (IsLeader)
+            HeroFigure.Shake(Arena.GameChild, strength, arrow);
     }
 
     /// <summary>Where a hit on the fighter sparks: up its own circle collider, 90 above that.</summary>
@@ -161,8 +149,6 @@ public abstract partial class ArenaFighter
     {
     }
 
-    static readonly Color Dodged = new(0, 1, 0, 1);
-
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
 
@@ -171,11 +157,7 @@ public abstract partial class ArenaFighter
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } shot || shot.dead)
-            return;
-        var power = shot.attack_power;
-        shot.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 }

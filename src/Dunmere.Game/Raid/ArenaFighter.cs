@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Input;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -58,7 +57,7 @@ public abstract partial class ArenaFighter : Behaviour
     protected const float Tick = 0.02f;
 
     /// <summary>The dash button's cooldown before the play speed.</summary>
-    protected const float DashCooltime = 5f;
+    protected const float DashCooltime = HeroFigure.DashCooltime;
 
     /// <summary>The scene this fighter reads and calls.</summary>
     protected abstract IArenaField Arena { get; }
@@ -110,37 +109,21 @@ public abstract partial class ArenaFighter : Behaviour
         IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
     {
         ArgumentNullException.ThrowIfNull(heroData);
-        var game = GameManager.Instance;
-        if (!game.CharExcels.ContainsKey(herokey))
-            throw BattleSetupException.Logged(world, $"hero \"{herokey}\" is not a row of the hero table: the fighter cannot be set up");
-        return HeroStats.Compute(game.Tables, herokey, heroData, invenList, treasureList);
+        return HeroFigure.StatsOf(world, herokey, heroData, invenList, treasureList, "the fighter cannot be set up");
     }
 
     /// <summary>Creates the hero's figure under the fighter, dressed in the look texts, and listens to it.</summary>
     protected void BuildFigure(string herokey)
     {
-        var path = BattleTemplates.HeroPath(herokey);
-        if (!World.Templates.Has(path))
-            throw BattleSetupException.Logged(World, $"hero \"{herokey}\" has no template at '{path}'");
-        var figure = World.Templates.Instantiate(path, GameObject);
-        figure.Name = FigureName;
-        figure.Transform.LocalScale = Vector3.One;
-        figure.Transform.LocalPosition = Vector3.Zero;
+        var figure = HeroFigure.Create(GameObject, herokey, FigureName);
         skeletonHero = figure.GetComponent<SkeletonAnimation>();
         ghost = figure.GetComponent<AfterImageTrail>();
         if (skeletonHero is null)
             return;
-        skeletonHero.SetAttachment("weapon", weapontext);
-        skeletonHero.SetAttachment("helmet", helmettext);
-        skeletonHero.SetAttachment("armor", armortext);
-        skeletonHero.SetAttachment("shield", shieldtext);
-        foreach (var slot in BodySlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + armortext);
+        HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
     }
-
-    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
 
     /// <summary>Puts the head bar on top of the figure; returns its local position.</summary>
     protected Vector3 PlaceHeadBar()
@@ -159,17 +142,8 @@ public abstract partial class ArenaFighter : Behaviour
     public virtual void updateTimeBuf()
     {
         var ps = Ps;
-        if (effectAnimation is not null)
-            effectAnimation.TimeScale = ps;
-        if (skeletonHero is not null)
-            skeletonHero.TimeScale = ps;
+        HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
-        if (AttackBtn is not null)
-            AttackBtn.cooltime = attack_cooltime / ps;
-        if (DashBtn is not null)
-            DashBtn.cooltime = DashCooltime / ps;
-        if (ghost is not null)
-            ghost.Interval = 0.016f / (ps * ps);
     }
 
     /// <summary>Starts the tick: first after 0.1 s, then every 0.02 s.</summary>
@@ -191,12 +165,7 @@ public abstract partial class ArenaFighter : Behaviour
         }
         else if (ManualStep() is var step && step != 0)
         {
-            if (current != "run")
-            {
-                effectAnimation?.GameObject.SetActive(false);
-                SetAnimation(0, "run", true);
-            }
-            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+            HeroFigure.Run(this, skeletonHero, effectAnimation, ghost, current, step, maxX);
             return;
         }
         if (current is "walk" or "run")
@@ -206,18 +175,11 @@ public abstract partial class ArenaFighter : Behaviour
     // Left pad or key first; the right pad before the right key. The step faces the fighter too.
     float ManualStep()
     {
-        var input = World.Input;
-        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
-        {
-            setAniDirection(false);
-            return -move_speed;
-        }
-        if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
-        {
-            setAniDirection(true);
-            return move_speed;
-        }
-        return 0;
+        var way = HeroFigure.PadDirection(World, left, right);
+        if (way == 0)
+            return 0;
+        setAniDirection(way > 0);
+        return way * move_speed;
     }
 
     /// <summary>The auto toggle: any state but 0 hands the fighter to the AI and disables the pads.</summary>
@@ -260,17 +222,13 @@ public abstract partial class ArenaFighter : Behaviour
 
     public void SetAnimation(int trackIndex, string animationName, bool loop)
     {
-        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
-            ghost.On = animationName == "dash";
+        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
 
     /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
     public void setAniDirection(bool left)
     {
-        if (effectAnimation is not null)
-            effectAnimation.FlipX = left;
-        if (skeletonHero is not null)
-            skeletonHero.FlipX = left;
+        HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
     /// <summary>Turns to face a target at a = own x − target x.</summary>
@@ -280,15 +238,7 @@ public abstract partial class ArenaFighter : Behaviour
 
     public void AniCompleteEvent(TrackEntry trackEntry)
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        if (trackEntry.AnimationName == "death")
-        {
-            PlayerDie();
-            return;
-        }
-        if (dead || CurrentAnimation is "walk" or "run" || trackEntry.AnimationName == "idle")
-            return;
-        SetAnimation(0, "idle", true);
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }
 
     /// <summary>The end of the death animation.</summary>
@@ -308,11 +258,8 @@ public abstract partial class ArenaFighter : Behaviour
 
     protected virtual void ShowHealth()
     {
-        if (healthBar is null)
-            return;
-        var fill = (float)(curHealth / MaxHealth);
-        healthBar.fillAmount = fill;
-        healthBar.GameObject.SetActive(fill < 1f);
+        if (healthBar is not null)
+            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
     }
 
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);

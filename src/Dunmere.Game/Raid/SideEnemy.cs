@@ -80,23 +80,12 @@ public abstract class SideEnemy : Behaviour
         if (ranges.Length == 0)
             throw BattleSetupException.Logged(World, $"enemy \"{Name}\" has no attack ranges: its table row needs at least one");
 
-        BattleRandom.Reseed(World);
-        var order = World.Random.Range(-110, -10);
-        if (GetComponent<Panel>() is { } panel)
-            panel.Depth = order;
-        if (skeletonEnemy is not null)
-            skeletonEnemy.SortingOrder = order;
+        EnemyFigure.ShuffleDepth(this, skeletonEnemy);
 
         Place();
 
         SetAnimation(0, "walk", true);
-        if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.EventFired -= HandleEvent;
-            skeletonEnemy.EventFired += HandleEvent;
-            skeletonEnemy.Completed -= AniCompleteEvent;
-            skeletonEnemy.Completed += AniCompleteEvent;
-        }
+        EnemyFigure.Listen(skeletonEnemy, HandleEvent, AniCompleteEvent);
         curHealth = MaxHealth;
         Invoke(nameof(DoAction), World.Random.Range(0f, 0.5f));
         updateTimeBuf();
@@ -114,10 +103,7 @@ public abstract class SideEnemy : Behaviour
 
     public void updateTimeBuf()
     {
-        var ps = Ps;
-        if (skeletonEnemy is not null)
-            skeletonEnemy.TimeScale = ps;
-        attack_delay = origin_attack_delay / ps;
+        attack_delay = EnemyFigure.Pace(skeletonEnemy, origin_attack_delay, Ps, 1f);
     }
 
     public void SetAnimation(int trackIndex, string animationName, bool loop) =>
@@ -202,19 +188,8 @@ public abstract class SideEnemy : Behaviour
             BattleActors.Sound("Sounds/dragon_fire");
     }
 
-    void StartCharge()
-    {
-        BattleActors.Sound("Sounds/en_attack");
-        var d = skeletonEnemy?.Data?.FindAnimation(attackanimation)?.Duration ?? 1f;
-        var ps = Ps;
-        var end = Math.Clamp(FacingRight ? X + range : X - range, -maxX, maxX);
-        var min = MathF.Min(X, end);
-        var max = MathF.Max(X, end);
-        // The hit waits on the bar's transform, so a blow before half the charge cancels it.
-        var timerOn = healthBar is not null ? healthBar.Transform : Transform;
-        timerOn.TweenTimer(d * 0.5f / ps).OnComplete(() => ChargeHit(min, max));
-        Transform.TweenLocalX(end, d / ps);
-    }
+    void StartCharge() =>
+        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, 1f, ChargeHit);
 
     void ChargeHit(float min, float max)
     {
@@ -278,13 +253,7 @@ public abstract class SideEnemy : Behaviour
     {
         if (getNearPlayer() is not { } target)
             return;
-        var go = World.Templates.Instantiate(template, Field.ArrowLayer.GameObject);
-        go.Name = name;
-        var p = Transform.LocalPosition;
-        var from = new Vector3(XOf(target) > p.X ? p.X + dx : p.X - dx, p.Y + dy, p.Z);
-        go.Transform.LocalPosition = from;
-        go.Transform.LocalScale = Vector3.One;
-        go.GetComponent<Arrow>()?.shoot(from, target.Transform, kind, attack_power, Ps, reach);
+        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
     }
 
     public void AniCompleteEvent(TrackEntry trackEntry)
@@ -338,30 +307,22 @@ public abstract class SideEnemy : Behaviour
         }
         if (showAttackEffect)
         {
-            var p = Transform.LocalPosition;
-            var c = GetComponent<CircleCollider2D>();
-            Field.showAttackEffect(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f), p.Z);
+            var spark = BattleActors.SparkPoint(this);
+            Field.showAttackEffect(spark.X, spark.Y, spark.Z);
         }
     }
 
     /// <summary>The damage number above the health bar; it pops from 2.5 when <paramref name="scale"/> is set.</summary>
     public Label? showAttackDamage(double damage, bool critical, bool scale)
     {
-        var at = healthBar is not null ? healthBar.Transform.Position : Transform.Position;
-        at.Y += 4f * Transform.LossyScale.X;
-        return BattleActors.ShowDamage(Field.DamageLayer, damage, critical, at, scale, Ps);
+        return EnemyFigure.ShowDamage(this, healthBar, Field.DamageLayer, damage, critical, scale, Ps);
     }
 
     /// <summary>Death: only the figure stays shown, the death animation plays and magic stones drop.</summary>
     public void enemyDie()
     {
         KillBarTweens();
-        var children = GameObject.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].Name != Enemy.SkeletonChild)
-                children[i].SetActive(false);
-        }
+        EnemyFigure.HideAllBut(GameObject, Enemy.SkeletonChild);
         BattleActors.Sound("Sounds/enemy_death");
         dead = true;
         SetAnimation(0, "death", false);

@@ -84,10 +84,7 @@ public abstract class SideFighter : ArenaFighter
             return;
         }
         Face(a);
-        if (CurrentAnimation is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = a > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
     }
 
     /// <summary>An enemy object as the target rule sees it; null once destroyed.</summary>
@@ -98,43 +95,21 @@ public abstract class SideFighter : ArenaFighter
     {
         var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
         var damage = CombatRules.SwingDamage(attack_power, critical);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || SideEnemy.Of(go) is not { } enemy)
-                continue;
-            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
-            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
-                enemy.OnAttacked(damage, false, critical, true);
-        }
+        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, enemy => enemy.OnAttacked(damage, false, critical, true));
     }
 
     public override void DashEnemyInRange(float startX, float endX, float secs)
     {
         var ps = Ps;
         endX = CombatRules.DashPathEnd(startX, endX);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
+        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
         {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || SideEnemy.Of(go) is not { } enemy)
-                continue;
-            var ex = go.Transform.LocalPosition.X;
-            if (!CombatRules.OnDashPath(startX, endX, ex))
-                continue;
             enemy.OnAttacked(0.5f * attack_power, false, false, true);
-            // The push stops the enemy's own step; its AI resumes a moment after the push.
-            Tweens.Kill(go.Transform);
-            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
-                .SetEase(Ease.OutBack).SetDelay(CombatRules.KnockBackDelay(secs, startX, endX, ex))
-                .OnComplete(() =>
-                {
-                    if (enemy.Exists())
-                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
-                });
-        }
+            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
+        });
     }
+
+    static readonly Func<GameObject, SideEnemy?> EnemyOf = SideEnemy.Of;
 
     protected override void OnKilled() => Field.fighterList.Remove(GameObject);
 

@@ -92,7 +92,7 @@ public static class CollectContent
     {
         var game = Core.GameManager.Instance;
         foreach (var icon in CollectRules.Icons)
-            GameSceneBuilder.Sprite(world, icon, 56, 56);
+            BattleLayout.Sprite(world, icon, 56, 56);
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(CollectScene.SceneName, camera);
         var scene = sceneObject.AddComponent<CollectScene>();
@@ -118,11 +118,11 @@ public static class CollectContent
             var press = area.AddComponent<CorvelBtn>();
             press.target = sceneObject;
             press.message = nameof(CollectScene.OnTouch);
-            var flash = GameSceneBuilder.Widget<SpriteWidget>(world, "Touch_effect", node);
+            var flash = BattleLayout.Widget<SpriteWidget>(world, "Touch_effect", node);
             flash.SpriteName = "touch_flash";
             flash.GameObject.SetActive(false);
             scene.Touch_effect[i] = flash;
-            var bar = GameSceneBuilder.Bar(world, "healthBar", node, false);
+            var bar = BattleLayout.Bar(world, "healthBar", node, false);
             bar.Transform.LocalPosition = new Vector3(0, 240, 0);
             scene.healthBar[i] = bar;
         }
@@ -131,15 +131,15 @@ public static class CollectContent
         scene.Num = new Label[3];
         for (var i = 0; i < 3; i++)
         {
-            var icon = GameSceneBuilder.Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
+            var icon = BattleLayout.Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
             icon.SpriteName = CollectRules.Icons[i];
             icon.Transform.LocalPosition = new Vector3(-560 + (i * 180), 320, 0);
-            var label = GameSceneBuilder.Widget<Label>(world, "Num", icon.GameObject);
+            var label = BattleLayout.Widget<Label>(world, "Num", icon.GameObject);
             label.Transform.LocalPosition = new Vector3(50, 0, 0);
             scene.Num[i] = label;
         }
         scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2", 0), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3", 1), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4", 2)];
-        var speed = GameSceneBuilder.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
+        var speed = BattleLayout.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
@@ -153,7 +153,7 @@ public static class CollectContent
         var parachutes = world.CreateObject("ParachuteLayer", camera);
         for (var i = 0; i < ParachutePool; i++)
         {
-            var p = GameSceneBuilder.Widget<SpriteWidget>(world, "parachute", parachutes);
+            var p = BattleLayout.Widget<SpriteWidget>(world, "parachute", parachutes);
             p.SpriteName = "parachute";
             p.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(100, 140);
             p.GameObject.AddComponent<Parachute>().collectScene = scene;
@@ -163,8 +163,8 @@ public static class CollectContent
         var items = world.CreateObject("ItemLayer", camera);
         for (var i = 0; i < RewardPool; i++)
         {
-            var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", items);
-            GameSceneBuilder.Widget<Label>(world, "num", item.GameObject);
+            var item = BattleLayout.Widget<SpriteWidget>(world, "item", items);
+            BattleLayout.Widget<Label>(world, "num", item.GameObject);
             item.GameObject.SetActive(false);
         }
         scene.ItemLayer = items.Transform;
@@ -177,13 +177,13 @@ public static class CollectContent
         var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
-        var caption = GameSceneBuilder.Widget<Label>(world, "text", child);
+        var caption = BattleLayout.Widget<Label>(world, "text", child);
         caption.Transform.LocalPosition = new Vector3(0, 100, 0);
         var local = caption.GameObject.AddComponent<LocalText>();
         local.label = caption;
         local.korean = VideoOfferText;
-        var item = GameSceneBuilder.Widget<SpriteWidget>(world, "item", child);
-        GameSceneBuilder.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
+        var item = BattleLayout.Widget<SpriteWidget>(world, "item", child);
+        BattleLayout.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
         var watch = GameContent.Button(world, "videoBtn", child).GameObject;
         watch.Transform.LocalPosition = new Vector3(0, -120, 0);
         var press = watch.AddComponent<CorvelBtn>();

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -31,6 +33,21 @@ public static class BattleActors
     /// <summary>An enemy object as the sticky target rule sees it; null once destroyed.</summary>
     public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    /// <summary>Where a hit on an actor sparks: a quarter up its circle collider, from the collider's offset.</summary>
+    public static Vector3 SparkPoint(Component c)
+    {
+        var p = c.Transform.LocalPosition;
+        var collider = c.GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (collider?.Offset.Y ?? 0f) + 0.25f * (collider?.Radius ?? 0f), p.Z);
+    }
+
+    /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
+    public static void ShowCenterHealth(HealthBar bar, double health, double max)
+    {
+        bar.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)health, (long)max));
+        bar.fillAmount = (float)(health / max);
+    }
 
     public static float X(Component c) => c.Transform.LocalPosition.X;
 

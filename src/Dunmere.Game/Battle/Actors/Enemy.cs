@@ -88,26 +88,16 @@ public sealed class Enemy : Behaviour
         enemyType = int.Parse(Name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
         skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonAnimation>();
 
-        BattleRandom.Reseed(World);
-        var order = World.Random.Range(-110, -10);
-        if (GetComponent<Panel>() is { } panel)
-            panel.Depth = order;
-        if (skeletonEnemy is not null)
-            skeletonEnemy.SortingOrder = order;
+        EnemyFigure.ShuffleDepth(this, skeletonEnemy);
 
         var right = Field.spawnRight;
         Transform.LocalPosition = new Vector3(right ? maxX : -maxX, 0, 0);
         Field.spawnRight = !right;
 
         SetAnimation(0, "walk", true);
+        EnemyFigure.Listen(skeletonEnemy, HandleEvent, AniCompleteEvent);
         if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.EventFired -= HandleEvent;
-            skeletonEnemy.EventFired += HandleEvent;
-            skeletonEnemy.Completed -= AniCompleteEvent;
-            skeletonEnemy.Completed += AniCompleteEvent;
             skeletonEnemy.FlipX = X > 0;
-        }
 
         var game = GameManager.Instance;
         MaxHealth = EnemyRules.SummonHealth(MaxHealth, bossType, game.treasureList, game.TreasureExcels);
@@ -123,9 +113,7 @@ public sealed class Enemy : Behaviour
         var ps = Ps;
         if (decreaseRate > 0)
         {
-            if (skeletonEnemy is not null)
-                skeletonEnemy.TimeScale = decreaseRate * ps;
-            attack_delay = origin_attack_delay / (ps * decreaseRate);
+            attack_delay = EnemyFigure.Pace(skeletonEnemy, origin_attack_delay, ps, decreaseRate);
         }
         else
         {
@@ -186,20 +174,8 @@ public sealed class Enemy : Behaviour
             BattleActors.Sound("Sounds/dragon_fire");
     }
 
-    void Charge()
-    {
-        BattleActors.Sound("Sounds/en_attack");
-        var dur = skeletonEnemy?.Data?.FindAnimation(attackanimation)?.Duration ?? 1f;
-        var ps = Ps;
-        var facingRight = skeletonEnemy?.FlipX ?? false;
-        var end = Math.Clamp(facingRight ? X + range : X - range, -maxX, maxX);
-        var min = MathF.Min(X, end);
-        var max = MathF.Max(X, end);
-        // The hit waits on the bar's transform, so any damage before the middle of the charge cancels it.
-        var timerOn = healthBar is not null ? healthBar.Transform : Transform;
-        timerOn.TweenTimer(decreaseRate * (dur * 0.5f / ps)).OnComplete(() => ChargeHit(min, max));
-        Transform.TweenLocalX(end, decreaseRate * (dur / ps));
-    }
+    void Charge() =>
+        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, decreaseRate, ChargeHit);
 
     void ChargeHit(float min, float max)
     {
@@ -277,13 +253,7 @@ public sealed class Enemy : Behaviour
     {
         var heroX = hero.Transform.LocalPosition.X;
         Transform target = Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
-        var go = World.Templates.Instantiate(template, Field.ArrowLayer.GameObject);
-        go.Name = name;
-        var p = Transform.LocalPosition;
-        var from = new Vector3(target.LocalPosition.X > p.X ? p.X + dx : p.X - dx, p.Y + dy, p.Z);
-        go.Transform.LocalPosition = from;
-        go.Transform.LocalScale = Vector3.One;
-        go.GetComponent<Arrow>()?.shoot(from, target, kind, attack_power, Ps, r);
+        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target, attack_power, Ps, r);
     }
 
     /// <summary>A hit: the boss bonus, the number, the stagger, the bar, the spark; death at no health.</summary>
@@ -338,9 +308,7 @@ public sealed class Enemy : Behaviour
 
     public Label? showAttackDamage(double damage, bool critical, bool scale)
     {
-        var at = healthBar is not null ? healthBar.Transform.Position : Transform.Position;
-        at.Y += 4f * Transform.LossyScale.X;
-        return BattleActors.ShowDamage(Field.DamageLayer, damage, critical, at, scale, Ps);
+        return EnemyFigure.ShowDamage(this, healthBar, Field.DamageLayer, damage, critical, scale, Ps);
     }
 
     /// <summary>The guardian's projectiles, told by name; a used-up projectile does nothing.</summary>
@@ -506,12 +474,7 @@ public sealed class Enemy : Behaviour
             World.Services.GameService.UnlockAchievement(achievement);
             PrefStore.SetInt(achievement, 1);
         }
-        var children = GameObject.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].Name != SkeletonChild)
-                children[i].SetActive(false);
-        }
+        EnemyFigure.HideAllBut(GameObject, SkeletonChild);
         BattleActors.Sound("Sounds/enemy_death");
         dead = true;
         Field.checkAliveEnemy();
@@ -552,12 +515,7 @@ public sealed class Enemy : Behaviour
             healthBar.fillAmount = fill;
     }
 
-    Vector3 SparkPosition()
-    {
-        var p = Transform.LocalPosition;
-        var c = GetComponent<CircleCollider2D>();
-        return new Vector3(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f), p.Z);
-    }
+    Vector3 SparkPosition() => BattleActors.SparkPoint(this);
 
     protected override void OnDestroy()
     {

@@ -26,15 +26,8 @@ public sealed partial class Player
         var swing = n.ToString(CultureInfo.InvariantCulture);
         skeletonHero?.ClearTrack(0);
         SetAnimation(0, "attack" + swing, false);
-        var weapon = GameManager.Instance.weapontext;
-        if (effectAnimation is not null)
-        {
-            effectAnimation.GameObject.SetActive(true);
-            effectAnimation.ClearTrack(0);
-            effectAnimation.SetAnimation(0, weapon + "_" + swing, false);
-        }
-        BattleActors.Sound(weapon == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
-        attackMotion = attackMotion + 1 >= 3 ? 0 : attackMotion + 1;
+        HeroFigure.SwingEffect(effectAnimation, GameManager.Instance.weapontext, swing, show: true);
+        attackMotion = HeroFigure.NextSwing(attackMotion);
         if (autoOn)
         {
             var cool = AttackBtn?.cooltime ?? attack_cooltime / ps;
@@ -50,16 +43,7 @@ public sealed partial class Player
         BattleRandom.Reseed(World);
         var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
         var damage = CombatRules.SwingDamage(attack_power, critical);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
-                continue;
-            var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
-            if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
-                enemy.OnAttacked(damage, true, critical, true);
-        }
+        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, enemy => enemy.OnAttacked(damage, true, critical, true));
     }
 
     /// <summary>The dash: 500 units the way the hero faces, hurting and pushing back every enemy on the path.</summary>
@@ -86,27 +70,14 @@ public sealed partial class Player
     {
         var ps = Ps;
         endX = CombatRules.DashPathEnd(startX, endX);
-        var list = Field.enemyList;
-        for (var i = 0; i < list.Count; i++)
+        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
         {
-            var go = list[i];
-            if (!go.Exists() || !go.ActiveInHierarchy || go.GetComponent<Enemy>() is not { } enemy)
-                continue;
-            var ex = go.Transform.LocalPosition.X;
-            if (!CombatRules.OnDashPath(startX, endX, ex))
-                continue;
             enemy.OnAttacked(0.5f * attack_power, true, false, true);
-            Tweens.Kill(go.Transform);
-            var delay = CombatRules.KnockBackDelay(secs, startX, endX, ex);
-            go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
-                .SetEase(Ease.OutBack).SetDelay(delay)
-                .OnComplete(() =>
-                {
-                    if (enemy.Exists())
-                        enemy.Transform.TweenTimer(0.4f / Ps).OnComplete(enemy.DoAction);
-                });
-        }
+            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
+        });
     }
+
+    static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
 
     /// <summary>A hit on the hero: dodge, the defence reduction, the flash, the shake; death at no health.</summary>
     public void OnAttacked(double damage, bool arrow)
@@ -117,8 +88,7 @@ public sealed partial class Player
         BattleRandom.Reseed(World);
         if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
-            var text = GameManager.Instance.getString(BattleTexts.Dodge);
-            BattleActors.ShowNumber(Field.DamageLayer, text, CombatRules.DodgeFontSize, Dodged, NumberAt(), true, ps);
+            HeroFigure.ShowDodge(Field.DamageLayer, NumberAt(), ps);
             return;
         }
         if (healthBar is not null)
@@ -126,11 +96,7 @@ public sealed partial class Player
         var taken = CombatRules.DefenceReduction(damage, defence_power);
         showAttackDamage(taken, false);
         if (RedEffect is not null)
-        {
-            RedEffect.Alpha = 1f;
-            var red = RedEffect;
-            Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
-        }
+            HeroFigure.Flash(RedEffect, ps);
         addHp(-taken);
         if (curHealth > 0)
         {
@@ -144,14 +110,10 @@ public sealed partial class Player
             healthBar?.GameObject.SetActive(false);
             SetAnimation(0, "death", false);
         }
-        var p = Transform.LocalPosition;
-        var c = GetComponent<CircleCollider2D>();
-        Field.showAttackEffect(new Vector3(p.X, p.Y + (c?.Offset.Y ?? 0f) + 0.25f * (c?.Radius ?? 0f) + 90f, p.Z));
-        if (Field.GameChild is { } field && !Tweens.IsTweening(field))
-            field.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+        var spark = BattleActors.SparkPoint(this);
+        Field.showAttackEffect(spark with { Y = spark.Y + 90f });
+        HeroFigure.Shake(Field.GameChild, strength, arrow);
     }
-
-    static readonly Color Dodged = new(0, 1, 0, 1);
 
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);
@@ -172,28 +134,17 @@ public sealed partial class Player
 
     void ShowHealth()
     {
-        var fill = (float)(curHealth / MaxHealth);
         if (CenterHp is not null)
-        {
-            CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
-            CenterHp.fillAmount = fill;
-        }
+            BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
         if (healthBar is not null)
-        {
-            healthBar.fillAmount = fill;
-            healthBar.GameObject.SetActive(fill < 1f);
-        }
+            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
     }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
-            return;
-        var power = arrow.attack_power;
-        arrow.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Input;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
@@ -85,9 +84,7 @@ public sealed partial class Player : Behaviour
         gameScene = field;
         var game = GameManager.Instance;
         var heroId = game.userData.hero;
-        if (!game.CharExcels.ContainsKey(heroId))
-            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" is not a row of the hero table: the battle cannot start");
-        var s = HeroStats.Compute(game.Tables, heroId, game.heroData, game.invenList, game.treasureList);
+        var s = HeroFigure.StatsOf(World, heroId, game.heroData, game.invenList, game.treasureList, "the battle cannot start");
         critical_rate = s.critical_rate;
         origin_move_speed = s.origin_move_speed;
         range = s.range;
@@ -103,13 +100,7 @@ public sealed partial class Player : Behaviour
         SetLabel(healthText, (long)MaxHealth);
         numHealfishes = (long)(MaxHealth / 3f);
 
-        var path = BattleTemplates.HeroPath(heroId);
-        if (!World.Templates.Has(path))
-            throw BattleSetupException.Logged(World, $"hero \"{heroId}\" has no template at '{path}'");
-        var figure = World.Templates.Instantiate(path, GameObject);
-        figure.Name = FigureName;
-        figure.Transform.LocalPosition = Vector3.Zero;
-        figure.Transform.LocalScale = Vector3.One;
+        var figure = HeroFigure.Create(GameObject, heroId, FigureName);
         skeletonHero = figure.GetComponent<SkeletonAnimation>();
         ghost = figure.GetComponent<AfterImageTrail>();
         Dress(game);
@@ -137,35 +128,18 @@ public sealed partial class Player : Behaviour
 
     void Dress(GameManager game)
     {
-        if (skeletonHero is null)
-            return;
-        skeletonHero.SetAttachment("weapon", game.weapontext);
-        skeletonHero.SetAttachment("helmet", game.helmettext);
-        skeletonHero.SetAttachment("armor", game.armortext);
-        skeletonHero.SetAttachment("shield", game.shieldtext);
-        foreach (var slot in BodySlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + game.armortext);
+        if (skeletonHero is not null)
+            HeroFigure.Dress(skeletonHero, game.weapontext, game.helmettext, game.armortext, game.shieldtext);
     }
-
-    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
 
     /// <summary>Re-applies the play speed to both figures, the walk, the cooldowns and the trail.</summary>
     public void updateTimeBuf()
     {
         var ps = Ps;
-        if (skeletonHero is not null)
-            skeletonHero.TimeScale = ps;
-        if (effectAnimation is not null)
-            effectAnimation.TimeScale = ps;
+        HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
-        if (AttackBtn is not null)
-            AttackBtn.cooltime = attack_cooltime / ps;
-        if (DashBtn is not null)
-            DashBtn.cooltime = 5f / ps;
         if (FishBtn is not null)
             FishBtn.cooltime = 0.6f / ps;
-        if (ghost is not null)
-            ghost.Interval = 0.016f / (ps * ps);
     }
 
     /// <summary>The start of a day: fish portions, ready buttons, full health, back to x = 0.</summary>
@@ -234,26 +208,15 @@ public sealed partial class Player : Behaviour
                 SetAnimation(0, "idle", true);
             return;
         }
-        var input = World.Input;
         float step = 0;
-        if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
+        if (HeroFigure.PadDirection(World, left, right) is var way && way != 0)
         {
-            step = -move_speed;
-            setAniDirection(false);
-        }
-        else if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
-        {
-            step = move_speed;
-            setAniDirection(true);
+            step = way * move_speed;
+            setAniDirection(way > 0);
         }
         if (step != 0)
         {
-            if (current != "run")
-            {
-                effectAnimation?.GameObject.SetActive(false);
-                SetAnimation(0, "run", true);
-            }
-            BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+            HeroFigure.Run(this, skeletonHero, effectAnimation, ghost, current, step, maxX);
         }
         else if (current is "walk" or "run")
         {
@@ -284,10 +247,7 @@ public sealed partial class Player : Behaviour
             return;
         }
         setAniDirection(d < 0);
-        if (BattleActors.CurrentAnimation(skeletonHero) is "idle" or "run")
-            SetAnimation(0, "walk", true);
-        var step = d > 0 ? -0.5f * move_speed : 0.5f * move_speed;
-        BattleActors.SetX(this, Math.Clamp(X + step, -maxX, maxX));
+        HeroFigure.WalkToward(this, skeletonHero, ghost, d, move_speed, maxX);
     }
 
 
@@ -308,30 +268,17 @@ public sealed partial class Player : Behaviour
 
     public void SetAnimation(int trackIndex, string animationName, bool loop)
     {
-        if (BattleActors.SetAnimation(skeletonHero, trackIndex, animationName, loop) && ghost is not null)
-            ghost.On = animationName == "dash";
+        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
 
     public void setAniDirection(bool left)
     {
-        if (effectAnimation is not null)
-            effectAnimation.FlipX = left;
-        if (skeletonHero is not null)
-            skeletonHero.FlipX = left;
+        HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
     public void AniCompleteEvent(TrackEntry trackEntry)
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        if (trackEntry.AnimationName == "death")
-        {
-            PlayerDie();
-            return;
-        }
-        var current = BattleActors.CurrentAnimation(skeletonHero);
-        if (dead || current is "walk" or "run" || trackEntry.AnimationName == "idle")
-            return;
-        SetAnimation(0, "idle", true);
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>

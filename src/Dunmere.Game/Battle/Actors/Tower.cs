@@ -150,10 +150,8 @@ public sealed partial class Tower : Behaviour
 
     void ShowHealth()
     {
-        if (CenterHp is null)
-            return;
-        CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
-        CenterHp.fillAmount = (float)(curHealth / MaxHealth);
+        if (CenterHp is not null)
+            BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
     }
 
     /// <summary>A hit on the house; one that finds it without health destroys it.</summary>
@@ -266,12 +264,8 @@ public sealed partial class Tower : Behaviour
     /// <summary>Enemy projectiles that reach the house.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
-        ArgumentNullException.ThrowIfNull(other);
-        if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
-            return;
-        var power = arrow.attack_power;
-        arrow.explosion(other.Transform.Position);
-        OnAttacked(power, true);
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
     }
 
     protected override void OnDestroy()

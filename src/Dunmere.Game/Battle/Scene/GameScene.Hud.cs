@@ -76,39 +76,10 @@ public sealed partial class GameScene
         if (counter is null)
             return;
         var targetIcon = counter.Transform.Parent?.GameObject.GetComponent<SpriteWidget>();
-        var slot = ItemLayer is null ? null : CorvelUtils.getInActiveObject(ItemLayer);
-        if (slot is null || targetIcon is null || slot.GetComponent<SpriteWidget>() is not { } icon)
-        {
-            // No icon to fly it: the reward is still the player's.
+        var text = "+" + (item == BattlePickup.Gift ? 1 : num).ToString(CultureInfo.InvariantCulture);
+        // No icon to fly it: the reward is still the player's.
+        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, pos + new Vector3(0, 16, 0), text, Vector3.Zero, playSpeed, () => Credit(item, num, targetIcon)))
             Credit(item, num, targetIcon);
-            return;
-        }
-        var ps = playSpeed;
-        Tweens.Kill(slot);
-        slot.GameObject.SetActive(true);
-        slot.LocalPosition = pos + new Vector3(0, 16, 0);
-        var sprite = World.Resources.GetSprite(targetIcon.SpriteName);
-        icon.Sprite = sprite;
-        icon.Width = sprite.Width;
-        icon.Height = sprite.Height;
-        var d = 0.4f / ps;
-        var target = targetIcon.Transform.Position;
-        var t = Vector3.Distance(slot.Position, target) * 0.32f / ps;
-        if (slot.GameObject.GetComponentInChildren<Label>(true) is { } label)
-        {
-            label.Text = "+" + (item == BattlePickup.Gift ? 1 : num).ToString(CultureInfo.InvariantCulture);
-            var p = label.Transform.LocalPosition;
-            label.Transform.LocalPosition = p with { X = icon.Width / 2f };
-        }
-        slot.LocalScale = Vector3.Zero;
-        slot.TweenLocalScale(1f, d).SetEase(Ease.InCubic);
-        slot.TweenLocalScale(0.6f, 0.9f * t).SetDelay(d).SetEase(Ease.InCubic);
-        var go = slot.GameObject;
-        slot.TweenPosition(target, t).SetDelay(d).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            go.SetActive(false);
-            Credit(item, num, targetIcon);
-        });
     }
 
     void Credit(string item, int num, SpriteWidget? targetIcon)
@@ -135,21 +106,12 @@ public sealed partial class GameScene
                 SetNum(treasureNum, game.userData.treasures);
                 break;
         }
-        if (targetIcon is null)
-            return;
-        Tweens.Kill(targetIcon.Transform);
-        targetIcon.Transform.LocalScale = new Vector3(1.2f);
-        targetIcon.Transform.TweenLocalScale(1f, 0.4f / playSpeed).SetEase(Ease.InCubic);
+        if (targetIcon is not null)
+            PickupFlight.Bump(targetIcon, playSpeed);
     }
 
     /// <summary>One pooled hit spark at a local position of <see cref="EffectLayer"/>; none when all are busy.</summary>
-    public void showAttackEffect(Vector3 pos)
-    {
-        if (EffectLayer is null || CorvelUtils.getInActiveObject(EffectLayer) is not { } spark)
-            return;
-        spark.GameObject.SetActive(true);
-        spark.LocalPosition = pos;
-    }
+    public void showAttackEffect(Vector3 pos) => BattleScreen.Spark(EffectLayer, pos);
 }
 
 /// <summary>A hit spark that hides itself when its short flash is over.</summary>

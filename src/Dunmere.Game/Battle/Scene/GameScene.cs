@@ -108,24 +108,11 @@ public sealed partial class GameScene : Behaviour, IBattleField
 
     public void pauseClick(GameObject? g)
     {
-        var game = Game;
-        game.BgAudio?.Pause();
-        var camera = SceneUi.MainCamera(World);
-        var menu = World.Templates.Instantiate(GameManager.DialogTemplate);
-        menu.Name = "Dialog";
-        menu.SetParent(camera, keepWorld: false);
-        menu.Transform.LocalScale = Vector3.One;
-        SetText(menu, "Child/top_txt", "");
-        SetText(menu, "Child/text", game.getString(BattleTexts.PauseQuestion));
-        var popup = menu.GetComponent<UIPopup>() ?? throw new InvalidOperationException("the dialog template has no UIPopup");
-        popup.timePause();
+        var popup = BattleScreen.Open(World, BattleTexts.PauseQuestion);
         popup.OnYesCallback = _ => robyBtnClick(null);
-        popup.OnCloseCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
-        popup.OnNoCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
-        popup.objectdestoy = true;
         // Menus can stack; the scene restarts time when the last one closes, not the first.
         popup.restoretimer = false;
-        menu.AddComponent<PauseMenu>().scene = this;
+        popup.GameObject.AddComponent<PauseMenu>().scene = this;
         openPauseMenus++;
     }
 

@@ -3,6 +3,7 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
+using static Dunmere.Game.Battle.BattleLayout;
 
 namespace Dunmere.Game.Battle;
 
@@ -238,102 +239,11 @@ public static class GameSceneBuilder
         return root;
     }
 
-    static Label Counter(World world, GameObject hud, string icon, string name, float x)
-    {
-        var sprite = Widget<SpriteWidget>(world, icon, hud);
-        sprite.SpriteName = icon;
-        sprite.Width = 56;
-        sprite.Height = 56;
-        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
-        var label = Widget<Label>(world, name, sprite.GameObject);
-        label.Transform.LocalPosition = new Vector3(50, 0, 0);
-        return label;
-    }
-
     /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the collection scene has the same row.</summary>
     internal static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
     {
         var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(330 + (i * 100), 230, 0));
         b.label = Widget<Label>(world, "num", b.GameObject);
         return b;
-    }
-
-    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, string coolDone, Vector3 at)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var collider = go.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(90, 90);
-        var progress = Widget<SpriteWidget>(world, "progress", go);
-        progress.FillDirection = FillDirection.Radial360;
-        progress.FillAmount = 1f;
-        Widget<SpriteWidget>(world, "cover", go);
-        var b = go.AddComponent<CoolingBtn>();
-        b.target = target;
-        b.message = message;
-        b.coolDone = coolDone;
-        b.progress = progress;
-        b.boxcollider = collider;
-        return b;
-    }
-
-    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
-    {
-        var go = GameContent.Button(world, name, parent).GameObject;
-        go.Transform.LocalPosition = at;
-        var b = go.AddComponent<CorvelBtn>();
-        b.target = target;
-        b.message = message;
-        return go;
-    }
-
-    static TouchPanel Pad(World world, GameObject hud, string name, float x)
-    {
-        var sprite = Widget<SpriteWidget>(world, name, hud);
-        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
-        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
-        return sprite.GameObject.AddComponent<TouchPanel>();
-    }
-
-    internal static HealthBar Bar(World world, string name, GameObject parent, bool withText)
-    {
-        var go = world.CreateObject(name, parent);
-        var bar = go.AddComponent<HealthBar>();
-        // A strip, not a square; the slow middle fill trails under the front one, in its own colour.
-        var (width, height) = withText ? (240f, 24f) : (120f, 14f);
-        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
-        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        foreach (var fill in (SpriteWidget[])[bar.Fore, bar.Middle])
-        {
-            fill.Width = width;
-            fill.Height = height;
-        }
-        bar.Fore.Depth = 1;
-        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
-        bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
-        if (withText)
-        {
-            bar.hpText = Widget<Label>(world, "text", go);
-            bar.hpText.Depth = 2;
-        }
-        bar.Init();
-        return bar;
-    }
-
-    static void Localised(World world, string name, GameObject parent, string korean)
-    {
-        var label = Widget<Label>(world, name, parent);
-        var local = label.GameObject.AddComponent<LocalText>();
-        local.label = label;
-        local.korean = korean;
-    }
-
-    internal static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
-        world.CreateObject(name, parent).AddComponent<T>();
-
-    internal static void Sprite(World world, string name, float width, float height)
-    {
-        if (!world.Resources.HasSprite(name))
-            world.Resources.RegisterSprite(name, width, height);
     }
 }

@@ -4,6 +4,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
+using static Dunmere.Game.Battle.BattleLayout;
 
 namespace Dunmere.Game.Raid;
 
@@ -145,8 +146,8 @@ public static class RaidContent
         leader.right = Pad(world, hud, "right", -360);
         leader.left.other = leader.right;
         leader.right.other = leader.left;
-        leader.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(ArenaFighter.AttackClick), new Vector3(520, -250, 0));
-        leader.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(ArenaFighter.DashClick), new Vector3(380, -280, 0));
+        leader.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(ArenaFighter.AttackClick), "", new Vector3(520, -250, 0));
+        leader.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(ArenaFighter.DashClick), "", new Vector3(380, -280, 0));
         leader.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         leader.RedEffect.Alpha = 0f;
         var marker = Widget<SpriteWidget>(world, "meArrow", go);
@@ -175,80 +176,5 @@ public static class RaidContent
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;
-    }
-
-    static Label Counter(World world, GameObject hud, string icon, string name, float x)
-    {
-        var sprite = Widget<SpriteWidget>(world, icon, hud);
-        sprite.SpriteName = icon;
-        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
-        var label = Widget<Label>(world, name, sprite.GameObject);
-        label.Transform.LocalPosition = new Vector3(50, 0, 0);
-        return label;
-    }
-
-    static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, Vector3 at)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var collider = go.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(90, 90);
-        var progress = Widget<SpriteWidget>(world, "progress", go);
-        progress.FillDirection = FillDirection.Radial360;
-        progress.FillAmount = 1f;
-        Widget<SpriteWidget>(world, "cover", go);
-        var b = go.AddComponent<CoolingBtn>();
-        b.target = target;
-        b.message = message;
-        b.progress = progress;
-        b.boxcollider = collider;
-        return b;
-    }
-
-    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
-    {
-        var go = GameContent.Button(world, name, parent).GameObject;
-        go.Transform.LocalPosition = at;
-        var b = go.AddComponent<CorvelBtn>();
-        b.target = target;
-        b.message = message;
-        return go;
-    }
-
-    static TouchPanel Pad(World world, GameObject hud, string name, float x)
-    {
-        var sprite = Widget<SpriteWidget>(world, name, hud);
-        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
-        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
-        return sprite.GameObject.AddComponent<TouchPanel>();
-    }
-
-    static HealthBar Bar(World world, string name, GameObject parent, bool withText)
-    {
-        var go = world.CreateObject(name, parent);
-        var bar = go.AddComponent<HealthBar>();
-        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
-        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        if (withText)
-            bar.hpText = Widget<Label>(world, "text", go);
-        bar.Init();
-        return bar;
-    }
-
-    static void Localised(World world, string name, GameObject parent, string korean)
-    {
-        var label = Widget<Label>(world, name, parent);
-        var local = label.GameObject.AddComponent<LocalText>();
-        local.label = label;
-        local.korean = korean;
-    }
-
-    static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
-        world.CreateObject(name, parent).AddComponent<T>();
-
-    static void Sprite(World world, string name, float width, float height)
-    {
-        if (!world.Resources.HasSprite(name))
-            world.Resources.RegisterSprite(name, width, height);
     }
 }

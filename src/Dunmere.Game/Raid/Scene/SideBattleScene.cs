@@ -218,13 +218,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
 
     // --- what fighters and enemies call
 
-    public void showAttackEffect(float x, float y, float z)
-    {
-        if (EffectLayer is null || CorvelUtils.getInActiveObject(EffectLayer) is not { } spark)
-            return;
-        spark.GameObject.SetActive(true);
-        spark.LocalPosition = new Vector3(x, y, z);
-    }
+    public void showAttackEffect(float x, float y, float z) => BattleScreen.Spark(EffectLayer, new Vector3(x, y, z));
 
     public virtual void checkAliveEnemy()
     {
@@ -292,37 +286,10 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public void getItem(string item, int num, float x, float y, float z)
     {
         var targetIcon = magicStoneNum?.Transform.Parent?.GameObject.GetComponent<SpriteWidget>();
-        var slot = ItemLayer is null ? null : CorvelUtils.getInActiveObject(ItemLayer);
-        if (slot is null || targetIcon is null || slot.GetComponent<SpriteWidget>() is not { } icon)
-        {
-            // No icon left to fly: the stone is still the player's.
+        var text = "+" + num.ToString(CultureInfo.InvariantCulture);
+        // No icon left to fly: the stone is still the player's.
+        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, new Vector3(x, y + 16f, z), text, null, playSpeed, () => Credit(num, targetIcon)))
             Credit(num, targetIcon);
-            return;
-        }
-        var ps = playSpeed;
-        Tweens.Kill(slot);
-        slot.GameObject.SetActive(true);
-        slot.LocalPosition = new Vector3(x, y + 16f, z);
-        var sprite = World.Resources.GetSprite(targetIcon.SpriteName);
-        icon.Sprite = sprite;
-        icon.Width = sprite.Width;
-        icon.Height = sprite.Height;
-        var d = 0.4f / ps;
-        var target = targetIcon.Transform.Position;
-        var t = Vector3.Distance(slot.Position, target) * 0.32f / ps;
-        if (slot.GameObject.GetComponentInChildren<Label>(true) is { } label)
-        {
-            label.Text = "+" + num.ToString(CultureInfo.InvariantCulture);
-            label.Transform.LocalPosition = label.Transform.LocalPosition with { X = icon.Width / 2f };
-        }
-        slot.TweenLocalScale(1f, d).SetEase(Ease.InCubic);
-        slot.TweenLocalScale(0.6f, 0.9f * t).SetDelay(d).SetEase(Ease.InCubic);
-        var go = slot.GameObject;
-        slot.TweenPosition(target, t).SetDelay(d).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            go.SetActive(false);
-            Credit(num, targetIcon);
-        });
     }
 
     void Credit(int num, SpriteWidget? targetIcon)
@@ -332,11 +299,8 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         data.magicstone += num;
         data.magicstones += num;
         SetNum(magicStoneNum, data.magicstone);
-        if (targetIcon is null)
-            return;
-        Tweens.Kill(targetIcon.Transform);
-        targetIcon.Transform.LocalScale = new Vector3(1.2f);
-        targetIcon.Transform.TweenLocalScale(1f, 0.4f / playSpeed).SetEase(Ease.InCubic);
+        if (targetIcon is not null)
+            PickupFlight.Bump(targetIcon, playSpeed);
     }
 
     // --- pause, app pause and leaving
@@ -346,25 +310,12 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         // One pause dialog at a time: a second one would restart time when the first closes.
         if (pauseDialog is { IsDestroyed: false })
             return;
-        var game = Game;
-        game.BgAudio?.Pause();
-        var camera = SceneUi.MainCamera(World);
-        var dialog = World.Templates.Instantiate(GameManager.DialogTemplate);
-        dialog.Name = "Dialog";
-        dialog.SetParent(camera, keepWorld: false);
-        dialog.Transform.LocalScale = Vector3.One;
-        SetLabel(dialog.Find("Child/top_txt")?.GetComponent<Label>(), "");
-        SetLabel(dialog.Find("Child/text")?.GetComponent<Label>(), game.getString(PauseQuestion));
-        var popup = dialog.GetComponent<UIPopup>() ?? throw new InvalidOperationException("the dialog template has no UIPopup");
-        popup.objectdestoy = true;
-        popup.timePause();
+        var popup = BattleScreen.Open(World, PauseQuestion);
         popup.OnYesCallback = static _ =>
         {
             GameManager.Instance.showInterstitial();
             AutoFade.LoadLevel(LobbyScene, 0f, 0.5f, Color.Black);
         };
-        popup.OnCloseCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
-        popup.OnNoCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
         pauseDialog = popup;
     }
 

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>
+/// The widgets both battle scene builders lay their screens out with: counters, cooling buttons,
+/// plain buttons, pads, bars, localised labels and placeholder sprites.
+/// </summary>
+internal static class BattleLayout
+{
+    /// <summary>An icon on the top row at <paramref name="x"/> with its number beside it.</summary>
+    public static Label Counter(World world, GameObject hud, string icon, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, icon, hud);
+        sprite.SpriteName = icon;
+        sprite.Width = 56;
+        sprite.Height = 56;
+        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
+        var label = Widget<Label>(world, name, sprite.GameObject);
+        label.Transform.LocalPosition = new Vector3(50, 0, 0);
+        return label;
+    }
+
+    /// <summary>A 90 × 90 button with a radial cooldown; <paramref name="coolDone"/> is sent when it is ready again ("" for none).</summary>
+    public static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, string coolDone, Vector3 at)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var collider = go.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(90, 90);
+        var progress = Widget<SpriteWidget>(world, "progress", go);
+        progress.FillDirection = FillDirection.Radial360;
+        progress.FillAmount = 1f;
+        Widget<SpriteWidget>(world, "cover", go);
+        var b = go.AddComponent<CoolingBtn>();
+        b.target = target;
+        b.message = message;
+        b.coolDone = coolDone;
+        b.progress = progress;
+        b.boxcollider = collider;
+        return b;
+    }
+
+    public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
+    {
+        var go = GameContent.Button(world, name, parent).GameObject;
+        go.Transform.LocalPosition = at;
+        var b = go.AddComponent<CorvelBtn>();
+        b.target = target;
+        b.message = message;
+        return go;
+    }
+
+    /// <summary>A 140 × 140 touch pad on the bottom row at <paramref name="x"/>.</summary>
+    public static TouchPanel Pad(World world, GameObject hud, string name, float x)
+    {
+        var sprite = Widget<SpriteWidget>(world, name, hud);
+        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
+        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
+        return sprite.GameObject.AddComponent<TouchPanel>();
+    }
+
+    public static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    {
+        var go = world.CreateObject(name, parent);
+        var bar = go.AddComponent<HealthBar>();
+        // A strip, not a square; the slow middle fill trails under the front one, in its own colour.
+        var (width, height) = withText ? (240f, 24f) : (120f, 14f);
+        bar.Fore = Widget<SpriteWidget>(world, "fore", go);
+        bar.Middle = Widget<SpriteWidget>(world, "middle", go);
+        foreach (var fill in (SpriteWidget[])[bar.Fore, bar.Middle])
+        {
+            fill.Width = width;
+            fill.Height = height;
+        }
+        bar.Fore.Depth = 1;
+        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
+        if (withText)
+        {
+            bar.hpText = Widget<Label>(world, "text", go);
+            bar.hpText.Depth = 2;
+        }
+        bar.Init();
+        return bar;
+    }
+
+    public static void Localised(World world, string name, GameObject parent, string korean)
+    {
+        var label = Widget<Label>(world, name, parent);
+        var local = label.GameObject.AddComponent<LocalText>();
+        local.label = label;
+        local.korean = korean;
+    }
+
+    public static T Widget<T>(World world, string name, GameObject parent) where T : Widget, new() =>
+        world.CreateObject(name, parent).AddComponent<T>();
+
+    /// <summary>Registers a placeholder sprite size unless the resources already know the name.</summary>
+    public static void Sprite(World world, string name, float width, float height)
+    {
+        if (!world.Resources.HasSprite(name))
+            world.Resources.RegisterSprite(name, width, height);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Battle;
+
+/// <summary>The flight of a dropped reward to its counter on the top row, and the counter's bump when it lands.</summary>
+internal static class PickupFlight
+{
+    /// <summary>
+    /// Flies a free icon of <paramref name="itemLayer"/> from a local point to <paramref name="targetIcon"/>,
+    /// showing <paramref name="text"/>, and calls <paramref name="landed"/> when it arrives. False, with
+    /// nothing started, when there is no layer, no counter icon or no free icon.
+    /// </summary>
+    public static bool Fly(World world, Transform? itemLayer, SpriteWidget? targetIcon, Vector3 from, string text,
+        Vector3? startScale, float ps, Action landed)
+    {
+        var slot = itemLayer is null ? null : CorvelUtils.getInActiveObject(itemLayer);
+        if (slot is null || targetIcon is null || slot.GetComponent<SpriteWidget>() is not { } icon)
+            return false;
+        Tweens.Kill(slot);
+        slot.GameObject.SetActive(true);
+        slot.LocalPosition = from;
+        var sprite = world.Resources.GetSprite(targetIcon.SpriteName);
+        icon.Sprite = sprite;
+        icon.Width = sprite.Width;
+        icon.Height = sprite.Height;
+        var d = 0.4f / ps;
+        var target = targetIcon.Transform.Position;
+        var t = Vector3.Distance(slot.Position, target) * 0.32f / ps;
+        if (slot.GameObject.GetComponentInChildren<Label>(true) is { } label)
+        {
+            label.Text = text;
+            var p = label.Transform.LocalPosition;
+            label.Transform.LocalPosition = p with { X = icon.Width / 2f };
+        }
+        if (startScale is { } scale)
+            slot.LocalScale = scale;
+        slot.TweenLocalScale(1f, d).SetEase(Ease.InCubic);
+        slot.TweenLocalScale(0.6f, 0.9f * t).SetDelay(d).SetEase(Ease.InCubic);
+        var go = slot.GameObject;
+        slot.TweenPosition(target, t).SetDelay(d).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            go.SetActive(false);
+            landed();
+        });
+        return true;
+    }
+
+    /// <summary>The counter icon swells to 1.2 and settles back.</summary>
+    public static void Bump(SpriteWidget targetIcon, float ps)
+    {
+        Tweens.Kill(targetIcon.Transform);
+        targetIcon.Transform.LocalScale = new Vector3(1.2f);
+        targetIcon.Transform.TweenLocalScale(1f, 0.4f / ps).SetEase(Ease.InCubic);
+    }
+}
