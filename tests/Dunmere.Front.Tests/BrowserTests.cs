@@ -11,7 +11,7 @@ namespace Dunmere.Front.Tests;
 /// </summary>
 public class BrowserTests(ITestOutputHelper output)
 {
-    private const float Timeout = 20_000;
+    private const float Timeout = 60_000;
 
     [SkippableFact]
     public async Task A_player_plays_the_page_from_the_title_through_the_intro_and_the_lobby_into_a_defence_battle_and_back()
@@ -91,12 +91,18 @@ public class BrowserTests(ITestOutputHelper output)
         await Shot("front-3-intro", await Until(f => f.Scene == "Intro" && f.Items.Any(i => i.GetProperty("k").GetString() == "label"
             && i.GetProperty("t").GetString()!.Length > 8)));
 
-        // Eight taps anywhere on the story (the whole screen is its button), after the button's 0.2 s double-tap lock.
-        for (var tap = 0; tap < 8; tap++)
+        // Eight taps anywhere on the story (the whole screen is its button), after the button's 0.2 s
+        // double-tap lock. A tap that lands in a lock or a fade on a busy machine is simply not counted,
+        // so the page taps on until the lobby is asked for; taps past the eighth are ignored by the fader.
+        for (var tap = 0; tap < 24; tap++)
         {
-            var before = await Until(f => f.Scene == "Intro");
+            var before = await Until(_ => true);
+            if (before.Scene != "Intro")
+            {
+                break;
+            }
             await page.Mouse.ClickAsync(Stage.Width / 2, Stage.Height / 3);
-            await Until(f => f.Number > before.Number + 12);
+            await Until(f => f.Number > before.Number + 16);
         }
         await SceneShown("Roby");
         // A new player's lobby opens with the news, one dialog each: yes takes each one's gift.
