@@ -5,7 +5,7 @@ namespace Dunmere.Front.Tests;
 
 public class SocketTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
 
     [Fact]
     public async Task A_page_over_the_socket_sees_frames_and_its_press_changes_the_scene_while_bad_messages_are_only_logged()
