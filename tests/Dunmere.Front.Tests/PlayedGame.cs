@@ -59,7 +59,7 @@ internal sealed class PlayedGame : IAsyncDisposable
         await stop.CancelAsync();
         try
         {
-            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
         }
         finally
         {

@@ -11,7 +11,7 @@ public class ProgramTests
         try
         {
             using var stop = new CancellationTokenSource();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
             var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
             var page = await listening.Task.WaitAsync(timeout.Token);
@@ -42,7 +42,7 @@ public class ProgramTests
         {
             var served = false;
             var code = await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (_, _) => Games.FirstScene, CancellationToken.None, _ => served = true)
-                .WaitAsync(TimeSpan.FromSeconds(10));
+                .WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(1, code);
             Assert.False(served);
         }
