@@ -45,8 +45,7 @@ public class TreasureTextTests
     public void A_drawn_copy_shows_its_own_bonus_and_its_row_the_new_total()
     {
         // Only one copy is left to draw, so the draw is known.
-        var held = string.Join(",", Enumerable.Range(1, 26).Select(k => $"\"{k}\":{(k == 7 ? 9 : 10)}"));
-        using var w = new BaseWorld(userData: """{"treasures":1}""", treasureList: "{" + held + "}");
+        using var w = new BaseWorld(userData: """{"treasures":1}""", treasureList: BaseWorld.OneCopyLeft(7));
         w.OpenTreasures();
         w.G.Check("before", "영웅의 방어력이 18% 증가합니다.", () => w.Text(w.Treasure.grid!.GameObject, "7/des"));
         w.PressDraw();
