@@ -68,6 +68,10 @@ public sealed class BaseWorld : IDisposable
 
     // --- treasures
 
+    /// <summary>A "treasureList" text with every treasure at its max of 10 but one copy short of <paramref name="key"/>.</summary>
+    public static string OneCopyLeft(int key) =>
+        "{" + string.Join(",", Enumerable.Range(1, 26).Select(k => $"\"{k}\":{(k == key ? 9 : 10)}")) + "}";
+
     public TreasurePopup Treasure => G.Run(() => Popup("TreasurePopup").GetComponent<TreasurePopup>()!);
 
     public void OpenTreasures() => L.Press("treasure");

@@ -75,8 +75,7 @@ public class TreasurePopupTests
     [Fact]
     public void The_last_copy_left_is_drawn_and_then_nothing_can_be_drawn()
     {
-        var full = string.Join(",", Enumerable.Range(1, 26).Select(k => $"\"{k}\":{(k == 7 ? 9 : 10)}"));
-        using var w = new BaseWorld(userData: """{"treasures":3}""", treasureList: "{" + full + "}");
+        using var w = new BaseWorld(userData: """{"treasures":3}""", treasureList: BaseWorld.OneCopyLeft(7));
         w.OpenTreasures();
         w.G.Check("a full row", "보유 개수 : 10(Max)", () => w.Text(w.Treasure.grid!.GameObject, "1/have"));
         w.PressDraw();
