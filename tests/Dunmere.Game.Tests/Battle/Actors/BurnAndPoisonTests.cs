@@ -7,15 +7,13 @@ namespace Dunmere.Game.Tests.Battle.Actors;
 public class BurnAndPoisonTests
 {
     /// <summary>A guardian ball launched at the enemy from right on top of it; it touches at the next frame.</summary>
-    static Arrow Launch(StandInField f, Enemy target, string template, string name, ARROW_TYPE kind, double power) => f.Game.Run(() =>
+    static Arrow Launch(StandInField f, Enemy target, string template, string name, ARROW_TYPE kind, double power)
     {
-        var go = f.Game.World.Templates.Instantiate(template, f.ArrowLayer.GameObject);
-        go.Name = name;
-        var at = target.Transform.LocalPosition + new Vector3(0, 60, 0);
-        var a = go.GetComponent<Arrow>()!;
-        a.shoot(at, target.Transform, kind, power, f.playSpeed, 0);
+        var at = f.Game.Run(() => target.Transform.LocalPosition + new Vector3(0, 60, 0));
+        var a = ArrowTests.Place(f, template, name, at.X, at.Y, power);
+        f.Game.Run(() => a.shoot(at, target.Transform, kind, power, f.playSpeed, 0));
         return a;
-    });
+    }
 
     [Fact]
     public void A_fireball_hits_then_burns_a_quarter_of_its_power_twice()
