@@ -88,7 +88,9 @@ public static class BattleTemplates
         Projectile(world, StonePath, "stone", 18, 18, 18);
         Projectile(world, FireballPath, "fireball", 30, 40, 24);
         Projectile(world, LightningPath, "lightning", 20, 300, 10);
-        Projectile(world, PoisonballPath, "poisonball", 28, 28, 22);
+        // The poison ball bursts into the same poison as the skill's, so that a second poison on an
+        // enemy is seen by the first when it ends and the enemy stays slowed.
+        Projectile(world, PoisonballPath, "poisonball", 28, 28, 22, PoisonExplosionPath);
         Projectile(world, IceballPath, "iceball", 28, 28, 22);
         Projectile(world, MeteoSkillPath, "meteoSkill", 80, 80, 40);
         Projectile(world, IceSkillPath, "iceSkill", 30, 60, 20);
@@ -134,9 +136,9 @@ public static class BattleTemplates
         return root;
     }
 
-    static void Projectile(World world, string path, string name, float width, float height, float radius)
+    static void Projectile(World world, string path, string name, float width, float height, float radius, string? sharedImpact = null)
     {
-        var impact = path + "_impact";
+        var impact = sharedImpact ?? path + "_impact";
         world.Templates.Register(path, () =>
         {
             var go = world.CreateObject(name);
@@ -152,7 +154,8 @@ public static class BattleTemplates
             arrow.impactParticle = impact;
             return go;
         });
-        Effect(world, impact, name + "_impact", 60, 60);
+        if (sharedImpact is null)
+            Effect(world, impact, name + "_impact", 60, 60);
     }
 
     static void Effect(World world, string path, string name, float width, float height) =>

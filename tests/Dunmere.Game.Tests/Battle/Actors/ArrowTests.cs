@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Battle.Actors;
 
 public class ArrowTests
 {
-    static Arrow Place(StandInField f, string template, string name, float x, float y, double power) => f.Game.Run(() =>
+    internal static Arrow Place(StandInField f, string template, string name, float x, float y, double power) => f.Game.Run(() =>
     {
         var go = f.Game.World.Templates.Instantiate(template, f.ArrowLayer.GameObject);
         go.Name = name;
