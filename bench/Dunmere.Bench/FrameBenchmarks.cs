@@ -43,7 +43,7 @@ public class FrameBenchmarks : WorldBenchmark
             c.Radius = 0.08f;
             c.IsTrigger = true;
             go.AddComponent<Walker>().Speed = i % 2 == 0 ? 0.5f : -0.5f;
-            go.Transform.TweenLocalScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            go.Transform.TweenLocalScale(1.2f, 0.5f).SetRepeat(-1, RepeatMode.PingPong);
         }
     }
 

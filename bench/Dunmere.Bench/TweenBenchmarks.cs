@@ -42,13 +42,13 @@ public class TweenBenchmarks
                     0 => t.TweenLocalPosition(new Vector3(i, 10, 0), 1f),
                     1 => t.TweenLocalScale(1.5f, 0.5f).SetEase(Ease.OutBack),
                     2 => Tween.To(() => t.LocalRotationZ, v => t.LocalRotationZ = v, 360f, 2f, t).SetEase(Ease.InOutCubic),
-                    _ => Tween.Timer(0.003f, t).OnStepComplete(() => steps++),
+                    _ => Tween.Timer(0.003f, t).OnEachLoop(() => steps++),
                 };
-                tween.SetLoops(-1, i % 8 < 4 ? LoopType.Yoyo : LoopType.Restart);
+                tween.SetRepeat(-1, i % 8 < 4 ? RepeatMode.PingPong : RepeatMode.Restart);
             }
             for (var i = 0; i < skeletons; i++)
             {
-                var s = w.CreateObject("s" + i).AddComponent<SkeletonAnimation>().Load("Skeletons/walker");
+                var s = w.CreateObject("s" + i).AddComponent<SkeletonFigure>().Load("Skeletons/walker");
                 s.EventFired += static (_, _) => { };
                 s.Completed += static _ => { };
                 s.SetAnimation(0, "walk", true);

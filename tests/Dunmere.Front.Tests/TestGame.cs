@@ -73,7 +73,7 @@ public sealed class TestGame : IAsyncDisposable
         EventListener.Get(button).onClick = _ => world.Scenes.LoadScene(NextScene);
         var hero = world.CreateObject("Hero", ui);
         hero.Transform.LocalPosition = new Vector3(-300, -200, 0);
-        var figure = hero.AddComponent<SkeletonAnimation>();
+        var figure = hero.AddComponent<SkeletonFigure>();
         figure.SetData(SkeletonData.Parse("Test/hero", """
             { "bounds": { "x": -60, "y": 0, "width": 120, "height": 210 }, "animations": { "idle": { "duration": 1.0 } } }
             """));

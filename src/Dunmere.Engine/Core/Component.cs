@@ -123,7 +123,7 @@ public abstract class Behaviour : Component
     // is inactive and end with the component.
     public void Invoke(string method, float delay) => World.Invokes.Add(this, method, delay, -1);
 
-    public void InvokeRepeating(string method, float delay, float period)
+    public void InvokeEvery(string method, float delay, float period)
     {
         if (!(period > 0))
         {
@@ -142,11 +142,11 @@ public abstract class Behaviour : Component
 
     // Routines: resumable methods. They run at once up to their first wait and stop when the object
     // is deactivated or destroyed.
-    public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    public void StopCoroutine(Routine? routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => World.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     internal override void OnRemoved()
     {

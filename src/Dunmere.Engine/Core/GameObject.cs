@@ -56,7 +56,7 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy { get; internal set; }
 
-    /// <summary>Kept through scene loads (set by <see cref="World.DontDestroyOnLoad"/>).</summary>
+    /// <summary>Kept through scene loads (set by <see cref="World.KeepAcrossScenes"/>).</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
     public string? Tag { get; set; }

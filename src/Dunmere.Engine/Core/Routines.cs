@@ -8,24 +8,24 @@ public abstract class RoutineWait
 }
 
 /// <summary>Waits this many seconds of game (scaled) time.</summary>
-public sealed class WaitForSeconds(float seconds) : RoutineWait
+public sealed class WaitSeconds(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Waits this many real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : RoutineWait
+public sealed class WaitRealSeconds(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Waits for the end of the current frame.</summary>
-public sealed class WaitForEndOfFrame : RoutineWait
+public sealed class WaitFrameEnd : RoutineWait
 {
 }
 
 /// <summary>Waits until a condition holds, checked once a frame.</summary>
-public sealed class WaitUntil(Func<bool> condition) : RoutineWait
+public sealed class WaitFor(Func<bool> condition) : RoutineWait
 {
     public Func<bool> Condition { get; } = condition;
 }
@@ -173,20 +173,20 @@ internal sealed class RoutineRunner
                 case null:
                     r.Kind = Routine.WaitKind.NextFrame;
                     return;
-                case WaitForSeconds s:
+                case WaitSeconds s:
                     r.Kind = Routine.WaitKind.Scaled;
                     r.ScaledDue = world.Time.TimeAsDouble + TimeMath.Seconds(s.Seconds);
                     return;
-                case WaitForSecondsRealtime s:
+                case WaitRealSeconds s:
                     r.Kind = Routine.WaitKind.Real;
                     r.RealDueTicks = world.Time.UnscaledTicks + (long)Math.Round(TimeMath.Seconds(s.Seconds) * TimeSpan.TicksPerSecond);
                     return;
-                case WaitForEndOfFrame:
+                case WaitFrameEnd:
                     r.Kind = Routine.WaitKind.EndOfFrame;
                     // Asked for during the end of a frame: that is the next frame's end.
                     r.EndOfFrameDue = world.Phase == FramePhase.EndOfFrame ? world.Time.FrameCount + 1 : world.Time.FrameCount;
                     return;
-                case WaitUntil u:
+                case WaitFor u:
                     r.Kind = Routine.WaitKind.Until;
                     r.Until = u.Condition;
                     if (u.Condition())

@@ -289,7 +289,7 @@ public sealed class World
     }
 
     /// <summary>Keeps a root object through scene loads.</summary>
-    public void DontDestroyOnLoad(GameObject go)
+    public void KeepAcrossScenes(GameObject go)
     {
         if (go.Parent is not null)
         {

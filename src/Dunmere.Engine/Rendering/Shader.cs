@@ -6,5 +6,5 @@ namespace Dunmere.Engine.Rendering;
 public sealed record Shader(string Name, int RenderQueue)
 {
     /// <summary>The shader of materials that name none: transparent, queue 3000 (the widgets' first queue).</summary>
-    public static Shader Default { get; } = new("Unlit/Transparent Colored", DrawList.StartingRenderQueue);
+    public static Shader Default { get; } = new("Widgets/Transparent", DrawList.StartingRenderQueue);
 }

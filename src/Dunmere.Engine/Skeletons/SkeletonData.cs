@@ -12,9 +12,9 @@ public readonly record struct SkeletonBounds(float X, float Y, float Width, floa
 }
 
 /// <summary>A named moment of an animation, with optional payload values.</summary>
-public sealed class SkeletonEventData
+public sealed class FigureEvent
 {
-    internal SkeletonEventData(string name, float time, int intValue, float floatValue, string? stringValue)
+    internal FigureEvent(string name, float time, int intValue, float floatValue, string? stringValue)
     {
         Name = name;
         Time = time;
@@ -41,7 +41,7 @@ public sealed class SkeletonEventData
 /// <summary>One animation of a figure: its length and its events in time order.</summary>
 public sealed class AnimationData
 {
-    internal AnimationData(string name, float duration, SkeletonEventData[] events)
+    internal AnimationData(string name, float duration, FigureEvent[] events)
     {
         Name = name;
         Duration = duration;
@@ -54,9 +54,9 @@ public sealed class AnimationData
     /// <summary>Length in seconds of one play (one loop).</summary>
     public float Duration { get; }
 
-    public IReadOnlyList<SkeletonEventData> Events => EventArray;
+    public IReadOnlyList<FigureEvent> Events => EventArray;
 
-    internal SkeletonEventData[] EventArray { get; }
+    internal FigureEvent[] EventArray { get; }
 
     internal double DurationSeconds { get; }
 }
@@ -213,7 +213,7 @@ public sealed class SkeletonData
         {
             throw Bad(path, $"{where} has a duration of {duration.ToString(CultureInfo.InvariantCulture)}; it must be 0 or more");
         }
-        var events = new List<SkeletonEventData>();
+        var events = new List<FigureEvent>();
         if (a.TryGetProperty("events", out var evs))
         {
             if (evs.ValueKind != JsonValueKind.Array)
@@ -231,7 +231,7 @@ public sealed class SkeletonData
                 var i = e.TryGetProperty("int", out var iv) ? iv.GetInt32() : 0;
                 var f = e.TryGetProperty("float", out var fv) ? fv.GetSingle() : 0f;
                 var str = Text(path, e, "string", $"event '{evName}' of {where}");
-                events.Add(new SkeletonEventData(evName, time, i, f, str));
+                events.Add(new FigureEvent(evName, time, i, f, str));
             }
         }
         // Stable: events at the same time keep their listed order.

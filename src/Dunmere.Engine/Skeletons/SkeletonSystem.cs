@@ -9,7 +9,7 @@ public sealed class SkeletonSystem
 {
     private readonly World world;
     private readonly Dictionary<string, SkeletonData> data = new(StringComparer.Ordinal);
-    private readonly List<SkeletonAnimation> skeletons = [];
+    private readonly List<SkeletonFigure> skeletons = [];
     private readonly List<Pending> events = [];
     private readonly List<Pending> completions = [];
     private double lastScaledTime;
@@ -32,11 +32,11 @@ public sealed class SkeletonSystem
         return d;
     }
 
-    internal void Register(SkeletonAnimation s) => skeletons.Add(s);
+    internal void Register(SkeletonFigure s) => skeletons.Add(s);
 
-    internal void QueueEvent(TrackEntry e, SkeletonEventData ev) => events.Add(new Pending(e, ev));
+    internal void QueueEvent(TrackState e, FigureEvent ev) => events.Add(new Pending(e, ev));
 
-    internal void QueueComplete(TrackEntry e) => completions.Add(new Pending(e, null));
+    internal void QueueComplete(TrackState e) => completions.Add(new Pending(e, null));
 
     internal void Tick()
     {
@@ -104,5 +104,5 @@ public sealed class SkeletonSystem
         }
     }
 
-    private readonly record struct Pending(TrackEntry Entry, SkeletonEventData? Event);
+    private readonly record struct Pending(TrackState Entry, FigureEvent? Event);
 }

@@ -23,13 +23,13 @@ public enum Ease
 }
 
 /// <summary>How a looping tween starts its next loop.</summary>
-public enum LoopType
+public enum RepeatMode
 {
     /// <summary>Every loop goes from the start to the end.</summary>
     Restart,
 
     /// <summary>Odd loops go back from the end to the start.</summary>
-    Yoyo,
+    PingPong,
 }
 
 internal static class EaseCurves

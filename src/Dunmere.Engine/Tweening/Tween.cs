@@ -9,7 +9,7 @@ namespace Dunmere.Engine.Tweening;
 /// extension methods (<c>transform.TweenLocalPosition(...)</c>), <see cref="To(Func{float}, Action{float}, float, float, object?)"/>
 /// or <see cref="Timer"/>, then chain the settings. It is applied in the frame's tween phase; a
 /// zero-length one also writes its end at once. Start and duration count from its creation on
-/// real time (or scaled time with <see cref="SetUpdate"/>(false)); the start value is read when
+/// real time (or scaled time with <see cref="UseUnscaledTime"/>(false)); the start value is read when
 /// the delay is over.
 /// </summary>
 public sealed class Tween
@@ -31,7 +31,7 @@ public sealed class Tween
     private double duration;
     private double delay;
     private int loops = 1;
-    private LoopType loopType;
+    private RepeatMode loopType;
     private Ease ease;
     private bool independent;
 
@@ -187,7 +187,7 @@ public sealed class Tween
     }
 
     /// <summary>Plays <paramref name="count"/> loops (-1: without end).</summary>
-    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    public Tween SetRepeat(int count, RepeatMode type = RepeatMode.Restart)
     {
         if (count != -1 && count < 1)
         {
@@ -206,7 +206,7 @@ public sealed class Tween
     }
 
     /// <summary>True: runs on real time, through pauses of the time scale; false: on scaled game time.</summary>
-    public Tween SetUpdate(bool independentOfTimeScale)
+    public Tween UseUnscaledTime(bool independentOfTimeScale)
     {
         independent = independentOfTimeScale;
         return this;
@@ -227,7 +227,7 @@ public sealed class Tween
     }
 
     /// <summary>Runs at the end of every loop, the last one included, before the completion.</summary>
-    public Tween OnStepComplete(Action? action)
+    public Tween OnEachLoop(Action? action)
     {
         onStepComplete = action;
         return this;
@@ -346,7 +346,7 @@ public sealed class Tween
         }
     }
 
-    private bool Forward(int loopIndex) => loopType == LoopType.Restart || (loopIndex & 1) == 0;
+    private bool Forward(int loopIndex) => loopType == RepeatMode.Restart || (loopIndex & 1) == 0;
 
     private void CaptureStart()
     {

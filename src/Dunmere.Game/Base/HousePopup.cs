@@ -29,7 +29,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? houseDetail;
     public GameObject? guardianDetail;
-    public SkeletonAnimation? skeletonGuardian;
+    public SkeletonFigure? skeletonGuardian;
     public SpriteWidget? houseImage;
     public Transform? guardianT;
     public Grid? houseG;
@@ -434,7 +434,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         go.SetParent(parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(scale, scale, 0);
         go.Transform.LocalPosition = position;
-        skeletonGuardian = go.GetComponentInChildren<SkeletonAnimation>(true);
+        skeletonGuardian = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonGuardian is not null)
         {
             skeletonGuardian.SortingOrder = sortingOrder;

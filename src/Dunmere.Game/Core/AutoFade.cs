@@ -69,7 +69,7 @@ public sealed class AutoFade : Behaviour
 
     protected override void Awake()
     {
-        World.DontDestroyOnLoad(GameObject);
+        World.KeepAcrossScenes(GameObject);
         m_Instance = this;
         m_Material = World.Resources.LoadMaterial("Plane_No_zTest");
     }
@@ -108,7 +108,7 @@ public sealed class AutoFade : Behaviour
     public void StartFade(float aFadeOutTime, float aFadeInTime, Color aColor)
     {
         m_Fading = true;
-        StartCoroutine(Fade(aFadeOutTime, aFadeInTime, aColor));
+        StartRoutine(Fade(aFadeOutTime, aFadeInTime, aColor));
     }
 
     public void DrawQuad(Color aColor, float aAlpha)
@@ -121,7 +121,7 @@ public sealed class AutoFade : Behaviour
     private IEnumerator Fade(float aFadeOutTime, float aFadeInTime, Color aColor)
     {
         var t = 0f;
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         while (true)
         {
             t = Math.Clamp(t + Share(aFadeOutTime), 0f, 1f);
@@ -130,13 +130,13 @@ public sealed class AutoFade : Behaviour
             {
                 break;
             }
-            yield return new WaitForEndOfFrame();
+            yield return new WaitFrameEnd();
         }
         World.Resources.CollectGarbage();
         World.Scenes.LoadScene(m_LevelName.Length > 0 ? m_LevelName : LevelNameOf(m_LevelIndex));
         while (t > 0f)
         {
-            yield return new WaitForEndOfFrame();
+            yield return new WaitFrameEnd();
             t = Math.Clamp(t - Share(aFadeInTime), 0f, 1f);
             DrawQuad(aColor, t);
         }

@@ -46,7 +46,7 @@ public sealed partial class GameManager
         if (!playTimeSaving)
         {
             playTimeSaving = true;
-            InvokeRepeating(nameof(saveTotalTime), PlayTimeSavePeriod, PlayTimeSavePeriod);
+            InvokeEvery(nameof(saveTotalTime), PlayTimeSavePeriod, PlayTimeSavePeriod);
         }
         accountId = result.AccountId;
         Client.GetAccountInfo(info =>

@@ -40,7 +40,7 @@ public sealed partial class GameManager : Behaviour
                 return found;
             }
             var go = new GameObject(ObjectName);
-            World.Current.DontDestroyOnLoad(go);
+            World.Current.KeepAcrossScenes(go);
             return go.AddComponent<GameManager>();
         }
     }

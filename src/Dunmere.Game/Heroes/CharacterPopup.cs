@@ -253,7 +253,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         go.SetParent(parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(scale, scale, 0);
         go.Transform.LocalPosition = position;
-        if (go.GetComponentInChildren<SkeletonAnimation>(true) is { } skeleton)
+        if (go.GetComponentInChildren<SkeletonFigure>(true) is { } skeleton)
         {
             skeleton.SortingOrder = sortingOrder;
             skeleton.SetAnimation(0, IdleAnimation, true);

@@ -66,7 +66,7 @@ public static class LobbyContent
         roby.LeftBossNum = Text(buttons.FindChild("boss")!, "LeftBossNum");
 
         var scenery = new GameObject("scenery", lobbyObject);
-        roby.robySkeleton = new GameObject("robySkeleton", scenery).AddComponent<SkeletonAnimation>();
+        roby.robySkeleton = new GameObject("robySkeleton", scenery).AddComponent<SkeletonFigure>();
         roby.characterInfo = Hidden(scenery, "characterInfo");
 
         roby.DefensePopup = ListPopup(lobbyObject, "DefensePopup", lobbyObject, "dayCellClick");

@@ -116,7 +116,7 @@ public sealed partial class RobyScene
         if (totalplaytime is null)
             return;
         ShowPlayClock();
-        totalplaytime.Transform.TweenTimer(1f).SetLoops(-1).OnStepComplete(ShowPlayClock);
+        totalplaytime.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(ShowPlayClock);
     }
 
     void ShowPlayClock()

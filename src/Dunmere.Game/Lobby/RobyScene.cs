@@ -25,8 +25,8 @@ public sealed partial class RobyScene : Behaviour
     public GameObject? newEquipment;
     public GameObject? newRank;
     public GameObject? newTreasure;
-    public SkeletonAnimation? skeletonHero;
-    public SkeletonAnimation? robySkeleton;
+    public SkeletonFigure? skeletonHero;
+    public SkeletonFigure? robySkeleton;
     public Label? playerName;
     public Label? day;
     public Label? totalplaytime;
@@ -96,15 +96,15 @@ public sealed partial class RobyScene : Behaviour
             Invoke(nameof(isNewInCheckIn), 2.5f);
             Invoke("refreshQuestNew", 2.5f);
         }
-        InvokeRepeating(nameof(HeroMove), 2f, 10f);
+        InvokeEvery(nameof(HeroMove), 2f, 10f);
         newEquipment?.SetActive(gm.userData.boxlist.Count > 0);
         newTreasure?.SetActive(gm.userData.treasures > 0);
         Invoke("shwoDolphin", World.Random.Range(5f, 10f));
     }
 
-    void OnScenerySkeletonEvent(TrackEntry entry, SkeletonEventData e) => characterInfo?.SetActive(true);
+    void OnScenerySkeletonEvent(TrackState entry, FigureEvent e) => characterInfo?.SetActive(true);
 
-    void OnScenerySkeletonComplete(TrackEntry entry) => characterInfo?.SetActive(false);
+    void OnScenerySkeletonComplete(TrackState entry) => characterInfo?.SetActive(false);
 
     protected override void OnDestroy()
     {
@@ -139,7 +139,7 @@ public sealed partial class RobyScene : Behaviour
             go.Transform.LocalScale = new Vector3(HeroScale, HeroScale, 1);
             go.Transform.LocalPosition = HeroHome;
             heroSkeletonObj = go;
-            skeletonHero = go.GetComponentInChildren<SkeletonAnimation>(true);
+            skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         }
         checkInstalled();
         getInstall();
@@ -225,7 +225,7 @@ public sealed partial class RobyScene : Behaviour
         });
     }
 
-    public void AniCompleteEvent(TrackEntry entry)
+    public void AniCompleteEvent(TrackState entry)
     {
         if (!entry.AnimationName.Contains("attack", StringComparison.Ordinal) || skeletonHero is null)
             return;

@@ -37,7 +37,7 @@ public abstract class BrawlFighter : ArenaFighter
     protected override void Awake()
     {
         base.Awake();
-        effectAnimation ??= GameObject.FindChild("effect")?.GetComponent<SkeletonAnimation>();
+        effectAnimation ??= GameObject.FindChild("effect")?.GetComponent<SkeletonFigure>();
     }
 
     /// <summary>Builds the fighter for one hero of a player: its record, inventory and treasures.</summary>

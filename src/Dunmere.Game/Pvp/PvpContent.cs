@@ -132,10 +132,10 @@ public static class PvpContent
         collider.Offset = new Vector2(0, 60);
         Bar(world, "hp", go, withText: false);
         var effect = world.CreateObject("effect", go);
-        effect.AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        effect.AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
         effect.SetActive(false);
         var f = go.AddComponent<T>();
-        f.effectAnimation = effect.GetComponent<SkeletonAnimation>();
+        f.effectAnimation = effect.GetComponent<SkeletonFigure>();
         return f;
     }
 

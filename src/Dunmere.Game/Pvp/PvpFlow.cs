@@ -70,7 +70,7 @@ public abstract class PvpFlow : Behaviour, IArenaField
             Bg.Sprite = Bgs[World.Random.Range(0, Bgs.Count)];
         counter = 2;
         var end = 2 - CountdownSteps;
-        (Bg?.Transform ?? Transform).TweenTimer(1f).SetDelay(0.5f).SetLoops(CountdownSteps).OnStepComplete(() =>
+        (Bg?.Transform ?? Transform).TweenTimer(1f).SetDelay(0.5f).SetRepeat(CountdownSteps).OnEachLoop(() =>
         {
             counter -= 1;
             if (ReadyCount is not null)

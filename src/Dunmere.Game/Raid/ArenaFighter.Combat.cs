@@ -51,7 +51,7 @@ public abstract partial class ArenaFighter
     }
 
     /// <summary>Every event of the figure is a hit frame.</summary>
-    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e) => AttackEnemysInRange();
+    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
 
     /// <summary>One swing's hit test with one critical roll.</summary>
     public abstract void AttackEnemysInRange();

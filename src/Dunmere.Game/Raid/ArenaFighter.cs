@@ -22,8 +22,8 @@ public abstract partial class ArenaFighter : Behaviour
     public TouchPanel? right;
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
-    public SkeletonAnimation? skeletonHero;
-    public SkeletonAnimation? effectAnimation;
+    public SkeletonFigure? skeletonHero;
+    public SkeletonFigure? effectAnimation;
     public AfterImageTrail? ghost;
     public SpriteWidget? RedEffect;
     public double curHealth;
@@ -116,7 +116,7 @@ public abstract partial class ArenaFighter : Behaviour
     protected void BuildFigure(string herokey)
     {
         var figure = HeroFigure.Create(GameObject, herokey, FigureName);
-        skeletonHero = figure.GetComponent<SkeletonAnimation>();
+        skeletonHero = figure.GetComponent<SkeletonFigure>();
         ghost = figure.GetComponent<AfterImageTrail>();
         if (skeletonHero is null)
             return;
@@ -147,7 +147,7 @@ public abstract partial class ArenaFighter : Behaviour
     }
 
     /// <summary>Starts the tick: first after 0.1 s, then every 0.02 s.</summary>
-    protected void StartTick() => InvokeRepeating(nameof(playerUpdate), 0.1f, Tick);
+    protected void StartTick() => InvokeEvery(nameof(playerUpdate), 0.1f, Tick);
 
     /// <summary>The tick: the AI in auto mode, else the pads and the arrow keys.</summary>
     public virtual void playerUpdate()
@@ -236,7 +236,7 @@ public abstract partial class ArenaFighter : Behaviour
 
     protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
 
-    public void AniCompleteEvent(TrackEntry trackEntry)
+    public void AniCompleteEvent(TrackState trackEntry)
     {
         HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }

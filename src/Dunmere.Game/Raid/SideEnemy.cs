@@ -32,7 +32,7 @@ public abstract class SideEnemy : Behaviour
     public bool dead;
     public string[] ranges = [];
     public float range;
-    public SkeletonAnimation? skeletonEnemy;
+    public SkeletonFigure? skeletonEnemy;
     public float maxX = 640f;
     public string attackanimation = "attack1";
 
@@ -76,7 +76,7 @@ public abstract class SideEnemy : Behaviour
         healthBar = GameObject.FindChild("hp")?.GetComponent<HealthBar>();
         healthBar?.GameObject.SetActive(false);
         enemyType = TypeOf(Name);
-        skeletonEnemy = GetComponentInChildren<SkeletonAnimation>(true);
+        skeletonEnemy = GetComponentInChildren<SkeletonFigure>(true);
         if (ranges.Length == 0)
             throw BattleSetupException.Logged(World, $"enemy \"{Name}\" has no attack ranges: its table row needs at least one");
 
@@ -208,7 +208,7 @@ public abstract class SideEnemy : Behaviour
         return scratch;
     }
 
-    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e)
+    public void HandleEvent(TrackState trackEntry, FigureEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
         if (dead)
@@ -256,7 +256,7 @@ public abstract class SideEnemy : Behaviour
         EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
     }
 
-    public void AniCompleteEvent(TrackEntry trackEntry)
+    public void AniCompleteEvent(TrackState trackEntry)
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         var name = trackEntry.AnimationName;

@@ -20,7 +20,7 @@ public sealed class PlayerDetailView : Behaviour
     static readonly Vector3 FigureScale = new(1.6f, 1.6f, 1);
     static readonly Vector3 FigurePosition = new(100, -78, 0);
 
-    public SkeletonAnimation? skeletonHero;
+    public SkeletonFigure? skeletonHero;
     public GameObject? detailPopup;
     /// <summary>The slot images: 0 weapon, 1 shield, 2 helmet, 3 armor.</summary>
     public SpriteWidget?[] Wears = new SpriteWidget?[4];
@@ -126,7 +126,7 @@ public sealed class PlayerDetailView : Behaviour
         go.Transform.LocalScale = FigureScale;
         go.Transform.LocalPosition = FigurePosition;
         heroSkeletonObj = go;
-        skeletonHero = go.GetComponentInChildren<SkeletonAnimation>(true);
+        skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonHero is null)
             return;
         skeletonHero.SortingOrder = sortingOrder;
@@ -224,7 +224,7 @@ public sealed class PlayerDetailView : Behaviour
     public void attackAni() =>
         skeletonHero?.SetAnimation(0, "attack" + World.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture), false);
 
-    public void AniCompleteEvent(TrackEntry entry)
+    public void AniCompleteEvent(TrackState entry)
     {
         if (entry.AnimationName == "idle" || skeletonHero is null)
             return;

@@ -39,7 +39,7 @@ public class FrameOrderTests
         {
             yield return null;
             Log.Add("routine");
-            yield return new WaitForEndOfFrame();
+            yield return new WaitFrameEnd();
             Log.Add("end-of-frame");
         }
     }
@@ -58,7 +58,7 @@ public class FrameOrderTests
         var log = probe.Log;
         probe.Armed = true;
         probe.Invoke(nameof(Probe.Due), 0.01f);
-        probe.StartCoroutine(probe.Body());
+        probe.StartRoutine(probe.Body());
         Tween.Timer(0.01f).OnComplete(() => log.Add("tween"));
         b.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         world.Post(() => log.Add("queue"));

@@ -87,7 +87,7 @@ public class ObjectTests
         world.Scenes.Register("One", () => new GameObject("one").AddComponent<Recorder>().Log = log);
         world.Scenes.Register("Two", () => new GameObject("two").AddComponent<Recorder>().Log = log);
         var keeper = new GameObject("GameManager");
-        world.DontDestroyOnLoad(keeper);
+        world.KeepAcrossScenes(keeper);
         world.Scenes.LoadNow("One");
         world.Step();
         log.Clear();

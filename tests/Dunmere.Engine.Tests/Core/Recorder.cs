@@ -41,7 +41,7 @@ public sealed class Recorder : Behaviour
     public IEnumerator Waits(float seconds)
     {
         Log.Add(Id + ".routine-begin");
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitSeconds(seconds);
         Log.Add(Id + ".routine-end");
     }
 }

@@ -19,7 +19,7 @@ public class TimeTests
         var c = new GameObject("c").AddComponent<Counter>();
         if (period > 0)
         {
-            c.InvokeRepeating(nameof(Counter.Tick), delay, period);
+            c.InvokeEvery(nameof(Counter.Tick), delay, period);
         }
         else
         {
@@ -56,7 +56,7 @@ public class TimeTests
         world.Step(10);
         Assert.Equal(1, c.Count);
 
-        c.InvokeRepeating(nameof(Counter.Tick), 0, 0.025f);
+        c.InvokeEvery(nameof(Counter.Tick), 0, 0.025f);
         world.Destroy(c);
         world.Step(5);
         // Due at 0.300 and 0.325: both run in the frame of the destroy, then the repeat ends with it.
@@ -111,14 +111,14 @@ public class TimeTests
             log.Add("begin@" + world.Time.FrameCount);
             yield return null;
             log.Add("frame@" + world.Time.FrameCount);
-            yield return new WaitForSeconds(0.05f);
+            yield return new WaitSeconds(0.05f);
             log.Add("scaled@" + world.Time.FrameCount);
-            yield return new WaitForEndOfFrame();
+            yield return new WaitFrameEnd();
             log.Add("eof@" + world.Phase);
-            yield return new WaitForSecondsRealtime(0.05f);
+            yield return new WaitRealSeconds(0.05f);
             log.Add("real@" + world.Time.FrameCount);
         }
-        host.StartCoroutine(Body());
+        host.StartRoutine(Body());
         Assert.Equal(["begin@0"], log);
         world.Step();
         world.Step();
@@ -137,7 +137,7 @@ public class TimeTests
                 stopped = !go.ActiveInHierarchy;
             }
         }
-        var r = host.StartCoroutine(Forever());
+        var r = host.StartRoutine(Forever());
         go.SetActive(false);
         world.Step(3);
         Assert.True(r.IsDone);
@@ -176,7 +176,7 @@ public class TimeTests
             var w = new World(new WorldOptions { Seed = seed }).MakeCurrent();
             for (var i = 0; i < 50; i++)
             {
-                new GameObject("o" + i).AddComponent<Counter>().InvokeRepeating(nameof(Counter.Tick), 0, 0.01f);
+                new GameObject("o" + i).AddComponent<Counter>().InvokeEvery(nameof(Counter.Tick), 0, 0.01f);
             }
             w.Step(frames);
             Assert.Same(w, World.Current);

@@ -27,11 +27,11 @@ internal static class SampleFigure
         """;
 
     /// <summary>A world with the figure's data and one figure on object "hero".</summary>
-    public static (World W, SkeletonAnimation S, List<string> Log) Make()
+    public static (World W, SkeletonFigure S, List<string> Log) Make()
     {
         var w = new World().MakeCurrent();
         w.Resources.AddText(Path, Json);
-        var s = w.CreateObject("hero").AddComponent<SkeletonAnimation>().Load(Path);
+        var s = w.CreateObject("hero").AddComponent<SkeletonFigure>().Load(Path);
         var log = new List<string>();
         s.EventFired += (e, ev) => log.Add($"{w.Time.FrameCount} {ev.Name}@{e.AnimationName}");
         s.Completed += e => log.Add($"{w.Time.FrameCount} done@{e.AnimationName}");

@@ -94,7 +94,7 @@ public class TweenTests
     {
         var (w, t) = Make();
         w.Time.TimeScale = timeScale;
-        t.TweenLocalX(40, 1f).SetUpdate(independent);
+        t.TweenLocalX(40, 1f).UseUnscaledTime(independent);
         w.Step(frames);
         Assert.Equal(expected, t.LocalPosition.X, 4);
     }
@@ -196,21 +196,21 @@ public class TweenTests
 
     // Loops of 0.25 s (10 frames) from 0 to 10.
     [Theory]
-    [InlineData(LoopType.Restart, 3, 15, 5f, 1, false)]
-    [InlineData(LoopType.Restart, 3, 29, 9f, 2, false)]
-    [InlineData(LoopType.Restart, 3, 30, 10f, 3, true)]
-    [InlineData(LoopType.Yoyo, 3, 15, 5f, 1, false)]
-    [InlineData(LoopType.Yoyo, 3, 12, 8f, 1, false)]
-    [InlineData(LoopType.Yoyo, 3, 30, 10f, 3, true)]
-    [InlineData(LoopType.Yoyo, 2, 20, 0f, 2, true)]
-    [InlineData(LoopType.Yoyo, -1, 1000, 0f, 100, false)]
-    [InlineData(LoopType.Restart, -1, 1003, 3f, 100, false)]
-    public void Loops_restart_or_go_back_and_call_back_at_every_loop_end(LoopType type, int loops, int frames, float expected, int steps, bool completed)
+    [InlineData(RepeatMode.Restart, 3, 15, 5f, 1, false)]
+    [InlineData(RepeatMode.Restart, 3, 29, 9f, 2, false)]
+    [InlineData(RepeatMode.Restart, 3, 30, 10f, 3, true)]
+    [InlineData(RepeatMode.PingPong, 3, 15, 5f, 1, false)]
+    [InlineData(RepeatMode.PingPong, 3, 12, 8f, 1, false)]
+    [InlineData(RepeatMode.PingPong, 3, 30, 10f, 3, true)]
+    [InlineData(RepeatMode.PingPong, 2, 20, 0f, 2, true)]
+    [InlineData(RepeatMode.PingPong, -1, 1000, 0f, 100, false)]
+    [InlineData(RepeatMode.Restart, -1, 1003, 3f, 100, false)]
+    public void Loops_restart_or_go_back_and_call_back_at_every_loop_end(RepeatMode type, int loops, int frames, float expected, int steps, bool completed)
     {
         var (w, t) = Make();
         var stepCount = 0;
         var done = false;
-        t.TweenLocalX(10, 0.25f).SetLoops(loops, type).OnStepComplete(() => stepCount++).OnComplete(() => done = true);
+        t.TweenLocalX(10, 0.25f).SetRepeat(loops, type).OnEachLoop(() => stepCount++).OnComplete(() => done = true);
         w.Step(frames);
         Assert.Equal(expected, t.LocalPosition.X, 4);
         Assert.Equal(steps, stepCount);
@@ -227,7 +227,7 @@ public class TweenTests
         // A spinner turns one degree per 3 ms loop: 0.075 s is 25 whole loops.
         var (w, t) = Make();
         var steps = 0;
-        Tween.Timer(period, t).SetLoops(-1).OnStepComplete(() => steps++);
+        Tween.Timer(period, t).SetRepeat(-1).OnEachLoop(() => steps++);
         w.Step(frames);
         Assert.Equal(expectedSteps, steps);
     }
@@ -237,7 +237,7 @@ public class TweenTests
     {
         var (w, t) = Make();
         var steps = 0;
-        Tween.Timer(0, t).SetLoops(-1).OnStepComplete(() => steps++);
+        Tween.Timer(0, t).SetRepeat(-1).OnEachLoop(() => steps++);
         w.Step(3);
         Assert.Equal(3, steps);
     }
@@ -249,8 +249,8 @@ public class TweenTests
         var (w, t) = Make();
         var fader = t.GameObject.AddComponent<Fader>();
         var order = new List<string>();
-        Tween.Timer(0.12f, t).SetLoops(12)
-            .OnStepComplete(() => { fader.Alpha = fader.Alpha > 0 ? 0 : 1; order.Add("step"); })
+        Tween.Timer(0.12f, t).SetRepeat(12)
+            .OnEachLoop(() => { fader.Alpha = fader.Alpha > 0 ? 0 : 1; order.Add("step"); })
             .OnComplete(() => { fader.Alpha = 1; order.Add("done"); });
         w.StepSeconds(1.44);
         Assert.Equal(13, order.Count);
@@ -307,7 +307,7 @@ public class TweenTests
         var fader = t.GameObject.AddComponent<Fader>();
         var calls = 0;
         var tween = targetKind == "transform" ? t.TweenLocalX(40, 1f) : fader.TweenAlpha(0, 1f);
-        tween.SetLoops(3).OnUpdate(() => calls++).OnStepComplete(() => calls++).OnComplete(() => calls++);
+        tween.SetRepeat(3).OnUpdate(() => calls++).OnEachLoop(() => calls++).OnComplete(() => calls++);
         var late = Tween.Timer(0.5f, t).OnComplete(() => calls++);
         w.Step(5);
         var before = calls;
@@ -438,6 +438,6 @@ public class TweenTests
         var (_, t) = Make();
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => t.TweenLocalX(1, -1));
         Assert.Contains("0 or more", e.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentOutOfRangeException>(() => t.TweenLocalX(1, 1).SetLoops(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.TweenLocalX(1, 1).SetRepeat(0));
     }
 }

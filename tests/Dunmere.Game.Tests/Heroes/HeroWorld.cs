@@ -26,7 +26,7 @@ public sealed class HeroWorld : IDisposable
             World.Templates.Register($"Prefabs/hero/hero{id}", () =>
             {
                 var go = new GameObject("hero" + id);
-                go.AddComponent<SkeletonAnimation>().Load("Skeletons/hero");
+                go.AddComponent<SkeletonFigure>().Load("Skeletons/hero");
                 return go;
             });
         }

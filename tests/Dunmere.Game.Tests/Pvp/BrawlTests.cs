@@ -19,7 +19,7 @@ public class BrawlTests
 
         w.Me.Check("the rival's name", PvpWorld.RivalName, () => scene.OtherName!.Text);
         w.Me.Check("two heroes of the rival, its current hero first", "2,3",
-            () => string.Join(",", scene.otherList.Select(g => g.FindChild("skeletonHero")!.GetComponent<Dunmere.Engine.Skeletons.SkeletonAnimation>()!.Data!.Path[^1])));
+            () => string.Join(",", scene.otherList.Select(g => g.FindChild("skeletonHero")!.GetComponent<Dunmere.Engine.Skeletons.SkeletonFigure>()!.Data!.Path[^1])));
         w.Me.Check("the unused slots are off", 0, () => scene.Chars.Skip(2).Count(c => c.GameObject.ActiveSelf) + scene.Others.Skip(2).Count(c => c.GameObject.ActiveSelf));
         w.Me.Check("player's heroes start on the left", true, () => scene.Chars.Take(2).All(c => c.Transform.LocalPosition.X is >= -600 and < -300));
         w.Me.Check("the rival's on the right", true, () => scene.Others.Take(2).All(c => c.Transform.LocalPosition.X is >= 300 and < 600));

@@ -171,7 +171,7 @@ public class TitleSceneTests
         using var g = new GameWorld(language: language);
         g.OpenTitle();
         g.Frames(2);
-        var figure = g.Find(GameWorld.Camera + "/title")!.GetComponent<Engine.Skeletons.SkeletonAnimation>()!;
+        var figure = g.Find(GameWorld.Camera + "/title")!.GetComponent<Engine.Skeletons.SkeletonFigure>()!;
 
         g.Check("logo", logo, () => figure.GetAttachment("title_name"));
         g.Check("animation", "title", () => figure.CurrentAnimationName);

@@ -48,7 +48,7 @@ public class PlayerDetailTests
             new Dictionary<string, int> { ["1"] = 2, ["4"] = 1 }));
         w.G.Check("total stat of carol's records with her treasures", "스탯 " + expected, () => view.statText!.Text);
 
-        var figure = w.G.Run(() => detail.Find("child/skeletonHero")!.GetComponent<SkeletonAnimation>()!);
+        var figure = w.G.Run(() => detail.Find("child/skeletonHero")!.GetComponent<SkeletonFigure>()!);
         w.G.Check("render order of the ranking page", 8, () => figure.SortingOrder);
         w.G.Check("dressed in the armour", "left_arm_armor_2_1", () => figure.GetAttachment("left_arm"));
         w.G.Seconds(0.55);

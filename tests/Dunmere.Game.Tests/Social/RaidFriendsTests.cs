@@ -42,7 +42,7 @@ public class RaidFriendsTests
         w.G.StepUntil("friend's hero shown", () => view.detailPopup!.ActiveSelf, 20);
         w.G.Check("friend's name and id", "레이드친구 ID: " + friend, () => view.NameText!.Text + " " + view.IDText!.Text);
         w.G.Check("render order of the friends popup", 10,
-            () => view.heroSkeletonObj!.GetComponent<Dunmere.Engine.Skeletons.SkeletonAnimation>()!.SortingOrder);
+            () => view.heroSkeletonObj!.GetComponent<Dunmere.Engine.Skeletons.SkeletonFigure>()!.SortingOrder);
         w.L.Press(w.At(view.detailPopup!, "child/CloseBtn"), "close the view");
 
         w.L.Press(w.At(w.Friends.grid!.GameObject, friend + "/unregisterBtn"), "remove");

@@ -99,14 +99,14 @@ public static class CollectContent
         var data = NodeData(world, game.userData.hero);
 
         var field = world.CreateObject("Nodes", camera);
-        scene.skeletons = new SkeletonAnimation[3];
+        scene.skeletons = new SkeletonFigure[3];
         scene.healthBar = new HealthBar[3];
         scene.Touch_effect = new SpriteWidget[3];
         for (var i = 0; i < 3; i++)
         {
             var node = world.CreateObject(NodeNames[i], field);
             node.Transform.LocalPosition = new Vector3(NodeX[i], -100, 0);
-            var figure = world.CreateObject("skeleton", node).AddComponent<SkeletonAnimation>();
+            var figure = world.CreateObject("skeleton", node).AddComponent<SkeletonFigure>();
             figure.SetData(data);
             figure.SetAttachment("weapon", game.weapontext);
             figure.SetAttachment("helmet", game.helmettext);

@@ -37,13 +37,13 @@ public sealed partial class CollectScene
         SetAnimation(0, "work_" + HeroId, true);
     }
 
-    SkeletonAnimation? Active => activePage < skeletons.Length ? skeletons[activePage] : null;
+    SkeletonFigure? Active => activePage < skeletons.Length ? skeletons[activePage] : null;
 
     bool ActiveWorks => anmationNames[activePage].Contains("work", StringComparison.Ordinal);
 
     bool DoublePack => Game.robyData.mothth_garther2 > Now;
 
-    public void HandleEvent(TrackEntry track, SkeletonEventData e)
+    public void HandleEvent(TrackState track, FigureEvent e)
     {
         Game.Effect_sound(World.Resources.LoadClip(NodeSounds[activePage]));
         if (e.Name.Contains("work", StringComparison.Ordinal))
@@ -79,7 +79,7 @@ public sealed partial class CollectScene
         healthBar[node].fillAmount = currentHp[node] / maxHp[node];
     }
 
-    public void AniCompleteEvent(TrackEntry track)
+    public void AniCompleteEvent(TrackState track)
     {
         var node = activePage;
         if (track.Skeleton != Active)

@@ -21,7 +21,7 @@ public sealed partial class CollectScene : Behaviour
     public const string LobbyScene = "Roby";
 
     public GameObject? RewardDialog;
-    public SkeletonAnimation[] skeletons = [];
+    public SkeletonFigure[] skeletons = [];
     public HealthBar[] healthBar = [];
     public Label[] Num = [];
     public SpriteWidget[] Touch_effect = [];
@@ -80,7 +80,7 @@ public sealed partial class CollectScene : Behaviour
             ShowStock(i);
         for (var i = 0; i < currentHp.Length; i++)
             currentHp[i] = maxHp[i];
-        InvokeRepeating(nameof(saveData), CollectRules.SaveSeconds, CollectRules.SaveSeconds);
+        InvokeEvery(nameof(saveData), CollectRules.SaveSeconds, CollectRules.SaveSeconds);
         if (game.Client.IsLoggedIn)
             game.Client.GetServerTime(OnFirstServerTime, null);
         Invoke(nameof(shwoParachute), World.Random.Range(10f, 15f));
@@ -94,10 +94,10 @@ public sealed partial class CollectScene : Behaviour
         if (Game.robyData.mothth_autotouch > Now)
         {
             autoTouch = true;
-            InvokeRepeating(nameof(AutoTouch), CollectRules.AutoTouchSeconds, CollectRules.AutoTouchSeconds);
+            InvokeEvery(nameof(AutoTouch), CollectRules.AutoTouchSeconds, CollectRules.AutoTouchSeconds);
         }
         if (ItemLayer is not null)
-            ItemLayer.TweenTimer(1f).SetLoops(-1).OnStepComplete(() => serverTime = serverTime.AddSeconds(1));
+            ItemLayer.TweenTimer(1f).SetRepeat(-1).OnEachLoop(() => serverTime = serverTime.AddSeconds(1));
     }
 
     /// <summary>"Now" of the monthly packs: the scene clock in whole seconds since 0001-01-01.</summary>

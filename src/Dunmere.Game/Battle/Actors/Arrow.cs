@@ -53,7 +53,7 @@ public sealed class Arrow : Behaviour
                 destPos = to.Position;
                 vx = (destPos.X - startPos.X) * 0.5f;
                 vy = (destPos.Y - startPos.Y + gravityrate * 19.6f) * 0.5f;
-                InvokeRepeating(nameof(arrowUpdate), 0.0001f, Step);
+                InvokeEvery(nameof(arrowUpdate), 0.0001f, Step);
                 break;
             case ARROW_TYPE.STRAIGHT:
                 move_speed = 0.08f * t;
@@ -245,7 +245,7 @@ public sealed class Arrow : Behaviour
         if (!target.Exists() || target.GetComponent<Enemy>() is not { } enemy || enemy.dead)
             return;
         enemy.OnAttacked(attack_power, false, false, false);
-        InvokeRepeating(nameof(lightingUpdate), 0.0001f, Step);
+        InvokeEvery(nameof(lightingUpdate), 0.0001f, Step);
     }
 
     Vector3 AimPoint()

@@ -16,7 +16,7 @@ public static class BattleActors
     public static void Sound(string path) => UiSounds.Effect(path);
 
     /// <summary>Plays an animation unless one of that name is already the current one.</summary>
-    public static bool SetAnimation(SkeletonAnimation? figure, int trackIndex, string animationName, bool loop)
+    public static bool SetAnimation(SkeletonFigure? figure, int trackIndex, string animationName, bool loop)
     {
         if (figure is null || figure.GetCurrent(trackIndex)?.AnimationName == animationName)
             return false;
@@ -25,10 +25,10 @@ public static class BattleActors
         return true;
     }
 
-    public static string CurrentAnimation(SkeletonAnimation? figure) => figure?.GetCurrent(0)?.AnimationName ?? "";
+    public static string CurrentAnimation(SkeletonFigure? figure) => figure?.GetCurrent(0)?.AnimationName ?? "";
 
     /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
-    public static bool Faces(float dx, SkeletonAnimation? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
+    public static bool Faces(float dx, SkeletonFigure? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
 
     /// <summary>An enemy object as the sticky target rule sees it; null once destroyed.</summary>
     public static readonly Func<GameObject, TargetView?> ViewOf = static go =>

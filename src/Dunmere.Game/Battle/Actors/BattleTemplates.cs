@@ -110,7 +110,7 @@ public static class BattleTemplates
     static GameObject Figure(World world, string name, string data)
     {
         var go = world.CreateObject(name);
-        go.AddComponent<SkeletonAnimation>().Load(data);
+        go.AddComponent<SkeletonFigure>().Load(data);
         return go;
     }
 
@@ -119,7 +119,7 @@ public static class BattleTemplates
         var data = "Skeletons/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
         var root = world.CreateObject("enemy");
         root.AddComponent<Panel>();
-        var figure = world.CreateObject(Enemy.SkeletonChild, root).AddComponent<SkeletonAnimation>().Load(data);
+        var figure = world.CreateObject(Enemy.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
         var height = figure.Bounds.Height;
         var collider = root.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;

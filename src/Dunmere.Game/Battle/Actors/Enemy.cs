@@ -32,7 +32,7 @@ public sealed class Enemy : Behaviour
     public string[] ranges = [];
     public float range;
     public int bossType;
-    public SkeletonAnimation? skeletonEnemy;
+    public SkeletonFigure? skeletonEnemy;
     public float maxX = 720f;
     public float decreaseRate = 1f;
     public string attackanimation = "attack1";
@@ -86,7 +86,7 @@ public sealed class Enemy : Behaviour
         healthBar = GameObject.FindChild("hp")?.GetComponent<HealthBar>();
         healthBar?.GameObject.SetActive(false);
         enemyType = int.Parse(Name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
-        skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonAnimation>();
+        skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonFigure>();
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
 
@@ -189,7 +189,7 @@ public sealed class Enemy : Behaviour
             house.OnAttacked(attack_power, false);
     }
 
-    public void AniCompleteEvent(TrackEntry trackEntry)
+    public void AniCompleteEvent(TrackState trackEntry)
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         var name = trackEntry.AnimationName;
@@ -211,7 +211,7 @@ public sealed class Enemy : Behaviour
             Invoke(nameof(DoAction), 0.2f / Ps);
     }
 
-    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e)
+    public void HandleEvent(TrackState trackEntry, FigureEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
         if (dead || Hero is not { } hero)
@@ -339,7 +339,7 @@ public sealed class Enemy : Behaviour
         {
             OnAttacked(p, false, false, false);
             if (!dead && !HeroDead && arrow.explosion(at) is { } impact)
-                StartCoroutine(coutinueDamage(impact, "fire", 2, 1f, p));
+                StartRoutine(coutinueDamage(impact, "fire", 2, 1f, p));
         }
         else if (name.Contains("poisonball", StringComparison.Ordinal))
         {
@@ -348,7 +348,7 @@ public sealed class Enemy : Behaviour
             {
                 decreaseRate = 0.5f;
                 updateTimeBuf();
-                StartCoroutine(coutinueDamage(impact, "poison", 1, EnemyRules.PoisonSeconds(bossType), p));
+                StartRoutine(coutinueDamage(impact, "poison", 1, EnemyRules.PoisonSeconds(bossType), p));
             }
         }
         else
@@ -380,7 +380,7 @@ public sealed class Enemy : Behaviour
         CancelInvoke(nameof(DoAction));
         CancelInvoke(nameof(EnemyAttack));
         Tweens.Kill(Transform);
-        StartCoroutine(coutinueDamage(ice, "ice", 1, EnemyRules.FreezeSeconds(bossType), _attack_power));
+        StartRoutine(coutinueDamage(ice, "ice", 1, EnemyRules.FreezeSeconds(bossType), _attack_power));
     }
 
     /// <summary>The guardian's poison cloud: a hit, then slowed for 5 s.</summary>
@@ -391,7 +391,7 @@ public sealed class Enemy : Behaviour
             return;
         decreaseRate = 0.5f;
         updateTimeBuf();
-        StartCoroutine(coutinueDamage(g, "poison", 1, 5f, power));
+        StartRoutine(coutinueDamage(g, "poison", 1, 5f, power));
     }
 
     /// <summary>Burn, poison or ice over time; its end restores the enemy when no other effect of the kind remains.</summary>
@@ -400,7 +400,7 @@ public sealed class Enemy : Behaviour
         var share = _attack_power * 0.5 / num;
         for (var i = 0; i < num; i++)
         {
-            yield return new WaitForSeconds(delayTime / Ps);
+            yield return new WaitSeconds(delayTime / Ps);
             if (_name is "fire" or "ice")
                 OnContiuousAttacked(share);
         }

@@ -35,7 +35,7 @@ public sealed partial class Player
         }
     }
 
-    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e) => AttackEnemysInRange();
+    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
 
     /// <summary>One swing: one critical roll, the same damage for every enemy within reach.</summary>
     public void AttackEnemysInRange()

@@ -21,8 +21,8 @@ public sealed partial class Player : Behaviour
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
     public CoolingBtn? FishBtn;
-    public SkeletonAnimation? skeletonHero;
-    public SkeletonAnimation? effectAnimation;
+    public SkeletonFigure? skeletonHero;
+    public SkeletonFigure? effectAnimation;
     public AfterImageTrail? ghost;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
@@ -101,7 +101,7 @@ public sealed partial class Player : Behaviour
         numHealfishes = (long)(MaxHealth / 3f);
 
         var figure = HeroFigure.Create(GameObject, heroId, FigureName);
-        skeletonHero = figure.GetComponent<SkeletonAnimation>();
+        skeletonHero = figure.GetComponent<SkeletonFigure>();
         ghost = figure.GetComponent<AfterImageTrail>();
         Dress(game);
         if (skeletonHero is not null)
@@ -111,7 +111,7 @@ public sealed partial class Player : Behaviour
         }
 
         updateTimeBuf();
-        InvokeRepeating(nameof(playerUpdate), Tick, Tick);
+        InvokeEvery(nameof(playerUpdate), Tick, Tick);
         InitPlayer();
 
         if (healthBar is not null)
@@ -276,7 +276,7 @@ public sealed partial class Player : Behaviour
         HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
-    public void AniCompleteEvent(TrackEntry trackEntry)
+    public void AniCompleteEvent(TrackState trackEntry)
     {
         HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
     }
@@ -309,8 +309,8 @@ public sealed partial class Player : Behaviour
         setHp(MaxHealth);
         reviving = true;
         var on = CenterHp is not null ? CenterHp.Transform : Transform;
-        on.TweenTimer(0.12f).SetLoops(12)
-            .OnStepComplete(() =>
+        on.TweenTimer(0.12f).SetRepeat(12)
+            .OnEachLoop(() =>
             {
                 if (skeletonHero is not null)
                     skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;

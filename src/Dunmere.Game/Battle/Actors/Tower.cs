@@ -17,7 +17,7 @@ namespace Dunmere.Game.Battle;
 public sealed partial class Tower : Behaviour
 {
     public IBattleField? gameScene;
-    public SkeletonAnimation? skeletonGuardian;
+    public SkeletonFigure? skeletonGuardian;
     public SpriteWidget? houseImage;
     public SpriteWidget? skillBg;
     public SpriteWidget? skillFg;
@@ -101,7 +101,7 @@ public sealed partial class Tower : Behaviour
             guardian.Name = "guardian" + guardianId;
             guardian.Transform.LocalScale = Vector3.One;
             guardian.Transform.LocalPosition = new Vector3(0, picture.Height + 50f, 0);
-            skeletonGuardian = guardian.GetComponent<SkeletonAnimation>();
+            skeletonGuardian = guardian.GetComponent<SkeletonFigure>();
             attack_power = Treasures.Bonus(guardianRow.atk, Treasures.GuardianAttack, treasures, t) * HeroStats.Grow(HeroStats.houseUpRate, guardianLevels.atk);
             ctime = Treasures.Reduce(guardianRow.ctime, Treasures.GuardianSkillCooldown, treasures, t) * HeroStats.Grow(0.96f, guardianLevels.ctime);
             aspd = Treasures.Reduce(guardianRow.aspd, Treasures.GuardianAttackInterval, treasures, t) * HeroStats.Grow(0.96f, guardianLevels.aspd);
@@ -220,9 +220,9 @@ public sealed partial class Tower : Behaviour
         Invoke(nameof(Shoot), aspd / Ps);
     }
 
-    public void HandleEvent(TrackEntry trackEntry, SkeletonEventData e) => AttackEnemysInRange();
+    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
 
-    public void AniCompleteEvent(TrackEntry trackEntry)
+    public void AniCompleteEvent(TrackState trackEntry)
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         if (trackEntry.AnimationName != "idle")

@@ -130,7 +130,7 @@ public static class GameSceneBuilder
         collider.Offset = new Vector2(0, 60);
         var p = go.AddComponent<Player>();
         var effect = world.CreateObject("effectAnimation", go);
-        p.effectAnimation = effect.AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        p.effectAnimation = effect.AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);

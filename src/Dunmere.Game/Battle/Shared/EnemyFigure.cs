@@ -13,7 +13,7 @@ namespace Dunmere.Game.Battle;
 internal static class EnemyFigure
 {
     /// <summary>A random drawing order in [−110, −10) from a freshly seeded generator, for the panel and the figure.</summary>
-    public static void ShuffleDepth(Behaviour enemy, SkeletonAnimation? figure)
+    public static void ShuffleDepth(Behaviour enemy, SkeletonFigure? figure)
     {
         var world = enemy.World;
         BattleRandom.Reseed(world);
@@ -28,7 +28,7 @@ internal static class EnemyFigure
     /// The play speed times <paramref name="rate"/> (1 for an unslowed enemy) on the figure; gives the
     /// attack delay that goes with it.
     /// </summary>
-    public static float Pace(SkeletonAnimation? figure, float originDelay, float ps, float rate)
+    public static float Pace(SkeletonFigure? figure, float originDelay, float ps, float rate)
     {
         if (figure is not null)
             figure.TimeScale = rate * ps;
@@ -36,7 +36,7 @@ internal static class EnemyFigure
     }
 
     /// <summary>Listens to the figure once, however often the enemy is summoned.</summary>
-    public static void Listen(SkeletonAnimation? figure, Action<TrackEntry, SkeletonEventData> onEvent, Action<TrackEntry> onComplete)
+    public static void Listen(SkeletonFigure? figure, Action<TrackState, FigureEvent> onEvent, Action<TrackState> onComplete)
     {
         if (figure is null)
             return;
@@ -51,7 +51,7 @@ internal static class EnemyFigure
     /// the hit over the swept span comes at half the attack animation, its timer on the bar so that
     /// a blow before then cancels it. <paramref name="rate"/> stretches both times (1 for none).
     /// </summary>
-    public static void Charge(Behaviour enemy, SkeletonAnimation? figure, string animation, float range, float maxX,
+    public static void Charge(Behaviour enemy, SkeletonFigure? figure, string animation, float range, float maxX,
         HealthBar? bar, float ps, float rate, Action<float, float> hit)
     {
         BattleActors.Sound("Sounds/en_attack");

@@ -35,7 +35,7 @@ internal static class HeroFigure
     }
 
     /// <summary>The weapon, helmet, armour and shield, and the armour's body parts.</summary>
-    public static void Dress(SkeletonAnimation figure, string weapon, string helmet, string armor, string shield)
+    public static void Dress(SkeletonFigure figure, string weapon, string helmet, string armor, string shield)
     {
         figure.SetAttachment("weapon", weapon);
         figure.SetAttachment("helmet", helmet);
@@ -46,7 +46,7 @@ internal static class HeroFigure
     }
 
     /// <summary>Sets the flip of the figure and its weapon effect (set means facing +x).</summary>
-    public static void Face(SkeletonAnimation? figure, SkeletonAnimation? effect, bool flip)
+    public static void Face(SkeletonFigure? figure, SkeletonFigure? effect, bool flip)
     {
         if (effect is not null)
             effect.FlipX = flip;
@@ -55,7 +55,7 @@ internal static class HeroFigure
     }
 
     /// <summary>The play speed on both figures, the attack and dash cooldowns and the trail.</summary>
-    public static void Pace(float ps, SkeletonAnimation? figure, SkeletonAnimation? effect, AfterImageTrail? ghost,
+    public static void Pace(float ps, SkeletonFigure? figure, SkeletonFigure? effect, AfterImageTrail? ghost,
         CoolingBtn? attackBtn, float attackCooltime, CoolingBtn? dashBtn)
     {
         if (figure is not null)
@@ -119,7 +119,7 @@ internal static class HeroFigure
     /// The weapon's half of a swing: the effect figure plays the weapon's take on swing <paramref name="swing"/>
     /// (shown first when <paramref name="show"/>), and the bare fist or the weapon sounds.
     /// </summary>
-    public static void SwingEffect(SkeletonAnimation? effect, string weapon, string swing, bool show)
+    public static void SwingEffect(SkeletonFigure? effect, string weapon, string swing, bool show)
     {
         if (effect is not null)
         {
@@ -138,7 +138,7 @@ internal static class HeroFigure
     /// The end of an animation: the death's ends the life; any other but idle, unless the hero is
     /// dead or walking, returns it to idle.
     /// </summary>
-    public static void AfterAnimation(TrackEntry trackEntry, SkeletonAnimation? figure, Func<bool> dead, Action die, Action idle)
+    public static void AfterAnimation(TrackState trackEntry, SkeletonFigure? figure, Func<bool> dead, Action die, Action idle)
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         if (trackEntry.AnimationName == "death")
@@ -178,7 +178,7 @@ internal static class HeroFigure
     /// Every living enemy of <paramref name="enemies"/> that a swing of <paramref name="hero"/> reaches,
     /// its position and facing read afresh for each, since a hit may end the fight.
     /// </summary>
-    public static void HitInSwing<T>(List<GameObject> enemies, Func<GameObject, T?> of, Component hero, SkeletonAnimation? figure,
+    public static void HitInSwing<T>(List<GameObject> enemies, Func<GameObject, T?> of, Component hero, SkeletonFigure? figure,
         float range, Action<T> hit) where T : class
     {
         for (var i = 0; i < enemies.Count; i++)
@@ -208,7 +208,7 @@ internal static class HeroFigure
     }
 
     /// <summary>Plays an animation on the figure unless it is already playing; the trail runs only for the dash.</summary>
-    public static void Play(SkeletonAnimation? figure, AfterImageTrail? ghost, int trackIndex, string animationName, bool loop)
+    public static void Play(SkeletonFigure? figure, AfterImageTrail? ghost, int trackIndex, string animationName, bool loop)
     {
         if (BattleActors.SetAnimation(figure, trackIndex, animationName, loop) && ghost is not null)
             ghost.On = animationName == "dash";
@@ -222,7 +222,7 @@ internal static class HeroFigure
     }
 
     /// <summary>A steered step of <paramref name="step"/> within ±<paramref name="maxX"/>, running (the weapon effect hidden).</summary>
-    public static void Run(Component hero, SkeletonAnimation? figure, SkeletonAnimation? effect, AfterImageTrail? ghost,
+    public static void Run(Component hero, SkeletonFigure? figure, SkeletonFigure? effect, AfterImageTrail? ghost,
         string current, float step, float maxX)
     {
         if (current != "run")
@@ -234,7 +234,7 @@ internal static class HeroFigure
     }
 
     /// <summary>The AI's half step toward a target at <paramref name="d"/> = own x − target x, walking.</summary>
-    public static void WalkToward(Component hero, SkeletonAnimation? figure, AfterImageTrail? ghost, float d, float moveSpeed, float maxX)
+    public static void WalkToward(Component hero, SkeletonFigure? figure, AfterImageTrail? ghost, float d, float moveSpeed, float maxX)
     {
         if (BattleActors.CurrentAnimation(figure) is "idle" or "run")
             Play(figure, ghost, 0, "walk", true);

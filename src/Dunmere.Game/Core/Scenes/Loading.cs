@@ -16,7 +16,7 @@ public sealed class Loading : Behaviour
     protected override void OnEnable()
     {
         if (NextScene.Length > 0)
-            StartCoroutine(Load());
+            StartRoutine(Load());
     }
 
     IEnumerator Load()
@@ -25,11 +25,11 @@ public sealed class Loading : Behaviour
         async.AllowSceneActivation = false;
         while (!async.IsDone)
         {
-            yield return new WaitForSeconds(PollSeconds);
+            yield return new WaitSeconds(PollSeconds);
             // 0.9 is where a load holds, waiting only to be activated.
             if (!async.IsDone && async.Progress >= 0.9f)
             {
-                yield return new WaitForSeconds(PollSeconds);
+                yield return new WaitSeconds(PollSeconds);
                 async.AllowSceneActivation = true;
             }
         }

@@ -41,7 +41,7 @@ public static class SceneContent
         Picture(world, "Bg", camera, "title_bg", 1280, 720);
         var figure = world.CreateObject("title", camera);
         figure.Transform.LocalPosition = new Vector3(0, 120, 0);
-        title.skeletonAnimation = figure.AddComponent<SkeletonAnimation>().Load(TitleSkeleton);
+        title.skeletonAnimation = figure.AddComponent<SkeletonFigure>().Load(TitleSkeleton);
         var start = GameContent.Button(world, "StartBtn", camera).GameObject;
         start.Transform.LocalPosition = new Vector3(0, -220, 0);
         start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";

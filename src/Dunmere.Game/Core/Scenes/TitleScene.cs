@@ -22,7 +22,7 @@ public sealed class TitleScene : Behaviour
     internal const int MinNameLength = 3;
 
     public UIPopup? InputDialog;
-    public SkeletonAnimation? skeletonAnimation;
+    public SkeletonFigure? skeletonAnimation;
     public float server_version;
 
     protected override void Start()
@@ -34,7 +34,7 @@ public sealed class TitleScene : Behaviour
             skeletonAnimation.SetAttachment("title_name", game.Launguage == Languages.Korean ? "korean" : "english");
             skeletonAnimation.SetAnimation(0, "title", true);
         }
-        InvokeRepeating(nameof(VersionCheck), 0.1f, 0.5f);
+        InvokeEvery(nameof(VersionCheck), 0.1f, 0.5f);
     }
 
     protected override void OnDisable()

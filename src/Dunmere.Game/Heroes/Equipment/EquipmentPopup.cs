@@ -21,7 +21,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
     internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
     internal const string IdleAnimation = "idle";
 
-    public SkeletonAnimation? skeletonHero;
+    public SkeletonFigure? skeletonHero;
     public RobyScene? robyScene;
     RobyScene? ILobbyPopup.Lobby { get => robyScene; set => robyScene = value; }
     public GameObject? item;
@@ -99,7 +99,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
         go.SetParent(NameText?.GameObject.Parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
         go.Transform.LocalPosition = new Vector3(-21, -77, 0);
-        skeletonHero = go.GetComponentInChildren<SkeletonAnimation>(true);
+        skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonHero is not null)
             skeletonHero.SortingOrder = 5;
     }
@@ -114,7 +114,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
         skeletonHero.SetAnimation(0, "attack" + n.ToString(Inv), false);
     }
 
-    public void AniCompleteEvent(TrackEntry entry)
+    public void AniCompleteEvent(TrackState entry)
     {
         if (entry.AnimationName == IdleAnimation || skeletonHero is null)
             return;

@@ -81,7 +81,7 @@ public sealed partial class RobyScene
         }
         long left = ticket?.Recharge?.SecondsToNext ?? 0;
         label.Text = CountdownText.Time(left);
-        label.Transform.TweenTimer(1f).SetLoops(-1).OnStepComplete(() =>
+        label.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(() =>
         {
             if (left > 0)
             {
@@ -102,7 +102,7 @@ public sealed partial class RobyScene
     {
         long left = ci?.Recharge?.SecondsToNext ?? 0;
         ShowLeftTime(left);
-        checkInPopup?.Transform.TweenTimer(1f).SetLoops(-1).OnStepComplete(() =>
+        checkInPopup?.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(() =>
         {
             if (left <= 0)
                 return;

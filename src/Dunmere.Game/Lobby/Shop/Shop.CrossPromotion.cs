@@ -41,7 +41,7 @@ public sealed partial class Shop
             return false;
         }
         if (IsAppInstalled(package))
-            StartCoroutine(IE_InstallApp(Address("SetPoint", ("ID", cpi_id), ("MyPackage", my_package_id), ("User", user_id), ("Package", package))));
+            StartRoutine(IE_InstallApp(Address("SetPoint", ("ID", cpi_id), ("MyPackage", my_package_id), ("User", user_id), ("Package", package))));
         else
             StartList();
         PrefStore.SetInt(package, 1);
@@ -58,7 +58,7 @@ public sealed partial class Shop
     void StartList()
     {
         listRoutine?.Stop();
-        listRoutine = StartCoroutine(IE_GetList());
+        listRoutine = StartRoutine(IE_GetList());
     }
 
     public IEnumerator IE_GetList()
@@ -66,7 +66,7 @@ public sealed partial class Shop
         var url = Address("GetList_V2", ("ID", cpi_id), ("User", user_id), ("MyPackage", my_package_id));
         WebResponse? answer = null;
         World.Services.Web.Get(url, r => answer = r);
-        yield return new WaitUntil(() => answer is not null);
+        yield return new WaitFor(() => answer is not null);
         if (Read<CPIList>(answer!, "list") is not { } list)
             yield break;
         var grid = grids[5];
@@ -89,7 +89,7 @@ public sealed partial class Shop
             if (data.Result == 0 && row.Find("Btn/text")?.GetComponent<Label>() is { } text)
                 text.Text = LaunchButtonText;
         }
-        yield return new WaitForSeconds(0.1f);
+        yield return new WaitSeconds(0.1f);
         grid.Reposition();
     }
 
@@ -97,7 +97,7 @@ public sealed partial class Shop
     {
         WebResponse? answer = null;
         World.Services.Web.Get(url, r => answer = r);
-        yield return new WaitUntil(() => answer is not null);
+        yield return new WaitFor(() => answer is not null);
         if (Read<RewardData>(answer!, "install reward") is not { } reward)
             yield break;
         if (reward.Result is 1 or 2)
@@ -110,7 +110,7 @@ public sealed partial class Shop
     }
 
     public void getAppImage(SpriteWidget icon, string url) =>
-        StartCoroutine(LoadImgEnumerator(url, sprite =>
+        StartRoutine(LoadImgEnumerator(url, sprite =>
         {
             if (icon.Exists())
                 icon.Sprite = sprite;
@@ -120,7 +120,7 @@ public sealed partial class Shop
     {
         WebResponse? answer = null;
         World.Services.Web.Get(imgURL, r => answer = r);
-        yield return new WaitUntil(() => answer is not null);
+        yield return new WaitFor(() => answer is not null);
         if (answer!.IsError)
         {
             World.Log.Write(LogLevel.Warning, "cross-promotion icon: " + answer.Error);

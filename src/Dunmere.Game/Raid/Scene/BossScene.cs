@@ -75,7 +75,7 @@ public sealed class BossScene : SideBattleScene
         }
         else
         {
-            GameChild?.Transform.TweenTimer(1f).SetDelay(0.5f).SetLoops(watchdog).OnStepComplete(WatchdogTick);
+            GameChild?.Transform.TweenTimer(1f).SetDelay(0.5f).SetRepeat(watchdog).OnEachLoop(WatchdogTick);
             getOtherUserData();
         }
         ShowCounters();

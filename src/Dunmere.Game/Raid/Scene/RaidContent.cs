@@ -129,7 +129,7 @@ public static class RaidContent
         Bar(world, "hp", go, withText: false);
         var fighter = go.AddComponent<T>();
         bind(fighter);
-        fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonAnimation>().Load(BattleTemplates.WeaponEffectData);
+        fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
         if (index == 0)
             Controls(world, frame, fighter);
         else

@@ -116,7 +116,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         remaining = timeout;
         if (TimerHP is null || timeout <= 0)
             return;
-        TimerHP.Transform.TweenTimer(1f).SetDelay(0.5f).SetLoops(timeout).OnStepComplete(CountdownTick);
+        TimerHP.Transform.TweenTimer(1f).SetDelay(0.5f).SetRepeat(timeout).OnEachLoop(CountdownTick);
     }
 
     void CountdownTick()

@@ -71,7 +71,7 @@ public sealed class CoolingBtn : Behaviour
         }
         if (Time.TimeScale > 0)
         {
-            StartCoroutine(SendAndCool());
+            StartRoutine(SendAndCool());
         }
         else
         {
@@ -94,7 +94,7 @@ public sealed class CoolingBtn : Behaviour
 
     private IEnumerator SendAndCool()
     {
-        yield return new WaitForSeconds(duration);
+        yield return new WaitSeconds(duration);
         SetCoverAlpha(0.5f);
         SetFill(0f);
         StartCooling(cooltime);

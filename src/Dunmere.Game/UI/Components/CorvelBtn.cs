@@ -169,7 +169,7 @@ public sealed class CorvelBtn : Behaviour
             }
             else
             {
-                StartCoroutine(SendLater());
+                StartRoutine(SendLater());
             }
         }
         if (soundOn)
@@ -180,7 +180,7 @@ public sealed class CorvelBtn : Behaviour
 
     private IEnumerator SendLater()
     {
-        yield return new WaitForSeconds(duration);
+        yield return new WaitSeconds(duration);
         if (!Disabled)
         {
             UiMessages.Send(target, message, GameObject);

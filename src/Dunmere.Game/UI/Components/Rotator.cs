@@ -15,7 +15,7 @@ public sealed class Rotator : Behaviour
     {
         // A timer that moves nothing; each period's end turns the object a step.
         Transform.TweenLocalX(Transform.LocalPosition.X, Period)
-            .SetLoops(-1)
-            .OnStepComplete(() => Transform.LocalRotationZ += -0.01f * speed * direction);
+            .SetRepeat(-1)
+            .OnEachLoop(() => Transform.LocalRotationZ += -0.01f * speed * direction);
     }
 }

@@ -92,7 +92,7 @@ public sealed class WidgetBtn : Behaviour
             pressedAt = World.Time.UnscaledTimeAsDouble;
             if (longPressEnable)
             {
-                StartCoroutine(LongPress(FirstRepeat));
+                StartRoutine(LongPress(FirstRepeat));
             }
             ShowPressed();
             return;
@@ -104,7 +104,7 @@ public sealed class WidgetBtn : Behaviour
         pressTime = 0;
         if (Time.TimeScale > 0)
         {
-            StartCoroutine(RestLater(duration - 0.1f));
+            StartRoutine(RestLater(duration - 0.1f));
         }
         else
         {
@@ -143,7 +143,7 @@ public sealed class WidgetBtn : Behaviour
 
     private IEnumerator RestLater(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitSeconds(delay);
         Rest();
     }
 
@@ -176,15 +176,15 @@ public sealed class WidgetBtn : Behaviour
     // One step per wait; the waits are game time, the thresholds real time since the press.
     private IEnumerator LongPress(float wait)
     {
-        yield return new WaitForSeconds(wait);
+        yield return new WaitSeconds(wait);
         if (!Pressed)
         {
             yield break;
         }
         longPressTriggered = true;
-        StartCoroutine(SendNextFrame());
+        StartRoutine(SendNextFrame());
         var held = HeldFor + TimeMath.Epsilon;
-        StartCoroutine(LongPress(held < 1.5 ? 0.2f : held < 2.5 ? 0.1f : 0.05f));
+        StartRoutine(LongPress(held < 1.5 ? 0.2f : held < 2.5 ? 0.1f : 0.05f));
     }
 
     private IEnumerator SendNextFrame()
@@ -195,7 +195,7 @@ public sealed class WidgetBtn : Behaviour
 
     private IEnumerator SendAfter(float seconds)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitSeconds(seconds);
         SendIfEnabled();
     }
 
@@ -218,7 +218,7 @@ public sealed class WidgetBtn : Behaviour
         this.TweenTimer(CorvelBtn.ClickLock).OnComplete(() => stopClick = false);
         if (Time.TimeScale > 0)
         {
-            StartCoroutine(ButtonSize ? SendAfter(duration) : SendNextFrame());
+            StartRoutine(ButtonSize ? SendAfter(duration) : SendNextFrame());
         }
         else
         {

@@ -9,7 +9,7 @@ public interface ISkeletonView
 
     int TrackCount { get; }
 
-    TrackEntry? GetCurrent(int trackIndex);
+    TrackState? GetCurrent(int trackIndex);
 
     bool FlipX { get; }
 
@@ -29,18 +29,18 @@ public interface ISkeletonView
 /// colour and its own time scale. Its time advances in the skeleton phase of the frame by the
 /// scaled frame time times <see cref="TimeScale"/>; inactive or disabled figures stand still.
 /// </summary>
-public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, ISkeletonView
+public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISkeletonView
 {
-    private readonly List<TrackEntry?> tracks = [];
+    private readonly List<TrackState?> tracks = [];
     private string?[] attachments = [];
     private float timeScale = 1f;
     private bool registered;
 
     /// <summary>An animation event: the entry that passed it and the event.</summary>
-    public event Action<TrackEntry, SkeletonEventData>? EventFired;
+    public event Action<TrackState, FigureEvent>? EventFired;
 
     /// <summary>The end of a non-looping animation, or the end of each loop of a looping one.</summary>
-    public event Action<TrackEntry>? Completed;
+    public event Action<TrackState>? Completed;
 
     public SkeletonData? Data { get; private set; }
 
@@ -95,7 +95,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     public string? CurrentAnimationName => GetCurrent(0)?.AnimationName;
 
     /// <summary>Loads the figure's data from a JSON text asset (read once per world and path).</summary>
-    public SkeletonAnimation Load(string path)
+    public SkeletonFigure Load(string path)
     {
         SetData(World.Skeletons.LoadData(path));
         return this;
@@ -119,14 +119,14 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         }
     }
 
-    public TrackEntry? GetCurrent(int trackIndex) =>
+    public TrackState? GetCurrent(int trackIndex) =>
         trackIndex >= 0 && trackIndex < tracks.Count ? tracks[trackIndex] : null;
 
     /// <summary>
     /// Plays an animation on a track at once, replacing what played there (which fires no
     /// completion). An unknown name is logged and leaves the track as it was.
     /// </summary>
-    public TrackEntry? SetAnimation(int trackIndex, string name, bool loop)
+    public TrackState? SetAnimation(int trackIndex, string name, bool loop)
     {
         var anim = Find(name);
         if (anim is null)
@@ -144,7 +144,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     /// seconds after that one ends (a looping one at the end of its current loop). On an empty
     /// track it starts after the delay.
     /// </summary>
-    public TrackEntry? QueueAnimation(int trackIndex, string name, bool loop, float delay = 0)
+    public TrackState? QueueAnimation(int trackIndex, string name, bool loop, float delay = 0)
     {
         var anim = Find(name);
         if (anim is null)
@@ -235,10 +235,10 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         return anim;
     }
 
-    private TrackEntry NewEntry(int trackIndex, AnimationData anim, bool loop, double delay)
+    private TrackState NewEntry(int trackIndex, AnimationData anim, bool loop, double delay)
     {
         EnsureTrack(trackIndex);
-        var entry = new TrackEntry(this, trackIndex, anim, loop, delay);
+        var entry = new TrackState(this, trackIndex, anim, loop, delay);
         // Set before this frame's skeleton phase: it starts at time 0 now and first moves next
         // frame, as a tween made in Update does.
         var w = World;
@@ -262,7 +262,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     }
 
     /// <summary>Where a queued entry takes over: the end of the animation, or of the current loop.</summary>
-    internal static double EndPoint(TrackEntry e)
+    internal static double EndPoint(TrackState e)
     {
         var d = e.Animation.DurationSeconds;
         var t = Math.Max(e.Time, 0);
@@ -316,7 +316,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
     /// Queues the events and completions an entry passes from <paramref name="prev"/> to
     /// <paramref name="now"/> (events at the end of the span included).
     /// </summary>
-    private void Pass(TrackEntry e, double prev, double now, SkeletonSystem system, bool switching = false)
+    private void Pass(TrackState e, double prev, double now, SkeletonSystem system, bool switching = false)
     {
         const double eps = Seconds.Epsilon;
         if (now < -eps)
@@ -387,7 +387,7 @@ public sealed class SkeletonAnimation : Behaviour, IAlphaTarget, IColorTarget, I
         }
     }
 
-    internal void RaiseEvent(TrackEntry e, SkeletonEventData ev) => EventFired?.Invoke(e, ev);
+    internal void RaiseEvent(TrackState e, FigureEvent ev) => EventFired?.Invoke(e, ev);
 
-    internal void RaiseComplete(TrackEntry e) => Completed?.Invoke(e);
+    internal void RaiseComplete(TrackState e) => Completed?.Invoke(e);
 }

@@ -1,9 +1,9 @@
 namespace Dunmere.Engine.Skeletons;
 
 /// <summary>An animation playing (or queued) on one track of a skeleton.</summary>
-public sealed class TrackEntry
+public sealed class TrackState
 {
-    internal TrackEntry(SkeletonAnimation skeleton, int trackIndex, AnimationData animation, bool loop, double delay)
+    internal TrackState(SkeletonFigure skeleton, int trackIndex, AnimationData animation, bool loop, double delay)
     {
         Skeleton = skeleton;
         TrackIndex = trackIndex;
@@ -13,7 +13,7 @@ public sealed class TrackEntry
         Time = -delay;
     }
 
-    public SkeletonAnimation Skeleton { get; }
+    public SkeletonFigure Skeleton { get; }
 
     public int TrackIndex { get; }
 
@@ -56,7 +56,7 @@ public sealed class TrackEntry
     internal double DelaySeconds { get; }
 
     internal double Time;
-    internal TrackEntry? Next;
+    internal TrackState? Next;
     internal double SwitchAt;
     internal bool PassedStart;
     internal long HoldFrame = -1;

@@ -9,7 +9,7 @@ public class SkeletonAnimationTests
 {
     private sealed class SetsInUpdate : Behaviour
     {
-        public SkeletonAnimation? Skeleton;
+        public SkeletonFigure? Skeleton;
         public long Frame;
 
         protected internal override void Update()
@@ -175,7 +175,7 @@ public class SkeletonAnimationTests
     public void Event_payloads_reach_the_handler()
     {
         var (w, s, _) = SampleFigure.Make();
-        SkeletonEventData? got = null;
+        FigureEvent? got = null;
         s.EventFired += (_, ev) => got = ev;
         s.SetAnimation(0, "cast", false);
         w.Step(20);
@@ -240,7 +240,7 @@ public class SkeletonAnimationTests
     public void Destroyed_and_inactive_figures_fire_nothing()
     {
         var (w, s, log) = SampleFigure.Make();
-        var other = w.CreateObject("other").AddComponent<SkeletonAnimation>().Load(SampleFigure.Path);
+        var other = w.CreateObject("other").AddComponent<SkeletonFigure>().Load(SampleFigure.Path);
         other.Completed += e => log.Add("other " + e.AnimationName);
         s.SetAnimation(0, "attack1", false);
         other.SetAnimation(0, "attack1", false);
