@@ -17,9 +17,6 @@ public abstract class BrawlFighter : ArenaFighter
     public Pvp2Scene? pvp2Scene;
     public GameObject? nearEnemy;
 
-    /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
-    public const float AiDashChance = 0.2f;
-
     protected Pvp2Scene Scene =>
         pvp2Scene ?? throw new InvalidOperationException($"{GetType().Name} has no scene: set pvp2Scene before setChar");
 
@@ -67,37 +64,7 @@ public abstract class BrawlFighter : ArenaFighter
 
     public void FightStart() => StartTick();
 
-    public override void DoAction()
-    {
-        if (Halted)
-            return;
-        nearEnemy = StickyTarget.Choose(FoeList, nearEnemy, ViewOf, X, StickyTarget.HeroNear, X);
-        if (nearEnemy is null)
-            return;
-        var a = X - nearEnemy.Transform.LocalPosition.X;
-        if (MathF.Abs(a) < range)
-        {
-            if (!Faces(a) && MathF.Abs(a) >= 50f)
-            {
-                Face(a);
-                return;
-            }
-            if (AttackBtn is null)
-            {
-                if (World.Random.Value < AiDashChance)
-                    DashClick();
-                else
-                    AttackClick();
-            }
-            else if (AttackBtn.canClick())
-            {
-                AttackClick(null);
-                AttackBtn.coolDown(0);
-            }
-            return;
-        }
-        ArenaSteps.WalkToward(this, a);
-    }
+    public override void DoAction() => ActAgainst(FoeList, ViewOf, ref nearEnemy);
 
     static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
@@ -124,7 +91,7 @@ public abstract class BrawlFighter : ArenaFighter
                 continue;
             var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
             if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
-                foe.OnAttacked(damage, critical);
+                foe.OnBlow(damage, critical);
         }
     }
 
@@ -139,7 +106,7 @@ public abstract class BrawlFighter : ArenaFighter
             var ex = go.Transform.LocalPosition.X;
             if (!CombatRules.OnDashPath(startX, endX, ex))
                 continue;
-            foe.OnAttacked(0.5f * attack_power, false);
+            foe.OnBlow(0.5f * attack_power, false);
             // A nudge only: the foe's own step or dash stops, and its own tick carries on.
             Tweens.Kill(go.Transform);
             go.Transform.TweenLocalX(CombatRules.KnockBackX(ex, startX, endX), 1f / ps)
@@ -148,7 +115,7 @@ public abstract class BrawlFighter : ArenaFighter
     }
 
     /// <summary>A blow of a foe; <paramref name="critical"/> shows the red, larger number.</summary>
-    public new void OnAttacked(double damage, bool critical) => TakeHit(damage, critical, false);
+    public void OnBlow(double damage, bool critical) => TakeHit(damage, critical, false);
 
     protected override void OnKilled() => OwnList.Remove(GameObject);
 }

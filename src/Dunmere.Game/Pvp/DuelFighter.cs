@@ -73,22 +73,8 @@ public abstract class DuelFighter : ArenaFighter
     {
         if (dead || pvpOther is null)
             return;
-        var d = X - pvpOther.Transform.LocalPosition.X;
-        if (MathF.Abs(d) < range)
-        {
-            if (!Faces(d) && MathF.Abs(d) >= 50f)
-            {
-                Face(d);
-                return;
-            }
-            Act();
-            return;
-        }
-        ArenaSteps.WalkToward(this, d);
+        Engage(X - pvpOther.Transform.LocalPosition.X);
     }
-
-    /// <summary>The AI's move with the foe in reach and faced.</summary>
-    protected abstract void Act();
 
     /// <summary>One roll always; the blow lands on the foe's object while active, by plain distance.</summary>
     public override void AttackEnemysInRange()
@@ -97,7 +83,7 @@ public abstract class DuelFighter : ArenaFighter
         if (pvpOther is not { ActiveInHierarchy: true } go || Foe is not { } foe)
             return;
         if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, 0f))
-            foe.OnAttacked(CombatRules.SwingDamage(attack_power, critical), critical);
+            foe.OnBlow(CombatRules.SwingDamage(attack_power, critical), critical);
     }
 
     /// <summary>A foe on the dash's path pauses for the dash and takes half the attack; nothing moves it.</summary>
@@ -108,22 +94,11 @@ public abstract class DuelFighter : ArenaFighter
         if (!CombatRules.OnDashPath(startX, CombatRules.DashPathEnd(startX, endX), go.Transform.LocalPosition.X))
             return;
         foe.AiOff(secs);
-        foe.OnAttacked(0.5f * attack_power, false);
+        foe.OnBlow(0.5f * attack_power, false);
     }
 
     /// <summary>A blow of the foe (<paramref name="critical"/> shows the red, larger number).</summary>
-    public new void OnAttacked(double damage, bool critical)
-    {
-        if (dead || CurrentAnimation == "dash")
-            return;
-        BeforeHit();
-        TakeHit(damage, critical, false);
-    }
-
-    /// <summary>Runs before the dodge roll of a hit that is not ignored.</summary>
-    protected virtual void BeforeHit()
-    {
-    }
+    public void OnBlow(double damage, bool critical) => TakeHit(damage, critical, false);
 
     protected override void OnKilled() => Foe?.stopPlayer();
 

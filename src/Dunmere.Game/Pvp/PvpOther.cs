@@ -82,7 +82,7 @@ public sealed class PvpOther : DuelFighter
             SetAnimation(0, "idle", true);
     }
 
-    protected override void Act()
+    protected override void ActInReach()
     {
         var current = CurrentAnimation;
         if (current.Contains("attack", StringComparison.Ordinal) || current.Contains("dash", StringComparison.Ordinal))
@@ -94,27 +94,14 @@ public sealed class PvpOther : DuelFighter
             AttackClick();
     }
 
-    /// <summary>
-    /// The AI swing, refused while the player dashes; its pause is the attack cooldown plus the
-    /// random part, in place of the fighters' fixed 0.4 (the random range is shifted by the
-    /// difference for the one draw, so the pause still comes from a single roll).
-    /// </summary>
-    public new void AttackClick()
+    /// <summary>The AI swing is refused while the player dashes.</summary>
+    protected override bool AiSwingHeld => FoeDashing;
+
+    /// <summary>The attack cooldown plus the random part, in place of the fighters' fixed 0.4, still from one draw.</summary>
+    protected override float AiSwingPause()
     {
-        if (!dead && CurrentAnimation != "dash" && FoeDashing)
-            return;
-        var (min, max) = (aiMinDelay, aiMaxDelay);
         var shift = attack_cooltime - BaseCooltime;
-        aiMinDelay = min + shift;
-        aiMaxDelay = max + shift;
-        try
-        {
-            base.AttackClick();
-        }
-        finally
-        {
-            (aiMinDelay, aiMaxDelay) = (min, max);
-        }
+        return World.Random.Range(aiMinDelay + shift, aiMaxDelay + shift) + 0.4f;
     }
 
     protected override void BeforeHit() => BattleRandom.Reseed(World);

@@ -41,20 +41,13 @@ public sealed class PvpUser : DuelFighter
         base.playerUpdate();
     }
 
-    /// <summary>The attack button; nothing while the opponent dashes (the cooldown keeps running).</summary>
-    public new void AttackClick(GameObject? g)
-    {
-        var padPressed = (left?.Press ?? false) || (right?.Press ?? false);
-        if (!dead && !padPressed && CurrentAnimation != "dash" && FoeDashing)
-            return;
-        base.AttackClick(g);
-    }
+    /// <summary>The attack button does nothing while the opponent dashes (the cooldown keeps running).</summary>
+    protected override bool AttackPressHeld => FoeDashing;
 
-    protected override void Act()
+    /// <summary>In auto mode the hero only presses its ready attack button.</summary>
+    protected override void ActInReach()
     {
-        if (AttackBtn is null || !AttackBtn.canClick())
-            return;
-        AttackClick(null);
-        AttackBtn.coolDown(0);
+        if (AttackBtn is not null)
+            base.ActInReach();
     }
 }

@@ -20,7 +20,7 @@ public abstract partial class ArenaFighter
             AttackBtn?.clearCooldown();
             return;
         }
-        if (CurrentAnimation == "dash")
+        if (CurrentAnimation == "dash" || AttackPressHeld)
             return;
         Swing(showEffect: true);
         if (autoOn)
@@ -31,14 +31,23 @@ public abstract partial class ArenaFighter
         }
     }
 
+    /// <summary>A press that would swing is held back without one; its cooldown keeps running.</summary>
+    protected virtual bool AttackPressHeld => false;
+
     /// <summary>An AI fighter's swing, then a short random pause of its AI.</summary>
     public void AttackClick()
     {
-        if (Halted || CurrentAnimation == "dash")
+        if (Halted || CurrentAnimation == "dash" || AiSwingHeld)
             return;
         Swing(showEffect: false);
-        AiOff((World.Random.Range(aiMinDelay, aiMaxDelay) + 0.4f) / Ps);
+        AiOff(AiSwingPause() / Ps);
     }
+
+    /// <summary>An AI swing that would happen is held back.</summary>
+    protected virtual bool AiSwingHeld => false;
+
+    /// <summary>The AI's pause after its swing before the play speed: one draw plus 0.4.</summary>
+    protected virtual float AiSwingPause() => World.Random.Range(aiMinDelay, aiMaxDelay) + 0.4f;
 
     // The next of the three swings with its weapon effect and sound; the hit comes with the figure's events.
     void Swing(bool showEffect)
@@ -105,6 +114,7 @@ public abstract partial class ArenaFighter
     {
         if (Halted || CurrentAnimation == "dash")
             return;
+        BeforeHit();
         var ps = Ps;
         if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
@@ -134,6 +144,11 @@ public abstract partial class ArenaFighter
         Arena.showAttackEffect(spark.X, spark.Y, spark.Z);
         if (IsLeader)
             HeroFigure.Shake(Arena.GameChild, strength, arrow);
+    }
+
+    /// <summary>Runs before the dodge roll of a hit that is not ignored.</summary>
+    protected virtual void BeforeHit()
+    {
     }
 
     /// <summary>Where a hit on the fighter sparks: up its own circle collider, 90 above that.</summary>

@@ -200,6 +200,51 @@ public abstract partial class ArenaFighter : Behaviour
     /// <summary>One AI step, called by name from the tick.</summary>
     public abstract void DoAction();
 
+    /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
+    public const float AiDashChance = 0.2f;
+
+    /// <summary>One AI step against <paramref name="foes"/>: the sticky target, kept in <paramref name="target"/>, then <see cref="Engage"/>.</summary>
+    protected void ActAgainst(List<GameObject> foes, Func<GameObject, TargetView?> viewOf, ref GameObject? target)
+    {
+        if (Halted)
+            return;
+        target = StickyTarget.Choose(foes, target, viewOf, X, StickyTarget.HeroNear, X);
+        if (target is not null)
+            Engage(X - target.Transform.LocalPosition.X);
+    }
+
+    /// <summary>A target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
+    protected void Engage(float a)
+    {
+        if (MathF.Abs(a) < range)
+        {
+            if (!Faces(a) && MathF.Abs(a) >= 50f)
+                Face(a);
+            else
+                ActInReach();
+            return;
+        }
+        Face(a);
+        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
+    }
+
+    /// <summary>The AI's move with its target in reach and faced: an AI fighter swings or now and then dashes; the leader presses its ready attack button.</summary>
+    protected virtual void ActInReach()
+    {
+        if (AttackBtn is null)
+        {
+            if (World.Random.Value < AiDashChance)
+                DashClick();
+            else
+                AttackClick();
+        }
+        else if (AttackBtn.canClick())
+        {
+            AttackClick(null);
+            AttackBtn.coolDown(0);
+        }
+    }
+
     /// <summary>Where the AI pause waits; a movement kill must not end it.</summary>
     protected virtual Transform AiPauseHolder => skeletonHero is not null ? skeletonHero.Transform : Transform;
 

@@ -25,9 +25,6 @@ public abstract class SideFighter : ArenaFighter
 
     protected sealed override IArenaField Arena => Field;
 
-    /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
-    public const float AiDashChance = 0.2f;
-
     /// <summary>Stats, figure, play speed: the common head of both set-ups.</summary>
     protected void Build(string herokey, CharData heroData,
         IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
@@ -53,39 +50,7 @@ public abstract class SideFighter : ArenaFighter
         return bar;
     }
 
-    public override void DoAction()
-    {
-        if (Halted)
-            return;
-        var f = Field;
-        nearEnemy = StickyTarget.Choose(f.enemyList, nearEnemy, ViewOf, X, StickyTarget.HeroNear, X);
-        if (nearEnemy is null)
-            return;
-        var a = X - nearEnemy.Transform.LocalPosition.X;
-        if (MathF.Abs(a) < range)
-        {
-            if (!Faces(a) && MathF.Abs(a) >= 50f)
-            {
-                Face(a);
-                return;
-            }
-            if (AttackBtn is null)
-            {
-                if (World.Random.Value < AiDashChance)
-                    DashClick();
-                else
-                    AttackClick();
-            }
-            else if (AttackBtn.canClick())
-            {
-                AttackClick(null);
-                AttackBtn.coolDown(0);
-            }
-            return;
-        }
-        Face(a);
-        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
-    }
+    public override void DoAction() => ActAgainst(Field.enemyList, ViewOf, ref nearEnemy);
 
     /// <summary>An enemy object as the target rule sees it; null once destroyed.</summary>
     static readonly Func<GameObject, TargetView?> ViewOf = static go =>
