@@ -21,10 +21,40 @@ public sealed partial class GameManager
         RB += num;
         if (RB >= RubyRankThreshold)
             Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_RUBY] = RB }, null, e => LogFailure("\"Rank_1\" post", e));
+        rubyCallsPending++;
         if (num > 0)
-            Client.AddCurrency("RB", num, b => RB = b.Balance, e => LogFailure("ruby addition", e));
+            Client.AddCurrency("RB", num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby addition", e));
         else
-            Client.SubtractCurrency("RB", -num, null, e => LogFailure("ruby subtraction", e));
+            Client.SubtractCurrency("RB", -num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby subtraction", e));
+    }
+
+    int rubyCallsPending;
+
+    // The backend's balance is taken only from the answer to the last ruby change in flight: an
+    // earlier answer does not yet hold the later changes, and would show rubies already spent.
+    void OnRubyAnswer(int balance)
+    {
+        if (--rubyCallsPending == 0)
+            RB = balance;
+    }
+
+    // A refused change leaves the local balance wrong: it is read again from the backend, and
+    // that read takes the refused call's place among the ruby calls in flight.
+    void OnRubyRefused(string what, BackendError e)
+    {
+        LogFailure(what, e);
+        Client.GetCurrencies(balances =>
+        {
+            var rubies = balances.FirstOrDefault(b => b.Code == "RB");
+            if (rubies is not null)
+                OnRubyAnswer(rubies.Balance);
+            else
+                rubyCallsPending--;
+        }, err =>
+        {
+            rubyCallsPending--;
+            LogFailure("ruby balance", err);
+        });
     }
 
     /// <summary>Adds the engine time since the last play-time save to "totaltime" and saves it.</summary>
@@ -58,10 +88,26 @@ public sealed partial class GameManager
     public void resetServerData() =>
         Client.RemoveUserData(PlayerDataKeys.Loaded, _ =>
         {
-            addRuby(-RB);
-            World.Prefs.DeleteAll();
-            QuitApp();
+            // The game quits only once the spend has answered, so a hosted backend really gets it.
+            if (RB <= 0)
+            {
+                ForgetAndQuit();
+                return;
+            }
+            var rubies = RB;
+            RB = 0;
+            Client.SubtractCurrency("RB", rubies, _ => ForgetAndQuit(), e =>
+            {
+                LogFailure("ruby reset", e);
+                ForgetAndQuit();
+            });
         }, OnApiCallError);
+
+    void ForgetAndQuit()
+    {
+        World.Prefs.DeleteAll();
+        QuitApp();
+    }
 
     // Season roll-over of one PvP board: when the board's season moved on, the stored position
     // earns its reward (unless rewards are still pending) and is cleared.

@@ -25,6 +25,30 @@ public class RubyAndSeasonTests
     }
 
     [Fact]
+    public void The_balance_shown_keeps_every_change_of_the_frame_and_a_refused_spend_reads_the_backend_again()
+    {
+        using var g = new GameWorld();
+        g.Backend.AddCurrency("device-0001", "RB", 100);
+        var game = g.LogInNewPlayer();
+
+        // A gift and a purchase in one frame: the gift's answer alone would show the 5 spent.
+        g.Step("gift 10, spend 5", () =>
+        {
+            game.addRuby(10);
+            game.addRuby(-5);
+        });
+        g.Frames(3);
+        g.Check("shown", 105, () => game.RB);
+        g.Check("backend", 105, () => g.Backend.Balance("device-0001", "RB"));
+
+        // The backend refuses a spend below zero; the local balance must not keep the refused spend.
+        g.Step("spend more than held", () => game.addRuby(-500));
+        g.Frames(3);
+        g.Check("shown after the refusal", 105, () => game.RB);
+        g.Check("backend unchanged", 105, () => g.Backend.Balance("device-0001", "RB"));
+    }
+
+    [Fact]
     public void Adding_zero_rubies_sends_nothing()
     {
         using var g = new GameWorld();
