@@ -20,6 +20,7 @@ public sealed class World
 
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly Dictionary<Type, HookInfo> hookInfo = [];
+    private readonly Dictionary<Type, object> states = [];
     private int ownerThread;
 
     public World(WorldOptions? options = null)
@@ -398,6 +399,25 @@ public sealed class World
         {
             throw new InvalidOperationException(
                 $"this world belongs to thread {ownerThread} but was touched from thread {id}; use world.Post to reach the main thread");
+        }
+    }
+
+    /// <summary>
+    /// State that another layer keeps per world (the game's own state, an engine add-on), made by
+    /// <paramref name="create"/> on first use and kept for the world's life. Each world has its
+    /// own, so worlds side by side never share it.
+    /// </summary>
+    public T State<T>(Func<World, T> create)
+        where T : class
+    {
+        lock (states)
+        {
+            if (!states.TryGetValue(typeof(T), out var value))
+            {
+                value = create(this);
+                states[typeof(T)] = value;
+            }
+            return (T)value;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Dunmere.Engine.Physics;
 
@@ -49,8 +48,6 @@ public sealed class BoxCollider3D : Behaviour
 /// </summary>
 public sealed class Physics3D
 {
-    private static readonly ConditionalWeakTable<PhysicsSystem, Physics3D> ByPhysics = [];
-
     private readonly List<BoxCollider3D> colliders = [];
     private int nextId;
 
@@ -61,7 +58,7 @@ public sealed class Physics3D
     /// <summary>3D colliders taking part now (enabled, on active objects).</summary>
     public int ColliderCount => colliders.Count;
 
-    internal static Physics3D Of(PhysicsSystem physics) => ByPhysics.GetValue(physics, static _ => new Physics3D());
+    internal static Physics3D Of(PhysicsSystem physics) => physics.World.State(static _ => new Physics3D());
 
     internal void Register(BoxCollider3D c)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Dunmere.Engine;
 
 namespace Dunmere.Game.Core;
@@ -17,7 +16,10 @@ namespace Dunmere.Game.Core;
 public sealed class AutoFade : Behaviour
 {
     // One fader per world: a plain static would be shared by worlds running side by side.
-    private static readonly ConditionalWeakTable<World, AutoFade> instances = new();
+    private sealed class Slot
+    {
+        public AutoFade? Fader;
+    }
 
     public Material? m_Material;
     public string m_LevelName = "";
@@ -33,18 +35,8 @@ public sealed class AutoFade : Behaviour
     /// <summary>The one fader of the current world while a change runs; null otherwise.</summary>
     public static AutoFade? m_Instance
     {
-        get => instances.TryGetValue(World.Current, out var f) && !f.IsDestroyed ? f : null;
-        private set
-        {
-            if (value is null)
-            {
-                instances.Remove(World.Current);
-            }
-            else
-            {
-                instances.AddOrUpdate(World.Current, value);
-            }
-        }
+        get => World.Current.State(static _ => new Slot()).Fader is { IsDestroyed: false } f ? f : null;
+        private set => World.Current.State(static _ => new Slot()).Fader = value;
     }
 
     /// <summary>The fader, created on first use.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Dunmere.Backend;
 
 namespace Dunmere.Game.Core;
@@ -9,9 +8,7 @@ namespace Dunmere.Game.Core;
 /// </summary>
 public sealed class GameState
 {
-    static readonly ConditionalWeakTable<World, GameState> states = [];
-
-    public static GameState Of(World world) => states.GetValue(world, static _ => new GameState());
+    public static GameState Of(World world) => world.State(static _ => new GameState());
 
     public static GameState Current => Of(World.Current);
 

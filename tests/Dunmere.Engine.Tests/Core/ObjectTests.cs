@@ -137,3 +137,24 @@ public class ObjectTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class WorldStateTests
+{
+    private sealed class Tally
+    {
+        public int Count;
+    }
+
+    [Fact]
+    public void State_is_made_once_per_world_and_never_shared()
+    {
+        var a = new World();
+        var b = new World();
+        var made = 0;
+        a.State(_ => { made++; return new Tally(); }).Count = 3;
+        a.State(_ => { made++; return new Tally(); }).Count++;
+        Assert.Equal(4, a.State(static _ => new Tally()).Count);
+        Assert.Equal(0, b.State(static _ => new Tally()).Count);
+        Assert.Equal(1, made);
+    }
+}
