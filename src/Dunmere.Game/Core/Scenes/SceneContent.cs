@@ -6,7 +6,7 @@ using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Core.Scenes;
 
-/// <summary>The scenes of the game's opening: "Title", "Intro", the "Loading" screen, and a stand-in lobby.</summary>
+/// <summary>The scenes of the game's opening: "Title", "Intro" and the "Loading" screen.</summary>
 public static class SceneContent
 {
     public const string LobbyScene = "Roby";
@@ -29,9 +29,6 @@ public static class SceneContent
         world.Scenes.Register(TitleScene.SceneName, () => BuildTitle(world));
         world.Scenes.Register(IntroScene.SceneName, () => BuildIntro(world));
         world.Scenes.Register(LoadingScene, () => BuildLoading(world, TitleScene.SceneName));
-        // Only until the lobby registers its own scene.
-        if (!world.Scenes.IsRegistered(LobbyScene))
-            world.Scenes.Register(LobbyScene, () => SceneUi.CreateCamera(world));
     }
 
     static void BuildTitle(World world)
@@ -69,7 +66,8 @@ public static class SceneContent
         hint.Depth = 2;
         var field = input.AddComponent<TextInput>();
         field.Label = hint;
-        // The backend takes display names of up to 25 UTF-16 units.
+        // Twelve characters keep even a name of emoji inside the 25 UTF-16 units the backend takes;
+        // a refused name would end in the common error alert.
         field.CharacterLimit = 12;
         var popup = root.AddComponent<UIPopup>();
         var yes = GameContent.Button(world, "BtnYes", child);
