@@ -156,7 +156,7 @@ public sealed partial class Shop
         }
         catch (Exception e)
         {
-            World.Log.Write(LogLevel.Warning, "exception" + e.Message);
+            World.Log.Write(LogLevel.Warning, $"install check of {bundleID} failed: {e.Message}");
             return false;
         }
     }
@@ -170,7 +170,7 @@ public sealed partial class Shop
         }
         catch (Exception e)
         {
-            World.Log.Write(LogLevel.Warning, "exception" + e.Message);
+            World.Log.Write(LogLevel.Warning, $"launch of {bundleId} failed: {e.Message}");
             launched = false;
         }
         if (!launched)
