@@ -21,5 +21,12 @@ internal static class HttpApi
     /// <summary>Every operation is POST {base}/api/{name}, the session in "Authorization: Bearer ...".</summary>
     public const string Prefix = "api/";
 
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Read-only, so no caller can change how every request is read.
+    public static readonly JsonSerializerOptions Json = ReadOnly(new JsonSerializerOptions(JsonSerializerDefaults.Web));
+
+    private static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 }
