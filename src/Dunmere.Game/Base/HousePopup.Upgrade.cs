@@ -10,8 +10,8 @@ namespace Dunmere.Game.Base;
 
 public sealed partial class HousePopup
 {
-    internal const string SuccessText = "강화에 성공하였습니다.";
-    internal const string FailText = "강화에 실패하였습니다.";
+    internal const string SuccessText = Core.GameTexts.UpgradeSucceeded;
+    internal const string FailText = Core.GameTexts.UpgradeFailed;
     internal const string NewHouseText = "새로운 집을 획득하였습니다.";
     internal const string NewGuardianText = "새로운 가디언을 획득하였습니다.";
 

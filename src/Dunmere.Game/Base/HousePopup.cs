@@ -15,7 +15,7 @@ namespace Dunmere.Game.Base;
 /// </summary>
 public sealed partial class HousePopup : Behaviour, ILobbyPopup
 {
-    internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
+    internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;
     internal const string LockedText = "전 단계를 먼저 획득하세요.";
     internal const string HpText = "체력";
     internal const string DefText = "방어력";

@@ -6,7 +6,7 @@ namespace Dunmere.Game.Core;
 public sealed partial class GameManager
 {
     public const string NotificationTitle = "Dunmere";
-    internal const string NotificationText = "생존에 성공하여 루비 {0}개를 받았습니다.";
+    internal const string NotificationText = GameTexts.NotificationReward;
     static readonly TimeSpan NotificationTime = TimeSpan.FromHours(21);
 
     Action<string>? signedIn;

@@ -10,8 +10,8 @@ namespace Dunmere.Game.Heroes;
 
 public sealed partial class CharacterPopup
 {
-    internal const string SuccessText = "강화에 성공하였습니다.";
-    internal const string FailText = "강화에 실패하였습니다.";
+    internal const string SuccessText = Core.GameTexts.UpgradeSucceeded;
+    internal const string FailText = Core.GameTexts.UpgradeFailed;
 
     /// <summary>Stats by index: 0 attack, 1 HP, 2 defence, 3 move speed, 4 critical chance.</summary>
     public const int StatCount = HeroStats.StatCount;

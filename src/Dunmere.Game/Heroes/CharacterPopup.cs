@@ -15,8 +15,8 @@ namespace Dunmere.Game.Heroes;
 /// </summary>
 public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
 {
-    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
-    internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
+    internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
+    internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;
     const string DescPath = "Child/character/des/";
     const string IdleAnimation = "idle";
     const float RowHeight = 140f;

@@ -11,8 +11,8 @@ public sealed partial class RobyScene
     internal const string BrawlGateText = "보유한 캐릭터가 {0}명 이상이어야 난투전에 참여 가능합니다.";
     internal const string DungeonGateText = "디펜스존에서 생존일이 31일이 되어야 입장 가능합니다.";
     internal const string BossGateText = "보스 레이드를 위해 친구 등록이 필요합니다. 등록하시겠습니까?";
-    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
-    internal const string ConnectingText = "서버에 접속중입니다!.";
+    internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
+    internal const string ConnectingText = Core.GameTexts.Connecting;
     const int BrawlHeroes = 2;
     const long DungeonDay = 31;
     const string ListGrid = "Child/list/scroll/grid";

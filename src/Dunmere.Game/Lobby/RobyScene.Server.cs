@@ -7,8 +7,8 @@ namespace Dunmere.Game.Lobby;
 
 public sealed partial class RobyScene
 {
-    internal const string UpdateText = "최신 버전으로 업데이트 하셔야 합니다. 업데이트 하시겠습니까?";
-    internal const string NotificationRewardText = "생존에 성공하여 루비 {0}개를 받았습니다.";
+    internal const string UpdateText = Core.GameTexts.UpdateNeeded;
+    internal const string NotificationRewardText = Core.GameTexts.NotificationReward;
     static readonly string[] TitleKeys = ["version", "toc"];
 
     /// <summary>Reads the server time and the title data; the two answers come in either order.</summary>

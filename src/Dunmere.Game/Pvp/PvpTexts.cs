@@ -9,7 +9,7 @@ public static class PvpTexts
     public const string BrawlLoss = "난투전에서 패배하여 점수 {0}점을 잃었습니다.";
     public const string DuelQuit = "Pvp를 종료 하시겠습니까?\nPVP에서 패배하여 점수 3점을 잃습니다.";
     public const string BrawlQuit = "난투전를 종료하시겠습니까?\n난투전에서 패배하여 점수 {0}점을 잃습니다.";
-    public const string ResultButton = "로비로";
+    public const string ResultButton = Core.GameTexts.ToLobby;
 
     /// <summary>The countdown's last word and the mirror opponent's name, shown as they are.</summary>
     public const string Go = "GO";

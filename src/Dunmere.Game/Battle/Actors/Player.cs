@@ -250,7 +250,6 @@ public sealed partial class Player : Behaviour
         HeroFigure.WalkToward(this, skeletonHero, ghost, d, move_speed, maxX);
     }
 
-
     /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
     public void AiOff(float time)
     {

@@ -19,7 +19,7 @@ public static class GameSceneBuilder
     public const string GameOverTitle = "게임 오버";
     public const string ReviveLabel = "부활";
     public const string NextDayLabel = "다음 날";
-    public const string LobbyLabel = "로비로";
+    public const string LobbyLabel = Core.GameTexts.ToLobby;
 
     public static readonly IReadOnlyList<string> Texts = [ReviveQuestion, GameOverTitle, ReviveLabel, NextDayLabel, LobbyLabel];
 

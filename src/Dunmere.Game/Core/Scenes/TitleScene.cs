@@ -12,8 +12,8 @@ namespace Dunmere.Game.Core.Scenes;
 public sealed class TitleScene : Behaviour
 {
     public const string SceneName = "Title";
-    internal const string ConnectingText = "서버에 접속중입니다!.";
-    internal const string UpdateText = "최신 버전으로 업데이트 하셔야 합니다. 업데이트 하시겠습니까?";
+    internal const string ConnectingText = GameTexts.Connecting;
+    internal const string UpdateText = GameTexts.UpdateNeeded;
     internal const string NameTipText = "섬에서 사용할 이름을 적어주세요. 본인의 이름일수록 몰입도가 높아집니다!";
     internal const string NameHintText = "이름을 입력해주세요!";
     internal const string NameTooShortText = "이름을 3자 이상 입력해주세요!";

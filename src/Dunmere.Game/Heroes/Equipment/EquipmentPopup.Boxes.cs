@@ -12,7 +12,7 @@ namespace Dunmere.Game.Heroes;
 public sealed partial class EquipmentPopup
 {
     internal const string InventoryFullText = "인벤토리가 가득 찼습니다.";
-    internal const string BoxBoughtText = "선물을 받았습니다.";
+    internal const string BoxBoughtText = Core.GameTexts.GotGift;
     internal const string GotItemTitle = "장비획득";
     internal const string ItemAddedText = "장비가 추가 되었습니다.";
 

@@ -13,8 +13,8 @@ public sealed partial class EquipmentPopup
 {
     internal const string UpgradeMaxText = "강화가 최대 레벨입니다.";
     internal const string UpgradeChanceText = "{0:0.#}%의 확률로 강화가 성공합니다.";
-    internal const string UpgradeSuccessText = "강화에 성공하였습니다.";
-    internal const string UpgradeFailText = "강화에 실패하였습니다.";
+    internal const string UpgradeSuccessText = Core.GameTexts.UpgradeSucceeded;
+    internal const string UpgradeFailText = Core.GameTexts.UpgradeFailed;
 
     // The item, level and chance the running attempt was paid for.
     string upgradingKey = "";

@@ -17,8 +17,8 @@ namespace Dunmere.Game.Heroes;
 /// </summary>
 public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
 {
-    internal const string NotEnoughRubyText = "루비가 충분하지 않습니다. 구입하시겠습니까?";
-    internal const string NotEnoughMaterialText = "재료가 충분하지 않습니다. 구입하시겠습니까?";
+    internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
+    internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;
     internal const string IdleAnimation = "idle";
 
     public SkeletonFigure? skeletonHero;

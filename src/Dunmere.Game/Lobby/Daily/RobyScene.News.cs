@@ -6,8 +6,8 @@ namespace Dunmere.Game.Lobby;
 
 public sealed partial class RobyScene
 {
-    internal const string RubyGiftText = "루비를 받았습니다.";
-    internal const string GiftText = "선물을 받았습니다.";
+    internal const string RubyGiftText = Core.GameTexts.GotRubies;
+    internal const string GiftText = Core.GameTexts.GotGift;
 
     /// <summary>Reads the title news; each new item shown once opens its own dialog.</summary>
     public void getNews()

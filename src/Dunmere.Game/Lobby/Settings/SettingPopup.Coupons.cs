@@ -11,7 +11,7 @@ public sealed partial class SettingPopup
 {
     internal const string EnterCouponText = "쿠폰을 입력해주세요!";
     internal const string UsedCouponText = "이미 사용된 쿠폰입니다.";
-    internal const string GotRubiesText = "루비를 받았습니다.";
+    internal const string GotRubiesText = Core.GameTexts.GotRubies;
     internal const string WrongCouponText = "잘못된 쿠폰입니다.";
     internal const string OnceOnlyText = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
     internal const string CouponsKey = "coupons";

@@ -23,7 +23,7 @@ public static class RaidContent
 
     public const string ReadyText = "READY";
     public const string ResultTitle = "결과";
-    public const string LobbyLabel = "로비로";
+    public const string LobbyLabel = Core.GameTexts.ToLobby;
 
     public static readonly string[] BossBackgrounds = ["bg_boss_1", "bg_boss_2"];
     public static readonly string[] DungeonBackgrounds = ["bg_dungeon_1", "bg_dungeon_2"];
