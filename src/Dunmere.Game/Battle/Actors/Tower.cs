@@ -245,6 +245,7 @@ public sealed partial class Tower : Behaviour
             return;
         var go = World.Templates.Instantiate(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
+        go.Layer = BattleLayers.HeroShot;
         go.Transform.Position = skeletonGuardian.Transform.Position;
         go.Transform.LocalScale = Vector3.One;
         var dx = s.dx;
