@@ -2,8 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Battle.BattleLayout;
+using static Dunmere.Game.Figures.BattleLayout;
 
 namespace Dunmere.Game.Battle;
 

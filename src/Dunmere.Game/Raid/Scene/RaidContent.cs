@@ -3,8 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Battle.BattleLayout;
+using static Dunmere.Game.Figures.BattleLayout;
 
 namespace Dunmere.Game.Raid;
 

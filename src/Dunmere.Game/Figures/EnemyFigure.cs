@@ -2,9 +2,10 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Figures;
 
 /// <summary>
 /// What the enemies of the defence battle and of the side battles do alike: their drawing order,
