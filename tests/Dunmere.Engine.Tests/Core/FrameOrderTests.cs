@@ -10,7 +10,7 @@ public class FrameOrderTests
 {
     private readonly World world = new World().MakeCurrent();
 
-    private sealed class Probe : Behaviour
+    private sealed class Probe : Behaviour, ITriggerEnter2D
     {
         public List<string> Log = [];
         public bool Armed;
