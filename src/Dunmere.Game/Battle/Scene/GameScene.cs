@@ -229,8 +229,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
 
     public void nextBtnClick(GameObject? g)
     {
-        // In auto mode the timer and a press can both arrive; the next day starts once.
-        if (!summaryOpen)
+        // In auto mode the timer and a press can both arrive; the next day starts once. Behind the
+        // game over (a late shot felled the hero) only a revive or the lobby go on.
+        if (!summaryOpen || (Game_Over?.ActiveSelf ?? false))
             return;
         summaryOpen = false;
         var game = Game;

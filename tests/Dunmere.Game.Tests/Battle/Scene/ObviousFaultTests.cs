@@ -46,6 +46,25 @@ public class ObviousFaultTests
         g.Check("one set of enemies under the layer", 5, () => b.Waves.EnemyLayer!.ChildCount);
     }
 
+    // Auto mode: the summary leaves time running, so a shot still in the air can land on the hero.
+    [Fact]
+    public void AHeroKilledDuringTheAutomaticSummaryStartsTheNextDayAliveAndItCanBeCleared()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m => m.autoMode = true);
+        b.ClearDay();
+        g.StepUntil("summary shown", () => b.Scene.SummaryOpen, 200, () => b.Dump());
+        g.Step("a late shot kills the hero", () => b.Hero.OnAttacked(1e12, true));
+        g.StepUntil("day 2 started", () => !b.Scene.SummaryOpen, 200, () => b.Dump());
+        g.Check("the hero lives", () => !b.Hero.dead && b.Hero.curHealth == b.Hero.MaxHealth, () => b.Dump());
+        g.Check("no game over over the new day", () => !b.Scene.Game_Over!.ActiveSelf);
+        g.Seconds(3);
+        g.Check("still alive once the death would have played out", () => !b.Hero.dead && !b.Scene.Game_Over!.ActiveSelf, () => b.Dump());
+        b.ClearDay();
+        g.Check("day 2 cleared", 3L, () => b.User.day);
+    }
+
     [Fact]
     public void ARewardIsCreditedEvenWithNoPickupIconFree()
     {
