@@ -183,6 +183,9 @@ public sealed partial class Tower : Behaviour
         dead = true;
         Field.tower = null;
         Hero?.FishBtn?.GameObject.SetActive(false);
+        // The skill and the bar live on the head-up display, not the house: they would stay, dead.
+        SkillBtn?.GameObject.Parent?.SetActive(false);
+        CenterHp?.GameObject.SetActive(false);
         World.Destroy(GameObject);
     }
 
