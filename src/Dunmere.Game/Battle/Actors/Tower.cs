@@ -5,6 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -251,6 +252,7 @@ public sealed partial class Tower : Behaviour
             return;
         var go = World.Templates.Instantiate(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
+        go.Layer = BattleLayers.HeroShot;
         go.Transform.Position = skeletonGuardian.Transform.Position;
         go.Transform.LocalScale = Vector3.One;
         var dx = s.dx;
