@@ -37,6 +37,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Layouts = new Widgets.Layout.LayoutBook(this);
         Resources = new ResourceStore(this, Options.ResourceRoot);
         Prefs = Options.Preferences ?? new MemoryPreferences();
         Device = new DeviceInfo(this);
@@ -67,6 +68,9 @@ public sealed class World
     public SceneManager Scenes { get; }
 
     public TemplateRegistry Templates { get; }
+
+    /// <summary>Layout sheets: where the objects of each template and scene sit and how they look.</summary>
+    public Widgets.Layout.LayoutBook Layouts { get; }
 
     public ResourceStore Resources { get; }
 
