@@ -21,6 +21,9 @@ public abstract class EngineObject
 
     /// <summary>The newest of this object's pending invokes; the scheduler chains the rest from it.</summary>
     internal InvokeScheduler.Entry? FirstInvoke;
+
+    /// <summary>Waiting in the end-of-frame destroy list.</summary>
+    internal bool DestroyQueued;
 }
 
 public static class EngineObjectExtensions
