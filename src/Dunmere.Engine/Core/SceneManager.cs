@@ -30,6 +30,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Every registered scene name (checks that walk all scenes read it).</summary>
+    public IReadOnlyCollection<string> Names => builders.Keys;
+
     /// <summary>Loads a scene between this frame and the next.</summary>
     public void LoadScene(string name) => LoadAsync(name).Immediate = true;
 

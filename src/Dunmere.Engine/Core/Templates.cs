@@ -20,6 +20,9 @@ public sealed class TemplateRegistry
 
     public bool Has(string path) => builders.ContainsKey(path);
 
+    /// <summary>Every registered path (checks that walk all templates read it).</summary>
+    public IReadOnlyCollection<string> Paths => builders.Keys;
+
     /// <summary>Builds the template under a parent (local values as the builder set them).</summary>
     public GameObject Instantiate(string path, GameObject? parent = null) =>
         TryInstantiate(path, parent) ?? throw new InvalidOperationException(
