@@ -9,7 +9,21 @@ public static class Program
     {
         var seeds = Arg(args, "--seeds", 8);
         var hours = Arg(args, "--hours", 4.0);
+        var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
+        var fights = Arg(args, "--fights", 300);
         var sw = Stopwatch.StartNew();
+        if (mode is "all" or "pvp")
+        {
+            Fights(true, fights, "new hero 1", static g => { });
+            Fights(true, fights, "hero 1 at level 20", static g => Level(g, ["1"], 20));
+            Fights(false, fights, "new heroes 1, 2", static g => Level(g, ["1", "2"], 0));
+            Fights(false, fights, "heroes 1, 2 at level 20", static g => Level(g, ["1", "2"], 20));
+        }
+        if (mode is not ("all" or "career"))
+        {
+            Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
+            return 0;
+        }
         var results = new CareerResult[seeds];
         Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
             results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: false).Run());
@@ -22,6 +36,26 @@ public static class Program
         }
         Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
         return 0;
+    }
+
+    static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)
+    {
+        const int Workers = 10;
+        var parts = new (int won, int fought, double seconds)[Workers];
+        Parallel.For(0, Workers, w => parts[w] = PvpFights.Run(duel, (fights + Workers - 1) / Workers, 100 + w, record));
+        var won = parts.Sum(x => x.won);
+        var fought = parts.Sum(x => x.fought);
+        var seconds = parts.Sum(x => x.seconds * x.fought) / Math.Max(1, fought);
+        Console.WriteLine($"{(duel ? "duel" : "brawl")}, equal records ({what}), both on auto: won {won}/{fought} = {100.0 * won / Math.Max(1, fought):0} %, fights last {seconds:0} s");
+    }
+
+    static void Level(Dunmere.Game.Core.GameManager g, string[] heroes, int level)
+    {
+        g.charList.Clear();
+        foreach (var id in heroes)
+            g.charList[id] = new Dunmere.Game.Core.CharData { atk = level, hp = level, def = level, mspd = level, crt = level };
+        g.userData.hero = heroes[0];
+        g.heroData = g.charList[heroes[0]];
     }
 
     static int Arg(string[] args, string name, int fallback)
