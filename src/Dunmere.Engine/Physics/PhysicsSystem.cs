@@ -28,7 +28,56 @@ public sealed class PhysicsSystem
     private readonly HashSet<long> previousKeys = [];
     private int nextId;
 
+    // Row a, bit b: colliders on layers a and b may touch. Every pair may until the game says otherwise.
+    private readonly uint[] layerMasks = CreateLayerMasks();
+
     internal PhysicsSystem(World world) => this.world = world;
+
+    /// <summary>Object layers run from 0 to this value less one.</summary>
+    public const int LayerCount = 32;
+
+    private static uint[] CreateLayerMasks()
+    {
+        var masks = new uint[LayerCount];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> can touch (both ways).</summary>
+    public bool LayersTouch(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (layerMasks[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>
+    /// Lets colliders on layers <paramref name="a"/> and <paramref name="b"/> touch or not, both ways.
+    /// A pair that stops being allowed exits at the next contact pass.
+    /// </summary>
+    public void SetLayersTouch(int a, int b, bool touch)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (touch)
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"a layer runs from 0 to {LayerCount - 1}");
+        }
+    }
 
     internal World World => world;
 
@@ -132,7 +181,7 @@ public sealed class PhysicsSystem
                 {
                     break;
                 }
-                if ((a.IsTrigger || b.IsTrigger) && Collider2D.Overlaps(a, b))
+                if ((a.IsTrigger || b.IsTrigger) && (layerMasks[a.LayerIndex] & (1u << b.LayerIndex)) != 0 && Collider2D.Overlaps(a, b))
                 {
                     var contact = a.Id < b.Id ? new Contact(a, b) : new Contact(b, a);
                     current.Add(contact);

@@ -228,4 +228,42 @@ public class TriggerContactTests
             Assert.Equal(expected, w.Physics.ContactCount);
         }
     }
+
+    [Fact]
+    public void Layers_the_game_keeps_apart_make_no_contact_and_a_pair_cut_off_mid_overlap_exits()
+    {
+        var w = new World().MakeCurrent();
+        var (hero, heroRec) = Circle(w, "hero", 0);
+        var (enemy, enemyRec) = Circle(w, "enemy", 0.2f);
+        var (shot, _) = Circle(w, "shot", -0.2f);
+        hero.Layer = 8;
+        enemy.Layer = 9;
+        shot.Layer = 12;
+        w.Physics.SetLayersTouch(8, 9, false);
+        w.Physics.SetLayersTouch(9, 12, false);
+        w.Step();
+        Assert.Equal(["enter shot"], heroRec.Events);
+        Assert.Empty(enemyRec.Events);
+        Assert.False(w.Physics.LayersTouch(9, 8));
+        Assert.True(w.Physics.LayersTouch(8, 12));
+
+        w.Physics.SetLayersTouch(12, 8, false);
+        w.Step();
+        Assert.Equal(["enter shot", "exit shot"], heroRec.Events);
+        Assert.Equal(0, w.Physics.ContactCount);
+
+        w.Physics.SetLayersTouch(8, 9, true);
+        w.Step();
+        Assert.Equal(["enter hero"], enemyRec.Events);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_layer_outside_0_to_31_is_refused(int layer)
+    {
+        var w = new World().MakeCurrent();
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics.SetLayersTouch(layer, 0, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics.LayersTouch(0, layer));
+    }
 }
