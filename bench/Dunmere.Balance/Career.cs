@@ -1,6 +1,7 @@
 using Dunmere.Game.Base;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Balance;
 
@@ -29,8 +30,15 @@ sealed class CareerResult
     public long WallDay;
     public string Final = "";
     public string Wanted = "";
-    public SideResult? Dungeon { get; set; }
-    public SideResult? Boss { get; set; }
+    public int DungeonWins;
+    public int DungeonLosses;
+    public int BossWins;
+    public int BossLosses;
+    /// <summary>The ladders climbed with the record held when the dungeon opened, and at the end.</summary>
+    public SideResult? DungeonAtOpening { get; set; }
+    public SideResult? BossAtOpening { get; set; }
+    public SideResult? DungeonAtEnd { get; set; }
+    public SideResult? BossAtEnd { get; set; }
 }
 
 /// <summary>
@@ -46,8 +54,19 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     public CareerResult Run()
     {
         var start = GameWorld0.Start.AddDays(seed);
-        using var p = new Phone(seed, start);
+        using var shared = new SharedBackend(start);
+        if (sides)
+        {
+            // One raid friend for the boss raid: a new player's record.
+            var service = shared.Host.Service;
+            const string Friend = "raid-friend";
+            service.SetDisplayName(service.LoginWithCustomId(Friend, createAccount: true).Session, "Friend");
+            service.AddFriend(service.LoginWithCustomId(SideBattles.Player, createAccount: true).Session, shared.View.AccountId(Friend));
+        }
+        using var p = new Phone(seed, start, shared, SideBattles.Player);
         var r = new CareerResult { Seed = seed };
+        Records? atOpening = null;
+        double dungeonEntries = 3, bossEntries = 3, entriesAt = 0;
         var spender = new Spender(p);
         p.OpenLobby();
         var nextHour = 1;
@@ -61,11 +80,14 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             if (collectSeconds > 0)
                 Collect(p, r, collectSeconds);
             if (sides)
-                SideBattles.PlayEntries(p, r);
+                SideBattles.PlayEntries(p, r, ref dungeonEntries, ref bossEntries, ref entriesAt);
             Defend(p, r);
             var best = p.Run(() => p.Game.userData.maxday);
             if (r.DungeonOpenedMinute is null && best >= 31)
+            {
                 r.DungeonOpenedMinute = p.Seconds / 60;
+                atOpening = p.Run(() => Records.Of(p.Game));
+            }
             while (p.Seconds >= nextHour * 3600 && nextHour <= hours)
             {
                 r.BestByHour.Add(best);
@@ -83,6 +105,17 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         r.StonesUnspent = p.Run(() => p.Game.userData.magicstone);
         (r.LongestWall, r.WallDay) = Wall(r.Losses);
         r.Final = p.Run(() => Describe(p.Game));
+        if (sides)
+        {
+            var atEnd = p.Run(() => Records.Of(p.Game));
+            if (atOpening is not null)
+            {
+                r.DungeonAtOpening = SideBattles.Ladder(atOpening, boss: false, seed);
+                r.BossAtOpening = SideBattles.Ladder(atOpening, boss: true, seed);
+            }
+            r.DungeonAtEnd = SideBattles.Ladder(atEnd, boss: false, seed);
+            r.BossAtEnd = SideBattles.Ladder(atEnd, boss: true, seed);
+        }
         r.Wanted = string.Join(", ", spender.Wanted().Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}]"));
         return r;
     }

@@ -17,10 +17,13 @@ sealed class Phone : IDisposable
     public Phone(int seed, DateTime startUtc, SharedBackend? shared = null, string deviceId = "device-0001")
     {
         G = new GameWorld(seed, shared, deviceId, startUtc);
+        DeviceId = deviceId;
         Game = G.LogInNewPlayer(maxFrames: 2000);
     }
 
     public GameWorld G { get; }
+
+    public string DeviceId { get; }
 
     public GameManager Game { get; }
 

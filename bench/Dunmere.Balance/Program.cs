@@ -26,13 +26,15 @@ public static class Program
         }
         var results = new CareerResult[seeds];
         Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
-            results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: false).Run());
+            results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: true).Run());
         foreach (var r in results)
         {
             Console.WriteLine($"seed {r.Seed}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
             Console.WriteLine($"   bought {string.Join(" ", r.Bought.Select(kv => kv.Key + ":" + kv.Value))}; {r.Final}");
             Console.WriteLine($"   paid {string.Join("; ", r.Paid.Select(kv => kv.Key + " " + string.Join(" ", kv.Value.Select(x => x.Key + ":" + x.Value))))}");
             Console.WriteLine($"   saving for {r.Wanted}");
+            Console.WriteLine($"   in play: dungeon won {r.DungeonWins} lost {r.DungeonLosses}, boss raid won {r.BossWins} lost {r.BossLosses}; " +
+                $"levels won in a row from 1 with the record at the dungeon's opening: dungeon {Ladder(r.DungeonAtOpening)}, boss raid {Ladder(r.BossAtOpening)}; at the end: dungeon {Ladder(r.DungeonAtEnd)}, boss raid {Ladder(r.BossAtEnd)}");
         }
         Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
         return 0;
@@ -57,6 +59,8 @@ public static class Program
         g.userData.hero = heroes[0];
         g.heroData = g.charList[heroes[0]];
     }
+
+    static string Ladder(SideResult? s) => s is null ? "-" : s.Won.ToString(CultureInfo.InvariantCulture);
 
     static int Arg(string[] args, string name, int fallback)
     {
