@@ -74,6 +74,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         {
             if (spend)
             {
+                var purse = Purse(p);
+                spender.ClaimQuests();
+                Book(r, "quests", purse, Purse(p));
                 spender.SpendAll();
                 WearBestHero(p);
             }

@@ -24,9 +24,15 @@ public static class Program
             Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
             return 0;
         }
+        var idle = new CareerResult[seeds];
         var results = new CareerResult[seeds];
-        Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
-            results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: true).Run());
+        Parallel.For(0, seeds * 2, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            if (i < seeds)
+                results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: true).Run();
+            else
+                idle[i - seeds] = new Career(i - seeds + 1, hours, spend: false, collectSeconds: 0, sides: false).Run();
+        });
         foreach (var r in results)
         {
             Console.WriteLine($"seed {r.Seed}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
@@ -36,8 +42,46 @@ public static class Program
             Console.WriteLine($"   in play: dungeon won {r.DungeonWins} lost {r.DungeonLosses}, boss raid won {r.BossWins} lost {r.BossLosses}; " +
                 $"levels won in a row from 1 with the record at the dungeon's opening: dungeon {Ladder(r.DungeonAtOpening)}, boss raid {Ladder(r.BossAtOpening)}; at the end: dungeon {Ladder(r.DungeonAtEnd)}, boss raid {Ladder(r.BossAtEnd)}");
         }
+        Summary(idle, results, hours);
         Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
         return 0;
+    }
+
+    static string Range(IEnumerable<double> values, string format = "0")
+    {
+        var v = values.OrderBy(x => x).ToList();
+        if (v.Count == 0)
+            return "-";
+        var median = v[v.Count / 2];
+        return string.Create(CultureInfo.InvariantCulture, $"{median.ToString(format, CultureInfo.InvariantCulture)} ({v[0].ToString(format, CultureInfo.InvariantCulture)}-{v[^1].ToString(format, CultureInfo.InvariantCulture)})");
+    }
+
+    static void Summary(CareerResult[] idle, CareerResult[] runs, double hours)
+    {
+        var n = runs.Length;
+        Console.WriteLine();
+        Console.WriteLine($"summary over {n} seeds: median (lowest-highest)");
+        var fell = idle.Where(r => r.Losses.Count > 0).ToList();
+        Console.WriteLine($"- a new player on auto who never upgrades: falls on day {Range(fell.Select(r => (double)r.FirstLossDay))} in {fell.Count} of {idle.Length} runs, after {Range(fell.Select(r => r.FirstLossMinute))} min");
+        Console.WriteLine("- buying the cheapest affordable upgrade after every day, 1 min of collecting a day, side battles on their entries:");
+        for (var h = 1; h <= hours; h++)
+            Console.WriteLine($"    best day after {h} h: {Range(runs.Select(r => (double)(r.BestByHour.Count >= h ? r.BestByHour[h - 1] : r.BestAtEnd)))}");
+        var opened = runs.Where(r => r.DungeonOpenedMinute is not null).ToList();
+        Console.WriteLine($"    dungeon (best day 31) opens after {Range(opened.Select(r => r.DungeonOpenedMinute!.Value))} min; never in {n - opened.Count} of {n} runs");
+        Console.WriteLine($"    still rising in the last hour: {runs.Count(r => r.BestByHour.Count >= 2 && r.BestByHour[^1] > r.BestByHour[^2])} of {n} runs");
+        Console.WriteLine($"    runs lost: {Range(runs.Select(r => (double)r.Losses.Count))}; longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs with a day lost 3 times in a row: {runs.Count(r => r.LongestWall >= 3)} of {n}");
+        Console.WriteLine($"    magic stones unspent at the end: {Range(runs.Select(r => (double)r.StonesUnspent))}");
+        foreach (var mode in runs.SelectMany(r => r.Paid.Keys).Distinct().Order())
+        {
+            var letters = runs.SelectMany(r => r.Paid.GetValueOrDefault(mode)?.Keys ?? Enumerable.Empty<string>()).Distinct().Order();
+            Console.WriteLine($"    {mode} pays per hour: {string.Join(", ", letters.Select(l => l + " " + Range(runs.Select(r => r.Paid.GetValueOrDefault(mode)?.GetValueOrDefault(l) / (r.Minutes / 60) ?? 0))))}");
+        }
+        Console.WriteLine($"    bought: {string.Join(", ", runs.SelectMany(r => r.Bought.Keys).Distinct().Order().Select(k => k + " " + Range(runs.Select(r => (double)r.Bought.GetValueOrDefault(k)))))}");
+        Console.WriteLine($"    dungeon in play won {runs.Sum(r => r.DungeonWins)} lost {runs.Sum(r => r.DungeonLosses)}; boss raid won {runs.Sum(r => r.BossWins)} lost {runs.Sum(r => r.BossLosses)}");
+        var ladders = runs.Where(r => r.DungeonAtOpening is not null).ToList();
+        Console.WriteLine($"- with the record held when the dungeon opened: dungeon level 1 won in {ladders.Count(r => r.DungeonAtOpening!.Won >= 1)} of {ladders.Count}, levels won in a row {Range(ladders.Select(r => (double)r.DungeonAtOpening!.Won))}; " +
+            $"boss raid (one friend, same record) level 1 won in {ladders.Count(r => r.BossAtOpening!.Won >= 1)} of {ladders.Count}, levels in a row {Range(ladders.Select(r => (double)r.BossAtOpening!.Won))}");
+        Console.WriteLine($"- with the record at the end: dungeon levels won in a row {Range(runs.Select(r => (double)(r.DungeonAtEnd?.Won ?? 0)))}; boss raid {Range(runs.Select(r => (double)(r.BossAtEnd?.Won ?? 0)))}");
     }
 
     static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)

@@ -31,6 +31,26 @@ sealed class Spender(Phone p)
 
     public int Attempts { get; private set; }
 
+    /// <summary>Claims every quest reward that is due, as the quest popup offers them.</summary>
+    public void ClaimQuests()
+    {
+        p.PressNamed("quest");
+        var popup = p.Run(() => p.Lobby?.questPopup);
+        if (popup is null || !p.Run(() => popup.ActiveSelf))
+            return;
+        for (var i = 0; i < 200; i++)
+        {
+            var btn = p.Run(() => popup.Find("Child/des/grid")?.Children.Select(r => r.FindChild("btn")).FirstOrDefault(b => b is { ActiveInHierarchy: true }));
+            if (btn is null || !p.Press(btn, 2))
+                break;
+            Claimed++;
+        }
+        p.Press(p.Run(() => popup.Find("Child/CloseBtn")));
+        p.Until(() => p.Game.PendingSaves == 0, 200);
+    }
+
+    public int Claimed { get; private set; }
+
     public void SpendAll(int maxBuys = 400)
     {
         for (var i = 0; i < maxBuys; i++)
