@@ -57,8 +57,6 @@ public sealed class BossScene : SideBattleScene
 
     protected override string LossText => Loss;
 
-    protected override string JoinAlert => SideLevels.BossAlert;
-
     protected override List<GameObject> Fighters => bosscharList;
 
     protected override SideEnemy AddEnemy(GameObject enemy)
