@@ -28,10 +28,10 @@ public sealed class SceneManager
 
     public void Register(string name, Action build) => builders[name] = build;
 
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    /// <summary>Every registered scene name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
 
-    /// <summary>Every registered scene name (checks that walk all scenes read it).</summary>
-    public IReadOnlyCollection<string> Names => builders.Keys;
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>Loads a scene between this frame and the next.</summary>
     public void LoadScene(string name) => LoadAsync(name).Immediate = true;
@@ -102,6 +102,7 @@ public sealed class SceneManager
             try
             {
                 world.Run(build);
+                world.Layouts.ApplyScene(name, world.Graph.Roots.Where(r => !r.SurvivesSceneLoad).ToArray());
             }
             finally
             {

@@ -73,6 +73,7 @@ internal static class EnemyFigure
     {
         var go = enemy.World.Templates.Instantiate(template, arrowLayer.GameObject);
         go.Name = name;
+        go.Layer = BattleLayers.EnemyShot;
         var p = enemy.Transform.LocalPosition;
         var from = new Vector3(target.LocalPosition.X > p.X ? p.X + dx : p.X - dx, p.Y + dy, p.Z);
         go.Transform.LocalPosition = from;

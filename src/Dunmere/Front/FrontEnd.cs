@@ -36,9 +36,10 @@ public sealed class FrontEnd : IAsyncDisposable
         return new FrontEnd(server, loop, frames);
     }
 
-    /// <summary>Stops the page server, then the loop (the game's quit hooks run on its thread).</summary>
+    /// <summary>Tells the pages the game has closed, stops the page server, then the loop (the game's quit hooks run on its thread).</summary>
     public async ValueTask DisposeAsync()
     {
+        await server.CloseAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
         await server.DisposeAsync().ConfigureAwait(false);
         Loop.Stop();
     }

@@ -15,6 +15,8 @@ let socket = null;
 let latest = null;
 let drawn = null;
 let scale = 1;
+// Set once the game says it has closed: the page stops reconnecting and says so.
+let closed = false;
 
 function fit() {
   const s = Math.min(window.innerWidth / W, window.innerHeight / H);
@@ -37,7 +39,13 @@ function connect() {
   socket.onmessage = (e) => {
     let m;
     try { m = JSON.parse(e.data); } catch { return; }
+    if (m && m.type === "closed") {
+      closed = true;
+      showNotice("The game has closed. Start it again to play.\n게임이 종료되었습니다. 다시 시작하면 이어서 할 수 있습니다.");
+      return;
+    }
     if (m && m.type === "frame" && Array.isArray(m.items)) {
+      showNotice(null);
       latest = m;
       stats.framesReceived++;
       Sound.frame(m);
@@ -46,10 +54,32 @@ function connect() {
   };
   socket.onclose = () => {
     stats.connected = false;
+    if (closed) {
+      return;
+    }
+    showNotice("Connection lost; reconnecting…\n연결이 끊겼습니다. 다시 연결하는 중…");
     setTimeout(connect, 1000);
   };
 }
 connect();
+
+// A line of text over the stage, outside the canvas so the last frame stays under it; null hides it.
+function showNotice(text) {
+  stats.closed = closed;
+  let el = document.getElementById("notice");
+  if (!text) {
+    if (el) el.style.display = "none";
+    return;
+  }
+  if (!el) {
+    el = document.createElement("div");
+    el.id = "notice";
+    el.setAttribute("role", "status");
+    document.body.appendChild(el);
+  }
+  el.textContent = text;
+  el.style.display = "block";
+}
 
 function send(message) {
   if (socket && socket.readyState === WebSocket.OPEN) {

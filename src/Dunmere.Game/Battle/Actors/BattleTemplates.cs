@@ -119,6 +119,7 @@ public static class BattleTemplates
     {
         var data = "Skeletons/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
         var root = world.CreateObject("enemy");
+        root.Layer = BattleLayers.Enemy;
         root.AddComponent<Panel>();
         var figure = world.CreateObject(Enemy.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
         var height = figure.Bounds.Height;
