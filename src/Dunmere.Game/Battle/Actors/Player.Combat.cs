@@ -9,7 +9,7 @@ using Dunmere.Game.Figures;
 namespace Dunmere.Game.Battle;
 
 // The hero's fighting: swings, the dash, damage taken and shown, health.
-public sealed partial class Player
+public sealed partial class Player : ITriggerEnter2D
 {
     /// <summary>The next of the three swings; its hit frame deals the damage.</summary>
     public void AttackClick(GameObject? g)

@@ -15,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// the tables, levels and treasures; destroyed for the run by a hit that finds it without health.
 /// The guardian shoots the enemies that come near and has a skill on <see cref="SkillBtn"/>.
 /// </summary>
-public sealed partial class Tower : Behaviour
+public sealed partial class Tower : Behaviour, ITriggerEnter2D
 {
     public IBattleField? gameScene;
     public SkeletonFigure? skeletonGuardian;
