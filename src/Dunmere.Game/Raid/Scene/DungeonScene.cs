@@ -40,8 +40,6 @@ public sealed class DungeonScene : SideBattleScene
 
     protected override string LossText => Loss;
 
-    protected override string JoinAlert => SideLevels.DungeonAlert(0);
-
     protected override List<GameObject> Fighters => dungeoncharList;
 
     protected override SideEnemy AddEnemy(GameObject enemy)
