@@ -90,6 +90,33 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
 
     public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
+        CheckWrite(data, permission);
+        return store.Run(tx =>
+        {
+            tx.PutData(AuthenticateWriter(tx, session), data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
+    /// <summary>
+    /// <see cref="UpdateUserData"/> that also claims the account for this session's login: from then on
+    /// sessions of earlier logins can no longer write the account's data (<see cref="LoginSuperseded"/>),
+    /// and a late claim from an earlier login is refused the same way.
+    /// </summary>
+    public int ClaimUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        CheckWrite(data, permission);
+        return store.Run(tx =>
+        {
+            var me = AuthenticateWriter(tx, session);
+            tx.MarkClaim(HashToken(session!));
+            tx.PutData(me, data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
+    private void CheckWrite(IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
         if (data is null || data.Count == 0)
         {
             throw Invalid("Nothing to write.");
@@ -106,17 +133,12 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
             }
         }
-        return store.Run(tx =>
-        {
-            tx.PutData(Authenticate(tx, session), data, permission == DataPermission.Public);
-            return data.Count;
-        });
     }
 
     public int RemoveUserData(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: false);
-        return store.Run(tx => tx.RemoveData(Authenticate(tx, session), keys!));
+        return store.Run(tx => tx.RemoveData(AuthenticateWriter(tx, session), keys!));
     }
 
     // Currencies
@@ -413,6 +435,17 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
             throw new BackendException(InvalidSession, "Log in first.");
         }
         return tx.FindSessionAccount(HashToken(session)) ?? throw new BackendException(InvalidSession, "Unknown session; log in again.");
+    }
+
+    // A session may write its account's data until a later login of the account claims it.
+    private static string AuthenticateWriter(StoreTransaction tx, string? session)
+    {
+        var me = Authenticate(tx, session);
+        if (tx.HasLaterClaim(HashToken(session!), me))
+        {
+            throw new BackendException(LoginSuperseded, "A later login of this account has claimed it; this session can no longer write its data.");
+        }
+        return me;
     }
 
     private static void RequireAccount(StoreTransaction tx, string accountId)

@@ -9,7 +9,7 @@ namespace Dunmere.Backend;
 public sealed class SqliteStore : IDisposable
 {
     /// <summary>Raised when the tables change; an older program refuses a newer file instead of misreading it.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
@@ -92,23 +92,34 @@ public sealed class SqliteStore : IDisposable
         using var transaction = _connection.BeginTransaction();
         using var create = _connection.CreateCommand();
         create.Transaction = transaction;
-        // tie = -(post sequence): among equal values the earlier post ranks higher, and both rank
-        // columns sort descending, so one index serves row-value range scans.
+        if (version < 1)
+        {
+            // tie = -(post sequence): among equal values the earlier post ranks higher, and both rank
+            // columns sort descending, so one index serves row-value range scans.
+            create.CommandText = """
+                CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms INTEGER NOT NULL);
+                CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms INTEGER NOT NULL);
+                CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
+                    PRIMARY KEY (account_id, key));
+                CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL, anchor_ms INTEGER NOT NULL,
+                    PRIMARY KEY (account_id, code));
+                CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period INTEGER NOT NULL);
+                CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie INTEGER NOT NULL,
+                    PRIMARY KEY (name, account_id));
+                CREATE INDEX statistics_rank ON statistics (name, value, tie);
+                CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+                CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms INTEGER NOT NULL);
+                CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (account_id, friend_id));
+                """;
+            create.ExecuteNonQuery();
+        }
+        // Version 2: logins are numbered and a session can claim its account, after which the writes of
+        // earlier logins are refused. Sessions from before keep 0: earlier than any later login, unclaimed.
         create.CommandText = """
-            CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms INTEGER NOT NULL);
-            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms INTEGER NOT NULL);
-            CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
-                PRIMARY KEY (account_id, key));
-            CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL, anchor_ms INTEGER NOT NULL,
-                PRIMARY KEY (account_id, code));
-            CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period INTEGER NOT NULL);
-            CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie INTEGER NOT NULL,
-                PRIMARY KEY (name, account_id));
-            CREATE INDEX statistics_rank ON statistics (name, value, tie);
-            CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
-            CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms INTEGER NOT NULL);
-            CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (account_id, friend_id));
-            PRAGMA user_version = 1;
+            ALTER TABLE sessions ADD COLUMN login_seq INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+            PRAGMA user_version = 2;
             """;
         create.ExecuteNonQuery();
         transaction.Commit();

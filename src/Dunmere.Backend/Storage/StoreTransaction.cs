@@ -30,8 +30,17 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
     public void SetDisplayName(string accountId, string name) =>
         Execute("UPDATE accounts SET display_name = $n WHERE id = $id", ("$n", name), ("$id", accountId));
 
+    /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms) VALUES ($h, $id, $t)", ("$h", tokenHash), ("$id", accountId), ("$t", nowMs));
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES ($h, $id, $t, $s)",
+            ("$h", tokenHash), ("$id", accountId), ("$t", nowMs), ("$s", NextCounter("login")));
+
+    /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
+    public bool HasLaterClaim(string tokenHash, string accountId) =>
+        Scalar("SELECT 1 FROM sessions WHERE account_id = $id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE token_hash = $h) LIMIT 1",
+            ("$id", accountId), ("$h", tokenHash)) is not null;
+
+    public void MarkClaim(string tokenHash) => Execute("UPDATE sessions SET claimed = 1 WHERE token_hash = $h", ("$h", tokenHash));
 
     public string? FindSessionAccount(string tokenHash) =>
         Scalar("SELECT account_id FROM sessions WHERE token_hash = $h", ("$h", tokenHash)) as string;
