@@ -85,9 +85,16 @@ internal sealed class PlayedGame : IAsyncDisposable
         }
     }
 
-    /// <summary>The dialog's own button: the sprite its "BtnYes" object draws.</summary>
-    public static (float X, float Y) YesButton(Frame dialog) =>
-        Frame.Center(dialog.Drawn("BtnYes") ?? throw new InvalidOperationException("the name dialog draws no yes button"));
+    /// <summary>The dialog's own button: the yes button's sprite inside the dialog's picture.</summary>
+    public static (float X, float Y) YesButton(Frame dialog)
+    {
+        var box = dialog.Sprite(DialogSprite)!.Value;
+        var (bx, by) = Frame.Center(box);
+        var (hw, hh) = (box.GetProperty("w").GetSingle() / 2, box.GetProperty("h").GetSingle() / 2);
+        var yes = dialog.Items.Single(i => i.GetProperty("k").GetString() == "sprite" && i.TryGetProperty("o", out var o) && o.GetString() == "BtnYes"
+            && Math.Abs(i.GetProperty("x").GetSingle() - bx) < hw && Math.Abs(i.GetProperty("y").GetSingle() - by) < hh);
+        return Frame.Center(yes);
+    }
 
     public static string Pointer(string phase, float x, float y) =>
         JsonSerializer.Serialize(new { type = "pointer", phase, id = 0, x, y });
