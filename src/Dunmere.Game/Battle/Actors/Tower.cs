@@ -250,7 +250,7 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         var shot = BattleTemplates.GuardianShot(skeletonGuardian.GameObject.Name);
         if (shot is not { } s)
             return;
-        var go = World.Templates.Instantiate(s.template, Field.ArrowLayer.GameObject);
+        var go = World.Templates.Rent(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
         go.Layer = BattleLayers.HeroShot;
         go.Transform.Position = skeletonGuardian.Transform.Position;
