@@ -72,13 +72,13 @@ public sealed class Arrow : Behaviour, IReusable
                 break;
             case ARROW_TYPE.STRAIGHT:
                 move_speed = 0.08f * t;
-                Transform.TweenLocalX(from.X + Toward(from.X, toLocal.X) * _range, 0.08f / move_speed).OnComplete(Vanish);
+                Transform.TweenLocalX(from.X + Toward(from.X, toLocal.X) * _range, 0.08f / move_speed).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             case ARROW_TYPE.DROP:
             case ARROW_TYPE.STONE:
                 var aim = AimPoint();
                 var perUnit = _arrow_type == ARROW_TYPE.DROP ? 0.0016f : 0.0012f;
-                Transform.TweenLocalPosition(aim, Vector3.Distance(Transform.LocalPosition, aim) * perUnit / t).OnComplete(Vanish);
+                Transform.TweenLocalPosition(aim, Vector3.Distance(Transform.LocalPosition, aim) * perUnit / t).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             case ARROW_TYPE.FIREBALL:
             case ARROW_TYPE.POISONBALL:
@@ -89,13 +89,13 @@ public sealed class Arrow : Behaviour, IReusable
             case ARROW_TYPE.LIGHNING:
                 var point = AimPoint();
                 Transform.LocalRotationZ = -Angle2D(point, from);
-                Transform.TweenLocalScaleY(Distance2D(From, point) / 300f, 0.2f / t).OnComplete(Strike);
+                Transform.TweenLocalScaleY(Distance2D(From, point) / 300f, 0.2f / t).OnComplete(this, static a => a.Strike()).Recycle();
                 break;
             case ARROW_TYPE.SPIT:
                 move_speed = 0.12f * t;
                 var end = new Vector3(from.X + Toward(from.X, toLocal.X) * _range, centerY, toLocal.Z);
                 Transform.LocalRotationZ = -Angle2D(end, from);
-                Transform.TweenLocalPosition(end, 0.08f / move_speed).OnComplete(Vanish);
+                Transform.TweenLocalPosition(end, 0.08f / move_speed).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             default:
                 // Meteors and ice shards fly to a point (the other form).
@@ -118,7 +118,7 @@ public sealed class Arrow : Behaviour, IReusable
         if (seconds > 0)
         {
             Transform.LocalRotationZ = -Angle2D(to, from);
-            Transform.TweenLocalPosition(to, seconds / _times).OnComplete(explosion);
+            Transform.TweenLocalPosition(to, seconds / _times).OnComplete(this, static a => a.explosion()).Recycle();
         }
         Invoke(nameof(shootSound), 0.1f);
     }
