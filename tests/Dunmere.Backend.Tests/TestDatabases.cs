@@ -65,6 +65,8 @@ internal sealed class TestDatabase : IDisposable
 
     public string? PostgresConnectionString => _schema is null ? null : TestPostgres.InSchema(_schema);
 
+    public string? SqliteFilePath => _file;
+
     public static TestDatabase Postgres() => new(TestPostgres.NewSchema(), null, null);
 
     /// <summary>A SQLite file in a folder of its own, deleted with it.</summary>
@@ -122,6 +124,23 @@ public sealed class PostgresKindsAttribute : DataAttribute
             }
         }
     }
+}
+
+/// <summary>Rows for a theory that needs PostgreSQL, one per name the test class's static method answers; skipped like <see cref="PostgresKindsAttribute"/>.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class PostgresDataAttribute : DataAttribute
+{
+    private readonly string _member;
+
+    public PostgresDataAttribute(string member)
+    {
+        _member = member;
+        Skip = TestPostgres.SkipReason!;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) =>
+        ((IEnumerable<string>)testMethod.DeclaringType!.GetMethod(_member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!
+            .Invoke(null, null)!).Select(name => new object[] { name });
 }
 
 /// <summary>A test that needs PostgreSQL; skipped with <see cref="TestPostgres.SkipReason"/> when no server is configured.</summary>
