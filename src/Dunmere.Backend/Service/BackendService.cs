@@ -224,7 +224,8 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             var me = Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
-            foreach (var (name, value) in values)
+            // In name order, so two posts of the same statistics lock their rows in the same order.
+            foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
             {
                 versions[name] = Season(tx, name);
                 tx.PutScore(name, me, value, -tx.NextPost());

@@ -18,7 +18,10 @@ namespace Dunmere.Backend;
 /// </summary>
 internal static class RankCounts
 {
-    internal readonly record struct Key(int Level, long Key1, long Key2);
+    internal readonly record struct Key(int Level, long Key1, long Key2) : IComparable<Key>
+    {
+        public int CompareTo(Key other) => (Level, Key1, Key2).CompareTo((other.Level, other.Key1, other.Key2));
+    }
 
     /// <summary>One part of the count: at <see cref="Level"/>, k1 = <see cref="Key1"/> and k2 in (<see cref="After"/>, <see cref="Through"/>].</summary>
     internal readonly record struct Part(int Level, long Key1, long After, long Through);

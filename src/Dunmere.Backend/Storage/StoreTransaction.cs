@@ -201,7 +201,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
             ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie)) == 1;
         if (inserted)
         {
-            ChangeCounts(name, new StoredScore(value, tie), +1);
+            ChangeCounts(name, null, new StoredScore(value, tie));
             return;
         }
         var old = GetScore(name, accountId, ForUpdate)!.Value;
@@ -211,8 +211,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         }
         Execute("UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id",
             ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie));
-        ChangeCounts(name, old, -1);
-        ChangeCounts(name, new StoredScore(value, tie), +1);
+        ChangeCounts(name, old, new StoredScore(value, tie));
     }
 
     public StoredScore? GetScore(string name, string accountId) => GetScore(name, accountId, "");
@@ -264,28 +263,51 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         }
         foreach (var (name, score) in rows)
         {
-            ChangeCounts(name, score, +1);
+            ChangeCounts(name, null, score);
         }
     }
 
-    private void ChangeCounts(string name, StoredScore score, int delta)
+    /// <summary>
+    /// Moves a row's counts from <paramref name="from"/> to <paramref name="to"/> in one statement.
+    /// Blocks both scores share cancel out, so most posts leave the big blocks' rows untouched, and
+    /// the rows change in key order, so two posts at once wait for each other but never deadlock.
+    /// </summary>
+    private void ChangeCounts(string name, StoredScore? from, StoredScore? to)
     {
-        var keys = RankCounts.Keys(score);
-        var values = string.Join(", ", keys.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d)"));
-        var parameters = new List<(string Name, object Value)> { ("@n", name), ("@d", (long)delta) };
-        for (var i = 0; i < keys.Length; i++)
+        var deltas = new SortedDictionary<RankCounts.Key, long>();
+        void Add(StoredScore? score, long delta)
         {
-            parameters.Add(($"@l{i}", keys[i].Level));
-            parameters.Add(($"@a{i}", keys[i].Key1));
-            parameters.Add(($"@b{i}", keys[i].Key2));
+            if (score is { } s)
+            {
+                foreach (var key in RankCounts.Keys(s))
+                {
+                    deltas[key] = deltas.GetValueOrDefault(key) + delta;
+                }
+            }
         }
+        Add(from, -1);
+        Add(to, +1);
+        var changed = deltas.Where(d => d.Value != 0).ToList();
+        if (changed.Count == 0)
+        {
+            return;
+        }
+        var parameters = new List<(string Name, object Value)> { ("@n", name) };
+        for (var i = 0; i < changed.Count; i++)
+        {
+            parameters.Add(($"@l{i}", changed[i].Key.Level));
+            parameters.Add(($"@a{i}", changed[i].Key.Key1));
+            parameters.Add(($"@b{i}", changed[i].Key.Key2));
+            parameters.Add(($"@d{i}", changed[i].Value));
+        }
+        var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
         Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
             "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n", [.. parameters]);
-        if (delta < 0)
+        var emptied = string.Join(" OR ", changed.Select((d, i) => d.Value < 0 ? $"(level = @l{i} AND k1 = @a{i} AND k2 = @b{i})" : null).OfType<string>());
+        if (emptied.Length > 0)
         {
             // Empty counts go, so a count's range never grows with players who left it.
-            var emptied = string.Join(" OR ", keys.Select((_, i) => $"(level = @l{i} AND k1 = @a{i} AND k2 = @b{i})"));
-            Execute($"DELETE FROM rank_counts WHERE name = @n AND n = 0 AND ({emptied})", [.. parameters.Where(p => p.Name != "@d")]);
+            Execute($"DELETE FROM rank_counts WHERE name = @n AND n = 0 AND ({emptied})", [.. parameters]);
         }
     }
 
