@@ -1,8 +1,36 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Dunmere.Bench;
 
+/// <summary>
+/// <c>Dunmere.Bench [BenchmarkDotNet arguments]</c>, or one of the commands:
+/// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs]</c> (the built
+/// program to its first frame on a page), <c>bare</c> (does nothing: the start-up baseline).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        switch (args)
+        {
+            case ["bare"]:
+                return 0;
+            case ["phases", .. var rest]:
+                return PhaseReport.Run(Console.Out, Count(rest, 3000));
+            case ["startup", .. var rest]:
+                return StartupReport.Run(Console.Out, Count(rest, 10));
+            default:
+                Benchmarks(args);
+                return 0;
+        }
+    }
+
+    private static int Count(string[] rest, int fallback) =>
+        rest is [var n] && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    // Kept out of Main so that "bare" loads nothing of the benchmark library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Benchmarks(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }

@@ -69,6 +69,40 @@ public class ContractTests
         Assert.Equal(["phonekey"], (await b.GetUserDataAsync(bob.Session, null)).Keys);
     }
 
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
+    public async Task Once_a_later_login_claims_the_account_earlier_sessions_can_no_longer_write_it(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
+        var phoneA = await b.LoginWithCustomIdAsync("player", true);
+        var retryA = await b.LoginWithCustomIdAsync("player", false);
+        var other = await b.LoginWithCustomIdAsync("someone else", true);
+        await b.ClaimUserDataAsync(other.Session, Key("OO"), DataPermission.Private);
+
+        // A later login that has not claimed (phone A's own retry) and other accounts' claims do not
+        // count; repeating a claim is harmless.
+        Assert.Equal(1, await b.ClaimUserDataAsync(phoneA.Session, Key("AA"), DataPermission.Private));
+        Assert.Equal(1, await b.ClaimUserDataAsync(phoneA.Session, Key("AA"), DataPermission.Private));
+
+        var phoneB = await b.LoginWithCustomIdAsync("player", false);
+        await b.ClaimUserDataAsync(phoneB.Session, Key("BB"), DataPermission.Private);
+        await RefusedAsync(LoginSuperseded, () => b.ClaimUserDataAsync(phoneA.Session, Key("AA"), DataPermission.Private));
+        await RefusedAsync(LoginSuperseded, () => b.ClaimUserDataAsync(retryA.Session, Key("AA"), DataPermission.Private));
+        Assert.Equal("\"BB\"", (await b.GetUserDataAsync(phoneB.Session, ["phonekey"]))["phonekey"]);
+        Assert.Empty(await b.GetOtherUserDataAsync(other.Session, phoneB.AccountId, null));
+
+        // The older sessions still read, but no longer write or remove the account's data.
+        await RefusedAsync(LoginSuperseded, () => b.UpdateUserDataAsync(phoneA.Session, Save, DataPermission.Public));
+        await RefusedAsync(LoginSuperseded, () => b.RemoveUserDataAsync(retryA.Session, ["phonekey"]));
+        Assert.Equal(["phonekey"], (await b.GetUserDataAsync(phoneA.Session, null)).Keys);
+        await b.UpdateUserDataAsync(phoneB.Session, Save, DataPermission.Public);
+        await RefusedAsync(InvalidSession, () => b.ClaimUserDataAsync("forged", Key("AA"), DataPermission.Private));
+        await RefusedAsync(InvalidInput, () => b.ClaimUserDataAsync(phoneB.Session, new Dictionary<string, string>(), DataPermission.Private));
+    }
+
     public static TheoryData<string, string> BadRequests()
     {
         var data = new TheoryData<string, string>();

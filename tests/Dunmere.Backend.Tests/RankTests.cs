@@ -92,12 +92,12 @@ public class RankTests
                 service.UpdateStatistics(service.LoginWithCustomId(who, true).Session, new Dictionary<string, int> { ["day"] = value });
             }
         }
-        // What the previous program left: no counts table, schema version 1.
+        // What the previous program left: no counts table, schema version 2.
         using (var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database.SqliteFilePath, Pooling = false }.ToString()))
         {
             old.Open();
             using var command = old.CreateCommand();
-            command.CommandText = "DROP TABLE rank_counts; PRAGMA user_version = 1;";
+            command.CommandText = "DROP TABLE rank_counts; PRAGMA user_version = 2;";
             command.ExecuteNonQuery();
         }
 

@@ -154,7 +154,7 @@ public class BrowserTests(ITestOutputHelper output)
         $"() => {{ const c = document.getElementById('stage'); const k = c.width / 1280;"
         + $" return Array.from(c.getContext('2d').getImageData(Math.round({x} * k), Math.round({y} * k), 1, 1).data).slice(0, 3); }}"));
 
-    private static string? FindChromium()
+    internal static string? FindChromium()
     {
         var set = Environment.GetEnvironmentVariable("DUNMERE_CHROMIUM");
         if (!string.IsNullOrEmpty(set))

@@ -93,4 +93,47 @@ public class SocketTests
         await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token));
         Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
     }
+
+    [Fact]
+    public async Task After_the_game_quits_an_open_page_is_told_it_has_closed_and_the_socket_ends_cleanly()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
+        await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene, timeout.Token);
+
+        game.World.Post(game.World.Quit);
+        await game.Front.Loop.Stopped.WaitAsync(timeout.Token);
+        var closing = game.Front.DisposeAsync().AsTask();
+
+        var buffer = new byte[1 << 16];
+        string? last = null;
+        while (true)
+        {
+            var r = await socket.ReceiveAsync(buffer.AsMemory(), timeout.Token);
+            if (r.MessageType == WebSocketMessageType.Close)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                break;
+            }
+            last = System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+        }
+        Assert.Equal("""{"type":"closed"}""", last);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, socket.CloseStatus);
+        await closing.WaitAsync(timeout.Token);
+    }
+
+    [Theory]
+    [InlineData("/favicon.svg")]
+    [InlineData("/favicon.ico")]
+    public async Task The_page_has_an_icon(string path)
+    {
+        await using var game = await TestGame.StartAsync();
+        using var http = new HttpClient { BaseAddress = game.Address };
+        using var answer = await http.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("image/svg+xml", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<svg", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 }

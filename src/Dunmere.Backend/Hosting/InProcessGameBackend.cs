@@ -48,6 +48,9 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Call(() => service.UpdateUserData(session, data, permission));
 
+    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(() => service.ClaimUserData(session, data, permission));
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
         Call(() => service.RemoveUserData(session, keys));
 

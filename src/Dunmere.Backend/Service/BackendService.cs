@@ -90,6 +90,35 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
+        CheckWrite(data, permission);
+        return store.Write(tx =>
+        {
+            tx.PutData(AuthenticateWriter(tx, session), data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
+    /// <summary>
+    /// <see cref="UpdateUserData"/> that also claims the account for this session's login: from then on
+    /// sessions of earlier logins can no longer write the account's data (<see cref="LoginSuperseded"/>),
+    /// and a late claim from an earlier login is refused the same way.
+    /// </summary>
+    public int ClaimUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        CheckWrite(data, permission);
+        return store.Write(tx =>
+        {
+            // The account row's exclusive lock orders this claim against every write of the account (they hold it shared).
+            tx.LockAccount(Authenticate(tx, session), exclusive: true);
+            var me = AuthenticateWriter(tx, session);
+            tx.MarkClaim(HashToken(session!));
+            tx.PutData(me, data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
+    private void CheckWrite(IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
         if (data is null || data.Count == 0)
         {
             throw Invalid("Nothing to write.");
@@ -106,17 +135,12 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
             }
         }
-        return store.Write(tx =>
-        {
-            tx.PutData(Authenticate(tx, session), data, permission == DataPermission.Public);
-            return data.Count;
-        });
     }
 
     public int RemoveUserData(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: false);
-        return store.Write(tx => tx.RemoveData(Authenticate(tx, session), keys!));
+        return store.Write(tx => tx.RemoveData(AuthenticateWriter(tx, session), keys!));
     }
 
     // Currencies
@@ -424,6 +448,19 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             throw new BackendException(InvalidSession, "Log in first.");
         }
         return tx.FindSessionAccount(HashToken(session)) ?? throw new BackendException(InvalidSession, "Unknown session; log in again.");
+    }
+
+    // A session may write its account's data until a later login of the account claims it.
+    private static string AuthenticateWriter(StoreTransaction tx, string? session)
+    {
+        var me = Authenticate(tx, session);
+        // Shared: writes of one account go on side by side, but not past a claim being made.
+        tx.LockAccount(me, exclusive: false);
+        if (tx.HasLaterClaim(HashToken(session!), me))
+        {
+            throw new BackendException(LoginSuperseded, "A later login of this account has claimed it; this session can no longer write its data.");
+        }
+        return me;
     }
 
     private static void RequireAccount(StoreTransaction tx, string accountId)

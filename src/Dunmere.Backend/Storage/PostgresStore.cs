@@ -19,6 +19,7 @@ namespace Dunmere.Backend;
 /// <item>Coupon once: the insert into <c>coupons_used</c> on its primary key; the second of two waits for the first and inserts nothing.</item>
 /// <item>Friendship: both account rows locked <c>FOR UPDATE</c> in id order before the checks, so two adds between the same players (or onto one full list) run one after the other.</item>
 /// <item>Weekly roll-over: posts hold the season row <c>FOR SHARE</c>; the roll-over takes it <c>FOR UPDATE</c> and checks the period again, so it clears once and never clears a post of the new week.</item>
+/// <item>Claiming an account: the claim locks the account row <c>FOR UPDATE</c>, its data writes <c>FOR SHARE</c>, so no earlier login's write lands after a claim.</item>
 /// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked.</item>
 /// </list>
 /// </summary>
@@ -28,8 +29,8 @@ public sealed class PostgresStore : BackendStore
     {
         RowLocks = true,
         FriendOrder = "added",
-        // A sequence hands out numbers without a row every post would wait on.
-        NextPostSql = "SELECT nextval('stat_post')",
+        // Sequences hand out numbers without a row every post or login would wait on.
+        NextNumberSql = "SELECT nextval(CAST(@c AS regclass))",
     };
 
     // Two servers starting on an empty database create the tables once.
@@ -120,7 +121,10 @@ public sealed class PostgresStore : BackendStore
         // tie = -(post number), as in SQLite; rank_counts as described in RankCounts.
         Execute("""
             CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms BIGINT NOT NULL);
-            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms BIGINT NOT NULL);
+            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms BIGINT NOT NULL,
+                login_seq BIGINT NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+            CREATE SEQUENCE login;
             CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
                 PRIMARY KEY (account_id, key));
             CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance BIGINT NOT NULL, anchor_ms BIGINT NOT NULL,

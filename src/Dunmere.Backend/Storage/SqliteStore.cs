@@ -16,7 +16,7 @@ public sealed class SqliteStore : BackendStore
     {
         RowLocks = false,
         FriendOrder = "rowid",
-        NextPostSql = "INSERT INTO counters (name, value) VALUES ('stat_post', 1) ON CONFLICT (name) DO UPDATE SET value = value + 1 RETURNING value",
+        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1 RETURNING value",
     };
 
     private readonly SqliteConnection _writer;
@@ -164,13 +164,20 @@ public sealed class SqliteStore : BackendStore
             CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms INTEGER NOT NULL);
             CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (account_id, friend_id));
             """;
-        // Version 2: the rank counts (see RankCounts), built from the rows already there.
+        // Version 2: logins are numbered and a session can claim its account, after which the writes of
+        // earlier logins are refused. Sessions from before keep 0: earlier than any later login, unclaimed.
         var second = """
-            CREATE TABLE rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
-                PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
-            PRAGMA user_version = 2;
+            ALTER TABLE sessions ADD COLUMN login_seq INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
             """;
-        create.CommandText = (version < 1 ? first : "") + second;
+        // Version 3: the rank counts (see RankCounts), built from the rows already there.
+        var third = """
+            CREATE TABLE IF NOT EXISTS rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
+                PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
+            PRAGMA user_version = 3;
+            """;
+        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
         create.ExecuteNonQuery();
         new StoreTransaction(_writer, transaction, Dialect, writable: true).RebuildRankCounts();
         transaction.Commit();

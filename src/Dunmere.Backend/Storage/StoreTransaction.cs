@@ -13,8 +13,8 @@ internal sealed class StoreDialect
     /// <summary>The column that keeps friends in the order they were added.</summary>
     public required string FriendOrder { get; init; }
 
-    /// <summary>One statement answering the next post number, which orders equal values.</summary>
-    public required string NextPostSql { get; init; }
+    /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
+    public required string NextNumberSql { get; init; }
 }
 
 /// <summary>
@@ -83,8 +83,26 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
     }
 
+    /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms) VALUES (@h, @id, @t)", ("@h", tokenHash), ("@id", accountId), ("@t", nowMs));
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s)",
+            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")));
+
+    /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
+    public bool HasLaterClaim(string tokenHash, string accountId) =>
+        Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE token_hash = @h) LIMIT 1",
+            ("@id", accountId), ("@h", tokenHash)) is not null;
+
+    public void MarkClaim(string tokenHash) => Execute("UPDATE sessions SET claimed = 1 WHERE token_hash = @h", ("@h", tokenHash));
+
+    /// <summary>Locks one account's row, shared (its data writes) or exclusive (a claim on it).</summary>
+    public void LockAccount(string accountId, bool exclusive)
+    {
+        if (dialect.RowLocks)
+        {
+            Execute("SELECT id FROM accounts WHERE id = @id" + (exclusive ? ForUpdate : ForShare), ("@id", accountId));
+        }
+    }
 
     public string? FindSessionAccount(string tokenHash) =>
         Scalar("SELECT account_id FROM sessions WHERE token_hash = @h", ("@h", tokenHash)) as string;
@@ -188,7 +206,9 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     }
 
     /// <summary>The next post number: later posts get larger numbers, so equal values keep their posting order.</summary>
-    public long NextPost() => Convert.ToInt64(Scalar(dialect.NextPostSql), CultureInfo.InvariantCulture);
+    public long NextPost() => NextNumber("stat_post");
+
+    private long NextNumber(string counter) => Convert.ToInt64(Scalar(dialect.NextNumberSql, ("@c", counter)), CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Sets a value and keeps the rank counts in step in the same transaction. The tie breaker

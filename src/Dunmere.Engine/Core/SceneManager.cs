@@ -28,6 +28,9 @@ public sealed class SceneManager
 
     public void Register(string name, Action build) => builders[name] = build;
 
+    /// <summary>Every registered scene name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>Loads a scene between this frame and the next.</summary>
@@ -99,6 +102,7 @@ public sealed class SceneManager
             try
             {
                 world.Run(build);
+                world.Layouts.ApplyScene(name, world.Graph.Roots.Where(r => !r.SurvivesSceneLoad).ToArray());
             }
             finally
             {

@@ -20,6 +20,9 @@ public sealed class TemplateRegistry
 
     public bool Has(string path) => builders.ContainsKey(path);
 
+    /// <summary>Every registered template path.</summary>
+    public IEnumerable<string> Paths => builders.Keys;
+
     /// <summary>Builds the template under a parent (local values as the builder set them).</summary>
     public GameObject Instantiate(string path, GameObject? parent = null) =>
         TryInstantiate(path, parent) ?? throw new InvalidOperationException(
@@ -44,6 +47,8 @@ public sealed class TemplateRegistry
             {
                 root!.SetParent(parent, keepWorld: false);
             }
+            // Laid out before the tree's hooks run, so Awake and Start see the sheet's values.
+            world.Layouts.ApplyTemplate(path, root!);
         }
         finally
         {

@@ -37,6 +37,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Layouts = new Widgets.Layout.LayoutBook(this);
         Resources = new ResourceStore(this, Options.ResourceRoot);
         Prefs = Options.Preferences ?? new MemoryPreferences();
         Device = new DeviceInfo(this);
@@ -67,6 +68,9 @@ public sealed class World
     public SceneManager Scenes { get; }
 
     public TemplateRegistry Templates { get; }
+
+    /// <summary>Layout sheets: where the objects of each template and scene sit and how they look.</summary>
+    public Widgets.Layout.LayoutBook Layouts { get; }
 
     public ResourceStore Resources { get; }
 
@@ -166,44 +170,46 @@ public sealed class World
         try
         {
             Time.Advance(delta.Ticks);
+            Profile?.BeginFrame();
             // Touches and keys first, so this frame's updates see them.
-            Phase = FramePhase.Input;
+            EnterPhase(FramePhase.Input);
             Input.BeginFrame();
             // Start of everything enabled since last frame, then every Update.
-            Phase = FramePhase.Update;
+            EnterPhase(FramePhase.Update);
             Lifecycle.RunStartsAndUpdates();
             // Invokes due by now, in time order; short repeats catch up.
-            Phase = FramePhase.Invokes;
+            EnterPhase(FramePhase.Invokes);
             Invokes.RunDue();
             // Routines waiting for frames or seconds.
-            Phase = FramePhase.Routines;
+            EnterPhase(FramePhase.Routines);
             Routines.RunFrame();
             // Tweens after game logic so they show this frame's values.
-            Phase = FramePhase.Tweens;
+            EnterPhase(FramePhase.Tweens);
             Tweens.Tick();
             // Skeletons advance, then fire their events, then completions.
-            Phase = FramePhase.Skeletons;
+            EnterPhase(FramePhase.Skeletons);
             Skeletons.Tick();
             // Contacts after all movement of the frame.
-            Phase = FramePhase.Triggers;
+            EnterPhase(FramePhase.Triggers);
             Physics.Tick();
-            Phase = FramePhase.LateUpdate;
+            EnterPhase(FramePhase.LateUpdate);
             Lifecycle.RunLateUpdates();
             Audio.Tick();
             // End-of-frame routines see the frame finished.
-            Phase = FramePhase.EndOfFrame;
+            EnterPhase(FramePhase.EndOfFrame);
             Routines.RunEndOfFrame();
             // Deferred destroys, so contacts found this frame were still dispatched.
-            Phase = FramePhase.Destroys;
+            EnterPhase(FramePhase.Destroys);
             Lifecycle.RunDeferredDestroys();
             // Scene loads requested during the frame replace the scene between frames.
-            Phase = FramePhase.SceneLoads;
+            EnterPhase(FramePhase.SceneLoads);
             Scenes.RunPending();
             // Backend and device answers run last, on a settled scene.
-            Phase = FramePhase.MainThreadQueue;
+            EnterPhase(FramePhase.MainThreadQueue);
             DrainMainThreadQueue();
             Lifecycle.RunDeferredDestroys();
             Prefs.Flush();
+            EnterPhase(FramePhase.Idle);
         }
         finally
         {
@@ -213,6 +219,15 @@ public sealed class World
                 current.Value = previous;
             }
         }
+    }
+
+    /// <summary>Set to measure where frames spend their time and bytes, phase by phase; null (no cost) by default.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    private void EnterPhase(FramePhase phase)
+    {
+        Profile?.Leave(Phase);
+        Phase = phase;
     }
 
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the end of a frame.</summary>

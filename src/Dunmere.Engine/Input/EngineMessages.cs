@@ -4,7 +4,8 @@ namespace Dunmere.Engine;
 /// The named messages the engine sends to the components of an object (see
 /// <see cref="GameObject.SendMessage"/>): declare a method of that name, with the argument shown
 /// or none, and it is called. Widget events reach only an active object with an enabled collider
-/// of its own; trigger messages reach the objects of both colliders.
+/// of its own. Trigger contacts are not messages: a behaviour implements
+/// <see cref="Physics.ITriggerEnter2D"/> or <see cref="Physics.ITriggerExit2D"/>.
 /// </summary>
 public static class EngineMessages
 {
@@ -22,10 +23,4 @@ public static class EngineMessages
 
     /// <summary><c>OnHover(bool over)</c>: a finger came over the object (true) or left it or lifted (false).</summary>
     public const string Hover = "OnHover";
-
-    /// <summary><c>OnTriggerEnter2D(Collider2D other)</c>: a pair with a trigger began to overlap (once per overlap).</summary>
-    public const string TriggerEnter = "OnTriggerEnter2D";
-
-    /// <summary><c>OnTriggerExit2D(Collider2D other)</c>: the overlap ended, or the other side was disabled or destroyed.</summary>
-    public const string TriggerExit = "OnTriggerExit2D";
 }

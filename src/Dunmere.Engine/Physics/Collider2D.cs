@@ -28,6 +28,7 @@ public abstract class Collider2D : Behaviour
     internal Vector2 Max = NoBounds;
     internal Vector2 Center;
     internal float WorldRadius;
+    internal int LayerIndex;
 
     internal abstract bool IsCircle { get; }
 
@@ -60,6 +61,7 @@ public abstract class Collider2D : Behaviour
 
     internal void Refresh()
     {
+        LayerIndex = GameObject.Layer & (PhysicsSystem.LayerCount - 1);
         var scale = Transform.LossyScale;
         Center = WorldCenter;
         RefreshShape(MathF.Abs(scale.X), MathF.Abs(scale.Y));

@@ -93,52 +93,6 @@ public abstract class Widget : Behaviour, Tweening.IAlphaTarget, Tweening.IColor
     }
 }
 
-/// <summary>A text. Its height follows the text's lines and the font size.</summary>
-public sealed class Label : Widget
-{
-    private string text = "";
-
-    public string Text
-    {
-        get => text;
-        set => text = value ?? "";
-    }
-
-    public int FontSize { get; set; } = 20;
-
-    /// <summary>Extra pixels between lines.</summary>
-    public int SpacingY { get; set; }
-
-    /// <summary>How many characters show (a typewriter reveals them); -1 shows all.</summary>
-    public int VisibleCharacters { get; set; } = -1;
-
-    /// <summary>The part of the text on screen.</summary>
-    public string VisibleText => VisibleCharacters < 0 || VisibleCharacters >= text.Length ? text : text[..VisibleCharacters];
-
-    public int LineCount
-    {
-        get
-        {
-            var n = 1;
-            foreach (var ch in text)
-            {
-                if (ch == '\n')
-                {
-                    n++;
-                }
-            }
-            return n;
-        }
-    }
-
-    /// <summary>Lines × font size plus the spacing between them; set the text or font size to change it.</summary>
-    public override float Height
-    {
-        get => (LineCount * FontSize) + ((LineCount - 1) * SpacingY);
-        set => throw new InvalidOperationException("a label's height follows its text and font size; set Text, FontSize or SpacingY instead");
-    }
-}
-
 /// <summary>How a filled sprite fills.</summary>
 public enum FillDirection
 {

@@ -151,25 +151,8 @@ public sealed partial class HousePopup
         if (row is null || LevelOf(kind, clickIdx, slot) >= MaxLevel || !BaseSaves.Ready(gm))
             return;
         var entries = CostRow.Read(row.FindChild("cost"));
-        var rubiesShort = false;
-        var materialsShort = false;
-        foreach (var (icon, amount) in entries)
-        {
-            if (icon == "i_ruby")
-                rubiesShort |= gm.RB < amount;
-            else if (Materials.Of(gm.userData, icon) is { } stock)
-                materialsShort |= stock < amount;
-        }
-        if (materialsShort)
-        {
-            NotEnoughMaterial();
+        if (!Covered(Materials.Shortage(gm, entries)))
             return;
-        }
-        if (rubiesShort)
-        {
-            NotEnoughRuby();
-            return;
-        }
         UiSounds.Effect("Sounds/lightening");
         World.Tweens.Kill(effect.Transform);
         effect.SetActive(true);
@@ -191,6 +174,9 @@ public sealed partial class HousePopup
             return;
         var gm = GM;
         effect.SetActive(false);
+        // Paid now, so checked again: nothing may take a stock below zero.
+        if (!Covered(Materials.Shortage(gm, entries)))
+            return;
         foreach (var (icon, amount) in entries)
             Pay(gm, icon, amount);
 
@@ -221,6 +207,16 @@ public sealed partial class HousePopup
             houseDetails();
         else
             guardianDetails();
+    }
+
+    // True when nothing is short; otherwise the shop is offered for what is.
+    bool Covered(CostShortage shortage)
+    {
+        if (shortage == CostShortage.Materials)
+            NotEnoughMaterial();
+        else if (shortage == CostShortage.Rubies)
+            NotEnoughRuby();
+        return shortage == CostShortage.None;
     }
 
     void Pay(GameManager gm, string icon, int amount)
@@ -300,6 +296,26 @@ public sealed partial class HousePopup
 /// <summary>The material icons of cost entries and the <see cref="UserData"/> stock each one charges.</summary>
 internal static class Materials
 {
+    /// <summary>
+    /// Which stock falls short of the entries, materials first. Entries of one currency are added up,
+    /// so that two of them never take a stock below zero; icons of no currency cost nothing.
+    /// </summary>
+    public static CostShortage Shortage(GameManager gm, IEnumerable<(string Icon, int Amount)> entries)
+    {
+        long rubies = 0;
+        var materials = new Dictionary<string, long>();
+        foreach (var (icon, amount) in entries)
+        {
+            if (icon == "i_ruby")
+                rubies += amount;
+            else if (Of(gm.userData, icon) is not null)
+                materials[icon] = materials.GetValueOrDefault(icon) + amount;
+        }
+        if (materials.Any(m => Stock(gm.userData, m.Key) < m.Value))
+            return CostShortage.Materials;
+        return gm.RB < rubies ? CostShortage.Rubies : CostShortage.None;
+    }
+
     static readonly string[] Icons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
 
     /// <summary>The stock a material icon charges; null for rubies or an unknown icon.</summary>
@@ -315,4 +331,11 @@ internal static class Materials
             default: return ref user.wood;
         }
     }
+}
+
+internal enum CostShortage
+{
+    None,
+    Rubies,
+    Materials,
 }

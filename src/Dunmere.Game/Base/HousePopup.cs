@@ -356,6 +356,12 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
 
     void Buy(GameManager gm, GameObject obj, BaseKind kind)
     {
+        // The lock over the button is only a picture: the order of purchase is kept here.
+        if (!Owns(kind, Predecessor(clickIdx)))
+        {
+            LockClick(obj);
+            return;
+        }
         var shown = obj.Find("ruby/num")?.GetComponent<Label>()?.Text;
         if (!int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) || price < 0)
         {

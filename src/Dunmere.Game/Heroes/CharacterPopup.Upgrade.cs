@@ -30,9 +30,11 @@ public sealed partial class CharacterPopup
 
     const string EffectPath = "frame/image/PurpleWarpGate";
 
-    // The hero and stat the running upgrade was paid for.
+    // The hero, stat and chance the running upgrade was paid for; set from the charge until the roll.
     string upgradingHero = "";
     int upgradingStat;
+    float upgradingChance;
+    bool upgradePaid;
 
     GameObject? Effect => upgradeT?.GameObject.Find(EffectPath);
 
@@ -167,76 +169,30 @@ public sealed partial class CharacterPopup
             return;
         if (!ReadyToSave(gm))
             return;
-        var entries = CostRow.Read(up.FindChild("cost"));
-        var rubiesShort = false;
-        var materialsShort = false;
-        foreach (var (icon, amount) in entries)
+        var fees = CostRow.Read(up.FindChild("cost")).Select(e => new EquipmentPopup.Fee(e.Icon, e.Amount)).ToList();
+        // Entries of one currency are added up first, so that two of them never take a stock below zero.
+        switch (EquipmentPopup.Shortage(gm, fees))
         {
-            if (icon == "i_ruby")
-                rubiesShort |= gm.RB < amount;
-            else if (MaterialOf(gm.userData, icon) is { } stock)
-                materialsShort |= stock < amount;
+            case EquipmentPopup.FeeShortage.Materials:
+                NotEnoughMaterial();
+                return;
+            case EquipmentPopup.FeeShortage.Rubies:
+                NotEnoughRuby();
+                return;
         }
-        if (materialsShort)
-        {
-            NotEnoughMaterial();
-            return;
-        }
-        if (rubiesShort)
-        {
-            NotEnoughRuby();
-            return;
-        }
-        foreach (var (icon, amount) in entries)
-            Charge(gm, icon, amount);
+        foreach (var fee in fees)
+            EquipmentPopup.Charge(gm, robyScene, fee);
 
         UiSounds.Effect("Sounds/lightening");
         World.Tweens.Kill(effect.Transform);
         effect.SetActive(true);
         upgradingHero = clickIdx;
         upgradingStat = selected;
+        upgradingChance = successRate;
+        upgradePaid = true;
         if (heroDetail?.GetComponent<UIPopup>() is { } popup)
             popup.checkBeforeCloseCallback = () => Effect is { ActiveSelf: true };
         effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(Result);
-    }
-
-    static readonly string[] MaterialIcons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
-
-    static long? MaterialOf(UserData user, string icon) => MaterialIcons.Contains(icon) ? Stock(user, icon) : null;
-
-    // The userData member a material icon charges.
-    static ref long Stock(UserData user, string icon)
-    {
-        switch (icon)
-        {
-            case "i_magic_stone": return ref user.magicstone;
-            case "i_stone": return ref user.mineral;
-            case "i_fish": return ref user.fish;
-            default: return ref user.wood;
-        }
-    }
-
-    IncreasingNum? CounterOf(string icon) => icon switch
-    {
-        "i_magic_stone" => robyScene?.magicStoneNum,
-        "i_stone" => robyScene?.mineralNum,
-        "i_fish" => robyScene?.fishNum,
-        _ => robyScene?.woodNum,
-    };
-
-    void Charge(GameManager gm, string icon, int amount)
-    {
-        if (icon == "i_ruby")
-        {
-            gm.addRuby(-amount);
-            robyScene?.UpdateRuby();
-        }
-        else if (MaterialIcons.Contains(icon))
-        {
-            ref var stock = ref Stock(gm.userData, icon);
-            stock -= amount;
-            robyScene?.SetNum(CounterOf(icon), stock);
-        }
     }
 
     void Result()
@@ -250,14 +206,33 @@ public sealed partial class CharacterPopup
         frame?.SetActive(false);
         upgradeT!.TweenTimer(0.1f).OnComplete(() => frame?.SetActive(true));
 
-        BattleRandom.Reseed(World);
-        var success = World.Random.Value <= successRate;
-        if (success && gm.charList.TryGetValue(upgradingHero, out var hero))
+        if (Roll(gm))
         {
             if (frame is not null)
                 frame.Transform.LocalScale = new Vector3(2, 2, 2);
             UiSounds.Effect("Sounds/upsuccess");
             gm.Toast(gm.getString(SuccessText));
+        }
+        else
+        {
+            if (frame is not null)
+                frame.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            UiSounds.Effect("Sounds/upfail");
+            gm.Toast(gm.getString(FailText));
+        }
+        refreshUpgrade();
+        frame?.Transform.TweenLocalScale(1f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
+    }
+
+    // The paid roll: the level on success, the failures in a row, the save and the statistic.
+    // Screen work is left to the caller, so that a popup closing mid-effect still delivers.
+    bool Roll(GameManager gm)
+    {
+        upgradePaid = false;
+        BattleRandom.Reseed(World);
+        var success = World.Random.Value <= upgradingChance;
+        if (success && gm.charList.TryGetValue(upgradingHero, out var hero))
+        {
             failNum = 0;
             RaiseLevel(hero, upgradingStat);
             gm.saveUserDataToServer(new Dictionary<string, string>
@@ -266,18 +241,18 @@ public sealed partial class CharacterPopup
                 [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData),
             });
             PostStat(gm);
+            return true;
         }
-        else
-        {
-            failNum++;
-            if (frame is not null)
-                frame.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-            UiSounds.Effect("Sounds/upfail");
-            gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData) });
-            gm.Toast(gm.getString(FailText));
-        }
-        refreshUpgrade();
-        frame?.Transform.TweenLocalScale(1f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
+        failNum++;
+        gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData) });
+        return false;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Closed, or the scene changed, during the effect: what was paid for still rolls and saves.
+        if (upgradePaid)
+            Roll(GM);
     }
 
     static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);

@@ -3,8 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Battle.BattleLayout;
+using static Dunmere.Game.Figures.BattleLayout;
 
 namespace Dunmere.Game.Pvp;
 
@@ -34,8 +35,8 @@ public static class PvpContent
     public static PvpScene BuildDuel(World world)
     {
         var (scene, camera, field, hud) = Frame<PvpScene>(world, PvpScene.SceneName);
-        var user = Fighter<PvpUser>(world, field, "PvpUser", -300);
-        var other = Fighter<PvpOther>(world, field, "PvpOther", 300);
+        var user = Fighter<PvpUser>(world, field, "PvpUser", BattleLayers.Hero, -300);
+        var other = Fighter<PvpOther>(world, field, "PvpOther", BattleLayers.Enemy, 300);
         scene.pvpUser = user;
         scene.pvpOther = other;
         user.pvpScene = scene;
@@ -60,8 +61,8 @@ public static class PvpContent
         var others = new Pvp2Other[BrawlSlots];
         for (var i = 0; i < BrawlSlots; i++)
         {
-            chars[i] = Fighter<Pvp2Player>(world, field, "Char" + (i + 1), -450, y: -20 * i);
-            others[i] = Fighter<Pvp2Other>(world, field, "Other" + (i + 1), 450, y: -20 * i);
+            chars[i] = Fighter<Pvp2Player>(world, field, "Char" + (i + 1), BattleLayers.Hero, -450, y: -20 * i);
+            others[i] = Fighter<Pvp2Other>(world, field, "Other" + (i + 1), BattleLayers.Enemy, 450, y: -20 * i);
             chars[i].pvp2Scene = scene;
             others[i].pvp2Scene = scene;
         }
@@ -81,6 +82,7 @@ public static class PvpContent
 
     static (T Scene, GameObject Camera, GameObject Field, GameObject Hud) Frame<T>(World world, string name) where T : PvpFlow, new()
     {
+        BattleLayers.Apply(world);
         foreach (var bg in Backgrounds)
         {
             if (!world.Resources.HasSprite(bg))
@@ -122,9 +124,10 @@ public static class PvpContent
         return (scene, camera, field, hud);
     }
 
-    static T Fighter<T>(World world, GameObject field, string name, float x, float y = 0) where T : Raid.ArenaFighter, new()
+    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Raid.ArenaFighter, new()
     {
         var go = world.CreateObject(name, field);
+        go.Layer = layer;
         go.Transform.LocalPosition = new Vector3(x, y, 0);
         var collider = go.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;

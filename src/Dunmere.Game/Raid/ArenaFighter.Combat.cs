@@ -5,11 +5,12 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Raid;
 
 // The fighter's combat: the three swings, the dash, damage taken and shown.
-public abstract partial class ArenaFighter
+public abstract partial class ArenaFighter : ITriggerEnter2D
 {
     /// <summary>The leader's swing (its button, or its auto AI with no object).</summary>
     public void AttackClick(GameObject? g)

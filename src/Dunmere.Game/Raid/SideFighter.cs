@@ -4,6 +4,7 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Raid;
 

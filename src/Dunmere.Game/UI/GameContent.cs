@@ -13,6 +13,14 @@ public static class GameContent
 {
     public static void Register(World world)
     {
+        // Captions that the layout sheets add are Korean scene texts like any other label's.
+        world.Layouts.TextHook = static (label, text) =>
+        {
+            if (label.GetComponent<LocalText>() is { } local)
+                local.changeText(text);
+            else
+                label.GameObject.AddComponent<LocalText>();
+        };
         world.Templates.Register(Core.GameManager.ToastTemplate, () => BuildToast(world));
         world.Templates.Register(Core.GameManager.AlertTemplate, () => BuildAlert(world));
         world.Templates.Register(Core.GameManager.DialogTemplate, () => BuildDialog(world));

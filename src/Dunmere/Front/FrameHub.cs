@@ -2,7 +2,8 @@ namespace Dunmere.Front;
 
 /// <summary>
 /// The latest frame, handed from the loop thread to every page. A slow page skips frames instead
-/// of queueing them, so it always draws the newest scene and never holds the loop back.
+/// of queueing them, so it always draws the newest scene and never holds the loop back. Once the
+/// game has closed the hub takes no more frames, and every page reads <see cref="ClosedMessage"/> last.
 /// </summary>
 public sealed class FrameHub
 {
@@ -10,6 +11,21 @@ public sealed class FrameHub
     private TaskCompletionSource next = NewSignal();
     private byte[] latest = [];
     private long version;
+    private bool closed;
+
+    /// <summary>What a page reads after the last frame: the game has closed and will send no more.</summary>
+    public static readonly byte[] ClosedMessage = """{"type":"closed"}"""u8.ToArray();
+
+    public bool IsClosed
+    {
+        get
+        {
+            lock (gate)
+            {
+                return closed;
+            }
+        }
+    }
 
     public long Version
     {
@@ -27,7 +43,30 @@ public sealed class FrameHub
         TaskCompletionSource done;
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
             latest = frame;
+            version++;
+            done = next;
+            next = NewSignal();
+        }
+        done.TrySetResult();
+    }
+
+    /// <summary>No more frames: pages are told the game has closed.</summary>
+    public void Close()
+    {
+        TaskCompletionSource done;
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+            closed = true;
+            latest = ClosedMessage;
             version++;
             done = next;
             next = NewSignal();

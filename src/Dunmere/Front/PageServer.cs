@@ -22,12 +22,24 @@ public sealed class PageServer : IAsyncDisposable
     [
         ("/", "index.html", "text/html; charset=utf-8"),
         ("/page.js", "page.js", "text/javascript; charset=utf-8"),
+        ("/art.js", "art.js", "text/javascript; charset=utf-8"),
+        ("/figures.js", "figures.js", "text/javascript; charset=utf-8"),
+        ("/sound.js", "sound.js", "text/javascript; charset=utf-8"),
+        ("/art.json", "art.json", "application/json; charset=utf-8"),
+        ("/figures.json", "figures.json", "application/json; charset=utf-8"),
+        ("/icons.json", "icons.json", "application/json; charset=utf-8"),
+        ("/favicon.svg", "favicon.svg", "image/svg+xml"),
+        // Browsers ask for this one by habit; the same picture answers.
+        ("/favicon.ico", "favicon.svg", "image/svg+xml"),
     ];
 
     private readonly WebApplication app;
     private readonly FrameHub frames;
     private readonly Action<PageMessage> onMessage;
     private readonly Action<string> log;
+    private readonly Lock sessionsGate = new();
+    // One per open page, done when its socket has closed.
+    private readonly HashSet<TaskCompletionSource> sessions = [];
 
     private PageServer(WebApplication app, FrameHub frames, Action<PageMessage> onMessage, Action<string> log)
     {
@@ -61,6 +73,28 @@ public sealed class PageServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
         return server;
+    }
+
+    /// <summary>
+    /// Tells every open page that the game has closed and gives the sockets a moment to close after
+    /// it, so a page says so instead of freezing on its last frame and trying to reconnect.
+    /// </summary>
+    public async Task CloseAsync(TimeSpan wait)
+    {
+        frames.Close();
+        Task[] open;
+        lock (sessionsGate)
+        {
+            open = [.. sessions.Select(static s => s.Task)];
+        }
+        try
+        {
+            await Task.WhenAll(open).WaitAsync(wait).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or WebSocketException or OperationCanceledException or IOException)
+        {
+            // A page that does not read in time is cut off by the stop.
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -97,7 +131,12 @@ public sealed class PageServer : IAsyncDisposable
         // A stop ends open pages at once rather than waiting for them to leave.
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var sending = SendFramesAsync(socket, done.Token);
+        var session = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (sessionsGate)
+        {
+            sessions.Add(session);
+        }
+        var sends = SendFramesAsync(socket, done.Token);
         try
         {
             await ReceiveAsync(socket, done.Token).ConfigureAwait(false);
@@ -111,11 +150,16 @@ public sealed class PageServer : IAsyncDisposable
             await done.CancelAsync().ConfigureAwait(false);
             try
             {
-                await sending.ConfigureAwait(false);
+                await sends.ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
             }
+            lock (sessionsGate)
+            {
+                sessions.Remove(session);
+            }
+            session.TrySetResult();
         }
     }
 
@@ -131,6 +175,11 @@ public sealed class PageServer : IAsyncDisposable
             var (version, frame) = await frames.NextAsync(seen, cancel).ConfigureAwait(false);
             seen = version;
             await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            if (ReferenceEquals(frame, FrameHub.ClosedMessage))
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cancel).ConfigureAwait(false);
+                return;
+            }
         }
     }
 
@@ -149,6 +198,11 @@ public sealed class PageServer : IAsyncDisposable
                 r = await socket.ReceiveAsync(oversize ? buffer.AsMemory() : buffer.AsMemory(length), cancel).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
+                    if (socket.State != WebSocketState.CloseReceived)
+                    {
+                        // Our own close went first; this is the page's answer.
+                        return;
+                    }
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel).ConfigureAwait(false);
                     return;
                 }

@@ -121,11 +121,35 @@ public sealed class SceneView
             center = t.Position;
             size = new Vector2(Stage.SizeFromWorld(UnknownFigureUnits));
         }
-        var animation = view.TrackCount > 0 ? view.GetCurrent(0)?.AnimationName : null;
+        var track = view.TrackCount > 0 ? view.GetCurrent(0) : null;
         // A negative x scale mirrors the figure just as the flip does.
         var flip = view.FlipX != (scale.X < 0);
-        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: animation ?? "", Flip: flip, Rotation: t.RotationZ,
-            Object: t.GameObject.Name);
+        return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: track?.AnimationName ?? "", Flip: flip, Rotation: t.RotationZ,
+            Object: t.GameObject.Name, Pose: PoseOf(view, track));
+    }
+
+    private static FigurePose PoseOf(ISkeletonView view, TrackState? track)
+    {
+        float[] events = [];
+        if (track is not null && track.Animation.Events.Count > 0)
+        {
+            var list = track.Animation.Events;
+            events = new float[list.Count];
+            for (var i = 0; i < events.Length; i++)
+            {
+                events[i] = list[i].Time;
+            }
+        }
+        var shown = new List<string>(view.Attachments.Count);
+        foreach (var a in view.Attachments)
+        {
+            if (a is not null)
+            {
+                shown.Add(a);
+            }
+        }
+        return new FigurePose(view.Data?.Path ?? "", track?.AnimationName ?? "", track?.AnimationTime ?? 0, track?.Animation.Duration ?? 0,
+            track?.Loop ?? false, track?.TrackTime ?? 0, events, shown);
     }
 
     private static DrawCommand ToCommand(in DrawItem d)

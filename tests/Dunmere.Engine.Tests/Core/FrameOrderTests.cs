@@ -10,7 +10,7 @@ public class FrameOrderTests
 {
     private readonly World world = new World().MakeCurrent();
 
-    private sealed class Probe : Behaviour
+    private sealed class Probe : Behaviour, ITriggerEnter2D
     {
         public List<string> Log = [];
         public bool Armed;
@@ -67,5 +67,29 @@ public class FrameOrderTests
 
         Assert.Equal(["update", "invoke", "routine", "tween", "trigger", "late", "end-of-frame", "queue"], log);
         Assert.False(b.Exists());
+    }
+
+    private sealed class Allocates : Behaviour
+    {
+        public object? Last;
+
+        protected internal override void Update() => Last = new byte[4000];
+    }
+
+    [Fact]
+    public void A_profile_puts_each_phase_s_bytes_where_they_were_made()
+    {
+        new GameObject("a").AddComponent<Allocates>();
+        world.Step();
+        var profile = new FrameProfile();
+        world.Profile = profile;
+        world.Step(4);
+        world.Profile = null;
+        world.Step();
+
+        Assert.Equal(4, profile.Frames);
+        Assert.InRange(profile.MeanBytes(FramePhase.Update), 4000, 4200);
+        Assert.Equal(0, profile.MeanBytes(FramePhase.Triggers));
+        Assert.True(profile.MeanTime(FramePhase.Update) > TimeSpan.Zero);
     }
 }

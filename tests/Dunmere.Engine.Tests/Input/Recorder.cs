@@ -4,8 +4,8 @@ using Dunmere.Engine.Physics;
 
 namespace Dunmere.Engine.Tests.Input;
 
-/// <summary>Writes every widget and trigger message its object receives, in order.</summary>
-public sealed class Recorder : Behaviour
+/// <summary>Writes every widget message and trigger hook its object receives, in order.</summary>
+public sealed class Recorder : Behaviour, ITriggerEnter2D, ITriggerExit2D
 {
     public List<string> Log { get; } = [];
 
@@ -19,9 +19,9 @@ public sealed class Recorder : Behaviour
 
     private void OnHover(bool over) => Log.Add(over ? "hover" : "unhover");
 
-    private void OnTriggerEnter2D(Collider2D other) => Log.Add("enter " + other.GameObject.Name);
+    public void OnTriggerEnter2D(Collider2D other) => Log.Add("enter " + other.GameObject.Name);
 
-    private void OnTriggerExit2D(Collider2D other) => Log.Add("exit " + other.GameObject.Name);
+    public void OnTriggerExit2D(Collider2D other) => Log.Add("exit " + other.GameObject.Name);
 
     /// <summary>The log without hover lines, which most tests do not care about.</summary>
     public List<string> Events => Log.Where(static l => !l.Contains("hover", StringComparison.Ordinal)).ToList();

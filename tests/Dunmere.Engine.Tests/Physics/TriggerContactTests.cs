@@ -170,9 +170,9 @@ public class TriggerContactTests
         Assert.Equal(["enter arrow"], houseRec.Events);
     }
 
-    private sealed class DestroyOther : Behaviour
+    private sealed class DestroyOther : Behaviour, ITriggerEnter2D
     {
-        private void OnTriggerEnter2D(Collider2D other) => World.Destroy(other.GameObject);
+        public void OnTriggerEnter2D(Collider2D other) => World.Destroy(other.GameObject);
     }
 
     [Fact]
@@ -226,6 +226,147 @@ public class TriggerContactTests
                 }
             }
             Assert.Equal(expected, w.Physics.ContactCount);
+        }
+    }
+
+    [Fact]
+    public void Layers_the_game_keeps_apart_make_no_contact_and_a_pair_cut_off_mid_overlap_exits()
+    {
+        var w = new World().MakeCurrent();
+        var (hero, heroRec) = Circle(w, "hero", 0);
+        var (enemy, enemyRec) = Circle(w, "enemy", 0.2f);
+        var (shot, _) = Circle(w, "shot", -0.2f);
+        hero.Layer = 8;
+        enemy.Layer = 9;
+        shot.Layer = 12;
+        w.Physics.SetLayersTouch(8, 9, false);
+        w.Physics.SetLayersTouch(9, 12, false);
+        w.Step();
+        Assert.Equal(["enter shot"], heroRec.Events);
+        Assert.Empty(enemyRec.Events);
+        Assert.False(w.Physics.LayersTouch(9, 8));
+        Assert.True(w.Physics.LayersTouch(8, 12));
+
+        w.Physics.SetLayersTouch(12, 8, false);
+        w.Step();
+        Assert.Equal(["enter shot", "exit shot"], heroRec.Events);
+        Assert.Equal(0, w.Physics.ContactCount);
+
+        w.Physics.SetLayersTouch(8, 9, true);
+        w.Step();
+        Assert.Equal(["enter hero"], enemyRec.Events);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_layer_outside_0_to_31_is_refused(int layer)
+    {
+        var w = new World().MakeCurrent();
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics.SetLayersTouch(layer, 0, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics.LayersTouch(0, layer));
+    }
+
+    /// <summary>Has the hooks' names but not the interfaces: contacts are not messages by name.</summary>
+    private sealed class NamedOnly : Behaviour
+    {
+        public int Calls;
+
+        public void OnTriggerEnter2D(Collider2D other) => Calls++;
+
+        public void OnTriggerExit2D(Collider2D other) => Calls++;
+    }
+
+    private sealed class Throws : Behaviour, ITriggerEnter2D
+    {
+        public void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Hooks_go_to_the_interfaces_and_one_that_throws_is_logged_while_the_rest_still_hear()
+    {
+        var w = new World(new WorldOptions { CatchExceptions = true }).MakeCurrent();
+        var (house, houseRec) = Circle(w, "house", 0);
+        var named = house.AddComponent<NamedOnly>();
+        var arrow = w.CreateObject("arrow");
+        arrow.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+        arrow.AddComponent<Throws>();
+        arrow.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        var arrowRec = arrow.AddComponent<Recorder>();
+        w.Step();
+        Assert.Equal(0, named.Calls);
+        Assert.Equal(["enter arrow"], houseRec.Events);
+        Assert.Equal(["enter house"], arrowRec.Events);
+        Assert.True(w.Log.Contains("Throws on 'arrow' failed in a trigger hook"));
+    }
+
+    // Layers 0-3 with some pairs kept apart, triggers and solids, some colliders switched off and
+    // on each frame: the contacts are exactly the allowed overlapping pairs.
+    [Fact]
+    public void The_layered_sweep_finds_the_same_pairs_as_testing_every_allowed_pair()
+    {
+        var w = new World(new WorldOptions { Seed = 11 }).MakeCurrent();
+        w.Physics.SetLayersTouch(1, 1, false);
+        w.Physics.SetLayersTouch(2, 3, false);
+        w.Physics.SetLayersTouch(0, 3, false);
+        var all = new List<Collider2D>();
+        for (var i = 0; i < 240; i++)
+        {
+            var go = w.CreateObject("c" + i);
+            go.Layer = i % 4;
+            Collider2D c = i % 2 == 0 ? go.AddComponent<CircleCollider2D>() : go.AddComponent<BoxCollider2D>();
+            c.IsTrigger = i % 5 != 0;
+            all.Add(c);
+        }
+        for (var frame = 0; frame < 8; frame++)
+        {
+            foreach (var c in all)
+            {
+                // A crowd: half of them stand in one small spot.
+                var crowd = c.Id % 2 == 0;
+                c.Transform.LocalPosition = crowd
+                    ? new Vector3(w.Random.Range(-0.3f, 0.3f), w.Random.Range(-0.3f, 0.3f), 0)
+                    : new Vector3(w.Random.Range(-12f, 12f), w.Random.Range(-3f, 3f), 0);
+                c.Enabled = w.Random.Range(0, 10) != 0;
+            }
+            w.Step();
+            var expected = 0;
+            for (var i = 0; i < all.Count; i++)
+            {
+                for (var j = i + 1; j < all.Count; j++)
+                {
+                    var (a, b) = (all[i], all[j]);
+                    var allowed = a.Enabled && b.Enabled && (a.IsTrigger || b.IsTrigger) && w.Physics.LayersTouch(a.GameObject.Layer, b.GameObject.Layer);
+                    var touching = allowed && Collider2D.Overlaps(a, b);
+                    Assert.True(touching == w.Physics.AreTouching(a, b), $"frame {frame}: {a.Name} and {b.Name} touching {touching}");
+                    expected += touching ? 1 : 0;
+                }
+            }
+            Assert.Equal(expected, w.Physics.ContactCount);
+            Assert.Equal(all.Count(c => c.Enabled), w.Physics.ColliderCount);
+        }
+    }
+
+    [Fact]
+    public void The_contact_set_spreads_pairs_that_share_ids()
+    {
+        // Ids that a crowd gives: every pair among 150 colliders, and pairs whose ids xor alike.
+        var set = new PairSet();
+        for (var round = 0; round < 2; round++)
+        {
+            set.Clear();
+            for (var a = 1; a <= 150; a++)
+            {
+                for (var b = a + 1; b <= 150; b++)
+                {
+                    Assert.True(set.Add(PairSet.KeyOf(a, b)));
+                }
+            }
+            Assert.False(set.Add(PairSet.KeyOf(3, 4)));
+            Assert.Equal(150 * 149 / 2, set.Count);
+            Assert.True(set.Contains(PairSet.KeyOf(149, 150)));
+            Assert.False(set.Contains(PairSet.KeyOf(150, 149)));
+            Assert.InRange(set.LongestProbe, 1, 40);
         }
     }
 }

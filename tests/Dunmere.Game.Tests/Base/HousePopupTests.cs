@@ -98,4 +98,31 @@ public class HousePopupTests
         w.G.Check("toast", true, () => w.L.ToastShown(HousePopup.LockedText));
         w.G.Check("not bought", false, () => w.Game.houseList.ContainsKey("3"));
     }
+
+    // House 3 and guardian 3 each follow an item the player does not own; the lock covers their buy button.
+    [Theory]
+    [InlineData("house")]
+    [InlineData("guardian")]
+    public void An_item_whose_predecessor_is_not_owned_cannot_be_bought_even_through_its_buy_button(string kind)
+    {
+        using var w = new BaseWorld(rubies: 100000);
+        w.OpenHouses();
+        var house = kind == "house";
+        var detail = house ? w.HouseDetail : w.GuardianDetail;
+        if (house)
+            w.PressHouse("3");
+        else
+            w.PressGuardian("3");
+        w.G.Check("locked", true, () => w.Shown(detail, "Child/lockBtn"));
+        w.WaitForSaves();
+        var list = w.Stored(house ? "houseList" : "guardianList");
+
+        w.PressBuy(detail);
+        w.WaitForSaves();
+        w.G.Check("told to get the one before first", true, () => w.L.ToastShown(HousePopup.LockedText));
+        w.G.Check("not owned", false, () => house ? w.Game.houseList.ContainsKey("3") : w.Game.guardianList.ContainsKey("3"));
+        w.G.Check("no rubies spent", (100000, 100000), () => (w.Game.RB, w.Balance));
+        w.G.Check("nothing stored", list, () => w.Stored(house ? "houseList" : "guardianList"));
+        w.G.Check("still offered at its price, locked", (true, true), () => (w.Shown(detail, "Child/buyBtn/ruby"), w.Shown(detail, "Child/lockBtn")));
+    }
 }

@@ -128,15 +128,18 @@ public class HouseUpgradeTests
         w.G.Check("house 3 still locked away", false, () => w.Game.houseList.ContainsKey("3"));
     }
 
+    // Entries of one currency are added up: 100 and 100 mineral need 200, not 100 twice.
     [Theory]
-    [InlineData("""{"mineral":0}""", 1000, HousePopup.NotEnoughMaterialText)]
-    [InlineData("""{"mineral":0}""", 0, HousePopup.NotEnoughMaterialText)]
-    [InlineData(BaseWorld.Rich, 0, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText)]
-    public void A_shortage_opens_its_shop_dialog_and_nothing_is_spent(string userData, int rubies, string dialog)
+    [InlineData("r:10&m:100", """{"mineral":0}""", 1000, HousePopup.NotEnoughMaterialText)]
+    [InlineData("r:10&m:100", """{"mineral":0}""", 0, HousePopup.NotEnoughMaterialText)]
+    [InlineData("r:10&m:100", BaseWorld.Rich, 0, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText)]
+    [InlineData("m:100&m:100", """{"mineral":150}""", 0, HousePopup.NotEnoughMaterialText)]
+    [InlineData("r:10&r:10", BaseWorld.Rich, 15, Dunmere.Game.Lobby.RobyScene.NotEnoughRubyText)]
+    public void A_shortage_opens_its_shop_dialog_and_nothing_is_spent(string costText, string userData, int rubies, string dialog)
     {
         using var w = new BaseWorld(userData: userData, rubies: rubies);
         w.OpenHouses();
-        w.G.Run(() => w.Game.HouseExcels["1"] = w.Game.HouseExcels["1"] with { hpcost = "r:10&m:100" });
+        w.G.Run(() => w.Game.HouseExcels["1"] = w.Game.HouseExcels["1"] with { hpcost = costText });
         w.PressHouse("1");
         var mineral = w.Game.userData.mineral;
         w.PressUp(w.HouseDetail, "hp");
@@ -145,6 +148,23 @@ public class HouseUpgradeTests
         w.G.Frames(80);
         w.G.Check("no rubies taken", rubies, () => w.Game.RB);
         w.G.Check("no mineral taken", mineral, () => w.Game.userData.mineral);
+        w.G.Check("no level", 0, () => w.Game.houseList["1"].hp);
+    }
+
+    [Fact]
+    public void A_stock_spent_elsewhere_during_the_effect_is_not_taken_below_zero()
+    {
+        using var w = new BaseWorld(userData: """{"mineral":200}""");
+        w.OpenHouses();
+        w.G.Run(() => w.Game.HouseExcels["1"] = w.Game.HouseExcels["1"] with { hpcost = "m:100&m:100" });
+        w.PressHouse("1");
+        w.PressUp(w.HouseDetail, "hp");
+        w.G.Check("covered at the press", true, () => w.HouseEffect);
+        // Something else spends from the same stock while the effect plays.
+        w.G.Run(() => w.Game.userData.mineral = 150);
+        w.G.StepUntil("effect over", () => !w.HouseEffect, 80);
+        w.G.Check("asked to buy materials", HousePopup.NotEnoughMaterialText, () => w.L.DialogText());
+        w.G.Check("nothing taken", 150L, () => w.Game.userData.mineral);
         w.G.Check("no level", 0, () => w.Game.houseList["1"].hp);
     }
 

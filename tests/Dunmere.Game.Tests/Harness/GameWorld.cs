@@ -155,6 +155,21 @@ public sealed class GameWorld : IDisposable
         Frames();
     }
 
+    /// <summary>
+    /// Touches a button where it is drawn, as a finger would: down and up at its centre through the
+    /// screen's input, then a frame. Fails when the touch would reach something else.
+    /// </summary>
+    public void Touch(string path)
+    {
+        var go = Find(path) ?? throw new XunitException($"touch: nothing at '{path}' (frame {Frame})");
+        var point = Run(() => ScreenAudit.TouchPoint(go));
+        var hit = Run(() => World.Input.Ui.Pick(point));
+        if (hit != go)
+            throw new XunitException($"touch: '{path}' lies under '{(hit is null ? "nothing" : ScreenAudit.PathOf(hit))}' (frame {Frame})");
+        World.Input.Tap(point);
+        Frames();
+    }
+
     /// <summary>Presses the phone's back key and steps the frame that sees it.</summary>
     public void PressBack()
     {

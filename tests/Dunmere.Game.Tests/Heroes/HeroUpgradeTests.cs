@@ -130,16 +130,19 @@ public class HeroUpgradeTests
         w.G.Check("no button", false, () => w.Shown(w.Upgrade, "up"));
     }
 
+    // Entries of one currency are added up: 100 and 100 mineral need 200, not 100 twice.
     [Theory]
-    [InlineData("""{"mineral":0,"fish":0}""", 1000, CharacterPopup.NotEnoughMaterialText)]
-    [InlineData("""{"mineral":0,"fish":0}""", 0, CharacterPopup.NotEnoughMaterialText)]
-    [InlineData(Rich, 0, CharacterPopup.NotEnoughRubyText)]
-    public void A_shortage_opens_its_shop_dialog_and_charges_nothing(string userData, int rubies, string dialog)
+    [InlineData("r:10&m:100", """{"mineral":0,"fish":0}""", 1000, CharacterPopup.NotEnoughMaterialText)]
+    [InlineData("r:10&m:100", """{"mineral":0,"fish":0}""", 0, CharacterPopup.NotEnoughMaterialText)]
+    [InlineData("r:10&m:100", Rich, 0, CharacterPopup.NotEnoughRubyText)]
+    [InlineData("m:100&m:100", """{"mineral":150}""", 0, CharacterPopup.NotEnoughMaterialText)]
+    [InlineData("r:10&r:10", Rich, 15, CharacterPopup.NotEnoughRubyText)]
+    public void A_shortage_opens_its_shop_dialog_and_charges_nothing(string costText, string userData, int rubies, string dialog)
     {
         using var w = OpenOnAttack(0, userData, rubies);
         w.G.Run(() =>
         {
-            w.Game.CharExcels["1"] = w.Game.CharExcels["1"] with { atkcost = "r:10&m:100" };
+            w.Game.CharExcels["1"] = w.Game.CharExcels["1"] with { atkcost = costText };
             w.Popup.refreshUpgrade();
         });
         var mineral = w.Game.userData.mineral;
@@ -148,5 +151,45 @@ public class HeroUpgradeTests
         w.G.Check("no effect", false, () => w.EffectRunning);
         w.G.Check("no rubies taken", rubies, () => w.Game.RB);
         w.G.Check("no mineral taken", mineral, () => w.Game.userData.mineral);
+    }
+
+    [Fact]
+    public void Two_entries_of_one_currency_that_the_stock_covers_together_are_both_charged()
+    {
+        using var w = OpenOnAttack(0, """{"mineral":200}""");
+        w.G.Run(() =>
+        {
+            w.Game.CharExcels["1"] = w.Game.CharExcels["1"] with { atkcost = "m:100&m:100" };
+            w.Popup.refreshUpgrade();
+        });
+        w.PressUp();
+        w.G.Check("both taken", 0L, () => w.Game.userData.mineral);
+        w.G.Check("effect", true, () => w.EffectRunning);
+    }
+
+    // 0.0 press up, materials taken | 0.3 the popup goes | 1.6 would have rolled: the roll happens at the close
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("scene change")]
+    public void An_upgrade_paid_for_is_rolled_and_saved_when_the_popup_goes_during_the_effect(string how)
+    {
+        using var w = OpenOnAttack(0);
+        w.PressUp();
+        var mineral = w.Game.userData.mineral;
+        w.G.Check("paid", true, () => mineral < 100000);
+        if (how == "close button")
+            w.L.Press(w.At(w.Root, "Child/CloseBtn"), "popup close");
+        else
+            w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
+        w.G.Frames(2);
+        w.WaitForSaves();
+
+        // Level 0 rolls at 100 %: the paid level is there whenever the roll happens.
+        w.G.Check("level raised", 1, () => w.Game.charList["1"].atk);
+        w.G.Check("level stored", true, () => w.Stored("charList")!.Contains("\"atk\":1", StringComparison.Ordinal));
+        w.G.Check("materials stored", true, () => w.Stored("userData")!.Contains($"\"mineral\":{mineral}", StringComparison.Ordinal));
+        w.G.Check("stat posted", (int?)w.ExpectedStat, () => w.StatPosted);
+        w.G.Frames(80);
+        w.G.Check("rolled once", 1, () => w.Game.charList["1"].atk);
     }
 }

@@ -5,6 +5,7 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Base;

@@ -20,10 +20,13 @@ public sealed class BattleSetupException : Exception
     {
     }
 
+    /// <summary>The table whose row is missing ("house", "guardian"), for the alert; null when the caller knows it.</summary>
+    public string? Table { get; private init; }
+
     /// <summary>Logs the error on the world and gives the exception to throw.</summary>
-    public static BattleSetupException Logged(World world, string message)
+    public static BattleSetupException Logged(World world, string message, string? table = null)
     {
         world.Log.Write(LogLevel.Error, message);
-        return new BattleSetupException(message);
+        return new BattleSetupException(message) { Table = table };
     }
 }

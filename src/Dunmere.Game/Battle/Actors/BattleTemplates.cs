@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -118,6 +119,7 @@ public static class BattleTemplates
     {
         var data = "Skeletons/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
         var root = world.CreateObject("enemy");
+        root.Layer = BattleLayers.Enemy;
         root.AddComponent<Panel>();
         var figure = world.CreateObject(Enemy.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
         var height = figure.Bounds.Height;

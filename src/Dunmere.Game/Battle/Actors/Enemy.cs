@@ -6,6 +6,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -15,7 +16,7 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : Behaviour, ITriggerEnter2D
 {
     public IBattleField? gameScene;
     public double MaxHealth;

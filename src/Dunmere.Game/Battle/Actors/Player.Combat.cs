@@ -4,11 +4,12 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Battle;
 
 // The hero's fighting: swings, the dash, damage taken and shown, health.
-public sealed partial class Player
+public sealed partial class Player : ITriggerEnter2D
 {
     /// <summary>The next of the three swings; its hit frame deals the damage.</summary>
     public void AttackClick(GameObject? g)

@@ -5,6 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -166,6 +167,8 @@ public sealed partial class Player : Behaviour
         if (skeletonHero is not null)
             skeletonHero.Alpha = 1f;
         reviving = false;
+        // A late shot may fell the hero during the automatic summary: the new day starts alive.
+        dead = false;
         killMonsters = usedfishies = aquiredbox = aquiremagicstone = aquiretreasure = 0;
         setHp(MaxHealth);
         SetAnimation(0, "idle", true);

@@ -139,6 +139,7 @@ public sealed partial class Tower
     {
         var go = World.Templates.Instantiate(template, Field.ArrowLayer.GameObject);
         go.Name = name;
+        go.Layer = BattleLayers.HeroShot;
         go.Transform.LocalPosition = local;
         go.Transform.LocalScale = new Vector3(scale);
         return go;

@@ -5,6 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -14,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// the tables, levels and treasures; destroyed for the run by a hit that finds it without health.
 /// The guardian shoots the enemies that come near and has a skill on <see cref="SkillBtn"/>.
 /// </summary>
-public sealed partial class Tower : Behaviour
+public sealed partial class Tower : Behaviour, ITriggerEnter2D
 {
     public IBattleField? gameScene;
     public SkeletonFigure? skeletonGuardian;
@@ -39,6 +40,9 @@ public sealed partial class Tower : Behaviour
     /// <summary>The local preference that keeps the house destroyed for the rest of the run.</summary>
     public const string HouseDestroyKey = "housedestroy";
 
+    static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
+    static readonly string GuardianTable = DataTables.TableName(DataTables.GuardianPath);
+
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the house has no field: call Tower.Init first");
 
     float Ps => Field.playSpeed;
@@ -55,18 +59,18 @@ public sealed partial class Tower : Behaviour
         var game = GameManager.Instance;
         var houseId = game.userData.house;
         if (!game.HouseExcels.TryGetValue(houseId, out var houseRow))
-            throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not a row of the house table: the battle cannot start");
+            throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not a row of the house table: the battle cannot start", HouseTable);
         if (!game.houseList.TryGetValue(houseId, out var houseLevels))
-            throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not among the player's houses: the battle cannot start");
+            throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not among the player's houses: the battle cannot start", HouseTable);
         var guardianId = game.userData.guardian;
         GuardianExcel? guardianRow = null;
         GuardianData? guardianLevels = null;
         if (guardianId.Length > 0)
         {
             if (!game.GuardianExcels.TryGetValue(guardianId, out guardianRow))
-                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not a row of the guardian table: the battle cannot start");
+                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not a row of the guardian table: the battle cannot start", GuardianTable);
             if (!game.guardianList.TryGetValue(guardianId, out guardianLevels))
-                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not among the player's guardians: the battle cannot start");
+                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not among the player's guardians: the battle cannot start", GuardianTable);
         }
 
         var picture = World.Resources.GetSprite(BattleTemplates.HouseImage(houseId));
@@ -96,7 +100,7 @@ public sealed partial class Tower : Behaviour
             }
             var path = BattleTemplates.GuardianPath(guardianId);
             if (!World.Templates.Has(path))
-                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" has no template at '{path}'");
+                throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" has no template at '{path}': the battle cannot start", GuardianTable);
             var guardian = World.Templates.Instantiate(path, GameObject);
             guardian.Name = "guardian" + guardianId;
             guardian.Transform.LocalScale = Vector3.One;
@@ -180,6 +184,9 @@ public sealed partial class Tower : Behaviour
         dead = true;
         Field.tower = null;
         Hero?.FishBtn?.GameObject.SetActive(false);
+        // The skill and the bar live on the head-up display, not the house: they would stay, dead.
+        SkillBtn?.GameObject.Parent?.SetActive(false);
+        CenterHp?.GameObject.SetActive(false);
         World.Destroy(GameObject);
     }
 
@@ -245,6 +252,7 @@ public sealed partial class Tower : Behaviour
             return;
         var go = World.Templates.Instantiate(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
+        go.Layer = BattleLayers.HeroShot;
         go.Transform.Position = skeletonGuardian.Transform.Position;
         go.Transform.LocalScale = Vector3.One;
         var dx = s.dx;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -95,9 +96,32 @@ public sealed partial class GameScene : Behaviour, IBattleField
         SetNum(treasureNum, game.userData.treasures);
         setInitTimes();
         // The house first: a house destroyed earlier in the run leaves the hero without fish portions.
-        tower?.Init(this);
-        player?.Init(this);
+        // A record the tables cannot build starts no day: the enemies would come for a hero never set up.
+        try
+        {
+            tower?.Init(this);
+        }
+        catch (BattleSetupException e)
+        {
+            SetUpFailed(e.Table ?? HouseTable);
+            return;
+        }
+        try
+        {
+            player?.Init(this);
+        }
+        catch (BattleSetupException e)
+        {
+            SetUpFailed(e.Table ?? CharTable);
+            return;
+        }
+        waveManager?.Begin();
     }
+
+    static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
+    static readonly string CharTable = DataTables.TableName(DataTables.CharPath);
+
+    void SetUpFailed(string table) => Game.AlertDialog(DataTableException.AlertFor(table), null, false);
 
     /// <summary>The phone sends the game to the background: the pause menu, unless the game over is shown.</summary>
     public void OnApplicationPause(bool paused)
@@ -229,8 +253,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
 
     public void nextBtnClick(GameObject? g)
     {
-        // In auto mode the timer and a press can both arrive; the next day starts once.
-        if (!summaryOpen)
+        // In auto mode the timer and a press can both arrive; the next day starts once. Behind the
+        // game over (a late shot felled the hero) only a revive or the lobby go on.
+        if (!summaryOpen || (Game_Over?.ActiveSelf ?? false))
             return;
         summaryOpen = false;
         var game = Game;

@@ -2,8 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Battle.BattleLayout;
+using static Dunmere.Game.Figures.BattleLayout;
 
 namespace Dunmere.Game.Battle;
 
@@ -36,6 +37,7 @@ public static class GameSceneBuilder
 
     public static GameScene Build(World world)
     {
+        BattleLayers.Apply(world);
         foreach (var icon in CounterIcons)
             Sprite(world, icon, 56, 56);
         foreach (var bg in Backgrounds)
@@ -124,6 +126,7 @@ public static class GameSceneBuilder
     static Player BuildHero(World world, GameObject field, GameObject hud)
     {
         var go = world.CreateObject("Player", field);
+        go.Layer = BattleLayers.Hero;
         var collider = go.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;
         collider.Radius = 60;
@@ -169,6 +172,7 @@ public static class GameSceneBuilder
     static Tower BuildHouse(World world, GameObject field, GameObject hud)
     {
         var go = world.CreateObject("Tower", field);
+        go.Layer = BattleLayers.House;
         var t = go.AddComponent<Tower>();
         t.houseImage = Widget<SpriteWidget>(world, "houseImage", go);
         t.houseImage.Pivot = Pivot.Bottom;

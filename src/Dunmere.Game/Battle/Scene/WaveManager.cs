@@ -34,7 +34,8 @@ public sealed class WaveManager : Behaviour
 
     float Ps => Scene.playSpeed;
 
-    protected override void Start()
+    /// <summary>Reads the enemy table and starts the current day; the scene calls it once the hero and the house stand.</summary>
+    public void Begin()
     {
         try
         {
@@ -76,12 +77,22 @@ public sealed class WaveManager : Behaviour
             GameManager.Instance.AlertDialog(e.AlertText, null, false);
             return;
         }
+        try
+        {
+            addEnemies(wave);
+        }
+        catch (BattleSetupException e)
+        {
+            // An enemy of the day's row without its figure: the row is at fault, and no half day runs.
+            DestroyEnemies();
+            GameManager.Instance.AlertDialog(new DayTableException(day, e.Message).AlertText, null, false);
+            return;
+        }
         waveDay = day;
         clearPending = false;
         clearTimerRunning = false;
         totalEnemyNum = wave.totalEnemyNum;
         ShowCount(0);
-        addEnemies(wave);
         Invoke(nameof(createEnemy), WaveBuilder.FirstReleaseDelay(delay, Ps));
     }
 
@@ -92,6 +103,16 @@ public sealed class WaveManager : Behaviour
         var layer = EnemyLayer ?? throw new InvalidOperationException("the wave manager has no EnemyLayer");
         foreach (var row in wave.enemyList)
             enemyList.Add(Enemy.Join(Scene, layer, row).GameObject);
+    }
+
+    void DestroyEnemies()
+    {
+        foreach (var go in enemyList)
+        {
+            if (go.Exists())
+                World.DestroyImmediate(go);
+        }
+        enemyList.Clear();
     }
 
     public void createEnemy()

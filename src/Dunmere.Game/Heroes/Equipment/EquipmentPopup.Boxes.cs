@@ -21,8 +21,9 @@ public sealed partial class EquipmentPopup
     /// <summary>Box ids "1" to "4", in the shop's row order.</summary>
     static readonly string[] BoxIds = ["1", "2", "3", "4"];
 
-    // The box the running opening was paid for.
+    // The box the running opening was paid for; set from the charge until the item is made.
     string openingBox = "";
+    bool boxPaid;
 
     static GameObject? EffectOf(GameObject? panel) => panel?.Find(EffectPath);
 
@@ -152,6 +153,7 @@ public sealed partial class EquipmentPopup
         }
         Charge(fee);
         openingBox = selectkey;
+        boxPaid = true;
         StartEffect(panel, effect, BoxOpened);
     }
 
@@ -194,8 +196,7 @@ public sealed partial class EquipmentPopup
         EffectOf(panel)?.SetActive(false);
         var item = panel.Find("Child/item");
         item?.SetActive(false);
-        selectkey = openingBox;
-        var key = EquipmentFromBox();
+        var key = DeliverBox();
         var d = gm.invenList[key];
 
         World.Tweens.Kill(panel);
@@ -224,15 +225,25 @@ public sealed partial class EquipmentPopup
         }
         UiSounds.Effect("Sounds/upsuccess");
         gm.Toast(Tr(ItemAddedText));
-
-        gm.userData.boxlist.Remove(selectkey);
-        if (gm.userData.boxlist.Count == 0)
-            robyScene?.newEquipment?.SetActive(false);
-        Save((PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
         setTap(selected);
     }
 
-    /// <summary>Rolls a new item from the box in <see cref="selectkey"/>, adds and saves it; returns its key.</summary>
+    // The paid opening: the rolled item in, the box out, both in one write so that a failed save
+    // can never give the box back with the item kept. Returns the item's key.
+    string DeliverBox()
+    {
+        var gm = GM;
+        boxPaid = false;
+        selectkey = openingBox;
+        var key = EquipmentFromBox();
+        gm.userData.boxlist.Remove(openingBox);
+        if (gm.userData.boxlist.Count == 0 && robyScene.Exists())
+            robyScene.newEquipment?.SetActive(false);
+        Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
+        return key;
+    }
+
+    /// <summary>Rolls a new item from the box in <see cref="selectkey"/> and adds it; returns its key. The caller saves it with the box's removal.</summary>
     public string EquipmentFromBox()
     {
         var gm = GM;
@@ -247,7 +258,6 @@ public sealed partial class EquipmentPopup
         var item = EquipmentRolls.NewItem(random, f, gm.EquipmentExcels[f]);
         var key = EquipmentRolls.FreeKey(gm.invenList);
         gm.invenList[key] = item;
-        Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)));
         UpdateInvenText();
         return key;
     }

@@ -41,6 +41,9 @@ public sealed partial class EquipmentPopup
     /// <summary>The four buttons of the details, told apart by name.</summary>
     public void EquipmentBtnClick(GameObject obj)
     {
+        // An item in a running merge only shows its details and the merge until the merge ends.
+        if (InMerge(selectkey) && obj.Name is "SaleBtn" or "UpgradeBtn" or "InstallBtn")
+            return;
         switch (obj.Name)
         {
             case "SaleBtn":
@@ -87,25 +90,31 @@ public sealed partial class EquipmentPopup
             salePopup?.SetActive(false);
             return;
         }
+        // Sold now, a merge or a paid attempt still running would lose its item under it.
+        if (InMerge(selectkey) || Upgrading(selectkey))
+            return;
         if (ShownAmount(salePopup, "Child/cost/item/num", "sale price") is not { } gain)
             return;
         if (!ReadyToSave())
             return;
-        var wornSold = false;
         if (isInstalled(selectkey))
-        {
             gm.Toast(Tr(WornSoldText));
-            var slot = EquipmentItems.SlotOf(EquipmentItems.KindOf(d.f));
+        // Every hero wearing it takes it off, so that no hero names an item that is gone.
+        var wornSold = false;
+        foreach (var hero in gm.charList.Values.Append(gm.heroData))
+        {
             for (var i = 0; i < 4; i++)
             {
-                // The kind's slot, and any other slot a damaged record put the key in.
-                ref var worn = ref EquipmentItems.WornKey(gm.heroData, i);
-                if (i == slot || worn == selectkey)
+                ref var worn = ref EquipmentItems.WornKey(hero, i);
+                if (worn == selectkey)
+                {
                     worn = "";
+                    wornSold = true;
+                }
             }
-            gm.charList[gm.userData.hero] = gm.heroData;
-            wornSold = true;
         }
+        if (wornSold)
+            gm.charList[gm.userData.hero] = gm.heroData;
         gm.invenList.Remove(selectkey);
         robyScene?.getInstall();
         setHero();
@@ -117,9 +126,12 @@ public sealed partial class EquipmentPopup
         gm.userData.magicstone += gain;
         UiSounds.Effect("Sounds/itemget");
         robyScene?.SetNum(robyScene.magicStoneNum, gm.userData.magicstone);
-        Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
+        // One write: the item's removal and the heroes that wore it land together or not at all.
         if (wornSold)
-            Save((PlayerDataKeys.charList, DataJson.Serialize(gm.charList)));
+            Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)),
+                (PlayerDataKeys.charList, DataJson.Serialize(gm.charList)));
+        else
+            Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
     }
 
     /// <summary>Shows the inventory size panel with the next five slots and their price.</summary>

@@ -203,7 +203,7 @@ public sealed partial class EquipmentPopup
     void Install()
     {
         var gm = GM;
-        if (!gm.invenList.TryGetValue(selectkey, out var d))
+        if (!gm.invenList.TryGetValue(selectkey, out var d) || InMerge(selectkey))
             return;
         var slot = EquipmentItems.SlotOf(EquipmentItems.KindOf(d.f));
         if (slot < 0)

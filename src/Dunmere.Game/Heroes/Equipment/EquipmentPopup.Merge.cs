@@ -14,6 +14,15 @@ public sealed partial class EquipmentPopup
     internal const string MergeFailText = "합성에 실패하였습니다.";
     internal const string MergePickText = "합성에 사용될 장비를 선택해 주세요.";
 
+    // The merged item and its picks while the merge's effect plays.
+    readonly HashSet<string> merging = [];
+
+    /// <summary>
+    /// True while <paramref name="key"/> takes part in a running merge, as the item merged or a pick:
+    /// until the merge ends it cannot be upgraded, sold or worn, or the merge would undo that or be undone.
+    /// </summary>
+    internal bool InMerge(string key) => merging.Contains(key);
+
     HealthBar? MergeBar => mergePopup?.Find("Child/rate/mergehp")?.GetComponent<HealthBar>();
 
     Transform? MergeGrid => mergePopup?.Find("Child/scroll/grid")?.Transform;
@@ -128,6 +137,12 @@ public sealed partial class EquipmentPopup
         // What was checked at the press is what the chance was built from, and what is used up.
         var picked = PickedForMerge();
         var target = selectkey;
+        // An attempt paid on the item or a pick writes its level when it rolls: the two must not overlap.
+        if (Upgrading(target) || picked.Any(Upgrading))
+            return;
+        merging.Clear();
+        merging.Add(target);
+        merging.UnionWith(picked);
         StartEffect(panel, effect, () => Merged(target, kind, grade, chance, picked));
     }
 
@@ -138,6 +153,7 @@ public sealed partial class EquipmentPopup
         EffectOf(panel)?.SetActive(false);
         var item = ShowAgainSoon(panel);
         selectkey = target;
+        merging.Clear();
 
         var random = World.Random;
         BattleRandom.Reseed(World);

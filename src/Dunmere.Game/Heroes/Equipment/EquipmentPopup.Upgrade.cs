@@ -16,10 +16,14 @@ public sealed partial class EquipmentPopup
     internal const string UpgradeSuccessText = Core.GameTexts.UpgradeSucceeded;
     internal const string UpgradeFailText = Core.GameTexts.UpgradeFailed;
 
-    // The item, level and chance the running attempt was paid for.
+    // The item, level and chance the running attempt was paid for; set from the charge until the roll.
     string upgradingKey = "";
     int upgradingLevel;
     float upgradingChance;
+    bool upgradePaid;
+
+    /// <summary>True while a paid attempt on <paramref name="key"/> waits for its roll.</summary>
+    internal bool Upgrading(string key) => upgradePaid && upgradingKey == key;
 
     partial void showUpgradePopup()
     {
@@ -121,7 +125,7 @@ public sealed partial class EquipmentPopup
         var effect = EffectOf(panel);
         if (panel is null || effect is null || effect.ActiveSelf)
             return;
-        if (!gm.invenList.TryGetValue(selectkey, out var d) || d.l >= MaxLevel)
+        if (!gm.invenList.TryGetValue(selectkey, out var d) || d.l >= MaxLevel || InMerge(selectkey))
             return;
         var plusShown = panel.Find("Child/plus") is { ActiveInHierarchy: true } plusObject
             && plusObject.FindChild("check")?.GetComponent<ToggleBtn>() is { toggleIdx: 1 };
@@ -151,6 +155,7 @@ public sealed partial class EquipmentPopup
         upgradingKey = selectkey;
         upgradingLevel = d.l;
         upgradingChance = successRate;
+        upgradePaid = true;
         StartEffect(panel, effect, Upgraded);
     }
 
@@ -160,22 +165,30 @@ public sealed partial class EquipmentPopup
         var panel = upgradePopup!;
         EffectOf(panel)?.SetActive(false);
         var item = ShowAgainSoon(panel);
-        selectkey = upgradingKey;
-
-        BattleRandom.Reseed(World);
-        var loss = EquipmentRolls.LevelLossChance(upgradingChance, gm.treasureList, gm.Tables);
-        var (success, lv) = EquipmentRolls.UpgradeRoll(World.Random, upgradingLevel, upgradingChance, loss);
+        var success = DeliverUpgrade();
         SetScale(item, success ? 2.8f : 0.7f);
         UiSounds.Effect(success ? "Sounds/upsuccess" : "Sounds/upfail");
         gm.Toast(Tr(success ? UpgradeSuccessText : UpgradeFailText));
-        failNum = success ? 0 : failNum + 1;
         item?.Transform.TweenLocalScale(1.4f, 0.5f).SetEase(Ease.OutBounce).SetDelay(0.2f);
+        AfterWork(upgradingKey, merged: false);
+        showUpgradePopup();
+    }
 
+    // The paid roll: the new level, the failures in a row and the save; true on success.
+    // Screen work is left to the caller, so that a popup closing mid-effect still delivers.
+    bool DeliverUpgrade()
+    {
+        var gm = GM;
+        upgradePaid = false;
+        selectkey = upgradingKey;
+        BattleRandom.Reseed(World);
+        var loss = EquipmentRolls.LevelLossChance(upgradingChance, gm.treasureList, gm.Tables);
+        var (success, lv) = EquipmentRolls.UpgradeRoll(World.Random, upgradingLevel, upgradingChance, loss);
+        failNum = success ? 0 : failNum + 1;
         if (gm.invenList.TryGetValue(upgradingKey, out var d))
             d.l = Math.Min(lv, MaxLevel);
         Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
-        AfterWork(upgradingKey, merged: false);
-        showUpgradePopup();
+        return success;
     }
 
     // Hides the panel's item for 0.1 s, as the effect ends; returns it.

@@ -88,6 +88,11 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
     {
         if (skeletonHero.Exists())
             skeletonHero.Completed -= AniCompleteEvent;
+        // Closed, or the scene changed, during an effect: what was paid for is still made and saved.
+        if (boxPaid)
+            DeliverBox();
+        if (upgradePaid)
+            DeliverUpgrade();
     }
 
     void BuildFigure(string hero)

@@ -3,8 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Battle.BattleLayout;
+using static Dunmere.Game.Figures.BattleLayout;
 
 namespace Dunmere.Game.Raid;
 
@@ -62,6 +63,7 @@ public static class RaidContent
 
     static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : SideBattleScene, new()
     {
+        BattleLayers.Apply(world);
         Sprite(world, "i_magic_stone", 56, 56);
         Sprite(world, "i_ruby", 56, 56);
         foreach (var bg in backgrounds)
@@ -122,6 +124,7 @@ public static class RaidContent
     static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : SideFighter, new()
     {
         var go = world.CreateObject("char" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), frame.Field);
+        go.Layer = BattleLayers.Hero;
         var collider = go.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;
         collider.Radius = 60;

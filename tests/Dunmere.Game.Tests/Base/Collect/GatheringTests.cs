@@ -134,6 +134,33 @@ public class GatheringTests
     }
 
     [Fact]
+    public void With_every_flying_item_in_use_a_gathered_reward_is_credited_at_once()
+    {
+        using var c = new CollectWorld();
+        var g = c.G;
+        c.Enter();
+        var layer = g.Run(() => g.World.FindObject(CollectWorld.Ui + "/ItemLayer")!);
+        // Every item of the pool already on its way somewhere.
+        g.Run(() =>
+        {
+            foreach (var item in layer.Children)
+                item.SetActive(true);
+        });
+        var wood = c.Resource(CollectRules.Wood);
+        var lifetime = g.Run(() => Lifetime(c, CollectRules.Wood));
+
+        g.StepUntil("wood gathered", () => c.Animation(CollectRules.Wood) == "collect_1", 400);
+        g.StepUntil("reward leaves the node", () => c.Scene.currentHp[CollectRules.Wood] == CollectRules.NodeHp, 40);
+        g.Check("credited in the same frame", wood + 3, () => c.Resource(CollectRules.Wood));
+        g.Check("counter shows it", (wood + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), () => c.Scene.Num[CollectRules.Wood].Text);
+        g.Check("lifetime total", lifetime + 3, () => Lifetime(c, CollectRules.Wood));
+        g.Check("visit counter", 3L, () => c.Scene.woods);
+        g.Check("no item taken from its flight", true, () => g.Run(() => layer.Children.All(i => i.ActiveSelf)));
+        g.Seconds(3);
+        g.Check("counted once", wood + 3, () => c.Resource(CollectRules.Wood));
+    }
+
+    [Fact]
     public void Taps_hit_the_working_node_and_a_reward_in_the_air_keeps_its_resource()
     {
         using var c = new CollectWorld();

@@ -46,6 +46,53 @@ public class ObviousFaultTests
         g.Check("one set of enemies under the layer", 5, () => b.Waves.EnemyLayer!.ChildCount);
     }
 
+    // Auto mode: the summary leaves time running, so a shot still in the air can land on the hero.
+    [Fact]
+    public void AHeroKilledDuringTheAutomaticSummaryStartsTheNextDayAliveAndItCanBeCleared()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m => m.autoMode = true);
+        b.ClearDay();
+        g.StepUntil("summary shown", () => b.Scene.SummaryOpen, 200, () => b.Dump());
+        g.Step("a late shot kills the hero", () => b.Hero.OnAttacked(1e12, true));
+        g.StepUntil("day 2 started", () => !b.Scene.SummaryOpen, 200, () => b.Dump());
+        g.Check("the hero lives", () => !b.Hero.dead && b.Hero.curHealth == b.Hero.MaxHealth, () => b.Dump());
+        g.Check("no game over over the new day", () => !b.Scene.Game_Over!.ActiveSelf);
+        g.Seconds(3);
+        g.Check("still alive once the death would have played out", () => !b.Hero.dead && !b.Scene.Game_Over!.ActiveSelf, () => b.Dump());
+        b.ClearDay();
+        g.Check("day 2 cleared", 3L, () => b.User.day);
+    }
+
+    // The house falls to a hit that finds it at 0, or fell earlier in the run: its controls go with it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterTheHouseFallsItsSkillButtonAndHealthBarAreGone(bool fellEarlier)
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m =>
+        {
+            m.userData.guardian = "1";
+            m.guardianList.TryAdd("1", new Dunmere.Game.Core.GuardianData());
+            if (fellEarlier)
+                Dunmere.Game.Core.PrefStore.SetInt(Tower.HouseDestroyKey, 1);
+        });
+        g.Seconds(0.5);
+        if (!fellEarlier)
+        {
+            g.Check("skill button shown while the house stands", () => g.Find(BattleWorld.Hud + "/skill/SkillBtn")!.ActiveInHierarchy);
+            g.Check("house bar shown while the house stands", () => g.Find(BattleWorld.Hud + "/HouseHp")!.ActiveInHierarchy);
+            g.Step("the house is hit to 0", () => b.Scene.tower!.OnAttacked(1e12, false));
+            g.Step("a hit finds it at 0", () => b.Scene.tower!.OnAttacked(1, false));
+        }
+        g.Check("the house is gone", () => b.Scene.tower is null);
+        g.Check("no skill button", () => g.Find(BattleWorld.Hud + "/skill/SkillBtn") is not { ActiveInHierarchy: true });
+        g.Check("no house bar", () => g.Find(BattleWorld.Hud + "/HouseHp") is not { ActiveInHierarchy: true });
+    }
+
     [Fact]
     public void ARewardIsCreditedEvenWithNoPickupIconFree()
     {

@@ -84,6 +84,57 @@ public class BoxTests
     }
 
     [Fact]
+    public void The_new_item_and_the_box_it_came_from_are_saved_in_one_write()
+    {
+        using var w = new EquipWorld(userData: """{"magicstone":100,"boxlist":["2"]}""");
+        w.Open();
+        w.PressSlot(0);
+        var panel = w.Popup.boxPopup!;
+        w.WaitForSaves();
+        w.G.Wrapper.Hold("UpdateUserDataAsync");
+        w.Press(panel, "Child/openBtn");
+        w.WaitForRoll(panel);
+        w.G.StepUntil("the opening's write sent", () => w.G.Wrapper.Held.Count(c => c.Operation == "UpdateUserDataAsync") == 1, 40);
+        w.G.Release("UpdateUserDataAsync");
+        w.G.Frames(4);
+
+        var key = w.G.Run(() => w.Game.invenList.Keys.Single());
+        w.G.Check("item stored", true, () => w.Stored("invenList")!.Contains($"\"{key}\"", StringComparison.Ordinal));
+        w.G.Check("box gone from the store with it", true, () => w.Stored("userData")!.Contains("\"boxlist\":[]", StringComparison.Ordinal));
+        w.G.Check("fee stored with it", true, () => w.Stored("userData")!.Contains("\"magicstone\":60,", StringComparison.Ordinal));
+        w.G.Check("nothing else to write", 0, () => w.G.Wrapper.Held.Count);
+        w.G.Wrapper.StopHolding("UpdateUserDataAsync");
+    }
+
+    // 0.0 open, fee taken | 0.3 the popup goes | the item is rolled, added and saved at the close
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("scene change")]
+    public void A_box_paid_for_is_opened_and_saved_when_the_popup_goes_during_the_effect(string how)
+    {
+        using var w = new EquipWorld(userData: """{"magicstone":100,"boxlist":["3","1"]}""");
+        w.Open();
+        w.PressSlot(0);
+        w.Press(w.Popup.boxPopup!, "Child/openBtn");
+        w.G.Check("fee taken", 40L, () => w.Game.userData.magicstone);
+        if (how == "close button")
+            w.Press(w.Root, "Child/CloseBtn");
+        else
+            w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
+        w.G.Frames(2);
+        w.WaitForSaves();
+
+        w.G.Check("one item made", 1, () => w.Game.invenList.Count);
+        w.G.Check("box 3 used, box 1 kept", "1", () => string.Join(",", w.Game.userData.boxlist));
+        var key = w.G.Run(() => w.Game.invenList.Keys.Single());
+        w.G.Check("item stored", true, () => w.Stored("invenList")!.Contains($"\"{key}\"", StringComparison.Ordinal));
+        w.G.Check("box and fee stored", true, () => w.Stored("userData")!.Contains("\"magicstone\":40,", StringComparison.Ordinal)
+            && w.Stored("userData")!.Contains("\"boxlist\":[\"1\"]", StringComparison.Ordinal));
+        w.G.Frames(80);
+        w.G.Check("made once", 1, () => w.Game.invenList.Count);
+    }
+
+    [Fact]
     public void The_same_instant_rolls_the_same_item()
     {
         string Rolled()

@@ -77,6 +77,31 @@ public class DetailsAndSaleTests
         w.G.Check("stat posted", (int?)w.ExpectedStat, () => w.StatPosted);
     }
 
+    [Fact]
+    public void Selling_a_worn_item_takes_it_off_every_hero_in_the_same_write_as_its_removal()
+    {
+        // A damaged record has heroes 1 and 2 both wearing XY.
+        using var w = new EquipWorld(One("weapon_2_1", 0, 10f), charList: """{"1":{"wkey":"XY"},"2":{"wkey":"XY"}}""");
+        w.Open();
+        w.PressWorn(0);
+        w.PressDetail("SaleBtn");
+        w.WaitForSaves();
+        w.G.Wrapper.Hold("UpdateUserDataAsync");
+        w.Press(w.Popup.salePopup!, "Child/okBtn");
+        w.G.StepUntil("the sale's write sent", () => w.G.Wrapper.Held.Count(c => c.Operation == "UpdateUserDataAsync") == 1, 40);
+        w.G.Release("UpdateUserDataAsync");
+        w.G.Frames(4);
+
+        // Whatever happens to any later write, the records the first one left agree.
+        w.G.Check("item gone from the store", "{}", () => w.Stored("invenList"));
+        w.G.Check("no stored hero names it", false, () => w.Stored("charList")!.Contains("\"XY\"", StringComparison.Ordinal));
+        w.G.Check("stones stored", true, () => w.Stored("userData")!.Contains("\"magicstone\":140,", StringComparison.Ordinal));
+        w.G.Check("nothing else to write", 0, () => w.G.Wrapper.Held.Count);
+        w.G.Wrapper.StopHolding("UpdateUserDataAsync");
+        w.G.Check("both heroes bare", ("", ""), () => (w.Game.charList["1"].wkey, w.Game.charList["2"].wkey));
+        w.G.Check("slot empty", "e_empty_weapon", () => w.Popup.Wears[0]!.SpriteName);
+    }
+
     [Theory]
     [InlineData(20, 50, true, "인벤 용량 : 25 ► 30", "90")]
     [InlineData(20, 49, false, "인벤 용량 : 20 ► 25", "50")]

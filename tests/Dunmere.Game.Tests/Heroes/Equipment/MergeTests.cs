@@ -9,13 +9,14 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 public class MergeTests
 {
     // The selected item "XY" and candidates "C0", "C1", ... of the given type and level.
-    static EquipWorld OpenMerge(string selected, string candidate, int count, int level = 0, string? more = null, string? charList = null)
+    static EquipWorld OpenMerge(string selected, string candidate, int count, int level = 0, string? more = null, string? charList = null,
+        int selectedLevel = 3, string? userData = null)
     {
-        var items = new List<string> { $"XY:{selected}:3" };
+        var items = new List<string> { $"XY:{selected}:{selectedLevel}" };
         items.AddRange(Enumerable.Range(0, count).Select(i => $"C{i}:{candidate}:{level}"));
         if (more is not null)
             items.AddRange(more.Split(' '));
-        var w = new EquipWorld(WorkPanels.Items([.. items]), charList: charList);
+        var w = new EquipWorld(WorkPanels.Items([.. items]), charList: charList, userData: userData);
         w.Open();
         w.PressTab(EquipmentItems.SlotOf(EquipmentItems.KindOf(selected)) + 1);
         w.PressSlot(w.G.Run(() => w.Popup.invenKeyList.IndexOf("XY")));
@@ -113,5 +114,54 @@ public class MergeTests
         w.G.Check("pick gone, the other kept", "C1,XY", () => string.Join(",", w.Game.invenList.Keys.Order()));
         w.G.Check("saved", false, () => w.Stored("invenList")!.Contains("\"C0\"", StringComparison.Ordinal));
         w.G.Check("told", true, () => w.L.ToastShown(EquipmentPopup.MergeFailText));
+    }
+
+    [Fact]
+    public void Until_a_merge_ends_its_item_and_its_picks_cannot_be_upgraded_sold_or_worn()
+    {
+        const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000}""";
+        using var w = OpenMerge("weapon_2_1", "helmet_2_1", 10, selectedLevel: 18, userData: Rich);
+        // The sale and upgrade panels were opened on the item before the merge started.
+        w.PressDetail("SaleBtn");
+        w.PressDetail("UpgradeBtn");
+        w.PressDetail("mergeBtn");
+        Pick(w, 10);
+        w.G.Seconds(0.3);
+        w.Press(Panel(w), "Child/MergeBtn");
+        w.G.Check("merging", true, () => w.EffectRunning(Panel(w)));
+
+        w.Press(w.Popup.upgradePopup!, "Child/UpgradeBtn");
+        w.G.Check("no attempt", false, () => w.EffectRunning(w.Popup.upgradePopup!));
+        w.G.Check("nothing charged", (100000L, 100000L), () => (w.Game.userData.mineral, w.Game.userData.magicstone));
+        w.Press(w.Popup.salePopup!, "Child/okBtn");
+        w.G.Check("not sold", true, () => w.Game.invenList.ContainsKey("XY"));
+        w.PressDetail("InstallBtn");
+        w.G.Check("not worn", "", () => w.Game.heroData.wkey);
+
+        // A pick, found in its tab, is held the same way.
+        w.PressTab(3);
+        w.PressSlot(w.G.Run(() => w.Popup.invenKeyList.IndexOf("C0")));
+        w.G.Check("details of the pick", "C0", () => w.Popup.selectkey);
+        w.PressDetail("InstallBtn");
+        w.G.Check("pick not worn", "", () => w.Game.heroData.hkey);
+        w.Press(w.Popup.salePopup!, "Child/okBtn");
+        w.G.Check("pick not sold", true, () => w.Game.invenList.ContainsKey("C0"));
+        w.G.Check("all of it within the merge", true, () => w.EffectRunning(Panel(w)));
+
+        w.WaitForRoll(Panel(w));
+        w.WaitForSaves();
+        w.G.Frames(80);
+        var d = w.Game.invenList["XY"];
+        w.G.Check("merged to grade 3 at level 0, and it stays there", (3, 0), () => (EquipmentItems.Grade(d.f), d.l));
+        w.G.Check("stored so", true, () => w.Stored("invenList")!.Contains("\"XY\":{\"f\":\"weapon_3_", StringComparison.Ordinal)
+            && w.Stored("invenList")!.Contains("\"l\":0,", StringComparison.Ordinal));
+        w.G.Check("every pick used up", "XY", () => string.Join(",", w.Game.invenList.Keys));
+        w.G.Check("stones untouched", 100000L, () => w.Game.userData.magicstone);
+
+        // Once the merge is over the item is free again.
+        w.PressTab(1);
+        w.PressSlot(0);
+        w.PressDetail("InstallBtn");
+        w.G.Check("worn after the merge", "XY", () => w.Game.heroData.wkey);
     }
 }

@@ -134,4 +134,59 @@ public class UpgradeTests
         Assert.Equal(0.7525f, EquipmentRolls.UpgradeChance(2, 3, null, new Dunmere.Game.Core.DataTables()), 4);
         Assert.True(Enumerable.Range(1, 500).All(seed => EquipmentRolls.UpgradeRoll(new GameRandom(seed), 0, 1f, 1f).Success));
     }
+
+    // 0.0 press, cost taken | 0.3 the popup goes | the paid attempt rolls and saves at the close
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("scene change")]
+    public void An_attempt_paid_for_is_rolled_and_saved_when_the_popup_goes_during_the_effect(string how)
+    {
+        using var w = OpenUpgrade("weapon_1_1", 0, 10f);
+        w.Press(w.Popup.upgradePopup!, "Child/UpgradeBtn");
+        var mineral = w.Game.userData.mineral;
+        w.G.Check("paid", true, () => mineral < 100000);
+        if (how == "close button")
+            w.Press(w.Root, "Child/CloseBtn");
+        else
+            w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
+        w.G.Frames(2);
+        w.WaitForSaves();
+
+        // Level 0 always succeeds.
+        w.G.Check("level raised", 1, () => w.Game.invenList["XY"].l);
+        w.G.Check("level stored", true, () => w.Stored("invenList")!.Contains("\"l\":1,", StringComparison.Ordinal));
+        w.G.Check("cost stored", true, () => w.Stored("userData")!.Contains($"\"mineral\":{mineral},", StringComparison.Ordinal));
+        w.G.Frames(80);
+        w.G.Check("rolled once", 1, () => w.Game.invenList["XY"].l);
+    }
+
+    [Fact]
+    public void An_item_waiting_for_its_paid_roll_can_be_neither_sold_nor_merged_away()
+    {
+        using var w = new EquipWorld(WorkPanels.Items("XY:helmet_2_1:0", "W1:weapon_2_1:0"), userData: Rich);
+        w.Open();
+        w.OpenDetails(EquipmentItems.Helmet);
+        w.PressDetail("SaleBtn");
+        w.PressDetail("UpgradeBtn");
+        w.Press(w.Popup.upgradePopup!, "Child/UpgradeBtn");
+        w.G.Check("attempt running", true, () => w.EffectRunning(w.Popup.upgradePopup!));
+        var stones = w.Game.userData.magicstone;
+
+        w.Press(w.Popup.salePopup!, "Child/okBtn");
+        w.G.Check("not sold", true, () => w.Game.invenList.ContainsKey("XY"));
+        // The weapon's merge offers the helmet as a pick; picked, it starts nothing.
+        w.OpenDetails(EquipmentItems.Weapon);
+        w.PressDetail("mergeBtn");
+        w.Press(w.Popup.mergePopup!, "Child/scroll/grid/XY/check");
+        w.Press(w.Popup.mergePopup!, "Child/MergeBtn");
+        w.G.Check("no merge", false, () => w.EffectRunning(w.Popup.mergePopup!));
+        w.G.Check("still within the attempt", true, () => w.EffectRunning(w.Popup.upgradePopup!));
+
+        w.WaitForRoll(w.Popup.upgradePopup!);
+        w.WaitForSaves();
+        // Level 0 always succeeds.
+        w.G.Check("the paid level is there", 1, () => w.Game.invenList["XY"].l);
+        w.G.Check("and stored", true, () => w.Stored("invenList")!.Contains("\"XY\":{\"f\":\"helmet_2_1\",\"l\":1,", StringComparison.Ordinal));
+        w.G.Check("no sale credited", stones, () => w.Game.userData.magicstone);
+    }
 }

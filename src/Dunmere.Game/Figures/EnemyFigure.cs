@@ -2,9 +2,10 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Figures;
 
 /// <summary>
 /// What the enemies of the defence battle and of the side battles do alike: their drawing order,
@@ -72,6 +73,7 @@ internal static class EnemyFigure
     {
         var go = enemy.World.Templates.Instantiate(template, arrowLayer.GameObject);
         go.Name = name;
+        go.Layer = BattleLayers.EnemyShot;
         var p = enemy.Transform.LocalPosition;
         var from = new Vector3(target.LocalPosition.X > p.X ? p.X + dx : p.X - dx, p.Y + dy, p.Z);
         go.Transform.LocalPosition = from;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Figures;
 
 /// <summary>
 /// The widgets both battle scene builders lay their screens out with: counters, cooling buttons,

@@ -4,10 +4,11 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Figures;
 
 /// <summary>
 /// What the defence hero and the arena fighters do alike with their figure: build and dress it,

@@ -1,0 +1,251 @@
+using Dunmere.Game.Base;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Balance;
+
+/// <summary>What one seed's career measured.</summary>
+sealed class CareerResult
+{
+    public int Seed;
+    public double Minutes;
+    /// <summary>The day each lost run fell on, in order.</summary>
+    public List<long> Losses = [];
+    public double? DungeonOpenedMinute;
+    public long BestAt2h;
+    public long BestAt4h;
+    public long BestAtEnd;
+    /// <summary>Best day at each full hour.</summary>
+    public List<long> BestByHour = [];
+    public long FirstLossDay;
+    public double FirstLossMinute;
+    /// <summary>Paid by each mode in total, by currency letter.</summary>
+    public Dictionary<string, Dictionary<string, long>> Paid = [];
+    public Dictionary<string, int> Bought = [];
+    public int Attempts;
+    public long StonesUnspent;
+    /// <summary>Longest run of lost runs ending on one day.</summary>
+    public int LongestWall;
+    public long WallDay;
+    public string Final = "";
+    public string Wanted = "";
+    public int DungeonWins;
+    public int DungeonLosses;
+    public int BossWins;
+    public int BossLosses;
+    /// <summary>The ladders climbed with the record held when the dungeon opened, and at the end.</summary>
+    public SideResult? DungeonAtOpening { get; set; }
+    public SideResult? BossAtOpening { get; set; }
+    public SideResult? DungeonAtEnd { get; set; }
+    public SideResult? BossAtEnd { get; set; }
+}
+
+/// <summary>
+/// A player's career from a new account: in the lobby buy by the <see cref="Spender"/> policy,
+/// collect for a minute, fight one defence day on auto, back to the lobby; a fall restarts the
+/// run from day 1 as the game does. Play time is the world clock.
+/// </summary>
+sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides)
+{
+    const string Hud = "UI Root/Camera/HUD";
+    const string GameOver = "UI Root/Camera/Game_Over";
+
+    public CareerResult Run()
+    {
+        var start = GameWorld0.Start.AddDays(seed);
+        using var shared = new SharedBackend(start);
+        if (sides)
+        {
+            // One raid friend for the boss raid: a new player's record.
+            var service = shared.Host.Service;
+            const string Friend = "raid-friend";
+            service.SetDisplayName(service.LoginWithCustomId(Friend, createAccount: true).Session, "Friend");
+            service.AddFriend(service.LoginWithCustomId(SideBattles.Player, createAccount: true).Session, shared.View.AccountId(Friend));
+        }
+        using var p = new Phone(seed, start, shared, SideBattles.Player);
+        var r = new CareerResult { Seed = seed };
+        Records? atOpening = null;
+        double dungeonEntries = 3, bossEntries = 3, entriesAt = 0;
+        var spender = new Spender(p);
+        p.OpenLobby();
+        var nextHour = 1;
+        while (p.Seconds < hours * 3600)
+        {
+            if (spend)
+            {
+                var purse = Purse(p);
+                spender.ClaimQuests();
+                Book(r, "quests", purse, Purse(p));
+                spender.SpendAll();
+                WearBestHero(p);
+            }
+            if (collectSeconds > 0)
+                Collect(p, r, collectSeconds);
+            if (sides)
+                SideBattles.PlayEntries(p, r, ref dungeonEntries, ref bossEntries, ref entriesAt);
+            Defend(p, r);
+            var best = p.Run(() => p.Game.userData.maxday);
+            if (r.DungeonOpenedMinute is null && best >= 31)
+            {
+                r.DungeonOpenedMinute = p.Seconds / 60;
+                atOpening = p.Run(() => Records.Of(p.Game));
+            }
+            while (p.Seconds >= nextHour * 3600 && nextHour <= hours)
+            {
+                r.BestByHour.Add(best);
+                nextHour++;
+            }
+            if (!spend && r.Losses.Count > 0)
+                break;
+        }
+        r.Minutes = p.Seconds / 60;
+        r.BestAtEnd = p.Run(() => p.Game.userData.maxday);
+        r.BestAt2h = r.BestByHour.Count >= 2 ? r.BestByHour[1] : r.BestAtEnd;
+        r.BestAt4h = r.BestByHour.Count >= 4 ? r.BestByHour[3] : r.BestAtEnd;
+        r.Bought = spender.Bought;
+        r.Attempts = spender.Attempts;
+        r.StonesUnspent = p.Run(() => p.Game.userData.magicstone);
+        (r.LongestWall, r.WallDay) = Wall(r.Losses);
+        r.Final = p.Run(() => Describe(p.Game));
+        if (sides)
+        {
+            var atEnd = p.Run(() => Records.Of(p.Game));
+            if (atOpening is not null)
+            {
+                r.DungeonAtOpening = SideBattles.Ladder(atOpening, boss: false, seed);
+                r.BossAtOpening = SideBattles.Ladder(atOpening, boss: true, seed);
+            }
+            r.DungeonAtEnd = SideBattles.Ladder(atEnd, boss: false, seed);
+            r.BossAtEnd = SideBattles.Ladder(atEnd, boss: true, seed);
+        }
+        r.Wanted = string.Join(", ", spender.Wanted().Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}]"));
+        return r;
+    }
+
+    static (int, long) Wall(List<long> losses)
+    {
+        int best = 0, run = 0;
+        long day = 0, wallDay = 0;
+        foreach (var d in losses)
+        {
+            run = d == day ? run + 1 : 1;
+            day = d;
+            if (run > best)
+            {
+                best = run;
+                wallDay = d;
+            }
+        }
+        return (best, wallDay);
+    }
+
+    static string Describe(GameManager g)
+    {
+        var u = g.userData;
+        var h = g.heroData;
+        var house = g.houseList.GetValueOrDefault(u.house);
+        var guardian = g.guardianList.GetValueOrDefault(u.guardian);
+        return $"hero {u.hero} (atk {h.atk} hp {h.hp} def {h.def} mspd {h.mspd} crt {h.crt}), house {u.house} ({house?.hp}/{house?.def}), " +
+            $"guardian {u.guardian} ({guardian?.atk}/{guardian?.aspd}/{guardian?.ctime}), heroes {g.charList.Count}, treasures {g.treasureList.Values.Sum()}, " +
+            $"purse s:{u.magicstone} m:{u.mineral} w:{u.wood} f:{u.fish} r:{g.RB}";
+    }
+
+    static void WearBestHero(Phone p)
+    {
+        var best = p.Run(() => p.Game.charList.Keys
+            .OrderByDescending(id => HeroStats.TotalStat(p.Game.Tables, id, p.Game.charList[id], p.Game.invenList, p.Game.treasureList))
+            .First());
+        if (best != p.Run(() => p.Game.userData.hero))
+            HeroPresses.Select(p, best);
+    }
+
+    public static Dictionary<string, long> Purse(Phone p) => p.Run(() => new Dictionary<string, long>
+    {
+        ["s"] = p.Game.userData.magicstone,
+        ["m"] = p.Game.userData.mineral,
+        ["w"] = p.Game.userData.wood,
+        ["f"] = p.Game.userData.fish,
+        ["r"] = p.Game.RB,
+    });
+
+    public static void Book(CareerResult r, string mode, Dictionary<string, long> before, Dictionary<string, long> after)
+    {
+        if (!r.Paid.TryGetValue(mode, out var paid))
+            r.Paid[mode] = paid = [];
+        foreach (var (k, v) in after)
+        {
+            var gain = v - before.GetValueOrDefault(k);
+            if (gain > 0)
+                paid[k] = paid.GetValueOrDefault(k) + gain;
+        }
+    }
+
+    static void Collect(Phone p, CareerResult r, double seconds)
+    {
+        var before = Purse(p);
+        p.PressNamed("collect");
+        if (!p.UntilScene(CollectScene.SceneName))
+            throw new InvalidOperationException($"seed: the collection scene did not open ({p.Scene})");
+        // Work the scarcest material, tapping three times a second as an attentive player does.
+        var node = p.Run(() =>
+        {
+            var u = p.Game.userData;
+            long[] stock = [u.mineral, u.wood, u.fish];
+            return Array.IndexOf(stock, stock.Min());
+        });
+        var nodeName = node switch { CollectRules.Wood => "Wood", CollectRules.Fish => "Fish", _ => "Mineral" };
+        var touch = p.G.Find($"UI Root/Camera/Nodes/{nodeName}/touch");
+        var end = p.Seconds + seconds;
+        while (p.Seconds < end)
+        {
+            p.Run(() => p.World.Input.Ui.Click(touch!));
+            p.Frames(Phone.Fps / 3);
+        }
+        p.PressNamed("pauseBtn");
+        p.Press(p.Dialog() is { } d ? p.Find(d, "Child/BtnYes") : null);
+        if (!p.UntilScene("Roby"))
+            throw new InvalidOperationException("the collection scene did not return to the lobby");
+        p.Until(() => p.Game.PendingSaves == 0, 400);
+        Book(r, "collect", before, Purse(p));
+    }
+
+    static void Defend(Phone p, CareerResult r)
+    {
+        var before = Purse(p);
+        p.PressNamed("defense");
+        p.PressNamed("DefenceStartBtn");
+        if (!p.UntilScene(GameScene.SceneName))
+            throw new InvalidOperationException($"the defence did not open ({p.Scene})");
+        var day = p.Run(() => p.Game.userData.day);
+        var scene = p.Run(() => p.World.FindComponent<GameScene>()!);
+        var ended = p.Until(() => (p.Game.userData.day > day && scene.SummaryOpen) || (scene.Game_Over?.ActiveSelf ?? false), Phone.Fps * 900);
+        var fell = p.Run(() => scene.Game_Over?.ActiveSelf ?? false);
+        if (fell)
+        {
+            r.Losses.Add(day);
+            if (r.Losses.Count == 1)
+            {
+                r.FirstLossDay = day;
+                r.FirstLossMinute = p.Seconds / 60;
+            }
+            p.Press(p.G.Find(GameOver + "/Child/robyBtn"));
+        }
+        else
+        {
+            if (!ended)
+                r.Losses.Add(-day);
+            p.Press(p.G.Find(Hud + "/pauseBtn"));
+            p.Press(p.Dialog() is { } d ? p.Find(d, "Child/BtnYes") : null);
+        }
+        if (!p.UntilScene("Roby"))
+            throw new InvalidOperationException("the defence did not return to the lobby");
+        p.Until(() => p.Game.PendingSaves == 0, 400);
+        Book(r, "defence", before, Purse(p));
+    }
+}
+
+static class GameWorld0
+{
+    public static readonly DateTime Start = Dunmere.Game.Tests.Harness.GameWorld.DefaultStartUtc;
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Dunmere.Backend;
+using Dunmere.Engine;
+using Dunmere.Game;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Bench;
+
+/// <summary>
+/// The defence battle in auto mode, headless, as the benchmarks and the phase report run it: a
+/// logged-in player on an in-memory backend, scene "Game" loaded on a given day.
+/// </summary>
+internal sealed class BattleSetup : IDisposable
+{
+    private readonly InProcessGameBackend backend;
+
+    private BattleSetup(World world, InProcessGameBackend backend)
+    {
+        World = world;
+        this.backend = backend;
+    }
+
+    public World World { get; }
+
+    public int Day { get; private init; }
+
+    public static BattleSetup Defence(int day)
+    {
+        var backend = InProcessGameBackend.OpenInMemory(TimeProvider.System);
+        var world = new World(new WorldOptions { Seed = 1, ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources") }).MakeCurrent();
+        world.Clock.SetUtc(new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc));
+        world.Device.DeviceUniqueId = "bench-0001";
+        GameState.Of(world).Backend = backend;
+        GameContent.Register(world);
+        world.Scenes.Register(GameScene.LobbyScene, static () => { });
+        GameManager game = null!;
+        world.Run(() => game = GameManager.Instance);
+        for (var i = 0; i < 2000 && !(game.robyReady && game.nameReady); i++)
+            world.Step();
+        world.Run(() =>
+        {
+            game.autoMode = true;
+            game.userData.day = day;
+            world.Scenes.LoadScene(GameScene.SceneName);
+        });
+        world.Step(200);
+        return new BattleSetup(world, backend) { Day = day };
+    }
+
+    /// <summary>
+    /// The day's own releases stop; <paramref name="enemies"/> of the day's kinds stand around the
+    /// house, too strong to fall, and the hero and the house cannot fall either, so the crowd stays.
+    /// </summary>
+    public static BattleSetup Crowd(int enemies)
+    {
+        var s = Defence(100);
+        var world = s.World;
+        world.Run(() =>
+        {
+            var scene = world.FindComponent<GameScene>()!;
+            var waves = scene.waveManager!;
+            waves.CancelInvoke();
+            foreach (var go in waves.enemyList)
+                world.Destroy(go);
+            waves.enemyList.Clear();
+            var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
+            for (var i = 0; i < enemies; i++)
+            {
+                var e = Enemy.Join(scene, waves.EnemyLayer!, wave.enemyList[i % wave.enemyList.Count]);
+                waves.enemyList.Add(e.GameObject);
+                e.GameObject.SetActive(true);
+                e.summon();
+                e.MaxHealth = e.curHealth = 1e15;
+                var p = e.Transform.LocalPosition;
+                e.Transform.LocalPosition = new Vector3(world.Random.Range(-200f, 200f), p.Y, p.Z);
+            }
+            Unbreakable(scene);
+        });
+        world.Step(200);
+        return s;
+    }
+
+    private static void Unbreakable(GameScene scene)
+    {
+        if (scene.player is { } hero)
+        {
+            hero.MaxHealth = 1e15f;
+            hero.curHealth = 1e15;
+        }
+        if (scene.tower is { } house)
+        {
+            house.MaxHealth = 1e15;
+            house.curHealth = 1e15;
+        }
+    }
+
+    /// <summary>One frame; a fallen hero is revived for free and a cleared day starts again, so the field stays busy.</summary>
+    public void Frame()
+    {
+        World.Step();
+        var scene = World.FindComponent<GameScene>();
+        if (scene?.player is { dead: true } hero && scene.Game_Over is { ActiveSelf: true })
+            World.Run(() =>
+            {
+                scene.Game_Over.SetActive(false);
+                hero.revive();
+            });
+        if (GameManager.Instance.userData.day > Day)
+            GameManager.Instance.userData.day = Day;
+    }
+
+    /// <summary>Live enemies on the field.</summary>
+    public int LiveEnemies()
+    {
+        var waves = World.FindComponent<GameScene>()?.waveManager;
+        return waves?.enemyList.Count(static go => go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false }) ?? 0;
+    }
+
+    public void Dispose() => backend.Dispose();
+}

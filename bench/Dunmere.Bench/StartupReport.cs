@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Dunmere.Bench;
+
+/// <summary>
+/// <c>startup</c>: the built program (src/Dunmere, Release) from process start to the title's first
+/// frame on a page: it is started on a free port with a data folder of its own, the page is fetched
+/// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
+/// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
+/// The first run, on a new data folder, is reported apart and left out of the means.
+/// </summary>
+internal static class StartupReport
+{
+    public static int Run(TextWriter output, int runs)
+    {
+        var program = FindProgram();
+        if (program is null)
+        {
+            Console.Error.WriteLine("startup: build src/Dunmere in Release first (dotnet build Dunmere.slnx -c Release)");
+            return 1;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "dunmere-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            var bare = new List<double>();
+            var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
+            for (var i = 0; i <= runs; i++)
+            {
+                var t = Bare(self);
+                if (i > 0)
+                    bare.Add(t);
+            }
+            var first = Play(program, data);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
+            var plays = new List<Stamps>();
+            for (var i = 0; i < runs; i++)
+                plays.Add(Play(program, data));
+            var bareMs = Median(bare);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare program: {bareMs:0.0} ms (median of {runs})"));
+            var frame = Median(plays.Select(p => p.Frame));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"to the title's first frame: {frame:0.0} ms = {frame / bareMs:0.00} x bare (median of {runs}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed record Stamps(double Listening, double Page, double Socket, double Frame)
+    {
+        public override string ToString() =>
+            string.Create(CultureInfo.InvariantCulture, $"listening {Listening:0.0} ms, page {Page:0.0} ms, socket {Socket:0.0} ms, first frame {Frame:0.0} ms");
+    }
+
+    private static string? FindProgram()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
+            {
+                var host = Path.Combine(dir.FullName, "src", "Dunmere", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere");
+                return File.Exists(host) ? host : null;
+            }
+        }
+        return null;
+    }
+
+    private static double Bare(string self)
+    {
+        var start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(new ProcessStartInfo(self, "bare") { UseShellExecute = false }) ?? throw new InvalidOperationException("could not start " + self);
+        p.WaitForExit();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static Stamps Play(string program, string data)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("--port");
+        info.ArgumentList.Add("0");
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(data);
+        var start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginErrorReadLine();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            return Measure(p, start, timeout.Token).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    private static async Task<Stamps> Measure(Process p, long start, CancellationToken cancel)
+    {
+        Uri? page = null;
+        while (page is null)
+        {
+            var line = await p.StandardOutput.ReadLineAsync(cancel).ConfigureAwait(false) ?? throw new InvalidOperationException("the program ended before serving its page");
+            var at = line.IndexOf("http://", StringComparison.Ordinal);
+            if (at >= 0)
+                page = new Uri(line[at..].Split(' ')[0]);
+        }
+        var listening = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        using var http = new HttpClient();
+        _ = await http.GetStringAsync(page, cancel).ConfigureAwait(false);
+        var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
+        var opened = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            using var message = new MemoryStream();
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
+                message.Write(buffer, 0, r.Count);
+            }
+            while (!r.EndOfMessage);
+            var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+            if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
+                return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+}

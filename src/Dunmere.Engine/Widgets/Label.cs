@@ -1,0 +1,189 @@
+namespace Dunmere.Engine.Widgets;
+
+/// <summary>What a label does with a text wider than its <see cref="Widget.Width"/>.</summary>
+public enum LabelOverflow
+{
+    /// <summary>Lines as written; the text may run past the box.</summary>
+    Free,
+
+    /// <summary>Breaks lines to fit the width; past <see cref="Label.MaxLines"/> the last line ends in an ellipsis.</summary>
+    Wrap,
+
+    /// <summary>Wraps like <see cref="Wrap"/>, then shrinks the font until every line fits the width and the line limit.</summary>
+    Shrink,
+
+    /// <summary>Keeps each written line whole or cuts it with an ellipsis.</summary>
+    Ellipsis,
+}
+
+/// <summary>
+/// A text. Its height follows the laid-out lines and the font size. The laid-out text
+/// (<see cref="DrawnText"/>) is what a screen shows: line breaks and ellipses come from
+/// <see cref="TextMetrics"/>, so headless checks and the page agree on how wide a text is.
+/// </summary>
+public sealed class Label : Widget
+{
+    private const int MinShrunkFont = 10;
+
+    private string text = "";
+    private int fontSize = 20;
+    private LabelOverflow overflow;
+    private int maxLines;
+    private float width = 100;
+
+    // The last layout and what it was made from; the draw list asks every frame.
+    private string? laidSource;
+    private int laidFont;
+    private float laidWidth;
+    private LabelOverflow laidOverflow;
+    private int laidMaxLines;
+    private string laidText = "";
+    private int laidLines = 1;
+    private int laidDrawnFont = 20;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public int FontSize
+    {
+        get => fontSize;
+        set => fontSize = value;
+    }
+
+    /// <summary>Extra pixels between lines.</summary>
+    public int SpacingY { get; set; }
+
+    public LabelOverflow Overflow
+    {
+        get => overflow;
+        set => overflow = value;
+    }
+
+    /// <summary>Most lines shown when wrapping (0: no limit).</summary>
+    public int MaxLines
+    {
+        get => maxLines;
+        set => maxLines = Math.Max(0, value);
+    }
+
+    /// <summary>The box's width: wrapping and ellipses fit the text into it.</summary>
+    public override float Width
+    {
+        get => width;
+        set => width = value;
+    }
+
+    /// <summary>How many characters show (a typewriter reveals them); -1 shows all.</summary>
+    public int VisibleCharacters { get; set; } = -1;
+
+    /// <summary>The part of the source text revealed so far.</summary>
+    public string VisibleText => VisibleCharacters < 0 || VisibleCharacters >= text.Length ? text : text[..VisibleCharacters];
+
+    /// <summary>The revealed text as laid out in the box: the lines a screen draws, joined by line breaks.</summary>
+    public string DrawnText
+    {
+        get
+        {
+            Layout();
+            return laidText;
+        }
+    }
+
+    /// <summary>The font size the text is drawn at (smaller than <see cref="FontSize"/> when shrunk to fit).</summary>
+    public int DrawnFontSize
+    {
+        get
+        {
+            Layout();
+            return laidDrawnFont;
+        }
+    }
+
+    /// <summary>Lines on screen.</summary>
+    public int LineCount
+    {
+        get
+        {
+            Layout();
+            return laidLines;
+        }
+    }
+
+    /// <summary>The widest drawn line, in the label's units.</summary>
+    public float TextWidth
+    {
+        get
+        {
+            Layout();
+            return TextMetrics.WidestLine(laidText, laidDrawnFont);
+        }
+    }
+
+    /// <summary>True when some drawn line is wider than the box.</summary>
+    public bool Overflows => TextWidth > Width + 0.5f;
+
+    /// <summary>Lines × drawn font size plus the spacing between them; set the text or font size to change it.</summary>
+    public override float Height
+    {
+        get => (LineCount * DrawnFontSize) + ((LineCount - 1) * SpacingY);
+        set => throw new InvalidOperationException("a label's height follows its text and font size; set Text, FontSize or SpacingY instead");
+    }
+
+    private void Layout()
+    {
+        var source = VisibleText;
+        if (ReferenceEquals(source, laidSource) && laidFont == fontSize && laidWidth == width && laidOverflow == overflow && laidMaxLines == maxLines)
+        {
+            return;
+        }
+        laidSource = source;
+        laidFont = fontSize;
+        laidWidth = width;
+        laidOverflow = overflow;
+        laidMaxLines = maxLines;
+        laidDrawnFont = fontSize;
+        switch (overflow)
+        {
+            case LabelOverflow.Wrap:
+                laidText = TextMetrics.Wrap(source, width, fontSize, maxLines);
+                break;
+            case LabelOverflow.Shrink:
+                var size = fontSize;
+                laidText = TextMetrics.Wrap(source, width, size, 0);
+                while (size > MinShrunkFont && (TextMetrics.WidestLine(laidText, size) > width || (maxLines > 0 && CountLines(laidText) > maxLines)))
+                {
+                    size--;
+                    laidText = TextMetrics.Wrap(source, width, size, 0);
+                }
+                if (maxLines > 0 && CountLines(laidText) > maxLines)
+                {
+                    laidText = TextMetrics.Wrap(source, width, size, maxLines);
+                }
+                laidDrawnFont = size;
+                break;
+            case LabelOverflow.Ellipsis:
+                laidText = TextMetrics.CutLines(source, width, fontSize);
+                break;
+            default:
+                laidText = source;
+                break;
+        }
+        laidLines = CountLines(laidText);
+    }
+
+    private static int CountLines(string s)
+    {
+        var n = 1;
+        foreach (var ch in s)
+        {
+            if (ch == '\n')
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+}

@@ -1,0 +1,540 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Dunmere.Engine.Physics;
+
+namespace Dunmere.Engine.Widgets.Layout;
+
+/// <summary>A layout sheet that cannot be read: names the sheet, the object path and what is wrong.</summary>
+public sealed class LayoutSheetException(string message) : Exception(message);
+
+/// <summary>Where an object sits and how it looks, as one entry of a sheet gives it. Unset members change nothing.</summary>
+public sealed class LayoutEntry
+{
+    /// <summary>The object path this entry is keyed by ("Child/tabs/TabBtn*"); "" is the sheet's root.</summary>
+    public required string Path { get; init; }
+
+    internal string[] Segments { get; init; } = [];
+
+    /// <summary>Creates the object (last path segment) when the builder made none: "label", "sprite" or "empty".</summary>
+    public string? New { get; init; }
+
+    public Pivot? Anchor { get; init; }
+
+    /// <summary>Local position, counted from <see cref="Anchor"/> of the parent's box.</summary>
+    public Vector2? Pos { get; init; }
+
+    /// <summary>Centre on the stage in pixels from its top-left corner (y down).</summary>
+    public Vector2? At { get; init; }
+
+    /// <summary>Added to the position once per earlier match of the same pattern (a row of tabs).</summary>
+    public Vector2? Step { get; init; }
+
+    public Vector2? Size { get; init; }
+
+    /// <summary>The collider's size (default: the size).</summary>
+    public Vector2? Hit { get; init; }
+
+    public int? Depth { get; init; }
+
+    public int? PanelDepth { get; init; }
+
+    /// <summary>Clip region of the object's panel: centre and size.</summary>
+    public Vector4? Clip { get; init; }
+
+    public string? Sprite { get; init; }
+
+    public Color? Color { get; init; }
+
+    public float? Alpha { get; init; }
+
+    public int? Font { get; init; }
+
+    public LabelOverflow? Wrap { get; init; }
+
+    public int? Lines { get; init; }
+
+    public int? Spacing { get; init; }
+
+    public Pivot? Pivot { get; init; }
+
+    public float? Scale { get; init; }
+
+    /// <summary>A label's text (a caption the builder does not set), passed through the world's text hook.</summary>
+    public string? Text { get; init; }
+
+    public Vector2? Cell { get; init; }
+
+    public int? PerLine { get; init; }
+
+    internal bool HasWildcard => Segments.Any(s => s.Contains('*', StringComparison.Ordinal));
+}
+
+/// <summary>
+/// One sheet: the layout of one template or scene, keyed by object path, as a scene or prefab file
+/// would hold it. The builders in code make the structure (names, hierarchy, components); the sheet
+/// says where each object sits and how it looks. JSON: an object whose members are paths, each an
+/// object of properties (see <see cref="LayoutEntry"/>; arrays for vectors, "#rrggbb[aa]" colours).
+/// </summary>
+public sealed class LayoutSheet
+{
+    private static readonly HashSet<string> Known =
+    [
+        "new", "anchor", "pos", "at", "step", "size", "hit", "depth", "panel", "clip", "sprite", "color", "alpha", "font", "wrap",
+        "lines", "spacing", "pivot", "scale", "text", "cell", "perLine", "note",
+    ];
+
+    public LayoutSheet(string name, IReadOnlyList<LayoutEntry> entries)
+    {
+        Name = name;
+        Entries = entries;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<LayoutEntry> Entries { get; }
+
+    public static LayoutSheet Parse(string name, string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutSheetException($"layout sheet '{name}': not valid JSON ({e.Message})");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new LayoutSheetException($"layout sheet '{name}': the top level must be an object of object paths");
+            }
+            var entries = new List<LayoutEntry>();
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                entries.Add(ParseEntry(name, member.Name, member.Value));
+            }
+            return new LayoutSheet(name, entries);
+        }
+    }
+
+    private static LayoutEntry ParseEntry(string sheet, string path, JsonElement e)
+    {
+        string Where() => $"layout sheet '{sheet}', '{path}'";
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new LayoutSheetException($"{Where()}: an entry must be an object of properties");
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!Known.Contains(p.Name))
+            {
+                throw new LayoutSheetException($"{Where()}: unknown property '{p.Name}' (known: {string.Join(", ", Known)})");
+            }
+        }
+        Vector2? V2(string key)
+        {
+            if (!e.TryGetProperty(key, out var v))
+            {
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+            {
+                throw new LayoutSheetException($"{Where()}: '{key}' must be [x, y]");
+            }
+            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        }
+        Vector4? Clip()
+        {
+            if (!e.TryGetProperty("clip", out var v))
+            {
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.Array || (v.GetArrayLength() != 2 && v.GetArrayLength() != 4))
+            {
+                throw new LayoutSheetException($"{Where()}: 'clip' must be [w, h] or [x, y, w, h]");
+            }
+            return v.GetArrayLength() == 2 ? new Vector4(0, 0, v[0].GetSingle(), v[1].GetSingle())
+                : new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
+        }
+        int? Int(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where) is var n && n == MathF.Round(n) ? (int)n
+            : throw new LayoutSheetException($"{Where()}: '{key}' must be a whole number") : null;
+        float? Float(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where) : null;
+        string? Str(string key) => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()
+            : throw new LayoutSheetException($"{Where()}: '{key}' must be a text") : null;
+        Pivot? PivotOf(string key) => Str(key) is { } s ? ParsePivot(s) ?? throw new LayoutSheetException(
+            $"{Where()}: '{key}' must be one of center, top, bottom, left, right, top-left, top-right, bottom-left, bottom-right") : null;
+        var wrap = Str("wrap") switch
+        {
+            null => (LabelOverflow?)null,
+            "none" => LabelOverflow.Free,
+            "wrap" => LabelOverflow.Wrap,
+            "shrink" => LabelOverflow.Shrink,
+            "ellipsis" => LabelOverflow.Ellipsis,
+            var w => throw new LayoutSheetException($"{Where()}: 'wrap' must be none, wrap, shrink or ellipsis, not '{w}'"),
+        };
+        var made = Str("new");
+        if (made is not null and not ("label" or "sprite" or "empty"))
+        {
+            throw new LayoutSheetException($"{Where()}: 'new' must be label, sprite or empty");
+        }
+        var segments = path.Length == 0 ? [] : path.Split('/');
+        if (made is not null && (segments.Length == 0 || segments[^1].Contains('*', StringComparison.Ordinal)))
+        {
+            throw new LayoutSheetException($"{Where()}: 'new' needs a plain name as the path's last part");
+        }
+        return new LayoutEntry
+        {
+            Path = path,
+            Segments = segments,
+            New = made,
+            Anchor = PivotOf("anchor"),
+            Pos = V2("pos"),
+            At = V2("at"),
+            Step = V2("step"),
+            Size = V2("size"),
+            Hit = V2("hit"),
+            Depth = Int("depth"),
+            PanelDepth = Int("panel"),
+            Clip = Clip(),
+            Sprite = Str("sprite"),
+            Color = Str("color") is { } c ? ParseColor(c) ?? throw new LayoutSheetException($"{Where()}: 'color' must be #rrggbb or #rrggbbaa") : null,
+            Alpha = Float("alpha"),
+            Font = Int("font"),
+            Wrap = wrap,
+            Lines = Int("lines"),
+            Spacing = Int("spacing"),
+            Pivot = PivotOf("pivot"),
+            Scale = Float("scale"),
+            Text = Str("text"),
+            Cell = V2("cell"),
+            PerLine = Int("perLine"),
+        };
+    }
+
+    private static float Number(JsonElement v, string key, Func<string> where) =>
+        v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new LayoutSheetException($"{where()}: '{key}' must be a number");
+
+    public static Pivot? ParsePivot(string s) => s switch
+    {
+        "center" => Widgets.Pivot.Center,
+        "top" => Widgets.Pivot.Top,
+        "bottom" => Widgets.Pivot.Bottom,
+        "left" => Widgets.Pivot.Left,
+        "right" => Widgets.Pivot.Right,
+        "top-left" => Widgets.Pivot.TopLeft,
+        "top-right" => Widgets.Pivot.TopRight,
+        "bottom-left" => Widgets.Pivot.BottomLeft,
+        "bottom-right" => Widgets.Pivot.BottomRight,
+        _ => null,
+    };
+
+    public static Color? ParseColor(string s)
+    {
+        if (s.Length is not (7 or 9) || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            return null;
+        }
+        if (s.Length == 7)
+        {
+            v = (v << 8) | 0xFF;
+        }
+        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+
+    // --- applying
+
+    /// <summary>
+    /// Applies every entry to the objects its path finds under <paramref name="root"/> (the root's own
+    /// name is not part of a path, unless <paramref name="named"/>: a scene's paths start with the
+    /// name of one of its roots). Answers the problems found: paths that find nothing, properties
+    /// that the object has no component for. With <paramref name="only"/>, only that object's
+    /// subtree is laid out and nothing is created.
+    /// </summary>
+    public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false)
+    {
+        var problems = new List<string>();
+        var matches = new List<GameObject>();
+        foreach (var entry in Entries)
+        {
+            if (named && (entry.Segments.Length == 0 || !Glob(entry.Segments[0], root.Name)))
+            {
+                continue;
+            }
+            matches.Clear();
+            Match(root, entry, named ? 1 : 0, matches, create: only is null);
+            if (matches.Count == 0)
+            {
+                if (only is null && !entry.HasWildcard)
+                {
+                    problems.Add($"'{entry.Path}' finds no object");
+                }
+                continue;
+            }
+            for (var i = 0; i < matches.Count; i++)
+            {
+                if (only is null || IsUnder(matches[i], only))
+                {
+                    ApplyEntry(entry, matches[i], i, book, problems);
+                }
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>The objects an entry's path finds under a root, in hierarchy order.</summary>
+    public static void Match(GameObject root, LayoutEntry entry, int level, List<GameObject> into, bool create)
+    {
+        if (level == entry.Segments.Length)
+        {
+            into.Add(root);
+            return;
+        }
+        var segment = entry.Segments[level];
+        var found = false;
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].IsDestroyed && Glob(segment, children[i].Name))
+            {
+                found = true;
+                Match(children[i], entry, level + 1, into, create);
+            }
+        }
+        if (!found && create && entry.New is not null && level == entry.Segments.Length - 1)
+        {
+            var made = new GameObject(segment, root);
+            switch (entry.New)
+            {
+                case "label":
+                    made.AddComponent<Label>();
+                    break;
+                case "sprite":
+                    made.AddComponent<SpriteWidget>();
+                    break;
+            }
+            into.Add(made);
+        }
+    }
+
+    public static bool Glob(string pattern, string name)
+    {
+        var star = pattern.IndexOf('*', StringComparison.Ordinal);
+        if (star < 0)
+        {
+            return pattern == name;
+        }
+        var head = pattern.AsSpan(0, star);
+        var tail = pattern.AsSpan(star + 1);
+        if (tail.Contains('*'))
+        {
+            throw new LayoutSheetException($"'{pattern}': one '*' per path part");
+        }
+        return name.Length >= head.Length + tail.Length && name.AsSpan().StartsWith(head) && name.AsSpan().EndsWith(tail);
+    }
+
+    private static bool IsUnder(GameObject go, GameObject top)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o == top)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void ApplyEntry(LayoutEntry e, GameObject go, int ordinal, LayoutBook book, List<string> problems)
+    {
+        var t = go.Transform;
+        var widgets = go.GetComponents<Widget>();
+        void Need(bool ok, string what)
+        {
+            if (!ok)
+            {
+                problems.Add($"'{e.Path}' ('{go.Name}') has no {what}");
+            }
+        }
+        if (e.Scale is { } scale)
+        {
+            t.LocalScale = new Vector3(scale, scale, 1);
+        }
+        if (e.Pivot is { } pivot)
+        {
+            Need(widgets.Count > 0, "widget for 'pivot'");
+            foreach (var w in widgets)
+            {
+                w.Pivot = pivot;
+            }
+        }
+        if (e.Size is { } size)
+        {
+            foreach (var w in widgets)
+            {
+                w.Width = size.X;
+                if (w is not Label)
+                {
+                    w.Height = size.Y;
+                }
+            }
+            if (go.GetComponent<BoxCollider2D>() is { } box && e.Hit is null)
+            {
+                box.Size = size;
+            }
+            if (go.GetComponent<Panel>() is { Clipping: Clipping.SoftClip } clipping && e.Clip is null)
+            {
+                clipping.ClipRegion = new Vector4(0, 0, size.X, size.Y);
+            }
+        }
+        if (e.Hit is { } hit)
+        {
+            var box = go.GetComponent<BoxCollider2D>();
+            Need(box is not null, "box collider for 'hit'");
+            if (box is not null)
+            {
+                box.Size = hit;
+            }
+        }
+        if (e.Depth is { } depth)
+        {
+            Need(widgets.Count > 0, "widget for 'depth'");
+            foreach (var w in widgets)
+            {
+                w.Depth = depth;
+            }
+        }
+        if (e.PanelDepth is not null || e.Clip is not null)
+        {
+            var panel = go.GetComponent<Panel>();
+            Need(panel is not null, "panel for 'panel'/'clip'");
+            if (panel is not null)
+            {
+                if (e.PanelDepth is { } pd)
+                {
+                    panel.Depth = pd;
+                }
+                if (e.Clip is { } clip)
+                {
+                    panel.Clipping = Clipping.SoftClip;
+                    panel.ClipRegion = clip;
+                }
+            }
+        }
+        if (e.Sprite is { } sprite)
+        {
+            var s = go.GetComponent<SpriteWidget>();
+            Need(s is not null, "sprite for 'sprite'");
+            s?.SpriteName = sprite;
+        }
+        if (e.Color is { } color)
+        {
+            Need(widgets.Count > 0, "widget for 'color'");
+            foreach (var w in widgets)
+            {
+                w.Color = color;
+            }
+        }
+        if (e.Alpha is { } alpha)
+        {
+            foreach (var w in widgets)
+            {
+                w.Alpha = alpha;
+            }
+        }
+        if (e.Font is not null || e.Wrap is not null || e.Lines is not null || e.Spacing is not null || e.Text is not null)
+        {
+            var label = go.GetComponent<Label>();
+            Need(label is not null, "label for 'font'/'wrap'/'lines'/'spacing'/'text'");
+            if (label is not null)
+            {
+                if (e.Font is { } font)
+                {
+                    label.FontSize = font;
+                }
+                if (e.Wrap is { } wrap)
+                {
+                    label.Overflow = wrap;
+                }
+                if (e.Lines is { } lines)
+                {
+                    label.MaxLines = lines;
+                }
+                if (e.Spacing is { } spacing)
+                {
+                    label.SpacingY = spacing;
+                }
+                if (e.Text is { } text)
+                {
+                    label.Text = text;
+                    book.TextHook?.Invoke(label, text);
+                }
+            }
+        }
+        if (e.Cell is not null || e.PerLine is not null)
+        {
+            var grid = go.GetComponent<Grid>();
+            Need(grid is not null, "grid for 'cell'/'perLine'");
+            if (grid is not null)
+            {
+                if (e.Cell is { } cell)
+                {
+                    grid.CellWidth = cell.X;
+                    grid.CellHeight = cell.Y;
+                }
+                if (e.PerLine is { } perLine)
+                {
+                    grid.MaxPerLine = perLine;
+                }
+            }
+        }
+        var step = (e.Step ?? Vector2.Zero) * ordinal;
+        if (e.At is { } at)
+        {
+            var screen = new Vector2(at.X + step.X, go.World.Input.ScreenHeight - (at.Y + step.Y));
+            var world = go.World.Input.ScreenToWorld(screen);
+            var local = t.Parent is { } p ? p.InverseTransformPoint(world) : world;
+            t.LocalPosition = new Vector3(local.X, local.Y, t.LocalPosition.Z);
+        }
+        else if (e.Pos is not null || e.Anchor is not null || e.Step is not null)
+        {
+            var pos = (e.Pos ?? new Vector2(t.LocalPosition.X, t.LocalPosition.Y)) + step;
+            if (e.Anchor is { } anchor)
+            {
+                pos += AnchorPoint(go, anchor);
+            }
+            t.LocalPosition = new Vector3(pos.X, pos.Y, t.LocalPosition.Z);
+        }
+    }
+
+    /// <summary>A point of the parent's box in the parent's units: its widget's box, else the stage.</summary>
+    private static Vector2 AnchorPoint(GameObject go, Pivot anchor)
+    {
+        var f = FractionOf(anchor);
+        var parent = go.Parent;
+        if (parent?.GetComponent<Widget>() is { } w and not Label)
+        {
+            var pf = w.PivotFraction;
+            return new Vector2((f.X - pf.X) * w.Width, (f.Y - pf.Y) * w.Height);
+        }
+        var input = go.World.Input;
+        var corner = input.ScreenToWorld(new Vector2(f.X * input.ScreenWidth, f.Y * input.ScreenHeight));
+        var local = parent is not null ? parent.Transform.InverseTransformPoint(corner) : corner;
+        return new Vector2(local.X, local.Y);
+    }
+
+    private static Vector2 FractionOf(Pivot p) => p switch
+    {
+        Widgets.Pivot.TopLeft => new(0, 1),
+        Widgets.Pivot.Top => new(0.5f, 1),
+        Widgets.Pivot.TopRight => new(1, 1),
+        Widgets.Pivot.Left => new(0, 0.5f),
+        Widgets.Pivot.Right => new(1, 0.5f),
+        Widgets.Pivot.BottomLeft => new(0, 0),
+        Widgets.Pivot.Bottom => new(0.5f, 0),
+        Widgets.Pivot.BottomRight => new(1, 0),
+        _ => new(0.5f, 0.5f),
+    };
+}

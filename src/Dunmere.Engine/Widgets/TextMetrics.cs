@@ -1,0 +1,211 @@
+using System.Text;
+
+namespace Dunmere.Engine.Widgets;
+
+/// <summary>
+/// How wide a text is, headless. The advances are a little wider than the page's font draws them,
+/// so a text that fits here fits on screen; the page squeezes a line that still runs over.
+/// Breaks fall at spaces, and between any two wide (Hangul, CJK) characters.
+/// </summary>
+public static class TextMetrics
+{
+    public const char Ellipsis = '…';
+
+    /// <summary>The advance of one character, in font-size units.</summary>
+    public static float Advance(char c)
+    {
+        if (IsWide(c))
+        {
+            return 1f;
+        }
+        return c switch
+        {
+            ' ' => 0.32f,
+            'i' or 'j' or 'l' or '.' or ',' or ':' or ';' or '!' or '|' or '\'' or 'I' => 0.3f,
+            'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '"' => 0.4f,
+            'm' or 'w' or 'M' or 'W' or '%' or '@' => 0.88f,
+            >= '0' and <= '9' => 0.58f,
+            >= 'A' and <= 'Z' => 0.7f,
+            Ellipsis => 1f,
+            _ when c < 0x2000 => 0.58f,
+            _ => 1f,
+        };
+    }
+
+    public static bool IsWide(char c) =>
+        c is (>= '\u1100' and <= '\u11FF') or (>= '\u2E80' and <= '\uA4CF') or (>= '\uAC00' and <= '\uD7AF')
+            or (>= '\uF900' and <= '\uFAFF') or (>= '\uFE30' and <= '\uFE4F') or (>= '\uFF00' and <= '\uFFEF')
+            || char.IsSurrogate(c);
+
+    /// <summary>Width of a one-line text at a font size.</summary>
+    public static float Width(ReadOnlySpan<char> line, int fontSize)
+    {
+        var w = 0f;
+        for (var i = 0; i < line.Length; i++)
+        {
+            // A surrogate pair draws as one wide character.
+            if (char.IsLowSurrogate(line[i]) && i > 0 && char.IsHighSurrogate(line[i - 1]))
+            {
+                continue;
+            }
+            w += Advance(line[i]);
+        }
+        return w * fontSize;
+    }
+
+    /// <summary>The widest of the text's lines.</summary>
+    public static float WidestLine(string text, int fontSize)
+    {
+        var widest = 0f;
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                widest = MathF.Max(widest, Width(text.AsSpan(start, i - start), fontSize));
+                start = i + 1;
+            }
+        }
+        return widest;
+    }
+
+    /// <summary>
+    /// The text broken into lines no wider than <paramref name="width"/> (a word longer than the
+    /// width is broken inside). With <paramref name="maxLines"/> above 0, the lines past it are
+    /// dropped and the last kept line ends in an ellipsis.
+    /// </summary>
+    public static string Wrap(string text, float width, int fontSize, int maxLines)
+    {
+        if (width <= 0 || fontSize <= 0)
+        {
+            return text;
+        }
+        var lines = new List<string>();
+        foreach (var written in text.Split('\n'))
+        {
+            WrapLine(written, width, fontSize, lines);
+        }
+        if (maxLines > 0 && lines.Count > maxLines)
+        {
+            var last = lines[maxLines - 1] + " " + lines[maxLines];
+            lines.RemoveRange(maxLines - 1, lines.Count - maxLines + 1);
+            lines.Add(Cut(last, width, fontSize, force: true));
+        }
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>Each written line kept whole when it fits, else cut with an ellipsis.</summary>
+    public static string CutLines(string text, float width, int fontSize)
+    {
+        if (width <= 0 || text.Length == 0)
+        {
+            return text;
+        }
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Cut(lines[i], width, fontSize, force: false);
+        }
+        return string.Join('\n', lines);
+    }
+
+    private static string Cut(string line, float width, int fontSize, bool force)
+    {
+        if (!force && Width(line, fontSize) <= width)
+        {
+            return line;
+        }
+        var room = width - (Advance(Ellipsis) * fontSize);
+        var w = 0f;
+        var n = 0;
+        while (n < line.Length)
+        {
+            var a = Advance(line[n]) * fontSize;
+            if (w + a > room)
+            {
+                break;
+            }
+            w += a;
+            n++;
+        }
+        if (n > 0 && char.IsHighSurrogate(line[n - 1]))
+        {
+            n--;
+        }
+        return line[..n].TrimEnd() + Ellipsis;
+    }
+
+    private static void WrapLine(string line, float width, int fontSize, List<string> into)
+    {
+        var current = new StringBuilder();
+        var currentWidth = 0f;
+        var i = 0;
+        while (i < line.Length)
+        {
+            // The next unit: a run of narrow characters up to a space, or one wide character.
+            var start = i;
+            if (line[i] == ' ')
+            {
+                i++;
+            }
+            else if (IsWide(line[i]))
+            {
+                i += char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1;
+                // Closing punctuation stays with the character before it.
+                while (i < line.Length && line[i] is '.' or ',' or '!' or '?' or ')' or ':' or '~')
+                {
+                    i++;
+                }
+            }
+            else
+            {
+                while (i < line.Length && line[i] != ' ' && !IsWide(line[i]))
+                {
+                    i++;
+                }
+            }
+            var unit = line.AsSpan(start, i - start);
+            var unitWidth = Width(unit, fontSize);
+            if (currentWidth + unitWidth <= width || current.Length == 0 && unitWidth <= width)
+            {
+                if (!(current.Length == 0 && unit is " "))
+                {
+                    current.Append(unit);
+                    currentWidth += unitWidth;
+                }
+                continue;
+            }
+            if (unit is " ")
+            {
+                // A space at a break is dropped.
+                Flush(current, into);
+                currentWidth = 0;
+                continue;
+            }
+            if (current.Length > 0)
+            {
+                Flush(current, into);
+                currentWidth = 0;
+            }
+            // A unit wider than the box on its own is broken by character.
+            foreach (var ch in unit)
+            {
+                var a = Advance(ch) * fontSize;
+                if (currentWidth + a > width && current.Length > 0 && !char.IsLowSurrogate(ch))
+                {
+                    Flush(current, into);
+                    currentWidth = 0;
+                }
+                current.Append(ch);
+                currentWidth += a;
+            }
+        }
+        Flush(current, into);
+    }
+
+    private static void Flush(StringBuilder current, List<string> into)
+    {
+        into.Add(current.ToString().TrimEnd());
+        current.Clear();
+    }
+}

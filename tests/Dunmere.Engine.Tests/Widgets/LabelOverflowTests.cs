@@ -1,0 +1,65 @@
+using Dunmere.Engine.Widgets;
+
+namespace Dunmere.Engine.Tests.Widgets;
+
+public class LabelOverflowTests
+{
+    private static Label Make(string text, float width, LabelOverflow overflow, int font = 20, int lines = 0)
+    {
+        var w = new World().MakeCurrent();
+        var label = w.CreateObject("text").AddComponent<Label>();
+        label.Text = text;
+        label.Width = width;
+        label.FontSize = font;
+        label.Overflow = overflow;
+        label.MaxLines = lines;
+        return label;
+    }
+
+    [Theory]
+    // Latin breaks at spaces; Hangul may break between any two syllables but keeps its punctuation.
+    [InlineData("one two three four", 80, 0, "one two\nthree\nfour")]
+    [InlineData("가나다라마바사", 60, 0, "가나다\n라마바\n사")]
+    [InlineData("가나다. 라마", 70, 0, "가나다.\n라마")]
+    [InlineData("one two three four", 80, 2, "one two\nthree…")]
+    [InlineData("line one\nline two", 400, 0, "line one\nline two")]
+    [InlineData("abcdefghijkl", 60, 0, "abcde\nfghijk\nl")]
+    public void Wrapping_keeps_every_line_inside_the_width(string text, float width, int lines, string drawn)
+    {
+        var label = Make(text, width, LabelOverflow.Wrap, lines: lines);
+        Assert.Equal(drawn, label.DrawnText);
+        Assert.False(label.Overflows);
+        Assert.Equal(drawn.Split('\n').Length * 20, label.Height);
+        // The source text is kept for the code that reads it back.
+        Assert.Equal(text, label.Text);
+    }
+
+    [Fact]
+    public void Shrinking_lowers_the_font_until_the_text_fits_its_lines()
+    {
+        var label = Make("999,999,999", 100, LabelOverflow.Shrink, font: 30, lines: 1);
+        Assert.Equal("999,999,999", label.DrawnText);
+        Assert.True(label.DrawnFontSize < 30);
+        Assert.False(label.Overflows);
+        label.Text = "12";
+        Assert.Equal(30, label.DrawnFontSize);
+    }
+
+    [Fact]
+    public void An_ellipsis_cuts_only_lines_too_long_and_never_runs_past_the_box()
+    {
+        var label = Make("a short\na rather long line of text", 120, LabelOverflow.Ellipsis);
+        var lines = label.DrawnText.Split('\n');
+        Assert.Equal("a short", lines[0]);
+        Assert.EndsWith("…", lines[1], StringComparison.Ordinal);
+        Assert.False(label.Overflows);
+    }
+
+    [Fact]
+    public void A_free_label_reports_text_that_runs_past_its_box()
+    {
+        var label = Make("a rather long line of text", 100, LabelOverflow.Free);
+        Assert.Equal(label.Text, label.DrawnText);
+        Assert.True(label.Overflows);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Engine.Widgets.Layout;
+
+namespace Dunmere.Engine.Tests.Widgets;
+
+public class LayoutSheetTests
+{
+    private static World PopupWorld(string sheet)
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.AddText("Layouts/Prefabs/box", sheet);
+        w.Templates.Register("Prefabs/box", () =>
+        {
+            var root = w.CreateObject("box");
+            var child = w.CreateObject("Child", root);
+            var tabs = w.CreateObject("tabs", child);
+            for (var i = 1; i <= 3; i++)
+            {
+                var tab = w.CreateObject("TabBtn" + i, tabs);
+                tab.AddComponent<SpriteWidget>();
+                tab.AddComponent<BoxCollider2D>();
+            }
+            w.CreateObject("title", child).AddComponent<Label>().Text = "Shop";
+            var list = w.CreateObject("scroll", child);
+            list.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+            return root;
+        });
+        return w;
+    }
+
+    [Fact]
+    public void A_template_takes_its_places_sizes_and_pictures_from_its_sheet_when_built()
+    {
+        var w = PopupWorld("""
+        {
+          "Child/tabs/TabBtn*": { "pos": [-300, 200], "step": [160, 0], "size": [150, 60], "sprite": "tab", "depth": 3 },
+          "Child/title": { "at": [640, 90], "size": [400, 30], "font": 30, "wrap": "shrink" },
+          "Child/scroll": { "size": [900, 400], "panel": 12 },
+          "Child/CloseBtn/caption": { "new": "label", "text": "닫기", "font": 24 },
+          "Child/close": { "new": "sprite", "anchor": "top-right", "pos": [-60, -60], "size": [72, 72] }
+        }
+        """);
+        var seen = new List<string>();
+        w.Layouts.TextHook = (_, t) => seen.Add(t);
+        // Under the UI root, local units are stage pixels.
+        var box = w.Templates.Instantiate("Prefabs/box", UiRoot.Create(w));
+
+        var tab3 = box.Find("Child/tabs/TabBtn3")!;
+        Assert.Equal(new Vector3(20, 200, 0), tab3.Transform.LocalPosition);
+        Assert.Equal(new Vector2(150, 60), tab3.GetComponent<BoxCollider2D>()!.Size);
+        Assert.Equal(("tab", 3), (tab3.GetComponent<SpriteWidget>()!.SpriteName, tab3.GetComponent<SpriteWidget>()!.Depth));
+        // The stage's top edge is y 360 from the centre; 90 px down is 270.
+        Assert.Equal(new Vector3(0, 270, 0), box.Find("Child/title")!.Transform.LocalPosition);
+        Assert.Equal(LabelOverflow.Shrink, box.Find("Child/title")!.GetComponent<Label>()!.Overflow);
+        var scroll = box.Find("Child/scroll")!.GetComponent<Panel>()!;
+        Assert.Equal((12, new Vector4(0, 0, 900, 400)), (scroll.Depth, scroll.ClipRegion));
+        // A path whose parent is missing makes nothing; a new object under an existing one is made.
+        Assert.Null(box.Find("Child/CloseBtn"));
+        Assert.Empty(seen);
+        var close = box.Find("Child/close")!;
+        Assert.Equal(new Vector3(580, 300, 0), close.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_row_added_later_takes_its_place_from_the_sheet_of_its_root()
+    {
+        var w = PopupWorld("""{ "Child/tabs/TabBtn*": { "size": [150, 60], "sprite": "tab" } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var extra = w.CreateObject("TabBtn4", box.Find("Child/tabs"));
+        extra.AddComponent<SpriteWidget>();
+        w.Layouts.Refresh(extra);
+        Assert.Equal(("tab", 150f), (extra.GetComponent<SpriteWidget>()!.SpriteName, extra.GetComponent<SpriteWidget>()!.Width));
+    }
+
+    [Theory]
+    [InlineData("""{ "Child/title": { "font": "big" } }""", "'font' must be a number")]
+    [InlineData("""{ "Child/title": { "colour": "#fff" } }""", "unknown property 'colour'")]
+    [InlineData("""{ "Child/title": { "color": "red" } }""", "'color' must be #rrggbb")]
+    [InlineData("""{ "Child/title": { "wrap": "fold" } }""", "'wrap' must be none, wrap, shrink or ellipsis")]
+    [InlineData("""{ "Child/tabs/*": { "new": "label" } }""", "'new' needs a plain name")]
+    [InlineData("""[1, 2]""", "the top level must be an object")]
+    public void A_broken_sheet_names_itself_the_path_and_the_fault(string sheet, string fault)
+    {
+        var w = PopupWorld(sheet);
+        var e = Assert.Throws<LayoutSheetException>(() => w.Templates.Instantiate("Prefabs/box"));
+        Assert.Contains("Layouts/Prefabs/box", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void Paths_that_find_nothing_and_properties_without_a_component_are_reported()
+    {
+        var w = PopupWorld("""{ "Child/nothing": { "size": [1, 1] }, "Child/tabs": { "font": 20 } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var problems = w.Layouts.ApplyTo(LayoutBook.TemplateSheet("Prefabs/box"), box);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("'Child/nothing' finds no object", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("has no label", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_scene_sheet_names_the_root_first()
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.AddText("Layouts/Scenes/Lobby", """{ "UI Root/start": { "pos": [100, -200], "size": [140, 140] } }""");
+        w.Scenes.Register("Lobby", () =>
+        {
+            var root = UiRoot.Create(w);
+            w.CreateObject("start", root).AddComponent<SpriteWidget>();
+        });
+        w.Scenes.LoadNow("Lobby");
+        var start = w.RootObjects.Single(r => r.Name == "UI Root").Find("start")!;
+        Assert.Equal(new Vector3(100, -200, 0), start.Transform.LocalPosition);
+        Assert.Equal(140, start.GetComponent<SpriteWidget>()!.Height);
+    }
+}

@@ -1,0 +1,81 @@
+using Dunmere.Engine;
+using Microsoft.Playwright;
+
+namespace Dunmere.Front.Tests.Gallery;
+
+/// <summary>
+/// Pictures of screens that headless game tests reach: the world's frame is drawn by the real page
+/// in chromium and saved as a PNG under artifacts/screens, to be looked at by eye. Runs only when
+/// DUNMERE_GALLERY=1 (a developer's tool, not a check): `DUNMERE_GALLERY=1 dotnet test
+/// tests/Dunmere.Front.Tests --filter Gallery`. Synchronous, so the world stays on its test's
+/// thread; the browser's side runs on the pool.
+/// </summary>
+public sealed class Gallery : IDisposable
+{
+    private readonly FrameHub hub;
+    private readonly PageServer server;
+    private readonly IPlaywright playwright;
+    private readonly IBrowser browser;
+    private readonly IPage page;
+    private readonly SceneView view = new();
+    private long shots;
+
+    private Gallery(FrameHub hub, PageServer server, IPlaywright playwright, IBrowser browser, IPage page)
+    {
+        this.hub = hub;
+        this.server = server;
+        this.playwright = playwright;
+        this.browser = browser;
+        this.page = page;
+    }
+
+    public static bool Enabled => Environment.GetEnvironmentVariable("DUNMERE_GALLERY") == "1";
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "artifacts", "screens");
+
+    public static Gallery Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
+
+    private static async Task<Gallery> StartAsync()
+    {
+        var chromium = BrowserTests.FindChromium() ?? throw new InvalidOperationException("the gallery needs chromium on PATH or DUNMERE_CHROMIUM");
+        var hub = new FrameHub();
+        var server = await PageServer.StartAsync(0, hub, _ => { }, _ => { });
+        var playwright = await Playwright.CreateAsync();
+        var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = chromium,
+            Headless = true,
+            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
+        page.SetDefaultTimeout(30_000);
+        await page.GotoAsync(server.Address.ToString());
+        Directory.CreateDirectory(Folder);
+        return new Gallery(hub, server, playwright, browser, page);
+    }
+
+    /// <summary>Draws the world as it stands and saves it as artifacts/screens/{name}.png; answers the file.</summary>
+    public string Shoot(World world, string name)
+    {
+        var number = ++shots;
+        var commands = view.Collect(world);
+        var frame = FrameJson.Write(number, world.Scenes.ActiveScene ?? "", false, commands);
+        return Task.Run(() => ShootAsync(frame, number, name)).GetAwaiter().GetResult();
+    }
+
+    private async Task<string> ShootAsync(byte[] frame, long number, string name)
+    {
+        hub.Publish(frame);
+        await page.WaitForFunctionAsync($"() => window.dunmere && window.dunmere.frame >= {number}");
+        var file = Path.Combine(Folder, name + ".png");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = file });
+        return file;
+    }
+
+    public void Dispose() => Task.Run(async () =>
+    {
+        await browser.DisposeAsync();
+        playwright.Dispose();
+        await server.DisposeAsync();
+    }).GetAwaiter().GetResult();
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Widgets;
+using Dunmere.Engine.Widgets.Layout;
+using Dunmere.Game.UI;
+using Xunit.Sdk;
+
+namespace Dunmere.Game.Tests.Harness;
+
+/// <summary>
+/// What a player meets on the screen as it stands: every button the game shows can be touched at
+/// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
+/// past its box; no two buttons lie over each other; touch targets are big enough for a thumb.
+/// </summary>
+public static class ScreenAudit
+{
+    public const float Stage = 1280, StageHeight = 720;
+    public const float MinTarget = 64;
+
+    /// <summary>The objects a player can press: colliders on the UI with a button behaviour, shown and enabled.</summary>
+    public static List<GameObject> Buttons(World world)
+    {
+        var found = new List<GameObject>();
+        foreach (var root in world.RootObjects)
+        {
+            Walk(root, found);
+        }
+        return found;
+    }
+
+    static void Walk(GameObject go, List<GameObject> into)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+            return;
+        if (IsButton(go))
+            into.Add(go);
+        foreach (var c in go.Children)
+            Walk(c, into);
+    }
+
+    static bool IsButton(GameObject go)
+    {
+        if (go.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true, IsTrigger: false })
+            return false;
+        if (go.Name == "backdrop" || go.GetComponent<DragScrollView>() is not null)
+            return false;
+        var shown = go.GetComponentInChildren<Widget>() is { } w && w.IsVisible;
+        return shown && (go.GetComponent<CorvelBtn>() is { Enabled: true } || go.GetComponent<WidgetBtn>() is { Enabled: true }
+            || go.GetComponent<ToggleBtn>() is { Enabled: true } || go.GetComponent<CoolingBtn>() is { Enabled: true }
+            || go.GetComponent<EventListener>() is { Enabled: true } || go.GetComponent<TextInput>() is { Enabled: true });
+    }
+
+    /// <summary>A collider's box in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
+    public static Vector4 ScreenBox(GameObject go)
+    {
+        var c = go.GetComponent<Collider2D>()!;
+        var (min, max) = c.WorldBounds;
+        var input = go.World.Input;
+        var a = input.WorldToScreen(new Vector3(min, 0));
+        var b = input.WorldToScreen(new Vector3(max, 0));
+        return new Vector4(a.X, input.ScreenHeight - b.Y, b.X, input.ScreenHeight - a.Y);
+    }
+
+    /// <summary>The screen point (y up, as touches take it) at a collider's centre.</summary>
+    public static Vector2 TouchPoint(GameObject go)
+    {
+        var c = go.GetComponent<Collider2D>()!;
+        return go.World.Input.WorldToScreen(new Vector3(c.WorldCenter, 0));
+    }
+
+    /// <summary>Every fault on the current screen, one line each; empty when a player can use it all.</summary>
+    /// <param name="under">Only what lies under this object (a popup), else the whole screen.</param>
+    public static List<string> Faults(World world, string screen, GameObject? under = null)
+    {
+        var faults = new List<string>();
+        var buttons = Buttons(world).Where(b => under is null || b == under || IsBelow(b, under)).ToList();
+        var reachable = new List<(GameObject Go, Vector4 Box)>();
+        foreach (var b in buttons)
+        {
+            var box = ScreenBox(b);
+            var hit = world.Input.Ui.Pick(TouchPoint(b));
+            if (hit != b)
+            {
+                faults.Add($"{screen}: '{PathOf(b)}' lies under '{(hit is null ? "nothing" : PathOf(hit))}'");
+                continue;
+            }
+            reachable.Add((b, box));
+            if (box.Z - box.X < MinTarget - 0.5f || box.W - box.Y < MinTarget - 0.5f)
+                faults.Add($"{screen}: '{PathOf(b)}' is {box.Z - box.X:0} × {box.W - box.Y:0}, under {MinTarget} × {MinTarget}");
+            if (box.X < -0.5f || box.Y < -0.5f || box.Z > Stage + 0.5f || box.W > StageHeight + 0.5f)
+                faults.Add($"{screen}: button '{PathOf(b)}' reaches off the stage ({box})");
+        }
+        for (var i = 0; i < reachable.Count; i++)
+        {
+            for (var j = i + 1; j < reachable.Count; j++)
+            {
+                var (a, ab) = reachable[i];
+                var (b, bb) = reachable[j];
+                if (Related(a, b))
+                    continue;
+                var w = MathF.Min(ab.Z, bb.Z) - MathF.Max(ab.X, bb.X);
+                var h = MathF.Min(ab.W, bb.W) - MathF.Max(ab.Y, bb.Y);
+                if (w > 1 && h > 1)
+                    faults.Add($"{screen}: buttons '{PathOf(a)}' and '{PathOf(b)}' overlap");
+            }
+        }
+        foreach (var item in DrawList.Collect(world))
+        {
+            if (under is not null && !IsBelow(item.Widget.GameObject, under))
+                continue;
+            var input = world.Input;
+            var half = item.Size / 2;
+            var lo = input.WorldToScreen(item.Position - new Vector3(half, 0));
+            var hi = input.WorldToScreen(item.Position + new Vector3(half, 0));
+            var box = new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+            if (item.Clip is { } clip)
+            {
+                var cl = input.WorldToScreen(new Vector3(clip.X, clip.W, 0));
+                var cr = input.WorldToScreen(new Vector3(clip.Z, clip.Y, 0));
+                // Wholly clipped away: not on screen at all.
+                if (box.Z <= cl.X || box.X >= cr.X || box.W <= input.ScreenHeight - cl.Y || box.Y >= input.ScreenHeight - cr.Y)
+                    continue;
+            }
+            if (box.X < -1 || box.Y < -1 || box.Z > Stage + 1 || box.W > StageHeight + 1)
+                faults.Add($"{screen}: '{PathOf(item.Widget.GameObject)}' is drawn off the stage ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+            if (item.Widget is Label { Overflows: true } label && label.DrawnText.Length > 0)
+                faults.Add($"{screen}: the text of '{PathOf(label.GameObject)}' (\"{label.DrawnText}\") is {label.TextWidth:0} wide in a box of {label.Width:0}");
+        }
+        return faults;
+    }
+
+    /// <summary>Fails the test with every fault of the current screen.</summary>
+    public static void Assert(GameWorld g, string screen, string? under = null)
+    {
+        var scope = under is null ? null : g.Find(under) ?? throw new XunitException($"{screen}: nothing at '{under}'");
+        var faults = g.Run(() => Faults(g.World, screen, scope));
+        if (faults.Count > 0)
+            throw new XunitException($"{faults.Count} fault(s) on {screen} (frame {g.Frame}):\n" + string.Join("\n", faults));
+    }
+
+    static bool IsBelow(GameObject go, GameObject top)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            if (o == top)
+                return true;
+        return false;
+    }
+
+    static bool Related(GameObject a, GameObject b)
+    {
+        for (var o = a.Parent; o is not null; o = o.Parent)
+            if (o == b)
+                return true;
+        for (var o = b.Parent; o is not null; o = o.Parent)
+            if (o == a)
+                return true;
+        return false;
+    }
+
+    public static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var o = go; o is not null; o = o.Parent)
+            parts.Add(o.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    /// <summary>Whether a sheet entry's path finds this object under the sheet's root.</summary>
+    public static bool Placed(LayoutSheet sheet, GameObject root, GameObject go, bool named)
+    {
+        var parts = new List<string>();
+        for (var o = go; o is not null && o != root; o = o.Parent)
+            parts.Add(o.Name);
+        if (named)
+            parts.Add(root.Name);
+        parts.Reverse();
+        foreach (var e in sheet.Entries)
+        {
+            var segs = e.Path.Length == 0 ? [] : e.Path.Split('/');
+            if (segs.Length == parts.Count && segs.Zip(parts).All(p => LayoutSheet.Glob(p.First, p.Second)))
+                return true;
+        }
+        return false;
+    }
+}
