@@ -142,6 +142,44 @@ public class ClientAndWrapperTests
     }
 
     [Fact]
+    public void A_database_of_the_first_schema_opens_and_its_old_sessions_give_way_to_a_later_claim()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-backend-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "backend.db");
+            string oldSession;
+            using (var store = SqliteStore.OpenFile(file))
+            {
+                var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+                oldSession = service.LoginWithCustomId("player", true).Session;
+            }
+            // Back to the first schema: no login numbers.
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+            {
+                connection.Open();
+                using var downgrade = connection.CreateCommand();
+                downgrade.CommandText = "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; " +
+                    "PRAGMA user_version = 1;";
+                downgrade.ExecuteNonQuery();
+            }
+            using (var store = SqliteStore.OpenFile(file))
+            {
+                var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+                var newSession = service.LoginWithCustomId("player", false).Session;
+                Assert.Equal(1, service.ClaimUserData(oldSession, Save, DataPermission.Private));
+                Assert.Equal(1, service.ClaimUserData(newSession, Save, DataPermission.Private));
+                var ex = Assert.Throws<BackendException>(() => service.ClaimUserData(oldSession, Save, DataPermission.Private));
+                Assert.Equal(LoginSuperseded, ex.Error.Code);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_broken_title_configuration_is_refused_with_its_reason()
     {
         var ex = Assert.Throws<InvalidDataException>(() => TitleConfig.Parse("""

@@ -27,6 +27,8 @@ public static class BackendErrorCodes
     public const int FriendListFull = 1060;
     /// <summary>The other player's friends list is full.</summary>
     public const int TargetFriendListFull = 1061;
+    /// <summary>A later login of the account has claimed it: this session can no longer write its data.</summary>
+    public const int LoginSuperseded = 1070;
     /// <summary>The backend could not be reached (network, server down); the call may or may not have landed.</summary>
     public const int Unavailable = 1090;
     /// <summary>The backend failed on its side.</summary>

@@ -21,10 +21,23 @@ public interface IGameBackend
     /// <summary>Another account's public keys only; null <paramref name="keys"/> reads all of them.</summary>
     Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys);
 
-    /// <summary>Writes every entry with one permission, all or nothing; answers the count written.</summary>
+    /// <summary>
+    /// Writes every entry with one permission, all or nothing; answers the count written. Refused with
+    /// <see cref="BackendErrorCodes.LoginSuperseded"/> once a later login of the account has claimed it
+    /// (<see cref="ClaimUserDataAsync"/>), as is every write and removal of this session.
+    /// </summary>
     Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission);
 
-    /// <summary>Removes the keys that exist; answers how many were removed.</summary>
+    /// <summary>
+    /// <see cref="UpdateUserDataAsync"/> that also claims the account for this session's login: the
+    /// device that logged in last owns the account. From then on sessions of earlier logins can no longer
+    /// write or remove its data, and their own late claims are refused, all with
+    /// <see cref="BackendErrorCodes.LoginSuperseded"/> (nothing written). A later login that has not
+    /// claimed takes nothing away.
+    /// </summary>
+    Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission);
+
+    /// <summary>Removes the keys that exist; answers how many were removed. Refused like a write once a later login has claimed the account.</summary>
     Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys);
 
     /// <summary>Every configured currency with its balance as of the server time.</summary>

@@ -20,6 +20,8 @@ public static class BackendHttpApi
         Map<OtherDataRequest, IReadOnlyDictionary<string, string>>(app, "otherUserData",
             (s, r) => backend.GetOtherUserDataAsync(s, r.AccountId, r.Keys));
         Map<WriteDataRequest, int>(app, "updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission));
+        Map<WriteDataRequest, int>(app, "claimUserData",
+            (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission));
         Map<KeysRequest, int>(app, "removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!));
         Map<NoRequest, IReadOnlyList<CurrencyBalance>>(app, "currencies", (s, _) => backend.GetCurrenciesAsync(s));
         Map<CurrencyRequest, CurrencyBalance>(app, "addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
@@ -83,7 +85,7 @@ public static class BackendHttpApi
     {
         InvalidSession => StatusCodes.Status401Unauthorized,
         AccountNotFound or NotFound or CouponUnknown => StatusCodes.Status404NotFound,
-        InsufficientFunds or CouponUsed or AlreadyFriends or FriendListFull or TargetFriendListFull => StatusCodes.Status409Conflict,
+        InsufficientFunds or CouponUsed or AlreadyFriends or LoginSuperseded or FriendListFull or TargetFriendListFull => StatusCodes.Status409Conflict,
         Internal => StatusCodes.Status500InternalServerError,
         _ => StatusCodes.Status400BadRequest,
     });

@@ -28,6 +28,9 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Post<int>("updateUserData", session, new WriteDataRequest(data, permission));
 
+    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Post<int>("claimUserData", session, new WriteDataRequest(data, permission));
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => Post<int>("removeUserData", session, new KeysRequest(keys));
 
     public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) =>

@@ -220,6 +220,9 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Intercept(() => inner.UpdateUserDataAsync(session, data, permission), [data, permission]);
 
+    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Intercept(() => inner.ClaimUserDataAsync(session, data, permission), [data, permission]);
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
         Intercept(() => inner.RemoveUserDataAsync(session, keys), [keys]);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunmere.Backend;
 
 namespace Dunmere.Game.Core;
@@ -66,9 +67,10 @@ public sealed partial class GameManager
         }
         catch (DataJsonException e)
         {
-            // Nothing is replaced and the data is not marked ready, so no save can overwrite the stored text.
+            // Nothing is replaced and the data is not marked ready, so no save can overwrite the stored
+            // text; the player is told which record is damaged (a retry would only fail the same way).
             World.Log.Write(LogLevel.Error, e.Message);
-            AlertDialog(getString(CannotConnectText), QuitApp, false);
+            AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(DamagedDataText), e.Key), QuitApp, false);
             return;
         }
         robyReady = true;

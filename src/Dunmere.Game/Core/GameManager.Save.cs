@@ -6,12 +6,23 @@ public sealed partial class GameManager
 {
     internal const string CannotConnectText = "서버에 접속할 수 없습니다. 다시 시도해 주세요";
     internal const string TwoPhonesText = "동시에 두개의 폰에서 게임 사용 금지입니다.";
+    internal const string DamagedDataText = "저장된 데이터({0})가 손상되어 불러올 수 없습니다.";
 
     /// <summary>
     /// Saves whole JSON texts by data key ("userData" to the JSON of the whole record). Returns at
-    /// once; the write happens after the "phonekey" check, in the order saves were asked for.
+    /// once; the write happens after the "phonekey" check, in the order saves were asked for. Before
+    /// the player data has arrived nothing is saved: the records still hold defaults, and writing them
+    /// would replace the stored account.
     /// </summary>
-    public void saveUserDataToServer(IReadOnlyDictionary<string, string> updateData) => saves!.Save(updateData);
+    public void saveUserDataToServer(IReadOnlyDictionary<string, string> updateData)
+    {
+        if (!robyReady)
+        {
+            World.Log.Write(LogLevel.Warning, $"save of \"{string.Join("\", \"", updateData.Keys)}\" not sent: the player data has not arrived yet");
+            return;
+        }
+        saves!.Save(updateData);
+    }
 
     /// <summary>Adds (or with a negative count spends) rubies; the local balance changes at once.</summary>
     public void addRuby(int num)
@@ -57,9 +68,14 @@ public sealed partial class GameManager
         });
     }
 
-    /// <summary>Adds the engine time since the last play-time save to "totaltime" and saves it.</summary>
+    /// <summary>
+    /// Adds the engine time since the last play-time save to "totaltime" and saves it. Until the
+    /// stored total has arrived it waits (the time is not lost: the next save adds it).
+    /// </summary>
     public void saveTotalTime()
     {
+        if (!robyReady)
+            return;
         var now = World.Time.Time;
         totaltime += (long)(now - (float)timeOnSave);
         saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.totaltime] = DataJson.Serialize(totaltime) });
@@ -82,11 +98,12 @@ public sealed partial class GameManager
     void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
 
     /// <summary>
-    /// The account reset: the nine data keys are removed from the backend first; only when that
+    /// The account reset: the nine data keys are removed from the backend first (after the write in
+    /// flight; saves still waiting are dropped, so none lands after the removal); only when that
     /// succeeded are the rubies spent, the local preferences deleted and the game quit.
     /// </summary>
     public void resetServerData() =>
-        Client.RemoveUserData(PlayerDataKeys.Loaded, _ =>
+        saves!.Remove(PlayerDataKeys.Loaded, () =>
         {
             // The game quits only once the spend has answered, so a hosted backend really gets it.
             if (RB <= 0)

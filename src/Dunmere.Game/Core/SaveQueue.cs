@@ -6,21 +6,41 @@ namespace Dunmere.Game.Core;
 /// The game's one road to the player data on the backend. Writes go out one at a time in the
 /// order they were asked for, so a later save is never overwritten by an earlier one; each save
 /// first checks that this phone still owns the account ("phonekey"). A failed write is kept, folded
-/// together with the saves behind it (newest text of each key wins) and sent again.
+/// together with the saves behind it (newest text of each key wins) and sent again. The login's key
+/// write claims the account on the backend, which then refuses every write of older logins: a late
+/// retry from this phone cannot take the account back from a phone that logged in and claimed it
+/// since, nor can saves checked just before that claim land after it. Once the account is lost or
+/// reset, nothing more is written.
 /// </summary>
 internal sealed class SaveQueue(BackendClient client, WorldLog log)
 {
-    sealed class Batch(bool keyWrite)
+    enum Kind
     {
-        public bool KeyWrite { get; } = keyWrite;
+        Save,
+        KeyWrite,
+        Removal,
+    }
+
+    sealed class Batch(Kind kind)
+    {
+        public Kind Kind { get; } = kind;
+
+        public bool KeyWrite => Kind == Kind.KeyWrite;
 
         public Dictionary<string, string> Data { get; } = new(StringComparer.Ordinal);
+
+        public IReadOnlyList<string> RemovedKeys { get; init; } = [];
+
+        public Action? Removed { get; init; }
+
+        public Action<BackendError>? RemovalFailed { get; init; }
     }
 
     static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
 
     readonly List<Batch> queue = [];
     Batch? inFlight;
+    string? closedBecause;
 
     /// <summary>The key this login wrote; a save is refused when the stored one differs.</summary>
     public Func<string?> ExpectedKey { get; set; } = static () => null;
@@ -42,11 +62,16 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
     {
         if (data.Count == 0)
             return;
+        if (closedBecause is not null)
+        {
+            log.Write(LogLevel.Warning, $"save of {Keys(data.Keys)} not sent: {closedBecause}");
+            return;
+        }
         // Saves waiting behind each other merge: they would land one after the other anyway.
         var last = queue.Count > 0 ? queue[^1] : null;
-        if (last is null || last.KeyWrite || last == inFlight)
+        if (last is null || last.Kind != Kind.Save || last == inFlight)
         {
-            last = new Batch(keyWrite: false);
+            last = new Batch(Kind.Save);
             queue.Add(last);
         }
         foreach (var (key, text) in data)
@@ -57,9 +82,25 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
     /// <summary>The login's key write (private, unchecked); saves asked for later wait for it.</summary>
     public void WriteKey(string json)
     {
-        var batch = new Batch(keyWrite: true);
+        if (closedBecause is not null)
+            return;
+        var batch = new Batch(Kind.KeyWrite);
         batch.Data[PlayerDataKeys.phonekey] = json;
         queue.Add(batch);
+        Pump();
+    }
+
+    /// <summary>
+    /// Removes data keys once the write in flight has answered, ahead of the saves still waiting. When
+    /// the removal succeeds every waiting and later save is dropped, so nothing lands after it; when it
+    /// fails the waiting saves go on.
+    /// </summary>
+    public void Remove(IReadOnlyList<string> keys, Action removed, Action<BackendError> failed)
+    {
+        if (closedBecause is not null)
+            return;
+        var batch = new Batch(Kind.Removal) { RemovedKeys = keys, Removed = removed, RemovalFailed = failed };
+        queue.Insert(inFlight is not null && queue.Count > 0 && queue[0] == inFlight ? 1 : 0, batch);
         Pump();
     }
 
@@ -71,14 +112,38 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
             return;
         var batch = queue[0];
         inFlight = batch;
-        if (batch.KeyWrite)
-            client.UpdateUserData(batch.Data, DataPermission.Private, _ => Done(batch), e => WriteFailed(batch, e));
-        else
-            client.GetUserData(PhonekeyOnly, texts => Checked(batch, texts), e => KeyCheckFailed(batch, e));
+        switch (batch.Kind)
+        {
+            case Kind.KeyWrite:
+                client.ClaimUserData(batch.Data, DataPermission.Private, _ => Done(batch), e => WriteFailed(batch, e));
+                break;
+            case Kind.Removal:
+                client.RemoveUserData(batch.RemovedKeys, _ =>
+                {
+                    Close("the account was reset");
+                    batch.Removed!();
+                }, e =>
+                {
+                    if (e.Code == BackendErrorCodes.LoginSuperseded)
+                    {
+                        Superseded(batch, e);
+                        return;
+                    }
+                    log.Write(LogLevel.Error, $"removal of {Keys(batch.RemovedKeys)} failed ({e.Code}: {e.Message})");
+                    Done(batch);
+                    batch.RemovalFailed!(e);
+                });
+                break;
+            default:
+                client.GetUserData(PhonekeyOnly, texts => Checked(batch, texts), e => KeyCheckFailed(batch, e));
+                break;
+        }
     }
 
     void Checked(Batch batch, IReadOnlyDictionary<string, string> texts)
     {
+        if (closedBecause is not null)
+            return;
         if (!texts.TryGetValue(PlayerDataKeys.phonekey, out var stored))
         {
             log.Write(LogLevel.Warning, $"save of {Keys(batch)} skipped: no \"phonekey\" stored for this account");
@@ -114,6 +179,11 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
 
     void WriteFailed(Batch batch, BackendError error)
     {
+        if (error.Code == BackendErrorCodes.LoginSuperseded)
+        {
+            Superseded(batch, error);
+            return;
+        }
         log.Write(LogLevel.Error, $"save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         Keep(batch);
         ScheduleRetry?.Invoke();
@@ -131,9 +201,9 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
     void Keep(Batch batch)
     {
         inFlight = null;
-        if (batch.KeyWrite)
+        if (batch.Kind != Kind.Save)
             return;
-        while (queue.Count > 1 && !queue[1].KeyWrite)
+        while (queue.Count > 1 && queue[1].Kind == Kind.Save)
         {
             foreach (var (key, text) in queue[1].Data)
                 batch.Data[key] = text;
@@ -141,5 +211,26 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
         }
     }
 
-    static string Keys(Batch batch) => string.Join(", ", batch.Data.Keys.Select(static k => "\"" + k + "\""));
+    // A phone that logged in after this one has claimed the account: the backend refuses this login's
+    // writes from now on, and the saves still waiting would only be refused too.
+    void Superseded(Batch batch, BackendError error)
+    {
+        log.Write(LogLevel.Warning, $"{(batch.Kind == Kind.Removal ? Keys(batch.RemovedKeys) : Keys(batch))} not written: the account was logged in on another phone since ({error.Message})");
+        Close("the account was logged in on another phone");
+        ForeignKey?.Invoke();
+    }
+
+    // Everything waiting is dropped and later saves are refused; a write already sent cannot be called back.
+    void Close(string reason)
+    {
+        closedBecause = reason;
+        if (queue.Count > 0)
+            log.Write(LogLevel.Warning, $"{queue.Count} waiting save(s) dropped: {reason}");
+        queue.Clear();
+        inFlight = null;
+    }
+
+    static string Keys(Batch batch) => Keys(batch.Data.Keys);
+
+    static string Keys(IEnumerable<string> keys) => string.Join(", ", keys.Select(static k => "\"" + k + "\""));
 }

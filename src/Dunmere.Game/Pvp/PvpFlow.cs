@@ -28,7 +28,6 @@ public abstract class PvpFlow : Behaviour, IArenaField
     public Label? ReadyCount;
 
     int counter;
-    PvpScore? score;
 
     /// <summary>Set by <see cref="PvPStart"/>: opponent records arriving later are not applied.</summary>
     public bool FightStarted { get; private set; }
@@ -59,8 +58,8 @@ public abstract class PvpFlow : Behaviour, IArenaField
     /// <summary>Whether the player's side stands when the result is shown.</summary>
     protected abstract bool PlayerWon { get; }
 
-    /// <summary>The score chain of this mode (one per visit).</summary>
-    public PvpScore Score => score ??= new PvpScore(World, Duel);
+    /// <summary>The score chain of this mode, shared by every visit of the game.</summary>
+    public PvpScore Score => PvpScore.Of(World, Duel);
 
     protected override void Start()
     {

@@ -7,10 +7,22 @@ namespace Dunmere.Game.Pvp;
 /// One mode's score on the backend: read the player's value, post it changed by an offset (the duel
 /// also submits it to the game-service board), re-read, and store the new rank in <c>robyData</c>
 /// while the stored season is the current one. Changes run one after another: a win's read that
-/// came before the start's post landed would overwrite the booked loss.
+/// came before the start's post landed would overwrite the booked loss. There is one chain per mode
+/// and game, not per scene visit: the next fight's loss may be booked while the last win's post is
+/// still on its way.
 /// </summary>
 public sealed class PvpScore(World world, bool duel)
 {
+    /// <summary>The chain of the duel or the brawl in this game.</summary>
+    public static PvpScore Of(World world, bool duel)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var chains = world.State(static w => new Chains(new PvpScore(w, duel: true), new PvpScore(w, duel: false)));
+        return duel ? chains.Duel : chains.Brawl;
+    }
+
+    sealed record Chains(PvpScore Duel, PvpScore Brawl);
+
     /// <summary>The game-service leaderboard that the duel's score goes to.</summary>
     public const string DuelBoard = "leaderboard_pvp";
 

@@ -13,6 +13,7 @@ public static class GameContent
 {
     public static void Register(World world)
     {
+        world.Ui.EventMask = Battle.BattleLayers.TouchMask;
         // Captions that the layout sheets add are Korean scene texts like any other label's.
         world.Layouts.TextHook = static (label, text) =>
         {

@@ -48,18 +48,56 @@ public class LoginTests
         g.Check("logged in as the stored id", "stored-player", () => game.playerId);
     }
 
-    [Fact]
-    public void A_corrupt_stored_record_is_reported_and_leaves_the_data_unready()
+    [Theory]
+    [InlineData("invenList", "{not json")]
+    [InlineData("userData", """{"hero":"1","speedticket":[1,1]}""")]
+    public void A_damaged_stored_record_is_named_to_the_player_and_nothing_is_saved_over_it(string key, string text)
     {
         using var g = new GameWorld();
-        g.Backend.Write("device-0001", "invenList", "{not json");
+        g.Backend.Write("device-0001", key, text);
+        g.Backend.Write("device-0001", "totaltime", "5000");
         var game = g.Game;
         g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 1000);
         g.Frames(5);
 
         g.Check("data not marked ready", false, () => game.robyReady);
-        g.Check("error names the key", true, () => g.LogContains("\"invenList\""));
-        g.Check("stored text untouched", "{not json", () => g.Backend.Text("device-0001", "invenList"));
+        g.Check("log names the record", true, () => g.LogContains($"\"{key}\""));
+        g.Check("alert names the record", $"저장된 데이터({key})가 손상되어 불러올 수 없습니다.", () => g.TextAt(GameWorld.Camera + "/AlertDialog/Child/text"));
+        g.Seconds(31);
+        g.Check("stored text untouched", text, () => g.Backend.Text("device-0001", key));
+        g.Check("play time untouched", "5000", () => g.Backend.Text("device-0001", "totaltime"));
+        g.Click(GameWorld.Camera + "/AlertDialog/Child/BtnOk");
+        g.Check("OK quits", true, () => g.World.HasQuit);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_time_is_not_saved_before_the_stored_total_has_arrived(bool loadFails)
+    {
+        using var g = new GameWorld();
+        g.Backend.Write("device-0001", "totaltime", "5000");
+        // 0 s login, data load held or failed | 30 s first play-time save due | 40 s data arrives | 60 s save
+        if (loadFails)
+            g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "down");
+        else
+            g.Wrapper.Hold(nameof(IGameBackend.GetUserDataAsync));
+        var game = g.Game;
+        g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 1000);
+        g.Seconds(31);
+        g.Check("stored total kept", "5000", () => g.Backend.Text("device-0001", "totaltime"));
+        g.Check("data not arrived", false, () => game.robyReady);
+        if (loadFails)
+            return;
+
+        g.Wrapper.StopHolding(nameof(IGameBackend.GetUserDataAsync));
+        g.Seconds(9);
+        g.Release();
+        g.StepUntil("data arrived", () => game.robyReady, maxFrames: 5);
+        g.Check("total read", 5000L, () => game.totaltime);
+        g.Seconds(21);
+        g.Check("next save adds the whole time since start", true, () =>
+            long.Parse(g.Backend.Text("device-0001", "totaltime")!, System.Globalization.CultureInfo.InvariantCulture) >= 5000 + 60);
     }
 
     [Fact]
@@ -72,12 +110,12 @@ public class LoginTests
         var game = g.Game;
         g.Seconds(7);
         g.Check("two logins sent", 2, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
-        g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Wrapper.Hold(nameof(IGameBackend.ClaimUserDataAsync));
         g.Wrapper.StopHolding(nameof(IGameBackend.LoginWithCustomIdAsync));
         g.Release(nameof(IGameBackend.LoginWithCustomIdAsync));
         g.StepUntil("key write sent", () => g.Wrapper.Held.Count > 0 && game.robyReady, maxFrames: 20);
-        g.Release(nameof(IGameBackend.UpdateUserDataAsync), reversed: true);
-        g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Release(nameof(IGameBackend.ClaimUserDataAsync), reversed: true);
+        g.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
         g.Frames(3);
 
         g.Check("stored key is the one in memory", DataJson.Serialize(game.phonekey), () => g.Backend.Text("slow-player", "phonekey"));

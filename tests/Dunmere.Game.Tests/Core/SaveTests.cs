@@ -40,6 +40,123 @@ public class SaveTests
     }
 
     [Fact]
+    public void A_retried_key_write_of_an_older_login_does_not_take_the_account_back_from_a_later_phone()
+    {
+        using var phoneA = new GameWorld(seed: 1);
+        // A logs in, its key write fails and its retry is slow | B logs in, claims, saves | A's retry lands
+        phoneA.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down");
+        var a = phoneA.Game;
+        phoneA.StepUntil("A's data loaded", () => a.robyReady && a.nameReady, maxFrames: 1000);
+        phoneA.Wrapper.Hold(nameof(IGameBackend.ClaimUserDataAsync));
+        phoneA.Step("A saves while its key write waits", () =>
+        {
+            a.userData.mineral = 1;
+            a.saveUserDataToServer(Map(("userData", DataJson.Serialize(a.userData))));
+        });
+        phoneA.Seconds(6);
+        phoneA.Check("A's retry on its way", 1, () => phoneA.Wrapper.Held.Count);
+
+        using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: "device-0001");
+        var b = phoneB.Game;
+        phoneB.StepUntil("B's key write sent", () => phoneB.Wrapper.Held.Count == 2 && b.robyReady && b.nameReady, maxFrames: 1000);
+        phoneB.Run(() => phoneB.Wrapper.ReleaseAt(1));
+        phoneB.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
+        phoneB.StepUntil("B's login saves landed", () => b.PendingSaves == 0, maxFrames: 10);
+        phoneB.Step("B gains mineral and saves", () =>
+        {
+            b.userData.mineral = 500;
+            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
+        });
+        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+
+        phoneA.Release();
+        phoneA.Frames(3);
+        phoneA.Check("B's key kept", DataJson.Serialize(b.phonekey), () => phoneA.Backend.Text("device-0001", "phonekey"));
+        phoneA.Check("A told", "동시에 두개의 폰에서 게임 사용 금지입니다.", () => phoneA.TextAt(Alert + "/Child/text"));
+        phoneA.Check("A's waiting save dropped", 0, () => a.PendingSaves);
+        phoneA.Step("A saves again", () => a.saveUserDataToServer(Map(("userData", DataJson.Serialize(a.userData)))));
+        phoneA.Seconds(6);
+        phoneA.Check("B's progress kept", 500L, () => DataJson.Deserialize<UserData>("userData", phoneA.Backend.Text("device-0001", "userData")).mineral);
+
+        phoneB.Step("B saves on", () => b.saveUserDataToServer(Map(("questList", """{"1":1}"""))));
+        phoneB.StepUntil("B still owns the account", () => phoneB.Backend.Text("device-0001", "questList") == """{"1":1}""", maxFrames: 10);
+        phoneB.Check("B not told", null, () => phoneB.Find(Alert));
+    }
+
+    [Fact]
+    public void A_save_checked_just_before_another_phone_claimed_the_account_does_not_land_over_it()
+    {
+        using var phoneA = new GameWorld(seed: 1);
+        var a = phoneA.LogInNewPlayer();
+        phoneA.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        phoneA.Step("A's save passes its key check", () =>
+        {
+            a.userData.mineral = 1;
+            a.saveUserDataToServer(Map(("userData", DataJson.Serialize(a.userData))));
+        });
+        phoneA.StepUntil("A's write on its way", () => phoneA.Wrapper.Held.Count == 1, maxFrames: 5);
+        phoneA.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+
+        using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: "device-0001");
+        var b = phoneB.LogInNewPlayer(maxFrames: 1000);
+        phoneB.Step("B gains mineral and saves", () =>
+        {
+            b.userData.mineral = 500;
+            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
+        });
+        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+
+        phoneA.Release();
+        phoneA.Frames(3);
+        phoneA.Check("B's progress kept", 500L, () => DataJson.Deserialize<UserData>("userData", phoneA.Backend.Text("device-0001", "userData")).mineral);
+        phoneA.Check("A told", "동시에 두개의 폰에서 게임 사용 금지입니다.", () => phoneA.TextAt(Alert + "/Child/text"));
+    }
+
+    [Fact]
+    public void Saves_waiting_behind_a_failed_key_write_land_after_it_in_the_order_asked()
+    {
+        using var g = new GameWorld();
+        g.Wrapper.Hold(nameof(IGameBackend.ClaimUserDataAsync));
+        var game = g.Game;
+        g.StepUntil("data loaded", () => game.robyReady && game.nameReady, maxFrames: 1000);
+        g.Step("first save while the key write is out", () => game.saveUserDataToServer(Map(("questList", """{"1":1}"""), ("invenList", "{}"))));
+        g.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
+        g.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down");
+        // The held write reaches the backend only when released; failing it means failing its retry too.
+        g.Release();
+        g.Step("second save after it failed", () => game.saveUserDataToServer(Map(("questList", """{"1":2}"""))));
+
+        g.StepUntil("everything landed", () => game.PendingSaves == 0, maxFrames: 400);
+        g.Check("key stored", DataJson.Serialize(game.phonekey), () => g.Backend.Text("device-0001", "phonekey"));
+        g.Check("newest quest text", """{"1":2}""", () => g.Backend.Text("device-0001", "questList"));
+        g.Check("the first save's other key kept", "{}", () => g.Backend.Text("device-0001", "invenList"));
+        g.Check("no alert", null, () => g.Find(Alert));
+        var order = g.Run(() => g.Wrapper.Calls.Where(c => c.Operation is nameof(IGameBackend.ClaimUserDataAsync) or nameof(IGameBackend.UpdateUserDataAsync))
+            .Select(c => c.Operation == nameof(IGameBackend.ClaimUserDataAsync) ? "key" : "save").Distinct().ToList());
+        g.Check("key before saves", "key,save", () => string.Join(",", order));
+    }
+
+    [Fact]
+    public void The_account_reset_writes_nothing_after_its_removal()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Step("a save goes out", () => game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)))));
+        g.StepUntil("its write is out", () => g.Wrapper.Held.Count == 1, maxFrames: 5);
+        g.Step("another save waits", () => game.saveUserDataToServer(Map(("questList", """{"1":3}"""))));
+        g.Step("reset", game.resetServerData);
+        g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Release();
+        g.StepUntil("quit", () => g.World.HasQuit, maxFrames: 20);
+        g.Frames(3);
+
+        g.Check("no record left", "phonekey", () => string.Join(",", g.Backend.Data("device-0001").Keys));
+        g.Step("a late play-time save", () => game.saveTotalTime());
+        g.Check("still nothing", "phonekey", () => string.Join(",", g.Backend.Data("device-0001").Keys));
+    }
+
+    [Fact]
     public void Two_keys_go_in_one_write_after_one_key_check_and_are_public()
     {
         using var g = new GameWorld();
@@ -74,12 +191,13 @@ public class SaveTests
     public void A_save_asked_for_before_the_login_key_landed_waits_for_it_instead_of_being_dropped()
     {
         using var g = new GameWorld();
-        g.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Wrapper.Hold(nameof(IGameBackend.ClaimUserDataAsync));
         var game = g.Game;
         g.StepUntil("logged in", () => game.robyReady, maxFrames: 10);
         g.Step("save while the key write is held", () => game.saveUserDataToServer(Map(("questList", """{"1":3}"""))));
-        g.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+        g.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
         g.StepUntil("key write held", () => g.Wrapper.Held.Count > 0, maxFrames: 10);
+        g.Check("nothing written yet", null, () => g.Backend.Text("device-0001", "questList"));
         g.Release();
         g.StepUntil("saved", () => g.Backend.Text("device-0001", "questList") == """{"1":3}""", maxFrames: 10,
             () => game.PendingSaves + "|" + string.Join(";", g.Wrapper.Calls.Select(c => c.Operation)) + "|" + string.Join("\n", g.World.Log.Entries.Select(e => e.Message)));

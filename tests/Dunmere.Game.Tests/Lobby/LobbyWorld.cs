@@ -182,6 +182,8 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         inner.GetOtherUserDataAsync(session, accountId, keys);
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.UpdateUserDataAsync(session, data, permission);
+    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        inner.ClaimUserDataAsync(session, data, permission);
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);
     public async Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session)
     {

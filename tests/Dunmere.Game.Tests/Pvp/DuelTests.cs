@@ -97,4 +97,55 @@ public class DuelTests
         w.Me.Check("the mirror reads the player's own levels", true, () => ReferenceEquals(other.OtherHeoData, w.Manager.heroData));
         w.Me.Check("its items are a copy", false, () => ReferenceEquals(other.invenList, w.Manager.invenList));
     }
+
+    // Another player's stored record is outside input: a treasure "10" far past its maximum.
+    [Fact]
+    public void A_rival_record_with_a_huge_cooldown_treasure_still_fights_on_a_floored_cooldown()
+    {
+        using var w = new PvpWorld();
+        var rivalId = w.Rival!.Run(() => w.Rival.Game.playerId);
+        w.Shared.View.Write(rivalId, PlayerDataKeys.treasureList, """{"10":1000}""");
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        var other = scene.pvpOther!;
+        w.UntilFight(scene);
+        w.Me.Check("the cooldown stays at its floor", HeroStats.MinCooltime, () => other.attack_cooltime);
+        // The player's hero stands still; the opponent comes and keeps swinging.
+        var swings = 0;
+        var swinging = false;
+        w.Me.StepUntil("the opponent swings again and again", () =>
+        {
+            var now = other.skeletonHero!.CurrentAnimationName?.StartsWith("attack", StringComparison.Ordinal) ?? false;
+            if (now && !swinging)
+                swings++;
+            swinging = now;
+            return swings >= 3;
+        }, 3000, () => $"{swings} {other.skeletonHero!.CurrentAnimationName} dead {other.dead} over {scene.game_over} ai {other.AIOn} cool {other.attack_cooltime} foe dead {scene.pvpUser!.dead}");
+    }
+
+    // The win's post is still in flight when the player is already in the next duel: its -3 waits for it.
+    [Fact]
+    public void A_won_duels_plus_8_still_in_flight_is_not_lost_to_the_next_duels_minus_3()
+    {
+        using var w = new PvpWorld();
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        w.UntilFight(scene);
+        w.UntilScored(scene);
+        w.Me.Wrapper.Hold(nameof(IGameBackend.UpdateStatisticsAsync));
+        w.Me.Click(PvpWorld.Ui + "/HUD/autoToggleBtn");
+        w.UntilResult();
+        w.Me.Check("won", true, () => scene.pvpOther!.dead && !scene.pvpUser!.dead);
+        w.Me.StepUntil("the win's post is on its way", () => w.Me.Wrapper.Held.Any(c => c.Operation == nameof(IGameBackend.UpdateStatisticsAsync)), 200);
+        w.Me.Click(PvpWorld.GameOver + "/Child/robyBtn");
+        w.Me.StepUntil("back in the lobby", () => w.Scene == "Roby", 200);
+        w.Enter(PvpScene.SceneName);
+        var next = w.Duel;
+        w.UntilFight(next);
+        w.Me.Frames(5);
+        w.Me.Wrapper.StopHolding(nameof(IGameBackend.UpdateStatisticsAsync));
+        w.Me.Release(nameof(IGameBackend.UpdateStatisticsAsync));
+        w.UntilScored(next);
+        w.Me.Check("-3, +8, -3", 2, () => w.Score(RankBoard.RANK_PVP));
+    }
 }

@@ -44,6 +44,11 @@ public static class HeroStats
     public const float houseUpRate = 1.2f;
     /// <summary>The scale against which defence reduces damage taken.</summary>
     public const float defence_power_max = 15000f;
+    /// <summary>
+    /// The shortest attack cooldown of any fighter. Other players' records come from outside: a
+    /// treasure "10" past its maximum would bring the cooldown to 0 or below.
+    /// </summary>
+    public const float MinCooltime = 0.1f;
     /// <summary>The highest item level.</summary>
     public const int MaxLevel = 20;
     /// <summary>The highest hero stat level.</summary>
@@ -104,7 +109,7 @@ public static class HeroStats
 
         // 6. cooldown: the total counts it unchanged, the battles shorten it by treasure "10"
         var aspd = startCooltime ?? e.aspd;
-        var cooltime = Treasures.Reduce(aspd, Treasures.HeroAttackCooldown, treasures, t);
+        var cooltime = Floored(Treasures.Reduce(aspd, Treasures.HeroAttackCooldown, treasures, t));
 
         // 7. dodge: no hero level
         var o = Treasures.Bonus(e.avoid, Treasures.HeroDodge, treasures, t);
@@ -148,7 +153,10 @@ public static class HeroStats
 
     /// <summary>The detail's attack cooldown: the row's with treasure "10", as the battles use it.</summary>
     public static float DetailCooltime(CharExcel e, IReadOnlyDictionary<string, int>? treasures, DataTables tables) =>
-        Treasures.Reduce(e.aspd, Treasures.HeroAttackCooldown, treasures, tables.TreasureExcels);
+        Floored(Treasures.Reduce(e.aspd, Treasures.HeroAttackCooldown, treasures, tables.TreasureExcels));
+
+    // Written so that a NaN cooldown takes the floor too.
+    static float Floored(float cooltime) => cooltime >= MinCooltime ? cooltime : MinCooltime;
 
     /// <summary>The upgrade panel's stats, by index: 0 attack, 1 HP, 2 defence, 3 move speed, 4 critical chance.</summary>
     public const int StatCount = 5;

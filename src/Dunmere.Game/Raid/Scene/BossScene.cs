@@ -34,6 +34,8 @@ public sealed class BossScene : SideBattleScene
     int answers;
     int watchdog = 8;
     bool started;
+    bool gaveUp;
+    bool bossFailed;
 
     protected override long Level
     {
@@ -54,8 +56,6 @@ public sealed class BossScene : SideBattleScene
     protected override string WinText => Win;
 
     protected override string LossText => Loss;
-
-    protected override string JoinAlert => SideLevels.BossAlert;
 
     protected override List<GameObject> Fighters => bosscharList;
 
@@ -157,8 +157,11 @@ public sealed class BossScene : SideBattleScene
                 Tweens.Kill(GameChild.Transform);
             return;
         }
-        if (watchdog != 0)
+        // "GO" keeps the ready label up for 1 s: an alert then would cover a fight it cannot stop
+        // and pay the ticket back besides. Only a boss the table could not build still refunds.
+        if (watchdog != 0 || (started && !bossFailed))
             return;
+        gaveUp = true;
         var game = Game;
         game.AlertDialog(game.getString(FriendsFailedText), static () =>
         {
@@ -174,7 +177,8 @@ public sealed class BossScene : SideBattleScene
     /// <summary>"GO", the player's hero after the allies, and 1 s later the boss and the fighters' start.</summary>
     public void BossStart()
     {
-        if (started)
+        // After the alert the ticket goes back: a friend arriving late starts no fight behind it.
+        if (started || gaveUp)
             return;
         started = true;
         var game = Game;
@@ -190,9 +194,11 @@ public sealed class BossScene : SideBattleScene
                 leader.setChar(game.userData.hero, game.heroData, game.invenList, game.treasureList);
                 bosscharList.Add(leader.GameObject);
             }
-            catch (BattleSetupException)
+            catch (BattleSetupException e)
             {
+                // The allies still fight; the player learns why their own hero is missing.
                 leader.GameObject.SetActive(false);
+                ReportTable(DataTableException.AlertFor(DataTables.TableName(DataTables.CharPath)), e);
             }
         }
         foreach (var slot in Chars)
@@ -207,7 +213,10 @@ public sealed class BossScene : SideBattleScene
     void Fight()
     {
         if (!getBossInfo())
+        {
+            bossFailed = true;
             return;
+        }
         ReadyCount?.GameObject.SetActive(false);
         foreach (var go in bosscharList.ToArray())
             go.GetComponent<BossPlayer>()?.FightStart();

@@ -40,8 +40,6 @@ public sealed class DungeonScene : SideBattleScene
 
     protected override string LossText => Loss;
 
-    protected override string JoinAlert => SideLevels.DungeonAlert(0);
-
     protected override List<GameObject> Fighters => dungeoncharList;
 
     protected override SideEnemy AddEnemy(GameObject enemy)
@@ -56,8 +54,12 @@ public sealed class DungeonScene : SideBattleScene
         StartCommon();
         var game = Game;
         var slot = 0;
+        // Without the player's own hero the dungeon would only wait for its countdown: say why.
         if (!SetUp(slot, game.userData.hero))
+        {
+            Game.AlertDialog(DataTableException.AlertFor(DataTables.TableName(DataTables.CharPath)), null, false);
             return;
+        }
         slot++;
         foreach (var key in game.charList.Keys)
         {

@@ -142,7 +142,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     {
         var path = BattleTemplates.EnemyPath(entry.enemyType);
         if (!World.Templates.Has(path))
-            throw new SideTableException(JoinAlert, $"enemy {entry.enemyType} has no template at '{path}'");
+            throw new BattleSetupException($"enemy {entry.enemyType} has no template at '{path}'");
         var go = World.Templates.Instantiate(path);
         go.Name = entry.ObjectName;
         if (EnemyLayer is not null)
@@ -159,9 +159,6 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         enemyList.Add(go);
         totalEnemyNum += 1;
     }
-
-    /// <summary>The alert of a failed enemy creation in this mode.</summary>
-    protected abstract string JoinAlert { get; }
 
     /// <summary>Summons the first inactive enemy of the pool, then looks again 0.1 s later.</summary>
     public void createEnemy()
@@ -188,27 +185,32 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     /// <summary>Creates and summons a level's enemies; a failure shows the table's alert and stops here.</summary>
     protected bool Spawn(Func<SideLevel> read)
     {
+        SideLevel level;
         try
         {
-            var level = read();
-            foreach (var entry in level.enemies)
-            {
-                enemyJoin(entry);
-                createEnemy();
-            }
-            reward = level.reward;
-            return true;
+            level = read();
         }
         catch (SideTableException e)
         {
             ReportTable(e.AlertText, e);
             return false;
         }
+        try
+        {
+            foreach (var entry in level.enemies)
+            {
+                enemyJoin(entry);
+                createEnemy();
+            }
+        }
         catch (BattleSetupException e)
         {
-            ReportTable(JoinAlert, e);
+            // The row named an enemy the game cannot build: the alert names that row.
+            ReportTable(level.JoinAlert, e);
             return false;
         }
+        reward = level.reward;
+        return true;
     }
 
     protected void ReportTable(string alert, Exception e)

@@ -18,8 +18,11 @@ public sealed record LevelEnemy(int enemyType, EnemyStats Stats, float Scale, st
     public string ObjectName => "enemy" + enemyType.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A level as the scene spawns it: the enemies in summon order, the rubies for a win and the enemy rows used.</summary>
-public sealed record SideLevel(IReadOnlyList<LevelEnemy> enemies, int reward, IReadOnlyDictionary<int, EnemyExcel> rows);
+/// <summary>
+/// A level as the scene spawns it: the enemies in summon order, the rubies for a win, the enemy
+/// rows used and the alert of its row, shown when one of its enemies cannot be created.
+/// </summary>
+public sealed record SideLevel(IReadOnlyList<LevelEnemy> enemies, int reward, IReadOnlyDictionary<int, EnemyExcel> rows, string JoinAlert);
 
 /// <summary>
 /// The side battles' level tables: "XmlData/boss" (one boss per level), "XmlData/denemy" (the
@@ -53,9 +56,9 @@ public static class SideLevels
         Walk(xml, BossAlert, "day", LastBossLevel, level, BossAlert, row =>
         {
             var info = EnemyExcel.Read(row);
-            found = new SideLevel([Entry(info, level, boss: true)], row.Int("reward"), new Dictionary<int, EnemyExcel> { [info.enemy] = info });
+            found = new SideLevel([Entry(info, level, boss: true)], row.Int("reward"), new Dictionary<int, EnemyExcel> { [info.enemy] = info }, BossAlert);
         });
-        return found ?? new SideLevel([], 0, new Dictionary<int, EnemyExcel>());
+        return found ?? new SideLevel([], 0, new Dictionary<int, EnemyExcel>(), BossAlert);
     }
 
     /// <summary>The dungeon's enemy types by "enemy"; a broken row or a type listed twice is refused.</summary>
@@ -98,14 +101,14 @@ public static class SideLevels
                     for (var i = 0; i < count; i++)
                         list.Add(Entry(info, level, boss: false));
                 }
-                found = new SideLevel(list, row.Int("reward"), enemies);
+                found = new SideLevel(list, row.Int("reward"), enemies, DungeonAlert(num));
             }
             catch (FormatException e)
             {
                 throw new SideTableException(DungeonAlert(num), e.Message, e);
             }
         });
-        return found ?? new SideLevel([], 0, new Dictionary<int, EnemyExcel>());
+        return found ?? new SideLevel([], 0, new Dictionary<int, EnemyExcel>(), DungeonAlert(0));
     }
 
     /// <summary>

@@ -159,4 +159,34 @@ public class UpgradeTests
         w.G.Frames(80);
         w.G.Check("rolled once", 1, () => w.Game.invenList["XY"].l);
     }
+
+    [Fact]
+    public void An_item_waiting_for_its_paid_roll_can_be_neither_sold_nor_merged_away()
+    {
+        using var w = new EquipWorld(WorkPanels.Items("XY:helmet_2_1:0", "W1:weapon_2_1:0"), userData: Rich);
+        w.Open();
+        w.OpenDetails(EquipmentItems.Helmet);
+        w.PressDetail("SaleBtn");
+        w.PressDetail("UpgradeBtn");
+        w.Press(w.Popup.upgradePopup!, "Child/UpgradeBtn");
+        w.G.Check("attempt running", true, () => w.EffectRunning(w.Popup.upgradePopup!));
+        var stones = w.Game.userData.magicstone;
+
+        w.Press(w.Popup.salePopup!, "Child/okBtn");
+        w.G.Check("not sold", true, () => w.Game.invenList.ContainsKey("XY"));
+        // The weapon's merge offers the helmet as a pick; picked, it starts nothing.
+        w.OpenDetails(EquipmentItems.Weapon);
+        w.PressDetail("mergeBtn");
+        w.Press(w.Popup.mergePopup!, "Child/scroll/grid/XY/check");
+        w.Press(w.Popup.mergePopup!, "Child/MergeBtn");
+        w.G.Check("no merge", false, () => w.EffectRunning(w.Popup.mergePopup!));
+        w.G.Check("still within the attempt", true, () => w.EffectRunning(w.Popup.upgradePopup!));
+
+        w.WaitForRoll(w.Popup.upgradePopup!);
+        w.WaitForSaves();
+        // Level 0 always succeeds.
+        w.G.Check("the paid level is there", 1, () => w.Game.invenList["XY"].l);
+        w.G.Check("and stored", true, () => w.Stored("invenList")!.Contains("\"XY\":{\"f\":\"helmet_2_1\",\"l\":1,", StringComparison.Ordinal));
+        w.G.Check("no sale credited", stones, () => w.Game.userData.magicstone);
+    }
 }

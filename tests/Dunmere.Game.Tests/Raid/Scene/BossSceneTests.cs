@@ -79,6 +79,47 @@ public class BossSceneTests
         w.G.StepUntil("one ticket back on the backend", () => w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency) == tickets + 1, 200);
     }
 
+    // The last friend's data lands between 7.5 s and 8.5 s: "GO" is still up at the watchdog's last tick.
+    [Fact]
+    public void A_friend_arriving_just_before_the_watchdog_ends_starts_the_fight_with_no_alert_and_no_refund()
+    {
+        using var w = new RaidWorld();
+        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
+        w.LogIn();
+        var tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
+        w.G.Wrapper.Hold(GetOther);
+        w.Enter(BossScene.SceneName, 1);
+        w.G.Seconds(7.9);
+        w.G.Release(GetOther);
+        w.G.Frames(2);
+        w.G.Check("GO", BossScene.GoText, () => w.Boss.ReadyCount!.Text);
+        w.G.Seconds(2);
+        w.G.Check("the fight runs", false, () => w.Boss.ReadyCount!.GameObject.ActiveSelf);
+        w.G.Check("no alert over it", null, () => w.G.Find(RaidWorld.Ui + "/AlertDialog"));
+        w.G.Seconds(2);
+        w.G.Check("no ticket back", tickets, () => w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency));
+    }
+
+    // The alert promised the ticket back: a friend who answers after it does not start a fight behind it.
+    [Fact]
+    public void A_friend_arriving_after_the_alert_starts_no_fight_behind_it()
+    {
+        using var w = new RaidWorld();
+        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
+        w.LogIn();
+        var tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
+        w.G.Wrapper.Hold(GetOther);
+        w.Enter(BossScene.SceneName, 1);
+        w.G.Seconds(8.7);
+        w.G.Check("alert", BossScene.FriendsFailedText, () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Release(GetOther);
+        w.G.Seconds(2);
+        w.G.Check("no fight started", RaidContent.ReadyText, () => w.Boss.ReadyCount!.Text);
+        w.G.Check("no boss", 0, () => w.Boss.enemyList.Count);
+        w.G.Click(RaidWorld.Ui + "/AlertDialog/Child/BtnOk");
+        w.G.StepUntil("one ticket back", () => w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency) == tickets + 1, 200);
+    }
+
     [Fact]
     public void Without_friends_the_fight_starts_after_two_seconds_and_a_time_out_is_a_loss()
     {
@@ -102,5 +143,21 @@ public class BossSceneTests
         w.G.Check("countdown at 0", "0/60", () => w.Boss.TimerHP!.hpText!.Text);
         w.G.Check("no reward", 0, () => w.Game.RB);
         w.G.Check("record kept", 1L, () => w.Game.userData.maxboss);
+    }
+
+    [Fact]
+    public void A_current_hero_the_hero_table_lacks_shows_its_alert()
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(BossScene.SceneName, 1, g =>
+        {
+            g.userData.hero = "99";
+            g.charList["99"] = new CharData();
+            g.heroData = g.charList["99"];
+        });
+        w.G.Seconds(2.2);
+        w.G.Check("the hero table's alert", "Error : char.xml", () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Check("no fighter of the player's", 0, () => w.Boss.bosscharList.Count);
     }
 }

@@ -104,4 +104,38 @@ public class DungeonSceneTests
         w.WaitForResult();
         w.G.Check("time-out text", SideBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
     }
+
+    // A type the enemy table knows but no figure exists for: the alert names the row the level fights.
+    [Theory]
+    [InlineData(3, "Error : day.xml\n wave:3")]
+    [InlineData(51, "Error : day.xml\n wave:50")]
+    public void A_level_row_naming_an_enemy_without_a_figure_names_its_row_in_the_alert(long level, string alert)
+    {
+        using var w = new RaidWorld();
+        w.G.Run(() =>
+        {
+            var enemies = w.World.Resources.LoadText(SideLevels.DungeonEnemyPath)!;
+            w.World.Resources.AddText(SideLevels.DungeonEnemyPath, enemies.Replace("</denemy>",
+                """<t enemy="77" hp="40" atk="4" attack_delay="1.6" mspd="28" ranges="r70" attack_type="0" /></denemy>""", StringComparison.Ordinal));
+            w.World.Resources.AddText(SideLevels.DungeonPath, """<dungeon><t num="3" enemys="77:1" reward="5" /><t num="50" enemys="77:1" reward="5" /></dungeon>""");
+        });
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, level);
+        w.G.Check("alert names the row", alert, () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Check("the missing figure is logged", () => w.G.LogContains("enemy 77 has no template"));
+    }
+
+    [Fact]
+    public void A_current_hero_the_hero_table_lacks_shows_its_alert_and_summons_nothing()
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, 1, g =>
+        {
+            g.userData.hero = "99";
+            g.charList["99"] = new CharData();
+        });
+        w.G.Check("the hero table's alert", "Error : char.xml", () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Check("no enemy summoned", 0, () => w.Dungeon.enemyList.Count);
+    }
 }
