@@ -85,13 +85,13 @@ internal sealed class PlayedGame : IAsyncDisposable
         }
     }
 
-    /// <summary>The dialog's own button: the plain (unnamed) sprite inside the dialog's picture.</summary>
+    /// <summary>The dialog's own button: the yes button's sprite inside the dialog's picture.</summary>
     public static (float X, float Y) YesButton(Frame dialog)
     {
         var box = dialog.Sprite(DialogSprite)!.Value;
         var (bx, by) = Frame.Center(box);
         var (hw, hh) = (box.GetProperty("w").GetSingle() / 2, box.GetProperty("h").GetSingle() / 2);
-        var yes = dialog.Items.Single(i => i.GetProperty("k").GetString() == "sprite" && i.GetProperty("n").GetString() == ""
+        var yes = dialog.Items.Single(i => i.GetProperty("k").GetString() == "sprite" && i.TryGetProperty("o", out var o) && o.GetString() == "BtnYes"
             && Math.Abs(i.GetProperty("x").GetSingle() - bx) < hw && Math.Abs(i.GetProperty("y").GetSingle() - by) < hh);
         return Frame.Center(yes);
     }

@@ -8,11 +8,15 @@ namespace Dunmere.Front;
 /// A frame as the page reads it:
 /// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", "o": object name, ...}]}</c>;
 /// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
-/// so the page takes typed text (and shows a phone's keyboard) only then.
+/// so the page takes typed text (and shows a phone's keyboard) only then. <c>"music"</c> names the
+/// music heard (absent: silence) and <c>"sfx"</c> the effects started since the last frame.
+/// Figures carry their pose: <c>"sk"</c> data path, <c>"an"</c> animation, <c>"at"</c> seconds into it,
+/// <c>"ad"</c> its length, <c>"tt"</c> seconds since it started, <c>"lp"</c> looping, <c>"ev"</c> event
+/// times, <c>"att"</c> the attachments shown.
 /// </summary>
 public static class FrameJson
 {
-    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items)
+    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items, FrameSound sound = default)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + (items.Count * 96));
         using (var w = new Utf8JsonWriter(buffer))
@@ -22,6 +26,19 @@ public static class FrameJson
             w.WriteNumber("frame", frame);
             w.WriteString("scene", scene);
             w.WriteBoolean("typing", typing);
+            if (sound.Music is not null)
+            {
+                w.WriteString("music", sound.Music);
+            }
+            if (sound.Effects is { Count: > 0 } effects)
+            {
+                w.WriteStartArray("sfx");
+                foreach (var e in effects)
+                {
+                    w.WriteStringValue(e);
+                }
+                w.WriteEndArray();
+            }
             w.WriteStartArray("items");
             foreach (var d in items)
             {
@@ -76,6 +93,10 @@ public static class FrameJson
         {
             w.WriteBoolean("flip", true);
         }
+        if (d.Pose is { } p)
+        {
+            WritePose(w, p);
+        }
         if (d.Clip is { } c)
         {
             w.WriteStartArray("clip");
@@ -86,6 +107,37 @@ public static class FrameJson
             w.WriteEndArray();
         }
         w.WriteEndObject();
+    }
+
+    private static void WritePose(Utf8JsonWriter w, FigurePose p)
+    {
+        w.WriteString("sk", p.Data);
+        w.WriteString("an", p.Animation);
+        WriteRounded(w, "at", p.Time);
+        WriteRounded(w, "ad", p.Duration);
+        WriteRounded(w, "tt", p.TrackTime);
+        if (p.Loop)
+        {
+            w.WriteBoolean("lp", true);
+        }
+        if (p.Events.Count > 0)
+        {
+            w.WriteStartArray("ev");
+            foreach (var e in p.Events)
+            {
+                WriteRoundedValue(w, e);
+            }
+            w.WriteEndArray();
+        }
+        if (p.Attachments.Count > 0)
+        {
+            w.WriteStartArray("att");
+            foreach (var a in p.Attachments)
+            {
+                w.WriteStringValue(a);
+            }
+            w.WriteEndArray();
+        }
     }
 
     // Two decimals is finer than a pixel and keeps frames small.

@@ -27,10 +27,11 @@ public sealed class FrontEnd : IAsyncDisposable
     {
         var frames = new FrameHub();
         var view = new SceneView();
+        var sound = new SoundWatch();
         // Input reaches the world on its own thread, at the end of a frame, for the next one.
         var server = await PageServer.StartAsync(port, frames, m => world.Post(() => InputBridge.Apply(world, m, log)), log).ConfigureAwait(false);
         var loop = new GameLoop(world, w => frames.Publish(FrameJson.Write(
-            w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w))));
+            w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w))));
         loop.Start();
         return new FrontEnd(server, loop, frames);
     }

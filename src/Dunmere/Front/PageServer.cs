@@ -22,6 +22,12 @@ public sealed class PageServer : IAsyncDisposable
     [
         ("/", "index.html", "text/html; charset=utf-8"),
         ("/page.js", "page.js", "text/javascript; charset=utf-8"),
+        ("/art.js", "art.js", "text/javascript; charset=utf-8"),
+        ("/figures.js", "figures.js", "text/javascript; charset=utf-8"),
+        ("/sound.js", "sound.js", "text/javascript; charset=utf-8"),
+        ("/art.json", "art.json", "application/json; charset=utf-8"),
+        ("/figures.json", "figures.json", "application/json; charset=utf-8"),
+        ("/icons.json", "icons.json", "application/json; charset=utf-8"),
         ("/favicon.svg", "favicon.svg", "image/svg+xml"),
         // Browsers ask for this one by habit; the same picture answers.
         ("/favicon.ico", "favicon.svg", "image/svg+xml"),

@@ -48,6 +48,7 @@ function connect() {
       showNotice(null);
       latest = m;
       stats.framesReceived++;
+      Sound.frame(m);
       setTyping(m.typing === true);
     }
   };
@@ -142,118 +143,7 @@ function drawItem(d) {
   ctx.restore();
 }
 
-// There are no pictures: each sprite name gets a muted colour of its own, tinted by the sprite's
-// colour, so a background, a panel and a button on it stay apart and white text reads on them.
-const standIns = new Map();
-function standIn(name, tint) {
-  const key = name + tint;
-  let css = standIns.get(key);
-  if (css === undefined) {
-    let h = 2166136261;
-    for (let i = 0; i < name.length; i++) h = Math.imul(h ^ name.charCodeAt(i), 16777619);
-    h >>>= 0;
-    // Unnamed sprites (plain buttons) are one slate grey.
-    const [r, g, b] = name ? hsl((h % 360) / 360, 0.35, 0.28 + ((h >>> 9) % 16) / 100) : [0.36, 0.4, 0.46];
-    const t = parseInt(tint.slice(1), 16);
-    const channel = (v, shift) => Math.round(v * ((t >> shift) & 255));
-    css = "rgb(" + channel(r, 16) + "," + channel(g, 8) + "," + channel(b, 0) + ")";
-    if (standIns.size > 4096) standIns.clear();
-    standIns.set(key, css);
-  }
-  return css;
-}
-
-function hsl(h, s, l) {
-  const k = (n) => (n + h * 12) % 12;
-  const a = s * Math.min(l, 1 - l);
-  const f = (n) => l - a * Math.max(-1, Math.min(k(n) - 3, 9 - k(n), 1));
-  return [f(0), f(8), f(4)];
-}
-
-function drawSprite(d) {
-  const x = d.x - d.w / 2, y = d.y - d.h / 2;
-  ctx.fillStyle = standIn(d.n || "", d.c);
-  const f = d.f === undefined ? 1 : d.f;
-  if (f >= 1) {
-    ctx.fillRect(x, y, d.w, d.h);
-  } else if (d.fd === 0) {
-    ctx.fillRect(d.inv ? x + d.w * (1 - f) : x, y, d.w * f, d.h);
-  } else if (d.fd === 1) {
-    ctx.fillRect(x, d.inv ? y : y + d.h * (1 - f), d.w, d.h * f);
-  } else {
-    // Radial fills as a pie of the filled share, clockwise from the top.
-    const r = Math.hypot(d.w, d.h) / 2;
-    const sweep = f * Math.PI * 2 * (d.inv ? -1 : 1);
-    ctx.save();
-    ctx.beginPath();
-    ctx.rect(x, y, d.w, d.h);
-    ctx.clip();
-    ctx.beginPath();
-    ctx.moveTo(d.x, d.y);
-    ctx.arc(d.x, d.y, r, -Math.PI / 2, -Math.PI / 2 + sweep, d.inv);
-    ctx.closePath();
-    ctx.fill();
-    ctx.restore();
-  }
-  // The outline and name stand in for the picture.
-  ctx.globalAlpha = d.a * 0.6;
-  ctx.strokeStyle = "#000";
-  ctx.lineWidth = 1;
-  ctx.strokeRect(x + 0.5, y + 0.5, d.w - 1, d.h - 1);
-  // A sprite without a picture name of its own (a plain button) says which object it is.
-  const name = d.n || d.o;
-  if (name && d.w >= 40 && d.h >= 14) {
-    const size = Math.min(12, d.h - 2);
-    ctx.font = size + "px " + FONT;
-    ctx.fillStyle = "#ddd";
-    ctx.textAlign = "left";
-    ctx.textBaseline = "top";
-    ctx.fillText(name, x + 3, y + 2, d.w - 6);
-  }
-}
-
-function drawLabel(d) {
-  const fs = Math.max(1, d.fs);
-  ctx.font = fs + "px " + FONT;
-  ctx.fillStyle = d.c;
-  ctx.textAlign = "center";
-  ctx.textBaseline = "middle";
-  // A dark rim keeps any colour of text readable on any stand-in colour.
-  ctx.strokeStyle = "rgba(0,0,0,0.75)";
-  ctx.lineWidth = Math.max(2, fs / 6);
-  ctx.lineJoin = "round";
-  const lines = String(d.t).split("\n");
-  const top = d.y - (lines.length - 1) * fs / 2;
-  lines.forEach((line, i) => {
-    ctx.strokeText(line, d.x, top + i * fs);
-    ctx.fillText(line, d.x, top + i * fs);
-  });
-}
-
-function drawFigure(d) {
-  // A placeholder stick figure at the figure's size, facing its way, its animation written below.
-  const s = d.flip ? -1 : 1;
-  const h = d.h || 100;
-  ctx.strokeStyle = d.c;
-  ctx.fillStyle = d.c;
-  ctx.lineWidth = Math.max(2, h / 25);
-  ctx.beginPath();
-  ctx.arc(d.x, d.y - h * 0.35, h * 0.12, 0, Math.PI * 2);
-  ctx.fill();
-  ctx.beginPath();
-  ctx.moveTo(d.x, d.y - h * 0.23); ctx.lineTo(d.x, d.y + h * 0.15);
-  ctx.moveTo(d.x, d.y - h * 0.1); ctx.lineTo(d.x + s * h * 0.25, d.y - h * 0.2);
-  ctx.moveTo(d.x, d.y - h * 0.1); ctx.lineTo(d.x - s * h * 0.15, d.y + h * 0.05);
-  ctx.moveTo(d.x, d.y + h * 0.15); ctx.lineTo(d.x + h * 0.15, d.y + h * 0.5);
-  ctx.moveTo(d.x, d.y + h * 0.15); ctx.lineTo(d.x - h * 0.15, d.y + h * 0.5);
-  ctx.stroke();
-  if (d.n) {
-    ctx.font = "12px " + FONT;
-    ctx.textAlign = "center";
-    ctx.textBaseline = "top";
-    ctx.fillText(d.n, d.x, d.y + h * 0.52);
-  }
-}
+// Pictures, labels and figures are drawn by art.js and figures.js; sounds by sound.js.
 
 // --- input
 

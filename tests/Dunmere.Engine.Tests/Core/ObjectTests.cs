@@ -81,6 +81,21 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Registered_scenes_and_templates_are_listed_once_each_whatever_was_loaded()
+    {
+        world.Scenes.Register("One", () => _ = new GameObject("one"));
+        world.Scenes.Register("Two", () => _ = new GameObject("two"));
+        world.Scenes.Register("One", () => _ = new GameObject("again"));
+        world.Templates.Register("Prefabs/a", () => new GameObject("a"));
+        world.Templates.Register("Prefabs/b", () => new GameObject("b"));
+
+        Assert.Equal(["One", "Two"], world.Scenes.Names.Order());
+        Assert.Equal(["Prefabs/a", "Prefabs/b"], world.Templates.Paths.Order());
+        Assert.Empty(world.Scenes.Requests);
+        Assert.Empty(world.Templates.Requests);
+    }
+
+    [Fact]
     public void Scene_load_replaces_everything_but_survivors()
     {
         var log = new List<string>();

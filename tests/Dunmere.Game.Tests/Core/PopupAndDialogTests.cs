@@ -129,7 +129,7 @@ public class PopupAndDialogTests
         {
             g.Game.Dialog("", "low", null);
             g.Game.Dialog("", "high", null);
-            g.Find(Cam)!.Children[0].GetComponent<Panel>()!.Depth = 50;
+            g.Find(Cam)!.Children.First(c => c.Name == "Dialog").GetComponent<Panel>()!.Depth = 50;
         });
         g.PressBack();
         g.Check("the deeper one closed", "low", () => g.TextAt(Cam + "/Dialog/Child/text"));

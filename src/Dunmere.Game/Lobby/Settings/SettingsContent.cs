@@ -14,6 +14,9 @@ public static class SettingsContent
     public static readonly IReadOnlyList<string> LanguageButtons =
         ["Korean", "English", "Japanese", "ChineseSimplified", "ChineseTraditional", "German", "Spanish", "Arabic", "Italian", "Portuguese"];
 
+    /// <summary>The attribution the icon set's licence asks for, shown at the foot of the settings.</summary>
+    public const string IconCredits = "Icons: Game Icons by GameIcons (github.com/game-icons/icons), licensed under CC BY 3.0";
+
     public static void Register(World world) => world.Templates.Register(TemplatePath, () => Build(world));
 
     static GameObject Build(World world)
@@ -31,6 +34,11 @@ public static class SettingsContent
             Toggle(world, settings.Language, name, root, "launguageSelect", "lang_off", "lang_on");
 
         settings.userIDText = world.CreateObject("userID", child).AddComponent<Label>();
+        var credits = world.CreateObject("credits", child).AddComponent<Label>();
+        credits.Text = IconCredits;
+        credits.FontSize = 18;
+        credits.Width = 900;
+        credits.Transform.LocalPosition = new Vector3(0, -270, 0);
 
         var buttons = world.CreateObject("buttons", child);
         Press(world, buttons, "leaderboard", root, "settingclick");

@@ -54,8 +54,12 @@ public sealed class DungeonScene : SideBattleScene
         StartCommon();
         var game = Game;
         var slot = 0;
+        // Without the player's own hero the dungeon would only wait for its countdown: say why.
         if (!SetUp(slot, game.userData.hero))
+        {
+            Game.AlertDialog(DataTableException.AlertFor(DataTables.TableName(DataTables.CharPath)), null, false);
             return;
+        }
         slot++;
         foreach (var key in game.charList.Keys)
         {

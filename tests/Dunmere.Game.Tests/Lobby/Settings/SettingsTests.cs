@@ -33,6 +33,18 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_popup_credits_the_icon_set_as_its_licence_asks()
+    {
+        using var w = OpenSettings();
+        w.G.Frames(2);
+        var credits = w.G.Run(() => w.Named("credits").GetComponent<Label>()!);
+        w.G.Check("credits shown", true, () => credits.GameObject.ActiveInHierarchy);
+        w.G.Check("names the set, its home and licence", true, () =>
+            credits.Text.Contains("Game Icons", StringComparison.Ordinal) && credits.Text.Contains("game-icons", StringComparison.Ordinal)
+            && credits.Text.Contains("CC BY 3.0", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_sound_switches_mute_the_sources_and_are_remembered()
     {
         using var w = OpenSettings();

@@ -124,4 +124,18 @@ public class DungeonSceneTests
         w.G.Check("alert names the row", alert, () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
         w.G.Check("the missing figure is logged", () => w.G.LogContains("enemy 77 has no template"));
     }
+
+    [Fact]
+    public void A_current_hero_the_hero_table_lacks_shows_its_alert_and_summons_nothing()
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, 1, g =>
+        {
+            g.userData.hero = "99";
+            g.charList["99"] = new CharData();
+        });
+        w.G.Check("the hero table's alert", "Error : char.xml", () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Check("no enemy summoned", 0, () => w.Dungeon.enemyList.Count);
+    }
 }

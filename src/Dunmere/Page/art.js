@@ -1,0 +1,636 @@
+// Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
+// icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
+// redraws them with one copy each.
+"use strict";
+
+const Art = {
+  table: null,
+  icons: null,
+  paths: new Map(),
+  resolved: new Map(),
+  cache: new Map(),
+  cacheBytes: 0,
+};
+
+function loadJson(url) {
+  return fetch(url).then((r) => (r.ok ? r.json() : Promise.reject(new Error(url + ": " + r.status))));
+}
+
+Art.load = function () {
+  return Promise.all([loadJson("art.json"), loadJson("icons.json")]).then(([table, icons]) => {
+    Art.table = table;
+    Art.icons = icons;
+    Art.rules = table.sprites.map((e) => ({ entry: e, ...compileMatch(e.match) }));
+    Art.resolved.clear();
+    Art.clearCache();
+  }).catch((e) => console.warn("art:", e));
+};
+
+// "*" is any text, "{name}" one part between "_" and "/"; the rest stands as written.
+function compileMatch(match) {
+  const names = [];
+  let src = "";
+  for (const part of match.split(/(\*|\{[a-z]+\})/)) {
+    if (part === "*") src += ".*";
+    else if (/^\{[a-z]+\}$/.test(part)) { names.push(part.slice(1, -1)); src += "([^_/]+)"; }
+    else src += part.replace(/[.+?^${}()|[\]\\]/g, "\\$&");
+  }
+  return { re: new RegExp("^" + src + "$"), names };
+}
+
+Art.resolve = function (name) {
+  let r = Art.resolved.get(name);
+  if (r !== undefined) return r;
+  r = null;
+  if (Art.rules) {
+    for (const rule of Art.rules) {
+      const m = rule.re.exec(name);
+      if (!m) continue;
+      const parts = {};
+      rule.names.forEach((n, i) => { parts[n] = m[i + 1]; });
+      const e = rule.entry;
+      const fill = (v) => (v === "grade" ? gradeColour(parts.grade || e.grade) : v);
+      r = { entry: e, grade: gradeColour(fillPart(e.grade, parts)), fill: fill(e.fill) };
+      break;
+    }
+  }
+  Art.resolved.set(name, r);
+  return r;
+};
+
+function fillPart(v, parts) {
+  if (typeof v !== "string") return v;
+  return v.replace(/\{([a-z]+)\}/g, (_, n) => parts[n] ?? "");
+}
+
+function gradeColour(g) {
+  const grades = Art.table && Art.table.grades;
+  const i = parseInt(g, 10);
+  return grades && i >= 1 && i <= grades.length ? grades[i - 1] : null;
+}
+
+Art.clearCache = function () {
+  Art.cache.clear();
+  Art.cacheBytes = 0;
+};
+
+function iconPath(name) {
+  let p = Art.paths.get(name);
+  if (p === undefined) {
+    const d = Art.icons && Art.icons.icons[name];
+    p = d ? new Path2D(d) : null;
+    Art.paths.set(name, p);
+  }
+  return p;
+}
+
+// --- colour helpers
+
+function rgb(hex) {
+  const v = parseInt(hex.slice(1), 16);
+  return [(v >> 16) & 255, (v >> 8) & 255, v & 255];
+}
+
+function css([r, g, b], a) {
+  return a === undefined ? `rgb(${r | 0},${g | 0},${b | 0})` : `rgba(${r | 0},${g | 0},${b | 0},${a})`;
+}
+
+function tinted(hex, tint) {
+  if (!hex) return hex;
+  const c = rgb(hex);
+  if (!tint || tint === "#ffffff") return css(c);
+  const t = rgb(tint);
+  return css([c[0] * t[0] / 255, c[1] * t[1] / 255, c[2] * t[2] / 255]);
+}
+
+function shade(hex, k) {
+  const c = rgb(hex);
+  return "#" + c.map((v) => Math.max(0, Math.min(255, Math.round(k >= 0 ? v + (255 - v) * k : v * (1 + k)))).toString(16).padStart(2, "0")).join("");
+}
+
+// --- sprites
+
+function drawSprite(d) {
+  if (d.w <= 0 || d.h <= 0) return;
+  const found = Art.resolve(d.n || "");
+  if (!found) {
+    if (Art.rules) return; // a name the table leaves out on purpose draws nothing
+    roundRect(ctx, d.x - d.w / 2, d.y - d.h / 2, d.w, d.h, 12);
+    ctx.fillStyle = tinted("#5a6577", d.c);
+    ctx.fill();
+    return;
+  }
+  const pic = picture(found, d);
+  const x = d.x - d.w / 2, y = d.y - d.h / 2;
+  const f = d.f === undefined ? 1 : d.f;
+  if (f < 1) {
+    ctx.beginPath();
+    if (d.fd === 0) ctx.rect(d.inv ? x + d.w * (1 - f) : x, y, d.w * f, d.h);
+    else if (d.fd === 1) ctx.rect(x, d.inv ? y : y + d.h * (1 - f), d.w, d.h * f);
+    else {
+      // Radial fills as a pie of the filled share, clockwise from the top.
+      const r = Math.hypot(d.w, d.h) / 2;
+      const sweep = f * Math.PI * 2 * (d.inv ? -1 : 1);
+      ctx.moveTo(d.x, d.y);
+      ctx.arc(d.x, d.y, r, -Math.PI / 2, -Math.PI / 2 + sweep, d.inv);
+      ctx.closePath();
+    }
+    ctx.clip();
+  }
+  ctx.drawImage(pic.canvas, x - pic.pad, y - pic.pad, d.w + pic.pad * 2, d.h + pic.pad * 2);
+}
+
+// Pictures are painted once per name, size and tint at the screen's resolution.
+function picture(found, d) {
+  const w = Math.round(d.w), h = Math.round(d.h);
+  const key = (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
+  let pic = Art.cache.get(key);
+  if (pic) return pic;
+  const pad = 4;
+  const k = Math.min(scale, 2048 / Math.max(w + pad * 2, h + pad * 2));
+  const canvas = document.createElement("canvas");
+  canvas.width = Math.max(1, Math.ceil((w + pad * 2) * k));
+  canvas.height = Math.max(1, Math.ceil((h + pad * 2) * k));
+  const g = canvas.getContext("2d");
+  g.setTransform(k, 0, 0, k, pad * k, pad * k);
+  paint(g, found, w, h, d.c);
+  pic = { canvas, pad };
+  if (Art.cacheBytes > 96e6) Art.clearCache();
+  Art.cacheBytes += canvas.width * canvas.height * 4;
+  Art.cache.set(key, pic);
+  return pic;
+}
+
+function paint(g, found, w, h, tint) {
+  const e = found.entry;
+  if (e.bg) paintBackground(g, Art.table.backgrounds[e.bg], w, h, tint);
+  const style = e.style && Art.table.styles[e.style];
+  if (style) paintFrame(g, style, w, h, tint, found.grade);
+  if (e.fx) paintEffect(g, e, w, h, tint);
+  if (e.icon) {
+    // On a frame the icon sits where a caption leaves room: left on a wide button, high on a
+    // square one; alone it fills its box.
+    let box = Math.min(w, h), cx = w / 2, cy = h / 2;
+    if (style) {
+      if (w > h * 1.6) { box = h * 0.62; cx = h * 0.55; }
+      else if (w >= 100 && h >= 100 && e.style !== "cell" && e.style !== "cellGrade") { box = h * 0.5; cy = h * 0.38; }
+      else box *= 0.72;
+    } else box *= 0.92;
+    paintIcon(g, e.icon, cx, cy, box, tinted(found.fill || "#ffffff", tint));
+  }
+  if (e.text) {
+    const fs = Math.max(10, Math.min(w, h) * 0.42);
+    g.font = "bold " + fs + "px " + FONT;
+    g.textAlign = "center";
+    g.textBaseline = "middle";
+    g.lineJoin = "round";
+    g.lineWidth = Math.max(2, fs / 6);
+    g.strokeStyle = "rgba(0,0,0,0.85)";
+    const tx = e.icon ? w * 0.72 : w / 2, ty = e.icon ? h * 0.74 : h / 2;
+    g.strokeText(e.text, tx, ty);
+    g.fillStyle = "#ffffff";
+    g.fillText(e.text, tx, ty);
+  }
+}
+
+function paintIcon(g, name, cx, cy, size, fill) {
+  const p = iconPath(name);
+  if (!p) return;
+  const s = size / (Art.icons.size || 512);
+  g.save();
+  g.translate(cx - size / 2, cy - size / 2);
+  g.scale(s, s);
+  // A dark rim keeps the icon apart from whatever it stands on.
+  g.lineJoin = "round";
+  g.lineWidth = Math.max(18, 3 / s);
+  g.strokeStyle = "rgba(10,12,20,0.85)";
+  g.stroke(p);
+  g.fillStyle = fill;
+  g.fill(p);
+  g.restore();
+}
+
+function roundRect(g, x, y, w, h, r) {
+  r = Math.max(0, Math.min(r, w / 2, h / 2));
+  g.beginPath();
+  g.moveTo(x + r, y);
+  g.arcTo(x + w, y, x + w, y + h, r);
+  g.arcTo(x + w, y + h, x, y + h, r);
+  g.arcTo(x, y + h, x, y, r);
+  g.arcTo(x, y, x + w, y, r);
+  g.closePath();
+}
+
+function paintFrame(g, st, w, h, tint, grade) {
+  const rim = st.rim === "grade" ? (grade || "#9aa0a6") : st.rim;
+  const rw = Math.min(st.rimWidth ?? 4, Math.min(w, h) / 4);
+  g.save();
+  if (st.alpha !== undefined) g.globalAlpha = st.alpha;
+  const r = Math.min(st.radius ?? 14, Math.min(w, h) / 2);
+  switch (st.shape) {
+    case "rect":
+      g.fillStyle = tinted(st.fill, tint);
+      g.fillRect(0, 0, w, h);
+      break;
+    case "circle": {
+      const rr = Math.min(w, h) / 2;
+      g.beginPath();
+      g.arc(w / 2, h / 2, rr - 1, 0, Math.PI * 2);
+      g.fillStyle = tinted(rim, tint);
+      g.fill();
+      g.beginPath();
+      g.arc(w / 2, h / 2, Math.max(1, rr - 1 - Math.max(2, rr / 8)), 0, Math.PI * 2);
+      g.fillStyle = tinted(st.fill, tint);
+      g.fill();
+      break;
+    }
+    case "outline":
+      roundRect(g, rw / 2, rw / 2, w - rw, h - rw, r);
+      g.lineWidth = rw;
+      g.strokeStyle = tinted(rim, tint);
+      g.stroke();
+      break;
+    case "pill":
+      roundRect(g, 0, 0, w, h, h / 2);
+      if (rw > 0) { g.fillStyle = tinted(rim, tint); g.fill(); roundRect(g, rw, rw, w - rw * 2, h - rw * 2, (h - rw * 2) / 2); }
+      g.fillStyle = tinted(st.fill, tint);
+      g.fill();
+      // A light streak along the top reads as a filled bar.
+      roundRect(g, rw + 2, rw + 1, Math.max(0, w - rw * 2 - 4), Math.max(1, (h - rw * 2) * 0.35), h / 4);
+      g.fillStyle = "rgba(255,255,255,0.22)";
+      g.fill();
+      break;
+    case "tab":
+    case "round":
+    default: {
+      const fill = tinted(st.fill, tint);
+      roundRect(g, 0, 0, w, h, r);
+      g.fillStyle = tinted(rim || shade(st.fill, -0.35), tint);
+      g.fill();
+      roundRect(g, rw, rw, w - rw * 2, h - rw * 2, Math.max(0, r - rw));
+      const grad = g.createLinearGradient(0, 0, 0, h);
+      grad.addColorStop(0, tinted(shade(st.fill, 0.18), tint));
+      grad.addColorStop(0.55, fill);
+      grad.addColorStop(1, tinted(shade(st.fill, -0.12), tint));
+      g.fillStyle = grad;
+      g.fill();
+      if (st.shape === "tab") {
+        g.fillStyle = tinted(rim, tint);
+        g.fillRect(rw, h - rw, w - rw * 2, rw);
+      }
+    }
+  }
+  g.restore();
+}
+
+// --- painted backgrounds: a sky, sun or moon, a few shapes by scene, a ground band with its line
+
+function paintBackground(g, b, w, h, tint) {
+  if (!b) return;
+  const gy = h * (b.groundY ?? 0.722);
+  const sky = g.createLinearGradient(0, 0, 0, gy);
+  sky.addColorStop(0, tinted(b.sky[0], tint));
+  sky.addColorStop(1, tinted(b.sky[1], tint));
+  g.fillStyle = sky;
+  g.fillRect(0, 0, w, gy + 1);
+  const u = h / 720;
+  if (b.sun || b.moon) {
+    const c = b.sun || b.moon;
+    const sx = w * 0.78, sy = h * 0.18, sr = 56 * u;
+    const glow = g.createRadialGradient(sx, sy, sr * 0.5, sx, sy, sr * 3);
+    glow.addColorStop(0, css(rgb(c), 0.45));
+    glow.addColorStop(1, css(rgb(c), 0));
+    g.fillStyle = glow;
+    g.fillRect(sx - sr * 3, sy - sr * 3, sr * 6, sr * 6);
+    g.beginPath();
+    g.arc(sx, sy, sr, 0, Math.PI * 2);
+    g.fillStyle = tinted(c, tint);
+    g.fill();
+  }
+  const rand = seeded(w * 7 + h);
+  const sil = (k) => tinted(shade(b.sky[1], k), tint);
+  switch (b.shapes) {
+    case "stars":
+    case "storm":
+      for (let i = 0; i < 80; i++) {
+        g.fillStyle = `rgba(255,255,255,${0.3 + rand() * 0.6})`;
+        g.fillRect(rand() * w, rand() * gy * 0.9, 2 * u, 2 * u);
+      }
+      if (b.shapes === "storm") waves(g, w, gy, h, "#284a78", u, rand);
+      break;
+    case "hills":
+      hills(g, w, gy, 150 * u, sil(-0.25), rand, 5);
+      hills(g, w, gy, 90 * u, sil(-0.4), rand, 7);
+      clouds(g, w, gy, u, rand);
+      break;
+    case "forest":
+      hills(g, w, gy, 120 * u, sil(-0.45), rand, 4);
+      for (let x = -20; x < w + 40; x += 38 * u + rand() * 30 * u) tree(g, x, gy + 4, (90 + rand() * 90) * u, sil(-0.6));
+      break;
+    case "island":
+      g.fillStyle = tinted("#3a9ad9", tint);
+      g.fillRect(0, gy - 70 * u, w, 70 * u);
+      waves(g, w, gy - 70 * u, gy, "#2f86c6", u, rand);
+      for (const px of [w * 0.12, w * 0.88]) palm(g, px, gy + 10 * u, 220 * u, tint);
+      clouds(g, w, gy - 80 * u, u, rand);
+      break;
+    case "sea":
+      g.fillStyle = tinted("#2a5f9e", tint);
+      g.fillRect(0, gy - 90 * u, w, 90 * u);
+      waves(g, w, gy - 90 * u, gy, "#21508a", u, rand);
+      palm(g, w * 0.1, gy + 10 * u, 240 * u, tint);
+      break;
+    case "arena":
+      g.fillStyle = sil(-0.35);
+      for (let x = 0; x < w; x += 120 * u) {
+        g.fillRect(x + 20 * u, gy - 200 * u, 70 * u, 200 * u);
+        g.beginPath(); g.arc(x + 55 * u, gy - 200 * u, 35 * u, Math.PI, 0); g.fill();
+      }
+      g.fillStyle = sil(-0.5);
+      g.fillRect(0, gy - 60 * u, w, 60 * u);
+      break;
+    case "lava":
+      hills(g, w, gy, 200 * u, sil(-0.55), rand, 4);
+      for (let i = 0; i < 40; i++) {
+        g.fillStyle = `rgba(255,${120 + rand() * 100 | 0},40,${0.4 + rand() * 0.5})`;
+        g.beginPath(); g.arc(rand() * w, rand() * gy, (1 + rand() * 3) * u, 0, Math.PI * 2); g.fill();
+      }
+      break;
+    case "ruins":
+      hills(g, w, gy, 100 * u, sil(-0.45), rand, 5);
+      g.fillStyle = sil(-0.65);
+      for (let x = 40 * u; x < w; x += 200 * u + rand() * 80 * u) {
+        const ph = (120 + rand() * 160) * u;
+        g.fillRect(x, gy - ph, 36 * u, ph);
+        g.fillRect(x - 8 * u, gy - ph - 12 * u, 52 * u, 14 * u);
+      }
+      break;
+    case "dungeon":
+      g.strokeStyle = sil(-0.35);
+      g.lineWidth = 3 * u;
+      for (let y = 20 * u, row = 0; y < gy; y += 48 * u, row++) {
+        g.beginPath(); g.moveTo(0, y); g.lineTo(w, y); g.stroke();
+        for (let x = (row % 2) * 48 * u; x < w; x += 96 * u) { g.beginPath(); g.moveTo(x, y); g.lineTo(x, y + 48 * u); g.stroke(); }
+      }
+      for (const tx of [w * 0.25, w * 0.75]) {
+        const fl = g.createRadialGradient(tx, gy * 0.45, 4 * u, tx, gy * 0.45, 120 * u);
+        fl.addColorStop(0, "rgba(255,190,90,0.55)");
+        fl.addColorStop(1, "rgba(255,190,90,0)");
+        g.fillStyle = fl;
+        g.fillRect(tx - 120 * u, gy * 0.45 - 120 * u, 240 * u, 240 * u);
+        g.fillStyle = "#ffb347";
+        g.beginPath(); g.ellipse(tx, gy * 0.45, 8 * u, 16 * u, 0, 0, Math.PI * 2); g.fill();
+      }
+      break;
+  }
+  const ground = g.createLinearGradient(0, gy, 0, h);
+  ground.addColorStop(0, tinted(b.ground[0], tint));
+  ground.addColorStop(1, tinted(b.ground[1], tint));
+  g.fillStyle = ground;
+  g.fillRect(0, gy, w, h - gy);
+  // The ground line the figures stand on.
+  g.fillStyle = tinted(shade(b.ground[0], 0.25), tint);
+  g.fillRect(0, gy - 2 * u, w, 5 * u);
+  g.fillStyle = "rgba(0,0,0,0.12)";
+  for (let i = 0; i < 60; i++) g.fillRect(rand() * w, gy + 12 * u + rand() * (h - gy - 12 * u), (6 + rand() * 16) * u, 3 * u);
+}
+
+function seeded(seed) {
+  let s = (seed | 0) || 1;
+  return () => ((s = Math.imul(s ^ (s >>> 15), 2246822507) ^ Math.imul(s ^ (s >>> 13), 3266489909), (s >>> 0) % 100000) / 100000);
+}
+
+function hills(g, w, gy, height, fill, rand, n) {
+  g.fillStyle = fill;
+  g.beginPath();
+  g.moveTo(0, gy);
+  const step = w / n;
+  for (let i = 0; i <= n; i++) {
+    const x = i * step, top = gy - height * (0.55 + rand() * 0.45);
+    g.quadraticCurveTo(x - step / 2, top, x, gy - height * 0.3 * rand());
+  }
+  g.lineTo(w, gy + 1);
+  g.lineTo(0, gy + 1);
+  g.fill();
+}
+
+function clouds(g, w, gy, u, rand) {
+  g.fillStyle = "rgba(255,255,255,0.8)";
+  for (let i = 0; i < 4; i++) {
+    const cx = rand() * w, cy = 60 * u + rand() * gy * 0.35, s = (30 + rand() * 25) * u;
+    g.beginPath();
+    g.arc(cx, cy, s, 0, Math.PI * 2);
+    g.arc(cx + s, cy + s * 0.2, s * 0.8, 0, Math.PI * 2);
+    g.arc(cx - s, cy + s * 0.25, s * 0.7, 0, Math.PI * 2);
+    g.fill();
+  }
+}
+
+function waves(g, w, top, bottom, colour, u, rand) {
+  g.strokeStyle = colour;
+  g.lineWidth = 3 * u;
+  for (let y = top + 14 * u; y < bottom - 6 * u; y += 18 * u) {
+    g.beginPath();
+    for (let x = -20 + rand() * 40; x < w; x += 60 * u) { g.moveTo(x, y); g.quadraticCurveTo(x + 15 * u, y - 6 * u, x + 30 * u, y); }
+    g.stroke();
+  }
+}
+
+function tree(g, x, base, height, fill) {
+  g.fillStyle = fill;
+  g.beginPath();
+  g.moveTo(x, base - height);
+  g.lineTo(x + height * 0.28, base - height * 0.25);
+  g.lineTo(x - height * 0.28, base - height * 0.25);
+  g.closePath();
+  g.fill();
+  g.fillRect(x - height * 0.04, base - height * 0.3, height * 0.08, height * 0.3);
+}
+
+function palm(g, x, base, height, tint) {
+  g.strokeStyle = tinted("#7a5230", tint);
+  g.lineWidth = height * 0.06;
+  g.lineCap = "round";
+  g.beginPath();
+  g.moveTo(x, base);
+  g.quadraticCurveTo(x + height * 0.15, base - height * 0.5, x + height * 0.05, base - height);
+  g.stroke();
+  g.fillStyle = tinted("#2f8f3a", tint);
+  const tx = x + height * 0.05, ty = base - height;
+  for (let i = 0; i < 6; i++) {
+    const a = -Math.PI + (i / 5) * Math.PI;
+    g.beginPath();
+    g.ellipse(tx + Math.cos(a) * height * 0.22, ty + Math.sin(a) * height * 0.08 + height * 0.06, height * 0.24, height * 0.05, a * 0.5, 0, Math.PI * 2);
+    g.fill();
+  }
+  g.lineCap = "butt";
+}
+
+// --- effects and projectiles, drawn along +x (the game turns the sprite to its flight)
+
+function paintEffect(g, e, w, h, tint) {
+  const c = tinted(e.color || "#ffffff", tint);
+  const cx = w / 2, cy = h / 2, r = Math.min(w, h) / 2;
+  g.save();
+  switch (e.fx) {
+    case "arrow":
+      g.strokeStyle = "#7a5230"; g.lineWidth = Math.max(2, h * 0.18);
+      g.beginPath(); g.moveTo(w * 0.05, cy); g.lineTo(w * 0.8, cy); g.stroke();
+      g.fillStyle = "#d8dde6";
+      g.beginPath(); g.moveTo(w, cy); g.lineTo(w * 0.72, cy - h * 0.45); g.lineTo(w * 0.72, cy + h * 0.45); g.closePath(); g.fill();
+      g.fillStyle = c;
+      g.beginPath(); g.moveTo(w * 0.2, cy); g.lineTo(0, cy - h * 0.45); g.lineTo(0, cy + h * 0.45); g.closePath(); g.fill();
+      break;
+    case "fireball":
+    case "meteor": {
+      const tail = g.createLinearGradient(0, cy, w, cy);
+      tail.addColorStop(0, "rgba(255,80,0,0)");
+      tail.addColorStop(1, c);
+      g.fillStyle = tail;
+      g.beginPath(); g.moveTo(0, cy); g.lineTo(w - r, cy - r * 0.8); g.lineTo(w - r, cy + r * 0.8); g.closePath(); g.fill();
+      orb(g, w - r, cy, r, "#fff3b0", c);
+      if (e.fx === "meteor") { g.fillStyle = "#5a3a2a"; g.beginPath(); g.arc(w - r * 0.9, cy, r * 0.45, 0, Math.PI * 2); g.fill(); }
+      break;
+    }
+    case "ice":
+      g.fillStyle = c; g.strokeStyle = "#ffffff"; g.lineWidth = Math.max(1.5, r * 0.12);
+      g.beginPath(); g.moveTo(w, cy); g.lineTo(w * 0.45, cy - h * 0.45); g.lineTo(0, cy); g.lineTo(w * 0.45, cy + h * 0.45); g.closePath();
+      g.fill(); g.stroke();
+      break;
+    case "stone":
+      g.fillStyle = c;
+      g.beginPath();
+      for (let i = 0; i < 7; i++) { const a = i / 7 * Math.PI * 2, rr = r * (0.8 + (i % 3) * 0.1); g.lineTo(cx + Math.cos(a) * rr, cy + Math.sin(a) * rr); }
+      g.closePath(); g.fill();
+      g.strokeStyle = "rgba(0,0,0,0.4)"; g.lineWidth = Math.max(1, r * 0.12); g.stroke();
+      break;
+    case "spit":
+    case "drop":
+      g.fillStyle = c;
+      g.beginPath(); g.moveTo(0, cy); g.quadraticCurveTo(w * 0.5, cy - h * 0.5, w - r * 0.9, cy - r * 0.9);
+      g.arc(w - r * 0.9, cy, r * 0.9, -Math.PI / 2, Math.PI / 2); g.quadraticCurveTo(w * 0.5, cy + h * 0.5, 0, cy); g.fill();
+      g.fillStyle = "rgba(255,255,255,0.6)"; g.beginPath(); g.arc(w - r, cy - r * 0.3, r * 0.25, 0, Math.PI * 2); g.fill();
+      break;
+    case "magic":
+      orb(g, cx, cy, r, "#ffffff", c);
+      break;
+    case "poison": {
+      for (let i = 0; i < 6; i++) {
+        const a = i / 6 * Math.PI * 2;
+        orb(g, cx + Math.cos(a) * r * 0.45, cy + Math.sin(a) * r * 0.45, r * 0.5, "#e0ffb0", css(rgb(e.color), 0.7));
+      }
+      break;
+    }
+    case "beam": {
+      // A jagged bolt along the box.
+      g.strokeStyle = c; g.lineWidth = Math.max(2, Math.min(w, h) * 0.35); g.lineJoin = "round";
+      g.shadowColor = c; g.shadowBlur = 12;
+      const long = h > w, n = 7;
+      g.beginPath();
+      for (let i = 0; i <= n; i++) {
+        const t = i / n, j = (i % 2 ? 1 : -1) * (long ? w : h) * 0.3;
+        if (long) g.lineTo(cx + (i && i < n ? j : 0), t * h); else g.lineTo(t * w, cy + (i && i < n ? j : 0));
+      }
+      g.stroke();
+      g.strokeStyle = "#ffffff"; g.lineWidth /= 3; g.stroke();
+      break;
+    }
+    case "burst":
+    case "spark": {
+      const col = e.fx === "burst" ? "#ffe08a" : c;
+      g.fillStyle = col;
+      g.beginPath();
+      for (let i = 0; i < 16; i++) { const a = i / 16 * Math.PI * 2, rr = i % 2 ? r * 0.4 : r; g.lineTo(cx + Math.cos(a) * rr, cy + Math.sin(a) * rr); }
+      g.closePath(); g.fill();
+      orb(g, cx, cy, r * 0.4, "#ffffff", col);
+      break;
+    }
+    case "rays": {
+      const grad = g.createRadialGradient(cx, cy, 0, cx, cy, r);
+      grad.addColorStop(0, css(rgb(e.color), 0.9));
+      grad.addColorStop(1, css(rgb(e.color), 0));
+      g.fillStyle = grad;
+      for (let i = 0; i < 12; i++) {
+        const a = i / 12 * Math.PI * 2;
+        g.beginPath(); g.moveTo(cx, cy); g.arc(cx, cy, r, a, a + Math.PI / 18); g.closePath(); g.fill();
+      }
+      break;
+    }
+    case "vignette": {
+      const grad = g.createRadialGradient(cx, cy, Math.min(w, h) * 0.35, cx, cy, Math.hypot(w, h) / 2);
+      grad.addColorStop(0, css(rgb(e.color), 0));
+      grad.addColorStop(1, css(rgb(e.color), 0.75));
+      g.fillStyle = grad; g.fillRect(0, 0, w, h);
+      break;
+    }
+    case "flash": {
+      const grad = g.createRadialGradient(cx, cy, 0, cx, cy, r);
+      grad.addColorStop(0, "rgba(255,255,255,0.9)");
+      grad.addColorStop(1, "rgba(255,255,255,0)");
+      g.fillStyle = grad; g.fillRect(0, 0, w, h);
+      break;
+    }
+    case "warp":
+      for (let i = 5; i >= 1; i--) {
+        g.beginPath(); g.ellipse(cx, cy, r * 0.55 * i / 5, r * i / 5, 0, 0, Math.PI * 2);
+        g.fillStyle = css(rgb(e.color), 0.18 + (5 - i) * 0.1); g.fill();
+      }
+      break;
+    case "spinner":
+      g.lineWidth = Math.max(3, r * 0.18); g.lineCap = "round";
+      for (let i = 0; i < 8; i++) {
+        const a = i / 8 * Math.PI * 2;
+        g.strokeStyle = css(rgb(e.color), 0.2 + i / 10);
+        g.beginPath(); g.moveTo(cx + Math.cos(a) * r * 0.45, cy + Math.sin(a) * r * 0.45); g.lineTo(cx + Math.cos(a) * r * 0.85, cy + Math.sin(a) * r * 0.85); g.stroke();
+      }
+      break;
+    case "iceblock": {
+      const melt = parseInt(e.step || "0", 10) / 4;
+      g.globalAlpha = 0.75 - melt * 0.4;
+      roundRect(g, w * 0.1, h * (0.05 + melt * 0.3), w * 0.8, h * (0.9 - melt * 0.3), 8);
+      g.fillStyle = c; g.fill();
+      g.strokeStyle = "#ffffff"; g.lineWidth = 3; g.stroke();
+      break;
+    }
+  }
+  g.restore();
+}
+
+function orb(g, x, y, r, core, edge) {
+  const grad = g.createRadialGradient(x, y, r * 0.1, x, y, r);
+  grad.addColorStop(0, core);
+  grad.addColorStop(0.5, edge);
+  grad.addColorStop(1, "rgba(0,0,0,0)");
+  g.fillStyle = grad;
+  g.beginPath(); g.arc(x, y, r, 0, Math.PI * 2); g.fill();
+}
+
+// --- labels: white or the game's colour with a dark rim, kept inside the stage
+
+function drawLabel(d) {
+  const fs = Math.max(1, d.fs);
+  const text = String(d.t);
+  if (!text) return;
+  ctx.font = (fs >= 30 ? "bold " : "") + fs + "px " + FONT;
+  ctx.fillStyle = d.c;
+  ctx.textAlign = "center";
+  ctx.textBaseline = "middle";
+  ctx.strokeStyle = "rgba(0,0,0,0.8)";
+  ctx.lineWidth = Math.max(3, fs / 7);
+  ctx.lineJoin = "round";
+  const lines = text.split("\n");
+  let x = d.x, top = d.y - (lines.length - 1) * fs / 2;
+  if (!d.clip && d.x >= 0 && d.x <= W && d.y >= 0 && d.y <= H) {
+    // A number over a figure at the stage's edge moves in rather than leaving it.
+    let widest = 0;
+    for (const line of lines) widest = Math.max(widest, ctx.measureText(line).width);
+    x = Math.min(Math.max(x, widest / 2 + 4), W - widest / 2 - 4);
+    top = Math.min(Math.max(top, fs / 2 + 2), H - (lines.length - 0.5) * fs - 2);
+  }
+  lines.forEach((line, i) => {
+    ctx.strokeText(line, x, top + i * fs);
+    ctx.fillText(line, x, top + i * fs);
+  });
+}
+
+Art.load();

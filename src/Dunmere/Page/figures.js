@@ -1,0 +1,504 @@
+// Figures: heroes, enemies, bosses and guardians drawn from the figure table (figures.json) and
+// posed by the animation the game plays: where in it the figure stands and when its events fall,
+// so a swing strikes on its hit.
+"use strict";
+
+const Figures = { table: null };
+
+fetch("figures.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("figures.json: " + r.status))))
+  .then((t) => { Figures.table = t; })
+  .catch((e) => console.warn("figures:", e));
+
+const HIT_FLASH = 0.1;
+
+function figureLook(d) {
+  const t = Figures.table;
+  if (!t || !d.sk) return null;
+  const name = d.sk.slice(d.sk.lastIndexOf("/") + 1);
+  return t.figures[name] || null;
+}
+
+function drawFigure(d) {
+  const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
+  const an = d.an || d.n || "idle";
+  const ad = d.ad > 0 ? d.ad : 1;
+  const at = Math.max(0, d.at || 0);
+  const pose = poseOf(an, at, ad, d.tt || 0, d.ev, look);
+  const k = (d.h || 100) / 100;
+  ctx.save();
+  ctx.translate(d.x, d.y + d.h / 2);
+  if (look.body !== "logo") {
+    // The shadow stays on the ground while the figure jumps or falls.
+    ctx.fillStyle = "rgba(0,0,0,0.25)";
+    ctx.beginPath();
+    ctx.ellipse(0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03), 0, 0, Math.PI * 2);
+    ctx.fill();
+  }
+  ctx.scale((d.flip ? -1 : 1) * k, k);
+  if (pose.fall) {
+    ctx.rotate(-pose.fall * Math.PI / 2);
+  }
+  ctx.translate(pose.dx, -pose.lift);
+  ctx.globalAlpha *= pose.alpha;
+  const colour = palette(d.c, pose.flash);
+  if (pose.glow > 0) {
+    const g = ctx.createRadialGradient(0, -50, 5, 0, -50, 75);
+    g.addColorStop(0, css(rgb(look.accent || "#ffffff"), 0.55 * pose.glow));
+    g.addColorStop(1, css(rgb(look.accent || "#ffffff"), 0));
+    ctx.fillStyle = g;
+    ctx.fillRect(-80, -130, 160, 160);
+  }
+  const gear = gearOf(d.att, Figures.table && Figures.table.grades);
+  switch (look.body) {
+    case "slime": slime(look, pose, colour); break;
+    case "beast": beast(look, pose, colour, false); break;
+    case "dragon": beast(look, pose, colour, true); break;
+    case "golem": golem(look, pose, colour); break;
+    case "critter": critter(look, pose, colour); break;
+    case "logo": logo(look, pose, d); break;
+    default: humanoid(look, pose, colour, gear); break;
+  }
+  ctx.restore();
+}
+
+// A colour as drawn: tinted by the figure's colour (the game's red flash), whitened by a hit.
+function palette(tint, flash) {
+  const t = tint && tint !== "#ffffff" ? rgb(tint) : null;
+  const memo = new Map();
+  return (hex) => {
+    let c = memo.get(hex);
+    if (c) return c;
+    let v = rgb(hex);
+    if (t) v = [v[0] * t[0] / 255, v[1] * t[1] / 255, v[2] * t[2] / 255];
+    if (flash) v = v.map((x) => x + (255 - x) * 0.85);
+    c = css(v);
+    memo.set(hex, c);
+    return c;
+  };
+}
+
+// Worn gear from the figure's attachments: "weapon_3_2" is a grade 3 axe; grade 0 is none.
+function gearOf(att, grades) {
+  const gear = {};
+  if (!att) return gear;
+  for (const a of att) {
+    const m = /^(weapon|helmet|armor|shield)_(\d)_(\d)$/.exec(a);
+    if (!m || m[2] === "0") continue;
+    gear[m[1]] = { grade: +m[2], variant: +m[3], colour: grades ? grades[+m[2] - 1] : "#c0c0c0" };
+  }
+  return gear;
+}
+
+// --- poses
+
+function ease(t) { return t < 0 ? 0 : t > 1 ? 1 : t * t * (3 - 2 * t); }
+
+function lerp(a, b, t) { return a + (b - a) * t; }
+
+function poseOf(an, at, ad, tt, ev, look) {
+  const p = { arm: 20, back: -20, legA: 0, legB: 0, lean: 0, bob: 0, dx: 0, lift: 0, alpha: 1, fall: 0, glow: 0, flash: false,
+    draw: 0, open: 0, squash: 0, charge: 0, strike: 0 };
+  const phase = at / ad;
+  const base = an.replace(/_\d+$/, "");
+  if (look.floats) p.lift = 10 + Math.sin(tt * 3) * 4;
+  switch (base) {
+    case "walk": case "run": case "main_walk": case "dash": {
+      const fast = base === "run" || base === "dash" ? 1.4 : 1;
+      const s = Math.sin(phase * Math.PI * 2);
+      p.legA = s * 28 * fast; p.legB = -s * 28 * fast;
+      p.arm = 20 - s * 25 * fast; p.back = -20 + s * 25 * fast;
+      p.bob = Math.abs(Math.cos(phase * Math.PI * 2)) * 3 * fast;
+      if (base === "dash") { p.lean = 18; p.arm = 100; }
+      p.squash = Math.sin(phase * Math.PI * 4) * 0.08;
+      break;
+    }
+    case "attack1": case "attack2": case "attack3": case "attack": case "skill": case "work": case "collect": {
+      // Wind up to just before the hit, strike on it, recover after.
+      const hit = ev && ev.length ? ev[0] : ad * 0.5;
+      const up = ease(at / Math.max(0.01, hit * 0.75));
+      const down = ease((at - hit * 0.75) / Math.max(0.01, hit * 0.25));
+      const back = ease((at - hit) / Math.max(0.01, ad - hit));
+      const n = base === "attack2" ? 2 : base === "attack3" ? 3 : 1;
+      const [raise, strike] = n === 2 ? [-30, 100] : n === 3 ? [230, 40] : [190, 60];
+      p.arm = at < hit * 0.75 ? lerp(20, raise, up) : at < hit ? lerp(raise, strike, down) : lerp(strike, 20, back);
+      p.strike = at >= hit * 0.75 && at < hit + 0.08 ? 1 : 0;
+      p.lean = at < hit ? lerp(-6, 12, down) : lerp(12, 0, back);
+      if (n === 3) p.lift = (at > hit * 0.5 && at < hit) ? Math.sin((at - hit * 0.5) / (hit * 0.5) * Math.PI) * 14 : 0;
+      if (n === 2) p.dx = at < hit ? lerp(0, 8, down) : lerp(8, 0, back);
+      p.draw = at < hit ? up : 1 - back;
+      p.open = at < hit ? up : 1 - back;
+      p.charge = at < hit ? up : 0;
+      p.legA = p.lean; p.legB = -p.lean * 0.6;
+      if (base === "skill") p.glow = 0.6 + 0.4 * Math.sin(tt * 12);
+      p.squash = at < hit ? -0.15 * up : 0.2 * (1 - back);
+      break;
+    }
+    case "attacked": case "hit":
+      p.lean = -14 * (1 - ease(at / ad));
+      p.arm = 60; p.back = -50;
+      p.flash = tt < HIT_FLASH;
+      p.squash = 0.1;
+      break;
+    case "death": {
+      const t = at / ad;
+      p.fall = ease(t / 0.5);
+      p.alpha = 1 - ease((t - 0.5) / 0.5);
+      p.arm = 150; p.back = 140;
+      p.flash = tt < HIT_FLASH;
+      break;
+    }
+    case "spawn": {
+      const t = ease(at / ad);
+      p.alpha = t;
+      p.lift = -30 * (1 - t);
+      break;
+    }
+    default: // idle, title and any other: a slow breath
+      p.bob = Math.sin(phase * Math.PI * 2) * 1.6;
+      p.arm = 20 + Math.sin(phase * Math.PI * 2) * 4;
+      p.squash = Math.sin(phase * Math.PI * 2) * 0.05;
+  }
+  return p;
+}
+
+// --- bodies (local units: feet at 0, about 100 high, facing +x)
+
+function limb(x, y, angle, length, width, colour) {
+  const a = angle * Math.PI / 180;
+  const ex = x + Math.sin(a) * length, ey = y + Math.cos(a) * length;
+  ctx.strokeStyle = colour;
+  ctx.lineWidth = width;
+  ctx.lineCap = "round";
+  ctx.beginPath();
+  ctx.moveTo(x, y);
+  ctx.lineTo(ex, ey);
+  ctx.stroke();
+  return [ex, ey, a];
+}
+
+function ellipse(x, y, rx, ry, fill, rim) {
+  ctx.beginPath();
+  ctx.ellipse(x, y, Math.max(0.1, rx), Math.max(0.1, ry), 0, 0, Math.PI * 2);
+  ctx.fillStyle = fill;
+  ctx.fill();
+  if (rim) { ctx.strokeStyle = rim; ctx.lineWidth = 1.6; ctx.stroke(); }
+}
+
+function humanoid(look, p, C, gear) {
+  const bulk = look.bulk || 1;
+  const rim = C("#1a1a22");
+  const skin = C(look.skin), cloth = C(gear.armor ? gear.armor.colour : look.cloth), accent = C(look.accent);
+  const hipY = -44 + p.bob, shY = -74 + p.bob;
+  const lean = p.lean;
+  ctx.save();
+  ctx.translate(0, hipY);
+  ctx.rotate(lean * Math.PI / 180 * 0.5);
+  ctx.translate(0, -hipY);
+  // Back arm, legs, body, head, front arm with the weapon.
+  const weapon = gear.weapon ? ["sword", "axe", "spear"][gear.weapon.variant - 1] || "sword" : look.weapon;
+  const wColour = gear.weapon ? gear.weapon.colour : null;
+  const [bx, by] = limb(-3, shY + 2, p.back + (weapon === "bow" ? 70 : 0), 28, 8 * bulk, look.bones ? skin : C(shade(look.cloth, -0.2)));
+  if (look.shield || gear.shield) {
+    const sc = gear.shield ? C(gear.shield.colour) : accent;
+    ellipse(bx + 4, by - 4, 11 * bulk, 14 * bulk, sc, rim);
+    ellipse(bx + 4, by - 4, 4, 5, C("#f0e0a0"));
+  }
+  if (look.robe) {
+    ctx.fillStyle = cloth;
+    ctx.beginPath();
+    ctx.moveTo(-11 * bulk, shY + 4); ctx.lineTo(11 * bulk, shY + 4); ctx.lineTo(17 * bulk + p.legA * 0.1, -2); ctx.lineTo(-17 * bulk + p.legB * 0.1, -2);
+    ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.6; ctx.stroke();
+  } else {
+    const legC = look.bones ? skin : C(shade(look.cloth, -0.3));
+    limb(-3, hipY, -p.legB, 42, 9 * bulk, legC);
+    limb(3, hipY, -p.legA, 42, 9 * bulk, legC);
+  }
+  // Torso.
+  ctx.fillStyle = cloth;
+  ctx.beginPath();
+  ctx.moveTo(-11 * bulk, shY); ctx.lineTo(11 * bulk, shY); ctx.lineTo(9 * bulk, hipY + 2); ctx.lineTo(-9 * bulk, hipY + 2);
+  ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.6; ctx.stroke();
+  if (look.bones) {
+    ctx.strokeStyle = C("#6a6a6a"); ctx.lineWidth = 1.5;
+    for (let i = 0; i < 3; i++) { ctx.beginPath(); ctx.moveTo(-7 * bulk, shY + 6 + i * 7); ctx.lineTo(7 * bulk, shY + 6 + i * 7); ctx.stroke(); }
+  } else {
+    ctx.fillStyle = accent;
+    ctx.fillRect(-10 * bulk, hipY - 4, 20 * bulk, 4);
+  }
+  // Head.
+  const hx = 1, hy = shY - 12, hr = 11 * Math.sqrt(bulk);
+  ellipse(hx, hy, hr, hr, skin, rim);
+  ctx.fillStyle = C(look.bones || look.hat === "skull" ? "#202020" : "#1a1a22");
+  ctx.beginPath(); ctx.arc(hx + hr * 0.45, hy - 1, Math.max(1.4, hr * 0.14), 0, Math.PI * 2); ctx.fill();
+  hat(look, gear, hx, hy, hr, C, rim);
+  // Front arm and weapon.
+  const [ax, ay, a] = limb(3, shY + 2, weapon === "bow" ? 90 : p.arm, 28, 8 * bulk, look.bones ? skin : cloth);
+  ellipse(ax, ay, 3.6 * bulk, 3.6 * bulk, skin);
+  weaponAt(weapon, ax, ay, a, p, C, wColour, look);
+  ctx.restore();
+}
+
+function hat(look, gear, x, y, r, C, rim) {
+  const accent = C(look.accent), hair = C(look.hair || "#3a2a1a");
+  if (gear.helmet) {
+    const hc = C(gear.helmet.colour);
+    ctx.fillStyle = hc;
+    ctx.beginPath(); ctx.arc(x, y - 1, r + 1.5, Math.PI, 0); ctx.lineTo(x + r + 1.5, y + 2); ctx.lineTo(x - r - 1.5, y + 2); ctx.closePath();
+    ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.4; ctx.stroke();
+    return;
+  }
+  ctx.fillStyle = accent;
+  switch (look.hat) {
+    case "band":
+      ctx.fillStyle = hair; ctx.beginPath(); ctx.arc(x, y - 2, r, Math.PI * 1.05, Math.PI * 1.95); ctx.fill();
+      ctx.fillStyle = accent; ctx.fillRect(x - r, y - r * 0.55, r * 2, 3);
+      break;
+    case "hood": case "wizard":
+      if (look.hat === "wizard") {
+        ctx.beginPath(); ctx.moveTo(x - r * 1.5, y - r * 0.4); ctx.lineTo(x + r * 1.5, y - r * 0.4); ctx.lineTo(x - r * 0.8, y - r * 3.2); ctx.closePath(); ctx.fill();
+      } else {
+        ctx.beginPath(); ctx.arc(x - 1, y - 1, r + 3, Math.PI * 0.9, Math.PI * 2.1); ctx.lineTo(x - r - 4, y + r); ctx.closePath(); ctx.fill();
+      }
+      break;
+    case "crest": case "plume":
+      ctx.fillStyle = C("#c8c8d0");
+      ctx.beginPath(); ctx.arc(x, y - 1, r + 1.5, Math.PI, 0); ctx.fill();
+      ctx.fillStyle = look.hat === "crest" ? accent : C("#e04040");
+      ctx.beginPath(); ctx.ellipse(x - 2, y - r - 3, r * 0.9, 4, -0.2, 0, Math.PI * 2); ctx.fill();
+      break;
+    case "kabuto":
+      ctx.fillStyle = C("#2a2a2a"); ctx.beginPath(); ctx.arc(x, y - 1, r + 2, Math.PI, 0); ctx.fill();
+      ctx.strokeStyle = C("#f0c040"); ctx.lineWidth = 2.5;
+      ctx.beginPath(); ctx.moveTo(x - 6, y - r); ctx.lineTo(x - 10, y - r - 9); ctx.moveTo(x + 6, y - r); ctx.lineTo(x + 10, y - r - 9); ctx.stroke();
+      break;
+    case "crown":
+      ctx.fillStyle = C("#ffd23f");
+      ctx.beginPath(); ctx.moveTo(x - r, y - r * 0.6);
+      for (let i = 0; i <= 4; i++) ctx.lineTo(x - r + i * r / 2, y - r * (i % 2 ? 1.1 : 1.7));
+      ctx.lineTo(x + r, y - r * 0.6); ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.2; ctx.stroke();
+      break;
+    case "horns":
+      ctx.fillStyle = C("#2a2a38"); ctx.beginPath(); ctx.arc(x, y - 1, r + 1.5, Math.PI, 0); ctx.fill();
+      ctx.fillStyle = C("#e8e0d0");
+      for (const s of [-1, 1]) { ctx.beginPath(); ctx.moveTo(x + s * r * 0.6, y - r * 0.7); ctx.quadraticCurveTo(x + s * r * 1.6, y - r * 1.2, x + s * r * 1.2, y - r * 2.2); ctx.lineTo(x + s * r * 0.2, y - r * 0.9); ctx.fill(); }
+      break;
+    case "ears":
+      ctx.fillStyle = C(look.skin);
+      for (const s of [-1, 1]) { ctx.beginPath(); ctx.moveTo(x + s * r * 0.7, y - r * 0.3); ctx.lineTo(x + s * r * 1.9, y - r * 0.9); ctx.lineTo(x + s * r * 0.8, y + r * 0.2); ctx.fill(); }
+      break;
+    case "tusks":
+      ctx.fillStyle = C("#f0ead8");
+      ctx.beginPath(); ctx.moveTo(x + r * 0.3, y + r * 0.5); ctx.lineTo(x + r * 0.5, y - r * 0.1); ctx.lineTo(x + r * 0.7, y + r * 0.5); ctx.fill();
+      break;
+    case "feathers":
+      for (let i = -2; i <= 2; i++) { ctx.fillStyle = C(i % 2 ? "#e04040" : look.accent); ctx.beginPath(); ctx.ellipse(x + i * 4, y - r - 5, 2.5, 8, i * 0.25, 0, Math.PI * 2); ctx.fill(); }
+      break;
+    case "skull":
+      ctx.fillStyle = C("#202020"); ctx.beginPath(); ctx.arc(x + r * 0.1, y + r * 0.2, r * 0.3, 0, Math.PI * 2); ctx.fill();
+      break;
+  }
+}
+
+function weaponAt(kind, x, y, a, p, C, colour, look) {
+  const dirx = Math.sin(a), diry = Math.cos(a);
+  const metal = C(colour || "#d8dde6"), wood = C("#7a5230"), rim = C("#1a1a22");
+  const line = (len, w, c) => { ctx.strokeStyle = c; ctx.lineWidth = w; ctx.beginPath(); ctx.moveTo(x, y); ctx.lineTo(x + dirx * len, y + diry * len); ctx.stroke(); };
+  ctx.lineCap = "round";
+  switch (kind) {
+    case "sword": case "katana": case "dagger": {
+      const len = kind === "dagger" ? 16 : kind === "katana" ? 40 : 34;
+      line(len + 1.5, 6, rim); line(len, 4, metal);
+      ctx.strokeStyle = C(look.accent); ctx.lineWidth = 3;
+      ctx.beginPath(); ctx.moveTo(x - diry * 5, y + dirx * 5); ctx.lineTo(x + diry * 5, y - dirx * 5); ctx.stroke();
+      break;
+    }
+    case "axe": case "club": {
+      const len = 30;
+      line(len, 4, wood);
+      const hx = x + dirx * len, hy = y + diry * len;
+      if (kind === "club") ellipse(hx, hy, 7, 7, wood, rim);
+      else {
+        ctx.fillStyle = metal; ctx.beginPath();
+        ctx.moveTo(hx, hy); ctx.lineTo(hx - diry * 12 - dirx * 6, hy + dirx * 12 - diry * 6); ctx.lineTo(hx - diry * 12 + dirx * 8, hy + dirx * 12 + diry * 8);
+        ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.2; ctx.stroke();
+      }
+      break;
+    }
+    case "spear": {
+      ctx.strokeStyle = wood; ctx.lineWidth = 3.5;
+      ctx.beginPath(); ctx.moveTo(x - dirx * 14, y - diry * 14); ctx.lineTo(x + dirx * 44, y + diry * 44); ctx.stroke();
+      ctx.fillStyle = metal; ctx.beginPath();
+      const tx = x + dirx * 54, ty = y + diry * 54;
+      ctx.moveTo(tx, ty); ctx.lineTo(x + dirx * 42 - diry * 4, y + diry * 42 + dirx * 4); ctx.lineTo(x + dirx * 42 + diry * 4, y + diry * 42 - dirx * 4); ctx.fill();
+      break;
+    }
+    case "staff": {
+      ctx.strokeStyle = wood; ctx.lineWidth = 3.5;
+      ctx.beginPath(); ctx.moveTo(x - dirx * 20, y - diry * 20); ctx.lineTo(x + dirx * 26, y + diry * 26); ctx.stroke();
+      const ox = x + dirx * 30, oy = y + diry * 30;
+      orb(ctx, ox, oy, 8 + p.charge * 10, "#ffffff", C(look.accent));
+      break;
+    }
+    case "bow": case "crossbow": case "sling": {
+      // Held out front; the string comes back until the shot and snaps forward on it.
+      const pull = p.draw * 12;
+      ctx.strokeStyle = wood; ctx.lineWidth = 3;
+      ctx.beginPath(); ctx.arc(x + 4, y, 20, -Math.PI * 0.45, Math.PI * 0.45); ctx.stroke();
+      ctx.strokeStyle = C("#f0f0f0"); ctx.lineWidth = 1;
+      ctx.beginPath(); ctx.moveTo(x + 4 + 20 * Math.cos(-Math.PI * 0.45), y + 20 * Math.sin(-Math.PI * 0.45)); ctx.lineTo(x + 4 - pull, y);
+      ctx.lineTo(x + 4 + 20 * Math.cos(Math.PI * 0.45), y + 20 * Math.sin(Math.PI * 0.45)); ctx.stroke();
+      if (p.draw > 0.05) { ctx.strokeStyle = C("#e8d7b0"); ctx.lineWidth = 2; ctx.beginPath(); ctx.moveTo(x + 4 - pull, y); ctx.lineTo(x + 30 - pull, y); ctx.stroke(); }
+      break;
+    }
+  }
+  if (p.strike && kind && kind !== "bow" && kind !== "staff") {
+    // The arc of the swing, shown while it lands.
+    ctx.strokeStyle = "rgba(255,255,255,0.6)"; ctx.lineWidth = 5;
+    ctx.beginPath(); ctx.arc(0, -72, 42, -Math.PI * 0.4, Math.PI * 0.25); ctx.stroke();
+  }
+}
+
+function slime(look, p, C) {
+  const sq = p.squash;
+  const rx = 40 * (1 + sq), ry = 34 * (1 - sq);
+  const rim = C("#1a2a1a");
+  ctx.beginPath();
+  ctx.moveTo(-rx, 0);
+  ctx.bezierCurveTo(-rx, -ry * 1.6, rx, -ry * 1.6, rx + p.charge * 8, 0);
+  ctx.closePath();
+  const g = ctx.createLinearGradient(0, -ry * 1.3, 0, 0);
+  g.addColorStop(0, C(shade(look.skin, 0.3)));
+  g.addColorStop(1, C(look.skin));
+  ctx.fillStyle = g; ctx.fill();
+  ctx.strokeStyle = rim; ctx.lineWidth = 2; ctx.stroke();
+  ellipse(10, -ry * 0.75, 5, 7, C("#ffffff"));
+  ellipse(24, -ry * 0.75, 5, 7, C("#ffffff"));
+  ellipse(12, -ry * 0.72, 2.4, 3.6, C("#101010"));
+  ellipse(26, -ry * 0.72, 2.4, 3.6, C("#101010"));
+  if (look.mouth) ellipse(30, -ry * 0.35, 6 + p.open * 6, 3 + p.open * 6, C(look.accent), rim);
+}
+
+function beast(look, p, C, dragon) {
+  const bulk = look.bulk || 1;
+  const skin = C(look.skin), rim = C("#1a1a22"), horn = C(look.accent);
+  const lean = p.charge * 8 + p.lean;
+  ctx.save();
+  ctx.rotate(lean * Math.PI / 360);
+  const legs = [[-26, p.legA], [-14, p.legB], [18, p.legB], [30, p.legA]];
+  for (const [x, s] of legs) limb(x * bulk, -30, -s * 0.8, 30, 9 * bulk, C(shade(look.skin, -0.25)));
+  if (dragon) {
+    // Wings behind, a tail, a long neck.
+    ctx.fillStyle = C(shade(look.skin, -0.2));
+    const flap = Math.sin(p.bob * 0.8 + p.legA * 0.05) * 10;
+    ctx.beginPath(); ctx.moveTo(-6, -58); ctx.lineTo(-44, -98 - flap); ctx.lineTo(-20, -70); ctx.lineTo(-36, -82 - flap * 0.6); ctx.lineTo(6, -60); ctx.fill();
+    ctx.strokeStyle = skin; ctx.lineWidth = 10;
+    ctx.beginPath(); ctx.moveTo(-36, -42); ctx.quadraticCurveTo(-64, -40, -70, -16); ctx.stroke();
+  }
+  ellipse(0, -44 + p.bob, 42 * bulk, 22 * bulk, skin, rim);
+  if (look.armour) { ctx.fillStyle = C(look.armour); ctx.fillRect(-28 * bulk, -64 + p.bob, 46 * bulk, 12); }
+  const hx = (dragon ? 44 : 44) * bulk + p.charge * 6, hy = (dragon ? -80 : -48) + p.bob;
+  if (dragon) { ctx.strokeStyle = skin; ctx.lineWidth = 14; ctx.beginPath(); ctx.moveTo(24, -54); ctx.quadraticCurveTo(40, -70, hx - 4, hy + 4); ctx.stroke(); }
+  ellipse(hx, hy, 16 * bulk, 13 * bulk, skin, rim);
+  ellipse(hx + 6, hy - 4, 2.4, 2.4, C("#ffe040"));
+  ctx.fillStyle = horn;
+  if (look.horn === "tusks") {
+    ctx.beginPath(); ctx.moveTo(hx + 10, hy + 6); ctx.quadraticCurveTo(hx + 22, hy + 2, hx + 20, hy - 8); ctx.lineTo(hx + 14, hy + 4); ctx.fill();
+  } else if (look.horn === "horn") {
+    ctx.beginPath(); ctx.moveTo(hx + 10, hy - 4); ctx.lineTo(hx + 24, hy - 20); ctx.lineTo(hx + 16, hy + 2); ctx.fill();
+  } else if (look.horn === "horns") {
+    for (const s of [0, 8]) { ctx.beginPath(); ctx.moveTo(hx - 6 + s, hy - 10); ctx.quadraticCurveTo(hx - 16 + s, hy - 30, hx - 2 + s, hy - 34); ctx.lineTo(hx + s, hy - 12); ctx.fill(); }
+  }
+  if (dragon && p.open > 0.5) orb(ctx, hx + 26, hy + 4, 12 * p.open, "#fff3b0", C("#ff7a1a"));
+  ctx.restore();
+}
+
+function golem(look, p, C) {
+  const rim = C("#1a1a22"), stone = C(look.skin), dark = C(shade(look.skin, -0.3)), glow = C(look.accent);
+  const block = (x, y, w, h, c) => { ctx.fillStyle = c; ctx.fillRect(x, y, w, h); ctx.strokeStyle = rim; ctx.lineWidth = 1.6; ctx.strokeRect(x, y, w, h); };
+  ctx.save();
+  ctx.rotate(p.lean * Math.PI / 360);
+  block(-24 + p.legB * 0.2, -34, 18, 34, dark);
+  block(6 + p.legA * 0.2, -34, 18, 34, dark);
+  block(-30, -82 + p.bob, 60, 50, stone);
+  ctx.strokeStyle = glow; ctx.lineWidth = 2;
+  ctx.beginPath(); ctx.moveTo(-10, -70 + p.bob); ctx.lineTo(0, -56 + p.bob); ctx.lineTo(-6, -44 + p.bob); ctx.stroke();
+  block(-14, -102 + p.bob, 28, 22, stone);
+  ctx.fillStyle = glow; ctx.fillRect(2, -95 + p.bob, 8, 4);
+  ctx.fillStyle = C("#ffd23f");
+  ctx.beginPath(); ctx.moveTo(-14, -102 + p.bob);
+  for (let i = 0; i <= 4; i++) ctx.lineTo(-14 + i * 7, -102 + p.bob - (i % 2 ? 4 : 12));
+  ctx.lineTo(14, -102 + p.bob); ctx.fill();
+  const [ax, ay] = limb(22, -76 + p.bob, p.arm, 36, 14, stone);
+  block(ax - 9, ay - 9, 18, 18, dark);
+  limb(-22, -76 + p.bob, p.back, 34, 14, dark);
+  ctx.restore();
+}
+
+function critter(look, p, C) {
+  const skin = C(look.skin), accent = C(look.accent), rim = C("#1a1a22");
+  const y0 = -40 + p.bob - p.squash * 6;
+  switch (look.kind) {
+    case "monkey":
+      ctx.strokeStyle = skin; ctx.lineWidth = 5; ctx.beginPath(); ctx.moveTo(-18, -20); ctx.quadraticCurveTo(-40, -30, -30, -55); ctx.stroke();
+      ellipse(0, y0 + 10, 20, 24, skin, rim);
+      ellipse(0, y0 - 24, 16, 15, skin, rim);
+      ellipse(-15, y0 - 26, 6, 6, accent); ellipse(15, y0 - 26, 6, 6, accent);
+      ellipse(4, y0 - 20, 9, 7, accent);
+      break;
+    case "owl":
+      ellipse(0, y0, 24, 32, skin, rim);
+      ellipse(0, y0 + 8, 15, 20, accent);
+      for (const s of [-1, 1]) { ellipse(s * 9, y0 - 14, 8, 8, C("#ffffff")); ellipse(s * 9 + 2, y0 - 14, 3.5, 3.5, C("#101010")); }
+      ctx.fillStyle = skin; for (const s of [-1, 1]) { ctx.beginPath(); ctx.moveTo(s * 8, y0 - 28); ctx.lineTo(s * 20, y0 - 42); ctx.lineTo(s * 18, y0 - 24); ctx.fill(); }
+      break;
+    case "dragon":
+      ctx.fillStyle = accent; ctx.beginPath(); ctx.moveTo(-6, y0 - 6); ctx.lineTo(-36, y0 - 40 + Math.sin(p.bob) * 6); ctx.lineTo(-10, y0 + 6); ctx.fill();
+      ellipse(0, y0 + 8, 22, 22, skin, rim);
+      ellipse(12, y0 - 20, 14, 12, skin, rim);
+      ellipse(17, y0 - 23, 2.6, 2.6, C("#101010"));
+      if (p.open > 0.5) orb(ctx, 32, y0 - 16, 10 * p.open, "#fff3b0", C("#ff7a1a"));
+      break;
+    case "spirit": {
+      const g = ctx.createRadialGradient(0, y0, 4, 0, y0, 40);
+      g.addColorStop(0, "rgba(255,255,255,0.9)"); g.addColorStop(0.4, skin); g.addColorStop(1, "rgba(255,230,80,0)");
+      ctx.fillStyle = g; ctx.beginPath(); ctx.arc(0, y0, 40, 0, Math.PI * 2); ctx.fill();
+      ctx.strokeStyle = accent; ctx.lineWidth = 3;
+      ctx.beginPath(); ctx.moveTo(-8, y0 - 30); ctx.lineTo(4, y0 - 10); ctx.lineTo(-4, y0 - 6); ctx.lineTo(8, y0 + 16); ctx.stroke();
+      break;
+    }
+    case "toad":
+      ellipse(0, -18 + p.bob, 34 * (1 + p.squash), 20 * (1 - p.squash), skin, rim);
+      for (const s of [-1, 1]) { ellipse(s * 14, -36 + p.bob, 8, 8, skin, rim); ellipse(s * 14 + 2, -37 + p.bob, 3.5, 3.5, C("#101010")); }
+      ellipse(14, -14 + p.bob, 14, 4 + p.open * 4, accent);
+      break;
+    case "fairy":
+    default:
+      ctx.fillStyle = "rgba(255,255,255,0.5)";
+      for (const s of [-1, 1]) { ctx.beginPath(); ctx.ellipse(s * 14, y0 - 6, 14, 22, s * 0.5, 0, Math.PI * 2); ctx.fill(); }
+      ellipse(0, y0 + 8, 9, 18, skin, rim);
+      ellipse(0, y0 - 18, 10, 10, C("#f8e0d0"), rim);
+      if (p.glow > 0 || p.charge > 0) orb(ctx, 18, y0 - 8, 10 + p.charge * 8, "#ffffff", accent);
+      break;
+  }
+}
+
+function logo(look, p, d) {
+  // The title's name in the figure's box, breathing with its animation.
+  ctx.save();
+  ctx.translate(0, -50 + p.bob * 2);
+  const text = "Dunmere";
+  const size = 40;
+  ctx.font = "bold " + size + "px " + FONT;
+  ctx.textAlign = "center";
+  ctx.textBaseline = "middle";
+  ctx.lineJoin = "round";
+  ctx.lineWidth = 7;
+  ctx.strokeStyle = look.accent;
+  ctx.strokeText(text, 0, 0);
+  const g = ctx.createLinearGradient(0, -size / 2, 0, size / 2);
+  g.addColorStop(0, "#fff6c8");
+  g.addColorStop(1, look.skin);
+  ctx.fillStyle = g;
+  ctx.fillText(text, 0, 0);
+  ctx.restore();
+}

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Dunmere.Engine;
+using Dunmere.Engine.Audio;
+using Dunmere.Engine.Skeletons;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>What a frame tells the page beyond the pictures: the sounds to play and how each figure stands.</summary>
+public class FrameSoundAndPoseTests
+{
+    private const string Swing = """
+        { "bounds": { "x": -60, "y": 0, "width": 120, "height": 200 },
+          "slots": [ { "name": "weapon", "attachment": "weapon_0_0", "attachments": [ "weapon_0_0", "weapon_3_2" ] } ],
+          "animations": { "idle": { "duration": 1 }, "attack1": { "duration": 0.5, "events": [ { "name": "hit", "time": 0.2 } ] } } }
+        """;
+
+    [Fact]
+    public void Effects_are_told_once_music_while_it_is_heard_and_muted_sources_stay_silent()
+    {
+        var world = new World(new WorldOptions());
+        var sound = new SoundWatch();
+        AudioSource music = null!, effects = null!;
+        world.Run(() =>
+        {
+            var go = world.CreateObject("sound");
+            music = go.AddComponent<AudioSource>();
+            music.Loop = true;
+            effects = world.CreateObject("fx", go).AddComponent<AudioSource>();
+        });
+        world.Step();
+        world.Run(() =>
+        {
+            music.Clip = world.Resources.LoadClip("Sounds/bgm_roby");
+            music.Play();
+            effects.PlayOneShot(world.Resources.LoadClip("Sounds/button"));
+        });
+        var first = sound.Collect(world);
+        Assert.Equal("bgm_roby", first.Music);
+        Assert.Equal(["button"], first.Effects);
+
+        world.Step();
+        var next = sound.Collect(world);
+        Assert.Equal("bgm_roby", next.Music);
+        Assert.Empty(next.Effects);
+
+        // The settings' switches mute the sources: nothing is heard, though the game still plays.
+        world.Run(() =>
+        {
+            music.Mute = true;
+            effects.Mute = true;
+            effects.PlayOneShot(world.Resources.LoadClip("Sounds/itemget"));
+        });
+        var muted = sound.Collect(world);
+        Assert.Null(muted.Music);
+        Assert.Empty(muted.Effects);
+
+        // A pause stops the music until it goes on.
+        world.Run(() => { music.Mute = false; music.Pause(); });
+        Assert.Null(sound.Collect(world).Music);
+        world.Run(music.UnPause);
+        Assert.Equal("bgm_roby", sound.Collect(world).Music);
+
+        var json = JsonDocument.Parse(FrameJson.Write(1, "S", false, [], first)).RootElement;
+        Assert.Equal("bgm_roby", json.GetProperty("music").GetString());
+        Assert.Equal(["button"], json.GetProperty("sfx").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void A_figure_is_sent_with_its_data_animation_time_events_and_gear()
+    {
+        var world = new World(new WorldOptions());
+        world.Resources.AddText("Skeletons/hero/hero9", Swing);
+        SkeletonFigure figure = null!;
+        world.Run(() =>
+        {
+            figure = world.CreateObject("hero").AddComponent<SkeletonFigure>().Load("Skeletons/hero/hero9");
+            figure.SetAttachment("weapon", "weapon_3_2");
+            figure.SetAnimation(0, "attack1", false);
+        });
+        world.Step();
+        world.Step();
+        var items = new SceneView().Collect(world);
+        var frame = JsonDocument.Parse(FrameJson.Write(1, "S", false, items)).RootElement;
+        var drawn = frame.GetProperty("items").EnumerateArray().Single(i => i.GetProperty("k").GetString() == "figure");
+
+        Assert.Equal("Skeletons/hero/hero9", drawn.GetProperty("sk").GetString());
+        Assert.Equal("attack1", drawn.GetProperty("an").GetString());
+        Assert.Equal(0.5, drawn.GetProperty("ad").GetDouble(), 3);
+        var at = drawn.GetProperty("at").GetDouble();
+        Assert.InRange(at, 0.01, 0.2);
+        Assert.Equal([0.2], drawn.GetProperty("ev").EnumerateArray().Select(e => Math.Round(e.GetDouble(), 3)));
+        Assert.Equal(["weapon_3_2"], drawn.GetProperty("att").EnumerateArray().Select(e => e.GetString()));
+        Assert.False(drawn.TryGetProperty("lp", out _));
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Base;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Pvp;
+using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Game.Tests.Art;
+
+/// <summary>
+/// The page draws every picture from the art table and every figure from the figure table; a name
+/// missing from them would draw nothing. These walk what the game builds and names.
+/// </summary>
+public class ArtTableTests
+{
+    static readonly string ArtFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Art");
+
+    static JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(ArtFolder, file))).RootElement;
+
+    /// <summary>The page's matching: "*" any text, "{name}" one part between "_" and "/"; first entry wins.</summary>
+    static Regex MatchOf(string match)
+    {
+        var pattern = string.Concat(Regex.Split(match, @"(\*|\{[a-z]+\})").Select(part =>
+            part == "*" ? ".*" : Regex.IsMatch(part, @"^\{[a-z]+\}$") ? "([^_/]+)" : Regex.Escape(part)));
+        return new Regex("^" + pattern + "$", RegexOptions.CultureInvariant);
+    }
+
+    static JsonElement? Drawing(JsonElement art, IReadOnlyList<(Regex Match, JsonElement Entry)> rules, string name)
+    {
+        foreach (var (match, entry) in rules)
+            if (match.IsMatch(name))
+                return entry;
+        return null;
+    }
+
+    static List<(Regex, JsonElement)> Rules(JsonElement art) =>
+        [.. art.GetProperty("sprites").EnumerateArray().Select(e => (MatchOf(e.GetProperty("match").GetString()!), e))];
+
+    static void Collect(GameObject go, SortedSet<string> names, SortedSet<string> figures)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c is SpriteWidget s)
+                names.Add(s.SpriteName);
+            if (c is ISkeletonView { Data: { } data })
+                figures.Add(data.Path);
+        }
+        foreach (var child in go.Children)
+            Collect(child, names, figures);
+    }
+
+    /// <summary>Every sprite name on every template and scene, and each family the game fills in from its tables.</summary>
+    static (SortedSet<string> Sprites, SortedSet<string> Figures) WhatTheGameShows()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        var figures = new SortedSet<string>(StringComparer.Ordinal);
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        foreach (var path in g.World.Templates.Paths.ToList())
+        {
+            g.Run(() =>
+            {
+                var go = g.World.Templates.Instantiate(path);
+                Collect(go, names, figures);
+                g.World.DestroyImmediate(go);
+            });
+        }
+        foreach (var scene in g.World.Scenes.Names.ToList())
+        {
+            g.World.Scenes.LoadNow(scene);
+            g.Frames(5);
+            foreach (var root in g.World.RootObjects.ToList())
+                Collect(root, names, figures);
+        }
+        string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+        g.Run(() =>
+        {
+            foreach (var id in game.CharExcels.Keys)
+                names.Add("Image/Hero/hero" + id);
+            foreach (var id in game.EquipmentExcels.Keys)
+                names.Add("Image/Equipment/" + id);
+            foreach (var id in game.TreasureExcels.Keys)
+                names.Add("Image/Treasure/treasure_" + id);
+            foreach (var id in game.GuardianExcels.Keys)
+                names.Add(HousePopup.GuardianIcon(id));
+            foreach (var id in game.HouseExcels.Keys)
+                names.Add(HousePopup.HouseSprite(id));
+        });
+        names.UnionWith(GameSceneBuilder.Backgrounds);
+        names.UnionWith(GameSceneBuilder.SkillImages);
+        names.UnionWith(GameSceneBuilder.CounterIcons);
+        names.UnionWith(PvpContent.Backgrounds);
+        names.UnionWith(RaidContent.BossBackgrounds);
+        names.UnionWith(RaidContent.DungeonBackgrounds);
+        names.UnionWith(CollectRules.Icons);
+        for (var i = 0; i < 4; i++)
+            names.Add("ice_" + Text(i));
+        for (var i = 1; i <= 6; i++)
+            names.Add("e_grade_" + Text(i));
+        names.UnionWith(["e_tab_off", "e_tab_on", "intro_1", "intro_2", "star_on", "sound_on", "lang_on", GameScene.ScreenshotSprite]);
+        return (names, figures);
+    }
+
+    [Fact]
+    public void Every_picture_and_figure_the_game_shows_has_a_drawing_and_everything_a_drawing_names_exists()
+    {
+        var art = Read("art.json");
+        var icons = Read("icons.json").GetProperty("icons");
+        var rules = Rules(art);
+        var (sprites, figureData) = WhatTheGameShows();
+        Assert.True(sprites.Count > 100, $"the walk found only {sprites.Count} sprite names");
+
+        var missing = sprites.Where(n => Drawing(art, rules, n) is null).ToList();
+        Assert.True(missing.Count == 0, "sprites without a drawing in art.json: " + string.Join(", ", missing));
+
+        var styles = art.GetProperty("styles");
+        var backgrounds = art.GetProperty("backgrounds");
+        foreach (var (_, e) in rules)
+        {
+            var match = e.GetProperty("match").GetString();
+            if (e.TryGetProperty("icon", out var icon))
+                Assert.True(icons.TryGetProperty(icon.GetString()!, out _), $"'{match}' names icon '{icon}', which icons.json lacks (run tools/icons/build.mjs)");
+            if (e.TryGetProperty("style", out var style))
+                Assert.True(styles.TryGetProperty(style.GetString()!, out _), $"'{match}' names style '{style}', which art.json lacks");
+            if (e.TryGetProperty("bg", out var bg))
+                Assert.True(backgrounds.TryGetProperty(bg.GetString()!, out _), $"'{match}' names background '{bg}', which art.json lacks");
+        }
+
+        // Figures: by the last part of their data path; a collection node is drawn as its hero.
+        var looks = Read("figures.json").GetProperty("figures");
+        var figureNames = figureData.Select(p => p[(p.LastIndexOf('/') + 1)..]).ToHashSet();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Skeletons"), "*.json", SearchOption.AllDirectories))
+            figureNames.Add(Path.GetFileNameWithoutExtension(file));
+        figureNames.Remove("weapon_effect");
+        var faceless = figureNames.Where(n => !looks.TryGetProperty(n, out _)).Order().ToList();
+        Assert.True(faceless.Count == 0, "figures without a look in figures.json: " + string.Join(", ", faceless));
+    }
+
+    [Theory]
+    [InlineData("Image/Equipment/weapon_3_2", "Image/Equipment/weapon_{grade}_2", "3")]
+    [InlineData("Image/Equipment/shield_6_1", "Image/Equipment/shield_{grade}_1", "6")]
+    [InlineData("btn_defense", "btn_defense", null)]
+    [InlineData("btn_something_new", "btn_*", null)]
+    [InlineData("fireball_impact", "*_impact", null)]
+    public void A_name_takes_the_first_entry_that_fits_and_its_parts(string name, string entry, string? grade)
+    {
+        var art = Read("art.json");
+        var rules = Rules(art);
+        var found = Drawing(art, rules, name);
+        Assert.NotNull(found);
+        var match = found.Value.GetProperty("match").GetString()!;
+        Assert.Equal(entry, match);
+        if (grade is not null)
+            Assert.Equal(grade, MatchOf(match).Match(name).Groups[1].Value);
+    }
+}
