@@ -29,6 +29,9 @@ public class ShopSocialScreenTests
         g.Frames(6);
     }
 
+    // The name of what a touch at the centre of an object reaches.
+    static string? Reached(GameWorld g, string path) => g.Run(() => g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(g.Find(path)!))?.Name);
+
     [Fact]
     public void Every_shop_tab_shows_its_rows_and_buttons_where_a_finger_reaches_them()
     {
@@ -59,8 +62,9 @@ public class ShopSocialScreenTests
 
         // A ticket bought by touch counts at once.
         Tap(g, Shop + "/Child/tabs/TabBtn5");
+        var tickets = g.Run(() => w.L.Game.userData.speedticket[0]);
         Tap(g, Shop + "/Child/scroll5/grid/ticket_1/btn");
-        g.Check("one x2 ticket bought", 1, () => w.L.Game.userData.speedticket[0]);
+        g.Check("one x2 ticket bought", tickets + 1, () => w.L.Game.userData.speedticket[0]);
         ScreenAudit.Assert(g, "shop tickets bought", Shop);
 
         Tap(g, Shop + "/Child/CloseBtn");
@@ -74,10 +78,9 @@ public class ShopSocialScreenTests
         using var w = new LobbyWorld();
         w.OpenLobby();
         var g = w.G;
-        var settings = Popups + "/settngPopup";
+        const string settings = Popups + "/settngsPopup";
         Tap(g, Lobby + "settings");
         g.Frames(2);
-        settings = g.Find(settings) is null ? Popups + "/settngsPopup" : settings;
         ScreenAudit.Assert(g, "settings", settings);
         g.Check("the icon credits shown", true, () => g.TextAt(settings + "/Child/credits")!.Contains("CC BY 3.0", StringComparison.Ordinal));
 
@@ -89,6 +92,7 @@ public class ShopSocialScreenTests
         Tap(g, settings + "/Child/buttons/coupon");
         g.Frames(2);
         ScreenAudit.Assert(g, "coupon entry", settings + "/cuponDialog");
+        g.Check("the settings under the coupon entry take no touch", "backdrop", () => Reached(g, settings + "/Child/buttons/resetBtn"));
         Tap(g, settings + "/cuponDialog/Child/input");
         g.Check("typing goes to the coupon field", true, () => g.World.Input.Ui.SelectedInput is not null);
         Tap(g, settings + "/cuponDialog/Child/CloseBtn");
@@ -158,15 +162,14 @@ public class ShopSocialScreenTests
         g.StepUntil("player view shown", () => g.Find(page + "/detailPopup")!.ActiveSelf, 20);
         g.Frames(2);
         ScreenAudit.Assert(g, "player view", page + "/detailPopup");
+        g.Check("the tabs under the player view take no touch", "backdrop", () => Reached(g, page + "/Child/tabs/TabBtn5"));
         Tap(g, page + "/detailPopup/child/CloseBtn");
         g.Frames(2);
         Tap(g, page + "/Child/CloseBtn");
         g.Frames(2);
 
         // The raid friends open from the boss list.
-        Tap(g, Lobby + "boss");
-        g.Frames(2);
-        Tap(g, Popups + "/BossPopup/Child/FriendBtn");
+        w.OpenFriends();
         g.Frames(4);
         var friends = Popups + "/FriendsAdd";
         g.Check("six friends listed", 6, () => w.FriendRows.Count);
