@@ -74,6 +74,23 @@ public class LayoutSheetTests
         Assert.Equal(("tab", 150f), (extra.GetComponent<SpriteWidget>()!.SpriteName, extra.GetComponent<SpriteWidget>()!.Width));
     }
 
+    [Fact]
+    public void A_row_added_later_gets_its_caption_made_inside_it_and_nowhere_else()
+    {
+        var w = PopupWorld("""{ "Child/tabs/TabBtn*/caption": { "new": "label", "font": 22, "text": "탭" } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var tabs = box.Find("Child/tabs")!;
+        var first = w.CreateObject("TabBtn4", tabs);
+        var second = w.CreateObject("TabBtn5", tabs);
+        w.Layouts.Refresh(first);
+        w.Layouts.Refresh(first);
+        var captions = first.Children.Where(c => c.Name == "caption").ToList();
+        Assert.Single(captions);
+        Assert.Equal(("탭", 22), (captions[0].GetComponent<Label>()!.Text, captions[0].GetComponent<Label>()!.FontSize));
+        // Another row waits for its own refresh.
+        Assert.Null(second.FindChild("caption"));
+    }
+
     [Theory]
     [InlineData("""{ "Child/title": { "font": "big" } }""", "'font' must be a number")]
     [InlineData("""{ "Child/title": { "colour": "#fff" } }""", "unknown property 'colour'")]
