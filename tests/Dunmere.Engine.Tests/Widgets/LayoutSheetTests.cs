@@ -75,20 +75,20 @@ public class LayoutSheetTests
     }
 
     [Fact]
-    public void A_row_added_later_gets_its_caption_made_inside_it_and_nowhere_else()
+    public void A_row_added_later_gets_the_captions_of_its_pattern_once_and_no_other_row_does()
     {
-        var w = PopupWorld("""{ "Child/tabs/TabBtn*/caption": { "new": "label", "font": 22, "text": "탭" } }""");
+        var w = PopupWorld("""{ "Child/tabs/TabBtn*/caption": { "new": "label", "text": "Buy", "font": 20 } }""");
         var box = w.Templates.Instantiate("Prefabs/box");
         var tabs = box.Find("Child/tabs")!;
-        var first = w.CreateObject("TabBtn4", tabs);
-        var second = w.CreateObject("TabBtn5", tabs);
-        w.Layouts.Refresh(first);
-        w.Layouts.Refresh(first);
-        var captions = first.Children.Where(c => c.Name == "caption").ToList();
-        Assert.Single(captions);
-        Assert.Equal(("탭", 22), (captions[0].GetComponent<Label>()!.Text, captions[0].GetComponent<Label>()!.FontSize));
-        // Another row waits for its own refresh.
-        Assert.Null(second.FindChild("caption"));
+        var extra = w.CreateObject("TabBtn4", tabs);
+        extra.AddComponent<SpriteWidget>();
+        // An earlier row that lost its caption stays as it is when another row is laid out.
+        w.DestroyImmediate(tabs.Find("TabBtn1/caption")!);
+        w.Layouts.Refresh(extra);
+        w.Layouts.Refresh(extra);
+        Assert.Equal(["caption"], extra.Children.Select(c => c.Name));
+        Assert.Equal(("Buy", 20), (extra.FindChild("caption")!.GetComponent<Label>()!.Text, extra.FindChild("caption")!.GetComponent<Label>()!.FontSize));
+        Assert.Null(tabs.Find("TabBtn1/caption"));
     }
 
     [Theory]

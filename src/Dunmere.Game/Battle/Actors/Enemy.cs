@@ -155,7 +155,8 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
             skeletonEnemy.FlipX = !(a > 0);
         SetAnimation(0, "walk", true);
         var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
-        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(DoAction);
+        // Every enemy steps ten times a second: a recycled tween and a static callback allocate nothing.
+        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(this, static e => e.DoAction()).Recycle();
     }
 
     /// <summary>The attack itself: melee and ranged hit at their events, a charge here.</summary>
@@ -501,7 +502,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
             return;
         attack_num = World.Random.Range(0, ranges.Length);
         range = float.Parse(ranges[attack_num].Trim(), CultureInfo.InvariantCulture);
-        attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
+        attackanimation = TextCache.Of("attack", attack_num + 1);
     }
 
     void KillBarTweens()
