@@ -107,6 +107,7 @@ public static class LobbyContent
     {
         var go = new GameObject("BossPopup");
         go.AddComponent<Panel>().Depth = 5;
+        GameContent.StageBackdrop(World.Current, go);
         go.AddComponent<UIPopup>().objectdestoy = true;
         var child = new GameObject("Child", go);
         ListParts(child, null, "BossCellClick");
