@@ -14,9 +14,9 @@ sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 
 /// <summary>
 /// The spending policy: after every day, buy the cheapest affordable offer (smallest sum of its
-/// amounts) across the current hero's stats, heroes, houses, guardians, treasures and equipment,
-/// again and again until nothing is affordable; then wear the strongest owned hero, house and
-/// guardian. Prices come from the game's own cost rules and tables; every purchase is made by
+/// amounts) across the current hero's stats and worn items, heroes, houses, guardians and treasures,
+/// again and again until nothing is affordable. Held equipment boxes are opened and the strongest
+/// item of each kind worn; a bought house or guardian is put in place, and the strongest hero worn. Prices come from the game's own cost rules and tables; every purchase is made by
 /// pressing the popups as a player would.
 /// </summary>
 sealed class Spender(Phone p)
@@ -53,6 +53,7 @@ sealed class Spender(Phone p)
 
     public void SpendAll(int maxBuys = 400)
     {
+        Equipment.Tidy(p);
         for (var i = 0; i < maxBuys; i++)
         {
             var offers = p.Run(Offers);
@@ -68,6 +69,7 @@ sealed class Spender(Phone p)
             var kind = pick.What.Split(' ')[0];
             Bought[kind] = Bought.GetValueOrDefault(kind) + 1;
         }
+        Equipment.Tidy(p);
     }
 
     /// <summary>The cheapest offers not yet affordable, for the report: what the player saves for.</summary>
@@ -121,6 +123,7 @@ sealed class Spender(Phone p)
             var price = Gm.userData.treasures > 0 ? 0 : TreasurePopup.DrawPrice;
             offers.Add(new Offer("treasure", [new CostItem(CostText.Ruby, price)], () => TreasureDraws.Draw(p)));
         }
+        offers.AddRange(Equipment.Offers(p));
         return offers;
     }
 
