@@ -45,8 +45,7 @@ public static class ScreenAudit
             return false;
         if (go.Name == "backdrop" || go.GetComponent<DragScrollView>() is not null)
             return false;
-        // A row scrolled out of its list's window is not on the screen until the player scrolls to it.
-        var shown = go.GetComponentInChildren<Widget>() is { } w && w.IsVisible && WidgetOrder.Touchable(go, go.GetComponent<Collider2D>()!.WorldCenter);
+        var shown = go.GetComponentInChildren<Widget>() is { } w && w.IsVisible;
         return shown && (go.GetComponent<CorvelBtn>() is { Enabled: true } || go.GetComponent<WidgetBtn>() is { Enabled: true }
             || go.GetComponent<ToggleBtn>() is { Enabled: true } || go.GetComponent<CoolingBtn>() is { Enabled: true }
             || go.GetComponent<EventListener>() is { Enabled: true } || go.GetComponent<TextInput>() is { Enabled: true });

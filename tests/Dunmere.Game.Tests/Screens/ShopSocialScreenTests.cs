@@ -169,7 +169,8 @@ public class ShopSocialScreenTests
         g.Frames(2);
 
         // The raid friends open from the boss list.
-        w.OpenFriends();
+        Tap(g, Lobby + "boss");
+        Tap(g, Popups + "/BossPopup/Child/FriendBtn");
         g.Frames(4);
         var friends = Popups + "/FriendsAdd";
         g.Check("six friends listed", 6, () => w.FriendRows.Count);
