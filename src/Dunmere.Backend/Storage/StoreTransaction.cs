@@ -268,23 +268,14 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
             ("@n", name), ("@v", score.Value), ("@t", score.Tie)), CultureInfo.InvariantCulture);
 
-    /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts).</summary>
+    /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts, or rows loaded in bulk).</summary>
     public void RebuildRankCounts()
     {
         Execute("DELETE FROM rank_counts");
-        var rows = new List<(string Name, StoredScore Score)>();
-        using (var command = Command("SELECT name, value, tie FROM statistics"))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                rows.Add((reader.GetString(0), new StoredScore(reader.GetInt32(1), reader.GetInt64(2))));
-            }
-        }
-        foreach (var (name, score) in rows)
-        {
-            ChangeCounts(name, null, score);
-        }
+        // The same keys as RankCounts.Keys; both stores shift negative numbers arithmetically, as C# does.
+        var levels = string.Join(" UNION ALL ", RankCounts.KeyExpressions.Select((k, i) =>
+            $"SELECT name, {i + 1}, {k.Key1}, {k.Key2}, COUNT(*) FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
+        Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
     }
 
     /// <summary>
