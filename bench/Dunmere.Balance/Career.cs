@@ -219,7 +219,14 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             throw new InvalidOperationException($"the defence did not open ({p.Scene})");
         var day = p.Run(() => p.Game.userData.day);
         var scene = p.Run(() => p.World.FindComponent<GameScene>()!);
-        var ended = p.Until(() => (p.Game.userData.day > day && scene.SummaryOpen) || (scene.Game_Over?.ActiveSelf ?? false), Phone.Fps * 900);
+        var trace = Environment.GetEnvironmentVariable("BALANCE_TRACE_DAY") is { } t && long.Parse(t, System.Globalization.CultureInfo.InvariantCulture) <= day;
+        var ended = false;
+        for (var s = 0; s < 900 && !ended; s++)
+        {
+            ended = p.Until(() => (p.Game.userData.day > day && scene.SummaryOpen) || (scene.Game_Over?.ActiveSelf ?? false), Phone.Fps);
+            if (trace)
+                Console.WriteLine(p.Run(() => $"day {day} t {s}: hero {scene.player?.curHealth:0}/{scene.player?.MaxHealth:0} dead {scene.player?.dead} house {scene.tower?.curHealth:0}/{scene.tower?.MaxHealth:0} left {scene.waveManager?.LeftEmemy()} fish {p.Game.userData.fish}"));
+        }
         var fell = p.Run(() => scene.Game_Over?.ActiveSelf ?? false);
         if (fell)
         {

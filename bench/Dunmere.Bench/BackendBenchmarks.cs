@@ -22,7 +22,7 @@ public class BackendBenchmarks
         var clock = new ManualTimeProvider();
         _store = SqliteStore.OpenInMemory();
         _backend = new InProcessGameBackend(new BackendService(_store, TitleConfig.LoadDefault(), clock));
-        _store.Run(tx =>
+        _store.Write(tx =>
         {
             for (var i = 0; i < Players; i++)
             {

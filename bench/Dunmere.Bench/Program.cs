@@ -7,7 +7,8 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>Dunmere.Bench [BenchmarkDotNet arguments]</c>, or one of the commands:
 /// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs]</c> (the built
-/// program to its first frame on a page), <c>bare</c> (does nothing: the start-up baseline).
+/// program to its first frame on a page), <c>allocs [frames]</c> (what battle frames allocate, by type),
+/// <c>bare</c> (does nothing: the start-up baseline).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,8 @@ public static class Program
                 return 0;
             case ["phases", .. var rest]:
                 return PhaseReport.Run(Console.Out, Count(rest, 3000));
+            case ["allocs", .. var rest]:
+                return AllocationReport.Run(Console.Out, Count(rest, 20000));
             case ["startup", .. var rest]:
                 return StartupReport.Run(Console.Out, Count(rest, 10));
             default:

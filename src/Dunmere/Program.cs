@@ -2,12 +2,16 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Dunmere.Backend;
 using Dunmere.Engine;
+using Dunmere.Engine.Device;
 using Dunmere.Front;
 
 namespace Dunmere;
 
 public static class Program
 {
+    internal static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
+    internal const int WebMaxBodyBytes = 1024 * 1024;
+
     public static int Main(string[] args)
     {
         if (args is ["server", .. var serverArgs])
@@ -64,6 +68,9 @@ public static class Program
             world.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             world.Device.DeviceUniqueId = SystemDevice.LoadOrCreateId(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m));
             world.Device.SystemLanguage = SystemDevice.Language(CultureInfo.CurrentUICulture);
+            // The cross-promotion list and its icons come from outside: http and https only, bounded in time and size.
+            using var web = new HttpWebRequests(world) { Timeout = WebTimeout, MaxBodyBytes = WebMaxBodyBytes };
+            world.Services.Web = web;
             var first = "";
             var registered = false;
             world.Run(() =>

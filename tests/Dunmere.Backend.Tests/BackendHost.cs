@@ -7,38 +7,49 @@ internal sealed class BackendHost : IAsyncDisposable
 {
     public const string InProcess = "in-process";
     public const string Http = "http";
+    public const string InProcessPostgres = "in-process postgres";
+    public const string HttpPostgres = "http postgres";
 
-    private readonly SqliteStore _store;
+    private readonly BackendStore _store;
+    private readonly TestDatabase? _ownedDatabase;
     private readonly BackendHttpServer? _server;
     private readonly HttpClient? _http;
 
-    private BackendHost(IGameBackend backend, ManualTimeProvider clock, SqliteStore store, BackendHttpServer? server, HttpClient? http)
+    private BackendHost(IGameBackend backend, ManualTimeProvider clock, BackendStore store, TestDatabase? ownedDatabase, BackendHttpServer? server,
+        HttpClient? http)
     {
         Backend = backend;
         Clock = clock;
         _store = store;
+        _ownedDatabase = ownedDatabase;
         _server = server;
         _http = http;
     }
 
+    /// <summary>The SQLite kinds; the PostgreSQL ones come from <see cref="PostgresKindsAttribute"/>.</summary>
     public static TheoryData<string> Kinds => [InProcess, Http];
+
+    public static string[] PostgresKinds => [InProcessPostgres, HttpPostgres];
 
     public IGameBackend Backend { get; }
 
     public ManualTimeProvider Clock { get; }
 
-    public static async Task<BackendHost> StartAsync(string kind, TitleConfig? config = null, string? databaseFile = null, ManualTimeProvider? clock = null)
+    /// <param name="database">Where the data lives; by default a fresh one of the kind's store, dropped at the end.</param>
+    public static async Task<BackendHost> StartAsync(string kind, TitleConfig? config = null, TestDatabase? database = null, ManualTimeProvider? clock = null)
     {
         clock ??= new ManualTimeProvider();
-        var store = databaseFile is null ? SqliteStore.OpenInMemory() : SqliteStore.OpenFile(databaseFile);
+        var postgres = kind is InProcessPostgres or HttpPostgres;
+        var owned = database is null ? (postgres ? TestDatabase.Postgres() : TestDatabase.SqliteMemory()) : null;
+        var store = (database ?? owned)!.Open();
         var local = new InProcessGameBackend(new BackendService(store, config ?? TitleConfig.LoadDefault(), clock));
-        if (kind == InProcess)
+        if (kind is InProcess or InProcessPostgres)
         {
-            return new BackendHost(local, clock, store, null, null);
+            return new BackendHost(local, clock, store, owned, null, null);
         }
         var server = await BackendHttpServer.StartAsync(local);
         var http = new HttpClient { BaseAddress = server.BaseAddress };
-        return new BackendHost(new HttpGameBackend(http), clock, store, server, http);
+        return new BackendHost(new HttpGameBackend(http), clock, store, owned, server, http);
     }
 
     public Uri? BaseAddress => _server?.BaseAddress;
@@ -53,6 +64,7 @@ internal sealed class BackendHost : IAsyncDisposable
             await _server.DisposeAsync();
         }
         _store.Dispose();
+        _ownedDatabase?.Dispose();
     }
 }
 

@@ -14,6 +14,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Login_creates_the_account_once_and_then_finds_it(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -37,6 +38,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Sessions_limit_writes_to_the_own_account_and_reads_of_others_to_public_keys(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -69,6 +71,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Once_a_later_login_claims_the_account_earlier_sessions_can_no_longer_write_it(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -113,6 +116,8 @@ public class ContractTests
         return data;
     }
 
+    private static IEnumerable<string> BadRequestNames() => BadRequest.Keys;
+
     private static readonly Dictionary<string, (int Code, Func<IGameBackend, string, Task> Call)> BadRequest = new()
     {
         ["key too long"] = (InvalidInput, (b, s) => b.UpdateUserDataAsync(s, new Dictionary<string, string> { [new string('k', 65)] = "1" }, DataPermission.Public)),
@@ -135,6 +140,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BadRequests))]
+    [PostgresKinds(nameof(BadRequestNames))]
     public async Task Bad_input_is_refused_with_a_clear_error_and_changes_nothing(string kind, string name)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -153,6 +159,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Subtracting_below_zero_is_refused_and_leaves_the_balance(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -168,6 +175,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Entries_recharge_one_unit_per_period_from_the_server_time_up_to_the_maximum(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -201,6 +209,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Leaderboards_rank_best_first_with_ties_in_posting_order(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -245,6 +254,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task The_weekly_reset_raises_the_pvp_version_and_clears_its_values(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -275,6 +285,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task A_coupon_grants_its_items_once(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
@@ -291,6 +302,7 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Friendship_is_two_way_within_the_limit_with_the_named_error_codes(string kind)
     {
         var config = TitleConfig.LoadDefault();
@@ -331,41 +343,35 @@ public class ContractTests
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
-    public async Task Data_survives_closing_and_reopening_the_database_file(string kind)
+    [PostgresKinds]
+    public async Task Data_survives_closing_and_reopening_the_database(string kind)
     {
-        var folder = Directory.CreateTempSubdirectory("dunmere-backend-");
-        try
+        using var database = kind is BackendHost.InProcessPostgres or BackendHost.HttpPostgres ? TestDatabase.Postgres() : TestDatabase.SqliteFile();
+        var clock = new Testing.ManualTimeProvider();
+        string accountId;
+        await using (var host = await BackendHost.StartAsync(kind, database: database, clock: clock))
         {
-            var file = Path.Combine(folder.FullName, "nested", "backend.db");
-            var clock = new Testing.ManualTimeProvider();
-            string accountId;
-            await using (var host = await BackendHost.StartAsync(kind, databaseFile: file, clock: clock))
-            {
-                var login = await host.Backend.LoginWithCustomIdAsync("player", true);
-                accountId = login.AccountId;
-                await host.Backend.UpdateUserDataAsync(login.Session, Save, DataPermission.Public);
-                await host.Backend.SubtractCurrencyAsync(login.Session, "PV", 5);
-                await host.Backend.UpdateStatisticsAsync(login.Session, new Dictionary<string, int> { ["pvp"] = 8 });
-                await host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS");
-            }
-            await using (var host = await BackendHost.StartAsync(kind, databaseFile: file, clock: clock))
-            {
-                var login = await host.Backend.LoginWithCustomIdAsync("player", false);
-                Assert.Equal(accountId, login.AccountId);
-                Assert.Equal(Save, await host.Backend.GetUserDataAsync(login.Session, null));
-                Assert.Equal(15, Balance(await host.Backend.GetCurrenciesAsync(login.Session), "PV").Balance);
-                Assert.Equal(8, (await host.Backend.GetLeaderboardAroundPlayerAsync(login.Session, "pvp", 1)).Entries[0].Value);
-                await RefusedAsync(CouponUsed, () => host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS"));
-            }
+            var login = await host.Backend.LoginWithCustomIdAsync("player", true);
+            accountId = login.AccountId;
+            await host.Backend.UpdateUserDataAsync(login.Session, Save, DataPermission.Public);
+            await host.Backend.SubtractCurrencyAsync(login.Session, "PV", 5);
+            await host.Backend.UpdateStatisticsAsync(login.Session, new Dictionary<string, int> { ["pvp"] = 8 });
+            await host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS");
         }
-        finally
+        await using (var host = await BackendHost.StartAsync(kind, database: database, clock: clock))
         {
-            folder.Delete(recursive: true);
+            var login = await host.Backend.LoginWithCustomIdAsync("player", false);
+            Assert.Equal(accountId, login.AccountId);
+            Assert.Equal(Save, await host.Backend.GetUserDataAsync(login.Session, null));
+            Assert.Equal(15, Balance(await host.Backend.GetCurrenciesAsync(login.Session), "PV").Balance);
+            Assert.Equal(8, (await host.Backend.GetLeaderboardAroundPlayerAsync(login.Session, "pvp", 1)).Entries[0].Value);
+            await RefusedAsync(CouponUsed, () => host.Backend.RedeemCouponAsync(login.Session, "RUBYBONUS"));
         }
     }
 
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Title_data_news_and_server_time_come_from_the_configuration_and_the_clock(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);

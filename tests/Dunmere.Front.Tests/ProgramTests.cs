@@ -53,6 +53,29 @@ public class ProgramTests
     }
 
     [Fact]
+    public async Task The_program_fetches_web_answers_over_real_http_bounded_in_time_and_size()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-front-");
+        try
+        {
+            Dunmere.Engine.Device.IWebRequests? web = null;
+            await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (world, _) =>
+            {
+                web = world.Services.Web;
+                return "no such scene";
+            }, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+
+            var http = Assert.IsType<Dunmere.Engine.Device.HttpWebRequests>(web);
+            Assert.Equal(TimeSpan.FromSeconds(10), http.Timeout);
+            Assert.Equal(1024 * 1024, http.MaxBodyBytes);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_device_id_survives_a_restart_and_a_damaged_one_is_set_aside_and_replaced()
     {
         var data = Directory.CreateTempSubdirectory("dunmere-front-");

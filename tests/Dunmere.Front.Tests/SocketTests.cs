@@ -40,6 +40,8 @@ public class SocketTests
             """{"type":"pointer","phase":"1","id":0,"x":840,"y":460}""",
             """{"type":"key","key":"F12","down":true}""",
             """{"type":"text","text":"\u0007"}""",
+            """{"type":"text","text":"\ud800"}""",
+            """{"type":"pointer","phase":"\udc00","id":0,"x":840,"y":460}""",
             "[1,2,3]",
             new string('x', 10_000),
         ];

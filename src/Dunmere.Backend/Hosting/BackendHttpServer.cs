@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -32,15 +33,20 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     public Uri BaseAddress => Addresses[0];
 
-    public static async Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls = "http://127.0.0.1:0", bool quiet = true)
+    public static Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls = "http://127.0.0.1:0", bool quiet = true) =>
+        StartAsync(backend, urls, quiet ? static logging => logging.ClearProviders() : null);
+
+    /// <param name="logging">Changes the logging after the server's own setup (tests add a provider here).</param>
+    internal static async Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
-        if (quiet)
-        {
-            builder.Logging.ClearProviders();
-        }
+        // The web stack writes several lines per request at information level; under load that
+        // floods the log. They show at debug (Logging__LogLevel__Microsoft.AspNetCore=Debug);
+        // its warnings and errors, and our own, always show.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
         var app = builder.Build();
         app.MapGameBackend(backend);
         await app.StartAsync().ConfigureAwait(false);
@@ -59,11 +65,16 @@ public sealed class BackendHttpServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
+    public const string Usage = "usage: dunmere server [--urls U] [--db PATH | postgres://user@host[:port]/database | env:NAME] [--config PATH]";
+
     /// <summary>
-    /// <c>dunmere server [--urls U] [--db PATH] [--config PATH]</c>: serves the backend until stopped
-    /// (Ctrl+C). Answers the process exit code.
+    /// <c>dunmere server [--urls U] [--db D] [--config PATH]</c>: serves the backend until stopped
+    /// (Ctrl+C). D is a SQLite file, or PostgreSQL (see <see cref="DatabaseOption"/>). Answers the
+    /// process exit code.
     /// </summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    public static Task<int> RunAsync(string[] args, TextWriter output) => RunAsync(args, output, Environment.GetEnvironmentVariable);
+
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, Func<string, string?> environment)
     {
         string urls = DefaultUrls, db = SqliteStore.DefaultPath;
         string? configPath = null;
@@ -76,24 +87,36 @@ public sealed class BackendHttpServer : IAsyncDisposable
                 case "--db" when value is not null: db = value; i++; break;
                 case "--config" when value is not null: configPath = value; i++; break;
                 default:
-                    await output.WriteLineAsync($"unknown or incomplete option \"{args[i]}\"\nusage: dunmere server [--urls U] [--db PATH] [--config PATH]").ConfigureAwait(false);
+                    await output.WriteLineAsync($"unknown or incomplete option \"{args[i]}\"\n{Usage}").ConfigureAwait(false);
                     return 2;
             }
         }
         TitleConfig config;
+        DatabaseOption database;
         try
         {
+            database = DatabaseOption.Parse(db, environment);
             config = configPath is null ? TitleConfig.LoadDefault() : TitleConfig.Load(configPath);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             await output.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return ex is ArgumentException ? 2 : 1;
+        }
+        BackendStore store;
+        try
+        {
+            store = database.Open();
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            await output.WriteLineAsync($"cannot open the database {database.Description}: {ex.Message}").ConfigureAwait(false);
             return 1;
         }
-        using var store = SqliteStore.OpenFile(db);
+        using var owned = store;
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
         await using var server = await StartAsync(backend, urls, quiet: false).ConfigureAwait(false);
-        await output.WriteLineAsync($"dunmere backend: database {Path.GetFullPath(db)}, listening on {string.Join(", ", server.Addresses)}").ConfigureAwait(false);
+        await output.WriteLineAsync($"dunmere backend: database {database.Description}, listening on {string.Join(", ", server.Addresses)}").ConfigureAwait(false);
         if (server.Addresses.Any(a => !IsLoopback(a)))
         {
             await output.WriteLineAsync("warning: not bound to loopback only; sessions travel unencrypted unless a TLS proxy sits in front.").ConfigureAwait(false);

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Dunmere.Backend;
 
@@ -97,7 +97,7 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         {
             return Task.FromException<T>(ex);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException)
         {
             // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
             return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, ex.Message));

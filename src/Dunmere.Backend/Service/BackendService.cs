@@ -6,11 +6,11 @@ using static Dunmere.Backend.BackendErrorCodes;
 namespace Dunmere.Backend;
 
 /// <summary>
-/// The backend's rules, run synchronously on a <see cref="SqliteStore"/>: each public method is one
+/// The backend's rules, run synchronously on a <see cref="BackendStore"/>: each public method is one
 /// transaction, checks its session and input first and throws <see cref="BackendException"/> on a
 /// refusal, so a refused call changes nothing. Time comes only from the given <see cref="TimeProvider"/>.
 /// </summary>
-public sealed class BackendService(SqliteStore store, TitleConfig config, TimeProvider time)
+public sealed class BackendService(BackendStore store, TitleConfig config, TimeProvider time)
 {
     private const int MaxSessionLength = 128;
     private const int MaxIdLength = 64;
@@ -26,7 +26,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public LoginResult LoginWithCustomId(string? customId, bool createAccount)
     {
         var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var accountId = tx.FindAccountByCustomId(id);
             var created = false;
@@ -51,7 +51,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     }
 
     public AccountInfo GetAccountInfo(string? session) =>
-        store.Run(tx =>
+        store.Read(tx =>
         {
             var me = Authenticate(tx, session);
             return new AccountInfo(me, tx.GetDisplayName(me));
@@ -60,7 +60,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public AccountInfo SetDisplayName(string? session, string? displayName)
     {
         var name = Name(displayName, "display name", Limits.MaxDisplayNameLength, Limits.MinDisplayNameLength);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             tx.SetDisplayName(me, name);
@@ -73,14 +73,14 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public IReadOnlyDictionary<string, string> GetUserData(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: true);
-        return store.Run(tx => tx.GetData(Authenticate(tx, session), keys, publicOnly: false));
+        return store.Read(tx => tx.GetData(Authenticate(tx, session), keys, publicOnly: false));
     }
 
     public IReadOnlyDictionary<string, string> GetOtherUserData(string? session, string? accountId, IReadOnlyList<string>? keys)
     {
         var other = Name(accountId, "account id", MaxIdLength);
         CheckKeys(keys, allowAll: true);
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             Authenticate(tx, session);
             RequireAccount(tx, other);
@@ -91,7 +91,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         CheckWrite(data, permission);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             tx.PutData(AuthenticateWriter(tx, session), data!, permission == DataPermission.Public);
             return data!.Count;
@@ -106,8 +106,10 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public int ClaimUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         CheckWrite(data, permission);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
+            // The account row's exclusive lock orders this claim against every write of the account (they hold it shared).
+            tx.LockAccount(Authenticate(tx, session), exclusive: true);
             var me = AuthenticateWriter(tx, session);
             tx.MarkClaim(HashToken(session!));
             tx.PutData(me, data!, permission == DataPermission.Public);
@@ -138,13 +140,13 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public int RemoveUserData(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: false);
-        return store.Run(tx => tx.RemoveData(AuthenticateWriter(tx, session), keys!));
+        return store.Write(tx => tx.RemoveData(AuthenticateWriter(tx, session), keys!));
     }
 
     // Currencies
 
     public IReadOnlyList<CurrencyBalance> GetCurrencies(string? session) =>
-        store.Run(tx =>
+        store.Read(tx =>
         {
             var me = Authenticate(tx, session);
             return config.Currencies.Select(rule => Current(tx, me, rule).View).ToList();
@@ -163,7 +165,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         {
             throw Invalid("The amount must not be negative.");
         }
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             var (stored, view) = Current(tx, me, rule);
@@ -198,8 +200,9 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         if (stored is null)
         {
             // A currency added to the configuration after the account was made.
-            stored = new(rule.Initial, NowMs);
-            tx.PutCurrency(accountId, rule.Code, stored.Value);
+            tx.RequireWrite();
+            tx.AddCurrencyIfMissing(accountId, rule.Code, new(rule.Initial, NowMs));
+            stored = tx.GetCurrency(accountId, rule.Code)!;
         }
         return View(rule, stored.Value, NowMs);
     }
@@ -241,14 +244,15 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         {
             StatisticName(name);
         }
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
-            foreach (var (name, value) in values)
+            // In name order, so two posts of the same statistics lock their rows in the same order.
+            foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
             {
                 versions[name] = Season(tx, name);
-                tx.PutScore(name, me, value, -tx.NextCounter("stat_post"));
+                tx.PutScore(name, me, value, -tx.NextPost());
             }
             return versions;
         });
@@ -262,7 +266,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         {
             throw Invalid("The start position must not be negative.");
         }
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             Authenticate(tx, session);
             var version = Season(tx, name);
@@ -274,7 +278,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     {
         var name = StatisticName(statistic);
         CheckRowCount(maxCount);
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             var me = Authenticate(tx, session);
             var version = Season(tx, name);
@@ -311,11 +315,18 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
         }
         var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
         var period = (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
-        var season = tx.GetSeason(name);
-        if (season is { } known && period <= known.Period)
+        if (tx.GetSeason(name) is { } known && period <= known.Period)
         {
             // A clock set back never reopens an old season.
             return known.Version;
+        }
+        // Roll over under the season row's lock: of two servers seeing the new week at once, the
+        // second waits, then finds it rolled and clears nothing posted since.
+        tx.RequireWrite();
+        var season = tx.LockSeason(name);
+        if (season is { } locked && period <= locked.Period)
+        {
+            return locked.Version;
         }
         if (season is not null)
         {
@@ -330,7 +341,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public IReadOnlyDictionary<string, string> GetTitleData(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: true);
-        store.Run(tx => Authenticate(tx, session));
+        store.Read(tx => Authenticate(tx, session));
         if (keys is null)
         {
             return config.TitleData;
@@ -348,14 +359,14 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
 
     public IReadOnlyList<NewsItem> GetTitleNews(string? session)
     {
-        store.Run(tx => Authenticate(tx, session));
+        store.Read(tx => Authenticate(tx, session));
         return config.News.OrderByDescending(n => n.Time).ToList();
     }
 
     public CouponResult RedeemCoupon(string? session, string? code)
     {
         var text = Name(code, "coupon code", MaxIdLength);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             var rule = config.Coupons.FirstOrDefault(c => c.Code == text)
@@ -370,20 +381,20 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
 
     public DateTimeOffset GetServerTime(string? session)
     {
-        store.Run(tx => Authenticate(tx, session));
+        store.Read(tx => Authenticate(tx, session));
         return time.GetUtcNow();
     }
 
     // Friends
 
     public IReadOnlyList<FriendInfo> GetFriends(string? session) =>
-        store.Run(tx => tx.GetFriends(Authenticate(tx, session)));
+        store.Read(tx => tx.GetFriends(Authenticate(tx, session)));
 
     /// <summary>Two-way: both lists gain the other, or neither does.</summary>
     public FriendInfo AddFriend(string? session, string? friendAccountId)
     {
         var other = Name(friendAccountId, "account id", MaxIdLength);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             if (other == me)
@@ -391,6 +402,7 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
                 throw Invalid("A player cannot befriend their own account.");
             }
             RequireAccount(tx, other);
+            tx.LockAccounts(me, other);
             if (tx.IsFriend(me, other))
             {
                 throw new BackendException(AlreadyFriends, "Already a friend.");
@@ -412,10 +424,11 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     public FriendInfo RemoveFriend(string? session, string? friendAccountId)
     {
         var other = Name(friendAccountId, "account id", MaxIdLength);
-        return store.Run(tx =>
+        return store.Write(tx =>
         {
             var me = Authenticate(tx, session);
             RequireAccount(tx, other);
+            tx.LockAccounts(me, other);
             if (!tx.IsFriend(me, other))
             {
                 throw new BackendException(NotFound, "Not a friend.");
@@ -441,6 +454,8 @@ public sealed class BackendService(SqliteStore store, TitleConfig config, TimePr
     private static string AuthenticateWriter(StoreTransaction tx, string? session)
     {
         var me = Authenticate(tx, session);
+        // Shared: writes of one account go on side by side, but not past a claim being made.
+        tx.LockAccount(me, exclusive: false);
         if (tx.HasLaterClaim(HashToken(session!), me))
         {
             throw new BackendException(LoginSuperseded, "A later login of this account has claimed it; this session can no longer write its data.");

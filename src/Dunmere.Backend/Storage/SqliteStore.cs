@@ -1,30 +1,42 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Dunmere.Backend;
 
 /// <summary>
-/// The backend's data in SQLite: one connection, one transaction per backend operation, parameterised
-/// SQL only. A file database runs in WAL mode; ":memory:" gives a private database for tests.
+/// The backend's data in SQLite, for the game's own process and a small self-hosted server. A file
+/// database runs in WAL mode: one writer connection under a lock, and reads on connections of
+/// their own beside it, each in a transaction that sees one committed state. ":memory:" gives a
+/// private database on one connection, for tests.
 /// </summary>
-public sealed class SqliteStore : IDisposable
+public sealed class SqliteStore : BackendStore
 {
-    /// <summary>Raised when the tables change; an older program refuses a newer file instead of misreading it.</summary>
-    public const int SchemaVersion = 2;
-
-    private readonly SqliteConnection _connection;
-    private readonly Lock _gate = new();
-    private bool _disposed;
-
-    private SqliteStore(string connectionString)
+    private static readonly StoreDialect Dialect = new()
     {
-        _connection = new SqliteConnection(connectionString);
-        _connection.Open();
-        Execute("PRAGMA journal_mode = WAL;");
-        Execute("PRAGMA synchronous = NORMAL;");
+        RowLocks = false,
+        FriendOrder = "rowid",
+        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1 RETURNING value",
+    };
+
+    private readonly SqliteConnection _writer;
+    private readonly string? _readerConnectionString;
+    private readonly ConcurrentBag<SqliteConnection> _readers = [];
+    private readonly Lock _gate = new();
+    private volatile bool _disposed;
+
+    private SqliteStore(string connectionString, bool separateReaders)
+    {
+        _writer = new SqliteConnection(connectionString);
+        _writer.Open();
+        Execute(_writer, "PRAGMA journal_mode = WAL;");
+        Execute(_writer, "PRAGMA synchronous = NORMAL;");
+        Execute(_writer, "PRAGMA busy_timeout = 5000;");
         Migrate();
+        _readerConnectionString = separateReaders ? connectionString : null;
     }
 
-    public static SqliteStore OpenInMemory() => new("Data Source=:memory:");
+    public static SqliteStore OpenInMemory() => new("Data Source=:memory:", separateReaders: false);
 
     public static SqliteStore OpenFile(string path)
     {
@@ -35,27 +47,73 @@ public sealed class SqliteStore : IDisposable
             Directory.CreateDirectory(folder);
         }
         // No pooling: closing the store must release the file.
-        return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
+        return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString(), separateReaders: true);
     }
 
     /// <summary>The game's default database: "Dunmere/backend.db" in the user's local data folder.</summary>
     public static string DefaultPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Dunmere", "backend.db");
 
-    /// <summary>Runs one operation in one transaction; an exception rolls everything back.</summary>
-    internal T Run<T>(Func<StoreTransaction, T> operation)
+    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
     {
-        lock (_gate)
+        if (write || _readerConnectionString is null)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var transaction = _connection.BeginTransaction();
-            var result = operation(new StoreTransaction(_connection, transaction));
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                using var transaction = _writer.BeginTransaction();
+                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: true));
+                transaction.Commit();
+                return result;
+            }
+        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var reader = TakeReader();
+        try
+        {
+            // Deferred: the snapshot starts at the first read and never takes the write lock.
+            using var transaction = reader.BeginTransaction(deferred: true);
+            var result = operation(new StoreTransaction(reader, transaction, Dialect, writable: false));
             transaction.Commit();
             return result;
         }
+        finally
+        {
+            GiveBack(reader);
+        }
     }
 
-    public void Dispose()
+    private SqliteConnection TakeReader()
+    {
+        if (_readers.TryTake(out var reader))
+        {
+            return reader;
+        }
+        reader = new SqliteConnection(_readerConnectionString);
+        reader.Open();
+        Execute(reader, "PRAGMA query_only = 1;");
+        Execute(reader, "PRAGMA busy_timeout = 5000;");
+        return reader;
+    }
+
+    private void GiveBack(SqliteConnection reader)
+    {
+        _readers.Add(reader);
+        if (_disposed)
+        {
+            DisposeReaders();
+        }
+    }
+
+    private void DisposeReaders()
+    {
+        while (_readers.TryTake(out var reader))
+        {
+            reader.Dispose();
+        }
+    }
+
+    public override void Dispose()
     {
         lock (_gate)
         {
@@ -64,64 +122,64 @@ public sealed class SqliteStore : IDisposable
                 return;
             }
             _disposed = true;
-            _connection.Dispose();
+            DisposeReaders();
+            _writer.Dispose();
         }
     }
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection connection, string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
     private void Migrate()
     {
-        using var read = _connection.CreateCommand();
+        using var read = _writer.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
-        var version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-        {
-            throw new InvalidOperationException(
-                $"The backend database has schema version {version}; this program knows up to {SchemaVersion}. Use a newer program.");
-        }
+        var version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        RefuseNewer(version);
         if (version == SchemaVersion)
         {
             return;
         }
-        using var transaction = _connection.BeginTransaction();
-        using var create = _connection.CreateCommand();
+        using var transaction = _writer.BeginTransaction();
+        using var create = _writer.CreateCommand();
         create.Transaction = transaction;
-        if (version < 1)
-        {
-            // tie = -(post sequence): among equal values the earlier post ranks higher, and both rank
-            // columns sort descending, so one index serves row-value range scans.
-            create.CommandText = """
-                CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms INTEGER NOT NULL);
-                CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms INTEGER NOT NULL);
-                CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
-                    PRIMARY KEY (account_id, key));
-                CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL, anchor_ms INTEGER NOT NULL,
-                    PRIMARY KEY (account_id, code));
-                CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period INTEGER NOT NULL);
-                CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie INTEGER NOT NULL,
-                    PRIMARY KEY (name, account_id));
-                CREATE INDEX statistics_rank ON statistics (name, value, tie);
-                CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
-                CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms INTEGER NOT NULL);
-                CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (account_id, friend_id));
-                """;
-            create.ExecuteNonQuery();
-        }
+        // tie = -(post number): among equal values the earlier post ranks higher, and both rank
+        // columns sort descending, so one index serves row-value range scans.
+        var first = """
+            CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms INTEGER NOT NULL);
+            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms INTEGER NOT NULL);
+            CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
+                PRIMARY KEY (account_id, key));
+            CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL, anchor_ms INTEGER NOT NULL,
+                PRIMARY KEY (account_id, code));
+            CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period INTEGER NOT NULL);
+            CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie INTEGER NOT NULL,
+                PRIMARY KEY (name, account_id));
+            CREATE INDEX statistics_rank ON statistics (name, value, tie);
+            CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+            CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms INTEGER NOT NULL);
+            CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (account_id, friend_id));
+            """;
         // Version 2: logins are numbered and a session can claim its account, after which the writes of
         // earlier logins are refused. Sessions from before keep 0: earlier than any later login, unclaimed.
-        create.CommandText = """
+        var second = """
             ALTER TABLE sessions ADD COLUMN login_seq INTEGER NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
             CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
-            PRAGMA user_version = 2;
             """;
+        // Version 3: the rank counts (see RankCounts), built from the rows already there.
+        var third = """
+            CREATE TABLE IF NOT EXISTS rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
+                PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
+            PRAGMA user_version = 3;
+            """;
+        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
         create.ExecuteNonQuery();
+        new StoreTransaction(_writer, transaction, Dialect, writable: true).RebuildRankCounts();
         transaction.Commit();
     }
 }

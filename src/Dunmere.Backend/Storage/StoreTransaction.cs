@@ -1,9 +1,28 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
 
 namespace Dunmere.Backend;
 
-/// <summary>The SQL of one backend operation, all inside the store's open transaction. Values only ever travel as parameters.</summary>
-internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransaction transaction)
+/// <summary>What differs between the stores' SQL; everything else is written once in <see cref="StoreTransaction"/>.</summary>
+internal sealed class StoreDialect
+{
+    /// <summary>Whether <c>FOR UPDATE</c>/<c>FOR SHARE</c> exist; SQLite has one writer at a time and needs none.</summary>
+    public required bool RowLocks { get; init; }
+
+    /// <summary>The column that keeps friends in the order they were added.</summary>
+    public required string FriendOrder { get; init; }
+
+    /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
+    public required string NextNumberSql { get; init; }
+}
+
+/// <summary>
+/// The SQL of one backend operation, all inside the store's open transaction. Values only ever
+/// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
+/// back to run as a write.
+/// </summary>
+internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -11,39 +30,82 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
 
     internal readonly record struct StoredScore(int Value, long Tie);
 
+    /// <summary>Thrown by <see cref="RequireWrite"/> in a read transaction; the store runs the operation again as a write.</summary>
+    internal sealed class NeedsWriteException : Exception
+    {
+        public NeedsWriteException() : base("This operation must run as a write.") { }
+    }
+
     private const string EntryColumns = "s.account_id, a.display_name, s.value FROM statistics s JOIN accounts a ON a.id = s.account_id";
+
+    public bool Writable => writable;
+
+    public void RequireWrite()
+    {
+        if (!writable)
+        {
+            throw new NeedsWriteException();
+        }
+    }
+
+    // Row locks, taken only where the store has them and only in a write.
+    private string ForUpdate => dialect.RowLocks && writable ? " FOR UPDATE" : "";
+
+    private string ForShare => dialect.RowLocks && writable ? " FOR SHARE" : "";
 
     // Accounts and sessions
 
     public string? FindAccountByCustomId(string customId) =>
-        Scalar("SELECT id FROM accounts WHERE custom_id = $c", ("$c", customId)) as string;
+        Scalar("SELECT id FROM accounts WHERE custom_id = @c", ("@c", customId)) as string;
 
     public bool AccountExists(string accountId) =>
-        Scalar("SELECT 1 FROM accounts WHERE id = $id", ("$id", accountId)) is not null;
+        Scalar("SELECT 1 FROM accounts WHERE id = @id", ("@id", accountId)) is not null;
 
     public void InsertAccount(string accountId, string customId, long nowMs) =>
-        Execute("INSERT INTO accounts (id, custom_id, created_ms) VALUES ($id, $c, $t)", ("$id", accountId), ("$c", customId), ("$t", nowMs));
+        Execute("INSERT INTO accounts (id, custom_id, created_ms) VALUES (@id, @c, @t)", ("@id", accountId), ("@c", customId), ("@t", nowMs));
 
     public string? GetDisplayName(string accountId) =>
-        Scalar("SELECT display_name FROM accounts WHERE id = $id", ("$id", accountId)) as string;
+        Scalar("SELECT display_name FROM accounts WHERE id = @id", ("@id", accountId)) as string;
 
     public void SetDisplayName(string accountId, string name) =>
-        Execute("UPDATE accounts SET display_name = $n WHERE id = $id", ("$n", name), ("$id", accountId));
+        Execute("UPDATE accounts SET display_name = @n WHERE id = @id", ("@n", name), ("@id", accountId));
+
+    /// <summary>
+    /// Locks both accounts' rows, in id order so two servers locking the same pair cannot deadlock:
+    /// a friendship change then sees every change to either list committed before it.
+    /// </summary>
+    public void LockAccounts(string first, string second)
+    {
+        if (!dialect.RowLocks)
+        {
+            return;
+        }
+        Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
+    }
 
     /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES ($h, $id, $t, $s)",
-            ("$h", tokenHash), ("$id", accountId), ("$t", nowMs), ("$s", NextCounter("login")));
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s)",
+            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")));
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
     public bool HasLaterClaim(string tokenHash, string accountId) =>
-        Scalar("SELECT 1 FROM sessions WHERE account_id = $id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE token_hash = $h) LIMIT 1",
-            ("$id", accountId), ("$h", tokenHash)) is not null;
+        Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE token_hash = @h) LIMIT 1",
+            ("@id", accountId), ("@h", tokenHash)) is not null;
 
-    public void MarkClaim(string tokenHash) => Execute("UPDATE sessions SET claimed = 1 WHERE token_hash = $h", ("$h", tokenHash));
+    public void MarkClaim(string tokenHash) => Execute("UPDATE sessions SET claimed = 1 WHERE token_hash = @h", ("@h", tokenHash));
+
+    /// <summary>Locks one account's row, shared (its data writes) or exclusive (a claim on it).</summary>
+    public void LockAccount(string accountId, bool exclusive)
+    {
+        if (dialect.RowLocks)
+        {
+            Execute("SELECT id FROM accounts WHERE id = @id" + (exclusive ? ForUpdate : ForShare), ("@id", accountId));
+        }
+    }
 
     public string? FindSessionAccount(string tokenHash) =>
-        Scalar("SELECT account_id FROM sessions WHERE token_hash = $h", ("$h", tokenHash)) as string;
+        Scalar("SELECT account_id FROM sessions WHERE token_hash = @h", ("@h", tokenHash)) as string;
 
     // Player data
 
@@ -53,12 +115,12 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
         var filter = publicOnly ? " AND is_public = 1" : "";
         if (keys is null)
         {
-            using var all = Command($"SELECT key, value FROM user_data WHERE account_id = $id{filter}", ("$id", accountId));
+            using var all = Command($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
             ReadPairs(all, data);
             return data;
         }
-        using var one = Command($"SELECT key, value FROM user_data WHERE account_id = $id AND key = $k{filter}", ("$id", accountId));
-        var key = one.Parameters.Add("$k", SqliteType.Text);
+        using var one = Command($"SELECT key, value FROM user_data WHERE account_id = @id AND key = @k{filter}", ("@id", accountId));
+        var key = Parameter(one, "@k", DbType.String);
         foreach (var k in keys)
         {
             key.Value = k;
@@ -70,11 +132,11 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
     public void PutData(string accountId, IReadOnlyDictionary<string, string> data, bool isPublic)
     {
         using var command = Command(
-            "INSERT INTO user_data (account_id, key, value, is_public) VALUES ($id, $k, $v, $p) " +
+            "INSERT INTO user_data (account_id, key, value, is_public) VALUES (@id, @k, @v, @p) " +
             "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
-            ("$id", accountId), ("$p", isPublic ? 1 : 0));
-        var key = command.Parameters.Add("$k", SqliteType.Text);
-        var value = command.Parameters.Add("$v", SqliteType.Text);
+            ("@id", accountId), ("@p", isPublic ? 1 : 0));
+        var key = Parameter(command, "@k", DbType.String);
+        var value = Parameter(command, "@v", DbType.String);
         foreach (var (k, v) in data)
         {
             key.Value = k;
@@ -85,8 +147,8 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
 
     public int RemoveData(string accountId, IReadOnlyList<string> keys)
     {
-        using var command = Command("DELETE FROM user_data WHERE account_id = $id AND key = $k", ("$id", accountId));
-        var key = command.Parameters.Add("$k", SqliteType.Text);
+        using var command = Command("DELETE FROM user_data WHERE account_id = @id AND key = @k", ("@id", accountId));
+        var key = Parameter(command, "@k", DbType.String);
         var removed = 0;
         foreach (var k in keys)
         {
@@ -98,81 +160,204 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
 
     // Currencies
 
+    /// <summary>In a write, the row stays locked until the end of the transaction, so a spend's check and change see no other spend between them.</summary>
     public StoredCurrency? GetCurrency(string accountId, string code)
     {
-        using var command = Command("SELECT balance, anchor_ms FROM currencies WHERE account_id = $id AND code = $c", ("$id", accountId), ("$c", code));
+        using var command = Command("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
+            ("@id", accountId), ("@c", code));
         using var reader = command.ExecuteReader();
         return reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
     public void PutCurrency(string accountId, string code, StoredCurrency currency) =>
-        Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES ($id, $c, $b, $a) " +
+        Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES (@id, @c, @b, @a) " +
             "ON CONFLICT (account_id, code) DO UPDATE SET balance = excluded.balance, anchor_ms = excluded.anchor_ms",
-            ("$id", accountId), ("$c", code), ("$b", currency.Balance), ("$a", currency.AnchorMs));
+            ("@id", accountId), ("@c", code), ("@b", currency.Balance), ("@a", currency.AnchorMs));
+
+    /// <summary>Creates the row unless another transaction already did; a concurrent creator's row wins.</summary>
+    public void AddCurrencyIfMissing(string accountId, string code, StoredCurrency currency) =>
+        Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES (@id, @c, @b, @a) ON CONFLICT (account_id, code) DO NOTHING",
+            ("@id", accountId), ("@c", code), ("@b", currency.Balance), ("@a", currency.AnchorMs));
 
     // Statistics
 
-    public StoredSeason? GetSeason(string name)
+    /// <summary>In a write, a shared lock: posts go on side by side, while a roll-over (<see cref="LockSeason"/>) waits for them and they for it.</summary>
+    public StoredSeason? GetSeason(string name) => ReadSeason(name, ForShare);
+
+    /// <summary>The season row locked for a roll-over.</summary>
+    public StoredSeason? LockSeason(string name) => ReadSeason(name, ForUpdate);
+
+    private StoredSeason? ReadSeason(string name, string lockClause)
     {
-        using var command = Command("SELECT version, period FROM stat_seasons WHERE name = $n", ("$n", name));
+        using var command = Command("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
         using var reader = command.ExecuteReader();
         return reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
     public void PutSeason(string name, StoredSeason season) =>
-        Execute("INSERT INTO stat_seasons (name, version, period) VALUES ($n, $v, $p) " +
+        Execute("INSERT INTO stat_seasons (name, version, period) VALUES (@n, @v, @p) " +
             "ON CONFLICT (name) DO UPDATE SET version = excluded.version, period = excluded.period",
-            ("$n", name), ("$v", season.Version), ("$p", season.Period));
+            ("@n", name), ("@v", season.Version), ("@p", season.Period));
 
-    public void ClearStatistic(string name) => Execute("DELETE FROM statistics WHERE name = $n", ("$n", name));
-
-    public long NextCounter(string name) =>
-        Convert.ToInt64(Scalar("INSERT INTO counters (name, value) VALUES ($n, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1 RETURNING value",
-            ("$n", name)), System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>Sets a value; the tie breaker moves only when the value changes, so re-posting keeps the place among equals.</summary>
-    public void PutScore(string name, string accountId, int value, long tie) =>
-        Execute("INSERT INTO statistics (name, account_id, value, tie) VALUES ($n, $id, $v, $t) " +
-            "ON CONFLICT (name, account_id) DO UPDATE SET tie = CASE WHEN value = excluded.value THEN tie ELSE excluded.tie END, value = excluded.value",
-            ("$n", name), ("$id", accountId), ("$v", value), ("$t", tie));
-
-    public StoredScore? GetScore(string name, string accountId)
+    public void ClearStatistic(string name)
     {
-        using var command = Command("SELECT value, tie FROM statistics WHERE name = $n AND account_id = $id", ("$n", name), ("$id", accountId));
+        Execute("DELETE FROM statistics WHERE name = @n", ("@n", name));
+        Execute("DELETE FROM rank_counts WHERE name = @n", ("@n", name));
+    }
+
+    /// <summary>The next post number: later posts get larger numbers, so equal values keep their posting order.</summary>
+    public long NextPost() => NextNumber("stat_post");
+
+    private long NextNumber(string counter) => Convert.ToInt64(Scalar(dialect.NextNumberSql, ("@c", counter)), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Sets a value and keeps the rank counts in step in the same transaction. The tie breaker
+    /// moves only when the value changes, so re-posting keeps the place among equals.
+    /// </summary>
+    public void PutScore(string name, string accountId, int value, long tie)
+    {
+        // Insert first: of two first posts at once, the second waits here and then finds the row.
+        var inserted = Execute("INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, @t) ON CONFLICT (name, account_id) DO NOTHING",
+            ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie)) == 1;
+        if (inserted)
+        {
+            ChangeCounts(name, null, new StoredScore(value, tie));
+            return;
+        }
+        var old = GetScore(name, accountId, ForUpdate)!.Value;
+        if (old.Value == value)
+        {
+            return;
+        }
+        Execute("UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id",
+            ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie));
+        ChangeCounts(name, old, new StoredScore(value, tie));
+    }
+
+    public StoredScore? GetScore(string name, string accountId) => GetScore(name, accountId, "");
+
+    private StoredScore? GetScore(string name, string accountId, string lockClause)
+    {
+        using var command = Command("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
+            ("@n", name), ("@id", accountId));
         using var reader = command.ExecuteReader();
         return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
-    public int CountAhead(string name, StoredScore score) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = $n AND (value, tie) > ($v, $t)",
-            ("$n", name), ("$v", score.Value), ("$t", score.Tie)), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
+    public int CountAhead(string name, StoredScore score)
+    {
+        var parts = new List<(string Name, object Value)> { ("@n", name) };
+        var sql = string.Join(" + ", RankCounts.AheadParts(score).Select((p, i) =>
+        {
+            parts.Add(($"@k{i}", p.Key1));
+            parts.Add(($"@a{i}", p.After));
+            parts.Add(($"@b{i}", p.Through));
+            if (p.Level == 0)
+            {
+                return $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})";
+            }
+            parts.Add(($"@l{i}", p.Level));
+            return $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})";
+        }));
+        return Convert.ToInt32(Scalar("SELECT " + sql, [.. parts]), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
+    public int CountAheadByScan(string name, StoredScore score) =>
+        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
+            ("@n", name), ("@v", score.Value), ("@t", score.Tie)), CultureInfo.InvariantCulture);
+
+    /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts).</summary>
+    public void RebuildRankCounts()
+    {
+        Execute("DELETE FROM rank_counts");
+        var rows = new List<(string Name, StoredScore Score)>();
+        using (var command = Command("SELECT name, value, tie FROM statistics"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                rows.Add((reader.GetString(0), new StoredScore(reader.GetInt32(1), reader.GetInt64(2))));
+            }
+        }
+        foreach (var (name, score) in rows)
+        {
+            ChangeCounts(name, null, score);
+        }
+    }
+
+    /// <summary>
+    /// Moves a row's counts from <paramref name="from"/> to <paramref name="to"/> in one statement.
+    /// Blocks both scores share cancel out, so most posts leave the big blocks' rows untouched, and
+    /// the rows change in key order, so two posts at once wait for each other but never deadlock.
+    /// </summary>
+    private void ChangeCounts(string name, StoredScore? from, StoredScore? to)
+    {
+        var deltas = new SortedDictionary<RankCounts.Key, long>();
+        void Add(StoredScore? score, long delta)
+        {
+            if (score is { } s)
+            {
+                foreach (var key in RankCounts.Keys(s))
+                {
+                    deltas[key] = deltas.GetValueOrDefault(key) + delta;
+                }
+            }
+        }
+        Add(from, -1);
+        Add(to, +1);
+        var changed = deltas.Where(d => d.Value != 0).ToList();
+        if (changed.Count == 0)
+        {
+            return;
+        }
+        var parameters = new List<(string Name, object Value)> { ("@n", name) };
+        for (var i = 0; i < changed.Count; i++)
+        {
+            parameters.Add(($"@l{i}", changed[i].Key.Level));
+            parameters.Add(($"@a{i}", changed[i].Key.Key1));
+            parameters.Add(($"@b{i}", changed[i].Key.Key2));
+            parameters.Add(($"@d{i}", changed[i].Value));
+        }
+        var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
+        Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
+            "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n", [.. parameters]);
+        var emptied = string.Join(" OR ", changed.Select((d, i) => d.Value < 0 ? $"(level = @l{i} AND k1 = @a{i} AND k2 = @b{i})" : null).OfType<string>());
+        if (emptied.Length > 0)
+        {
+            // Empty counts go, so a count's range never grows with players who left it.
+            Execute($"DELETE FROM rank_counts WHERE name = @n AND n = 0 AND ({emptied})", [.. parameters]);
+        }
+    }
 
     public List<LeaderboardEntry> Top(string name, int start, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = $n ORDER BY s.value DESC, s.tie DESC LIMIT $c OFFSET $s",
-            start, 1, ("$n", name), ("$c", count), ("$s", start));
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n ORDER BY s.value DESC, s.tie DESC LIMIT @c OFFSET @s",
+            start, 1, ("@n", name), ("@c", count), ("@s", start));
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
     public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = $n AND (s.value, s.tie) > ($v, $t) ORDER BY s.value, s.tie LIMIT $c",
-            position - 1, -1, ("$n", name), ("$v", score.Value), ("$t", score.Tie), ("$c", count));
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT @c",
+            position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
     public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = $n AND (s.value, s.tie) < ($v, $t) ORDER BY s.value DESC, s.tie DESC LIMIT $c",
-            position + 1, 1, ("$n", name), ("$v", score.Value), ("$t", score.Tie), ("$c", count));
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT @c",
+            position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     // Coupons
 
+    /// <summary>The code's primary key makes the first insert win; a concurrent second waits for it and then inserts nothing.</summary>
     public bool TryUseCoupon(string code, string accountId, long nowMs) =>
-        Execute("INSERT INTO coupons_used (code, account_id, used_ms) VALUES ($c, $id, $t) ON CONFLICT (code) DO NOTHING",
-            ("$c", code), ("$id", accountId), ("$t", nowMs)) == 1;
+        Execute("INSERT INTO coupons_used (code, account_id, used_ms) VALUES (@c, @id, @t) ON CONFLICT (code) DO NOTHING",
+            ("@c", code), ("@id", accountId), ("@t", nowMs)) == 1;
 
     // Friends
 
     public List<FriendInfo> GetFriends(string accountId)
     {
         using var command = Command("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
-            "WHERE f.account_id = $id ORDER BY f.rowid", ("$id", accountId));
+            $"WHERE f.account_id = @id ORDER BY f.{dialect.FriendOrder}", ("@id", accountId));
         using var reader = command.ExecuteReader();
         var friends = new List<FriendInfo>();
         while (reader.Read())
@@ -183,29 +368,41 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
     }
 
     public int CountFriends(string accountId) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM friends WHERE account_id = $id", ("$id", accountId)), System.Globalization.CultureInfo.InvariantCulture);
+        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM friends WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
     public bool IsFriend(string accountId, string friendId) =>
-        Scalar("SELECT 1 FROM friends WHERE account_id = $id AND friend_id = $f", ("$id", accountId), ("$f", friendId)) is not null;
+        Scalar("SELECT 1 FROM friends WHERE account_id = @id AND friend_id = @f", ("@id", accountId), ("@f", friendId)) is not null;
 
     public void AddFriend(string accountId, string friendId) =>
-        Execute("INSERT INTO friends (account_id, friend_id) VALUES ($id, $f) ON CONFLICT DO NOTHING", ("$id", accountId), ("$f", friendId));
+        Execute("INSERT INTO friends (account_id, friend_id) VALUES (@id, @f) ON CONFLICT DO NOTHING", ("@id", accountId), ("@f", friendId));
 
     public void RemoveFriend(string accountId, string friendId) =>
-        Execute("DELETE FROM friends WHERE account_id = $id AND friend_id = $f", ("$id", accountId), ("$f", friendId));
+        Execute("DELETE FROM friends WHERE account_id = @id AND friend_id = @f", ("@id", accountId), ("@f", friendId));
 
     // Plumbing
 
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    private DbCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
         return command;
+    }
+
+    private static DbParameter Parameter(DbCommand command, string name, DbType type)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.DbType = type;
+        command.Parameters.Add(parameter);
+        return parameter;
     }
 
     private int Execute(string sql, params (string Name, object Value)[] parameters)
@@ -221,7 +418,7 @@ internal sealed class StoreTransaction(SqliteConnection connection, SqliteTransa
         return value is DBNull ? null : value;
     }
 
-    private static void ReadPairs(SqliteCommand command, Dictionary<string, string> into)
+    private static void ReadPairs(DbCommand command, Dictionary<string, string> into)
     {
         using var reader = command.ExecuteReader();
         while (reader.Read())

@@ -18,6 +18,12 @@ public abstract class EngineObject
     public bool IsDestroyed { get; internal set; }
 
     public bool IsAlive => !IsDestroyed;
+
+    /// <summary>The newest of this object's pending invokes; the scheduler chains the rest from it.</summary>
+    internal InvokeScheduler.Entry? FirstInvoke;
+
+    /// <summary>Waiting in the end-of-frame destroy list.</summary>
+    internal bool DestroyQueued;
 }
 
 public static class EngineObjectExtensions

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Dunmere.Engine;
 
 /// <summary>
@@ -30,26 +32,30 @@ internal sealed class Lifecycle
             return;
         }
         // Hooks of a built tree run once it is complete, in creation order.
-        var created = createdInBuild.ToArray();
+        var created = Snapshot(createdInBuild, out var count);
         createdInBuild.Clear();
-        foreach (var go in created)
+        for (var k = 0; k < count; k++)
         {
-            go.InBuild = false;
+            created[k].InBuild = false;
         }
-        foreach (var go in created)
+        for (var k = 0; k < count; k++)
         {
+            var go = created[k];
             if (go.IsDestroyed || !go.ActiveInHierarchy)
             {
                 continue;
             }
-            foreach (var c in go.Components.ToArray())
+            var comps = Snapshot(go.Components, out var nc);
+            for (var i = 0; i < nc; i++)
             {
-                if (c is Behaviour b && !b.IsDestroyed)
+                if (comps[i] is Behaviour b && !b.IsDestroyed)
                 {
                     Activate(b);
                 }
             }
+            Release(comps, nc);
         }
+        Release(created, count);
     }
 
     public void ObjectCreated(GameObject go)
@@ -147,9 +153,10 @@ internal sealed class Lifecycle
         go.ActiveInHierarchy = active;
         if (was != active && !go.InBuild)
         {
-            foreach (var c in go.Components.ToArray())
+            var comps = Snapshot(go.Components, out var nc);
+            for (var i = 0; i < nc; i++)
             {
-                if (c is Behaviour b && !b.IsDestroyed)
+                if (comps[i] is Behaviour b && !b.IsDestroyed)
                 {
                     if (active)
                     {
@@ -162,11 +169,33 @@ internal sealed class Lifecycle
                     }
                 }
             }
+            Release(comps, nc);
         }
-        foreach (var child in go.Children.ToArray())
+        var children = Snapshot(go.Children, out var n);
+        for (var i = 0; i < n; i++)
         {
-            Propagate(child, active && child.ActiveSelf);
+            Propagate(children[i], active && children[i].ActiveSelf);
         }
+        Release(children, n);
+    }
+
+    // Hooks may add or remove components and children while a list is walked, so walks go over a
+    // copy; the copies come from the shared pool, so activating and destroying allocate nothing.
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int n)
+    {
+        n = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(n, 1));
+        for (var i = 0; i < n; i++)
+        {
+            copy[i] = list[i];
+        }
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     // --- frame phases
@@ -231,8 +260,9 @@ internal sealed class Lifecycle
 
     public void DestroyLater(EngineObject o)
     {
-        if (!o.IsDestroyed && !pendingDestroy.Contains(o))
+        if (!o.IsDestroyed && !o.DestroyQueued)
         {
+            o.DestroyQueued = true;
             pendingDestroy.Add(o);
         }
     }
@@ -242,6 +272,7 @@ internal sealed class Lifecycle
         // Destroys requested by OnDestroy hooks of this pass run in the same pass.
         for (var i = 0; i < pendingDestroy.Count; i++)
         {
+            pendingDestroy[i].DestroyQueued = false;
             DestroyNow(pendingDestroy[i]);
         }
         pendingDestroy.Clear();
@@ -276,14 +307,18 @@ internal sealed class Lifecycle
             return;
         }
         // Children go first, so a parent's OnDestroy sees its children already gone.
-        foreach (var child in go.Children.ToArray())
+        var children = Snapshot(go.Children, out var n);
+        for (var i = 0; i < n; i++)
         {
-            DestroyObject(child, false);
+            DestroyObject(children[i], false);
         }
-        foreach (var c in go.Components.ToArray())
+        Release(children, n);
+        var comps = Snapshot(go.Components, out var nc);
+        for (var i = 0; i < nc; i++)
         {
-            DestroyComponent(c);
+            DestroyComponent(comps[i]);
         }
+        Release(comps, nc);
         go.IsDestroyed = true;
         go.ActiveInHierarchy = false;
         if (detach)

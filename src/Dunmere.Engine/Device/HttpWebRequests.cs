@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 
 namespace Dunmere.Engine.Device;
 
@@ -27,6 +28,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     /// <summary>How long a request may take, answer body included, before it fails as timed out.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The largest answer body taken; a longer one fails without being read to its end.</summary>
+    public int MaxBodyBytes { get; set; } = 4 * 1024 * 1024;
+
     public void Get(string url, Action<WebResponse> done)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -39,7 +43,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
         // Off the main thread at once, so it never waits for a name look-up or a connect.
         var timeout = Timeout;
-        var task = Task.Run(() => Fetch(url, uri, timeout, done));
+        var maxBytes = MaxBodyBytes;
+        var task = Task.Run(() => Fetch(url, uri, timeout, maxBytes, done));
         inFlight.TryAdd(task, 0);
         _ = task.ContinueWith(static (t, s) => ((ConcurrentDictionary<Task, byte>)s!).TryRemove(t, out _), inFlight, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -55,16 +60,17 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    private async Task Fetch(string url, Uri uri, TimeSpan timeout, Action<WebResponse> done)
+    private async Task Fetch(string url, Uri uri, TimeSpan timeout, int maxBytes, Action<WebResponse> done)
     {
         WebResponse response;
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var answer = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var body = await answer.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            var text = await answer.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            response = WebResponse.FromStatus(url, (int)answer.StatusCode, body, text);
+            using var answer = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var body = await ReadCapped(answer.Content, maxBytes, cts.Token).ConfigureAwait(false);
+            response = body is null
+                ? WebResponse.Failure(url, string.Create(CultureInfo.InvariantCulture, $"answer larger than {maxBytes} bytes"))
+                : WebResponse.FromStatus(url, (int)answer.StatusCode, body, TextOf(answer.Content, body));
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -76,5 +82,48 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             response = WebResponse.Failure(url, e.Message);
         }
         world.Post(() => done(response));
+    }
+
+    // Null when the body is longer than the cap: a stated length is refused before reading, an
+    // unstated one as soon as the bytes pass the cap.
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int maxBytes, CancellationToken stop)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+        {
+            return null;
+        }
+        await using var stream = await content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, stop).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer.ToArray();
+            }
+            if (buffer.Length + n > maxBytes)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static string TextOf(HttpContent content, byte[] body)
+    {
+        var encoding = Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset reads as UTF-8, as a browser would guess.
+            }
+        }
+        return encoding.GetString(body);
     }
 }

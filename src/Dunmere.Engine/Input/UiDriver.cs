@@ -82,17 +82,27 @@ public sealed class UiDriver
 
     // --- touches from the screen
 
-    /// <summary>The topmost collider's object at a screen point, among the layers of <see cref="EventMask"/>.</summary>
+    /// <summary>
+    /// What a touch at a screen point reaches: among the colliders there on the layers of
+    /// <see cref="EventMask"/>, those under no disabled or fully transparent panel and inside every
+    /// clip region above them, the one whose drawing lies on top in the draw list's order
+    /// (<see cref="WidgetOrder.CompareDrawn"/>). Null when none.
+    /// </summary>
     public GameObject? Pick(Vector2 screen)
     {
         var p = world.Input.ScreenToWorld(screen);
+        var point = new Vector2(p.X, p.Y);
         var hits = pickScratch;
-        world.Physics.OverlapPointAll(new Vector2(p.X, p.Y), hits);
+        world.Physics.OverlapPointAll(point, hits);
         GameObject? best = null;
         foreach (var c in hits)
         {
             var go = c.GameObject;
-            if ((EventMask & (1 << (go.Layer & 31))) != 0 && (best is null || WidgetOrder.CompareHit(go, best) > 0))
+            if ((EventMask & (1 << (go.Layer & 31))) == 0 || !WidgetOrder.Touchable(go, point))
+            {
+                continue;
+            }
+            if (best is null || WidgetOrder.CompareDrawn(go, best) > 0)
             {
                 best = go;
             }
@@ -100,6 +110,29 @@ public sealed class UiDriver
         hits.Clear();
         return best;
     }
+
+    /// <summary>
+    /// Where a touch lands on an object, in screen pixels: the centre of its collider, else of what it
+    /// draws, else its position. The point a player would press; <see cref="Pick"/> says whether it
+    /// reaches the object.
+    /// </summary>
+    public Vector2 ScreenCenter(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider2D { Enabled: true } c)
+            {
+                var (min, max) = c.WorldBounds;
+                return world.Input.WorldToScreen(new Vector3((min + max) * 0.5f, 0));
+            }
+        }
+        var at = WidgetOrder.DrawnWidget(go)?.WorldCenter ?? go.Transform.Position;
+        return world.Input.WorldToScreen(at);
+    }
+
+    /// <summary>Whether a touch at the object's <see cref="ScreenCenter"/> reaches the object itself.</summary>
+    public bool IsReachable(GameObject go) => Pick(ScreenCenter(go)) == go;
 
     private readonly List<Collider2D> pickScratch = [];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Engine.Physics;
 
@@ -150,18 +151,54 @@ public abstract class Collider2D : Behaviour
     protected internal override void OnDisable() => World.Physics.Unregister(this);
 }
 
-/// <summary>An axis-aligned box collider; <see cref="Size"/> in the object's local units.</summary>
+/// <summary>
+/// An axis-aligned box collider; <see cref="Size"/> in the object's local units. A box given no size
+/// covers what its object draws (<see cref="WidgetOrder.DrawnWidget"/>: its widget, else the first
+/// one below), following that widget's size and pivot; with nothing drawn it is 1 × 1.
+/// </summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2? size;
+
+    /// <summary>The box's size; unset, the size of what the object draws, in the object's units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (size is { } s)
+            {
+                return s;
+            }
+            if (WidgetOrder.DrawnWidget(GameObject) is not { } w)
+            {
+                return Vector2.One;
+            }
+            var own = Transform.LossyScale;
+            var ws = w.WorldSize;
+            return new Vector2(own.X == 0 ? 0 : ws.X / MathF.Abs(own.X), own.Y == 0 ? 0 : ws.Y / MathF.Abs(own.Y));
+        }
+        set => size = value;
+    }
+
+    /// <summary>True while the box takes its size from what its object draws.</summary>
+    public bool FitsDrawing => size is null;
 
     internal override bool IsCircle => false;
 
     private protected override void RefreshShape(float scaleX, float scaleY)
     {
-        var half = new Vector2(Size.X * scaleX, Size.Y * scaleY) * 0.5f;
-        Min = Center - half;
-        Max = Center + half;
+        if (size is null && WidgetOrder.DrawnWidget(GameObject) is { } w)
+        {
+            var c = w.WorldCenter;
+            var half = w.WorldSize * 0.5f;
+            Center = new Vector2(c.X, c.Y) + (WorldCenter - new Vector2(Transform.Position.X, Transform.Position.Y));
+            Min = Center - half;
+            Max = Center + half;
+            return;
+        }
+        var h = new Vector2((size ?? Vector2.One).X * scaleX, (size ?? Vector2.One).Y * scaleY) * 0.5f;
+        Min = Center - h;
+        Max = Center + h;
     }
 }
 

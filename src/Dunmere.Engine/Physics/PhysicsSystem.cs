@@ -381,15 +381,16 @@ public sealed class PhysicsSystem
     // --- queries: shapes as they stand at the call; no allocation, ties go to the older collider
 
     /// <summary>
-    /// The topmost enabled collider at a world point: highest panel depth, then widget depth, then
-    /// the one later in the hierarchy (drawn last). Null when none.
+    /// The topmost enabled collider at a world point, by what its object draws in the draw list's
+    /// order (<see cref="WidgetOrder.CompareDrawn"/>); among <paramref name="layerMask"/> (bit n:
+    /// layer n). Null when none. A touch also minds visibility and clipping: <see cref="Input.UiDriver.Pick"/>.
     /// </summary>
-    public Collider2D? OverlapPoint(Vector2 point)
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
     {
         Collider2D? best = null;
         foreach (var c in sweep)
         {
-            if (c is null)
+            if (c is null || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
             {
                 continue;
             }
@@ -398,7 +399,7 @@ public sealed class PhysicsSystem
             {
                 continue;
             }
-            var cmp = best is null ? 1 : WidgetOrder.CompareHit(c.GameObject, best.GameObject);
+            var cmp = best is null ? 1 : WidgetOrder.CompareDrawn(c.GameObject, best.GameObject);
             if (cmp > 0 || (cmp == 0 && c.Id < best!.Id))
             {
                 best = c;

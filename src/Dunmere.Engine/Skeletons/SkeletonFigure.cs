@@ -175,9 +175,11 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
     public void ClearTrack(int trackIndex)
     {
         EnsureTrack(trackIndex);
+        var system = World.Skeletons;
         for (var e = tracks[trackIndex]; e is not null; e = e.Next)
         {
             e.IsInterrupted = true;
+            system.Retire(e);
         }
         tracks[trackIndex] = null;
     }
@@ -238,7 +240,8 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
     private TrackState NewEntry(int trackIndex, AnimationData anim, bool loop, double delay)
     {
         EnsureTrack(trackIndex);
-        var entry = new TrackState(this, trackIndex, anim, loop, delay);
+        var entry = World.Skeletons.Rent();
+        entry.Init(this, trackIndex, anim, loop, delay);
         // Set before this frame's skeleton phase: it starts at time 0 now and first moves next
         // frame, as a tween made in Update does.
         var w = World;
@@ -296,6 +299,7 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
                     e.Time = e.SwitchAt;
                     e.Next = null;
                     tracks[i] = next;
+                    system.Retire(e);
                     if (next.Next is not null)
                     {
                         next.SwitchAt = EndPoint(next);

@@ -12,6 +12,8 @@ public sealed class SkeletonSystem
     private readonly List<SkeletonFigure> skeletons = [];
     private readonly List<Pending> events = [];
     private readonly List<Pending> completions = [];
+    private readonly List<TrackState> retired = [];
+    private readonly Stack<TrackState> free = new();
     private double lastScaledTime;
 
     internal SkeletonSystem(World world) => this.world = world;
@@ -37,6 +39,18 @@ public sealed class SkeletonSystem
     internal void QueueEvent(TrackState e, FigureEvent ev) => events.Add(new Pending(e, ev));
 
     internal void QueueComplete(TrackState e) => completions.Add(new Pending(e, null));
+
+    internal TrackState Rent() => free.Count > 0 ? free.Pop() : new TrackState();
+
+    /// <summary>An entry left its track: it is reused once no queued event of this phase can name it.</summary>
+    internal void Retire(TrackState e)
+    {
+        if (!e.Retired)
+        {
+            e.Retired = true;
+            retired.Add(e);
+        }
+    }
 
     internal void Tick()
     {
@@ -72,6 +86,12 @@ public sealed class SkeletonSystem
             // A handler that throws (tests) must not leave stale callbacks for the next frame.
             events.Clear();
             completions.Clear();
+            for (var i = 0; i < retired.Count; i++)
+            {
+                retired[i].Reset();
+                free.Push(retired[i]);
+            }
+            retired.Clear();
         }
     }
 

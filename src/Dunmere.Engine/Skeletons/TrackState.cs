@@ -1,9 +1,17 @@
 namespace Dunmere.Engine.Skeletons;
 
-/// <summary>An animation playing (or queued) on one track of a skeleton.</summary>
+/// <summary>
+/// An animation playing (or queued) on one track of a skeleton. It is valid while it is on its
+/// track; once replaced, cleared or switched past, the world reuses it for a later animation after
+/// that frame's skeleton phase, so keep no reference to it beyond its handlers.
+/// </summary>
 public sealed class TrackState
 {
-    internal TrackState(SkeletonFigure skeleton, int trackIndex, AnimationData animation, bool loop, double delay)
+    internal TrackState()
+    {
+    }
+
+    internal void Init(SkeletonFigure skeleton, int trackIndex, AnimationData animation, bool loop, double delay)
     {
         Skeleton = skeleton;
         TrackIndex = trackIndex;
@@ -11,17 +19,32 @@ public sealed class TrackState
         Loop = loop;
         DelaySeconds = delay;
         Time = -delay;
+        IsComplete = false;
+        IsInterrupted = false;
+        Next = null;
+        SwitchAt = 0;
+        PassedStart = false;
+        HoldFrame = -1;
+        Retired = false;
     }
 
-    public SkeletonFigure Skeleton { get; }
+    /// <summary>Lets go of the figure and the animation before it waits in the pool.</summary>
+    internal void Reset()
+    {
+        Skeleton = null!;
+        Animation = null!;
+        Next = null;
+    }
 
-    public int TrackIndex { get; }
+    public SkeletonFigure Skeleton { get; private set; } = null!;
 
-    public AnimationData Animation { get; }
+    public int TrackIndex { get; private set; }
+
+    public AnimationData Animation { get; private set; } = null!;
 
     public string AnimationName => Animation.Name;
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
     /// <summary>Seconds a queued entry waits after the one before it ends.</summary>
     public float Delay => (float)DelaySeconds;
@@ -53,11 +76,14 @@ public sealed class TrackState
     /// <summary>Set, cleared or replaced before it ended: it fires nothing more.</summary>
     public bool IsInterrupted { get; internal set; }
 
-    internal double DelaySeconds { get; }
+    internal double DelaySeconds { get; private set; }
 
     internal double Time;
     internal TrackState? Next;
     internal double SwitchAt;
     internal bool PassedStart;
     internal long HoldFrame = -1;
+
+    /// <summary>Off its track, waiting for the end of the skeleton phase to go back to the pool.</summary>
+    internal bool Retired;
 }

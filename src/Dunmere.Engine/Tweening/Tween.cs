@@ -14,9 +14,9 @@ namespace Dunmere.Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
-    private readonly TweenSystem system;
-    private readonly TweenKind kind;
-    private readonly int axis;
+    private TweenSystem system = null!;
+    private TweenKind kind;
+    private int axis;
 
     private Vector4 from;
     private Vector4 to;
@@ -26,6 +26,13 @@ public sealed class Tween
     private Action<float>? setFloat;
     private Func<int>? getInt;
     private Action<int>? setInt;
+    // A getter and a setter that take the target, called through the relays of their type.
+    private Delegate? getOf;
+    private Delegate? setOf;
+    private Func<Delegate, object, float>? getFloatRelay;
+    private Action<Delegate, object, float>? setFloatRelay;
+    private Func<Delegate, object, int>? getIntRelay;
+    private Action<Delegate, object, int>? setIntRelay;
     private Vector3[]? shakeOffsets;
 
     private double duration;
@@ -35,8 +42,8 @@ public sealed class Tween
     private Ease ease;
     private bool independent;
 
-    private readonly double createdScaled;
-    private readonly double createdUnscaled;
+    private double createdScaled;
+    private double createdUnscaled;
     private double pausedFor;
     private double pausedAt;
     private bool started;
@@ -46,23 +53,92 @@ public sealed class Tween
     private Action? onUpdate;
     private Action? onComplete;
     private Action? onStepComplete;
+    private Delegate? onCompleteOf;
+    private object? onCompleteArg;
+    private Action<Delegate, object>? onCompleteRelay;
 
-    internal Tween(TweenSystem system, TweenKind kind, object? target, float duration, int axis = 0)
+    /// <summary>Back to the system's pool once it ends (see <see cref="Recycle"/>).</summary>
+    internal bool Recyclable;
+
+    // The chain of tweens of the same target, kept by the system.
+    internal Tween? ChainPrev;
+    internal Tween? ChainNext;
+
+    private Tween()
     {
-        this.system = system;
-        this.kind = kind;
-        this.axis = axis;
-        Target = target;
-        this.duration = Seconds.NonNegative(duration, nameof(duration));
-        ease = system.DefaultEase;
-        independent = system.DefaultIndependentOfTimeScale;
-        createdScaled = system.World.Time.TimeAsDouble;
-        createdUnscaled = system.World.Time.UnscaledTimeAsDouble;
-        system.Add(this);
+    }
+
+    private static Tween Make(TweenSystem system, TweenKind kind, object? target, float duration, int axis = 0)
+    {
+        var t = system.Rent() ?? new Tween();
+        t.system = system;
+        t.kind = kind;
+        t.axis = axis;
+        t.Target = target;
+        t.duration = Seconds.NonNegative(duration, nameof(duration));
+        t.ease = system.DefaultEase;
+        t.independent = system.DefaultIndependentOfTimeScale;
+        t.createdScaled = system.World.Time.TimeAsDouble;
+        t.createdUnscaled = system.World.Time.UnscaledTimeAsDouble;
+        system.Add(t);
+        return t;
+    }
+
+    /// <summary>Every field back to new, before the tween goes back to the pool.</summary>
+    internal void Reset()
+    {
+        system = null!;
+        kind = TweenKind.Timer;
+        axis = 0;
+        Target = null;
+        Id = null;
+        State = TweenState.Playing;
+        from = to = Vector4.Zero;
+        intFrom = intTo = 0;
+        getFloat = null;
+        setFloat = null;
+        getInt = null;
+        setInt = null;
+        getOf = setOf = null;
+        getFloatRelay = null;
+        setFloatRelay = null;
+        getIntRelay = null;
+        setIntRelay = null;
+        shakeOffsets = null;
+        duration = delay = 0;
+        loops = 1;
+        loopType = RepeatMode.Restart;
+        ease = Ease.Linear;
+        independent = false;
+        createdScaled = createdUnscaled = pausedFor = pausedAt = 0;
+        started = writtenAtOnce = false;
+        loopsDone = 0;
+        onUpdate = onComplete = onStepComplete = null;
+        ClearCompleteOf();
+        Recyclable = false;
+        ChainPrev = ChainNext = null;
+    }
+
+    private void ClearCompleteOf()
+    {
+        onCompleteOf = null;
+        onCompleteArg = null;
+        onCompleteRelay = null;
+    }
+
+    /// <summary>Typed calls through a delegate stored untyped: one set per type, made once.</summary>
+    private static class Relay<T>
+        where T : class
+    {
+        public static readonly Action<Delegate, object> Call = static (d, x) => ((Action<T>)d)((T)x);
+        public static readonly Func<Delegate, object, float> GetFloat = static (d, x) => ((Func<T, float>)d)((T)x);
+        public static readonly Action<Delegate, object, float> SetFloat = static (d, x, v) => ((Action<T, float>)d)((T)x, v);
+        public static readonly Func<Delegate, object, int> GetInt = static (d, x) => ((Func<T, int>)d)((T)x);
+        public static readonly Action<Delegate, object, int> SetInt = static (d, x, v) => ((Action<T, int>)d)((T)x, v);
     }
 
     /// <summary>What the tween writes to (a transform, a widget, ...); null for timers and plain values.</summary>
-    public object? Target { get; }
+    public object? Target { get; private set; }
 
     public object? Id { get; private set; }
 
@@ -85,12 +161,45 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = new Tween(TweenSystem.Of(target), TweenKind.Float, target, duration)
-        {
-            getFloat = getter,
-            setFloat = setter,
-        };
+        var t = Make(TweenSystem.Of(target), TweenKind.Float, target, duration);
+        t.getFloat = getter;
+        t.setFloat = setter;
         t.to.X = end;
+        return t.Begin();
+    }
+
+    /// <summary>
+    /// A float of <paramref name="target"/> through a getter and a setter that take it: with static
+    /// lambdas nothing is allocated. The target is also what <see cref="Tweens.Kill"/> finds it by.
+    /// </summary>
+    public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Make(TweenSystem.Of(target), TweenKind.Float, target, duration);
+        t.getOf = getter;
+        t.setOf = setter;
+        t.getFloatRelay = Relay<T>.GetFloat;
+        t.setFloatRelay = Relay<T>.SetFloat;
+        t.to.X = end;
+        return t.Begin();
+    }
+
+    /// <summary>A whole number of <paramref name="target"/> through a getter and a setter that take it; in-between values are rounded.</summary>
+    public static Tween To<T>(T target, Func<T, int> getter, Action<T, int> setter, int end, float duration)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Make(TweenSystem.Of(target), TweenKind.Int, target, duration);
+        t.getOf = getter;
+        t.setOf = setter;
+        t.getIntRelay = Relay<T>.GetInt;
+        t.setIntRelay = Relay<T>.SetInt;
+        t.intTo = end;
         return t.Begin();
     }
 
@@ -99,12 +208,11 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return new Tween(TweenSystem.Of(target), TweenKind.Int, target, duration)
-        {
-            getInt = getter,
-            setInt = setter,
-            intTo = end,
-        }.Begin();
+        var t = Make(TweenSystem.Of(target), TweenKind.Int, target, duration);
+        t.getInt = getter;
+        t.setInt = setter;
+        t.intTo = end;
+        return t.Begin();
     }
 
     /// <summary>
@@ -112,25 +220,25 @@ public sealed class Tween
     /// The target lets <see cref="Tweens.Kill"/> find it and ends it when the target is destroyed.
     /// </summary>
     public static Tween Timer(float duration, object? target = null) =>
-        new(TweenSystem.Of(target), TweenKind.Timer, target, duration);
+        Make(TweenSystem.Of(target), TweenKind.Timer, target, duration);
 
     internal static Tween Vector(TweenKind kind, Transform target, Vector3 end, float duration, int axis = 0)
     {
-        var t = new Tween(target.World.Tweens, kind, target, duration, axis);
+        var t = Make(target.World.Tweens, kind, target, duration, axis);
         t.to = new Vector4(end, 0);
         return t.Begin();
     }
 
     internal static Tween Scalar(TweenKind kind, object target, float end, float duration, int axis = 0)
     {
-        var t = new Tween(TweenSystem.Of(target), kind, target, duration, axis);
+        var t = Make(TweenSystem.Of(target), kind, target, duration, axis);
         t.to.X = end;
         return t.Begin();
     }
 
     internal static Tween Colour(IColorTarget target, Color end, float duration)
     {
-        var t = new Tween(TweenSystem.Of(target), TweenKind.Color, target, duration);
+        var t = Make(TweenSystem.Of(target), TweenKind.Color, target, duration);
         t.to = new Vector4(end.R, end.G, end.B, end.A);
         return t.Begin();
     }
@@ -141,10 +249,9 @@ public sealed class Tween
         {
             throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a shake needs at least one swing (vibrato 1 or more)");
         }
-        var t = new Tween(target.World.Tweens, TweenKind.Shake, target, duration)
-        {
-            shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut),
-        };
+        var offsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut);
+        var t = Make(target.World.Tweens, TweenKind.Shake, target, duration);
+        t.shakeOffsets = offsets;
         return t.Begin();
     }
 
@@ -223,6 +330,35 @@ public sealed class Tween
     public Tween OnComplete(Action? action)
     {
         onComplete = action;
+        ClearCompleteOf();
+        return this;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> once when the last loop ends (or
+    /// on kill with completion): with a static lambda or a cached delegate nothing is allocated.
+    /// Replaces an earlier completion.
+    /// </summary>
+    public Tween OnComplete<T>(T state, Action<T> action)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(action);
+        onComplete = null;
+        onCompleteOf = action;
+        onCompleteArg = state;
+        onCompleteRelay = Relay<T>.Call;
+        return this;
+    }
+
+    /// <summary>
+    /// The tween goes back to the world's pool once it ends (completed or killed) and is reused by a
+    /// later one: the caller promises to keep no reference to it past its end. For the tweens that
+    /// battles start by the hundred (steps, bars, numbers, projectiles).
+    /// </summary>
+    public Tween Recycle()
+    {
+        Recyclable = true;
         return this;
     }
 
@@ -272,7 +408,19 @@ public sealed class Tween
         var last = loops == -1 ? loopsDone : loops - 1;
         Write(Forward(last) ? 1 : 0);
         State = TweenState.Completed;
-        system.Call(onComplete);
+        CallComplete();
+    }
+
+    private void CallComplete()
+    {
+        if (onCompleteRelay is not null)
+        {
+            system.Call(onCompleteRelay, onCompleteOf!, onCompleteArg!);
+        }
+        else
+        {
+            system.Call(onComplete);
+        }
     }
 
     // --- the frame
@@ -342,7 +490,7 @@ public sealed class Tween
         if (finished && State == TweenState.Playing)
         {
             State = TweenState.Completed;
-            system.Call(onComplete);
+            CallComplete();
         }
     }
 
@@ -377,10 +525,10 @@ public sealed class Tween
                 from = new Vector4(c.R, c.G, c.B, c.A);
                 break;
             case TweenKind.Float:
-                from.X = getFloat!();
+                from.X = getFloat is not null ? getFloat() : getFloatRelay!(getOf!, Target!);
                 break;
             case TweenKind.Int:
-                intFrom = getInt!();
+                intFrom = getInt is not null ? getInt() : getIntRelay!(getOf!, Target!);
                 break;
         }
     }
@@ -421,11 +569,31 @@ public sealed class Tween
                 ((IColorTarget)Target!).Color = new Color(c.X, c.Y, c.Z, c.W);
                 break;
             case TweenKind.Float:
-                setFloat!(Lerp(from.X, to.X, e));
-                break;
+                {
+                    var v = Lerp(from.X, to.X, e);
+                    if (setFloat is not null)
+                    {
+                        setFloat(v);
+                    }
+                    else
+                    {
+                        setFloatRelay!(setOf!, Target!, v);
+                    }
+                    break;
+                }
             case TweenKind.Int:
-                setInt!(ed >= 1 ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * ed), MidpointRounding.AwayFromZero));
-                break;
+                {
+                    var v = ed >= 1 ? intTo : (int)Math.Round(intFrom + ((intTo - (double)intFrom) * ed), MidpointRounding.AwayFromZero);
+                    if (setInt is not null)
+                    {
+                        setInt(v);
+                    }
+                    else
+                    {
+                        setIntRelay!(setOf!, Target!, v);
+                    }
+                    break;
+                }
             case TweenKind.Shake:
                 ((Transform)Target!).LocalPosition = from.AsVector3() + ShakeAt(shakeOffsets!, e);
                 break;

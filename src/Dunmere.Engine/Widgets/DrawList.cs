@@ -35,10 +35,22 @@ public readonly record struct DrawItem(
 }
 
 /// <summary>
-/// What would be drawn: the visible widgets of the world's active objects in draw order (panel
-/// depth, then widget depth, then hierarchy order). Each item is one draw call with render queue
+/// A panel's run of the draw list: its own widgets, drawn together, from <see cref="First"/> for
+/// <see cref="Count"/> items (none for a panel that draws nothing itself). Panel is null for the
+/// widgets under no panel.
+/// </summary>
+public readonly record struct DrawGroup(Panel? Panel, int First, int Count);
+
+/// <summary>
+/// What would be drawn: the visible widgets of the world's active objects, panel by panel. The
+/// widgets under no panel form the bottom group; panels are ordered by (depth, hierarchy) among
+/// their siblings, a nested panel among the panels of its parent panel, where the parent's own
+/// widgets stand at depth 0, before a child panel of depth 0. So a panel and everything nested in
+/// it draws as one block, and two panels of one depth never interleave. Within a group widgets
+/// go by (depth, hierarchy). Each item is one draw call with render queue
 /// <see cref="StartingRenderQueue"/> + its index. Read-only, except that a widget standing in for a
 /// renderer (<see cref="IRendererWidget"/>) is told its draw call's queue; the front end serialises it.
+/// Touches follow the same order (<see cref="WidgetOrder.CompareDrawn"/>).
 /// </summary>
 public static class DrawList
 {
@@ -53,20 +65,29 @@ public static class DrawList
     }
 
     /// <summary>Fills <paramref name="into"/> (cleared first), so a front end can reuse one list.</summary>
-    public static void Collect(World world, List<DrawItem> into)
+    public static void Collect(World world, List<DrawItem> into) => Collect(world, into, null);
+
+    /// <summary>
+    /// Fills <paramref name="into"/> and, when given, <paramref name="groups"/> with every visited
+    /// panel in draw order (also those that draw nothing themselves), both cleared first.
+    /// </summary>
+    public static void Collect(World world, List<DrawItem> into, List<DrawGroup>? groups)
     {
         into.Clear();
+        groups?.Clear();
+        var walk = new Walker(into);
+        walk.Groups.Add(new Group(null, -1, 0, -1));
         var roots = world.RootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
-            Walk(roots[i], new Context(0, 1f, Color.White, null), into);
+            walk.Visit(roots[i], new Context(0, 1f, Color.White, null));
         }
-        // The walk is in hierarchy order; the index in the key keeps it among equal depths.
+        var ranks = walk.Rank();
         var span = CollectionsMarshal.AsSpan(into);
         var keys = new (int, int, int)[span.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            keys[i] = (span[i].PanelDepth, span[i].Depth, i);
+            keys[i] = (ranks[walk.ItemGroup[i]], span[i].Depth, walk.ItemOrder[i]);
         }
         keys.AsSpan().Sort(span);
         for (var i = 0; i < span.Length; i++)
@@ -82,60 +103,139 @@ public static class DrawList
                 span[i] = span[i] with { RenderQueue = queue };
             }
         }
-    }
-
-    private readonly record struct Context(int PanelDepth, float Alpha, Color Tint, Vector4? Clip);
-
-    private static void Walk(GameObject go, Context ctx, List<DrawItem> into)
-    {
-        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        if (groups is null)
         {
             return;
         }
-        var comps = go.Components;
-        if (go.GetComponent<Panel>() is { } panel)
+        // Group ranks in draw order, with their runs of items.
+        var byRank = new int[ranks.Length];
+        for (var g = 0; g < ranks.Length; g++)
         {
-            if (!panel.Enabled)
+            byRank[ranks[g]] = g;
+        }
+        var next = 0;
+        for (var r = 0; r < byRank.Length; r++)
+        {
+            var first = next;
+            while (next < keys.Length && keys[next].Item1 == r)
+            {
+                next++;
+            }
+            groups.Add(new DrawGroup(walk.Groups[byRank[r]].Panel, first, next - first));
+        }
+    }
+
+    private readonly record struct Context(int Group, float Alpha, Color Tint, Vector4? Clip);
+
+    // A panel met on the walk: its parent group, depth and place in the hierarchy.
+    private readonly record struct Group(Panel? Panel, int Parent, int Depth, int Order);
+
+    private sealed class Walker(List<DrawItem> into)
+    {
+        public readonly List<Group> Groups = [];
+        public readonly List<int> ItemGroup = [];
+        public readonly List<int> ItemOrder = [];
+        private int order;
+
+        public void Visit(GameObject go, Context ctx)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy)
             {
                 return;
             }
-            var t = panel.Color;
-            ctx = new Context(panel.Depth, ctx.Alpha * panel.Alpha, new Color(ctx.Tint.R * t.R, ctx.Tint.G * t.G, ctx.Tint.B * t.B), panel.WorldClipRect ?? ctx.Clip);
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Widget { IsActiveAndEnabled: true } w)
+            var here = order++;
+            var comps = go.Components;
+            if (go.GetComponent<Panel>() is { } panel)
             {
-                var alpha = w.Alpha * ctx.Alpha;
-                if (alpha <= 0)
+                if (!panel.Enabled)
                 {
-                    continue;
+                    return;
                 }
-                var c = w.Color;
-                var color = new Color(c.R * ctx.Tint.R, c.G * ctx.Tint.G, c.B * ctx.Tint.B, alpha);
-                var label = w as Label;
-                var sprite = w as SpriteWidget;
-                into.Add(new DrawItem(
-                    w,
-                    w.WorldCenter,
-                    w.WorldSize,
-                    color,
-                    alpha,
-                    ctx.PanelDepth,
-                    w.Depth,
-                    label?.DrawnText,
-                    label?.DrawnFontSize ?? 0,
-                    sprite?.SpriteName,
-                    sprite?.FillAmount ?? 1f,
-                    sprite?.FillDirection ?? FillDirection.Horizontal,
-                    ctx.Clip));
+                var t = panel.Color;
+                Groups.Add(new Group(panel, ctx.Group, panel.Depth, here));
+                var clip = panel.WorldClipRect is { } own ? (ctx.Clip is { } outer ? Intersect(own, outer) : own) : ctx.Clip;
+                ctx = new Context(Groups.Count - 1, ctx.Alpha * panel.Alpha, new Color(ctx.Tint.R * t.R, ctx.Tint.G * t.G, ctx.Tint.B * t.B), clip);
+            }
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Widget { IsActiveAndEnabled: true } w)
+                {
+                    var alpha = w.Alpha * ctx.Alpha;
+                    if (alpha <= 0)
+                    {
+                        continue;
+                    }
+                    var c = w.Color;
+                    var color = new Color(c.R * ctx.Tint.R, c.G * ctx.Tint.G, c.B * ctx.Tint.B, alpha);
+                    var label = w as Label;
+                    var sprite = w as SpriteWidget;
+                    into.Add(new DrawItem(
+                        w,
+                        w.WorldCenter,
+                        w.WorldSize,
+                        color,
+                        alpha,
+                        Groups[ctx.Group].Depth,
+                        w.Depth,
+                        label?.DrawnText,
+                        label?.DrawnFontSize ?? 0,
+                        sprite?.SpriteName,
+                        sprite?.FillAmount ?? 1f,
+                        sprite?.FillDirection ?? FillDirection.Horizontal,
+                        ctx.Clip));
+                    ItemGroup.Add(ctx.Group);
+                    ItemOrder.Add(here);
+                }
+            }
+            var children = go.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Visit(children[i], ctx);
             }
         }
-        var children = go.Children;
-        for (var i = 0; i < children.Count; i++)
+
+        /// <summary>Each group's place in the draw order: a depth-first walk of the panel tree, children by (depth, hierarchy).</summary>
+        public int[] Rank()
         {
-            Walk(children[i], ctx, into);
+            var children = new List<int>?[Groups.Count];
+            for (var g = 1; g < Groups.Count; g++)
+            {
+                var p = Groups[g].Parent;
+                (children[p] ??= []).Add(g);
+            }
+            var ranks = new int[Groups.Count];
+            var next = 0;
+            void Place(int g)
+            {
+                var kids = children[g];
+                kids?.Sort((a, b) =>
+                {
+                    var c = Groups[a].Depth.CompareTo(Groups[b].Depth);
+                    return c != 0 ? c : Groups[a].Order.CompareTo(Groups[b].Order);
+                });
+                var k = 0;
+                // Child panels below depth 0 go under the group's own widgets.
+                while (kids is not null && k < kids.Count && Groups[kids[k]].Depth < 0)
+                {
+                    Place(kids[k++]);
+                }
+                ranks[g] = next++;
+                while (kids is not null && k < kids.Count)
+                {
+                    Place(kids[k++]);
+                }
+            }
+            Place(0);
+            return ranks;
         }
+    }
+
+    /// <summary>The overlap of two world rectangles (min x, min y, max x, max y); empty when they miss.</summary>
+    internal static Vector4 Intersect(Vector4 a, Vector4 b)
+    {
+        var minX = MathF.Max(a.X, b.X);
+        var minY = MathF.Max(a.Y, b.Y);
+        return new Vector4(minX, minY, MathF.Max(minX, MathF.Min(a.Z, b.Z)), MathF.Max(minY, MathF.Min(a.W, b.W)));
     }
 }
 
@@ -182,21 +282,132 @@ public static class WidgetOrder
     }
 
     /// <summary>
-    /// The depth a touch sees on an object: its own widget's, else the first widget's below it
-    /// (a button whose picture is a child), else 0.
+    /// The widget that an object draws as a touch target: its own, else the first one below it
+    /// (a button whose picture is a child); null when it draws nothing.
     /// </summary>
-    public static int HitDepth(GameObject go) => (go.GetComponent<Widget>() ?? go.GetComponentInChildren<Widget>())?.Depth ?? 0;
-
-    /// <summary>Positive when a lies above b for a touch: panel depth, then widget depth, then later in the hierarchy.</summary>
-    public static int CompareHit(GameObject a, GameObject b)
+    public static Widget? DrawnWidget(GameObject go)
     {
-        var c = (PanelOf(a)?.Depth ?? 0).CompareTo(PanelOf(b)?.Depth ?? 0);
-        if (c != 0)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            return c;
+            if (comps[i] is Widget { Enabled: true } w)
+            {
+                return w;
+            }
         }
-        c = HitDepth(a).CompareTo(HitDepth(b));
-        return c != 0 ? c : CompareHierarchy(a, b);
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf && !children[i].IsDestroyed && DrawnWidget(children[i]) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Positive when what <paramref name="a"/> draws lies above what <paramref name="b"/> draws, in
+    /// the draw list's order (<see cref="DrawList"/>): panels as nested blocks by (depth, hierarchy),
+    /// then widget depth, then hierarchy. An object that draws nothing stands as a depth-0 widget of
+    /// its own; two objects that draw the same widget go by hierarchy (a child over its parent).
+    /// </summary>
+    public static int CompareDrawn(GameObject a, GameObject b)
+    {
+        if (a == b)
+        {
+            return 0;
+        }
+        var wa = DrawnWidget(a);
+        var wb = DrawnWidget(b);
+        var ra = wa?.GameObject ?? a;
+        var rb = wb?.GameObject ?? b;
+        int na = PanelCount(ra), nb = PanelCount(rb);
+        var k = 0;
+        while (k < na && k < nb && PanelAtLevel(ra, na, k) == PanelAtLevel(rb, nb, k))
+        {
+            k++;
+        }
+        var pa = k < na ? PanelAtLevel(ra, na, k) : null;
+        var pb = k < nb ? PanelAtLevel(rb, nb, k) : null;
+        if (pa is null && pb is null)
+        {
+            // Both among the same panel's own widgets.
+            var c = (wa?.Depth ?? 0).CompareTo(wb?.Depth ?? 0);
+            if (c != 0)
+            {
+                return c;
+            }
+            c = CompareHierarchy(ra, rb);
+            return c != 0 ? c : CompareHierarchy(a, b);
+        }
+        if (pa is null)
+        {
+            // a is the panel's own widget, b in a nested panel: nested panels below depth 0 go under.
+            return pb!.Depth < 0 ? 1 : -1;
+        }
+        if (pb is null)
+        {
+            return pa.Depth < 0 ? -1 : 1;
+        }
+        var d = pa.Depth.CompareTo(pb.Depth);
+        return d != 0 ? d : CompareHierarchy(pa.GameObject, pb.GameObject);
+    }
+
+    /// <summary>
+    /// Whether a touch at a world point can see the object: no disabled or fully transparent panel
+    /// on it or above it, and the point inside the clip region of every clipping panel there.
+    /// </summary>
+    public static bool Touchable(GameObject go, Vector2 point)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Panel>() is not { } p)
+            {
+                continue;
+            }
+            if (!p.Enabled)
+            {
+                return false;
+            }
+            if (p.Alpha <= 0)
+            {
+                return false;
+            }
+            if (p.WorldClipRect is { } r && !(point.X >= r.X && point.X <= r.Z && point.Y >= r.Y && point.Y <= r.W))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Enabled panels on the object and above it.
+    private static int PanelCount(GameObject go)
+    {
+        var n = 0;
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Panel>() is { Enabled: true })
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    // The enabled panel at a level counted from the outermost (0) of the object's count of them.
+    private static Panel? PanelAtLevel(GameObject go, int count, int level)
+    {
+        var fromInner = count - 1 - level;
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Panel>() is { Enabled: true } p && fromInner-- == 0)
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     /// <summary>Pre-order position in the scene: a parent comes before its children, children in order.</summary>

@@ -11,7 +11,10 @@ public enum ScrollMovement
 
 /// <summary>
 /// Scrolls the clipping panel on its object: a drag moves the panel and moves its clip offset
-/// back by the same amount, so the content slides under a fixed window.
+/// back by the same amount, so the content slides under a fixed window. The content stops at its
+/// edges: it never leaves a gap at the window's top or bottom (left or right) while it is larger
+/// than the window, and does not move along an axis where it fits. A panel whose clip region has
+/// no size gets a window of <see cref="ViewSize"/> at start, hanging from the first cell.
 /// </summary>
 public sealed class ScrollView : Behaviour
 {
@@ -19,6 +22,9 @@ public sealed class ScrollView : Behaviour
     private Vector2 startClipOffset;
 
     public ScrollMovement Movement { get; set; } = ScrollMovement.Vertical;
+
+    /// <summary>The window given to a clipping panel whose region has no size, in its local units.</summary>
+    public Vector2 ViewSize { get; set; } = new(960, 420);
 
     public Panel Panel => GetComponent<Panel>() ?? throw new InvalidOperationException(
         $"scroll view '{Name}' needs a Panel on its own object; add one with AddComponent<Panel>()");
@@ -39,7 +45,26 @@ public sealed class ScrollView : Behaviour
         startClipOffset = GetComponent<Panel>()?.ClipOffset ?? Vector2.Zero;
     }
 
-    /// <summary>Moves the content by a delta in the panel's parent units, along the allowed axes.</summary>
+    protected internal override void Start()
+    {
+        if (GetComponent<Panel>() is not { Clipping: not Clipping.None } panel || (panel.ClipRegion.Z > 0 && panel.ClipRegion.W > 0))
+        {
+            return;
+        }
+        // A grid puts its first cell's centre on its origin and goes right and down from there.
+        var grid = GameObject.GetComponentsInChildren<Grid>() is [var g, ..] ? g : null;
+        var cellHeight = grid?.CellHeight ?? 120;
+        var columns = grid is not null && (grid.Arrangement == GridArrangement.Horizontal ? grid.MaxPerLine != 1 : grid.MaxPerLine > 0);
+        var at = grid is not null ? new Vector2(grid.Transform.LocalPosition.X, grid.Transform.LocalPosition.Y) : Vector2.Zero;
+        var x = columns ? at.X - (grid!.CellWidth / 2) + (ViewSize.X / 2) : at.X;
+        var y = at.Y + (cellHeight / 2) - (ViewSize.Y / 2);
+        panel.ClipRegion = new Vector4(x, y, ViewSize.X, ViewSize.Y);
+    }
+
+    /// <summary>
+    /// Moves the content by a delta in the panel's parent units, along the allowed axes, as far as
+    /// its edges allow.
+    /// </summary>
     public void MoveBy(Vector2 delta)
     {
         delta = Movement switch
@@ -49,8 +74,58 @@ public sealed class ScrollView : Behaviour
             _ => delta,
         };
         var panel = Panel;
+        if (panel.Clipping != Clipping.None && ContentBounds() is var (min, max))
+        {
+            var r = panel.ClipRegion;
+            var view = new Vector2(r.X + panel.ClipOffset.X, r.Y + panel.ClipOffset.Y);
+            var half = new Vector2(r.Z, r.W) * 0.5f;
+            delta = new Vector2(
+                Limit(delta.X, view.X - half.X, view.X + half.X, min.X, max.X),
+                Limit(delta.Y, view.Y - half.Y, view.Y + half.Y, min.Y, max.Y));
+        }
         Transform.LocalPosition += new Vector3(delta, 0);
         panel.ClipOffset -= delta;
+    }
+
+    // The move d shifts the content against the window by d: the window's low edge may not pass
+    // below the content's low edge, nor its high edge above the content's high one. A request
+    // that already starts out of bounds may still move back toward them.
+    private static float Limit(float d, float viewMin, float viewMax, float contentMin, float contentMax)
+    {
+        if (d == 0)
+        {
+            return 0;
+        }
+        if (contentMax - contentMin <= viewMax - viewMin)
+        {
+            return 0;
+        }
+        var lo = viewMax - contentMax;
+        var hi = viewMin - contentMin;
+        return Math.Clamp(d, MathF.Min(lo, 0), MathF.Max(hi, 0));
+    }
+
+    /// <summary>The box around the shown widgets below the panel, in its local units; null when there are none.</summary>
+    public (Vector2 Min, Vector2 Max)? ContentBounds()
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var w in GameObject.GetComponentsInChildren<Widget>())
+        {
+            if (!w.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var c = w.WorldCenter;
+            var s = w.WorldSize * 0.5f;
+            foreach (var corner in (ReadOnlySpan<Vector2>)[new(-1, -1), new(1, 1)])
+            {
+                var p = Transform.InverseTransformPoint(new Vector3(c.X + (corner.X * s.X), c.Y + (corner.Y * s.Y), c.Z));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return float.IsFinite(min.X) ? (min, max) : null;
     }
 
     /// <summary>A drag of the given screen pixels.</summary>

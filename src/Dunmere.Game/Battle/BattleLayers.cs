@@ -20,6 +20,18 @@ public static class BattleLayers
     /// <summary>Every battle layer, lowest first.</summary>
     public static readonly int[] All = [Hero, Enemy, House, HeroShot, EnemyShot, Pickup];
 
+    /// <summary>The layers a touch reaches: every one but the battle's, so a finger on the field never lands on a fighter.</summary>
+    public static int TouchMask
+    {
+        get
+        {
+            var mask = -1;
+            foreach (var layer in All)
+                mask &= ~(1 << layer);
+            return mask;
+        }
+    }
+
     /// <summary>The layers of the battle touch only as listed; run when a battle scene is built.</summary>
     public static void Apply(World world)
     {

@@ -12,6 +12,26 @@ namespace Dunmere.Game.Figures;
 /// </summary>
 internal static class BattleLayout
 {
+    /// <summary>The scene background's panel depth: under every figure's panel (enemies take −110…−10).</summary>
+    public const int BackgroundDepth = -1000;
+
+    /// <summary>The head-up display's panel depth: over the field, under every popup (10 and up).</summary>
+    public const int HudDepth = 5;
+
+    /// <summary>The background goes into a panel of its own, so it draws under every figure.</summary>
+    public static SpriteWidget Background(SpriteWidget bg)
+    {
+        bg.GameObject.AddComponent<Panel>().Depth = BackgroundDepth;
+        return bg;
+    }
+
+    /// <summary>The head-up display as a panel of its own, drawn and touched over the field.</summary>
+    public static GameObject Hud(GameObject hud)
+    {
+        hud.AddComponent<Panel>().Depth = HudDepth;
+        return hud;
+    }
+
     /// <summary>An icon on the top row at <paramref name="x"/> with its number beside it.</summary>
     public static Label Counter(World world, GameObject hud, string icon, string name, float x)
     {

@@ -207,6 +207,7 @@ public static class LobbyContent
     {
         var go = new GameObject(name, parent);
         go.AddComponent<Panel>().Depth = 5;
+        GameContent.StageBackdrop(parent.World, go);
         var popup = go.AddComponent<UIPopup>();
         CloseButton(new GameObject("Child", go), popup);
         go.SetActive(false);

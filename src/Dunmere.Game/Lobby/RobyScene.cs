@@ -119,8 +119,12 @@ public sealed partial class RobyScene : Behaviour
     /// <summary>Counts the ruby counter to the game manager's balance; called after every ruby change.</summary>
     public void UpdateRuby() => RubyNum?.SetNum(GM.RB);
 
-    /// <summary>Counts one of the lobby's counters to a new stock.</summary>
-    public void SetNum(IncreasingNum? counter, long num) => counter?.SetNum(num);
+    /// <summary>Counts one of the lobby's counters to a new stock (none once the lobby has closed).</summary>
+    public void SetNum(IncreasingNum? counter, long num)
+    {
+        if (counter is { IsDestroyed: false })
+            counter.SetNum(num);
+    }
 
     /// <summary>Opens the shop under the lobby; callers pick a tab on what it returns.</summary>
     public Shop? showShopPopUP() => OpenTemplatePopup(ShopContent.ShopPath, "shopPopup") as Shop;

@@ -90,7 +90,7 @@ public static class PvpContent
         }
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
-        var bg0 = Widget<SpriteWidget>(world, "Bg", camera);
+        var bg0 = Background(Widget<SpriteWidget>(world, "Bg", camera));
         bg0.Width = 1280;
         bg0.Height = 720;
         var gameChild = world.CreateObject("GameChild", camera);
@@ -106,7 +106,7 @@ public static class PvpContent
             spark.GameObject.AddComponent<HitSpark>();
             spark.GameObject.SetActive(false);
         }
-        var hud = world.CreateObject("HUD", camera);
+        var hud = Hud(world.CreateObject("HUD", camera));
         var ready = Text(world, hud, "ReadyCount", new Vector3(0, 100, 0));
         ready.Text = ReadyText;
         ready.FontSize = 80;

@@ -13,6 +13,7 @@ public static class GameContent
 {
     public static void Register(World world)
     {
+        world.Ui.EventMask = Battle.BattleLayers.TouchMask;
         // Captions that the layout sheets add are Korean scene texts like any other label's.
         world.Layouts.TextHook = static (label, text) =>
         {
@@ -94,15 +95,39 @@ public static class GameContent
         bg.Depth = -1;
     }
 
-    /// <summary>A popup's root with its own panel (the back key reads its depth) and its "Child"; closing destroys it.</summary>
+    /// <summary>The depth of a popup's stage backdrop within the popup: under everything the popup draws.</summary>
+    public const int BackdropDepth = -1000;
+
+    /// <summary>
+    /// A popup's root with its own panel (the back key reads its depth), its full-stage "backdrop"
+    /// and its "Child"; closing destroys it.
+    /// </summary>
     public static (GameObject Root, GameObject Child, UIPopup Popup) PopupFrame(World world, string name, int depth)
     {
         var root = world.CreateObject(name);
         root.AddComponent<Panel>().Depth = depth;
+        StageBackdrop(world, root);
         var child = world.CreateObject("Child", root);
         var popup = root.AddComponent<UIPopup>();
         popup.objectdestoy = true;
         return (root, child, popup);
+    }
+
+    /// <summary>
+    /// Black at 60 % over the whole stage, first under a popup's root: it dims what lies under the
+    /// popup and takes every touch that misses the popup's own buttons, so nothing below is pressed.
+    /// </summary>
+    public static GameObject StageBackdrop(World world, GameObject root)
+    {
+        var go = world.CreateObject("backdrop", root);
+        var dim = go.AddComponent<SpriteWidget>();
+        dim.SpriteName = "black";
+        dim.Color = new Color(0, 0, 0, 0.6f);
+        dim.Width = UiRoot.ManualWidth;
+        dim.Height = UiRoot.ManualHeight;
+        dim.Depth = BackdropDepth;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(UiRoot.ManualWidth, UiRoot.ManualHeight);
+        return go;
     }
 
     /// <summary>A pressable button: a sprite, a box collider and a listener.</summary>

@@ -32,6 +32,10 @@ public sealed class UIPopup : Behaviour
 
     Tween? pendingPause;
 
+    // Set once an answer closes the popup: a destroy lands at the end of the frame, and a second tap
+    // in between must not run the answer again. Reopening a hidden popup clears it.
+    bool answered;
+
     protected override void Awake()
     {
         // Replaced, not added: the popup owns its buttons.
@@ -43,29 +47,27 @@ public sealed class UIPopup : Behaviour
             closeButton.onClick = onCloseClicked;
     }
 
-    public void onYesClicked(GameObject? go)
-    {
-        OnYesCallback?.Invoke(GameObject);
-        OnFinished();
-    }
+    public void onYesClicked(GameObject? go) => Answer(OnYesCallback);
 
-    public void onNoClicked(GameObject? go)
-    {
-        OnNoCallback?.Invoke(GameObject);
-        OnFinished();
-    }
+    public void onNoClicked(GameObject? go) => Answer(OnNoCallback);
 
-    public void onCloseClicked(GameObject? go)
+    public void onCloseClicked(GameObject? go) => Answer(OnCloseCallback is { } close ? g => close(g) : null);
+
+    // One answer per opening: the first closes the popup and later taps find it closing.
+    void Answer(OnYesClick? callback)
     {
-        OnCloseCallback?.Invoke(GameObject);
+        if (answered || IsDestroyed)
+            return;
+        callback?.Invoke(GameObject);
         OnFinished();
     }
 
     /// <summary>Closes the popup (destroyed or hidden) unless the veto keeps it open.</summary>
     public void OnFinished()
     {
-        if (IsDestroyed || (checkBeforeCloseCallback?.Invoke() ?? false))
+        if (IsDestroyed || answered || (checkBeforeCloseCallback?.Invoke() ?? false))
             return;
+        answered = true;
         if (objectdestoy)
             World.Destroy(GameObject);
         else
@@ -92,6 +94,8 @@ public sealed class UIPopup : Behaviour
         World.Time.TimeScale = 1;
         World.Tweens.PlayAll();
     }
+
+    protected override void OnEnable() => answered = false;
 
     protected override void OnDisable()
     {

@@ -65,6 +65,13 @@ public static class PageMessages
             error = "not JSON: " + e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON can still escape a text .NET cannot hold ("\ud800", a lone surrogate).
+            message = null;
+            error = "a text that is not valid Unicode: " + e.Message;
+            return false;
+        }
     }
 
     private static PageMessage? Read(JsonElement root, out string error)

@@ -41,19 +41,27 @@ public sealed class PageServer : IAsyncDisposable
     // One per open page, done when its socket has closed.
     private readonly HashSet<TaskCompletionSource> sessions = [];
 
-    private PageServer(WebApplication app, FrameHub frames, Action<PageMessage> onMessage, Action<string> log)
+    private readonly LogLimiter badMessages;
+
+    private PageServer(WebApplication app, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider time)
     {
         this.app = app;
         this.frames = frames;
         this.onMessage = onMessage;
         this.log = log;
+        badMessages = new LogLimiter(log, BadMessageLinesPerWindow, BadMessageWindow, time, "bad page messages");
     }
+
+    /// <summary>A page can send bad messages as fast as it likes; the log takes this many lines per window, then counts.</summary>
+    internal const int BadMessageLinesPerWindow = 20;
+
+    internal static readonly TimeSpan BadMessageWindow = TimeSpan.FromSeconds(10);
 
     public Uri Address { get; private set; } = new("http://127.0.0.1/");
 
     /// <param name="port">0 picks a free port.</param>
     /// <param name="onMessage">Called on a socket thread with each valid message.</param>
-    public static async Task<PageServer> StartAsync(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log)
+    public static async Task<PageServer> StartAsync(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -61,7 +69,7 @@ public sealed class PageServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, NoHostLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var server = new PageServer(app, frames, onMessage, log);
+        var server = new PageServer(app, frames, onMessage, log, time ?? TimeProvider.System);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         foreach (var (path, resource, type) in files)
         {
@@ -214,12 +222,12 @@ public sealed class PageServer : IAsyncDisposable
             while (!r.EndOfMessage);
             if (oversize)
             {
-                log($"page message over {PageMessages.MaxBytes} bytes ignored");
+                badMessages.Write($"page message over {PageMessages.MaxBytes} bytes ignored");
                 continue;
             }
             if (r.MessageType != WebSocketMessageType.Text)
             {
-                log("binary page message ignored");
+                badMessages.Write("binary page message ignored");
                 continue;
             }
             if (PageMessages.TryParse(buffer.AsSpan(0, length), out var message, out var error))
@@ -228,7 +236,7 @@ public sealed class PageServer : IAsyncDisposable
             }
             else
             {
-                log("page message ignored: " + error);
+                badMessages.Write("page message ignored: " + error);
             }
         }
     }

@@ -8,56 +8,67 @@ namespace Dunmere.Front;
 
 /// <summary>
 /// What the page draws this frame, read off the world without changing it: skeleton figures of the
-/// world layer (by sorting order), then the engine's draw list of widgets (panel depth, widget
-/// depth, hierarchy) as the UI camera draws over the world, then the fader's cover over
-/// everything. A figure inside the UI stands on its panel's backdrop: just over the panel's
-/// bottom widget (a scene's background), under the rest. Runs on the loop thread.
+/// world layer (by sorting order), then the engine's draw list of widgets panel by panel as the UI
+/// camera draws over the world, then the fader's cover over everything. A figure inside the UI
+/// draws with its panel (the nearest enabled one; the bottom group without one) and stands on the
+/// panel's backdrop: just over the panel's bottom widget (a scene's background), under the rest,
+/// by sorting order among the panel's figures. Runs on the loop thread.
 /// </summary>
 public sealed class SceneView
 {
     private readonly List<DrawItem> widgets = [];
+    private readonly List<DrawGroup> groups = [];
     private readonly List<DrawCommand> commands = [];
-    // Panel is null for the world layer.
-    private readonly List<(int? Panel, int Order, int Index, DrawCommand Command)> figures = [];
+    private readonly Dictionary<Panel, int> groupOf = [];
+    // Group is -1 for the world layer, else the index in groups.
+    private readonly List<(int Group, int Order, int Index, DrawCommand Command)> figures = [];
 
     public IReadOnlyList<DrawCommand> Collect(World world)
     {
         commands.Clear();
         figures.Clear();
+        groupOf.Clear();
+        DrawList.Collect(world, widgets, groups);
+        var bottom = 0;
+        for (var g = 0; g < groups.Count; g++)
+        {
+            if (groups[g].Panel is { } p)
+            {
+                groupOf[p] = g;
+            }
+            else
+            {
+                bottom = g;
+            }
+        }
         var roots = world.RootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
-            CollectFigures(roots[i]);
+            CollectFigures(roots[i], null, false, bottom);
         }
-        // World layer first, then by panel; stable: equal sorting orders keep hierarchy order.
+        // World layer first, then by group; stable: equal sorting orders keep hierarchy order.
         figures.Sort(static (a, b) =>
-            a.Panel != b.Panel ? (a.Panel ?? int.MinValue).CompareTo(b.Panel ?? int.MinValue)
+            a.Group != b.Group ? a.Group.CompareTo(b.Group)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : a.Index.CompareTo(b.Index));
         var next = 0;
-        while (next < figures.Count && figures[next].Panel is null)
+        while (next < figures.Count && figures[next].Group < 0)
         {
             commands.Add(figures[next++].Command);
         }
-        DrawList.Collect(world, widgets);
-        for (var i = 0; i < widgets.Count; i++)
+        for (var g = 0; g < groups.Count; g++)
         {
-            var panel = widgets[i].PanelDepth;
-            // Figures of panels below this one, which has widgets of its own, or none.
-            while (next < figures.Count && figures[next].Panel < panel)
+            var run = groups[g];
+            for (var i = run.First; i < run.First + run.Count; i++)
             {
-                commands.Add(figures[next++].Command);
+                commands.Add(ToCommand(widgets[i]));
+                if (i == run.First)
+                {
+                    AddFigures(g, ref next);
+                }
             }
-            commands.Add(ToCommand(widgets[i]));
-            var bottomOfPanel = i == 0 || widgets[i - 1].PanelDepth != panel;
-            while (bottomOfPanel && next < figures.Count && figures[next].Panel == panel)
-            {
-                commands.Add(figures[next++].Command);
-            }
-        }
-        while (next < figures.Count)
-        {
-            commands.Add(figures[next++].Command);
+            // A panel that draws nothing itself still shows its figures.
+            AddFigures(g, ref next);
         }
         var cover = Color.Clear;
         world.Run(() => cover = AutoFade.Cover);
@@ -68,38 +79,46 @@ public sealed class SceneView
         return commands;
     }
 
-    private void CollectFigures(GameObject go)
+    private void AddFigures(int group, ref int next)
+    {
+        while (next < figures.Count && figures[next].Group == group)
+        {
+            commands.Add(figures[next++].Command);
+        }
+    }
+
+    /// <param name="panel">The nearest enabled panel above, null for none.</param>
+    /// <param name="inUi">Under a <see cref="UiRoot"/>: drawn by the UI camera.</param>
+    private void CollectFigures(GameObject go, Panel? panel, bool inUi, int bottom)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
         {
             return;
         }
+        if (go.GetComponent<Panel>() is { } own)
+        {
+            // As in the draw list: nothing under a disabled or fully transparent panel shows.
+            if (!own.Enabled || own.Alpha <= 0)
+            {
+                return;
+            }
+            panel = own;
+        }
+        inUi |= go.GetComponent<UiRoot>() is not null;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is ISkeletonView view and Behaviour { IsActiveAndEnabled: true } && view.Color.A > 0)
             {
-                figures.Add((UiPanelDepth(go), view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
+                var group = !inUi ? -1 : panel is not null && groupOf.TryGetValue(panel, out var g) ? g : bottom;
+                figures.Add((group, view.SortingOrder, figures.Count, ToFigure(go.Transform, view)));
             }
         }
         var children = go.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectFigures(children[i]);
+            CollectFigures(children[i], panel, inUi, bottom);
         }
-    }
-
-    /// <summary>The depth of the panel a figure in the UI draws with (0 without one); null in the world layer.</summary>
-    private static int? UiPanelDepth(GameObject go)
-    {
-        for (var o = go; o is not null; o = o.Parent)
-        {
-            if (o.GetComponent<UiRoot>() is not null)
-            {
-                return WidgetOrder.PanelOf(go)?.Depth ?? 0;
-            }
-        }
-        return null;
     }
 
     // A figure without data still shows, at a size that reads as "something is here".

@@ -63,6 +63,66 @@ public class TimeTests
         Assert.Equal(3, c.Count);
     }
 
+    private sealed class Caller : Behaviour
+    {
+        public List<string>? Log;
+
+        public void A() => Log!.Add(Name + ".A");
+
+        public void B() => Log!.Add(Name + ".B");
+
+        public void Again()
+        {
+            Log!.Add(Name + ".Again");
+            // Due at once: it runs in this same pass, after what is already due at this time.
+            Invoke(nameof(B), 0);
+        }
+    }
+
+    // 0.025 s frames. Due times decide, then the order the calls were made; one owner's cancel
+    // leaves the others' calls of the same name alone; entries freed by a cancel are reused by the
+    // next calls without carrying anything over.
+    [Fact]
+    public void Calls_run_by_due_time_then_by_making_order_across_owners()
+    {
+        var log = new List<string>();
+        Caller Make(string name)
+        {
+            var c = new GameObject(name).AddComponent<Caller>();
+            c.Log = log;
+            return c;
+        }
+        var x = Make("x");
+        var y = Make("y");
+        var z = Make("z");
+        x.Invoke(nameof(Caller.A), 0.05f);
+        y.Invoke(nameof(Caller.A), 0.02f);
+        z.Invoke(nameof(Caller.A), 0.02f);
+        x.Invoke(nameof(Caller.B), 0.02f);
+        y.InvokeEvery(nameof(Caller.B), 0.01f, 0.02f);
+        z.CancelInvoke(nameof(Caller.A));
+        z.Invoke(nameof(Caller.Again), 0.05f);
+        Assert.False(z.IsInvoking(nameof(Caller.A)));
+        Assert.True(z.IsInvoking());
+        Assert.True(y.IsInvoking(nameof(Caller.A)));
+
+        world.Step(2);
+        // 0.01 y.B | 0.02 y.A x.B | 0.03 y.B | 0.05 x.A y.B z.Again (made in that order) z.B (made last)
+        Assert.Equal(["y.B", "y.A", "x.B", "y.B", "x.A", "y.B", "z.Again", "z.B"], log);
+        Assert.False(x.IsInvoking());
+        Assert.False(z.IsInvoking());
+        y.CancelInvoke();
+        Assert.False(y.IsInvoking());
+        log.Clear();
+        world.Step(4);
+        Assert.Empty(log);
+
+        x.Invoke(nameof(Caller.B), 0);
+        world.Step();
+        Assert.Equal(["x.B"], log);
+        Assert.False(y.IsInvoking());
+    }
+
     [Fact]
     public void Time_scale_zero_stops_scaled_time_but_not_real_time()
     {

@@ -78,6 +78,30 @@ public class HttpWebRequestsTests
         Assert.Equal(url, r.Url);
     }
 
+    [Theory]
+    [InlineData("/big", 1000, true)]
+    [InlineData("/big-unsized", 1000, true)]
+    [InlineData("/big", 5000, false)]
+    public async Task An_answer_longer_than_the_cap_is_an_error(string path, int cap, bool refused)
+    {
+        await using var server = new LoopbackServer();
+        var world = NewWorld();
+        using var web = new HttpWebRequests(world) { MaxBodyBytes = cap };
+
+        var (r, _, _) = await GetAndStep(world, web, server.Url(path));
+
+        Assert.Equal(refused, r.IsError);
+        if (refused)
+        {
+            Assert.Contains("larger than 1000 bytes", r.Error, StringComparison.Ordinal);
+            Assert.Empty(r.Body);
+        }
+        else
+        {
+            Assert.Equal(5000, r.Text.Length);
+        }
+    }
+
     [Fact]
     public async Task A_server_that_never_answers_times_out_as_an_error()
     {

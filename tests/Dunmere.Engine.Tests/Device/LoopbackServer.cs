@@ -87,6 +87,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
             "/ok" => ("200 OK", "hello"),
             "/missing" => ("404 Not Found", "nope"),
             "/silent" => ("", ""),
+            "/big" or "/big-unsized" => ("200 OK", new string('x', 5000)),
             _ => ("500 Internal Server Error", "?"),
         };
         if (status.Length == 0)
@@ -98,7 +99,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
             return;
         }
         var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        var length = path == "/big-unsized" ? "" : $"Content-Length: {bytes.Length}\r\n";
+        var head = $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\n{length}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
         await stream.WriteAsync(bytes, stop.Token);
         client.Dispose();

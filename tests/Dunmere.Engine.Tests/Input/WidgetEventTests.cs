@@ -94,7 +94,7 @@ public class WidgetEventTests
     [Theory]
     // two overlapping buttons: (panel depth, widget depth) of a, then of b; b is created after a
     [InlineData(0, 0, 0, 0, "b")] // equal: the later in the hierarchy is on top
-    [InlineData(0, 5, 0, 1, "a")] // higher widget depth
+    [InlineData(0, 5, 0, 1, "b")] // two panels of one depth: the later one lies on top, whatever its widgets' depths
     [InlineData(2, 0, 1, 9, "a")] // panel depth comes before widget depth
     [InlineData(1, 3, 1, 4, "b")]
     public void A_touch_on_overlapping_widgets_goes_to_the_topmost(int panelA, int depthA, int panelB, int depthB, string expected)

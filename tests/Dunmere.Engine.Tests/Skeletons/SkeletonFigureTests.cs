@@ -261,4 +261,29 @@ public class SkeletonAnimationTests
         var (_, s, _) = SampleFigure.Make();
         Assert.Throws<ArgumentOutOfRangeException>(() => s.TimeScale = -1);
     }
+
+    // The world keeps one spare track state here: the one "walk" leaves is the one "attack1" gets
+    // after the skeleton phase, and it carries nothing over (time, completion, interruption).
+    [Fact]
+    public void A_replaced_track_state_is_reused_for_a_later_animation_without_its_past()
+    {
+        var (w, s, log) = SampleFigure.Make();
+        var walk = s.SetAnimation(0, "walk", false);
+        w.Step(25);
+        Assert.True(walk!.IsComplete);
+        var idle = s.SetAnimation(0, "idle", true);
+        Assert.True(walk.IsInterrupted);
+        Assert.NotSame(walk, idle);
+        w.Step();
+        log.Clear();
+        var attack = s.SetAnimation(0, "attack1", false);
+        Assert.Same(walk, attack);
+        Assert.False(attack!.IsComplete);
+        Assert.False(attack.IsInterrupted);
+        Assert.Equal(0f, attack.TrackTime);
+        Assert.Equal("attack1", s.GetCurrent(0)!.AnimationName);
+        w.Step(30);
+        Assert.Equal("38 hit@attack1 | 50 done@attack1", Joined(log));
+    }
+
 }

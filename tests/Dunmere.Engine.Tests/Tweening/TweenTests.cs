@@ -440,4 +440,94 @@ public class TweenTests
         Assert.Contains("0 or more", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.TweenLocalX(1, 1).SetRepeat(0));
     }
+
+    private sealed class Gauge
+    {
+        public float Fill;
+        public int Depth;
+        public int Done;
+    }
+
+    // A pool of one: the recycled tween is the next one made, and nothing of its last use (delay,
+    // ease, loops, id, target, callbacks) shows in the new one.
+    [Fact]
+    public void A_recycled_tween_is_reused_without_its_last_settings()
+    {
+        var (w, t) = Make();
+        var gauge = new Gauge();
+        var first = Tween.To(gauge, static g => g.Fill, static (g, v) => g.Fill = v, 1f, 0.1f)
+            .SetDelay(0.05f).SetEase(Ease.InCubic).SetRepeat(2, RepeatMode.PingPong).SetId("old")
+            .OnComplete(gauge, static g => g.Done++).Recycle();
+        w.Step(20);
+        Assert.Equal(1, gauge.Done);
+        Assert.Equal(0f, gauge.Fill);
+        Assert.Equal(1, w.Tweens.PooledCount);
+
+        var second = t.TweenLocalX(40, 1f).Recycle();
+        Assert.Same(first, second);
+        Assert.Equal(0, w.Tweens.PooledCount);
+        Assert.Equal(0, w.Tweens.KillById("old"));
+        Assert.False(w.Tweens.IsTweening(gauge));
+        Assert.True(w.Tweens.IsTweening(t));
+        w.Step(10);
+        Assert.Equal(10f, t.LocalPosition.X);
+        w.Step(40);
+        Assert.Equal(40f, t.LocalPosition.X);
+        Assert.Equal(1, gauge.Done);
+    }
+
+    [Fact]
+    public void A_tween_not_marked_for_reuse_stays_its_own_after_it_ends()
+    {
+        var (w, t) = Make();
+        var first = t.TweenLocalX(10, 0.1f);
+        w.Step(5);
+        var second = t.TweenLocalX(20, 0.1f);
+        Assert.NotSame(first, second);
+        Assert.Equal(TweenState.Completed, first.State);
+        Assert.Equal(0, w.Tweens.PooledCount);
+    }
+
+    [Fact]
+    public void Tweens_through_a_target_s_getter_and_setter_write_floats_and_whole_numbers()
+    {
+        var (w, _) = Make();
+        var gauge = new Gauge { Fill = 0.5f, Depth = 100 };
+        Tween.To(gauge, static g => g.Fill, static (g, v) => g.Fill = v, 1f, 1f);
+        Tween.To(gauge, static g => g.Depth, static (g, v) => g.Depth = v, 10, 1f);
+        w.Step(20);
+        Assert.Equal(0.75f, gauge.Fill);
+        Assert.Equal(55, gauge.Depth);
+        Assert.Equal(2, w.Tweens.Kill(gauge, complete: true));
+        Assert.Equal(1f, gauge.Fill);
+        Assert.Equal(10, gauge.Depth);
+    }
+
+    // Kills of one target among many: only its tweens end, in the order they were made, and a tween
+    // its completion starts is not this kill's.
+    [Fact]
+    public void Killing_one_target_ends_its_tweens_in_making_order_and_not_the_ones_they_start()
+    {
+        var (w, t) = Make();
+        var others = Enumerable.Range(0, 50).Select(i => w.CreateObject("o" + i).Transform).ToList();
+        foreach (var o in others)
+        {
+            o.TweenLocalX(5, 1f);
+        }
+        var log = new List<string>();
+        t.TweenLocalX(10, 1f).OnComplete(() =>
+        {
+            log.Add("x");
+            t.TweenLocalY(7, 1f);
+        });
+        others[3].TweenLocalY(1, 1f);
+        t.TweenLocalZ(3, 1f).OnComplete(() => log.Add("z"));
+        Assert.Equal(2, w.Tweens.Kill(t, complete: true));
+        Assert.Equal(["x", "z"], log);
+        Assert.True(w.Tweens.IsTweening(t));
+        w.Step(40);
+        Assert.Equal(new Vector3(10, 7, 3), t.LocalPosition);
+        Assert.All(others, o => Assert.Equal(5f, o.LocalPosition.X));
+        Assert.Equal(1f, others[3].LocalPosition.Y);
+    }
 }

@@ -74,6 +74,23 @@ public class LayoutSheetTests
         Assert.Equal(("tab", 150f), (extra.GetComponent<SpriteWidget>()!.SpriteName, extra.GetComponent<SpriteWidget>()!.Width));
     }
 
+    [Fact]
+    public void A_row_added_later_gets_the_captions_of_its_pattern_once_and_no_other_row_does()
+    {
+        var w = PopupWorld("""{ "Child/tabs/TabBtn*/caption": { "new": "label", "text": "Buy", "font": 20 } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var tabs = box.Find("Child/tabs")!;
+        var extra = w.CreateObject("TabBtn4", tabs);
+        extra.AddComponent<SpriteWidget>();
+        // An earlier row that lost its caption stays as it is when another row is laid out.
+        w.DestroyImmediate(tabs.Find("TabBtn1/caption")!);
+        w.Layouts.Refresh(extra);
+        w.Layouts.Refresh(extra);
+        Assert.Equal(["caption"], extra.Children.Select(c => c.Name));
+        Assert.Equal(("Buy", 20), (extra.FindChild("caption")!.GetComponent<Label>()!.Text, extra.FindChild("caption")!.GetComponent<Label>()!.FontSize));
+        Assert.Null(tabs.Find("TabBtn1/caption"));
+    }
+
     [Theory]
     [InlineData("""{ "Child/title": { "font": "big" } }""", "'font' must be a number")]
     [InlineData("""{ "Child/title": { "colour": "#fff" } }""", "unknown property 'colour'")]

@@ -10,12 +10,12 @@ public class HouseUpgradeTests
     static string Levels(string stat, int level) =>
         "{\"1\":{\"" + stat + "\":" + level.ToString(CultureInfo.InvariantCulture) + "}}";
 
-    // House 1: HP 1000 for "m:200&w:200"; guardian 1: attack interval 1.5.
+    // House 1: HP 1000 for "m:40&w:40"; guardian 1: attack interval 1.5.
     [Theory]
-    [InlineData(0, 0, "체력 Lv 0 : 1000 ► 1200", "확률 : 100%", "200")]
-    [InlineData(3, 0, "체력 Lv 3 : 1728 ► 2073.6", "확률 : 59.3%", "439")]
-    [InlineData(5, 0, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 41.8%", "743")]
-    [InlineData(5, 2, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 43.8%", "743")]
+    [InlineData(0, 0, "체력 Lv 0 : 1000 ► 1200", "확률 : 100%", "40")]
+    [InlineData(3, 0, "체력 Lv 3 : 1728 ► 2073.6", "확률 : 59.3%", "88")]
+    [InlineData(5, 0, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 41.8%", "149")]
+    [InlineData(5, 2, "체력 Lv 5 : 2488.3 ► 2986", "확률 : 43.8%", "149")]
     public void A_row_shows_value_chance_and_cost_at_its_level(int level, int fails, string label, string chance, string mineral)
     {
         using var w = new BaseWorld(houseList: Levels("hp", level));

@@ -54,6 +54,24 @@ public class PopupAndDialogTests
     }
 
     [Fact]
+    public void A_hidden_popup_opened_again_answers_again()
+    {
+        using var g = Started();
+        var answers = 0;
+        UIPopup popup = null!;
+        g.Step("popup that hides", () =>
+        {
+            g.Game.Dialog("", "again?", () => answers++);
+            popup = g.Find(Cam + "/Dialog")!.GetComponent<UIPopup>()!;
+            popup.objectdestoy = false;
+        });
+        g.Click(Cam + "/Dialog/Child/BtnYes");
+        g.Step("open again", () => popup.GameObject.SetActive(true));
+        g.Click(Cam + "/Dialog/Child/BtnYes");
+        g.Check("two answers, one per opening", 2, () => answers);
+    }
+
+    [Fact]
     public void A_stopbackkey_alert_never_closes_but_runs_its_callback_on_every_press()
     {
         using var g = Started();

@@ -26,7 +26,7 @@ public class HeroListTests
         w.G.Check("main figure", "hero2", () => w.Popup.heroGameObj!.Name);
         w.G.Check("main title", "검투사", () => w.Text(w.Root, "Child/character/des/title"));
         w.G.Check("range", "공격거리 : 140", () => w.Text(w.Root, "Child/character/des/range"));
-        w.G.Check("cooldown", "공격쿨타임 0.9초", () => w.Text(w.Root, "Child/character/des/aspd"));
+        w.G.Check("cooldown", "공격쿨타임 0.34초", () => w.Text(w.Root, "Child/character/des/aspd"));
         w.G.Check("gold chance", "채집 골드 확률 : 5%", () => w.Text(w.Root, "Child/character/des/gold"));
     }
 
@@ -44,14 +44,14 @@ public class HeroListTests
     }
 
     [Theory]
-    [InlineData(300, true)]
-    [InlineData(299, false)]
+    [InlineData(120, true)]
+    [InlineData(119, false)]
     public void Buying_takes_the_shown_price_only_when_the_rubies_cover_it(int rubies, bool bought)
     {
         using var w = new HeroWorld(rubies: rubies);
         w.Open();
         w.PressRow("2");
-        w.G.Check("price shown", "300", () => w.Text(w.Detail, "Child/character/buyBtn/ruby/num"));
+        w.G.Check("price shown", "120", () => w.Text(w.Detail, "Child/character/buyBtn/ruby/num"));
         w.PressBuy();
         w.WaitForSaves();
 

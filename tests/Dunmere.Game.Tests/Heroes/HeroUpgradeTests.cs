@@ -17,14 +17,14 @@ public class HeroUpgradeTests
         return w;
     }
 
-    // Hero 1's attack costs "m:100&f:50".
+    // Hero 1's attack costs "m:10&s:4".
     [Theory]
-    [InlineData(0, "100", "확률 : 100%")]
-    [InlineData(1, "105", "확률 : 97.2%")]
-    [InlineData(3, "116", "확률 : 91.8%")]
-    [InlineData(10, "163", "확률 : 75.3%")]
-    [InlineData(50, "1147", "확률 : 24.2%")]
-    [InlineData(99, "12524", "확률 : 6%")]
+    [InlineData(0, "10", "확률 : 100%")]
+    [InlineData(1, "10", "확률 : 97.2%")]
+    [InlineData(3, "12", "확률 : 91.8%")]
+    [InlineData(10, "16", "확률 : 75.3%")]
+    [InlineData(50, "115", "확률 : 24.2%")]
+    [InlineData(99, "1252", "확률 : 6%")]
     public void An_upgrade_charges_the_shown_cost_and_rolls_once_against_the_shown_chance(int level, string mineralShown, string chanceShown)
     {
         // 0.0 press up | 0.0-1.6 effect, detail cannot close | 1.6 reseed from the clock, roll, save
@@ -32,12 +32,12 @@ public class HeroUpgradeTests
         w.G.Check("mineral cost", mineralShown, () => w.Text(w.Upgrade, "cost/cost1/num"));
         w.G.Check("chance", chanceShown, () => w.Text(w.Upgrade, "rate"));
         w.G.Check("level line", $"레벨 : {level}", () => w.Text(w.Upgrade, "stat/level"));
-        var fishShown = int.Parse(w.Text(w.Upgrade, "cost/cost2/num")!, CultureInfo.InvariantCulture);
+        var stonesShown = int.Parse(w.Text(w.Upgrade, "cost/cost2/num")!, CultureInfo.InvariantCulture);
         var chance = w.Popup.successRate;
 
         w.PressUp();
         w.G.Check("mineral charged at once", 100000 - int.Parse(mineralShown, CultureInfo.InvariantCulture), () => w.Game.userData.mineral);
-        w.G.Check("fish charged at once", 100000L - fishShown, () => w.Game.userData.fish);
+        w.G.Check("magic stones charged at once", 100000L - stonesShown, () => w.Game.userData.magicstone);
         w.G.StepUntil("effect over", () => !w.EffectRunning, 80);
         var rolledAt = w.G.Run(() => w.World.Clock.Now);
         var draw = new GameRandom(BattleRandom.SeedOf(rolledAt)).Value;
@@ -111,7 +111,7 @@ public class HeroUpgradeTests
         w.G.Check("no cost", false, () => w.Shown(w.Upgrade, "cost"));
         w.G.Check("no chance", false, () => w.Shown(w.Upgrade, "rate"));
         w.G.Check("no button", false, () => w.Shown(w.Upgrade, "up"));
-        w.G.Check("one value only", "강화 : 1010.1", () => w.Text(w.Upgrade, "stat/uptext"));
+        w.G.Check("one value only", "강화 : 1515.1", () => w.Text(w.Upgrade, "stat/uptext"));
         w.G.Run(() => w.Popup.upClick(w.Upgrade.FindChild("up")!));
         w.G.Frames(80);
         w.G.Check("never passes the cap", 100, () => w.Game.charList["1"].atk);

@@ -251,7 +251,8 @@ public sealed class LayoutSheet
     /// name is not part of a path, unless <paramref name="named"/>: a scene's paths start with the
     /// name of one of its roots). Answers the problems found: paths that find nothing, properties
     /// that the object has no component for. With <paramref name="only"/>, only that object's
-    /// subtree is laid out and nothing is created.
+    /// subtree is laid out, and "new" objects are made only inside it (a copied row gets the
+    /// captions of its template row).
     /// </summary>
     public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false)
     {
@@ -264,7 +265,7 @@ public sealed class LayoutSheet
                 continue;
             }
             matches.Clear();
-            Match(root, entry, named ? 1 : 0, matches, create: only is null);
+            Match(root, entry, named ? 1 : 0, matches, create: true, within: only);
             if (matches.Count == 0)
             {
                 if (only is null && !entry.HasWildcard)
@@ -285,7 +286,8 @@ public sealed class LayoutSheet
     }
 
     /// <summary>The objects an entry's path finds under a root, in hierarchy order.</summary>
-    public static void Match(GameObject root, LayoutEntry entry, int level, List<GameObject> into, bool create)
+    /// <param name="within">When given, "new" objects are made only under it.</param>
+    public static void Match(GameObject root, LayoutEntry entry, int level, List<GameObject> into, bool create, GameObject? within = null)
     {
         if (level == entry.Segments.Length)
         {
@@ -300,10 +302,10 @@ public sealed class LayoutSheet
             if (!children[i].IsDestroyed && Glob(segment, children[i].Name))
             {
                 found = true;
-                Match(children[i], entry, level + 1, into, create);
+                Match(children[i], entry, level + 1, into, create, within);
             }
         }
-        if (!found && create && entry.New is not null && level == entry.Segments.Length - 1)
+        if (!found && create && entry.New is not null && level == entry.Segments.Length - 1 && (within is null || IsUnder(root, within)))
         {
             var made = new GameObject(segment, root);
             switch (entry.New)

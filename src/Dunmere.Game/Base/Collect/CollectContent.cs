@@ -128,7 +128,7 @@ public static class CollectContent
             scene.healthBar[i] = bar;
         }
 
-        var hud = world.CreateObject("HUD", camera);
+        var hud = BattleLayout.Hud(world.CreateObject("HUD", camera));
         scene.Num = new Label[3];
         for (var i = 0; i < 3; i++)
         {

@@ -91,16 +91,16 @@ public static class BattleActors
         if (pop)
         {
             slot.LocalScale = new Vector3(2.5f);
-            slot.TweenLocalScale(1f, 0.2f / ps);
+            slot.TweenLocalScale(1f, 0.2f / ps).Recycle();
         }
         else
         {
             slot.LocalScale = Vector3.One;
         }
-        Tween.To(() => label.Depth, v => label.Depth = v, 10, 0.8f / ps, label);
-        Tween.To(() => label.Alpha, v => label.Alpha = v, 0f, 0.4f / ps, label).SetDelay(0.5f / ps).SetEase(Ease.InCubic);
-        var go = slot.GameObject;
-        slot.TweenLocalY(slot.LocalPosition.Y + 80f, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(() => go.SetActive(false));
+        // Static callbacks and recycled tweens: a battle shows these by the hundred.
+        Tween.To(label, static l => l.Depth, static (l, v) => l.Depth = v, 10, 0.8f / ps).Recycle();
+        label.TweenAlpha(0f, 0.4f / ps).SetDelay(0.5f / ps).SetEase(Ease.InCubic).Recycle();
+        slot.TweenLocalY(slot.LocalPosition.Y + 80f, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
         return label;
     }
 }

@@ -155,7 +155,8 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
             skeletonEnemy.FlipX = !(a > 0);
         SetAnimation(0, "walk", true);
         var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
-        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(DoAction);
+        // Every enemy steps ten times a second: a recycled tween and a static callback allocate nothing.
+        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(this, static e => e.DoAction()).Recycle();
     }
 
     /// <summary>The attack itself: melee and ranged hit at their events, a charge here.</summary>

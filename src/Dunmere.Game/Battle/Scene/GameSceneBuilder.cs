@@ -45,7 +45,7 @@ public static class GameSceneBuilder
 
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject("Game", camera);
-        var bgWidget = Widget<SpriteWidget>(world, "Bg", camera);
+        var bgWidget = Background(Widget<SpriteWidget>(world, "Bg", camera));
         bgWidget.Width = 1280;
         bgWidget.Height = 720;
 
@@ -61,7 +61,7 @@ public static class GameSceneBuilder
         for (var i = 0; i < DamagePool; i++)
             Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
 
-        var hud = world.CreateObject("HUD", camera);
+        var hud = Hud(world.CreateObject("HUD", camera));
         var tower = BuildHouse(world, gameChild, hud);
         var player = BuildHero(world, gameChild, hud);
 

@@ -149,7 +149,11 @@ public sealed partial class RobyScene
 
     void SetCellAmount(string cell, string amount) => checkInPopup?.Find($"Child/des/grid/{cell}/num")?.GetComponent<Label>()?.Text = amount;
 
-    /// <summary>The press of a check-in cell: one claim per visit.</summary>
+    /// <summary>
+    /// The press of a check-in cell: one claim per visit. The cell pays only once its "CI" spend has
+    /// succeeded (a refused spend means another phone or an earlier press already claimed the day),
+    /// and the grant, the calendar step and their save happen then, whether or not the lobby is still open.
+    /// </summary>
     public void checkInClick(GameObject cell)
     {
         checkincount++;
@@ -162,34 +166,62 @@ public sealed partial class RobyScene
         cell.GetComponent<CorvelBtn>()?.setDisable(true);
         var kind = cell.FindChild("image")?.GetComponent<SpriteWidget>()?.SpriteName ?? "";
         var amountText = cell.FindChild("num")?.GetComponent<Label>()?.Text;
-        if (int.TryParse(amountText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
-            GrantCheckIn(kind, amount);
-        else
+        int? amount = int.TryParse(amountText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+        if (amount is null)
             World.Log.Write(LogLevel.Error, $"check-in cell \"{cell.Name}\" has no whole amount: '{amountText}'; nothing granted");
+        gm.Client.SubtractCurrency("CI", serverCINum, _ => OnCheckInSpent(kind, amount), e =>
+        {
+            // Not claimed after all: the mark goes; the next visit's read shows what is claimable.
+            if (!IsDestroyed)
+                cell.FindChild("check")?.SetActive(false);
+            gm.OnApiCallError(e);
+        });
+    }
+
+    void OnCheckInSpent(string kind, int? amount)
+    {
+        var gm = GM;
+        if (amount is { } n)
+            GrantCheckIn(kind, n);
+        var roby = gm.robyData;
+        roby.checkInDay++;
+        if (roby.checkInDay > CheckInCycle - 1)
+            roby.checkInDay = 0;
+        SaveLobby(new Dictionary<string, string>
+        {
+            [PlayerDataKeys.robyData] = DataJson.Serialize(roby),
+            [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData),
+        });
+        if (IsDestroyed)
+            return;
         gm.Effect_sound(World.Resources.LoadClip(ItemGetSound));
         gm.Toast(gm.getString(CheckInRewardText));
-        gm.Client.SubtractCurrency("CI", serverCINum, null, gm.OnApiCallError);
         gm.Client.GetServerTime(OnCheckInServerTime, null);
     }
 
+    // The stored data is changed by the time this runs; only the lobby's own objects are touched here.
     void GrantCheckIn(string kind, int amount)
     {
         var gm = GM;
+        var open = !IsDestroyed;
         switch (kind)
         {
             case "i_ruby":
                 gm.addRuby(amount);
-                UpdateRuby();
+                if (open)
+                    UpdateRuby();
                 break;
             case "box_1" or "box_2" or "box_3":
                 var box = kind[^1..];
                 for (var i = 0; i < amount; i++)
                     gm.userData.boxlist.Add(box);
-                newEquipment?.SetActive(true);
+                if (open)
+                    newEquipment?.SetActive(true);
                 break;
             case "i_treasure":
                 gm.userData.treasures += amount;
-                newTreasure?.SetActive(true);
+                if (open)
+                    newTreasure?.SetActive(true);
                 break;
             default:
                 AddMaterial(kind, amount);
@@ -230,15 +262,6 @@ public sealed partial class RobyScene
             return;
         var gm = GM;
         serverTime = time.UtcDateTime;
-        var roby = gm.robyData;
-        roby.checkInDay++;
-        if (roby.checkInDay > CheckInCycle - 1)
-            roby.checkInDay = 0;
-        SaveLobby(new Dictionary<string, string>
-        {
-            [PlayerDataKeys.robyData] = DataJson.Serialize(roby),
-            [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData),
-        });
         if (checkInPopup is not null)
             World.Tweens.Kill(checkInPopup.Transform);
         ShowLeftTime(CheckInPeriodSeconds);

@@ -13,6 +13,9 @@ public sealed partial class Shop
     internal const string LaunchButtonText = "실행하기";
     internal const int InstallRewardRubies = 10;
     const string ClickGameKey = "clickgame";
+    // An icon is a small picture from outside the game: anything larger is refused, not drawn.
+    internal const int MaxIconBytes = 256 * 1024;
+    internal const int MaxIconSide = 1024;
 
     Routine? listRoutine;
 
@@ -74,6 +77,11 @@ public sealed partial class Shop
         var template = tabscroll[5].GameObject.FindChild("app");
         foreach (var data in list.list)
         {
+            if (data is null)
+            {
+                World.Log.Write(LogLevel.Warning, "cross-promotion: an empty row (null) skipped");
+                continue;
+            }
             if (template is null || !CrossPromotionJson.IsPackageName(data.Package))
             {
                 World.Log.Write(LogLevel.Warning, $"cross-promotion: row '{data.AppName}' skipped, '{data.Package}' is not a package name");
@@ -126,8 +134,20 @@ public sealed partial class Shop
             World.Log.Write(LogLevel.Warning, "cross-promotion icon: " + answer.Error);
             yield break;
         }
-        if (!ImageSize.TryRead(answer.Body, out var width, out var height))
+        var width = 0;
+        var height = 0;
+        string? refused = null;
+        if (answer.Body.Length > MaxIconBytes)
+            refused = $"{answer.Body.Length} bytes, more than {MaxIconBytes}";
+        else if (!ImageSize.TryRead(answer.Body, out width, out height))
+            refused = "not a picture";
+        else if (width > MaxIconSide || height > MaxIconSide)
+            refused = $"{width} x {height} pixels, more than {MaxIconSide} a side";
+        if (refused is not null)
+        {
+            World.Log.Write(LogLevel.Warning, $"cross-promotion icon {imgURL} refused: {refused}");
             yield break;
+        }
         // The whole picture is the sprite; it is known by its address.
         World.Resources.RegisterSprite(imgURL, width, height);
         callback(World.Resources.GetSprite(imgURL));

@@ -36,7 +36,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     {
         my_package_id = CrossPromotionSettings.Of(World).PackageId;
         TabBtnClick(TabBtn[0]);
-        user_id = GM.playerId.Length > 0 ? GM.playerId : PrefStore.privateKey;
+        // The account id, never the player id: that one (or the device id it falls back to) is what
+        // the backend logs in with, and the promotion server is reached over plain HTTP.
+        user_id = GM.accountId ?? "";
     }
 
     protected override void Start()

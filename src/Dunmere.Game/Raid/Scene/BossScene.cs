@@ -194,9 +194,11 @@ public sealed class BossScene : SideBattleScene
                 leader.setChar(game.userData.hero, game.heroData, game.invenList, game.treasureList);
                 bosscharList.Add(leader.GameObject);
             }
-            catch (BattleSetupException)
+            catch (BattleSetupException e)
             {
+                // The allies still fight; the player learns why their own hero is missing.
                 leader.GameObject.SetActive(false);
+                ReportTable(DataTableException.AlertFor(DataTables.TableName(DataTables.CharPath)), e);
             }
         }
         foreach (var slot in Chars)

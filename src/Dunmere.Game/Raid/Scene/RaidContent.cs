@@ -71,11 +71,11 @@ public static class RaidContent
 
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
-        var bgWidget = Widget<SpriteWidget>(world, "Bg", camera);
+        var bgWidget = Background(Widget<SpriteWidget>(world, "Bg", camera));
         bgWidget.Width = 1280;
         bgWidget.Height = 720;
         var gameChild = world.CreateObject("GameChild", camera);
-        var hud = world.CreateObject("HUD", camera);
+        var hud = Hud(world.CreateObject("HUD", camera));
         var frame = new Frame(sceneObject, gameChild, hud);
 
         // Fighters, enemies, sparks and drops share the field's frame, so their local points agree.

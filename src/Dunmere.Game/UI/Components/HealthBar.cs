@@ -25,11 +25,11 @@ public sealed class HealthBar : Behaviour
             // Earlier tweens keep running: the last one to finish wins, as the bars always did.
             if (Middle is { } middle)
             {
-                Tween.To(() => middle.FillAmount, v => middle.FillAmount = v, value, middleTime, middle);
+                Tween.To(middle, static w => w.FillAmount, static (w, v) => w.FillAmount = v, value, middleTime).Recycle();
             }
             if (Fore is { } fore)
             {
-                Tween.To(() => fore.FillAmount, v => fore.FillAmount = v, value, foreTime, fore).SetEase(Ease.OutQuart);
+                Tween.To(fore, static w => w.FillAmount, static (w, v) => w.FillAmount = v, value, foreTime).SetEase(Ease.OutQuart).Recycle();
             }
         }
     }

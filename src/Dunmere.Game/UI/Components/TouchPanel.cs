@@ -37,9 +37,8 @@ public sealed class TouchPanel : Behaviour
         var touches = World.Input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
-            var p = World.Input.ScreenToWorld(touches[i].Position, Transform.Position.Z);
-            var hit = World.Physics.OverlapPoint(new Vector2(p.X, p.Y));
-            if (hit is not null && hit.GameObject == GameObject)
+            // The one pick every touch uses: the topmost shown target on the touchable layers.
+            if (World.Ui.Pick(touches[i].Position) == GameObject)
             {
                 if (!Press)
                 {

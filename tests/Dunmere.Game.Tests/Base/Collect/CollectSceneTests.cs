@@ -122,9 +122,9 @@ public class CollectSceneTests
         g.Click(CollectWorld.Ui + "/Dialog/Child/BtnYes");
         g.StepUntil("lobby loaded", () => g.World.Scenes.ActiveScene == "Roby", 30);
         c.WaitForSaves();
-        g.Check("the reward is the player's", 3L, () => c.User.fish);
-        g.Check("and saved", 3L, () => c.Saved!.fish);
-        g.Check("counted as gathered", 3L, () => c.Saved!.fishs);
+        g.Check("the reward is the player's", 5L, () => c.User.fish);
+        g.Check("and saved", 5L, () => c.Saved!.fish);
+        g.Check("counted as gathered", 5L, () => c.Saved!.fishs);
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public class GatheringTests
         c.G.Check($"{what} at {seconds:0.###} s ({expected:0.#} frames)", () => Math.Abs(frames - expected) <= 2, () => frames);
     }
 
-    // Hero 1 (earn 3) at play speed 1.2, attack level 0: a work loop of 0.8 s lasts 0.667 s and
+    // Hero 1 (earn 5) at play speed 1.2, attack level 0: a work loop of 0.8 s lasts 0.667 s and
     // hits once at its middle, so the 10 hit points need 9 hits.
-    // 0 work | 0.33 hit 1 (hp 9) | ... | 5.67 hit 9 (hp 1) | 6.0 collect | 6.5 "+3" leaves the node
+    // 0 work | 0.33 hit 1 (hp 9) | ... | 5.67 hit 9 (hp 1) | 6.0 collect | 6.5 "+5" leaves the node
     // | 6.83 spawn | 7.33 work again at full hp | landing: 0.2 s + half a second per world unit
     [Theory]
     [InlineData("Mineral", CollectRules.Mineral)]
@@ -58,7 +58,7 @@ public class GatheringTests
         g.StepUntil("reward leaves the node", () => c.Scene.currentHp[node] == CollectRules.NodeHp, 40);
         At(c, "reward", 6.5, start);
         var launched = g.Frame;
-        g.Check("the item shows +3", true, () => FlyingLabels(c).Contains("+3"));
+        g.Check("the item shows +5", true, () => FlyingLabels(c).Contains("+5"));
         g.Check("not credited in the air", stock, () => c.Resource(node));
         g.Seconds(0.3);
         g.Check("bar empty until the spawn ends", 0f, () => c.Scene.healthBar[node].Fore!.FillAmount);
@@ -68,14 +68,14 @@ public class GatheringTests
         g.StepUntil("working again", () => c.Animation(node) == "work_1", 30);
         At(c, "work again", 7.0 + (1 / 3.0), start);
 
-        g.StepUntil("credited on landing", () => c.Resource(node) == stock + 3, 120);
+        g.StepUntil("credited on landing", () => c.Resource(node) == stock + 5, 120);
         var flight = g.Run(() => 0.2 + (0.5 * System.Numerics.Vector3.Distance(
             c.G.World.FindObject(CollectWorld.Ui + "/ItemLayer")!.Transform.TransformPoint(CollectScene.RewardStarts[node]),
             c.Scene.Num[node].Transform.Parent!.Position)));
         At(c, "landing", flight, launched);
-        g.Check("counter shows the stock", (stock + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), () => c.Scene.Num[node].Text);
-        g.Check("lifetime total", lifetime + 3, () => Lifetime(c, node));
-        g.Check("visit counter", 3L, () => node switch { CollectRules.Wood => c.Scene.woods, CollectRules.Fish => c.Scene.fishs, _ => c.Scene.minerals });
+        g.Check("counter shows the stock", (stock + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), () => c.Scene.Num[node].Text);
+        g.Check("lifetime total", lifetime + 5, () => Lifetime(c, node));
+        g.Check("visit counter", 5L, () => node switch { CollectRules.Wood => c.Scene.woods, CollectRules.Fish => c.Scene.fishs, _ => c.Scene.minerals });
     }
 
     static long Lifetime(CollectWorld c, int node) => node switch
@@ -113,8 +113,8 @@ public class GatheringTests
     }
 
     [Theory]
-    [InlineData(false, 3, 15)]
-    [InlineData(true, 6, 30)]
+    [InlineData(false, 5, 25)]
+    [InlineData(true, 10, 50)]
     public void A_gold_node_gives_five_times_and_the_double_pack_doubles(bool doublePack, int first, int second)
     {
         using var c = new CollectWorld();
@@ -151,13 +151,13 @@ public class GatheringTests
 
         g.StepUntil("wood gathered", () => c.Animation(CollectRules.Wood) == "collect_1", 400);
         g.StepUntil("reward leaves the node", () => c.Scene.currentHp[CollectRules.Wood] == CollectRules.NodeHp, 40);
-        g.Check("credited in the same frame", wood + 3, () => c.Resource(CollectRules.Wood));
-        g.Check("counter shows it", (wood + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), () => c.Scene.Num[CollectRules.Wood].Text);
-        g.Check("lifetime total", lifetime + 3, () => Lifetime(c, CollectRules.Wood));
-        g.Check("visit counter", 3L, () => c.Scene.woods);
+        g.Check("credited in the same frame", wood + 5, () => c.Resource(CollectRules.Wood));
+        g.Check("counter shows it", (wood + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), () => c.Scene.Num[CollectRules.Wood].Text);
+        g.Check("lifetime total", lifetime + 5, () => Lifetime(c, CollectRules.Wood));
+        g.Check("visit counter", 5L, () => c.Scene.woods);
         g.Check("no item taken from its flight", true, () => g.Run(() => layer.Children.All(i => i.ActiveSelf)));
         g.Seconds(3);
-        g.Check("counted once", wood + 3, () => c.Resource(CollectRules.Wood));
+        g.Check("counted once", wood + 5, () => c.Resource(CollectRules.Wood));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class GatheringTests
         g.Check("fish works", "work_1", () => c.Animation(CollectRules.Fish));
         g.Check("wood keeps its state", true, () => c.Scene.currentHp[CollectRules.Wood] == CollectRules.NodeHp);
         g.StepUntil("landed", () => FlyingLabels(c).Count == 0, 120);
-        g.Check("still wood", wood + 3, () => c.Resource(CollectRules.Wood));
+        g.Check("still wood", wood + 5, () => c.Resource(CollectRules.Wood));
         g.Check("no fish", 0, () => c.Resource(CollectRules.Fish));
     }
 

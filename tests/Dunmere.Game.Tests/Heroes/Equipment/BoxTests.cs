@@ -5,10 +5,10 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 
 public class BoxTests
 {
-    // Box "2" costs 200 rubies.
+    // Box "2" costs 40 rubies.
     [Theory]
-    [InlineData(200, true)]
-    [InlineData(199, false)]
+    [InlineData(40, true)]
+    [InlineData(39, false)]
     public void A_box_is_bought_when_the_rubies_cover_its_price_and_the_grid_turns_to_the_boxes(int rubies, bool bought)
     {
         using var w = new EquipWorld(userData: """{"boxlist":["1"]}""", rubies: rubies);
@@ -17,7 +17,7 @@ public class BoxTests
         w.Press(w.Root, "Child/drawBtn");
         var shop = w.Popup.drawPopup!;
         w.G.Check("held", "철 상자 : 0", () => w.Text(shop, "Child/item2/have"));
-        w.G.Check("price", "200", () => w.Text(shop, "Child/item2/buyBtn/ruby/num"));
+        w.G.Check("price", "40", () => w.Text(shop, "Child/item2/buyBtn/ruby/num"));
         w.G.Check("other row", "나무 상자 : 1", () => w.Text(shop, "Child/item1/have"));
         w.Press(shop, "Child/item2/buyBtn");
         w.WaitForSaves();

@@ -103,6 +103,62 @@ public class CheckInTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_check_in_whose_spend_is_refused_or_fails_pays_nothing(bool otherPhoneClaimedFirst)
+    {
+        using var w = DailyLobby.With(userData: """{"magicstone":100}""");
+        w.OpenLobby();
+        w.Press("checkIn");
+        if (otherPhoneClaimedFirst)
+        {
+            var service = w.G.Shared.Host.Service;
+            w.G.Run(() => service.SubtractCurrency(service.LoginWithCustomId(LobbyWorld.Player, false).Session, "CI", 1));
+        }
+        else
+        {
+            w.G.Wrapper.Fail("SubtractCurrencyAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down");
+        }
+
+        w.Press(w.Cell(1), "cell 1");
+        w.G.Frames(5);
+        w.G.Check("no magic stones", 100L, () => w.Game.userData.magicstone);
+        w.G.Check("calendar not moved", 0, () => w.Game.robyData.checkInDay);
+        w.G.Check("nothing stored", false, () => w.Stored("robyData")?.Contains("\"checkInDay\":1", StringComparison.Ordinal) ?? false);
+        w.G.Check("not marked claimed", "", () => w.Claimed());
+        w.G.Check("not told of a reward", false, () => w.ToastShown(RobyScene.CheckInRewardText));
+        w.G.Check("connection alert", true, () => w.AlertShown(GameManager.CannotConnectText));
+    }
+
+    [Theory]
+    [InlineData("SubtractCurrencyAsync")]
+    [InlineData("GetServerTimeAsync")]
+    public void A_check_in_answered_after_leaving_the_lobby_still_pays_once_and_moves_the_calendar(string slowCall)
+    {
+        using var w = DailyLobby.With(userData: """{"magicstone":100}""");
+        w.OpenLobby();
+        w.Press("checkIn");
+        w.G.Wrapper.Hold(slowCall);
+        w.Press(w.Cell(1), "cell 1");
+        w.G.Run(() =>
+        {
+            w.World.Scenes.Register("Elsewhere", static () => { });
+            w.World.Scenes.LoadNow("Elsewhere");
+        });
+        w.G.Frames(2);
+        w.G.Wrapper.StopHolding(slowCall);
+        w.G.Release();
+        w.G.StepUntil("position stored", () => w.Stored("robyData")!.Contains("\"checkInDay\":1", StringComparison.Ordinal), maxFrames: 20);
+
+        w.G.Check("40 magic stones", 140L, () => w.Game.userData.magicstone);
+        w.G.Check("stones stored with it", true, () => w.Stored("userData")!.Contains("\"magicstone\":140", StringComparison.Ordinal));
+
+        w.NextVisit(TimeSpan.FromDays(1));
+        w.Press("checkIn");
+        w.G.Check("next day: the second cell", "2", () => w.Claimable());
+    }
+
+    [Theory]
     [InlineData(0, 1, "", 1)]
     [InlineData(13, 14, "1,2,3,4,5,6,7,8,9,10,11,12,13", 0)]
     [InlineData(20, 1, "", 1)]

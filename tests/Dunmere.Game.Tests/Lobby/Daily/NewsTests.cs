@@ -79,6 +79,21 @@ public class NewsTests
     }
 
     [Fact]
+    public void A_double_tap_on_yes_takes_the_gift_once()
+    {
+        using var w = WithNews(Item("gift", Body(value: """{"ruby":33}""")));
+        var yes = w.G.Run(() => w.Dialog()!.Find("Child/BtnYes")!);
+        w.G.Step("two taps in one frame", () =>
+        {
+            w.World.Input.Ui.Click(yes);
+            w.World.Input.Ui.Click(yes);
+        });
+        w.G.Frames(5);
+        w.G.Check("33 rubies", 33, () => w.Balance("RB"));
+        w.G.Check("dialog closed", 0, () => Dialogs(w));
+    }
+
+    [Fact]
     public void Two_new_items_open_two_dialogs()
     {
         using var w = WithNews(Item("a", Body(value: """{"ruby":5}""")), Item("b", Body(value: """{"ruby":7}""")));

@@ -34,8 +34,10 @@ public class CrossPromotionTests
     public void The_list_shows_each_game_with_its_icon_name_and_button()
     {
         using var w = Promotions();
-        w.L.G.Check("asked with our ids", true, () => w.Web.Requests.Any(u =>
-            u == ShopWorld.ListUrl + "&ID=rorozorizi&User=" + LobbyWorld.Player + "&MyPackage=com.dunmere.defence"));
+        var account = w.L.G.Backend.AccountId(LobbyWorld.Player);
+        w.L.G.Check("asked with our ids, the account id as the user", true, () => w.Web.Requests.Any(u =>
+            u == ShopWorld.ListUrl + "&ID=rorozorizi&User=" + account + "&MyPackage=com.dunmere.defence"));
+        w.L.G.Check("the login id never sent", false, () => w.Web.Requests.Any(u => u.Contains(LobbyWorld.Player, StringComparison.Ordinal)));
         w.L.G.Check("rows", "com.example.harbour,com.example.skyfarm",
             () => string.Join(",", w.Shop!.grids[5].GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.Name)));
         w.L.G.Check("name", "Harbour Run", () => RowText(w, "com.example.harbour/name"));
@@ -59,6 +61,36 @@ public class CrossPromotionTests
         w.L.G.Check("no rows", 0, () => w.Shop!.grids[5].GameObject.ChildCount);
     }
 
+    [Fact]
+    public void An_empty_row_is_logged_and_skipped_and_the_others_still_show()
+    {
+        using var w = Promotions("""{"list":[null,{"AppName":"Sky Farm","Package":"com.example.skyfarm","Result":0}]}""");
+        w.L.G.Check("logged", true, () => w.L.G.LogContains("cross-promotion: an empty row (null) skipped"));
+        w.L.G.Check("the good row", "com.example.skyfarm",
+            () => string.Join(",", w.Shop!.grids[5].GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.Name)));
+    }
+
+    public static TheoryData<string, byte[], string> RefusedIcons() => new()
+    {
+        { "too many bytes", [.. Icon, .. new byte[Dunmere.Game.Lobby.Shop.MaxIconBytes]], "bytes, more than" },
+        { "too many pixels", [.. Icon[..16], 0, 0, 0x10, 0, 0, 0, 0, 64, .. Icon[24..]], "4096 x 64 pixels" },
+        { "not a picture", "<html>"u8.ToArray(), "not a picture" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedIcons))]
+    public void An_icon_too_large_or_not_a_picture_is_refused_with_a_log_line(string what, byte[] body, string reason)
+    {
+        using var w = new ShopWorld(toc: "1");
+        w.Web.Answer(ShopWorld.ListUrl, List);
+        w.Web.Answer("http://img.example/", body);
+        w.OpenShop();
+        w.PressInShop("tabs/TabBtn6");
+        w.L.G.Frames(8);
+        w.L.G.Check(what + " logged", true, () => w.L.G.LogContains("cross-promotion icon http://img.example/h.png refused: ") && w.L.G.LogContains(reason));
+        w.L.G.Check("no icon drawn", null, () => w.Shop!.grids[5].GameObject.Find("com.example.harbour/icon")!.GetComponent<SpriteWidget>()!.Sprite);
+    }
+
     [Theory]
     [InlineData(1, 10)]
     [InlineData(2, 10)]
@@ -78,7 +110,7 @@ public class CrossPromotionTests
         w.L.G.Frames(8);
         w.L.G.Check("reward asked", 1, () => w.Web.Requests.Count(u => u.StartsWith(ShopWorld.SetPointUrl, StringComparison.Ordinal)));
         w.L.G.Check("address", true, () => w.Web.Requests.Contains(ShopWorld.SetPointUrl +
-            "&ID=rorozorizi&MyPackage=com.dunmere.defence&User=" + LobbyWorld.Player + "&Package=com.example.harbour"));
+            "&ID=rorozorizi&MyPackage=com.dunmere.defence&User=" + w.L.G.Backend.AccountId(LobbyWorld.Player) + "&Package=com.example.harbour"));
         w.L.G.Check("rubies on the backend", rubies, () => w.L.Balance("RB"));
         w.L.G.Check("list asked again", lists + 1, () => w.Web.Requests.Count(u => u.StartsWith(ShopWorld.ListUrl, StringComparison.Ordinal)));
         w.L.G.Check("nothing pending", "", () => PrefStore.GetString("clickgame"));

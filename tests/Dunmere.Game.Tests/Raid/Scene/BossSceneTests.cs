@@ -144,4 +144,20 @@ public class BossSceneTests
         w.G.Check("no reward", 0, () => w.Game.RB);
         w.G.Check("record kept", 1L, () => w.Game.userData.maxboss);
     }
+
+    [Fact]
+    public void A_current_hero_the_hero_table_lacks_shows_its_alert()
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(BossScene.SceneName, 1, g =>
+        {
+            g.userData.hero = "99";
+            g.charList["99"] = new CharData();
+            g.heroData = g.charList["99"];
+        });
+        w.G.Seconds(2.2);
+        w.G.Check("the hero table's alert", "Error : char.xml", () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
+        w.G.Check("no fighter of the player's", 0, () => w.Boss.bosscharList.Count);
+    }
 }

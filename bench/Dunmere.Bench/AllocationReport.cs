@@ -1,0 +1,53 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+
+namespace Dunmere.Bench;
+
+/// <summary>
+/// <c>allocs [frames]</c>: which types a steady day-100 frame and a crowd of 160 allocate, from the
+/// runtime's allocation samples (one about every 100 KB), with the sampled bytes by type.
+/// </summary>
+internal static class AllocationReport
+{
+    public static int Run(TextWriter output, int frames)
+    {
+        foreach (var (name, make) in new (string, Func<BattleSetup>)[] { ("day 100", () => BattleSetup.Defence(100)), ("crowd 160", () => BattleSetup.Crowd(160)) })
+        {
+            using var battle = make();
+            battle.World.MakeCurrent();
+            for (var i = 0; i < 500; i++)
+                battle.Frame();
+            using var listener = new Sampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+                battle.Frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {bytes / (double)frames:0} B/frame over {frames} frames; samples by type:"));
+            foreach (var (type, n) in listener.ByType.OrderByDescending(static kv => kv.Value).Take(25))
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {n,6} {type}"));
+        }
+        return 0;
+    }
+
+    private sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> ByType = [];
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+                return;
+            var i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0 || e.Payload?[i] is not string type)
+                return;
+            lock (ByType)
+                ByType[type] = ByType.GetValueOrDefault(type) + 1;
+        }
+    }
+}

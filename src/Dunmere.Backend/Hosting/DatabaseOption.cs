@@ -1,0 +1,113 @@
+using Npgsql;
+
+namespace Dunmere.Backend;
+
+/// <summary>
+/// What <c>dunmere server --db</c> names: a file path (SQLite), a <c>postgres://</c> URL, or
+/// <c>env:NAME</c>, an environment variable holding a URL or an Npgsql connection string
+/// (PostgreSQL). A password never travels on the command line, where other users of the machine
+/// can read it: a URL given there must leave it out and it comes from PGPASSWORD instead.
+/// </summary>
+public sealed class DatabaseOption
+{
+    private DatabaseOption(string? sqlitePath, string? postgres, string description)
+    {
+        SqlitePath = sqlitePath;
+        PostgresConnectionString = postgres;
+        Description = description;
+    }
+
+    public string? SqlitePath { get; }
+
+    public string? PostgresConnectionString { get; }
+
+    /// <summary>Where the data lives, fit for a log: never the password.</summary>
+    public string Description { get; }
+
+    /// <summary>Reads the option; a refusal is an <see cref="ArgumentException"/> whose message says what to do instead.</summary>
+    public static DatabaseOption Parse(string value, Func<string, string?> environment)
+    {
+        if (value.StartsWith("env:", StringComparison.Ordinal))
+        {
+            var name = value["env:".Length..];
+            var text = environment(name);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                throw new ArgumentException($"--db {value}: the environment variable {name} is empty or not set.");
+            }
+            return Postgres(IsUrl(text) ? FromUrl(text, environment, fromCommandLine: false) : FromConnectionString(text, name));
+        }
+        if (IsUrl(value))
+        {
+            return Postgres(FromUrl(value, environment, fromCommandLine: true));
+        }
+        return new DatabaseOption(value, null, Path.GetFullPath(value));
+    }
+
+    public BackendStore Open() => PostgresConnectionString is { } postgres ? PostgresStore.Open(postgres) : SqliteStore.OpenFile(SqlitePath!);
+
+    private static bool IsUrl(string text) =>
+        text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    private static DatabaseOption Postgres(NpgsqlConnectionStringBuilder builder)
+    {
+        var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
+        return new DatabaseOption(null, builder.ConnectionString, description);
+    }
+
+    private static NpgsqlConnectionStringBuilder FromConnectionString(string text, string variable)
+    {
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(text);
+        }
+        catch (ArgumentException)
+        {
+            // The text may hold the password: name the variable, never its value.
+            throw new ArgumentException($"The environment variable {variable} holds neither a postgres:// URL nor a valid connection string.");
+        }
+    }
+
+    private static NpgsqlConnectionStringBuilder FromUrl(string text, Func<string, string?> environment, bool fromCommandLine)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || string.IsNullOrEmpty(url.Host))
+        {
+            throw new ArgumentException(fromCommandLine ? $"--db {text}: not a postgres://user@host[:port]/database URL." : "The database URL is not valid.");
+        }
+        var user = url.UserInfo.Split(':', 2);
+        if (user.Length == 2 && fromCommandLine)
+        {
+            throw new ArgumentException(
+                "--db: a password does not go on the command line. Leave it out of the URL and set PGPASSWORD, " +
+                "or put the whole URL or connection string in an environment variable and pass --db env:NAME.");
+        }
+        var builder = new NpgsqlConnectionStringBuilder
+        {
+            Host = url.Host,
+            Port = url.IsDefaultPort || url.Port < 0 ? 5432 : url.Port,
+            Username = user[0].Length > 0 ? Uri.UnescapeDataString(user[0]) : null,
+            Database = url.AbsolutePath.Trim('/') is { Length: > 0 } db ? Uri.UnescapeDataString(db) : null,
+        };
+        if (user.Length == 2)
+        {
+            builder.Password = Uri.UnescapeDataString(user[1]);
+        }
+        else if (environment("PGPASSWORD") is { Length: > 0 } password)
+        {
+            builder.Password = password;
+        }
+        foreach (var pair in url.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, setting) = pair.Split('=', 2) is [var k, var v] ? (Uri.UnescapeDataString(k), Uri.UnescapeDataString(v)) : (pair, "");
+            try
+            {
+                builder[key] = setting;
+            }
+            catch (ArgumentException)
+            {
+                throw new ArgumentException($"The database URL's option \"{key}\" is not a connection setting.");
+            }
+        }
+        return builder;
+    }
+}

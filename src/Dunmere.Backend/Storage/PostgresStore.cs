@@ -1,0 +1,150 @@
+using System.Data;
+using System.Globalization;
+using Npgsql;
+
+namespace Dunmere.Backend;
+
+/// <summary>
+/// The backend's data in PostgreSQL, for a hosted backend where several servers share one
+/// database. Nothing shared is kept in a server's memory: sessions, seasons, rank counts and
+/// recharge anchors are rows, and every server answers any call from the rows and its clock.
+/// <para>
+/// Isolation, rule by rule. Writes run in READ COMMITTED and take the locks their rule needs;
+/// reads run in REPEATABLE READ READ ONLY (one snapshot for a rank and its neighbours, never a
+/// serialization failure). A deadlock, serialization failure or unique-key race is retried
+/// from the start of the operation.
+/// </para>
+/// <list type="bullet">
+/// <item>Spend and add: the currency row is read <c>FOR UPDATE</c>, so the check and the change see no other spend between them.</item>
+/// <item>Coupon once: the insert into <c>coupons_used</c> on its primary key; the second of two waits for the first and inserts nothing.</item>
+/// <item>Friendship: both account rows locked <c>FOR UPDATE</c> in id order before the checks, so two adds between the same players (or onto one full list) run one after the other.</item>
+/// <item>Weekly roll-over: posts hold the season row <c>FOR SHARE</c>; the roll-over takes it <c>FOR UPDATE</c> and checks the period again, so it clears once and never clears a post of the new week.</item>
+/// <item>Claiming an account: the claim locks the account row <c>FOR UPDATE</c>, its data writes <c>FOR SHARE</c>, so no earlier login's write lands after a claim.</item>
+/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked.</item>
+/// </list>
+/// </summary>
+public sealed class PostgresStore : BackendStore
+{
+    private static readonly StoreDialect Dialect = new()
+    {
+        RowLocks = true,
+        FriendOrder = "added",
+        // Sequences hand out numbers without a row every post or login would wait on.
+        NextNumberSql = "SELECT nextval(CAST(@c AS regclass))",
+    };
+
+    // Two servers starting on an empty database create the tables once.
+    private const long MigrationLock = 0x44756E6D657265;
+
+    private const int Attempts = 10;
+
+    private readonly NpgsqlDataSource _source;
+
+    private PostgresStore(NpgsqlDataSource source)
+    {
+        _source = source;
+        Migrate();
+    }
+
+    /// <summary>Opens the database named by an Npgsql connection string, creating the tables on first use.</summary>
+    public static PostgresStore Open(string connectionString)
+    {
+        var source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            return new PostgresStore(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var connection = _source.OpenConnection();
+                using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
+                if (!write)
+                {
+                    using var readOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
+                    readOnly.ExecuteNonQuery();
+                }
+                var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
+                transaction.Commit();
+                return result;
+            }
+            catch (PostgresException ex) when (attempt < Attempts && IsRace(ex.SqlState))
+            {
+                // Run again from the start: the other transaction has finished by now.
+            }
+        }
+    }
+
+    // serialization_failure, deadlock_detected, unique_violation (two first logins of one device).
+    private static bool IsRace(string state) => state is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+        or PostgresErrorCodes.UniqueViolation;
+
+    public override void Dispose() => _source.Dispose();
+
+    private void Migrate()
+    {
+        using var connection = _source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        void Execute(string sql)
+        {
+            using var command = new NpgsqlCommand(sql, connection, transaction);
+            command.ExecuteNonQuery();
+        }
+        using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@k)", connection, transaction))
+        {
+            lockCommand.Parameters.AddWithValue("@k", MigrationLock);
+            lockCommand.ExecuteNonQuery();
+        }
+        Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        int version;
+        using (var read = new NpgsqlCommand("SELECT max(version) FROM schema_version", connection, transaction))
+        {
+            var value = read.ExecuteScalar();
+            version = value is DBNull or null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        }
+        RefuseNewer(version);
+        if (version == SchemaVersion)
+        {
+            transaction.Commit();
+            return;
+        }
+        // tie = -(post number), as in SQLite; rank_counts as described in RankCounts.
+        Execute("""
+            CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms BIGINT NOT NULL);
+            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms BIGINT NOT NULL,
+                login_seq BIGINT NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+            CREATE SEQUENCE login;
+            CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
+                PRIMARY KEY (account_id, key));
+            CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance BIGINT NOT NULL, anchor_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, code));
+            CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period BIGINT NOT NULL);
+            CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie BIGINT NOT NULL,
+                PRIMARY KEY (name, account_id));
+            CREATE INDEX statistics_rank ON statistics (name, value, tie);
+            CREATE SEQUENCE stat_post;
+            CREATE TABLE rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 BIGINT NOT NULL, k2 BIGINT NOT NULL, n BIGINT NOT NULL,
+                PRIMARY KEY (name, level, k1, k2));
+            CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms BIGINT NOT NULL);
+            CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, added BIGINT GENERATED ALWAYS AS IDENTITY,
+                PRIMARY KEY (account_id, friend_id));
+            """);
+        using (var mark = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES (@v)", connection, transaction))
+        {
+            mark.Parameters.AddWithValue("@v", SchemaVersion);
+            mark.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+}

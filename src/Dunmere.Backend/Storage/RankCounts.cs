@@ -1,0 +1,60 @@
+namespace Dunmere.Backend;
+
+/// <summary>
+/// How a rank is counted without reading every row ahead. Rows order by (value, tie), both
+/// descending; the table <c>rank_counts</c> keeps, per statistic, how many rows fall in each block
+/// of that order at five sizes, kept in step with every post in the same transaction:
+/// <list type="bullet">
+/// <item>level 1: one value, ties in blocks of 2^10 (k1 = value, k2 = tie &gt;&gt; 10)</item>
+/// <item>level 2: one value, ties in blocks of 2^20 (k1 = value, k2 = tie &gt;&gt; 20)</item>
+/// <item>level 3: one value (k2 = value)</item>
+/// <item>level 4: values in blocks of 2^10 (k2 = value &gt;&gt; 10)</item>
+/// <item>level 5: values in blocks of 2^20 (k2 = value &gt;&gt; 20)</item>
+/// </list>
+/// The rows ahead of a score are the rows in its tie block of 2^10 that are ahead (level 0, read
+/// from the rows themselves), plus the later blocks of each level inside the next level's block.
+/// Each part reads at most 1,024 rows of one index range (level 5 at most 4,096; level 2 one per
+/// million posts at that value), however many players the board holds.
+/// </summary>
+internal static class RankCounts
+{
+    internal readonly record struct Key(int Level, long Key1, long Key2) : IComparable<Key>
+    {
+        public int CompareTo(Key other) => (Level, Key1, Key2).CompareTo((other.Level, other.Key1, other.Key2));
+    }
+
+    /// <summary>One part of the count: at <see cref="Level"/>, k1 = <see cref="Key1"/> and k2 in (<see cref="After"/>, <see cref="Through"/>].</summary>
+    internal readonly record struct Part(int Level, long Key1, long After, long Through);
+
+    private const int Bits = 10;
+
+    // x | (2^10 - 1): the last key of x's block at the next level, negative keys included.
+    private const long BlockEnd = (1L << Bits) - 1;
+
+    public static Key[] Keys(StoreTransaction.StoredScore score)
+    {
+        long v = score.Value, t = score.Tie;
+        return
+        [
+            new(1, v, t >> Bits),
+            new(2, v, t >> (2 * Bits)),
+            new(3, 0, v),
+            new(4, 0, v >> Bits),
+            new(5, 0, v >> (2 * Bits)),
+        ];
+    }
+
+    public static Part[] AheadParts(StoreTransaction.StoredScore score)
+    {
+        long v = score.Value, t = score.Tie;
+        return
+        [
+            new(0, v, t, t | BlockEnd),
+            new(1, v, t >> Bits, (t >> Bits) | BlockEnd),
+            new(2, v, t >> (2 * Bits), long.MaxValue),
+            new(3, 0, v, v | BlockEnd),
+            new(4, 0, v >> Bits, (v >> Bits) | BlockEnd),
+            new(5, 0, v >> (2 * Bits), long.MaxValue),
+        ];
+    }
+}

@@ -1,0 +1,121 @@
+using Dunmere.Backend.Testing;
+using Microsoft.Extensions.Logging;
+using static Dunmere.Backend.BackendErrorCodes;
+
+namespace Dunmere.Backend.Tests;
+
+/// <summary>How <c>dunmere server</c> is told its database, and what it writes to its log.</summary>
+public class ServerTests
+{
+    private const string Secret = "s3cr3t-pw";
+
+    public static TheoryData<string, string?, string?> Choices() => new()
+    {
+        // --db, the environment variable DUNMERE_DB, and what the store is opened with (null: SQLite at that path)
+        { "data/backend.db", null, null },
+        { "postgres://game@db.example:6543/dunmere", null, "Host=db.example;Port=6543;Username=game;Database=dunmere;Password=" + Secret },
+        { "postgresql://game@db.example/dunmere?sslmode=require", null, "Host=db.example;Port=5432;Username=game;Database=dunmere;SSL Mode=Require;Password=" + Secret },
+        { "env:DUNMERE_DB", $"Host=db.example;Username=game;Password={Secret};Database=dunmere", "Host=db.example;Username=game;Password=" + Secret + ";Database=dunmere" },
+        { "env:DUNMERE_DB", $"postgres://game:{Secret}@db.example:7000/dunmere", "Host=db.example;Port=7000;Username=game;Database=dunmere;Password=" + Secret },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_db_option_picks_the_store_and_describes_it_without_the_password(string option, string? variable, string? postgres)
+    {
+        var environment = new Dictionary<string, string?> { ["DUNMERE_DB"] = variable, ["PGPASSWORD"] = Secret };
+
+        var choice = DatabaseOption.Parse(option, n => environment.GetValueOrDefault(n));
+
+        if (postgres is null)
+        {
+            Assert.Equal(option, choice.SqlitePath);
+            Assert.Null(choice.PostgresConnectionString);
+        }
+        else
+        {
+            Assert.Null(choice.SqlitePath);
+            Assert.Equal(new Npgsql.NpgsqlConnectionStringBuilder(postgres), new Npgsql.NpgsqlConnectionStringBuilder(choice.PostgresConnectionString), new BuilderComparer());
+            Assert.Contains("db.example", choice.Description, StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain(Secret, choice.Description, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("postgres://game:" + Secret + "@db.example/dunmere", "command line")]
+    [InlineData("env:NOT_SET", "NOT_SET")]
+    [InlineData("env:BROKEN", "BROKEN")]
+    [InlineData("postgres://db.example/dunmere?nonsense=" + Secret, "nonsense")]
+    public async Task A_refused_db_option_says_why_and_never_repeats_the_password(string option, string named)
+    {
+        var environment = new Dictionary<string, string?> { ["BROKEN"] = $"Password={Secret};Frobnicate=1" };
+        var output = new StringWriter();
+
+        var exit = await BackendHttpServer.RunAsync(["--db", option, "--urls", "http://127.0.0.1:0"], output, n => environment.GetValueOrDefault(n));
+
+        Assert.Equal(2, exit);
+        Assert.Contains(named, output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(Secret, output.ToString().Replace("nonsense=" + Secret, "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Requests_write_no_log_lines_at_information_level_and_failures_still_log_errors()
+    {
+        var store = SqliteStore.OpenInMemory();
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider()));
+        var log = new LogCapture();
+        await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var client = new HttpGameBackend(http);
+        var before = log.Snapshot().Count;
+
+        var session = (await client.LoginWithCustomIdAsync("player", true)).Session;
+        await client.UpdateUserDataAsync(session, new Dictionary<string, string> { ["userData"] = "{}" }, DataPermission.Public);
+        await BackendAssert.RefusedAsync(InsufficientFunds, () => client.SubtractCurrencyAsync(session, "RB", 1));
+        Assert.DoesNotContain(log.Snapshot().Skip(before), e => e.Level >= LogLevel.Information);
+
+        // A storage failure is the server's fault: it is logged as an error.
+        store.Dispose();
+        await BackendAssert.RefusedAsync(Internal, () => client.GetCurrenciesAsync(session));
+        Assert.Contains(log.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class BuilderComparer : IEqualityComparer<Npgsql.NpgsqlConnectionStringBuilder>
+    {
+        public bool Equals(Npgsql.NpgsqlConnectionStringBuilder? x, Npgsql.NpgsqlConnectionStringBuilder? y) => x!.EquivalentTo(y!);
+
+        public int GetHashCode(Npgsql.NpgsqlConnectionStringBuilder obj) => 0;
+    }
+
+    private sealed class LogCapture : ILoggerProvider
+    {
+        private readonly List<(string Category, LogLevel Level)> _entries = [];
+
+        public List<(string Category, LogLevel Level)> Snapshot()
+        {
+            lock (_entries)
+            {
+                return [.. _entries];
+            }
+        }
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+        public void Dispose() { }
+
+        private sealed class Logger(LogCapture owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                lock (owner._entries)
+                {
+                    owner._entries.Add((category, logLevel));
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Dunmere.Engine;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Raid.Scene;
+
+namespace Dunmere.Game.Tests.Battle.Scene;
+
+/// <summary>What the battles draw over what, and what a finger on the field reaches.</summary>
+public class FieldDrawingTests
+{
+    /// <summary>The place in the draw order of the panel group an object draws with (its nearest enabled panel).</summary>
+    static int GroupOf(World world, GameObject go)
+    {
+        var groups = new List<DrawGroup>();
+        DrawList.Collect(world, [], groups);
+        var panel = WidgetOrder.PanelOf(go);
+        return groups.FindIndex(g => g.Panel == panel);
+    }
+
+    [Fact]
+    public void Monsters_draw_over_the_background_and_under_the_head_up_display_and_a_touch_on_the_field_reaches_no_fighter()
+    {
+        using var b = new BattleWorld();
+        b.Enter(m => m.userData.day = 5);
+        var g = b.Game;
+        g.StepUntil("monsters on the field", () => b.Waves.enemyList.Any(e => e.ActiveInHierarchy), 60 * 40);
+        g.Run(() =>
+        {
+            var world = g.World;
+            var bg = GroupOf(world, b.Scene.Bg!.GameObject);
+            var hud = GroupOf(world, g.Find(BattleWorld.Hud)!);
+            foreach (var enemy in b.Waves.enemyList.Where(e => e.ActiveInHierarchy))
+            {
+                var at = GroupOf(world, enemy);
+                Assert.True(bg < at && at < hud, $"{enemy.Name}: background {bg}, enemy {at}, HUD {hud}");
+                Assert.NotEqual(enemy, world.Ui.Pick(world.Ui.ScreenCenter(enemy)));
+            }
+            Assert.True(bg < GroupOf(world, b.Hero.GameObject));
+            Assert.Null(world.Ui.Pick(world.Ui.ScreenCenter(b.Hero.GameObject)));
+            Assert.Null(world.Ui.Pick(world.Ui.ScreenCenter(b.Scene.tower!.GameObject)));
+            foreach (var name in (string[])["AttackBtn", "DashBtn", "left", "right", "pauseBtn"])
+                Assert.True(world.Ui.IsReachable(g.Find(BattleWorld.Hud + "/" + name)!), name);
+        });
+    }
+
+    [Fact]
+    public void A_finger_on_a_move_pad_holds_it_even_with_a_monster_under_the_pad()
+    {
+        using var b = new BattleWorld();
+        b.Enter(m => m.userData.day = 5);
+        var g = b.Game;
+        g.StepUntil("monsters on the field", () => b.Waves.enemyList.Any(e => e.ActiveInHierarchy), 60 * 40);
+        var pad = g.Find(BattleWorld.Hud + "/left")!;
+        g.Run(() =>
+        {
+            // A monster walks right under the pad.
+            var enemy = b.Waves.enemyList.First(e => e.ActiveInHierarchy);
+            enemy.Transform.Position = pad.Transform.Position;
+            g.World.Input.TouchDown(0, g.World.Ui.ScreenCenter(pad));
+        });
+        g.Frames(2);
+        g.Check("the pad is held", true, () => b.Hero.left!.Press);
+        g.Run(() => g.World.Input.TouchUp(0, g.World.Ui.ScreenCenter(pad)));
+        g.Frames(2);
+        g.Check("and let go", false, () => b.Hero.left!.Press);
+    }
+
+    [Fact]
+    public void The_raid_boss_draws_over_the_background()
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(BossScene.SceneName, 1, g => g.userData.maxboss = 1);
+        w.G.Seconds(3.2);
+        w.G.Check("boss summoned", 1, () => w.Boss.enemyList.Count);
+        w.G.Run(() =>
+        {
+            var boss = w.Boss.enemyList[0];
+            Assert.True(GroupOf(w.World, w.Boss.Bg!.GameObject) < GroupOf(w.World, boss));
+            Assert.NotEqual(boss, w.World.Ui.Pick(w.World.Ui.ScreenCenter(boss)));
+        });
+    }
+}

@@ -1,0 +1,63 @@
+using Dunmere.Engine;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Lobby;
+
+namespace Dunmere.Game.Tests.Lobby;
+
+/// <summary>A dialog over the lobby covers it: drawn over every lobby widget, and no touch gets through to a lobby button.</summary>
+public class PopupCoverTests
+{
+    [Theory]
+    [InlineData("Dialog")]
+    [InlineData("AlertDialog")]
+    public void A_tap_on_a_lobby_button_under_a_dialog_lands_on_the_backdrop_and_opens_nothing(string dialog)
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        w.G.Frames(5);
+        w.G.Step("a dialog opens", () =>
+        {
+            if (dialog == "Dialog")
+                w.Game.Dialog("", "question", null);
+            else
+                w.Game.AlertDialog("notice", null, false);
+        });
+        w.G.Frames(2);
+        var open = w.Dialog(dialog)!;
+        var backdrop = w.G.Run(() => open.FindChild("backdrop")!);
+        var lobbyWidgets = w.G.Run(() => w.Roby.GameObject.Transform.Parent!.GameObject.GetComponentsInChildren<Widget>().Select(x => x.GameObject).ToHashSet());
+        w.G.Run(() =>
+        {
+            var drawn = DrawList.Collect(w.World);
+            var dim = drawn.FindIndex(d => d.Widget.GameObject == backdrop);
+            var lastLobby = drawn.FindLastIndex(d => lobbyWidgets.Contains(d.Widget.GameObject) && !IsUnder(d.Widget.GameObject, open));
+            Assert.True(dim > lastLobby, $"backdrop drawn at {dim}, a lobby widget at {lastLobby}");
+            Assert.Equal(0.6f, drawn[dim].Alpha, 3);
+        });
+
+        foreach (var name in LobbyContent.Buttons)
+        {
+            var button = w.Named(name);
+            var at = w.G.Run(() => w.World.Ui.ScreenCenter(button));
+            w.G.Check($"a touch on '{name}' reaches the backdrop", backdrop, () => w.World.Ui.Pick(at));
+        }
+        var shop = w.Named(LobbyContent.Buttons[0]);
+        int Popups() => w.G.Run(() => w.World.RootObjects.Sum(r => r.GetComponentsInChildren<Dunmere.Game.UI.UIPopup>().Count));
+        var before = Popups();
+        w.G.Step("tap where the first lobby button lies", () => w.World.Input.Tap(w.World.Ui.ScreenCenter(shop)));
+        w.G.Frames(6);
+        w.G.Check("the dialog is still open", true, () => open.ActiveInHierarchy);
+        w.G.Check("no popup opened under it", before, Popups);
+        w.G.Check("its own buttons are reachable", true, () => w.World.Ui.IsReachable(open.Find("Child/" + (dialog == "Dialog" ? "BtnYes" : "BtnOk"))!));
+    }
+
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o == root)
+                return true;
+        }
+        return false;
+    }
+}
