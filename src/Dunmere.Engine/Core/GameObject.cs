@@ -66,6 +66,12 @@ public sealed class GameObject : EngineObject
 
     public int Layer { get; set; }
 
+    /// <summary>The template it was rented from (see <see cref="TemplateRegistry.Rent"/>); null for any other object.</summary>
+    internal string? PoolPath { get; set; }
+
+    /// <summary>Released and waiting for the next rent.</summary>
+    internal bool InPool { get; set; }
+
     public IReadOnlyList<GameObject> Children => children;
 
     public int ChildCount => children.Count;

@@ -97,6 +97,18 @@ internal sealed class InvokeScheduler
         }
     }
 
+    /// <summary>Every pending call of the object, delayed actions included.</summary>
+    public void CancelAll(EngineObject target)
+    {
+        var e = target.FirstInvoke;
+        while (e is not null)
+        {
+            var next = e.Next;
+            Finish(e);
+            e = next;
+        }
+    }
+
     public bool IsPending(Behaviour target, string? method)
     {
         for (var e = target.FirstInvoke; e is not null; e = e.Next)

@@ -10,6 +10,7 @@ public sealed class TemplateRegistry
     private readonly World world;
     private readonly Dictionary<string, Func<GameObject>> builders = [];
     private readonly List<string> requests = [];
+    private readonly Dictionary<string, Stack<GameObject>> pools = new(StringComparer.Ordinal);
 
     internal TemplateRegistry(World world) => this.world = world;
 
@@ -70,4 +71,130 @@ public sealed class TemplateRegistry
             world.Lifecycle.EndBuild();
         }
     }
+
+    // --- reuse: copies that are used by the hundred (projectiles, bursts) wait for the next use
+
+    /// <summary>
+    /// A copy of the template under <paramref name="parent"/>: a released one when one waits (made
+    /// active again, its <see cref="IReusable.OnReuse"/> hooks run), else a new one. Give it back
+    /// with <see cref="Release(GameObject)"/> instead of destroying it. Reuses are not
+    /// <see cref="Requests"/>.
+    /// </summary>
+    public GameObject Rent(string path, GameObject? parent = null)
+    {
+        world.CheckThread();
+        if (pools.TryGetValue(path, out var pool))
+        {
+            while (pool.Count > 0)
+            {
+                var go = pool.Pop();
+                // A scene load or a clear of the layer may have destroyed it meanwhile.
+                if (go.IsDestroyed)
+                {
+                    continue;
+                }
+                go.InPool = false;
+                if (go.Parent != parent)
+                {
+                    go.SetParent(parent, keepWorld: false);
+                }
+                ResetTree(go);
+                go.SetActive(true);
+                return go;
+            }
+        }
+        var made = Instantiate(path, parent);
+        made.PoolPath = path;
+        return made;
+    }
+
+    /// <summary>
+    /// Gives back a copy from <see cref="Rent"/>: it goes inactive, its invokes, routines and the
+    /// tweens of its components end, and it waits for the next rent. Any other object is destroyed,
+    /// so a shared code path may release what it did not rent. A second release does nothing.
+    /// </summary>
+    public void Release(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (go.IsDestroyed || go.InPool)
+        {
+            return;
+        }
+        if (go.PoolPath is not { } path)
+        {
+            world.Destroy(go);
+            return;
+        }
+        go.InPool = true;
+        go.SetActive(false);
+        StopTree(go);
+        world.Invokes.CancelAll(go);
+        if (!pools.TryGetValue(path, out var pool))
+        {
+            pool = new Stack<GameObject>();
+            pools[path] = pool;
+        }
+        pool.Push(go);
+    }
+
+    /// <summary>Releases after <paramref name="delay"/> seconds of game time (as a delayed destroy would).</summary>
+    public void Release(GameObject go, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (go.PoolPath is null)
+        {
+            world.Destroy(go, delay);
+            return;
+        }
+        world.Invokes.AddAction(go, static o => o.World.Templates.Release((GameObject)o), delay);
+    }
+
+    /// <summary>Released copies of a template waiting for reuse.</summary>
+    public int Waiting(string path) => pools.TryGetValue(path, out var pool) ? pool.Count(static g => !g.IsDestroyed) : 0;
+
+    private void StopTree(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            world.Tweens.Kill(c);
+            if (c is Behaviour b)
+            {
+                world.Invokes.Cancel(b, null);
+                world.Routines.StopAll(b);
+            }
+        }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            StopTree(children[i]);
+        }
+    }
+
+    private void ResetTree(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IReusable r)
+            {
+                r.OnReuse();
+            }
+        }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ResetTree(children[i]);
+        }
+    }
+}
+
+/// <summary>
+/// A component of a template copy that is reused (see <see cref="TemplateRegistry.Rent"/>): its
+/// hook puts every field a use changes back to what the template built, before the next use.
+/// </summary>
+public interface IReusable
+{
+    void OnReuse();
 }

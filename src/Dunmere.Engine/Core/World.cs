@@ -323,8 +323,10 @@ public sealed class World
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
         GameObject? root = null;
-        foreach (var r in Graph.Roots)
+        var roots = Graph.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (!r.IsDestroyed && r.Name == rootName && (root is null || (r.ActiveInHierarchy && !root.ActiveInHierarchy)))
             {
                 root = r;
@@ -341,9 +343,11 @@ public sealed class World
     public T? FindComponent<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var r in Graph.Roots)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var roots = Graph.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            var c = r.GetComponentInChildren<T>(includeInactive);
+            var c = roots[i].GetComponentInChildren<T>(includeInactive);
             if (c is not null)
             {
                 return c;

@@ -46,9 +46,8 @@ public static class CombatRules
     {
         if (damage <= 0)
             return null;
-        return damage >= 1
-            ? damage.ToString("F0", CultureInfo.InvariantCulture)
-            : damage.ToString("0.#", CultureInfo.InvariantCulture);
+        // Cached: a battle shows the same numbers over and over.
+        return Core.TextCache.Of(damage, damage >= 1 ? "F0" : "0.#");
     }
 
     /// <summary>Facing a target at dx = own x − target x: flipped toward a target on the right, unflipped toward one on the left.</summary>

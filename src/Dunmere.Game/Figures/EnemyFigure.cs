@@ -71,7 +71,8 @@ internal static class EnemyFigure
     public static void Launch(Behaviour enemy, Transform arrowLayer, string template, string name, float dx, float dy,
         ARROW_TYPE kind, Transform target, double power, float ps, float reach)
     {
-        var go = enemy.World.Templates.Instantiate(template, arrowLayer.GameObject);
+        // Rented: enemies shoot by the hundred, and a spent shot waits for the next.
+        var go = enemy.World.Templates.Rent(template, arrowLayer.GameObject);
         go.Name = name;
         go.Layer = BattleLayers.EnemyShot;
         var p = enemy.Transform.LocalPosition;

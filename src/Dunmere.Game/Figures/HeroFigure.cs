@@ -127,9 +127,19 @@ internal static class HeroFigure
             if (show)
                 effect.GameObject.SetActive(true);
             effect.ClearTrack(0);
-            effect.SetAnimation(0, weapon + "_" + swing, false);
+            effect.SetAnimation(0, SwingName(weapon, swing), false);
         }
         BattleActors.Sound(weapon == HeroStats.DefaultWeapon ? "Sounds/punch" : "Sounds/spear");
+    }
+
+    // "weapon_swing", through the text cache: the hero swings several times a second.
+    static string SwingName(string weapon, string swing)
+    {
+        Span<char> chars = stackalloc char[weapon.Length + 1 + swing.Length];
+        weapon.CopyTo(chars);
+        chars[weapon.Length] = '_';
+        swing.CopyTo(chars[(weapon.Length + 1)..]);
+        return TextCache.Of(chars);
     }
 
     /// <summary>The swing after <paramref name="attackMotion"/>, of the three in turn.</summary>
@@ -165,14 +175,14 @@ internal static class HeroFigure
     public static void Flash(SpriteWidget red, float ps)
     {
         red.Alpha = 1f;
-        Tween.To(() => red.Alpha, v => red.Alpha = v, 0f, 0.2f / ps, red);
+        red.TweenAlpha(0f, 0.2f / ps).Recycle();
     }
 
     /// <summary>The field shakes at a hit, half as hard for a shot, unless it is shaking already.</summary>
     public static void Shake(Transform? root, Vector3 strength, bool arrow)
     {
         if (root is not null && !Tweens.IsTweening(root))
-            root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true);
+            root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true).Recycle();
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Dunmere.Game.Battle;
 /// The projectile of every battle: it flies, turns and bursts; the damage is dealt by the contact
 /// rules of what it touches (told by its object's name), except the lightning, which strikes itself.
 /// </summary>
-public sealed class Arrow : Behaviour
+public sealed class Arrow : Behaviour, IReusable
 {
     /// <summary>The template path of the burst that <see cref="explosion(Vector3)"/> copies.</summary>
     public string impactParticle = "";
@@ -30,6 +30,21 @@ public sealed class Arrow : Behaviour
     public Vector3 From;
 
     const float Step = 0.02f;
+
+    /// <summary>A shot rented again: every field a flight changes goes back to the template's (the image and the burst stay).</summary>
+    public void OnReuse()
+    {
+        startPos = destPos = prevPosition = From = Vector3.Zero;
+        target = null;
+        timer = vx = vy = centerY = times = 0;
+        gravityrate = 0.2f;
+        attack_power = 0.1;
+        arrow_type = ARROW_TYPE.ARROW;
+        move_speed = 0.05f;
+        dead = false;
+        Transform.LocalRotationZ = 0;
+        Transform.LocalScale = Vector3.One;
+    }
 
     /// <summary>Launches at a target object from a local position, faster by the play speed <paramref name="_times"/>.</summary>
     public void shoot(Vector3 from, Transform to, ARROW_TYPE _arrow_type, double power, float _times, float _range)
@@ -57,13 +72,13 @@ public sealed class Arrow : Behaviour
                 break;
             case ARROW_TYPE.STRAIGHT:
                 move_speed = 0.08f * t;
-                Transform.TweenLocalX(from.X + Toward(from.X, toLocal.X) * _range, 0.08f / move_speed).OnComplete(Vanish);
+                Transform.TweenLocalX(from.X + Toward(from.X, toLocal.X) * _range, 0.08f / move_speed).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             case ARROW_TYPE.DROP:
             case ARROW_TYPE.STONE:
                 var aim = AimPoint();
                 var perUnit = _arrow_type == ARROW_TYPE.DROP ? 0.0016f : 0.0012f;
-                Transform.TweenLocalPosition(aim, Vector3.Distance(Transform.LocalPosition, aim) * perUnit / t).OnComplete(Vanish);
+                Transform.TweenLocalPosition(aim, Vector3.Distance(Transform.LocalPosition, aim) * perUnit / t).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             case ARROW_TYPE.FIREBALL:
             case ARROW_TYPE.POISONBALL:
@@ -74,13 +89,13 @@ public sealed class Arrow : Behaviour
             case ARROW_TYPE.LIGHNING:
                 var point = AimPoint();
                 Transform.LocalRotationZ = -Angle2D(point, from);
-                Transform.TweenLocalScaleY(Distance2D(From, point) / 300f, 0.2f / t).OnComplete(Strike);
+                Transform.TweenLocalScaleY(Distance2D(From, point) / 300f, 0.2f / t).OnComplete(this, static a => a.Strike()).Recycle();
                 break;
             case ARROW_TYPE.SPIT:
                 move_speed = 0.12f * t;
                 var end = new Vector3(from.X + Toward(from.X, toLocal.X) * _range, centerY, toLocal.Z);
                 Transform.LocalRotationZ = -Angle2D(end, from);
-                Transform.TweenLocalPosition(end, 0.08f / move_speed).OnComplete(Vanish);
+                Transform.TweenLocalPosition(end, 0.08f / move_speed).OnComplete(this, static a => a.Vanish()).Recycle();
                 break;
             default:
                 // Meteors and ice shards fly to a point (the other form).
@@ -103,7 +118,7 @@ public sealed class Arrow : Behaviour
         if (seconds > 0)
         {
             Transform.LocalRotationZ = -Angle2D(to, from);
-            Transform.TweenLocalPosition(to, seconds / _times).OnComplete(explosion);
+            Transform.TweenLocalPosition(to, seconds / _times).OnComplete(this, static a => a.explosion()).Recycle();
         }
         Invoke(nameof(shootSound), 0.1f);
     }
@@ -171,7 +186,8 @@ public sealed class Arrow : Behaviour
             case ARROW_TYPE.STRAIGHT:
             case ARROW_TYPE.DROP:
             case ARROW_TYPE.STONE:
-                World.Destroy(burst, 0.5f);
+                if (burst is not null)
+                    World.Templates.Release(burst, 0.5f);
                 BattleActors.Sound("Sounds/shoot_pulsegun");
                 break;
             case ARROW_TYPE.FIREBALL:
@@ -197,7 +213,7 @@ public sealed class Arrow : Behaviour
             default:
                 break;
         }
-        World.Destroy(GameObject);
+        World.Templates.Release(GameObject);
         return burst;
     }
 
@@ -210,7 +226,7 @@ public sealed class Arrow : Behaviour
         Burst(GameObject.Parent, Transform.Position);
         if (arrow_type is ARROW_TYPE.METEO or ARROW_TYPE.ICESKILL)
             BattleActors.Sound("Sounds/fire_impact");
-        World.Destroy(GameObject);
+        World.Templates.Release(GameObject);
     }
 
     public void shootSound()
@@ -258,14 +274,15 @@ public sealed class Arrow : Behaviour
     {
         if (impactParticle.Length == 0)
             return null;
-        var burst = World.Templates.Instantiate(impactParticle, parent);
+        var burst = World.Templates.Rent(impactParticle, parent);
         burst.Name = impactParticle[(impactParticle.LastIndexOf('/') + 1)..];
         burst.Transform.Position = pos;
         burst.Transform.LocalScale = Vector3.One;
         return burst;
     }
 
-    void Vanish() => World.Destroy(GameObject);
+    // A rented shot waits for the next; a copy made otherwise (skills, tests) is destroyed.
+    void Vanish() => World.Templates.Release(GameObject);
 
     static float Toward(float fromX, float targetX) => fromX > targetX ? -1f : 1f;
 

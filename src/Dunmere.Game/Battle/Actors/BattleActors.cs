@@ -45,7 +45,7 @@ public static class BattleActors
     /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
     public static void ShowCenterHealth(HealthBar bar, double health, double max)
     {
-        bar.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)health, (long)max));
+        bar.setText(TextCache.Ratio((long)health, (long)max));
         bar.fillAmount = (float)(health / max);
     }
 

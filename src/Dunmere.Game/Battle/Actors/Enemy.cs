@@ -502,7 +502,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
             return;
         attack_num = World.Random.Range(0, ranges.Length);
         range = float.Parse(ranges[attack_num].Trim(), CultureInfo.InvariantCulture);
-        attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
+        attackanimation = TextCache.Of("attack", attack_num + 1);
     }
 
     void KillBarTweens()

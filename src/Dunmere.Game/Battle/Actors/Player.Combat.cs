@@ -24,9 +24,9 @@ public sealed partial class Player : ITriggerEnter2D
             return;
         stopPlayer();
         var n = attackMotion % 3 + 1;
-        var swing = n.ToString(CultureInfo.InvariantCulture);
+        var swing = TextCache.Of("", n);
         skeletonHero?.ClearTrack(0);
-        SetAnimation(0, "attack" + swing, false);
+        SetAnimation(0, TextCache.Of("attack", n), false);
         HeroFigure.SwingEffect(effectAnimation, GameManager.Instance.weapontext, swing, show: true);
         attackMotion = HeroFigure.NextSwing(attackMotion);
         if (autoOn)

@@ -166,9 +166,9 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         if (houseImage is not null && !Tweens.IsTweening(houseImage.Transform))
         {
             if (arrow)
-                houseImage.Transform.TweenShakePosition(0.3f, strength / 2f, 10, 0, true);
+                houseImage.Transform.TweenShakePosition(0.3f, strength / 2f, 10, 0, true).Recycle();
             else
-                houseImage.Transform.TweenShakePosition(0.5f, strength, 20, 0, true);
+                houseImage.Transform.TweenShakePosition(0.5f, strength, 20, 0, true).Recycle();
         }
         var taken = CombatRules.DefenceReduction(damage, defence_power);
         showAttackDamage(taken, false);
@@ -250,7 +250,7 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         var shot = BattleTemplates.GuardianShot(skeletonGuardian.GameObject.Name);
         if (shot is not { } s)
             return;
-        var go = World.Templates.Instantiate(s.template, Field.ArrowLayer.GameObject);
+        var go = World.Templates.Rent(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
         go.Layer = BattleLayers.HeroShot;
         go.Transform.Position = skeletonGuardian.Transform.Position;

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using System.Numerics;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Tests.Battle.Actors;
 
@@ -102,5 +103,37 @@ public class ArrowTests
         });
         f.Game.Seconds(0.5);
         f.Game.Check("dead, no strike", 0.0, () => e.curHealth);
+    }
+
+    // Enemy shots are rented: the spent one waits, still and switched off, and the next shot is the
+    // same object flying afresh (not used up, its own power), hurting once like the first.
+    [Fact]
+    public void A_spent_enemy_shot_is_the_next_one_and_hurts_afresh()
+    {
+        using var f = new StandInField();
+        var hero = f.AddHero(x: -200);
+        f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
+        var shooter = f.AddEnemy(1, 200, hp: 1e6);
+        f.Game.Run(() => shooter.CancelInvoke());
+        Arrow Shoot(double power) => f.Game.Run(() =>
+        {
+            EnemyFigure.Launch(shooter, f.ArrowLayer, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, hero.Transform, power, 1.2f, 0);
+            return f.ArrowLayer.GameObject.Children.Last(c => c.ActiveSelf).GetComponent<Arrow>()!;
+        });
+        var full = (double)hero.MaxHealth;
+        var first = Shoot(30);
+        f.Game.StepUntil("first shot spent", () => first.dead, 200);
+        f.Game.Check("hurt once", full - 30, () => Math.Round(hero.curHealth, 6));
+        f.Game.Check("waiting, switched off", false, () => first.GameObject.ActiveSelf);
+        var at = f.Game.Run(() => first.Transform.LocalPosition);
+        f.Game.Frames(20);
+        f.Game.Check("still while it waits", at, () => first.Transform.LocalPosition);
+
+        var second = Shoot(12);
+        f.Game.Check("the same object", true, () => ReferenceEquals(first, second));
+        f.Game.Check("flying afresh", false, () => second.dead);
+        f.Game.Check("its own power", 12.0, () => second.attack_power);
+        f.Game.StepUntil("second shot spent", () => second.dead, 200);
+        f.Game.Check("hurt once more", full - 42, () => Math.Round(hero.curHealth, 6));
     }
 }

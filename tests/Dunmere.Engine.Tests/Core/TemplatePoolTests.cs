@@ -1,0 +1,109 @@
+using System.Numerics;
+using Dunmere.Engine.Tweening;
+
+namespace Dunmere.Engine.Tests.Core;
+
+public class TemplatePoolTests
+{
+    private sealed class Shot : Behaviour, IReusable
+    {
+        public int Flights;
+        public int Reuses;
+        public int Ticks;
+        public bool Spent;
+
+        public void Fly()
+        {
+            Flights++;
+            InvokeEvery(nameof(Tick), 0, 0.025f);
+        }
+
+        public void Tick() => Ticks++;
+
+        public void OnReuse()
+        {
+            Reuses++;
+            Ticks = 0;
+            Spent = false;
+        }
+    }
+
+    private static World Make(out GameObject layerA, out GameObject layerB)
+    {
+        var w = new World().MakeCurrent();
+        w.Templates.Register("Prefabs/shot", () =>
+        {
+            var go = new GameObject("shot");
+            go.AddComponent<Shot>();
+            new GameObject("image", go);
+            return go;
+        });
+        layerA = w.CreateObject("a");
+        layerB = w.CreateObject("b");
+        return w;
+    }
+
+    // A pool of one: the copy released is the copy rented next, with its hooks run, its calls and
+    // tweens ended, and under the new parent.
+    [Fact]
+    public void A_released_copy_is_the_next_rent_with_nothing_of_its_last_use_running()
+    {
+        var w = Make(out var a, out var b);
+        var go = w.Templates.Rent("Prefabs/shot", a);
+        var shot = go.GetComponent<Shot>()!;
+        shot.Fly();
+        go.GetChild(0).Transform.TweenLocalX(100, 1f);
+        w.Step(4);
+        // 0, 0.025, 0.05, 0.075 and 0.1 s
+        Assert.Equal(5, shot.Ticks);
+        shot.Spent = true;
+
+        w.Templates.Release(go);
+        w.Templates.Release(go);
+        Assert.False(go.ActiveSelf);
+        Assert.Equal(1, w.Templates.Waiting("Prefabs/shot"));
+        w.Step(10);
+        Assert.Equal(5, shot.Ticks);
+        Assert.False(w.Tweens.IsTweening(go.GetChild(0).Transform));
+
+        var again = w.Templates.Rent("Prefabs/shot", b);
+        Assert.Same(go, again);
+        Assert.True(again.ActiveSelf);
+        Assert.Same(b, again.Parent);
+        Assert.Equal(1, shot.Reuses);
+        Assert.False(shot.Spent);
+        Assert.Equal(0, shot.Ticks);
+        Assert.Equal(0, w.Templates.Waiting("Prefabs/shot"));
+        Assert.Equal(["Prefabs/shot"], w.Templates.Requests);
+    }
+
+    [Fact]
+    public void A_delayed_release_waits_its_time_and_a_copy_destroyed_while_waiting_is_passed_over()
+    {
+        var w = Make(out var a, out _);
+        var go = w.Templates.Rent("Prefabs/shot", a);
+        w.Templates.Release(go, 0.1f);
+        w.Step(3);
+        Assert.True(go.ActiveSelf);
+        w.Step();
+        Assert.False(go.ActiveSelf);
+
+        w.Destroy(a);
+        w.Step();
+        var fresh = w.Templates.Rent("Prefabs/shot");
+        Assert.NotSame(go, fresh);
+        Assert.False(fresh.IsDestroyed);
+    }
+
+    [Fact]
+    public void Releasing_an_object_that_was_not_rented_destroys_it()
+    {
+        var w = Make(out _, out _);
+        var made = w.Templates.Instantiate("Prefabs/shot");
+        w.Templates.Release(made);
+        w.Step();
+        Assert.True(made.IsDestroyed);
+        Assert.Equal(0, w.Templates.Waiting("Prefabs/shot"));
+        Assert.Equal(Vector3.Zero, w.CreateObject("x").Transform.LocalPosition);
+    }
+}
