@@ -30,6 +30,9 @@ sealed class CareerResult
     public long WallDay;
     public string Final = "";
     public string Wanted = "";
+    /// <summary>Minutes of pay the cheapest upgrade not yet affordable at the end needs, and the soonest of all.</summary>
+    public double WaitForCheapest;
+    public double WaitForAny;
     public int DungeonWins;
     public int DungeonLosses;
     public int BossWins;
@@ -74,9 +77,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         {
             if (spend)
             {
-                var purse = Purse(p);
+                var beforeQuests = Purse(p);
                 spender.ClaimQuests();
-                Book(r, "quests", purse, Purse(p));
+                Book(r, "quests", beforeQuests, Purse(p));
                 spender.SpendAll();
                 WearBestHero(p);
             }
@@ -119,7 +122,15 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             r.DungeonAtEnd = SideBattles.Ladder(atEnd, boss: false, seed);
             r.BossAtEnd = SideBattles.Ladder(atEnd, boss: true, seed);
         }
-        r.Wanted = string.Join(", ", spender.Wanted().Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}]"));
+        var purse = Purse(p);
+        var perMinute = r.Paid.Values.SelectMany(m => m).GroupBy(kv => kv.Key).ToDictionary(x => x.Key, x => x.Sum(kv => kv.Value) / r.Minutes);
+        // Minutes of play that the modes' pay (at this run's average) needs to cover what the purse lacks.
+        double Wait(Offer o) => o.Cost.Max(c => Math.Max(0, c.Whole - purse.GetValueOrDefault(c.Letter)) is var lack and > 0
+            ? lack / Math.Max(1e-9, perMinute.GetValueOrDefault(c.Letter)) : 0);
+        var wanted = spender.Wanted();
+        r.WaitForCheapest = wanted.Count > 0 ? Wait(wanted[0]) : 0;
+        r.WaitForAny = wanted.Count > 0 ? wanted.Min(Wait) : 0;
+        r.Wanted = string.Join(", ", wanted.Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}] in {Wait(o):0.#} min"));
         return r;
     }
 
@@ -148,6 +159,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         var guardian = g.guardianList.GetValueOrDefault(u.guardian);
         return $"hero {u.hero} (atk {h.atk} hp {h.hp} def {h.def} mspd {h.mspd} crt {h.crt}), house {u.house} ({house?.hp}/{house?.def}), " +
             $"guardian {u.guardian} ({guardian?.atk}/{guardian?.aspd}/{guardian?.ctime}), heroes {g.charList.Count}, treasures {g.treasureList.Values.Sum()}, " +
+            $"items {g.invenList.Count} worn [{string.Join(" ", new[] { h.wkey, h.skey, h.hkey, h.akey }.Select(k => g.invenList.TryGetValue(k, out var d) ? $"{d.f}+{d.l}" : "-"))}], boxes {u.boxlist.Count}, " +
             $"purse s:{u.magicstone} m:{u.mineral} w:{u.wood} f:{u.fish} r:{g.RB}";
     }
 

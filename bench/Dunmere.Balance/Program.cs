@@ -76,6 +76,7 @@ public static class Program
             var letters = runs.SelectMany(r => r.Paid.GetValueOrDefault(mode)?.Keys ?? Enumerable.Empty<string>()).Distinct().Order();
             Console.WriteLine($"    {mode} pays per hour: {string.Join(", ", letters.Select(l => l + " " + Range(runs.Select(r => r.Paid.GetValueOrDefault(mode)?.GetValueOrDefault(l) / (r.Minutes / 60) ?? 0))))}");
         }
+        Console.WriteLine($"    at the end, minutes of the modes' pay until the cheapest upgrade not yet affordable is paid: {Range(runs.Select(r => r.WaitForCheapest), "0.#")}; until the soonest one: {Range(runs.Select(r => r.WaitForAny), "0.#")}");
         Console.WriteLine($"    bought: {string.Join(", ", runs.SelectMany(r => r.Bought.Keys).Distinct().Order().Select(k => k + " " + Range(runs.Select(r => (double)r.Bought.GetValueOrDefault(k)))))}");
         Console.WriteLine($"    dungeon in play won {runs.Sum(r => r.DungeonWins)} lost {runs.Sum(r => r.DungeonLosses)}; boss raid won {runs.Sum(r => r.BossWins)} lost {runs.Sum(r => r.BossLosses)}");
         var ladders = runs.Where(r => r.DungeonAtOpening is not null).ToList();

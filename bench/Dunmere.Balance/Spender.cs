@@ -14,9 +14,9 @@ sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 
 /// <summary>
 /// The spending policy: after every day, buy the cheapest affordable offer (smallest sum of its
-/// amounts) across the current hero's stats, heroes, houses, guardians, treasures and equipment,
-/// again and again until nothing is affordable; then wear the strongest owned hero, house and
-/// guardian. Prices come from the game's own cost rules and tables; every purchase is made by
+/// amounts) across the current hero's stats and worn items, heroes, houses, guardians and treasures,
+/// again and again until nothing is affordable. Held equipment boxes are opened and the strongest
+/// item of each kind worn; the strongest owned house, guardian and hero are put in place. Prices come from the game's own cost rules and tables; every purchase is made by
 /// pressing the popups as a player would.
 /// </summary>
 sealed class Spender(Phone p)
@@ -53,6 +53,7 @@ sealed class Spender(Phone p)
 
     public void SpendAll(int maxBuys = 400)
     {
+        Equipment.Tidy(p);
         for (var i = 0; i < maxBuys; i++)
         {
             var offers = p.Run(Offers);
@@ -67,7 +68,10 @@ sealed class Spender(Phone p)
                 break;
             var kind = pick.What.Split(' ')[0];
             Bought[kind] = Bought.GetValueOrDefault(kind) + 1;
+            if (kind is "house" or "guardian")
+                BasePresses.PlaceStrongest(p);
         }
+        Equipment.Tidy(p);
     }
 
     /// <summary>The cheapest offers not yet affordable, for the report: what the player saves for.</summary>
@@ -121,6 +125,7 @@ sealed class Spender(Phone p)
             var price = Gm.userData.treasures > 0 ? 0 : TreasurePopup.DrawPrice;
             offers.Add(new Offer("treasure", [new CostItem(CostText.Ruby, price)], () => TreasureDraws.Draw(p)));
         }
+        offers.AddRange(Equipment.Offers(p));
         return offers;
     }
 
@@ -276,17 +281,31 @@ static class BasePresses
         p.Press(p.Find(detail, "Child/buyBtn"));
         p.Until(() => p.Game.PendingSaves == 0, 200);
         var owned = p.Run(() => kind == BaseKind.House ? p.Game.houseList.ContainsKey(id) : p.Game.guardianList.ContainsKey(id));
-        // A bought one becomes the current one: the table lists them weakest first.
-        if (owned)
-        {
-            var reopened = Open(p, kind, id);
-            if (reopened is var (_, d))
-                p.Press(p.Find(d, "Child/buyBtn"));
-        }
-        if (Popup(p) is { } open)
-            p.Press(p.Find(open.GameObject, "Child/CloseBtn"));
-        p.Until(() => p.Game.PendingSaves == 0, 200);
+        Close(p, popup, detail);
         return owned;
+    }
+
+    /// <summary>Puts the strongest owned house (health) and guardian (attack) in place, by their details' button.</summary>
+    public static void PlaceStrongest(Phone p)
+    {
+        var g = p.Game;
+        var house = p.Run(() => g.houseList.OrderByDescending(kv => g.HouseExcels.TryGetValue(kv.Key, out var r) ? r.hp * HeroStats.Grow(HeroStats.houseUpRate, kv.Value.hp) : 0).First().Key);
+        if (house != p.Run(() => g.userData.house))
+            Select(p, BaseKind.House, house);
+        var guardian = p.Run(() => g.guardianList.OrderByDescending(kv => g.GuardianExcels.TryGetValue(kv.Key, out var r) ? r.atk * HeroStats.Grow(HeroStats.houseUpRate, kv.Value.atk) : 0).FirstOrDefault().Key);
+        if (guardian is not null && guardian != p.Run(() => g.userData.guardian))
+            Select(p, BaseKind.Guardian, guardian);
+    }
+
+    static void Select(Phone p, BaseKind kind, string id)
+    {
+        if (Open(p, kind, id) is not var (popup, detail))
+            return;
+        p.Press(p.Find(detail, "Child/buyBtn"));
+        if (p.Run(() => detail.ActiveSelf))
+            p.Press(p.Find(detail, "Child/CloseBtn"));
+        p.Press(p.Find(popup.GameObject, "Child/CloseBtn"));
+        p.Until(() => p.Game.PendingSaves == 0, 200);
     }
 }
 

@@ -181,6 +181,8 @@ public class ContractTests
         await using var host = await BackendHost.StartAsync(kind);
         var b = host.Backend;
         var session = await host.LoginAsync("player");
+        // Full in storage from its creation on, and never touched.
+        var idle = await host.LoginAsync("idle player");
         Assert.Equal(new RechargeState(0, 3), Balance(await b.GetCurrenciesAsync(session), "DG").Recharge);
 
         // DG: 3 at most, one every 8 h (28800 s).
@@ -200,11 +202,20 @@ public class ContractTests
             Assert.Equal(new CurrencyBalance("DG", balance, new RechargeState(seconds, 3)), Balance(await b.GetCurrenciesAsync(session), "DG"));
         }
 
-        // Spending from full restarts the clock at the spend, not at the last recharge.
+        // Spending from full restarts the clock at the spend, not at the last recharge nor at the
+        // account's creation: full by recharge (the player) or full in storage, long idle (the other).
         host.Clock.Advance(TimeSpan.FromSeconds(500));
-        await b.SubtractCurrencyAsync(session, "DG", 1);
+        foreach (var who in new[] { session, idle })
+        {
+            Assert.Equal(new CurrencyBalance("DG", 2, new RechargeState(28800, 3)), await b.SubtractCurrencyAsync(who, "DG", 1));
+            Assert.Equal(2, Balance(await b.GetCurrenciesAsync(who), "DG").Balance);
+        }
         host.Clock.Advance(TimeSpan.FromSeconds(28799));
         Assert.Equal(2, Balance(await b.GetCurrenciesAsync(session), "DG").Balance);
+        Assert.Equal(2, Balance(await b.GetCurrenciesAsync(idle), "DG").Balance);
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(3, Balance(await b.GetCurrenciesAsync(session), "DG").Balance);
+        Assert.Equal(3, Balance(await b.GetCurrenciesAsync(idle), "DG").Balance);
     }
 
     [Theory]

@@ -112,6 +112,8 @@ internal static class BattleLayout
     public static void Localised(World world, string name, GameObject parent, string korean)
     {
         var label = Widget<Label>(world, name, parent);
+        // The label carries its scene text: LocalText takes its source from it when it wakes.
+        label.Text = korean;
         var local = label.GameObject.AddComponent<LocalText>();
         local.label = label;
         local.korean = korean;

@@ -199,6 +199,8 @@ public static class PvpContent
         Widget<Label>(world, "text", des);
         var button = Button(world, "robyBtn", child, scene, nameof(PvpFlow.Game_End), new Vector3(0, -120, 0));
         var label = Widget<Label>(world, "label", button);
+        // The source text is on the label before LocalText wakes and reads it.
+        label.Text = PvpTexts.ResultButton;
         var local = label.GameObject.AddComponent<LocalText>();
         local.label = label;
         local.korean = PvpTexts.ResultButton;

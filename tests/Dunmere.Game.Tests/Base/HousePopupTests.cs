@@ -6,10 +6,10 @@ public class HousePopupTests
 {
     // House 2 costs 400 rubies, guardian 2 costs 300.
     [Theory]
-    [InlineData("house", 100, true)]
-    [InlineData("house", 99, false)]
-    [InlineData("guardian", 100, true)]
-    [InlineData("guardian", 99, false)]
+    [InlineData("house", 50, true)]
+    [InlineData("house", 49, false)]
+    [InlineData("guardian", 50, true)]
+    [InlineData("guardian", 49, false)]
     public void Buying_spends_the_price_saves_the_list_alone_and_reopens_the_details(string kind, int rubies, bool enough)
     {
         using var w = new BaseWorld(rubies: rubies);
@@ -21,7 +21,7 @@ public class HousePopupTests
         else
             w.PressGuardian("2");
         w.G.Check("no lock: the predecessor is owned", false, () => w.Shown(detail, "Child/lockBtn"));
-        w.G.Check("price shown", "100", () => w.Text(detail, "Child/buyBtn/ruby/num"));
+        w.G.Check("price shown", "50", () => w.Text(detail, "Child/buyBtn/ruby/num"));
         w.G.Check("no up buttons before buying", false, () => w.Shown(detail, house ? "Child/statBg/hp/up" : "Child/statBg/atk/up"));
         w.G.Run(() => w.House.failNum[0] = 3);
 

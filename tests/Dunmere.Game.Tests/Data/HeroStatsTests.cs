@@ -46,8 +46,11 @@ public class HeroStatsTests
     [Fact]
     public void A_total_of_785_9_shows_786_and_posts_785()
     {
-        Assert.Equal("786", 785.9f.ToString("F0", CultureInfo.InvariantCulture));
-        Assert.Equal(785, HeroStats.StatisticValue(785.9f));
+        // The worked hero with range 2.9 instead of 2.
+        var total = HeroStats.TotalStat(Tables(Hero.Replace("range=\"2\"", "range=\"2.9\"", StringComparison.Ordinal)), "1", new CharData(), null, null);
+        Assert.Equal(785.9f, total, 3);
+        Assert.Equal("스탯 786", HeroStats.StatLine("스탯", total));
+        Assert.Equal(785, HeroStats.StatisticValue(total));
     }
 
     [Fact]

@@ -44,14 +44,14 @@ public class HeroListTests
     }
 
     [Theory]
-    [InlineData(120, true)]
-    [InlineData(119, false)]
+    [InlineData(60, true)]
+    [InlineData(59, false)]
     public void Buying_takes_the_shown_price_only_when_the_rubies_cover_it(int rubies, bool bought)
     {
         using var w = new HeroWorld(rubies: rubies);
         w.Open();
         w.PressRow("2");
-        w.G.Check("price shown", "120", () => w.Text(w.Detail, "Child/character/buyBtn/ruby/num"));
+        w.G.Check("price shown", "60", () => w.Text(w.Detail, "Child/character/buyBtn/ruby/num"));
         w.PressBuy();
         w.WaitForSaves();
 

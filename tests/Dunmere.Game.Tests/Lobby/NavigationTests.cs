@@ -55,20 +55,24 @@ public class NavigationTests
     }
 
     [Theory]
-    [InlineData(1, 19)]
-    [InlineData(101, 21)]
-    [InlineData(250, 35)]
-    public void The_start_day_list_grows_with_the_best_day(long maxday, int rows)
+    // best day: rows (at least 20, 11 past the last open one), last row's day, last open day
+    [InlineData(1, 20, "191", "1")]
+    [InlineData(10, 20, "191", "1")]
+    [InlineData(11, 20, "191", "11")]
+    [InlineData(101, 21, "201", "101")]
+    [InlineData(250, 35, "341", "241")]
+    public void The_start_day_list_grows_with_the_best_day(long maxday, int rows, string lastRow, string lastOpen)
     {
         using var w = LobbyWith(userData: $$"""{"maxday":{{maxday}}}""");
         w.Press("defense");
         var grid = w.G.Run(() => w.Roby.DefensePopup!.Find("Child/list/scroll/grid")!);
-        var enabledUpTo = 1 + (10 * ((maxday - 1) / 10));
+        bool Open(string day) => w.G.Run(() => !grid.FindChild(day)!.Find("bg")!.GetComponent<CorvelBtn>()!.Disabled);
 
-        w.G.Check("rows", Math.Max(rows, 20), () => grid.ChildCount);
+        w.G.Check("rows", rows, () => grid.ChildCount);
         w.G.Check("numbers step by 10", "1,11,21", () => string.Join(",", grid.Children.Take(3).Select(c => c.Name)));
-        w.G.Check("last enabled", false, () => grid.FindChild(enabledUpTo.ToString(System.Globalization.CultureInfo.InvariantCulture))!.Find("bg")!.GetComponent<CorvelBtn>()!.Disabled);
-        w.G.Check("next disabled", true, () => grid.FindChild((enabledUpTo + 10).ToString(System.Globalization.CultureInfo.InvariantCulture))!.Find("bg")!.GetComponent<CorvelBtn>()!.Disabled);
+        w.G.Check("last row", lastRow, () => grid.Children[^1].Name);
+        w.G.Check("last open", true, () => Open(lastOpen));
+        w.G.Check("the one after is shut", false, () => Open(grid.Children.SkipWhile(c => c.Name != lastOpen).Skip(1).First().Name));
     }
 
     [Fact]

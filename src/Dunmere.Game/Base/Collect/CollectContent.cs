@@ -180,6 +180,8 @@ public static class CollectContent
         popup.objectdestoy = false;
         var caption = BattleLayout.Widget<Label>(world, "text", child);
         caption.Transform.LocalPosition = new Vector3(0, 100, 0);
+        // The source text is on the label before LocalText wakes and reads it.
+        caption.Text = VideoOfferText;
         var local = caption.GameObject.AddComponent<LocalText>();
         local.label = caption;
         local.korean = VideoOfferText;

@@ -50,7 +50,11 @@ public static class GameSceneBuilder
         bgWidget.Height = 720;
 
         var gameChild = world.CreateObject("GameChild", camera);
-        var tempImage = Widget<SpriteWidget>(world, "tempImage", camera);
+        // The day's picture has its pivot at its lower-left corner: it hangs from the stage's
+        // lower-left corner, so at (0, 0) it covers the stage and slid to y −720 it has left it.
+        var shotCorner = world.CreateObject("tempImageCorner", camera);
+        shotCorner.Transform.LocalPosition = new Vector3(-UiRoot.ManualWidth / 2, -UiRoot.ManualHeight / 2, 0);
+        var tempImage = Widget<SpriteWidget>(world, "tempImage", shotCorner);
         tempImage.GameObject.SetActive(false);
 
         var waveObject = world.CreateObject("WaveManager", camera);

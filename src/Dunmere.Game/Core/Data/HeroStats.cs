@@ -145,6 +145,10 @@ public static class HeroStats
     /// <summary>The statistic "stat" receives the total truncated toward zero.</summary>
     public static int StatisticValue(float total) => (int)total;
 
+    /// <summary>The equipment popup's stat line: the label, then the total rounded to a whole number (785.9 shows 786).</summary>
+    public static string StatLine(string label, float total) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1:F0}", label, total);
+
     // Hero popup display: the hero without items.
 
     /// <summary>The detail's range: the row's range with treasure "11".</summary>

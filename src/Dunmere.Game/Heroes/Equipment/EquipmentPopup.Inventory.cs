@@ -155,7 +155,7 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (statText is not null)
-            statText.Text = string.Format(Inv, "{0} {1:F0}", gm.getString("스탯"), total);
+            statText.Text = HeroStats.StatLine(gm.getString("스탯"), total);
         gm.Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_STAT] = HeroStats.StatisticValue(total) }, null, null);
     }
 

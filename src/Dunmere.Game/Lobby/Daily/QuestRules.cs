@@ -23,7 +23,7 @@ public readonly record struct QuestIncrease(string Kind, float X)
             : throw new FormatException($"quest increase \"{text}\" has no number after \":\"");
     }
 
-    /// <summary>The goal at <paramref name="level"/> claims from <paramref name="init"/>, in single precision, truncated.</summary>
+    /// <summary>The goal at <paramref name="level"/> claims from <paramref name="init"/>, in single precision, truncated (saturating at the int range).</summary>
     public int Goal(int init, int level) => Kind == Add ? (int)(init + (level * X)) : (int)(init * MathF.Pow(X, level));
 }
 
@@ -53,9 +53,10 @@ public static class QuestRules
         var item = CostText.ParseItem(row.reward ?? "");
         if (level is not { } l)
             return item.Whole;
+        // The float-to-int conversions saturate; so does the doubling, instead of wrapping negative.
         var n = (int)(item.Amount + (l * row.rplus));
         var doubled = (item.Letter == CostText.Ruby && rubyPack) || (item.Letter == CostText.MagicStone && magicStonePack);
-        return doubled ? n * 2 : n;
+        return doubled ? (int)Math.Clamp(2L * n, int.MinValue, int.MaxValue) : n;
     }
 
     public static string AmountText(int amount) => amount.ToString("F0", CultureInfo.InvariantCulture);

@@ -44,6 +44,14 @@ public sealed partial class SettingPopup
         var code = typed.Trim();
         if (code.Length < MinCodeLength)
             return;
+        // A coupon is used up on the backend at once, but its grant can only be saved over the
+        // player's own records: before they have arrived the code is not even looked up.
+        if (!gm.robyReady)
+        {
+            World.Log.Write(LogLevel.Warning, "coupon not sent: the player data has not arrived yet");
+            gm.Toast(gm.getString(GameTexts.Connecting));
+            return;
+        }
         // The code travels only as data: a title-data key looked up here, a value the backend
         // checks against its own coupon list.
         gm.Client.GetTitleData([CouponsKey], data => OnCouponTitleData(code, data), gm.OnApiCallError);

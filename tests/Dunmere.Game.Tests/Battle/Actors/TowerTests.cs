@@ -123,9 +123,16 @@ public class TowerTests
         var house = f.AddHouse(g => g.userData.guardian = "6");
         var enemies = Enumerable.Range(0, 9).Select(i => f.AddEnemy(1, -560 + i * 140, hp: 1e6)).ToArray();
         Skill(f, house);
-        f.Game.Seconds(2);
-        var hit = f.Game.Run(() => enemies.Where(e => e.curHealth < 1e6).ToList());
+        // Watched every frame: a freeze may thaw again within the two seconds.
+        var frozen = new SortedSet<int>();
+        for (var frame = 0; frame < 80; frame++)
+        {
+            f.Game.Frames();
+            f.Game.Run(() => frozen.UnionWith(Enumerable.Range(0, enemies.Length)
+                .Where(i => enemies[i].decreaseRate == 0 && enemies[i].GameObject.CountChildren("iceunfreeze") > 0)));
+        }
+        var hit = f.Game.Run(() => Enumerable.Range(0, enemies.Length).Where(i => enemies[i].curHealth < 1e6).ToList());
         Assert.NotEmpty(hit);
-        Assert.All(hit, e => Assert.Equal(1, f.Game.Run(() => e.GameObject.CountChildren("iceunfreeze")) > 0 || e.decreaseRate == 1 ? 1 : 0));
+        Assert.Equal(string.Join(",", hit), string.Join(",", hit.Where(frozen.Contains)));
     }
 }

@@ -81,4 +81,52 @@ public class FieldDrawingTests
             Assert.NotEqual(boss, w.World.Ui.Pick(w.World.Ui.ScreenCenter(boss)));
         });
     }
+
+    [Fact]
+    public void The_cleared_days_picture_covers_the_stage_at_the_summary_and_has_left_it_once_the_next_day_slid_in()
+    {
+        using var b = new BattleWorld();
+        b.Enter();
+        var g = b.Game;
+        b.ClearDay();
+        g.StepUntil("the summary", () => b.Scene.SummaryOpen, 400);
+        Stage Shot() => g.Run(() =>
+        {
+            var d = DrawList.Collect(g.World).Single(i => i.Widget == b.Scene.tempImage);
+            var c = g.World.Input.WorldToScreen(d.Position);
+            var half = d.Size / g.World.Input.WorldPerPixel / 2;
+            return new Stage(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y);
+        });
+        g.Check("over the whole stage", new Stage(0, 0, 1280, 720), Shot);
+        g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+        g.Seconds(4);
+        var after = Shot();
+        g.Check("below the stage, out of sight", true, () => after.Top <= 0.01f);
+    }
+
+    // Screen pixels, y up.
+    readonly record struct Stage(float Left, float Bottom, float Right, float Top);
+}
+
+public class ResultPanelTextTests
+{
+    [Fact]
+    public void The_game_over_and_day_clear_panels_show_their_titles_questions_and_captions()
+    {
+        using var b = new BattleWorld();
+        b.Enter();
+        var g = b.Game;
+        b.ClearDay();
+        g.StepUntil("the summary", () => b.Scene.SummaryOpen, 400);
+        g.Check("next day caption", GameSceneBuilder.NextDayLabel, () => b.Text(BattleWorld.DayClear + "/Child/nextBtn/label"));
+        g.Check("lobby caption", GameSceneBuilder.LobbyLabel, () => b.Text(BattleWorld.DayClear + "/Child/robyBtn/label"));
+        g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+        g.Seconds(3);
+        b.HeroFalls();
+        g.Check("title", GameSceneBuilder.GameOverTitle, () => b.Text(BattleWorld.GameOver + "/Child/title"));
+        // On an early day the game says the run starts over instead of asking for rubies.
+        g.Check("question or notice shown", true, () => b.Text(BattleWorld.GameOver + "/Child/des/text") is { Length: > 0 });
+        g.Check("revive caption", GameSceneBuilder.ReviveLabel, () => b.Text(BattleWorld.GameOver + "/Child/des/revive/label"));
+        g.Check("lobby caption", GameSceneBuilder.LobbyLabel, () => b.Text(BattleWorld.GameOver + "/Child/robyBtn/label"));
+    }
 }

@@ -17,6 +17,7 @@ public class QuestTests
     [InlineData("a:5", 10, 2, 20)]
     [InlineData("m:1.3", 100, 10, 1378)]
     [InlineData("a:0.5", 5, 3, 6)]
+    [InlineData("m:10", 10, 20, int.MaxValue)]
     public void A_goal_grows_with_the_level(string increase, int init, int? level, int goal)
     {
         var row = new QuestExcel { name = "0", init = init, increase = increase, reward = "r:10" };
@@ -30,6 +31,9 @@ public class QuestTests
     [InlineData("s:20", 5f, 3, true, 70)]
     [InlineData("m:200", 50f, 2, true, 300)]
     [InlineData("r:5", 0.5f, 3, false, 6)]
+    [InlineData("r:10", 2e9f, 1, false, 2000000000)]
+    [InlineData("r:10", 2e9f, 1, true, int.MaxValue)]
+    [InlineData("s:10", 3e9f, 1, true, int.MaxValue)]
     public void A_reward_grows_with_rplus_and_an_active_pack_doubles_it_after_the_first_claim(string reward, float rplus, int? level, bool packs, int amount)
     {
         var row = new QuestExcel { name = "0", init = 1, increase = "a:1", reward = reward, rplus = rplus };
