@@ -59,13 +59,15 @@ public sealed class SceneView
         for (var g = 0; g < groups.Count; g++)
         {
             var run = groups[g];
+            // A panel's figures stand over its backgrounds (depth 0 and below: the stage backdrop,
+            // the frame) and under its content, whatever the backgrounds are.
             for (var i = run.First; i < run.First + run.Count; i++)
             {
-                commands.Add(ToCommand(widgets[i]));
-                if (i == run.First)
+                if (widgets[i].Depth > 0)
                 {
                     AddFigures(g, ref next);
                 }
+                commands.Add(ToCommand(widgets[i]));
             }
             // A panel that draws nothing itself still shows its figures.
             AddFigures(g, ref next);
