@@ -62,6 +62,21 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Touch(Lobby + "/buttons/pvp");
         g.Frames(20);
         Shoot("paid-entry");
+        g.Touch(GameWorld.Camera + "/Dialog/Child/BtnNo");
+        g.Frames(30);
+
+        // The same lobby in English: the captions take their translations and still fit.
+        g.Run(() =>
+        {
+            w.Game.Launguage = Dunmere.Game.Core.Languages.English;
+            w.Game.lanuageInit();
+        });
+        w.LoadLobby();
+        g.Frames(20);
+        Shoot("english");
+        g.Touch(Lobby + "/buttons/defense");
+        g.Frames(30);
+        Shoot("defence-english");
 
         void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
     }

@@ -1,4 +1,5 @@
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Lobby;
 using Dunmere.Game.UI;
@@ -180,5 +181,29 @@ public class LobbyScreenTests
         g.Check("the offer's button says what it does", "동영상 보기", () => g.TextAt(offer + "/Child/videoBtn/caption"));
         Closes(g, offer);
         ScreenAudit.Assert(g, "lobby after the video offer");
+    }
+    [Theory]
+    [InlineData(Languages.English, "Defense")]
+    [InlineData(Languages.German, "Verteidigung")]
+    [InlineData(Languages.Arabic, "الدفاع")]
+    [InlineData(Languages.Japanese, "ディフェンス")]
+    public void The_captions_fit_their_buttons_in_other_languages(int language, string defence)
+    {
+        using var w = NewPlayersLobby();
+        var g = w.G;
+        g.Run(() =>
+        {
+            w.Game.Launguage = language;
+            w.Game.lanuageInit();
+        });
+        w.LoadLobby();
+        g.Frames(10);
+        g.Check("the defence caption translated", defence, () => g.TextAt(Buttons + "defense/caption"));
+        ScreenAudit.Assert(g, "lobby in language " + language);
+        Opens(g, Buttons + "defense", Lobby + "/DefensePopup");
+        ScreenAudit.Assert(g, "defence days in language " + language, Lobby + "/DefensePopup");
+        Closes(g, Lobby + "/DefensePopup");
+        Opens(g, Buttons + "checkIn", Lobby + "/checkInPopup");
+        ScreenAudit.Assert(g, "check-in in language " + language, Lobby + "/checkInPopup");
     }
 }
