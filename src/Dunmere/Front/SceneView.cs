@@ -59,15 +59,20 @@ public sealed class SceneView
         for (var g = 0; g < groups.Count; g++)
         {
             var run = groups[g];
-            // A panel's figures stand over its backgrounds (depth 0 and below: the stage backdrop,
-            // the frame) and under its content, whatever the backgrounds are.
+            // A panel's figures stand on its bottom widget, or over all its backgrounds when it has
+            // several below depth 0 (a popup's stage backdrop and its frame), under the rest.
+            var stand = run.First;
+            for (var i = run.First + 1; i < run.First + run.Count && widgets[i].Depth < 0; i++)
+            {
+                stand = i;
+            }
             for (var i = run.First; i < run.First + run.Count; i++)
             {
-                if (widgets[i].Depth > 0)
+                commands.Add(ToCommand(widgets[i]));
+                if (i == stand)
                 {
                     AddFigures(g, ref next);
                 }
-                commands.Add(ToCommand(widgets[i]));
             }
             // A panel that draws nothing itself still shows its figures.
             AddFigures(g, ref next);
