@@ -4,38 +4,43 @@ using Dunmere.Backend.Testing;
 
 namespace Dunmere.Bench;
 
-/// <summary>The game's hottest backend calls on the in-process host, with 100,000 players on the leaderboard.</summary>
+/// <summary>
+/// The backend's hottest calls on each store, on boards of 10k, 100k and 1M entries, through the
+/// service as a server runs it. The baseline is a COUNT over 10 rows on the same store and board;
+/// <see cref="OwnRankByFullCount"/> is the rank counted row by row, as it was before the kept counts.
+/// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[Config(typeof(BackendBenchConfig))]
 public class BackendBenchmarks
 {
-    private const int Players = 100_000;
-
-    private SqliteStore _store = null!;
-    private InProcessGameBackend _backend = null!;
-    private string _session = null!;
+    private BackendStore _store = null!;
+    private BackendService _service = null!;
+    private string _middle = null!;
+    private string _bottom = null!;
     private Dictionary<string, string> _save = null!;
+    private StoreTransaction.StoredScore _middleScore;
+    private int _post;
+
+    [Params(BackendBoard.Sqlite, BackendBoard.Postgres)]
+    public string Store { get; set; } = BackendBoard.Sqlite;
+
+    [Params(10_000, 100_000, 1_000_000)]
+    public int Entries { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        var clock = new ManualTimeProvider();
-        _store = SqliteStore.OpenInMemory();
-        _backend = new InProcessGameBackend(new BackendService(_store, TitleConfig.LoadDefault(), clock));
-        _store.Write(tx =>
-        {
-            for (var i = 0; i < Players; i++)
-            {
-                var id = i.ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
-                tx.InsertAccount(id, "seed-" + id, 0);
-                tx.PutScore("day", id, i % 5000, -i - 1);
-            }
-            return 0;
-        });
-        var login = _backend.LoginWithCustomIdAsync("bench", true).GetAwaiter().GetResult();
-        _session = login.Session;
-        _backend.UpdateStatisticsAsync(_session, new Dictionary<string, int> { ["day"] = 2500 }).GetAwaiter().GetResult();
-        _backend.AddCurrencyAsync(_session, "RB", int.MaxValue / 2).GetAwaiter().GetResult();
+        _store = BackendBoard.Open(Store, Entries);
+        _service = new BackendService(_store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        _middle = _service.LoginWithCustomId("bench-middle", true).Session;
+        _bottom = _service.LoginWithCustomId("bench-bottom", true).Session;
+        _service.UpdateStatistics(_middle, new Dictionary<string, int> { [BackendBoard.Statistic] = 2500 });
+        _service.UpdateStatistics(_bottom, new Dictionary<string, int> { [BackendBoard.Statistic] = -1 });
+        // The board is kept between runs: top the balance up to the same amount each time.
+        var rubies = _service.GetCurrencies(_middle).Single(c => c.Code == "RB").Balance;
+        _service.AddCurrency(_middle, "RB", Math.Max(0, (int.MaxValue / 2) - rubies));
+        var me = _service.GetAccountInfo(_middle).AccountId;
+        _middleScore = _store.Read(tx => tx.GetScore(BackendBoard.Statistic, me))!.Value;
         var json = "{\"hero\":\"1\",\"day\":120,\"mineral\":123456,\"wood\":654321,\"fish\":99,\"boxlist\":[\"1\",\"2\",\"3\"]," +
             "\"text\":\"" + new string('x', 400) + "\"}";
         _save = new[] { "totaltime", "robyData", "userData", "charList", "guardianList", "houseList", "invenList", "questList", "treasureList" }
@@ -45,12 +50,35 @@ public class BackendBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _store.Dispose();
 
-    [Benchmark]
-    public int SaveNineKeys() => _backend.UpdateUserDataAsync(_session, _save, DataPermission.Public).GetAwaiter().GetResult();
+    [Benchmark(Baseline = true)]
+    public int CountTenRows() => _store.Read(tx => tx.CountFirstRows(BackendBoard.Statistic, 10));
 
     [Benchmark]
-    public int SubtractCurrency() => _backend.SubtractCurrencyAsync(_session, "RB", 1).GetAwaiter().GetResult().Balance;
+    public int OwnRank() => _service.GetLeaderboardAroundPlayer(_middle, BackendBoard.Statistic, 1).Entries[0].Position;
 
     [Benchmark]
-    public int LeaderboardAroundPlayer() => _backend.GetLeaderboardAroundPlayerAsync(_session, "day", 10).GetAwaiter().GetResult().Entries.Count;
+    public int OwnRankAtBottom() => _service.GetLeaderboardAroundPlayer(_bottom, BackendBoard.Statistic, 1).Entries[0].Position;
+
+    [Benchmark]
+    public int OwnRankByFullCount() => _store.Read(tx => tx.CountAheadByScan(BackendBoard.Statistic, _middleScore));
+
+    [Benchmark]
+    public int AroundPlayer() => _service.GetLeaderboardAroundPlayer(_middle, BackendBoard.Statistic, 10).Entries.Count;
+
+    // Alternating values: every post moves the player between two values and their counts.
+    [Benchmark]
+    public int Post() => _service.UpdateStatistics(_middle, new Dictionary<string, int> { [BackendBoard.Statistic] = 2500 + (++_post & 1) }).Count;
+
+    [Benchmark]
+    public int PostAndAround()
+    {
+        _service.UpdateStatistics(_middle, new Dictionary<string, int> { [BackendBoard.Statistic] = 2500 + (++_post & 1) });
+        return _service.GetLeaderboardAroundPlayer(_middle, BackendBoard.Statistic, 10).Entries.Count;
+    }
+
+    [Benchmark]
+    public int SaveNineKeys() => _service.UpdateUserData(_middle, _save, DataPermission.Public);
+
+    [Benchmark]
+    public int Spend() => _service.SubtractCurrency(_middle, "RB", 1).Balance;
 }

@@ -66,6 +66,18 @@ public class RankTests
             return 0;
         });
 
+        CheckAgainstFullCount(db, players);
+        // Counts built in one go from the rows (an upgraded or bulk-loaded database) agree with the kept ones.
+        db.Write(tx =>
+        {
+            tx.RebuildRankCounts();
+            return 0;
+        });
+        CheckAgainstFullCount(db, players);
+    }
+
+    private static void CheckAgainstFullCount(BackendStore db, int players)
+    {
         db.Read(tx =>
         {
             var probes = Enumerable.Range(0, players).Select(i => tx.GetScore("day", $"P{i}")!.Value).ToList();

@@ -10,8 +10,8 @@ namespace Dunmere.Backend;
 /// recharge anchors are rows, and every server answers any call from the rows and its clock.
 /// <para>
 /// Isolation, rule by rule. Writes run in READ COMMITTED and take the locks their rule needs;
-/// reads run in REPEATABLE READ READ ONLY (one snapshot for a rank and its neighbours, never a
-/// serialization failure). A deadlock, serialization failure or unique-key race is retried
+/// reads run in REPEATABLE READ (one snapshot for a rank and its neighbours; a transaction that
+/// only reads never meets a serialization failure). A deadlock, serialization failure or unique-key race is retried
 /// from the start of the operation.
 /// </para>
 /// <list type="bullet">
@@ -49,7 +49,13 @@ public sealed class PostgresStore : BackendStore
     /// <summary>Opens the database named by an Npgsql connection string, creating the tables on first use.</summary>
     public static PostgresStore Open(string connectionString)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            // Every operation repeats the same few statements: prepared once per connection, they skip planning.
+            settings.MaxAutoPrepare = 64;
+        }
+        var source = NpgsqlDataSource.Create(settings.ConnectionString);
         try
         {
             return new PostgresStore(source);
@@ -69,11 +75,6 @@ public sealed class PostgresStore : BackendStore
             {
                 using var connection = _source.OpenConnection();
                 using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                if (!write)
-                {
-                    using var readOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
-                    readOnly.ExecuteNonQuery();
-                }
                 var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
                 transaction.Commit();
                 return result;

@@ -44,6 +44,16 @@ internal static class RankCounts
         ];
     }
 
+    /// <summary><see cref="Keys"/> as SQL over the columns value and tie, level by level from 1.</summary>
+    public static readonly (string Key1, string Key2)[] KeyExpressions =
+    [
+        ("value", $"tie >> {Bits}"),
+        ("value", $"tie >> {2 * Bits}"),
+        ("0", "value"),
+        ("0", $"value >> {Bits}"),
+        ("0", $"value >> {2 * Bits}"),
+    ];
+
     public static Part[] AheadParts(StoreTransaction.StoredScore score)
     {
         long v = score.Value, t = score.Tie;

@@ -268,23 +268,19 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
             ("@n", name), ("@v", score.Value), ("@t", score.Tie)), CultureInfo.InvariantCulture);
 
-    /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts).</summary>
+    /// <summary>A count over the board's first rows: the floor a rank's cost is measured against.</summary>
+    public int CountFirstRows(string name, int rows) =>
+        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n LIMIT @r) t", ("@n", name), ("@r", rows)),
+            CultureInfo.InvariantCulture);
+
+    /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts, or rows loaded in bulk).</summary>
     public void RebuildRankCounts()
     {
         Execute("DELETE FROM rank_counts");
-        var rows = new List<(string Name, StoredScore Score)>();
-        using (var command = Command("SELECT name, value, tie FROM statistics"))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                rows.Add((reader.GetString(0), new StoredScore(reader.GetInt32(1), reader.GetInt64(2))));
-            }
-        }
-        foreach (var (name, score) in rows)
-        {
-            ChangeCounts(name, null, score);
-        }
+        // The same keys as RankCounts.Keys; both stores shift negative numbers arithmetically, as C# does.
+        var levels = string.Join(" UNION ALL ", RankCounts.KeyExpressions.Select((k, i) =>
+            $"SELECT name, {i + 1}, {k.Key1}, {k.Key2}, COUNT(*) FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
+        Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
     }
 
     /// <summary>
@@ -323,11 +319,13 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
         Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
             "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n", [.. parameters]);
-        var emptied = string.Join(" OR ", changed.Select((d, i) => d.Value < 0 ? $"(level = @l{i} AND k1 = @a{i} AND k2 = @b{i})" : null).OfType<string>());
+        // Empty counts go, so a count's range never grows with players who left it. One statement per
+        // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
+        var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
+            ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
         if (emptied.Length > 0)
         {
-            // Empty counts go, so a count's range never grows with players who left it.
-            Execute($"DELETE FROM rank_counts WHERE name = @n AND n = 0 AND ({emptied})", [.. parameters]);
+            Execute(emptied, [.. parameters]);
         }
     }
 

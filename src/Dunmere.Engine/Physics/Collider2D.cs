@@ -33,8 +33,18 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool IsCircle { get; }
 
-    /// <summary>The shape's centre in world space.</summary>
+    /// <summary>The shape's centre in world space (for a box fitted to its drawing, the drawing's centre).</summary>
     public Vector2 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return Center;
+        }
+    }
+
+    /// <summary>Where <see cref="Offset"/> puts the shape's centre.</summary>
+    private protected Vector2 OffsetCenter
     {
         get
         {
@@ -64,7 +74,7 @@ public abstract class Collider2D : Behaviour
     {
         LayerIndex = GameObject.Layer & (PhysicsSystem.LayerCount - 1);
         var scale = Transform.LossyScale;
-        Center = WorldCenter;
+        Center = OffsetCenter;
         RefreshShape(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 
@@ -191,7 +201,7 @@ public sealed class BoxCollider2D : Collider2D
         {
             var c = w.WorldCenter;
             var half = w.WorldSize * 0.5f;
-            Center = new Vector2(c.X, c.Y) + (WorldCenter - new Vector2(Transform.Position.X, Transform.Position.Y));
+            Center = new Vector2(c.X, c.Y) + (OffsetCenter - new Vector2(Transform.Position.X, Transform.Position.Y));
             Min = Center - half;
             Max = Center + half;
             return;

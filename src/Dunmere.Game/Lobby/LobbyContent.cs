@@ -91,72 +91,14 @@ public static class LobbyContent
         Layout(lobbyObject);
     }
 
-    // Where things stand on the 1280 x 720 stage: counters along the top, the player's line at the
-    // top left, the hero in the middle, the mode and popup buttons in two rows along the bottom.
+    // Each scene popup's panel picture behind its contents; where everything stands and how it
+    // looks is the scene's layout sheet (Layouts/Scenes/Roby).
     static void Layout(GameObject lobby)
     {
-        var buttons = lobby.FindChild("buttons")!;
-        for (var i = 0; i < buttons.ChildCount; i++)
-        {
-            var row = i / 8;
-            // Both rows whole on the stage: the lower one ends 10 pixels above the bottom edge.
-            buttons.GetChild(i).Transform.LocalPosition = new Vector3(-525 + (i % 8 * 150), -185 - (row * 115), 0);
-        }
-        // A badge sits in its button's corner instead of covering the button.
-        foreach (var badge in (string[])["equipment/newEquipment", "treasure/newTreasure", "ranking/newRank", "checkIn/newInCheckIn", "quest/newInQuest"])
-        {
-            var go = buttons.Find(badge)!;
-            go.Transform.LocalPosition = new Vector3(50, 35, 0);
-            Size(go, 36, 36);
-        }
-        var top = lobby.FindChild("top")!;
-        for (var i = 0; i < top.ChildCount; i++)
-        {
-            var counter = top.GetChild(i);
-            counter.Transform.LocalPosition = new Vector3(-420 + (i * 230), 320, 0);
-            var icon = counter.FindChild("item")!;
-            icon.Transform.LocalPosition = new Vector3(-70, 0, 0);
-            Size(icon, 56, 56);
-            var plus = counter.Children[^1];
-            plus.Transform.LocalPosition = new Vector3(80, 0, 0);
-            Size(plus, 50, 50);
-        }
-        var info = lobby.FindChild("info")!;
-        for (var i = 0; i < info.ChildCount; i++)
-        {
-            info.GetChild(i).Transform.LocalPosition = new Vector3(-480, 250 - (i * 40), 0);
-        }
-        lobby.Find("scenery")!.Transform.LocalPosition = new Vector3(0, 0, 0);
         foreach (var name in new[] { "DefensePopup", "DungeonPopup", "checkInPopup", "questPopup", "RewardDialog" })
         {
-            if (lobby.FindChild(name)?.FindChild("Child") is not { } child)
-            {
-                continue;
-            }
-            var panel = new GameObject("bg", child).AddComponent<SpriteWidget>();
-            panel.SpriteName = "popup_bg";
-            panel.Width = 900;
-            panel.Height = 560;
-            panel.Depth = -1;
-            child.FindChild("CloseBtn")!.Transform.LocalPosition = new Vector3(400, 230, 0);
-        }
-        var defence = lobby.Find("DefensePopup/Child")!;
-        defence.FindChild("startDayText")!.Transform.LocalPosition = new Vector3(0, 220, 0);
-        defence.FindChild("DefenceStartBtn")!.Transform.LocalPosition = new Vector3(250, -200, 0);
-        defence.FindChild("auto")!.Transform.LocalPosition = new Vector3(-250, -200, 0);
-        Size(defence.Find("auto/check")!, 60, 60);
-    }
-
-    static void Size(GameObject button, float width, float height)
-    {
-        if (button.GetComponent<SpriteWidget>() is { } sprite)
-        {
-            sprite.Width = width;
-            sprite.Height = height;
-        }
-        if (button.GetComponent<BoxCollider2D>() is { } box)
-        {
-            box.Size = new Vector2(width, height);
+            if (lobby.FindChild(name)?.FindChild("Child") is { } child)
+                new GameObject("bg", child).AddComponent<SpriteWidget>().SpriteName = "popup_bg";
         }
     }
 
@@ -165,6 +107,7 @@ public static class LobbyContent
     {
         var go = new GameObject("BossPopup");
         go.AddComponent<Panel>().Depth = 5;
+        GameContent.StageBackdrop(World.Current, go);
         go.AddComponent<UIPopup>().objectdestoy = true;
         var child = new GameObject("Child", go);
         ListParts(child, null, "BossCellClick");

@@ -26,6 +26,7 @@ internal static class LobbyRows
         var button = item.Find("bg")!.GetComponent<CorvelBtn>()!;
         var row = Row(parent, button.target, button.message);
         row.Name = item.Name;
+        parent.World.Layouts.Refresh(row);
         return row;
     }
 

@@ -192,6 +192,7 @@ public class DrawOrderTests
         Assert.Equal(tab, w.Ui.Pick(new Vector2(640 + 250, 360 + 30)));
         Assert.Null(w.Ui.Pick(new Vector2(640 + 90, 360)));
         Assert.Equal(new Vector2(640 + 180, 360), w.Ui.ScreenCenter(tab));
+        Assert.Equal(new Vector2(own.WorldCenter.X, own.WorldCenter.Y), box.WorldCenter);
 
         var cell = new GameObject("cell", root);
         cell.Transform.LocalPosition = new Vector3(-300, 0, 0);

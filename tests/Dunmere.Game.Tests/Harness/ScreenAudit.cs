@@ -76,8 +76,19 @@ public static class ScreenAudit
         var faults = new List<string>();
         var buttons = Buttons(world).Where(b => under is null || b == under || IsBelow(b, under)).ToList();
         var reachable = new List<(GameObject Go, Vector4 Box)>();
+        // A row scrolled out of its list's clip region is not on the screen; a list that shows
+        // none of its rows is a fault of its own.
+        var clipped = new Dictionary<Panel, int>();
+        var inView = new HashSet<Panel>();
         foreach (var b in buttons)
         {
+            if (ClippedAwayBy(b) is { } list)
+            {
+                clipped[list] = clipped.GetValueOrDefault(list) + 1;
+                continue;
+            }
+            foreach (var p in ClippingPanels(b))
+                inView.Add(p);
             var box = ScreenBox(b);
             var hit = world.Input.Ui.Pick(TouchPoint(b));
             if (hit != b)
@@ -90,6 +101,11 @@ public static class ScreenAudit
                 faults.Add($"{screen}: '{PathOf(b)}' is {box.Z - box.X:0} × {box.W - box.Y:0}, under {MinTarget} × {MinTarget}");
             if (box.X < -0.5f || box.Y < -0.5f || box.Z > Stage + 0.5f || box.W > StageHeight + 0.5f)
                 faults.Add($"{screen}: button '{PathOf(b)}' reaches off the stage ({box})");
+        }
+        foreach (var (list, count) in clipped)
+        {
+            if (!inView.Contains(list))
+                faults.Add($"{screen}: the list '{PathOf(list.GameObject)}' shows none of its {count} button(s) in its clip region {list.ClipRegion}");
         }
         for (var i = 0; i < reachable.Count; i++)
         {
@@ -137,6 +153,27 @@ public static class ScreenAudit
         var faults = g.Run(() => Faults(g.World, screen, scope));
         if (faults.Count > 0)
             throw new XunitException($"{faults.Count} fault(s) on {screen} (frame {g.Frame}):\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The clipping panel whose region leaves out the centre of a button's collider, or null.</summary>
+    static Panel? ClippedAwayBy(GameObject go)
+    {
+        var c = go.GetComponent<Collider2D>()!.WorldCenter;
+        foreach (var p in ClippingPanels(go))
+        {
+            if (p.WorldClipRect is { } r && !(c.X >= r.X && c.X <= r.Z && c.Y >= r.Y && c.Y <= r.W))
+                return p;
+        }
+        return null;
+    }
+
+    static IEnumerable<Panel> ClippingPanels(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Panel>() is { WorldClipRect: not null } p)
+                yield return p;
+        }
     }
 
     static bool IsBelow(GameObject go, GameObject top)

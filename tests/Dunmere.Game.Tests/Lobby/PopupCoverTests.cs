@@ -39,7 +39,8 @@ public class PopupCoverTests
         {
             var button = w.Named(name);
             var at = w.G.Run(() => w.World.Ui.ScreenCenter(button));
-            w.G.Check($"a touch on '{name}' reaches the backdrop", backdrop, () => w.World.Ui.Pick(at));
+            // The backdrop, or the dialog's own button where one lies over the lobby button.
+            w.G.Check($"a touch on '{name}' stays on the dialog", true, () => w.World.Ui.Pick(at) is { } hit && IsUnder(hit, open));
         }
         var shop = w.Named(LobbyContent.Buttons[0]);
         int Popups() => w.G.Run(() => w.World.RootObjects.Sum(r => r.GetComponentsInChildren<Dunmere.Game.UI.UIPopup>().Count));

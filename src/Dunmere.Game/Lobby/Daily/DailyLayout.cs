@@ -69,8 +69,12 @@ internal static class DailyLayout
     }
 
     /// <summary>A copy of the quest row template under <paramref name="grid"/>, aimed where the template is aimed.</summary>
-    public static GameObject CopyQuestRow(GameObject item, GameObject grid) =>
-        QuestRow(grid, item.Find("btn")!.GetComponent<CorvelBtn>()!.target);
+    public static GameObject CopyQuestRow(GameObject item, GameObject grid)
+    {
+        var row = QuestRow(grid, item.Find("btn")!.GetComponent<CorvelBtn>()!.target);
+        grid.World.Layouts.Refresh(row);
+        return row;
+    }
 
     static GameObject QuestRow(GameObject parent, GameObject? lobby)
     {

@@ -1,0 +1,184 @@
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Lobby;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Tests.Screens;
+
+/// <summary>
+/// A new player's lobby walked by touch: every popup of the lobby opened from its button, looked
+/// over, closed again by its own close button, and the lobby looked over once more.
+/// </summary>
+public class LobbyScreenTests
+{
+    const string Lobby = GameWorld.Camera + "/Roby";
+    const string Buttons = Lobby + "/buttons/";
+
+    static LobbyWorld NewPlayersLobby(string? userData = null)
+    {
+        var w = new LobbyWorld();
+        if (userData is not null)
+            w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        w.OpenLobby();
+        w.G.Frames(10);
+        return w;
+    }
+
+    static void Opens(GameWorld g, string button, string popup)
+    {
+        g.Touch(button);
+        g.Frames(6);
+        g.Check($"'{popup}' open", true, () => g.Find(popup) is { ActiveInHierarchy: true });
+    }
+
+    static void Closes(GameWorld g, string popup)
+    {
+        g.Touch(popup + "/Child/CloseBtn");
+        g.Frames(30);
+        g.Check($"'{popup}' closed", false, () => g.Find(popup) is { ActiveInHierarchy: true, IsDestroyed: false });
+    }
+
+    [Fact]
+    public void The_lobby_shows_its_counters_and_buttons_with_captions_where_a_finger_reaches_them()
+    {
+        using var w = NewPlayersLobby();
+        var g = w.G;
+        ScreenAudit.Assert(g, "lobby");
+        g.Check("the defence button says what it is", "디펜스", () => g.TextAt(Buttons + "defense/caption"));
+        g.Check("the duel button counts its tickets", "20", () => g.TextAt(Buttons + "pvp/LeftPvpNum"));
+        g.Check("the ruby counter's plus", "+", () => g.TextAt(Lobby + "/top/rubyCounter/ruby/caption"));
+        g.Check("the day under the top bar", "Day 1", () => g.TextAt(Lobby + "/info/day"));
+
+        // Every dolphin at once: each in its own place.
+        g.Run(() =>
+        {
+            foreach (var dolphin in w.Roby.DolphinLayer!.GameObject.Children)
+                dolphin.SetActive(true);
+        });
+        g.Frames();
+        ScreenAudit.Assert(g, "lobby with three dolphins");
+    }
+
+    [Fact]
+    public void The_defence_popup_lists_its_days_with_the_auto_switch_and_the_start_button()
+    {
+        using var w = NewPlayersLobby("""{"day":7,"maxday":45}""");
+        var g = w.G;
+        var popup = Lobby + "/DefensePopup";
+        Opens(g, Buttons + "defense", popup);
+        ScreenAudit.Assert(g, "defence days", popup);
+        g.Check("the stored day beside start", "DAY 7", () => g.TextAt(popup + "/Child/startDayText"));
+        g.Check("the first row is day 1", "1", () => g.TextAt(popup + "/Child/list/scroll/grid/1/bg/text"));
+
+        var toggle = g.Run(() => g.Find(popup + "/Child/auto/check")!.GetComponent<ToggleBtn>()!);
+        var before = toggle.toggleIdx;
+        g.Touch(popup + "/Child/auto/check");
+        g.Frames(3);
+        g.Check("auto switched by a touch", 1 - before, () => toggle.toggleIdx);
+        ScreenAudit.Assert(g, "defence days, auto switched", popup);
+
+        Closes(g, popup);
+        ScreenAudit.Assert(g, "lobby after the defence days");
+    }
+
+    [Fact]
+    public void The_dungeon_and_boss_lists_open_by_touch_and_the_boss_list_leads_to_the_friends()
+    {
+        using var w = NewPlayersLobby("""{"maxday":31,"maxdungeon":3,"maxboss":2}""");
+        var g = w.G;
+        var dungeon = Lobby + "/DungeonPopup";
+        Opens(g, Buttons + "dungeon", dungeon);
+        ScreenAudit.Assert(g, "dungeon levels", dungeon);
+        Closes(g, dungeon);
+
+        var boss = GameWorld.Camera + "/robyT/BossPopup";
+        Opens(g, Buttons + "boss", boss);
+        ScreenAudit.Assert(g, "boss levels", boss);
+        // Without a friend a raid asks to register one first.
+        g.Touch(boss + "/Child/list/scroll/grid/1/bg");
+        g.Frames(6);
+        ScreenAudit.Assert(g, "boss needs a friend", GameWorld.Camera + "/Dialog");
+        g.Touch(GameWorld.Camera + "/Dialog/Child/BtnNo");
+        g.Frames(30);
+
+        g.Touch(boss + "/Child/FriendBtn");
+        g.Frames(6);
+        g.Check("the friends list asked for", "Prefabs/FriendsAdd", () => g.World.Templates.Requests[^1]);
+        // The friends list is a screen of its own; the back key takes the player back to the bosses.
+        g.PressBack();
+        g.Frames(30);
+        g.Check("back on the boss levels", false, () => g.Find(GameWorld.Camera + "/robyT/FriendsAdd") is { IsDestroyed: false, ActiveInHierarchy: true });
+        Closes(g, boss);
+        ScreenAudit.Assert(g, "lobby after the boss levels");
+    }
+
+    [Fact]
+    public void The_check_in_calendar_and_the_quests_open_and_close_by_touch()
+    {
+        using var w = NewPlayersLobby();
+        var g = w.G;
+        var checkIn = Lobby + "/checkInPopup";
+        Opens(g, Buttons + "checkIn", checkIn);
+        ScreenAudit.Assert(g, "check-in calendar", checkIn);
+        // A new player's first cell is waiting to be claimed.
+        if (g.Run(() => !g.Find(checkIn + "/Child/des/grid/item1")!.GetComponent<CorvelBtn>()!.Disabled))
+        {
+            g.Touch(checkIn + "/Child/des/grid/item1");
+            g.Frames(10);
+            ScreenAudit.Assert(g, "check-in claimed", checkIn);
+        }
+        Closes(g, checkIn);
+
+        var quests = Lobby + "/questPopup";
+        Opens(g, Buttons + "quest", quests);
+        ScreenAudit.Assert(g, "quests", quests);
+        g.Check("a quest row has its title", true, () => g.TextAt(quests + "/Child/des/grid/1/title") is { Length: > 0 });
+        Closes(g, quests);
+        ScreenAudit.Assert(g, "lobby after the daily popups");
+    }
+
+    [Fact]
+    public void The_gates_and_the_paid_entry_question_show_over_the_lobby_and_close_by_touch()
+    {
+        using var w = NewPlayersLobby();
+        var g = w.G;
+        // A new player has one hero and has not reached day 31: both modes say why they are shut.
+        foreach (var mode in new[] { "pvp2", "dungeon" })
+        {
+            g.Touch(Buttons + mode);
+            g.Frames(6);
+            ScreenAudit.Assert(g, mode + " gate", GameWorld.Camera + "/AlertDialog");
+            g.Touch(GameWorld.Camera + "/AlertDialog/Child/BtnOk");
+            g.Frames(30);
+        }
+        // No duel ticket left: the lobby offers a paid entry.
+        g.Run(() => w.Roby.pvpPlayNum = 0);
+        g.Touch(Buttons + "pvp");
+        g.Frames(6);
+        ScreenAudit.Assert(g, "paid duel entry", GameWorld.Camera + "/Dialog");
+        g.Touch(GameWorld.Camera + "/Dialog/Child/BtnNo");
+        g.Frames(30);
+        ScreenAudit.Assert(g, "lobby after the questions");
+    }
+
+    [Fact]
+    public void The_dolphins_video_offer_opens_by_touch_and_closes_again()
+    {
+        using var w = NewPlayersLobby();
+        var g = w.G;
+        g.StepUntil("a dolphin", () => w.Roby.DolphinLayer!.GameObject.Children.Any(d => d.ActiveSelf), maxFrames: 720);
+        ScreenAudit.Assert(g, "lobby with a dolphin");
+        // The three dolphins share a name: the one shown is touched where it is drawn.
+        var dolphin = g.Run(() => w.Roby.DolphinLayer!.GameObject.Children.First(d => d.ActiveSelf));
+        var point = g.Run(() => ScreenAudit.TouchPoint(dolphin));
+        g.Check("the dolphin takes the touch", dolphin, () => g.World.Input.Ui.Pick(point));
+        g.Step("touch the dolphin", () => g.World.Input.Tap(point));
+        g.Frames(6);
+        var offer = Lobby + "/RewardDialog";
+        g.Check("the video offer shows", true, () => w.Roby.RewardDialog!.ActiveSelf);
+        ScreenAudit.Assert(g, "video offer", offer);
+        g.Check("the offer's button says what it does", "동영상 보기", () => g.TextAt(offer + "/Child/videoBtn/caption"));
+        Closes(g, offer);
+        ScreenAudit.Assert(g, "lobby after the video offer");
+    }
+}
