@@ -16,8 +16,15 @@ public static class Program
         {
             Fights(true, fights, "new hero 1", static g => { });
             Fights(true, fights, "hero 1 at level 20", static g => Level(g, ["1"], 20));
+            if (mode == "pvp")
+            {
+                foreach (var hero in new[] { "2", "3", "4", "5", "6" })
+                    Fights(true, fights, "new hero " + hero, g => Level(g, [hero], 0));
+            }
             Fights(false, fights, "new heroes 1, 2", static g => Level(g, ["1", "2"], 0));
             Fights(false, fights, "heroes 1, 2 at level 20", static g => Level(g, ["1", "2"], 20));
+            Fights(false, fights, "new heroes 1, 2, 3", static g => Level(g, ["1", "2", "3"], 0));
+            Fights(false, fights, "heroes 1, 2, 3 at level 20", static g => Level(g, ["1", "2", "3"], 20));
         }
         if (mode is not ("all" or "career"))
         {

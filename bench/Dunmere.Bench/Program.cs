@@ -6,8 +6,8 @@ namespace Dunmere.Bench;
 
 /// <summary>
 /// <c>Dunmere.Bench [BenchmarkDotNet arguments]</c>, or one of the commands:
-/// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs]</c> (the built
-/// program to its first frame on a page), <c>allocs [frames]</c> (what battle frames allocate, by type),
+/// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs [other-program]]</c> (the built
+/// program to its first frame on a page, beside another build when named), <c>allocs [frames]</c> (what battle frames allocate, by type),
 /// <c>bare</c> (does nothing: the start-up baseline).
 /// </summary>
 public static class Program
@@ -22,6 +22,8 @@ public static class Program
                 return PhaseReport.Run(Console.Out, Count(rest, 3000));
             case ["allocs", .. var rest]:
                 return AllocationReport.Run(Console.Out, Count(rest, 20000));
+            case ["startup", var n, var other]:
+                return StartupReport.Run(Console.Out, Count([n], 10), other);
             case ["startup", .. var rest]:
                 return StartupReport.Run(Console.Out, Count(rest, 10));
             default:

@@ -10,11 +10,13 @@ namespace Dunmere.Bench;
 /// frame on a page: it is started on a free port with a data folder of its own, the page is fetched
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
 /// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
-/// The first run, on a new data folder, is reported apart and left out of the means.
+/// The first run, on a new data folder, is reported apart and left out of the medians. With a
+/// second program (another build of src/Dunmere) the two are run in turn, run for run, so that a
+/// busy machine weighs on both alike.
 /// </summary>
 internal static class StartupReport
 {
-    public static int Run(TextWriter output, int runs)
+    public static int Run(TextWriter output, int runs, string? other = null)
     {
         var program = FindProgram();
         if (program is null)
@@ -27,33 +29,57 @@ internal static class StartupReport
         {
             var bare = new List<double>();
             var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
-            for (var i = 0; i <= runs; i++)
-            {
-                var t = Bare(self);
-                if (i > 0)
-                    bare.Add(t);
-            }
+            // Warm-ups: the first starts fill the disk cache.
+            Bare(self);
+            Bare(self);
             var first = Play(program, data);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
+            var otherData = data + "-other";
+            if (other is not null)
+                Play(other, otherData);
             var plays = new List<Stamps>();
+            var otherPlays = new List<Stamps>();
             for (var i = 0; i < runs; i++)
+            {
                 plays.Add(Play(program, data));
+                if (other is not null)
+                    otherPlays.Add(Play(other, otherData));
+                bare.Add(Bare(self));
+            }
             var bareMs = Median(bare);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare program: {bareMs:0.0} ms (median of {runs})"));
-            var frame = Median(plays.Select(p => p.Frame));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"to the title's first frame: {frame:0.0} ms = {frame / bareMs:0.00} x bare (median of {runs}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare program: {bareMs:0.0} ms (median of {bare.Count})"));
+            Report(output, "this build", plays, bareMs);
+            if (other is not null)
+            {
+                Report(output, other, otherPlays, bareMs);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"this build / the other: {Median(plays.Select(p => p.Frame)) / Median(otherPlays.Select(p => p.Frame)):0.00}"));
+                TryDelete(otherData);
+            }
             return 0;
         }
         finally
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            TryDelete(data);
+        }
+    }
+
+    private static void Report(TextWriter output, string name, List<Stamps> plays, double bareMs)
+    {
+        var frame = Median(plays.Select(p => p.Frame));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: to the title's first frame {frame:0.0} ms = {frame / bareMs:0.00} x bare (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -124,7 +150,10 @@ internal static class StartupReport
         }
         var listening = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var http = new HttpClient();
-        _ = await http.GetStringAsync(page, cancel).ConfigureAwait(false);
+        var html = await http.GetStringAsync(page, cancel).ConfigureAwait(false);
+        // The scripts the page names, as a browser fetches them before it opens the socket.
+        foreach (var script in Scripts(html))
+            _ = await http.GetByteArrayAsync(new Uri(page, script), cancel).ConfigureAwait(false);
         var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
@@ -143,6 +172,18 @@ internal static class StartupReport
             var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
             if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
                 return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static IEnumerable<string> Scripts(string html)
+    {
+        const string marker = "src=\"";
+        for (var at = html.IndexOf(marker, StringComparison.Ordinal); at >= 0; at = html.IndexOf(marker, at + 1, StringComparison.Ordinal))
+        {
+            var start = at + marker.Length;
+            var end = html.IndexOf('"', start);
+            if (end > start)
+                yield return html[start..end];
         }
     }
 

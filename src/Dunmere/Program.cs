@@ -50,9 +50,22 @@ public static class Program
     public static async Task<int> PlayAsync(PlayOptions options, GameContent content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
-        IGameBackend backend = options.Backend is { } url
-            ? new HttpGameBackend(new HttpClient { BaseAddress = url })
-            : InProcessGameBackend.OpenDefault(TimeProvider.System, Path.Combine(options.DataFolder, "backend.db"));
+        // The page server starts first, on the thread pool: its start and warm-up overlap the
+        // opening of the database and the building of the game instead of following them.
+        var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
+        IGameBackend backend;
+        try
+        {
+            backend = options.Backend is { } url
+                ? new HttpGameBackend(new HttpClient { BaseAddress = url })
+                : InProcessGameBackend.OpenDefault(TimeProvider.System, Path.Combine(options.DataFolder, "backend.db"));
+        }
+        catch
+        {
+            await serving.AbandonAsync().ConfigureAwait(false);
+            throw;
+        }
+        var attached = false;
         try
         {
             var world = new World(new WorldOptions
@@ -91,7 +104,8 @@ public static class Program
             FrontEnd front;
             try
             {
-                front = await FrontEnd.StartAsync(world, options.Port, m => Console.Error.WriteLine("page: " + m)).ConfigureAwait(false);
+                front = await serving.StartAsync(world).ConfigureAwait(false);
+                attached = true;
             }
             catch (IOException e)
             {
@@ -119,6 +133,11 @@ public static class Program
         }
         finally
         {
+            if (!attached)
+            {
+                // The game never started: the server that was starting beside it stops too.
+                await serving.AbandonAsync().ConfigureAwait(false);
+            }
             (backend as IDisposable)?.Dispose();
         }
     }

@@ -52,6 +52,30 @@ public class ProgramTests
         }
     }
 
+    // The page server starts beside the game; a game that cannot start must not leave it holding the port.
+    [Fact]
+    public async Task A_game_that_cannot_start_leaves_its_port_free_again()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-front-");
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var code = await Program.PlayAsync(new PlayOptions { Port = port, DataFolder = data.FullName }, (_, _) => "NoSuchScene", CancellationToken.None)
+                .WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(1, code);
+            var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            again.Start();
+            again.Stop();
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task The_program_fetches_web_answers_over_real_http_bounded_in_time_and_size()
     {

@@ -1,5 +1,5 @@
 // Rebuilds src/Dunmere.Game/Resources/Art/icons.json: the path data of every icon that art.json
-// names, taken from the game-icons set, with the set's author and licence.
+// or figures.json names, taken from the game-icons set, with the set's author and licence.
 //
 //   node tools/icons/build.mjs            fetches @iconify-json/game-icons@1.2.4 with npm pack
 //   node tools/icons/build.mjs DIR        uses an unpacked copy of the package in DIR
@@ -28,9 +28,11 @@ const set = JSON.parse(readFileSync(join(dir, "icons.json"), "utf8"));
 const info = JSON.parse(readFileSync(join(dir, "info.json"), "utf8"));
 const version = JSON.parse(readFileSync(join(dir, "package.json"), "utf8")).version;
 const art = JSON.parse(readFileSync(join(artDir, "art.json"), "utf8"));
+const figures = JSON.parse(readFileSync(join(artDir, "figures.json"), "utf8"));
 
 const wanted = new Set();
 for (const entry of art.sprites) if (entry.icon) wanted.add(entry.icon);
+for (const look of Object.values(figures.figures)) for (const name of look.icons || []) wanted.add(name);
 
 const icons = {};
 const missing = [];

@@ -8,7 +8,8 @@ namespace Dunmere.Engine.Widgets;
 /// <param name="Position">World centre of the widget's rectangle.</param>
 /// <param name="Size">World size.</param>
 /// <param name="Color">Colour tinted by the panels, alpha as on screen.</param>
-/// <param name="Clip">World rectangle (min x, min y, max x, max y) of the nearest clipping panel, if any.</param>
+/// <param name="PanelDepth">Depth of the panel the widget draws with (0 under none); the order is the list's.</param>
+/// <param name="Clip">World rectangle (min x, min y, max x, max y) where the clipping panels above meet, if any.</param>
 public readonly record struct DrawItem(
     Widget Widget,
     Vector3 Position,

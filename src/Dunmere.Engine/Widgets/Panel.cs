@@ -9,8 +9,10 @@ public enum Clipping
 }
 
 /// <summary>
-/// Groups the widgets below it: they draw in (panel depth, widget depth) order, their alpha is
-/// multiplied by the panel's, and a clipping panel shows them only inside its region.
+/// Groups the widgets below it: they draw together, by widget depth, where the panel's depth puts
+/// the group among its sibling panels (a nested panel among its parent panel's, see
+/// <see cref="DrawList"/>); their alpha is multiplied by the panel's, and a clipping panel shows
+/// them, and lets touches reach them, only inside its region.
 /// </summary>
 public sealed class Panel : Behaviour, Tweening.IAlphaTarget, Tweening.IColorTarget
 {

@@ -88,6 +88,7 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
             row.Transform.LocalPosition = Vector3.Zero;
             row.FindChild("idx")!.GetComponent<Label>()!.Text = (k + 1).ToString(CultureInfo.InvariantCulture);
             row.FindChild("name")!.GetComponent<Label>()!.Text = friends[k].DisplayName ?? "";
+            World.Layouts.Refresh(row);
         }
         grid.Reposition();
     }

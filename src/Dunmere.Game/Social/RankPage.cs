@@ -189,6 +189,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             row.FindChild("point")!.GetComponent<Label>()!.Text = string.Format(CultureInfo.InvariantCulture, format, entry.Value);
             if (entry.AccountId == gm.accountId)
                 name.Color = OwnNameColor;
+            World.Layouts.Refresh(row);
         }
         grid.Reposition();
     }

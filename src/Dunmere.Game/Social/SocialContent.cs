@@ -163,6 +163,7 @@ public static class SocialContent
         view.sortingOrder = sortingOrder;
         var detail = world.CreateObject("detailPopup", root);
         detail.AddComponent<Panel>().Depth = Depth + 1;
+        GameContent.StageBackdrop(world, detail);
         var popup = detail.AddComponent<UIPopup>();
         view.detailPopup = detail;
         var child = world.CreateObject("child", detail);

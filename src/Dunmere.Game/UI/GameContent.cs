@@ -95,7 +95,11 @@ public static class GameContent
         bg.Depth = -1;
     }
 
-    /// <summary>The depth of a popup's stage backdrop within the popup: under everything the popup draws.</summary>
+    /// <summary>
+    /// The depth of a popup's stage backdrop, a panel nested in the popup's: under everything the
+    /// popup draws, over everything under the popup. A panel of its own keeps the popup's frame its
+    /// bottom widget, where the page stands the popup's figures.
+    /// </summary>
     public const int BackdropDepth = -1000;
 
     /// <summary>
@@ -120,12 +124,12 @@ public static class GameContent
     public static GameObject StageBackdrop(World world, GameObject root)
     {
         var go = world.CreateObject("backdrop", root);
+        go.AddComponent<Panel>().Depth = BackdropDepth;
         var dim = go.AddComponent<SpriteWidget>();
         dim.SpriteName = "black";
         dim.Color = new Color(0, 0, 0, 0.6f);
         dim.Width = UiRoot.ManualWidth;
         dim.Height = UiRoot.ManualHeight;
-        dim.Depth = BackdropDepth;
         go.AddComponent<BoxCollider2D>().Size = new Vector2(UiRoot.ManualWidth, UiRoot.ManualHeight);
         return go;
     }

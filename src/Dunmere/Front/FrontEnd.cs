@@ -23,17 +23,79 @@ public sealed class FrontEnd : IAsyncDisposable
 
     public FrameHub Frames { get; }
 
-    public static async Task<FrontEnd> StartAsync(World world, int port, Action<string> log)
+    public static Task<FrontEnd> StartAsync(World world, int port, Action<string> log) => Serve(port, log).StartAsync(world);
+
+    /// <summary>
+    /// Starts the page server at once, on the thread pool, before there is a world: the server's
+    /// start and its first request's warm-up overlap the opening of the backend and the building of
+    /// the game. <see cref="Serving.StartAsync"/> then plays a world through it.
+    /// </summary>
+    public static Serving Serve(int port, Action<string> log) => new(port, log);
+
+    /// <summary>A page server starting or started, waiting for its world.</summary>
+    public sealed class Serving
     {
-        var frames = new FrameHub();
-        var view = new SceneView();
-        var sound = new SoundWatch();
+        private readonly FrameHub frames = new();
+        private readonly Action<string> log;
+        private readonly Task<PageServer> server;
+        private volatile World? world;
+
+        internal Serving(int port, Action<string> log)
+        {
+            this.log = log;
+            server = Task.Run(async () =>
+            {
+                var s = await PageServer.StartAsync(port, frames, OnMessage, log).ConfigureAwait(false);
+                await s.WarmAsync().ConfigureAwait(false);
+                return s;
+            });
+        }
+
         // Input reaches the world on its own thread, at the end of a frame, for the next one.
-        var server = await PageServer.StartAsync(port, frames, m => world.Post(() => InputBridge.Apply(world, m, log)), log).ConfigureAwait(false);
-        var loop = new GameLoop(world, w => frames.Publish(FrameJson.Write(
-            w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w))));
-        loop.Start();
-        return new FrontEnd(server, loop, frames);
+        // A page that speaks before the world exists (an old tab reconnecting) is not heard.
+        private void OnMessage(PageMessage m)
+        {
+            if (world is { } w)
+            {
+                w.Post(() => InputBridge.Apply(w, m, log));
+            }
+        }
+
+        /// <summary>Plays <paramref name="game"/> through the server once it is up; its start's failure (a taken port) surfaces here.</summary>
+        public async Task<FrontEnd> StartAsync(World game)
+        {
+            ArgumentNullException.ThrowIfNull(game);
+            world = game;
+            var view = new SceneView();
+            var sound = new SoundWatch();
+            var loop = new GameLoop(game, w => frames.Publish(FrameJson.Write(
+                w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w))));
+            // The first frames are made while the server may still be starting; a page gets the latest.
+            loop.Start();
+            try
+            {
+                return new FrontEnd(await server.ConfigureAwait(false), loop, frames);
+            }
+            catch
+            {
+                loop.Stop();
+                throw;
+            }
+        }
+
+        /// <summary>Stops a server that will play no world (the game could not start).</summary>
+        public async Task AbandonAsync()
+        {
+            try
+            {
+                var s = await server.ConfigureAwait(false);
+                await s.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // It never started: nothing to stop.
+            }
+        }
     }
 
     /// <summary>Tells the pages the game has closed, stops the page server, then the loop (the game's quit hooks run on its thread).</summary>

@@ -84,6 +84,23 @@ public sealed class PageServer : IAsyncDisposable
     }
 
     /// <summary>
+    /// Asks for the page once, as a browser would, so the first real request finds the request
+    /// path compiled. A failure only means no warm-up.
+    /// </summary>
+    internal async Task WarmAsync()
+    {
+        try
+        {
+            using var client = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await client.GetAsync("/").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            log("page warm-up failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
     /// Tells every open page that the game has closed and gives the sockets a moment to close after
     /// it, so a page says so instead of freezing on its last frame and trying to reconnect.
     /// </summary>

@@ -164,7 +164,12 @@ function picture(found, d) {
 function paint(g, found, w, h, tint) {
   const e = found.entry;
   if (e.bg) paintBackground(g, Art.table.backgrounds[e.bg], w, h, tint);
-  const style = e.style && Art.table.styles[e.style];
+  let style = e.style && Art.table.styles[e.style];
+  // A picture without a name of its own in a colour of the game's (a bar, a cooldown) is that colour.
+  if (style && e.tintFill && tint && tint !== "#ffffff") {
+    style = { ...style, fill: tint, rim: shade(tint, -0.45) };
+    tint = "#ffffff";
+  }
   if (style) paintFrame(g, style, w, h, tint, found.grade);
   if (e.fx) paintEffect(g, e, w, h, tint);
   if (e.icon) {
@@ -176,7 +181,7 @@ function paint(g, found, w, h, tint) {
       else if (w >= 100 && h >= 100 && e.style !== "cell" && e.style !== "cellGrade") { box = h * 0.5; cy = h * 0.38; }
       else box *= 0.72;
     } else box *= 0.92;
-    paintIcon(g, e.icon, cx, cy, box, tinted(found.fill || "#ffffff", tint));
+    paintIcon(g, e.icon, cx, cy, box, tinted(found.fill || "#ffffff", tint), e.flip);
   }
   if (e.text) {
     const fs = Math.max(10, Math.min(w, h) * 0.42);
@@ -193,12 +198,13 @@ function paint(g, found, w, h, tint) {
   }
 }
 
-function paintIcon(g, name, cx, cy, size, fill) {
+function paintIcon(g, name, cx, cy, size, fill, mirrored) {
   const p = iconPath(name);
   if (!p) return;
   const s = size / (Art.icons.size || 512);
   g.save();
   g.translate(cx - size / 2, cy - size / 2);
+  if (mirrored) { g.translate(size, 0); g.scale(-1, 1); }
   g.scale(s, s);
   // A dark rim keeps the icon apart from whatever it stands on.
   g.lineJoin = "round";
@@ -365,6 +371,28 @@ function paintBackground(g, b, w, h, tint) {
         g.fillRect(x - 8 * u, gy - ph - 12 * u, 52 * u, 14 * u);
       }
       break;
+    case "plane":
+      clouds(g, w, gy * 0.9, u * 1.4, rand);
+      plane(g, w * 0.42, gy * 0.45, 200 * u, -0.08, tint);
+      break;
+    case "crash":
+      g.strokeStyle = "rgba(40,30,30,0.6)";
+      g.lineCap = "round";
+      for (let i = 0; i < 6; i++) { g.lineWidth = (40 - i * 5) * u; g.beginPath(); g.moveTo(w * 0.9 - i * 60 * u, gy * 0.1 + i * 10 * u); g.lineTo(w * 0.62, gy * 0.45); g.stroke(); }
+      g.lineCap = "butt";
+      plane(g, w * 0.55, gy * 0.55, 190 * u, 0.55, tint);
+      g.fillStyle = "rgba(255,60,40,0.35)";
+      for (let i = 0; i < 3; i++) { g.beginPath(); g.arc(w * 0.55, gy * 0.55, (60 + i * 50) * u, 0, Math.PI * 2); g.fill(); }
+      break;
+    case "monsters":
+      hills(g, w, gy, 160 * u, sil(-0.5), rand, 4);
+      for (let x = -20; x < w + 40; x += 50 * u + rand() * 40 * u) tree(g, x, gy + 4, (110 + rand() * 80) * u, sil(-0.7));
+      for (let i = 0; i < 9; i++) {
+        const ex = 60 * u + rand() * (w - 120 * u), ey = gy - (20 + rand() * 90) * u;
+        g.fillStyle = "#ffde3a";
+        g.beginPath(); g.arc(ex, ey, 4 * u, 0, Math.PI * 2); g.arc(ex + 14 * u, ey, 4 * u, 0, Math.PI * 2); g.fill();
+      }
+      break;
     case "dungeon":
       g.strokeStyle = sil(-0.35);
       g.lineWidth = 3 * u;
@@ -388,6 +416,7 @@ function paintBackground(g, b, w, h, tint) {
   ground.addColorStop(1, tinted(b.ground[1], tint));
   g.fillStyle = ground;
   g.fillRect(0, gy, w, h - gy);
+  if (b.water) waves(g, w, gy, h, shade(b.ground[0], 0.2), u, rand);
   // The ground line the figures stand on.
   g.fillStyle = tinted(shade(b.ground[0], 0.25), tint);
   g.fillRect(0, gy - 2 * u, w, 5 * u);
@@ -434,6 +463,21 @@ function waves(g, w, top, bottom, colour, u, rand) {
     for (let x = -20 + rand() * 40; x < w; x += 60 * u) { g.moveTo(x, y); g.quadraticCurveTo(x + 15 * u, y - 6 * u, x + 30 * u, y); }
     g.stroke();
   }
+}
+
+function plane(g, x, y, size, tilt, tint) {
+  g.save();
+  g.translate(x, y);
+  g.rotate(tilt);
+  g.fillStyle = tinted("#eef2f7", tint);
+  g.strokeStyle = tinted("#5a6577", tint);
+  g.lineWidth = size * 0.02;
+  g.beginPath(); g.ellipse(0, 0, size * 0.5, size * 0.09, 0, 0, Math.PI * 2); g.fill(); g.stroke();
+  g.beginPath(); g.moveTo(-size * 0.05, 0); g.lineTo(-size * 0.2, size * 0.32); g.lineTo(-size * 0.06, size * 0.32); g.lineTo(size * 0.12, 0); g.closePath(); g.fill(); g.stroke();
+  g.beginPath(); g.moveTo(-size * 0.38, 0); g.lineTo(-size * 0.48, -size * 0.2); g.lineTo(-size * 0.4, -size * 0.2); g.lineTo(-size * 0.3, -size * 0.02); g.closePath(); g.fill(); g.stroke();
+  g.fillStyle = tinted("#3d6fb6", tint);
+  for (let i = 0; i < 6; i++) g.fillRect(-size * 0.25 + i * size * 0.07, -size * 0.03, size * 0.035, size * 0.03);
+  g.restore();
 }
 
 function tree(g, x, base, height, fill) {

@@ -19,6 +19,8 @@ function figureLook(d) {
 }
 
 function drawFigure(d) {
+  // A figure without data (scenery the game keeps for its events) shows nothing.
+  if (!d.sk) return;
   const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
@@ -36,7 +38,10 @@ function drawFigure(d) {
   }
   ctx.scale((d.flip ? -1 : 1) * k, k);
   if (pose.fall) {
-    ctx.rotate(-pose.fall * Math.PI / 2);
+    // People fall on their backs; beasts and blobs sink onto their sides.
+    const upright = look.body === "humanoid" || look.body === "golem";
+    ctx.rotate(-pose.fall * Math.PI / (upright ? 2 : 7));
+    if (!upright) ctx.scale(1, 1 - pose.fall * 0.35);
   }
   ctx.translate(pose.dx, -pose.lift);
   ctx.globalAlpha *= pose.alpha;
@@ -483,22 +488,15 @@ function critter(look, p, C) {
 }
 
 function logo(look, p, d) {
-  // The title's name in the figure's box, breathing with its animation.
+  // The title's emblem: the house the game is about, on a shield, with crossed swords behind.
   ctx.save();
   ctx.translate(0, -50 + p.bob * 2);
-  const text = "Dunmere";
-  const size = 40;
-  ctx.font = "bold " + size + "px " + FONT;
-  ctx.textAlign = "center";
-  ctx.textBaseline = "middle";
-  ctx.lineJoin = "round";
-  ctx.lineWidth = 7;
-  ctx.strokeStyle = look.accent;
-  ctx.strokeText(text, 0, 0);
-  const g = ctx.createLinearGradient(0, -size / 2, 0, size / 2);
-  g.addColorStop(0, "#fff6c8");
-  g.addColorStop(1, look.skin);
-  ctx.fillStyle = g;
-  ctx.fillText(text, 0, 0);
+  const [behind, front] = look.icons || [];
+  if (Art.icons && behind) paintIcon(ctx, behind, 0, 0, 92, "#d8dde6");
+  ctx.beginPath();
+  ctx.moveTo(-30, -34); ctx.lineTo(30, -34); ctx.lineTo(30, 4); ctx.quadraticCurveTo(30, 30, 0, 42); ctx.quadraticCurveTo(-30, 30, -30, 4); ctx.closePath();
+  ctx.fillStyle = look.accent; ctx.fill();
+  ctx.lineWidth = 4; ctx.strokeStyle = look.skin; ctx.stroke();
+  if (Art.icons && front) paintIcon(ctx, front, 0, 0, 44, look.skin);
   ctx.restore();
 }

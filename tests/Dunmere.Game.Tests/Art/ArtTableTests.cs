@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Dunmere.Engine;
@@ -41,10 +42,43 @@ public class ArtTableTests
     static List<(Regex, JsonElement)> Rules(JsonElement art) =>
         [.. art.GetProperty("sprites").EnumerateArray().Select(e => (MatchOf(e.GetProperty("match").GetString()!), e))];
 
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>The pictures a component keeps to show later (a toggle's two states, grade frames).</summary>
+    static IEnumerable<string> KeptSprites(Component c)
+    {
+        for (var type = c.GetType(); type is not null && type.Assembly == typeof(GameContent).Assembly; type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+            {
+                var value = field.GetValue(c);
+                if (value is Sprite one)
+                    yield return one.Name;
+                else if (value is IEnumerable<Sprite> many)
+                    foreach (var s in many)
+                        yield return s.Name;
+            }
+            foreach (var property in type.GetProperties(Fields | BindingFlags.DeclaredOnly))
+            {
+                if (property.GetIndexParameters().Length == 0 && property.CanRead
+                    && (property.PropertyType == typeof(Sprite) || typeof(IEnumerable<Sprite>).IsAssignableFrom(property.PropertyType)))
+                {
+                    var value = property.GetValue(c);
+                    if (value is Sprite one)
+                        yield return one.Name;
+                    else if (value is IEnumerable<Sprite> many)
+                        foreach (var s in many)
+                            yield return s.Name;
+                }
+            }
+        }
+    }
+
     static void Collect(GameObject go, SortedSet<string> names, SortedSet<string> figures)
     {
         foreach (var c in go.Components)
         {
+            names.UnionWith(KeptSprites(c));
             if (c is SpriteWidget s)
                 names.Add(s.SpriteName);
             if (c is ISkeletonView { Data: { } data })
@@ -102,7 +136,7 @@ public class ArtTableTests
             names.Add("ice_" + Text(i));
         for (var i = 1; i <= 6; i++)
             names.Add("e_grade_" + Text(i));
-        names.UnionWith(["e_tab_off", "e_tab_on", "intro_1", "intro_2", "star_on", "sound_on", "lang_on", GameScene.ScreenshotSprite]);
+        names.UnionWith(["intro_1", "intro_2", GameScene.ScreenshotSprite]);
         return (names, figures);
     }
 
@@ -137,6 +171,10 @@ public class ArtTableTests
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Skeletons"), "*.json", SearchOption.AllDirectories))
             figureNames.Add(Path.GetFileNameWithoutExtension(file));
         figureNames.Remove("weapon_effect");
+        foreach (var look in looks.EnumerateObject())
+            if (look.Value.TryGetProperty("icons", out var named))
+                foreach (var icon in named.EnumerateArray())
+                    Assert.True(icons.TryGetProperty(icon.GetString()!, out _), $"figure '{look.Name}' names icon '{icon}', which icons.json lacks (run tools/icons/build.mjs)");
         var faceless = figureNames.Where(n => !looks.TryGetProperty(n, out _)).Order().ToList();
         Assert.True(faceless.Count == 0, "figures without a look in figures.json: " + string.Join(", ", faceless));
     }

@@ -26,7 +26,7 @@ public class HeroListTests
         w.G.Check("main figure", "hero2", () => w.Popup.heroGameObj!.Name);
         w.G.Check("main title", "검투사", () => w.Text(w.Root, "Child/character/des/title"));
         w.G.Check("range", "공격거리 : 140", () => w.Text(w.Root, "Child/character/des/range"));
-        w.G.Check("cooldown", "공격쿨타임 0.34초", () => w.Text(w.Root, "Child/character/des/aspd"));
+        w.G.Check("cooldown", "공격쿨타임 0.36초", () => w.Text(w.Root, "Child/character/des/aspd"));
         w.G.Check("gold chance", "채집 골드 확률 : 5%", () => w.Text(w.Root, "Child/character/des/gold"));
     }
 

@@ -52,6 +52,22 @@ public class PopupCoverTests
         w.G.Check("its own buttons are reachable", true, () => w.World.Ui.IsReachable(open.Find("Child/" + (dialog == "Dialog" ? "BtnYes" : "BtnOk"))!));
     }
 
+    [Fact]
+    public void A_tap_on_the_defence_start_button_starts_the_stored_day_not_a_list_row_hidden_under_it()
+    {
+        using var w = new LobbyWorld();
+        w.G.Backend.Write(LobbyWorld.Player, "userData", """{"day":3,"maxday":45}""");
+        w.OpenLobby();
+        w.G.Frames(5);
+        w.Press("defense");
+        var start = w.Named("DefenceStartBtn");
+        var at = w.G.Run(() => w.World.Ui.ScreenCenter(start));
+        w.G.Check("the start button is what a finger there reaches", start, () => w.World.Ui.Pick(at));
+        w.G.Step("tap the start button where it is drawn", () => w.World.Input.Tap(at));
+        w.WaitForScene("Game");
+        w.G.Check("the stored day", 3L, () => w.Game.userData.day);
+    }
+
     static bool IsUnder(GameObject go, GameObject root)
     {
         for (var o = go; o is not null; o = o.Parent)

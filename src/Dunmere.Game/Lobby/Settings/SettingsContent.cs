@@ -85,6 +85,7 @@ public static class SettingsContent
     {
         var dialog = world.CreateObject(name, settings);
         dialog.AddComponent<Panel>().Depth = 20;
+        GameContent.StageBackdrop(world, dialog);
         var child = world.CreateObject("Child", dialog);
         var popup = dialog.AddComponent<UIPopup>();
         popup.closeButton = GameContent.Button(world, "CloseBtn", child);

@@ -96,6 +96,7 @@ public sealed partial class Shop
             row.Name = data.Package;
             if (data.Result == 0 && row.Find("Btn/text")?.GetComponent<Label>() is { } text)
                 text.Text = LaunchButtonText;
+            World.Layouts.Refresh(row);
         }
         yield return new WaitSeconds(0.1f);
         grid.Reposition();

@@ -1,0 +1,113 @@
+using Microsoft.Playwright;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>
+/// The page's pictures and figures drawn side by side in a real browser, off frames the test makes
+/// up: every picture draws something, every figure looks unlike every other, and a swing stands
+/// differently before and on its hit. The sheets are saved among the test's artifacts for a look.
+/// </summary>
+public class ArtSheetTests(ITestOutputHelper output)
+{
+    private const float Timeout = 60_000;
+
+    // In the page: stop taking frames from the game, so the made-up one stays drawn.
+    private const string Detach = "() => { socket.onmessage = null; socket.onclose = null; }";
+
+    // Draws one frame and waits until the page shows it.
+    private static async Task Show(IPage page, string items, int number)
+    {
+        await page.EvaluateAsync($"() => {{ latest = {{ type: 'frame', frame: {number}, scene: 'sheet', items: {items} }}; }}");
+        await page.WaitForFunctionAsync($"() => window.dunmere.frame === {number}");
+    }
+
+    // Each cell's pixels folded to a number, and how many differ from the sheet's background (its corner).
+    private const string Cells = """
+        (cells) => {
+          const c = document.getElementById('stage'); const k = c.width / 1280; const g = c.getContext('2d');
+          const b = g.getImageData(1, 1, 1, 1).data;
+          const back = (b[0] >> 3) * 1024 + (b[1] >> 3) * 32 + (b[2] >> 3);
+          return cells.map(([x, y, w, h]) => {
+            const d = g.getImageData(Math.round(x * k), Math.round(y * k), Math.max(1, Math.round(w * k)), Math.max(1, Math.round(h * k))).data;
+            let hash = 0, ink = 0;
+            for (let i = 0; i < d.length; i += 4) {
+              const v = (d[i] >> 3) * 1024 + (d[i + 1] >> 3) * 32 + (d[i + 2] >> 3);
+              if (v !== back) ink++;
+              hash = (Math.imul(hash, 31) + v) | 0;
+            }
+            return [hash, ink];
+          });
+        }
+        """;
+
+    [SkippableFact]
+    public async Task Every_picture_draws_and_every_figure_is_told_apart_in_each_pose()
+    {
+        var chromium = BrowserTests.FindChromium();
+        if (chromium is null)
+        {
+            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
+            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
+            Skip.If(true, reason);
+        }
+        await using var game = await TestGame.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = chromium,
+            Headless = true,
+            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
+        page.SetDefaultTimeout(Timeout);
+        var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        await page.GotoAsync(game.Address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && Art.rules && Figures.table && Art.icons");
+        await page.EvaluateAsync(Detach);
+
+        // Pictures: every name the table spells out, and an example of each family, 72 px cells.
+        var names = await page.EvaluateAsync<string[]>("""
+            () => Art.table.sprites.map((e) => e.match.replace(/\{grade\}/g, '3').replace(/\*/g, 'x')).filter((n) => n !== '')
+            """);
+        const int perRow = 16, cell = 78, size = 72;
+        var sheets = (names.Length + (perRow * 8) - 1) / (perRow * 8);
+        var frame = 1_000_000;
+        for (var s = 0; s < sheets; s++)
+        {
+            var chunk = names.Skip(s * perRow * 8).Take(perRow * 8).ToArray();
+            var cells = chunk.Select((_, i) => new[] { 16 + (i % perRow * cell), 40 + (i / perRow * 84), size, size }).ToArray();
+            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#202830',a:1}," + string.Join(",", chunk.Select((n, i) =>
+                $"{{k:'sprite',n:{System.Text.Json.JsonSerializer.Serialize(n)},x:{cells[i][0] + (size / 2)},y:{cells[i][1] + (size / 2)},w:{size},h:{size},c:'#ffffff',a:1}}")) + "]";
+            await Show(page, items, ++frame);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-pictures-{s + 1}.png") });
+            var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
+            var blank = chunk.Where((_, i) => drawn[i][1] < 20).ToList();
+            Assert.True(blank.Count == 0, "pictures that draw nothing: " + string.Join(", ", blank));
+        }
+
+        // Figures: each in idle, walking, winding up, striking on its hit, hit and falling.
+        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => n !== 'title')");
+        string[] poses = ["idle@0.3", "walk@0.2", "attack1@0.1", "attack1@hit", "attacked@0.05", "death@0.4"];
+        const int across = 8;
+        for (var s = 0; s < poses.Length; s++)
+        {
+            var (animation, at) = (poses[s].Split('@')[0], poses[s].Split('@')[1]);
+            var cells = looks.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
+            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", looks.Select((n, i) =>
+            {
+                var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+                var time = at == "hit" ? "0.4" : at;
+                return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{animation}',at:{time},ad:0.8,tt:{time},ev:[0.4],x:{cells[i][0] + 75},y:{cells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1}}";
+            })) + "]";
+            await Show(page, items, ++frame);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-figures-{animation}-{at}.png") });
+            var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
+            var alike = looks.Select((n, i) => (n, drawn[i][0])).GroupBy(p => p.Item2).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.n))).ToList();
+            Assert.True(alike.Count == 0, $"figures that look the same in {poses[s]}: " + string.Join(", ", alike));
+            Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
+            output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Lobby;
+using Dunmere.Game.Tests.Lobby.Shop;
+using Dunmere.Game.Tests.Social;
+
+namespace Dunmere.Game.Tests.Screens;
+
+/// <summary>The shop, the settings, the rankings and the raid friends, opened from the lobby and walked by touch.</summary>
+public class ShopSocialScreenTests
+{
+    const string Popups = GameWorld.Camera + "/robyT";
+    const string Shop = Popups + "/shopPopup";
+    const string Lobby = GameWorld.Camera + "/Roby/buttons/";
+
+    const string Games = """
+        {"list":[
+          {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"","Result":1},
+          {"AppName":"Sky Farm: the long season of the floating fields","Package":"com.example.skyfarm","Icon":"","Result":0},
+          {"AppName":"Tide Keeper","Package":"com.example.tide","Icon":"","Result":1},
+          {"AppName":"Moss Road","Package":"com.example.moss","Icon":"","Result":1},
+          {"AppName":"Lantern Bay","Package":"com.example.lantern","Icon":"","Result":1}
+        ]}
+        """;
+
+    // A touch, then the frames of the button's press feedback before it acts.
+    static void Tap(GameWorld g, string path)
+    {
+        g.Touch(path);
+        g.Frames(6);
+    }
+
+    // The name of what a touch at the centre of an object reaches.
+    static string? Reached(GameWorld g, string path) => g.Run(() => g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(g.Find(path)!))?.Name);
+
+    [Fact]
+    public void Every_shop_tab_shows_its_rows_and_buttons_where_a_finger_reaches_them()
+    {
+        using var w = new ShopWorld(rubies: 100, toc: "1");
+        w.Web.Answer(ShopWorld.ListUrl, Games);
+        var g = w.L.G;
+        Tap(g, Lobby + "shop");
+        g.Frames(2);
+        ScreenAudit.Assert(g, "shop tab 1", Shop);
+        for (var tab = 1; tab <= 6; tab++)
+        {
+            Tap(g, Shop + "/Child/tabs/TabBtn" + tab);
+            g.Frames(4);
+            g.Check("tab " + tab + " selected", tab - 1, () => w.Shop!.tapIdex);
+            ScreenAudit.Assert(g, "shop tab " + tab, Shop);
+        }
+        g.Check("five promoted games listed", 5, () => w.Shop!.grids[5].GameObject.Children.Count(r => !r.IsDestroyed));
+
+        // Materials: nine rows, more than the list shows; the last is clipped until scrolled to.
+        Tap(g, Shop + "/Child/tabs/TabBtn4");
+        g.Frames(2);
+        var last = Shop + "/Child/scroll4/grid/freemagicstone/btn";
+        g.Check("the last material row is out of view", false, () => g.World.Input.Ui.IsReachable(g.Find(last)!));
+        g.Run(() => w.Shop!.tabscroll[3].MoveBy(new System.Numerics.Vector2(0, 560)));
+        g.Frames();
+        ScreenAudit.Assert(g, "shop materials scrolled", Shop);
+        Tap(g, last);
+
+        // A ticket bought by touch counts at once.
+        Tap(g, Shop + "/Child/tabs/TabBtn5");
+        var tickets = g.Run(() => w.L.Game.userData.speedticket[0]);
+        Tap(g, Shop + "/Child/scroll5/grid/ticket_1/btn");
+        g.Check("one x2 ticket bought", tickets + 1, () => w.L.Game.userData.speedticket[0]);
+        ScreenAudit.Assert(g, "shop tickets bought", Shop);
+
+        Tap(g, Shop + "/Child/CloseBtn");
+        g.Frames(2);
+        g.Check("shop closed", true, () => g.Find(Shop) is null);
+    }
+
+    [Fact]
+    public void The_settings_reach_every_language_switch_the_coupon_entry_and_the_rating()
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        var g = w.G;
+        const string settings = Popups + "/settngsPopup";
+        Tap(g, Lobby + "settings");
+        g.Frames(2);
+        ScreenAudit.Assert(g, "settings", settings);
+        g.Check("the icon credits shown", true, () => g.TextAt(settings + "/Child/credits")!.Contains("CC BY 3.0", StringComparison.Ordinal));
+
+        int Music() => g.Run(() => g.Find(settings + "/Child/sound/Music")!.GetComponent<Dunmere.Game.UI.ToggleBtn>()!.toggleIdx);
+        var music = Music();
+        Tap(g, settings + "/Child/sound/Music");
+        g.Check("music switched", 1 - music, Music);
+
+        Tap(g, settings + "/Child/buttons/coupon");
+        g.Frames(2);
+        ScreenAudit.Assert(g, "coupon entry", settings + "/cuponDialog");
+        g.Check("the settings under the coupon entry take no touch", "backdrop", () => Reached(g, settings + "/Child/buttons/resetBtn"));
+        Tap(g, settings + "/cuponDialog/Child/input");
+        g.Check("typing goes to the coupon field", true, () => g.World.Input.Ui.SelectedInput is not null);
+        Tap(g, settings + "/cuponDialog/Child/CloseBtn");
+        g.Frames(2);
+        g.Check("coupon entry closed", false, () => g.Find(settings + "/cuponDialog")!.ActiveSelf);
+
+        Tap(g, settings + "/Child/buttons/reviewBtn");
+        g.Frames(2);
+        ScreenAudit.Assert(g, "rating", settings + "/starDialog");
+        Tap(g, settings + "/starDialog/Child/star/star3/check");
+        g.Check("four stars lit", 4, () => g.Run(() => w.Roby.robyT!.GameObject.GetComponentInChildren<Dunmere.Game.Lobby.SettingPopup>()!.toggles.Count(t => t.toggleIdx == 1)));
+        Tap(g, settings + "/starDialog/Child/CloseBtn");
+        g.Frames(2);
+
+        Tap(g, settings + "/Child/buttons/resetBtn");
+        g.Frames(2);
+        g.Check("the reset asks first", true, () => w.Dialog() is not null);
+        Tap(g, GameWorld.Camera + "/Dialog/Child/BtnNo");
+        g.Frames(2);
+
+        // A language picked by touch reloads the lobby in it.
+        Tap(g, settings + "/Child/Language/German");
+        w.WaitForScene("Roby", 400);
+        g.Check("now in German", "German", () => Dunmere.Game.Core.Languages.Name(w.Game.Launguage));
+    }
+
+    [Fact]
+    public void The_rankings_their_player_view_and_the_raid_friends_are_reached_by_touch()
+    {
+        using var w = new SocialWorld();
+        for (var i = 0; i < 12; i++)
+        {
+            w.Named("p" + i, "이웃 섬 주민 " + i);
+            w.Post("p" + i, "day", 40 - i);
+            w.Post("p" + i, "pvp", 300 + i);
+        }
+        w.G.Backend.Write("p0", "userData", """{"hero":"2"}""");
+        w.G.Backend.Write("p0", "charList", """{"2":{"atk":100,"hp":99,"def":3,"mspd":0,"crt":1,"wkey":"AB","skey":"","hkey":"","akey":""}}""");
+        w.G.Backend.Write("p0", "invenList", """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01}}""");
+        w.Post(SocialWorld.Me, "day", 12);
+        w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
+        for (var i = 0; i < 6; i++)
+            w.Befriend(SocialWorld.Me, "p" + i);
+        w.OpenLobby();
+        var g = w.G;
+        var page = Popups + "/rankPage";
+
+        Tap(g, Lobby + "ranking");
+        w.WaitForTabs();
+        ScreenAudit.Assert(g, "ranking tab 1", page);
+        g.Check("thirteen day rows", 13, () => w.Rows(1).Count);
+        for (var tab = 1; tab <= 5; tab++)
+        {
+            Tap(g, page + "/Child/tabs/TabBtn" + tab);
+            w.WaitForTabs();
+            ScreenAudit.Assert(g, "ranking tab " + tab, page);
+        }
+        Tap(g, page + "/Child/tabs/TabBtn3");
+        w.WaitForTabs();
+        g.Check("the duel reward can be claimed", true, () => g.Find(page + "/Child/title/myInfo/rewardBtn")!.ActiveSelf);
+
+        // The best player's row opens their hero.
+        Tap(g, page + "/Child/tabs/TabBtn1");
+        w.WaitForTabs();
+        var best = w.G.Backend.AccountId("p0");
+        Tap(g, page + "/Child/scroll1/grid/" + best + "/detail");
+        g.StepUntil("player view shown", () => g.Find(page + "/detailPopup")!.ActiveSelf, 20);
+        g.Frames(2);
+        ScreenAudit.Assert(g, "player view", page + "/detailPopup");
+        g.Check("the tabs under the player view take no touch", "backdrop", () => Reached(g, page + "/Child/tabs/TabBtn5"));
+        Tap(g, page + "/detailPopup/child/CloseBtn");
+        g.Frames(2);
+        Tap(g, page + "/Child/CloseBtn");
+        g.Frames(2);
+
+        // The raid friends open from the boss list.
+        Tap(g, Lobby + "boss");
+        Tap(g, Popups + "/BossPopup/Child/FriendBtn");
+        g.Frames(4);
+        var friends = Popups + "/FriendsAdd";
+        g.Check("six friends listed", 6, () => w.FriendRows.Count);
+        ScreenAudit.Assert(g, "raid friends", friends);
+        Tap(g, friends + "/Child/input");
+        g.Check("typing goes to the id field", true, () => g.World.Input.Ui.SelectedInput is not null);
+        var first = w.G.Backend.AccountId("p0");
+        Tap(g, friends + "/Child/list/grid/" + first + "/detail");
+        g.StepUntil("friend's hero shown", () => g.Find(friends + "/detailPopup")!.ActiveSelf, 20);
+        g.Frames(2);
+        ScreenAudit.Assert(g, "friend's player view", friends + "/detailPopup");
+        Tap(g, friends + "/detailPopup/child/CloseBtn");
+        g.Frames(2);
+        Tap(g, friends + "/Child/list/grid/" + first + "/unregisterBtn");
+        w.WaitIdle();
+        g.Check("five friends left", 5, () => w.FriendRows.Count);
+        ScreenAudit.Assert(g, "raid friends after a removal", friends);
+    }
+}
