@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
@@ -168,5 +169,7 @@ internal sealed class BackendBenchConfig : ManualConfig
             .WithWarmupCount(2)
             .WithIterationCount(6)
             .WithIterationTime(TimeInterval.FromMilliseconds(150)));
+        // The slow tail matters for a rank: show it beside the mean.
+        AddColumn(StatisticColumn.P95, StatisticColumn.Max);
     }
 }

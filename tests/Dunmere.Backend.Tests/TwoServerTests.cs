@@ -123,6 +123,19 @@ public class TwoServerTests
     }
 
     [PostgresFact]
+    public async Task First_logins_of_one_device_on_both_servers_at_once_make_one_account()
+    {
+        await using var pair = await Pair.StartAsync();
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            Task.Run(() => pair.Servers[i % 2].LoginWithCustomIdAsync("new-phone", createAccount: true))));
+
+        Assert.Single(logins.Select(l => l.AccountId).Distinct());
+        Assert.Single(logins, l => l.NewlyCreated);
+        Assert.Equal(20, logins.Select(l => l.Session).Distinct().Count());
+    }
+
+    [PostgresFact]
     public async Task A_save_written_through_one_server_reads_back_whole_through_the_other()
     {
         await using var pair = await Pair.StartAsync();

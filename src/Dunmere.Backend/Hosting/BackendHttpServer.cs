@@ -43,9 +43,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
         // The web stack writes several lines per request at information level; under load that
-        // floods the log. They show at debug (Logging__LogLevel__Microsoft.AspNetCore=Debug);
+        // floods the log. They show when asked for (Logging__LogLevel__Microsoft.AspNetCore=Information);
         // its warnings and errors, and our own, always show.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (builder.Configuration["Logging:LogLevel:Microsoft.AspNetCore"] is null)
+        {
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
         logging?.Invoke(builder.Logging);
         var app = builder.Build();
         app.MapGameBackend(backend);

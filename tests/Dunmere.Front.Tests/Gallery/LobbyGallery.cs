@@ -23,8 +23,24 @@ public class LobbyGallery(ITestOutputHelper output)
             return go;
         });
         w.G.Backend.Write(LobbyWorld.Player, "userData", """{"day":7,"maxday":45,"maxdungeon":3,"maxboss":2}""");
+        var when = new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero);
+        w.TitleData.News =
+        [
+            new Dunmere.Backend.NewsItem("n1", "first", """{"hide":1,"title":{"ko":"업데이트 안내"},"text":{"ko":"새로운 영웅과 장비가 추가되었습니다. 섬을 지키고 보상을 받으세요! 이번 주말에는 보스 레이드 보상이 두 배입니다."},"action":"get","value":{}}""", when),
+            new Dunmere.Backend.NewsItem("n2", "second", """{"hide":1,"title":{"ko":"선물"},"text":{"ko":"루비 10개를 드립니다."},"action":"get","value":{"ruby":10}}""", when),
+        ];
         w.OpenLobby();
         var g = w.G;
+        g.Frames(20);
+        Shoot("news");
+        for (var i = 0; i < 2; i++)
+        {
+            var yes = g.Run(() => Dunmere.Game.UI.SceneUi.FindMainCamera(w.World)!.Children
+                .Where(c => c.Name == "Dialog" && !c.IsDestroyed).Select(c => c.Find("Child/BtnYes")!)
+                .First(b => w.World.Input.Ui.Pick(ScreenAudit.TouchPoint(b)) == b));
+            g.Step("yes", () => w.World.Input.Tap(ScreenAudit.TouchPoint(yes)));
+            g.Frames(30);
+        }
         g.Run(() => w.Game.playerName = "용사님");
         w.LoadLobby();
         g.Frames(40);

@@ -105,10 +105,8 @@ public class LobbyScreenTests
         g.Touch(boss + "/Child/FriendBtn");
         g.Frames(6);
         g.Check("the friends list asked for", "Prefabs/FriendsAdd", () => g.World.Templates.Requests[^1]);
-        // The friends list is a screen of its own; the back key takes the player back to the bosses.
-        g.PressBack();
-        g.Frames(30);
-        g.Check("back on the boss levels", false, () => g.Find(GameWorld.Camera + "/robyT/FriendsAdd") is { IsDestroyed: false, ActiveInHierarchy: true });
+        Closes(g, GameWorld.Camera + "/robyT/FriendsAdd");
+        ScreenAudit.Assert(g, "boss levels after the friends", boss);
         Closes(g, boss);
         ScreenAudit.Assert(g, "lobby after the boss levels");
     }
@@ -205,5 +203,34 @@ public class LobbyScreenTests
         Closes(g, Lobby + "/DefensePopup");
         Opens(g, Buttons + "checkIn", Lobby + "/checkInPopup");
         ScreenAudit.Assert(g, "check-in in language " + language, Lobby + "/checkInPopup");
+    }
+    [Fact]
+    public void Two_news_items_show_one_readable_question_at_a_time()
+    {
+        using var w = new LobbyWorld();
+        var when = new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero);
+        const string Long = "새로운 영웅과 장비가 추가되었습니다. 섬을 지키고 보상을 받으세요! 이번 주말에는 보스 레이드 보상이 두 배입니다.";
+        w.TitleData.News =
+        [
+            new Backend.NewsItem("n1", "first", $$$"""{"hide":1,"title":{"ko":"업데이트 안내"},"text":{"ko":"{{{Long}}}"},"action":"get","value":{}}""", when),
+            new Backend.NewsItem("n2", "second", """{"hide":1,"title":{"ko":"선물"},"text":{"ko":"루비 10개를 드립니다."},"action":"get","value":{"ruby":10}}""", when),
+        ];
+        w.OpenLobby();
+        var g = w.G;
+        g.Frames(10);
+        // Each item opens its own question, the newest on top; the one on top takes the touches.
+        foreach (var title in new[] { "선물", "업데이트 안내" })
+        {
+            var dialog = g.Run(() => SceneUi.FindMainCamera(g.World)!.Children
+                .First(c => c.Name == "Dialog" && !c.IsDestroyed && g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(c.Find("Child/BtnYes")!)) == c.Find("Child/BtnYes")));
+            g.Check("the top news", title, () => dialog.Find("Child/top_txt")!.GetComponent<Label>()!.Text);
+            // Both share the name "Dialog": this one is audited and touched as an object.
+            Assert.Empty(g.Run(() => ScreenAudit.Faults(g.World, "news " + title, dialog)));
+            var yes = g.Run(() => dialog.Find("Child/BtnYes")!);
+            var point = g.Run(() => ScreenAudit.TouchPoint(yes));
+            g.Step("touch yes", () => g.World.Input.Tap(point));
+            g.Frames(30);
+        }
+        ScreenAudit.Assert(g, "lobby after the news");
     }
 }

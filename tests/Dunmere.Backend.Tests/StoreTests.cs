@@ -1,0 +1,40 @@
+namespace Dunmere.Backend.Tests;
+
+/// <summary>How the SQLite file store shares its database between calls.</summary>
+public class StoreTests
+{
+    [Fact]
+    public async Task A_read_is_answered_while_a_write_is_still_open_and_sees_only_what_was_committed()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using var store = database.Open();
+        store.Write(tx =>
+        {
+            tx.InsertAccount("A", "device-a", 0);
+            return 0;
+        });
+        using var writing = new ManualResetEventSlim();
+        using var readDone = new ManualResetEventSlim();
+        (bool A, bool B)? seen = null;
+
+        var writer = Task.Run(() => store.Write(tx =>
+        {
+            tx.InsertAccount("B", "device-b", 0);
+            writing.Set();
+            // The write stays open until the read has answered (or gives up after a while).
+            readDone.Wait(TimeSpan.FromSeconds(30));
+            return 0;
+        }));
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+        var reader = Task.Run(() =>
+        {
+            seen = store.Read(tx => (tx.AccountExists("A"), tx.AccountExists("B")));
+            readDone.Set();
+        });
+
+        Assert.True(readDone.Wait(TimeSpan.FromSeconds(30)), "the read waited for the open write");
+        Assert.Equal((true, false), seen);
+        await Task.WhenAll(writer, reader).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(store.Read(tx => tx.AccountExists("B")));
+    }
+}
