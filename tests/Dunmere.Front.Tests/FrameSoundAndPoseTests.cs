@@ -92,4 +92,30 @@ public class FrameSoundAndPoseTests
         Assert.Equal(["weapon_3_2"], drawn.GetProperty("att").EnumerateArray().Select(e => e.GetString()));
         Assert.False(drawn.TryGetProperty("lp", out _));
     }
+    [Fact]
+    public void A_figure_in_a_popup_stands_over_its_backdrop_and_frame_and_under_its_texts()
+    {
+        var world = new World(new WorldOptions());
+        world.Resources.AddText("Skeletons/hero/hero9", Swing);
+        world.Run(() =>
+        {
+            var ui = world.CreateObject("UI Root");
+            ui.AddComponent<Dunmere.Engine.Widgets.UiRoot>();
+            var popup = world.CreateObject("popup", ui);
+            popup.AddComponent<Dunmere.Engine.Widgets.Panel>().Depth = 11;
+            foreach (var (name, depth) in new[] { ("backdrop", -1000), ("frame", -2) })
+            {
+                var sprite = world.CreateObject(name, popup).AddComponent<Dunmere.Engine.Widgets.SpriteWidget>();
+                sprite.SpriteName = name;
+                sprite.Depth = depth;
+            }
+            var text = world.CreateObject("name", popup).AddComponent<Dunmere.Engine.Widgets.Label>();
+            text.Text = "Ora";
+            text.Depth = 2;
+            world.CreateObject("hero", popup).AddComponent<SkeletonFigure>().Load("Skeletons/hero/hero9");
+        });
+        world.Step();
+        var order = new SceneView().Collect(world).Select(c => c.Kind == DrawKind.Figure ? "figure" : c.Object).ToList();
+        Assert.Equal(["backdrop", "frame", "figure", "name"], order);
+    }
 }

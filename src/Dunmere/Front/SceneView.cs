@@ -59,10 +59,17 @@ public sealed class SceneView
         for (var g = 0; g < groups.Count; g++)
         {
             var run = groups[g];
+            // A panel's figures stand on its bottom widget, or over all its backgrounds when it has
+            // several below depth 0 (a popup's stage backdrop and its frame), under the rest.
+            var stand = run.First;
+            for (var i = run.First + 1; i < run.First + run.Count && widgets[i].Depth < 0; i++)
+            {
+                stand = i;
+            }
             for (var i = run.First; i < run.First + run.Count; i++)
             {
                 commands.Add(ToCommand(widgets[i]));
-                if (i == run.First)
+                if (i == stand)
                 {
                     AddFigures(g, ref next);
                 }
