@@ -88,7 +88,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
 
         // Figures: each in idle, walking, winding up, striking on its hit, hit and falling.
-        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => n !== 'title')");
+        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => !['logo', 'slash'].includes(Figures.table.figures[n].body))");
         string[] poses = ["idle@0.3", "walk@0.2", "attack1@0.1", "attack1@hit", "attacked@0.05", "death@0.4"];
         const int across = 8;
         for (var s = 0; s < poses.Length; s++)
@@ -109,5 +109,46 @@ public class ArtSheetTests(ITestOutputHelper output)
             Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
             output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
         }
+    }
+
+    [SkippableFact]
+    public async Task Sound_waits_for_the_first_touch_then_follows_the_frames_music_and_effects()
+    {
+        var chromium = BrowserTests.FindChromium();
+        if (chromium is null)
+        {
+            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
+            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
+            Skip.If(true, reason);
+        }
+        await using var game = await TestGame.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = chromium,
+            Headless = true,
+            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
+        page.SetDefaultTimeout(Timeout);
+        await page.GotoAsync(game.Address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0");
+        await page.EvaluateAsync(Detach);
+
+        // Before any touch there is no audio at all, whatever the frames say.
+        await page.EvaluateAsync("() => Sound.frame({ music: 'bgm_roby', sfx: ['button'] })");
+        Assert.True(await page.EvaluateAsync<bool>("() => Sound.ctx === null && Sound.music === null"));
+
+        await page.Mouse.ClickAsync(5, 5);
+        await page.WaitForFunctionAsync("() => Sound.ctx && Sound.ctx.state === 'running'");
+        Assert.Equal("bgm_roby", await page.EvaluateAsync<string>("() => Sound.music && Sound.musicName"));
+
+        await page.EvaluateAsync("() => Sound.frame({ music: 'bgm_defense', sfx: ['itemget', 'no_such_sound'] })");
+        Assert.Equal("bgm_defense", await page.EvaluateAsync<string>("() => Sound.musicName"));
+        Assert.Equal("no_such_sound", await page.EvaluateAsync<string>("() => window.dunmere.lastEffect"));
+
+        // Switched off in the settings (or paused), the frames name no music and it stops.
+        await page.EvaluateAsync("() => Sound.frame({})");
+        Assert.True(await page.EvaluateAsync<bool>("() => Sound.music === null && Sound.musicName === null"));
     }
 }

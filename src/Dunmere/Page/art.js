@@ -112,6 +112,7 @@ function shade(hex, k) {
 
 function drawSprite(d) {
   if (d.w <= 0 || d.h <= 0) return;
+  d.c = d.c ? d.c.toLowerCase() : "#ffffff";
   const found = Art.resolve(d.n || "");
   if (!found) {
     if (Art.rules) return; // a name the table leaves out on purpose draws nothing

@@ -22,6 +22,7 @@ function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
   const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
+  if (look.body === "slash") { slash(d); return; }
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   const at = Math.max(0, d.at || 0);
@@ -68,7 +69,7 @@ function drawFigure(d) {
 
 // A colour as drawn: tinted by the figure's colour (the game's red flash), whitened by a hit.
 function palette(tint, flash) {
-  const t = tint && tint !== "#ffffff" ? rgb(tint) : null;
+  const t = tint && tint.toLowerCase() !== "#ffffff" ? rgb(tint) : null;
   const memo = new Map();
   return (hex) => {
     let c = memo.get(hex);
@@ -485,6 +486,35 @@ function critter(look, p, C) {
       if (p.glow > 0 || p.charge > 0) orb(ctx, 18, y0 - 8, 10 + p.charge * 8, "#ffffff", accent);
       break;
   }
+}
+
+// A swing's trail: "weapon_{grade}_{variant}_{swing}" sweeps a crescent while it plays, then is gone.
+function slash(d) {
+  const ad = d.ad > 0 ? d.ad : 0.5;
+  const t = (d.at || 0) / ad;
+  if (!d.an || t >= 1 || t <= 0) return;
+  const m = /^weapon_(\d)_(\d)_(\d)$/.exec(d.an);
+  const grades = Figures.table && Figures.table.grades;
+  const colour = m && m[1] !== "0" && grades ? grades[+m[1] - 1] : "#ffffff";
+  const swing = m ? +m[3] : 1;
+  const r = Math.min(d.w, d.h) * 0.42;
+  ctx.save();
+  ctx.translate(d.x, d.y);
+  ctx.scale(d.flip ? -1 : 1, swing === 2 ? 0.45 : 1);
+  const from = swing === 3 ? -Math.PI * 0.9 : -Math.PI * 0.6, span = swing === 3 ? Math.PI * 1.5 : Math.PI * 0.9;
+  const head = from + span * ease(Math.min(1, t * 1.6));
+  const tail = Math.max(from, head - span * 0.6);
+  ctx.globalAlpha *= 1 - t * 0.7;
+  ctx.beginPath();
+  ctx.arc(r * 0.1, 0, r, tail, head);
+  ctx.arc(r * 0.25, 0, r * 0.8, head, tail, true);
+  ctx.closePath();
+  ctx.fillStyle = css(rgb(colour), 0.75);
+  ctx.fill();
+  ctx.strokeStyle = "rgba(255,255,255,0.9)";
+  ctx.lineWidth = 2;
+  ctx.stroke();
+  ctx.restore();
 }
 
 function logo(look, p, d) {

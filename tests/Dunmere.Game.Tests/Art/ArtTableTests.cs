@@ -170,7 +170,6 @@ public class ArtTableTests
         var figureNames = figureData.Select(p => p[(p.LastIndexOf('/') + 1)..]).ToHashSet();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Skeletons"), "*.json", SearchOption.AllDirectories))
             figureNames.Add(Path.GetFileNameWithoutExtension(file));
-        figureNames.Remove("weapon_effect");
         foreach (var look in looks.EnumerateObject())
             if (look.Value.TryGetProperty("icons", out var named))
                 foreach (var icon in named.EnumerateArray())
