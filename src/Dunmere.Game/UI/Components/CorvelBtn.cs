@@ -41,6 +41,10 @@ public sealed class CorvelBtn : Behaviour
     public bool alphaOndisable = true;
     public bool stopClick;
 
+    // When the lock was set, on the real clock. A popup that stops time pauses every tween, the
+    // lock's timer too; the lock still lifts once its real time has passed.
+    private double lockedAt;
+
     private bool restCaptured;
 
     protected override void Awake()
@@ -157,11 +161,12 @@ public sealed class CorvelBtn : Behaviour
         CaptureRest();
         if (target is not null && !Disabled && IsButton)
         {
-            if (stopClick)
+            if (stopClick && World.Time.UnscaledTimeAsDouble - lockedAt < ClickLock - TimeMath.Epsilon)
             {
                 return;
             }
             stopClick = true;
+            lockedAt = World.Time.UnscaledTimeAsDouble;
             this.TweenTimer(ClickLock).OnComplete(() => stopClick = false);
             if (Time.TimeScale == 0 || pressed is not null)
             {
@@ -178,9 +183,11 @@ public sealed class CorvelBtn : Behaviour
         }
     }
 
+    // The press feedback runs on the real clock, and so does the wait for it: time stopped
+    // meanwhile (a popup opening) must not swallow the press.
     private IEnumerator SendLater()
     {
-        yield return new WaitSeconds(duration);
+        yield return new WaitRealSeconds(duration);
         if (!Disabled)
         {
             UiMessages.Send(target, message, GameObject);

@@ -40,6 +40,9 @@ public sealed class WidgetBtn : Behaviour
     public bool soundOn = true;
     public bool stopClick;
 
+    // As on CorvelBtn: the lock lifts on the real clock even when a popup paused its timer.
+    private double lockedAt;
+
     // The press on the unscaled clock, exact, so the repeat steps switch at 1.5 s and 2.5 s sharp.
     private double pressedAt;
     private bool restCaptured;
@@ -193,9 +196,10 @@ public sealed class WidgetBtn : Behaviour
         SendIfEnabled();
     }
 
+    // On the real clock, as the press feedback: time stopped meanwhile must not swallow the press.
     private IEnumerator SendAfter(float seconds)
     {
-        yield return new WaitSeconds(seconds);
+        yield return new WaitRealSeconds(seconds);
         SendIfEnabled();
     }
 
@@ -210,11 +214,12 @@ public sealed class WidgetBtn : Behaviour
     public void OnClick()
     {
         pressTime = 0;
-        if (longPressTriggered || Disabled || stopClick)
+        if (longPressTriggered || Disabled || (stopClick && World.Time.UnscaledTimeAsDouble - lockedAt < CorvelBtn.ClickLock - TimeMath.Epsilon))
         {
             return;
         }
         stopClick = true;
+        lockedAt = World.Time.UnscaledTimeAsDouble;
         this.TweenTimer(CorvelBtn.ClickLock).OnComplete(() => stopClick = false);
         if (Time.TimeScale > 0)
         {

@@ -23,6 +23,20 @@ public class SceneFlowTests
         g.Check("price shown", price, () => b.Text(Des + "/revive/ruby/num"));
     }
 
+    [Fact]
+    public void A_touch_on_the_lobby_button_while_the_game_over_panel_stops_time_still_leads_to_the_lobby()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        b.HeroFalls();
+        // The panel stops time 0.2 s after it opens: a touch in that moment must not be lost with the clock.
+        g.Seconds(0.15);
+        g.Check("time still runs as the panel opens", () => g.Run(() => g.World.Time.TimeScale) > 0);
+        g.Touch(BattleWorld.GameOver + "/Child/robyBtn");
+        g.StepUntil("back in the lobby", () => g.World.Scenes.ActiveScene == "Roby", 200);
+    }
+
     [Theory]
     [InlineData(7, 0)]
     [InlineData(100, 3)]
