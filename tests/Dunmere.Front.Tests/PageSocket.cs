@@ -15,6 +15,16 @@ internal sealed record Frame(long Number, string Scene, bool Typing, JsonElement
         i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("o", out var o) && o.GetString() == obj
         && i.Value.GetProperty("w").GetSingle() > 0 && i.Value.GetProperty("h").GetSingle() > 0 && i.Value.GetProperty("a").GetSingle() > 0);
 
+    /// <summary>The last-drawn (topmost) sprite of the named object, when it has a size on the stage.</summary>
+    public JsonElement? Topmost(string obj) => Items.Cast<JsonElement?>().LastOrDefault(i =>
+        i!.Value.GetProperty("k").GetString() == "sprite" && i.Value.TryGetProperty("o", out var o) && o.GetString() == obj
+        && i.Value.GetProperty("w").GetSingle() > 0 && i.Value.GetProperty("h").GetSingle() > 0 && i.Value.GetProperty("a").GetSingle() > 0);
+
+    /// <summary>How many drawn sprites the named object has on the stage.</summary>
+    public int Count(string obj) => Items.Count(i =>
+        i.GetProperty("k").GetString() == "sprite" && i.TryGetProperty("o", out var o) && o.GetString() == obj
+        && i.GetProperty("w").GetSingle() > 0 && i.GetProperty("h").GetSingle() > 0 && i.GetProperty("a").GetSingle() > 0);
+
     public bool HasLabel(string text) => Items.Any(i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString() == text);
 
     /// <summary>An item's centre on the stage.</summary>

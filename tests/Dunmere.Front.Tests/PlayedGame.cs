@@ -33,9 +33,11 @@ internal sealed class PlayedGame : IAsyncDisposable
 
     public string DataFolder => data.FullName;
 
-    public static async Task<PlayedGame> StartAsync(CancellationToken cancel)
+    /// <param name="prepare">Given the data folder before the program opens it: stored data set up ahead of the run.</param>
+    public static async Task<PlayedGame> StartAsync(CancellationToken cancel, Action<string>? prepare = null)
     {
         var data = Directory.CreateTempSubdirectory("dunmere-front-");
+        prepare?.Invoke(data.FullName);
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var stop = new CancellationTokenSource();
         // The program reads the system's language once, on the flow that starts it.
