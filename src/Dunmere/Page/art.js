@@ -180,7 +180,7 @@ function paint(g, found, w, h, tint) {
     // square one; alone it fills its box.
     let box = Math.min(w, h), cx = w / 2, cy = h / 2;
     if (style) {
-      if (w > h * 1.6) { box = h * 0.62; cx = h * 0.55; }
+      if (w > h * 1.6) { box = h * 0.56; cx = h * 0.5; }
       else if (w >= 100 && h >= 100 && e.style !== "cell" && e.style !== "cellGrade") { box = h * 0.5; cy = h * 0.38; }
       else box *= 0.72;
     } else box *= 0.92;
