@@ -136,6 +136,26 @@ public class TwoServerTests
     }
 
     [PostgresFact]
+    public async Task No_write_of_an_earlier_login_lands_after_a_claim_made_on_the_other_server()
+    {
+        await using var pair = await Pair.StartAsync();
+        var (a, b) = (pair.Servers[0], pair.Servers[1]);
+        var earlier = (await a.LoginWithCustomIdAsync("player", true)).Session;
+        var later = (await b.LoginWithCustomIdAsync("player", false)).Session;
+
+        // Phone A keeps saving on one server while phone B claims on the other.
+        var saves = Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            CodeOf(() => a.UpdateUserDataAsync(earlier, new Dictionary<string, string> { ["phonekey"] = $"\"A{i}\"" }, DataPermission.Private)))).ToList();
+        await b.ClaimUserDataAsync(later, new Dictionary<string, string> { ["phonekey"] = "\"BB\"" }, DataPermission.Private);
+        var codes = await Task.WhenAll(saves);
+
+        // Every save of A either came before the claim (and the claim wrote over it) or was refused.
+        Assert.All(codes, c => Assert.True(c is null or LoginSuperseded, $"code {c}"));
+        Assert.Equal("\"BB\"", (await a.GetUserDataAsync(later, ["phonekey"]))["phonekey"]);
+        await BackendAssert.RefusedAsync(LoginSuperseded, () => a.UpdateUserDataAsync(earlier, new Dictionary<string, string> { ["phonekey"] = "\"A\"" }, DataPermission.Private));
+    }
+
+    [PostgresFact]
     public async Task A_save_written_through_one_server_reads_back_whole_through_the_other()
     {
         await using var pair = await Pair.StartAsync();

@@ -38,8 +38,6 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     private const string EntryColumns = "s.account_id, a.display_name, s.value FROM statistics s JOIN accounts a ON a.id = s.account_id";
 
-    public bool Writable => writable;
-
     public void RequireWrite()
     {
         if (!writable)

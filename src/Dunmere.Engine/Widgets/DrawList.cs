@@ -85,10 +85,11 @@ public static class DrawList
         }
         var ranks = walk.Rank();
         var span = CollectionsMarshal.AsSpan(into);
-        var keys = new (int, int, int)[span.Length];
+        // The walk's index last: widgets of one object keep their component order.
+        var keys = new (int, int, int, int)[span.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            keys[i] = (ranks[walk.ItemGroup[i]], span[i].Depth, walk.ItemOrder[i]);
+            keys[i] = (ranks[walk.ItemGroup[i]], span[i].Depth, walk.ItemOrder[i], i);
         }
         keys.AsSpan().Sort(span);
         for (var i = 0; i < span.Length; i++)

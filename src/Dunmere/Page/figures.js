@@ -55,6 +55,17 @@ function drawFigure(d) {
     ctx.fillRect(-80, -130, 160, 160);
   }
   const gear = gearOf(d.att, Figures.table && Figures.table.grades);
+  // At a gathering node the hero works with a pick; a gold node glows.
+  if (d.sk.indexOf("/collect/") >= 0) {
+    gear.tool = "pick";
+    if (d.att && d.att.indexOf("skin2") >= 0) {
+      const g = ctx.createRadialGradient(0, -50, 10, 0, -50, 80);
+      g.addColorStop(0, "rgba(255,215,64,0.7)");
+      g.addColorStop(1, "rgba(255,215,64,0)");
+      ctx.fillStyle = g;
+      ctx.fillRect(-80, -130, 160, 160);
+    }
+  }
   switch (look.body) {
     case "slime": slime(look, pose, colour); break;
     case "beast": beast(look, pose, colour, false); break;
@@ -201,7 +212,7 @@ function humanoid(look, p, C, gear) {
   ctx.rotate(lean * Math.PI / 180 * 0.5);
   ctx.translate(0, -hipY);
   // Back arm, legs, body, head, front arm with the weapon.
-  const weapon = gear.weapon ? ["sword", "axe", "spear"][gear.weapon.variant - 1] || "sword" : look.weapon;
+  const weapon = gear.tool || (gear.weapon ? ["sword", "axe", "spear"][gear.weapon.variant - 1] || "sword" : look.weapon);
   const wColour = gear.weapon ? gear.weapon.colour : null;
   const [bx, by] = limb(-3, shY + 2, p.back + (weapon === "bow" ? 70 : 0), 28, 8 * bulk, look.bones ? skin : C(shade(look.cloth, -0.2)));
   if (look.shield || gear.shield) {
@@ -328,6 +339,13 @@ function weaponAt(kind, x, y, a, p, C, colour, look) {
         ctx.moveTo(hx, hy); ctx.lineTo(hx - diry * 12 - dirx * 6, hy + dirx * 12 - diry * 6); ctx.lineTo(hx - diry * 12 + dirx * 8, hy + dirx * 12 + diry * 8);
         ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.2; ctx.stroke();
       }
+      break;
+    }
+    case "pick": {
+      line(30, 4, wood);
+      const hx = x + dirx * 30, hy = y + diry * 30;
+      ctx.strokeStyle = C("#9aa3b0"); ctx.lineWidth = 4;
+      ctx.beginPath(); ctx.moveTo(hx - diry * 14 - dirx * 4, hy + dirx * 14 - diry * 4); ctx.quadraticCurveTo(hx + dirx * 4, hy + diry * 4, hx + diry * 14 - dirx * 4, hy - dirx * 14 - diry * 4); ctx.stroke();
       break;
     }
     case "spear": {
