@@ -21,6 +21,13 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
 
     private string S => Session ?? "";
 
+    /// <summary>
+    /// A client on the same backend and queue that sends <paramref name="session"/> with every call,
+    /// whatever later logins answer: what one login writes stays that login's own.
+    /// </summary>
+    public BackendClient WithSession(string session, string? accountId) =>
+        new(backend, post) { Session = session, AccountId = accountId };
+
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult>? onSuccess, Action<BackendError>? onError) =>
         Run(() => backend.LoginWithCustomIdAsync(customId, createAccount), result =>
         {

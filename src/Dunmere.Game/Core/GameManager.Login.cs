@@ -43,7 +43,7 @@ public sealed partial class GameManager
         }
         loggedIn = true;
         phonekey = CorvelUtils.RandomString(2);
-        saves!.WriteKey(DataJson.Serialize(phonekey));
+        saves!.WriteKey(DataJson.Serialize(phonekey), result);
         if (!playTimeSaving)
         {
             playTimeSaving = true;

@@ -12,7 +12,7 @@ namespace Dunmere.Game.Core;
 /// since, nor can saves checked just before that claim land after it. Once the account is lost or
 /// reset, nothing more is written.
 /// </summary>
-internal sealed class SaveQueue(BackendClient client, WorldLog log)
+internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
 {
     enum Kind
     {
@@ -38,6 +38,10 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
 
     static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
 
+    // Every call goes with the session of the login that drew the key: a later silent login of this
+    // phone must not lend its newer session to a retry of the older login's writes.
+    BackendClient client = loginClient;
+    readonly BackendClient anyLogin = loginClient;
     readonly List<Batch> queue = [];
     Batch? inFlight;
     string? closedBecause;
@@ -79,11 +83,15 @@ internal sealed class SaveQueue(BackendClient client, WorldLog log)
         Pump();
     }
 
-    /// <summary>The login's key write (private, unchecked); saves asked for later wait for it.</summary>
-    public void WriteKey(string json)
+    /// <summary>
+    /// The login's key write (private), which claims the account for that login; saves asked for
+    /// later wait for it, and everything from now on goes with that login's session.
+    /// </summary>
+    public void WriteKey(string json, LoginResult login)
     {
         if (closedBecause is not null)
             return;
+        client = anyLogin.WithSession(login.Session, login.AccountId);
         var batch = new Batch(Kind.KeyWrite);
         batch.Data[PlayerDataKeys.phonekey] = json;
         queue.Add(batch);

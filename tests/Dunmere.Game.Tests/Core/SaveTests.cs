@@ -84,6 +84,30 @@ public class SaveTests
     }
 
     [Fact]
+    public void A_silent_login_after_another_phone_claimed_does_not_lend_its_session_to_the_older_key_write()
+    {
+        using var phoneA = new GameWorld(seed: 1);
+        // A's key write fails | B logs in and claims | A logs in silently (a failed request) | 5 s A's retry
+        phoneA.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 100);
+        var a = phoneA.Game;
+        phoneA.StepUntil("A's data loaded", () => a.robyReady && a.nameReady, maxFrames: 1000);
+        phoneA.Frames(3);
+        phoneA.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+
+        using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: "device-0001");
+        var b = phoneB.LogInNewPlayer(maxFrames: 1000);
+        phoneA.Step("a request of A fails", () => a.OnApiCallError(new BackendError(BackendErrorCodes.Unavailable, "down")));
+        phoneA.Frames(2);
+        phoneA.Check("A logged in again after B", 3, () => phoneA.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
+
+        phoneA.Seconds(6);
+        phoneA.Check("A's retry went out", true, () => phoneA.Wrapper.CallsTo(nameof(IGameBackend.ClaimUserDataAsync)).Count > 3);
+        phoneA.Check("B's key kept", DataJson.Serialize(b.phonekey), () => phoneA.Backend.Text("device-0001", "phonekey"));
+        phoneB.Step("B saves on", () => b.saveUserDataToServer(Map(("questList", """{"1":1}"""))));
+        phoneB.StepUntil("B still owns the account", () => phoneB.Backend.Text("device-0001", "questList") == """{"1":1}""", maxFrames: 10);
+    }
+
+    [Fact]
     public void A_save_checked_just_before_another_phone_claimed_the_account_does_not_land_over_it()
     {
         using var phoneA = new GameWorld(seed: 1);
