@@ -5,7 +5,7 @@ namespace Dunmere.Bench;
 
 /// <summary>
 /// <c>allocs [frames]</c>: which types a steady day-100 frame and a crowd of 160 allocate, from the
-/// runtime's allocation samples (one about every 100 KB), with the sampled bytes by type.
+/// runtime's allocation samples (one about every 100 KB), and which templates they build.
 /// </summary>
 internal static class AllocationReport
 {
@@ -18,6 +18,7 @@ internal static class AllocationReport
             for (var i = 0; i < 500; i++)
                 battle.Frame();
             using var listener = new Sampler();
+            var requested = battle.World.Templates.Requests.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
                 battle.Frame();
@@ -25,6 +26,9 @@ internal static class AllocationReport
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {bytes / (double)frames:0} B/frame over {frames} frames; samples by type:"));
             foreach (var (type, n) in listener.ByType.OrderByDescending(static kv => kv.Value).Take(25))
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {n,6} {type}"));
+            output.WriteLine("  templates built meanwhile:");
+            foreach (var g in battle.World.Templates.Requests.Skip(requested).GroupBy(static p => p).OrderByDescending(static g => g.Count()).Take(10))
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {g.Count(),6} {g.Key}"));
         }
         return 0;
     }

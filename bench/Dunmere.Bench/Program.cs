@@ -8,6 +8,7 @@ namespace Dunmere.Bench;
 /// <c>Dunmere.Bench [BenchmarkDotNet arguments]</c>, or one of the commands:
 /// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs [other-program]]</c> (the built
 /// program to its first frame on a page, beside another build when named), <c>allocs [frames]</c> (what battle frames allocate, by type),
+/// <c>firstframe</c> (the way to the title's first frame in this process, by step and phase),
 /// <c>bare</c> (does nothing: the start-up baseline).
 /// </summary>
 public static class Program
@@ -20,6 +21,8 @@ public static class Program
                 return 0;
             case ["phases", .. var rest]:
                 return PhaseReport.Run(Console.Out, Count(rest, 3000));
+            case ["firstframe"]:
+                return FirstFrameReport.Run(Console.Out);
             case ["allocs", .. var rest]:
                 return AllocationReport.Run(Console.Out, Count(rest, 20000));
             case ["startup", var n, var other]:

@@ -166,6 +166,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             picture(item.FindChild("image")!.GetComponent<SpriteWidget>()!, id);
             item.FindChild("install")!.SetActive(id == current);
             item.FindChild("fg")!.SetActive(!owned(id));
+            World.Layouts.Refresh(item);
         }
         grid.Reposition();
     }
@@ -440,6 +441,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         go.SetParent(parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(scale, scale, 0);
         go.Transform.LocalPosition = position;
+        World.Layouts.Refresh(go);
         skeletonGuardian = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonGuardian is not null)
         {

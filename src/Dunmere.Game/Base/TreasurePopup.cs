@@ -80,6 +80,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
             HousePopup.SetText(go, "des", owned
                 ? string.Format(inv, gm.getString(row.des ?? ""), row.value * n)
                 : string.Format(inv, gm.getString(row.des ?? ""), 0));
+            World.Layouts.Refresh(go);
         }
         // Back to the top of the list.
         if (grid.GameObject.Parent is { } scroll)

@@ -53,7 +53,15 @@ internal static class EnemyFigure
     /// a blow before then cancels it. <paramref name="rate"/> stretches both times (1 for none).
     /// </summary>
     public static void Charge(Behaviour enemy, SkeletonFigure? figure, string animation, float range, float maxX,
-        HealthBar? bar, float ps, float rate, Action<float, float> hit)
+        HealthBar? bar, float ps, float rate, Action<float, float> hit) =>
+        Charge(enemy, figure, animation, range, maxX, bar, ps, rate, new ChargeSpan { Hit = hit });
+
+    /// <summary>
+    /// As above, with the span kept in <paramref name="span"/>, which the enemy keeps for all its
+    /// charges: nothing is allocated (a charge begun before the last one hit takes its span over).
+    /// </summary>
+    public static void Charge(Behaviour enemy, SkeletonFigure? figure, string animation, float range, float maxX,
+        HealthBar? bar, float ps, float rate, ChargeSpan span)
     {
         BattleActors.Sound("Sounds/en_attack");
         var dur = figure?.Data?.FindAnimation(animation)?.Duration ?? 1f;
@@ -63,8 +71,10 @@ internal static class EnemyFigure
         var min = MathF.Min(x, end);
         var max = MathF.Max(x, end);
         var timerOn = bar is not null ? bar.Transform : enemy.Transform;
-        timerOn.TweenTimer(rate * (dur * 0.5f / ps)).OnComplete(() => hit(min, max));
-        enemy.Transform.TweenLocalX(end, rate * (dur / ps));
+        span.Min = min;
+        span.Max = max;
+        timerOn.TweenTimer(rate * (dur * 0.5f / ps)).OnComplete(span, static s => s.Hit?.Invoke(s.Min, s.Max)).Recycle();
+        enemy.Transform.TweenLocalX(end, rate * (dur / ps)).Recycle();
     }
 
     /// <summary>A projectile from <paramref name="template"/> set off toward <paramref name="target"/>, from beside the enemy on the target's side.</summary>
@@ -100,4 +110,12 @@ internal static class EnemyFigure
                 children[i].SetActive(false);
         }
     }
+}
+
+/// <summary>The span a charge sweeps and what it does there when the hit comes.</summary>
+internal sealed class ChargeSpan
+{
+    public Action<float, float>? Hit;
+    public float Min;
+    public float Max;
 }

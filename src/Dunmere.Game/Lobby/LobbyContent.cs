@@ -128,20 +128,16 @@ public static class LobbyContent
 
     static void ListParts(GameObject child, GameObject? target, string message)
     {
-        // The list fills the popup between its title and its bottom buttons: the first row just
-        // under the title, four rows in view, the rest scrolled to.
+        // A clipped, scrolling column of rows; its window and row size are the layout sheet's.
         var list = new GameObject("list", child);
-        list.Transform.LocalPosition = new Vector3(0, 150, 0);
         var scroll = new GameObject("scroll", list);
         var panel = scroll.AddComponent<Panel>();
         panel.Clipping = Clipping.SoftClip;
-        panel.ClipRegion = new Vector4(0, -120, 640, 360);
         // A panel of its own draws by its own depth: over its popup's (5), not under its backdrop.
         panel.Depth = 6;
         scroll.AddComponent<ScrollView>();
         var grid = new GameObject("grid", scroll).AddComponent<Grid>();
         grid.Arrangement = GridArrangement.Vertical;
-        grid.CellHeight = 90;
         LobbyRows.BuildTemplate(scroll, target, message);
     }
 

@@ -47,6 +47,7 @@ public static class CostRow
             icon.MakePixelPerfect();
             var p = num.Transform.LocalPosition;
             num.Transform.LocalPosition = new Vector3((icon.Width * 0.5f) + 6, p.Y, p.Z);
+            cost.World.Layouts.Refresh(entry);
         }
         cost.GetComponent<Grid>()?.Reposition();
     }

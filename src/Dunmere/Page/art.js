@@ -143,7 +143,9 @@ function drawSprite(d) {
 
 // Pictures are painted once per name, size and tint at the screen's resolution.
 function picture(found, d) {
-  const w = Math.round(d.w), h = Math.round(d.h);
+  // Sizes in motion (a popup growing in) share pictures a few pixels apart instead of painting each.
+  const step = (v) => (v < 64 ? Math.max(1, Math.round(v)) : Math.round(v / 4) * 4);
+  const w = step(d.w), h = step(d.h);
   const key = (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
   let pic = Art.cache.get(key);
   if (pic) return pic;

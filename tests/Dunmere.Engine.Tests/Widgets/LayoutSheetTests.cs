@@ -64,6 +64,30 @@ public class LayoutSheetTests
     }
 
     [Fact]
+    public void A_step_counts_from_the_first_match_under_each_parent()
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.AddText("Layouts/Prefabs/two", """{ "*/stat*": { "pos": [0, 100], "step": [0, -50] } }""");
+        w.Templates.Register("Prefabs/two", () =>
+        {
+            var root = w.CreateObject("two");
+            foreach (var (list, rows) in new[] { ("a", 2), ("b", 3) })
+            {
+                var parent = w.CreateObject(list, root);
+                for (var i = 0; i < rows; i++)
+                {
+                    w.CreateObject("stat" + i, parent);
+                }
+            }
+            return root;
+        });
+        var two = w.Templates.Instantiate("Prefabs/two");
+        Assert.Equal(50, two.Find("a/stat1")!.Transform.LocalPosition.Y);
+        Assert.Equal(100, two.Find("b/stat0")!.Transform.LocalPosition.Y);
+        Assert.Equal(0, two.Find("b/stat2")!.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
     public void A_row_added_later_takes_its_place_from_the_sheet_of_its_root()
     {
         var w = PopupWorld("""{ "Child/tabs/TabBtn*": { "size": [150, 60], "sprite": "tab" } }""");

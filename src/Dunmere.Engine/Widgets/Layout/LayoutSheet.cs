@@ -27,7 +27,7 @@ public sealed class LayoutEntry
     /// <summary>Centre on the stage in pixels from its top-left corner (y down).</summary>
     public Vector2? At { get; init; }
 
-    /// <summary>Added to the position once per earlier match of the same pattern (a row of tabs).</summary>
+    /// <summary>Added to the position once per earlier match of the same pattern under the same parent (a row of tabs).</summary>
     public Vector2? Step { get; init; }
 
     public Vector2? Size { get; init; }
@@ -274,11 +274,14 @@ public sealed class LayoutSheet
                 }
                 continue;
             }
+            // A step counts the earlier matches under the same parent: each row of tabs starts afresh.
+            var ordinal = 0;
             for (var i = 0; i < matches.Count; i++)
             {
+                ordinal = i > 0 && matches[i].Parent == matches[i - 1].Parent ? ordinal + 1 : 0;
                 if (only is null || IsUnder(matches[i], only))
                 {
-                    ApplyEntry(entry, matches[i], i, book, problems);
+                    ApplyEntry(entry, matches[i], ordinal, book, problems);
                 }
             }
         }

@@ -95,6 +95,7 @@ public static class CollectContent
         foreach (var icon in CollectRules.Icons)
             BattleLayout.Sprite(world, icon, 56, 56);
         var camera = SceneUi.CreateCamera(world);
+        BattleLayout.Background(BattleLayout.Widget<SpriteWidget>(world, "bg", camera));
         var sceneObject = world.CreateObject(CollectScene.SceneName, camera);
         var scene = sceneObject.AddComponent<CollectScene>();
         var data = NodeData(world, game.userData.hero);

@@ -208,6 +208,10 @@ public sealed class Arrow : Behaviour, IReusable
                 BattleActors.Sound("Sounds/fire");
                 break;
             case ARROW_TYPE.SPIT:
+                // Its burst sits on the hero or the house, which stay for the whole battle: it goes
+                // as the other shots' bursts do, or every spit would leave one there for good.
+                if (burst is not null)
+                    World.Templates.Release(burst, 0.5f);
                 BattleActors.Sound("Sounds/poison");
                 break;
             default:

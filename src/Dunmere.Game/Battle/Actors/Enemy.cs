@@ -176,8 +176,14 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
             BattleActors.Sound("Sounds/dragon_fire");
     }
 
-    void Charge() =>
-        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, decreaseRate, ChargeHit);
+    // One span for all of this enemy's charges, so a charge allocates nothing.
+    readonly ChargeSpan chargeSpan = new();
+
+    void Charge()
+    {
+        chargeSpan.Hit ??= ChargeHit;
+        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, decreaseRate, chargeSpan);
+    }
 
     void ChargeHit(float min, float max)
     {

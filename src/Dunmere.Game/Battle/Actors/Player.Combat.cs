@@ -62,7 +62,7 @@ public sealed partial class Player : ITriggerEnter2D
         var endX = CombatRules.DashEnd(startX, FacingRight, maxX);
         var secs = CombatRules.DashSeconds(startX, endX, ps);
         DashEnemyInRange(startX, endX, secs);
-        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(() => SetAnimation(0, "idle", true));
+        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(this, static p => p.SetAnimation(0, "idle", true)).Recycle();
         if (autoOn)
             AiOff(secs + 0.1f / ps);
     }

@@ -259,7 +259,8 @@ public sealed partial class Player : Behaviour
         var on = AttackBtn is not null ? AttackBtn.Transform : Transform;
         Tweens.Kill(on);
         AIOn = false;
-        on.TweenTimer(time).OnComplete(() => AIOn = true);
+        // After every swing in auto mode: a recycled timer with a static callback allocates nothing.
+        on.TweenTimer(time).OnComplete(this, static p => p.AIOn = true).Recycle();
     }
 
     public void stopPlayer()

@@ -156,10 +156,17 @@ public sealed partial class RobyScene
     /// </summary>
     public void checkInClick(GameObject cell)
     {
+        var gm = GM;
+        // The calendar's position and the reward are saved over the player's records: before they
+        // have arrived a claim would spend the day and save nothing.
+        if (!gm.robyReady)
+        {
+            gm.Toast(gm.getString(ConnectingText));
+            return;
+        }
         checkincount++;
         if (checkincount > 1)
             return;
-        var gm = GM;
         newInCheckIn?.SetActive(false);
         cell.FindChild("focus")?.SetActive(false);
         cell.FindChild("check")?.SetActive(true);

@@ -136,4 +136,24 @@ public class ArrowTests
         f.Game.StepUntil("second shot spent", () => second.dead, 200);
         f.Game.Check("hurt once more", full - 42, () => Math.Round(hero.curHealth, 6));
     }
+
+    [Fact]
+    public void A_spit_s_burst_on_the_hero_goes_after_half_a_second()
+    {
+        using var f = new StandInField();
+        var hero = f.AddHero(x: -200);
+        f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
+        var shooter = f.AddEnemy(1, 0, hp: 1e6);
+        f.Game.Run(() => shooter.CancelInvoke());
+        int Bursts() => f.Game.Run(() => hero.GameObject.Children.Count(c => c.Name == "spit_impact" && c.ActiveSelf));
+        for (var shot = 0; shot < 3; shot++)
+        {
+            var before = f.Game.Run(() => hero.curHealth);
+            f.Game.Run(() => EnemyFigure.Launch(shooter, f.ArrowLayer, BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, hero.Transform, 5, 1.2f, 400));
+            f.Game.StepUntil("the spit lands", () => hero.curHealth < before, 200);
+            f.Game.Check("its burst on the hero", 1, Bursts);
+            f.Game.Seconds(0.55);
+            f.Game.Check("gone after half a second", 0, Bursts);
+        }
+    }
 }

@@ -1,0 +1,48 @@
+using Microsoft.Playwright;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>The page in a real browser once the game has gone: it says so, and loads without a missing file.</summary>
+public class ClosedPageTests
+{
+    [SkippableFact]
+    public async Task After_the_game_quits_the_page_says_it_has_closed_and_its_icon_loads()
+    {
+        var chromium = BrowserTests.FindChromium();
+        if (chromium is null)
+        {
+            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
+            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
+            Skip.If(true, reason);
+        }
+        await using var game = await TestGame.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = chromium,
+            Headless = true,
+            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
+        });
+        var page = await browser.NewPageAsync();
+        page.SetDefaultTimeout(30_000);
+        var missing = new List<string>();
+        page.Response += (_, r) =>
+        {
+            if (r.Status >= 400)
+                missing.Add($"{r.Status} {r.Url}");
+        };
+        await page.GotoAsync(game.Address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.framesDrawn > 0");
+        var icon = await page.EvaluateAsync<string>("() => fetch('favicon.svg').then(r => r.status + ' ' + r.headers.get('content-type'))");
+        Assert.Equal("200 image/svg+xml", icon);
+
+        game.World.Post(game.World.Quit);
+        await game.Front.Loop.Stopped.WaitAsync(TimeSpan.FromSeconds(30));
+        await game.Front.DisposeAsync();
+        await page.WaitForFunctionAsync("() => window.dunmere.closed === true && !window.dunmere.connected");
+        var notice = await page.Locator("#notice").InnerTextAsync();
+        Assert.Contains("closed", notice, StringComparison.Ordinal);
+        Assert.True(await page.Locator("#notice").IsVisibleAsync());
+        Assert.Empty(missing);
+    }
+}

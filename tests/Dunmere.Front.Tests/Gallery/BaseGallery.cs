@@ -1,0 +1,44 @@
+using Dunmere.Game.Tests.Base;
+using Dunmere.Game.Tests.Base.Collect;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests.Gallery;
+
+/// <summary>Pictures of the houses and guardians, the treasures and the collection scene.</summary>
+public class BaseGallery(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void Gallery_base()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using (var w = new BaseWorld(userData: BaseWorld.Rich, rubies: 500))
+        {
+            w.OpenHouses();
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "base-houses"));
+            w.PressHouse("2");
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "base-house-detail"));
+            w.PressClose(w.HouseDetail);
+            w.PressGuardian("1");
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "base-guardian-detail"));
+            w.PressClose(w.GuardianDetail);
+            w.L.Press(w.At(w.House.GameObject, "Child/CloseBtn"), "houses close");
+            w.G.Frames(20);
+            w.OpenTreasures();
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "base-treasures"));
+            w.PressDraw();
+            w.G.Seconds(2.5);
+            output.WriteLine(gallery.Shoot(w.World, "base-treasure-draw"));
+        }
+        using (var c = new CollectWorld())
+        {
+            c.Enter();
+            c.G.Seconds(2);
+            output.WriteLine(gallery.Shoot(c.G.World, "base-collect"));
+        }
+    }
+}
