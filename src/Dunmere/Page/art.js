@@ -671,8 +671,9 @@ function drawLabel(d) {
     // A number over a figure at the stage's edge moves in rather than leaving it.
     let widest = 0;
     for (const line of lines) widest = Math.max(widest, ctx.measureText(line).width);
-    x = Math.min(Math.max(x, widest / 2 + 4), W - widest / 2 - 4);
-    top = Math.min(Math.max(top, fs / 2 + 2), H - (lines.length - 0.5) * fs - 2);
+    const m = 4 + ctx.lineWidth;
+    x = Math.min(Math.max(x, widest / 2 + m), W - widest / 2 - m);
+    top = Math.min(Math.max(top, fs / 2 + m), H - (lines.length - 0.5) * fs - m);
   }
   lines.forEach((line, i) => {
     ctx.strokeText(line, x, top + i * fs);
