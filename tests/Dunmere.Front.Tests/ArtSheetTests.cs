@@ -109,6 +109,25 @@ public class ArtSheetTests(ITestOutputHelper output)
             Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
             output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
         }
+        // A number over a figure at the stage's edge moves in rather than being cut by it.
+        await Show(page, "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#202830',a:1},{k:'label',t:'88888',fs:48,x:6,y:100,w:100,h:48,c:'#ffffff',a:1},"
+            + "{k:'label',t:'88888',fs:48,x:1276,y:714,w:100,h:48,c:'#ffffff',a:1}]", ++frame);
+        var edges = await page.EvaluateAsync<int[][]>(Cells, new[] { new[] { 0, 60, 3, 80 }, new[] { 4, 60, 200, 80 }, new[] { 1277, 640, 3, 80 }, new[] { 1076, 640, 200, 78 } });
+        Assert.True(edges[0][1] == 0 && edges[2][1] == 0, "a number at the edge is cut by it");
+        Assert.True(edges[1][1] > 100 && edges[3][1] > 100, "a number at the edge is not drawn inside the stage");
+
+        // Heroes wear what they have on: each hero bare and in gear of one grade, side by side.
+        var heroes = looks.Where(n => n.StartsWith("hero", StringComparison.Ordinal)).ToArray();
+        var pairs = heroes.SelectMany((n, i) => new[] { (n, ""), (n, $"['weapon_{i + 1}_{(i % 3) + 1}','helmet_{i + 1}_1','armor_{i + 1}_1','shield_{i + 1}_1']") }).ToArray();
+        var gearCells = pairs.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
+        var gearItems = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", pairs.Select((p, i) =>
+            $"{{k:'figure',sk:'Skeletons/hero/{p.n}',an:'idle',at:0,ad:1,tt:0,x:{gearCells[i][0] + 75},y:{gearCells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1"
+            + (p.Item2.Length > 0 ? $",att:{p.Item2}" : "") + "}")) + "]";
+        await Show(page, gearItems, ++frame);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, "art-figures-gear.png") });
+        var worn = await page.EvaluateAsync<int[][]>(Cells, gearCells);
+        for (var i = 0; i < heroes.Length; i++)
+            Assert.True(worn[2 * i][0] != worn[(2 * i) + 1][0], $"{heroes[i]} looks the same in gear as without");
     }
 
     [SkippableFact]

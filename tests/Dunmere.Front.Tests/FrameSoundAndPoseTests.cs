@@ -14,6 +14,29 @@ public class FrameSoundAndPoseTests
           "animations": { "idle": { "duration": 1 }, "attack1": { "duration": 0.5, "events": [ { "name": "hit", "time": 0.2 } ] } } }
         """;
 
+    // The world keeps only its latest sounds; the page still hears each new one once, across the
+    // drops of the older ones, and none twice.
+    [Fact]
+    public void Effects_are_told_once_while_the_world_drops_its_older_records()
+    {
+        var world = new World(new WorldOptions());
+        world.Audio.Capacity = 4;
+        var sound = new SoundWatch();
+        AudioSource fx = null!;
+        world.Run(() => fx = world.CreateObject("fx").AddComponent<AudioSource>());
+        var heard = new List<string>();
+        for (var i = 0; i < 9; i++)
+        {
+            world.Step();
+            world.Run(() => fx.PlayOneShot(world.Resources.LoadClip(i % 2 == 0 ? "Sounds/button" : "Sounds/itemget")));
+            heard.AddRange(sound.Collect(world).Effects);
+        }
+        Assert.Equal(9, heard.Count);
+        Assert.Equal("itemget", heard[^2]);
+        Assert.Equal("button", heard[^1]);
+        Assert.Empty(sound.Collect(world).Effects);
+    }
+
     [Fact]
     public void Effects_are_told_once_music_while_it_is_heard_and_muted_sources_stay_silent()
     {

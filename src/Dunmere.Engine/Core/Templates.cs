@@ -14,7 +14,7 @@ public sealed class TemplateRegistry
 
     internal TemplateRegistry(World world) => this.world = world;
 
-    /// <summary>Every instantiation asked for, by path, in order.</summary>
+    /// <summary>The instantiations asked for, by path, in order: the latest ones (the older half goes past 10,000).</summary>
     public IReadOnlyList<string> Requests => requests;
 
     public void Register(string path, Func<GameObject> build) => builders[path] = build;
@@ -33,6 +33,10 @@ public sealed class TemplateRegistry
     public GameObject? TryInstantiate(string path, GameObject? parent = null)
     {
         world.CheckThread();
+        if (requests.Count >= 10_000)
+        {
+            requests.RemoveRange(0, requests.Count / 2);
+        }
         requests.Add(path);
         if (!builders.TryGetValue(path, out var build))
         {
