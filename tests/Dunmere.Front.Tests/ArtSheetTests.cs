@@ -61,6 +61,8 @@ public class ArtSheetTests(ITestOutputHelper output)
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
         page.SetDefaultTimeout(Timeout);
+        var errors = new List<string>();
+        page.PageError += (_, e) => errors.Add(e);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
         await page.GotoAsync(game.Address.ToString());
@@ -128,6 +130,18 @@ public class ArtSheetTests(ITestOutputHelper output)
         var worn = await page.EvaluateAsync<int[][]>(Cells, gearCells);
         for (var i = 0; i < heroes.Length; i++)
             Assert.True(worn[2 * i][0] != worn[(2 * i) + 1][0], $"{heroes[i]} looks the same in gear as without");
+
+        // A dashing hero leaves after-images behind it as it moves.
+        for (var x = 300; x <= 700; x += 100)
+        {
+            await Show(page, "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1},"
+                + $"{{k:'figure',o:'hero',sk:'Skeletons/hero/hero1',an:'dash',at:0.1,ad:0.4,tt:0.1,tr:true,x:{x},y:400,w:120,h:200,c:'#ffffff',a:1}}]", ++frame);
+            await Task.Delay(60);
+        }
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, "art-figures-dash.png") });
+        var behind = await page.EvaluateAsync<int[][]>(Cells, new[] { new[] { 300, 300, 300, 200 } });
+        Assert.True(behind[0][1] > 500, "no after-images behind the dashing hero");
+        Assert.Empty(errors);
     }
 
     [SkippableFact]
