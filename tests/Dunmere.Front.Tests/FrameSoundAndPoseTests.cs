@@ -114,6 +114,13 @@ public class FrameSoundAndPoseTests
         Assert.Equal([0.2], drawn.GetProperty("ev").EnumerateArray().Select(e => Math.Round(e.GetDouble(), 3)));
         Assert.Equal(["weapon_3_2"], drawn.GetProperty("att").EnumerateArray().Select(e => e.GetString()));
         Assert.False(drawn.TryGetProperty("lp", out _));
+        Assert.False(drawn.TryGetProperty("tr", out _));
+
+        // A dash switches the after-images on, and the page is told.
+        world.Run(() => figure.GameObject.AddComponent<AfterImageTrail>().On = true);
+        var dashing = JsonDocument.Parse(FrameJson.Write(2, "S", false, new SceneView().Collect(world))).RootElement
+            .GetProperty("items").EnumerateArray().Single(i => i.GetProperty("k").GetString() == "figure");
+        Assert.True(dashing.GetProperty("tr").GetBoolean());
     }
     [Fact]
     public void A_figure_in_a_popup_stands_over_its_backdrop_and_frame_and_under_its_texts()

@@ -18,9 +18,36 @@ function figureLook(d) {
   return t.figures[name] || null;
 }
 
+// After-images of dashing figures: a few earlier poses, by object and data.
+const TRAIL_COPIES = 4, TRAIL_MS = 50;
+Figures.trails = new Map();
+
 function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
+  const key = d.o + "|" + d.sk;
+  let trail = Figures.trails.get(key);
+  if (d.tr) {
+    if (!trail) { trail = []; Figures.trails.set(key, trail); }
+    const now = performance.now();
+    if (!trail.length || now - trail[trail.length - 1].t >= TRAIL_MS) {
+      trail.push({ t: now, d: { ...d, tr: false } });
+      if (trail.length > TRAIL_COPIES) trail.shift();
+    }
+    const alpha = ctx.globalAlpha;
+    trail.forEach((copy, i) => {
+      ctx.save();
+      ctx.globalAlpha = alpha * 0.12 * (i + 1);
+      drawPosed(copy.d);
+      ctx.restore();
+    });
+  } else if (trail) {
+    Figures.trails.delete(key);
+  }
+  drawPosed(d);
+}
+
+function drawPosed(d) {
   const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
   if (look.body === "slash") { slash(d); return; }
   const an = d.an || d.n || "idle";
