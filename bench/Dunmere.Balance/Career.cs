@@ -231,6 +231,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             throw new InvalidOperationException($"the defence did not open ({p.Scene})");
         var day = p.Run(() => p.Game.userData.day);
         var scene = p.Run(() => p.World.FindComponent<GameScene>()!);
+        // BALANCE_TRACE_DAY=N prints the hero, the house and the enemies left each second from day N on: where a run is lost.
         var trace = Environment.GetEnvironmentVariable("BALANCE_TRACE_DAY") is { } t && long.Parse(t, System.Globalization.CultureInfo.InvariantCulture) <= day;
         var ended = false;
         for (var s = 0; s < 900 && !ended; s++)

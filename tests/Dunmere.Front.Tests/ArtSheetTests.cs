@@ -61,6 +61,8 @@ public class ArtSheetTests(ITestOutputHelper output)
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
         page.SetDefaultTimeout(Timeout);
+        var errors = new List<string>();
+        page.PageError += (_, e) => errors.Add(e);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
         await page.GotoAsync(game.Address.ToString());
@@ -109,6 +111,37 @@ public class ArtSheetTests(ITestOutputHelper output)
             Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
             output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
         }
+        // A number over a figure at the stage's edge moves in rather than being cut by it.
+        await Show(page, "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#202830',a:1},{k:'label',t:'88888',fs:48,x:6,y:100,w:100,h:48,c:'#ffffff',a:1},"
+            + "{k:'label',t:'88888',fs:48,x:1276,y:714,w:100,h:48,c:'#ffffff',a:1}]", ++frame);
+        var edges = await page.EvaluateAsync<int[][]>(Cells, new[] { new[] { 0, 60, 3, 80 }, new[] { 4, 60, 200, 80 }, new[] { 1277, 640, 3, 80 }, new[] { 1076, 640, 200, 78 } });
+        Assert.True(edges[0][1] == 0 && edges[2][1] == 0, "a number at the edge is cut by it");
+        Assert.True(edges[1][1] > 100 && edges[3][1] > 100, "a number at the edge is not drawn inside the stage");
+
+        // Heroes wear what they have on: each hero bare and in gear of one grade, side by side.
+        var heroes = looks.Where(n => n.StartsWith("hero", StringComparison.Ordinal)).ToArray();
+        var pairs = heroes.SelectMany((n, i) => new[] { (n, ""), (n, $"['weapon_{i + 1}_{(i % 3) + 1}','helmet_{i + 1}_1','armor_{i + 1}_1','shield_{i + 1}_1']") }).ToArray();
+        var gearCells = pairs.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
+        var gearItems = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", pairs.Select((p, i) =>
+            $"{{k:'figure',sk:'Skeletons/hero/{p.n}',an:'idle',at:0,ad:1,tt:0,x:{gearCells[i][0] + 75},y:{gearCells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1"
+            + (p.Item2.Length > 0 ? $",att:{p.Item2}" : "") + "}")) + "]";
+        await Show(page, gearItems, ++frame);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, "art-figures-gear.png") });
+        var worn = await page.EvaluateAsync<int[][]>(Cells, gearCells);
+        for (var i = 0; i < heroes.Length; i++)
+            Assert.True(worn[2 * i][0] != worn[(2 * i) + 1][0], $"{heroes[i]} looks the same in gear as without");
+
+        // A dashing hero leaves after-images behind it as it moves.
+        for (var x = 300; x <= 700; x += 100)
+        {
+            await Show(page, "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1},"
+                + $"{{k:'figure',o:'hero',sk:'Skeletons/hero/hero1',an:'dash',at:0.1,ad:0.4,tt:0.1,tr:true,x:{x},y:400,w:120,h:200,c:'#ffffff',a:1}}]", ++frame);
+            await Task.Delay(60);
+        }
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, "art-figures-dash.png") });
+        var behind = await page.EvaluateAsync<int[][]>(Cells, new[] { new[] { 300, 300, 300, 200 } });
+        Assert.True(behind[0][1] > 500, "no after-images behind the dashing hero");
+        Assert.Empty(errors);
     }
 
     [SkippableFact]

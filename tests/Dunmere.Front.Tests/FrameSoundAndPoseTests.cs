@@ -14,6 +14,29 @@ public class FrameSoundAndPoseTests
           "animations": { "idle": { "duration": 1 }, "attack1": { "duration": 0.5, "events": [ { "name": "hit", "time": 0.2 } ] } } }
         """;
 
+    // The world keeps only its latest sounds; the page still hears each new one once, across the
+    // drops of the older ones, and none twice.
+    [Fact]
+    public void Effects_are_told_once_while_the_world_drops_its_older_records()
+    {
+        var world = new World(new WorldOptions());
+        world.Audio.Capacity = 4;
+        var sound = new SoundWatch();
+        AudioSource fx = null!;
+        world.Run(() => fx = world.CreateObject("fx").AddComponent<AudioSource>());
+        var heard = new List<string>();
+        for (var i = 0; i < 9; i++)
+        {
+            world.Step();
+            world.Run(() => fx.PlayOneShot(world.Resources.LoadClip(i % 2 == 0 ? "Sounds/button" : "Sounds/itemget")));
+            heard.AddRange(sound.Collect(world).Effects);
+        }
+        Assert.Equal(9, heard.Count);
+        Assert.Equal("itemget", heard[^2]);
+        Assert.Equal("button", heard[^1]);
+        Assert.Empty(sound.Collect(world).Effects);
+    }
+
     [Fact]
     public void Effects_are_told_once_music_while_it_is_heard_and_muted_sources_stay_silent()
     {
@@ -91,6 +114,13 @@ public class FrameSoundAndPoseTests
         Assert.Equal([0.2], drawn.GetProperty("ev").EnumerateArray().Select(e => Math.Round(e.GetDouble(), 3)));
         Assert.Equal(["weapon_3_2"], drawn.GetProperty("att").EnumerateArray().Select(e => e.GetString()));
         Assert.False(drawn.TryGetProperty("lp", out _));
+        Assert.False(drawn.TryGetProperty("tr", out _));
+
+        // A dash switches the after-images on, and the page is told.
+        world.Run(() => figure.GameObject.AddComponent<AfterImageTrail>().On = true);
+        var dashing = JsonDocument.Parse(FrameJson.Write(2, "S", false, new SceneView().Collect(world))).RootElement
+            .GetProperty("items").EnumerateArray().Single(i => i.GetProperty("k").GetString() == "figure");
+        Assert.True(dashing.GetProperty("tr").GetBoolean());
     }
     [Fact]
     public void A_figure_in_a_popup_stands_over_its_backdrop_and_frame_and_under_its_texts()

@@ -17,8 +17,17 @@ public sealed class AudioSystem
 
     internal World World => world;
 
-    /// <summary>Every sound started, in order.</summary>
+    /// <summary>The sounds started, in order: the latest ones, at most <see cref="Capacity"/>.</summary>
     public IReadOnlyList<PlayRecord> Played => played;
+
+    /// <summary>
+    /// Past this many records the older half is dropped, so a long real run neither grows without
+    /// end nor copies a huge list now and then.
+    /// </summary>
+    public int Capacity { get; set; } = 10_000;
+
+    /// <summary>Sounds started since the start or the last <see cref="ClearRecord"/>; the first of <see cref="Played"/> is number PlayedTotal − Played.Count.</summary>
+    public long PlayedTotal { get; private set; }
 
     /// <summary>How many times a clip of this name was started.</summary>
     public int CountPlayed(string clipName)
@@ -34,10 +43,21 @@ public sealed class AudioSystem
         return n;
     }
 
-    public void ClearRecord() => played.Clear();
+    public void ClearRecord()
+    {
+        played.Clear();
+        PlayedTotal = 0;
+    }
 
-    internal void Record(AudioSource source, AudioClip clip, bool oneShot) =>
+    internal void Record(AudioSource source, AudioClip clip, bool oneShot)
+    {
+        if (played.Count >= Math.Max(Capacity, 2))
+        {
+            played.RemoveRange(0, played.Count / 2);
+        }
         played.Add(new PlayRecord(world.Time.FrameCount, source, clip, oneShot, source.Mute));
+        PlayedTotal++;
+    }
 
     /// <summary>Playing state is computed from the clock when read, so nothing is due here.</summary>
     internal void Tick()

@@ -187,6 +187,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
 
     void WriteFailed(Batch batch, BackendError error)
     {
+        // A write still out when the queue closed: nothing is retried or shown for it any more.
+        if (closedBecause is not null)
+            return;
         if (error.Code == BackendErrorCodes.LoginSuperseded)
         {
             Superseded(batch, error);
@@ -199,6 +202,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
 
     void KeyCheckFailed(Batch batch, BackendError error)
     {
+        if (closedBecause is not null)
+            return;
         log.Write(LogLevel.Error, $"key check for the save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         Keep(batch);
         CheckFailed?.Invoke(error);

@@ -62,8 +62,13 @@ internal static class BattleLayout
         b.coolDone = coolDone;
         b.progress = progress;
         b.boxcollider = collider;
+        // The face is the button's own picture; a tint at the end of a cooldown would darken it.
+        b.changedColor = Color.White;
         return b;
     }
+
+    /// <summary>The auto toggle's pictures: off, then on.</summary>
+    public static Sprite[] AutoImages() => [new Sprite("btn_auto", 100, 100), new Sprite("btn_auto_on", 100, 100)];
 
     public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
     {

@@ -97,6 +97,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             var id = i.ToString(CultureInfo.InvariantCulture);
             var row = HeroContent.HeroRow(heroG.GameObject, GameObject);
             row.Name = "hero" + id;
+            World.Layouts.Refresh(row);
             row.Transform.LocalScale = Vector3.One;
             row.Transform.LocalPosition = Vector3.Zero;
             if (!gm.CharExcels.TryGetValue(id, out var e))
@@ -258,6 +259,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             skeleton.SortingOrder = sortingOrder;
             skeleton.SetAnimation(0, IdleAnimation, true);
         }
+        World.Layouts.Refresh(go);
         return go;
     }
 

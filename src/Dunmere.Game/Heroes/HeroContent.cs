@@ -45,6 +45,8 @@ public static class HeroContent
         var detail = world.CreateObject("heroDetail", root);
         detail.AddComponent<Panel>().Depth = Depth + 1;
         var detailPopup = detail.AddComponent<UIPopup>();
+        // The detail covers the main page; a touch beside its buttons must not reach the hero list under it.
+        GameContent.StageBackdrop(world, detail);
         hero.heroDetail = detail;
         var child = world.CreateObject("Child", detail);
         detailPopup.closeButton = GameContent.Button(world, "CloseBtn", child);

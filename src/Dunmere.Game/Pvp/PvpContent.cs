@@ -157,6 +157,7 @@ public static class PvpContent
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
+        toggle.Images = AutoImages();
         toggle.target = go;
         toggle.message = nameof(PvpUser.AutoClick);
         toggle.setChecked(autoIndex);

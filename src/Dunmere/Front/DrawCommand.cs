@@ -38,7 +38,8 @@ public readonly record struct DrawCommand(
 /// <summary>
 /// What the page needs to pose a figure: its data path ("Skeletons/enemy/enemy3"), the animation on
 /// track 0, seconds into it, its length, whether it loops, its event times (a swing's strike lands
-/// on the first) and the attachments its slots show (gear, the title's language).
+/// on the first), the attachments its slots show (gear, the title's language) and whether it leaves
+/// after-images (a dash).
 /// </summary>
 public sealed record FigurePose(string Data, string Animation, float Time, float Duration, bool Loop, float TrackTime,
-    IReadOnlyList<float> Events, IReadOnlyList<string> Attachments);
+    IReadOnlyList<float> Events, IReadOnlyList<string> Attachments, bool Trail = false);

@@ -12,7 +12,7 @@ namespace Dunmere.Front;
 /// music heard (absent: silence) and <c>"sfx"</c> the effects started since the last frame.
 /// Figures carry their pose: <c>"sk"</c> data path, <c>"an"</c> animation, <c>"at"</c> seconds into it,
 /// <c>"ad"</c> its length, <c>"tt"</c> seconds since it started, <c>"lp"</c> looping, <c>"ev"</c> event
-/// times, <c>"att"</c> the attachments shown.
+/// times, <c>"att"</c> the attachments shown, <c>"tr"</c> leaving after-images.
 /// </summary>
 public static class FrameJson
 {
@@ -119,6 +119,10 @@ public static class FrameJson
         if (p.Loop)
         {
             w.WriteBoolean("lp", true);
+        }
+        if (p.Trail)
+        {
+            w.WriteBoolean("tr", true);
         }
         if (p.Events.Count > 0)
         {

@@ -151,10 +151,10 @@ public sealed class SceneView
         // A negative x scale mirrors the figure just as the flip does.
         var flip = view.FlipX != (scale.X < 0);
         return new DrawCommand(DrawKind.Figure, Stage.FromWorld(center), size, view.Color, Name: track?.AnimationName ?? "", Flip: flip, Rotation: t.RotationZ,
-            Object: t.GameObject.Name, Pose: PoseOf(view, track));
+            Object: t.GameObject.Name, Pose: PoseOf(view, track, t.GameObject.GetComponent<AfterImageTrail>() is { On: true }));
     }
 
-    private static FigurePose PoseOf(ISkeletonView view, TrackState? track)
+    private static FigurePose PoseOf(ISkeletonView view, TrackState? track, bool trail)
     {
         float[] events = [];
         if (track is not null && track.Animation.Events.Count > 0)
@@ -175,7 +175,7 @@ public sealed class SceneView
             }
         }
         return new FigurePose(view.Data?.Path ?? "", track?.AnimationName ?? "", track?.AnimationTime ?? 0, track?.Animation.Duration ?? 0,
-            track?.Loop ?? false, track?.TrackTime ?? 0, events, shown);
+            track?.Loop ?? false, track?.TrackTime ?? 0, events, shown, trail);
     }
 
     private static DrawCommand ToCommand(in DrawItem d)

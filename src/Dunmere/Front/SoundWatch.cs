@@ -17,21 +17,29 @@ public sealed class SoundWatch
     private const int MostEffectsPerFrame = 8;
 
     private readonly List<string> effects = [];
-    private int seen;
+    // Sounds seen so far, counted as the world's record counts them.
+    private long seen;
     private AudioSource? music;
 
     public FrameSound Collect(World world)
     {
         effects.Clear();
         var played = world.Audio.Played;
+        var total = world.Audio.PlayedTotal;
         // The record was cleared (tests do): start over from its head.
-        if (played.Count < seen)
+        if (total < seen)
         {
             seen = 0;
         }
-        for (; seen < played.Count; seen++)
+        // Its older part was dropped since: what is left starts at this count.
+        var first = total - played.Count;
+        if (seen < first)
         {
-            var r = played[seen];
+            seen = first;
+        }
+        for (; seen < total; seen++)
+        {
+            var r = played[(int)(seen - first)];
             if (r.Source.Loop && !r.OneShot)
             {
                 music = r.Source;

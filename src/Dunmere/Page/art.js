@@ -180,7 +180,7 @@ function paint(g, found, w, h, tint) {
     // square one; alone it fills its box.
     let box = Math.min(w, h), cx = w / 2, cy = h / 2;
     if (style) {
-      if (w > h * 1.6) { box = h * 0.62; cx = h * 0.55; }
+      if (w > h * 1.6) { box = h * 0.56; cx = h * 0.5; }
       else if (w >= 100 && h >= 100 && e.style !== "cell" && e.style !== "cellGrade") { box = h * 0.5; cy = h * 0.38; }
       else box *= 0.72;
     } else box *= 0.92;
@@ -671,8 +671,9 @@ function drawLabel(d) {
     // A number over a figure at the stage's edge moves in rather than leaving it.
     let widest = 0;
     for (const line of lines) widest = Math.max(widest, ctx.measureText(line).width);
-    x = Math.min(Math.max(x, widest / 2 + 4), W - widest / 2 - 4);
-    top = Math.min(Math.max(top, fs / 2 + 2), H - (lines.length - 0.5) * fs - 2);
+    const m = 4 + ctx.lineWidth;
+    x = Math.min(Math.max(x, widest / 2 + m), W - widest / 2 - m);
+    top = Math.min(Math.max(top, fs / 2 + m), H - (lines.length - 0.5) * fs - m);
   }
   lines.forEach((line, i) => {
     ctx.strokeText(line, x, top + i * fs);

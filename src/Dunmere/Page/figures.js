@@ -18,9 +18,36 @@ function figureLook(d) {
   return t.figures[name] || null;
 }
 
+// After-images of dashing figures: a few earlier poses, by object and data.
+const TRAIL_COPIES = 4, TRAIL_MS = 50;
+Figures.trails = new Map();
+
 function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
+  const key = d.o + "|" + d.sk;
+  let trail = Figures.trails.get(key);
+  if (d.tr) {
+    if (!trail) { trail = []; Figures.trails.set(key, trail); }
+    const now = performance.now();
+    if (!trail.length || now - trail[trail.length - 1].t >= TRAIL_MS) {
+      trail.push({ t: now, d: { ...d, tr: false } });
+      if (trail.length > TRAIL_COPIES) trail.shift();
+    }
+    const alpha = ctx.globalAlpha;
+    trail.forEach((copy, i) => {
+      ctx.save();
+      ctx.globalAlpha = alpha * 0.12 * (i + 1);
+      drawPosed(copy.d);
+      ctx.restore();
+    });
+  } else if (trail) {
+    Figures.trails.delete(key);
+  }
+  drawPosed(d);
+}
+
+function drawPosed(d) {
   const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
   if (look.body === "slash") { slash(d); return; }
   const an = d.an || d.n || "idle";
@@ -204,7 +231,7 @@ function ellipse(x, y, rx, ry, fill, rim) {
 function humanoid(look, p, C, gear) {
   const bulk = look.bulk || 1;
   const rim = C("#1a1a22");
-  const skin = C(look.skin), cloth = C(gear.armor ? gear.armor.colour : look.cloth), accent = C(look.accent);
+  const skin = C(look.skin), cloth = C(look.cloth), accent = C(look.accent);
   const hipY = -44 + p.bob, shY = -74 + p.bob;
   const lean = p.lean;
   ctx.save();
@@ -235,6 +262,13 @@ function humanoid(look, p, C, gear) {
   ctx.beginPath();
   ctx.moveTo(-11 * bulk, shY); ctx.lineTo(11 * bulk, shY); ctx.lineTo(9 * bulk, hipY + 2); ctx.lineTo(-9 * bulk, hipY + 2);
   ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.6; ctx.stroke();
+  if (gear.armor) {
+    // Worn armour: a plate over the hero's own clothes, in its grade's colour.
+    ctx.fillStyle = C(gear.armor.colour);
+    ctx.beginPath();
+    ctx.moveTo(-8 * bulk, shY + 3); ctx.lineTo(8 * bulk, shY + 3); ctx.lineTo(6.5 * bulk, hipY - 4); ctx.lineTo(-6.5 * bulk, hipY - 4);
+    ctx.closePath(); ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.2; ctx.stroke();
+  }
   if (look.bones) {
     ctx.strokeStyle = C("#6a6a6a"); ctx.lineWidth = 1.5;
     for (let i = 0; i < 3; i++) { ctx.beginPath(); ctx.moveTo(-7 * bulk, shY + 6 + i * 7); ctx.lineTo(7 * bulk, shY + 6 + i * 7); ctx.stroke(); }
@@ -257,13 +291,6 @@ function humanoid(look, p, C, gear) {
 
 function hat(look, gear, x, y, r, C, rim) {
   const accent = C(look.accent), hair = C(look.hair || "#3a2a1a");
-  if (gear.helmet) {
-    const hc = C(gear.helmet.colour);
-    ctx.fillStyle = hc;
-    ctx.beginPath(); ctx.arc(x, y - 1, r + 1.5, Math.PI, 0); ctx.lineTo(x + r + 1.5, y + 2); ctx.lineTo(x - r - 1.5, y + 2); ctx.closePath();
-    ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.4; ctx.stroke();
-    return;
-  }
   ctx.fillStyle = accent;
   switch (look.hat) {
     case "band":
@@ -313,6 +340,12 @@ function hat(look, gear, x, y, r, C, rim) {
     case "skull":
       ctx.fillStyle = C("#202020"); ctx.beginPath(); ctx.arc(x + r * 0.1, y + r * 0.2, r * 0.3, 0, Math.PI * 2); ctx.fill();
       break;
+  }
+  if (gear.helmet) {
+    // A worn helmet: a metal brow over the hero's own headgear, in its grade's colour.
+    ctx.fillStyle = C(gear.helmet.colour);
+    ctx.beginPath(); ctx.arc(x, y - 1, r + 1.5, Math.PI * 1.05, Math.PI * 1.95); ctx.lineTo(x + r * 0.9, y - r * 0.25); ctx.lineTo(x - r * 0.9, y - r * 0.25); ctx.closePath();
+    ctx.fill(); ctx.strokeStyle = rim; ctx.lineWidth = 1.2; ctx.stroke();
   }
 }
 

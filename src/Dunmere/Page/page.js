@@ -54,6 +54,8 @@ function connect() {
   };
   socket.onclose = () => {
     stats.connected = false;
+    // No game, no music: it would loop on over the closed or lost page.
+    Sound.frame({});
     if (closed) {
       return;
     }

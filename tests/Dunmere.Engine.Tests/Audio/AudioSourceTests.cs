@@ -80,6 +80,27 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_long_run_keeps_the_latest_sounds_and_counts_them_all()
+    {
+        var w = new World().MakeCurrent();
+        w.Audio.Capacity = 10;
+        var s = Source(w, "unused", 1f);
+        w.Resources.RegisterClip("hit", 0.1f);
+        var hit = w.Resources.LoadClip("Sounds/hit");
+        for (var i = 0; i < 25; i++)
+        {
+            w.Step();
+            s.PlayOneShot(hit);
+        }
+        Assert.Equal(25, w.Audio.PlayedTotal);
+        Assert.InRange(w.Audio.Played.Count, 5, 10);
+        Assert.Equal(25, w.Audio.Played[^1].Frame);
+        Assert.Equal(25 - w.Audio.Played.Count + 1, w.Audio.Played[0].Frame);
+        w.Audio.ClearRecord();
+        Assert.Equal(0, w.Audio.PlayedTotal);
+    }
+
+    [Fact]
     public void A_one_shot_keeps_the_source_busy_for_its_length()
     {
         var w = new World().MakeCurrent();

@@ -140,15 +140,15 @@ public class SaveTests
     public void Saves_waiting_behind_a_failed_key_write_land_after_it_in_the_order_asked()
     {
         using var g = new GameWorld();
-        g.Wrapper.Hold(nameof(IGameBackend.ClaimUserDataAsync));
+        // The login's key write and every retry fail until the network returns.
+        g.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 100);
         var game = g.Game;
         g.StepUntil("data loaded", () => game.robyReady && game.nameReady, maxFrames: 1000);
-        g.Step("first save while the key write is out", () => game.saveUserDataToServer(Map(("questList", """{"1":1}"""), ("invenList", "{}"))));
-        g.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
-        g.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down");
-        // The held write reaches the backend only when released; failing it means failing its retry too.
-        g.Release();
-        g.Step("second save after it failed", () => game.saveUserDataToServer(Map(("questList", """{"1":2}"""))));
+        g.Frames(3);
+        g.Step("first save behind the failed key write", () => game.saveUserDataToServer(Map(("questList", """{"1":1}"""), ("invenList", "{}"))));
+        g.Step("second save", () => game.saveUserDataToServer(Map(("questList", """{"1":2}"""))));
+        g.Check("nothing written yet", null, () => g.Backend.Text("device-0001", "questList"));
+        g.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
 
         g.StepUntil("everything landed", () => game.PendingSaves == 0, maxFrames: 400);
         g.Check("key stored", DataJson.Serialize(game.phonekey), () => g.Backend.Text("device-0001", "phonekey"));

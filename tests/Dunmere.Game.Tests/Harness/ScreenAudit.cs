@@ -137,6 +137,9 @@ public static class ScreenAudit
                 // Wholly clipped away: not on screen at all.
                 if (box.Z <= cl.X || box.X >= cr.X || box.W <= input.ScreenHeight - cl.Y || box.Y >= input.ScreenHeight - cr.Y)
                     continue;
+                // A row half scrolled out shows only its part inside the clip region.
+                box = new Vector4(MathF.Max(box.X, cl.X), MathF.Max(box.Y, input.ScreenHeight - cl.Y),
+                    MathF.Min(box.Z, cr.X), MathF.Min(box.W, input.ScreenHeight - cr.Y));
             }
             if (box.X < -1 || box.Y < -1 || box.Z > Stage + 1 || box.W > StageHeight + 1)
                 faults.Add($"{screen}: '{PathOf(item.Widget.GameObject)}' is drawn off the stage ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");

@@ -29,6 +29,21 @@ public class ShopSocialScreenTests
         g.Frames(6);
     }
 
+    // A finger down on an object, moved up by some stage pixels in steps, and lifted.
+    static void DragUp(GameWorld g, string path, float pixels)
+    {
+        var at = g.Run(() => ScreenAudit.TouchPoint(g.Find(path)!));
+        g.Run(() => g.World.Input.TouchDown(0, at));
+        g.Frames();
+        for (var i = 1; i <= 8; i++)
+        {
+            g.Run(() => g.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, pixels * i / 8)));
+            g.Frames();
+        }
+        g.Run(() => g.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, pixels)));
+        g.Frames(2);
+    }
+
     // The name of what a touch at the centre of an object reaches.
     static string? Reached(GameWorld g, string path) => g.Run(() => g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(g.Find(path)!))?.Name);
 
@@ -50,13 +65,13 @@ public class ShopSocialScreenTests
         }
         g.Check("five promoted games listed", 5, () => w.Shop!.grids[5].GameObject.Children.Count(r => !r.IsDestroyed));
 
-        // Materials: nine rows, more than the list shows; the last is clipped until scrolled to.
+        // Materials: nine rows, more than the list shows; the last is clipped until a finger drags the list up.
         Tap(g, Shop + "/Child/tabs/TabBtn4");
         g.Frames(2);
         var last = Shop + "/Child/scroll4/grid/freemagicstone/btn";
         g.Check("the last material row is out of view", false, () => g.World.Input.Ui.IsReachable(g.Find(last)!));
-        g.Run(() => w.Shop!.tabscroll[3].MoveBy(new System.Numerics.Vector2(0, 560)));
-        g.Frames();
+        DragUp(g, Shop + "/Child/bg", 300);
+        DragUp(g, Shop + "/Child/bg", 300);
         ScreenAudit.Assert(g, "shop materials scrolled", Shop);
         Tap(g, last);
 
@@ -129,9 +144,9 @@ public class ShopSocialScreenTests
             w.Post("p" + i, "day", 40 - i);
             w.Post("p" + i, "pvp", 300 + i);
         }
-        w.G.Backend.Write("p0", "userData", """{"hero":"2"}""");
-        w.G.Backend.Write("p0", "charList", """{"2":{"atk":100,"hp":99,"def":3,"mspd":0,"crt":1,"wkey":"AB","skey":"","hkey":"","akey":""}}""");
-        w.G.Backend.Write("p0", "invenList", """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01}}""");
+        w.G.Backend.Write("p8", "userData", """{"hero":"2"}""");
+        w.G.Backend.Write("p8", "charList", """{"2":{"atk":100,"hp":99,"def":3,"mspd":0,"crt":1,"wkey":"AB","skey":"","hkey":"","akey":""}}""");
+        w.G.Backend.Write("p8", "invenList", """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01}}""");
         w.Post(SocialWorld.Me, "day", 12);
         w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
         for (var i = 0; i < 6; i++)
@@ -154,11 +169,15 @@ public class ShopSocialScreenTests
         w.WaitForTabs();
         g.Check("the duel reward can be claimed", true, () => g.Find(page + "/Child/title/myInfo/rewardBtn")!.ActiveSelf);
 
-        // The best player's row opens their hero.
         Tap(g, page + "/Child/tabs/TabBtn1");
         w.WaitForTabs();
-        var best = w.G.Backend.AccountId("p0");
-        Tap(g, page + "/Child/scroll1/grid/" + best + "/detail");
+        // A finger drags the board up: the lower rows come into view, and one opens that player's hero.
+        var ninth = page + "/Child/scroll1/grid/" + w.G.Backend.AccountId("p8") + "/detail";
+        g.Check("the ninth row is out of view", false, () => g.World.Input.Ui.IsReachable(g.Find(ninth)!));
+        DragUp(g, page + "/Child/scroll1/grid/" + w.G.Backend.AccountId("p3") + "/detail", 400);
+        ScreenAudit.Assert(g, "ranking scrolled", page);
+        g.Check("the ninth row is in view", true, () => g.World.Input.Ui.IsReachable(g.Find(ninth)!));
+        Tap(g, ninth);
         g.StepUntil("player view shown", () => g.Find(page + "/detailPopup")!.ActiveSelf, 20);
         g.Frames(2);
         ScreenAudit.Assert(g, "player view", page + "/detailPopup");

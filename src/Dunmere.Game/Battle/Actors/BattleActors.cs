@@ -83,6 +83,10 @@ public static class BattleActors
         Tweens.Kill(label);
         slot.GameObject.SetActive(true);
         slot.Position = world;
+        // An enemy walking in from an edge is partly off the stage; its number is kept on it.
+        var edge = (UiRoot.ManualWidth - label.Width) / 2f;
+        if (edge > 0 && MathF.Abs(slot.LocalPosition.X) > edge)
+            slot.LocalPosition = slot.LocalPosition with { X = MathF.CopySign(edge, slot.LocalPosition.X) };
         label.FontSize = fontSize;
         label.Color = color;
         label.Text = text;

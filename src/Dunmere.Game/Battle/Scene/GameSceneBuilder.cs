@@ -167,6 +167,7 @@ public static class GameSceneBuilder
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
+        toggle.Images = AutoImages();
         toggle.target = go;
         toggle.message = nameof(Player.AutoClick);
         p.autoToggleBtn = toggle;

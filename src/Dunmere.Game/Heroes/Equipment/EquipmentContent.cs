@@ -195,6 +195,8 @@ public static partial class EquipmentContent
         var panel = world.CreateObject(name, root);
         panel.AddComponent<Panel>().Depth = depth;
         var popup = panel.AddComponent<UIPopup>();
+        // A panel covers the popup; a touch beside its buttons must not reach the page under it.
+        GameContent.StageBackdrop(world, panel);
         var child = world.CreateObject("Child", panel);
         popup.closeButton = GameContent.Button(world, "CloseBtn", child);
         panel.SetActive(false);

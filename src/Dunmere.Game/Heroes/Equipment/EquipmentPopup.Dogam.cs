@@ -55,6 +55,7 @@ public sealed partial class EquipmentPopup
         {
             var entry = EquipmentContent.BookEntry(gridObj, GameObject);
             entry.Name = id;
+            World.Layouts.Refresh(entry);
             entry.Transform.LocalScale = Vector3.One;
             entry.Transform.LocalPosition = Vector3.Zero;
             ShowType(entry, id, FirstOwned(id));

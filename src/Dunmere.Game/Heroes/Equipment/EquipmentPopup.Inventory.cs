@@ -52,6 +52,7 @@ public sealed partial class EquipmentPopup
             var slot = EquipmentContent.GridSlot(grid.GameObject, GameObject);
             slot.Name = "item" + i.ToString(Inv);
             slot.SetParent(grid.GameObject, keepWorld: false);
+            World.Layouts.Refresh(slot);
             slot.Transform.LocalScale = Vector3.One;
             slot.Transform.LocalPosition = Vector3.Zero;
             FillSlot(slot, i);

@@ -57,6 +57,7 @@ public sealed partial class EquipmentPopup
             // Entries are built by the template's own builder: the engine copies no objects.
             var entry = EquipmentContent.MergeEntry(grid.GameObject, GameObject);
             entry.Name = key;
+            World.Layouts.Refresh(entry);
             entry.Transform.LocalScale = Vector3.One;
             entry.Transform.LocalPosition = Vector3.Zero;
             ShowItem(entry, key);

@@ -162,6 +162,7 @@ public static class RaidContent
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
+        toggle.Images = AutoImages();
         toggle.target = go;
         toggle.message = nameof(ArenaFighter.AutoClick);
         toggle.setChecked(1);

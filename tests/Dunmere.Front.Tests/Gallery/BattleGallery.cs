@@ -1,0 +1,76 @@
+using Dunmere.Game.Pvp;
+using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Pvp;
+using Dunmere.Game.Tests.Raid.Scene;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests.Gallery;
+
+/// <summary>Pictures of the defence battle, the raids and the duels, with their pauses and results.</summary>
+public class BattleGallery(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void Gallery_battle()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using (var b = new BattleWorld())
+        {
+            var g = b.Game;
+            b.Enter(m =>
+            {
+                m.userData.day = 3;
+                m.userData.maxday = 3;
+                m.userData.speedticket = [2, 2, 2];
+                m.RB = 500;
+            });
+            g.Seconds(6);
+            output.WriteLine(gallery.Shoot(g.World, "battle-day"));
+            g.Run(() => b.Scene.pauseClick(null));
+            g.Frames(20);
+            output.WriteLine(gallery.Shoot(g.World, "battle-pause"));
+            g.Click(GameWorldPaths.Dialog + "/Child/BtnNo");
+            g.Frames(20);
+            b.ClearDay();
+            g.StepUntil("summary shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
+            g.Seconds(3);
+            output.WriteLine(gallery.Shoot(g.World, "battle-day-clear"));
+            g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+            g.Seconds(4);
+            b.HeroFalls();
+            g.Frames(20);
+            output.WriteLine(gallery.Shoot(g.World, "battle-game-over"));
+        }
+        foreach (var scene in (string[])[BossScene.SceneName, DungeonScene.SceneName])
+        {
+            using var w = new RaidWorld();
+            w.LogIn();
+            w.Enter(scene, 1);
+            w.G.Seconds(5);
+            output.WriteLine(gallery.Shoot(w.World, "battle-" + scene.ToLowerInvariant()));
+            w.KillEnemies();
+            w.WaitForResult(3000);
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "battle-" + scene.ToLowerInvariant() + "-result"));
+        }
+        foreach (var scene in (string[])[PvpScene.SceneName, Pvp2Scene.SceneName])
+        {
+            using var w = new PvpWorld(rivalHeroes: ["2", "3"], myHeroes: ["1", "4"]);
+            w.Enter(scene);
+            PvpFlow flow = scene == PvpScene.SceneName ? w.Duel : w.Brawl;
+            w.UntilFight(flow);
+            w.Me.Seconds(1.5);
+            output.WriteLine(gallery.Shoot(w.Me.World, "battle-" + scene.ToLowerInvariant()));
+            w.Me.Click(PvpWorld.Ui + "/HUD/autoToggleBtn");
+            w.UntilResult();
+            w.Me.Frames(20);
+            output.WriteLine(gallery.Shoot(w.Me.World, "battle-" + scene.ToLowerInvariant() + "-result"));
+        }
+    }
+
+    static class GameWorldPaths
+    {
+        public const string Dialog = Dunmere.Game.Tests.Harness.GameWorld.Camera + "/Dialog";
+    }
+}

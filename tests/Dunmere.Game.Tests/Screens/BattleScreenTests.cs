@@ -1,0 +1,117 @@
+using Dunmere.Game.Pvp;
+using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Pvp;
+using Dunmere.Game.Tests.Raid.Scene;
+
+namespace Dunmere.Game.Tests.Screens;
+
+/// <summary>The defence battle, the raids and the duels, walked by touch: HUD, pause, results.</summary>
+public class BattleScreenTests
+{
+    const string Dialog = GameWorld.Camera + "/Dialog";
+
+    [Fact]
+    public void The_defence_day_its_pause_tickets_auto_and_summary_are_reached_by_touch()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m =>
+        {
+            m.userData.day = 3;
+            m.userData.maxday = 3;
+            m.userData.speedticket = [2, 2, 2];
+        });
+        g.Seconds(3);
+        ScreenAudit.Assert(g, "defence day");
+
+        g.Touch(BattleWorld.Hud + "/pauseBtn");
+        g.Frames(10);
+        ScreenAudit.Assert(g, "defence pause", Dialog);
+        g.Touch(Dialog + "/Child/BtnNo");
+        g.Frames(20);
+        g.Check("the pause closed and time runs", 1f, () => g.World.Time.TimeScale);
+
+        g.Touch(BattleWorld.Hud + "/autoToggleBtn");
+        g.Frames(5);
+        g.Check("auto on", true, () => b.Hero.autoOn);
+        g.Touch(BattleWorld.Hud + "/autoToggleBtn");
+        g.Frames(5);
+        g.Check("auto off", false, () => b.Hero.autoOn);
+        g.Touch(BattleWorld.Hud + "/timex2");
+        g.StepUntil("the ticket raised the speed", () => b.Scene.playSpeed != 1.2f, 40);
+        ScreenAudit.Assert(g, "defence day with a ticket running");
+
+        b.ClearDay();
+        g.StepUntil("summary shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
+        g.Seconds(3);
+        ScreenAudit.Assert(g, "day clear", BattleWorld.DayClear);
+        g.Touch(BattleWorld.DayClear + "/Child/nextBtn");
+        g.StepUntil("the next day runs", () => !b.Scene.Day_clear!.ActiveSelf, 40);
+        g.Check("day 4", "4", () => b.Text(BattleWorld.Hud + "/i_day/dayNum"));
+    }
+
+    [Fact]
+    public void The_game_over_asks_for_a_revive_and_leads_to_the_lobby_by_touch()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m => m.RB = 500);
+        g.Seconds(1);
+        b.HeroFalls();
+        g.Frames(10);
+        ScreenAudit.Assert(g, "game over with a revive", BattleWorld.GameOver);
+        g.Touch(BattleWorld.GameOver + "/Child/robyBtn");
+        g.StepUntil("the lobby", () => g.World.Scenes.ActiveScene == "Roby", 400);
+    }
+
+    [Theory]
+    [InlineData("Boss")]
+    [InlineData("Dungeon")]
+    public void The_raids_hud_pause_and_result_are_reached_by_touch(string scene)
+    {
+        using var w = new RaidWorld();
+        w.LogIn();
+        w.Enter(scene, 1);
+        w.G.Seconds(3);
+        ScreenAudit.Assert(w.G, scene);
+        w.G.Touch(RaidWorld.Ui + "/HUD/pauseBtn");
+        w.G.Frames(10);
+        ScreenAudit.Assert(w.G, scene + " pause", Dialog);
+        w.G.Touch(Dialog + "/Child/BtnNo");
+        w.G.Frames(20);
+        w.G.Touch(RaidWorld.Ui + "/HUD/autoToggleBtn");
+        w.G.Frames(5);
+        w.KillEnemies();
+        w.WaitForResult(3000);
+        w.G.Frames(20);
+        ScreenAudit.Assert(w.G, scene + " result", RaidWorld.Result);
+        w.G.Touch(RaidWorld.Result + "/Child/robyBtn");
+        w.G.StepUntil("the lobby", () => w.World.Scenes.ActiveScene == "Roby", 400);
+    }
+
+    [Theory]
+    [InlineData("Pvp")]
+    [InlineData("Pvp2")]
+    public void The_duel_and_the_brawl_hud_pause_and_result_are_reached_by_touch(string scene)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3"], myHeroes: ["1", "4"]);
+        w.Enter(scene);
+        PvpFlow flow = scene == PvpScene.SceneName ? w.Duel : w.Brawl;
+        w.UntilFight(flow);
+        w.Me.Seconds(1);
+        ScreenAudit.Assert(w.Me, scene);
+        w.Me.Touch(PvpWorld.Ui + "/HUD/pauseBtn");
+        w.Me.Frames(10);
+        ScreenAudit.Assert(w.Me, scene + " pause", PvpWorld.Dialog);
+        w.Me.Touch(PvpWorld.Dialog + "/Child/BtnNo");
+        w.Me.Frames(20);
+        w.Me.Touch(PvpWorld.Ui + "/HUD/autoToggleBtn");
+        w.UntilResult();
+        w.Me.Frames(20);
+        ScreenAudit.Assert(w.Me, scene + " result", PvpWorld.GameOver);
+        w.Me.Touch(PvpWorld.GameOver + "/Child/robyBtn");
+        w.Me.StepUntil("the lobby", () => w.Scene == "Roby", 400);
+    }
+}
