@@ -81,6 +81,20 @@ public class PlayThroughTests(ITestOutputHelper output)
         // The sixth shop tab, other games, shows only when the title data turns it on.
         await p.Popup("shop", "play-13-shop", [.. Enumerable.Range(1, 5).Select(t => "TabBtn" + t.ToString(CultureInfo.InvariantCulture))]);
         await p.Popup("ranking", "play-14-ranking", [.. Enumerable.Range(1, 5).Select(t => "TabBtn" + t.ToString(CultureInfo.InvariantCulture))]);
+        await p.Popup("character", "play-15-heroes", opened: async () =>
+        {
+            // A hero's row opens its details over the list.
+            await p.Press("hero3", "the heroes", f => Player.Closes(f) >= 2);
+            await p.Shot("play-15-hero-details", await p.Frames(20));
+            await p.PressTop("CloseBtn", "the hero's details", f => Player.Closes(f) == 1);
+        });
+        await p.Popup("equipment", "play-16-equipment", ["tap0", "tap1", "tap2", "tap3", "tap4"], async () =>
+        {
+            // The collection book opens over the equipment and closes back to it.
+            await p.Press("dogamBtn", "the equipment", f => Player.Closes(f) >= 2);
+            await p.Shot("play-16-equipment-book", await p.Frames(20));
+            await p.PressTop("CloseBtn", "the equipment book", f => Player.Closes(f) == 1);
+        });
         await p.Popup("house", "play-17-houses");
         await p.Popup("treasure", "play-18-treasures");
         await p.Popup("settings", "play-19-settings");
