@@ -50,8 +50,8 @@ public static class Program
     public static async Task<int> PlayAsync(PlayOptions options, GameContent content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
-        // The page server starts first, on the thread pool: its start and warm-up overlap the
-        // opening of the database and the building of the game instead of following them.
+        // The page server starts first, on the thread pool: its start overlaps the opening of the
+        // database and the building of the game instead of following them.
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
         IGameBackend backend;
         try

@@ -140,6 +140,7 @@ public sealed class Label : Widget
             return;
         }
         laidSource = source;
+        source = StripCodes(source);
         laidFont = fontSize;
         laidWidth = width;
         laidOverflow = overflow;
@@ -172,6 +173,53 @@ public sealed class Label : Widget
                 break;
         }
         laidLines = CountLines(laidText);
+    }
+
+    /// <summary>
+    /// The text without its inline style codes ("[FFE200]" colours, "[-]", "[sub]" ...), which the
+    /// game's texts carry but no screen draws: shown as written they read as noise and widen the line.
+    /// </summary>
+    public static string StripCodes(string s)
+    {
+        if (s.IndexOf('[', StringComparison.Ordinal) < 0)
+        {
+            return s;
+        }
+        var b = new System.Text.StringBuilder(s.Length);
+        var i = 0;
+        while (i < s.Length)
+        {
+            if (s[i] == '[' && CodeLength(s, i) is > 0 and var n)
+            {
+                i += n;
+                continue;
+            }
+            b.Append(s[i]);
+            i++;
+        }
+        return b.ToString();
+    }
+
+    private static readonly string[] StyleCodes = ["-", "b", "/b", "i", "/i", "u", "/u", "sub", "/sub", "sup", "/sup"];
+
+    // The length of the style code starting at s[at] ('['), or 0 when none starts there.
+    private static int CodeLength(string s, int at)
+    {
+        var close = s.IndexOf(']', at + 1);
+        if (close < 0)
+        {
+            return 0;
+        }
+        var inner = s.AsSpan(at + 1, close - at - 1);
+        var isColour = inner.Length is 6 or 8 && !inner.ContainsAnyExcept("0123456789abcdefABCDEF");
+        foreach (var code in StyleCodes)
+        {
+            if (inner.SequenceEqual(code))
+            {
+                return close - at + 1;
+            }
+        }
+        return isColour ? close - at + 1 : 0;
     }
 
     private static int CountLines(string s)

@@ -259,6 +259,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             skeleton.SortingOrder = sortingOrder;
             skeleton.SetAnimation(0, IdleAnimation, true);
         }
+        World.Layouts.Refresh(go);
         return go;
     }
 

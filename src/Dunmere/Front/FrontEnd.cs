@@ -27,8 +27,8 @@ public sealed class FrontEnd : IAsyncDisposable
 
     /// <summary>
     /// Starts the page server at once, on the thread pool, before there is a world: the server's
-    /// start and its first request's warm-up overlap the opening of the backend and the building of
-    /// the game. <see cref="Serving.StartAsync"/> then plays a world through it.
+    /// start overlaps the opening of the backend and the building of the game.
+    /// <see cref="Serving.StartAsync"/> then plays a world through it.
     /// </summary>
     public static Serving Serve(int port, Action<string> log) => new(port, log);
 
@@ -43,12 +43,7 @@ public sealed class FrontEnd : IAsyncDisposable
         internal Serving(int port, Action<string> log)
         {
             this.log = log;
-            server = Task.Run(async () =>
-            {
-                var s = await PageServer.StartAsync(port, frames, OnMessage, log).ConfigureAwait(false);
-                await s.WarmAsync().ConfigureAwait(false);
-                return s;
-            });
+            server = Task.Run(() => PageServer.StartAsync(port, frames, OnMessage, log));
         }
 
         // Input reaches the world on its own thread, at the end of a frame, for the next one.

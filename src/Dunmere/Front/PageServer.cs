@@ -74,30 +74,20 @@ public sealed class PageServer : IAsyncDisposable
         foreach (var (path, resource, type) in files)
         {
             var body = ReadResource(resource);
-            app.MapGet(path, () => Results.Bytes(body, type));
+            // A plain request delegate: a handler with parameters or a result would have its
+            // request code generated at the first request, which the first page would wait for.
+            app.MapGet(path, context =>
+            {
+                context.Response.ContentType = type;
+                context.Response.ContentLength = body.Length;
+                return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+            });
         }
         app.Map("/ws", server.AcceptAsync);
         await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
         return server;
-    }
-
-    /// <summary>
-    /// Asks for the page once, as a browser would, so the first real request finds the request
-    /// path compiled. A failure only means no warm-up.
-    /// </summary>
-    internal async Task WarmAsync()
-    {
-        try
-        {
-            using var client = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(5) };
-            using var answer = await client.GetAsync("/").ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            log("page warm-up failed: " + e.Message);
-        }
     }
 
     /// <summary>

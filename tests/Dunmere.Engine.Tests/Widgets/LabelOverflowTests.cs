@@ -34,6 +34,19 @@ public class LabelOverflowTests
         Assert.Equal(text, label.Text);
     }
 
+    [Theory]
+    // Colour and style codes are not drawn; brackets that are not codes stay.
+    [InlineData("[FFE200]공격력 10(+28)  [sub][FFFFFF]기본 9~14", "공격력 10(+28)  기본 9~14")]
+    [InlineData("[ff0000cc]red[-] and [b]bold[/b]", "red and bold")]
+    [InlineData("[공지] 점검 [1234] [FFE20]", "[공지] 점검 [1234] [FFE20]")]
+    [InlineData("a [", "a [")]
+    public void Style_codes_are_left_out_of_the_drawn_text(string text, string drawn)
+    {
+        var label = Make(text, 1000, LabelOverflow.Wrap);
+        Assert.Equal(drawn, label.DrawnText);
+        Assert.Equal(text, label.Text);
+    }
+
     [Fact]
     public void Shrinking_lowers_the_font_until_the_text_fits_its_lines()
     {

@@ -1,0 +1,105 @@
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Heroes;
+using Dunmere.Game.Tests.Heroes.Equipment;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests.Gallery;
+
+/// <summary>Pictures of the hero popup with a detail, and of the equipment popup with each of its panels.</summary>
+public class HeroGallery(ITestOutputHelper output)
+{
+    const string Popups = GameWorld.Camera + "/robyT";
+    const string Heroes = Popups + "/characterPopup";
+    const string Gear = Popups + "/equipmentPopup";
+    const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
+
+    // The shipped hero figures, not the test stand-ins, so the pictures show their real size.
+    static void RealFigures(Dunmere.Engine.World world)
+    {
+        for (var i = 1; i <= 6; i++)
+        {
+            var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            world.Templates.Register("Prefabs/hero/hero" + id, () =>
+            {
+                var go = new Dunmere.Engine.GameObject("hero" + id);
+                go.AddComponent<Dunmere.Engine.Skeletons.SkeletonFigure>().Load("Skeletons/hero/hero" + id);
+                return go;
+            });
+        }
+    }
+
+    static void Tap(GameWorld g, string path)
+    {
+        g.Touch(path);
+        g.Frames(20);
+    }
+
+    [SkippableFact]
+    public void Gallery_heroes()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new HeroWorld(userData: Rich, charList: """{"1":{"atk":3},"3":{}}""", rubies: 500);
+        RealFigures(w.World);
+        var g = w.G;
+        Tap(g, GameWorld.Camera + "/Roby/buttons/character");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-list"));
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero1");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-detail-owned"));
+        Tap(g, Heroes + "/heroDetail/Child/upgrade/grid/item5/btn");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-detail-critical"));
+        Tap(g, Heroes + "/heroDetail/Child/CloseBtn");
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero4");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-detail-for-sale"));
+        Tap(g, Heroes + "/heroDetail/Child/CloseBtn");
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero3");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-detail-select"));
+    }
+
+    [SkippableFact]
+    public void Gallery_equipment()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:weapon_2_1:12", "C:weapon_2_1:0", "D:weapon_2_1:0", "E:weapon_5_3:7",
+            "F:helmet_3_2:4", "G:armor_6_1:20", "H:shield_4_2:9"), userData: Rich, rubies: 500);
+        RealFigures(w.World);
+        var g = w.G;
+        Tap(g, GameWorld.Camera + "/Roby/buttons/equipment");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-boxes"));
+        Tap(g, Gear + "/Child/tap/tap1");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-weapons"));
+        Tap(g, Gear + "/Child/scroll/grid/item1/btn");
+        Tap(g, Gear + "/detail/Child/InstallBtn");
+        Tap(g, Gear + "/Child/wear/item0/btn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-details"));
+        Tap(g, Gear + "/detail/Child/UpgradeBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-upgrade"));
+        Tap(g, Gear + "/upgradePopup/Child/CloseBtn");
+        Tap(g, Gear + "/detail/Child/mergeBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-merge"));
+        Tap(g, Gear + "/mergePopup/Child/CloseBtn");
+        Tap(g, Gear + "/detail/Child/SaleBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-sale"));
+        Tap(g, Gear + "/salePopup/Child/CloseBtn");
+        Tap(g, Gear + "/detail/Child/CloseBtn");
+        Tap(g, Gear + "/Child/plusBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-slots"));
+        Tap(g, Gear + "/invenSizePopup/Child/CloseBtn");
+        Tap(g, Gear + "/Child/dogamBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-book"));
+        Tap(g, Gear + "/dogamPopup/Child/scroll/grid/weapon_2_1/btn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-book-card"));
+        Tap(g, Gear + "/dogamDetail/Child/CloseBtn");
+        Tap(g, Gear + "/dogamPopup/Child/CloseBtn");
+        Tap(g, Gear + "/Child/drawBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-box-shop"));
+        Tap(g, Gear + "/drawPopup/Child/CloseBtn");
+        Tap(g, Gear + "/Child/tap/tap0");
+        Tap(g, Gear + "/Child/scroll/grid/item0/btn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-box"));
+        Tap(g, Gear + "/boxPopup/Child/openBtn");
+        g.Frames(200);
+        output.WriteLine(gallery.Shoot(w.World, "equipment-box-opened"));
+    }
+}
