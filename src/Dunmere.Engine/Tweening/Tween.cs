@@ -34,6 +34,7 @@ public sealed class Tween
     private Func<Delegate, object, int>? getIntRelay;
     private Action<Delegate, object, int>? setIntRelay;
     private Vector3[]? shakeOffsets;
+    private Vector3[]? spareOffsets;
 
     private double duration;
     private double delay;
@@ -104,6 +105,8 @@ public sealed class Tween
         setFloatRelay = null;
         getIntRelay = null;
         setIntRelay = null;
+        // The swings' array is kept apart for the next shake; its values are all written again.
+        spareOffsets = shakeOffsets ?? spareOffsets;
         shakeOffsets = null;
         duration = delay = 0;
         loops = 1;
@@ -249,9 +252,10 @@ public sealed class Tween
         {
             throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a shake needs at least one swing (vibrato 1 or more)");
         }
-        var offsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut);
         var t = Make(target.World.Tweens, TweenKind.Shake, target, duration);
-        t.shakeOffsets = offsets;
+        // A recycled tween's swings are reused when there are as many.
+        t.shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut, t.spareOffsets);
+        t.spareOffsets = null;
         return t.Begin();
     }
 
@@ -627,9 +631,9 @@ public sealed class Tween
     /// shrinking towards the end when fading out. Swing k is reached at (k + 1) / (n + 1) of the
     /// time; the shake starts and ends at the rest position.
     /// </summary>
-    private static Vector3[] ShakeOffsets(World world, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    private static Vector3[] ShakeOffsets(World world, Vector3 strength, int vibrato, float randomness, bool fadeOut, Vector3[]? reuse)
     {
-        var offsets = new Vector3[vibrato];
+        var offsets = reuse is not null && reuse.Length == vibrato ? reuse : new Vector3[vibrato];
         var angle = 45.0;
         for (var k = 0; k < vibrato; k++)
         {

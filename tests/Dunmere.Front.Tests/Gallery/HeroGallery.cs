@@ -102,4 +102,33 @@ public class HeroGallery(ITestOutputHelper output)
         g.Frames(200);
         output.WriteLine(gallery.Shoot(w.World, "equipment-box-opened"));
     }
+
+    [SkippableFact]
+    public void Gallery_heroes_and_equipment_in_german()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:helmet_4_2:9"), charList: """{"1":{"atk":3}}""", userData: Rich, rubies: 500);
+        RealFigures(w.World);
+        var g = w.G;
+        g.Run(() =>
+        {
+            w.Game.Launguage = Dunmere.Game.Core.Languages.German;
+            w.Game.lanuageInit();
+        });
+        Tap(g, GameWorld.Camera + "/Roby/buttons/character");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-list-german"));
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero1");
+        output.WriteLine(gallery.Shoot(w.World, "heroes-detail-german"));
+        Tap(g, Heroes + "/heroDetail/Child/CloseBtn");
+        Tap(g, Heroes + "/Child/CloseBtn");
+        g.Frames(30);
+        Tap(g, GameWorld.Camera + "/Roby/buttons/equipment");
+        Tap(g, Gear + "/Child/tap/tap3");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-helmets-german"));
+        Tap(g, Gear + "/Child/scroll/grid/item0/btn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-details-german"));
+        Tap(g, Gear + "/detail/Child/UpgradeBtn");
+        output.WriteLine(gallery.Shoot(w.World, "equipment-upgrade-german"));
+    }
 }

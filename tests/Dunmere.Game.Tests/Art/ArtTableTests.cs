@@ -17,7 +17,7 @@ namespace Dunmere.Game.Tests.Art;
 /// The page draws every picture from the art table and every figure from the figure table; a name
 /// missing from them would draw nothing. These walk what the game builds and names.
 /// </summary>
-public class ArtTableTests
+public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static readonly string ArtFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Art");
 
@@ -151,6 +151,9 @@ public class ArtTableTests
 
         var missing = sprites.Where(n => Drawing(art, rules, n) is null).ToList();
         Assert.True(missing.Count == 0, "sprites without a drawing in art.json: " + string.Join(", ", missing));
+        // Names a family's plain fallback draws ("btn_*"): worth a drawing of their own some day.
+        output.WriteLine("drawn by a fallback: " + string.Join(", ", sprites.Where(n =>
+            Drawing(art, rules, n)?.GetProperty("match").GetString() is "btn_*" or "frame_*" or "")));
 
         var styles = art.GetProperty("styles");
         var backgrounds = art.GetProperty("backgrounds");

@@ -70,6 +70,56 @@ public class HeroScreenTests
         g.Check("hero popup closed", true, () => g.Find(Heroes) is null or { IsDestroyed: true } or { ActiveInHierarchy: false });
     }
 
+    [Theory]
+    [InlineData("German", "Waffen")]
+    [InlineData("English", "Weapons")]
+    [InlineData("Arabic", "الأسلحة")]
+    public void In_another_language_the_longer_texts_still_fit_their_boxes(string language, string weapons)
+    {
+        using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:helmet_4_2:9"), userData: Rich, rubies: 500);
+        var g = w.G;
+        g.Run(() =>
+        {
+            w.Game.Launguage = Dunmere.Game.Core.Languages.Number(language)!.Value;
+            w.Game.lanuageInit();
+        });
+        Tap(g, Lobby + "character");
+        g.Frames(4);
+        ScreenAudit.Assert(g, language + " hero list", Heroes);
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero2");
+        ScreenAudit.Assert(g, language + " hero detail", Detail);
+        Tap(g, Detail + "/Child/CloseBtn");
+        Tap(g, Heroes + "/Child/CloseBtn");
+        g.Frames(30);
+
+        Tap(g, Lobby + "equipment");
+        g.Frames(4);
+        g.Check("the weapon tab's caption translated", weapons, () => g.TextAt(Gear + "/Child/tap/tap1/caption"));
+        Tap(g, Gear + "/Child/tap/tap3");
+        Tap(g, Gear + "/Child/scroll/grid/item0/btn");
+        ScreenAudit.Assert(g, language + " item details", Gear + "/detail");
+        Tap(g, Gear + "/detail/Child/UpgradeBtn");
+        ScreenAudit.Assert(g, language + " upgrade", Gear + "/upgradePopup");
+        Tap(g, Gear + "/upgradePopup/Child/CloseBtn");
+        Tap(g, Gear + "/detail/Child/CloseBtn");
+        Tap(g, Gear + "/Child/drawBtn");
+        ScreenAudit.Assert(g, language + " box shop", Gear + "/drawPopup");
+    }
+
+    [Fact]
+    public void A_new_players_equipment_popup_shows_empty_slots_where_a_finger_reaches_them()
+    {
+        using var w = new EquipWorld();
+        var g = w.G;
+        Tap(g, Lobby + "equipment");
+        g.Frames(4);
+        ScreenAudit.Assert(g, "empty equipment", Gear);
+        Tap(g, Gear + "/Child/tap/tap2");
+        ScreenAudit.Assert(g, "no shields", Gear);
+        Tap(g, Gear + "/Child/drawBtn");
+        ScreenAudit.Assert(g, "box shop without rubies", Gear + "/drawPopup");
+    }
+
     [Fact]
     public void The_equipment_popup_reaches_every_tab_panel_and_box_by_touch()
     {
@@ -85,6 +135,14 @@ public class HeroScreenTests
             g.Check("tab " + tab + " chosen", tab, () => w.Popup.selected);
             ScreenAudit.Assert(g, "equipment tab " + tab, Gear);
         }
+
+        // Twenty slots, more than the grid shows: the last row is clipped until scrolled to.
+        var lastSlot = Gear + "/Child/scroll/grid/item19/btn";
+        g.Check("the last slot is out of view", false, () => g.World.Input.Ui.IsReachable(g.Find(lastSlot)!));
+        g.Run(() => g.Find(Gear + "/Child/scroll")!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!.MoveBy(new System.Numerics.Vector2(0, 400)));
+        g.Frames();
+        ScreenAudit.Assert(g, "equipment scrolled", Gear);
+        g.Check("the last slot in view", true, () => g.World.Input.Ui.IsReachable(g.Find(lastSlot)!));
 
         // Item details, worn by touch.
         Tap(g, Gear + "/Child/tap/tap1");
@@ -108,6 +166,9 @@ public class HeroScreenTests
         Tap(g, Gear + "/upgradePopup/Child/CloseBtn");
         Tap(g, Gear + "/detail/Child/mergeBtn");
         ScreenAudit.Assert(g, "merge", Gear + "/mergePopup");
+        Tap(g, Gear + "/mergePopup/Child/scroll/grid/C/check");
+        g.Check("a candidate picked", 1, () => w.Popup.mergePopup!.Find("Child/scroll/grid/C/check")!.GetComponent<Dunmere.Game.UI.ToggleBtn>()!.toggleIdx);
+        ScreenAudit.Assert(g, "merge with a pick", Gear + "/mergePopup");
         Tap(g, Gear + "/mergePopup/Child/CloseBtn");
         Tap(g, Gear + "/detail/Child/SaleBtn");
         ScreenAudit.Assert(g, "sale", Gear + "/salePopup");
