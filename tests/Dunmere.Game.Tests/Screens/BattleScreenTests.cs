@@ -36,9 +36,13 @@ public class BattleScreenTests
         g.Touch(BattleWorld.Hud + "/autoToggleBtn");
         g.Frames(5);
         g.Check("auto on", true, () => b.Hero.autoOn);
+        g.Check("the toggle shows it is on", "btn_auto_on",
+            () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
         g.Touch(BattleWorld.Hud + "/autoToggleBtn");
         g.Frames(5);
         g.Check("auto off", false, () => b.Hero.autoOn);
+        g.Check("and off again", "btn_auto",
+            () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
         g.Touch(BattleWorld.Hud + "/timex2");
         g.StepUntil("the ticket raised the speed", () => b.Scene.playSpeed != 1.2f, 40);
         ScreenAudit.Assert(g, "defence day with a ticket running");
@@ -72,6 +76,9 @@ public class BattleScreenTests
     public void The_raids_hud_pause_and_result_are_reached_by_touch(string scene)
     {
         using var w = new RaidWorld();
+        // Two raid friends fight beside the leader, their names over their heads.
+        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
+        w.AddFriend("friend-bora", "Bora", userData: """{"hero":"3"}""");
         w.LogIn();
         w.Enter(scene, 1);
         w.G.Seconds(3);
