@@ -56,16 +56,20 @@ public class BattleScreenTests
         g.Check("day 4", "4", () => b.Text(BattleWorld.Hud + "/i_day/dayNum"));
     }
 
-    [Fact]
-    public void The_game_over_asks_for_a_revive_and_leads_to_the_lobby_by_touch()
+    [Theory]
+    // With the rubies the revive is offered; without them the run starts again from day 1.
+    [InlineData(500, true)]
+    [InlineData(0, false)]
+    public void The_game_over_asks_for_a_revive_and_leads_to_the_lobby_by_touch(int rubies, bool revive)
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m => m.RB = 500);
+        b.Enter(m => m.RB = rubies);
         g.Seconds(1);
         b.HeroFalls();
         g.Frames(10);
-        ScreenAudit.Assert(g, "game over with a revive", BattleWorld.GameOver);
+        g.Check("the revive button", revive, () => g.Find(BattleWorld.GameOver + "/Child/des/revive")!.ActiveSelf);
+        ScreenAudit.Assert(g, revive ? "game over with a revive" : "game over without one", BattleWorld.GameOver);
         g.Touch(BattleWorld.GameOver + "/Child/robyBtn");
         g.StepUntil("the lobby", () => g.World.Scenes.ActiveScene == "Roby", 400);
     }
