@@ -5,11 +5,13 @@ using Dunmere.Backend;
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>httpload URL [seconds]</c>: players on this process against a <c>dunmere server</c> started
+/// <c>httpload URL [seconds [warm-up seconds]]</c>: players on this process against a <c>dunmere server</c> started
 /// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>), so the server can be
 /// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
 /// the given time with 32 players calling at once: an empty authenticated call (the server time, the
-/// baseline), then post + around pairs. Reports calls per second, the ratio and p50/p99.
+/// baseline), then post + around pairs. Reports calls per second, the ratio and p50/p99. The warm-up
+/// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
+/// of seconds, and the first seconds run at about half the steady rate.
 /// </summary>
 internal static class BackendHttpLoad
 {
@@ -30,11 +32,15 @@ internal static class BackendHttpLoad
             output.WriteLine("usage: httpload board | httpload URL [seconds]");
             return 2;
         }
-        var seconds = rest is [var s] && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 5;
-        return RunAsync(output, address, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        var seconds = Seconds(rest, 0, 5);
+        var warm = Seconds(rest, 1, 30);
+        return RunAsync(output, address, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(TextWriter output, Uri address, TimeSpan phase)
+    private static double Seconds(string[] args, int index, double fallback) =>
+        index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static async Task<int> RunAsync(TextWriter output, Uri address, TimeSpan phase, TimeSpan warm)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
         using var http = new HttpClient(handler) { BaseAddress = address };
@@ -52,10 +58,9 @@ internal static class BackendHttpLoad
             await backend.UpdateStatisticsAsync(sessions[p], new Dictionary<string, int> { [BackendBoard.Statistic] = value });
             await backend.GetLeaderboardAroundPlayerAsync(sessions[p], BackendBoard.Statistic, 10);
         };
-        // Warm both paths first, long enough for the server's code to reach its optimised form on
-        // one core (the first seconds run several times slower), then measure each for the phase.
-        await Measure(empty, TimeSpan.FromSeconds(3));
-        await Measure(pair, TimeSpan.FromSeconds(12));
+        // Both paths warm, then each is measured for the phase.
+        await Measure(empty, warm / 4);
+        await Measure(pair, warm * 3 / 4);
         var baseline = await Measure(empty, phase);
         var pairs = await Measure(pair, phase);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
