@@ -33,6 +33,9 @@ public sealed class SqliteStore : BackendStore
         Execute(_writer, "PRAGMA journal_mode = WAL;");
         Execute(_writer, "PRAGMA synchronous = NORMAL;");
         Execute(_writer, "PRAGMA busy_timeout = 5000;");
+        // Up to 64 MiB of pages (used only as the file grows): posts and ranks land anywhere in a
+        // board's indexes, and the default 2 MiB made most of them read pages back from the file.
+        Execute(_writer, "PRAGMA cache_size = -65536;");
         Migrate();
         _readerConnectionString = separateReaders ? connectionString : null;
     }
