@@ -36,10 +36,12 @@ internal static class BackendBoard
         _ => throw new ArgumentException($"unknown store {store}"),
     };
 
+    public static string SqliteFile(int entries) => Path.Combine(Path.GetTempPath(), "dunmere-bench", $"board-{entries}.db");
+
     private static BackendStore OpenSqlite(int entries)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "dunmere-bench");
-        var file = Path.Combine(folder, $"board-{entries}.db");
+        var file = SqliteFile(entries);
+        var folder = Path.GetDirectoryName(file)!;
         var ready = file + $".ready{BackendStore.SchemaVersion}";
         if (!File.Exists(ready))
         {

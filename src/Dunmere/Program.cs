@@ -54,16 +54,19 @@ public static class Program
         // database and the building of the game instead of following them.
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
         IGameBackend backend;
-        try
+        if (options.Backend is { } url)
         {
-            backend = options.Backend is { } url
-                ? new HttpGameBackend(new HttpClient { BaseAddress = url })
-                : InProcessGameBackend.OpenDefault(TimeProvider.System, Path.Combine(options.DataFolder, "backend.db"));
+            backend = new HttpGameBackend(new HttpClient { BaseAddress = url });
         }
-        catch
+        else
         {
-            await serving.AbandonAsync().ConfigureAwait(false);
-            throw;
+            // The database opens beside the title's first frame; the game's calls wait for it in order.
+            var database = Path.Combine(options.DataFolder, "backend.db");
+            var deferred = DeferredGameBackend.Open(() => InProcessGameBackend.OpenDefault(TimeProvider.System, database));
+            _ = deferred.Opened.ContinueWith(
+                static t => Console.Error.WriteLine("dunmere: the database did not open: " + t.Exception?.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            backend = deferred;
         }
         var attached = false;
         try
@@ -138,7 +141,15 @@ public static class Program
                 // The game never started: the server that was starting beside it stops too.
                 await serving.AbandonAsync().ConfigureAwait(false);
             }
-            (backend as IDisposable)?.Dispose();
+            // Calls still waiting for the database (a last save) run before it closes.
+            if (backend is IAsyncDisposable later)
+            {
+                await later.DisposeAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                (backend as IDisposable)?.Dispose();
+            }
         }
     }
 }

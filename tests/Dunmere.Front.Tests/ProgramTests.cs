@@ -4,123 +4,96 @@ namespace Dunmere.Front.Tests;
 
 public class ProgramTests
 {
+    // A data folder of the run's own, gone after the test.
+    private sealed class DataFolder : IDisposable
+    {
+        public string FullName { get; } = Directory.CreateTempSubdirectory("dunmere-front-").FullName;
+
+        public void Dispose() => Directory.Delete(FullName, recursive: true);
+    }
+
     [Fact]
     public async Task The_program_serves_the_games_first_scene_and_a_stop_ends_the_run_with_the_database_closed()
     {
-        var data = Directory.CreateTempSubdirectory("dunmere-front-");
-        try
-        {
-            using var stop = new CancellationTokenSource();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
-            var page = await listening.Task.WaitAsync(timeout.Token);
+        using var data = new DataFolder();
+        using var stop = new CancellationTokenSource();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
+        var page = await listening.Task.WaitAsync(timeout.Token);
 
-            using var socket = new ClientWebSocket();
-            await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
-            var frame = await PageSocket.ReceiveUntilAsync(socket, f => f.Items.Length > 0, timeout.Token);
-            Assert.Equal(Games.FirstScene, frame.Scene);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
+        var frame = await PageSocket.ReceiveUntilAsync(socket, f => f.Items.Length > 0, timeout.Token);
+        Assert.Equal(Games.FirstScene, frame.Scene);
 
-            // The page stays open: stopping must not wait for it to leave.
-            await stop.CancelAsync();
-            Assert.Equal(0, await run.WaitAsync(timeout.Token));
-            Assert.True(File.Exists(Path.Combine(data.FullName, "backend.db")));
-            // A cleanly closed database leaves no write-ahead log behind.
-            Assert.False(File.Exists(Path.Combine(data.FullName, "backend.db-wal")));
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        // The page stays open: stopping must not wait for it to leave.
+        await stop.CancelAsync();
+        Assert.Equal(0, await run.WaitAsync(timeout.Token));
+        Assert.True(File.Exists(Path.Combine(data.FullName, "backend.db")));
+        // A cleanly closed database leaves no write-ahead log behind.
+        Assert.False(File.Exists(Path.Combine(data.FullName, "backend.db-wal")));
     }
 
     [Fact]
     public async Task A_game_that_registers_no_first_scene_stops_with_an_error_instead_of_serving_an_empty_page()
     {
-        var data = Directory.CreateTempSubdirectory("dunmere-front-");
-        try
-        {
-            var served = false;
-            var code = await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (_, _) => Games.FirstScene, CancellationToken.None, _ => served = true)
-                .WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal(1, code);
-            Assert.False(served);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        using var data = new DataFolder();
+        var served = false;
+        var code = await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (_, _) => Games.FirstScene, CancellationToken.None, _ => served = true)
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, code);
+        Assert.False(served);
     }
 
     // The page server starts beside the game; a game that cannot start must not leave it holding the port.
     [Fact]
     public async Task A_game_that_cannot_start_leaves_its_port_free_again()
     {
-        var data = Directory.CreateTempSubdirectory("dunmere-front-");
-        try
-        {
-            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var code = await Program.PlayAsync(new PlayOptions { Port = port, DataFolder = data.FullName }, (_, _) => "NoSuchScene", CancellationToken.None)
-                .WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal(1, code);
-            var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
-            again.Start();
-            again.Stop();
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        using var data = new DataFolder();
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var code = await Program.PlayAsync(new PlayOptions { Port = port, DataFolder = data.FullName }, (_, _) => "NoSuchScene", CancellationToken.None)
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, code);
+        var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        again.Start();
+        again.Stop();
     }
 
     [Fact]
     public async Task The_program_fetches_web_answers_over_real_http_bounded_in_time_and_size()
     {
-        var data = Directory.CreateTempSubdirectory("dunmere-front-");
-        try
+        using var data = new DataFolder();
+        Dunmere.Engine.Device.IWebRequests? web = null;
+        await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (world, _) =>
         {
-            Dunmere.Engine.Device.IWebRequests? web = null;
-            await Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, (world, _) =>
-            {
-                web = world.Services.Web;
-                return "no such scene";
-            }, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+            web = world.Services.Web;
+            return "no such scene";
+        }, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
 
-            var http = Assert.IsType<Dunmere.Engine.Device.HttpWebRequests>(web);
-            Assert.Equal(TimeSpan.FromSeconds(10), http.Timeout);
-            Assert.Equal(1024 * 1024, http.MaxBodyBytes);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        var http = Assert.IsType<Dunmere.Engine.Device.HttpWebRequests>(web);
+        Assert.Equal(TimeSpan.FromSeconds(10), http.Timeout);
+        Assert.Equal(1024 * 1024, http.MaxBodyBytes);
     }
 
     [Fact]
     public void The_device_id_survives_a_restart_and_a_damaged_one_is_set_aside_and_replaced()
     {
-        var data = Directory.CreateTempSubdirectory("dunmere-front-");
-        try
-        {
-            var log = new List<string>();
-            var first = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
-            Assert.Equal(first, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
-            Assert.Empty(log);
+        using var data = new DataFolder();
+        var log = new List<string>();
+        var first = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
+        Assert.Equal(first, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
+        Assert.Empty(log);
 
-            var file = Path.Combine(data.FullName, SystemDevice.IdFile);
-            File.WriteAllText(file, "../../etc\0 not an id");
-            var fresh = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
-            Assert.NotEqual(first, fresh);
-            Assert.Contains("unreadable", Assert.Single(log), StringComparison.Ordinal);
-            Assert.Equal("../../etc\0 not an id", File.ReadAllText(file + ".bad"));
-            Assert.Equal(fresh, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        var file = Path.Combine(data.FullName, SystemDevice.IdFile);
+        File.WriteAllText(file, "../../etc\0 not an id");
+        var fresh = SystemDevice.LoadOrCreateId(data.FullName, log.Add);
+        Assert.NotEqual(first, fresh);
+        Assert.Contains("unreadable", Assert.Single(log), StringComparison.Ordinal);
+        Assert.Equal("../../etc\0 not an id", File.ReadAllText(file + ".bad"));
+        Assert.Equal(fresh, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
     }
 }

@@ -138,4 +138,25 @@ public class SocketTests
         Assert.Equal("image/svg+xml", answer.Content.Headers.ContentType?.MediaType);
         Assert.Contains("<svg", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
+
+    // The server answers its own files and the socket only; anything else is refused plainly.
+    [Fact]
+    public async Task The_server_answers_its_files_by_get_and_refuses_other_paths_and_methods()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var http = new HttpClient { BaseAddress = game.Address };
+        using (var page = await http.GetAsync("/"))
+        {
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        }
+        using (var script = await http.GetAsync("/PAGE.JS"))
+            Assert.Equal(HttpStatusCode.OK, script.StatusCode);
+        using (var missing = await http.GetAsync("/backend.db"))
+            Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        using (var posted = await http.PostAsync("/", new StringContent("x")))
+            Assert.Equal(HttpStatusCode.MethodNotAllowed, posted.StatusCode);
+        using (var plain = await http.GetAsync("/ws"))
+            Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
+    }
 }

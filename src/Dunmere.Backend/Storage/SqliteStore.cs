@@ -20,8 +20,9 @@ public sealed class SqliteStore : BackendStore
     };
 
     private readonly SqliteConnection _writer;
+    private readonly StatementCache _writerStatements = new();
     private readonly string? _readerConnectionString;
-    private readonly ConcurrentBag<SqliteConnection> _readers = [];
+    private readonly ConcurrentBag<Reader> _readers = [];
     private readonly Lock _gate = new();
     private volatile bool _disposed;
 
@@ -32,6 +33,9 @@ public sealed class SqliteStore : BackendStore
         Execute(_writer, "PRAGMA journal_mode = WAL;");
         Execute(_writer, "PRAGMA synchronous = NORMAL;");
         Execute(_writer, "PRAGMA busy_timeout = 5000;");
+        // Up to 64 MiB of pages (used only as the file grows): posts and ranks land anywhere in a
+        // board's indexes, and the default 2 MiB made most of them read pages back from the file.
+        Execute(_writer, "PRAGMA cache_size = -65536;");
         Migrate();
         _readerConnectionString = separateReaders ? connectionString : null;
     }
@@ -62,9 +66,26 @@ public sealed class SqliteStore : BackendStore
             {
                 ObjectDisposedException.ThrowIf(_disposed, this);
                 using var transaction = _writer.BeginTransaction();
-                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: true));
+                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: true, _writerStatements));
                 transaction.Commit();
                 return result;
+            }
+        }
+        // A read takes the writer's connection when no one holds it: its page cache is current,
+        // while a reader's starts over after every write. A busy writer never holds a read up.
+        if (_gate.TryEnter())
+        {
+            try
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                using var transaction = _writer.BeginTransaction(deferred: true);
+                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: false, _writerStatements));
+                transaction.Commit();
+                return result;
+            }
+            finally
+            {
+                _gate.Exit();
             }
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -72,8 +93,8 @@ public sealed class SqliteStore : BackendStore
         try
         {
             // Deferred: the snapshot starts at the first read and never takes the write lock.
-            using var transaction = reader.BeginTransaction(deferred: true);
-            var result = operation(new StoreTransaction(reader, transaction, Dialect, writable: false));
+            using var transaction = reader.Connection.BeginTransaction(deferred: true);
+            var result = operation(new StoreTransaction(reader.Connection, transaction, Dialect, writable: false, reader.Statements));
             transaction.Commit();
             return result;
         }
@@ -83,20 +104,34 @@ public sealed class SqliteStore : BackendStore
         }
     }
 
-    private SqliteConnection TakeReader()
+    /// <summary>A read connection with its prepared statements.</summary>
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection => connection;
+
+        public StatementCache Statements { get; } = new();
+
+        public void Dispose()
+        {
+            Statements.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    private Reader TakeReader()
     {
         if (_readers.TryTake(out var reader))
         {
             return reader;
         }
-        reader = new SqliteConnection(_readerConnectionString);
-        reader.Open();
-        Execute(reader, "PRAGMA query_only = 1;");
-        Execute(reader, "PRAGMA busy_timeout = 5000;");
-        return reader;
+        var connection = new SqliteConnection(_readerConnectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA query_only = 1;");
+        Execute(connection, "PRAGMA busy_timeout = 5000;");
+        return new Reader(connection);
     }
 
-    private void GiveBack(SqliteConnection reader)
+    private void GiveBack(Reader reader)
     {
         _readers.Add(reader);
         if (_disposed)
@@ -123,6 +158,7 @@ public sealed class SqliteStore : BackendStore
             }
             _disposed = true;
             DisposeReaders();
+            _writerStatements.Dispose();
             _writer.Dispose();
         }
     }

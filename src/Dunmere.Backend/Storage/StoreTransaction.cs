@@ -22,7 +22,8 @@ internal sealed class StoreDialect
 /// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
 /// back to run as a write.
 /// </summary>
-internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable)
+internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable,
+    StatementCache? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -113,11 +114,11 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         var filter = publicOnly ? " AND is_public = 1" : "";
         if (keys is null)
         {
-            using var all = Command($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
+            using var all = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
             ReadPairs(all, data);
             return data;
         }
-        using var one = Command($"SELECT key, value FROM user_data WHERE account_id = @id AND key = @k{filter}", ("@id", accountId));
+        using var one = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key = @k{filter}", ("@id", accountId));
         var key = Parameter(one, "@k", DbType.String);
         foreach (var k in keys)
         {
@@ -129,7 +130,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     public void PutData(string accountId, IReadOnlyDictionary<string, string> data, bool isPublic)
     {
-        using var command = Command(
+        using var command = Uncached(
             "INSERT INTO user_data (account_id, key, value, is_public) VALUES (@id, @k, @v, @p) " +
             "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
             ("@id", accountId), ("@p", isPublic ? 1 : 0));
@@ -145,7 +146,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     public int RemoveData(string accountId, IReadOnlyList<string> keys)
     {
-        using var command = Command("DELETE FROM user_data WHERE account_id = @id AND key = @k", ("@id", accountId));
+        using var command = Uncached("DELETE FROM user_data WHERE account_id = @id AND key = @k", ("@id", accountId));
         var key = Parameter(command, "@k", DbType.String);
         var removed = 0;
         foreach (var k in keys)
@@ -163,7 +164,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     {
         using var command = Command("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
             ("@id", accountId), ("@c", code));
-        using var reader = command.ExecuteReader();
+        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
@@ -188,7 +189,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     private StoredSeason? ReadSeason(string name, string lockClause)
     {
         using var command = Command("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
-        using var reader = command.ExecuteReader();
+        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -238,7 +239,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     {
         using var command = Command("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
             ("@n", name), ("@id", accountId));
-        using var reader = command.ExecuteReader();
+        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -354,7 +355,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     {
         using var command = Command("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
             $"WHERE f.account_id = @id ORDER BY f.{dialect.FriendOrder}", ("@id", accountId));
-        using var reader = command.ExecuteReader();
+        using var reader = command.Command.ExecuteReader();
         var friends = new List<FriendInfo>();
         while (reader.Read())
         {
@@ -377,7 +378,28 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     // Plumbing
 
-    private DbCommand Command(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>A command for this transaction: the connection's prepared one when the store keeps them, else a fresh one.</summary>
+    private Statement Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (statements?.Find(sql) is { } cached)
+        {
+            cached.Transaction = transaction;
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                cached.Parameters[i].Value = parameters[i].Value;
+            }
+            return new Statement(cached, owned: false);
+        }
+        var command = Uncached(sql, parameters);
+        if (statements is null)
+        {
+            return new Statement(command, owned: true);
+        }
+        statements.Add(sql, command);
+        return new Statement(command, owned: false);
+    }
+
+    private DbCommand Uncached(string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -392,6 +414,19 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         return command;
     }
 
+    private readonly struct Statement(DbCommand command, bool owned) : IDisposable
+    {
+        public DbCommand Command => command;
+
+        public void Dispose()
+        {
+            if (owned)
+            {
+                command.Dispose();
+            }
+        }
+    }
+
     private static DbParameter Parameter(DbCommand command, string name, DbType type)
     {
         var parameter = command.CreateParameter();
@@ -404,13 +439,13 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     private int Execute(string sql, params (string Name, object Value)[] parameters)
     {
         using var command = Command(sql, parameters);
-        return command.ExecuteNonQuery();
+        return command.Command.ExecuteNonQuery();
     }
 
     private object? Scalar(string sql, params (string Name, object Value)[] parameters)
     {
         using var command = Command(sql, parameters);
-        var value = command.ExecuteScalar();
+        var value = command.Command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
@@ -426,7 +461,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     private List<LeaderboardEntry> Entries(string sql, int firstPosition, int step, params (string Name, object Value)[] parameters)
     {
         using var command = Command(sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var reader = command.Command.ExecuteReader();
         var entries = new List<LeaderboardEntry>();
         var position = firstPosition;
         while (reader.Read())
@@ -435,5 +470,37 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
             position += step;
         }
         return entries;
+    }
+}
+
+/// <summary>
+/// One connection's prepared commands by their SQL, so a statement is parsed and planned once per
+/// connection instead of on every call. The SQL texts come from this code only (values travel as
+/// parameters), so there are few; the cache still starts over past a bound.
+/// </summary>
+internal sealed class StatementCache : IDisposable
+{
+    private const int Bound = 256;
+
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+
+    public DbCommand? Find(string sql) => _commands.GetValueOrDefault(sql);
+
+    public void Add(string sql, DbCommand command)
+    {
+        if (_commands.Count >= Bound)
+        {
+            Dispose();
+        }
+        _commands[sql] = command;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+        _commands.Clear();
     }
 }

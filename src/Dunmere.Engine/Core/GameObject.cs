@@ -69,8 +69,8 @@ public sealed class GameObject : EngineObject
     /// <summary>The template it was rented from (see <see cref="TemplateRegistry.Rent"/>); null for any other object.</summary>
     internal string? PoolPath { get; set; }
 
-    /// <summary>Released and waiting for the next rent.</summary>
-    internal bool InPool { get; set; }
+    /// <summary>Released and waiting for the next rent (see <see cref="TemplateRegistry.Release(GameObject)"/>).</summary>
+    public bool InPool { get; internal set; }
 
     public IReadOnlyList<GameObject> Children => children;
 

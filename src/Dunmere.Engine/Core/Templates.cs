@@ -11,6 +11,8 @@ public sealed class TemplateRegistry
     private readonly Dictionary<string, Func<GameObject>> builders = [];
     private readonly List<string> requests = [];
     private readonly Dictionary<string, Stack<GameObject>> pools = new(StringComparer.Ordinal);
+    private readonly List<GameObject> salvaged = [];
+    private GameObject? keep;
 
     internal TemplateRegistry(World world) => this.world = world;
 
@@ -151,6 +153,62 @@ public sealed class TemplateRegistry
             return;
         }
         world.Invokes.AddAction(go, static o => o.World.Templates.Release((GameObject)o), delay);
+    }
+
+    /// <summary>
+    /// Before <paramref name="root"/> is destroyed: every rented copy inside its tree (not the root
+    /// itself), in use or waiting, is released and taken out of the tree into an inactive holder,
+    /// so that it is reused instead of destroyed with the tree. Its delayed release, if any, is
+    /// dropped: it is back already.
+    /// </summary>
+    public void Salvage(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        world.CheckThread();
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+        salvaged.Clear();
+        Collect(root, salvaged);
+        if (salvaged.Count == 0)
+        {
+            return;
+        }
+        if (keep is null || keep.IsDestroyed)
+        {
+            // A root: a scene load destroys it with the copies it holds, as it would have the trees they were in.
+            keep = world.CreateObject("(reuse)");
+            keep.SetActive(false);
+        }
+        for (var i = 0; i < salvaged.Count; i++)
+        {
+            var go = salvaged[i];
+            Release(go);
+            go.SetParent(keep, keepWorld: false);
+        }
+        salvaged.Clear();
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (c.PoolPath is not null)
+            {
+                into.Add(c);
+            }
+            else
+            {
+                Collect(c, into);
+            }
+        }
     }
 
     /// <summary>Released copies of a template waiting for reuse.</summary>

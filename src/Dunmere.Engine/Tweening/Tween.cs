@@ -178,12 +178,7 @@ public sealed class Tween
     public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration)
         where T : class
     {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var t = Make(TweenSystem.Of(target), TweenKind.Float, target, duration);
-        t.getOf = getter;
-        t.setOf = setter;
+        var t = MakeOf(target, getter, setter, TweenKind.Float, duration);
         t.getFloatRelay = Relay<T>.GetFloat;
         t.setFloatRelay = Relay<T>.SetFloat;
         t.to.X = end;
@@ -194,16 +189,23 @@ public sealed class Tween
     public static Tween To<T>(T target, Func<T, int> getter, Action<T, int> setter, int end, float duration)
         where T : class
     {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var t = Make(TweenSystem.Of(target), TweenKind.Int, target, duration);
-        t.getOf = getter;
-        t.setOf = setter;
+        var t = MakeOf(target, getter, setter, TweenKind.Int, duration);
         t.getIntRelay = Relay<T>.GetInt;
         t.setIntRelay = Relay<T>.SetInt;
         t.intTo = end;
         return t.Begin();
+    }
+
+    // A tween whose getter and setter take the target, so static lambdas allocate nothing; the caller sets the relays.
+    private static Tween MakeOf(object target, Delegate getter, Delegate setter, TweenKind kind, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Make(TweenSystem.Of(target), kind, target, duration);
+        t.getOf = getter;
+        t.setOf = setter;
+        return t;
     }
 
     /// <summary>A whole number through a getter and a setter; in-between values are rounded.</summary>

@@ -26,6 +26,9 @@ public sealed class Label : Widget
     private const int MinShrunkFont = 10;
 
     private string text = "";
+    // Characters given by SetText and not yet asked for as a string (length -1: none waiting).
+    private char[]? chars;
+    private int charCount = -1;
     private int fontSize = 20;
     private LabelOverflow overflow;
     private int maxLines;
@@ -43,8 +46,39 @@ public sealed class Label : Widget
 
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (charCount >= 0)
+            {
+                text = new string(chars!, 0, charCount);
+                charCount = -1;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            charCount = -1;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, which the label copies: a text that changes by the frame
+    /// (a health count) makes no string until <see cref="Text"/> or a drawing asks for one, and
+    /// the same characters again change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(charCount >= 0 ? chars.AsSpan(0, charCount) : text.AsSpan()))
+        {
+            return;
+        }
+        if (chars is null || chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(16, value.Length)];
+        }
+        value.CopyTo(chars);
+        charCount = value.Length;
     }
 
     public int FontSize
@@ -80,7 +114,14 @@ public sealed class Label : Widget
     public int VisibleCharacters { get; set; } = -1;
 
     /// <summary>The part of the source text revealed so far.</summary>
-    public string VisibleText => VisibleCharacters < 0 || VisibleCharacters >= text.Length ? text : text[..VisibleCharacters];
+    public string VisibleText
+    {
+        get
+        {
+            var t = Text;
+            return VisibleCharacters < 0 || VisibleCharacters >= t.Length ? t : t[..VisibleCharacters];
+        }
+    }
 
     /// <summary>The revealed text as laid out in the box: the lines a screen draws, joined by line breaks.</summary>
     public string DrawnText

@@ -50,6 +50,14 @@ public static class CombatRules
         return Core.TextCache.Of(damage, damage >= 1 ? "F0" : "0.#");
     }
 
+    /// <summary>As <see cref="DamageText"/>, written into <paramref name="into"/> (64 characters hold any): its length, 0 for none.</summary>
+    public static int WriteDamage(double damage, Span<char> into)
+    {
+        if (damage <= 0)
+            return 0;
+        return damage.TryFormat(into, out var n, damage >= 1 ? "F0" : "0.#", System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
+    }
+
     /// <summary>Facing a target at dx = own x − target x: flipped toward a target on the right, unflipped toward one on the left.</summary>
     public static bool Faces(float dx, bool flipped) => (dx < 0 && flipped) || (dx > 0 && !flipped);
 

@@ -50,15 +50,9 @@ internal static class EnemyFigure
     /// <summary>
     /// A charge of <paramref name="range"/> the way the figure faces, within ±<paramref name="maxX"/>:
     /// the hit over the swept span comes at half the attack animation, its timer on the bar so that
-    /// a blow before then cancels it. <paramref name="rate"/> stretches both times (1 for none).
-    /// </summary>
-    public static void Charge(Behaviour enemy, SkeletonFigure? figure, string animation, float range, float maxX,
-        HealthBar? bar, float ps, float rate, Action<float, float> hit) =>
-        Charge(enemy, figure, animation, range, maxX, bar, ps, rate, new ChargeSpan { Hit = hit });
-
-    /// <summary>
-    /// As above, with the span kept in <paramref name="span"/>, which the enemy keeps for all its
-    /// charges: nothing is allocated (a charge begun before the last one hit takes its span over).
+    /// a blow before then cancels it. <paramref name="rate"/> stretches both times (1 for none). The
+    /// span is the enemy's own, kept for all its charges, so nothing is allocated (a charge begun
+    /// before the last one hit takes its span over).
     /// </summary>
     public static void Charge(Behaviour enemy, SkeletonFigure? figure, string animation, float range, float maxX,
         HealthBar? bar, float ps, float rate, ChargeSpan span)

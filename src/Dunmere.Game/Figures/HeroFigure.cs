@@ -35,7 +35,7 @@ internal static class HeroFigure
         return figure;
     }
 
-    /// <summary>The weapon, helmet, armour and shield, and the armour's body parts.</summary>
+    /// <summary>The weapon, helmet, armour and shield, and the armour's body parts: every hero figure, in battle, lobby or popup, is dressed so.</summary>
     public static void Dress(SkeletonFigure figure, string weapon, string helmet, string armor, string shield)
     {
         figure.SetAttachment("weapon", weapon);

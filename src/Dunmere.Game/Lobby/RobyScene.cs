@@ -5,6 +5,7 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Lobby;
 
@@ -194,20 +195,13 @@ public sealed partial class RobyScene : Behaviour
             key.Length == 0 ? bare : gm.invenList.TryGetValue(key, out var item) && item.f is not null ? item.f : current;
     }
 
-    static readonly string[] LimbSlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
-
     /// <summary>Dresses the hero figure from the four look texts; the limbs follow the armour.</summary>
     public void setHero()
     {
         if (skeletonHero is null)
             return;
         var gm = GM;
-        skeletonHero.SetAttachment("weapon", gm.weapontext);
-        skeletonHero.SetAttachment("helmet", gm.helmettext);
-        skeletonHero.SetAttachment("armor", gm.armortext);
-        skeletonHero.SetAttachment("shield", gm.shieldtext);
-        foreach (var slot in LimbSlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + gm.armortext);
+        HeroFigure.Dress(skeletonHero, gm.weapontext, gm.helmettext, gm.armortext, gm.shieldtext);
     }
 
     /// <summary>One walk across the lobby, an attack at the end, then a turn for the next walk.</summary>

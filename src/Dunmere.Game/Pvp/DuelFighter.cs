@@ -115,7 +115,7 @@ public abstract class DuelFighter : ArenaFighter
         base.ShowHealth();
         if (CenterHp is null)
             return;
-        CenterHp.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (long)curHealth, (long)MaxHealth));
+        CenterHp.setRatio((long)curHealth, (long)MaxHealth);
         CenterHp.fillAmount = (float)(curHealth / MaxHealth);
     }
 

@@ -189,8 +189,14 @@ public abstract class SideEnemy : Behaviour
             BattleActors.Sound("Sounds/dragon_fire");
     }
 
-    void StartCharge() =>
-        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, 1f, ChargeHit);
+    // One span for all of this enemy's charges, so a charge allocates nothing.
+    readonly ChargeSpan chargeSpan = new();
+
+    void StartCharge()
+    {
+        chargeSpan.Hit ??= ChargeHit;
+        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, 1f, chargeSpan);
+    }
 
     void ChargeHit(float min, float max)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Social;
 
@@ -16,7 +17,6 @@ public sealed class PlayerDetailView : Behaviour
     internal const string StatText = "스탯";
     static readonly IReadOnlyList<string> Keys =
         [PlayerDataKeys.userData, PlayerDataKeys.charList, PlayerDataKeys.invenList, PlayerDataKeys.treasureList];
-    static readonly string[] LimbSlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
     static readonly Vector3 FigureScale = new(1.6f, 1.6f, 1);
     static readonly Vector3 FigurePosition = new(100, -78, 0);
 
@@ -147,12 +147,7 @@ public sealed class PlayerDetailView : Behaviour
     {
         if (skeletonHero is null)
             return;
-        skeletonHero.SetAttachment("weapon", weapontext);
-        skeletonHero.SetAttachment("shield", shieldtext);
-        skeletonHero.SetAttachment("helmet", helmettext);
-        skeletonHero.SetAttachment("armor", armortext);
-        foreach (var slot in LimbSlots)
-            skeletonHero.SetAttachment(slot, slot + "_" + armortext);
+        HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
     }
 
     public void setCharUpgrade()

@@ -63,27 +63,38 @@ public sealed class PageServer : IAsyncDisposable
     /// <param name="onMessage">Called on a socket thread with each valid message.</param>
     public static async Task<PageServer> StartAsync(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        // The least of a host: no configuration files, environment or logging to read at start,
+        // only the server, its routes and the sockets the page uses.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         // The program owns Ctrl+C: it stops the game loop first, then this server.
         builder.Services.AddSingleton<IHostLifetime, NoHostLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new PageServer(app, frames, onMessage, log, time ?? TimeProvider.System);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        var bodies = new Dictionary<string, (byte[] Body, string Type)>(StringComparer.OrdinalIgnoreCase);
         foreach (var (path, resource, type) in files)
         {
-            var body = ReadResource(resource);
-            // A plain request delegate: a handler with parameters or a result would have its
-            // request code generated at the first request, which the first page would wait for.
-            app.MapGet(path, context =>
-            {
-                context.Response.ContentType = type;
-                context.Response.ContentLength = body.Length;
-                return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
-            });
+            bodies[path] = (ReadResource(resource), type);
         }
-        app.Map("/ws", server.AcceptAsync);
+        // One plain handler and no routing: a route table is built, and its code compiled, at the
+        // first request, which the first page would wait for.
+        app.Run(context =>
+        {
+            var path = context.Request.Path.Value ?? "/";
+            if (path.Equals("/ws", StringComparison.OrdinalIgnoreCase))
+            {
+                return server.AcceptAsync(context);
+            }
+            if (!bodies.TryGetValue(path, out var file) || !HttpMethods.IsGet(context.Request.Method))
+            {
+                context.Response.StatusCode = bodies.ContainsKey(path) ? StatusCodes.Status405MethodNotAllowed : StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            context.Response.ContentType = file.Type;
+            context.Response.ContentLength = file.Body.Length;
+            return context.Response.Body.WriteAsync(file.Body, context.RequestAborted).AsTask();
+        });
         await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");

@@ -106,4 +106,41 @@ public class TemplatePoolTests
         Assert.Equal(0, w.Templates.Waiting("Prefabs/shot"));
         Assert.Equal(Vector3.Zero, w.CreateObject("x").Transform.LocalPosition);
     }
+
+    // A pool of one through a destroyed tree: the copy in use and the copy waiting inside it both
+    // come out before the tree goes, and are the next two rents; a plain child goes with the tree.
+    [Fact]
+    public void Copies_salvaged_from_a_tree_outlive_its_destruction_and_are_rented_next()
+    {
+        var w = Make(out var a, out var b);
+        var holder = w.CreateObject("enemy", a);
+        var inUse = w.Templates.Rent("Prefabs/shot", holder);
+        var waiting = w.Templates.Rent("Prefabs/shot", holder);
+        var plain = w.CreateObject("plain", holder);
+        inUse.GetComponent<Shot>()!.Fly();
+        w.Templates.Release(waiting);
+        w.Templates.Release(inUse, 5f);
+        w.Step();
+
+        var ticks = inUse.GetComponent<Shot>()!.Ticks;
+        w.Templates.Salvage(a);
+        w.DestroyImmediate(holder);
+        Assert.True(plain.IsDestroyed);
+        Assert.False(inUse.IsDestroyed);
+        Assert.True(inUse.InPool);
+        Assert.False(inUse.ActiveInHierarchy);
+        Assert.Equal(2, w.Templates.Waiting("Prefabs/shot"));
+        w.Step(10);
+        Assert.Equal(ticks, inUse.GetComponent<Shot>()!.Ticks);
+
+        var first = w.Templates.Rent("Prefabs/shot", b);
+        var second = w.Templates.Rent("Prefabs/shot", b);
+        Assert.Equal([inUse, waiting], new[] { first, second }.OrderBy(g => g == inUse ? 0 : 1));
+        Assert.True(first.ActiveInHierarchy && second.ActiveInHierarchy);
+        Assert.Same(b, first.Parent);
+        Assert.Equal(["Prefabs/shot", "Prefabs/shot"], w.Templates.Requests);
+        // The delayed release of the copy salvaged in use was dropped: it stays rented.
+        w.Step(400);
+        Assert.False(inUse.InPool);
+    }
 }

@@ -83,4 +83,29 @@ public class LabelOverflowTests
         Assert.Equal(label.Text, label.DrawnText);
         Assert.True(label.Overflows);
     }
+
+    // Characters set by the frame: the label reads back and lays out the last ones; the same
+    // characters again keep the string it has; a plain text set after them wins.
+    [Fact]
+    public void Characters_set_in_place_read_back_and_lay_out_as_the_last_ones_given()
+    {
+        var label = Make("", 100, LabelOverflow.Wrap);
+        Span<char> buffer = stackalloc char[32];
+        "120/5000".CopyTo(buffer);
+        label.SetText(buffer[..8]);
+        "99/5000 and more".CopyTo(buffer);
+        label.SetText(buffer[..16]);
+        Assert.Equal("99/5000\nand more", label.DrawnText);
+        var read = label.Text;
+        Assert.Equal("99/5000 and more", read);
+        label.SetText("99/5000 and more");
+        Assert.Same(read, label.Text);
+        label.SetText("7");
+        label.Text = "plain";
+        Assert.Equal("plain", label.Text);
+        label.SetText("a longer text than the sixteen characters first held");
+        Assert.Equal("a longer text than the sixteen characters first held", label.Text);
+        label.VisibleCharacters = 3;
+        Assert.Equal("a l", label.VisibleText);
+    }
 }

@@ -37,6 +37,8 @@ public class BattleGallery(ITestOutputHelper output)
             g.Seconds(3);
             output.WriteLine(gallery.Shoot(g.World, "battle-day-clear"));
             g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+            g.Seconds(0.6);
+            output.WriteLine(gallery.Shoot(g.World, "battle-next-day"));
             g.Seconds(4);
             b.HeroFalls();
             g.Frames(20);
@@ -45,8 +47,11 @@ public class BattleGallery(ITestOutputHelper output)
         foreach (var scene in (string[])[BossScene.SceneName, DungeonScene.SceneName])
         {
             using var w = new RaidWorld();
+            w.AddMinaAndBora();
             w.LogIn();
             w.Enter(scene, 1);
+            w.G.Seconds(0.3);
+            output.WriteLine(gallery.Shoot(w.World, "battle-" + scene.ToLowerInvariant() + "-ready"));
             w.G.Seconds(5);
             output.WriteLine(gallery.Shoot(w.World, "battle-" + scene.ToLowerInvariant()));
             w.KillEnemies();

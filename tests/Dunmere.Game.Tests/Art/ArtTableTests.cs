@@ -44,6 +44,13 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
 
     const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
+    static IEnumerable<string> SpriteNames(object? value) => value switch
+    {
+        Sprite one => [one.Name],
+        IEnumerable<Sprite> many => many.Select(s => s.Name),
+        _ => [],
+    };
+
     /// <summary>The pictures a component keeps to show later (a toggle's two states, grade frames).</summary>
     static IEnumerable<string> KeptSprites(Component c)
     {
@@ -51,24 +58,16 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             foreach (var field in type.GetFields(Fields | BindingFlags.DeclaredOnly))
             {
-                var value = field.GetValue(c);
-                if (value is Sprite one)
-                    yield return one.Name;
-                else if (value is IEnumerable<Sprite> many)
-                    foreach (var s in many)
-                        yield return s.Name;
+                foreach (var name in SpriteNames(field.GetValue(c)))
+                    yield return name;
             }
             foreach (var property in type.GetProperties(Fields | BindingFlags.DeclaredOnly))
             {
                 if (property.GetIndexParameters().Length == 0 && property.CanRead
                     && (property.PropertyType == typeof(Sprite) || typeof(IEnumerable<Sprite>).IsAssignableFrom(property.PropertyType)))
                 {
-                    var value = property.GetValue(c);
-                    if (value is Sprite one)
-                        yield return one.Name;
-                    else if (value is IEnumerable<Sprite> many)
-                        foreach (var s in many)
-                            yield return s.Name;
+                    foreach (var name in SpriteNames(property.GetValue(c)))
+                        yield return name;
                 }
             }
         }

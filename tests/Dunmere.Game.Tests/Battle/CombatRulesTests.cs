@@ -42,8 +42,12 @@ public class CombatRulesTests
     [InlineData(180.2, "180")]
     [InlineData(0.0, null)]
     [InlineData(-3.0, null)]
-    public void Damage_numbers_show_whole_numbers_from_1_and_one_decimal_below(double damage, string? text) =>
+    public void Damage_numbers_show_whole_numbers_from_1_and_one_decimal_below(double damage, string? text)
+    {
         Assert.Equal(text, CombatRules.DamageText(damage));
+        Span<char> into = stackalloc char[64];
+        Assert.Equal(text ?? "", into[..CombatRules.WriteDamage(damage, into)].ToString());
+    }
 
     [Theory]
     // secs, dash start, extended end, enemy x, delay

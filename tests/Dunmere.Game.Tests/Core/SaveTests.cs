@@ -10,6 +10,17 @@ public class SaveTests
 
     static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
 
+    // Phone B's progress (500 mineral) that phone A's late write must not land over.
+    static void BGainsMineralAndSaves(GameWorld phoneB, GameManager b)
+    {
+        phoneB.Step("B gains mineral and saves", () =>
+        {
+            b.userData.mineral = 500;
+            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
+        });
+        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+    }
+
     [Fact]
     public void Saved_data_reads_back_on_a_second_phone_and_the_first_phone_is_then_refused()
     {
@@ -62,12 +73,7 @@ public class SaveTests
         phoneB.Run(() => phoneB.Wrapper.ReleaseAt(1));
         phoneB.Wrapper.StopHolding(nameof(IGameBackend.ClaimUserDataAsync));
         phoneB.StepUntil("B's login saves landed", () => b.PendingSaves == 0, maxFrames: 10);
-        phoneB.Step("B gains mineral and saves", () =>
-        {
-            b.userData.mineral = 500;
-            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
-        });
-        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+        BGainsMineralAndSaves(phoneB, b);
 
         phoneA.Release();
         phoneA.Frames(3);
@@ -123,12 +129,7 @@ public class SaveTests
 
         using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: "device-0001");
         var b = phoneB.LogInNewPlayer(maxFrames: 1000);
-        phoneB.Step("B gains mineral and saves", () =>
-        {
-            b.userData.mineral = 500;
-            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
-        });
-        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+        BGainsMineralAndSaves(phoneB, b);
 
         phoneA.Release();
         phoneA.Frames(3);

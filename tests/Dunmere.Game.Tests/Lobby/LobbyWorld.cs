@@ -85,6 +85,24 @@ public sealed class LobbyWorld : IDisposable
         return Roby;
     }
 
+    /// <summary>Opens "Roby" with the player's data read held: a name entered on the title can bring the player there before the data answered.</summary>
+    public RobyScene LoadLobbyBeforeTheData()
+    {
+        G.Wrapper.Hold("GetUserDataAsync");
+        var game = Game;
+        G.StepUntil("name known", () => game.nameReady, maxFrames: 1000);
+        return LoadLobby();
+    }
+
+    /// <summary>Lets the data read held by <see cref="LoadLobbyBeforeTheData"/> answer.</summary>
+    public void LetTheDataArrive()
+    {
+        G.Wrapper.StopHolding("GetUserDataAsync");
+        G.Release();
+        var game = Game;
+        G.StepUntil("data arrived", () => game.robyReady, maxFrames: 10);
+    }
+
     /// <summary>The first active object of this name in the scene.</summary>
     public GameObject Named(string name) => G.Run(() => FindActive(name)) ?? throw new XunitException($"no active object named '{name}'");
 

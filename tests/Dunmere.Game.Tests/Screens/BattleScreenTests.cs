@@ -36,9 +36,13 @@ public class BattleScreenTests
         g.Touch(BattleWorld.Hud + "/autoToggleBtn");
         g.Frames(5);
         g.Check("auto on", true, () => b.Hero.autoOn);
+        g.Check("the toggle shows it is on", "btn_auto_on",
+            () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
         g.Touch(BattleWorld.Hud + "/autoToggleBtn");
         g.Frames(5);
         g.Check("auto off", false, () => b.Hero.autoOn);
+        g.Check("and off again", "btn_auto",
+            () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
         g.Touch(BattleWorld.Hud + "/timex2");
         g.StepUntil("the ticket raised the speed", () => b.Scene.playSpeed != 1.2f, 40);
         ScreenAudit.Assert(g, "defence day with a ticket running");
@@ -52,16 +56,20 @@ public class BattleScreenTests
         g.Check("day 4", "4", () => b.Text(BattleWorld.Hud + "/i_day/dayNum"));
     }
 
-    [Fact]
-    public void The_game_over_asks_for_a_revive_and_leads_to_the_lobby_by_touch()
+    [Theory]
+    // With the rubies the revive is offered; without them the run starts again from day 1.
+    [InlineData(500, true)]
+    [InlineData(0, false)]
+    public void The_game_over_asks_for_a_revive_and_leads_to_the_lobby_by_touch(int rubies, bool revive)
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m => m.RB = 500);
+        b.Enter(m => m.RB = rubies);
         g.Seconds(1);
         b.HeroFalls();
         g.Frames(10);
-        ScreenAudit.Assert(g, "game over with a revive", BattleWorld.GameOver);
+        g.Check("the revive button", revive, () => g.Find(BattleWorld.GameOver + "/Child/des/revive")!.ActiveSelf);
+        ScreenAudit.Assert(g, revive ? "game over with a revive" : "game over without one", BattleWorld.GameOver);
         g.Touch(BattleWorld.GameOver + "/Child/robyBtn");
         g.StepUntil("the lobby", () => g.World.Scenes.ActiveScene == "Roby", 400);
     }
@@ -72,6 +80,8 @@ public class BattleScreenTests
     public void The_raids_hud_pause_and_result_are_reached_by_touch(string scene)
     {
         using var w = new RaidWorld();
+        // Two raid friends fight beside the leader, their names over their heads.
+        w.AddMinaAndBora();
         w.LogIn();
         w.Enter(scene, 1);
         w.G.Seconds(3);

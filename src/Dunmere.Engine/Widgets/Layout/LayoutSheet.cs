@@ -363,17 +363,21 @@ public sealed class LayoutSheet
                 problems.Add($"'{e.Path}' ('{go.Name}') has no {what}");
             }
         }
+        void SetOnWidgets(string key, Action<Widget> set)
+        {
+            Need(widgets.Count > 0, $"widget for '{key}'");
+            foreach (var w in widgets)
+            {
+                set(w);
+            }
+        }
         if (e.Scale is { } scale)
         {
             t.LocalScale = new Vector3(scale, scale, 1);
         }
         if (e.Pivot is { } pivot)
         {
-            Need(widgets.Count > 0, "widget for 'pivot'");
-            foreach (var w in widgets)
-            {
-                w.Pivot = pivot;
-            }
+            SetOnWidgets("pivot", w => w.Pivot = pivot);
         }
         if (e.Size is { } size)
         {
@@ -405,11 +409,7 @@ public sealed class LayoutSheet
         }
         if (e.Depth is { } depth)
         {
-            Need(widgets.Count > 0, "widget for 'depth'");
-            foreach (var w in widgets)
-            {
-                w.Depth = depth;
-            }
+            SetOnWidgets("depth", w => w.Depth = depth);
         }
         if (e.PanelDepth is not null || e.Clip is not null)
         {
@@ -436,11 +436,7 @@ public sealed class LayoutSheet
         }
         if (e.Color is { } color)
         {
-            Need(widgets.Count > 0, "widget for 'color'");
-            foreach (var w in widgets)
-            {
-                w.Color = color;
-            }
+            SetOnWidgets("color", w => w.Color = color);
         }
         if (e.Alpha is { } alpha)
         {

@@ -31,6 +31,9 @@ public sealed class Arrow : Behaviour, IReusable
 
     const float Step = 0.02f;
 
+    string? burstFor;
+    string burstName = "";
+
     /// <summary>A shot rented again: every field a flight changes goes back to the template's (the image and the burst stay).</summary>
     public void OnReuse()
     {
@@ -279,7 +282,14 @@ public sealed class Arrow : Behaviour, IReusable
         if (impactParticle.Length == 0)
             return null;
         var burst = World.Templates.Rent(impactParticle, parent);
-        burst.Name = impactParticle[(impactParticle.LastIndexOf('/') + 1)..];
+        // Named once per shot copy: a rented burst keeps the name it was given.
+        if (!ReferenceEquals(burstFor, impactParticle))
+        {
+            burstFor = impactParticle;
+            burstName = impactParticle[(impactParticle.LastIndexOf('/') + 1)..];
+        }
+        if (!ReferenceEquals(burst.Name, burstName))
+            burst.Name = burstName;
         burst.Transform.Position = pos;
         burst.Transform.LocalScale = Vector3.One;
         return burst;

@@ -45,7 +45,7 @@ public static class BattleActors
     /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
     public static void ShowCenterHealth(HealthBar bar, double health, double max)
     {
-        bar.setText(TextCache.Ratio((long)health, (long)max));
+        bar.setRatio((long)health, (long)max);
         bar.fillAmount = (float)(health / max);
     }
 
@@ -64,16 +64,28 @@ public static class BattleActors
     /// </summary>
     public static Label? ShowDamage(Transform layer, double damage, bool critical, Vector3 world, bool pop, float ps)
     {
-        var text = CombatRules.DamageText(damage);
-        if (text is null)
+        // Written into the label's own characters: hits by the hundred make no string each.
+        Span<char> text = stackalloc char[64];
+        var n = CombatRules.WriteDamage(damage, text);
+        if (n == 0)
             return null;
-        return critical
-            ? ShowNumber(layer, text, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
-            : ShowNumber(layer, text, CombatRules.DamageFontSize, Color.White, world, pop, ps);
+        var label = critical
+            ? TakeNumber(layer, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
+            : TakeNumber(layer, CombatRules.DamageFontSize, Color.White, world, pop, ps);
+        label?.SetText(text[..n]);
+        return label;
     }
 
     /// <summary>The number's motion with any text (the dodge label uses it too).</summary>
     public static Label? ShowNumber(Transform layer, string text, int fontSize, Color color, Vector3 world, bool pop, float ps)
+    {
+        var label = TakeNumber(layer, fontSize, color, world, pop, ps);
+        if (label is not null)
+            label.Text = text;
+        return label;
+    }
+
+    static Label? TakeNumber(Transform layer, int fontSize, Color color, Vector3 world, bool pop, float ps)
     {
         var slot = CorvelUtils.getInActiveObject(layer);
         if (slot is null || slot.GetComponent<Label>() is not { } label)
@@ -89,7 +101,6 @@ public static class BattleActors
             slot.LocalPosition = slot.LocalPosition with { X = MathF.CopySign(edge, slot.LocalPosition.X) };
         label.FontSize = fontSize;
         label.Color = color;
-        label.Text = text;
         label.Alpha = 1f;
         label.Depth = 100;
         if (pop)

@@ -204,6 +204,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         if (name == "death")
         {
             Field.enemyList.Remove(GameObject);
+            World.Templates.Salvage(GameObject);
             World.Destroy(GameObject);
             return;
         }
@@ -415,7 +416,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         switch (_name)
         {
             case "fire":
-                World.Destroy(obj);
+                World.Templates.Release(obj);
                 break;
             case "poison":
                 if (!HasOtherChild("poisonExplosion", obj))
@@ -423,7 +424,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
                     decreaseRate = 1;
                     updateTimeBuf();
                 }
-                World.Destroy(obj);
+                World.Templates.Release(obj);
                 break;
             case "ice":
                 Thaw(obj);
@@ -463,7 +464,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c != except && !c.IsDestroyed && c.Name == name)
+            if (c != except && !c.IsDestroyed && !c.InPool && c.Name == name)
                 return true;
         }
         return false;
@@ -493,6 +494,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         else
         {
             Field.enemyList.Remove(GameObject);
+            World.Templates.Salvage(GameObject);
             World.Destroy(GameObject);
         }
         var pack = game.robyData.IsPackActive(game.robyData.mothth_magicstone2);

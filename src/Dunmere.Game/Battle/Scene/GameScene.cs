@@ -352,8 +352,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
             label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
+    // Rented shots and bursts in the layer go back for reuse; the rest is destroyed.
     void DestroyChildrenNow(Transform layer)
     {
+        World.Templates.Salvage(layer.GameObject);
         var children = layer.GameObject.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             World.DestroyImmediate(children[i]);

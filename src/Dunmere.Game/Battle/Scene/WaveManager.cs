@@ -110,7 +110,10 @@ public sealed class WaveManager : Behaviour
         foreach (var go in enemyList)
         {
             if (go.Exists())
+            {
+                World.Templates.Salvage(go);
                 World.DestroyImmediate(go);
+            }
         }
         enemyList.Clear();
     }

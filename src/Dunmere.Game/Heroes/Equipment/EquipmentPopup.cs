@@ -6,6 +6,7 @@ using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
+using Dunmere.Game.Figures;
 
 namespace Dunmere.Game.Heroes;
 
@@ -128,21 +129,12 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
         skeletonHero.SetAnimation(0, IdleAnimation, true);
     }
 
-    static readonly string[] LimbSlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
-
     /// <summary>Dresses the popup's figure from the four look texts, then the lobby's figure.</summary>
     public void setHero()
     {
         var gm = GM;
         if (skeletonHero is not null)
-        {
-            skeletonHero.SetAttachment("weapon", gm.weapontext);
-            skeletonHero.SetAttachment("shield", gm.shieldtext);
-            skeletonHero.SetAttachment("helmet", gm.helmettext);
-            skeletonHero.SetAttachment("armor", gm.armortext);
-            foreach (var slot in LimbSlots)
-                skeletonHero.SetAttachment(slot, slot + "_" + gm.armortext);
-        }
+            HeroFigure.Dress(skeletonHero, gm.weapontext, gm.helmettext, gm.armortext, gm.shieldtext);
         robyScene?.setHero();
     }
 

@@ -126,7 +126,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         if (TimerHP is not null)
         {
             TimerHP.fillAmount = remaining / (float)timeout;
-            TimerHP.setText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", remaining, timeout));
+            TimerHP.setRatio(remaining, timeout);
         }
         if (remaining == 0)
         {

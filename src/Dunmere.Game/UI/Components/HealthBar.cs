@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunmere.Engine;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -40,6 +41,20 @@ public sealed class HealthBar : Behaviour
         {
             hpText.Text = text;
         }
+    }
+
+    /// <summary>"<paramref name="value"/>/<paramref name="max"/>" in whole numbers, written without a new string per value.</summary>
+    public void setRatio(long value, long max)
+    {
+        if (hpText is null)
+        {
+            return;
+        }
+        Span<char> chars = stackalloc char[41];
+        value.TryFormat(chars, out var n, provider: CultureInfo.InvariantCulture);
+        chars[n++] = '/';
+        max.TryFormat(chars[n..], out var m, provider: CultureInfo.InvariantCulture);
+        hpText.SetText(chars[..(n + m)]);
     }
 
     public void Init()

@@ -39,7 +39,8 @@ public class BurnAndPoisonTests
         f.Game.Frames();
         f.Game.Check("second burn at frame 69", 940.0, () => e.curHealth);
         f.Game.Frames();
-        f.Game.Check("the burn is gone", true, () => burn!.IsDestroyed);
+        // Gone: back waiting for the next fireball (or destroyed, when it was not a reused copy).
+        f.Game.Check("the burn is gone", true, () => burn!.IsDestroyed || burn.InPool && !burn.ActiveInHierarchy);
     }
 
     [Theory]
@@ -99,5 +100,26 @@ public class BurnAndPoisonTests
         f.Game.Check("killed, the ball not used up", (true, false, false), () => (e.dead, ball.dead, ball.IsDestroyed));
         f.Game.Check("no burn or poison on the dead", false, () => e.GameObject.Children.Any(c => c.Name is "fireball_impact" or BattleTemplates.PoisonExplosion));
         f.Game.StepUntil("gone with its target", () => e.IsDestroyed && ball.IsDestroyed, 80);
+    }
+
+    // A pool of one: an ice ball's burst stays on the enemy it hit; when that enemy falls and goes,
+    // the burst is not destroyed with it but is the next ice ball's.
+    [Fact]
+    public void An_ice_balls_burst_outlives_the_enemy_it_stayed_on_and_bursts_again_from_the_next_ball()
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -500);
+        var first = f.AddEnemy(1, 300, hp: 10);
+        Launch(f, first, BattleTemplates.IceballPath, "tower_iceball", ARROW_TYPE.ICEBALL, 40);
+        f.Game.Frames();
+        var burst = f.Game.Run(() => first.GameObject.FindChild("iceball_impact"));
+        Assert.NotNull(burst);
+        f.Game.StepUntil("the fallen enemy is gone", () => first.GameObject.IsDestroyed, maxFrames: 600);
+        f.Game.Check("the burst waits for the next ball", (false, true, false), () => (burst.IsDestroyed, burst.InPool, burst.ActiveInHierarchy));
+
+        var second = f.AddEnemy(1, 200, hp: 1000);
+        Launch(f, second, BattleTemplates.IceballPath, "tower_iceball", ARROW_TYPE.ICEBALL, 40);
+        f.Game.Frames();
+        f.Game.Check("the same burst, on the second enemy", (true, true), () => (second.GameObject.FindChild("iceball_impact") == burst, burst.ActiveInHierarchy));
     }
 }

@@ -106,6 +106,30 @@ public class FieldDrawingTests
 
     // Screen pixels, y up.
     readonly record struct Stage(float Left, float Bottom, float Right, float Top);
+
+    [Theory]
+    [InlineData(-720f)]
+    [InlineData(700f)]
+    [InlineData(0f)]
+    public void A_damage_number_over_an_enemy_at_the_edge_is_drawn_on_the_stage(float x)
+    {
+        using var b = new BattleWorld();
+        b.Enter();
+        var g = b.Game;
+        g.Frames(2);
+        // The damage layer's frame is the stage's: x from -640 to 640.
+        var (left, right) = g.Run(() =>
+        {
+            var layer = b.Scene.DamageLayer!;
+            var at = layer.TransformPoint(new System.Numerics.Vector3(x, 200f, 0));
+            var label = BattleActors.ShowDamage(layer, 123456, true, at, false, 1f)!;
+            var centre = label.Transform.LocalPosition.X;
+            return (centre - (label.Width / 2f), centre + (label.Width / 2f));
+        });
+        g.Check("its left edge on the stage", true, () => left >= -640.5f);
+        g.Check("its right edge on the stage", true, () => right <= 640.5f);
+        g.Check("a number away from the edges stays over its enemy", true, () => x != 0f || MathF.Abs((left + right) / 2f) < 0.5f);
+    }
 }
 
 public class ResultPanelTextTests

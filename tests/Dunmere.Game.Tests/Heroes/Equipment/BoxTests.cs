@@ -117,12 +117,7 @@ public class BoxTests
         w.PressSlot(0);
         w.Press(w.Popup.boxPopup!, "Child/openBtn");
         w.G.Check("fee taken", 40L, () => w.Game.userData.magicstone);
-        if (how == "close button")
-            w.Press(w.Root, "Child/CloseBtn");
-        else
-            w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
-        w.G.Frames(2);
-        w.WaitForSaves();
+        w.LeaveDuringEffect(how);
 
         w.G.Check("one item made", 1, () => w.Game.invenList.Count);
         w.G.Check("box 3 used, box 1 kept", "1", () => string.Join(",", w.Game.userData.boxlist));

@@ -102,5 +102,16 @@ public sealed class EquipWorld : IDisposable
 
     public void WaitForSaves() => G.StepUntil("saves landed", () => Game.PendingSaves == 0, 200, () => Game.PendingSaves);
 
+    /// <summary>The popup goes mid-effect, by its close button or by a scene change, and the saves it owes land.</summary>
+    public void LeaveDuringEffect(string how)
+    {
+        if (how == "close button")
+            Press(Root, "Child/CloseBtn");
+        else
+            G.Run(() => World.Scenes.LoadScene("Roby"));
+        G.Frames(2);
+        WaitForSaves();
+    }
+
     public void Dispose() => L.Dispose();
 }

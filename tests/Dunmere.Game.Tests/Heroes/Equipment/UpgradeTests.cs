@@ -145,12 +145,7 @@ public class UpgradeTests
         w.Press(w.Popup.upgradePopup!, "Child/UpgradeBtn");
         var mineral = w.Game.userData.mineral;
         w.G.Check("paid", true, () => mineral < 100000);
-        if (how == "close button")
-            w.Press(w.Root, "Child/CloseBtn");
-        else
-            w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
-        w.G.Frames(2);
-        w.WaitForSaves();
+        w.LeaveDuringEffect(how);
 
         // Level 0 always succeeds.
         w.G.Check("level raised", 1, () => w.Game.invenList["XY"].l);

@@ -134,20 +134,14 @@ public class CheckInTests
     public void A_check_in_waits_for_the_player_data()
     {
         using var w = new LobbyWorld();
-        w.G.Wrapper.Hold("GetUserDataAsync");
-        var game = w.Game;
-        // A name entered on the title can bring the player to the lobby before the data answered.
-        w.G.StepUntil("name known", () => game.nameReady, maxFrames: 1000);
-        w.LoadLobby();
+        w.LoadLobbyBeforeTheData();
         w.G.Frames(5);
         w.Press("checkIn");
         w.Press(w.Cell(1), "cell 1");
         w.G.Check("told to wait", GameTexts.Connecting, () => w.DialogText("toast"));
         w.G.Check("the day not spent", 1, () => w.Balance("CI"));
 
-        w.G.Wrapper.StopHolding("GetUserDataAsync");
-        w.G.Release();
-        w.G.StepUntil("data arrived", () => game.robyReady, maxFrames: 10);
+        w.LetTheDataArrive();
         w.Press(w.Cell(1), "cell 1 again");
         w.G.StepUntil("position stored", () => w.Stored("robyData")?.Contains("\"checkInDay\":1", StringComparison.Ordinal) ?? false, maxFrames: 20);
         w.G.Check("the day spent once", 0, () => w.Balance("CI"));

@@ -62,20 +62,14 @@ public class CouponTests
     public void A_coupon_waits_for_the_player_data_instead_of_being_used_up_unsaved()
     {
         using var w = new LobbyWorld();
-        w.G.Wrapper.Hold("GetUserDataAsync");
-        var game = w.Game;
-        // A name entered on the title can bring the player to the lobby before the data answered.
-        w.G.StepUntil("name known", () => game.nameReady, maxFrames: 1000);
-        w.LoadLobby();
+        w.LoadLobbyBeforeTheData();
         w.Press("settings");
         Enter(w, "STARTERPACK");
         w.G.Check("told to wait", GameTexts.Connecting, () => w.DialogText("toast"));
         w.G.Check("not redeemed", 0, () => w.G.Wrapper.CallsTo("RedeemCouponAsync").Count);
         w.G.Check("nothing saved", null, () => w.G.Backend.Text(LobbyWorld.Player, "userData"));
 
-        w.G.Wrapper.StopHolding("GetUserDataAsync");
-        w.G.Release();
-        w.G.StepUntil("data arrived", () => game.robyReady, maxFrames: 10);
+        w.LetTheDataArrive();
         w.G.Step("type again", () => w.Named("input").GetComponent<TextInput>()!.Value = "STARTERPACK");
         w.Press("okBtn");
         w.G.Frames(10);

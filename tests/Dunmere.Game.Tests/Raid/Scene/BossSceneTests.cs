@@ -9,6 +9,18 @@ public class BossSceneTests
 {
     const string GetOther = "GetOtherUserDataAsync";
 
+    // One raid friend, Mina, whose data read is held at the door of the boss raid; tickets are the balance before entering.
+    static RaidWorld EnterWithMinasDataHeld(out int tickets)
+    {
+        var w = new RaidWorld();
+        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
+        w.LogIn();
+        tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
+        w.G.Wrapper.Hold(GetOther);
+        w.Enter(BossScene.SceneName, 1);
+        return w;
+    }
+
     [Fact]
     public void Friends_fight_with_their_own_heroes_in_the_order_their_data_arrives()
     {
@@ -59,12 +71,7 @@ public class BossSceneTests
     [Fact]
     public void Without_the_friends_data_the_ticket_comes_back_and_the_lobby_opens_without_a_fade()
     {
-        using var w = new RaidWorld();
-        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
-        w.LogIn();
-        var tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
-        w.G.Wrapper.Hold(GetOther);
-        w.Enter(BossScene.SceneName, 1);
+        using var w = EnterWithMinasDataHeld(out var tickets);
         w.G.Seconds(8.3);
         w.G.Check("no alert before 8.5 s", null, () => w.G.Find(RaidWorld.Ui + "/AlertDialog"));
         w.G.Seconds(0.3);
@@ -83,12 +90,7 @@ public class BossSceneTests
     [Fact]
     public void A_friend_arriving_just_before_the_watchdog_ends_starts_the_fight_with_no_alert_and_no_refund()
     {
-        using var w = new RaidWorld();
-        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
-        w.LogIn();
-        var tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
-        w.G.Wrapper.Hold(GetOther);
-        w.Enter(BossScene.SceneName, 1);
+        using var w = EnterWithMinasDataHeld(out var tickets);
         w.G.Seconds(7.9);
         w.G.Release(GetOther);
         w.G.Frames(2);
@@ -104,12 +106,7 @@ public class BossSceneTests
     [Fact]
     public void A_friend_arriving_after_the_alert_starts_no_fight_behind_it()
     {
-        using var w = new RaidWorld();
-        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
-        w.LogIn();
-        var tickets = w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency);
-        w.G.Wrapper.Hold(GetOther);
-        w.Enter(BossScene.SceneName, 1);
+        using var w = EnterWithMinasDataHeld(out var tickets);
         w.G.Seconds(8.7);
         w.G.Check("alert", BossScene.FriendsFailedText, () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
         w.G.Release(GetOther);

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dunmere.Backend;
+
+namespace Dunmere.Bench;
+
+/// <summary>
+/// <c>httpload URL [seconds [warm-up seconds]]</c>: players on this process against a <c>dunmere server</c> started
+/// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>), so the server can be
+/// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
+/// the given time with 32 players calling at once: an empty authenticated call (the server time, the
+/// baseline), then post + around pairs. Reports calls per second, the ratio and p50/p99. The warm-up
+/// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
+/// of seconds, and the first seconds run at about half the steady rate.
+/// </summary>
+internal static class BackendHttpLoad
+{
+    private const int Players = 32;
+    private const int Board = 100_000;
+
+    public static int Run(TextWriter output, string[] args)
+    {
+        if (args is ["board"])
+        {
+            // Loads the board on first use; the server then opens the same file.
+            BackendBoard.Open(BackendBoard.Sqlite, Board).Dispose();
+            output.WriteLine(BackendBoard.SqliteFile(Board));
+            return 0;
+        }
+        if (args is not [var url, .. var rest] || !Uri.TryCreate(url, UriKind.Absolute, out var address))
+        {
+            output.WriteLine("usage: httpload board | httpload URL [seconds]");
+            return 2;
+        }
+        var seconds = Seconds(rest, 0, 5);
+        var warm = Seconds(rest, 1, 30);
+        return RunAsync(output, address, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
+    }
+
+    private static double Seconds(string[] args, int index, double fallback) =>
+        index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static async Task<int> RunAsync(TextWriter output, Uri address, TimeSpan phase, TimeSpan warm)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
+        using var http = new HttpClient(handler) { BaseAddress = address };
+        var backend = new HttpGameBackend(http);
+        var sessions = new string[Players];
+        for (var p = 0; p < Players; p++)
+        {
+            sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
+        }
+        var round = 0;
+        Func<int, Task> empty = p => backend.GetServerTimeAsync(sessions[p]);
+        Func<int, Task> pair = async p =>
+        {
+            var value = ((Interlocked.Increment(ref round) * 31) + p) % 5000;
+            await backend.UpdateStatisticsAsync(sessions[p], new Dictionary<string, int> { [BackendBoard.Statistic] = value });
+            await backend.GetLeaderboardAroundPlayerAsync(sessions[p], BackendBoard.Statistic, 10);
+        };
+        // Both paths warm, then each is measured for the phase.
+        await Measure(empty, warm / 4);
+        await Measure(pair, warm * 3 / 4);
+        var baseline = await Measure(empty, phase);
+        var pairs = await Measure(pair, phase);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair)"));
+        return 0;
+    }
+
+    private readonly record struct Figures(double PerSecond, double P50, double P99);
+
+    private static async Task<Figures> Measure(Func<int, Task> call, TimeSpan length)
+    {
+        var times = new List<double>[Players];
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+        {
+            var mine = times[p] = [];
+            while (clock.Elapsed < length)
+            {
+                var start = clock.Elapsed;
+                await call(p);
+                mine.Add((clock.Elapsed - start).TotalMilliseconds);
+            }
+        })));
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = times.SelectMany(t => t).Order().ToArray();
+        return new Figures(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, all.Length * 99 / 100)]);
+    }
+}
