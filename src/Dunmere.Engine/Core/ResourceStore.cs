@@ -20,7 +20,7 @@ public sealed class ResourceStore
     private readonly World world;
     private readonly Dictionary<string, string> texts = [];
     private readonly Dictionary<string, Sprite> sprites = [];
-    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> materials = [];
 
     internal ResourceStore(World world, string? root)
@@ -88,9 +88,16 @@ public sealed class ResourceStore
     /// <summary>A sound by path ("Sounds/click" or "click"); unregistered ones get the default length.</summary>
     public AudioClip LoadClip(string path)
     {
-        var name = Normalise(path);
-        if (!clips.TryGetValue(name, out var c))
+        ArgumentNullException.ThrowIfNull(path);
+        // Looked up by the name's characters: a battle plays sounds by the thousand, each no new string.
+        var chars = path.AsSpan();
+        if (chars.StartsWith("Sounds/", StringComparison.Ordinal))
         {
+            chars = chars["Sounds/".Length..];
+        }
+        if (!clips.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars, out var c))
+        {
+            var name = Normalise(path);
             c = new AudioClip(name, DefaultClipLength);
             clips[name] = c;
         }

@@ -195,7 +195,9 @@ public sealed class Label : Widget
             case LabelOverflow.Shrink:
                 var size = fontSize;
                 laidText = TextMetrics.Wrap(source, width, size, 0);
-                while (size > MinShrunkFont && (TextMetrics.WidestLine(laidText, size) > width || (maxLines > 0 && CountLines(laidText) > maxLines)))
+                // A smaller font comes before a word broken in two.
+                while (size > MinShrunkFont && (TextMetrics.WidestLine(laidText, size) > width || TextMetrics.WidestWord(source, size) > width
+                    || (maxLines > 0 && CountLines(laidText) > maxLines)))
                 {
                     size--;
                     laidText = TextMetrics.Wrap(source, width, size, 0);

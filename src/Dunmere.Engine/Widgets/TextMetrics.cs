@@ -69,6 +69,22 @@ public static class TextMetrics
         return widest;
     }
 
+    /// <summary>The widest run of narrow characters between spaces: what wrapping cannot break without cutting a word.</summary>
+    public static float WidestWord(string text, int fontSize)
+    {
+        var widest = 0f;
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] is ' ' or '\n' || IsWide(text[i]))
+            {
+                widest = MathF.Max(widest, Width(text.AsSpan(start, i - start), fontSize));
+                start = i + 1;
+            }
+        }
+        return widest;
+    }
+
     /// <summary>
     /// The text broken into lines no wider than <paramref name="width"/> (a word longer than the
     /// width is broken inside). With <paramref name="maxLines"/> above 0, the lines past it are

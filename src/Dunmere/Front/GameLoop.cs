@@ -50,10 +50,12 @@ public sealed class GameLoop : IDisposable
         try
         {
             var clock = Stopwatch.StartNew();
-            var last = TimeSpan.Zero;
             // The game's frame rate: the same 40 Hz its headless runs step.
             var frameLength = world.Time.FixedStep;
-            var due = frameLength;
+            // The first frame is made at once, as one frame's length: a page waiting for the
+            // game's first picture does not wait a frame for nothing.
+            var last = -frameLength;
+            var due = TimeSpan.Zero;
             while (!stopping && !world.HasQuit)
             {
                 var wait = due - clock.Elapsed;

@@ -129,4 +129,17 @@ public class AudioSourceTests
         s.GameObject.SetActive(false);
         Assert.False(s.IsPlaying);
     }
+
+    // A clip is one object by either name, "Sounds/x" or "x", registered or made on first use.
+    [Fact]
+    public void A_clip_is_the_same_by_its_path_or_its_name()
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.RegisterClip("Sounds/long", 3f);
+        var made = w.Resources.LoadClip("Sounds/short");
+        Assert.Same(made, w.Resources.LoadClip("short"));
+        Assert.Equal("short", made.Name);
+        Assert.Same(w.Resources.LoadClip("long"), w.Resources.LoadClip("Sounds/long"));
+        Assert.Equal(3f, w.Resources.LoadClip("Sounds/long").Length);
+    }
 }

@@ -59,6 +59,14 @@ public class LabelOverflowTests
     }
 
     [Fact]
+    public void Shrinking_takes_a_smaller_font_before_it_breaks_a_word()
+    {
+        var label = Make("Laufgeschwindigkeit Lv 3", 150, LabelOverflow.Shrink, font: 24, lines: 2);
+        Assert.Equal("Laufgeschwindigkeit\nLv 3", label.DrawnText);
+        Assert.False(label.Overflows);
+    }
+
+    [Fact]
     public void An_ellipsis_cuts_only_lines_too_long_and_never_runs_past_the_box()
     {
         var label = Make("a short\na rather long line of text", 120, LabelOverflow.Ellipsis);

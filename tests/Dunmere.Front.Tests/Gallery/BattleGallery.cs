@@ -47,8 +47,7 @@ public class BattleGallery(ITestOutputHelper output)
         foreach (var scene in (string[])[BossScene.SceneName, DungeonScene.SceneName])
         {
             using var w = new RaidWorld();
-            w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
-            w.AddFriend("friend-bora", "Bora", userData: """{"hero":"3"}""");
+            w.AddMinaAndBora();
             w.LogIn();
             w.Enter(scene, 1);
             w.G.Seconds(0.3);

@@ -1,9 +1,20 @@
+using Dunmere.Engine;
 using Dunmere.Game.Base;
 
 namespace Dunmere.Game.Tests.Base;
 
 public class HousePopupTests
 {
+    static GameObject OpenDetails(BaseWorld w, bool house, string id)
+    {
+        var detail = house ? w.HouseDetail : w.GuardianDetail;
+        if (house)
+            w.PressHouse(id);
+        else
+            w.PressGuardian(id);
+        return detail;
+    }
+
     // House 2 costs 400 rubies, guardian 2 costs 300.
     [Theory]
     [InlineData("house", 50, true)]
@@ -15,11 +26,7 @@ public class HousePopupTests
         using var w = new BaseWorld(rubies: rubies);
         w.OpenHouses();
         var house = kind == "house";
-        var detail = house ? w.HouseDetail : w.GuardianDetail;
-        if (house)
-            w.PressHouse("2");
-        else
-            w.PressGuardian("2");
+        var detail = OpenDetails(w, house, "2");
         w.G.Check("no lock: the predecessor is owned", false, () => w.Shown(detail, "Child/lockBtn"));
         w.G.Check("price shown", "50", () => w.Text(detail, "Child/buyBtn/ruby/num"));
         w.G.Check("no up buttons before buying", false, () => w.Shown(detail, house ? "Child/statBg/hp/up" : "Child/statBg/atk/up"));
@@ -108,11 +115,7 @@ public class HousePopupTests
         using var w = new BaseWorld(rubies: 100000);
         w.OpenHouses();
         var house = kind == "house";
-        var detail = house ? w.HouseDetail : w.GuardianDetail;
-        if (house)
-            w.PressHouse("3");
-        else
-            w.PressGuardian("3");
+        var detail = OpenDetails(w, house, "3");
         w.G.Check("locked", true, () => w.Shown(detail, "Child/lockBtn"));
         w.WaitForSaves();
         var list = w.Stored(house ? "houseList" : "guardianList");

@@ -81,8 +81,7 @@ public class BattleScreenTests
     {
         using var w = new RaidWorld();
         // Two raid friends fight beside the leader, their names over their heads.
-        w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
-        w.AddFriend("friend-bora", "Bora", userData: """{"hero":"3"}""");
+        w.AddMinaAndBora();
         w.LogIn();
         w.Enter(scene, 1);
         w.G.Seconds(3);

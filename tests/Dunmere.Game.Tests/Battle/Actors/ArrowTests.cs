@@ -17,6 +17,16 @@ public class ArrowTests
         return a;
     });
 
+    // A hero that neither dodges nor blocks, and an enemy that never falls and shoots only when the test says.
+    static (Player Hero, Enemy Shooter) HeroAndIdleShooter(StandInField f, float shooterX)
+    {
+        var hero = f.AddHero(x: -200);
+        f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
+        var shooter = f.AddEnemy(1, shooterX, hp: 1e6);
+        f.Game.Run(() => shooter.CancelInvoke());
+        return (hero, shooter);
+    }
+
     [Fact]
     public void An_enemy_projectile_hurts_the_hero_and_not_the_enemy_it_overlaps()
     {
@@ -111,10 +121,7 @@ public class ArrowTests
     public void A_spent_enemy_shot_is_the_next_one_and_hurts_afresh()
     {
         using var f = new StandInField();
-        var hero = f.AddHero(x: -200);
-        f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
-        var shooter = f.AddEnemy(1, 200, hp: 1e6);
-        f.Game.Run(() => shooter.CancelInvoke());
+        var (hero, shooter) = HeroAndIdleShooter(f, shooterX: 200);
         Arrow Shoot(double power) => f.Game.Run(() =>
         {
             EnemyFigure.Launch(shooter, f.ArrowLayer, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, hero.Transform, power, 1.2f, 0);
@@ -141,10 +148,7 @@ public class ArrowTests
     public void A_spit_s_burst_on_the_hero_goes_after_half_a_second()
     {
         using var f = new StandInField();
-        var hero = f.AddHero(x: -200);
-        f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
-        var shooter = f.AddEnemy(1, 0, hp: 1e6);
-        f.Game.Run(() => shooter.CancelInvoke());
+        var (hero, shooter) = HeroAndIdleShooter(f, shooterX: 0);
         int Bursts() => f.Game.Run(() => hero.GameObject.Children.Count(c => c.Name == "spit_impact" && c.ActiveSelf));
         for (var shot = 0; shot < 3; shot++)
         {

@@ -48,6 +48,13 @@ sealed class RaidWorld : IDisposable
         return account;
     }
 
+    /// <summary>Two raid friends, Mina on hero 2 and Bora on hero 3, who fight beside the leader.</summary>
+    public void AddMinaAndBora()
+    {
+        AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");
+        AddFriend("friend-bora", "Bora", userData: """{"hero":"3"}""");
+    }
+
     public GameManager LogIn() => G.LogInNewPlayer(maxFrames: 1000);
 
     /// <summary>Sets the level to fight (as the lobby does) and loads the scene.</summary>
