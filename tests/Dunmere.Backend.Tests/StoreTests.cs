@@ -37,4 +37,46 @@ public class StoreTests
         await Task.WhenAll(writer, reader).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(store.Read(tx => tx.AccountExists("B")));
     }
+
+    [Fact]
+    public async Task Reads_see_each_new_value_whether_the_writer_is_free_or_busy()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using var store = database.Open();
+        store.Write(tx =>
+        {
+            tx.InsertAccount("A", "device-a", 0);
+            tx.InsertAccount("B", "device-b", 0);
+            return 0;
+        });
+        for (var value = 1; value <= 3; value++)
+        {
+            var post = value;
+            store.Write(tx =>
+            {
+                tx.PutScore("day", "A", post * 10, -tx.NextPost());
+                tx.PutScore("day", "B", post, -tx.NextPost());
+                return 0;
+            });
+            (int? A, int? B) Look(StoreTransaction tx) => (tx.GetScore("day", "A")?.Value, tx.GetScore("day", "B")?.Value);
+
+            // The writer free: the read may use its connection.
+            Assert.Equal((post * 10, post), store.Read(Look));
+
+            // The writer busy: the read goes to a reader connection of its own.
+            using var writing = new ManualResetEventSlim();
+            using var readDone = new ManualResetEventSlim();
+            var writer = Task.Run(() => store.Write(tx =>
+            {
+                writing.Set();
+                readDone.Wait(TimeSpan.FromSeconds(30));
+                return 0;
+            }));
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+            var seen = store.Read(Look);
+            readDone.Set();
+            await writer.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal((post * 10, post), seen);
+        }
+    }
 }
