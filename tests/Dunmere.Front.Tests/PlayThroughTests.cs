@@ -119,6 +119,8 @@ public class PlayThroughTests(ITestOutputHelper output)
         await p.Press("defense", "the lobby", f => f.Drawn("DefenceStartBtn") is not null);
         await p.PressRow("1", "the defence days", f => f.Scene == "Game");
         await p.Shot("play-32-defence-day", await p.Wait(f => f.Scene == "Game" && f.Drawn("pauseBtn") is not null && !Player.Covered(f), "the battle's HUD", 400));
+        // The four-times speed ticket (drawn by its picture): the day plays out in a quarter of the time.
+        await p.PressPicture("ticket_3", "the battle's HUD", _ => true);
         await p.Shot("play-33-day-cleared", await p.Wait(f => f.Scene == "Game" && f.Drawn("nextBtn") is not null, "the day's summary", 4000));
         await p.PressTop("robyBtn", "the day's summary", f => f.Scene == "Roby");
         await p.Lobby("the lobby after the day won");
@@ -182,7 +184,18 @@ public class PlayThroughTests(ITestOutputHelper output)
     /// <summary>The page and the frames it receives, and a finger on what the frames draw.</summary>
     private sealed class Player(IPage page, ClientWebSocket frames, ITestOutputHelper output, CancellationToken cancel)
     {
-        private readonly string artifacts = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "artifacts")).FullName;
+        private readonly string artifacts = Emptied(Path.Combine(AppContext.BaseDirectory, "artifacts"));
+
+        // This run's pictures only: an earlier run's that this one no longer takes are removed.
+        private static string Emptied(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var old in Directory.EnumerateFiles(folder, "play-*.png"))
+            {
+                File.Delete(old);
+            }
+            return folder;
+        }
 
         // The fader's cover is over the stage: a scene change is still under way.
         public static bool Covered(Frame f) => f.Items.Any(i => i.GetProperty("k").GetString() == "cover");
@@ -245,6 +258,9 @@ public class PlayThroughTests(ITestOutputHelper output)
 
         /// <summary>As <see cref="Press"/>, on the object of that name drawn on top (popups share their buttons' names).</summary>
         public Task PressTop(string obj, string screen, Func<Frame, bool> then) => PressWhere(f => f.Topmost(obj), obj, screen, then);
+
+        /// <summary>As <see cref="Press"/>, on a button drawn by a child: found by its picture's name.</summary>
+        public Task PressPicture(string sprite, string screen, Func<Frame, bool> then) => PressWhere(f => f.Sprite(sprite), sprite, screen, then);
 
         /// <summary>A list row, pressed on its number's label (the row's button lies under its whole picture).</summary>
         public Task PressRow(string number, string screen, Func<Frame, bool> then) => PressWhere(f => f.Items.Cast<System.Text.Json.JsonElement?>().LastOrDefault(i =>
@@ -317,7 +333,7 @@ public class PlayThroughTests(ITestOutputHelper output)
         {
             await Scene(scene);
             await Wait(f => f.Scene == scene && f.Drawn("pauseBtn") is not null && !Covered(f), scene + "'s HUD", 400);
-            await Shot(shot, await Frames(200));
+            await Shot(shot, await Frames(100));
             await Press("pauseBtn", scene, f => f.Topmost("BtnYes") is not null);
             await Shot(shot + "-pause", await Frames(10));
             await PressTop("BtnYes", scene + "'s pause question", f => f.Scene == "Roby");
