@@ -138,7 +138,10 @@ public class PlayThroughTests(ITestOutputHelper output)
         await p.Fight("Boss", "play-43-boss-raid");
         await p.Press("collect", "the lobby", f => f.Scene == "Collect");
         await p.Fight("Collect", "play-44-collection");
-        await p.Shot("play-50-lobby-again", await p.Fresh());
+        var back = await p.Fresh();
+        await p.Shot("play-50-lobby-again", back);
+        // Each entry spent one ticket of its mode on the backend, and the lobby counts what is left.
+        Assert.Equal(["19", "9", "2", "2"], new[] { "LeftPvpNum", "LeftPvp2Num", "LeftDungeonNum", "LeftBossNum" }.Select(n => Player.Text(back, n)));
 
         var samples = await page.EvaluateAsync<double[]>("() => window.drawSamples.filter(v => v > 0)");
         var drawn = await page.EvaluateAsync<double[]>("() => [window.dunmere.drawMsMax, window.dunmere.framesDrawn]");
@@ -202,6 +205,10 @@ public class PlayThroughTests(ITestOutputHelper output)
 
         // Every popup has a close button, the lobby none: how many popups are open.
         public static int Closes(Frame f) => f.Count("CloseBtn") + f.Count("closeBtn");
+
+        /// <summary>The text the named label shows, or null when none is drawn.</summary>
+        public static string? Text(Frame f, string obj) => f.Items.Where(i => i.GetProperty("k").GetString() == "label"
+            && i.TryGetProperty("o", out var o) && o.GetString() == obj).Select(i => i.GetProperty("t").GetString()).LastOrDefault();
 
         private Task<Frame> Next(Func<Frame, bool> wanted) => PageSocket.ReceiveUntilAsync(frames, wanted, cancel);
 
