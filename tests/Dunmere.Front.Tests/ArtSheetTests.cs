@@ -44,23 +44,10 @@ public class ArtSheetTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Every_picture_draws_and_every_figure_is_told_apart_in_each_pose()
     {
-        var chromium = BrowserTests.FindChromium();
-        if (chromium is null)
-        {
-            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
-            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
-        }
+        var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
-        page.SetDefaultTimeout(Timeout);
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(Timeout);
         var errors = new List<string>();
         page.PageError += (_, e) => errors.Add(e);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
@@ -147,23 +134,10 @@ public class ArtSheetTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Sound_waits_for_the_first_touch_then_follows_the_frames_music_and_effects()
     {
-        var chromium = BrowserTests.FindChromium();
-        if (chromium is null)
-        {
-            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
-            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
-        }
+        var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
-        page.SetDefaultTimeout(Timeout);
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(Timeout);
         await page.GotoAsync(game.Address.ToString());
         await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0");
         await page.EvaluateAsync(Detach);

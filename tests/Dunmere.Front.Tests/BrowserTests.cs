@@ -16,25 +16,11 @@ public class BrowserTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_player_plays_the_page_from_the_title_through_the_intro_and_the_lobby_into_a_defence_battle_and_back()
     {
-        var chromium = FindChromium();
-        if (chromium is null)
-        {
-            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
-            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
-        }
+        var chromium = HeadlessChromium.FindOrSkip();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(Timeout * 6));
         await using var game = await PlayedGame.StartAsync(timeout.Token);
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            // This machine's network is closed: Chromium's own background connections only fail.
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
-        page.SetDefaultTimeout(Timeout);
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(Timeout);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
         // The positions come from the frames, read on a socket of the test's own.

@@ -8,22 +8,10 @@ public class ClosedPageTests
     [SkippableFact]
     public async Task After_the_game_quits_the_page_says_it_has_closed_and_its_icon_loads()
     {
-        var chromium = BrowserTests.FindChromium();
-        if (chromium is null)
-        {
-            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
-            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
-        }
+        var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.Browser.NewPageAsync();
         page.SetDefaultTimeout(30_000);
         var missing = new List<string>();
         page.Response += (_, r) =>

@@ -20,24 +20,11 @@ public class PlayThroughTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_new_player_reaches_every_mode_and_lobby_popup_by_touch_and_comes_back_to_the_lobby()
     {
-        var chromium = BrowserTests.FindChromium();
-        if (chromium is null)
-        {
-            const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
-            Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
-        }
+        var chromium = HeadlessChromium.FindOrSkip();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
         await using var game = await PlayedGame.StartAsync(timeout.Token, SeededAccount.Prepare);
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
-        page.SetDefaultTimeout(60_000);
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(60_000);
         using var frames = new ClientWebSocket();
         await frames.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
         var p = new Player(page, frames, output, timeout.Token);

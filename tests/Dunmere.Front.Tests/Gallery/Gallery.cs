@@ -14,18 +14,16 @@ public sealed class Gallery : IDisposable
 {
     private readonly FrameHub hub;
     private readonly PageServer server;
-    private readonly IPlaywright playwright;
-    private readonly IBrowser browser;
+    private readonly HeadlessChromium chrome;
     private readonly IPage page;
     private readonly SceneView view = new();
     private long shots;
 
-    private Gallery(FrameHub hub, PageServer server, IPlaywright playwright, IBrowser browser, IPage page)
+    private Gallery(FrameHub hub, PageServer server, HeadlessChromium chrome, IPage page)
     {
         this.hub = hub;
         this.server = server;
-        this.playwright = playwright;
-        this.browser = browser;
+        this.chrome = chrome;
         this.page = page;
     }
 
@@ -40,18 +38,11 @@ public sealed class Gallery : IDisposable
         var chromium = BrowserTests.FindChromium() ?? throw new InvalidOperationException("the gallery needs chromium on PATH or DUNMERE_CHROMIUM");
         var hub = new FrameHub();
         var server = await PageServer.StartAsync(0, hub, _ => { }, _ => { });
-        var playwright = await Playwright.CreateAsync();
-        var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = chromium,
-            Headless = true,
-            Args = ["--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run", "--disable-gpu"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
-        page.SetDefaultTimeout(30_000);
+        var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(30_000);
         await page.GotoAsync(server.Address.ToString());
         Directory.CreateDirectory(Folder);
-        return new Gallery(hub, server, playwright, browser, page);
+        return new Gallery(hub, server, chrome, page);
     }
 
     /// <summary>Draws the world as it stands and saves it as artifacts/screens/{name}.png; answers the file.</summary>
@@ -74,8 +65,7 @@ public sealed class Gallery : IDisposable
 
     public void Dispose() => Task.Run(async () =>
     {
-        await browser.DisposeAsync();
-        playwright.Dispose();
+        await chrome.DisposeAsync();
         await server.DisposeAsync();
     }).GetAwaiter().GetResult();
 }
