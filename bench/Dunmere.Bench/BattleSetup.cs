@@ -100,15 +100,19 @@ internal sealed class BattleSetup : IDisposable
     {
         World.Step();
         var scene = World.FindComponent<GameScene>();
-        if (scene?.player is { dead: true } hero && scene.Game_Over is { ActiveSelf: true })
-            World.Run(() =>
-            {
-                scene.Game_Over.SetActive(false);
-                hero.revive();
-            });
+        if (scene?.player is { dead: true } && scene.Game_Over is { ActiveSelf: true })
+            Revive(scene);
         if (GameManager.Instance.userData.day > Day)
             GameManager.Instance.userData.day = Day;
     }
+
+    // Apart from Frame, so that a frame without a revive makes no closure.
+    private void Revive(GameScene scene) =>
+        World.Run(() =>
+        {
+            scene.Game_Over!.SetActive(false);
+            scene.player!.revive();
+        });
 
     /// <summary>Live enemies on the field.</summary>
     public int LiveEnemies()

@@ -34,7 +34,6 @@ public sealed class Tween
     private Func<Delegate, object, int>? getIntRelay;
     private Action<Delegate, object, int>? setIntRelay;
     private Vector3[]? shakeOffsets;
-    private Vector3[]? spareOffsets;
 
     private double duration;
     private double delay;
@@ -88,6 +87,12 @@ public sealed class Tween
     /// <summary>Every field back to new, before the tween goes back to the pool.</summary>
     internal void Reset()
     {
+        // The swings go back to the system for the next shake of as many.
+        if (shakeOffsets is not null)
+        {
+            system.KeepOffsets(shakeOffsets);
+            shakeOffsets = null;
+        }
         system = null!;
         kind = TweenKind.Timer;
         axis = 0;
@@ -105,9 +110,6 @@ public sealed class Tween
         setFloatRelay = null;
         getIntRelay = null;
         setIntRelay = null;
-        // The swings' array is kept apart for the next shake; its values are all written again.
-        spareOffsets = shakeOffsets ?? spareOffsets;
-        shakeOffsets = null;
         duration = delay = 0;
         loops = 1;
         loopType = RepeatMode.Restart;
@@ -255,9 +257,8 @@ public sealed class Tween
             throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a shake needs at least one swing (vibrato 1 or more)");
         }
         var t = Make(target.World.Tweens, TweenKind.Shake, target, duration);
-        // A recycled tween's swings are reused when there are as many.
-        t.shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut, t.spareOffsets);
-        t.spareOffsets = null;
+        // A recycled shake's swings are reused when there are as many.
+        t.shakeOffsets = ShakeOffsets(target.World, strength, vibrato, randomness, fadeOut, target.World.Tweens.TakeOffsets(vibrato));
         return t.Begin();
     }
 
@@ -633,9 +634,8 @@ public sealed class Tween
     /// shrinking towards the end when fading out. Swing k is reached at (k + 1) / (n + 1) of the
     /// time; the shake starts and ends at the rest position.
     /// </summary>
-    private static Vector3[] ShakeOffsets(World world, Vector3 strength, int vibrato, float randomness, bool fadeOut, Vector3[]? reuse)
+    private static Vector3[] ShakeOffsets(World world, Vector3 strength, int vibrato, float randomness, bool fadeOut, Vector3[] offsets)
     {
-        var offsets = reuse is not null && reuse.Length == vibrato ? reuse : new Vector3[vibrato];
         var angle = 45.0;
         for (var k = 0; k < vibrato; k++)
         {

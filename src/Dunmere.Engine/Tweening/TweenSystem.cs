@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Dunmere.Engine.Tweening;
@@ -56,6 +57,32 @@ public sealed class TweenSystem
         target is EngineObject { IsDestroyed: false } o ? o.World.Tweens : World.Current.Tweens;
 
     internal Tween? Rent() => free.Count > 0 ? free.Pop() : null;
+
+    // Swings of ended shakes, for the next shake of as many swings (its values are all written again).
+    private readonly List<Vector3[]> spareOffsets = [];
+
+    internal Vector3[] TakeOffsets(int count)
+    {
+        for (var i = spareOffsets.Count - 1; i >= 0; i--)
+        {
+            var a = spareOffsets[i];
+            if (a.Length == count)
+            {
+                spareOffsets.RemoveAt(i);
+                return a;
+            }
+        }
+        return new Vector3[count];
+    }
+
+    internal void KeepOffsets(Vector3[] offsets)
+    {
+        // A few sizes of shake in a game: a handful kept is plenty, and the rest go.
+        if (spareOffsets.Count < 16)
+        {
+            spareOffsets.Add(offsets);
+        }
+    }
 
     internal void Add(Tween t)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -64,13 +65,18 @@ public static class PrefStore
     public static int GetInt(string key, int defaultValue)
     {
         var value = Prefs.GetInt(key, 0);
-        return Verified(key, "int", IntText(value)) ? value : defaultValue;
+        Span<char> text = stackalloc char[16];
+        value.TryFormat(text, out var n, provider: CultureInfo.InvariantCulture);
+        return Verified(key, "int", text[..n]) ? value : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue)
     {
         var value = Prefs.GetFloat(key, 0f);
-        return Verified(key, "float", FloatText(value)) ? value : defaultValue;
+        Span<char> text = stackalloc char[64];
+        return (MathF.Floor(value * 1000f).TryFormat(text, out var n, provider: CultureInfo.InvariantCulture)
+            ? Verified(key, "float", text[..n])
+            : Verified(key, "float", FloatText(value))) ? value : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue)
@@ -108,13 +114,57 @@ public static class PrefStore
         Prefs.SetInt(key + SaltSuffix, index);
     }
 
-    static bool Verified(string key, string type, string valueText)
+    // Reads are checked as often as every kill (the kill achievements): the check is compared
+    // without making its text, and the entry names of a key are made once.
+    static bool Verified(string key, string type, ReadOnlySpan<char> valueText)
     {
-        if (!Prefs.HasKey(key + CheckSuffix))
+        var checkKey = Suffixed(CheckKeys, key, CheckSuffix);
+        if (!Prefs.HasKey(checkKey))
             return false;
-        var index = Prefs.GetInt(key + SaltSuffix, 0);
+        var index = Prefs.GetInt(Suffixed(SaltKeys, key, SaltSuffix), 0);
         if (index < 0 || index >= 5)
             return false;
-        return Prefs.GetString(key + CheckSuffix, "") == CheckText(type, keys[index], valueText);
+        var salt = (State.PrefKeys ?? State.Settings.PrefSalts)[index];
+        return CheckMatches(Prefs.GetString(checkKey, ""), type, salt, valueText);
+    }
+
+    static bool CheckMatches(string stored, string type, string salt, ReadOnlySpan<char> valueText)
+    {
+        var device = privateKey;
+        var length = type.Length + device.Length + salt.Length + valueText.Length + 3;
+        if (length > 256)
+            return stored == CheckText(type, salt, valueText.ToString());
+        Span<char> text = stackalloc char[length];
+        var at = 0;
+        foreach (var part in (ReadOnlySpan<string>)[type, device, salt])
+        {
+            part.CopyTo(text[at..]);
+            at += part.Length;
+            text[at++] = '_';
+        }
+        valueText.CopyTo(text[at..]);
+        Span<byte> utf8 = stackalloc byte[length * 3];
+        var bytes = Encoding.UTF8.GetBytes(text, utf8);
+        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(utf8[..bytes], hash);
+        Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        return stored.AsSpan().SequenceEqual(hex);
+    }
+
+    static readonly ConcurrentDictionary<string, string> CheckKeys = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, string> SaltKeys = new(StringComparer.Ordinal);
+
+    // Prefs hold a few dozen names; past this many, the rest are simply made each time.
+    const int MostKeys = 1024;
+
+    static string Suffixed(ConcurrentDictionary<string, string> made, string key, string suffix)
+    {
+        if (made.TryGetValue(key, out var name))
+            return name;
+        name = key + suffix;
+        if (made.Count < MostKeys)
+            made.TryAdd(key, name);
+        return name;
     }
 }

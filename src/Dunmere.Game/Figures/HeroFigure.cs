@@ -147,19 +147,21 @@ internal static class HeroFigure
 
     /// <summary>
     /// The end of an animation: the death's ends the life; any other but idle, unless the hero is
-    /// dead or walking, returns it to idle.
+    /// dead or walking, returns it to idle. The answers take the hero, so static lambdas allocate
+    /// nothing: animations end several times a second.
     /// </summary>
-    public static void AfterAnimation(TrackState trackEntry, SkeletonFigure? figure, Func<bool> dead, Action die, Action idle)
+    public static void AfterAnimation<THero>(TrackState trackEntry, SkeletonFigure? figure, THero hero, Func<THero, bool> dead,
+        Action<THero> die, Action<THero> idle)
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         if (trackEntry.AnimationName == "death")
         {
-            die();
+            die(hero);
             return;
         }
-        if (dead() || BattleActors.CurrentAnimation(figure) is "walk" or "run" || trackEntry.AnimationName == "idle")
+        if (dead(hero) || BattleActors.CurrentAnimation(figure) is "walk" or "run" || trackEntry.AnimationName == "idle")
             return;
-        idle();
+        idle(hero);
     }
 
     static readonly Color Dodged = new(0, 1, 0, 1);
@@ -187,10 +189,11 @@ internal static class HeroFigure
 
     /// <summary>
     /// Every living enemy of <paramref name="enemies"/> that a swing of <paramref name="hero"/> reaches,
-    /// its position and facing read afresh for each, since a hit may end the fight.
+    /// its position and facing read afresh for each, since a hit may end the fight. The hit takes
+    /// the hero, so a static lambda allocates nothing.
     /// </summary>
-    public static void HitInSwing<T>(List<GameObject> enemies, Func<GameObject, T?> of, Component hero, SkeletonFigure? figure,
-        float range, Action<T> hit) where T : class
+    public static void HitInSwing<THero, T>(List<GameObject> enemies, Func<GameObject, T?> of, THero hero, SkeletonFigure? figure,
+        float range, Action<THero, T> hit) where THero : Component where T : class
     {
         for (var i = 0; i < enemies.Count; i++)
         {
@@ -199,7 +202,7 @@ internal static class HeroFigure
                 continue;
             var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
             if (CombatRules.SwingHits(hero.Transform.LocalPosition.X, figure?.FlipX ?? false, range, go.Transform.LocalPosition.X, radius))
-                hit(enemy);
+                hit(hero, enemy);
         }
     }
 

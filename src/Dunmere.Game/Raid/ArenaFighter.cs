@@ -284,7 +284,7 @@ public abstract partial class ArenaFighter : Behaviour
 
     public void AniCompleteEvent(TrackState trackEntry)
     {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
     }
 
     /// <summary>The end of the death animation.</summary>

@@ -57,11 +57,15 @@ public abstract class SideFighter : ArenaFighter
     static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, SideEnemy.Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
+    // The swing being dealt, read by the static hit below.
+    double swingDamage;
+    bool swingCritical;
+
     public override void AttackEnemysInRange()
     {
-        var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
-        var damage = CombatRules.SwingDamage(attack_power, critical);
-        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, enemy => enemy.OnAttacked(damage, false, critical, true));
+        swingCritical = CombatRules.IsCritical(World.Random.Value, critical_rate);
+        swingDamage = CombatRules.SwingDamage(attack_power, swingCritical);
+        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, static (hero, enemy) => enemy.OnAttacked(hero.swingDamage, false, hero.swingCritical, true));
     }
 
     public override void DashEnemyInRange(float startX, float endX, float secs)

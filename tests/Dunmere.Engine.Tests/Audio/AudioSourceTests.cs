@@ -100,6 +100,40 @@ public class AudioSourceTests
         Assert.Equal(0, w.Audio.PlayedTotal);
     }
 
+    // The record keeps exactly its latest sounds in order once full, through many wraps, and a
+    // smaller capacity keeps the latest that fit.
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(10, 9)]
+    [InlineData(10, 10)]
+    [InlineData(10, 57)]
+    [InlineData(100, 1000)]
+    public void The_record_keeps_the_latest_sounds_in_order(int capacity, int sounds)
+    {
+        var w = new World().MakeCurrent();
+        w.Audio.Capacity = capacity;
+        var s = Source(w, "unused", 1f);
+        w.Resources.RegisterClip("hit", 0.1f);
+        var hit = w.Resources.LoadClip("Sounds/hit");
+        for (var i = 0; i < sounds; i++)
+        {
+            w.Step();
+            s.PlayOneShot(hit);
+        }
+        var kept = Math.Min(capacity, sounds);
+        Assert.Equal(Enumerable.Range(sounds - kept + 1, kept).Select(static f => (long)f), w.Audio.Played.Select(static r => r.Frame));
+        Assert.Equal(kept, w.Audio.CountPlayed("hit"));
+        Assert.Equal(sounds, w.Audio.PlayedTotal);
+
+        w.Audio.Capacity = Math.Max(1, capacity / 2);
+        var left = Math.Min(kept, w.Audio.Capacity);
+        Assert.Equal(Enumerable.Range(sounds - left + 1, left).Select(static f => (long)f), w.Audio.Played.Select(static r => r.Frame));
+        w.Step();
+        s.PlayOneShot(hit);
+        Assert.Equal(sounds + 1, w.Audio.Played[^1].Frame);
+        Assert.Equal(Math.Min(left + 1, w.Audio.Capacity), w.Audio.Played.Count);
+    }
+
     [Fact]
     public void A_one_shot_keeps_the_source_busy_for_its_length()
     {

@@ -476,6 +476,37 @@ public class TweenTests
         Assert.Equal(1, gauge.Done);
     }
 
+    // Recycled shakes hand their swings to the next shake of as many, whatever tween that is: the
+    // reused swings are all written again, so the shake moves as one in a fresh world does.
+    [Fact]
+    public void A_shake_on_reused_swings_moves_as_a_fresh_one()
+    {
+        List<Vector3> Path(bool shookBefore)
+        {
+            var (w, t) = Make();
+            if (shookBefore)
+            {
+                t.TweenShakePosition(0.1f, new Vector3(30, 2, 0), vibrato: 3, randomness: 0, fadeOut: false).Recycle();
+                t.TweenLocalScaleX(2f, 0.05f).Recycle();
+                w.Step(10);
+                t.LocalPosition = Vector3.Zero;
+            }
+            var path = new List<Vector3>();
+            t.TweenLocalX(0f, 0.01f).Recycle();
+            t.TweenShakePosition(0.2f, new Vector3(8, 4, 0), vibrato: 3, randomness: 0, fadeOut: true).Recycle();
+            for (var i = 0; i < 14; i++)
+            {
+                w.Step();
+                path.Add(t.LocalPosition);
+            }
+            return path;
+        }
+
+        var fresh = Path(shookBefore: false);
+        Assert.Contains(fresh, p => p != Vector3.Zero);
+        Assert.Equal(fresh, Path(shookBefore: true));
+    }
+
     [Fact]
     public void A_tween_not_marked_for_reuse_stays_its_own_after_it_ends()
     {

@@ -53,6 +53,34 @@ public class PrefStoreTests
         });
     }
 
+    // Reads compare the check without making its text; a long device id or a text beyond ASCII
+    // reads back just the same, and an edited value still reads as the default.
+    [Theory]
+    [InlineData("dev")]
+    [InlineData("기기-한국어-🙂")]
+    [InlineData("a-device-id-far-longer-than-any-phone-gives-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    public void Every_kind_of_value_reads_back_on_any_device_id(string device)
+    {
+        using var g = new GameWorld();
+        g.Run(() =>
+        {
+            PrefStore.privateKey = device;
+            PrefStore.SetInt("kills", -123456);
+            PrefStore.SetFloat("speed", 2.25f);
+            PrefStore.SetString("name", "용사 Ünïcode");
+            Assert.Equal(-123456, PrefStore.GetInt("kills"));
+            Assert.Equal(2.25f, PrefStore.GetFloat("speed"));
+            Assert.Equal("용사 Ünïcode", PrefStore.GetString("name"));
+
+            g.World.Prefs.SetInt("kills", 5);
+            g.World.Prefs.SetFloat("speed", 2.5f);
+            g.World.Prefs.SetString("name", "용사");
+            Assert.Equal(9, PrefStore.GetInt("kills", 9));
+            Assert.Equal(0f, PrefStore.GetFloat("speed"));
+            Assert.Equal("", PrefStore.GetString("name"));
+        });
+    }
+
     [Theory]
     [InlineData(1.5f, "1500")]
     [InlineData(0.0004f, "0")]

@@ -38,13 +38,17 @@ public sealed partial class Player : ITriggerEnter2D
 
     public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
 
+    // The swing being dealt, read by the static hit below.
+    double swingDamage;
+    bool swingCritical;
+
     /// <summary>One swing: one critical roll, the same damage for every enemy within reach.</summary>
     public void AttackEnemysInRange()
     {
         BattleRandom.Reseed(World);
-        var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
-        var damage = CombatRules.SwingDamage(attack_power, critical);
-        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, enemy => enemy.OnAttacked(damage, true, critical, true));
+        swingCritical = CombatRules.IsCritical(World.Random.Value, critical_rate);
+        swingDamage = CombatRules.SwingDamage(attack_power, swingCritical);
+        HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, static (hero, enemy) => enemy.OnAttacked(hero.swingDamage, true, hero.swingCritical, true));
     }
 
     /// <summary>The dash: 500 units the way the hero faces, hurting and pushing back every enemy on the path.</summary>

@@ -281,7 +281,7 @@ public sealed partial class Player : Behaviour
 
     public void AniCompleteEvent(TrackState trackEntry)
     {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, () => dead, PlayerDie, () => SetAnimation(0, "idle", true));
+        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>

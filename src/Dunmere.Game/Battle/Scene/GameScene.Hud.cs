@@ -77,11 +77,15 @@ public sealed partial class GameScene
         if (counter is null)
             return;
         var targetIcon = counter.Transform.Parent?.GameObject.GetComponent<SpriteWidget>();
-        var text = "+" + (item == BattlePickup.Gift ? 1 : num).ToString(CultureInfo.InvariantCulture);
+        var shown = item == BattlePickup.Gift ? 1 : num;
         // No icon to fly it: the reward is still the player's.
-        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, pos + new Vector3(0, 16, 0), text, Vector3.Zero, playSpeed, () => Credit(item, num, targetIcon)))
+        landed ??= l => Credit(l.Item, l.Num, l.Icon);
+        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, pos + new Vector3(0, 16, 0), shown, Vector3.Zero, playSpeed, item, num, landed))
             Credit(item, num, targetIcon);
     }
+
+    // Made once: every kill drops a pickup.
+    Action<PickupLanding>? landed;
 
     void Credit(string item, int num, SpriteWidget? targetIcon)
     {

@@ -231,6 +231,6 @@ public sealed class WaveManager : Behaviour
     void ShowCount(int killed)
     {
         if (enemyNum is not null)
-            enemyNum.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", killed, totalEnemyNum);
+            enemyNum.Text = TextCache.Ratio(killed, totalEnemyNum);
     }
 }

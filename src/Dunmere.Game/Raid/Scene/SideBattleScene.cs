@@ -289,11 +289,14 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public void getItem(string item, int num, float x, float y, float z)
     {
         var targetIcon = magicStoneNum?.Transform.Parent?.GameObject.GetComponent<SpriteWidget>();
-        var text = "+" + num.ToString(CultureInfo.InvariantCulture);
         // No icon left to fly: the stone is still the player's.
-        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, new Vector3(x, y + 16f, z), text, null, playSpeed, () => Credit(num, targetIcon)))
+        landed ??= l => Credit(l.Num, l.Icon);
+        if (!PickupFlight.Fly(World, ItemLayer, targetIcon, new Vector3(x, y + 16f, z), num, null, playSpeed, item, num, landed))
             Credit(num, targetIcon);
     }
+
+    // Made once: every kill drops a pickup.
+    Action<PickupLanding>? landed;
 
     void Credit(int num, SpriteWidget? targetIcon)
     {

@@ -107,11 +107,12 @@ public sealed class CoolingBtn : Behaviour
         {
             return;
         }
-        var bar = progress;
-        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, seconds, bar)
+        // The hero's swing button cools after every swing: static lambdas and a recycled tween allocate nothing.
+        Tween.To(progress, static b => b.FillAmount, static (b, v) => b.FillAmount = v, 1f, seconds)
             .SetEase(Ease.Linear)
             .SetId(GameObject.Name)
-            .OnComplete(Ready);
+            .OnComplete(this, static c => c.Ready())
+            .Recycle();
     }
 
     // The end of a cooldown.
