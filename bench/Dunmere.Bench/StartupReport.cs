@@ -129,7 +129,10 @@ internal static class StartupReport
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            return Measure(p, start, timeout.Token).GetAwaiter().GetResult();
+            var stamps = Measure(p, start, timeout.Token).GetAwaiter().GetResult();
+            // A player looks at the title a while: the program keeps its start-up record then.
+            Thread.Sleep(300);
+            return stamps;
         }
         finally
         {

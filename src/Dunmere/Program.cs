@@ -30,6 +30,8 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
+        Directory.CreateDirectory(options.DataFolder);
+        StartupProfile.Begin(options.DataFolder);
         using var stop = new CancellationTokenSource();
         // Ctrl+C and a service manager's stop both end the run the same clean way.
         void Stop(PosixSignalContext context)
@@ -118,6 +120,8 @@ public static class Program
             await using var stopFront = front.ConfigureAwait(false);
             Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
             listening?.Invoke(front.Address);
+            // Start-up ends when a page shows the first frame (nothing to do in a run without a record).
+            _ = front.FirstPageFrame.ContinueWith(static _ => StartupProfile.End(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             try
             {
                 await front.Loop.Stopped.WaitAsync(stop).ConfigureAwait(false);

@@ -96,4 +96,50 @@ public class ProgramTests
         Assert.Equal("../../etc\0 not an id", File.ReadAllText(file + ".bad"));
         Assert.Equal(fresh, SystemDevice.LoadOrCreateId(data.FullName, log.Add));
     }
+
+    // The program as a player starts it, in a process of its own: the runtime's start-up record is per process.
+    [Fact]
+    public async Task The_built_program_records_its_start_up_once_a_page_has_the_first_frame_and_renews_the_record_each_run()
+    {
+        using var data = new DataFolder();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var record = Path.Combine(data.FullName, StartupProfile.FileName);
+        for (var run = 0; run < 2; run++)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "--port", "0", "--data", data.FullName })
+                info.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(info)!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            try
+            {
+                Uri? page = null;
+                while (page is null)
+                {
+                    var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
+                    var at = line.IndexOf("http://", StringComparison.Ordinal);
+                    if (at >= 0)
+                        page = new Uri(line[at..].Split(' ')[0]);
+                }
+                Assert.Equal(run > 0, File.Exists(record));
+                var before = run > 0 ? File.GetLastWriteTimeUtc(record) : default;
+                using var socket = new ClientWebSocket();
+                await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
+                await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == Games.FirstScene, timeout.Token);
+                while (!File.Exists(record) || new FileInfo(record).Length == 0 || File.GetLastWriteTimeUtc(record) == before)
+                    await Task.Delay(20, timeout.Token);
+            }
+            finally
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync(timeout.Token);
+            }
+        }
+    }
 }

@@ -23,6 +23,9 @@ public sealed class FrontEnd : IAsyncDisposable
 
     public FrameHub Frames { get; }
 
+    /// <summary>Done once a page has been sent its first frame.</summary>
+    public Task FirstPageFrame => server.FirstFrameSent;
+
     public static Task<FrontEnd> StartAsync(World world, int port, Action<string> log) => Serve(port, log).StartAsync(world);
 
     /// <summary>
@@ -43,7 +46,7 @@ public sealed class FrontEnd : IAsyncDisposable
         internal Serving(int port, Action<string> log)
         {
             this.log = log;
-            server = Task.Run(() => PageServer.StartAsync(port, frames, OnMessage, log));
+            server = Task.Run(() => PageServer.Start(port, frames, OnMessage, log));
         }
 
         // Input reaches the world on its own thread, at the end of a frame, for the next one.

@@ -1,14 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Reflection;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Dunmere.Front.Http;
 
 namespace Dunmere.Front;
 
@@ -33,7 +26,7 @@ public sealed class PageServer : IAsyncDisposable
         ("/favicon.ico", "favicon.svg", "image/svg+xml"),
     ];
 
-    private readonly WebApplication app;
+    private LoopbackHttpServer? http;
     private readonly FrameHub frames;
     private readonly Action<PageMessage> onMessage;
     private readonly Action<string> log;
@@ -42,10 +35,10 @@ public sealed class PageServer : IAsyncDisposable
     private readonly HashSet<TaskCompletionSource> sessions = [];
 
     private readonly LogLimiter badMessages;
+    private readonly TaskCompletionSource firstFrameSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private PageServer(WebApplication app, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider time)
+    private PageServer(FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider time)
     {
-        this.app = app;
         this.frames = frames;
         this.onMessage = onMessage;
         this.log = log;
@@ -57,47 +50,35 @@ public sealed class PageServer : IAsyncDisposable
 
     internal static readonly TimeSpan BadMessageWindow = TimeSpan.FromSeconds(10);
 
-    public Uri Address { get; private set; } = new("http://127.0.0.1/");
+    public Uri Address => http!.Address;
+
+    /// <summary>Done once a page has been sent its first frame.</summary>
+    public Task FirstFrameSent => firstFrameSent.Task;
 
     /// <param name="port">0 picks a free port.</param>
     /// <param name="onMessage">Called on a socket thread with each valid message.</param>
-    public static async Task<PageServer> StartAsync(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
+    /// <exception cref="IOException">The port is taken.</exception>
+    public static PageServer Start(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
     {
-        // The least of a host: no configuration files, environment or logging to read at start,
-        // only the server, its routes and the sockets the page uses.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        // The program owns Ctrl+C: it stops the game loop first, then this server.
-        builder.Services.AddSingleton<IHostLifetime, NoHostLifetime>();
-        var app = builder.Build();
-        var server = new PageServer(app, frames, onMessage, log, time ?? TimeProvider.System);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         var bodies = new Dictionary<string, (byte[] Body, string Type)>(StringComparer.OrdinalIgnoreCase);
         foreach (var (path, resource, type) in files)
         {
             bodies[path] = (ReadResource(resource), type);
         }
-        // One plain handler and no routing: a route table is built, and its code compiled, at the
-        // first request, which the first page would wait for.
-        app.Run(context =>
+        var server = new PageServer(frames, onMessage, log, time ?? TimeProvider.System);
+        server.http = LoopbackHttpServer.Start(port, exchange =>
         {
-            var path = context.Request.Path.Value ?? "/";
+            var path = exchange.Request.Path;
             if (path.Equals("/ws", StringComparison.OrdinalIgnoreCase))
             {
-                return server.AcceptAsync(context);
+                return server.AcceptAsync(exchange);
             }
-            if (!bodies.TryGetValue(path, out var file) || !HttpMethods.IsGet(context.Request.Method))
+            if (!bodies.TryGetValue(path, out var file) || exchange.Request.Method != "GET")
             {
-                context.Response.StatusCode = bodies.ContainsKey(path) ? StatusCodes.Status405MethodNotAllowed : StatusCodes.Status404NotFound;
-                return Task.CompletedTask;
+                return exchange.RespondAsync(bodies.ContainsKey(path) ? 405 : 404);
             }
-            context.Response.ContentType = file.Type;
-            context.Response.ContentLength = file.Body.Length;
-            return context.Response.Body.WriteAsync(file.Body, context.RequestAborted).AsTask();
-        });
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+            return exchange.RespondAsync(200, file.Type, file.Body);
+        }, log);
         return server;
     }
 
@@ -123,11 +104,7 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => http?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     private static byte[] ReadResource(string name)
     {
@@ -138,25 +115,24 @@ public sealed class PageServer : IAsyncDisposable
         return m.ToArray();
     }
 
-    private async Task AcceptAsync(HttpContext context)
+    private async Task AcceptAsync(HttpExchange exchange)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        if (!exchange.IsWebSocketRequest)
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await exchange.RespondAsync(400).ConfigureAwait(false);
             return;
         }
         // Any site open in the player's browser could reach a loopback socket; only our own page may play.
-        var origin = context.Request.Headers.Origin.ToString();
-        if (origin.Length > 0 && !IsOwnOrigin(origin, context.Request.Host))
+        var origin = exchange.Request["Origin"];
+        if (origin.Length > 0 && !IsOwnOrigin(origin, exchange.Request["Host"]))
         {
             log($"socket from origin {origin} refused");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await exchange.RespondAsync(403).ConfigureAwait(false);
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        using var socket = await exchange.AcceptWebSocketAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false);
         // A stop ends open pages at once rather than waiting for them to leave.
-        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(exchange.Stopping);
         var session = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (sessionsGate)
         {
@@ -189,9 +165,9 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private static bool IsOwnOrigin(string origin, HostString host) =>
+    private static bool IsOwnOrigin(string origin, string host) =>
         Uri.TryCreate(origin, UriKind.Absolute, out var o) && o.IsLoopback
-        && string.Equals(o.Authority, host.Value, StringComparison.OrdinalIgnoreCase);
+        && string.Equals(o.Authority, host, StringComparison.OrdinalIgnoreCase);
 
     private async Task SendFramesAsync(WebSocket socket, CancellationToken cancel)
     {
@@ -201,6 +177,7 @@ public sealed class PageServer : IAsyncDisposable
             var (version, frame) = await frames.NextAsync(seen, cancel).ConfigureAwait(false);
             seen = version;
             await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            firstFrameSent.TrySetResult();
             if (ReferenceEquals(frame, FrameHub.ClosedMessage))
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cancel).ConfigureAwait(false);
@@ -258,11 +235,4 @@ public sealed class PageServer : IAsyncDisposable
             }
         }
     }
-}
-
-internal sealed class NoHostLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

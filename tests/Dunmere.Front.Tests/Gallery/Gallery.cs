@@ -37,7 +37,7 @@ public sealed class Gallery : IDisposable
     {
         var chromium = BrowserTests.FindChromium() ?? throw new InvalidOperationException("the gallery needs chromium on PATH or DUNMERE_CHROMIUM");
         var hub = new FrameHub();
-        var server = await PageServer.StartAsync(0, hub, _ => { }, _ => { });
+        var server = PageServer.Start(0, hub, _ => { }, _ => { });
         var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await chrome.NewStagePageAsync(30_000);
         await page.GotoAsync(server.Address.ToString());

@@ -1,0 +1,40 @@
+namespace Dunmere.Front.Http;
+
+/// <summary>
+/// Reads request heads off a connection one after another; bytes past a head (the next request
+/// of a kept-alive connection) wait in the buffer for the next read.
+/// </summary>
+internal sealed class HeadReader(Stream stream)
+{
+    private readonly byte[] buffer = new byte[LoopbackHttpServer.MaxHeadBytes];
+    private int filled;
+
+    /// <summary>Bytes read past the last head.</summary>
+    public int Pending => filled;
+
+    /// <summary>The next head; null when the connection ends before one is complete.</summary>
+    public async Task<HttpRequestHead?> ReadAsync(CancellationToken cancel)
+    {
+        var searched = 0;
+        while (true)
+        {
+            var end = buffer.AsSpan(Math.Max(0, searched - 3), filled - Math.Max(0, searched - 3)).IndexOf("\r\n\r\n"u8);
+            if (end >= 0)
+            {
+                end += Math.Max(0, searched - 3);
+                var head = HttpRequestHead.Parse(buffer.AsSpan(0, end));
+                var used = end + 4;
+                buffer.AsSpan(used, filled - used).CopyTo(buffer);
+                filled -= used;
+                return head;
+            }
+            searched = filled;
+            if (filled == buffer.Length)
+                return HttpRequestHead.Refused(431);
+            var n = await stream.ReadAsync(buffer.AsMemory(filled), cancel).ConfigureAwait(false);
+            if (n == 0)
+                return null;
+            filled += n;
+        }
+    }
+}

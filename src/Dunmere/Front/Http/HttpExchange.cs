@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Dunmere.Front.Http;
+
+/// <summary>One request and its answer: a status with an optional body, or the upgrade to a WebSocket.</summary>
+internal sealed class HttpExchange
+{
+    // The fixed suffix of the handshake's accept key.
+    private const string WebSocketGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
+
+    private readonly Stream stream;
+    private readonly HeadReader reader;
+
+    internal HttpExchange(HttpRequestHead request, Stream stream, HeadReader reader, CancellationToken stopping)
+    {
+        Request = request;
+        this.stream = stream;
+        this.reader = reader;
+        Stopping = stopping;
+    }
+
+    public HttpRequestHead Request { get; }
+
+    /// <summary>Fires when the server stops.</summary>
+    public CancellationToken Stopping { get; }
+
+    public bool Responded { get; private set; }
+
+    public bool Upgraded { get; private set; }
+
+    internal bool MustClose => Request.WantsClose;
+
+    /// <summary>A well-formed request to open a WebSocket (version 13, with its key).</summary>
+    public bool IsWebSocketRequest =>
+        Request.Method == "GET"
+        && Request.HeaderHas("Upgrade", "websocket")
+        && Request.HeaderHas("Connection", "Upgrade")
+        && Request["Sec-WebSocket-Version"] == "13"
+        && IsKey(Request["Sec-WebSocket-Key"]);
+
+    public Task RespondAsync(int status, string? contentType = null, ReadOnlyMemory<byte> body = default)
+    {
+        if (Responded || Upgraded)
+            throw new InvalidOperationException("this request has been answered");
+        Responded = true;
+        var head = new StringBuilder(128)
+            .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {Reason(status)}\r\n");
+        if (contentType is not null)
+            head.Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {body.Length}\r\n");
+        if (MustClose)
+            head.Append("Connection: close\r\n");
+        head.Append("\r\n");
+        return WriteAsync(stream, Encoding.ASCII.GetBytes(head.ToString()), body, Stopping);
+    }
+
+    /// <summary>Answers 101 and hands the connection over to a server-side WebSocket.</summary>
+    public async Task<WebSocket> AcceptWebSocketAsync(TimeSpan keepAlive)
+    {
+        if (!IsWebSocketRequest)
+            throw new InvalidOperationException("not a WebSocket request");
+        if (reader.Pending > 0)
+            throw new IOException("the client sent data before the WebSocket handshake was answered");
+        Upgraded = true;
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(Request["Sec-WebSocket-Key"] + WebSocketGuid)));
+        var head = $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n";
+        await WriteAsync(stream, Encoding.ASCII.GetBytes(head), default, Stopping).ConfigureAwait(false);
+        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = keepAlive });
+    }
+
+    internal static Task WriteStatusAsync(Stream stream, int status, bool close, CancellationToken cancel) =>
+        WriteAsync(stream, Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Length: 0\r\n{(close ? "Connection: close\r\n" : "")}\r\n"), default, cancel);
+
+    private static async Task WriteAsync(Stream stream, byte[] head, ReadOnlyMemory<byte> body, CancellationToken cancel)
+    {
+        await stream.WriteAsync(head, cancel).ConfigureAwait(false);
+        if (body.Length > 0)
+            await stream.WriteAsync(body, cancel).ConfigureAwait(false);
+        await stream.FlushAsync(cancel).ConfigureAwait(false);
+    }
+
+    private static bool IsKey(string key)
+    {
+        Span<byte> bytes = stackalloc byte[24];
+        return Convert.TryFromBase64String(key, bytes, out var n) && n == 16;
+    }
+
+    private static string Reason(int status) => status switch
+    {
+        101 => "Switching Protocols",
+        200 => "OK",
+        400 => "Bad Request",
+        403 => "Forbidden",
+        404 => "Not Found",
+        405 => "Method Not Allowed",
+        431 => "Request Header Fields Too Large",
+        _ => "Status",
+    };
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Dunmere.Front.Http;
+
+/// <summary>
+/// The least HTTP/1.1 server the page needs, on 127.0.0.1 only: GET requests without bodies,
+/// kept-alive connections, and the upgrade to a WebSocket. A full web host costs the page's first
+/// frame about a hundred milliseconds of start-up and its first request as much again; this one
+/// listens at once. Anything it does not serve (bodies, chunked uploads, oversized or malformed
+/// heads) is answered plainly and the connection closed.
+/// </summary>
+internal sealed class LoopbackHttpServer : IAsyncDisposable
+{
+    /// <summary>A request's line and headers must fit in this; a bigger head is refused with 431.</summary>
+    internal const int MaxHeadBytes = 16 * 1024;
+
+    /// <summary>A connection that sends no complete request head for this long is closed.</summary>
+    internal static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Socket listener;
+    private readonly Func<HttpExchange, Task> handler;
+    private readonly Action<string> log;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Lock gate = new();
+    private readonly HashSet<Connection> connections = [];
+    private readonly Task accepting;
+
+    private LoopbackHttpServer(Socket listener, Func<HttpExchange, Task> handler, Action<string> log)
+    {
+        this.listener = listener;
+        this.handler = handler;
+        this.log = log;
+        var bound = (IPEndPoint)listener.LocalEndPoint!;
+        Address = new Uri($"http://127.0.0.1:{bound.Port}/");
+        accepting = Task.Run(AcceptLoopAsync);
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Fires when the server stops: long-lived exchanges (sockets) end on it.</summary>
+    public CancellationToken Stopping => stopping.Token;
+
+    /// <summary>Binds and starts accepting. A port that is taken throws <see cref="IOException"/>.</summary>
+    /// <param name="port">0 picks a free port.</param>
+    public static LoopbackHttpServer Start(int port, Func<HttpExchange, Task> handler, Action<string> log)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(128);
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+        }
+        return new LoopbackHttpServer(socket, handler, log);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (stopping.IsCancellationRequested)
+                    return;
+                continue;
+            }
+            client.NoDelay = true;
+            var connection = new Connection(client);
+            lock (gate)
+            {
+                if (stopping.IsCancellationRequested)
+                {
+                    client.Dispose();
+                    return;
+                }
+                connections.Add(connection);
+            }
+            connection.Run = Task.Run(() => ServeAsync(connection));
+        }
+    }
+
+    private async Task ServeAsync(Connection connection)
+    {
+        try
+        {
+            await using var stream = new NetworkStream(connection.Socket, ownsSocket: true);
+            var reader = new HeadReader(stream);
+            while (!stopping.IsCancellationRequested)
+            {
+                HttpRequestHead? head;
+                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token))
+                {
+                    idle.CancelAfter(HeadTimeout);
+                    head = await reader.ReadAsync(idle.Token).ConfigureAwait(false);
+                }
+                if (head is null)
+                    return;
+                if (head.Error is { } status)
+                {
+                    await HttpExchange.WriteStatusAsync(stream, status, close: true, stopping.Token).ConfigureAwait(false);
+                    return;
+                }
+                var exchange = new HttpExchange(head, stream, reader, stopping.Token);
+                await handler(exchange).ConfigureAwait(false);
+                if (exchange.Upgraded)
+                    return;
+                if (!exchange.Responded)
+                    await exchange.RespondAsync(404).ConfigureAwait(false);
+                // A body we did not read would be taken for the next request.
+                if (exchange.MustClose)
+                    return;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The other side went away, timed out, or the server is stopping.
+        }
+        catch (Exception e)
+        {
+            log("page server: a connection ended on an error: " + e.Message);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                connections.Remove(connection);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Connection[] open;
+        lock (gate)
+        {
+            if (stopping.IsCancellationRequested)
+                return;
+            stopping.Cancel();
+            open = [.. connections];
+        }
+        listener.Dispose();
+        foreach (var c in open)
+        {
+            c.Socket.Dispose();
+        }
+        try
+        {
+            await accepting.ConfigureAwait(false);
+            await Task.WhenAll(open.Select(static c => c.Run ?? Task.CompletedTask)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            log("page server: some connections did not end within 5 s of the stop");
+        }
+        stopping.Dispose();
+    }
+
+    private sealed class Connection(Socket socket)
+    {
+        public Socket Socket { get; } = socket;
+
+        public Task? Run { get; set; }
+    }
+}
