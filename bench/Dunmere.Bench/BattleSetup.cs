@@ -101,17 +101,20 @@ internal sealed class BattleSetup : IDisposable
         World.Step();
         var scene = World.FindComponent<GameScene>();
         if (scene?.player is { dead: true } && scene.Game_Over is { ActiveSelf: true })
-            Revive(scene);
+            Revive();
         if (GameManager.Instance.userData.day > Day)
             GameManager.Instance.userData.day = Day;
     }
 
-    // Apart from Frame, so that a frame without a revive makes no closure.
-    private void Revive(GameScene scene) =>
-        World.Run(() =>
+    // Made once, so that a revive makes no closure.
+    private Action? revive;
+
+    private void Revive() =>
+        World.Run(revive ??= () =>
         {
-            scene.Game_Over!.SetActive(false);
-            scene.player!.revive();
+            var s = World.FindComponent<GameScene>()!;
+            s.Game_Over!.SetActive(false);
+            s.player!.revive();
         });
 
     /// <summary>Live enemies on the field.</summary>

@@ -220,9 +220,14 @@ public sealed class GameObject : EngineObject
     /// <summary>A descendant by path "A/B/C" of child names, inactive ones included.</summary>
     public GameObject? Find(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/'))
+        // Part by part without splitting: screens look their labels up by path as they open.
+        GameObject? current = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0)
             {
                 continue;
@@ -234,6 +239,18 @@ public sealed class GameObject : EngineObject
             }
         }
         return current;
+    }
+
+    private GameObject? FindChild(ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].IsDestroyed && name.SequenceEqual(children[i].Name))
+            {
+                return children[i];
+            }
+        }
+        return null;
     }
 
     /// <summary>How many direct children carry this name, hidden ones counted.</summary>

@@ -30,7 +30,7 @@ public sealed class UIPopup : Behaviour
     public bool objectdestoy;
     public bool restoretimer = true;
 
-    Tween? pendingPause;
+    bool pausePending;
 
     // Set once an answer closes the popup: a destroy lands at the end of the frame, and a second tap
     // in between must not run the answer again. Reopening a hidden popup clears it.
@@ -79,13 +79,25 @@ public sealed class UIPopup : Behaviour
     {
         if (!(World.Time.TimeScale > 0))
             return;
-        pendingPause?.Kill();
-        pendingPause = Transform.TweenTimer(PauseDelay).OnComplete(() =>
-        {
-            pendingPause = null;
-            World.Time.TimeScale = 0;
-            World.Tweens.PauseAll();
-        });
+        CancelPendingPause();
+        // A recycled timer known by this popup: a game over or a summary opens it every few days.
+        pausePending = true;
+        Transform.TweenTimer(PauseDelay).SetId(this).OnComplete(this, static p => p.PauseNow()).Recycle();
+    }
+
+    void PauseNow()
+    {
+        pausePending = false;
+        World.Time.TimeScale = 0;
+        World.Tweens.PauseAll();
+    }
+
+    void CancelPendingPause()
+    {
+        if (!pausePending)
+            return;
+        pausePending = false;
+        World.Tweens.KillById(this);
     }
 
     /// <summary>Game time runs again: time scale 1 and every paused tween resumed.</summary>
@@ -100,8 +112,7 @@ public sealed class UIPopup : Behaviour
     protected override void OnDisable()
     {
         // A pause still pending dies with the popup, so time never stops with no popup open.
-        pendingPause?.Kill();
-        pendingPause = null;
+        CancelPendingPause();
         if (World.Time.TimeScale == 0 && restoretimer)
             timeReStart();
     }

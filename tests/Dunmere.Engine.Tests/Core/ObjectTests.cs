@@ -21,11 +21,21 @@ public class ObjectTests
         Assert.Same(c, root.Find("A/B/C"));
         Assert.Same(c, world.FindObject("Root/A/B/C"));
         Assert.Null(root.Find("A/X"));
+        // Empty parts are skipped, a part is a whole name, and a destroyed child is not found.
+        Assert.Same(c, root.Find("/A//B/C/"));
+        Assert.Same(root, root.Find(""));
+        Assert.Same(root, root.Find("//"));
+        Assert.Null(root.Find("A/B/C/D"));
+        Assert.Null(root.Find("A/Bx"));
+        Assert.Null(root.Find("A/b"));
         Assert.Equal(2, root.CountChildren("item"));
         Assert.Null(root.GetComponentInChildren<Transform>() is null ? root : null);
         Assert.False(c.ActiveInHierarchy);
         Assert.Null(c.GetComponentInChildren<Transform>());
         Assert.NotNull(c.GetComponentInChildren<Transform>(includeInactive: true));
+        world.DestroyImmediate(c);
+        Assert.Null(root.Find("A/B/C"));
+        Assert.Same(b, root.Find("A/B"));
     }
 
     [Fact]

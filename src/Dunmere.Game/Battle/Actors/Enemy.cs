@@ -168,7 +168,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
         origin_attack_delay = attack_delay;
         healthBar = GameObject.FindChild("hp")?.GetComponent<HealthBar>();
         healthBar?.GameObject.SetActive(false);
-        enemyType = int.Parse(Name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+        enemyType = KindOf(Name);
         skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonFigure>();
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
@@ -178,7 +178,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
         Field.spawnRight = !right;
 
         SetAnimation(0, "walk", true);
-        EnemyFigure.Listen(skeletonEnemy, HandleEvent, AniCompleteEvent);
+        EnemyFigure.Listen(skeletonEnemy, onEvent ??= HandleEvent, onComplete ??= AniCompleteEvent);
         if (skeletonEnemy is not null)
             skeletonEnemy.FlipX = X > 0;
 
@@ -188,6 +188,19 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
         DoAction();
         updateTimeBuf();
         NextAttack();
+    }
+
+    // The figure's listeners, made once: a reused enemy is summoned day after day.
+    Action<TrackState, FigureEvent>? onEvent;
+    Action<TrackState>? onComplete;
+
+    // The kind in the object's name "enemyN", read without making texts: enemies are summoned all day long.
+    static int KindOf(string name)
+    {
+        var digits = name.AsSpan();
+        if (digits.StartsWith("enemy", StringComparison.Ordinal) && !digits[5..].Contains("enemy", StringComparison.Ordinal))
+            return int.Parse(digits[5..].Trim(), CultureInfo.InvariantCulture);
+        return int.Parse(name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>Re-applies the play speed and the status rate to the figure and the attack delay.</summary>

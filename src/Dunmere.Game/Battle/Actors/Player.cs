@@ -314,18 +314,13 @@ public sealed partial class Player : Behaviour
         setHp(MaxHealth);
         reviving = true;
         var on = CenterHp is not null ? CenterHp.Transform : Transform;
-        on.TweenTimer(0.12f).SetRepeat(12)
-            .OnEachLoop(() =>
-            {
-                if (skeletonHero is not null)
-                    skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;
-            })
-            .OnComplete(() =>
-            {
-                if (skeletonHero is not null)
-                    skeletonHero.Alpha = 1;
-                reviving = false;
-            });
+        // The blinking's calls are made once per hero, and the timer is recycled.
+        blink ??= () =>
+        {
+            if (skeletonHero is not null)
+                skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;
+        };
+        on.TweenTimer(0.12f).SetRepeat(12).OnEachLoop(blink).OnComplete(this, static p => p.Revived()).Recycle();
         dead = false;
         var list = Field.enemyList;
         for (var i = 0; i < list.Count; i++)
@@ -338,6 +333,15 @@ public sealed partial class Player : Behaviour
             }
         }
         Field.checkAliveEnemy();
+    }
+
+    Action? blink;
+
+    void Revived()
+    {
+        if (skeletonHero is not null)
+            skeletonHero.Alpha = 1;
+        reviving = false;
     }
 
     public void PlayerDie() => Field.gameOver();

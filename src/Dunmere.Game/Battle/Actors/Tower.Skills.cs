@@ -43,12 +43,15 @@ public sealed partial class Tower
         if (SkillBtn is null || !SkillBtn.GameObject.ActiveInHierarchy || Hero is not { autoOn: true } || skillFg is null)
             return;
         Tweens.Kill(skillFg.Transform);
-        skillFg.Transform.TweenTimer(2f / Ps).OnComplete(() =>
-        {
-            if (Field.LeftEmemy() > 0)
-                SkillClick(null);
-            SkillBtn.coolDown(0);
-        });
+        // Every cooldown in auto play: a recycled timer with a static callback allocates nothing.
+        skillFg.Transform.TweenTimer(2f / Ps).OnComplete(this, static t => t.AutoSkill()).Recycle();
+    }
+
+    void AutoSkill()
+    {
+        if (Field.LeftEmemy() > 0)
+            SkillClick(null);
+        SkillBtn!.coolDown(0);
     }
 
     void Meteors()

@@ -170,7 +170,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
         else
         {
             Game_Over.Find("Child/des/revive")?.SetActive(true);
-            SetText(Game_Over, "Child/des/revive/ruby/num", price.ToString(CultureInfo.InvariantCulture));
+            SetText(Game_Over, "Child/des/revive/ruby/num", TextCache.Of("", price));
         }
     }
 
