@@ -12,6 +12,8 @@ public sealed class TemplateRegistry
     private readonly List<string> requests = [];
     private readonly Dictionary<string, Stack<GameObject>> pools = new(StringComparer.Ordinal);
     private readonly List<GameObject> salvaged = [];
+    private readonly List<GameObject> releaseAtEnd = [];
+    private readonly List<GameObject> releasing = [];
     private GameObject? keep;
 
     internal TemplateRegistry(World world) => this.world = world;
@@ -141,6 +143,38 @@ public sealed class TemplateRegistry
             pools[path] = pool;
         }
         pool.Push(go);
+    }
+
+    /// <summary>
+    /// Releases in this frame's destroy phase, where a <see cref="World.Destroy(EngineObject)"/> takes
+    /// effect: until then the copy stays as it is (active, touching, hooked), as a destroyed one would.
+    /// Any other object is destroyed so.
+    /// </summary>
+    public void ReleaseAtEndOfFrame(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (go.PoolPath is null)
+        {
+            world.Destroy(go);
+            return;
+        }
+        releaseAtEnd.Add(go);
+    }
+
+    internal void RunDeferredReleases()
+    {
+        if (releaseAtEnd.Count == 0)
+        {
+            return;
+        }
+        // Swapped first: a release's hooks may ask for another.
+        releasing.AddRange(releaseAtEnd);
+        releaseAtEnd.Clear();
+        for (var i = 0; i < releasing.Count; i++)
+        {
+            Release(releasing[i]);
+        }
+        releasing.Clear();
     }
 
     /// <summary>Releases after <paramref name="delay"/> seconds of game time (as a delayed destroy would).</summary>

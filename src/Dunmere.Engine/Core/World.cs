@@ -200,6 +200,7 @@ public sealed class World
             Routines.RunEndOfFrame();
             // Deferred destroys, so contacts found this frame were still dispatched.
             EnterPhase(FramePhase.Destroys);
+            Templates.RunDeferredReleases();
             Lifecycle.RunDeferredDestroys();
             // Scene loads requested during the frame replace the scene between frames.
             EnterPhase(FramePhase.SceneLoads);
@@ -207,6 +208,7 @@ public sealed class World
             // Backend and device answers run last, on a settled scene.
             EnterPhase(FramePhase.MainThreadQueue);
             DrainMainThreadQueue();
+            Templates.RunDeferredReleases();
             Lifecycle.RunDeferredDestroys();
             Prefs.Flush();
             EnterPhase(FramePhase.Idle);

@@ -143,4 +143,43 @@ public class TemplatePoolTests
         w.Step(400);
         Assert.False(inUse.InPool);
     }
+
+    private sealed class Late : Behaviour
+    {
+        public readonly List<bool> Seen = [];
+        public GameObject? Watched;
+
+        protected internal override void LateUpdate() => Seen.Add(Watched!.ActiveSelf);
+    }
+
+    // A release at the end of the frame keeps the copy as a destroy would until the destroy phase:
+    // active for the frame's later phases, then back in the pool for the next rent. An object not
+    // rented is destroyed then, and a copy released twice goes back once.
+    [Fact]
+    public void A_release_at_the_end_of_the_frame_waits_for_the_destroy_phase()
+    {
+        var w = Make(out var a, out _);
+        var go = w.Templates.Rent("Prefabs/shot", a);
+        var plain = w.CreateObject("plain");
+        var late = w.CreateObject("late").AddComponent<Late>();
+        late.Watched = go;
+        w.Step();
+        go.GetComponent<Shot>()!.InvokeEvery(nameof(Shot.Tick), 0, 0.02f);
+        go.GetComponent<Shot>()!.Invoke(nameof(Shot.Tick), 0);
+        w.Run(() =>
+        {
+            w.Templates.ReleaseAtEndOfFrame(go);
+            w.Templates.ReleaseAtEndOfFrame(go);
+            w.Templates.ReleaseAtEndOfFrame(plain);
+        });
+        Assert.True(go.ActiveSelf);
+        w.Step();
+        Assert.Equal([true, true], late.Seen);
+        Assert.False(go.ActiveSelf);
+        Assert.True(plain.IsDestroyed);
+        Assert.Equal(1, w.Templates.Waiting("Prefabs/shot"));
+        Assert.False(go.GetComponent<Shot>()!.IsInvoking());
+        Assert.Same(go, w.Templates.Rent("Prefabs/shot", a));
+        Assert.Equal(0, w.Templates.Waiting("Prefabs/shot"));
+    }
 }

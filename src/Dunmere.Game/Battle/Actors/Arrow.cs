@@ -141,7 +141,7 @@ public sealed class Arrow : Behaviour, IReusable
     /// <summary>The homing step: turn toward the target's aim point, advance, leave the field or lose the target.</summary>
     public void FollowUpdate()
     {
-        if (!target.Exists())
+        if (!TargetHere)
         {
             Vanish();
             return;
@@ -164,7 +164,7 @@ public sealed class Arrow : Behaviour, IReusable
     /// <summary>The beam keeps stretching from its launch point to the moving target.</summary>
     public void lightingUpdate()
     {
-        if (!target.Exists())
+        if (!TargetHere)
         {
             Vanish();
             return;
@@ -181,7 +181,7 @@ public sealed class Arrow : Behaviour, IReusable
         if (dead)
             return null;
         dead = true;
-        var parent = target.Exists() ? target.GameObject : GameObject.Parent;
+        var parent = TargetHere ? target.GameObject : GameObject.Parent;
         var burst = Burst(parent, pos);
         switch (arrow_type)
         {
@@ -198,7 +198,7 @@ public sealed class Arrow : Behaviour, IReusable
                 if (burst is not null)
                 {
                     var h = burst.GetComponent<SpriteWidget>()?.Height ?? 0f;
-                    burst.Transform.LocalPosition = target.Exists() && centerY > h
+                    burst.Transform.LocalPosition = TargetHere && centerY > h
                         ? new Vector3(0, centerY, 0)
                         : new Vector3(0, (int)h / 2, 0);
                 }
@@ -265,11 +265,15 @@ public sealed class Arrow : Behaviour, IReusable
     // The beam's strike, once stretched: a target dead or gone by then is spared.
     void Strike()
     {
-        if (!target.Exists() || target.GetComponent<Enemy>() is not { } enemy || enemy.dead)
+        if (!TargetHere || target.GetComponent<Enemy>() is not { } enemy || enemy.dead)
             return;
         enemy.OnAttacked(attack_power, false, false, false);
         InvokeEvery(nameof(lightingUpdate), 0.0001f, Step);
     }
+
+    // The target still stands: a fallen enemy released for reuse counts as gone, as a destroyed one did.
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(target))]
+    bool TargetHere => target is not null && BattleActors.Here(target.GameObject);
 
     Vector3 AimPoint()
     {

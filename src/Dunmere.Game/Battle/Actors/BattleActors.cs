@@ -30,9 +30,12 @@ public static class BattleActors
     /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
     public static bool Faces(float dx, SkeletonFigure? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
 
-    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed.</summary>
+    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed or back in the pool (fallen).</summary>
     public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
-        go.Exists() ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
+        Here(go) ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
+
+    /// <summary>Not destroyed and not waiting in the pool: a fallen enemy released for reuse is as gone as a destroyed one.</summary>
+    public static bool Here([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? go) => go.Exists() && !go.InPool;
 
     /// <summary>Where a hit on an actor sparks: a quarter up its circle collider, from the collider's offset.</summary>
     public static Vector3 SparkPoint(Component c)

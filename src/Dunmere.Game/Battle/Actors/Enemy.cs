@@ -16,7 +16,7 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour, ITriggerEnter2D
+public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
 {
     public IBattleField? gameScene;
     public double MaxHealth;
@@ -55,6 +55,7 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
     /// <summary>
     /// Creates one enemy of the day from its template, inactive, under <paramref name="EnemyLayer"/>,
     /// with its table stats, ranges, kind and size. A missing template stops the day's building.
+    /// The copy is rented: a fallen enemy of an earlier day comes back as new (see <see cref="OnReuse"/>).
     /// </summary>
     public static Enemy Join(IBattleField field, Transform EnemyLayer, WaveEnemy row)
     {
@@ -64,9 +65,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         var path = BattleTemplates.EnemyPath(row.enemyType);
         if (!world.Templates.Has(path))
             throw BattleSetupException.Logged(world, $"enemy {row.enemyType} has no template at '{path}'");
-        var go = world.Templates.Instantiate(path, EnemyLayer.GameObject);
+        var go = world.Templates.Rent(path, EnemyLayer.GameObject);
         go.Name = row.ObjectName;
-        var e = go.AddComponent<Enemy>();
+        var e = go.GetComponent<Enemy>() ?? go.AddComponent<Enemy>();
+        e.built ??= Built.Of(go);
         e.gameScene = field;
         e.MaxHealth = row.Stats.MaxHealth;
         e.attack_power = row.Stats.attack_power;
@@ -78,6 +80,86 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         go.Transform.LocalScale = new Vector3(row.Scale, row.Scale, 1f);
         go.SetActive(false);
         return e;
+    }
+
+    // What the template built, for a reused copy to go back to.
+    Built? built;
+
+    sealed class Built(Vector3 position, GameObject[] children, bool[] active, float[] fills)
+    {
+        public readonly Vector3 Position = position;
+        public readonly GameObject[] Children = children;
+        public readonly bool[] Active = active;
+        public readonly float[] Fills = fills;
+
+        public static Built Of(GameObject go)
+        {
+            var children = go.Children.ToArray();
+            var fills = new List<float>();
+            foreach (var bar in BarsOf(go))
+            {
+                fills.Add(bar.Fore?.FillAmount ?? 0f);
+                fills.Add(bar.Middle?.FillAmount ?? 0f);
+            }
+            return new Built(go.Transform.LocalPosition, children, [.. children.Select(static c => c.ActiveSelf)], [.. fills]);
+        }
+    }
+
+    /// <summary>
+    /// A fallen enemy rented again for a later day: every field back to a new enemy's, what its
+    /// life added to the tree (ice) gone, the template's children shown as built, the figure
+    /// without tracks and the bars full. Its calls, routines and tweens ended at its release.
+    /// </summary>
+    public void OnReuse()
+    {
+        gameScene = null;
+        MaxHealth = curHealth = 0;
+        healthBar = null;
+        move_speed = 0;
+        attack_power = 0;
+        attack_delay = origin_attack_delay = 0;
+        enemyType = attack_type = attack_num = 0;
+        dead = false;
+        ranges = [];
+        range = 0;
+        bossType = 0;
+        maxX = 720f;
+        decreaseRate = 1f;
+        attackanimation = "attack1";
+        chargeSpan.Min = chargeSpan.Max = 0;
+        skeletonEnemy?.ClearTracks();
+        skeletonEnemy = null;
+        if (built is null)
+            return;
+        Transform.LocalPosition = built.Position;
+        var children = GameObject.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (Array.IndexOf(built.Children, children[i]) < 0)
+                World.DestroyImmediate(children[i]);
+        }
+        for (var i = 0; i < built.Children.Length; i++)
+            built.Children[i].SetActive(built.Active[i]);
+        var n = 0;
+        foreach (var bar in BarsOf(GameObject))
+        {
+            if (bar.Fore is not null)
+                bar.Fore.FillAmount = built.Fills[2 * n];
+            if (bar.Middle is not null)
+                bar.Middle.FillAmount = built.Fills[(2 * n) + 1];
+            n++;
+        }
+    }
+
+    // The health bars of the template: its direct children's (the enemy's "hp").
+    static IEnumerable<HealthBar> BarsOf(GameObject go)
+    {
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GetComponent<HealthBar>() is { } bar)
+                yield return bar;
+        }
     }
 
     /// <summary>Releases the enemy onto the field; the wave manager has just activated it.</summary>
@@ -205,7 +287,8 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         {
             Field.enemyList.Remove(GameObject);
             World.Templates.Salvage(GameObject);
-            World.Destroy(GameObject);
+            // Back for a later day's enemy, where a destroy would have taken it.
+            World.Templates.ReleaseAtEndOfFrame(GameObject);
             return;
         }
         if (dead)
@@ -495,7 +578,8 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D
         {
             Field.enemyList.Remove(GameObject);
             World.Templates.Salvage(GameObject);
-            World.Destroy(GameObject);
+            // Back for a later day's enemy, where a destroy would have taken it.
+            World.Templates.ReleaseAtEndOfFrame(GameObject);
         }
         var pack = game.robyData.IsPackActive(game.robyData.mothth_magicstone2);
         var drop = bossType == BossType.Boss

@@ -167,6 +167,8 @@ public sealed partial class Player : Behaviour
         if (skeletonHero is not null)
             skeletonHero.Alpha = 1f;
         reviving = false;
+        // Last day's target fell; its object may come back as one of the new day's enemies.
+        nearEnemy = null;
         // A late shot may fell the hero during the automatic summary: the new day starts alive.
         dead = false;
         killMonsters = usedfishies = aquiredbox = aquiremagicstone = aquiretreasure = 0;

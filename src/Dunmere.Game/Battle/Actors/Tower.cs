@@ -134,6 +134,8 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     /// <summary>The start of a day: full health, the skill cooling from empty.</summary>
     public void InitTower()
     {
+        // Last day's target fell; its object may come back as one of the new day's enemies.
+        nearEnemy = null;
         setHp(MaxHealth);
         if (Hero is { autoOn: true } && skillFg is not null)
             Tweens.Kill(skillFg.Transform);

@@ -99,7 +99,7 @@ public class BurnAndPoisonTests
         f.Game.Frames();
         f.Game.Check("killed, the ball not used up", (true, false, false), () => (e.dead, ball.dead, ball.IsDestroyed));
         f.Game.Check("no burn or poison on the dead", false, () => e.GameObject.Children.Any(c => c.Name is "fireball_impact" or BattleTemplates.PoisonExplosion));
-        f.Game.StepUntil("gone with its target", () => e.IsDestroyed && ball.IsDestroyed, 80);
+        f.Game.StepUntil("gone with its target", () => !BattleActors.Here(e.GameObject) && ball.IsDestroyed, 80);
     }
 
     // A pool of one: an ice ball's burst stays on the enemy it hit; when that enemy falls and goes,
@@ -114,7 +114,7 @@ public class BurnAndPoisonTests
         f.Game.Frames();
         var burst = f.Game.Run(() => first.GameObject.FindChild("iceball_impact"));
         Assert.NotNull(burst);
-        f.Game.StepUntil("the fallen enemy is gone", () => first.GameObject.IsDestroyed, maxFrames: 600);
+        f.Game.StepUntil("the fallen enemy is gone", () => !BattleActors.Here(first.GameObject), maxFrames: 600);
         f.Game.Check("the burst waits for the next ball", (false, true, false), () => (burst.IsDestroyed, burst.InPool, burst.ActiveInHierarchy));
 
         var second = f.AddEnemy(1, 200, hp: 1000);

@@ -1,4 +1,5 @@
 using Dunmere.Engine;
+using Dunmere.Engine.Tweening;
 using Dunmere.Game.Battle;
 
 namespace Dunmere.Game.Tests.Battle.Actors;
@@ -65,8 +66,50 @@ public class EnemyTests
         });
         f.Game.Frames();
         f.Game.Check("out of the list", false, () => f.enemyList.Contains(e.GameObject));
-        f.Game.Check("gone", true, () => e.IsDestroyed);
+        f.Game.Check("gone", true, () => !BattleActors.Here(e.GameObject));
         f.Game.Check("one magic stone", ("i_magic_stone", 1), () => f.Pickups.Single());
+    }
+
+    // Enemies are rented: one that fell (hit, frozen, mid-step, an attack pending) comes back for a
+    // later day as a new one starts: health, status, animation, children, bar, collider, and none
+    // of its last life's tweens or calls.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fallen_enemy_comes_back_for_a_later_day_as_a_new_one(bool frozen)
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -500);
+        string Snapshot(Enemy e) => f.Game.Run(() => string.Join(" | ",
+            e.curHealth, e.MaxHealth, e.dead, e.decreaseRate, e.attackanimation, e.range, e.attack_num, e.Name,
+            e.skeletonEnemy!.CurrentAnimationName, e.skeletonEnemy.TimeScale, e.skeletonEnemy.FlipX,
+            string.Join(",", e.GameObject.Children.Select(static c => c.Name + ":" + c.ActiveSelf)),
+            e.healthBar!.fillAmount, e.GetComponent<Dunmere.Engine.Physics.CircleCollider2D>()!.Enabled,
+            e.IsInvoking(), f.Game.World.Tweens.IsTweening(e.Transform), f.Game.World.Tweens.IsTweening(e.healthBar.Fore!),
+            e.Transform.LocalPosition, e.Transform.LocalScale, e.GameObject.ActiveSelf));
+
+        var first = f.AddEnemy(1, 300, hp: 5);
+        var fresh = Snapshot(first);
+        f.Game.Run(() =>
+        {
+            first.OnAttacked(1, false, false, false);
+            first.Transform.TweenLocalX(0, 5f);
+            first.Invoke(nameof(Enemy.EnemyAttack), 5f);
+            if (frozen)
+                first.freeze(1);
+            first.OnAttacked(10, false, false, false);
+        });
+        f.Game.StepUntil("back in the pool", () => first.GameObject.InPool, 300);
+        f.Game.Check("gone from the field", false, () => f.enemyList.Contains(first.GameObject) || BattleActors.Here(first.GameObject));
+        f.Game.Check("dropped", 1, () => f.Pickups.Count);
+
+        f.spawnRight = false;
+        var again = f.AddEnemy(1, 300, hp: 5);
+        Assert.Same(first, again);
+        Assert.Equal(fresh, Snapshot(again));
+        f.Game.Frames(30);
+        f.Game.Run(() => again.OnAttacked(1, false, false, false));
+        f.Game.Check("hit as new", (4.0, false), () => (again.curHealth, again.dead));
     }
 
     [Fact]
