@@ -112,7 +112,7 @@ public class ProgramTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "--port", "0", "--data", data.FullName })
+            foreach (var a in new[] { BuiltProgram(), "--port", "0", "--data", data.FullName })
                 info.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(info)!;
             p.ErrorDataReceived += static (_, _) => { };
@@ -141,5 +141,18 @@ public class ProgramTests
                 await p.WaitForExitAsync(timeout.Token);
             }
         }
+    }
+
+    // The program's own output (compiled ahead of time in Release on Linux x64), else this test's copy of it.
+    private static string BuiltProgram()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "src", "Dunmere", "bin", configuration, "net10.0", "dunmere.dll");
+            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")) && File.Exists(built))
+                return built;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "dunmere.dll");
     }
 }

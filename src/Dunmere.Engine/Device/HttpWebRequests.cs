@@ -12,7 +12,8 @@ namespace Dunmere.Engine.Device;
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
     private readonly World world;
-    private readonly HttpClient client;
+    // Made at the first request: the client's code costs a start-up that may never fetch anything.
+    private readonly Lazy<HttpClient> client;
     private readonly bool ownsClient;
     private readonly ConcurrentDictionary<Task, byte> inFlight = new();
 
@@ -20,9 +21,13 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         this.world = world;
         ownsClient = client is null;
-        this.client = client ?? new HttpClient();
-        // Each request carries its own timeout, so a change of Timeout applies to the next request.
-        this.client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        this.client = new Lazy<HttpClient>(() =>
+        {
+            var made = client ?? new HttpClient();
+            // Each request carries its own timeout, so a change of Timeout applies to the next request.
+            made.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+            return made;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>How long a request may take, answer body included, before it fails as timed out.</summary>
@@ -54,9 +59,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     public void Dispose()
     {
-        if (ownsClient)
+        if (ownsClient && client.IsValueCreated)
         {
-            client.Dispose();
+            client.Value.Dispose();
         }
     }
 
@@ -66,7 +71,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var answer = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var answer = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await ReadCapped(answer.Content, maxBytes, cts.Token).ConfigureAwait(false);
             response = body is null
                 ? WebResponse.Failure(url, string.Create(CultureInfo.InvariantCulture, $"answer larger than {maxBytes} bytes"))
