@@ -32,6 +32,9 @@ internal static class StartupReport
             // Warm-ups: the first starts fill the disk cache.
             Bare(self);
             Bare(self);
+            // The bench's own client code warms on a throwaway run, so the first measured one is the program's alone.
+            Play(program, data + "-warm");
+            TryDelete(data + "-warm");
             var first = Play(program, data);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
             var otherData = data + "-other";
