@@ -4,14 +4,22 @@ using System.Globalization;
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>allocs [frames]</c>: which types a steady day-100 frame and a crowd of 160 allocate, from the
-/// runtime's allocation samples (one about every 100 KB), and which templates they build.
+/// <c>allocs [frames]</c>: which types a day-100 frame and a crowd of 160 allocate, from the
+/// runtime's allocation samples (one about every 100 KB), and which templates they build: as the
+/// game runs (its play-time save, day changes) and in steady frames (<see cref="BattleSetup.Steady"/>).
 /// </summary>
 internal static class AllocationReport
 {
     public static int Run(TextWriter output, int frames)
     {
-        foreach (var (name, make) in new (string, Func<BattleSetup>)[] { ("day 100", () => BattleSetup.Defence(100)), ("crowd 160", () => BattleSetup.Crowd(160)) })
+        var cases = new (string, Func<BattleSetup>)[]
+        {
+            ("day 100", () => BattleSetup.Defence(100)),
+            ("day 100 steady", () => BattleSetup.Defence(100).Steady()),
+            ("crowd 160", () => BattleSetup.Crowd(160)),
+            ("crowd 160 steady", () => BattleSetup.Crowd(160).Steady()),
+        };
+        foreach (var (name, make) in cases)
         {
             using var battle = make();
             battle.World.MakeCurrent();
@@ -20,10 +28,17 @@ internal static class AllocationReport
             using var listener = new Sampler();
             var requested = battle.World.Templates.Requests.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var allocating = 0;
             for (var i = 0; i < frames; i++)
+            {
+                var at = GC.GetAllocatedBytesForCurrentThread();
                 battle.Frame();
+                if (GC.GetAllocatedBytesForCurrentThread() != at)
+                    allocating++;
+            }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {bytes / (double)frames:0} B/frame over {frames} frames; samples by type:"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: {bytes / (double)frames:0.0} B/frame over {frames} frames, {allocating} of them allocating; samples by type:"));
             foreach (var (type, n) in listener.ByType.OrderByDescending(static kv => kv.Value).Take(25))
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {n,6} {type}"));
             output.WriteLine("  templates built meanwhile:");

@@ -6,7 +6,9 @@ namespace Dunmere.Bench;
 /// <summary>
 /// Day 100 of the defence battle in auto mode, headless: one frame per operation, with the
 /// enemies, the hero, the house and the pickups all running. The baseline is a frame of an empty
-/// world in the same run.
+/// world in the same run. <see cref="Day100Frame"/> runs the game as it is (its play-time save
+/// every 30 s, a cleared day starting again); <see cref="Day100SteadyFrame"/> measures steady
+/// frames in the middle of a day (see <see cref="BattleSetup.Steady"/>: no save timer, no day change).
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
@@ -21,7 +23,10 @@ public class BattleBenchmarks
     [GlobalSetup(Target = nameof(Day100Frame))]
     public void SetupBattle() => battle = BattleSetup.Defence(100);
 
-    [GlobalCleanup(Target = nameof(Day100Frame))]
+    [GlobalSetup(Target = nameof(Day100SteadyFrame))]
+    public void SetupSteady() => battle = BattleSetup.Defence(100).Steady();
+
+    [GlobalCleanup(Targets = [nameof(Day100Frame), nameof(Day100SteadyFrame)])]
     public void Cleanup() => battle.Dispose();
 
     [Benchmark(Baseline = true)]
@@ -29,12 +34,15 @@ public class BattleBenchmarks
 
     [Benchmark]
     public void Day100Frame() => battle.Frame();
+
+    [Benchmark]
+    public void Day100SteadyFrame() => battle.Frame();
 }
 
 /// <summary>
 /// A crowd of enemies standing around the house, too strong to fall, while the hero and the
 /// guardian keep hitting them: one frame per operation. It should grow with the crowd, not with
-/// its square.
+/// its square. <see cref="CrowdSteadyFrame"/> is the same without the play-time save timer.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBenchmarks
@@ -51,7 +59,10 @@ public class CrowdBenchmarks
     [GlobalSetup(Target = nameof(CrowdFrame))]
     public void SetupBattle() => battle = BattleSetup.Crowd(Enemies);
 
-    [GlobalCleanup(Target = nameof(CrowdFrame))]
+    [GlobalSetup(Target = nameof(CrowdSteadyFrame))]
+    public void SetupSteady() => battle = BattleSetup.Crowd(Enemies).Steady();
+
+    [GlobalCleanup(Targets = [nameof(CrowdFrame), nameof(CrowdSteadyFrame)])]
     public void Cleanup() => battle.Dispose();
 
     [Benchmark(Baseline = true)]
@@ -59,4 +70,7 @@ public class CrowdBenchmarks
 
     [Benchmark]
     public void CrowdFrame() => battle.Frame();
+
+    [Benchmark]
+    public void CrowdSteadyFrame() => battle.Frame();
 }

@@ -25,6 +25,34 @@ internal sealed class BattleSetup : IDisposable
 
     public int Day { get; private init; }
 
+    // The day's rows, for a steady day's top-up; null when the day runs as the game runs it.
+    private IReadOnlyList<WaveEnemy>? topUpRows;
+    private int topUpNext;
+    private Action? topUp;
+    private bool crowd;
+
+    /// <summary>
+    /// Steady frames in the middle of a day: the game's 30-second play-time save is stopped (the
+    /// other benchmarks keep it and give the average with it), and for a defence day the bench
+    /// keeps a released enemy waiting from the day's own rows, so the day never ends (no summary,
+    /// no next day). Warmed up until the pools and the sound record have grown to their size.
+    /// </summary>
+    public BattleSetup Steady()
+    {
+        World.Run(() =>
+        {
+            GameManager.Instance.CancelInvoke(nameof(GameManager.saveTotalTime));
+            var scene = World.FindComponent<GameScene>()!;
+            if (topUpRows is null && scene.waveManager is { } waves && waves.enemyList.Count > 0 && Day > 0 && !crowd)
+                topUpRows = WaveBuilder.Build(World.Resources.LoadText(DayTable.ResourcePath), Day, waves.enemyInfoList, World.Random).enemyList;
+        });
+        for (var i = 0; i < 300_000 && World.Audio.Played.Count < World.Audio.Capacity; i++)
+            Frame();
+        for (var i = 0; i < 20_000; i++)
+            Frame();
+        return this;
+    }
+
     public static BattleSetup Defence(int day)
     {
         var backend = InProcessGameBackend.OpenInMemory(TimeProvider.System);
@@ -78,7 +106,7 @@ internal sealed class BattleSetup : IDisposable
             Unbreakable(scene);
         });
         world.Step(200);
-        return s;
+        return new BattleSetup(world, s.backend) { Day = s.Day, crowd = true };
     }
 
     private static void Unbreakable(GameScene scene)
@@ -104,6 +132,31 @@ internal sealed class BattleSetup : IDisposable
             Revive();
         if (GameManager.Instance.userData.day > Day)
             GameManager.Instance.userData.day = Day;
+        if (topUpRows is not null && !HasWaiting(scene))
+            World.Run(topUp ??= TopUp);
+    }
+
+    private static bool HasWaiting(GameScene? scene)
+    {
+        var list = scene?.waveManager?.enemyList;
+        if (list is null)
+            return true;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Exists() && !list[i].ActiveSelf)
+                return true;
+        }
+        return false;
+    }
+
+    // One more of the day's enemies, waiting for the wave manager to release it: the day goes on.
+    private void TopUp()
+    {
+        var scene = World.FindComponent<GameScene>()!;
+        var waves = scene.waveManager!;
+        var e = Enemy.Join(scene, waves.EnemyLayer!, topUpRows![topUpNext++ % topUpRows.Count]);
+        waves.enemyList.Add(e.GameObject);
+        waves.totalEnemyNum++;
     }
 
     // Made once, so that a revive makes no closure.

@@ -10,7 +10,8 @@ public readonly record struct EnemyStats(double MaxHealth, double attack_power, 
 public sealed record WaveEnemy(int enemyType, int bossType, EnemyStats Stats, float Scale, string[] ranges, int attack_type)
 {
     /// <summary>The template and object name: "Prefabs/enemy/enemy{0}" is made and named "enemy{0}".</summary>
-    public string ObjectName => "enemy" + enemyType.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Through the text cache: every enemy of every day is named so.
+    public string ObjectName => Core.TextCache.Of("enemy", enemyType);
 }
 
 /// <summary>A built day: the enemies in release order (shuffled normals, then small bosses, then bosses).</summary>

@@ -45,7 +45,8 @@ public static class BattleTemplates
 
     public static string HeroPath(string id) => "Prefabs/hero/hero" + id;
 
-    public static string EnemyPath(int id) => "Prefabs/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
+    // Through the text cache: every enemy of every day is joined by its path.
+    public static string EnemyPath(int id) => Core.TextCache.Of("Prefabs/enemy/enemy", id);
 
     public static string GuardianPath(string id) => "Prefabs/guardian/guardian" + id;
 

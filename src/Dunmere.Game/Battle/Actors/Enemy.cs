@@ -96,10 +96,13 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
         {
             var children = go.Children.ToArray();
             var fills = new List<float>();
-            foreach (var bar in BarsOf(go))
+            foreach (var c in children)
             {
-                fills.Add(bar.Fore?.FillAmount ?? 0f);
-                fills.Add(bar.Middle?.FillAmount ?? 0f);
+                if (c.GetComponent<HealthBar>() is { } bar)
+                {
+                    fills.Add(bar.Fore?.FillAmount ?? 0f);
+                    fills.Add(bar.Middle?.FillAmount ?? 0f);
+                }
             }
             return new Built(go.Transform.LocalPosition, children, [.. children.Select(static c => c.ActiveSelf)], [.. fills]);
         }
@@ -140,25 +143,17 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
         }
         for (var i = 0; i < built.Children.Length; i++)
             built.Children[i].SetActive(built.Active[i]);
+        // The health bars of the template, its children's (the enemy's "hp"), full as built.
         var n = 0;
-        foreach (var bar in BarsOf(GameObject))
+        for (var i = 0; i < built.Children.Length; i++)
         {
+            if (built.Children[i].GetComponent<HealthBar>() is not { } bar)
+                continue;
             if (bar.Fore is not null)
                 bar.Fore.FillAmount = built.Fills[2 * n];
             if (bar.Middle is not null)
                 bar.Middle.FillAmount = built.Fills[(2 * n) + 1];
             n++;
-        }
-    }
-
-    // The health bars of the template: its direct children's (the enemy's "hp").
-    static IEnumerable<HealthBar> BarsOf(GameObject go)
-    {
-        var children = go.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].GetComponent<HealthBar>() is { } bar)
-                yield return bar;
         }
     }
 

@@ -346,10 +346,14 @@ public sealed partial class GameScene : Behaviour, IBattleField
             label.Text = text;
     }
 
+    // Written into the label's own characters: pickups land all day long.
     static void SetNum(Label? label, long value)
     {
-        if (label is not null)
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label is null)
+            return;
+        Span<char> chars = stackalloc char[20];
+        value.TryFormat(chars, out var n, provider: CultureInfo.InvariantCulture);
+        label.SetText(chars[..n]);
     }
 
     // Rented shots and bursts in the layer go back for reuse; the rest is destroyed.
