@@ -303,7 +303,7 @@ public sealed partial class Player : Behaviour
         {
             heal.SetActive(true);
             var on = FishBtn is not null ? FishBtn.Transform : Transform;
-            on.TweenTimer(1f).OnComplete(() => heal.SetActive(false));
+            on.TweenTimer(1f).OnComplete(heal, static h => h.SetActive(false)).Recycle();
         }
     }
 

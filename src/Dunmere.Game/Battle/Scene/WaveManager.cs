@@ -130,7 +130,7 @@ public sealed class WaveManager : Behaviour
             {
                 Tweens.Kill(BossWarning);
                 BossWarning.Alpha = 1f;
-                BossWarning.TweenAlpha(0f, 2f / Ps);
+                BossWarning.TweenAlpha(0f, 2f / Ps).Recycle();
             }
             next.SetActive(true);
             enemy.summon();
