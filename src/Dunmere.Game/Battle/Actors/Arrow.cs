@@ -230,7 +230,9 @@ public sealed class Arrow : Behaviour, IReusable
         if (dead)
             return;
         dead = true;
-        Burst(GameObject.Parent, Transform.Position);
+        // On the field rather than on an enemy: without an end every meteor and shard would leave its burst there all day.
+        if (Burst(GameObject.Parent, Transform.Position) is { } burst)
+            World.Templates.Release(burst, 0.5f);
         if (arrow_type is ARROW_TYPE.METEO or ARROW_TYPE.ICESKILL)
             BattleActors.Sound("Sounds/fire_impact");
         World.Templates.Release(GameObject);

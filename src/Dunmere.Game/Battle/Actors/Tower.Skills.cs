@@ -74,6 +74,9 @@ public sealed partial class Tower
         }
     }
 
+    /// <summary>Seconds a bolt or the poison cloud stays after it has struck.</summary>
+    const float EffectAfterStrike = 0.3f;
+
     void Lightning()
     {
         BattleActors.Sound("Sounds/lightningskill");
@@ -95,6 +98,8 @@ public sealed partial class Tower
                 {
                     if (enemy.Exists() && !enemy.dead)
                         enemy.OnAttacked(attack_power, true, false, false);
+                    // Struck: the bolt fades, or every use would leave one standing per enemy.
+                    World.Templates.Release(bolt, EffectAfterStrike);
                 });
             });
         }
@@ -119,6 +124,7 @@ public sealed partial class Tower
                 puff.Transform.LocalScale = Vector3.One;
                 enemyObject.GetComponent<Enemy>()!.onPoisonSkill(puff, attack_power);
             }
+            World.Templates.Release(cloud, EffectAfterStrike);
         });
     }
 

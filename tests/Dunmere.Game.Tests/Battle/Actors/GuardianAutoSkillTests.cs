@@ -9,7 +9,7 @@ public class GuardianAutoSkillTests
 {
     /// <summary>
     /// The poison guardian's house with a skill button wired as on the scene, cooling 3 s over the
-    /// play speed; every skill fired leaves one "poisonSkill" cloud on the projectile layer.
+    /// play speed; every skill fired makes one "poisonSkill" cloud.
     /// </summary>
     static (Tower house, CoolingBtn button) House(StandInField f, bool auto)
     {
@@ -31,7 +31,7 @@ public class GuardianAutoSkillTests
         return (house, button);
     }
 
-    static int Clouds(StandInField f) => f.ArrowLayer.GameObject.Children.Count(c => c.Name == "poisonSkill");
+    static int Clouds(StandInField f) => f.Game.World.Templates.Requests.Count(static p => p == BattleTemplates.PoisonSkillPath);
 
     [Theory]
     // auto play, an enemy left, skills fired at frame 171, cooling again from empty then

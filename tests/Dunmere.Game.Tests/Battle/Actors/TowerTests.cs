@@ -79,6 +79,29 @@ public class TowerTests
             f.Game.Check("hit " + e.Transform.LocalPosition.X, true, () => e.curHealth < 1e6);
     }
 
+    // A skill's effects (bolts, the cloud, the meteors' and shards' bursts) show for their moment,
+    // not for the rest of the day: every use would pile more of them over the field.
+    [Theory]
+    [InlineData("3")]
+    [InlineData("4")]
+    [InlineData("5")]
+    [InlineData("6")]
+    public void A_skills_effects_leave_the_field_once_they_have_struck(string guardian)
+    {
+        using var f = new StandInField();
+        f.AddHero(x: -580);
+        var house = f.AddHouse(g => g.userData.guardian = guardian);
+        foreach (var x in new[] { -300f, 100f, 500f })
+            f.AddEnemy(1, x, hp: 1e6);
+        Skill(f, house);
+        f.Game.Seconds(0.6);
+        // The guardian's own shots keep flying meanwhile; the skill's effects are the "Skill" ones.
+        string Shown() => string.Join(", ", f.ArrowLayer.GameObject.Children.Where(static c => c.ActiveSelf && c.Name.Contains("Skill", StringComparison.Ordinal)).Select(static c => c.Name));
+        f.Game.Check("something shown", true, () => Shown().Length > 0);
+        f.Game.Seconds(3);
+        f.Game.Check("nothing left", "", Shown);
+    }
+
     [Fact]
     public void Lightning_skips_an_enemy_destroyed_before_its_strike()
     {
@@ -95,7 +118,7 @@ public class TowerTests
         });
         f.Game.Seconds(1.2);
         f.Game.Check("the other struck", true, () => stays.curHealth < 1e6);
-        f.Game.Check("one bolt only", 1, () => f.ArrowLayer.GameObject.Children.Count(c => c.Name == "lightningSkill"));
+        f.Game.Check("one bolt only", 1, () => f.Game.World.Templates.Requests.Count(static p => p == BattleTemplates.LightningSkillPath));
     }
 
     [Fact]
