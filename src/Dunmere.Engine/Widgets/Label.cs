@@ -62,6 +62,16 @@ public sealed class Label : Widget
         }
     }
 
+    /// <summary>"<paramref name="value"/>/<paramref name="max"/>" in whole numbers, written without a new string per value (counters, health).</summary>
+    public void SetRatio(long value, long max)
+    {
+        Span<char> buffer = stackalloc char[41];
+        value.TryFormat(buffer, out var n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        buffer[n++] = '/';
+        max.TryFormat(buffer[n..], out var m, provider: System.Globalization.CultureInfo.InvariantCulture);
+        SetText(buffer[..(n + m)]);
+    }
+
     /// <summary>
     /// Sets the text from characters, which the label copies: a text that changes by the frame
     /// (a health count) makes no string until <see cref="Text"/> or a drawing asks for one, and

@@ -228,15 +228,6 @@ public sealed class WaveManager : Behaviour
         World.Resources.CollectGarbage();
     }
 
-    void ShowCount(int killed)
-    {
-        if (enemyNum is null)
-            return;
-        // Written into the label's own characters: every kill counts, and days differ in size.
-        Span<char> chars = stackalloc char[23];
-        killed.TryFormat(chars, out var n, provider: CultureInfo.InvariantCulture);
-        chars[n++] = '/';
-        totalEnemyNum.TryFormat(chars[n..], out var m, provider: CultureInfo.InvariantCulture);
-        enemyNum.SetText(chars[..(n + m)]);
-    }
+    // Written into the label's own characters: every kill counts, and days differ in size.
+    void ShowCount(int killed) => enemyNum?.SetRatio(killed, totalEnemyNum);
 }

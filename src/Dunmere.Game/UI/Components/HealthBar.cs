@@ -46,15 +46,7 @@ public sealed class HealthBar : Behaviour
     /// <summary>"<paramref name="value"/>/<paramref name="max"/>" in whole numbers, written without a new string per value.</summary>
     public void setRatio(long value, long max)
     {
-        if (hpText is null)
-        {
-            return;
-        }
-        Span<char> chars = stackalloc char[41];
-        value.TryFormat(chars, out var n, provider: CultureInfo.InvariantCulture);
-        chars[n++] = '/';
-        max.TryFormat(chars[n..], out var m, provider: CultureInfo.InvariantCulture);
-        hpText.SetText(chars[..(n + m)]);
+        hpText?.SetRatio(value, max);
     }
 
     public void Init()
