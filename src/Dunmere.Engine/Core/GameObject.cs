@@ -205,17 +205,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first direct child of this name, active or not.</summary>
-    public GameObject? FindChild(string name)
-    {
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (!children[i].IsDestroyed && children[i].Name == name)
-            {
-                return children[i];
-            }
-        }
-        return null;
-    }
+    public GameObject? FindChild(string name) => FindChild(name.AsSpan());
 
     /// <summary>A descendant by path "A/B/C" of child names, inactive ones included.</summary>
     public GameObject? Find(string path)

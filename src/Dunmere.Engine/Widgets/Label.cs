@@ -62,6 +62,14 @@ public sealed class Label : Widget
         }
     }
 
+    /// <summary>A whole number, written without a new string per value (counters).</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> buffer = stackalloc char[20];
+        value.TryFormat(buffer, out var n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        SetText(buffer[..n]);
+    }
+
     /// <summary>"<paramref name="value"/>/<paramref name="max"/>" in whole numbers, written without a new string per value (counters, health).</summary>
     public void SetRatio(long value, long max)
     {

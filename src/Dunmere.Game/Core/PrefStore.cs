@@ -73,10 +73,10 @@ public static class PrefStore
     public static float GetFloat(string key, float defaultValue)
     {
         var value = Prefs.GetFloat(key, 0f);
+        // As FloatText writes it, without the string: any float fits in 64 characters.
         Span<char> text = stackalloc char[64];
-        return (MathF.Floor(value * 1000f).TryFormat(text, out var n, provider: CultureInfo.InvariantCulture)
-            ? Verified(key, "float", text[..n])
-            : Verified(key, "float", FloatText(value))) ? value : defaultValue;
+        MathF.Floor(value * 1000f).TryFormat(text, out var n, provider: CultureInfo.InvariantCulture);
+        return Verified(key, "float", text[..n]) ? value : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue)

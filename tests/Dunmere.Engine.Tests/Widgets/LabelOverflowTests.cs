@@ -113,10 +113,12 @@ public class LabelOverflowTests
     [InlineData(0L, 6L, "0/6")]
     [InlineData(-12L, 5000L, "-12/5000")]
     [InlineData(long.MinValue, long.MaxValue, "-9223372036854775808/9223372036854775807")]
-    public void A_ratio_is_written_as_whole_numbers_over_a_slash(long value, long max, string shown)
+    public void A_number_and_a_ratio_are_written_as_whole_numbers(long value, long max, string shown)
     {
         var label = Make("", 1000, LabelOverflow.Free);
         label.SetRatio(value, max);
         Assert.Equal(shown, label.Text);
+        label.SetNumber(value);
+        Assert.Equal(shown[..shown.IndexOf('/', StringComparison.Ordinal)], label.Text);
     }
 }

@@ -347,14 +347,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
     }
 
     // Written into the label's own characters: pickups land all day long.
-    static void SetNum(Label? label, long value)
-    {
-        if (label is null)
-            return;
-        Span<char> chars = stackalloc char[20];
-        value.TryFormat(chars, out var n, provider: CultureInfo.InvariantCulture);
-        label.SetText(chars[..n]);
-    }
+    static void SetNum(Label? label, long value) => label?.SetNumber(value);
 
     // Rented shots and bursts in the layer go back for reuse; the rest is destroyed.
     void DestroyChildrenNow(Transform layer)

@@ -18,10 +18,12 @@ internal sealed class HeadReader(Stream stream)
         var searched = 0;
         while (true)
         {
-            var end = buffer.AsSpan(Math.Max(0, searched - 3), filled - Math.Max(0, searched - 3)).IndexOf("\r\n\r\n"u8);
+            // The blank line may straddle the last read: look again from three bytes before it.
+            var from = Math.Max(0, searched - 3);
+            var end = buffer.AsSpan(from, filled - from).IndexOf("\r\n\r\n"u8);
             if (end >= 0)
             {
-                end += Math.Max(0, searched - 3);
+                end += from;
                 var head = HttpRequestHead.Parse(buffer.AsSpan(0, end));
                 var used = end + 4;
                 buffer.AsSpan(used, filled - used).CopyTo(buffer);
