@@ -44,6 +44,11 @@ public class ServerTests
 
     [Theory]
     [InlineData("postgres://game:" + Secret + "@db.example/dunmere", "command line")]
+    [InlineData("postgres://game@db.example/dunmere?Password=" + Secret, "command line")]
+    [InlineData("postgres://game@db.example/dunmere?sslmode=require&pAsSwOrD=" + Secret, "command line")]
+    [InlineData("postgres://game@db.example/dunmere?PWD=" + Secret, "command line")]
+    [InlineData("postgresql://game@db.example/dunmere?psw=" + Secret, "command line")]
+    [InlineData("postgres://game@db.example/dunmere?%50assword=" + Secret, "command line")]
     [InlineData("env:NOT_SET", "NOT_SET")]
     [InlineData("env:BROKEN", "BROKEN")]
     [InlineData("postgres://db.example/dunmere?nonsense=" + Secret, "nonsense")]
