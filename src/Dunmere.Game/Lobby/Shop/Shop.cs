@@ -124,6 +124,8 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
                 if (gm.userData.magicstone < price)
                 {
                     PlaySound("Sounds/warningpop");
+                    // The tab's first rows sell magic stones for rubies.
+                    gm.Dialog("", gm.getString(GameTexts.NotEnoughMaterial), () => TabBtnClick(TabBtn[3]));
                     return;
                 }
                 if (!AddGoods(goods, amount, stonesAllowed: false))
