@@ -137,6 +137,13 @@ public sealed partial class RobyScene
             shop.TabBtnClick(shop.TabBtn[tab]);
     }
 
+    /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
+    public void ShowBoxShop()
+    {
+        if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is Heroes.EquipmentPopup equipment)
+            equipment.drawClick(equipment.GameObject);
+    }
+
     public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");
 
     public void forumClick(GameObject obj) => World.Services.Forum.OpenHome(new Vector2(0, 60));
