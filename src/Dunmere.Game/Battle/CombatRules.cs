@@ -41,6 +41,9 @@ public static class CombatRules
     public const int CriticalFontSize = 38;
     public const int DodgeFontSize = 28;
 
+    /// <summary>How far a number rises as it fades: a short way, so it stays by the one hit.</summary>
+    public const float NumberRise = 36f;
+
     /// <summary>The scale a number pops from before it settles at 1.</summary>
     public const float NumberPop = 1.4f;
 

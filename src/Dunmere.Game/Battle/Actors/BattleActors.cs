@@ -121,7 +121,7 @@ public static class BattleActors
         // Static callbacks and recycled tweens: a battle shows these by the hundred.
         Tween.To(label, static l => l.Depth, static (l, v) => l.Depth = v, 10, 0.8f / ps).Recycle();
         label.TweenAlpha(0f, 0.4f / ps).SetDelay(0.5f / ps).SetEase(Ease.InCubic).Recycle();
-        slot.TweenLocalY(slot.LocalPosition.Y + 80f, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
+        slot.TweenLocalY(slot.LocalPosition.Y + CombatRules.NumberRise, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
         return label;
     }
 }
