@@ -102,8 +102,12 @@ public sealed partial class GameManager
     public void ReportDamagedFile(string what)
     {
         World.Log.Write(LogLevel.Error, what);
-        AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(DamagedFileText), what), null, false);
+        // One alert names them all: the database may be found damaged while the preferences' alert is still open.
+        damagedFiles.Add(what);
+        AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(DamagedFileText), string.Join("\n", damagedFiles)), null, false);
     }
+
+    readonly List<string> damagedFiles = [];
 
     void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
 

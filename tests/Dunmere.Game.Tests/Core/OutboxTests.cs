@@ -169,3 +169,31 @@ public class OutboxTests
 
     static string Lines(params string[] lines) => string.Join("\n", lines) + "\n";
 }
+
+/// <summary>Files of the phone found damaged: the game says which and what happened, and plays on from what is sound.</summary>
+public class DamagedFileTests
+{
+    const string Alert = GameWorld.Camera + "/AlertDialog";
+
+    [Fact]
+    public void Files_set_aside_before_and_after_the_start_are_named_in_one_alert_and_the_game_still_logs_in()
+    {
+        using var g = new GameWorld();
+        var logged = new List<string>();
+        g.World.Log.Sink = e => logged.Add(e.Message);
+        g.Run(() => g.World.Device.ReportDamagedFile("preferences file '/data/preferences.json' is unreadable; it was kept as '/data/preferences.json.bad'"));
+        var game = g.LogInNewPlayer();
+        var first = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.StartsWith("기기에 저장된 파일이 손상되어", first, StringComparison.Ordinal);
+        Assert.Contains("/data/preferences.json.bad", first, StringComparison.Ordinal);
+
+        g.Step("the database is found damaged later", () => g.World.Device.ReportDamagedFile("the local database /data/backend.db is damaged; it was kept as /data/backend.db.bad"));
+        var both = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.Contains("preferences.json", both, StringComparison.Ordinal);
+        Assert.Contains("/data/backend.db.bad", both, StringComparison.Ordinal);
+        Assert.Contains(logged, m => m.Contains("backend.db is damaged", StringComparison.Ordinal));
+        g.Check("logged in all the same", true, () => game.robyReady);
+        g.Click(Alert + "/Child/BtnOk");
+        g.Check("OK only closes it", false, () => g.World.HasQuit);
+    }
+}
