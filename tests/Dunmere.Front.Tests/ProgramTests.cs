@@ -144,7 +144,7 @@ public class ProgramTests
     }
 
     // The program's own output (compiled ahead of time in Release on Linux x64), else this test's copy of it.
-    private static string BuiltProgram()
+    internal static string BuiltProgram()
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
