@@ -30,7 +30,11 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        Directory.CreateDirectory(options.DataFolder);
+        if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
+        {
+            Console.Error.WriteLine("dunmere: " + unfit);
+            return 2;
+        }
         StartupProfile.Begin(options.DataFolder);
         using var stop = new CancellationTokenSource();
         // Ctrl+C and a service manager's stop both end the run the same clean way.
@@ -144,7 +148,7 @@ public static class Program
             catch (IOException e)
             {
                 Console.Error.WriteLine($"dunmere: cannot serve the page on 127.0.0.1:{options.Port} ({e.Message}); pick another with --port");
-                return 1;
+                return 2;
             }
             await using var stopFront = front.ConfigureAwait(false);
             Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
