@@ -73,14 +73,22 @@ public sealed class Pvp2Scene : PvpFlow
     {
         foreach (var go in charList.ToArray())
             go.GetComponent<Pvp2Player>()?.FightStart();
-        if (otherList.Count == 0)
+        var standIn = otherList.Count == 0;
+        if (standIn)
         {
             var game = Game;
+            // The stand-in team is named so and its heroes wear the stand-in's tint.
             SetText(OtherName, PvpTexts.MirrorName);
             FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         }
         foreach (var go in otherList.ToArray())
-            go.GetComponent<Pvp2Other>()?.FightStart();
+        {
+            if (go.GetComponent<Pvp2Other>() is not { } other)
+                continue;
+            other.FightStart();
+            if (standIn && other.skeletonHero is not null)
+                other.skeletonHero.Color = PvpOther.StandInTint;
+        }
     }
 
     /// <summary>

@@ -48,6 +48,9 @@ public static class PvpContent
         Controls(world, hud, user, autoIndex: 0);
         user.userUI = Panel(world, hud, "userUI", -400, user);
         other.otherUI = Panel(world, hud, "otherUI", 400, other);
+        Localised(world, "standIn", other.GameObject, PvpTexts.StandIn);
+        other.standInCaption = other.GameObject.Find("standIn");
+        other.standInCaption?.SetActive(false);
         return scene;
     }
 
