@@ -7,35 +7,17 @@ using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Heroes.Equipment;
 using Dunmere.Game.Tests.Lobby.Shop;
 using Dunmere.Game.Tests.Scenes;
+using static Dunmere.Game.Tests.Screens.LobbyPopupsWalk;
 
 namespace Dunmere.Game.Tests.Screens;
 
 /// <summary>
-/// The lobby's popups walked by touch in every language the game speaks: each audit also fails on
-/// a shown text drawn under <see cref="ScreenAudit.MinFont"/> or cut with an ellipsis.
+/// The screens walked by touch in every language the game speaks: each audit also fails on a
+/// shown text drawn under <see cref="ScreenAudit.MinFont"/> or cut with an ellipsis.
 /// </summary>
 public class TextScreenTests
 {
-    const string Popups = GameWorld.Camera + "/robyT";
-    const string Lobby = GameWorld.Camera + "/Roby";
-    const string Buttons = Lobby + "/buttons/";
-    const string Houses = Popups + "/housePopup";
-    const string Treasures = Popups + "/TreasurePopup";
-    const string Heroes = Popups + "/characterPopup";
-
     public static TheoryData<string> AllLanguages() => new(["English", .. Languages.supportlaunguage]);
-
-    static void Tap(GameWorld g, string path, double seconds = 0.5)
-    {
-        g.Touch(path);
-        g.Seconds(seconds);
-    }
-
-    static void Speak(GameWorld g, GameManager game, string language) => g.Run(() =>
-    {
-        game.Launguage = Languages.Number(language)!.Value;
-        game.lanuageInit();
-    });
 
     // Every screen is walked before the test fails, so one run names every text to mend.
     sealed class Faults(GameWorld g)
@@ -114,16 +96,20 @@ public class TextScreenTests
         w.L.LoadLobby();
         g.Frames(10);
         Tap(g, Buttons + "shop");
-        // The promoted games' tab is offered in Korean only.
-        for (var tab = 1; tab <= (language == "Korean" ? 6 : 5); tab++)
+        for (var tab = 1; tab <= 6; tab++)
         {
-            Tap(g, Popups + "/shopPopup/Child/tabs/TabBtn" + tab);
+            // Only the tabs offered (the promoted games' in Korean only) that stay in the shop (the
+            // boxes' leads to the box shop, walked with the equipment).
+            var button = Popups + "/shopPopup/Child/tabs/TabBtn" + tab;
+            if (tab == 3 || g.Find(button) is not { ActiveInHierarchy: true })
+                continue;
+            Tap(g, button);
             f.Audit($"{language} shop tab {tab}", Popups + "/shopPopup");
         }
         Tap(g, Popups + "/shopPopup/Child/CloseBtn");
         Tap(g, Buttons + "dungeon");
-        f.Audit(language + " dungeon levels", Lobby + "/DungeonPopup");
-        Tap(g, Lobby + "/DungeonPopup/Child/CloseBtn");
+        f.Audit(language + " dungeon levels", Roby + "/DungeonPopup");
+        Tap(g, Roby + "/DungeonPopup/Child/CloseBtn");
         Tap(g, Buttons + "boss");
         f.Audit(language + " boss levels", Popups + "/BossPopup");
         f.AssertNone();
@@ -164,52 +150,9 @@ public class TextScreenTests
     [MemberData(nameof(AllLanguages))]
     public void Every_text_of_the_lobby_popups_reads_whole_and_large_enough(string language)
     {
-        using var w = new BaseWorld(userData: """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"treasures":2,"maxday":12}""",
-            rubies: 500, guardianList: """{"1":{},"2":{}}""");
-        var g = w.G;
-        var f = new Faults(g);
-        Speak(g, w.Game, language);
-        w.L.LoadLobby();
-        g.Frames(10);
-        f.Audit(language + " lobby");
-
-        foreach (var (button, popup) in new[] { ("defense", Lobby + "/DefensePopup"), ("checkIn", Lobby + "/checkInPopup"), ("quest", Lobby + "/questPopup") })
-        {
-            Tap(g, Buttons + button);
-            f.Audit($"{language} {button}", popup);
-            Tap(g, popup + "/Child/CloseBtn");
-        }
-
-        Tap(g, ScreenAudit.PathOf(w.L.Named("house")));
-        f.Audit(language + " houses", Houses);
-        Tap(g, Houses + "/Child/houseList/scroll/grid/house2");
-        f.Audit(language + " house details", Houses + "/houseDetail");
-        Tap(g, Houses + "/houseDetail/Child/CloseBtn");
-        foreach (var guardian in new[] { "2", "6" })
-        {
-            Tap(g, Houses + "/Child/guardianList/scroll/grid/guardian" + guardian);
-            f.Audit($"{language} guardian {guardian} details", Houses + "/guardianDetail");
-            Tap(g, Houses + "/guardianDetail/Child/CloseBtn");
-        }
-        Tap(g, Houses + "/Child/CloseBtn");
-
-        Tap(g, ScreenAudit.PathOf(w.L.Named("treasure")));
-        f.Audit(language + " treasures", Treasures);
-        Tap(g, Treasures + "/Child/drawBtn", 2.5);
-        f.Audit(language + " a treasure drawn", Treasures + "/drawPopup");
-        Tap(g, Treasures + "/drawPopup/Child/okBtn");
-        Tap(g, Treasures + "/Child/CloseBtn");
-
-        Tap(g, Buttons + "character");
-        f.Audit(language + " heroes", Heroes);
-        Tap(g, Heroes + "/Child/list/scroll/grid/hero2");
-        f.Audit(language + " hero details", Heroes + "/heroDetail");
-        Tap(g, Heroes + "/heroDetail/Child/CloseBtn");
-        Tap(g, Heroes + "/Child/CloseBtn");
-
-        var settings = ScreenAudit.PathOf(w.L.Named("settings"));
-        Tap(g, settings);
-        f.Audit(language + " settings", ScreenAudit.PathOf(w.L.Named("settngsPopup")));
+        using var w = new BaseWorld(userData: LobbyPopupsWalk.User, rubies: 500, guardianList: LobbyPopupsWalk.Guardians);
+        var f = new Faults(w.G);
+        LobbyPopupsWalk.Walk(w, language, (screen, under) => f.Audit(language + " " + screen, under));
         f.AssertNone();
     }
 }
