@@ -25,6 +25,7 @@ public class BattleScreenTests
         });
         g.Seconds(3);
         ScreenAudit.Assert(g, "defence day");
+        BattleFieldViewTests.AssertButtonsClearOfTheField(g, "defence day", BattleWorld.Ui + "/GameChild");
 
         g.Touch(BattleWorld.Hud + "/pauseBtn");
         g.Frames(10);
@@ -50,6 +51,7 @@ public class BattleScreenTests
         g.Check("to the x2 ticket's speed", 2f, () => b.Scene.playSpeed);
         g.Check("the other tickets kept", "1,2,2", () => string.Join(",", b.Manager.userData.speedticket));
         ScreenAudit.Assert(g, "defence day with a ticket running");
+        BattleFieldViewTests.AssertButtonsClearOfTheField(g, "defence day with a ticket running", BattleWorld.Ui + "/GameChild");
 
         b.ClearDay();
         g.StepUntil("summary shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
@@ -90,6 +92,7 @@ public class BattleScreenTests
         w.Enter(scene, 1);
         w.G.Seconds(3);
         ScreenAudit.Assert(w.G, scene);
+        BattleFieldViewTests.AssertButtonsClearOfTheField(w.G, scene, RaidWorld.Ui + "/GameChild");
         w.G.Touch(RaidWorld.Ui + "/HUD/pauseBtn");
         w.G.Frames(10);
         ScreenAudit.Assert(w.G, scene + " pause", Dialog);
@@ -116,6 +119,7 @@ public class BattleScreenTests
         w.UntilFight(flow);
         w.Me.Seconds(1);
         ScreenAudit.Assert(w.Me, scene);
+        BattleFieldViewTests.AssertButtonsClearOfTheField(w.Me, scene, PvpWorld.Ui + "/GameChild/Field");
         w.Me.Touch(PvpWorld.Ui + "/HUD/pauseBtn");
         w.Me.Frames(10);
         ScreenAudit.Assert(w.Me, scene + " pause", PvpWorld.Dialog);
