@@ -50,8 +50,9 @@ public class PlayThroughOpeningTests(ITestOutputHelper output)
         await p.Popup("defense", "play-10-defence-days");
         await p.Popup("checkIn", "play-11-check-in");
         await p.Popup("quest", "play-12-quests");
-        // The sixth shop tab, other games, shows only when the title data turns it on.
-        await p.Popup("shop", "play-13-shop", PlayRun.Tabs(5));
+        // The sixth shop tab, other games, shows only when the title data turns it on; the packs'
+        // tab is not offered and the boxes' tab leads to the equipment popup.
+        await p.Popup("shop", "play-13-shop", ["TabBtn1", "TabBtn4", "TabBtn5"]);
         await p.Popup("ranking", "play-14-ranking", PlayRun.Tabs(5));
         await run.CheckDrawTime();
     }

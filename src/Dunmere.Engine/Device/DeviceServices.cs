@@ -23,7 +23,7 @@ public sealed class DeviceServices
         notifications = new StandInLocalNotifications(world);
         rewardedVideo = new StandInRewardedVideo(world);
         analytics = new StandInAnalytics();
-        forum = new StandInForum();
+        forum = new StandInForum(world);
         nativeBridge = new StandInNativeBridge();
         web = new StandInWebRequests(world);
     }
