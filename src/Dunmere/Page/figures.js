@@ -384,10 +384,11 @@ function weaponAt(kind, x, y, a, p, C, colour, look) {
       break;
     }
     case "rod": {
-      // A long pole, its line hanging from the tip to a float.
+      // A long pole held out forward and up over the water, its line hanging from the tip to a float.
+      const rx = Math.sin(a + 2), ry = Math.cos(a + 2);
       ctx.strokeStyle = wood; ctx.lineWidth = 3;
-      ctx.beginPath(); ctx.moveTo(x - dirx * 6, y - diry * 6); ctx.lineTo(x + dirx * 62, y + diry * 62); ctx.stroke();
-      const tx = x + dirx * 62, ty = y + diry * 62;
+      ctx.beginPath(); ctx.moveTo(x - rx * 6, y - ry * 6); ctx.lineTo(x + rx * 62, y + ry * 62); ctx.stroke();
+      const tx = x + rx * 62, ty = y + ry * 62;
       ctx.strokeStyle = C("#e8e8e8"); ctx.lineWidth = 1;
       ctx.beginPath(); ctx.moveTo(tx, ty); ctx.lineTo(tx + 10, ty + 34); ctx.stroke();
       ellipse(tx + 10, ty + 37, 4, 4, C("#e5484d"), rim);
