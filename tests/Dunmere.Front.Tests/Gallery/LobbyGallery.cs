@@ -76,6 +76,12 @@ public class LobbyGallery(ITestOutputHelper output)
         Shoot("quest-scrolled");
         g.Touch(Lobby + "/questPopup/Child/CloseBtn");
         g.Frames(30);
+        g.Touch(Lobby + "/buttons/defense");
+        g.Frames(30);
+        DragUp(Lobby + "/DefensePopup/Child/list/scroll");
+        Shoot("defence-scrolled");
+        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
+        g.Frames(30);
         g.PressBack();
         g.Frames(20);
         Shoot("review");
