@@ -24,6 +24,9 @@ public sealed class Pvp2Scene : PvpFlow
     public Label? PlayerName;
     public Label? OtherName;
 
+    /// <summary>The caption under the stand-in team's name that says what it is.</summary>
+    public GameObject? standInCaption;
+
     protected override bool Duel => false;
 
     protected override int CountdownSteps => 3;
@@ -79,6 +82,7 @@ public sealed class Pvp2Scene : PvpFlow
             var game = Game;
             // The stand-in team is named so and its heroes wear the stand-in's tint.
             SetText(OtherName, PvpTexts.MirrorName);
+            standInCaption?.SetActive(true);
             FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         }
         foreach (var go in otherList.ToArray())

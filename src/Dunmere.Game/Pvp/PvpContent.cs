@@ -60,6 +60,9 @@ public static class PvpContent
         scene.RedEffect = RedFlash(world, hud);
         scene.PlayerName = Text(world, hud, "PlayerName", new Vector3(-400, 300, 0));
         scene.OtherName = Text(world, hud, "OtherName", new Vector3(400, 300, 0));
+        Localised(world, "standIn", hud, PvpTexts.StandIn);
+        scene.standInCaption = hud.Find("standIn");
+        scene.standInCaption?.SetActive(false);
         var chars = new Pvp2Player[BrawlSlots];
         var others = new Pvp2Other[BrawlSlots];
         for (var i = 0; i < BrawlSlots; i++)

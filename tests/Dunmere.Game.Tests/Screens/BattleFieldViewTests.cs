@@ -41,6 +41,42 @@ public class BattleFieldViewTests
         Assert.True(over.Count == 0, screen + ":\n" + string.Join("\n", over));
     }
 
+    [Theory]
+    // The tallest bosses of the table: 1× of a big body, 1.8× of a small one, 1.4× of a middle one.
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_raid_boss_stands_whole_in_the_field_under_no_button(long level)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.LogIn();
+        w.Enter(BossScene.SceneName, level);
+        w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        w.G.Seconds(6);
+        var faults = w.G.Run(() =>
+        {
+            var boss = w.Boss.enemyList.Single(static e => e.Exists() && e.ActiveSelf).GetComponent<BossEnemy>()!;
+            var input = w.World.Input;
+            var b = boss.skeletonEnemy!.DrawnBounds;
+            var topLeft = input.WorldToScreen(new Vector3(b.X, b.Y + b.Height, 0));
+            var bottomRight = input.WorldToScreen(new Vector3(b.X + b.Width, b.Y, 0));
+            var (left, top, right, bottom) = (topLeft.X, input.ScreenHeight - topLeft.Y, bottomRight.X, input.ScreenHeight - bottomRight.Y);
+            var field = w.G.Find(Raid.Scene.RaidWorld.Ui + "/GameChild")!.Transform;
+            var bandTop = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(new Vector3(0, BattleLayout.WalkBandTop, 0))).Y;
+            var found = new List<string>();
+            if (top < bandTop)
+                found.Add($"its head at y {top:0} rises over the field's band ({bandTop:0}) into the top bar");
+            foreach (var button in ScreenAudit.Buttons(w.World))
+            {
+                var box = ScreenAudit.ScreenBox(button);
+                if (box.X < right && box.Z > left && box.Y < bottom && box.W > top)
+                    found.Add($"{ScreenAudit.PathOf(button)} lies over it");
+            }
+            return found;
+        });
+        Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
+    }
+
     static SkeletonFigure? Shown(GameObject fighter) =>
         fighter.GetComponentsInChildren<SkeletonFigure>()
             .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
@@ -87,6 +123,21 @@ public class BattleFieldViewTests
         }
         if (standIn)
             w.Me.Check("the caption says it is a stand-in", w.Me.Run(() => w.Manager.getString(PvpTexts.StandIn)), () => w.Me.TextAt(caption));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_brawls_stand_in_team_is_tinted_apart_and_captioned(bool withRival, bool standIn)
+    {
+        using var w = new PvpWorld(withRival: withRival, myHeroes: ["1", "4"]);
+        w.Enter(Pvp2Scene.SceneName);
+        var scene = w.Brawl;
+        w.UntilFight(scene);
+        w.Me.Frames(2);
+        w.Me.Check("the caption under the team's name", standIn, () => w.Me.Find(PvpWorld.Ui + "/HUD/standIn")!.ActiveInHierarchy);
+        w.Me.Check("every opponent tinted apart from the player's heroes", standIn, () => scene.otherList.All(o =>
+            Shown(o)!.Color != Shown(scene.Chars[0].GameObject)!.Color));
     }
 
     [Theory]
