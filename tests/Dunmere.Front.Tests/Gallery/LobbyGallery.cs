@@ -127,18 +127,7 @@ public class LobbyGallery(ITestOutputHelper output)
             var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
             var at = g.Run(() => w.World.Input.WorldToScreen(view.Transform.TransformPoint(new System.Numerics.Vector3(view.Window!.Value.Center, 0))));
             for (var drag = 0; drag < 3; drag++)
-            {
-                g.Run(() => w.World.Input.TouchDown(0, at));
-                g.Frames();
-                for (var i = 1; i <= 8; i++)
-                {
-                    var step = i;
-                    g.Run(() => w.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, 30 * step)));
-                    g.Frames();
-                }
-                g.Run(() => w.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, 240)));
-                g.Frames(2);
-            }
+                g.Drag(at, new System.Numerics.Vector2(0, 240));
             g.Frames(10);
         }
 
