@@ -54,34 +54,28 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Frames(2);
         Shoot("lobby");
 
-        foreach (var (button, popup, name) in new[]
+        // Each popup as it opens; a long list also dragged to its last row.
+        foreach (var (button, popup, name, list) in new (string, string, string, string?)[]
         {
-            ("defense", Lobby + "/DefensePopup", "defence"),
-            ("dungeon", Lobby + "/DungeonPopup", "dungeon"),
-            ("checkIn", Lobby + "/checkInPopup", "checkin"),
-            ("quest", Lobby + "/questPopup", "quest"),
-            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss"),
+            ("defense", Lobby + "/DefensePopup", "defence", "Child/list/scroll"),
+            ("dungeon", Lobby + "/DungeonPopup", "dungeon", null),
+            ("checkIn", Lobby + "/checkInPopup", "checkin", null),
+            ("quest", Lobby + "/questPopup", "quest", "Child/des"),
+            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss", null),
         })
         {
             g.Touch(Lobby + "/buttons/" + button);
             g.Frames(30);
             Shoot(name);
+            if (list is not null)
+            {
+                DragUp(popup + "/" + list);
+                Shoot(name + "-scrolled");
+            }
             g.Touch(popup + "/Child/CloseBtn");
             g.Frames(30);
         }
-        // The quests dragged to their last row, the review question of the back key and the forum's stand-in.
-        g.Touch(Lobby + "/buttons/quest");
-        g.Frames(30);
-        DragUp(Lobby + "/questPopup/Child/des");
-        Shoot("quest-scrolled");
-        g.Touch(Lobby + "/questPopup/Child/CloseBtn");
-        g.Frames(30);
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        DragUp(Lobby + "/DefensePopup/Child/list/scroll");
-        Shoot("defence-scrolled");
-        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
-        g.Frames(30);
+        // The review question of the back key and the forum's stand-in.
         g.PressBack();
         g.Frames(20);
         Shoot("review");
@@ -121,6 +115,11 @@ public class LobbyGallery(ITestOutputHelper output)
         g.PressBack();
         g.Frames(20);
         Shoot("review-english");
+        g.PressBack();
+        g.Frames(20);
+        g.Touch(Lobby + "/buttons/quest");
+        g.Frames(30);
+        Shoot("quest-english");
 
         void DragUp(string list)
         {
