@@ -8,7 +8,7 @@ const ctx = canvas.getContext("2d");
 const typing = document.getElementById("typing");
 
 // Read by the browser test and handy in the console: frames drawn, scene, draw time.
-const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, connected: false, typing: false };
+const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, drawMsTotal: 0, connected: false, typing: false };
 window.dunmere = stats;
 
 let socket = null;
@@ -118,6 +118,7 @@ function render() {
   drawn = latest;
   const ms = performance.now() - t0;
   stats.framesDrawn++;
+  stats.drawMsTotal += ms;
   stats.drawMsAvg += (ms - stats.drawMsAvg) / Math.min(stats.framesDrawn, 120);
   stats.drawMsMax = Math.max(stats.drawMsMax, ms);
 }
