@@ -65,12 +65,13 @@ public sealed class Gallery : IDisposable
 
     /// <summary>
     /// Draws the world's next <paramref name="frames"/> frames one by one, <paramref name="step"/> between
-    /// them, and answers the page's draw time over them: the average and the longest frame, in ms.
+    /// them, and answers the page's draw time over them: the average and the longest frame, in ms;
+    /// with <paramref name="paint"/>, the browser's painting of each frame is timed too.
     /// </summary>
-    public (double Average, double Longest) Measure(World world, int frames, Action step)
+    public (double Average, double Longest) Measure(World world, int frames, Action step, bool paint)
     {
         var before = Task.Run(() => page.EvaluateAsync<double[]>(
-            "() => { window.dunmere.drawMsMax = 0; return [window.dunmere.drawMsTotal, window.dunmere.framesDrawn]; }")).GetAwaiter().GetResult();
+            "(paint) => { window.dunmere.flush = paint; window.dunmere.drawMsMax = 0; return [window.dunmere.drawMsTotal, window.dunmere.framesDrawn]; }", paint)).GetAwaiter().GetResult();
         for (var i = 0; i < frames; i++)
         {
             step();

@@ -25,10 +25,11 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         Skip.IfNot(Environment.GetEnvironmentVariable("DUNMERE_PAGEBENCH") == "1", "set DUNMERE_PAGEBENCH=1 to time the page");
         using var gallery = Gallery.Start();
         var empty = new World(new WorldOptions { Seed = 1 });
-        (double, double) Time(World world, Action step)
+        // Each is timed as the page records a frame, and with the browser's painting of it.
+        (double, double)[] Time(World world, Action step)
         {
-            gallery.Measure(world, Warm, step);
-            return gallery.Measure(world, Measured, step);
+            gallery.Measure(world, Warm, step, false);
+            return [gallery.Measure(world, Measured, step, false), gallery.Measure(world, Measured, step, true)];
         }
         var floor = Time(empty, () => empty.Step());
 
@@ -40,7 +41,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         });
         Crowd(b, 320);
         b.Game.Frames(40);
-        Row("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
+        Rows("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
 
         using var s = new SocialWorld();
         for (var i = 0; i < 150; i++)
@@ -52,13 +53,21 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         s.OpenLobby();
         s.OpenRanking();
         s.G.Frames(20);
-        Row("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage: {floor.Item1:0.000} ms average, {floor.Item2:0.00} ms longest"));
+        Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
+        foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
     }
 
-    private void Row(string name, (double Average, double Longest) t, (double Average, double Longest) floor, string shot) =>
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {t.Average:0.00} ms average = {t.Average / floor.Average:0.0}× the empty stage, {t.Longest:0.00} ms longest = {t.Longest / floor.Longest:0.0}×; {shot}"));
+    private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
+    {
+        string[] how = ["drawn", "drawn and painted"];
+        for (var i = 0; i < t.Length; i++)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}, {how[i]}: {t[i].Average:0.00} ms average = {t[i].Average / floor[i].Average:0.0}× the empty stage, {t[i].Longest:0.00} ms longest = {t[i].Longest / floor[i].Longest:0.0}×"));
+        }
+        output.WriteLine(shot);
+    }
 
     // The day's own releases stop and enemies of its kinds stand around the house, too strong to
     // fall; the hero and the house cannot fall either, so the crowd stays.
