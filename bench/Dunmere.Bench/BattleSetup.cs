@@ -1,9 +1,9 @@
 using System.Numerics;
-using Dunmere.Backend;
 using Dunmere.Engine;
 using Dunmere.Game;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Bench;
 
@@ -13,12 +13,12 @@ namespace Dunmere.Bench;
 /// </summary>
 internal sealed class BattleSetup : IDisposable
 {
-    private readonly InProcessGameBackend backend;
+    private readonly GameWorld harness;
 
-    private BattleSetup(World world, InProcessGameBackend backend)
+    private BattleSetup(World world, GameWorld harness)
     {
         World = world;
-        this.backend = backend;
+        this.harness = harness;
     }
 
     public World World { get; }
@@ -55,17 +55,11 @@ internal sealed class BattleSetup : IDisposable
 
     public static BattleSetup Defence(int day)
     {
-        var backend = InProcessGameBackend.OpenInMemory(TimeProvider.System);
-        var world = new World(new WorldOptions { Seed = 1, ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources") }).MakeCurrent();
-        world.Clock.SetUtc(new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc));
-        world.Device.DeviceUniqueId = "bench-0001";
-        GameState.Of(world).Backend = backend;
-        GameContent.Register(world);
+        // The game harness's world: the real backend in memory, the device stand-ins, a fixed clock.
+        var harness = new GameWorld(deviceId: "bench-0001");
+        var world = harness.World;
         world.Scenes.Register(GameScene.LobbyScene, static () => { });
-        GameManager game = null!;
-        world.Run(() => game = GameManager.Instance);
-        for (var i = 0; i < 2000 && !(game.robyReady && game.nameReady); i++)
-            world.Step();
+        var game = harness.LogInNewPlayer(maxFrames: 2000);
         world.Run(() =>
         {
             game.autoMode = true;
@@ -73,7 +67,7 @@ internal sealed class BattleSetup : IDisposable
             world.Scenes.LoadScene(GameScene.SceneName);
         });
         world.Step(200);
-        return new BattleSetup(world, backend) { Day = day };
+        return new BattleSetup(world, harness) { Day = day };
     }
 
     /// <summary>
@@ -106,7 +100,7 @@ internal sealed class BattleSetup : IDisposable
             Unbreakable(scene);
         });
         world.Step(200);
-        return new BattleSetup(world, s.backend) { Day = s.Day, crowd = true };
+        return new BattleSetup(world, s.harness) { Day = s.Day, crowd = true };
     }
 
     private static void Unbreakable(GameScene scene)
@@ -177,5 +171,5 @@ internal sealed class BattleSetup : IDisposable
         return waves?.enemyList.Count(static go => go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false }) ?? 0;
     }
 
-    public void Dispose() => backend.Dispose();
+    public void Dispose() => harness.Dispose();
 }

@@ -9,7 +9,8 @@ namespace Dunmere.Bench;
 /// <c>phases [frames]</c> (per-phase split of battle frames), <c>startup [runs [other-program]]</c> (the built
 /// program to its first frame on a page, beside another build when named), <c>allocs [frames]</c> (what battle frames allocate, by type),
 /// <c>firstframe</c> (the way to the title's first frame in this process, by step and phase),
-/// <c>bare</c> (does nothing: the start-up baseline), <c>httpload</c> (post + around pairs against a server in another process).
+/// <c>bare</c> (does nothing: the start-up baseline), <c>httpload</c> (post + around pairs against a server in another process),
+/// <c>posttail [posts] [postgres]</c> (each post's, rank's, save's and spend's time, in this process).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,8 @@ public static class Program
                 return 0;
             case ["httpload", .. var rest]:
                 return BackendHttpLoad.Run(Console.Out, rest);
+            case ["posttail", .. var rest]:
+                return PostTailReport.Run(Console.Out, Count(rest.Take(1).ToArray(), 20000), rest is [_, "postgres"]);
             case ["phases", .. var rest]:
                 return PhaseReport.Run(Console.Out, Count(rest, 3000));
             case ["firstframe"]:

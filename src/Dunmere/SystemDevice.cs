@@ -33,6 +33,38 @@ public static class SystemDevice
         return created;
     }
 
+    /// <summary>
+    /// Makes the data folder when missing and checks that a file can be written there, so a bad
+    /// <c>--data</c> is told at the start instead of failing deep in the first save. Answers null
+    /// when the folder is fit, else one line naming it and what to do.
+    /// </summary>
+    public static string? PrepareDataFolder(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return $"the data folder {folder} is a file; name a folder with --data DIR (it is made when missing)";
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot make the data folder {folder} ({e.Message}); name one you may write to with --data DIR";
+        }
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in the data folder {folder} ({e.Message}); give it write access or name another with --data DIR";
+        }
+        return null;
+    }
+
     private static bool IsValidId(string id) =>
         id.Length is > 0 and <= MaxIdLength && id.All(static c => char.IsAsciiLetterOrDigit(c) || c == '-');
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -31,6 +32,8 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     public IReadOnlyList<Uri> Addresses { get; }
 
+    internal IConfiguration Configuration => _app.Configuration;
+
     public Uri BaseAddress => Addresses[0];
 
     public static Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls = "http://127.0.0.1:0", bool quiet = true) =>
@@ -39,7 +42,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
     /// <param name="logging">Changes the logging after the server's own setup (tests add a provider here).</param>
     internal static async Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls, Action<ILoggingBuilder>? logging)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // No reload on change: its watcher on the working folder woke on every commit of a database
+        // kept there (a tenth of a busy server's time). The settings are read once at start.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
         // The web stack writes several lines per request at information level; under load that
@@ -52,7 +57,15 @@ public sealed class BackendHttpServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         var app = builder.Build();
         app.MapGameBackend(backend);
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList());
     }
@@ -94,6 +107,11 @@ public sealed class BackendHttpServer : IAsyncDisposable
                     return 2;
             }
         }
+        if (UrlsProblem(urls) is { } badUrls)
+        {
+            await output.WriteLineAsync(badUrls).ConfigureAwait(false);
+            return 2;
+        }
         TitleConfig config;
         DatabaseOption database;
         try
@@ -118,7 +136,20 @@ public sealed class BackendHttpServer : IAsyncDisposable
         }
         using var owned = store;
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
-        await using var server = await StartAsync(backend, urls, quiet: false).ConfigureAwait(false);
+        BackendHttpServer started;
+        try
+        {
+            // The host would log its failure to start with a stack trace; the one line below says it all.
+            started = await StartAsync(backend, urls, static logging => logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None)).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            // A taken port, an address this machine does not have, or one the web host will not bind.
+            var why = ex is IOException { InnerException: { } inner } ? inner.Message : ex.Message;
+            await output.WriteLineAsync($"--urls {urls}: cannot listen there ({why}); pick another port or address with --urls").ConfigureAwait(false);
+            return 2;
+        }
+        await using var server = started;
         await output.WriteLineAsync($"dunmere backend: database {database.Description}, listening on {string.Join(", ", server.Addresses)}").ConfigureAwait(false);
         if (server.Addresses.Any(a => !IsLoopback(a)))
         {
@@ -126,6 +157,22 @@ public sealed class BackendHttpServer : IAsyncDisposable
         }
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
+    }
+
+    /// <summary>Null when every address of <paramref name="urls"/> is one the web host can listen on, else the line that says which is not.</summary>
+    private static string? UrlsProblem(string urls)
+    {
+        foreach (var part in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).DefaultIfEmpty(""))
+        {
+            // The web host's wildcards for every address are no host names to the URL parser.
+            var probe = part.Replace("://*", "://any", StringComparison.Ordinal).Replace("://+", "://any", StringComparison.Ordinal);
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0
+                || url.PathAndQuery != "/" || url.Port is < 0 or > 65535)
+            {
+                return $"--urls {part}: not an address to listen on; give http://HOST:PORT with a port from 0 to 65535 (several joined by ';'), e.g. {DefaultUrls}";
+            }
+        }
+        return null;
     }
 
     private static bool IsLoopback(Uri address) =>

@@ -77,9 +77,7 @@ public sealed class DatabaseOption
         var user = url.UserInfo.Split(':', 2);
         if (user.Length == 2 && fromCommandLine)
         {
-            throw new ArgumentException(
-                "--db: a password does not go on the command line. Leave it out of the URL and set PGPASSWORD, " +
-                "or put the whole URL or connection string in an environment variable and pass --db env:NAME.");
+            throw PasswordOnCommandLine();
         }
         var builder = new NpgsqlConnectionStringBuilder
         {
@@ -99,15 +97,27 @@ public sealed class DatabaseOption
         foreach (var pair in url.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var (key, setting) = pair.Split('=', 2) is [var k, var v] ? (Uri.UnescapeDataString(k), Uri.UnescapeDataString(v)) : (pair, "");
+            var probe = new NpgsqlConnectionStringBuilder();
             try
             {
+                probe[key] = setting;
                 builder[key] = setting;
             }
             catch (ArgumentException)
             {
                 throw new ArgumentException($"The database URL's option \"{key}\" is not a connection setting.");
             }
+            // Npgsql's own key table decides what sets the password (Password, PWD, PSW, any case),
+            // so no spelling it takes slips past.
+            if (fromCommandLine && probe.Password is not null)
+            {
+                throw PasswordOnCommandLine();
+            }
         }
         return builder;
     }
+
+    private static ArgumentException PasswordOnCommandLine() => new(
+        "--db: a password does not go on the command line. Leave it out of the URL and set PGPASSWORD, " +
+        "or put the whole URL or connection string in an environment variable and pass --db env:NAME.");
 }

@@ -663,7 +663,11 @@ function labelFor(d) {
   const fs = Math.max(1, d.fs);
   const text = String(d.t);
   if (!text) return null;
-  return labelImage(text, (fs >= 30 ? "bold " : "") + fs + "px " + FONT, fs, d.c);
+  return labelImage(text, labelFont(fs, text), fs, d.c);
+}
+
+function labelFont(fs, text) {
+  return (fs >= 30 ? "bold " : "") + fs + "px " + fontFor(text);
 }
 
 // Where a label inside a list is drawn: x, y, w, h.
@@ -685,7 +689,7 @@ function drawLabel(d, e = labelFor(d)) {
     blit(e, x, y);
     return;
   }
-  ctx.font = (fs >= 30 ? "bold " : "") + fs + "px " + FONT;
+  ctx.font = labelFont(fs, String(d.t));
   labelPen(ctx, d.c, e.rim);
   String(d.t).split("\n").forEach((line, i) => {
     ctx.strokeText(line, x, y - e.top + i * fs);
