@@ -72,6 +72,46 @@ public class PageServerHttpTests
         Assert.Contains(game.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message, StringComparison.Ordinal);
     }
 
+    // Out of descriptors, accept fails at once and again: the server waits between tries and serves the open connections.
+    [Fact]
+    public async Task Failing_accepts_are_retried_at_a_growing_wait_while_open_connections_are_served()
+    {
+        var failing = false;
+        var tries = 0;
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = Http.LoopbackHttpServer.Start(0, static e => e.RespondAsync(200), log.Enqueue, async (listener, token) =>
+        {
+            if (Volatile.Read(ref failing))
+            {
+                Interlocked.Increment(ref tries);
+                throw new SocketException((int)SocketError.TooManyOpenSockets);
+            }
+            return await listener.AcceptAsync(token);
+        });
+        using var open = await ConnectAsync(server.Address);
+        var stream = open.GetStream();
+        Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(stream), StringComparison.Ordinal);
+
+        Volatile.Write(ref failing, true);
+        // The accept already waiting takes this one; every try after it fails.
+        using var taken = await ConnectAsync(server.Address);
+        await Task.Delay(1000);
+        Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(stream), StringComparison.Ordinal);
+        Volatile.Write(ref failing, false);
+        using var later = await ConnectAsync(server.Address);
+        Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(later.GetStream()), StringComparison.Ordinal);
+
+        // A spinning loop tries millions of times a second.
+        Assert.InRange(Volatile.Read(ref tries), 1, 40);
+        Assert.Single(log, static l => l.Contains("cannot accept", StringComparison.Ordinal));
+    }
+
+    private static async Task<string> AskAsync(NetworkStream stream)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        return await ReadHeadAsync(stream);
+    }
+
     private static async Task<TcpClient> ConnectAsync(Uri address)
     {
         var client = new TcpClient();
