@@ -69,13 +69,16 @@ public sealed class PostgresStore : BackendStore
 
     private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
     {
+        var reconnected = false;
         for (var attempt = 1; ; attempt++)
         {
+            var committing = false;
             try
             {
                 using var connection = _source.OpenConnection();
                 using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
                 var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
+                committing = true;
                 transaction.Commit();
                 return result;
             }
@@ -83,8 +86,21 @@ public sealed class PostgresStore : BackendStore
             {
                 // Run again from the start: the other transaction has finished by now.
             }
+            catch (NpgsqlException ex) when (!reconnected && IsBrokenConnection(ex) && !(committing && write))
+            {
+                // After a restart of the database every pooled connection is dead and fails its first
+                // use: drop them all and run once more on a new one. The transaction never committed,
+                // so nothing runs twice; a write broken off in its commit may have landed and is not retried.
+                reconnected = true;
+                _source.Clear();
+            }
         }
     }
+
+    // The server ended the session (57P01 and its kind, a connection exception) or the socket broke; a timeout is no broken connection.
+    private static bool IsBrokenConnection(NpgsqlException ex) => ex is PostgresException pg
+        ? pg.SqlState.StartsWith("57P", StringComparison.Ordinal) || pg.SqlState.StartsWith("08", StringComparison.Ordinal)
+        : ex.IsTransient && ex.InnerException is not TimeoutException;
 
     // serialization_failure, deadlock_detected, unique_violation (two first logins of one device).
     private static bool IsRace(string state) => state is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
