@@ -23,7 +23,7 @@ public static class BackendHttpApi
         var keysBody = SmallBody + (limits.MaxKeysPerRequest * Text(limits.MaxKeyLength));
         var saveBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength)));
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
-        var route = new Route(app, backend);
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System));
         void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
             route.Map(name, handler, maxBody, session: true);
 
@@ -55,7 +55,7 @@ public static class BackendHttpApi
         return app;
     }
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend)
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures)
     {
         public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
             app.MapPost("/" + HttpApi.Prefix + name, async (HttpContext context) =>
@@ -85,15 +85,18 @@ public static class BackendHttpApi
                     {
                         return Error(new BackendError(InvalidInput, "The request body is missing."));
                     }
-                    return Results.Json(await handler(Session(context), request), HttpApi.Json);
+                    var answer = await handler(Session(context), request);
+                    failures.Succeeded(context);
+                    return Results.Json(answer, HttpApi.Json);
                 }
                 catch (BackendException ex) when (ex.Error.Code == Internal)
                 {
-                    Log(context, ex);
+                    failures.Failed(context, ex);
                     return Error(new BackendError(Internal, "The backend failed; see the server log."));
                 }
                 catch (BackendException ex)
                 {
+                    failures.Succeeded(context);
                     return Error(ex.Error);
                 }
             });
@@ -134,8 +137,60 @@ public static class BackendHttpApi
         return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..] : "";
     }
 
-    private static void Log(HttpContext context, Exception ex) =>
-        context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(typeof(BackendHttpApi)).LogError(ex, "Backend operation failed");
+    /// <summary>
+    /// The backend's own failures, logged once a run: a database that is down fails every request
+    /// alike, and one stack trace of it says all. The run ends at the next answer the backend gives
+    /// (a refusal included), logged with the count; a long run is counted once a minute meanwhile.
+    /// </summary>
+    private sealed class FailureLog(TimeProvider time)
+    {
+        private static readonly TimeSpan Reminder = TimeSpan.FromMinutes(1);
+
+        private readonly Lock _gate = new();
+        private bool _failing;
+        private long _count;
+        private DateTimeOffset _since;
+        private DateTimeOffset _told;
+
+        public void Failed(HttpContext context, Exception ex)
+        {
+            var now = time.GetUtcNow();
+            lock (_gate)
+            {
+                _count++;
+                if (!_failing)
+                {
+                    (_failing, _count, _since, _told) = (true, 1, now, now);
+                    Logger(context)?.LogError(ex, "Backend operation failed; the failures that follow are counted until an operation succeeds");
+                }
+                else if (now - _told >= Reminder)
+                {
+                    _told = now;
+                    Logger(context)?.LogError("Backend operations still failing: {Count} since {Since:u}", _count, _since);
+                }
+            }
+        }
+
+        public void Succeeded(HttpContext context)
+        {
+            if (!Volatile.Read(ref _failing))
+            {
+                return;
+            }
+            lock (_gate)
+            {
+                if (_failing)
+                {
+                    _failing = false;
+                    Logger(context)?.LogWarning("Backend operations succeed again after {Count} failed over {Seconds:0.0} s",
+                        _count, (time.GetUtcNow() - _since).TotalSeconds);
+                }
+            }
+        }
+
+        private static ILogger? Logger(HttpContext context) =>
+            context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(typeof(BackendHttpApi));
+    }
 
     private static IResult Error(BackendError error) => Results.Json(new ErrorBody(error.Code, error.Message), HttpApi.Json, statusCode: error.Code switch
     {
