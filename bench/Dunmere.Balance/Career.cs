@@ -42,6 +42,26 @@ sealed class CareerResult
     public SideResult? BossAtOpening { get; set; }
     public SideResult? DungeonAtEnd { get; set; }
     public SideResult? BossAtEnd { get; set; }
+    /// <summary>The minute of play of each lost run, beside <see cref="Losses"/>.</summary>
+    public List<double> LossMinutes = [];
+    /// <summary>What the modes had paid when the fourth hour was reached.</summary>
+    public Dictionary<string, Dictionary<string, long>> PaidAt4h = [];
+    /// <summary>Stocks at the end, and the most one of the next upgrades asks of each.</summary>
+    public Dictionary<string, long> Stocks = [];
+    public Dictionary<string, long> NextCosts = [];
+}
+
+/// <summary>How a career plays besides buying the cheapest affordable upgrade.</summary>
+enum Policy
+{
+    /// <summary>A minute of collecting a day and the quests claimed.</summary>
+    Collect,
+    /// <summary>Never collects: buys the materials with magic stones in the shop instead.</summary>
+    NeverCollect,
+    /// <summary>Of the hero stats upgrades only attack.</summary>
+    OneLine,
+    /// <summary>Never claims a quest.</summary>
+    NoQuests,
 }
 
 /// <summary>
@@ -49,8 +69,16 @@ sealed class CareerResult
 /// collect for a minute, fight one defence day on auto, back to the lobby; a fall restarts the
 /// run from day 1 as the game does. Play time is the world clock.
 /// </summary>
-sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides)
+sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides, Policy policy = Policy.Collect)
 {
+    public static string Name(Policy p) => p switch
+    {
+        Policy.NeverCollect => "never-collect",
+        Policy.OneLine => "one-line",
+        Policy.NoQuests => "no-quests",
+        _ => "collect",
+    };
+
     const string Hud = "UI Root/Camera/HUD";
     const string GameOver = "UI Root/Camera/Game_Over";
 
@@ -70,21 +98,29 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         var r = new CareerResult { Seed = seed };
         Records? atOpening = null;
         double dungeonEntries = 3, bossEntries = 3, entriesAt = 0;
-        var spender = new Spender(p);
+        // The one-line player grows attack alone among the hero stats.
+        var spender = new Spender(p, policy == Policy.OneLine ? static o => !o.What.StartsWith("heroStat ", StringComparison.Ordinal) || o.What.EndsWith("/0", StringComparison.Ordinal) : null);
+        var collect = policy == Policy.NeverCollect ? 0 : collectSeconds;
         p.OpenLobby();
         var nextHour = 1;
         while (p.Seconds < hours * 3600)
         {
             if (spend)
             {
-                var beforeQuests = Purse(p);
-                spender.ClaimQuests();
-                Book(r, "quests", beforeQuests, Purse(p));
+                if (policy != Policy.NoQuests)
+                {
+                    var beforeQuests = Purse(p);
+                    spender.ClaimQuests();
+                    Book(r, "quests", beforeQuests, Purse(p));
+                }
+                CheckIn(p, r);
                 spender.SpendAll();
+                if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
+                    spender.SpendAll();
                 WearBestHero(p);
             }
-            if (collectSeconds > 0)
-                Collect(p, r, collectSeconds);
+            if (collect > 0)
+                Collect(p, r, collect);
             if (sides)
                 SideBattles.PlayEntries(p, r, ref dungeonEntries, ref bossEntries, ref entriesAt);
             Defend(p, r);
@@ -96,6 +132,8 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             }
             while (p.Seconds >= nextHour * 3600 && nextHour <= hours)
             {
+                if (nextHour == 4)
+                    r.PaidAt4h = r.Paid.ToDictionary(kv => kv.Key, kv => new Dictionary<string, long>(kv.Value));
                 r.BestByHour.Add(best);
                 nextHour++;
             }
@@ -128,6 +166,12 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         double Wait(Offer o) => o.Cost.Max(c => Math.Max(0, c.Whole - purse.GetValueOrDefault(c.Letter)) is var lack and > 0
             ? lack / Math.Max(1e-9, perMinute.GetValueOrDefault(c.Letter)) : 0);
         var wanted = spender.Wanted();
+        r.Stocks = purse;
+        foreach (var o in wanted)
+        {
+            foreach (var c in o.Cost)
+                r.NextCosts[c.Letter] = Math.Max(r.NextCosts.GetValueOrDefault(c.Letter), c.Whole);
+        }
         r.WaitForCheapest = wanted.Count > 0 ? Wait(wanted[0]) : 0;
         r.WaitForAny = wanted.Count > 0 ? wanted.Min(Wait) : 0;
         r.Wanted = string.Join(", ", wanted.Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}] in {Wait(o):0.#} min"));
@@ -193,6 +237,30 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         }
     }
 
+    static void StartAt(Phone p, long day)
+    {
+        var lobby = p.Lobby!;
+        var cell = p.Run(() => lobby.DefensePopup?.Find($"Child/list/scroll/grid/{day}/bg"));
+        if (!p.Press(cell))
+            throw new InvalidOperationException($"the defence list took no press on day {day}");
+    }
+
+    /// <summary>Claims the day's check-in cell when the lobby marks one as due.</summary>
+    static void CheckIn(Phone p, CareerResult r)
+    {
+        var lobby = p.Lobby;
+        if (lobby is null || !p.Run(() => lobby.newInCheckIn?.ActiveSelf ?? false))
+            return;
+        var before = Purse(p);
+        p.PressNamed("checkIn");
+        var popup = p.Run(() => lobby.checkInPopup);
+        p.Press(p.Find(popup, $"Child/des/grid/item{p.Run(() => p.Game.robyData.checkInDay) + 1}"));
+        p.Until(() => p.Game.PendingSaves == 0 && !(lobby.newInCheckIn?.ActiveSelf ?? false), 400);
+        p.Frames(10);
+        p.Press(p.Find(popup, "Child/CloseBtn"));
+        Book(r, "check-in", before, Purse(p));
+    }
+
     static void Collect(Phone p, CareerResult r, double seconds)
     {
         var before = Purse(p);
@@ -226,7 +294,12 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     {
         var before = Purse(p);
         p.PressNamed("defense");
-        p.PressNamed("DefenceStartBtn");
+        // After a fall the run starts again from the highest day the list offers, as a player who wants on does.
+        var (current, rowDay) = p.Run(() => (p.Game.userData.day, 1 + (10 * ((p.Game.userData.maxday - 1) / 10))));
+        if (current < rowDay)
+            StartAt(p, rowDay);
+        else
+            p.PressNamed("DefenceStartBtn");
         if (!p.UntilScene(GameScene.SceneName))
             throw new InvalidOperationException($"the defence did not open ({p.Scene})");
         var day = p.Run(() => p.Game.userData.day);
@@ -244,6 +317,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         if (fell)
         {
             r.Losses.Add(day);
+            r.LossMinutes.Add(p.Seconds / 60);
             if (r.Losses.Count == 1)
             {
                 r.FirstLossDay = day;

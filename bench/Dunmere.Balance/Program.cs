@@ -31,18 +31,25 @@ public static class Program
             Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
             return 0;
         }
+        var parallel = Arg(args, "--parallel", 6);
+        var policies = (Arg(args, "--policies", "collect,never-collect,one-line,no-quests")).Split(',')
+            .Select(n => Enum.GetValues<Policy>().First(x => Career.Name(x) == n)).ToList();
         var idle = new CareerResult[seeds];
-        var results = new CareerResult[seeds];
-        Parallel.For(0, seeds * 2, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        var byPolicy = policies.ToDictionary(x => x, _ => new CareerResult[seeds]);
+        // Longest careers first, so that the last ones to finish are short.
+        var jobs = policies.SelectMany(x => Enumerable.Range(0, seeds).Select(i => (policy: (Policy?)x, i))).Concat(Enumerable.Range(0, seeds).Select(i => (policy: (Policy?)null, i))).ToList();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
         {
-            if (i < seeds)
-                results[i] = new Career(i + 1, hours, spend: true, collectSeconds: 60, sides: true).Run();
+            if (job.policy is { } x)
+                byPolicy[x][job.i] = new Career(job.i + 1, hours, spend: true, collectSeconds: 60, sides: true, x).Run();
             else
-                idle[i - seeds] = new Career(i - seeds + 1, hours, spend: false, collectSeconds: 0, sides: false).Run();
+                idle[job.i] = new Career(job.i + 1, hours, spend: false, collectSeconds: 0, sides: false).Run();
         });
+        var results = byPolicy.GetValueOrDefault(Policy.Collect) ?? byPolicy.Values.First();
         foreach (var r in results)
         {
             Console.WriteLine($"seed {r.Seed}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
+            Console.WriteLine($"   lost in the first 4 h: [{string.Join(",", r.Losses.Where((_, k) => r.LossMinutes.ElementAtOrDefault(k) < 240))}]");
             Console.WriteLine($"   bought {string.Join(" ", r.Bought.Select(kv => kv.Key + ":" + kv.Value))}; {r.Final}");
             Console.WriteLine($"   paid {string.Join("; ", r.Paid.Select(kv => kv.Key + " " + string.Join(" ", kv.Value.Select(x => x.Key + ":" + x.Value))))}");
             Console.WriteLine($"   saving for {r.Wanted}");
@@ -50,6 +57,7 @@ public static class Program
                 $"levels won in a row from 1 with the record at the dungeon's opening: dungeon {Ladder(r.DungeonAtOpening)}, boss raid {Ladder(r.BossAtOpening)}; at the end: dungeon {Ladder(r.DungeonAtEnd)}, boss raid {Ladder(r.BossAtEnd)}");
         }
         Summary(idle, results, hours);
+        Policies(byPolicy, hours);
         Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
         return 0;
     }
@@ -92,6 +100,70 @@ public static class Program
         Console.WriteLine($"- with the record at the end: dungeon levels won in a row {Range(runs.Select(r => (double)(r.DungeonAtEnd?.Won ?? 0)))}; boss raid {Range(runs.Select(r => (double)(r.BossAtEnd?.Won ?? 0)))}");
     }
 
+    /// <summary>Where each currency came from, in per cent of its income by source, medians over the seeds.</summary>
+    static readonly (string Source, string[] Modes)[] Sources =
+    [
+        ("battle", ["defence"]), ("collection", ["collect"]), ("quests", ["quests"]), ("check-in", ["check-in"]),
+        ("side battles", ["dungeon", "boss"]), ("shop conversion", ["shop"]),
+    ];
+
+    static string Shares(IEnumerable<Dictionary<string, Dictionary<string, long>>> paid)
+    {
+        var list = paid.ToList();
+        var lines = new List<string>();
+        foreach (var letter in new[] { "s", "m", "w", "f", "r" })
+        {
+            var parts = new List<string>();
+            foreach (var (source, modes) in Sources)
+            {
+                var shares = list.Select(p =>
+                {
+                    var total = p.Values.Sum(m => m.GetValueOrDefault(letter));
+                    return total == 0 ? 0 : 100.0 * modes.Sum(m => p.GetValueOrDefault(m)?.GetValueOrDefault(letter) ?? 0) / total;
+                }).ToList();
+                if (shares.Any(x => x > 0))
+                    parts.Add($"{source} {Range(shares)} %");
+            }
+            if (parts.Count > 0)
+                lines.Add($"{letter}: {string.Join(", ", parts)}");
+        }
+        return string.Join("; ", lines);
+    }
+
+    static void Policies(Dictionary<Policy, CareerResult[]> byPolicy, double hours)
+    {
+        var baseline = byPolicy.GetValueOrDefault(Policy.Collect);
+        foreach (var (policy, runs) in byPolicy)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"policy {Career.Name(policy)} over {runs.Length} seeds: median (lowest-highest)");
+            var hourly = Enumerable.Range(1, (int)hours).Select(h => runs.Select(r => (double)(r.BestByHour.Count >= h ? r.BestByHour[h - 1] : r.BestAtEnd)).OrderBy(x => x).ToList()).ToList();
+            Console.WriteLine($"    best day each hour: {string.Join(" ", hourly.Select(v => v[v.Count / 2]))}");
+            Console.WriteLine($"    hours in which the best day did not rise: {Range(runs.Select(r => (double)r.BestByHour.Zip(r.BestByHour.Skip(1)).Count(x => x.Second <= x.First)))}");
+            if (baseline is not null && policy != Policy.Collect)
+            {
+                var ratio = Enumerable.Range(0, hourly.Count).Select(h => 100.0 * hourly[h][hourly[h].Count / 2] / Math.Max(1, Median(baseline.Select(r => (double)(r.BestByHour.Count > h ? r.BestByHour[h] : r.BestAtEnd)))));
+                Console.WriteLine($"    best day in per cent of the collecting player's, each hour: {string.Join(" ", ratio.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}");
+            }
+            Console.WriteLine($"    longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs lost {Range(runs.Select(r => (double)r.Losses.Count))}");
+            Console.WriteLine($"    days lost in the first 4 h: {Range(runs.Select(r => (double)r.LossMinutes.Count(m => m < 240)))} a run; first loss on day {Range(runs.Where(r => r.Losses.Count > 0).Select(r => (double)r.FirstLossDay))} after {Range(runs.Where(r => r.Losses.Count > 0).Select(r => r.FirstLossMinute))} min");
+            if (hours >= 4)
+                Console.WriteLine($"    income shares at 4 h: {Shares(runs.Select(r => r.PaidAt4h))}");
+            Console.WriteLine($"    income shares at {hours:0.#} h: {Shares(runs.Select(r => r.Paid))}");
+            Console.WriteLine($"    stocks at the end (most one upgrade not yet bought asks): {string.Join(", ", new[] { "s", "m", "w", "f", "r" }.Select(l => $"{l} {Range(runs.Select(r => (double)r.Stocks.GetValueOrDefault(l)))} ({Range(runs.Select(r => (double)r.NextCosts.GetValueOrDefault(l)))})"))}");
+            Console.WriteLine($"    stocks above what any upgrade not yet bought asks: {string.Join(", ", new[] { "s", "m", "w", "f", "r" }.Select(l => $"{l} in {runs.Count(r => r.Stocks.GetValueOrDefault(l) > r.NextCosts.GetValueOrDefault(l))}"))} of {runs.Length} runs");
+            var ladders = runs.Where(r => r.DungeonAtOpening is not null).ToList();
+            Console.WriteLine($"    record at the dungeon's opening wins levels in a row: dungeon {Range(ladders.Select(r => (double)r.DungeonAtOpening!.Won))}, boss raid {Range(ladders.Select(r => (double)r.BossAtOpening!.Won))}; at the end: dungeon {Range(runs.Select(r => (double)(r.DungeonAtEnd?.Won ?? 0)))}, boss raid {Range(runs.Select(r => (double)(r.BossAtEnd?.Won ?? 0)))}");
+            Console.WriteLine($"    bought: {string.Join(", ", runs.SelectMany(r => r.Bought.Keys).Distinct().Order().Select(k => k + " " + Range(runs.Select(r => (double)r.Bought.GetValueOrDefault(k)))))}");
+        }
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count == 0 ? 0 : v[v.Count / 2];
+    }
+
     static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)
     {
         const int Workers = 10;
@@ -118,6 +190,12 @@ public static class Program
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    static string Arg(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     static double Arg(string[] args, string name, double fallback)

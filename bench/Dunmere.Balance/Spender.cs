@@ -19,7 +19,7 @@ sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 /// item of each kind worn; the strongest owned house, guardian and hero are put in place. Prices come from the game's own cost rules and tables; every purchase is made by
 /// pressing the popups as a player would.
 /// </summary>
-sealed class Spender(Phone p)
+sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
 {
     GameManager Gm => p.Game;
 
@@ -56,7 +56,7 @@ sealed class Spender(Phone p)
         Equipment.Tidy(p);
         for (var i = 0; i < maxBuys; i++)
         {
-            var offers = p.Run(Offers);
+            var offers = p.Run(Allowed);
             var affordable = offers.Where(o => p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
             if (affordable.Count == 0)
                 break;
@@ -75,9 +75,11 @@ sealed class Spender(Phone p)
     }
 
     /// <summary>The cheapest offers not yet affordable, for the report: what the player saves for.</summary>
-    public IReadOnlyList<Offer> Wanted() => p.Run(Offers).Where(o => !p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
+    public IReadOnlyList<Offer> Wanted() => p.Run(Allowed).Where(o => !p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
 
-    bool Affordable(IReadOnlyList<CostItem> cost)
+    List<Offer> Allowed() => allow is null ? Offers() : Offers().Where(allow).ToList();
+
+    public bool Affordable(IReadOnlyList<CostItem> cost)
     {
         foreach (var c in cost)
         {
@@ -87,7 +89,7 @@ sealed class Spender(Phone p)
         return true;
     }
 
-    long Stock(string letter) => letter switch
+    public long Stock(string letter) => letter switch
     {
         CostText.Ruby => Gm.RB,
         CostText.MagicStone => Gm.userData.magicstone,

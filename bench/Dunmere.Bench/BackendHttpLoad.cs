@@ -1,17 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using Dunmere.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>httpload URL [seconds [warm-up seconds]]</c>: players on this process against a <c>dunmere server</c> started
+/// <c>httpload URL [seconds [warm-up seconds [bare URL]]]</c>: players on this process against a <c>dunmere server</c> started
 /// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>), so the server can be
 /// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
 /// the given time with 32 players calling at once: an empty authenticated call (the server time, the
-/// baseline), then post + around pairs. Reports calls per second, the ratio and p50/p99. The warm-up
+/// baseline), logins of existing accounts, then post + around pairs. Reports calls per second, the
+/// ratios to the empty call and p50/p99. The warm-up
 /// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
-/// of seconds, and the first seconds run at about half the steady rate.
+/// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
+/// an endpoint that answers at once (the web stack alone); named as the last argument, it is measured
+/// first and every rate is also given as a part of its rate, so start it on the server's core.
 /// </summary>
 internal static class BackendHttpLoad
 {
@@ -27,21 +34,48 @@ internal static class BackendHttpLoad
             output.WriteLine(BackendBoard.SqliteFile(Board));
             return 0;
         }
+        if (args is ["bare", var bareUrls])
+        {
+            ServeBareAsync(bareUrls).GetAwaiter().GetResult();
+            return 0;
+        }
         if (args is not [var url, .. var rest] || !Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            output.WriteLine("usage: httpload board | httpload URL [seconds]");
+            output.WriteLine("usage: httpload board | httpload bare URL | httpload URL [seconds [warm-up seconds [bare URL]]]");
             return 2;
         }
         var seconds = Seconds(rest, 0, 5);
         var warm = Seconds(rest, 1, 30);
-        return RunAsync(output, address, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
+        var bare = rest.Length > 2 && Uri.TryCreate(rest[2], UriKind.Absolute, out var b) ? b : null;
+        return RunAsync(output, address, bare, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
+    }
+
+    private static async Task ServeBareAsync(string urls)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
+        builder.WebHost.UseUrls(urls);
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.MapPost("/bare", () => Results.Ok());
+        await app.RunAsync();
     }
 
     private static double Seconds(string[] args, int index, double fallback) =>
         index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
-    private static async Task<int> RunAsync(TextWriter output, Uri address, TimeSpan phase, TimeSpan warm)
+    private static async Task<int> RunAsync(TextWriter output, Uri address, Uri? bareAddress, TimeSpan phase, TimeSpan warm)
     {
+        Figures? bare = null;
+        if (bareAddress is not null)
+        {
+            using var bareHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
+            Func<int, Task> call = async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode();
+            await Measure(call, warm / 4);
+            bare = await Measure(call, phase);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bare:       {bare.Value.PerSecond,8:F0}/s  p50 {bare.Value.P50,6:F2} ms  p99 {bare.Value.P99,6:F2} ms"));
+        }
+        string OfBare(Figures f) => bare is { } floor ? string.Create(CultureInfo.InvariantCulture, $", {f.PerSecond / floor.PerSecond:F3} of bare") : "";
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
         using var http = new HttpClient(handler) { BaseAddress = address };
         var backend = new HttpGameBackend(http);
@@ -52,6 +86,8 @@ internal static class BackendHttpLoad
         }
         var round = 0;
         Func<int, Task> empty = p => backend.GetServerTimeAsync(sessions[p]);
+        Func<int, Task> login = p => backend.LoginWithCustomIdAsync(
+            BackendBoard.CustomIdOf((Interlocked.Increment(ref round) * 7919) % Board), false);
         Func<int, Task> pair = async p =>
         {
             var value = ((Interlocked.Increment(ref round) * 31) + p) % 5000;
@@ -60,13 +96,17 @@ internal static class BackendHttpLoad
         };
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4);
-        await Measure(pair, warm * 3 / 4);
+        await Measure(login, warm / 4);
+        await Measure(pair, warm / 2);
         var baseline = await Measure(empty, phase);
+        var logins = await Measure(login, phase);
         var pairs = await Measure(pair, phase);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms"));
+            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{OfBare(baseline)}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair)"));
+            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{OfBare(logins)})"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{OfBare(pairs)})"));
         return 0;
     }
 

@@ -10,7 +10,8 @@ namespace Dunmere.Bench;
 /// program to its first frame on a page, beside another build when named), <c>allocs [frames]</c> (what battle frames allocate, by type),
 /// <c>firstframe</c> (the way to the title's first frame in this process, by step and phase),
 /// <c>bare</c> (does nothing: the start-up baseline), <c>httpload</c> (post + around pairs against a server in another process),
-/// <c>bodyload [rounds [other-program]]</c> (a server's memory under large bodies sent without a session).
+/// <c>bodyload [rounds [other-program]]</c> (a server's memory under large bodies sent without a session),
+/// <c>posttail [posts]</c> (each post's and the bottom player's rank time, in this process).
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,8 @@ public static class Program
                 return 0;
             case ["httpload", .. var rest]:
                 return BackendHttpLoad.Run(Console.Out, rest);
+            case ["posttail", .. var rest]:
+                return PostTailReport.Run(Console.Out, Count(rest, 20000));
             case ["phases", .. var rest]:
                 return PhaseReport.Run(Console.Out, Count(rest, 3000));
             case ["firstframe"]:

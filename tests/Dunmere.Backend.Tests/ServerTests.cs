@@ -1,4 +1,5 @@
 using Dunmere.Backend.Testing;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using static Dunmere.Backend.BackendErrorCodes;
 
@@ -61,6 +62,19 @@ public class ServerTests
         Assert.Equal(2, exit);
         Assert.Contains(named, output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, output.ToString().Replace("nonsense=" + Secret, "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_server_reads_its_settings_once_and_watches_no_file()
+    {
+        using var store = SqliteStore.OpenInMemory();
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider()));
+        await using var server = await BackendHttpServer.StartAsync(backend);
+
+        // A watcher on the working folder would wake on every commit of a database kept there.
+        var files = ((IConfigurationRoot)server.Configuration).Providers.OfType<FileConfigurationProvider>().ToList();
+        Assert.NotEmpty(files);
+        Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
     }
 
     [Fact]

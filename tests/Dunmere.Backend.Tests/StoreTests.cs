@@ -1,3 +1,6 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
 namespace Dunmere.Backend.Tests;
 
 /// <summary>How the SQLite file store shares its database between calls.</summary>
@@ -78,5 +81,41 @@ public class StoreTests
             await writer.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal((post * 10, post), seen);
         }
+    }
+
+    [Fact]
+    public async Task Commits_leave_the_checkpoint_to_a_connection_of_its_own_and_the_file_catches_up()
+    {
+        using var database = TestDatabase.SqliteFile();
+        const int Writes = 64;
+        using (var store = (SqliteStore)database.Open())
+        {
+            for (var i = 0; i < Writes; i++)
+            {
+                var n = i;
+                store.Write(tx =>
+                {
+                    tx.InsertAccount($"A{n}", $"device-{n}", 0);
+                    return 0;
+                });
+            }
+            // Far below SQLite's own 1,000 pages: only the background checkpoint copies these back.
+            for (var waited = 0; store.CheckpointsRun == 0 && waited < 300; waited++)
+            {
+                await Task.Delay(100);
+            }
+            Assert.Equal(1, store.CheckpointsRun);
+
+            // The database file alone, without its WAL, already holds every commit.
+            var copy = database.SqliteFilePath + ".copy";
+            File.Copy(database.SqliteFilePath!, copy);
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
+            connection.Open();
+            using var count = connection.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM accounts";
+            Assert.Equal(Writes, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
+        }
+        using var reopened = database.Open();
+        Assert.True(reopened.Read(tx => tx.AccountExists($"A{Writes - 1}")));
     }
 }

@@ -65,8 +65,9 @@ public class PlayThroughTests(ITestOutputHelper output)
         await p.Popup("defense", "play-10-defence-days");
         await p.Popup("checkIn", "play-11-check-in");
         await p.Popup("quest", "play-12-quests");
-        // The sixth shop tab, other games, shows only when the title data turns it on.
-        await p.Popup("shop", "play-13-shop", [.. Enumerable.Range(1, 5).Select(t => "TabBtn" + t.ToString(CultureInfo.InvariantCulture))]);
+        // The sixth shop tab, other games, shows only when the title data turns it on; the packs'
+        // tab is not offered and the boxes' tab leads to the equipment popup.
+        await p.Popup("shop", "play-13-shop", ["TabBtn1", "TabBtn4", "TabBtn5"]);
         await p.Popup("ranking", "play-14-ranking", [.. Enumerable.Range(1, 5).Select(t => "TabBtn" + t.ToString(CultureInfo.InvariantCulture))]);
         await p.Popup("character", "play-15-heroes", opened: async () =>
         {

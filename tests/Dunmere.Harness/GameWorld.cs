@@ -1,6 +1,7 @@
 using Dunmere.Backend;
 using Dunmere.Backend.Testing;
 using Dunmere.Engine;
+using Dunmere.Engine.Device;
 using Dunmere.Game.Core;
 using Xunit.Sdk;
 
@@ -18,7 +19,7 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="shared">A backend another world uses too (a second phone); null makes a fresh one.</param>
     public GameWorld(int seed = 1, SharedBackend? shared = null, string deviceId = "device-0001", DateTime? startUtc = null,
-        SystemLanguage language = SystemLanguage.Korean)
+        SystemLanguage language = SystemLanguage.Korean, MemoryLocalFiles? files = null)
     {
         ownsBackend = shared is null;
         Shared = shared ?? new SharedBackend(startUtc ?? DefaultStartUtc);
@@ -30,12 +31,17 @@ public sealed class GameWorld : IDisposable
         World.Clock.SetUtc(startUtc ?? DefaultStartUtc);
         World.Device.DeviceUniqueId = deviceId;
         World.Device.SystemLanguage = language;
+        Files = files ?? new MemoryLocalFiles();
+        World.Services.Files = Files;
         GameState.Of(World).Backend = Shared.Test;
         GameContent.Register(World);
         World.MakeCurrent();
     }
 
     public World World { get; }
+
+    /// <summary>The device's files; pass them to the next world to play a restart of the same phone.</summary>
+    public MemoryLocalFiles Files { get; }
 
     public SharedBackend Shared { get; }
 

@@ -130,6 +130,7 @@ public static class ScreenAudit
             var lo = input.WorldToScreen(item.Position - new Vector3(half, 0));
             var hi = input.WorldToScreen(item.Position + new Vector3(half, 0));
             var box = new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+            var drawnHeight = box.W - box.Y;
             if (item.Clip is { } clip)
             {
                 var cl = input.WorldToScreen(new Vector3(clip.X, clip.W, 0));
@@ -145,8 +146,28 @@ public static class ScreenAudit
                 faults.Add($"{screen}: '{PathOf(item.Widget.GameObject)}' is drawn off the stage ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
             if (item.Widget is Label { Overflows: true } label && label.DrawnText.Length > 0)
                 faults.Add($"{screen}: the text of '{PathOf(label.GameObject)}' (\"{label.DrawnText}\") is {label.TextWidth:0} wide in a box of {label.Width:0}");
+            if (item.Widget is Label shown && TextFault(shown, item, drawnHeight) is { } textFault)
+                faults.Add($"{screen}: the text of '{PathOf(shown.GameObject)}' {textFault}");
         }
         return faults;
+    }
+
+    /// <summary>The smallest font a player is asked to read, in stage pixels.</summary>
+    public const float MinFont = 14;
+
+    /// <summary>What keeps a shown text from being read whole: drawn under <see cref="MinFont"/>, or cut with an ellipsis.</summary>
+    static string? TextFault(Label label, DrawItem item, float drawnHeight)
+    {
+        var drawn = label.DrawnText;
+        if (drawn.Trim().Length == 0 || item.Alpha < 0.05f || label.Height <= 0)
+            return null;
+        // The font as the page draws it: the label's own size times its scale on the stage.
+        var font = item.FontSize * (drawnHeight / label.Height);
+        if (font < MinFont - 0.5f)
+            return $"(\"{drawn}\") is drawn at {font:0.#} px, under {MinFont}";
+        if (drawn.Contains(TextMetrics.Ellipsis, StringComparison.Ordinal) && !Label.StripCodes(label.VisibleText).Contains(TextMetrics.Ellipsis, StringComparison.Ordinal))
+            return $"(\"{drawn}\") is cut from \"{label.VisibleText}\"";
+        return null;
     }
 
     /// <summary>Fails the test with every fault of the current screen.</summary>

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -31,6 +32,8 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     public IReadOnlyList<Uri> Addresses { get; }
 
+    internal IConfiguration Configuration => _app.Configuration;
+
     public Uri BaseAddress => Addresses[0];
 
     public static Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls = "http://127.0.0.1:0", bool quiet = true) =>
@@ -39,7 +42,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
     /// <param name="logging">Changes the logging after the server's own setup (tests add a provider here).</param>
     internal static async Task<BackendHttpServer> StartAsync(IGameBackend backend, string urls, Action<ILoggingBuilder>? logging)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // No reload on change: its watcher on the working folder woke on every commit of a database
+        // kept there (a tenth of a busy server's time). The settings are read once at start.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
         // The web stack writes several lines per request at information level; under load that

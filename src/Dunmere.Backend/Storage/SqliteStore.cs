@@ -7,8 +7,9 @@ namespace Dunmere.Backend;
 /// <summary>
 /// The backend's data in SQLite, for the game's own process and a small self-hosted server. A file
 /// database runs in WAL mode: one writer connection under a lock, and reads on connections of
-/// their own beside it, each in a transaction that sees one committed state. ":memory:" gives a
-/// private database on one connection, for tests.
+/// their own beside it, each in a transaction that sees one committed state. The WAL is copied back
+/// into the file by a checkpointer on a connection of its own (see <see cref="Checkpointer"/>), so
+/// no write waits for its fsyncs. ":memory:" gives a private database on one connection, for tests.
 /// </summary>
 public sealed class SqliteStore : BackendStore
 {
@@ -24,6 +25,7 @@ public sealed class SqliteStore : BackendStore
     private readonly string? _readerConnectionString;
     private readonly ConcurrentBag<Reader> _readers = [];
     private readonly Lock _gate = new();
+    private readonly Checkpointer? _checkpointer;
     private volatile bool _disposed;
 
     private SqliteStore(string connectionString, bool separateReaders)
@@ -38,7 +40,17 @@ public sealed class SqliteStore : BackendStore
         Execute(_writer, "PRAGMA cache_size = -65536;");
         Migrate();
         _readerConnectionString = separateReaders ? connectionString : null;
+        if (separateReaders)
+        {
+            // The writer checkpoints only if the checkpointer falls far behind (SQLite's default is
+            // 1,000 pages, run inside the commit that crosses it while it holds the write lock).
+            Execute(_writer, $"PRAGMA wal_autocheckpoint = {Checkpointer.FallbackPages};");
+            _checkpointer = new Checkpointer(connectionString);
+        }
     }
+
+    /// <summary>Background checkpoints run so far (tests wait for one).</summary>
+    internal int CheckpointsRun => _checkpointer?.Runs ?? 0;
 
     public static SqliteStore OpenInMemory() => new("Data Source=:memory:", separateReaders: false);
 
@@ -68,6 +80,7 @@ public sealed class SqliteStore : BackendStore
                 using var transaction = _writer.BeginTransaction();
                 var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: true, _writerStatements));
                 transaction.Commit();
+                _checkpointer?.Committed();
                 return result;
             }
         }
@@ -157,9 +170,80 @@ public sealed class SqliteStore : BackendStore
                 return;
             }
             _disposed = true;
+            _checkpointer?.Dispose();
             DisposeReaders();
             _writerStatements.Dispose();
             _writer.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Copies the WAL back into the database file on its own connection and thread, every
+    /// <see cref="Interval"/> commits. A passive checkpoint takes no lock a writer or reader waits
+    /// on, so the fsyncs it makes land beside the requests instead of inside one; a failed one only
+    /// leaves the WAL longer until the next.
+    /// </summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        /// <summary>About the writes SQLite's own 1,000 pages took on a board's posts.</summary>
+        public const int Interval = 64;
+
+        public const int FallbackPages = 20_000;
+
+        private readonly SqliteConnection _connection;
+        private readonly SemaphoreSlim _due = new(0);
+        private readonly Thread _thread;
+        private int _commits;
+        private int _runs;
+        private volatile bool _stopping;
+
+        public Checkpointer(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite checkpoint" };
+            _thread.Start();
+        }
+
+        public int Runs => Volatile.Read(ref _runs);
+
+        /// <summary>Called by the writer after each commit, under its lock.</summary>
+        public void Committed()
+        {
+            if (++_commits % Interval == 0 && _due.CurrentCount == 0)
+            {
+                _due.Release();
+            }
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                _due.Wait();
+                if (_stopping)
+                {
+                    return;
+                }
+                try
+                {
+                    Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
+                    Interlocked.Increment(ref _runs);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failed: the WAL stays longer until the next run (or the writer's fallback).
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _due.Release();
+            _thread.Join();
+            _connection.Dispose();
+            _due.Dispose();
         }
     }
 

@@ -41,6 +41,7 @@ public sealed class Tween
     private RepeatMode loopType;
     private Ease ease;
     private bool independent;
+    private bool throughPauses;
 
     private double createdScaled;
     private double createdUnscaled;
@@ -115,6 +116,7 @@ public sealed class Tween
         loopType = RepeatMode.Restart;
         ease = Ease.Linear;
         independent = false;
+        throughPauses = false;
         createdScaled = createdUnscaled = pausedFor = pausedAt = 0;
         started = writtenAtOnce = false;
         loopsDone = 0;
@@ -325,6 +327,18 @@ public sealed class Tween
         independent = independentOfTimeScale;
         return this;
     }
+
+    /// <summary>
+    /// True: <see cref="TweenSystem.PauseAll"/> passes it by, so a toast or dialog fades on while
+    /// the game is paused; it still pauses when paused by itself.
+    /// </summary>
+    public Tween PlayThroughPauses(bool through = true)
+    {
+        throughPauses = through;
+        return this;
+    }
+
+    internal bool PlaysThroughPauses => throughPauses;
 
     /// <summary>Runs after every frame's value is written. Replaces an earlier one.</summary>
     public Tween OnUpdate(Action? action)

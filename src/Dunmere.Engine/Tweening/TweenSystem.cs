@@ -135,18 +135,18 @@ public sealed class TweenSystem
         t.ChainPrev = t.ChainNext = null;
     }
 
-    /// <summary>Pauses every running tween; tweens created afterwards run.</summary>
-    public int PauseAll() => EachIn(TweenState.Playing, static t => t.Pause());
+    /// <summary>Pauses every running tween but those that play through pauses; tweens created afterwards run.</summary>
+    public int PauseAll() => EachIn(TweenState.Playing, static t => t.Pause(), skipThroughPauses: true);
 
     /// <summary>Resumes every paused tween where it stood.</summary>
     public int PlayAll() => EachIn(TweenState.Paused, static t => t.Play());
 
-    private int EachIn(TweenState state, Action<Tween> action)
+    private int EachIn(TweenState state, Action<Tween> action, bool skipThroughPauses = false)
     {
         var n = 0;
         foreach (var t in tweens)
         {
-            if (t.State == state)
+            if (t.State == state && !(skipThroughPauses && t.PlaysThroughPauses))
             {
                 action(t);
                 n++;

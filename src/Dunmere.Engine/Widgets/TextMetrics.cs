@@ -5,7 +5,9 @@ namespace Dunmere.Engine.Widgets;
 /// <summary>
 /// How wide a text is, headless. The advances are a little wider than the page's font draws them,
 /// so a text that fits here fits on screen; the page squeezes a line that still runs over.
-/// Breaks fall at spaces, and between any two wide (Hangul, CJK) characters.
+/// Breaks fall at spaces; Korean and the other spaced scripts break nowhere else. Chinese and
+/// Japanese may also break between two characters, but a closing mark (。、」！) never starts a
+/// line and an opening one (「（) never ends one.
 /// </summary>
 public static class TextMetrics
 {
@@ -69,21 +71,49 @@ public static class TextMetrics
         return widest;
     }
 
-    /// <summary>The widest run of narrow characters between spaces: what wrapping cannot break without cutting a word.</summary>
+    /// <summary>The widest unit wrapping cannot break without cutting it: a word between spaces, or a Chinese or Japanese character with its marks.</summary>
     public static float WidestWord(string text, int fontSize)
     {
         var widest = 0f;
         var start = 0;
         for (var i = 0; i <= text.Length; i++)
         {
-            if (i == text.Length || text[i] is ' ' or '\n' || IsWide(text[i]))
+            var atSpace = i == text.Length || text[i] is ' ' or '\n';
+            if (atSpace || (i > start && CanBreakBefore(text, i)))
             {
                 widest = MathF.Max(widest, Width(text.AsSpan(start, i - start), fontSize));
-                start = i + 1;
+                start = atSpace ? i + 1 : i;
             }
         }
         return widest;
     }
+
+    /// <summary>Chinese and Japanese characters, between which a line may break (Hangul may not: Korean breaks at spaces).</summary>
+    public static bool BreaksBetween(char c) =>
+        c is (>= '\u2E80' and <= '\u2FFF') or (>= '\u3000' and <= '\u30FF') or (>= '\u31F0' and <= '\u31FF')
+            or (>= '\u3400' and <= '\u4DBF') or (>= '\u4E00' and <= '\u9FFF') or (>= '\uF900' and <= '\uFAFF')
+            or (>= '\uFF00' and <= '\uFFEF') || char.IsSurrogate(c);
+
+    // Marks that stay on the line of the character before them: closing brackets, full stops,
+    // commas, Japanese small kana and the long-vowel mark.
+    private static bool Closes(char c) =>
+        c is '.' or ',' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '%' or '~' or Ellipsis
+            or '。' or '、' or '，' or '．' or '・' or '：' or '；' or '！' or '？' or '）' or '］' or '｝' or '」' or '』'
+            or '〕' or '〉' or '》' or '】' or '〗' or '〙' or '〟' or '’' or '”' or 'ー' or '々' or '〜' or '～'
+            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ';
+
+    // Marks that stay on the line of the character after them.
+    private static bool Opens(char c) =>
+        c is '(' or '[' or '{' or '（' or '［' or '｛' or '「' or '『' or '〔' or '〈' or '《' or '【' or '〖' or '〘' or '〝' or '‘' or '“';
+
+    /// <summary>True when a line may break between text[i - 1] and text[i], neither a space.</summary>
+    private static bool CanBreakBefore(ReadOnlySpan<char> text, int i) =>
+        (BreaksBetween(text[i - 1]) || BreaksBetween(text[i]))
+            && !(char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1]))
+            && !Closes(text[i]) && !Opens(text[i - 1]);
+
+    private static bool CanBreakBefore(string text, int i) => CanBreakBefore(text.AsSpan(), i);
 
     /// <summary>
     /// The text broken into lines no wider than <paramref name="width"/> (a word longer than the
@@ -158,24 +188,16 @@ public static class TextMetrics
         var i = 0;
         while (i < line.Length)
         {
-            // The next unit: a run of narrow characters up to a space, or one wide character.
+            // The next unit: a space, or the characters up to the next space or place a line may break.
             var start = i;
             if (line[i] == ' ')
             {
                 i++;
             }
-            else if (IsWide(line[i]))
-            {
-                i += char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1;
-                // Closing punctuation stays with the character before it.
-                while (i < line.Length && line[i] is '.' or ',' or '!' or '?' or ')' or ':' or '~')
-                {
-                    i++;
-                }
-            }
             else
             {
-                while (i < line.Length && line[i] != ' ' && !IsWide(line[i]))
+                i++;
+                while (i < line.Length && line[i] != ' ' && !CanBreakBefore(line, i))
                 {
                     i++;
                 }

@@ -32,10 +32,11 @@ public sealed partial class GameManager
         label.Text = text;
         toast.Find("Child/Bg")!.GetComponent<SpriteWidget>()!.Height = label.Height + ToastPadding;
         var shown = toast;
-        toast.Transform.TweenTimer(ToastLife).OnComplete(() => World.Destroy(shown));
+        // Real time through pauses: a summary that stops the battle must not hold the toast on screen.
+        toast.Transform.TweenTimer(ToastLife).PlayThroughPauses().OnComplete(() => World.Destroy(shown));
         var panel = toast.GetComponent<Panel>()!;
         panel.Alpha = 1;
-        Tween.To(() => panel.Alpha, a => panel.Alpha = a, 0f, ToastFade, panel).SetDelay(ToastFadeDelay).SetId(toast.Transform);
+        Tween.To(() => panel.Alpha, a => panel.Alpha = a, 0f, ToastFade, panel).SetDelay(ToastFadeDelay).SetId(toast.Transform).PlayThroughPauses();
     }
 
     /// <summary>

@@ -658,7 +658,7 @@ function drawLabel(d) {
   const fs = Math.max(1, d.fs);
   const text = String(d.t);
   if (!text) return;
-  ctx.font = (fs >= 30 ? "bold " : "") + fs + "px " + FONT;
+  ctx.font = (fs >= 30 ? "bold " : "") + fs + "px " + fontFor(text);
   ctx.fillStyle = d.c;
   ctx.textAlign = "center";
   ctx.textBaseline = "middle";

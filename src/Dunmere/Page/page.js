@@ -2,7 +2,34 @@
 "use strict";
 
 const W = 1280, H = 720;
-const FONT = '"NanumGothic", "Nanum Gothic", "NanumBarunGothic", "Noto Sans CJK KR", "Noto Sans KR", "Malgun Gothic", "Apple SD Gothic Neo", sans-serif';
+// Fonts per script, each stack ending in the others so a mixed line still draws every glyph.
+// Latin, digits and Korean draw in the Korean fonts, whose widths the game's text metrics follow.
+const FONT_KO = '"NanumGothic", "Nanum Gothic", "NanumBarunGothic", "Noto Sans CJK KR", "Noto Sans KR", "Malgun Gothic", "Apple SD Gothic Neo"';
+const FONT_ZH = '"Noto Sans CJK SC", "Noto Sans SC", "Microsoft YaHei", "PingFang SC"';
+const FONT_JA = '"Noto Sans CJK JP", "Noto Sans JP", "Yu Gothic", "Hiragino Sans"';
+const FONT_AR = '"Noto Sans Arabic", "Noto Naskh Arabic", "Segoe UI", "Geeza Pro"';
+const FONT_REST = FONT_ZH + ", " + FONT_JA + ", " + FONT_AR + ", sans-serif";
+const FONT = FONT_KO + ", " + FONT_REST;
+const FONTS = {
+  ja: FONT_JA + ", " + FONT_KO + ", " + FONT_REST,
+  zh: FONT_ZH + ", " + FONT_KO + ", " + FONT_REST,
+  ar: FONT_AR + ", " + FONT_KO + ", " + FONT_REST,
+};
+
+// The font stack for a text by the script it is written in: kana before Han (Japanese writes
+// both), Hangul before Han; anything else draws in the Korean stack.
+function fontFor(text) {
+  let han = false;
+  for (let i = 0; i < text.length; i++) {
+    const c = text.charCodeAt(i);
+    if (c < 0x0600) continue;
+    if (c >= 0x3040 && c <= 0x30ff) return FONTS.ja;
+    if ((c >= 0xac00 && c <= 0xd7af) || (c >= 0x1100 && c <= 0x11ff) || (c >= 0x3130 && c <= 0x318f)) return FONT;
+    if (c <= 0x06ff || (c >= 0xfb50 && c <= 0xfeff)) return FONTS.ar;
+    if ((c >= 0x4e00 && c <= 0x9fff) || (c >= 0x3400 && c <= 0x4dbf) || (c >= 0xff00 && c <= 0xffef) || (c >= 0x3000 && c <= 0x303f)) han = true;
+  }
+  return han ? FONTS.zh : FONT;
+}
 const canvas = document.getElementById("stage");
 const ctx = canvas.getContext("2d");
 const typing = document.getElementById("typing");

@@ -136,6 +136,23 @@ public class TweenTests
         Assert.False(Tweens.IsTweening(a));
     }
 
+    [Fact]
+    public void A_tween_that_plays_through_pauses_runs_on_while_everything_else_is_paused()
+    {
+        // 0.0 both start | 0.5 time stops and pause all | 1.0 b done on real time, a still halfway
+        var (w, a) = Make();
+        var b = w.CreateObject("b").Transform;
+        a.TweenLocalX(40, 1f);
+        b.TweenLocalX(40, 1f).PlayThroughPauses();
+        w.Step(20);
+        w.Time.TimeScale = 0;
+        Assert.Equal(1, Tweens.PauseAll());
+        w.Step(20);
+        Assert.Equal(20f, a.LocalPosition.X);
+        Assert.Equal(40f, b.LocalPosition.X);
+        Assert.False(Tweens.IsTweening(b));
+    }
+
     [Theory]
     [InlineData("target", false, 10f, 0)]
     [InlineData("target", true, 40f, 1)]

@@ -17,10 +17,20 @@ public class LabelOverflowTests
     }
 
     [Theory]
-    // Latin breaks at spaces; Hangul may break between any two syllables but keeps its punctuation.
+    // Spaced scripts (Korean among them) break at spaces only; Chinese and Japanese between
+    // characters, closing marks kept on their line and opening marks on the next.
     [InlineData("one two three four", 80, 0, "one two\nthree\nfour")]
-    [InlineData("가나다라마바사", 60, 0, "가나다\n라마바\n사")]
+    [InlineData("구매가 가능합니다.", 110, 0, "구매가\n가능합니다.")]
     [InlineData("가나다. 라마", 70, 0, "가나다.\n라마")]
+    [InlineData("Die Ausrüstung wurde hinzugefügt.", 200, 0, "Die Ausrüstung\nwurde hinzugefügt.")]
+    [InlineData("El equipo se ha añadido.", 140, 0, "El equipo se\nha añadido.")]
+    [InlineData("تمت إضافة المعدات إلى الحقيبة", 150, 0, "تمت إضافة\nالمعدات إلى\nالحقيبة")]
+    [InlineData("装备已添加到背包。", 160, 0, "装备已添加到背\n包。")]
+    [InlineData("装备已添加，请查看。", 120, 0, "装备已添加，\n请查看。")]
+    [InlineData("「装備」を追加しました。", 100, 0, "「装備」を\n追加しまし\nた。")]
+    [InlineData("ショップで買えます", 100, 0, "ショップで\n買えます")]
+    // A word wider than the box is the one place a spaced script breaks inside a word.
+    [InlineData("가나다라마바사", 60, 0, "가나다\n라마바\n사")]
     [InlineData("one two three four", 80, 2, "one two\nthree…")]
     [InlineData("line one\nline two", 400, 0, "line one\nline two")]
     [InlineData("abcdefghijkl", 60, 0, "abcde\nfghijk\nl")]

@@ -56,7 +56,8 @@ public class ShopSocialScreenTests
         Tap(g, Lobby + "shop");
         g.Frames(2);
         ScreenAudit.Assert(g, "shop tab 1", Shop);
-        for (var tab = 1; tab <= 6; tab++)
+        g.Check("the packs' tab is not offered", false, () => g.Find(Shop + "/Child/tabs/TabBtn2")!.ActiveSelf);
+        foreach (var tab in new[] { 1, 4, 5, 6 })
         {
             Tap(g, Shop + "/Child/tabs/TabBtn" + tab);
             g.Frames(4);
@@ -85,6 +86,22 @@ public class ShopSocialScreenTests
         Tap(g, Shop + "/Child/CloseBtn");
         g.Frames(2);
         g.Check("shop closed", true, () => g.Find(Shop) is null);
+    }
+
+    [Fact]
+    public void The_box_tab_leads_to_the_equipment_box_shop_and_the_tabs_leave_no_gap()
+    {
+        using var w = new ShopWorld(rubies: 100);
+        var g = w.L.G;
+        Tap(g, Lobby + "shop");
+        g.Frames(2);
+        var x = g.Run(() => new[] { 1, 3, 4, 5 }.Select(t => g.Find(Shop + "/Child/tabs/TabBtn" + t)!.Transform.LocalPosition.X).ToArray());
+        g.Check("the shown tabs stand side by side from the first place", "-420,-252,-84,84", () => string.Join(",", x));
+        Tap(g, Shop + "/Child/tabs/TabBtn3");
+        g.Frames(4);
+        g.Check("shop closed", true, () => g.Find(Shop) is null);
+        g.Check("box shop open", true, () => g.Find(Popups + "/equipmentPopup/drawPopup") is { ActiveInHierarchy: true });
+        ScreenAudit.Assert(g, "box shop from the shop", Popups + "/equipmentPopup/drawPopup");
     }
 
     [Fact]

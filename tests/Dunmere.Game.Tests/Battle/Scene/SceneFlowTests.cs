@@ -104,6 +104,19 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void The_day_reward_toast_fades_and_goes_while_the_summary_holds_battle_time()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        b.ClearDay();
+        g.Check("reward toast shown", () => b.Text(BattleWorld.Ui + "/toast/Child/text")!.StartsWith("생존에 성공하여 마석", StringComparison.Ordinal));
+        g.StepUntil("summary shown and time stopped", () => b.Scene.Day_clear!.ActiveSelf && g.World.Time.TimeScale == 0, 200, () => b.Dump());
+        g.StepUntil("toast gone on real time", () => g.Find(BattleWorld.Ui + "/toast") is null, 200);
+        g.Check("time still stopped", () => g.World.Time.TimeScale == 0);
+    }
+
+    [Fact]
     public void ClearingDayTenForTheFirstTimeGivesATicketAndTheTenDayAchievement()
     {
         using var b = new BattleWorld();
