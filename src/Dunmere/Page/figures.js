@@ -82,9 +82,11 @@ function drawPosed(d) {
     ctx.fillRect(-80, -130, 160, 160);
   }
   const gear = gearOf(d.att, Figures.table && Figures.table.grades);
-  // At a gathering node the hero works with a pick; a gold node glows.
+  // At a gathering node the hero works with the node's tool ("tool_axe" at the tree, "tool_rod"
+  // at the water, a pick otherwise); a gold node glows.
   if (d.sk.indexOf("/collect/") >= 0) {
-    gear.tool = "pick";
+    const tool = d.att && d.att.find((a) => a.startsWith("tool_"));
+    gear.tool = tool ? tool.slice(5) : "pick";
     if (d.att && d.att.indexOf("skin2") >= 0) {
       const g = ctx.createRadialGradient(0, -50, 10, 0, -50, 80);
       g.addColorStop(0, "rgba(255,215,64,0.7)");
@@ -379,6 +381,17 @@ function weaponAt(kind, x, y, a, p, C, colour, look) {
       const hx = x + dirx * 30, hy = y + diry * 30;
       ctx.strokeStyle = C("#9aa3b0"); ctx.lineWidth = 4;
       ctx.beginPath(); ctx.moveTo(hx - diry * 14 - dirx * 4, hy + dirx * 14 - diry * 4); ctx.quadraticCurveTo(hx + dirx * 4, hy + diry * 4, hx + diry * 14 - dirx * 4, hy - dirx * 14 - diry * 4); ctx.stroke();
+      break;
+    }
+    case "rod": {
+      // A long pole held out forward and up over the water, its line hanging from the tip to a float.
+      const rx = Math.sin(a + 2), ry = Math.cos(a + 2);
+      ctx.strokeStyle = wood; ctx.lineWidth = 3;
+      ctx.beginPath(); ctx.moveTo(x - rx * 6, y - ry * 6); ctx.lineTo(x + rx * 62, y + ry * 62); ctx.stroke();
+      const tx = x + rx * 62, ty = y + ry * 62;
+      ctx.strokeStyle = C("#e8e8e8"); ctx.lineWidth = 1;
+      ctx.beginPath(); ctx.moveTo(tx, ty); ctx.lineTo(tx + 10, ty + 34); ctx.stroke();
+      ellipse(tx + 10, ty + 37, 4, 4, C("#e5484d"), rim);
       break;
     }
     case "spear": {

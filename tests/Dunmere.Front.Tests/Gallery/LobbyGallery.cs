@@ -77,6 +77,29 @@ public class LobbyGallery(ITestOutputHelper output)
             g.Touch(popup + "/Child/CloseBtn");
             g.Frames(30);
         }
+        // The quests dragged to their last row, the review question of the back key and the forum's stand-in.
+        g.Touch(Lobby + "/buttons/quest");
+        g.Frames(30);
+        DragUp(Lobby + "/questPopup/Child/des");
+        Shoot("quest-scrolled");
+        g.Touch(Lobby + "/questPopup/Child/CloseBtn");
+        g.Frames(30);
+        g.Touch(Lobby + "/buttons/defense");
+        g.Frames(30);
+        DragUp(Lobby + "/DefensePopup/Child/list/scroll");
+        Shoot("defence-scrolled");
+        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
+        g.Frames(30);
+        g.PressBack();
+        g.Frames(20);
+        Shoot("review");
+        g.PressBack();
+        g.Frames(20);
+        g.Touch(Lobby + "/buttons/forum");
+        g.Frames(10);
+        Shoot("forum");
+        g.Seconds(4);
+
         g.Run(() => w.Roby.RewardDialog!.SetActive(true));
         g.Frames(10);
         Shoot("video-offer");
@@ -101,6 +124,31 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Touch(Lobby + "/buttons/defense");
         g.Frames(30);
         Shoot("defence-english");
+        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
+        g.Frames(30);
+        g.PressBack();
+        g.Frames(20);
+        Shoot("review-english");
+
+        void DragUp(string list)
+        {
+            var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
+            var at = g.Run(() => w.World.Input.WorldToScreen(view.Transform.TransformPoint(new System.Numerics.Vector3(view.Window!.Value.Center, 0))));
+            for (var drag = 0; drag < 3; drag++)
+            {
+                g.Run(() => w.World.Input.TouchDown(0, at));
+                g.Frames();
+                for (var i = 1; i <= 8; i++)
+                {
+                    var step = i;
+                    g.Run(() => w.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, 30 * step)));
+                    g.Frames();
+                }
+                g.Run(() => w.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, 240)));
+                g.Frames(2);
+            }
+            g.Frames(10);
+        }
 
         void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
     }
