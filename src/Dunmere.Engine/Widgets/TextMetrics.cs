@@ -3,8 +3,8 @@ using System.Text;
 namespace Dunmere.Engine.Widgets;
 
 /// <summary>
-/// How wide a text is, headless. The advances are a little wider than the page's font draws them,
-/// so a text that fits here fits on screen; the page squeezes a line that still runs over.
+/// How wide a text is, headless. The advances are a little wider than the page's fonts draw them,
+/// so a text that fits here fits on screen; the page draws these lines as they are.
 /// Breaks fall at spaces; Korean and the other spaced scripts break nowhere else. Chinese and
 /// Japanese may also break between two characters, but a closing mark (。、」！) never starts a
 /// line and an opening one (「（) never ends one.
@@ -27,6 +27,9 @@ public static class TextMetrics
             'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '"' => 0.4f,
             'm' or 'w' or 'M' or 'W' or '%' or '@' => 0.88f,
             >= '0' and <= '9' => 0.58f,
+            // Arabic: the vowel marks sit on their letters; the letters run a little wider than Latin.
+            (>= '\u064B' and <= '\u065F') or '\u0670' => 0f,
+            >= '\u0600' and <= '\u06FF' => 0.62f,
             >= 'A' and <= 'Z' => 0.7f,
             Ellipsis => 1f,
             _ when c < 0x2000 => 0.58f,

@@ -53,6 +53,14 @@ public class LobbyGallery(ITestOutputHelper output)
         });
         g.Frames(2);
         Shoot("lobby");
+        // Saves that cannot reach the backend: the note that they are kept on the phone.
+        w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
+        g.Seconds(1);
+        Shoot("lobby-offline");
+        w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
+        g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
+        g.Seconds(1);
 
         // Each popup as it opens; a long list also dragged to its last row.
         foreach (var (button, popup, name, list) in new (string, string, string, string?)[]

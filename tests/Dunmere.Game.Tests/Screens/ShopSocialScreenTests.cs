@@ -12,7 +12,7 @@ public class ShopSocialScreenTests
     const string Shop = Popups + "/shopPopup";
     const string Lobby = GameWorld.Camera + "/Roby/buttons/";
 
-    const string Games = """
+    internal const string Games = """
         {"list":[
           {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"","Result":1},
           {"AppName":"Sky Farm: the long season of the floating fields","Package":"com.example.skyfarm","Icon":"","Result":0},
