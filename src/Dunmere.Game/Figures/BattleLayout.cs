@@ -98,7 +98,7 @@ internal static class BattleLayout
 
     public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
     {
-        var go = GameContent.Button(world, name, parent).GameObject;
+        var go = UiBuilder.Button(world, name, parent).GameObject;
         go.Transform.LocalPosition = at;
         var b = go.AddComponent<CorvelBtn>();
         b.target = target;

@@ -162,7 +162,7 @@ public static class CollectContent
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
-        var pause = GameContent.Button(world, "pauseBtn", hud).GameObject;
+        var pause = UiBuilder.Button(world, "pauseBtn", hud).GameObject;
         pause.Transform.LocalPosition = new Vector3(580, 320, 0);
         var pauseBtn = pause.AddComponent<CorvelBtn>();
         pauseBtn.target = sceneObject;
@@ -193,7 +193,7 @@ public static class CollectContent
 
     static GameObject BuildRewardDialog(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         var caption = BattleLayout.Widget<Label>(world, "text", child);
@@ -205,12 +205,12 @@ public static class CollectContent
         local.korean = VideoOfferText;
         var item = BattleLayout.Widget<SpriteWidget>(world, "item", child);
         BattleLayout.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
-        var watch = GameContent.Button(world, "videoBtn", child).GameObject;
+        var watch = UiBuilder.Button(world, "videoBtn", child).GameObject;
         watch.Transform.LocalPosition = new Vector3(0, -120, 0);
         var press = watch.AddComponent<CorvelBtn>();
         press.target = scene;
         press.message = nameof(CollectScene.videoClick);
-        popup.closeButton = GameContent.Button(world, "closeBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "closeBtn", child);
         popup.closeButton.Transform.LocalPosition = new Vector3(220, 150, 0);
         root.SetActive(false);
         return root;

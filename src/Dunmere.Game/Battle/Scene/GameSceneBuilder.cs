@@ -141,7 +141,7 @@ public static class GameSceneBuilder
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);
-        GameContent.Place(p.CenterHp.GameObject, 130, 265);
+        UiBuilder.Place(p.CenterHp.GameObject, 130, 265);
         p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         p.RedEffect.Alpha = 0f;
         p.left = Pad(world, hud, "left", -520);
@@ -159,11 +159,11 @@ public static class GameSceneBuilder
         // The hero's numbers in a row above the pads, clear of the field.
         Label[] stats = [p.attackText, p.defenseText, p.speedText, p.healthText];
         for (var i = 0; i < stats.Length; i++)
-            GameContent.Place(stats[i].GameObject, -560 + (i * 80), -180);
+            UiBuilder.Place(stats[i].GameObject, -560 + (i * 80), -180);
         var autoSprite = Widget<SpriteWidget>(world, "autoToggleBtn", hud);
         autoSprite.Width = 100;
         autoSprite.Height = 60;
-        var auto = GameContent.Place(autoSprite.GameObject, 580, 20);
+        var auto = UiBuilder.Place(autoSprite.GameObject, 580, 20);
         auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
@@ -191,7 +191,7 @@ public static class GameSceneBuilder
         t.skillBg = Widget<SpriteWidget>(world, "skillBg", t.SkillBtn.GameObject);
         t.skillFg = t.SkillBtn.progress;
         t.CenterHp = Bar(world, "HouseHp", hud, true);
-        GameContent.Place(t.CenterHp.GameObject, -130, 265);
+        UiBuilder.Place(t.CenterHp.GameObject, -130, 265);
         return t;
     }
 
@@ -212,7 +212,7 @@ public static class GameSceneBuilder
 
     static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, _) = GameContent.PopupFrame(world, "Game_Over", 50);
+        var (root, child, _) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);
         root.GetComponent<UIPopup>()!.objectdestoy = false;
         Localised(world, "title", child, GameOverTitle);
@@ -231,7 +231,7 @@ public static class GameSceneBuilder
 
     static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "Day_clear", 50);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "Day_clear", 50);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         // Only "next" or the lobby button leave the summary; a closed summary would strand the field.
