@@ -41,15 +41,18 @@ public class PageTextTests
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await chrome.NewStagePageAsync(Timeout);
         await page.GotoAsync(server.Address.ToString());
-        // Every text the stage's canvas draws, with its font and its width in that font.
+        // Every text the page draws, with its font and its width in that font: on the stage, or on
+        // the offscreen pictures it keeps of labels.
         await page.EvaluateAsync("""
             () => {
               window.drawnTexts = [];
-              const fill = CanvasRenderingContext2D.prototype.fillText;
-              CanvasRenderingContext2D.prototype.fillText = function (text, x, y, max) {
-                if (this.canvas.id === "stage") window.drawnTexts.push({ text: String(text), font: this.font, width: this.measureText(text).width });
-                return fill.call(this, text, x, y, max);
-              };
+              for (const type of [CanvasRenderingContext2D, OffscreenCanvasRenderingContext2D]) {
+                const fill = type.prototype.fillText;
+                type.prototype.fillText = function (text, x, y, max) {
+                  window.drawnTexts.push({ text: String(text), font: this.font, width: this.measureText(text).width });
+                  return fill.call(this, text, x, y, max);
+                };
+              }
             }
             """);
 
