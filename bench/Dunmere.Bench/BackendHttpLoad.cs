@@ -19,6 +19,8 @@ namespace Dunmere.Bench;
 /// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
 /// an endpoint that answers at once (the web stack alone); named as the last argument, it is measured
 /// first and every rate is also given as a part of its rate, so start it on the server's core.
+/// <c>httpload cold URL [seconds]</c> runs pairs from the first call against a server just started
+/// (60 s unless told) and gives the rate of each 5 s beside the last 5 s, when its code is warm.
 /// </summary>
 internal static class BackendHttpLoad
 {
@@ -34,6 +36,10 @@ internal static class BackendHttpLoad
             output.WriteLine(BackendBoard.SqliteFile(Board));
             return 0;
         }
+        if (args is ["cold", var coldUrl, .. var coldRest] && Uri.TryCreate(coldUrl, UriKind.Absolute, out var coldAddress))
+        {
+            return ColdAsync(output, coldAddress, TimeSpan.FromSeconds(Seconds(coldRest, 0, 60))).GetAwaiter().GetResult();
+        }
         if (args is ["bare", var bareUrls])
         {
             ServeBareAsync(bareUrls).GetAwaiter().GetResult();
@@ -41,7 +47,7 @@ internal static class BackendHttpLoad
         }
         if (args is not [var url, .. var rest] || !Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            output.WriteLine("usage: httpload board | httpload bare URL | httpload URL [seconds [warm-up seconds [bare URL]]]");
+            output.WriteLine("usage: httpload board | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
             return 2;
         }
         var seconds = Seconds(rest, 0, 5);
@@ -79,21 +85,12 @@ internal static class BackendHttpLoad
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
         using var http = new HttpClient(handler) { BaseAddress = address };
         var backend = new HttpGameBackend(http);
-        var sessions = new string[Players];
-        for (var p = 0; p < Players; p++)
-        {
-            sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
-        }
+        var sessions = await LogInAsync(backend);
         var round = 0;
         Func<int, Task> empty = p => backend.GetServerTimeAsync(sessions[p]);
         Func<int, Task> login = p => backend.LoginWithCustomIdAsync(
             BackendBoard.CustomIdOf((Interlocked.Increment(ref round) * 7919) % Board), false);
-        Func<int, Task> pair = async p =>
-        {
-            var value = ((Interlocked.Increment(ref round) * 31) + p) % 5000;
-            await backend.UpdateStatisticsAsync(sessions[p], new Dictionary<string, int> { [BackendBoard.Statistic] = value });
-            await backend.GetLeaderboardAroundPlayerAsync(sessions[p], BackendBoard.Statistic, 10);
-        };
+        Func<int, Task> pair = p => PairAsync(backend, sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4);
         await Measure(login, warm / 4);
@@ -107,6 +104,55 @@ internal static class BackendHttpLoad
             $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{OfBare(logins)})"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{OfBare(pairs)})"));
+        return 0;
+    }
+
+    private static async Task<string[]> LogInAsync(HttpGameBackend backend)
+    {
+        var sessions = new string[Players];
+        for (var p = 0; p < Players; p++)
+        {
+            sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
+        }
+        return sessions;
+    }
+
+    /// <summary>The pair a finished battle makes: its score posted, then the board around the player.</summary>
+    private static async Task PairAsync(HttpGameBackend backend, string session, int value)
+    {
+        await backend.UpdateStatisticsAsync(session, new Dictionary<string, int> { [BackendBoard.Statistic] = value });
+        await backend.GetLeaderboardAroundPlayerAsync(session, BackendBoard.Statistic, 10);
+    }
+
+    private static async Task<int> ColdAsync(TextWriter output, Uri address, TimeSpan length)
+    {
+        const int Window = 5;
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
+        using var http = new HttpClient(handler) { BaseAddress = address };
+        var backend = new HttpGameBackend(http);
+        var clock = Stopwatch.StartNew();
+        var sessions = await LogInAsync(backend);
+        var windows = new int[(int)Math.Ceiling(length.TotalSeconds / Window)];
+        var round = 0;
+        await Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+        {
+            while (clock.Elapsed < length)
+            {
+                await PairAsync(backend, sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
+                var at = (int)(clock.Elapsed.TotalSeconds / Window);
+                if (at < windows.Length)
+                {
+                    Interlocked.Increment(ref windows[at]);
+                }
+            }
+        })));
+        var warm = (double)windows[^1] / Window;
+        for (var w = 0; w < windows.Length; w++)
+        {
+            var rate = (double)windows[w] / Window;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pairs {w * Window,3}-{(w + 1) * Window,3} s: {rate,7:F0}/s  ({(rate > 0 ? warm / rate : double.PositiveInfinity):F2}× slower than the last {Window} s)"));
+        }
         return 0;
     }
 

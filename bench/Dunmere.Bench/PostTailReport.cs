@@ -6,16 +6,23 @@ using Dunmere.Backend.Testing;
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>posttail [posts]</c>: the tails the mean hides, in this process on a copy of the 100k-entry SQLite
-/// board: each post timed alone (a stall there is a player's battle result waiting), and the own rank
-/// of the board's last player, beside a COUNT over 10 rows on the same store as the floor.
+/// <c>posttail [posts] [postgres]</c>: the tails the mean hides, in this process on a copy of the
+/// 100k-entry SQLite board (or the PostgreSQL one): each post timed alone (a stall there is a player's
+/// battle result waiting), the own rank of the board's last player, a save of nine keys and a spend,
+/// beside a COUNT over 10 rows on the same store as the floor.
 /// </summary>
 internal static class PostTailReport
 {
     private const int Board = 100_000;
 
-    public static int Run(TextWriter output, int posts)
+    public static int Run(TextWriter output, int posts, bool postgres)
     {
+        if (postgres)
+        {
+            using var shared = BackendBoard.Open(BackendBoard.Postgres, Board);
+            Report(output, shared, posts);
+            return 0;
+        }
         BackendBoard.Open(BackendBoard.Sqlite, Board).Dispose();
         var folder = Path.Combine(Path.GetTempPath(), "dunmere-posttail-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -24,28 +31,40 @@ internal static class PostTailReport
             var file = Path.Combine(folder, "board.db");
             File.Copy(BackendBoard.SqliteFile(Board), file);
             using var store = SqliteStore.OpenFile(file);
-            var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
-            var middle = service.LoginWithCustomId("tail-middle", true).Session;
-            var bottom = service.LoginWithCustomId("tail-bottom", true).Session;
-            service.UpdateStatistics(bottom, new Dictionary<string, int> { [BackendBoard.Statistic] = -1 });
-            var round = 0;
-            void Post() => service.UpdateStatistics(middle, new Dictionary<string, int> { [BackendBoard.Statistic] = (++round * 31) % 5000 });
-            void Rank() => service.GetLeaderboardAroundPlayer(bottom, BackendBoard.Statistic, 1);
-            void Floor() => store.Read(tx => tx.CountFirstRows(BackendBoard.Statistic, 10));
-            Time(Post, posts / 4);
-            Time(Rank, posts / 4);
-            Time(Floor, posts / 4);
-            var floor = Time(Floor, posts);
-            var post = Time(Post, posts);
-            var rank = Time(Rank, posts);
-            Write(output, "count of 10 rows", floor, floor);
-            Write(output, "post", post, floor);
-            Write(output, "own rank, bottom", rank, floor);
+            Report(output, store, posts);
             return 0;
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Report(TextWriter output, BackendStore store, int posts)
+    {
+        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var middle = service.LoginWithCustomId("tail-middle", true).Session;
+        var bottom = service.LoginWithCustomId("tail-bottom", true).Session;
+        service.UpdateStatistics(bottom, new Dictionary<string, int> { [BackendBoard.Statistic] = -1 });
+        var round = 0;
+        void Post() => service.UpdateStatistics(middle, new Dictionary<string, int> { [BackendBoard.Statistic] = (++round * 31) % 5000 });
+        void Rank() => service.GetLeaderboardAroundPlayer(bottom, BackendBoard.Statistic, 1);
+        void Floor() => store.Read(tx => tx.CountFirstRows(BackendBoard.Statistic, 10));
+        var json = "{\"hero\":\"1\",\"day\":120,\"text\":\"" + new string('x', 400) + "\"}";
+        var nine = Enumerable.Range(0, 9).ToDictionary(i => $"key{i}", _ => json);
+        void Save() => service.UpdateUserData(middle, nine, DataPermission.Public);
+        service.AddCurrency(middle, "RB", Math.Max(0, (int.MaxValue / 2) - service.GetCurrencies(middle).Single(c => c.Code == "RB").Balance));
+        void Spend() => service.SubtractCurrency(middle, "RB", 1);
+        Action[] calls = [Floor, Post, Rank, Save, Spend];
+        foreach (var call in calls)
+        {
+            Time(call, posts / 4);
+        }
+        var tails = calls.Select(call => Time(call, posts)).ToArray();
+        string[] names = ["count of 10 rows", "post", "own rank, bottom", "save, nine keys", "spend"];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            Write(output, names[i], tails[i], tails[0]);
         }
     }
 

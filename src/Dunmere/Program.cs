@@ -60,6 +60,21 @@ public static class Program
         // database and the building of the game instead of following them.
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
         IGameBackend backend;
+        // A damaged database is set aside while the world is being built: the game hears of it on its main thread.
+        World? built = null;
+        var damagedEarly = new List<string>();
+        void Damaged(string what)
+        {
+            lock (damagedEarly)
+            {
+                if (built is null)
+                {
+                    damagedEarly.Add(what);
+                    return;
+                }
+            }
+            built.Post(() => built.Device.ReportDamagedFile(what));
+        }
         if (options.Backend is { } url)
         {
             backend = new HttpGameBackend(new HttpClient { BaseAddress = url });
@@ -68,7 +83,7 @@ public static class Program
         {
             // The database opens beside the title's first frame; the game's calls wait for it in order.
             var database = Path.Combine(options.DataFolder, "backend.db");
-            var deferred = DeferredGameBackend.Open(() => InProcessGameBackend.OpenDefault(TimeProvider.System, database));
+            var deferred = DeferredGameBackend.Open(() => InProcessGameBackend.OpenSettingAsideDamage(TimeProvider.System, database, Damaged));
             _ = deferred.Opened.ContinueWith(
                 static t => Console.Error.WriteLine("dunmere: the database did not open: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -77,13 +92,27 @@ public static class Program
         var attached = false;
         try
         {
+            var preferences = new FilePreferences(Path.Combine(options.DataFolder, "preferences.json"));
             var world = new World(new WorldOptions
             {
                 Seed = Environment.TickCount,
                 ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
-                Preferences = new FilePreferences(Path.Combine(options.DataFolder, "preferences.json")),
+                Preferences = preferences,
                 CatchExceptions = true,
             });
+            world.Services.Files = new DataFolderFiles(options.DataFolder);
+            if (preferences.LoadError is { } prefsDamage)
+            {
+                world.Device.ReportDamagedFile(prefsDamage);
+            }
+            lock (damagedEarly)
+            {
+                foreach (var what in damagedEarly)
+                {
+                    world.Device.ReportDamagedFile(what);
+                }
+                built = world;
+            }
             // The one place that reads the system clock: the game reads it through the world.
             world.Clock.UseSource(() => DateTime.UtcNow);
             world.Clock.LocalOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);

@@ -39,6 +39,33 @@ public class ContractTests
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
     [PostgresKinds]
+    public async Task A_save_of_more_keys_than_one_statement_takes_writes_reads_and_removes_every_key(string kind)
+    {
+        var d = TitleConfig.LoadDefault();
+        var config = new TitleConfig
+        {
+            Currencies = d.Currencies, Leaderboards = d.Leaderboards, TitleData = d.TitleData, News = d.News, Catalog = d.Catalog, Coupons = d.Coupons,
+            Limits = new BackendLimits(MaxKeysPerRequest: 460),
+        };
+        await using var host = await BackendHost.StartAsync(kind, config);
+        var b = host.Backend;
+        var me = await host.LoginAsync("big-saver");
+        var save = Enumerable.Range(0, 450).ToDictionary(i => $"key{i}", i => $"\"{i}\"");
+
+        Assert.Equal(450, await b.UpdateUserDataAsync(me, save, DataPermission.Public));
+        save["key449"] = "\"changed\"";
+        await b.UpdateUserDataAsync(me, new Dictionary<string, string> { ["key449"] = save["key449"] }, DataPermission.Public);
+
+        Assert.Equal(save, await b.GetUserDataAsync(me, null));
+        Assert.Equal(save, await b.GetUserDataAsync(me, [.. save.Keys]));
+        // A key named twice or not stored counts once or not at all.
+        Assert.Equal(449, await b.RemoveUserDataAsync(me, [.. save.Keys.Skip(1), "key1", "missing"]));
+        Assert.Equal(["key0"], (await b.GetUserDataAsync(me, null)).Keys);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Sessions_limit_writes_to_the_own_account_and_reads_of_others_to_public_keys(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);

@@ -87,7 +87,7 @@ public class StoreTests
     public async Task Commits_leave_the_checkpoint_to_a_connection_of_its_own_and_the_file_catches_up()
     {
         using var database = TestDatabase.SqliteFile();
-        const int Writes = 64;
+        const int Writes = SqliteStore.Checkpointer.Interval;
         using (var store = (SqliteStore)database.Open())
         {
             for (var i = 0; i < Writes; i++)
@@ -99,7 +99,7 @@ public class StoreTests
                     return 0;
                 });
             }
-            // Far below SQLite's own 1,000 pages: only the background checkpoint copies these back.
+            // Far below the writer's own fallback: only the background checkpoint copies these back.
             for (var waited = 0; store.CheckpointsRun == 0 && waited < 300; waited++)
             {
                 await Task.Delay(100);
@@ -117,5 +117,23 @@ public class StoreTests
         }
         using var reopened = database.Open();
         Assert.True(reopened.Read(tx => tx.AccountExists($"A{Writes - 1}")));
+    }
+
+    [Fact]
+    public void Post_and_login_numbers_count_up_one_by_one_apart_and_go_on_after_a_restart()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using (var store = database.Open())
+        {
+            Assert.Equal([1L, 2L, 3L], store.Write(tx => new[] { tx.NextPost(), tx.NextPost(), tx.NextPost() }));
+            store.Write(tx =>
+            {
+                tx.InsertAccount("A", "device-a", 0);
+                tx.InsertSession("h1", "A", 0);
+                return 0;
+            });
+        }
+        using var reopened = database.Open();
+        Assert.Equal(4L, reopened.Write(tx => tx.NextPost()));
     }
 }

@@ -46,6 +46,29 @@ public class ProgramTests
         Assert.False(served);
     }
 
+    [Fact]
+    public async Task Damaged_preferences_and_database_are_named_on_the_page_and_the_game_plays_on_with_fresh_ones()
+    {
+        using var data = new DataFolder();
+        File.WriteAllText(Path.Combine(data.FullName, "preferences.json"), "{ not json");
+        File.WriteAllText(Path.Combine(data.FullName, "backend.db"), "not a database");
+        using var stop = new CancellationTokenSource();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
+        var page = await listening.Task.WaitAsync(timeout.Token);
+
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
+        static bool Names(Frame f, string file) => f.Items.Any(i => i.GetProperty("k").GetString() == "label" && i.GetProperty("t").GetString()!.Contains(file, StringComparison.Ordinal));
+        await PageSocket.ReceiveUntilAsync(socket, f => Names(f, "preferences.json.bad") && Names(f, "backend.db.bad"), timeout.Token);
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await run.WaitAsync(timeout.Token));
+        Assert.Equal("{ not json", File.ReadAllText(Path.Combine(data.FullName, "preferences.json.bad")));
+        Assert.Equal("not a database", File.ReadAllText(Path.Combine(data.FullName, "backend.db.bad")));
+    }
+
     // The page server starts beside the game; a game that cannot start must not leave it holding the port.
     [Fact]
     public async Task A_game_that_cannot_start_leaves_its_port_free_again()

@@ -52,3 +52,38 @@ public class SceneOrderTests
             order);
     }
 }
+
+/// <summary>The defence battle as the page draws it: every figure over the house and its guardian.</summary>
+public class BattleSceneryOrderTests
+{
+    [Fact]
+    public void A_monster_at_the_house_and_the_hero_draw_over_the_house_and_its_guardian()
+    {
+        using var b = new Dunmere.Game.Tests.Battle.Scene.BattleWorld();
+        var g = b.Game;
+        b.Enter(static m =>
+        {
+            m.userData.guardian = "1";
+            m.guardianList.TryAdd("1", new Dunmere.Game.Core.GuardianData());
+        });
+        g.StepUntil("a monster walks in", () => b.Waves.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 2000);
+        g.Run(() =>
+        {
+            // Every monster of the day at the house's place, before it or behind.
+            var house = b.Scene.tower!.Transform.LocalPosition;
+            foreach (var e in b.Waves.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+                e.Transform.LocalPosition = e.Transform.LocalPosition with { X = house.X };
+        });
+        g.Frames(1);
+        var order = new SceneView().Collect(g.World).Select(static c => (c.Kind, c.Object)).ToList();
+        var houseAt = order.IndexOf((DrawKind.Sprite, "houseImage"));
+        var guardianAt = order.FindIndex(static c => c.Kind == DrawKind.Figure && c.Object?.StartsWith("guardian", StringComparison.Ordinal) == true);
+        var monsters = order.Select((c, i) => (c, i)).Where(static x => x.c.Kind == DrawKind.Figure && x.c.Object == Dunmere.Game.Battle.Enemy.SkeletonChild).Select(static x => x.i).ToList();
+        var heroAt = order.FindIndex(static c => c.Kind == DrawKind.Figure && c.Object == Dunmere.Game.Battle.Player.FigureName);
+        Assert.True(houseAt >= 0, "the house is drawn");
+        Assert.True(guardianAt > houseAt, "the guardian stands on its house");
+        Assert.NotEmpty(monsters);
+        Assert.All(monsters, i => Assert.True(i > guardianAt, $"a monster at {i} draws under the guardian at {guardianAt} or the house at {houseAt}"));
+        Assert.True(heroAt > guardianAt, $"the hero at {heroAt} draws under the guardian at {guardianAt}");
+    }
+}

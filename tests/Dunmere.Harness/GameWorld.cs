@@ -1,6 +1,7 @@
 using Dunmere.Backend;
 using Dunmere.Backend.Testing;
 using Dunmere.Engine;
+using Dunmere.Engine.Device;
 using Dunmere.Game.Core;
 using Xunit.Sdk;
 
@@ -18,7 +19,7 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="shared">A backend another world uses too (a second phone); null makes a fresh one.</param>
     public GameWorld(int seed = 1, SharedBackend? shared = null, string deviceId = "device-0001", DateTime? startUtc = null,
-        SystemLanguage language = SystemLanguage.Korean)
+        SystemLanguage language = SystemLanguage.Korean, MemoryLocalFiles? files = null)
     {
         ownsBackend = shared is null;
         Shared = shared ?? new SharedBackend(startUtc ?? DefaultStartUtc);
@@ -30,12 +31,17 @@ public sealed class GameWorld : IDisposable
         World.Clock.SetUtc(startUtc ?? DefaultStartUtc);
         World.Device.DeviceUniqueId = deviceId;
         World.Device.SystemLanguage = language;
+        Files = files ?? new MemoryLocalFiles();
+        World.Services.Files = Files;
         GameState.Of(World).Backend = Shared.Test;
         GameContent.Register(World);
         World.MakeCurrent();
     }
 
     public World World { get; }
+
+    /// <summary>The device's files; pass them to the next world to play a restart of the same phone.</summary>
+    public MemoryLocalFiles Files { get; }
 
     public SharedBackend Shared { get; }
 
@@ -168,6 +174,23 @@ public sealed class GameWorld : IDisposable
             throw new XunitException($"touch: '{path}' lies under '{(hit is null ? "nothing" : ScreenAudit.PathOf(hit))}' (frame {Frame})");
         World.Input.Tap(point);
         Frames();
+    }
+
+    /// <summary>
+    /// A finger down at a screen point (y up), moved by <paramref name="by"/> in eight even steps
+    /// a frame apart, and lifted: a drag as a player makes it.
+    /// </summary>
+    public void Drag(System.Numerics.Vector2 at, System.Numerics.Vector2 by)
+    {
+        World.Input.TouchDown(0, at);
+        Frames();
+        for (var i = 1; i <= 8; i++)
+        {
+            World.Input.TouchMove(0, at + (by * i / 8));
+            Frames();
+        }
+        World.Input.TouchUp(0, at + by);
+        Frames(2);
     }
 
     /// <summary>Presses the phone's back key and steps the frame that sees it.</summary>

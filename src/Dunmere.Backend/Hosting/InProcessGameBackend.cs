@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Data.Common;
 
 namespace Dunmere.Backend;
@@ -21,6 +22,35 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         var store = SqliteStore.OpenFile(databasePath ?? SqliteStore.DefaultPath);
         return new InProcessGameBackend(new BackendService(store, config ?? TitleConfig.LoadDefault(), time), store);
     }
+
+    /// <summary>
+    /// <see cref="OpenDefault"/>, but a file that is not a sound database (damaged, or something else
+    /// under its name) is moved aside as ".bad" with its journal files, <paramref name="damaged"/> is
+    /// told the file and what happened, and a fresh database opens in its place.
+    /// </summary>
+    public static InProcessGameBackend OpenSettingAsideDamage(TimeProvider time, string databasePath, Action<string> damaged)
+    {
+        try
+        {
+            return OpenDefault(time, databasePath);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteDamaged or SqliteNotADatabase)
+        {
+            var aside = databasePath + ".bad";
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(databasePath + suffix))
+                {
+                    File.Move(databasePath + suffix, aside + suffix, overwrite: true);
+                }
+            }
+            damaged($"the local database {databasePath} is damaged ({e.Message}); it was kept as {aside}, and a new one was made");
+            return OpenDefault(time, databasePath);
+        }
+    }
+
+    private const int SqliteDamaged = 11;
+    private const int SqliteNotADatabase = 26;
 
     /// <summary>A fresh in-memory backend, for tests and benchmarks.</summary>
     public static InProcessGameBackend OpenInMemory(TimeProvider time, TitleConfig? config = null)

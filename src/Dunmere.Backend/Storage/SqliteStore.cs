@@ -17,8 +17,13 @@ public sealed class SqliteStore : BackendStore
     {
         RowLocks = false,
         FriendOrder = "rowid",
-        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1 RETURNING value",
+        // Not RETURNING: SQLite gathers returned rows in a temporary table it builds and drops each
+        // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
+        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; " +
+            "SELECT value FROM counters WHERE name = @c",
     };
+
+    private const long MappedBytes = 256L * 1024 * 1024;
 
     private readonly SqliteConnection _writer;
     private readonly StatementCache _writerStatements = new();
@@ -141,6 +146,8 @@ public sealed class SqliteStore : BackendStore
         connection.Open();
         Execute(connection, "PRAGMA query_only = 1;");
         Execute(connection, "PRAGMA busy_timeout = 5000;");
+        // A reader's page cache starts over after every write; mapped, its pages come back without a copy each.
+        Execute(connection, $"PRAGMA mmap_size = {MappedBytes};");
         return new Reader(connection);
     }
 
@@ -183,10 +190,10 @@ public sealed class SqliteStore : BackendStore
     /// on, so the fsyncs it makes land beside the requests instead of inside one; a failed one only
     /// leaves the WAL longer until the next.
     /// </summary>
-    private sealed class Checkpointer : IDisposable
+    internal sealed class Checkpointer : IDisposable
     {
-        /// <summary>About the writes SQLite's own 1,000 pages took on a board's posts.</summary>
-        public const int Interval = 64;
+        /// <summary>Pages written again and again (the counts, the counters) are copied once per run, not once per commit.</summary>
+        public const int Interval = 512;
 
         public const int FallbackPages = 20_000;
 

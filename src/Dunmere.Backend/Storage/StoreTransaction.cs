@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Globalization;
 
@@ -118,40 +117,46 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
             ReadPairs(all, data);
             return data;
         }
-        using var one = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key = @k{filter}", ("@id", accountId));
-        var key = Parameter(one, "@k", DbType.String);
-        foreach (var k in keys)
+        foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            key.Value = k;
-            ReadPairs(one, data);
+            using var some = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)}){filter}",
+                [("@id", accountId), .. KeyParameters(chunk)]);
+            ReadPairs(some, data);
         }
         return data;
     }
 
+    // Keys and values of one call go in one statement (on PostgreSQL each statement is a round trip),
+    // in statements of at most this many rows however large the limits are set.
+    private const int RowsPerStatement = 200;
+
+    private static string KeyList(int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"@k{i}"));
+
+    private static IEnumerable<(string Name, object Value)> KeyParameters(IEnumerable<string> keys) =>
+        keys.Select((k, i) => ($"@k{i}", (object)k));
+
     public void PutData(string accountId, IReadOnlyDictionary<string, string> data, bool isPublic)
     {
-        using var command = Uncached(
-            "INSERT INTO user_data (account_id, key, value, is_public) VALUES (@id, @k, @v, @p) " +
-            "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
-            ("@id", accountId), ("@p", isPublic ? 1 : 0));
-        var key = Parameter(command, "@k", DbType.String);
-        var value = Parameter(command, "@v", DbType.String);
-        foreach (var (k, v) in data)
+        // A dictionary's keys are distinct, so no row is upserted twice in one statement.
+        foreach (var chunk in data.Chunk(RowsPerStatement))
         {
-            key.Value = k;
-            value.Value = v;
+            var rows = string.Join(", ", chunk.Select((_, i) => $"(@id, @k{i}, @v{i}, @p)"));
+            using var command = Uncached(
+                $"INSERT INTO user_data (account_id, key, value, is_public) VALUES {rows} " +
+                "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
+                [("@id", accountId), ("@p", isPublic ? 1 : 0), .. KeyParameters(chunk.Select(p => p.Key)),
+                    .. chunk.Select((p, i) => ($"@v{i}", (object)p.Value))]);
             command.ExecuteNonQuery();
         }
     }
 
     public int RemoveData(string accountId, IReadOnlyList<string> keys)
     {
-        using var command = Uncached("DELETE FROM user_data WHERE account_id = @id AND key = @k", ("@id", accountId));
-        var key = Parameter(command, "@k", DbType.String);
         var removed = 0;
-        foreach (var k in keys)
+        foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            key.Value = k;
+            using var command = Uncached($"DELETE FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)})",
+                [("@id", accountId), .. KeyParameters(chunk)]);
             removed += command.ExecuteNonQuery();
         }
         return removed;
@@ -228,9 +233,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         {
             return;
         }
-        Execute("UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id",
-            ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie));
-        ChangeCounts(name, old, new StoredScore(value, tie));
+        ChangeCounts(name, old, new StoredScore(value, tie), "UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id;",
+            ("@id", accountId), ("@v", value), ("@t", tie));
     }
 
     public StoredScore? GetScore(string name, string accountId) => GetScore(name, accountId, "");
@@ -246,21 +250,24 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
     public int CountAhead(string name, StoredScore score)
     {
-        var parts = new List<(string Name, object Value)> { ("@n", name) };
-        var sql = string.Join(" + ", RankCounts.AheadParts(score).Select((p, i) =>
+        var parts = RankCounts.AheadParts(score);
+        var parameters = new (string Name, object Value)[1 + (3 * parts.Length)];
+        parameters[0] = ("@n", name);
+        for (var i = 0; i < parts.Length; i++)
         {
-            parts.Add(($"@k{i}", p.Key1));
-            parts.Add(($"@a{i}", p.After));
-            parts.Add(($"@b{i}", p.Through));
-            if (p.Level == 0)
-            {
-                return $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})";
-            }
-            parts.Add(($"@l{i}", p.Level));
-            return $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})";
-        }));
-        return Convert.ToInt32(Scalar("SELECT " + sql, [.. parts]), CultureInfo.InvariantCulture);
+            parameters[1 + (3 * i)] = ($"@k{i}", parts[i].Key1);
+            parameters[2 + (3 * i)] = ($"@a{i}", parts[i].After);
+            parameters[3 + (3 * i)] = ($"@b{i}", parts[i].Through);
+        }
+        return Convert.ToInt32(Scalar(CountAheadSql, parameters), CultureInfo.InvariantCulture);
     }
+
+    // The parts' shape never changes (level 0 from the rows, then one part per level), so the rank's
+    // statement is one text, written once and prepared once per connection.
+    private static readonly string CountAheadSql = "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
+        p.Level == 0
+            ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})"
+            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})"));
 
     /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
     public int CountAheadByScan(string name, StoredScore score) =>
@@ -286,8 +293,10 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
     /// Moves a row's counts from <paramref name="from"/> to <paramref name="to"/> in one statement.
     /// Blocks both scores share cancel out, so most posts leave the big blocks' rows untouched, and
     /// the rows change in key order, so two posts at once wait for each other but never deadlock.
+    /// <paramref name="first"/> (with its own parameters) runs ahead of them in the same command: on
+    /// PostgreSQL one round trip instead of one per statement.
     /// </summary>
-    private void ChangeCounts(string name, StoredScore? from, StoredScore? to)
+    private void ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
     {
         var deltas = new SortedDictionary<RankCounts.Key, long>();
         void Add(StoredScore? score, long delta)
@@ -303,11 +312,16 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Add(from, -1);
         Add(to, +1);
         var changed = deltas.Where(d => d.Value != 0).ToList();
+        var parameters = new List<(string Name, object Value)> { ("@n", name) };
+        parameters.AddRange(firstParameters);
         if (changed.Count == 0)
         {
+            if (first.Length > 0)
+            {
+                Execute(first, [.. parameters]);
+            }
             return;
         }
-        var parameters = new List<(string Name, object Value)> { ("@n", name) };
         for (var i = 0; i < changed.Count; i++)
         {
             parameters.Add(($"@l{i}", changed[i].Key.Level));
@@ -316,16 +330,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
             parameters.Add(($"@d{i}", changed[i].Value));
         }
         var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
-        Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
-            "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n", [.. parameters]);
         // Empty counts go, so a count's range never grows with players who left it. One statement per
         // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
         var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
             ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
-        if (emptied.Length > 0)
-        {
-            Execute(emptied, [.. parameters]);
-        }
+        Execute($"{first}INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
+            $"ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;{emptied}", [.. parameters]);
     }
 
     public List<LeaderboardEntry> Top(string name, int start, int count) =>
@@ -425,15 +435,6 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
                 command.Dispose();
             }
         }
-    }
-
-    private static DbParameter Parameter(DbCommand command, string name, DbType type)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.DbType = type;
-        command.Parameters.Add(parameter);
-        return parameter;
     }
 
     private int Execute(string sql, params (string Name, object Value)[] parameters)

@@ -47,4 +47,19 @@ public sealed class DeviceInfo
     }
 
     public void Quit() => world.Quit();
+
+    private readonly List<string> damagedFiles = [];
+
+    /// <summary>Damaged files of the device that were set aside, each with what happened, in order.</summary>
+    public IReadOnlyList<string> DamagedFiles => damagedFiles;
+
+    /// <summary>Told of each damaged file as it is reported (on the main thread).</summary>
+    public event Action<string>? FileDamaged;
+
+    /// <summary>The device found a file damaged and set it aside: kept here for the game to tell the player.</summary>
+    public void ReportDamagedFile(string what)
+    {
+        damagedFiles.Add(what);
+        FileDamaged?.Invoke(what);
+    }
 }

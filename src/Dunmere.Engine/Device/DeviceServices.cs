@@ -14,6 +14,7 @@ public sealed class DeviceServices
     private IForum forum;
     private INativeBridge nativeBridge;
     private IWebRequests web;
+    private ILocalFiles files = new MemoryLocalFiles();
 
     internal DeviceServices(World world)
     {
@@ -22,7 +23,7 @@ public sealed class DeviceServices
         notifications = new StandInLocalNotifications(world);
         rewardedVideo = new StandInRewardedVideo(world);
         analytics = new StandInAnalytics();
-        forum = new StandInForum();
+        forum = new StandInForum(world);
         nativeBridge = new StandInNativeBridge();
         web = new StandInWebRequests(world);
     }
@@ -72,6 +73,13 @@ public sealed class DeviceServices
     {
         get => web;
         set => web = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Files kept on the device; in memory by default, the data folder in a real run.</summary>
+    public ILocalFiles Files
+    {
+        get => files;
+        set => files = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Store pages and mail links leave the game through the device; see <see cref="DeviceInfo.OpenUrl"/>.</summary>

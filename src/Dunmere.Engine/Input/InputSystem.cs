@@ -316,6 +316,9 @@ internal sealed class Finger
     public GameObject? Pressed;
     public GameObject? Hovered;
 
+    /// <summary>Screen pixels of this press's moves that scrolled a list.</summary>
+    public float Scrolled;
+
     public void Reset(int id, Vector2 p)
     {
         Id = id;
@@ -324,5 +327,6 @@ internal sealed class Finger
         Phase = TouchPhase.Began;
         Pressed = null;
         Hovered = null;
+        Scrolled = 0;
     }
 }

@@ -70,8 +70,53 @@ public sealed class UiDriver
         return ok;
     }
 
-    /// <summary>A drag step of the finger that pressed the object, in screen pixels.</summary>
-    public bool Drag(GameObject go, Vector2 delta) => Deliver(go, EngineMessages.Drag, delta);
+    /// <summary>
+    /// A drag step of the finger that pressed the object, in screen pixels. A row or button inside
+    /// a scroll view that is not a drag handle of its own also scrolls the nearest view above it.
+    /// </summary>
+    public bool Drag(GameObject go, Vector2 delta) => DeliverDrag(go, delta) is not null;
+
+    /// <summary>A finger that moved this far over a list scrolled it, and its lift no longer clicks.</summary>
+    public const float ScrollSlop = 10;
+
+    // Null when the object takes no events; else whether a scroll view took the drag.
+    private static bool? DeliverDrag(GameObject go, Vector2 delta)
+    {
+        if (!Deliver(go, EngineMessages.Drag, delta))
+        {
+            return null;
+        }
+        if (go.GetComponent<ScrollView>() is not null || go.GetComponent<DragScrollView>() is not null)
+        {
+            return true;
+        }
+        for (var o = go.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view)
+            {
+                view.Drag(delta);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A scroll view's own drag surface lies under everything shown inside it.
+    private static bool IsSurfaceOver(GameObject surface, GameObject other)
+    {
+        if (surface.GetComponent<ScrollView>() is null)
+        {
+            return false;
+        }
+        for (var o = other.Parent; o is not null; o = o.Parent)
+        {
+            if (o == surface)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>The finger that pressed the object slides off it, onto <paramref name="over"/> (or nothing).</summary>
     public bool DragOut(GameObject go, GameObject? over = null)
@@ -102,7 +147,7 @@ public sealed class UiDriver
             {
                 continue;
             }
-            if (best is null || WidgetOrder.CompareDrawn(go, best) > 0)
+            if (best is null || IsSurfaceOver(best, go) || (!IsSurfaceOver(go, best) && WidgetOrder.CompareDrawn(go, best) > 0))
             {
                 best = go;
             }
@@ -152,9 +197,9 @@ public sealed class UiDriver
 
     internal void FingerMoved(Finger f, Vector2 delta)
     {
-        if (f.Pressed is { } pressed)
+        if (f.Pressed is { } pressed && DeliverDrag(pressed, delta) == true)
         {
-            Deliver(pressed, EngineMessages.Drag, delta);
+            f.Scrolled += delta.Length();
         }
         var over = Pick(f.Position);
         HoveredObject = over;
@@ -196,7 +241,7 @@ public sealed class UiDriver
         if (pressed is not null)
         {
             Deliver(pressed, EngineMessages.Press, false);
-            if (click && hovered == pressed)
+            if (click && hovered == pressed && f.Scrolled < ScrollSlop)
             {
                 Deliver(pressed, EngineMessages.Click, null);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dunmere.Engine.Physics;
 
 namespace Dunmere.Engine.Widgets;
 
@@ -15,6 +16,8 @@ public enum ScrollMovement
 /// edges: it never leaves a gap at the window's top or bottom (left or right) while it is larger
 /// than the window, and does not move along an axis where it fits. A panel whose clip region has
 /// no size gets a window of <see cref="ViewSize"/> at start, hanging from the first cell.
+/// The window is a drag surface of its own (a box under the rows, so a drag between rows scrolls),
+/// and while the content is longer than the window a bar along its edge shows how far it goes.
 /// </summary>
 public sealed class ScrollView : Behaviour
 {
@@ -22,6 +25,15 @@ public sealed class ScrollView : Behaviour
     private Vector2 startClipOffset;
 
     public ScrollMovement Movement { get; set; } = ScrollMovement.Vertical;
+
+    /// <summary>The picture of the bar that shows the list scrolls; empty for no bar.</summary>
+    public string BarSprite { get; set; } = "scroll_bar";
+
+    /// <summary>The bar's thickness, in the panel's local units.</summary>
+    public float BarWidth { get; set; } = 8;
+
+    private SpriteWidget? bar;
+    private BoxCollider2D? surface;
 
     /// <summary>The window given to a clipping panel whose region has no size, in its local units.</summary>
     public Vector2 ViewSize { get; set; } = new(960, 420);
@@ -46,6 +58,92 @@ public sealed class ScrollView : Behaviour
     }
 
     protected internal override void Start()
+    {
+        SizeWindow();
+        if (GetComponent<Panel>() is { Clipping: not Clipping.None })
+        {
+            if (GetComponent<Collider2D>() is null)
+            {
+                surface = GameObject.AddComponent<BoxCollider2D>();
+            }
+            if (BarSprite.Length > 0)
+            {
+                var go = new GameObject("scrollBar", GameObject);
+                bar = go.AddComponent<SpriteWidget>();
+                bar.SpriteName = BarSprite;
+                bar.Depth = 1000;
+            }
+        }
+        Refresh();
+    }
+
+    protected internal override void LateUpdate() => Refresh();
+
+    /// <summary>The window in the panel's local units as it stands: centre and size.</summary>
+    public (Vector2 Center, Vector2 Size)? Window =>
+        GetComponent<Panel>() is { Clipping: not Clipping.None } panel && panel.ClipRegion is { Z: > 0, W: > 0 } r
+            ? (new Vector2(r.X + panel.ClipOffset.X, r.Y + panel.ClipOffset.Y), new Vector2(r.Z, r.W))
+            : null;
+
+    /// <summary>Whether the content is longer than the window along the way it scrolls.</summary>
+    public bool CanScroll => Window is var (_, size) && ContentBounds() is var (min, max)
+        && ((Movement != ScrollMovement.Horizontal && max.Y - min.Y > size.Y + 0.5f)
+            || (Movement != ScrollMovement.Vertical && max.X - min.X > size.X + 0.5f));
+
+    /// <summary>The bar's widget once the view started; hidden while everything fits.</summary>
+    public SpriteWidget? Bar => bar;
+
+    // The surface follows the window, the bar the share and place of the content shown.
+    private void Refresh()
+    {
+        if (Window is not var (center, size))
+        {
+            return;
+        }
+        surface?.Size = size;
+        surface?.Offset = center;
+        if (bar is null)
+        {
+            return;
+        }
+        var bounds = ContentBounds();
+        var (min, max) = bounds ?? default;
+        var horizontal = Movement == ScrollMovement.Horizontal;
+        var length = horizontal ? size.X : size.Y;
+        var content = bounds is null ? 0 : horizontal ? max.X - min.X : max.Y - min.Y;
+        var show = content > length + 0.5f;
+        if (bar.GameObject.ActiveSelf != show)
+        {
+            bar.GameObject.SetActive(show);
+        }
+        if (!show)
+        {
+            return;
+        }
+        // The bar runs along the window's edge, a bar's width in from its ends and its side.
+        var inset = BarWidth;
+        var track = length - (2 * inset);
+        var thumb = MathF.Min(track, MathF.Max(BarWidth * 4, track * length / content));
+        // How far along the content the window has gone: 0 at the start (top or left), 1 at the end.
+        var t = horizontal ? ((center.X - (size.X / 2)) - min.X) / (content - length) : (max.Y - (center.Y + (size.Y / 2))) / (content - length);
+        t = Math.Clamp(t, 0, 1);
+        if (horizontal)
+        {
+            bar.Width = thumb;
+            bar.Height = BarWidth;
+            var x = center.X - (size.X / 2) + inset + (thumb / 2) + (t * (track - thumb));
+            bar.Transform.LocalPosition = new Vector3(x, center.Y - (size.Y / 2) + inset, 0);
+        }
+        else
+        {
+            bar.Width = BarWidth;
+            bar.Height = thumb;
+            var y = center.Y + (size.Y / 2) - inset - (thumb / 2) - (t * (track - thumb));
+            bar.Transform.LocalPosition = new Vector3(center.X + (size.X / 2) - inset, y, 0);
+        }
+    }
+
+    private void SizeWindow()
     {
         if (GetComponent<Panel>() is not { Clipping: not Clipping.None } panel || (panel.ClipRegion.Z > 0 && panel.ClipRegion.W > 0))
         {
@@ -112,7 +210,7 @@ public sealed class ScrollView : Behaviour
         var max = new Vector2(float.NegativeInfinity);
         foreach (var w in GameObject.GetComponentsInChildren<Widget>())
         {
-            if (!w.IsActiveAndEnabled)
+            if (!w.IsActiveAndEnabled || w == bar)
             {
                 continue;
             }

@@ -265,6 +265,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             refreshGuardianInfo(adjusted, ctime, clickIdx, gm.getString(CtimeText));
     }
 
+    internal const string BuySprite = "btn_buy";
+    internal const string ChooseSprite = "btn_choose";
+    internal const string ReleaseSprite = "btn_release";
+
     static Label? StatLabel(GameObject detail, string stat) => detail.Find("Child/statBg/" + stat)?.GetComponent<Label>();
 
     // Lock, buy-or-select button and up buttons by ownership of the open item.
@@ -278,6 +282,9 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         buy.SetActive(true);
         detail.Find("Child/lockBtn")?.SetActive(!owned && !Owns(kind, Predecessor(clickIdx)));
         detail.Find("Child/gettext")?.SetActive(!owned);
+        // A cart only on a purchase: choosing or releasing what is owned shows what it does.
+        if (buy.GetComponent<SpriteWidget>() is { } face)
+            face.SpriteName = !owned ? BuySprite : kind == BaseKind.Guardian && clickIdx == gm.userData.guardian ? ReleaseSprite : ChooseSprite;
         if (!owned)
         {
             ruby.SetActive(true);

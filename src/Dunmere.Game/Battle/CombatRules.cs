@@ -33,10 +33,22 @@ public static class CombatRules
     public static double SwingDamage(float attack_power, bool critical) =>
         critical ? attack_power + attack_power : attack_power;
 
-    /// <summary>Font sizes of a damage number.</summary>
-    public const int DamageFontSize = 48;
-    public const int CriticalFontSize = 60;
-    public const int DodgeFontSize = 40;
+    /// <summary>
+    /// Font sizes of a damage number: big enough to read at a glance, small enough that a number
+    /// over a fighter leaves its bar and its neighbours' in sight.
+    /// </summary>
+    public const int DamageFontSize = 30;
+    public const int CriticalFontSize = 38;
+    public const int DodgeFontSize = 28;
+
+    /// <summary>How far a number rises as it fades: a short way, so it stays by the one hit.</summary>
+    public const float NumberRise = 36f;
+
+    /// <summary>The scale a number pops from before it settles at 1.</summary>
+    public const float NumberPop = 1.4f;
+
+    /// <summary>Field units between the number's foot and the centre of the bar it rises from: half the bar and a gap.</summary>
+    public const float NumberOverBar = 12f;
 
     /// <summary>
     /// The text of a damage number: none for 0 or less (no label is taken), whole numbers from 1 up,

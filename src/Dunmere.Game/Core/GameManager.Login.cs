@@ -43,7 +43,15 @@ public sealed partial class GameManager
         }
         loggedIn = true;
         phonekey = CorvelUtils.RandomString(2);
-        saves!.WriteKey(DataJson.Serialize(phonekey), result);
+        // What an earlier run could not send lands first, under its own login's key check; then this
+        // login claims the account and the player data is read, with those saves in it.
+        var earlier = unsent;
+        unsent = new OutboxContents(null, [], null);
+        saves!.Replay(earlier, result, () =>
+        {
+            saves.WriteKey(DataJson.Serialize(phonekey), result);
+            Client.GetUserData(PlayerDataKeys.Loaded, OnDataLoaded, e => LogFailure("player data", e));
+        });
         if (!playTimeSaving)
         {
             playTimeSaving = true;
@@ -55,7 +63,21 @@ public sealed partial class GameManager
             playerName = info.DisplayName;
             nameReady = true;
         }, e => LogFailure("account info", e));
-        Client.GetUserData(PlayerDataKeys.Loaded, OnDataLoaded, e => LogFailure("player data", e));
+    }
+
+    void LoadUnsentSaves()
+    {
+        try
+        {
+            unsent = outbox!.Load();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write(LogLevel.Error, $"the save outbox could not be read ({e.Message}); it is left as it is");
+            return;
+        }
+        if (unsent.Damage is { } damage)
+            ReportDamagedFile(damage);
     }
 
     void OnDataLoaded(IReadOnlyDictionary<string, string> texts)
@@ -74,6 +96,7 @@ public sealed partial class GameManager
             return;
         }
         robyReady = true;
+        World.Log.Write(LogLevel.Info, $"player data of account \"{accountId}\" loaded");
         if (set.totaltime is { } t)
             totaltime = t;
         robyData = set.robyData ?? robyData;

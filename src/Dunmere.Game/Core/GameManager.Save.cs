@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunmere.Backend;
 
 namespace Dunmere.Game.Core;
@@ -7,6 +8,8 @@ public sealed partial class GameManager
     internal const string CannotConnectText = "서버에 접속할 수 없습니다. 다시 시도해 주세요";
     internal const string TwoPhonesText = "동시에 두개의 폰에서 게임 사용 금지입니다.";
     internal const string DamagedDataText = "저장된 데이터({0})가 손상되어 불러올 수 없습니다.";
+    internal const string DamagedFileText = "기기에 저장된 파일이 손상되어 따로 보관하고, 읽을 수 있는 내용으로 시작합니다. {0}";
+    internal const string KeptOnDeviceText = "서버에 연결할 수 없어 진행 상황을 이 기기에 보관 중이며, 연결되면 전송됩니다.";
 
     /// <summary>
     /// Saves whole JSON texts by data key ("userData" to the JSON of the whole record). Returns at
@@ -94,6 +97,17 @@ public sealed partial class GameManager
 
     /// <summary>A login whose answer is not awaited and that is never retried.</summary>
     public void onlyLogIn() => Client.LoginWithCustomId(playerId, true, null, null);
+
+    /// <summary>A damaged file of the device was set aside: the log and an alert name it and what happened.</summary>
+    public void ReportDamagedFile(string what)
+    {
+        World.Log.Write(LogLevel.Error, what);
+        // One alert names them all: the database may be found damaged while the preferences' alert is still open.
+        damagedFiles.Add(what);
+        AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(DamagedFileText), string.Join("\n", damagedFiles)), null, false);
+    }
+
+    readonly List<string> damagedFiles = [];
 
     void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
 

@@ -92,6 +92,9 @@ public sealed partial class GameManager : Behaviour
 
     BackendClient? client;
     SaveQueue? saves;
+    SaveOutbox? outbox;
+    // What the last run could not send, waiting for this run's login.
+    OutboxContents unsent = new(null, [], null);
     bool loggedIn;
     bool playTimeSaving;
 
@@ -108,6 +111,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Saves waiting for the backend, in order (0 when everything landed).</summary>
     public int PendingSaves => saves?.Pending ?? 0;
 
+    /// <summary>Saves wait because the backend cannot be reached: they are kept on this device and sent later.</summary>
+    public bool SavesKeptOnDevice => saves?.Unreachable ?? false;
+
     GameSettings Settings => GameState.Of(World).Settings;
 
     protected override void Awake()
@@ -121,7 +127,8 @@ public sealed partial class GameManager : Behaviour
         var backend = state.Backend ?? throw new InvalidOperationException(
             "no backend for the game manager: set GameState.Of(world).Backend before the first GameManager.Instance");
         client = new BackendClient(backend, World.MainThread);
-        saves = new SaveQueue(client, World.Log)
+        outbox = new SaveOutbox(World.Services.Files);
+        saves = new SaveQueue(client, World.Log, outbox)
         {
             ExpectedKey = () => phonekey,
             ForeignKey = OnAccountTaken,
@@ -135,6 +142,11 @@ public sealed partial class GameManager : Behaviour
         if (!getInitValue(true))
             return;
         CreationComplete = true;
+        // Files the device set aside before the game was up, then any found later (the database opens beside the title).
+        foreach (var what in World.Device.DamagedFiles)
+            ReportDamagedFile(what);
+        World.Device.FileDamaged += ReportDamagedFile;
+        LoadUnsentSaves();
         playerId = PrefStore.GetString("playerId", "");
         if (playerId.Length == 0)
             GameObject.TweenTimer(FirstRunSignInSeconds).OnComplete(OnPlayerDisconnected);
@@ -186,6 +198,7 @@ public sealed partial class GameManager : Behaviour
         if (state.Manager == this)
             state.Manager = null;
         UnsubscribeDevice();
+        World.Device.FileDamaged -= ReportDamagedFile;
     }
 
     /// <summary>The store page of the game (reviews, forced updates).</summary>

@@ -10,15 +10,19 @@ namespace Dunmere.Game.Core;
 /// write claims the account on the backend, which then refuses every write of older logins: a late
 /// retry from this phone cannot take the account back from a phone that logged in and claimed it
 /// since, nor can saves checked just before that claim land after it. Once the account is lost or
-/// reset, nothing more is written.
+/// reset, nothing more is written. Every save waiting is also kept in the device's outbox file
+/// before it is sent, and an earlier run's outbox is sent first on the next login (see
+/// <see cref="Replay"/>).
 /// </summary>
-internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
+internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOutbox? outbox = null)
 {
     enum Kind
     {
         Save,
         KeyWrite,
         Removal,
+        // Runs an action when every batch before it has answered (the login waits for a replay).
+        Barrier,
     }
 
     sealed class Batch(Kind kind)
@@ -34,6 +38,14 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
         public Action? Removed { get; init; }
 
         public Action<BackendError>? RemovalFailed { get; init; }
+
+        /// <summary>The key of the login that made the save; it must still be the stored one.</summary>
+        public string? LoginKey { get; init; }
+
+        /// <summary>A save of an earlier run: refused quietly when another phone logged in since.</summary>
+        public bool Replayed { get; init; }
+
+        public Action? Reached { get; init; }
     }
 
     static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
@@ -45,6 +57,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
     readonly List<Batch> queue = [];
     Batch? inFlight;
     string? closedBecause;
+    string? accountId;
 
     /// <summary>The key this login wrote; a save is refused when the stored one differs.</summary>
     public Func<string?> ExpectedKey { get; set; } = static () => null;
@@ -52,14 +65,19 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
     /// <summary>Another phone logged in since: the save is refused and the player told.</summary>
     public Action? ForeignKey { get; set; }
 
-    /// <summary>The key check could not be made (the batch is kept).</summary>
+    /// <summary>The key check could not be made for another reason than an unreachable backend (the batch is kept).</summary>
     public Action<BackendError>? CheckFailed { get; set; }
 
     /// <summary>Asks for <see cref="Retry"/> after a failure.</summary>
     public Action? ScheduleRetry { get; set; }
 
     /// <summary>Writes not yet confirmed by the backend, in order (tests and diagnostics).</summary>
-    public int Pending => queue.Count;
+    public int Pending => queue.Count(static b => b.Kind != Kind.Barrier);
+
+    /// <summary>The last write or key check could not reach the backend, and saves are waiting.</summary>
+    public bool Unreachable => unreachable && queue.Any(static b => b.Kind == Kind.Save);
+
+    bool unreachable;
 
     /// <summary>A save of whole JSON texts by data key, written publicly after the key check.</summary>
     public void Save(IReadOnlyDictionary<string, string> data)
@@ -72,14 +90,17 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
             return;
         }
         // Saves waiting behind each other merge: they would land one after the other anyway.
+        var loginKey = ExpectedKey();
         var last = queue.Count > 0 ? queue[^1] : null;
-        if (last is null || last.Kind != Kind.Save || last == inFlight)
+        if (last is null || last.Kind != Kind.Save || last == inFlight || last.Replayed || last.LoginKey != loginKey)
         {
-            last = new Batch(Kind.Save);
+            last = new Batch(Kind.Save) { LoginKey = loginKey };
             queue.Add(last);
         }
         foreach (var (key, text) in data)
             last.Data[key] = text;
+        // On the device before it is sent: a quit or crash from here on loses nothing.
+        Persist();
         Pump();
     }
 
@@ -91,7 +112,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
     {
         if (closedBecause is not null)
             return;
-        client = anyLogin.WithSession(login.Session, login.AccountId);
+        UseLogin(login);
         var batch = new Batch(Kind.KeyWrite);
         batch.Data[PlayerDataKeys.phonekey] = json;
         queue.Add(batch);
@@ -114,11 +135,53 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
 
     public void Retry() => Pump();
 
+    /// <summary>
+    /// Sends an earlier run's unsent saves with this login's session, before its key write claims the
+    /// account, each through the key check of the login that made it: when another phone has logged
+    /// in since, its key is stored and the old saves are dropped instead of landing over its progress.
+    /// Saves of another account are dropped. <paramref name="replayed"/> runs once they have all
+    /// answered (at once when there are none).
+    /// </summary>
+    public void Replay(OutboxContents earlier, LoginResult login, Action replayed)
+    {
+        UseLogin(login);
+        if (earlier.Entries.Count > 0 && earlier.AccountId != login.AccountId)
+            log.Write(LogLevel.Warning, $"{earlier.Entries.Count} unsent save(s) of account \"{earlier.AccountId}\" dropped: this login is account \"{login.AccountId}\"");
+        else if (closedBecause is null)
+        {
+            foreach (var entry in earlier.Entries)
+            {
+                var batch = new Batch(Kind.Save) { LoginKey = entry.LoginKey, Replayed = true };
+                foreach (var (key, text) in entry.Data)
+                    batch.Data[key] = text;
+                queue.Add(batch);
+            }
+            if (earlier.Entries.Count > 0)
+                log.Write(LogLevel.Info, $"sending {earlier.Entries.Count} save(s) an earlier run could not send");
+        }
+        Persist();
+        queue.Add(new Batch(Kind.Barrier) { Reached = replayed });
+        Pump();
+    }
+
+    void UseLogin(LoginResult login)
+    {
+        client = anyLogin.WithSession(login.Session, login.AccountId);
+        accountId = login.AccountId;
+    }
+
     void Pump()
     {
         if (inFlight is not null || queue.Count == 0)
             return;
         var batch = queue[0];
+        if (batch.Kind == Kind.Barrier)
+        {
+            queue.RemoveAt(0);
+            batch.Reached!();
+            Pump();
+            return;
+        }
         inFlight = batch;
         switch (batch.Kind)
         {
@@ -168,8 +231,14 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
             log.Write(LogLevel.Error, e.Message);
             storedKey = null;
         }
-        if (storedKey is null || storedKey != ExpectedKey())
+        if (storedKey is null || storedKey != (batch.LoginKey ?? ExpectedKey()))
         {
+            if (batch.Replayed)
+            {
+                log.Write(LogLevel.Warning, $"unsent save of {Keys(batch)} from an earlier run dropped: the account was logged in on another phone since");
+                Done(batch);
+                return;
+            }
             log.Write(LogLevel.Warning, $"save of {Keys(batch)} refused: the account is in use on another phone");
             Done(batch);
             ForeignKey?.Invoke();
@@ -180,8 +249,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
 
     void Done(Batch batch)
     {
+        unreachable = false;
         queue.Remove(batch);
         inFlight = null;
+        if (batch.Kind == Kind.Save)
+            Persist();
         Pump();
     }
 
@@ -196,6 +268,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
             return;
         }
         log.Write(LogLevel.Error, $"save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
+        unreachable |= error.Code == BackendErrorCodes.Unavailable;
         Keep(batch);
         ScheduleRetry?.Invoke();
     }
@@ -206,7 +279,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
             return;
         log.Write(LogLevel.Error, $"key check for the save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         Keep(batch);
-        CheckFailed?.Invoke(error);
+        // An unreachable backend is no error to answer: the save waits on the device (the lobby says so).
+        if (error.Code == BackendErrorCodes.Unavailable)
+            unreachable = true;
+        else
+            CheckFailed?.Invoke(error);
         ScheduleRetry?.Invoke();
     }
 
@@ -216,7 +293,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
         inFlight = null;
         if (batch.Kind != Kind.Save)
             return;
-        while (queue.Count > 1 && queue[1].Kind == Kind.Save)
+        // Only saves of one login and run fold: each keeps its own key check.
+        while (queue.Count > 1 && queue[1].Kind == Kind.Save && queue[1].Replayed == batch.Replayed && queue[1].LoginKey == batch.LoginKey)
         {
             foreach (var (key, text) in queue[1].Data)
                 batch.Data[key] = text;
@@ -241,6 +319,29 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log)
             log.Write(LogLevel.Warning, $"{queue.Count} waiting save(s) dropped: {reason}");
         queue.Clear();
         inFlight = null;
+        Persist();
+    }
+
+    // The saves still waiting, in order, replace the device's outbox; a device that cannot write is
+    // logged, and the saves still go out from memory.
+    void Persist()
+    {
+        if (outbox is null || accountId is null)
+            return;
+        var entries = new List<OutboxEntry>();
+        foreach (var b in queue)
+        {
+            if (b.Kind == Kind.Save && b.LoginKey is { } key)
+                entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal)));
+        }
+        try
+        {
+            outbox.Store(accountId, entries);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"the save outbox could not be written ({e.Message}); {entries.Count} save(s) wait in memory only");
+        }
     }
 
     static string Keys(Batch batch) => Keys(batch.Data.Keys);

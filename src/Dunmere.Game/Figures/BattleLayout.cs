@@ -12,8 +12,27 @@ namespace Dunmere.Game.Figures;
 /// </summary>
 internal static class BattleLayout
 {
-    /// <summary>The scene background's panel depth: under every figure's panel (enemies take −110…−10).</summary>
+    /// <summary>The scene background's panel depth: under the scenery and every figure.</summary>
     public const int BackgroundDepth = -1000;
+
+    /// <summary>
+    /// The scenery's panel depth (the house with its guardian): over the background, under every
+    /// figure, so a monster at the house stands before it and not behind it.
+    /// </summary>
+    public const int SceneryDepth = -500;
+
+    /// <summary>The figures' panel depths, from <see cref="FigureDepthMin"/> up to but not with <see cref="FigureDepthMax"/>: between the scenery and the field's own widgets.</summary>
+    public const int FigureDepthMin = -110;
+
+    public const int FigureDepthMax = -10;
+
+    /// <summary>
+    /// The band where figures walk and fight, in field units over the ground line (y 0): a little
+    /// under the feet, up to the top of the tallest boss and its bar. No button lies over it.
+    /// </summary>
+    public const float WalkBandBottom = -20f;
+
+    public const float WalkBandTop = 272f;
 
     /// <summary>The head-up display's panel depth: over the field, under every popup (10 and up).</summary>
     public const int HudDepth = 5;
@@ -23,6 +42,13 @@ internal static class BattleLayout
     {
         bg.GameObject.AddComponent<Panel>().Depth = BackgroundDepth;
         return bg;
+    }
+
+    /// <summary>Scenery goes into a panel of its own, so every figure draws over it wherever it stands.</summary>
+    public static GameObject Scenery(GameObject scenery)
+    {
+        scenery.AddComponent<Panel>().Depth = SceneryDepth;
+        return scenery;
     }
 
     /// <summary>The head-up display as a panel of its own, drawn and touched over the field.</summary>

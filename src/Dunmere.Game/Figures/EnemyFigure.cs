@@ -13,12 +13,12 @@ namespace Dunmere.Game.Figures;
 /// </summary>
 internal static class EnemyFigure
 {
-    /// <summary>A random drawing order in [−110, −10) from a freshly seeded generator, for the panel and the figure.</summary>
+    /// <summary>A random drawing order among the figures' depths from a freshly seeded generator, for the panel and the figure.</summary>
     public static void ShuffleDepth(Behaviour enemy, SkeletonFigure? figure)
     {
         var world = enemy.World;
         BattleRandom.Reseed(world);
-        var order = world.Random.Range(-110, -10);
+        var order = world.Random.Range(BattleLayout.FigureDepthMin, BattleLayout.FigureDepthMax);
         if (enemy.GetComponent<Panel>() is { } panel)
             panel.Depth = order;
         if (figure is not null)

@@ -115,7 +115,15 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             image.Height = RowHeight;
             image.Width = (int)(RowHeight / (ht / w));
             row.FindChild("install")!.SetActive(e.name == gm.userData.hero);
-            row.FindChild("fg")!.SetActive(!gm.charList.ContainsKey(e.name));
+            var owned = gm.charList.ContainsKey(e.name);
+            row.FindChild("fg")!.SetActive(!owned);
+            // The price shows before a tap, so a player sees what a hero costs while choosing.
+            if (row.FindChild("price") is { } price)
+            {
+                price.SetActive(!owned);
+                if (price.FindChild("num")?.GetComponent<Label>() is { } num)
+                    num.Text = e.price.ToString(CultureInfo.InvariantCulture);
+            }
         }
         heroG.Reposition();
     }

@@ -117,6 +117,10 @@ public static class HeroContent
         new GameObject("image", row).AddComponent<SpriteWidget>();
         new GameObject("install", row).AddComponent<SpriteWidget>().SpriteName = "hero_install";
         new GameObject("fg", row).AddComponent<SpriteWidget>().SpriteName = "hero_locked";
+        var price = new GameObject("price", row);
+        price.AddComponent<SpriteWidget>().SpriteName = "i_ruby";
+        new GameObject("num", price).AddComponent<Label>();
+        price.SetActive(false);
         return row;
     }
 

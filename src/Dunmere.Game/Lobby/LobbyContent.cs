@@ -60,6 +60,8 @@ public static class LobbyContent
         roby.playerName = Text(info, "playerName");
         roby.day = Text(info, "day");
         roby.totalplaytime = Text(info, "totalplaytime");
+        roby.offlineNote = Text(info, "offlineNote");
+        roby.offlineNote.GameObject.SetActive(false);
         roby.LeftPvpNum = Text(buttons.FindChild("pvp")!, "LeftPvpNum");
         roby.LeftPvp2Num = Text(buttons.FindChild("pvp2")!, "LeftPvp2Num");
         roby.LeftDungeonNum = Text(buttons.FindChild("dungeon")!, "LeftDungeonNum");

@@ -9,6 +9,7 @@ public sealed partial class RobyScene
     internal const string QuitText = "게임을 종료 하시겠습니까?";
     internal const string ReviewText = "좋은 리뷰를 남겨주시면 좋은 일이 일어날지 몰라요~!";
     internal const string ReviewCloseText = "종료";
+    internal const string ReviewYesText = "평가하기";
     internal const string ReviewDialogName = "ReviewDialog";
 
     // The lobby's row of the back-key rule: the review request is only removed (its close
@@ -38,8 +39,9 @@ public sealed partial class RobyScene
         var go = SceneUi.Place(World, GameManager.DialogTemplate, ReviewDialogName, SceneUi.MainCamera(World));
         go.Find("Child/top_txt")!.GetComponent<Label>()!.Text = "";
         go.Find("Child/text")!.GetComponent<Label>()!.Text = gm.getString(ReviewText);
-        if (go.Find("Child/CloseBtn/text")?.GetComponent<Label>() is { } close)
-            close.Text = gm.getString(ReviewCloseText);
+        // The dialog's second button quits, so it says so; its first one opens the store page.
+        Caption(go, "Child/BtnNo/caption", ReviewCloseText);
+        Caption(go, "Child/BtnYes/caption", ReviewYesText);
         var popup = go.GetComponent<UIPopup>()!;
         popup.OnYesCallback = _ =>
         {
@@ -50,5 +52,15 @@ public sealed partial class RobyScene
         popup.OnCloseCallback = _ => GameManager.Instance.QuitApp();
         popup.OnNoCallback = _ => GameManager.Instance.QuitApp();
         popup.objectdestoy = true;
+    }
+
+    // A caption keeps its translation on a language change when it is a localised label.
+    static void Caption(GameObject dialog, string path, string korean)
+    {
+        var go = dialog.Find(path);
+        if (go?.GetComponent<LocalText>() is { } local)
+            local.changeText(korean);
+        else if (go?.GetComponent<Label>() is { } label)
+            label.Text = GM.getString(korean);
     }
 }

@@ -137,6 +137,13 @@ public sealed partial class RobyScene
             shop.TabBtnClick(shop.TabBtn[tab]);
     }
 
+    /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
+    public void ShowBoxShop()
+    {
+        if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is Heroes.EquipmentPopup equipment)
+            equipment.drawClick(equipment.GameObject);
+    }
+
     public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");
 
     public void forumClick(GameObject obj) => World.Services.Forum.OpenHome(new Vector2(0, 60));
@@ -323,7 +330,10 @@ public sealed partial class RobyScene
             var button = row.Find("bg")!.GetComponent<CorvelBtn>()!;
             if (target is not null)
                 button.target = target;
-            button.setDisable(!enabled(i));
+            var open = enabled(i);
+            button.setDisable(!open);
+            if (!open)
+                LookLocked(row);
         }
         grid.GetComponent<Grid>()?.Reposition();
         if (popup.Find(ListPanel) is { } list)
@@ -332,6 +342,21 @@ public sealed partial class RobyScene
             if (list.GetComponent<Panel>() is { } panel)
                 panel.ClipOffset = Vector2.Zero;
         }
+    }
+
+    internal const string LockedRowSprite = "list_bg_locked";
+    internal const string LockedIconSprite = "i_day_locked";
+    static readonly Color LockedText = new(0.6f, 0.62f, 0.68f, 1);
+
+    // A row that cannot be entered yet looks shut: a padlock for its icon, a dark face, grey text.
+    static void LookLocked(GameObject row)
+    {
+        if (row.Find("bg")?.GetComponent<SpriteWidget>() is { } face)
+            face.SpriteName = LockedRowSprite;
+        if (row.Find("bg/icon")?.GetComponent<SpriteWidget>() is { } icon)
+            icon.SpriteName = LockedIconSprite;
+        if (row.Find("bg/text")?.GetComponent<Label>() is { } text)
+            text.Color = LockedText;
     }
 
     static bool TryRowNumber(GameObject g, out long number)

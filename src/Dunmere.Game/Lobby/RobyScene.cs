@@ -31,6 +31,8 @@ public sealed partial class RobyScene : Behaviour
     public Label? playerName;
     public Label? day;
     public Label? totalplaytime;
+    /// <summary>Shown while saves cannot reach the backend and wait on this device.</summary>
+    public Label? offlineNote;
     public Label? lefttime;
     public Grid? checkGrid;
     public IncreasingNum? RubyNum;
@@ -59,6 +61,7 @@ public sealed partial class RobyScene : Behaviour
 
     const string IdleAnimation = "idle";
     const float HeroScale = 1.4f;
+    const float OfflineCheckSeconds = 0.5f;
     static readonly Vector3 HeroHome = new(260, -196, 0);
 
     static GameManager GM => GameManager.Instance;
@@ -98,6 +101,8 @@ public sealed partial class RobyScene : Behaviour
             Invoke("refreshQuestNew", 2.5f);
         }
         InvokeEvery(nameof(HeroMove), 2f, 10f);
+        ShowOfflineNote();
+        InvokeEvery(nameof(ShowOfflineNote), OfflineCheckSeconds, OfflineCheckSeconds);
         newEquipment?.SetActive(gm.userData.boxlist.Count > 0);
         newTreasure?.SetActive(gm.userData.treasures > 0);
         Invoke("shwoDolphin", World.Random.Range(5f, 10f));
@@ -115,6 +120,13 @@ public sealed partial class RobyScene : Behaviour
             robySkeleton.EventFired -= OnScenerySkeletonEvent;
             robySkeleton.Completed -= OnScenerySkeletonComplete;
         }
+    }
+
+    void ShowOfflineNote()
+    {
+        var kept = GM.SavesKeptOnDevice;
+        if (offlineNote is not null && offlineNote.GameObject.ActiveSelf != kept)
+            offlineNote.GameObject.SetActive(kept);
     }
 
     /// <summary>Counts the ruby counter to the game manager's balance; called after every ruby change.</summary>

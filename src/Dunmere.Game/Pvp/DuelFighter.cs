@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
 using Dunmere.Game.Raid;
 using Dunmere.Game.UI;
 
@@ -51,6 +53,39 @@ public abstract class DuelFighter : ArenaFighter
         SetText(defenseText, Whole(defence_power));
         SetText(healthText, Whole(MaxHealth));
         SetText(speedText, ((long)origin_move_speed * 10).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The object of the figure that stands in the arena before the fight.</summary>
+    public const string PreviewName = "preview";
+
+    GameObject? preview;
+
+    /// <summary>
+    /// The fighter's figure, dressed as it will fight, stands idle from the scene's first frame, so
+    /// "GO" shows who fights whom; <see cref="FightStart"/> puts the fighting figure in its place.
+    /// A hero the templates lack shows nothing here and is reported when the fight starts.
+    /// </summary>
+    protected void Preview(string herokey, bool facingRight, Color tint)
+    {
+        DropPreview();
+        if (!World.Templates.Has(BattleTemplates.HeroPath(herokey)))
+            return;
+        preview = HeroFigure.Create(GameObject, herokey, PreviewName);
+        if (preview.GetComponent<SkeletonFigure>() is not { } figure)
+            return;
+        HeroFigure.Dress(figure, weapontext, helmettext, armortext, shieldtext);
+        figure.SetAnimation(0, "idle", true);
+        figure.FlipX = facingRight;
+        figure.Color = tint;
+    }
+
+    protected void DropPreview()
+    {
+        if (preview is null)
+            return;
+        preview.SetActive(false);
+        World.Destroy(preview);
+        preview = null;
     }
 
     /// <summary>The figure stands idle, ticks, full health; the head bar goes on top of it.</summary>

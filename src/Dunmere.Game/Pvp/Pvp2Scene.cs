@@ -24,6 +24,9 @@ public sealed class Pvp2Scene : PvpFlow
     public Label? PlayerName;
     public Label? OtherName;
 
+    /// <summary>The caption under the stand-in team's name that says what it is.</summary>
+    public GameObject? standInCaption;
+
     protected override bool Duel => false;
 
     protected override int CountdownSteps => 3;
@@ -73,14 +76,23 @@ public sealed class Pvp2Scene : PvpFlow
     {
         foreach (var go in charList.ToArray())
             go.GetComponent<Pvp2Player>()?.FightStart();
-        if (otherList.Count == 0)
+        var standIn = otherList.Count == 0;
+        if (standIn)
         {
             var game = Game;
+            // The stand-in team is named so and its heroes wear the stand-in's tint.
             SetText(OtherName, PvpTexts.MirrorName);
+            standInCaption?.SetActive(true);
             FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         }
         foreach (var go in otherList.ToArray())
-            go.GetComponent<Pvp2Other>()?.FightStart();
+        {
+            if (go.GetComponent<Pvp2Other>() is not { } other)
+                continue;
+            other.FightStart();
+            if (standIn && other.skeletonHero is not null)
+                other.skeletonHero.Color = PvpOther.StandInTint;
+        }
     }
 
     /// <summary>

@@ -48,6 +48,9 @@ public static class PvpContent
         Controls(world, hud, user, autoIndex: 0);
         user.userUI = Panel(world, hud, "userUI", -400, user);
         other.otherUI = Panel(world, hud, "otherUI", 400, other);
+        Localised(world, "standIn", other.GameObject, PvpTexts.StandIn);
+        other.standInCaption = other.GameObject.Find("standIn");
+        other.standInCaption?.SetActive(false);
         return scene;
     }
 
@@ -57,6 +60,9 @@ public static class PvpContent
         scene.RedEffect = RedFlash(world, hud);
         scene.PlayerName = Text(world, hud, "PlayerName", new Vector3(-400, 300, 0));
         scene.OtherName = Text(world, hud, "OtherName", new Vector3(400, 300, 0));
+        Localised(world, "standIn", hud, PvpTexts.StandIn);
+        scene.standInCaption = hud.Find("standIn");
+        scene.standInCaption?.SetActive(false);
         var chars = new Pvp2Player[BrawlSlots];
         var others = new Pvp2Other[BrawlSlots];
         for (var i = 0; i < BrawlSlots; i++)

@@ -23,13 +23,33 @@ public sealed class PvpOther : DuelFighter
     public Dictionary<string, int> treasureList = [];
     public GameObject? otherUI;
 
+    /// <summary>Whether the fighter is the stand-in: no other player's record came, so it is the player's own hero.</summary>
+    public bool StandIn;
+
+    /// <summary>The caption over the stand-in's head that says what it is.</summary>
+    public GameObject? standInCaption;
+
+    /// <summary>The stand-in's tint: the player's own hero in cold steel, told apart from the player's at a glance.</summary>
+    public static readonly Color StandInTint = new(0.55f, 0.7f, 1f);
+
+    Color Tint => StandIn ? StandInTint : Color.White;
+
     protected override DuelFighter? Foe => pvpScene?.pvpUser;
 
     /// <summary>The hero the fighter is built as: the opponent's current hero, else the player's own.</summary>
     public string HeroId => OtherUserData?.hero ?? GameManager.Instance.userData.hero;
 
+    /// <summary>The opponent stands dressed at its place before the fight; called again when its record arrives.</summary>
+    public void Preview()
+    {
+        getInstall();
+        Preview(HeroId, facingRight: false, Tint);
+        standInCaption?.SetActive(StandIn);
+    }
+
     public override void FightStart()
     {
+        DropPreview();
         var hero = HeroId;
         var stats = HeroStats.Compute(GameManager.Instance.Tables, hero, OtherHeoData, invenList, treasureList, BaseCooltime);
         ApplyStats(stats, dress: false);
@@ -37,7 +57,11 @@ public sealed class PvpOther : DuelFighter
         getInstall();
         BuildFigure(hero);
         if (skeletonHero is not null)
+        {
             skeletonHero.SortingOrder = -1;
+            skeletonHero.Color = Tint;
+        }
+        standInCaption?.SetActive(StandIn);
         Ready();
         otherUI?.SetActive(true);
         healthBar?.GameObject.SetActive(false);

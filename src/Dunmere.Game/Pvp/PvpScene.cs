@@ -37,6 +37,9 @@ public sealed class PvpScene : PvpFlow
         other.invenList = new Dictionary<string, EquipmentData>(game.invenList);
         other.treasureList = new Dictionary<string, int>(game.treasureList);
         other.OtherHeoData = game.heroData;
+        other.StandIn = true;
+        pvpUser?.Preview();
+        other.Preview();
         Matchmaking.Search(World, Score.Statistic, entry =>
         {
             if (IsDestroyed || FightStarted)
@@ -63,6 +66,8 @@ public sealed class PvpScene : PvpFlow
         if (other.OtherUserData is { } current && heroes.TryGetValue(current.hero, out var record))
             other.OtherHeoData = record;
         other.invenList = r.invenList ?? [];
+        other.StandIn = false;
+        other.Preview();
     }
 
     protected override void StartFighters()

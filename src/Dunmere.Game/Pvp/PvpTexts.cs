@@ -15,9 +15,12 @@ public static class PvpTexts
     public const string Go = "GO";
     public const string MirrorName = "AI Robot";
 
+    /// <summary>The caption over the stand-in opponent's head.</summary>
+    public const string StandIn = "연습 상대";
+
     /// <summary>The net score of a won fight and the loss booked when a fight begins.</summary>
     public const int WinPoints = 5;
     public const int LossPoints = 3;
 
-    public static readonly IReadOnlyList<string> All = [DuelWin, DuelLoss, BrawlWin, BrawlLoss, DuelQuit, BrawlQuit];
+    public static readonly IReadOnlyList<string> All = [DuelWin, DuelLoss, BrawlWin, BrawlLoss, DuelQuit, BrawlQuit, StandIn];
 }

@@ -14,16 +14,30 @@ public sealed class PvpUser : DuelFighter
 
     protected override DuelFighter? Foe => pvpScene?.pvpOther;
 
-    /// <summary>Shows the marker over the player's hero above the head bar.</summary>
-    public override void FightStart()
+    /// <summary>The player's hero stands dressed at its place, facing the opponent, before the fight.</summary>
+    public void Preview()
     {
         var game = GameManager.Instance;
-        var hero = game.userData.hero;
-        ApplyStats(StatsOf(World, hero, game.heroData, game.invenList, game.treasureList), dress: false);
+        Dress(game);
+        Preview(game.userData.hero, facingRight: true, Color.White);
+    }
+
+    void Dress(GameManager game)
+    {
         weapontext = game.weapontext;
         helmettext = game.helmettext;
         armortext = game.armortext;
         shieldtext = game.shieldtext;
+    }
+
+    /// <summary>Shows the marker over the player's hero above the head bar.</summary>
+    public override void FightStart()
+    {
+        DropPreview();
+        var game = GameManager.Instance;
+        var hero = game.userData.hero;
+        ApplyStats(StatsOf(World, hero, game.heroData, game.invenList, game.treasureList), dress: false);
+        Dress(game);
         ShowPanel(game.playerName);
         var bar = StartFigure(hero);
         healthBar?.GameObject.SetActive(false);

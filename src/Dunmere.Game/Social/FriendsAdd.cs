@@ -26,6 +26,7 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     internal const string NoSuchIdText = "존재하지 않는 ID입니다. 다른 ID를 입력하여 주세요!.";
     internal const string AlreadyFriendText = "이미 친구 등록된 ID입니다. 다른 ID를 입력하여 주세요!.";
     internal const string TargetFullText = "등록하려는 친구의 친구가 {0}명 가득찼습니다.";
+    internal const string OwnIdText = "자신의 ID는 친구로 등록할 수 없습니다.";
 
     public RobyScene? robyScene;
 
@@ -125,6 +126,12 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
             return;
         }
         var id = trimmed.ToUpperInvariant();
+        if (string.Equals(id, gm.accountId, StringComparison.OrdinalIgnoreCase))
+        {
+            Input?.Value = "";
+            Toast(OwnIdText);
+            return;
+        }
         var before = gm.Friends.Count;
         SetBusy(true);
         gm.Client.AddFriend(id, _ =>
@@ -160,6 +167,7 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
                 break;
             default:
                 World.Log.Write(LogLevel.Warning, $"raid friends: the add was refused ({e.Code}: {e.Message})");
+                Toast(GameManager.CannotConnectText);
                 break;
         }
     }
@@ -183,7 +191,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
         {
             World.Log.Write(LogLevel.Warning, $"raid friends: the remove was refused ({e.Code}: {e.Message})");
             if (!IsDestroyed)
+            {
                 SetBusy(false);
+                Toast(GameManager.CannotConnectText);
+            }
         });
     }
 

@@ -243,7 +243,11 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         var gm = GM;
         var code = duel ? "P3" : "P4";
         gm.Client.SubtractCurrency(code, units, _ => Claimed(duel, rubies),
-            e => World.Log.Write(LogLevel.Warning, $"ranking: the \"{code}\" reward was not claimed ({e.Code}: {e.Message})"));
+            e =>
+            {
+                World.Log.Write(LogLevel.Warning, $"ranking: the \"{code}\" reward was not claimed ({e.Code}: {e.Message})");
+                GameManager.Instance.Toast(GameManager.Instance.getString(GameManager.CannotConnectText));
+            });
     }
 
     void Claimed(bool duel, int rubies)

@@ -50,6 +50,7 @@ public static class GameContent
         bg.Width = 600;
         var text = world.CreateObject("text", child).AddComponent<Label>();
         text.Depth = 1;
+        root.AddComponent<ToastSpot>().box = bg;
         return root;
     }
 

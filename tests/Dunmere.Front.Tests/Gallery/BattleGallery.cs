@@ -1,3 +1,4 @@
+using Dunmere.Engine;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Battle.Scene;
@@ -43,6 +44,47 @@ public class BattleGallery(ITestOutputHelper output)
             b.HeroFalls();
             g.Frames(20);
             output.WriteLine(gallery.Shoot(g.World, "battle-game-over"));
+        }
+        using (var b = new BattleWorld())
+        {
+            // A late day's crowd walked up to the house: every monster stands before it.
+            var g = b.Game;
+            b.Enter(m =>
+            {
+                m.userData.day = 30;
+                m.userData.maxday = 30;
+            });
+            g.Seconds(14);
+            g.Run(() =>
+            {
+                var house = b.Scene.tower!.Transform.LocalPosition.X;
+                var i = 0;
+                foreach (var e in b.Waves.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+                    e.Transform.LocalPosition = e.Transform.LocalPosition with { X = house + ((i++ % 9) - 4) * 40f };
+            });
+            g.Frames(2);
+            output.WriteLine(gallery.Shoot(g.World, "battle-crowd-at-house"));
+        }
+        foreach (var rival in (bool[])[false, true])
+        {
+            // The duel at "GO" against the stand-in, then numbers over both fighters' heads.
+            using var w = new PvpWorld(withRival: rival);
+            w.Enter(PvpScene.SceneName);
+            var name = rival ? "battle-pvp" : "battle-pvp-stand-in";
+            if (!rival)
+            {
+                w.Me.Seconds(1.6);
+                output.WriteLine(gallery.Shoot(w.Me.World, name + "-go"));
+            }
+            w.UntilFight(w.Duel);
+            w.Me.Seconds(0.5);
+            w.Me.Run(() =>
+            {
+                w.Duel.pvpOther!.showAttackDamage(1234, critical: true);
+                w.Duel.pvpUser!.showAttackDamage(87, critical: false);
+            });
+            w.Me.Seconds(0.25);
+            output.WriteLine(gallery.Shoot(w.Me.World, name + "-hit"));
         }
         foreach (var scene in (string[])[BossScene.SceneName, DungeonScene.SceneName])
         {

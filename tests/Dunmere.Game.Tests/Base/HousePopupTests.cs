@@ -69,6 +69,7 @@ public class HousePopupTests
 
         w.PressGuardian("2");
         w.G.Check("offers select", "선택", () => w.Text(w.GuardianDetail, "Child/buyBtn/text"));
+        w.G.Check("a choose face, no cart", HousePopup.ChooseSprite, () => Face(w));
         w.PressBuy(w.GuardianDetail);
         w.WaitForSaves();
         w.G.Check("current", "2", () => w.Game.userData.guardian);
@@ -79,6 +80,7 @@ public class HousePopupTests
 
         w.PressGuardian("2");
         w.G.Check("offers release", "해제", () => w.Text(w.GuardianDetail, "Child/buyBtn/text"));
+        w.G.Check("a release face, no cart", HousePopup.ReleaseSprite, () => Face(w));
         w.PressBuy(w.GuardianDetail);
         w.WaitForSaves();
         w.G.Check("no guardian", "", () => w.Game.userData.guardian);
@@ -86,7 +88,13 @@ public class HousePopupTests
         w.G.Check("main group hidden", false, () => w.Shown(w.House.GameObject, "Child/guardian/des"));
         w.G.Check("no figure", null, () => w.House.guardianGameObj?.Name);
         w.G.Check("nothing marked current", false, () => w.Shown(w.House.guardianG!.GameObject, "guardian2/install"));
+
+        // One not owned still shows the cart with its price.
+        w.PressGuardian("3");
+        w.G.Check("a cart on a purchase", HousePopup.BuySprite, () => Face(w));
     }
+
+    static string? Face(BaseWorld w) => w.G.Run(() => w.At(w.GuardianDetail, "Child/buyBtn").GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()?.SpriteName);
 
     [Fact]
     public void The_current_house_cannot_be_released_and_a_house_after_an_unowned_one_is_locked()

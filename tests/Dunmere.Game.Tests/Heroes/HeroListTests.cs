@@ -21,6 +21,9 @@ public class HeroListTests
         w.G.Check("rows in id order", "hero1,hero2,hero3,hero4,hero5,hero6", () => string.Join(",", grid.Children.Select(c => c.Name)));
         w.G.Check("current marked", "hero2", () => string.Join(",", grid.Children.Where(c => c.FindChild("install")!.ActiveSelf).Select(c => c.Name)));
         w.G.Check("unowned veiled", "hero3,hero4,hero5,hero6", () => string.Join(",", grid.Children.Where(c => c.FindChild("fg")!.ActiveSelf).Select(c => c.Name)));
+        w.G.Check("unowned priced before a tap", "hero3,hero4,hero5,hero6", () => string.Join(",", grid.Children.Where(c => c.FindChild("price")!.ActiveSelf).Select(c => c.Name)));
+        w.G.Check("the price is the table's", w.G.Run(() => w.Game.CharExcels["3"].price.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            () => grid.Find("hero3/price/num")!.GetComponent<Label>()!.Text);
         w.G.Check("wide picture", 280f, () => grid.Find("hero2/image")!.GetComponent<SpriteWidget>()!.Width);
         w.G.Check("tall picture", 70f, () => grid.Find("hero3/image")!.GetComponent<SpriteWidget>()!.Width);
         w.G.Check("main figure", "hero2", () => w.Popup.heroGameObj!.Name);

@@ -1,3 +1,4 @@
+using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 
@@ -49,5 +50,25 @@ public class BackKeyTests
         w.PressBack();
         w.Press(w.G.Run(() => w.Dialog(RobyScene.ReviewDialogName)!.Find("Child/BtnNo")!), "review close");
         w.G.Check("quit", true, () => w.World.HasQuit);
+    }
+
+    [Theory]
+    [InlineData(Languages.Korean, "평가하기", "종료", "아니오")]
+    [InlineData(Languages.English, "Rate", "Quit", "No")]
+    [InlineData(Languages.German, "Bewerten", "Beenden", "Nein")]
+    public void The_review_requests_button_that_quits_says_quit_and_none_says_no(int language, string yes, string quit, string no)
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        w.G.Run(() =>
+        {
+            w.Game.Launguage = language;
+            w.Game.lanuageInit();
+        });
+        w.PressBack();
+        string? Caption(string button) => w.G.TextAt(GameWorld.Camera + "/" + RobyScene.ReviewDialogName + "/Child/" + button + "/caption");
+        w.G.Check("the store button", yes, () => Caption("BtnYes"));
+        w.G.Check("the quitting button", quit, () => Caption("BtnNo"));
+        w.G.Check("no button says no", false, () => Caption("BtnYes") == no || Caption("BtnNo") == no);
     }
 }

@@ -31,9 +31,9 @@ public class FighterCombatTests
 
     [Theory]
     // critical chance, defence, enemy's loss from one swing of 10, hero's loss from a blow of 100, number size
-    [InlineData(1.01f, 0f, 20.0, 100.0, 60)]
-    [InlineData(0f, 7500f, 10.0, 50.0, 48)]
-    [InlineData(0f, 15000f, 10.0, 5.000000074505806, 48)]
+    [InlineData(1.01f, 0f, 20.0, 100.0, CombatRules.CriticalFontSize)]
+    [InlineData(0f, 7500f, 10.0, 50.0, CombatRules.DamageFontSize)]
+    [InlineData(0f, 15000f, 10.0, 5.000000074505806, CombatRules.DamageFontSize)]
     public void A_swing_hits_with_its_critical_roll_and_a_blow_is_cut_by_defence(float critical, float defence,
         double enemyLoss, double heroLoss, int fontSize)
     {

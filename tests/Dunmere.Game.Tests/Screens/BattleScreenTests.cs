@@ -25,6 +25,7 @@ public class BattleScreenTests
         });
         g.Seconds(3);
         ScreenAudit.Assert(g, "defence day");
+        BattleFieldViewTests.AssertButtonsClearOfTheField(g, "defence day", BattleWorld.Ui + "/GameChild");
 
         g.Touch(BattleWorld.Hud + "/pauseBtn");
         g.Frames(10);
@@ -43,9 +44,14 @@ public class BattleScreenTests
         g.Check("auto off", false, () => b.Hero.autoOn);
         g.Check("and off again", "btn_auto",
             () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
+        // The x2 ticket: 1.2 without a ticket, 0.8 more per ticket step.
+        g.Check("no ticket yet", 1.2f, () => b.Scene.playSpeed);
         g.Touch(BattleWorld.Hud + "/timex2");
-        g.StepUntil("the ticket raised the speed", () => b.Scene.playSpeed != 1.2f, 40);
+        g.StepUntil("an x2 ticket spent", () => b.Manager.userData.speedticket[0] == 1, 40);
+        g.Check("to the x2 ticket's speed", 2f, () => b.Scene.playSpeed);
+        g.Check("the other tickets kept", "1,2,2", () => string.Join(",", b.Manager.userData.speedticket));
         ScreenAudit.Assert(g, "defence day with a ticket running");
+        BattleFieldViewTests.AssertButtonsClearOfTheField(g, "defence day with a ticket running", BattleWorld.Ui + "/GameChild");
 
         b.ClearDay();
         g.StepUntil("summary shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
@@ -86,6 +92,7 @@ public class BattleScreenTests
         w.Enter(scene, 1);
         w.G.Seconds(3);
         ScreenAudit.Assert(w.G, scene);
+        BattleFieldViewTests.AssertButtonsClearOfTheField(w.G, scene, RaidWorld.Ui + "/GameChild");
         w.G.Touch(RaidWorld.Ui + "/HUD/pauseBtn");
         w.G.Frames(10);
         ScreenAudit.Assert(w.G, scene + " pause", Dialog);
@@ -112,6 +119,7 @@ public class BattleScreenTests
         w.UntilFight(flow);
         w.Me.Seconds(1);
         ScreenAudit.Assert(w.Me, scene);
+        BattleFieldViewTests.AssertButtonsClearOfTheField(w.Me, scene, PvpWorld.Ui + "/GameChild/Field");
         w.Me.Touch(PvpWorld.Ui + "/HUD/pauseBtn");
         w.Me.Frames(10);
         ScreenAudit.Assert(w.Me, scene + " pause", PvpWorld.Dialog);

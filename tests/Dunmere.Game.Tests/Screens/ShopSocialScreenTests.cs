@@ -12,7 +12,7 @@ public class ShopSocialScreenTests
     const string Shop = Popups + "/shopPopup";
     const string Lobby = GameWorld.Camera + "/Roby/buttons/";
 
-    const string Games = """
+    internal const string Games = """
         {"list":[
           {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"","Result":1},
           {"AppName":"Sky Farm: the long season of the floating fields","Package":"com.example.skyfarm","Icon":"","Result":0},
@@ -33,15 +33,7 @@ public class ShopSocialScreenTests
     static void DragUp(GameWorld g, string path, float pixels)
     {
         var at = g.Run(() => ScreenAudit.TouchPoint(g.Find(path)!));
-        g.Run(() => g.World.Input.TouchDown(0, at));
-        g.Frames();
-        for (var i = 1; i <= 8; i++)
-        {
-            g.Run(() => g.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, pixels * i / 8)));
-            g.Frames();
-        }
-        g.Run(() => g.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, pixels)));
-        g.Frames(2);
+        g.Drag(at, new System.Numerics.Vector2(0, pixels));
     }
 
     // The name of what a touch at the centre of an object reaches.
@@ -56,7 +48,8 @@ public class ShopSocialScreenTests
         Tap(g, Lobby + "shop");
         g.Frames(2);
         ScreenAudit.Assert(g, "shop tab 1", Shop);
-        for (var tab = 1; tab <= 6; tab++)
+        g.Check("the packs' tab is not offered", false, () => g.Find(Shop + "/Child/tabs/TabBtn2")!.ActiveSelf);
+        foreach (var tab in new[] { 1, 4, 5, 6 })
         {
             Tap(g, Shop + "/Child/tabs/TabBtn" + tab);
             g.Frames(4);
@@ -85,6 +78,22 @@ public class ShopSocialScreenTests
         Tap(g, Shop + "/Child/CloseBtn");
         g.Frames(2);
         g.Check("shop closed", true, () => g.Find(Shop) is null);
+    }
+
+    [Fact]
+    public void The_box_tab_leads_to_the_equipment_box_shop_and_the_tabs_leave_no_gap()
+    {
+        using var w = new ShopWorld(rubies: 100);
+        var g = w.L.G;
+        Tap(g, Lobby + "shop");
+        g.Frames(2);
+        var x = g.Run(() => new[] { 1, 3, 4, 5 }.Select(t => g.Find(Shop + "/Child/tabs/TabBtn" + t)!.Transform.LocalPosition.X).ToArray());
+        g.Check("the shown tabs stand side by side from the first place", "-420,-252,-84,84", () => string.Join(",", x));
+        Tap(g, Shop + "/Child/tabs/TabBtn3");
+        g.Frames(4);
+        g.Check("shop closed", true, () => g.Find(Shop) is null);
+        g.Check("box shop open", true, () => g.Find(Popups + "/equipmentPopup/drawPopup") is { ActiveInHierarchy: true });
+        ScreenAudit.Assert(g, "box shop from the shop", Popups + "/equipmentPopup/drawPopup");
     }
 
     [Fact]

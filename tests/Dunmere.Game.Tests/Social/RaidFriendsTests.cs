@@ -63,6 +63,8 @@ public class RaidFriendsTests
     [InlineData("0123456789ABCDEF", FriendsTexts.NoSuchId)]
     [InlineData("friend", FriendsTexts.AlreadyFriend)]
     [InlineData("popular", FriendsTexts.TargetFull)]
+    [InlineData("me", FriendsTexts.OwnId)]
+    [InlineData("down", FriendsTexts.CannotConnect)]
     public void A_refused_id_shows_its_toast_and_changes_nothing(string typed, string toast)
     {
         using var w = new SocialWorld();
@@ -76,7 +78,10 @@ public class RaidFriendsTests
         w.G.Run(() => w.Game.robyData.friendnum = 1);
         w.OpenFriends();
 
-        w.Type(typed switch { "friend" => friend.ToLowerInvariant(), "popular" => popular, _ => typed });
+        var stranger = w.Named("stranger", "나그네2");
+        if (typed == "down")
+            w.G.Wrapper.Fail("AddFriendAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "no network");
+        w.Type(typed switch { "friend" => friend.ToLowerInvariant(), "popular" => popular, "me" => w.MyAccount, "down" => stranger, _ => typed });
         w.PressAdd();
         w.G.Check("toast", toast, () => w.L.DialogText("toast"));
         w.G.Check("still one friend", friend, () => string.Join(",", w.Game.Friends.Select(f => f.AccountId)));
@@ -122,6 +127,25 @@ public class RaidFriendsTests
     }
 }
 
+public class RaidFriendRemoveTests
+{
+    [Fact]
+    public void A_remove_the_backend_refuses_says_so_and_keeps_the_row()
+    {
+        using var w = new SocialWorld();
+        var friend = w.Named("friend", "레이드친구");
+        w.Befriend(SocialWorld.Me, "friend");
+        w.OpenLobby();
+        w.G.StepUntil("friends loaded", () => w.Game.Friends.Count == 1, 50);
+        w.OpenFriends();
+        w.G.Wrapper.Fail("RemoveFriendAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "no network");
+        w.L.Press(w.At(w.Friends.grid!.GameObject, friend + "/unregisterBtn"), "remove");
+        w.WaitIdle();
+        w.G.Check("toast", FriendsTexts.CannotConnect, () => w.L.DialogText("toast"));
+        w.G.Check("still a friend", 1, () => w.Game.Friends.Count);
+    }
+}
+
 /// <summary>The popup's toasts in the Korean the test player sees.</summary>
 static class FriendsTexts
 {
@@ -131,4 +155,6 @@ static class FriendsTexts
     public const string NoSuchId = "존재하지 않는 ID입니다. 다른 ID를 입력하여 주세요!.";
     public const string AlreadyFriend = "이미 친구 등록된 ID입니다. 다른 ID를 입력하여 주세요!.";
     public const string TargetFull = "등록하려는 친구의 친구가 9명 가득찼습니다.";
+    public const string OwnId = "자신의 ID는 친구로 등록할 수 없습니다.";
+    public const string CannotConnect = "서버에 접속할 수 없습니다. 다시 시도해 주세요";
 }

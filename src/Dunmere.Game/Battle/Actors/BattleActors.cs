@@ -62,7 +62,7 @@ public static class BattleActors
 
     /// <summary>
     /// The damage number of the fighters: a pooled label of <paramref name="layer"/> at a world
-    /// position, popping from 2.5 when asked, sinking in depth, fading and rising, then hidden.
+    /// position, over the bar there, popping from <see cref="CombatRules.NumberPop"/> when asked, sinking in depth, fading and rising, then hidden.
     /// Nothing for a damage of 0 or less, or when no label is free.
     /// </summary>
     public static Label? ShowDamage(Transform layer, double damage, bool critical, Vector3 world, bool pop, float ps)
@@ -98,6 +98,9 @@ public static class BattleActors
         Tweens.Kill(label);
         slot.GameObject.SetActive(true);
         slot.Position = world;
+        // From the head of the one hit: the number's foot clears the bar it is given, even popped.
+        var lift = CombatRules.NumberOverBar + (pop ? CombatRules.NumberPop : 1f) * fontSize / 2f;
+        slot.LocalPosition = slot.LocalPosition with { Y = slot.LocalPosition.Y + lift };
         // An enemy walking in from an edge is partly off the stage; its number is kept on it.
         var edge = (UiRoot.ManualWidth - label.Width) / 2f;
         if (edge > 0 && MathF.Abs(slot.LocalPosition.X) > edge)
@@ -108,7 +111,7 @@ public static class BattleActors
         label.Depth = 100;
         if (pop)
         {
-            slot.LocalScale = new Vector3(2.5f);
+            slot.LocalScale = new Vector3(CombatRules.NumberPop);
             slot.TweenLocalScale(1f, 0.2f / ps).Recycle();
         }
         else
@@ -118,7 +121,7 @@ public static class BattleActors
         // Static callbacks and recycled tweens: a battle shows these by the hundred.
         Tween.To(label, static l => l.Depth, static (l, v) => l.Depth = v, 10, 0.8f / ps).Recycle();
         label.TweenAlpha(0f, 0.4f / ps).SetDelay(0.5f / ps).SetEase(Ease.InCubic).Recycle();
-        slot.TweenLocalY(slot.LocalPosition.Y + 80f, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
+        slot.TweenLocalY(slot.LocalPosition.Y + CombatRules.NumberRise, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
         return label;
     }
 }

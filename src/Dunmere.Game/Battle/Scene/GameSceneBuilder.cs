@@ -176,7 +176,8 @@ public static class GameSceneBuilder
 
     static Tower BuildHouse(World world, GameObject field, GameObject hud)
     {
-        var go = world.CreateObject("Tower", field);
+        // Scenery: the figures stand before the house and its guardian.
+        var go = Scenery(world.CreateObject("Tower", field));
         go.Layer = BattleLayers.House;
         var t = go.AddComponent<Tower>();
         t.houseImage = Widget<SpriteWidget>(world, "houseImage", go);

@@ -43,7 +43,10 @@ public sealed partial class SettingPopup
         }
         var code = typed.Trim();
         if (code.Length < MinCodeLength)
+        {
+            gm.Toast(gm.getString(code.Length == 0 ? EnterCouponText : WrongCouponText));
             return;
+        }
         // A coupon is used up on the backend at once, but its grant can only be saved over the
         // player's own records: before they have arrived the code is not even looked up.
         if (!gm.robyReady)

@@ -49,6 +49,26 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
             SetLabel(grids[3].GameObject, "freemagicstone/num", "30");
         var promotions = GM.Launguage == Languages.Korean && (robyScene?.toc ?? 0) != 0;
         TabBtn[5].SetActive(promotions);
+        // Nothing in the game sells the monthly packs, so their tab is not offered.
+        TabBtn[PackTab].SetActive(false);
+        CloseUpTabs();
+    }
+
+    internal const int PackTab = 1;
+
+    /// <summary>Boxes are sold in the equipment popup: this tab goes there.</summary>
+    internal const int BoxTab = 2;
+
+    // The shown tabs take the first places of the row, so a tab not offered leaves no gap.
+    void CloseUpTabs()
+    {
+        var places = TabBtn.Select(static t => t.Transform.LocalPosition).ToArray();
+        var k = 0;
+        foreach (var tab in TabBtn)
+        {
+            if (tab.ActiveSelf)
+                tab.Transform.LocalPosition = places[k++];
+        }
     }
 
     internal static bool RubyPackActive => GM.robyData.mothth_ruby2 > GM.robyData.lastCheckInTime;
@@ -63,6 +83,12 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
             return;
         }
         var t = n - 1;
+        if (t == BoxTab && robyScene is { } roby)
+        {
+            GetComponent<UI.UIPopup>()?.onCloseClicked(null);
+            roby.ShowBoxShop();
+            return;
+        }
         tapIdex = t;
         var panel = grids[t].Transform.Parent!;
         panel.LocalPosition = panel.LocalPosition with { Y = 0 };
@@ -124,6 +150,8 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
                 if (gm.userData.magicstone < price)
                 {
                     PlaySound("Sounds/warningpop");
+                    // The tab's first rows sell magic stones for rubies.
+                    gm.Dialog("", gm.getString(GameTexts.NotEnoughMaterial), () => TabBtnClick(TabBtn[3]));
                     return;
                 }
                 if (!AddGoods(goods, amount, stonesAllowed: false))

@@ -117,8 +117,13 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         remaining = timeout;
         if (TimerHP is null || timeout <= 0)
             return;
+        TimerHP.setText(Clock(remaining));
         TimerHP.Transform.TweenTimer(1f).SetDelay(0.5f).SetRepeat(timeout).OnEachLoop(CountdownTick);
     }
+
+    /// <summary>The time left as a clock reads, "0:52": a ratio "52/60" read as the boss's health.</summary>
+    public static string Clock(int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
 
     void CountdownTick()
     {
@@ -126,7 +131,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         if (TimerHP is not null)
         {
             TimerHP.fillAmount = remaining / (float)timeout;
-            TimerHP.setRatio(remaining, timeout);
+            TimerHP.setText(Clock(remaining));
         }
         if (remaining == 0)
         {

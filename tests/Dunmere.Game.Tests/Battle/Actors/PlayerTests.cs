@@ -39,12 +39,12 @@ public class PlayerTests
         });
         f.Game.Check("full health", (double)hero.MaxHealth, () => hero.curHealth);
         f.Game.Check("dodge text", BattleTexts.Dodge, () => f.DamageLabel.Text);
-        f.Game.Check("dodge size", 40, () => f.DamageLabel.FontSize);
+        f.Game.Check("dodge size", CombatRules.DodgeFontSize, () => f.DamageLabel.FontSize);
     }
 
     [Theory]
-    [InlineData(1.01f, 2, 60)]
-    [InlineData(0f, 1, 48)]
+    [InlineData(1.01f, 2, CombatRules.CriticalFontSize)]
+    [InlineData(0f, 1, CombatRules.DamageFontSize)]
     public void A_swing_hits_every_enemy_in_reach_with_one_critical_roll(float critical_rate, int factor, int fontSize)
     {
         using var f = new StandInField();

@@ -92,8 +92,8 @@ public class CouponTests
 
     [Theory]
     [InlineData("", EnterCoupon)]
-    [InlineData("    ", null)]
-    [InlineData("AB", null)]
+    [InlineData("    ", EnterCoupon)]
+    [InlineData("AB", Wrong)]
     public void Empty_and_short_codes_never_reach_the_backend(string code, string? toast)
     {
         using var w = OpenSettings();

@@ -42,15 +42,19 @@ public class ShopTests
     }
 
     [Fact]
-    public void Magic_stones_too_few_only_warn()
+    public void Magic_stones_too_few_say_so_and_offer_the_stones_rows()
     {
         using var w = new ShopWorld(userData: """{"magicstone":49}""");
         w.L.Press("wood");
+        w.L.G.Run(() => w.Shop!.tabscroll[3].MoveBy(new System.Numerics.Vector2(0, 300)));
         w.PressInShop("scroll4/grid/material6/btn");
         w.L.G.Check("no mineral", 0L, () => w.L.Game.userData.mineral);
         w.L.G.Check("stones kept", 49L, () => w.L.Game.userData.magicstone);
-        w.L.G.Check("no dialog", null, () => w.L.DialogText());
+        w.L.G.Check("shortage question", GameTexts.NotEnoughMaterial, () => w.L.DialogText());
         w.L.G.Check("nothing waiting", 0, () => w.Shop!.updateData.Count);
+        w.L.DialogYes();
+        w.L.G.Check("on the materials tab", 3, () => w.Shop!.tapIdex);
+        w.L.G.Check("back at its first rows, the stones for rubies", 0f, () => w.Shop!.tabscroll[3].Offset.Y);
     }
 
     [Fact]

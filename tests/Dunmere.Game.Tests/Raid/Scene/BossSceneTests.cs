@@ -137,7 +137,7 @@ public class BossSceneTests
         w.G.Seconds(58);
         w.WaitForResult();
         w.G.Check("the dungeon's time-out text here too", SideBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
-        w.G.Check("countdown at 0", "0/60", () => w.Boss.TimerHP!.hpText!.Text);
+        w.G.Check("countdown at 0", "0:00", () => w.Boss.TimerHP!.hpText!.Text);
         w.G.Check("no reward", 0, () => w.Game.RB);
         w.G.Check("record kept", 1L, () => w.Game.userData.maxboss);
     }

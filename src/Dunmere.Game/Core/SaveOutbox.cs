@@ -1,0 +1,97 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dunmere.Engine.Device;
+
+namespace Dunmere.Game.Core;
+
+/// <summary>A save the backend has not confirmed: the key of the login that made it, and its texts by data key.</summary>
+internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data);
+
+/// <summary>What an earlier run left unsent, and what was wrong with the file if anything.</summary>
+internal sealed record OutboxContents(string? AccountId, IReadOnlyList<OutboxEntry> Entries, string? Damage);
+
+/// <summary>
+/// The saves not yet confirmed, kept in a device file so that quitting or a crash while the backend
+/// cannot be reached loses nothing. One line of JSON for the account and one per save, so a damaged
+/// line costs only that save.
+/// </summary>
+internal sealed class SaveOutbox(ILocalFiles files)
+{
+    public const string FileName = "save-outbox.jsonl";
+
+    bool stored;
+
+    /// <summary>Replaces the file with these saves in order; no saves removes it.</summary>
+    public void Store(string accountId, IReadOnlyList<OutboxEntry> entries)
+    {
+        if (entries.Count == 0)
+        {
+            if (stored)
+                files.Delete(FileName);
+            stored = false;
+            return;
+        }
+        var text = new StringBuilder();
+        text.Append(new JsonObject { ["account"] = accountId }.ToJsonString()).Append('\n');
+        foreach (var entry in entries)
+        {
+            var data = new JsonObject();
+            foreach (var (key, json) in entry.Data)
+                data[key] = json;
+            text.Append(new JsonObject { ["login"] = entry.LoginKey, ["data"] = data }.ToJsonString()).Append('\n');
+        }
+        files.Write(FileName, text.ToString());
+        stored = true;
+    }
+
+    /// <summary>
+    /// Reads what an earlier run left. A damaged file is set aside, and the saves that could be read
+    /// are written back at once, so they survive a crash before they are sent.
+    /// </summary>
+    public OutboxContents Load()
+    {
+        var text = files.Read(FileName);
+        if (text is null)
+            return new OutboxContents(null, [], null);
+        stored = true;
+        string? account = null;
+        var entries = new List<OutboxEntry>();
+        var bad = new List<string>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0 && i == lines.Length - 1)
+                break;
+            try
+            {
+                var node = JsonNode.Parse(line)?.AsObject() ?? throw new FormatException("an empty line");
+                if (i == 0)
+                {
+                    account = node["account"]?.GetValue<string>() ?? throw new FormatException("no account");
+                    continue;
+                }
+                var login = node["login"]?.GetValue<string>() ?? throw new FormatException("no login key");
+                var data = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (key, value) in node["data"]?.AsObject() ?? throw new FormatException("no data"))
+                    data[key] = value?.GetValue<string>() ?? throw new FormatException($"no text for \"{key}\"");
+                if (data.Count == 0)
+                    throw new FormatException("no data");
+                entries.Add(new OutboxEntry(login, data));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                bad.Add($"line {i + 1} ({e.Message})");
+            }
+        }
+        if (bad.Count == 0)
+            return new OutboxContents(account, entries, null);
+        var aside = files.SetAside(FileName);
+        stored = false;
+        if (account is not null)
+            Store(account, entries);
+        var damage = $"the save outbox {FileName} is damaged at {string.Join(", ", bad)}; it was kept as {aside}, and the {entries.Count} save(s) that could be read go on";
+        return new OutboxContents(account, entries, damage);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Text;
+using Dunmere.Engine.Device;
+
+namespace Dunmere;
+
+/// <summary>The device's small files in the data folder, each replaced by write, flush to disk, rename.</summary>
+public sealed class DataFolderFiles(string folder) : ILocalFiles
+{
+    public string? Read(string name)
+    {
+        var path = PathOf(name);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    public void Write(string name, string text)
+    {
+        var path = PathOf(name);
+        var tmp = path + ".tmp";
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(Encoding.UTF8.GetBytes(text));
+            // On the disk before the rename: a crash after it must find the whole new text.
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public void Delete(string name) => File.Delete(PathOf(name));
+
+    public string SetAside(string name)
+    {
+        var aside = name + ".bad";
+        File.Move(PathOf(name), PathOf(aside), overwrite: true);
+        return Path.Combine(folder, aside);
+    }
+
+    // Names are the game's own constants; a separator or ".." would leave the data folder.
+    private string PathOf(string name) =>
+        name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..")
+            ? throw new ArgumentException($"not a plain file name: '{name}'", nameof(name))
+            : Path.Combine(folder, name);
+}

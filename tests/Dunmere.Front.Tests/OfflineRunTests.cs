@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Dunmere.Backend;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>The built program and a hosted backend as real processes: a run killed while the backend is down loses nothing.</summary>
+public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
+{
+    private const string Outbox = "save-outbox.jsonl";
+    private readonly string folder = Directory.CreateTempSubdirectory("dunmere-offline-").FullName;
+    private readonly List<Process> started = [];
+
+    public void Dispose()
+    {
+        foreach (var p in started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+            p.Dispose();
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Every_save_of_a_run_killed_while_the_backend_was_down_is_in_the_backend_after_the_next_start()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        var cancel = timeout.Token;
+        var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        var url = new Uri($"http://127.0.0.1:{FreePort()}/");
+        string[] serve = ["server", "--urls", url.ToString().TrimEnd('/'), "--db", Path.Combine(folder, "server.db")];
+        string[] play = ["--backend", url.ToString(), "--data", data, "--port", "0"];
+
+        var server = await StartAsync(serve, "listening on", cancel);
+        var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var game = await StartAsync(play, "open http", cancel, line =>
+        {
+            if (line.Contains("player data of account", StringComparison.Ordinal))
+                loaded.TrySetResult();
+        });
+        await loaded.Task.WaitAsync(cancel);
+
+        // The backend goes away; the play-time saves of the next half minute and more cannot reach it.
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync(cancel);
+        var offlineSince = Stopwatch.StartNew();
+        JsonNode[] kept;
+        while ((kept = Saves(data)).Length == 0 || !kept.Any(s => s["data"]?["totaltime"] is not null))
+            await Task.Delay(200, cancel);
+        // Played on a little more, then killed as a crash or a pulled battery would: no clean stop.
+        await Task.Delay(TimeSpan.FromSeconds(2), cancel);
+        kept = Saves(data);
+        game.Kill();
+        await game.WaitForExitAsync(cancel);
+        var playedOffline = offlineSince.Elapsed;
+        var keptTime = kept.Select(s => s["data"]?["totaltime"]?.GetValue<string>()).Last(t => t is not null)!;
+        var keptKeys = kept.SelectMany(s => s["data"]!.AsObject().Select(p => (p.Key, Text: p.Value!.GetValue<string>())))
+            .GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Last().Text);
+
+        await StartAsync(serve, "listening on", cancel);
+        await StartAsync(play, "open http", cancel);
+        while (File.Exists(Path.Combine(data, Outbox)))
+            await Task.Delay(200, cancel);
+
+        using var http = new HttpClient { BaseAddress = url };
+        var backend = new HttpGameBackend(http);
+        var login = await backend.LoginWithCustomIdAsync(File.ReadAllText(Path.Combine(data, SystemDevice.IdFile)).Trim(), false);
+        var stored = await backend.GetUserDataAsync(login.Session, [.. keptKeys.Keys]);
+        foreach (var (key, text) in keptKeys)
+        {
+            if (key == "totaltime")
+                Assert.True(long.Parse(stored[key], System.Globalization.CultureInfo.InvariantCulture) >= long.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+            else
+                Assert.Equal(text, stored[key]);
+        }
+        output.WriteLine($"offline for {playedOffline.TotalSeconds:0.0} s before the kill; {kept.Length} save(s) in the outbox holding {string.Join(", ", keptKeys.Keys)}; play time kept: {keptTime} s in total, now {stored["totaltime"]} s on the backend");
+    }
+
+    private static JsonNode[] Saves(string data)
+    {
+        var path = Path.Combine(data, Outbox);
+        if (!File.Exists(path))
+            return [];
+        try
+        {
+            return [.. File.ReadAllLines(path).Skip(1).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l)!)];
+        }
+        catch (IOException)
+        {
+            return [];
+        }
+    }
+
+    private async Task<Process> StartAsync(string[] args, string ready, CancellationToken cancel, Action<string>? errors = null)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramTests.BuiltProgram());
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        started.Add(p);
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+                errors?.Invoke(line);
+        };
+        p.BeginErrorReadLine();
+        while (true)
+        {
+            var line = await p.StandardOutput.ReadLineAsync(cancel) ?? throw new InvalidOperationException($"'{string.Join(' ', args)}' ended before it was ready");
+            if (line.Contains(ready, StringComparison.Ordinal))
+            {
+                // The rest of its output is read and dropped, so it never blocks on a full pipe.
+                _ = p.StandardOutput.ReadToEndAsync(CancellationToken.None);
+                return p;
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

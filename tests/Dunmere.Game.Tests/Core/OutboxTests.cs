@@ -1,0 +1,210 @@
+using Dunmere.Backend;
+using Dunmere.Engine;
+using Dunmere.Game.Core;
+using Dunmere.Game.Tests.Harness;
+
+namespace Dunmere.Game.Tests.Core;
+
+/// <summary>Saves the backend did not confirm are kept on the phone and sent by the next start.</summary>
+public class OutboxTests
+{
+    const string Alert = GameWorld.Camera + "/AlertDialog";
+    const string Player = "device-0001";
+    const string Note = GameWorld.Camera + "/Roby/info/offlineNote";
+
+    static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
+
+    static long Mineral(GameWorld g) => DataJson.Deserialize<UserData>("userData", g.Backend.Text(Player, "userData")).mineral;
+
+    static string? Outbox(GameWorld g) => g.Files.Files.TryGetValue(SaveOutbox.FileName, out var t) ? t : null;
+
+    // A run whose saves cannot reach the backend, left as a killed process leaves it: never stepped again.
+    static GameWorld RunWithTheBackendDown(long mineral)
+    {
+        var g = new GameWorld(seed: 1);
+        var game = g.LogInNewPlayer();
+        g.StepUntil("login saves landed", () => game.PendingSaves == 0, maxFrames: 20);
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Step("gain mineral and save", () =>
+        {
+            game.userData.mineral = mineral;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.Step("a quest and more mineral", () =>
+        {
+            game.userData.mineral = mineral + 1;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)), ("questList", """{"7":1}""")));
+        });
+        g.Seconds(1);
+        return g;
+    }
+
+    // A run whose login reached the backend: its key is the one stored, as an outbox of it carries.
+    static (GameWorld World, string Key, string? Account) RunThatLandedItsLogin()
+    {
+        var g = new GameWorld(seed: 1);
+        var game = g.LogInNewPlayer();
+        g.StepUntil("login saves landed", () => game.PendingSaves == 0, maxFrames: 20);
+        return (g, g.Run(() => game.phonekey)!, g.Run(() => game.accountId));
+    }
+
+    static GameWorld NextStart(GameWorld before, string deviceId = Player) =>
+        new(seed: 3, shared: before.Shared, deviceId: deviceId, files: before.Files);
+
+    static void BackendBack(GameWorld g) =>
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+
+    [Fact]
+    public void Saves_made_while_the_backend_is_down_are_on_the_phone_before_they_are_sent_and_reach_it_on_the_next_start()
+    {
+        using var first = RunWithTheBackendDown(mineral: 40);
+        first.Check("saves waiting", true, () => first.Game.PendingSaves > 0);
+        first.Check("kept on the phone", true, () => Outbox(first)?.Contains("questList", StringComparison.Ordinal) == true);
+        first.Check("nothing landed", null, () => first.Backend.Text(Player, "questList"));
+        BackendBack(first);
+
+        using var next = NextStart(first);
+        var game = next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("the mineral of before", 41L, () => Mineral(next));
+        next.Check("read back into the game", 41L, () => game.userData.mineral);
+        next.Check("the quest of before", """{"7":1}""", () => next.Backend.Text(Player, "questList"));
+        next.Check("this start owns the account", DataJson.Serialize(game.phonekey), () => next.Backend.Text(Player, "phonekey"));
+        next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+        next.Check("no alert", null, () => next.Find(Alert));
+    }
+
+    [Fact]
+    public void An_earlier_runs_saves_land_in_their_order_before_the_new_login_claims_the_account()
+    {
+        var (first, key, account) = RunThatLandedItsLogin();
+        using var _ = first;
+        var older = new UserData { mineral = 1 };
+        var newer = new UserData { mineral = 2 };
+        first.Files.Files[SaveOutbox.FileName] = Lines(
+            $$"""{"account":"{{account}}"}""",
+            Entry(key, ("userData", DataJson.Serialize(older)), ("questList", """{"1":5}""")),
+            Entry(key, ("userData", DataJson.Serialize(newer))));
+
+        var callsBefore = first.Wrapper.Calls.Count;
+        using var next = NextStart(first);
+        next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("the later save wins", 2L, () => Mineral(next));
+        next.Check("the earlier save's other key kept", """{"1":5}""", () => next.Backend.Text(Player, "questList"));
+        var order = next.Run(() => string.Join(",", next.Wrapper.Calls.Skip(callsBefore)
+            .Where(c => c.Operation is nameof(IGameBackend.ClaimUserDataAsync) or nameof(IGameBackend.UpdateUserDataAsync))
+            .Select(c => c.Operation == nameof(IGameBackend.ClaimUserDataAsync) ? "claim" : "save")));
+        Assert.StartsWith("save,save,claim", order, StringComparison.Ordinal);
+        next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
+    }
+
+    [Fact]
+    public void An_older_phones_outbox_never_lands_over_a_login_of_another_phone_since()
+    {
+        using var phoneA = RunWithTheBackendDown(mineral: 40);
+        BackendBack(phoneA);
+        using var phoneB = new GameWorld(seed: 2, shared: phoneA.Shared, deviceId: Player);
+        var b = phoneB.LogInNewPlayer(maxFrames: 1000);
+        phoneB.Step("B gains mineral and saves", () =>
+        {
+            b.userData.mineral = 500;
+            b.saveUserDataToServer(Map(("userData", DataJson.Serialize(b.userData))));
+        });
+        phoneB.StepUntil("B's save landed", () => b.PendingSaves == 0, maxFrames: 10);
+
+        using var againA = NextStart(phoneA);
+        var a = againA.LogInNewPlayer(maxFrames: 1000);
+        againA.Check("B's progress kept", 500L, () => Mineral(againA));
+        againA.Check("A's old quest not written", null, () => againA.Backend.Text(Player, "questList"));
+        againA.Check("A starts from B's progress", 500L, () => a.userData.mineral);
+        againA.StepUntil("A's old outbox gone", () => Outbox(againA) is null, maxFrames: 20);
+        againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
+    }
+
+    [Fact]
+    public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land()
+    {
+        var (first, key, account) = RunThatLandedItsLogin();
+        using var _ = first;
+        var damaged = Lines(
+            $$"""{"account":"{{account}}"}""",
+            Entry(key, ("questList", """{"1":5}""")),
+            """{"login":"ab","data":{"userData": tor""",
+            Entry(key, ("invenList", "{}")));
+        first.Files.Files[SaveOutbox.FileName] = damaged;
+
+        using var next = NextStart(first);
+        next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("the sound save before the damage", """{"1":5}""", () => next.Backend.Text(Player, "questList"));
+        next.Check("the sound save after it", "{}", () => next.Backend.Text(Player, "invenList"));
+        next.Check("the damaged file kept aside", damaged, () => next.Files.Files[SaveOutbox.FileName + ".bad"]);
+        var told = next.TextAt(Alert + "/Child/text") ?? "";
+        Assert.Contains(SaveOutbox.FileName, told, StringComparison.Ordinal);
+        Assert.Contains("line 3", told, StringComparison.Ordinal);
+        next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Arabic)]
+    public void The_lobby_says_progress_is_kept_on_the_phone_while_saves_cannot_reach_the_backend(SystemLanguage language)
+    {
+        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
+        var g = w.G;
+        g.World.Device.SystemLanguage = language;
+        w.OpenLobby();
+        var game = w.Game;
+        g.Seconds(1);
+        g.Check("no note while saves land", false, () => g.Find(Note)!.ActiveInHierarchy);
+
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
+        g.Seconds(1);
+        g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
+        g.Check("no alert to quit on: play goes on", null, () => g.Find(Alert));
+        g.Check("note in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.KeptOnDeviceText);
+        ScreenAudit.Assert(g, "lobby with the offline note");
+
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+        g.StepUntil("save landed", () => game.PendingSaves == 0, maxFrames: 400);
+        g.Seconds(1);
+        g.Check("note gone", false, () => g.Find(Note)!.ActiveInHierarchy);
+    }
+
+    static string Entry(string key, params (string Key, string Text)[] data) =>
+        new System.Text.Json.Nodes.JsonObject
+        {
+            ["login"] = key,
+            ["data"] = new System.Text.Json.Nodes.JsonObject(data.Select(d => KeyValuePair.Create(d.Key, (System.Text.Json.Nodes.JsonNode?)d.Text))),
+        }.ToJsonString();
+
+    static string Lines(params string[] lines) => string.Join("\n", lines) + "\n";
+}
+
+/// <summary>Files of the phone found damaged: the game says which and what happened, and plays on from what is sound.</summary>
+public class DamagedFileTests
+{
+    const string Alert = GameWorld.Camera + "/AlertDialog";
+
+    [Fact]
+    public void Files_set_aside_before_and_after_the_start_are_named_in_one_alert_and_the_game_still_logs_in()
+    {
+        using var g = new GameWorld();
+        var logged = new List<string>();
+        g.World.Log.Sink = e => logged.Add(e.Message);
+        g.Run(() => g.World.Device.ReportDamagedFile("preferences file '/data/preferences.json' is unreadable; it was kept as '/data/preferences.json.bad'"));
+        var game = g.LogInNewPlayer();
+        var first = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.StartsWith("기기에 저장된 파일이 손상되어", first, StringComparison.Ordinal);
+        Assert.Contains("/data/preferences.json.bad", first, StringComparison.Ordinal);
+
+        g.Step("the database is found damaged later", () => g.World.Device.ReportDamagedFile("the local database /data/backend.db is damaged; it was kept as /data/backend.db.bad"));
+        var both = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.Contains("preferences.json", both, StringComparison.Ordinal);
+        Assert.Contains("/data/backend.db.bad", both, StringComparison.Ordinal);
+        Assert.Contains(logged, m => m.Contains("backend.db is damaged", StringComparison.Ordinal));
+        g.Check("logged in all the same", true, () => game.robyReady);
+        g.Click(Alert + "/Child/BtnOk");
+        g.Check("OK only closes it", false, () => g.World.HasQuit);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Figures;
+using Dunmere.Game.Pvp;
+using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Pvp;
+using Xunit;
+
+namespace Dunmere.Game.Tests.Screens;
+
+/// <summary>What a player watching a fight must see: the fighters from the first frame, who the stand-in is, and numbers that leave the bars in sight.</summary>
+public class BattleFieldViewTests
+{
+    /// <summary>
+    /// No button a player can press lies over the band where the figures walk and fight: from a
+    /// little under the lowest figure's feet up to a boss's height over the ground, edge to edge.
+    /// </summary>
+    internal static void AssertButtonsClearOfTheField(GameWorld g, string screen, string field)
+    {
+        var over = g.Run(() =>
+        {
+            var f = g.Find(field) ?? throw new InvalidOperationException($"{screen}: no field at {field}");
+            // The brawl's rows stand lower, one under the other.
+            var lowest = 0f;
+            foreach (var c in f.Children)
+                lowest = MathF.Min(lowest, c.Transform.LocalPosition.Y);
+            var input = g.World.Input;
+            float StageY(float y) => input.ScreenHeight - input.WorldToScreen(f.Transform.TransformPoint(new Vector3(0, y, 0))).Y;
+            var top = StageY(BattleLayout.WalkBandTop);
+            var bottom = StageY(lowest + BattleLayout.WalkBandBottom);
+            return ScreenAudit.Buttons(g.World)
+                .Select(b => (Path: ScreenAudit.PathOf(b), Box: ScreenAudit.ScreenBox(b)))
+                .Where(b => b.Box.Y < bottom && b.Box.W > top)
+                .Select(b => $"{b.Path} at y {b.Box.Y:0}–{b.Box.W:0} lies over the field's band {top:0}–{bottom:0}")
+                .ToList();
+        });
+        Assert.True(over.Count == 0, screen + ":\n" + string.Join("\n", over));
+    }
+
+    [Theory]
+    // The tallest bosses of the table: 1× of a big body, 1.8× of a small one, 1.4× of a middle one.
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_raid_boss_stands_whole_in_the_field_under_no_button(long level)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.LogIn();
+        w.Enter(BossScene.SceneName, level);
+        w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        w.G.Seconds(6);
+        var faults = w.G.Run(() =>
+        {
+            var boss = w.Boss.enemyList.Single(static e => e.Exists() && e.ActiveSelf).GetComponent<BossEnemy>()!;
+            var input = w.World.Input;
+            var b = boss.skeletonEnemy!.DrawnBounds;
+            var topLeft = input.WorldToScreen(new Vector3(b.X, b.Y + b.Height, 0));
+            var bottomRight = input.WorldToScreen(new Vector3(b.X + b.Width, b.Y, 0));
+            var (left, top, right, bottom) = (topLeft.X, input.ScreenHeight - topLeft.Y, bottomRight.X, input.ScreenHeight - bottomRight.Y);
+            var field = w.G.Find(Raid.Scene.RaidWorld.Ui + "/GameChild")!.Transform;
+            var bandTop = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(new Vector3(0, BattleLayout.WalkBandTop, 0))).Y;
+            var found = new List<string>();
+            if (top < bandTop)
+                found.Add($"its head at y {top:0} rises over the field's band ({bandTop:0}) into the top bar");
+            foreach (var button in ScreenAudit.Buttons(w.World))
+            {
+                var box = ScreenAudit.ScreenBox(button);
+                if (box.X < right && box.Z > left && box.Y < bottom && box.W > top)
+                    found.Add($"{ScreenAudit.PathOf(button)} lies over it");
+            }
+            return found;
+        });
+        Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
+    }
+
+    static SkeletonFigure? Shown(GameObject fighter) =>
+        fighter.GetComponentsInChildren<SkeletonFigure>()
+            .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
+
+    [Fact]
+    public void Both_duel_fighters_stand_in_the_arena_from_the_first_frame_and_fight_as_one_figure_each()
+    {
+        using var w = new PvpWorld();
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        foreach (var (when, seconds) in new[] { ("the first frame", 0.0), ("GO", 1.6) })
+        {
+            w.Me.Seconds(seconds);
+            w.Me.Check($"the player's hero at {when}", true, () => Shown(scene.pvpUser!.GameObject) is not null);
+            w.Me.Check($"the opponent at {when}", true, () => Shown(scene.pvpOther!.GameObject) is not null);
+        }
+        w.Me.Check("the rival's own hero before the fight", "Skeletons/hero/hero2", () => Shown(scene.pvpOther!.GameObject)!.Data!.Path);
+        w.UntilFight(scene);
+        w.Me.Frames(2);
+        foreach (var fighter in new ArenaFighter[] { scene.pvpUser!, scene.pvpOther! })
+        {
+            w.Me.Check("one hero figure once the fight runs", 1, () => fighter.GameObject.GetComponentsInChildren<SkeletonFigure>()
+                .Count(f => f.GameObject.ActiveInHierarchy && f.Data?.Path.StartsWith("Skeletons/hero/hero", StringComparison.Ordinal) == true));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_stand_in_opponent_looks_unlike_the_players_hero_and_says_what_it_is(bool withRival, bool standIn)
+    {
+        using var w = new PvpWorld(withRival: withRival);
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        var caption = PvpWorld.Ui + "/GameChild/Field/PvpOther/standIn";
+        foreach (var when in new[] { "before the fight", "in the fight" })
+        {
+            if (when == "in the fight")
+                w.UntilFight(scene);
+            w.Me.Seconds(0.1);
+            w.Me.Check($"{when}: the opponent is tinted apart", standIn,
+                () => Shown(scene.pvpOther!.GameObject)!.Color != Shown(scene.pvpUser!.GameObject)!.Color);
+            w.Me.Check($"{when}: the caption over its head", standIn, () => w.Me.Find(caption)!.ActiveInHierarchy);
+        }
+        if (standIn)
+            w.Me.Check("the caption says it is a stand-in", w.Me.Run(() => w.Manager.getString(PvpTexts.StandIn)), () => w.Me.TextAt(caption));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_brawls_stand_in_team_is_tinted_apart_and_captioned(bool withRival, bool standIn)
+    {
+        using var w = new PvpWorld(withRival: withRival, myHeroes: ["1", "4"]);
+        w.Enter(Pvp2Scene.SceneName);
+        var scene = w.Brawl;
+        w.UntilFight(scene);
+        w.Me.Frames(2);
+        w.Me.Check("the caption under the team's name", standIn, () => w.Me.Find(PvpWorld.Ui + "/HUD/standIn")!.ActiveInHierarchy);
+        w.Me.Check("every opponent tinted apart from the player's heroes", standIn, () => scene.otherList.All(o =>
+            Shown(o)!.Color != Shown(scene.Chars[0].GameObject)!.Color));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size(bool critical)
+    {
+        using var w = new PvpWorld();
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        w.UntilFight(scene);
+        w.Me.Frames(2);
+        var other = scene.pvpOther!;
+        var label = w.Me.Run(() =>
+        {
+            // The head bar stays where a number starts, shown or not.
+            other.showAttackDamage(123, critical);
+            return scene.DamageLayer!.GameObject.GetComponentsInChildren<Label>().Single(l => l.GameObject.ActiveInHierarchy);
+        });
+        for (var frame = 0; frame < 60 && w.Me.Run(() => label.GameObject.ActiveInHierarchy); frame++)
+        {
+            var (foot, barTop, height) = w.Me.Run(() =>
+            {
+                var layer = scene.DamageLayer!;
+                var bar = layer.InverseTransformPoint(other.healthBar!.Transform.Position);
+                var h = label.FontSize * label.Transform.LocalScale.Y;
+                return (label.Transform.LocalPosition.Y - (h / 2), bar.Y + 7f, h);
+            });
+            Assert.True(foot >= barTop, $"frame {frame}: the number's foot {foot:0.#} falls on the bar (top {barTop:0.#})");
+            Assert.InRange(height, 14f, 56f);
+            w.Me.Frames(1);
+        }
+    }
+}
