@@ -81,7 +81,7 @@ public static class TextMetrics
         var start = 0;
         for (var i = 0; i <= text.Length; i++)
         {
-            var atSpace = i == text.Length || text[i] is ' ' or '\n';
+            var atSpace = i == text.Length || text[i] == '\n' || BreaksAtSpace(text, i);
             if (atSpace || (i > start && CanBreakBefore(text, i)))
             {
                 widest = MathF.Max(widest, Width(text.AsSpan(start, i - start), fontSize));
@@ -117,6 +117,11 @@ public static class TextMetrics
             && !Closes(text[i]) && !Opens(text[i - 1]);
 
     private static bool CanBreakBefore(string text, int i) => CanBreakBefore(text.AsSpan(), i);
+
+    // A space is a place to break, but for one before a closing mark ("+5 %", "Chance : 4 %"):
+    // the mark stays with what it closes.
+    private static bool BreaksAtSpace(string text, int i) =>
+        text[i] == ' ' && !(i + 1 < text.Length && Closes(text[i + 1]));
 
     /// <summary>
     /// The text broken into lines no wider than <paramref name="width"/> (a word longer than the
@@ -193,14 +198,14 @@ public static class TextMetrics
         {
             // The next unit: a space, or the characters up to the next space or place a line may break.
             var start = i;
-            if (line[i] == ' ')
+            if (BreaksAtSpace(line, i))
             {
                 i++;
             }
             else
             {
                 i++;
-                while (i < line.Length && line[i] != ' ' && !CanBreakBefore(line, i))
+                while (i < line.Length && !BreaksAtSpace(line, i) && !CanBreakBefore(line, i))
                 {
                     i++;
                 }

@@ -62,34 +62,28 @@ public class LobbyGallery(ITestOutputHelper output)
         g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
         g.Seconds(1);
 
-        foreach (var (button, popup, name) in new[]
+        // Each popup as it opens; a long list also dragged to its last row.
+        foreach (var (button, popup, name, list) in new (string, string, string, string?)[]
         {
-            ("defense", Lobby + "/DefensePopup", "defence"),
-            ("dungeon", Lobby + "/DungeonPopup", "dungeon"),
-            ("checkIn", Lobby + "/checkInPopup", "checkin"),
-            ("quest", Lobby + "/questPopup", "quest"),
-            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss"),
+            ("defense", Lobby + "/DefensePopup", "defence", "Child/list/scroll"),
+            ("dungeon", Lobby + "/DungeonPopup", "dungeon", null),
+            ("checkIn", Lobby + "/checkInPopup", "checkin", null),
+            ("quest", Lobby + "/questPopup", "quest", "Child/des"),
+            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss", null),
         })
         {
             g.Touch(Lobby + "/buttons/" + button);
             g.Frames(30);
             Shoot(name);
+            if (list is not null)
+            {
+                DragUp(popup + "/" + list);
+                Shoot(name + "-scrolled");
+            }
             g.Touch(popup + "/Child/CloseBtn");
             g.Frames(30);
         }
-        // The quests dragged to their last row, the review question of the back key and the forum's stand-in.
-        g.Touch(Lobby + "/buttons/quest");
-        g.Frames(30);
-        DragUp(Lobby + "/questPopup/Child/des");
-        Shoot("quest-scrolled");
-        g.Touch(Lobby + "/questPopup/Child/CloseBtn");
-        g.Frames(30);
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        DragUp(Lobby + "/DefensePopup/Child/list/scroll");
-        Shoot("defence-scrolled");
-        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
-        g.Frames(30);
+        // The review question of the back key and the forum's stand-in.
         g.PressBack();
         g.Frames(20);
         Shoot("review");
@@ -129,24 +123,18 @@ public class LobbyGallery(ITestOutputHelper output)
         g.PressBack();
         g.Frames(20);
         Shoot("review-english");
+        g.PressBack();
+        g.Frames(20);
+        g.Touch(Lobby + "/buttons/quest");
+        g.Frames(30);
+        Shoot("quest-english");
 
         void DragUp(string list)
         {
             var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
             var at = g.Run(() => w.World.Input.WorldToScreen(view.Transform.TransformPoint(new System.Numerics.Vector3(view.Window!.Value.Center, 0))));
             for (var drag = 0; drag < 3; drag++)
-            {
-                g.Run(() => w.World.Input.TouchDown(0, at));
-                g.Frames();
-                for (var i = 1; i <= 8; i++)
-                {
-                    var step = i;
-                    g.Run(() => w.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, 30 * step)));
-                    g.Frames();
-                }
-                g.Run(() => w.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, 240)));
-                g.Frames(2);
-            }
+                g.Drag(at, new System.Numerics.Vector2(0, 240));
             g.Frames(10);
         }
 

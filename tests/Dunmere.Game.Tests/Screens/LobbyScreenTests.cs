@@ -15,15 +15,7 @@ public class LobbyScreenTests
     const string Lobby = GameWorld.Camera + "/Roby";
     const string Buttons = Lobby + "/buttons/";
 
-    static LobbyWorld NewPlayersLobby(string? userData = null)
-    {
-        var w = new LobbyWorld();
-        if (userData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        w.OpenLobby();
-        w.G.Frames(10);
-        return w;
-    }
+    static LobbyWorld NewPlayersLobby(string? userData = null) => LobbyWorld.Settled(userData);
 
     static void Opens(GameWorld g, string button, string popup)
     {
