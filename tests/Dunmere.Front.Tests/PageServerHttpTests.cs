@@ -194,6 +194,57 @@ public class PageServerHttpTests
         Assert.Single(log, static l => l.Contains("cannot accept", StringComparison.Ordinal));
     }
 
+    // The real program with few descriptors: connections past its reserve are closed, it lives and serves on.
+    [Fact]
+    public async Task At_the_limit_of_open_files_the_program_keeps_serving_and_lives()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-limit-");
+        var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("ulimit -n 256 && exec \"$0\" \"$1\" --port 0 --data \"$2\"");
+        info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        info.ArgumentList.Add(ProgramTests.BuiltProgram());
+        info.ArgumentList.Add(data.FullName);
+        using var program = System.Diagnostics.Process.Start(info)!;
+        program.ErrorDataReceived += static (_, _) => { };
+        program.BeginErrorReadLine();
+        var clients = new List<TcpClient>();
+        try
+        {
+            using var timeout = new CancellationTokenSource(Limit);
+            Uri? page = null;
+            while (page is null)
+            {
+                var line = await program.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
+                var at = line.IndexOf("http://", StringComparison.Ordinal);
+                if (at >= 0)
+                    page = new Uri(line[at..].Split(' ')[0]);
+            }
+            for (var i = 0; i < 400; i++)
+                clients.Add(await ConnectAsync(page));
+            await Task.Delay(1000);
+
+            Assert.False(program.HasExited, "the program ended at the limit of open files");
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
+            foreach (var c in clients)
+                c.Dispose();
+            clients.Clear();
+            await Task.Delay(500);
+            using var later = await ConnectAsync(page);
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(later.GetStream()), StringComparison.Ordinal);
+            Assert.False(program.HasExited);
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+            if (!program.HasExited)
+                program.Kill(entireProcessTree: true);
+            await program.WaitForExitAsync();
+            data.Delete(recursive: true);
+        }
+    }
+
     private static async Task<string> AskAsync(NetworkStream stream)
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));

@@ -66,6 +66,11 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         return new LoopbackHttpServer(socket, handler, log, accept);
     }
 
+    // A page keeps a few connections; the descriptor count is looked at only past this many.
+    private const int FewConnections = 16;
+
+    private bool nearLimit;
+
     /// <summary>Longest wait between two tries after accepting failed.</summary>
     internal static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromMilliseconds(500);
 
@@ -114,6 +119,17 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     client.Dispose();
                     return;
                 }
+                if (connections.Count >= FewConnections && Descriptors.NearLimit())
+                {
+                    // The runtime aborts when it finds no descriptor for itself: past the reserve a new
+                    // connection is closed at once, the open ones go on.
+                    if (!nearLimit)
+                        log($"page server: {connections.Count} connections open, near the limit of open files; closing new ones until some end");
+                    nearLimit = true;
+                    client.Dispose();
+                    continue;
+                }
+                nearLimit = false;
                 connections.Add(connection);
             }
             connection.Run = Task.Run(() => ServeAsync(connection));
@@ -194,6 +210,45 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             log("page server: some connections did not end within 5 s of the stop");
         }
         stopping.Dispose();
+    }
+
+    /// <summary>This process's open files against its limit (Linux; elsewhere never near it).</summary>
+    internal static class Descriptors
+    {
+        // Kept free for the runtime, the database and the game's files.
+        private const int Reserve = 64;
+
+        private static readonly long Limit = ReadLimit();
+
+        public static bool NearLimit()
+        {
+            if (Limit <= 0)
+                return false;
+            try
+            {
+                return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() >= Limit - Reserve;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Listing needs a descriptor too: none to be had is as near as it gets.
+                return true;
+            }
+        }
+
+        // "Max open files   1024   1048576   files": the soft limit, the one that applies.
+        private static long ReadLimit()
+        {
+            try
+            {
+                var line = File.ReadLines("/proc/self/limits").FirstOrDefault(static l => l.StartsWith("Max open files", StringComparison.Ordinal));
+                var fields = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields is [var soft, ..] && long.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return 0;
+            }
+        }
     }
 
     private sealed class Connection(Socket socket)
