@@ -4,8 +4,7 @@ using System.Text.Json.Nodes;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Base;
@@ -157,7 +156,7 @@ public static class CollectContent
             label.Transform.LocalPosition = new Vector3(50, 0, 0);
             scene.Num[i] = label;
         }
-        scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2", 0), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3", 1), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4", 2)];
+        scene.times = [BattleLayout.Ticket(world, hud, sceneObject, "timex2", 0), BattleLayout.Ticket(world, hud, sceneObject, "timex3", 1), BattleLayout.Ticket(world, hud, sceneObject, "timex4", 2)];
         var speed = BattleLayout.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The widgets both battle scene builders lay their screens out with: counters, cooling buttons,
@@ -94,6 +93,14 @@ internal static class BattleLayout
     }
 
     /// <summary>The auto toggle's pictures: off, then on.</summary>
+    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the defence and the collection scene have the same row.</summary>
+    public static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
+    {
+        var b = Cooling(world, hud, scene, name, "TimeClick", "coolDone", new Vector3(330 + (i * 100), 230, 0));
+        b.label = Widget<Label>(world, "num", b.GameObject);
+        return b;
+    }
+
     public static Sprite[] AutoImages() => [new Sprite("btn_auto", 100, 100), new Sprite("btn_auto_on", 100, 100)];
 
     public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
