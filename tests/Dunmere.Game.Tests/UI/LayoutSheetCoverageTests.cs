@@ -23,6 +23,9 @@ public class LayoutSheetCoverageTests
             return data;
         foreach (var file in Directory.EnumerateFiles(LayoutFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            // The shared fragments are no sheet of their own.
+            if (Path.GetFileName(file) == "Fragments.json")
+                continue;
             var rel = Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "Resources"), file).Replace('\\', '/');
             data.Add(rel[..^".json".Length]);
         }
