@@ -267,4 +267,22 @@ public class LayoutSheetTests
              "Layouts/Prefabs/placed: 'icon/dot' ('dot') size (100, 24) set by its builder"],
             w.Layouts.BuilderValues);
     }
+
+    [Fact]
+    public void Restore_puts_an_object_back_where_its_sheet_places_it_and_changes_nothing_else()
+    {
+        var w = PopupWorld("""{ "Child/scroll": { "pos": [0, -72], "size": [900, 400] }, "Child/title": { "pos": [0, 200], "text": "상점" } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var scroll = box.Find("Child/scroll")!;
+        var title = box.Find("Child/title")!;
+        scroll.Transform.LocalPosition = new Vector3(0, 300, 0);
+        scroll.GetComponent<Panel>()!.ClipRegion = new Vector4(0, 0, 10, 10);
+        title.GetComponent<Label>()!.Text = "Shop";
+
+        w.Layouts.Restore(scroll);
+
+        Assert.Equal(new Vector3(0, -72, 0), scroll.Transform.LocalPosition);
+        Assert.Equal(new Vector4(0, 0, 10, 10), scroll.GetComponent<Panel>()!.ClipRegion);
+        Assert.Equal("Shop", title.GetComponent<Label>()!.Text);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Dunmere.Engine.Physics;
 
 namespace Dunmere.Engine.Widgets.Layout;
 
@@ -30,7 +31,7 @@ public sealed class LayoutBook
     /// </summary>
     public bool AuditBuilders { get; set; }
 
-    /// <summary>What <see cref="AuditBuilders"/> found: "sheet: path ('object') position (580, 320) set by its builder".</summary>
+    /// <summary>What <see cref="AuditBuilders"/> found: "sheet: path ('object') position (580, 320) set by its builder"; sizes and touch boxes alike.</summary>
     public List<string> BuilderValues { get; } = [];
 
     /// <summary>The shared fragments ("Layouts/Fragments"); empty when there are none.</summary>
@@ -45,7 +46,9 @@ public sealed class LayoutBook
         }
         var places = e.Pos is not null || e.At is not null;
         var sizes = e.Size is not null;
-        if (!places && !sizes)
+        // A size sizes the touch box too, unless a 'hit' gives that.
+        var hits = sizes || e.Hit is not null;
+        if (!places && !hits)
         {
             return;
         }
@@ -59,14 +62,20 @@ public sealed class LayoutBook
         {
             BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') size ({sized.Width}, {(sized is Label ? "-" : sized.Height)}) set by its builder");
         }
+        if (hits && !done.Hit && go.GetComponent<BoxCollider2D>() is { FitsDrawing: false } box)
+        {
+            BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') touch box ({box.Size.X}, {box.Size.Y}) set by its builder");
+        }
         done.Place |= places;
         done.Size |= sizes;
+        done.Hit |= hits;
     }
 
     private sealed class Laid
     {
         public bool Place;
         public bool Size;
+        public bool Hit;
     }
 
     /// <summary>Called for each text a sheet gives a label, so the game can translate it.</summary>
@@ -128,13 +137,30 @@ public sealed class LayoutBook
     /// </summary>
     public void Refresh(GameObject go)
     {
+        if (SheetAbove(go) is (var root, var sheet))
+        {
+            sheet.Apply(root, this, go, named: sheet.Name.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Puts an object back where its sheet places it (a list scrolled back to its top); nothing else changes.</summary>
+    public void Restore(GameObject go)
+    {
+        if (SheetAbove(go) is (var root, var sheet))
+        {
+            sheet.Place(root, go, this, named: sheet.Name.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
+        }
+    }
+
+    private (GameObject Root, LayoutSheet Sheet)? SheetAbove(GameObject go)
+    {
         for (var o = go; o is not null; o = o.Parent)
         {
             if (o.GetComponent<LayoutTag>() is { } tag && Get(tag.Sheet) is { } sheet)
             {
-                sheet.Apply(o, this, go, named: tag.Sheet.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
-                return;
+                return (o, sheet);
             }
         }
+        return null;
     }
 }

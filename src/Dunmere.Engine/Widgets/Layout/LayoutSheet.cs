@@ -311,7 +311,13 @@ public sealed class LayoutSheet
     /// subtree is laid out, and "new" objects are made only inside it (a copied row gets the
     /// captions of its template row).
     /// </summary>
-    public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false)
+    public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false) =>
+        Apply(root, book, only, named, placeOnly: false);
+
+    /// <summary>Puts <paramref name="go"/> (under <paramref name="root"/>) back where this sheet places it; nothing else changes.</summary>
+    public void Place(GameObject root, GameObject go, LayoutBook book, bool named = false) => Apply(root, book, go, named, placeOnly: true);
+
+    private List<string> Apply(GameObject root, LayoutBook book, GameObject? only, bool named, bool placeOnly)
     {
         var problems = new List<string>();
         var matches = new List<GameObject>();
@@ -322,7 +328,7 @@ public sealed class LayoutSheet
                 continue;
             }
             matches.Clear();
-            Match(root, entry, named ? 1 : 0, matches, create: true, within: only);
+            Match(root, entry, named ? 1 : 0, matches, create: !placeOnly, within: only);
             if (matches.Count == 0)
             {
                 if (only is null && !entry.HasWildcard)
@@ -336,7 +342,14 @@ public sealed class LayoutSheet
             for (var i = 0; i < matches.Count; i++)
             {
                 ordinal = i > 0 && matches[i].Parent == matches[i - 1].Parent ? ordinal + 1 : 0;
-                if (only is null || IsUnder(matches[i], only))
+                if (placeOnly)
+                {
+                    if (matches[i] == only)
+                    {
+                        Place(entry, matches[i], ordinal);
+                    }
+                }
+                else if (only is null || IsUnder(matches[i], only))
                 {
                     if (only is null)
                     {
@@ -556,6 +569,12 @@ public sealed class LayoutSheet
                 }
             }
         }
+        Place(e, go, ordinal);
+    }
+
+    private static void Place(LayoutEntry e, GameObject go, int ordinal)
+    {
+        var t = go.Transform;
         var step = (e.Step ?? Vector2.Zero) * ordinal;
         if (e.At is { } at)
         {
