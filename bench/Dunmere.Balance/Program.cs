@@ -147,7 +147,7 @@ public static class Program
             }
             Console.WriteLine($"    longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs lost {Range(runs.Select(r => (double)r.Losses.Count))}");
             Console.WriteLine($"    days lost in the first 4 h: {Range(runs.Select(r => (double)r.LossMinutes.Count(m => m < 240)))} a run; first loss on day {Range(runs.Where(r => r.Losses.Count > 0).Select(r => (double)r.FirstLossDay))} after {Range(runs.Where(r => r.Losses.Count > 0).Select(r => r.FirstLossMinute))} min");
-            if (hours >= 4)
+            if (hours > 4)
                 Console.WriteLine($"    income shares at 4 h: {Shares(runs.Select(r => r.PaidAt4h))}");
             Console.WriteLine($"    income shares at {hours:0.#} h: {Shares(runs.Select(r => r.Paid))}");
             Console.WriteLine($"    stocks at the end (most one upgrade not yet bought asks): {string.Join(", ", new[] { "s", "m", "w", "f", "r" }.Select(l => $"{l} {Range(runs.Select(r => (double)r.Stocks.GetValueOrDefault(l)))} ({Range(runs.Select(r => (double)r.NextCosts.GetValueOrDefault(l)))})"))}");

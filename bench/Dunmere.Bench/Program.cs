@@ -10,6 +10,7 @@ namespace Dunmere.Bench;
 /// program to its first frame on a page, beside another build when named), <c>allocs [frames]</c> (what battle frames allocate, by type),
 /// <c>firstframe</c> (the way to the title's first frame in this process, by step and phase),
 /// <c>bare</c> (does nothing: the start-up baseline), <c>httpload</c> (post + around pairs against a server in another process),
+/// <c>bodyload [rounds [other-program]]</c> (a server's memory under large bodies sent without a session),
 /// <c>posttail [posts] [postgres]</c> (each post's, rank's, save's and spend's time, in this process).
 /// </summary>
 public static class Program
@@ -30,6 +31,10 @@ public static class Program
                 return FirstFrameReport.Run(Console.Out);
             case ["allocs", .. var rest]:
                 return AllocationReport.Run(Console.Out, Count(rest, 20000));
+            case ["bodyload", var n, var other]:
+                return BodyLoadReport.Run(Console.Out, Count([n], 3), other);
+            case ["bodyload", .. var rest]:
+                return BodyLoadReport.Run(Console.Out, Count(rest, 3));
             case ["startup", var n, var other]:
                 return StartupReport.Run(Console.Out, Count([n], 10), other);
             case ["startup", .. var rest]:

@@ -92,7 +92,7 @@ internal static class StartupReport
             string.Create(CultureInfo.InvariantCulture, $"listening {Listening:0.0} ms, page {Page:0.0} ms, socket {Socket:0.0} ms, first frame {Frame:0.0} ms");
     }
 
-    private static string? FindProgram()
+    internal static string? FindProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

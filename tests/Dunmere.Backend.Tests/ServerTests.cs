@@ -99,6 +99,30 @@ public class ServerTests
         Assert.Contains(log.Snapshot(), e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public async Task A_run_of_backend_failures_is_logged_once_and_its_end_with_the_count()
+    {
+        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(new ManualTimeProvider()));
+        var log = new LogCapture();
+        await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var client = new HttpGameBackend(http);
+        var session = (await client.LoginWithCustomIdAsync("player", true)).Session;
+
+        // The database goes away for 30 calls, then comes back.
+        backend.Fail(nameof(IGameBackend.GetCurrenciesAsync), Internal, "the database is not answering", count: 30);
+        for (var i = 0; i < 30; i++)
+        {
+            await BackendAssert.RefusedAsync(Internal, () => client.GetCurrenciesAsync(session));
+        }
+        await client.GetCurrenciesAsync(session);
+
+        var lines = log.Snapshot().Where(e => e.Level >= LogLevel.Warning).ToList();
+        Assert.Collection(lines,
+            e => Assert.Equal((LogLevel.Error, true), (e.Level, e.HasException)),
+            e => Assert.Contains("after 30 failed", e.Message, StringComparison.Ordinal));
+    }
+
     private sealed class BuilderComparer : IEqualityComparer<Npgsql.NpgsqlConnectionStringBuilder>
     {
         public bool Equals(Npgsql.NpgsqlConnectionStringBuilder? x, Npgsql.NpgsqlConnectionStringBuilder? y) => x!.EquivalentTo(y!);
@@ -108,9 +132,9 @@ public class ServerTests
 
     private sealed class LogCapture : ILoggerProvider
     {
-        private readonly List<(string Category, LogLevel Level)> _entries = [];
+        private readonly List<(string Category, LogLevel Level, string Message, bool HasException)> _entries = [];
 
-        public List<(string Category, LogLevel Level)> Snapshot()
+        public List<(string Category, LogLevel Level, string Message, bool HasException)> Snapshot()
         {
             lock (_entries)
             {
@@ -132,7 +156,7 @@ public class ServerTests
             {
                 lock (owner._entries)
                 {
-                    owner._entries.Add((category, logLevel));
+                    owner._entries.Add((category, logLevel, formatter(state, exception), exception is not null));
                 }
             }
         }

@@ -118,4 +118,22 @@ public class StoreTests
         using var reopened = database.Open();
         Assert.True(reopened.Read(tx => tx.AccountExists($"A{Writes - 1}")));
     }
+
+    [Fact]
+    public void Post_and_login_numbers_count_up_one_by_one_apart_and_go_on_after_a_restart()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using (var store = database.Open())
+        {
+            Assert.Equal([1L, 2L, 3L], store.Write(tx => new[] { tx.NextPost(), tx.NextPost(), tx.NextPost() }));
+            store.Write(tx =>
+            {
+                tx.InsertAccount("A", "device-a", 0);
+                tx.InsertSession("h1", "A", 0);
+                return 0;
+            });
+        }
+        using var reopened = database.Open();
+        Assert.Equal(4L, reopened.Write(tx => tx.NextPost()));
+    }
 }

@@ -131,6 +131,64 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
+    // The stage's pixels against the ones kept in window.kept: of the pixels either drawing inks
+    // (unlike the corner's background), the share that differs by more than 64 in a channel.
+    private const string Differs = """
+        () => {
+          const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+          const was = window.kept; let ink = 0, off = 0;
+          for (let i = 0; i < now.length; i += 4) {
+            const a = now[i] !== now[0] || now[i + 1] !== now[1] || now[i + 2] !== now[2];
+            const b = was[i] !== was[0] || was[i + 1] !== was[1] || was[i + 2] !== was[2];
+            if (!a && !b) continue;
+            ink++;
+            if (Math.max(Math.abs(now[i] - was[i]), Math.abs(now[i + 1] - was[i + 1]), Math.abs(now[i + 2] - was[i + 2])) > 64) off++;
+          }
+          return [ink, off];
+        }
+        """;
+
+    [SkippableFact]
+    public async Task Labels_and_figures_copied_from_kept_pictures_look_as_drawn_directly()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await chrome.NewStagePageAsync(Timeout);
+        await page.GotoAsync(game.Address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && Art.rules && Figures.table && Art.icons");
+        await page.EvaluateAsync(Detach);
+        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => !['logo', 'slash'].includes(Figures.table.figures[n].body))");
+        // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
+        // heights between the kept sizes, one tinted and one in gear, one falling.
+        string[] poses = ["idle:0.3", "walk:0.2", "attack1:0.4", "attacked:0.05", "death:0.3"];
+        var figures = looks.Take(12).Select((n, i) =>
+        {
+            var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+            var (an, at) = (poses[i % poses.Length].Split(':')[0], poses[i % poses.Length].Split(':')[1]);
+            var extra = (i % 2 == 1 ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7)},a:1{extra}}}";
+        });
+        string[] labels =
+        [
+            "{k:'label',t:'이웃 섬 주민 12',fs:24,x:200,y:560,w:300,h:30,c:'#ffffff',a:1}",
+            "{k:'label',t:'99999/100000',fs:18,x:520,y:560,w:200,h:24,c:'#ffe070',a:1}",
+            "{k:'label',t:'랭킹',fs:36,x:800,y:560,w:200,h:40,c:'#ffffff',a:1}",
+            "{k:'label',t:'Day 100\\nTime 0:42',fs:28,x:1080,y:600,w:240,h:70,c:'#a0e0ff',a:0.8}",
+            "{k:'label',t:'1200',fs:14,x:200,y:660,w:80,h:16,c:'#ff6060',a:1,clip:[100,640,260,700]}",
+        ];
+        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", figures.Concat(labels)) + "]";
+        await Show(page, items, 3_000_000);
+        await Show(page, items, 3_000_001);
+        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
+        await Show(page, items, 3_000_002);
+        var diff = await page.EvaluateAsync<int[]>(Differs);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-kept-direct.png") });
+        output.WriteLine($"{diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
+        Assert.True(diff[0] > 20_000, "the sheet draws almost nothing");
+        Assert.True(diff[1] < diff[0] * 0.03, $"{diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+    }
+
     [SkippableFact]
     public async Task Sound_waits_for_the_first_touch_then_follows_the_frames_music_and_effects()
     {

@@ -96,6 +96,28 @@ public class SocketTests
         Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
     }
 
+    // Another program on this machine serves its pages from another port: its pages are another site.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    public async Task A_socket_opened_from_another_port_of_this_machine_is_refused(int portOffset, bool accepted)
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", $"http://{game.Address.Host}:{game.Address.Port + portOffset}");
+        socket.Options.CollectHttpResponseDetails = true;
+        if (accepted)
+        {
+            await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
+            await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene, timeout.Token);
+            return;
+        }
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token));
+        Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+    }
+
     [Fact]
     public async Task After_the_game_quits_an_open_page_is_told_it_has_closed_and_the_socket_ends_cleanly()
     {

@@ -176,6 +176,23 @@ public sealed class GameWorld : IDisposable
         Frames();
     }
 
+    /// <summary>
+    /// A finger down at a screen point (y up), moved by <paramref name="by"/> in eight even steps
+    /// a frame apart, and lifted: a drag as a player makes it.
+    /// </summary>
+    public void Drag(System.Numerics.Vector2 at, System.Numerics.Vector2 by)
+    {
+        World.Input.TouchDown(0, at);
+        Frames();
+        for (var i = 1; i <= 8; i++)
+        {
+            World.Input.TouchMove(0, at + (by * i / 8));
+            Frames();
+        }
+        World.Input.TouchUp(0, at + by);
+        Frames(2);
+    }
+
     /// <summary>Presses the phone's back key and steps the frame that sees it.</summary>
     public void PressBack()
     {

@@ -123,13 +123,22 @@ public static class ScreenAudit
         }
         foreach (var item in DrawList.Collect(world))
         {
-            if (under is not null && !IsBelow(item.Widget.GameObject, under))
-                continue;
             var input = world.Input;
             var half = item.Size / 2;
             var lo = input.WorldToScreen(item.Position - new Vector3(half, 0));
             var hi = input.WorldToScreen(item.Position + new Vector3(half, 0));
             var box = new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+            // A toast draws over everything, the popup looked at included: no button may lie under it.
+            if (item.Widget.GameObject is { Name: "Bg", Parent.Parent.Name: "toast" } && item.Alpha > 0.05f)
+            {
+                foreach (var (b, bb) in reachable)
+                {
+                    if (MathF.Min(box.Z, bb.Z) - MathF.Max(box.X, bb.X) > 1 && MathF.Min(box.W, bb.W) - MathF.Max(box.Y, bb.Y) > 1)
+                        faults.Add($"{screen}: the toast covers the button '{PathOf(b)}'");
+                }
+            }
+            if (under is not null && !IsBelow(item.Widget.GameObject, under))
+                continue;
             var drawnHeight = box.W - box.Y;
             if (item.Clip is { } clip)
             {

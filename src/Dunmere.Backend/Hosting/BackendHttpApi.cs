@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -11,66 +12,124 @@ namespace Dunmere.Backend;
 /// <summary>The backend's HTTP routes: each <see cref="IGameBackend"/> operation as one POST route with a JSON body.</summary>
 public static class BackendHttpApi
 {
+    // Every body but a save's or a key list's: names of at most a few hundred characters and numbers.
+    private const long SmallBody = 16 * 1024;
+
     public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend)
     {
-        Map<LoginRequest, LoginResult>(app, "login", (_, r) => backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount));
-        Map<NoRequest, AccountInfo>(app, "accountInfo", (s, _) => backend.GetAccountInfoAsync(s));
-        Map<DisplayNameRequest, AccountInfo>(app, "displayName", (s, r) => backend.SetDisplayNameAsync(s, r.DisplayName));
-        Map<KeysRequest, IReadOnlyDictionary<string, string>>(app, "userData", (s, r) => backend.GetUserDataAsync(s, r.Keys));
-        Map<OtherDataRequest, IReadOnlyDictionary<string, string>>(app, "otherUserData",
-            (s, r) => backend.GetOtherUserDataAsync(s, r.AccountId, r.Keys));
-        Map<WriteDataRequest, int>(app, "updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission));
-        Map<WriteDataRequest, int>(app, "claimUserData",
-            (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission));
-        Map<KeysRequest, int>(app, "removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!));
-        Map<NoRequest, IReadOnlyList<CurrencyBalance>>(app, "currencies", (s, _) => backend.GetCurrenciesAsync(s));
-        Map<CurrencyRequest, CurrencyBalance>(app, "addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
-        Map<CurrencyRequest, CurrencyBalance>(app, "subtractCurrency", (s, r) => backend.SubtractCurrencyAsync(s, r.Code, r.Amount));
-        Map<StatisticsRequest, IReadOnlyDictionary<string, int>>(app, "statistics", (s, r) => backend.UpdateStatisticsAsync(s, r.Values));
-        Map<LeaderboardRequest, LeaderboardPage>(app, "leaderboard",
+        var limits = (backend as InProcessGameBackend)?.Service.Config.Limits ?? new BackendLimits();
+        // The most compact JSON can spell a text of this many characters in: each one escaped (\uXXXX) and quoted.
+        static long Text(int characters) => (6L * characters) + 3;
+        var keysBody = SmallBody + (limits.MaxKeysPerRequest * Text(limits.MaxKeyLength));
+        var saveBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength)));
+        var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System));
+        void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
+            route.Map(name, handler, maxBody, session: true);
+
+        route.Map<LoginRequest, LoginResult>("login", (_, r) => backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount), SmallBody, session: false);
+        Map<NoRequest, AccountInfo>("accountInfo", (s, _) => backend.GetAccountInfoAsync(s));
+        Map<DisplayNameRequest, AccountInfo>("displayName", (s, r) => backend.SetDisplayNameAsync(s, r.DisplayName));
+        Map<KeysRequest, IReadOnlyDictionary<string, string>>("userData", (s, r) => backend.GetUserDataAsync(s, r.Keys), keysBody);
+        Map<OtherDataRequest, IReadOnlyDictionary<string, string>>("otherUserData",
+            (s, r) => backend.GetOtherUserDataAsync(s, r.AccountId, r.Keys), keysBody);
+        Map<WriteDataRequest, int>("updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission), saveBody);
+        Map<WriteDataRequest, int>("claimUserData",
+            (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission), saveBody);
+        Map<KeysRequest, int>("removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!), keysBody);
+        Map<NoRequest, IReadOnlyList<CurrencyBalance>>("currencies", (s, _) => backend.GetCurrenciesAsync(s));
+        Map<CurrencyRequest, CurrencyBalance>("addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
+        Map<CurrencyRequest, CurrencyBalance>("subtractCurrency", (s, r) => backend.SubtractCurrencyAsync(s, r.Code, r.Amount));
+        Map<StatisticsRequest, IReadOnlyDictionary<string, int>>("statistics", (s, r) => backend.UpdateStatisticsAsync(s, r.Values), statisticsBody);
+        Map<LeaderboardRequest, LeaderboardPage>("leaderboard",
             (s, r) => backend.GetLeaderboardAsync(s, r.Statistic, r.StartPosition, r.MaxCount));
-        Map<LeaderboardRequest, LeaderboardPage>(app, "leaderboardAround",
+        Map<LeaderboardRequest, LeaderboardPage>("leaderboardAround",
             (s, r) => backend.GetLeaderboardAroundPlayerAsync(s, r.Statistic, r.MaxCount));
-        Map<KeysRequest, IReadOnlyDictionary<string, string>>(app, "titleData", (s, r) => backend.GetTitleDataAsync(s, r.Keys));
-        Map<NoRequest, IReadOnlyList<NewsItem>>(app, "titleNews", (s, _) => backend.GetTitleNewsAsync(s));
-        Map<CodeRequest, CouponResult>(app, "redeemCoupon", (s, r) => backend.RedeemCouponAsync(s, r.Code));
-        Map<NoRequest, DateTimeOffset>(app, "serverTime", (s, _) => backend.GetServerTimeAsync(s));
-        Map<NoRequest, IReadOnlyList<FriendInfo>>(app, "friends", (s, _) => backend.GetFriendsAsync(s));
-        Map<FriendRequest, FriendInfo>(app, "addFriend", (s, r) => backend.AddFriendAsync(s, r.AccountId));
-        Map<FriendRequest, FriendInfo>(app, "removeFriend", (s, r) => backend.RemoveFriendAsync(s, r.AccountId));
+        Map<KeysRequest, IReadOnlyDictionary<string, string>>("titleData", (s, r) => backend.GetTitleDataAsync(s, r.Keys), keysBody);
+        Map<NoRequest, IReadOnlyList<NewsItem>>("titleNews", (s, _) => backend.GetTitleNewsAsync(s));
+        Map<CodeRequest, CouponResult>("redeemCoupon", (s, r) => backend.RedeemCouponAsync(s, r.Code));
+        Map<NoRequest, DateTimeOffset>("serverTime", (s, _) => backend.GetServerTimeAsync(s));
+        Map<NoRequest, IReadOnlyList<FriendInfo>>("friends", (s, _) => backend.GetFriendsAsync(s));
+        Map<FriendRequest, FriendInfo>("addFriend", (s, r) => backend.AddFriendAsync(s, r.AccountId));
+        Map<FriendRequest, FriendInfo>("removeFriend", (s, r) => backend.RemoveFriendAsync(s, r.AccountId));
         return app;
     }
 
-    private static void Map<TRequest, TResult>(IEndpointRouteBuilder app, string name, Func<string, TRequest, Task<TResult>> handler) =>
-        app.MapPost("/" + HttpApi.Prefix + name, async (HttpContext context) =>
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures)
+    {
+        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
+            app.MapPost("/" + HttpApi.Prefix + name, async (HttpContext context) =>
+            {
+                try
+                {
+                    // Nothing of the body is read before the session and the body's size are known to be fit,
+                    // so requests nobody may make cost no memory.
+                    if (await RefusalBeforeBody(context, maxBody, session).ConfigureAwait(false) is { } refused)
+                    {
+                        return refused;
+                    }
+                    TRequest? request;
+                    try
+                    {
+                        request = await context.Request.ReadFromJsonAsync<TRequest>(HttpApi.Json, context.RequestAborted);
+                    }
+                    catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                    {
+                        return TooLarge(maxBody);
+                    }
+                    catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
+                    {
+                        return Error(new BackendError(InvalidInput, "The request body is not valid JSON for this operation."));
+                    }
+                    if (request is null)
+                    {
+                        return Error(new BackendError(InvalidInput, "The request body is missing."));
+                    }
+                    var answer = await handler(Session(context), request);
+                    failures.Succeeded(context);
+                    return Results.Json(answer, HttpApi.Json);
+                }
+                catch (BackendException ex) when (ex.Error.Code == Internal)
+                {
+                    failures.Failed(context, ex);
+                    return Error(new BackendError(Internal, "The backend failed; see the server log."));
+                }
+                catch (BackendException ex)
+                {
+                    failures.Succeeded(context);
+                    return Error(ex.Error);
+                }
+            });
+
+        private async Task<IResult?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
         {
-            TRequest? request;
-            try
+            if (session && Session(context).Length == 0)
             {
-                request = await context.Request.ReadFromJsonAsync<TRequest>(HttpApi.Json, context.RequestAborted);
+                return Error(new BackendError(InvalidSession, "Log in first."));
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
+            var length = context.Request.ContentLength;
+            if (length > maxBody)
             {
-                return Error(new BackendError(InvalidInput, "The request body is not valid JSON for this operation."));
+                return TooLarge(maxBody);
             }
-            if (request is null)
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } cap)
             {
-                return Error(new BackendError(InvalidInput, "The request body is missing."));
+                // A body without a length (chunked) is cut off at the same size while it streams in.
+                cap.MaxRequestBodySize = maxBody;
             }
-            try
+            if (session && length is null or > SmallBody)
             {
-                return Results.Json(await handler(Session(context), request), HttpApi.Json);
+                // A large body is read only for a session the store knows; small ones go straight on,
+                // the operation checks their session in its own transaction.
+                await backend.GetServerTimeAsync(Session(context)).ConfigureAwait(false);
             }
-            catch (BackendException ex) when (ex.Error.Code == Internal)
-            {
-                Log(context, ex);
-                return Error(new BackendError(Internal, "The backend failed; see the server log."));
-            }
-            catch (BackendException ex)
-            {
-                return Error(ex.Error);
-            }
-        });
+            return null;
+        }
+    }
+
+    private static IResult TooLarge(long maxBody) =>
+        Results.Json(new ErrorBody(InvalidInput, $"The request body is over the {maxBody} bytes this operation takes."), HttpApi.Json,
+            statusCode: StatusCodes.Status413PayloadTooLarge);
 
     private static string Session(HttpContext context)
     {
@@ -78,8 +137,60 @@ public static class BackendHttpApi
         return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..] : "";
     }
 
-    private static void Log(HttpContext context, Exception ex) =>
-        context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(typeof(BackendHttpApi)).LogError(ex, "Backend operation failed");
+    /// <summary>
+    /// The backend's own failures, logged once a run: a database that is down fails every request
+    /// alike, and one stack trace of it says all. The run ends at the next answer the backend gives
+    /// (a refusal included), logged with the count; a long run is counted once a minute meanwhile.
+    /// </summary>
+    private sealed class FailureLog(TimeProvider time)
+    {
+        private static readonly TimeSpan Reminder = TimeSpan.FromMinutes(1);
+
+        private readonly Lock _gate = new();
+        private bool _failing;
+        private long _count;
+        private DateTimeOffset _since;
+        private DateTimeOffset _told;
+
+        public void Failed(HttpContext context, Exception ex)
+        {
+            var now = time.GetUtcNow();
+            lock (_gate)
+            {
+                _count++;
+                if (!_failing)
+                {
+                    (_failing, _count, _since, _told) = (true, 1, now, now);
+                    Logger(context)?.LogError(ex, "Backend operation failed; the failures that follow are counted until an operation succeeds");
+                }
+                else if (now - _told >= Reminder)
+                {
+                    _told = now;
+                    Logger(context)?.LogError("Backend operations still failing: {Count} since {Since:u}", _count, _since);
+                }
+            }
+        }
+
+        public void Succeeded(HttpContext context)
+        {
+            if (!Volatile.Read(ref _failing))
+            {
+                return;
+            }
+            lock (_gate)
+            {
+                if (_failing)
+                {
+                    _failing = false;
+                    Logger(context)?.LogWarning("Backend operations succeed again after {Count} failed over {Seconds:0.0} s",
+                        _count, (time.GetUtcNow() - _since).TotalSeconds);
+                }
+            }
+        }
+
+        private static ILogger? Logger(HttpContext context) =>
+            context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(typeof(BackendHttpApi));
+    }
 
     private static IResult Error(BackendError error) => Results.Json(new ErrorBody(error.Code, error.Message), HttpApi.Json, statusCode: error.Code switch
     {

@@ -69,13 +69,16 @@ public sealed class PostgresStore : BackendStore
 
     private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
     {
+        var reconnected = false;
         for (var attempt = 1; ; attempt++)
         {
+            var committing = false;
             try
             {
                 using var connection = _source.OpenConnection();
                 using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
                 var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
+                committing = true;
                 transaction.Commit();
                 return result;
             }
@@ -83,14 +86,60 @@ public sealed class PostgresStore : BackendStore
             {
                 // Run again from the start: the other transaction has finished by now.
             }
+            catch (NpgsqlException ex) when (!reconnected && IsBrokenConnection(ex) && !(committing && write))
+            {
+                // After a restart of the database every pooled connection is dead and fails its first
+                // use: drop them all and run once more on a new one. The transaction never committed,
+                // so nothing runs twice; a write broken off in its commit may have landed and is not retried.
+                reconnected = true;
+                _source.Clear();
+            }
         }
     }
+
+    // The server ended the session (57P01 and its kind, a connection exception) or the socket broke; a timeout is no broken connection.
+    private static bool IsBrokenConnection(NpgsqlException ex) => ex is PostgresException pg
+        ? pg.SqlState.StartsWith("57P", StringComparison.Ordinal) || pg.SqlState.StartsWith("08", StringComparison.Ordinal)
+        : ex.IsTransient && ex.InnerException is not TimeoutException;
 
     // serialization_failure, deadlock_detected, unique_violation (two first logins of one device).
     private static bool IsRace(string state) => state is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
         or PostgresErrorCodes.UniqueViolation;
 
     public override void Dispose() => _source.Dispose();
+
+    // One step a version, as the SQLite store has: a database of any older version takes the steps it lacks, in order.
+    private static readonly (int Version, string Sql)[] Steps =
+    [
+        // tie = -(post number), as in SQLite; rank_counts as described in RankCounts.
+        (2, """
+            CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms BIGINT NOT NULL);
+            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms BIGINT NOT NULL);
+            CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
+                PRIMARY KEY (account_id, key));
+            CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance BIGINT NOT NULL, anchor_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, code));
+            CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period BIGINT NOT NULL);
+            CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie BIGINT NOT NULL,
+                PRIMARY KEY (name, account_id));
+            CREATE INDEX statistics_rank ON statistics (name, value, tie);
+            CREATE SEQUENCE stat_post;
+            CREATE TABLE rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 BIGINT NOT NULL, k2 BIGINT NOT NULL, n BIGINT NOT NULL,
+                PRIMARY KEY (name, level, k1, k2));
+            CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms BIGINT NOT NULL);
+            CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, added BIGINT GENERATED ALWAYS AS IDENTITY,
+                PRIMARY KEY (account_id, friend_id));
+            """),
+        // Logins are numbered and a session can claim its account. Sessions from before keep 0:
+        // earlier than any later login (the sequence starts at 1), unclaimed.
+        (3, """
+            ALTER TABLE sessions ADD COLUMN login_seq BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ALTER COLUMN login_seq DROP DEFAULT;
+            ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+            CREATE SEQUENCE login;
+            """),
+    ];
 
     private void Migrate()
     {
@@ -119,28 +168,18 @@ public sealed class PostgresStore : BackendStore
             transaction.Commit();
             return;
         }
-        // tie = -(post number), as in SQLite; rank_counts as described in RankCounts.
-        Execute("""
-            CREATE TABLE accounts (id TEXT PRIMARY KEY, custom_id TEXT NOT NULL UNIQUE, display_name TEXT, created_ms BIGINT NOT NULL);
-            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms BIGINT NOT NULL,
-                login_seq BIGINT NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
-            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
-            CREATE SEQUENCE login;
-            CREATE TABLE user_data (account_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, is_public INTEGER NOT NULL,
-                PRIMARY KEY (account_id, key));
-            CREATE TABLE currencies (account_id TEXT NOT NULL, code TEXT NOT NULL, balance BIGINT NOT NULL, anchor_ms BIGINT NOT NULL,
-                PRIMARY KEY (account_id, code));
-            CREATE TABLE stat_seasons (name TEXT PRIMARY KEY, version INTEGER NOT NULL, period BIGINT NOT NULL);
-            CREATE TABLE statistics (name TEXT NOT NULL, account_id TEXT NOT NULL, value INTEGER NOT NULL, tie BIGINT NOT NULL,
-                PRIMARY KEY (name, account_id));
-            CREATE INDEX statistics_rank ON statistics (name, value, tie);
-            CREATE SEQUENCE stat_post;
-            CREATE TABLE rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 BIGINT NOT NULL, k2 BIGINT NOT NULL, n BIGINT NOT NULL,
-                PRIMARY KEY (name, level, k1, k2));
-            CREATE TABLE coupons_used (code TEXT PRIMARY KEY, account_id TEXT NOT NULL, used_ms BIGINT NOT NULL);
-            CREATE TABLE friends (account_id TEXT NOT NULL, friend_id TEXT NOT NULL, added BIGINT GENERATED ALWAYS AS IDENTITY,
-                PRIMARY KEY (account_id, friend_id));
-            """);
+        if (version == 1)
+        {
+            // The first schema was SQLite's alone; this store began at version 2.
+            throw new InvalidOperationException("The backend database says schema version 1, which no PostgreSQL backend wrote.");
+        }
+        foreach (var (target, sql) in Steps)
+        {
+            if (version < target)
+            {
+                Execute(sql);
+            }
+        }
         using (var mark = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES (@v)", connection, transaction))
         {
             mark.Parameters.AddWithValue("@v", SchemaVersion);

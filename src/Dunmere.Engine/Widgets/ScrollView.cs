@@ -120,23 +120,25 @@ public sealed class ScrollView : Behaviour
         {
             return;
         }
-        var thumb = MathF.Max(BarWidth * 4, length * length / content);
+        // The bar runs along the window's edge, a bar's width in from its ends and its side.
+        var inset = BarWidth;
+        var track = length - (2 * inset);
+        var thumb = MathF.Min(track, MathF.Max(BarWidth * 4, track * length / content));
         // How far along the content the window has gone: 0 at the start (top or left), 1 at the end.
         var t = horizontal ? ((center.X - (size.X / 2)) - min.X) / (content - length) : (max.Y - (center.Y + (size.Y / 2))) / (content - length);
         t = Math.Clamp(t, 0, 1);
-        var inset = BarWidth;
         if (horizontal)
         {
             bar.Width = thumb;
             bar.Height = BarWidth;
-            var x = center.X - (size.X / 2) + (thumb / 2) + (t * (size.X - thumb));
+            var x = center.X - (size.X / 2) + inset + (thumb / 2) + (t * (track - thumb));
             bar.Transform.LocalPosition = new Vector3(x, center.Y - (size.Y / 2) + inset, 0);
         }
         else
         {
             bar.Width = BarWidth;
             bar.Height = thumb;
-            var y = center.Y + (size.Y / 2) - (thumb / 2) - (t * (size.Y - thumb));
+            var y = center.Y + (size.Y / 2) - inset - (thumb / 2) - (t * (track - thumb));
             bar.Transform.LocalPosition = new Vector3(center.X + (size.X / 2) - inset, y, 0);
         }
     }

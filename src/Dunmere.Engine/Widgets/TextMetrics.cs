@@ -3,8 +3,8 @@ using System.Text;
 namespace Dunmere.Engine.Widgets;
 
 /// <summary>
-/// How wide a text is, headless. The advances are a little wider than the page's font draws them,
-/// so a text that fits here fits on screen; the page squeezes a line that still runs over.
+/// How wide a text is, headless. The advances are a little wider than the page's fonts draw them,
+/// so a text that fits here fits on screen; the page draws these lines as they are.
 /// Breaks fall at spaces; Korean and the other spaced scripts break nowhere else. Chinese and
 /// Japanese may also break between two characters, but a closing mark (。、」！) never starts a
 /// line and an opening one (「（) never ends one.
@@ -27,6 +27,9 @@ public static class TextMetrics
             'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '"' => 0.4f,
             'm' or 'w' or 'M' or 'W' or '%' or '@' => 0.88f,
             >= '0' and <= '9' => 0.58f,
+            // Arabic: the vowel marks sit on their letters; the letters run a little wider than Latin.
+            (>= '\u064B' and <= '\u065F') or '\u0670' => 0f,
+            >= '\u0600' and <= '\u06FF' => 0.62f,
             >= 'A' and <= 'Z' => 0.7f,
             Ellipsis => 1f,
             _ when c < 0x2000 => 0.58f,
@@ -78,7 +81,7 @@ public static class TextMetrics
         var start = 0;
         for (var i = 0; i <= text.Length; i++)
         {
-            var atSpace = i == text.Length || text[i] is ' ' or '\n';
+            var atSpace = i == text.Length || text[i] == '\n' || BreaksAtSpace(text, i);
             if (atSpace || (i > start && CanBreakBefore(text, i)))
             {
                 widest = MathF.Max(widest, Width(text.AsSpan(start, i - start), fontSize));
@@ -114,6 +117,11 @@ public static class TextMetrics
             && !Closes(text[i]) && !Opens(text[i - 1]);
 
     private static bool CanBreakBefore(string text, int i) => CanBreakBefore(text.AsSpan(), i);
+
+    // A space is a place to break, but for one before a closing mark ("+5 %", "Chance : 4 %"):
+    // the mark stays with what it closes.
+    private static bool BreaksAtSpace(string text, int i) =>
+        text[i] == ' ' && !(i + 1 < text.Length && Closes(text[i + 1]));
 
     /// <summary>
     /// The text broken into lines no wider than <paramref name="width"/> (a word longer than the
@@ -190,14 +198,14 @@ public static class TextMetrics
         {
             // The next unit: a space, or the characters up to the next space or place a line may break.
             var start = i;
-            if (line[i] == ' ')
+            if (BreaksAtSpace(line, i))
             {
                 i++;
             }
             else
             {
                 i++;
-                while (i < line.Length && line[i] != ' ' && !CanBreakBefore(line, i))
+                while (i < line.Length && !BreaksAtSpace(line, i) && !CanBreakBefore(line, i))
                 {
                     i++;
                 }

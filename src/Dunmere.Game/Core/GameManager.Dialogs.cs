@@ -31,6 +31,7 @@ public sealed partial class GameManager
         var label = toast.Find("Child/text")!.GetComponent<Label>()!;
         label.Text = text;
         toast.Find("Child/Bg")!.GetComponent<SpriteWidget>()!.Height = label.Height + ToastPadding;
+        toast.GetComponent<ToastSpot>()?.Place();
         var shown = toast;
         // Real time through pauses: a summary that stops the battle must not hold the toast on screen.
         toast.Transform.TweenTimer(ToastLife).PlayThroughPauses().OnComplete(() => World.Destroy(shown));

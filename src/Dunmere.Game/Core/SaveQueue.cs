@@ -65,7 +65,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     /// <summary>Another phone logged in since: the save is refused and the player told.</summary>
     public Action? ForeignKey { get; set; }
 
-    /// <summary>The key check could not be made (the batch is kept).</summary>
+    /// <summary>The key check could not be made for another reason than an unreachable backend (the batch is kept).</summary>
     public Action<BackendError>? CheckFailed { get; set; }
 
     /// <summary>Asks for <see cref="Retry"/> after a failure.</summary>
@@ -278,9 +278,12 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         if (closedBecause is not null)
             return;
         log.Write(LogLevel.Error, $"key check for the save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
-        unreachable |= error.Code == BackendErrorCodes.Unavailable;
         Keep(batch);
-        CheckFailed?.Invoke(error);
+        // An unreachable backend is no error to answer: the save waits on the device (the lobby says so).
+        if (error.Code == BackendErrorCodes.Unavailable)
+            unreachable = true;
+        else
+            CheckFailed?.Invoke(error);
         ScheduleRetry?.Invoke();
     }
 

@@ -48,6 +48,7 @@ public static class GameContent
         bg.SpriteName = "toast_bg";
         var text = world.CreateObject("text", child).AddComponent<Label>();
         text.Depth = 1;
+        root.AddComponent<ToastSpot>().box = bg;
         return root;
     }
 

@@ -73,7 +73,7 @@ public sealed class PageServer : IAsyncDisposable
             {
                 return server.AcceptAsync(exchange);
             }
-            if (!bodies.TryGetValue(path, out var file) || exchange.Request.Method != "GET")
+            if (!bodies.TryGetValue(path, out var file) || exchange.Request.Method is not ("GET" or "HEAD"))
             {
                 return exchange.RespondAsync(bodies.ContainsKey(path) ? 405 : 404);
             }
@@ -124,7 +124,7 @@ public sealed class PageServer : IAsyncDisposable
         }
         // Any site open in the player's browser could reach a loopback socket; only our own page may play.
         var origin = exchange.Request["Origin"];
-        if (origin.Length > 0 && !IsOwnOrigin(origin, exchange.Request["Host"]))
+        if (origin.Length > 0 && !IsOwnOrigin(origin, exchange.Request["Host"], http!.Address.Port))
         {
             log($"socket from origin {origin} refused");
             await exchange.RespondAsync(403).ConfigureAwait(false);
@@ -165,9 +165,11 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private static bool IsOwnOrigin(string origin, string host) =>
-        Uri.TryCreate(origin, UriKind.Absolute, out var o) && o.IsLoopback
-        && string.Equals(o.Authority, host, StringComparison.OrdinalIgnoreCase);
+    // Our page's origin exactly as a browser writes it: http, this port, the address we listen on
+    // (or its name), no path or user info, and the same as the Host the request came to.
+    private static bool IsOwnOrigin(string origin, string host, int port) =>
+        (host.Equals($"127.0.0.1:{port}", StringComparison.OrdinalIgnoreCase) || host.Equals($"localhost:{port}", StringComparison.OrdinalIgnoreCase))
+        && origin.Equals("http://" + host, StringComparison.OrdinalIgnoreCase);
 
     private async Task SendFramesAsync(WebSocket socket, CancellationToken cancel)
     {

@@ -654,31 +654,95 @@ function orb(g, x, y, r, core, edge) {
 
 // --- labels: white or the game's colour with a dark rim, kept inside the stage
 
-function drawLabel(d) {
+const labelCache = new ImageCache(32e6);
+// A font that arrives late would otherwise stay drawn in its stand-in.
+if (document.fonts) document.fonts.addEventListener("loadingdone", () => labelCache.clear());
+
+// The label's picture, or null for no text.
+function labelFor(d) {
   const fs = Math.max(1, d.fs);
   const text = String(d.t);
-  if (!text) return;
-  ctx.font = (fs >= 30 ? "bold " : "") + fs + "px " + fontFor(text);
-  ctx.fillStyle = d.c;
-  ctx.textAlign = "center";
-  ctx.textBaseline = "middle";
-  ctx.strokeStyle = "rgba(0,0,0,0.8)";
-  ctx.lineWidth = Math.max(3, fs / 7);
-  ctx.lineJoin = "round";
-  const lines = text.split("\n");
-  let x = d.x, top = d.y - (lines.length - 1) * fs / 2;
+  if (!text) return null;
+  return labelImage(text, labelFont(fs, text), fs, d.c);
+}
+
+function labelFont(fs, text) {
+  return (fs >= 30 ? "bold " : "") + fs + "px " + fontFor(text);
+}
+
+// Where a label inside a list is drawn: x, y, w, h.
+function labelBox(d, e) {
+  return [d.x - e.ox / scale, d.y - e.oy / scale, e.canvas.width / scale, e.canvas.height / scale];
+}
+
+function drawLabel(d, e = labelFor(d)) {
+  if (!e) return;
+  const fs = Math.max(1, d.fs);
+  let x = d.x, y = d.y;
   if (!d.clip && d.x >= 0 && d.x <= W && d.y >= 0 && d.y <= H) {
     // A number over a figure at the stage's edge moves in rather than leaving it.
-    let widest = 0;
-    for (const line of lines) widest = Math.max(widest, ctx.measureText(line).width);
-    const m = 4 + ctx.lineWidth;
-    x = Math.min(Math.max(x, widest / 2 + m), W - widest / 2 - m);
-    top = Math.min(Math.max(top, fs / 2 + m), H - (lines.length - 0.5) * fs - m);
+    const m = 4 + e.rim;
+    x = Math.min(Math.max(x, e.widest / 2 + m), W - e.widest / 2 - m);
+    y = Math.min(Math.max(y, e.top + fs / 2 + m), H - (e.lines - 0.5) * fs - m + e.top);
   }
-  lines.forEach((line, i) => {
-    ctx.strokeText(line, x, top + i * fs);
-    ctx.fillText(line, x, top + i * fs);
+  if (stats.cached) {
+    blit(e, x, y);
+    return;
+  }
+  ctx.font = labelFont(fs, String(d.t));
+  labelPen(ctx, d.c, e.rim);
+  String(d.t).split("\n").forEach((line, i) => {
+    ctx.strokeText(line, x, y - e.top + i * fs);
+    ctx.fillText(line, x, y - e.top + i * fs);
   });
+}
+
+// White or the game's colour with a dark rim, centred on the middle of each line.
+function labelPen(g, colour, rim) {
+  g.fillStyle = colour;
+  g.textAlign = "center";
+  g.textBaseline = "middle";
+  g.strokeStyle = "rgba(0,0,0,0.8)";
+  g.lineWidth = rim;
+  g.lineJoin = "round";
+}
+
+// A label's text with its dark rim, drawn once per text, font, colour and screen scale.
+function labelImage(text, font, fs, colour) {
+  const key = font + "|" + colour + "|" + scale + "|" + text;
+  let e = labelCache.get(key);
+  if (e !== undefined) return e;
+  // Measured as drawn: centred on the middle of the line.
+  probe.font = font;
+  probe.textAlign = "center";
+  probe.textBaseline = "middle";
+  const rim = Math.max(3, fs / 7);
+  const lines = text.split("\n");
+  let widest = 0, left = 0, right = 0, up = 0, down = 0;
+  for (const line of lines) {
+    const m = probe.measureText(line);
+    widest = Math.max(widest, m.width);
+    left = Math.max(left, m.actualBoundingBoxLeft ?? m.width / 2);
+    right = Math.max(right, m.actualBoundingBoxRight ?? m.width / 2);
+    up = Math.max(up, m.actualBoundingBoxAscent ?? fs);
+    down = Math.max(down, m.actualBoundingBoxDescent ?? fs);
+  }
+  const top = (lines.length - 1) * fs / 2;
+  const pad = rim + 2;
+  const ox = (left + pad) * scale, oy = (top + up + pad) * scale;
+  const drawn = cutPicture((left + right + pad * 2) * scale, (top * 2 + up + down + pad * 2) * scale, ox, oy, (g) => {
+    g.translate(ox, oy);
+    g.scale(scale, scale);
+    g.font = font;
+    labelPen(g, colour, rim);
+    lines.forEach((line, i) => {
+      g.strokeText(line, 0, i * fs - top);
+      g.fillText(line, 0, i * fs - top);
+    });
+  }, true);
+  e = { ...drawn, widest, rim, top, lines: lines.length };
+  labelCache.set(key, e);
+  return e;
 }
 
 Art.load();

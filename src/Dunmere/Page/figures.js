@@ -47,13 +47,24 @@ function drawFigure(d) {
   drawPosed(d);
 }
 
+const figureCache = new ImageCache(96e6);
+// Poses are kept at 24 a loop (walks, idles) or 40 a second (swings, hits, falls), so a crowd's
+// figures share a few pictures each; figures larger than CACHED_HEIGHT on screen are drawn directly.
+const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS_PER_FRAME = 6;
+Figures.painted = 0;
+const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work", "collect", "attacked", "hit", "death", "spawn"]);
+// What of a pose changes the picture; a standing figure's shift and lift move the copy instead.
+const POSE_LOOK = ["arm", "back", "legA", "legB", "lean", "bob", "fall", "glow", "flash", "draw", "open", "squash", "charge", "strike"];
+const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
+
 function drawPosed(d) {
-  const look = figureLook(d) || { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
+  const look = figureLook(d) || PLAIN_LOOK;
   if (look.body === "slash") { slash(d); return; }
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
-  const at = Math.max(0, d.at || 0);
-  const pose = poseOf(an, at, ad, d.tt || 0, d.ev, look);
+  let at = Math.max(0, d.at || 0);
+  at = ONCE.has(an.replace(/_\d+$/, "")) ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
+  const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look);
   const k = (d.h || 100) / 100;
   ctx.save();
   ctx.translate(d.x, d.y + d.h / 2);
@@ -64,15 +75,49 @@ function drawPosed(d) {
     ctx.ellipse(0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03), 0, 0, Math.PI * 2);
     ctx.fill();
   }
-  ctx.scale((d.flip ? -1 : 1) * k, k);
+  ctx.globalAlpha *= pose.alpha;
+  const flip = d.flip ? -1 : 1;
+  const kc = Math.pow(2, Math.ceil(Math.log2(k) * 4) / 4);
+  const moved = pose.fall !== 0;
+  let key = "", e;
+  if (stats.cached && k * 100 * scale <= CACHED_HEIGHT) {
+    key = d.sk + "|" + d.att + "|" + d.c + "|" + kc + "|" + scale;
+    for (const f of POSE_LOOK) key += "|" + Math.round(pose[f] * 100);
+    if (moved) key += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
+    e = figureCache.get(key);
+  }
+  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly.
+  if (e === undefined && (!key || Figures.painted >= PAINTS_PER_FRAME)) {
+    ctx.scale(flip * k, k);
+    posedBody(d, look, pose, true);
+  } else {
+    if (e === undefined) {
+      Figures.painted++;
+      // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
+      const u = kc * scale;
+      e = cutPicture(400 * u, 330 * u, 200 * u, 240 * u, (g) => {
+        g.translate(200 * u, 240 * u);
+        g.scale(u, u);
+        posedBody(d, look, pose, moved);
+      });
+      figureCache.set(key, e);
+    }
+    if (moved) blit(e, 0, 0, k / kc, flip);
+    else blit(e, flip * k * pose.dx, -k * pose.lift, k / kc, flip);
+  }
+  ctx.restore();
+}
+
+// The figure's body in its local units, on ctx as it stands (scaled and mirrored); shifted and
+// lifted by the pose when asked.
+function posedBody(d, look, pose, moved) {
   if (pose.fall) {
     // People fall on their backs; beasts and blobs sink onto their sides.
     const upright = look.body === "humanoid" || look.body === "golem";
     ctx.rotate(-pose.fall * Math.PI / (upright ? 2 : 7));
     if (!upright) ctx.scale(1, 1 - pose.fall * 0.35);
   }
-  ctx.translate(pose.dx, -pose.lift);
-  ctx.globalAlpha *= pose.alpha;
+  if (moved) ctx.translate(pose.dx, -pose.lift);
   const colour = palette(d.c, pose.flash);
   if (pose.glow > 0) {
     const g = ctx.createRadialGradient(0, -50, 5, 0, -50, 75);
@@ -82,9 +127,11 @@ function drawPosed(d) {
     ctx.fillRect(-80, -130, 160, 160);
   }
   const gear = gearOf(d.att, Figures.table && Figures.table.grades);
-  // At a gathering node the hero works with a pick; a gold node glows.
+  // At a gathering node the hero works with the node's tool ("tool_axe" at the tree, "tool_rod"
+  // at the water, a pick otherwise); a gold node glows.
   if (d.sk.indexOf("/collect/") >= 0) {
-    gear.tool = "pick";
+    const tool = d.att && d.att.find((a) => a.startsWith("tool_"));
+    gear.tool = tool ? tool.slice(5) : "pick";
     if (d.att && d.att.indexOf("skin2") >= 0) {
       const g = ctx.createRadialGradient(0, -50, 10, 0, -50, 80);
       g.addColorStop(0, "rgba(255,215,64,0.7)");
@@ -102,7 +149,6 @@ function drawPosed(d) {
     case "logo": logo(look, pose, d); break;
     default: humanoid(look, pose, colour, gear); break;
   }
-  ctx.restore();
 }
 
 // A colour as drawn: tinted by the figure's colour (the game's red flash), whitened by a hit.
@@ -379,6 +425,17 @@ function weaponAt(kind, x, y, a, p, C, colour, look) {
       const hx = x + dirx * 30, hy = y + diry * 30;
       ctx.strokeStyle = C("#9aa3b0"); ctx.lineWidth = 4;
       ctx.beginPath(); ctx.moveTo(hx - diry * 14 - dirx * 4, hy + dirx * 14 - diry * 4); ctx.quadraticCurveTo(hx + dirx * 4, hy + diry * 4, hx + diry * 14 - dirx * 4, hy - dirx * 14 - diry * 4); ctx.stroke();
+      break;
+    }
+    case "rod": {
+      // A long pole held out forward and up over the water, its line hanging from the tip to a float.
+      const rx = Math.sin(a + 2), ry = Math.cos(a + 2);
+      ctx.strokeStyle = wood; ctx.lineWidth = 3;
+      ctx.beginPath(); ctx.moveTo(x - rx * 6, y - ry * 6); ctx.lineTo(x + rx * 62, y + ry * 62); ctx.stroke();
+      const tx = x + rx * 62, ty = y + ry * 62;
+      ctx.strokeStyle = C("#e8e8e8"); ctx.lineWidth = 1;
+      ctx.beginPath(); ctx.moveTo(tx, ty); ctx.lineTo(tx + 10, ty + 34); ctx.stroke();
+      ellipse(tx + 10, ty + 37, 4, 4, C("#e5484d"), rim);
       break;
     }
     case "spear": {

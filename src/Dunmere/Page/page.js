@@ -31,11 +31,13 @@ function fontFor(text) {
   return han ? FONTS.zh : FONT;
 }
 const canvas = document.getElementById("stage");
-const ctx = canvas.getContext("2d");
+// Where drawing goes: the stage, or for a moment a cached picture being made (see ImageCache).
+let ctx = canvas.getContext("2d");
 const typing = document.getElementById("typing");
 
-// Read by the browser test and handy in the console: frames drawn, scene, draw time.
-const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, connected: false, typing: false };
+// Read by the browser test and handy in the console: frames drawn, scene, draw time; cached false
+// draws labels and figures directly, as the test compares.
+const stats = { framesReceived: 0, framesDrawn: 0, frame: -1, scene: "", items: 0, drawMsAvg: 0, drawMsMax: 0, drawMsTotal: 0, flush: false, cached: true, connected: false, typing: false };
 window.dunmere = stats;
 
 let socket = null;
@@ -135,6 +137,7 @@ function render() {
     ctx.textBaseline = "middle";
     ctx.fillText(stats.connected ? "…" : "connecting to the game…", W / 2, H / 2);
   } else {
+    Figures.painted = 0;
     for (const item of latest.items) {
       drawItem(item);
     }
@@ -143,19 +146,46 @@ function render() {
     stats.items = latest.items.length;
   }
   drawn = latest;
+  // The browser paints a canvas's drawing later; a benchmark that wants the paint timed too
+  // (stats.flush) makes it paint now by reading a pixel back.
+  if (stats.flush) ctx.getImageData(0, 0, 1, 1);
   const ms = performance.now() - t0;
   stats.framesDrawn++;
+  stats.drawMsTotal += ms;
   stats.drawMsAvg += (ms - stats.drawMsAvg) / Math.min(stats.framesDrawn, 120);
   stats.drawMsMax = Math.max(stats.drawMsMax, ms);
 }
 requestAnimationFrame(render);
 
+// Whether the x, y, w, h box lies wholly outside a clip (x0, y0, x1, y1), or wholly inside it.
+function outside(clip, [x, y, w, h]) {
+  return x > clip[2] || y > clip[3] || x + w < clip[0] || y + h < clip[1];
+}
+
+function inside(clip, [x, y, w, h]) {
+  return x >= clip[0] && y >= clip[1] && x + w <= clip[2] && y + h <= clip[3];
+}
+
 function drawItem(d) {
+  let clip = d.clip, label;
+  if (clip && !d.r && d.k !== "figure") {
+    // Rows scrolled out of their list are skipped, and rows wholly in it need no clip.
+    let box;
+    if (d.k === "label") {
+      label = labelFor(d);
+      if (!label) return;
+      box = labelBox(d, label);
+    } else {
+      box = [d.x - d.w / 2 - 4, d.y - d.h / 2 - 4, d.w + 8, d.h + 8];
+    }
+    if (outside(clip, box)) return;
+    if (inside(clip, box)) clip = null;
+  }
   ctx.save();
   ctx.globalAlpha = d.a;
-  if (d.clip) {
+  if (clip) {
     ctx.beginPath();
-    ctx.rect(d.clip[0], d.clip[1], d.clip[2] - d.clip[0], d.clip[3] - d.clip[1]);
+    ctx.rect(clip[0], clip[1], clip[2] - clip[0], clip[3] - clip[1]);
     ctx.clip();
   }
   if (d.r) {
@@ -165,7 +195,7 @@ function drawItem(d) {
   }
   switch (d.k) {
     case "sprite": drawSprite(d); break;
-    case "label": drawLabel(d); break;
+    case "label": drawLabel(d, label); break;
     case "figure": drawFigure(d); break;
     case "cover": ctx.fillStyle = d.c; ctx.fillRect(0, 0, W, H); break;
   }
@@ -173,6 +203,119 @@ function drawItem(d) {
 }
 
 // Pictures, labels and figures are drawn by art.js and figures.js; sounds by sound.js.
+
+// Labels and figure poses are drawn once into small canvases, keyed by everything that changes
+// how they look, and copied after: rasterising text outlines and limbs from scratch every frame
+// is most of a crowded frame's time. The least recently used go first once over the budget.
+class ImageCache {
+  constructor(budget) {
+    this.budget = budget;
+    this.bytes = 0;
+    this.map = new Map();
+  }
+
+  get(key) {
+    const e = this.map.get(key);
+    if (e !== undefined) e.used = stats.framesDrawn;
+    return e;
+  }
+
+  set(key, e) {
+    e.used = stats.framesDrawn;
+    this.bytes += e.canvas.width * e.canvas.height * 4;
+    this.map.set(key, e);
+    if (this.bytes <= this.budget) return;
+    // Over budget: the oldest not drawn in this frame go, down to three quarters of it.
+    for (const [k, old] of this.map) {
+      if (this.bytes <= this.budget * 0.75) break;
+      if (old.used === e.used) continue;
+      this.bytes -= old.canvas.width * old.canvas.height * 4;
+      if (old.canvas.close) old.canvas.close();
+      this.map.delete(k);
+    }
+  }
+
+  clear() {
+    for (const e of this.map.values()) if (e.canvas.close) e.canvas.close();
+    this.map.clear();
+    this.bytes = 0;
+  }
+}
+
+// Cached pictures are first drawn at a quarter of their size on this probe, to find their ink
+// without reading back every pixel of the full size.
+const probe = document.createElement("canvas").getContext("2d", { willReadFrequently: true });
+const PROBE = 0.25;
+
+// Draws paint(g) (in device pixels, (ox, oy) being the picture's anchor) within a w × h box and
+// answers a canvas cut to its ink, with where the anchor lands in it.
+// A box already tight (text, measured) is kept as it is.
+function cutPicture(w, h, ox, oy, paint, tight = false) {
+  if (tight) {
+    const out = new OffscreenCanvas(Math.max(1, Math.ceil(w)), Math.max(1, Math.ceil(h)));
+    paintOn(out.getContext("2d"), 1, paint);
+    return { canvas: out.transferToImageBitmap(), ox, oy };
+  }
+  const pw = Math.max(1, Math.ceil(w * PROBE)), ph = Math.max(1, Math.ceil(h * PROBE));
+  if (probe.canvas.width < pw || probe.canvas.height < ph) {
+    probe.canvas.width = Math.max(probe.canvas.width, pw);
+    probe.canvas.height = Math.max(probe.canvas.height, ph);
+  }
+  probe.setTransform(1, 0, 0, 1, 0, 0);
+  probe.clearRect(0, 0, pw, ph);
+  paintOn(probe, PROBE, paint);
+  const data = probe.getImageData(0, 0, pw, ph).data;
+  let x0 = pw, y0 = ph, x1 = -1, y1 = -1;
+  for (let y = 0; y < ph; y++) {
+    const row = y * pw * 4;
+    for (let x = 0; x < pw; x++) {
+      if (data[row + x * 4 + 3] !== 0) {
+        if (x < x0) x0 = x;
+        if (x > x1) x1 = x;
+        if (y < y0) y0 = y;
+        y1 = y;
+      }
+    }
+  }
+  // One probe pixel more each side for what the coarse pass rounds away; nothing drawn: one clear pixel.
+  const left = x1 < 0 ? 0 : Math.max(0, Math.floor((x0 - 1) / PROBE)), top = x1 < 0 ? 0 : Math.max(0, Math.floor((y0 - 1) / PROBE));
+  const right = x1 < 0 ? 1 : Math.min(Math.ceil(w), Math.ceil((x1 + 2) / PROBE)), bottom = x1 < 0 ? 1 : Math.min(Math.ceil(h), Math.ceil((y1 + 2) / PROBE));
+  // Kept as bitmaps: the stage copies them without taking a snapshot of a canvas each time.
+  const out = new OffscreenCanvas(Math.max(1, right - left), Math.max(1, bottom - top));
+  const g = out.getContext("2d");
+  g.translate(-left, -top);
+  paintOn(g, 1, paint);
+  return { canvas: out.transferToImageBitmap(), ox: ox - left, oy: oy - top };
+}
+
+// Runs paint with ctx on g, scaled by k.
+function paintOn(g, k, paint) {
+  const stage = ctx;
+  ctx = g;
+  g.save();
+  try {
+    g.scale(k, k);
+    paint(g);
+  } finally {
+    g.restore();
+    ctx = stage;
+  }
+}
+
+// Copies a cached picture with its anchor at (x, y), sized by s and mirrored when flip is -1: on
+// whole device pixels where the stage is neither rotated nor mirrored, so an unscaled copy is as
+// sharp as drawing it there.
+function blit(e, x, y, s = 1, flip = 1) {
+  const t = ctx.getTransform();
+  if (t.b === 0 && t.c === 0 && t.a > 0 && t.d > 0) {
+    ctx.setTransform(flip * s, 0, 0, s, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
+  } else {
+    ctx.translate(x, y);
+    ctx.scale(flip * s / scale, s / scale);
+  }
+  ctx.drawImage(e.canvas, -e.ox, -e.oy);
+  ctx.setTransform(t);
+}
 
 // --- input
 

@@ -175,6 +175,36 @@ public class DrawOrderTests
         Assert.Equal(reachesRow ? row : start, w.Ui.Pick(new Vector2(640, 360)));
     }
 
+    // The row's own panel is an ordinary one: whatever hides the row is further out.
+    [Theory]
+    [InlineData("outer panel off", false)]
+    [InlineData("outer panel clear", false)]
+    [InlineData("outer window elsewhere", false)]
+    [InlineData("as built", true)]
+    public void A_touch_respects_every_panel_above_a_button_not_only_the_nearest(string how, bool reachesRow)
+    {
+        var w = new World().MakeCurrent();
+        var root = UiRoot.Create(w);
+        var start = Button(root, "start", 0, childPicture: false);
+        var outer = Panel(root, "popup", 5).GetComponent<Panel>()!;
+        var inner = Panel(outer.GameObject, "list", 6);
+        var row = Button(inner, "row", 0, childPicture: true);
+        switch (how)
+        {
+            case "outer panel off":
+                outer.Enabled = false;
+                break;
+            case "outer panel clear":
+                outer.Alpha = 0;
+                break;
+            case "outer window elsewhere":
+                outer.Clipping = Clipping.SoftClip;
+                outer.ClipRegion = new Vector4(400, 0, 200, 200);
+                break;
+        }
+        Assert.Equal(reachesRow ? row : start, w.Ui.Pick(new Vector2(640, 360)));
+    }
+
     [Fact]
     public void A_box_given_no_size_covers_what_its_object_draws()
     {

@@ -24,6 +24,8 @@ public class LabelOverflowTests
     [InlineData("가나다. 라마", 70, 0, "가나다.\n라마")]
     [InlineData("Die Ausrüstung wurde hinzugefügt.", 200, 0, "Die Ausrüstung\nwurde hinzugefügt.")]
     [InlineData("El equipo se ha añadido.", 140, 0, "El equipo se\nha añadido.")]
+    // A closing mark after a space stays with what it closes.
+    [InlineData("Verbessern des Wächters +0 %.", 280, 0, "Verbessern des Wächters\n+0 %.")]
     [InlineData("تمت إضافة المعدات إلى الحقيبة", 150, 0, "تمت إضافة\nالمعدات إلى\nالحقيبة")]
     [InlineData("装备已添加到背包。", 160, 0, "装备已添加到背\n包。")]
     [InlineData("装备已添加，请查看。", 120, 0, "装备已添加，\n请查看。")]

@@ -135,8 +135,9 @@ public class ScrollViewTests
 
     [Theory]
     // rows, drag, bar shown, bar's top and bottom edges (px, the window's local units)
-    [InlineData(10, 0f, true, 50f, -40f)] // 3 of 10 rows shown: the bar is 90 long, at the top
-    [InlineData(10, 700f, true, -860f, -950f)] // at the end it sits at the window's bottom (the window went 700 down the content)
+    // The bar runs on a track 8 px in from the window's ends: 284 long, so 3 rows of 10 make it 85.2.
+    [InlineData(10, 0f, true, 42f, -43.2f)] // at the start it sits at the track's top
+    [InlineData(10, 700f, true, -856.8f, -942f)] // at the end at the track's bottom (the window went 700 down the content)
     [InlineData(3, 0f, false, 0f, 0f)] // everything fits: no bar
     public void The_bar_shows_how_much_and_which_part_of_a_longer_list_is_in_view(int rows, float drag, bool shown, float top, float bottom)
     {

@@ -25,6 +25,10 @@ public class BaseGallery(ITestOutputHelper output)
             w.G.Frames(20);
             output.WriteLine(gallery.Shoot(w.World, "base-guardian-detail"));
             w.PressClose(w.GuardianDetail);
+            w.PressGuardian("2");
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "base-guardian-for-sale"));
+            w.PressClose(w.GuardianDetail);
             w.L.Press(w.At(w.House.GameObject, "Child/CloseBtn"), "houses close");
             w.G.Frames(20);
             w.OpenTreasures();
@@ -39,6 +43,17 @@ public class BaseGallery(ITestOutputHelper output)
             c.Enter();
             c.G.Seconds(2);
             output.WriteLine(gallery.Shoot(c.G.World, "base-collect"));
+        }
+        using (var c = new CollectWorld())
+        {
+            c.G.Run(() =>
+            {
+                c.Game.Launguage = Dunmere.Game.Core.Languages.English;
+                c.Game.lanuageInit();
+            });
+            c.Enter();
+            c.G.Seconds(2);
+            output.WriteLine(gallery.Shoot(c.G.World, "base-collect-english"));
         }
     }
 }

@@ -63,6 +63,31 @@ public sealed class Gallery : IDisposable
         return file;
     }
 
+    /// <summary>
+    /// Draws the world's next <paramref name="frames"/> frames one by one, <paramref name="step"/> between
+    /// them, and answers the page's draw time over them: the average and the longest frame, in ms;
+    /// with <paramref name="paint"/>, the browser's painting of each frame is timed too.
+    /// </summary>
+    public (double Average, double Longest) Measure(World world, int frames, Action step, bool paint)
+    {
+        var before = Task.Run(() => page.EvaluateAsync<double[]>(
+            "(paint) => { window.dunmere.flush = paint; window.dunmere.drawMsMax = 0; return [window.dunmere.drawMsTotal, window.dunmere.framesDrawn]; }", paint)).GetAwaiter().GetResult();
+        for (var i = 0; i < frames; i++)
+        {
+            step();
+            var number = ++shots;
+            var frame = FrameJson.Write(number, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
+            Task.Run(async () =>
+            {
+                hub.Publish(frame);
+                await page.WaitForFunctionAsync($"() => window.dunmere.frame >= {number}");
+            }).GetAwaiter().GetResult();
+        }
+        var after = Task.Run(() => page.EvaluateAsync<double[]>(
+            "() => [window.dunmere.drawMsTotal, window.dunmere.framesDrawn, window.dunmere.drawMsMax]")).GetAwaiter().GetResult();
+        return ((after[0] - before[0]) / Math.Max(1, after[1] - before[1]), after[2]);
+    }
+
     public void Dispose() => Task.Run(async () =>
     {
         await chrome.DisposeAsync();

@@ -99,7 +99,10 @@ public class HeroGallery(ITestOutputHelper output)
         Tap(g, Gear + "/Child/scroll/grid/item0/btn");
         output.WriteLine(gallery.Shoot(w.World, "equipment-box"));
         Tap(g, Gear + "/boxPopup/Child/openBtn");
-        g.Frames(200);
+        g.StepUntil("the item's toast", () => g.Find(GameWorld.Camera + "/toast") is not null, 400);
+        g.Frames(12);
+        output.WriteLine(gallery.Shoot(w.World, "equipment-box-opened-toast"));
+        g.Frames(188);
         output.WriteLine(gallery.Shoot(w.World, "equipment-box-opened"));
     }
 

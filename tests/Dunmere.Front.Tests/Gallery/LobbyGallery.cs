@@ -53,22 +53,47 @@ public class LobbyGallery(ITestOutputHelper output)
         });
         g.Frames(2);
         Shoot("lobby");
+        // Saves that cannot reach the backend: the note that they are kept on the phone.
+        w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
+        g.Seconds(1);
+        Shoot("lobby-offline");
+        w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
+        g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
+        g.Seconds(1);
 
-        foreach (var (button, popup, name) in new[]
+        // Each popup as it opens; a long list also dragged to its last row.
+        foreach (var (button, popup, name, list) in new (string, string, string, string?)[]
         {
-            ("defense", Lobby + "/DefensePopup", "defence"),
-            ("dungeon", Lobby + "/DungeonPopup", "dungeon"),
-            ("checkIn", Lobby + "/checkInPopup", "checkin"),
-            ("quest", Lobby + "/questPopup", "quest"),
-            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss"),
+            ("defense", Lobby + "/DefensePopup", "defence", "Child/list/scroll"),
+            ("dungeon", Lobby + "/DungeonPopup", "dungeon", null),
+            ("checkIn", Lobby + "/checkInPopup", "checkin", null),
+            ("quest", Lobby + "/questPopup", "quest", "Child/des"),
+            ("boss", GameWorld.Camera + "/robyT/BossPopup", "boss", null),
         })
         {
             g.Touch(Lobby + "/buttons/" + button);
             g.Frames(30);
             Shoot(name);
+            if (list is not null)
+            {
+                DragUp(popup + "/" + list);
+                Shoot(name + "-scrolled");
+            }
             g.Touch(popup + "/Child/CloseBtn");
             g.Frames(30);
         }
+        // The review question of the back key and the forum's stand-in.
+        g.PressBack();
+        g.Frames(20);
+        Shoot("review");
+        g.PressBack();
+        g.Frames(20);
+        g.Touch(Lobby + "/buttons/forum");
+        g.Frames(10);
+        Shoot("forum");
+        g.Seconds(4);
+
         g.Run(() => w.Roby.RewardDialog!.SetActive(true));
         g.Frames(10);
         Shoot("video-offer");
@@ -93,6 +118,25 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Touch(Lobby + "/buttons/defense");
         g.Frames(30);
         Shoot("defence-english");
+        g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
+        g.Frames(30);
+        g.PressBack();
+        g.Frames(20);
+        Shoot("review-english");
+        g.PressBack();
+        g.Frames(20);
+        g.Touch(Lobby + "/buttons/quest");
+        g.Frames(30);
+        Shoot("quest-english");
+
+        void DragUp(string list)
+        {
+            var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
+            var at = g.Run(() => w.World.Input.WorldToScreen(view.Transform.TransformPoint(new System.Numerics.Vector3(view.Window!.Value.Center, 0))));
+            for (var drag = 0; drag < 3; drag++)
+                g.Drag(at, new System.Numerics.Vector2(0, 240));
+            g.Frames(10);
+        }
 
         void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
     }

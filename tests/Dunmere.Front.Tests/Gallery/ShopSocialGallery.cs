@@ -55,6 +55,18 @@ public class ShopSocialGallery(ITestOutputHelper output)
         w.PressInShop("tabs/TabBtn5");
         w.L.G.Frames(20);
         output.WriteLine(gallery.Shoot(w.L.World, "shop-tab5-german"));
+        w.PressInShop("CloseBtn");
+        w.L.G.Run(() =>
+        {
+            w.L.Game.Launguage = Dunmere.Game.Core.Languages.English;
+            w.L.Game.lanuageInit();
+        });
+        w.L.LoadLobby();
+        w.L.G.Frames(10);
+        w.OpenShop();
+        w.PressInShop("tabs/TabBtn4");
+        w.L.G.Frames(20);
+        output.WriteLine(gallery.Shoot(w.L.World, "shop-tab4-english"));
     }
 
     [SkippableFact]

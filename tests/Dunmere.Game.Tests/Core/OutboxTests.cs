@@ -1,4 +1,5 @@
 using Dunmere.Backend;
+using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 
@@ -38,6 +39,15 @@ public class OutboxTests
         return g;
     }
 
+    // A run whose login reached the backend: its key is the one stored, as an outbox of it carries.
+    static (GameWorld World, string Key, string? Account) RunThatLandedItsLogin()
+    {
+        var g = new GameWorld(seed: 1);
+        var game = g.LogInNewPlayer();
+        g.StepUntil("login saves landed", () => game.PendingSaves == 0, maxFrames: 20);
+        return (g, g.Run(() => game.phonekey)!, g.Run(() => game.accountId));
+    }
+
     static GameWorld NextStart(GameWorld before, string deviceId = Player) =>
         new(seed: 3, shared: before.Shared, deviceId: deviceId, files: before.Files);
 
@@ -66,11 +76,8 @@ public class OutboxTests
     [Fact]
     public void An_earlier_runs_saves_land_in_their_order_before_the_new_login_claims_the_account()
     {
-        using var first = new GameWorld(seed: 1);
-        var a = first.LogInNewPlayer();
-        first.StepUntil("login saves landed", () => a.PendingSaves == 0, maxFrames: 20);
-        var key = first.Run(() => a.phonekey)!;
-        var account = first.Run(() => a.accountId);
+        var (first, key, account) = RunThatLandedItsLogin();
+        using var _ = first;
         var older = new UserData { mineral = 1 };
         var newer = new UserData { mineral = 2 };
         first.Files.Files[SaveOutbox.FileName] = Lines(
@@ -116,11 +123,8 @@ public class OutboxTests
     [Fact]
     public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land()
     {
-        using var first = new GameWorld(seed: 1);
-        var a = first.LogInNewPlayer();
-        first.StepUntil("login saves landed", () => a.PendingSaves == 0, maxFrames: 20);
-        var key = first.Run(() => a.phonekey)!;
-        var account = first.Run(() => a.accountId);
+        var (first, key, account) = RunThatLandedItsLogin();
+        using var _ = first;
         var damaged = Lines(
             $$"""{"account":"{{account}}"}""",
             Entry(key, ("questList", """{"1":5}""")),
@@ -139,12 +143,17 @@ public class OutboxTests
         next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
     }
 
-    [Fact]
-    public void The_lobby_says_progress_is_kept_on_the_phone_while_saves_cannot_reach_the_backend()
+    [Theory]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Arabic)]
+    public void The_lobby_says_progress_is_kept_on_the_phone_while_saves_cannot_reach_the_backend(SystemLanguage language)
     {
-        using var g = new GameWorld();
-        var game = g.LogInNewPlayer();
-        g.Run(() => g.World.Scenes.LoadScene(Dunmere.Game.Lobby.LobbyContent.SceneName));
+        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
+        var g = w.G;
+        g.World.Device.SystemLanguage = language;
+        w.OpenLobby();
+        var game = w.Game;
         g.Seconds(1);
         g.Check("no note while saves land", false, () => g.Find(Note)!.ActiveInHierarchy);
 
@@ -152,7 +161,9 @@ public class OutboxTests
         g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
         g.Seconds(1);
         g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
-        g.Check("note text", "서버에 연결할 수 없어 진행 상황을 이 기기에 보관 중이며, 연결되면 전송됩니다.", () => g.TextAt(Note));
+        g.Check("no alert to quit on: play goes on", null, () => g.Find(Alert));
+        g.Check("note in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.KeptOnDeviceText);
+        ScreenAudit.Assert(g, "lobby with the offline note");
 
         g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
         g.StepUntil("save landed", () => game.PendingSaves == 0, maxFrames: 400);

@@ -245,18 +245,34 @@ public class SaveTests
     }
 
     [Fact]
-    public void A_failed_key_check_shows_the_connection_alert_and_logs_in_silently()
+    public void A_key_check_the_backend_fails_shows_the_connection_alert_and_logs_in_silently()
     {
         using var g = new GameWorld();
         var game = g.LogInNewPlayer();
         var logins = g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count;
-        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "down");
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Internal, "broken");
         g.Step("save", () => game.saveUserDataToServer(Map(("questList", "{}"))));
         g.Frames(2);
 
         g.Check("alert", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => g.TextAt(Alert + "/Child/text"));
         g.Check("silent login", logins + 1, () => g.Wrapper.CallsTo(nameof(IGameBackend.LoginWithCustomIdAsync)).Count);
         g.StepUntil("kept and saved on retry", () => g.Backend.Text("device-0001", "questList") == "{}", maxFrames: 400);
+    }
+
+    // The save is kept on the phone and the lobby says so: an alert whose only answer quits would end the play.
+    [Fact]
+    public void A_key_check_that_cannot_reach_the_backend_keeps_the_save_without_an_alert()
+    {
+        using var g = new GameWorld();
+        var game = g.LogInNewPlayer();
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "down");
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", "{}"))));
+        g.Frames(2);
+
+        g.Check("no alert", null, () => g.Find(Alert));
+        g.Check("kept on the phone", true, () => game.SavesKeptOnDevice);
+        g.StepUntil("saved on retry", () => g.Backend.Text("device-0001", "questList") == "{}", maxFrames: 400);
+        g.StepUntil("no longer kept once confirmed", () => !game.SavesKeptOnDevice, maxFrames: 5);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
 
 namespace Dunmere.Game.Tests.Data;
 
@@ -70,6 +71,25 @@ public class ShippedTableTests
             Assert.Contains("{0}", quest.des, StringComparison.Ordinal);
             Assert.NotNull(CostText.ParseItem(quest.reward!).Icon);
             Assert.Contains(quest.increase![..2], new[] { "a:", "m:" });
+        }
+    }
+
+    [Fact]
+    public void Every_quest_asks_more_with_each_claim_and_never_pays_less()
+    {
+        foreach (var quest in Tables.QuestExcels.Values)
+        {
+            int? level = null;
+            var (goal, reward) = (QuestRules.Goal(quest, level), QuestRules.Reward(quest, level, false, false));
+            Assert.True(reward > 0, $"quest {quest.name} pays nothing");
+            for (var claims = 1; claims <= 40; claims++)
+            {
+                level = claims;
+                var (nextGoal, nextReward) = (QuestRules.Goal(quest, level), QuestRules.Reward(quest, level, false, false));
+                Assert.True(nextGoal > goal, $"quest {quest.name}: goal {nextGoal} after {claims} claims, {goal} before");
+                Assert.True(nextReward >= reward, $"quest {quest.name}: reward {nextReward} after {claims} claims, {reward} before");
+                (goal, reward) = (nextGoal, nextReward);
+            }
         }
     }
 

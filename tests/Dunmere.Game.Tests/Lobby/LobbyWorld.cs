@@ -71,6 +71,17 @@ public sealed class LobbyWorld : IDisposable
 
     public RobyScene Roby => G.Run(() => World.FindComponent<RobyScene>()) ?? throw new XunitException("no lobby in the scene");
 
+    /// <summary>A player with this stored "userData" (or a new one) in the lobby, settled for ten frames.</summary>
+    public static LobbyWorld Settled(string? userData = null)
+    {
+        var w = new LobbyWorld();
+        if (userData is not null)
+            w.G.Backend.Write(Player, "userData", userData);
+        w.OpenLobby();
+        w.G.Frames(10);
+        return w;
+    }
+
     /// <summary>Logs in (the stored data as the test wrote it), opens "Roby" and waits for the tickets and the title data.</summary>
     public RobyScene OpenLobby()
     {

@@ -77,4 +77,34 @@ public class BaseScreenTests
         c.G.Check("a touch on the fish sets the hero to work there", "work_" + c.User.hero,
             () => c.G.Run(() => c.Scene.skeletons[2].CurrentAnimationName));
     }
+
+    [Fact]
+    public void Each_collection_node_shows_what_it_gathers_and_its_tool_and_its_touch_area_lies_under_no_button()
+    {
+        using var c = new CollectWorld();
+        c.Enter();
+        c.G.Seconds(1);
+        var g = c.G;
+        string[] nodes = ["Mineral", "Wood", "Fish"];
+        for (var i = 0; i < 3; i++)
+        {
+            var node = CollectWorld.Nodes + "/" + nodes[i];
+            var n = i;
+            g.Check(nodes[i] + " shows its source", Dunmere.Game.Base.CollectContent.NodeProps[n],
+                () => g.Run(() => g.Find(node + "/prop")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>() is { IsVisible: true } p ? p.SpriteName : null));
+            g.Check(nodes[i] + " is worked with its tool", Dunmere.Game.Base.CollectContent.NodeTools[n],
+                () => g.Run(() => c.Scene.skeletons[n].GetAttachment(Dunmere.Game.Base.CollectContent.ToolSlot)));
+            var area = g.Run(() => ScreenAudit.ScreenBox(g.Find(node + "/touch")!));
+            var under = g.Run(() => ScreenAudit.Buttons(g.World)
+                .Where(b => !ScreenAudit.PathOf(b).StartsWith(CollectWorld.Nodes + "/", StringComparison.Ordinal))
+                .Where(b => Overlap(area, ScreenAudit.ScreenBox(b)))
+                .Select(ScreenAudit.PathOf).ToList());
+            Assert.True(under.Count == 0, nodes[i] + "'s touch area lies under " + string.Join(", ", under));
+            // Its source is inside the area a touch reaches.
+            var prop = g.Run(() => g.World.Input.WorldToScreen(g.Find(node + "/prop")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.WorldCenter));
+            g.Check(nodes[i] + ": a touch on its source reaches it", node + "/touch", () => g.Run(() => g.World.Input.Ui.Pick(prop) is { } hit ? ScreenAudit.PathOf(hit) : null));
+        }
+    }
+
+    static bool Overlap(System.Numerics.Vector4 a, System.Numerics.Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 }

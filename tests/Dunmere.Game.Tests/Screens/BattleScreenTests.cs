@@ -44,8 +44,12 @@ public class BattleScreenTests
         g.Check("auto off", false, () => b.Hero.autoOn);
         g.Check("and off again", "btn_auto",
             () => g.Find(BattleWorld.Hud + "/autoToggleBtn")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName);
+        // The x2 ticket: 1.2 without a ticket, 0.8 more per ticket step.
+        g.Check("no ticket yet", 1.2f, () => b.Scene.playSpeed);
         g.Touch(BattleWorld.Hud + "/timex2");
-        g.StepUntil("the ticket raised the speed", () => b.Scene.playSpeed != 1.2f, 40);
+        g.StepUntil("an x2 ticket spent", () => b.Manager.userData.speedticket[0] == 1, 40);
+        g.Check("to the x2 ticket's speed", 2f, () => b.Scene.playSpeed);
+        g.Check("the other tickets kept", "1,2,2", () => string.Join(",", b.Manager.userData.speedticket));
         ScreenAudit.Assert(g, "defence day with a ticket running");
         BattleFieldViewTests.AssertButtonsClearOfTheField(g, "defence day with a ticket running", BattleWorld.Ui + "/GameChild");
 

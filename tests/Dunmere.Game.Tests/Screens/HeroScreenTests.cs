@@ -1,3 +1,4 @@
+using Dunmere.Engine.Widgets;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Heroes;
 using Dunmere.Game.Tests.Heroes.Equipment;
@@ -29,7 +30,13 @@ public class HeroScreenTests
         Tap(g, Lobby + "character");
         g.Frames(4);
         ScreenAudit.Assert(g, "hero list", Heroes);
-        g.Check("a description wraps in its box", "무인도에 떠내려온 평범한 생존자. 모든 능력이 고르게 균형 잡혀 있다.", () => g.TextAt(Heroes + "/Child/character/des/des"));
+        const string description = "무인도에 떠내려온 평범한 생존자. 모든 능력이 고르게 균형 잡혀 있다.";
+        g.Check("the hero's description", description, () => g.TextAt(Heroes + "/Child/character/des/des"));
+        Label Description() => g.Find(Heroes + "/Child/character/des/des")!.GetComponent<Label>()!;
+        g.Check("the description wraps onto more lines", true, () => Description().LineCount > 1);
+        g.Check("no line of it runs past its box", false, () => Description().Overflows);
+        g.Check("every word of it drawn", string.Concat(description.Where(c => !char.IsWhiteSpace(c))),
+            () => string.Concat(Description().DrawnText.Where(c => !char.IsWhiteSpace(c))));
 
         // The current hero's detail: the stat rows and the upgrade of the chosen stat.
         Tap(g, Heroes + "/Child/list/scroll/grid/hero1");

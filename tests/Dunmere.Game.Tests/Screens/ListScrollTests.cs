@@ -127,15 +127,7 @@ public class ListScrollTests
         }
     }
 
-    static LobbyWorld NewLobby(string? userData)
-    {
-        var w = new LobbyWorld();
-        if (userData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        w.OpenLobby();
-        w.G.Frames(10);
-        return w;
-    }
+    static LobbyWorld NewLobby(string? userData) => LobbyWorld.Settled(userData);
 
     static void Tap(GameWorld g, string path)
     {
@@ -184,17 +176,5 @@ public class ListScrollTests
         return view.World.Input.WorldToScreen(world);
     }
 
-    static void DragFromWindowCentre(GameWorld g, ScrollView view, Vector2 by)
-    {
-        var at = g.Run(() => WindowCentre(view));
-        g.Run(() => g.World.Input.TouchDown(0, at));
-        g.Frames();
-        for (var i = 1; i <= 8; i++)
-        {
-            g.Run(() => g.World.Input.TouchMove(0, at + (by * i / 8)));
-            g.Frames();
-        }
-        g.Run(() => g.World.Input.TouchUp(0, at + by));
-        g.Frames(2);
-    }
+    static void DragFromWindowCentre(GameWorld g, ScrollView view, Vector2 by) => g.Drag(g.Run(() => WindowCentre(view)), by);
 }

@@ -15,15 +15,7 @@ public class LobbyScreenTests
     const string Lobby = GameWorld.Camera + "/Roby";
     const string Buttons = Lobby + "/buttons/";
 
-    static LobbyWorld NewPlayersLobby(string? userData = null)
-    {
-        var w = new LobbyWorld();
-        if (userData is not null)
-            w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        w.OpenLobby();
-        w.G.Frames(10);
-        return w;
-    }
+    static LobbyWorld NewPlayersLobby(string? userData = null) => LobbyWorld.Settled(userData);
 
     static void Opens(GameWorld g, string button, string popup)
     {
@@ -120,12 +112,16 @@ public class LobbyScreenTests
         Opens(g, Buttons + "checkIn", checkIn);
         ScreenAudit.Assert(g, "check-in calendar", checkIn);
         // A new player's first cell is waiting to be claimed.
-        if (g.Run(() => !g.Find(checkIn + "/Child/des/grid/item1")!.GetComponent<CorvelBtn>()!.Disabled))
-        {
-            g.Touch(checkIn + "/Child/des/grid/item1");
-            g.Frames(10);
-            ScreenAudit.Assert(g, "check-in claimed", checkIn);
-        }
+        var first = checkIn + "/Child/des/grid/item1";
+        g.Check("the first cell claimable", false, () => g.Find(first)!.GetComponent<CorvelBtn>()!.Disabled);
+        g.Check("nothing claimed yet", 0, () => g.Game.robyData.checkInDay);
+        g.Touch(first);
+        g.Frames(10);
+        ScreenAudit.Assert(g, "check-in claimed", checkIn);
+        g.Check("the cell marked", true, () => g.Find(first + "/check") is { ActiveInHierarchy: true });
+        g.Check("the cell takes no second claim", true, () => g.Find(first)!.GetComponent<CorvelBtn>()!.Disabled);
+        g.Check("the calendar moved on", 1, () => g.Game.robyData.checkInDay);
+        g.StepUntil("the claim saved", () => g.Backend.Text(LobbyWorld.Player, "robyData")?.Contains("\"checkInDay\":1", StringComparison.Ordinal) == true, maxFrames: 20);
         Closes(g, checkIn);
 
         var quests = Lobby + "/questPopup";

@@ -12,7 +12,7 @@ public class ShopSocialScreenTests
     const string Shop = Popups + "/shopPopup";
     const string Lobby = GameWorld.Camera + "/Roby/buttons/";
 
-    const string Games = """
+    internal const string Games = """
         {"list":[
           {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"","Result":1},
           {"AppName":"Sky Farm: the long season of the floating fields","Package":"com.example.skyfarm","Icon":"","Result":0},
@@ -33,15 +33,7 @@ public class ShopSocialScreenTests
     static void DragUp(GameWorld g, string path, float pixels)
     {
         var at = g.Run(() => ScreenAudit.TouchPoint(g.Find(path)!));
-        g.Run(() => g.World.Input.TouchDown(0, at));
-        g.Frames();
-        for (var i = 1; i <= 8; i++)
-        {
-            g.Run(() => g.World.Input.TouchMove(0, at + new System.Numerics.Vector2(0, pixels * i / 8)));
-            g.Frames();
-        }
-        g.Run(() => g.World.Input.TouchUp(0, at + new System.Numerics.Vector2(0, pixels)));
-        g.Frames(2);
+        g.Drag(at, new System.Numerics.Vector2(0, pixels));
     }
 
     // The name of what a touch at the centre of an object reaches.

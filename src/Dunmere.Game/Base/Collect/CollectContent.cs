@@ -21,6 +21,14 @@ public static class CollectContent
 
     static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
 
+    /// <summary>What each node gathers from, drawn beside the hero: rock, tree, water.</summary>
+    public static readonly string[] NodeProps = ["collect_rock", "collect_tree", "collect_water"];
+
+    /// <summary>The tool the hero works each node with.</summary>
+    public static readonly string[] NodeTools = ["tool_pick", "tool_axe", "tool_rod"];
+
+    public const string ToolSlot = "tool";
+
     // Node figure timings in seconds at play speed 1: one work hit per loop, so a node of 10 hit
     // points takes 9 loops at attack level 0; the reward is given mid-collect.
     public const float WorkLoop = 0.8f;
@@ -69,6 +77,12 @@ public static class CollectContent
             ["attachment"] = "skin1",
             ["attachments"] = new JsonArray("skin1", "skin2"),
         });
+        slots.Add(new JsonObject
+        {
+            ["name"] = ToolSlot,
+            ["attachment"] = NodeTools[0],
+            ["attachments"] = new JsonArray([.. NodeTools.Select(static t => (JsonNode?)t)]),
+        });
         root["slots"] = slots;
         root["animations"] = new JsonObject
         {
@@ -112,7 +126,10 @@ public static class CollectContent
             figure.SetAttachment("helmet", game.helmettext);
             figure.SetAttachment("armor", game.armortext);
             figure.SetAttachment("shield", game.shieldtext);
+            figure.SetAttachment(ToolSlot, NodeTools[i]);
             scene.skeletons[i] = figure;
+            var prop = world.CreateObject("prop", node).AddComponent<SpriteWidget>();
+            prop.SpriteName = NodeProps[i];
             var area = world.CreateObject("touch", node);
             area.AddComponent<BoxCollider2D>();
             var press = area.AddComponent<CorvelBtn>();

@@ -12,6 +12,14 @@ internal sealed class HeadReader(Stream stream)
     /// <summary>Bytes read past the last head.</summary>
     public int Pending => filled;
 
+    /// <summary>Hands over the bytes read past the last head (a WebSocket's first frames sent with the upgrade).</summary>
+    public byte[] TakePending()
+    {
+        var pending = buffer[..filled];
+        filled = 0;
+        return pending;
+    }
+
     /// <summary>The next head; null when the connection ends before one is complete.</summary>
     public async Task<HttpRequestHead?> ReadAsync(CancellationToken cancel)
     {
@@ -30,6 +38,12 @@ internal sealed class HeadReader(Stream stream)
                 filled -= used;
                 return head;
             }
+            // A request line is visible ASCII: TLS or other binary bytes are answered now, not at the head timeout.
+            var line = buffer.AsSpan(0, filled);
+            if (line.IndexOf("\r\n"u8) is var lineEnd and >= 0)
+                line = line[..lineEnd];
+            if (line.TrimEnd((byte)'\r').IndexOfAnyExceptInRange((byte)' ', (byte)'~') >= 0)
+                return HttpRequestHead.Refused(400);
             searched = filled;
             if (filled == buffer.Length)
                 return HttpRequestHead.Refused(431);

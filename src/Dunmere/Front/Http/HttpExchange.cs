@@ -53,8 +53,11 @@ internal sealed class HttpExchange
         head.Append(CultureInfo.InvariantCulture, $"Content-Length: {body.Length}\r\n");
         if (MustClose)
             head.Append("Connection: close\r\n");
+        if (status == 405)
+            head.Append("Allow: GET, HEAD\r\n");
         head.Append("\r\n");
-        return WriteAsync(stream, Encoding.ASCII.GetBytes(head.ToString()), body, Stopping);
+        // HEAD is answered as GET, its body left out (the length still says what GET would send).
+        return WriteAsync(stream, Encoding.ASCII.GetBytes(head.ToString()), Request.Method == "HEAD" ? default : body, Stopping);
     }
 
     /// <summary>Answers 101 and hands the connection over to a server-side WebSocket.</summary>
@@ -62,13 +65,61 @@ internal sealed class HttpExchange
     {
         if (!IsWebSocketRequest)
             throw new InvalidOperationException("not a WebSocket request");
-        if (reader.Pending > 0)
-            throw new IOException("the client sent data before the WebSocket handshake was answered");
         Upgraded = true;
         var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(Request["Sec-WebSocket-Key"] + WebSocketGuid)));
         var head = $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n";
         await WriteAsync(stream, Encoding.ASCII.GetBytes(head), default, Stopping).ConfigureAwait(false);
-        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = keepAlive });
+        // Frames the page sent right behind the upgrade are already in the head buffer: they are read first.
+        var socketStream = reader.Pending > 0 ? new PrefixedStream(reader.TakePending(), stream) : stream;
+        return WebSocket.CreateFromStream(socketStream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = keepAlive });
+    }
+
+    /// <summary>A connection's stream with bytes already read off it put back in front.</summary>
+    private sealed class PrefixedStream(byte[] prefix, Stream inner) : Stream
+    {
+        private int offset;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (offset == prefix.Length)
+                return inner.Read(buffer);
+            var n = Math.Min(buffer.Length, prefix.Length - offset);
+            prefix.AsSpan(offset, n).CopyTo(buffer);
+            offset += n;
+            return n;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            offset == prefix.Length ? inner.ReadAsync(buffer, cancellationToken) : ValueTask.FromResult(Read(buffer.Span));
+
+        public override Task<int> ReadAsync(byte[] buffer, int index, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(index, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int index, int count) => inner.Write(buffer, index, count);
+
+        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
+            inner.WriteAsync(buffer, cancellationToken);
+
+        public override Task WriteAsync(byte[] buffer, int index, int count, CancellationToken cancellationToken) =>
+            inner.WriteAsync(buffer, index, count, cancellationToken);
+
+        public override void Flush() => inner.Flush();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     internal static Task WriteStatusAsync(Stream stream, int status, bool close, CancellationToken cancel) =>

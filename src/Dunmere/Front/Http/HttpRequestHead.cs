@@ -64,21 +64,52 @@ internal sealed class HttpRequestHead
             if (c is < 'A' or > 'Z')
                 return Refused(400);
         }
+        // The target is visible ASCII only (RFC 3986 characters).
+        foreach (var c in parts[1])
+        {
+            if (c is <= ' ' or >= (char)0x7F)
+                return Refused(400);
+        }
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        int hosts = 0, lengths = 0;
         for (var i = 1; i < lines.Length; i++)
         {
             var line = lines[i];
             var colon = line.IndexOf(':');
-            // No folded lines, no space before the colon (both are refused by the standard).
-            if (colon <= 0 || line[0] is ' ' or '\t' || line[colon - 1] is ' ' or '\t')
+            // A name is a token: no space (so no folded line and no space before the colon), no control byte.
+            if (colon <= 0 || line.AsSpan(0, colon).IndexOfAnyExcept(TokenChars) >= 0)
                 return Refused(400);
             var name = line[..colon];
             var value = line[(colon + 1)..].Trim(' ', '\t');
+            // A value holds no control byte but a tab: no NUL, no CR or LF of its own.
+            if (value.AsSpan().IndexOfAnyInRange('\0', '\b') >= 0 || value.AsSpan().IndexOfAnyInRange('\n', (char)0x1F) >= 0 || value.Contains((char)0x7F))
+                return Refused(400);
+            hosts += name.Equals("Host", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
+            lengths += name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
             headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
         }
+        var http11 = parts[2] == "HTTP/1.1";
+        // One Host on HTTP/1.1, at most one on 1.0; at most one Content-Length, of digits.
+        if (hosts > 1 || (http11 && hosts == 0) || !IsHost(headers.GetValueOrDefault("Host", "")))
+            return Refused(400);
+        if (lengths > 1 || (lengths == 1 && !IsDigits(headers["Content-Length"])))
+            return Refused(400);
         var target = parts[1];
         var query = target.IndexOf('?');
         var path = query >= 0 ? target[..query] : target;
-        return new HttpRequestHead(parts[0], path, parts[2] == "HTTP/1.1", headers, null);
+        return new HttpRequestHead(parts[0], path, http11, headers, null);
     }
+
+    private static readonly System.Buffers.SearchValues<char> TokenChars =
+        System.Buffers.SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
+
+    private static readonly System.Buffers.SearchValues<char> HostChars =
+        System.Buffers.SearchValues.Create("-._~!$&'()*+,;=:[]%0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
+
+    // host[:port] with the characters of a URI authority and no user info (an empty Host is allowed by HTTP/1.0 rules).
+    private static bool IsHost(string value) => value.AsSpan().IndexOfAnyExcept(HostChars) < 0;
+
+    private static bool IsDigits(string value) => value.Length is > 0 and <= 18 && value.AsSpan().IndexOfAnyExcept(Digits) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> Digits = System.Buffers.SearchValues.Create("0123456789");
 }

@@ -5,10 +5,13 @@ namespace Dunmere.Front.Http;
 
 /// <summary>
 /// The least HTTP/1.1 server the page needs, on 127.0.0.1 only: GET requests without bodies,
-/// kept-alive connections, and the upgrade to a WebSocket. A full web host costs the page's first
-/// frame about a hundred milliseconds of start-up and its first request as much again; this one
-/// listens at once. Anything it does not serve (bodies, chunked uploads, oversized or malformed
-/// heads) is answered plainly and the connection closed.
+/// kept-alive connections, and the upgrade to a WebSocket. Anything it does not serve (bodies,
+/// chunked uploads, oversized or malformed heads) is answered plainly and the connection closed.
+/// It stays because it listens at once: measured run for run, the slim web host in its place costs
+/// the title's first frame 100–127 ms more (1.50–1.57×). To measure again, build the program in
+/// Release twice (this server, and one that serves the page with the slim web host) and run the
+/// README's start-up bench on both, run for run:
+/// <c>dotnet run -c Release --project bench/Dunmere.Bench -- startup 10 path/to/other/dunmere</c>.
 /// </summary>
 internal sealed class LoopbackHttpServer : IAsyncDisposable
 {
@@ -24,13 +27,15 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
     private readonly HashSet<Connection> connections = [];
+    private readonly Func<Socket, CancellationToken, ValueTask<Socket>> accept;
     private readonly Task accepting;
 
-    private LoopbackHttpServer(Socket listener, Func<HttpExchange, Task> handler, Action<string> log)
+    private LoopbackHttpServer(Socket listener, Func<HttpExchange, Task> handler, Action<string> log, Func<Socket, CancellationToken, ValueTask<Socket>>? accept)
     {
         this.listener = listener;
         this.handler = handler;
         this.log = log;
+        this.accept = accept ?? (static (s, token) => s.AcceptAsync(token));
         var bound = (IPEndPoint)listener.LocalEndPoint!;
         Address = new Uri($"http://127.0.0.1:{bound.Port}/");
         accepting = Task.Run(AcceptLoopAsync);
@@ -43,7 +48,9 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
 
     /// <summary>Binds and starts accepting. A port that is taken throws <see cref="IOException"/>.</summary>
     /// <param name="port">0 picks a free port.</param>
-    public static LoopbackHttpServer Start(int port, Func<HttpExchange, Task> handler, Action<string> log)
+    /// <param name="accept">Takes the next connection off the listener (tests put failures in here).</param>
+    public static LoopbackHttpServer Start(int port, Func<HttpExchange, Task> handler, Action<string> log,
+        Func<Socket, CancellationToken, ValueTask<Socket>>? accept = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -56,23 +63,52 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             socket.Dispose();
             throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
-        return new LoopbackHttpServer(socket, handler, log);
+        return new LoopbackHttpServer(socket, handler, log, accept);
     }
+
+    // A page keeps a few connections; the descriptor count is looked at only past this many.
+    private const int FewConnections = 16;
+
+    private bool nearLimit;
+
+    /// <summary>Longest wait between two tries after accepting failed.</summary>
+    internal static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromMilliseconds(500);
 
     private async Task AcceptLoopAsync()
     {
+        var backoff = TimeSpan.Zero;
+        var failures = 0;
         while (!stopping.IsCancellationRequested)
         {
             Socket client;
             try
             {
-                client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                client = await accept(listener, stopping.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (stopping.IsCancellationRequested)
                     return;
+                // Out of descriptors (or memory) the same accept fails again at once: wait, growing the
+                // wait, while the open connections go on; one log line a run of failures.
+                if (failures++ == 0)
+                    log($"page server: cannot accept a connection ({e.Message}); trying again while the open ones are served");
+                backoff = TimeSpan.FromTicks(Math.Clamp(backoff.Ticks * 2, TimeSpan.FromMilliseconds(5).Ticks, MaxAcceptBackoff.Ticks));
+                try
+                {
+                    await Task.Delay(backoff, stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
                 continue;
+            }
+            if (failures > 0)
+            {
+                log($"page server: accepting again after {failures} failed tries");
+                failures = 0;
+                backoff = TimeSpan.Zero;
             }
             client.NoDelay = true;
             var connection = new Connection(client);
@@ -83,6 +119,17 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     client.Dispose();
                     return;
                 }
+                if (connections.Count >= FewConnections && Descriptors.NearLimit())
+                {
+                    // The runtime aborts when it finds no descriptor for itself: past the reserve a new
+                    // connection is closed at once, the open ones go on.
+                    if (!nearLimit)
+                        log($"page server: {connections.Count} connections open, near the limit of open files; closing new ones until some end");
+                    nearLimit = true;
+                    client.Dispose();
+                    continue;
+                }
+                nearLimit = false;
                 connections.Add(connection);
             }
             connection.Run = Task.Run(() => ServeAsync(connection));
@@ -163,6 +210,45 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             log("page server: some connections did not end within 5 s of the stop");
         }
         stopping.Dispose();
+    }
+
+    /// <summary>This process's open files against its limit (Linux; elsewhere never near it).</summary>
+    internal static class Descriptors
+    {
+        // Kept free for the runtime, the database and the game's files.
+        private const int Reserve = 64;
+
+        private static readonly long Limit = ReadLimit();
+
+        public static bool NearLimit()
+        {
+            if (Limit <= 0)
+                return false;
+            try
+            {
+                return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() >= Limit - Reserve;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Listing needs a descriptor too: none to be had is as near as it gets.
+                return true;
+            }
+        }
+
+        // "Max open files   1024   1048576   files": the soft limit, the one that applies.
+        private static long ReadLimit()
+        {
+            try
+            {
+                var line = File.ReadLines("/proc/self/limits").FirstOrDefault(static l => l.StartsWith("Max open files", StringComparison.Ordinal));
+                var fields = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields is [var soft, ..] && long.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return 0;
+            }
+        }
     }
 
     private sealed class Connection(Socket socket)

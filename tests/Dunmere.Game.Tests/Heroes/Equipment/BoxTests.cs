@@ -1,3 +1,4 @@
+using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
 
@@ -77,6 +78,8 @@ public class BoxTests
         w.G.Check("count", "1/20", () => w.Popup.invenText!.Text);
         w.G.Check("told", true, () => w.L.ToastShown(EquipmentPopup.ItemAddedText));
         w.G.Frames(10);
+        // The toast stands clear of the result's OK button.
+        ScreenAudit.Assert(w.G, "box opened with its toast", ScreenAudit.PathOf(panel));
         w.G.Check("result shown", (true, true, EquipmentPopup.GotItemTitle), () => (w.Shown(panel, "Child/okBtn"), w.Shown(panel, "Child/item"), w.Text(panel, "Child/title")));
         w.G.Check("item named", w.Game.EquipmentExcels[item.f!].title, () => w.Text(panel, "Child/itemtitle"));
         w.AskToClose(panel);

@@ -63,7 +63,7 @@ public class BossSceneTests
         w.G.Seconds(1.1);
         w.G.Check("the level's boss", "enemy201", () => string.Join(",", boss.enemyList.Select(e => e.Name)));
         w.G.Check("ready label gone", false, () => boss.ReadyCount!.GameObject.ActiveSelf);
-        w.G.Check("reward of the row", 15, () => boss.reward);
+        w.G.Check("reward of the row", 75, () => boss.reward);
         w.G.Seconds(8);
         w.G.Check("the watchdog ended quietly", null, () => w.G.Find(RaidWorld.Ui + "/AlertDialog"));
     }

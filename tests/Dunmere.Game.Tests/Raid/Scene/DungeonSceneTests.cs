@@ -35,15 +35,15 @@ public class DungeonSceneTests
         w.G.Check("they come in from alternate edges, the left first", "-,+,-",
             () => string.Join(",", scene.enemyList.Select(e => e.Transform.LocalPosition.X < 0 ? "-" : "+")));
         w.G.Check("kill counter", "0/3", () => scene.enemyNum!.Text);
-        w.G.Check("reward of the row", 15, () => scene.reward);
+        w.G.Check("reward of the row", 75, () => scene.reward);
     }
 
     [Theory]
     // A win at the best level reached raises the record; a lower level leaves it.
-    [InlineData(3L, 3L, false, 15, 4L)]
-    [InlineData(1L, 3L, false, 15, 3L)]
+    [InlineData(3L, 3L, false, 75, 4L)]
+    [InlineData(1L, 3L, false, 75, 3L)]
     // The ruby pack doubles the reward, and the text says so.
-    [InlineData(3L, 3L, true, 30, 4L)]
+    [InlineData(3L, 3L, true, 150, 4L)]
     public void A_won_fight_pays_raises_the_level_and_saves(long level, long best, bool pack, int reward, long record)
     {
         using var w = new RaidWorld();

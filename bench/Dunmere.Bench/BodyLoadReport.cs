@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+
+namespace Dunmere.Bench;
+
+/// <summary>
+/// <c>bodyload [rounds [other-program]]</c>: starts the built <c>dunmere server</c> on a fresh SQLite file and
+/// sends it rounds of 32 parallel 15 MiB save requests with a session it does not know, reporting its resident memory idle,
+/// at the peak of the load and a few seconds after. Held to: the peak within 2× idle.
+/// </summary>
+internal static class BodyLoadReport
+{
+    private const int Parallel = 32;
+    private const int BodyBytes = 15 * 1024 * 1024;
+
+    public static int Run(TextWriter output, int rounds, string? other = null)
+    {
+        var program = other ?? StartupReport.FindProgram();
+        if (program is null)
+        {
+            output.WriteLine("bodyload: build the program in Release first (dotnet build -c Release src/Dunmere)");
+            return 2;
+        }
+        return RunAsync(output, program, rounds).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(TextWriter output, string program, int rounds)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-bodyload-");
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "server", "--db", Path.Combine(folder.FullName, "backend.db"), "--urls", "http://127.0.0.1:0" })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var server = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginErrorReadLine();
+        try
+        {
+            Uri? address = null;
+            while (address is null)
+            {
+                var line = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server ended before listening");
+                var at = line.IndexOf("http://", StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    address = new Uri(line[at..].Split([',', ' '])[0].TrimEnd('/') + "/");
+                }
+            }
+            _ = DrainAsync(server.StandardOutput);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Parallel }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
+            // A session of the right shape that the store does not know: refused only after a look-up.
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", "not-a-session-of-this-server");
+            // A few ordinary calls first, so idle means a server that has answered something.
+            for (var i = 0; i < 20; i++)
+            {
+                using var small = await http.PostAsync("api/serverTime", Json("{}"));
+            }
+            await Task.Delay(1000);
+            var idle = Resident(server);
+            // One save value of 15 MiB: valid JSON for the route, far over what a value may hold.
+            var head = "{\"data\":{\"userData\":\""u8;
+            var tail = "\"},\"permission\":0}"u8;
+            var body = new byte[BodyBytes];
+            head.CopyTo(body);
+            body.AsSpan(head.Length, BodyBytes - head.Length - tail.Length).Fill((byte)'a');
+            tail.CopyTo(body.AsSpan(BodyBytes - tail.Length));
+            long peak = idle;
+            var statuses = new Dictionary<string, int>();
+            using var sampling = new CancellationTokenSource();
+            var sampler = Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    peak = Math.Max(peak, Resident(server));
+                    await Task.Delay(10);
+                }
+            });
+            var watch = Stopwatch.StartNew();
+            for (var r = 0; r < rounds; r++)
+            {
+                var answers = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async _ =>
+                {
+                    try
+                    {
+                        using var content = new ByteArrayContent(body);
+                        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                        using var answer = await http.PostAsync("api/updateUserData", content);
+                        return ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
+                    }
+                    catch (HttpRequestException)
+                    {
+                        // The server may close a connection whose body it will not read.
+                        return "closed";
+                    }
+                }));
+                foreach (var a in answers)
+                {
+                    statuses[a] = statuses.GetValueOrDefault(a) + 1;
+                }
+            }
+            var took = watch.Elapsed;
+            await sampling.CancelAsync();
+            await sampler;
+            await Task.Delay(3000);
+            var after = Resident(server);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{rounds} × {Parallel} parallel {BodyBytes >> 20} MiB bodies without a session in {took.TotalSeconds:0.0} s: " +
+                $"idle {Mb(idle)} MB, peak {Mb(peak)} MB ({(double)peak / idle:0.00}× idle), after {Mb(after)} MB; answers {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key} ×{s.Value}"))}"));
+            return 0;
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
+
+    private static async Task DrainAsync(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync() is not null)
+        {
+        }
+    }
+
+    private static long Resident(Process process)
+    {
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    private static string Mb(long bytes) => (bytes / 1e6).ToString("0", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using static Dunmere.Backend.BackendErrorCodes;
+
+namespace Dunmere.Backend.Tests;
+
+/// <summary>The server reads no body it would refuse: the session and the size come first, each route taking what it can hold.</summary>
+public class BodyLimitTests
+{
+    // The session: none, one the store does not know (under the save's cap, so it takes a look-up), or a player's.
+    [Theory]
+    [InlineData("updateUserData", "none", 15 << 20, 401)]
+    [InlineData("updateUserData", "unknown", 11_000_000, 401)]
+    [InlineData("updateUserData", "player", 15 << 20, 413)]
+    [InlineData("claimUserData", "player", 13_000_000, 413)]
+    [InlineData("addCurrency", "player", 1 << 20, 413)]
+    [InlineData("login", "none", 1 << 20, 413)]
+    [InlineData("userData", "player", 1 << 20, 413)]
+    public async Task A_body_nobody_may_send_is_answered_before_it_arrives(string route, string session, int length, int status)
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var bearer = session switch
+        {
+            "player" => "Authorization: Bearer " + await host.LoginAsync("player") + "\r\n",
+            "unknown" => "Authorization: Bearer not-a-session-of-this-server\r\n",
+            _ => "",
+        };
+
+        // Only the head is sent: an answer proves the body was never waited for.
+        var answer = await RawAsync(host.BaseAddress!,
+            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{bearer}Content-Length: {length}\r\n\r\n");
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_streamed_body_is_cut_off_at_its_routes_cap()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var chunk = new string(' ', 40_000);
+
+        var answer = await RawAsync(host.BaseAddress!,
+            $"POST /api/addCurrency HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n" +
+            $"Transfer-Encoding: chunked\r\n\r\n{chunk.Length:x}\r\n{chunk}\r\n");
+
+        Assert.StartsWith("HTTP/1.1 413 ", answer, StringComparison.Ordinal);
+        Assert.Contains($"\"code\":{InvalidInput}", answer, StringComparison.Ordinal);
+        Assert.Equal(0, (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
+    }
+
+    [Fact]
+    public async Task The_largest_save_the_rules_allow_still_fits_its_route()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var limits = new BackendLimits();
+        // Non-ASCII text travels escaped, six bytes a character: the most a save can weigh.
+        var save = Enumerable.Range(0, limits.MaxKeysPerRequest)
+            .ToDictionary(i => $"k{i}".PadRight(limits.MaxKeyLength, '가'), i => new string('한', limits.MaxValueLength));
+
+        Assert.Equal(save.Count, await host.Backend.UpdateUserDataAsync(session, save, DataPermission.Private));
+        Assert.Equal(save, await host.Backend.GetUserDataAsync(session, null));
+    }
+
+    private static async Task<string> RawAsync(Uri address, string head)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, address.Port, timeout.Token);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token);
+        var buffer = new byte[4096];
+        var read = 0;
+        // The status line and the (small) error body.
+        while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains("\"message\"", StringComparison.Ordinal))
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        return Encoding.UTF8.GetString(buffer, 0, read);
+    }
+}

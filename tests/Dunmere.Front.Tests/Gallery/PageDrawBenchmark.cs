@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine;
+using Dunmere.Game.Battle;
+using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Social;
+using Xunit.Abstractions;
+
+namespace Dunmere.Front.Tests.Gallery;
+
+/// <summary>
+/// The page's draw time in headless chromium, frame by frame as the game steps: a crowd of 320
+/// enemies and the ranking popup with 150 players, each beside an empty stage drawn in the same run.
+/// A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
+/// tests/Dunmere.Front.Tests -c Release --filter PageDrawBenchmark`; the last frame of each is saved
+/// among the gallery's pictures.
+/// </summary>
+public class PageDrawBenchmark(ITestOutputHelper output)
+{
+    private const int Warm = 80, Measured = 400;
+
+    [SkippableFact]
+    public void Page_draw_time_of_a_crowd_and_of_the_ranking_beside_an_empty_stage()
+    {
+        Skip.IfNot(Environment.GetEnvironmentVariable("DUNMERE_PAGEBENCH") == "1", "set DUNMERE_PAGEBENCH=1 to time the page");
+        using var gallery = Gallery.Start();
+        var empty = new World(new WorldOptions { Seed = 1 });
+        // Each is timed as the page records a frame, and with the browser's painting of it.
+        (double, double)[] Time(World world, Action step)
+        {
+            gallery.Measure(world, Warm, step, false);
+            return [gallery.Measure(world, Measured, step, false), gallery.Measure(world, Measured, step, true)];
+        }
+        var floor = Time(empty, () => empty.Step());
+
+        using var b = new BattleWorld();
+        b.Enter(m =>
+        {
+            m.userData.day = 100;
+            m.userData.maxday = 100;
+        });
+        Crowd(b, 320);
+        b.Game.Frames(40);
+        Rows("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
+
+        using var s = new SocialWorld();
+        for (var i = 0; i < 150; i++)
+        {
+            var id = "p" + i.ToString(CultureInfo.InvariantCulture);
+            s.Named(id, "이웃 섬 주민 " + i.ToString(CultureInfo.InvariantCulture));
+            s.Post(id, "day", 400 - i);
+        }
+        s.OpenLobby();
+        s.OpenRanking();
+        s.G.Frames(20);
+        Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
+        foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
+    }
+
+    private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
+    {
+        string[] how = ["drawn", "drawn and painted"];
+        for (var i = 0; i < t.Length; i++)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}, {how[i]}: {t[i].Average:0.00} ms average = {t[i].Average / floor[i].Average:0.0}× the empty stage, {t[i].Longest:0.00} ms longest = {t[i].Longest / floor[i].Longest:0.0}×"));
+        }
+        output.WriteLine(shot);
+    }
+
+    // The day's own releases stop and enemies of its kinds stand around the house, too strong to
+    // fall; the hero and the house cannot fall either, so the crowd stays.
+    private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() =>
+    {
+        var world = b.Game.World;
+        var scene = b.Scene;
+        var waves = scene.waveManager!;
+        waves.CancelInvoke();
+        foreach (var go in waves.enemyList)
+            world.Destroy(go);
+        waves.enemyList.Clear();
+        var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
+        for (var i = 0; i < enemies; i++)
+        {
+            var e = Enemy.Join(scene, waves.EnemyLayer!, wave.enemyList[i % wave.enemyList.Count]);
+            waves.enemyList.Add(e.GameObject);
+            e.GameObject.SetActive(true);
+            e.summon();
+            e.MaxHealth = e.curHealth = 1e15;
+            var p = e.Transform.LocalPosition;
+            e.Transform.LocalPosition = new Vector3(world.Random.Range(-200f, 200f), p.Y, p.Z);
+        }
+        scene.player!.MaxHealth = 1e15f;
+        scene.player.curHealth = 1e15;
+        scene.tower!.MaxHealth = 1e15;
+        scene.tower.curHealth = 1e15;
+    });
+}
