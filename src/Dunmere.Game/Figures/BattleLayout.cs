@@ -91,7 +91,7 @@ internal static class BattleLayout
 
     public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
     {
-        var go = GameContent.Button(world, name, parent).GameObject;
+        var go = UiBuilder.Button(world, name, parent).GameObject;
         var b = go.AddComponent<CorvelBtn>();
         b.target = target;
         b.message = message;

@@ -104,7 +104,7 @@ public static class LobbyContent
     {
         var go = new GameObject("BossPopup");
         go.AddComponent<Panel>().Depth = 5;
-        GameContent.StageBackdrop(World.Current, go);
+        UiBuilder.StageBackdrop(World.Current, go);
         go.AddComponent<UIPopup>().objectdestoy = true;
         var child = new GameObject("Child", go);
         ListParts(child, null, "BossCellClick");
@@ -143,7 +143,7 @@ public static class LobbyContent
     {
         var go = new GameObject(name, parent);
         go.AddComponent<Panel>().Depth = 5;
-        GameContent.StageBackdrop(parent.World, go);
+        UiBuilder.StageBackdrop(parent.World, go);
         var popup = go.AddComponent<UIPopup>();
         CloseButton(new GameObject("Child", go), popup);
         go.SetActive(false);
@@ -151,7 +151,7 @@ public static class LobbyContent
     }
 
     static void CloseButton(GameObject parent, UIPopup popup) =>
-        popup.closeButton = GameContent.Button(World.Current, "CloseBtn", parent);
+        popup.closeButton = UiBuilder.Button(World.Current, "CloseBtn", parent);
 
     static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
     {

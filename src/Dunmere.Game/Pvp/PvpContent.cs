@@ -193,7 +193,7 @@ public static class PvpContent
 
     static GameObject GameOver(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "Game_Over", 50);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         var des = world.CreateObject("des", child);

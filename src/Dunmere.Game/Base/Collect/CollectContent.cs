@@ -156,7 +156,7 @@ public static class CollectContent
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
-        var pause = GameContent.Button(world, "pauseBtn", hud).GameObject;
+        var pause = UiBuilder.Button(world, "pauseBtn", hud).GameObject;
         var pauseBtn = pause.AddComponent<CorvelBtn>();
         pauseBtn.target = sceneObject;
         pauseBtn.message = nameof(CollectScene.pauseClick);
@@ -186,7 +186,7 @@ public static class CollectContent
 
     static GameObject BuildRewardDialog(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "RewardDialog", 60);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         var caption = BattleLayout.Widget<Label>(world, "text", child);
@@ -197,11 +197,11 @@ public static class CollectContent
         local.korean = VideoOfferText;
         var item = BattleLayout.Widget<SpriteWidget>(world, "item", child);
         BattleLayout.Widget<Label>(world, "num", item.GameObject);
-        var watch = GameContent.Button(world, "videoBtn", child).GameObject;
+        var watch = UiBuilder.Button(world, "videoBtn", child).GameObject;
         var press = watch.AddComponent<CorvelBtn>();
         press.target = scene;
         press.message = nameof(CollectScene.videoClick);
-        popup.closeButton = GameContent.Button(world, "closeBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "closeBtn", child);
         root.SetActive(false);
         return root;
     }

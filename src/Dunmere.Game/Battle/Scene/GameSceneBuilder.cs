@@ -197,7 +197,7 @@ public static class GameSceneBuilder
 
     static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, _) = GameContent.PopupFrame(world, "Game_Over", 50);
+        var (root, child, _) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);
         root.GetComponent<UIPopup>()!.objectdestoy = false;
         Localised(world, "title", child, GameOverTitle);
@@ -216,7 +216,7 @@ public static class GameSceneBuilder
 
     static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "Day_clear", 50);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "Day_clear", 50);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         // Only "next" or the lobby button leave the summary; a closed summary would strand the field.

@@ -50,7 +50,7 @@ public static partial class EquipmentContent
         var open = Pressable(world, "openBtn", child, root, nameof(EquipmentPopup.openBtnClick));
         Currency(world, "item", open, OpenFeeIcon);
         // The ok button closes the panel through the popup, so the veto holds it too.
-        panel.GetComponent<UIPopup>()!.yesButton = GameContent.Button(world, "okBtn", child);
+        panel.GetComponent<UIPopup>()!.yesButton = UiBuilder.Button(world, "okBtn", child);
         world.CreateObject("ray", child).AddComponent<SpriteWidget>().SpriteName = "e_ray";
         Text(world, child, "title");
         Text(world, child, "itemtitle");

@@ -24,9 +24,9 @@ public static partial class EquipmentContent
 
     static GameObject BuildPopup(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "equipmentPopup", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "equipmentPopup", Depth);
         var p = root.AddComponent<EquipmentPopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         p.classImages = [.. Enumerable.Range(1, 6).Select(g => new Sprite("e_grade_" + g.ToString(Inv), 112, 114))];
         p.emptyImages = [.. EquipmentItems.Kinds.Select(k => new Sprite("e_empty_" + k, 112, 114))];
@@ -195,9 +195,9 @@ public static partial class EquipmentContent
         panel.AddComponent<Panel>().Depth = depth;
         var popup = panel.AddComponent<UIPopup>();
         // A panel covers the popup; a touch beside its buttons must not reach the page under it.
-        GameContent.StageBackdrop(world, panel);
+        UiBuilder.StageBackdrop(world, panel);
         var child = world.CreateObject("Child", panel);
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         panel.SetActive(false);
         return (panel, child);
     }

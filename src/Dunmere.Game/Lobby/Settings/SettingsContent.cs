@@ -21,8 +21,8 @@ public static class SettingsContent
 
     static GameObject Build(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "settngPopup", 10);
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "settngPopup", 10);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         var settings = root.AddComponent<SettingPopup>();
 
         var sound = world.CreateObject("sound", child);
@@ -82,10 +82,10 @@ public static class SettingsContent
     {
         var dialog = world.CreateObject(name, settings);
         dialog.AddComponent<Panel>().Depth = 20;
-        GameContent.StageBackdrop(world, dialog);
+        UiBuilder.StageBackdrop(world, dialog);
         var child = world.CreateObject("Child", dialog);
         var popup = dialog.AddComponent<UIPopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         dialog.SetActive(false);
         return (dialog, child);
     }

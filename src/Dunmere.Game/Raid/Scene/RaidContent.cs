@@ -164,7 +164,7 @@ public static class RaidContent
 
     static GameObject BuildResult(World world, GameObject camera, GameObject scene)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "Game_Over", 50);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         Localised(world, "title", child, ResultTitle);

@@ -3,8 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Core.Scenes;
+namespace Dunmere.Game.Opening;
 
 /// <summary>The scenes of the game's opening: "Title", "Intro" and the "Loading" screen.</summary>
 public static class SceneContent
@@ -27,6 +28,8 @@ public static class SceneContent
         if (world.Resources.LoadText(TitleSkeleton) is null)
             world.Resources.AddText(TitleSkeleton, TitleSkeletonJson);
         world.Scenes.Register(TitleScene.SceneName, () => BuildTitle(world));
+        BackKey.Register(world, TitleScene.SceneName, BackKey.AskToQuit);
+        BackKey.Register(world, IntroScene.SceneName, BackKey.AskToQuit);
         world.Scenes.Register(IntroScene.SceneName, () => BuildIntro(world));
         world.Scenes.Register(LoadingScene, () => BuildLoading(world, TitleScene.SceneName));
     }
@@ -38,7 +41,7 @@ public static class SceneContent
         Picture(world, "Bg", camera, "title_bg");
         var figure = world.CreateObject("title", camera);
         title.skeletonAnimation = figure.AddComponent<SkeletonFigure>().Load(TitleSkeleton);
-        var start = GameContent.Button(world, "StartBtn", camera).GameObject;
+        var start = UiBuilder.Button(world, "StartBtn", camera).GameObject;
         start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
         Sender(start, title.GameObject, nameof(TitleScene.StartClick));
         title.InputDialog = BuildNameDialog(world, camera);
@@ -64,7 +67,7 @@ public static class SceneContent
         // a refused name would end in the common error alert.
         field.CharacterLimit = 12;
         var popup = root.AddComponent<UIPopup>();
-        var yes = GameContent.Button(world, "BtnYes", child);
+        var yes = UiBuilder.Button(world, "BtnYes", child);
         popup.yesButton = yes;
         root.SetActive(false);
         return popup;

@@ -1,19 +1,18 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.UI;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game;
+namespace Dunmere.Game.UI;
 
 /// <summary>
-/// Everything the game registers on a world: templates by resource path, scenes and back-key rows.
-/// Each subsystem adds its own lines here.
+/// The shared widget builders every subsystem's builders use, and the templates of the game
+/// manager's toast, alert and dialog.
 /// </summary>
-public static class GameContent
+public static class UiBuilder
 {
     public static void Register(World world)
     {
-        world.Ui.EventMask = Battle.BattleLayers.TouchMask;
         // Captions that the layout sheets add are Korean scene texts like any other label's.
         world.Layouts.TextHook = static (label, text) =>
         {
@@ -22,21 +21,10 @@ public static class GameContent
             else
                 label.GameObject.AddComponent<LocalText>();
         };
-        world.Templates.Register(Core.GameManager.ToastTemplate, () => BuildToast(world));
-        world.Templates.Register(Core.GameManager.AlertTemplate, () => BuildAlert(world));
-        world.Templates.Register(Core.GameManager.DialogTemplate, () => BuildDialog(world));
-        BackKey.Register(world, "Title", BackKey.AskToQuit);
-        BackKey.Register(world, "Intro", BackKey.AskToQuit);
-        Core.Scenes.SceneContent.Register(world);
-        Lobby.LobbyContent.Register(world);
-        Battle.GameSceneBuilder.Register(world);
-        Heroes.HeroContent.Register(world);
-        Heroes.EquipmentContent.Register(world);
-        Base.BaseContent.Register(world);
-        Raid.RaidContent.Register(world);
-        Base.CollectContent.Register(world);
-        Social.SocialContent.Register(world);
-        Pvp.PvpContent.Register(world);
+        world.Templates.Register(GameManager.ToastTemplate, () => BuildToast(world));
+        world.Templates.Register(GameManager.AlertTemplate, () => BuildAlert(world));
+        world.Templates.Register(GameManager.DialogTemplate, () => BuildDialog(world));
+        GameState.Of(world).Dialogs = ScreenDialogs.Instance;
     }
 
     static GameObject BuildToast(World world)
