@@ -13,7 +13,7 @@ namespace Dunmere.Game.Lobby;
 /// The lobby "Roby": counters, badges, the walking hero figure, server information and the way
 /// into every mode and popup. Popups keep a reference back to it and call it to refresh.
 /// </summary>
-public sealed partial class RobyScene : Behaviour
+public sealed partial class RobyScene : Behaviour, ICounterIcons
 {
     public GameObject? checkInPopup;
     public GameObject? characterInfo;

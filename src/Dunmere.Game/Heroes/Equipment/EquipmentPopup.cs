@@ -16,7 +16,7 @@ namespace Dunmere.Game.Heroes;
 /// other files of this class: the inventory and wearing, the item details with sale and
 /// inventory size, and the collection book.
 /// </summary>
-public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
+public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
 {
     internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
     internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;

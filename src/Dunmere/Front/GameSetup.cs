@@ -8,7 +8,7 @@ namespace Dunmere.Front;
 /// Registers a game's scenes and templates on a fresh world, with the backend it plays against,
 /// and names the scene to load first.
 /// </summary>
-public delegate string GameContent(World world, IGameBackend backend);
+public delegate string GameSetup(World world, IGameBackend backend);
 
 public static class Games
 {

@@ -1,7 +1,8 @@
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Core.Scenes;
+namespace Dunmere.Game.Opening;
 
 /// <summary>The story before the first visit to the lobby: eight taps of narration, pictures and a shake.</summary>
 public sealed class IntroScene : Behaviour

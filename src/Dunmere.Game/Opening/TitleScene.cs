@@ -2,8 +2,9 @@ using System.Text.Json;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Core.Scenes;
+namespace Dunmere.Game.Opening;
 
 /// <summary>
 /// The title: music and animation while the game manager logs in, the server's version check,

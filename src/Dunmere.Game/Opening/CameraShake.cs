@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Core.Scenes;
+namespace Dunmere.Game.Opening;
 
 /// <summary>Shakes a transform about its resting place for <see cref="shake"/> seconds of game time.</summary>
 public sealed class CameraShake : Behaviour

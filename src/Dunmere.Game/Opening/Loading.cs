@@ -1,6 +1,7 @@
 using System.Collections;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Core.Scenes;
+namespace Dunmere.Game.Opening;
 
 /// <summary>Loads <see cref="NextScene"/> in the background behind a spinning image.</summary>
 public sealed class Loading : Behaviour

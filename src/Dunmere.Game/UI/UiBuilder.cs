@@ -1,19 +1,18 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.UI;
+using Dunmere.Game.Core;
 
-namespace Dunmere.Game;
+namespace Dunmere.Game.UI;
 
 /// <summary>
-/// Everything the game registers on a world: templates by resource path, scenes and back-key rows.
-/// Each subsystem adds its own lines here.
+/// The shared widget builders every subsystem's builders use, and the templates of the game
+/// manager's toast, alert and dialog.
 /// </summary>
-public static class GameContent
+public static class UiBuilder
 {
     public static void Register(World world)
     {
-        world.Ui.EventMask = Battle.BattleLayers.TouchMask;
         // Captions that the layout sheets add are Korean scene texts like any other label's.
         world.Layouts.TextHook = static (label, text) =>
         {
@@ -22,32 +21,19 @@ public static class GameContent
             else
                 label.GameObject.AddComponent<LocalText>();
         };
-        world.Templates.Register(Core.GameManager.ToastTemplate, () => BuildToast(world));
-        world.Templates.Register(Core.GameManager.AlertTemplate, () => BuildAlert(world));
-        world.Templates.Register(Core.GameManager.DialogTemplate, () => BuildDialog(world));
-        BackKey.Register(world, "Title", BackKey.AskToQuit);
-        BackKey.Register(world, "Intro", BackKey.AskToQuit);
-        Core.Scenes.SceneContent.Register(world);
-        Lobby.LobbyContent.Register(world);
-        Battle.GameSceneBuilder.Register(world);
-        Heroes.HeroContent.Register(world);
-        Heroes.EquipmentContent.Register(world);
-        Base.BaseContent.Register(world);
-        Raid.RaidContent.Register(world);
-        Base.CollectContent.Register(world);
-        Social.SocialContent.Register(world);
-        Pvp.PvpContent.Register(world);
+        world.Templates.Register(GameManager.ToastTemplate, () => BuildToast(world));
+        world.Templates.Register(GameManager.AlertTemplate, () => BuildAlert(world));
+        world.Templates.Register(GameManager.DialogTemplate, () => BuildDialog(world));
+        GameState.Of(world).Dialogs = ScreenDialogs.Instance;
     }
 
     static GameObject BuildToast(World world)
     {
         var root = world.CreateObject("toast");
-        root.Transform.LocalPosition = new Vector3(0, -200, 0);
         root.AddComponent<Panel>().Depth = 200;
         var child = world.CreateObject("Child", root);
         var bg = world.CreateObject("Bg", child).AddComponent<SpriteWidget>();
         bg.SpriteName = "toast_bg";
-        bg.Width = 600;
         var text = world.CreateObject("text", child).AddComponent<Label>();
         text.Depth = 1;
         root.AddComponent<ToastSpot>().box = bg;
@@ -57,9 +43,8 @@ public static class GameContent
     static GameObject BuildAlert(World world)
     {
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
-        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
+        world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnOk", child);
-        Place(popup.yesButton.GameObject, 0, -120);
         Backdrop(world, child);
         return root;
     }
@@ -67,23 +52,12 @@ public static class GameContent
     static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
-        // Title and text above, the buttons side by side below: stacked on one spot, the last
-        // button would cover the text and every other button.
-        Place(world.CreateObject("top_txt", child), 0, 130).AddComponent<Label>();
-        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
+        world.CreateObject("top_txt", child).AddComponent<Label>();
+        world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnYes", child);
-        Place(popup.yesButton.GameObject, -150, -120);
         popup.noButton = Button(world, "BtnNo", child);
-        Place(popup.noButton.GameObject, 150, -120);
         Backdrop(world, child);
         return root;
-    }
-
-    /// <summary>Puts an object at (x, y) in its parent; answers it.</summary>
-    public static GameObject Place(GameObject go, float x, float y)
-    {
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
     }
 
     // The dialog's picture behind its texts and buttons, so it reads apart from the scene under it.
@@ -91,8 +65,6 @@ public static class GameContent
     {
         var bg = world.CreateObject("bg", child).AddComponent<SpriteWidget>();
         bg.SpriteName = "popup_bg";
-        bg.Width = 720;
-        bg.Height = 400;
         bg.Depth = -1;
     }
 
@@ -135,14 +107,12 @@ public static class GameContent
         return go;
     }
 
-    /// <summary>A pressable button: a sprite, a box collider and a listener.</summary>
+    /// <summary>A pressable button: a sprite, a box collider and a listener; its sheet gives its size.</summary>
     public static EventListener Button(World world, string name, GameObject parent)
     {
         var go = world.CreateObject(name, parent);
-        var sprite = go.AddComponent<SpriteWidget>();
-        sprite.Width = 200;
-        sprite.Height = 80;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<SpriteWidget>();
+        go.AddComponent<BoxCollider2D>();
         return EventListener.Get(go);
     }
 }
