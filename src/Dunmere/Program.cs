@@ -53,7 +53,7 @@ public static class Program
     /// the last frame and the database closes after them. Answers the exit code.
     /// </summary>
     /// <param name="listening">Told the page's address once it is served.</param>
-    public static async Task<int> PlayAsync(PlayOptions options, GameContent content, CancellationToken stop, Action<Uri>? listening = null)
+    public static async Task<int> PlayAsync(PlayOptions options, GameSetup content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         // The page server starts first, on the thread pool: its start overlaps the opening of the

@@ -21,9 +21,9 @@ public static class BaseContent
 
     static GameObject BuildHousePopup(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "housePopup", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "housePopup", Depth);
         var house = root.AddComponent<HousePopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         var main = world.CreateObject("house", child);
         house.houseImage = world.CreateObject("image", main).AddComponent<SpriteWidget>();
@@ -74,7 +74,7 @@ public static class BaseContent
     {
         var item = new GameObject("item", parent);
         item.AddComponent<SpriteWidget>().SpriteName = "base_item_bg";
-        item.AddComponent<BoxCollider2D>().Size = new Vector2(150, 150);
+        item.AddComponent<BoxCollider2D>();
         item.AddComponent<CorvelBtn>();
         new GameObject("image", item).AddComponent<SpriteWidget>();
         new GameObject("install", item).AddComponent<SpriteWidget>().SpriteName = "base_install";
@@ -88,7 +88,7 @@ public static class BaseContent
         detail.AddComponent<Panel>().Depth = Depth + 1;
         var popup = detail.AddComponent<UIPopup>();
         var child = world.CreateObject("Child", detail);
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         Labels(world, world.CreateObject("bgtitle", child), "title", "des");
 
         var buy = Button(world, "buyBtn", child, root, buyMessage);
@@ -131,9 +131,9 @@ public static class BaseContent
     /// <summary>A cost entry: the currency icon with its amount "num" beside it.</summary>
     static GameObject BuildTreasurePopup(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "TreasurePopup", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "TreasurePopup", Depth);
         var treasure = root.AddComponent<TreasurePopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         Labels(world, child, "des");
 
         var scroll = world.CreateObject("scroll", world.CreateObject("list", child));
@@ -157,8 +157,8 @@ public static class BaseContent
         draw.AddComponent<Panel>().Depth = Depth + 1;
         var drawPopup = draw.AddComponent<UIPopup>();
         var drawChild = world.CreateObject("Child", draw);
-        drawPopup.closeButton = GameContent.Button(world, "CloseBtn", drawChild);
-        drawPopup.yesButton = GameContent.Button(world, "okBtn", drawChild);
+        drawPopup.closeButton = UiBuilder.Button(world, "CloseBtn", drawChild);
+        drawPopup.yesButton = UiBuilder.Button(world, "okBtn", drawChild);
         Labels(world, drawChild, "des", "itemtitle");
         world.CreateObject("ray", drawChild).AddComponent<SpriteWidget>().SpriteName = "fx_ray";
         var image = world.CreateObject("image", world.CreateObject("item", drawChild));
@@ -190,7 +190,7 @@ public static class BaseContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         Pressable(go, target, message);
         return go;
     }
@@ -198,7 +198,7 @@ public static class BaseContent
     static void Pressable(GameObject go, GameObject target, string message)
     {
         if (go.GetComponent<BoxCollider2D>() is null)
-            go.AddComponent<BoxCollider2D>().Size = new Vector2(180, 180);
+            go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Core;
 
@@ -34,7 +33,7 @@ public sealed partial class GameManager
         notifications.RequestLaunchingId();
     }
 
-    protected override void Update() => BackKey.Update(World);
+    protected override void Update() => GameState.Of(World).Dialogs?.Update(World);
 
     /// <summary>Whole seconds until the next 21:00 local time (a start at 21:00 sharp waits a day).</summary>
     public static TimeSpan DelayToNextNotification(DateTime localNow)

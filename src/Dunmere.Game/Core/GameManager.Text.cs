@@ -48,6 +48,6 @@ public sealed partial class GameManager
     public void lanuageInit() =>
         localization.Init(Launguage, World.Resources.LoadText, text => World.Log.Write(LogLevel.Warning, text));
 
-    /// <summary>What a localised label shows (see <see cref="UI.LocalText"/>).</summary>
+    /// <summary>What a localised label shows (the UI's LocalText reads it).</summary>
     internal string LabelText(string? pre, string korean, string? tail, bool trim) => localization.LabelText(pre, korean, tail, trim);
 }

@@ -25,6 +25,6 @@ public sealed class GameState
 
     internal string? PrefDeviceId { get; set; }
 
-    /// <summary>Back-key rows by scene name (see <see cref="UI.BackKey"/>).</summary>
-    internal Dictionary<string, UI.BackKeyRow> BackKeyRows { get; } = new(StringComparer.Ordinal);
+    /// <summary>The game manager's toast, alert and dialog; the UI layer sets them when it registers.</summary>
+    public IGameDialogs? Dialogs { get; set; }
 }

@@ -16,4 +16,5 @@ public static class GameTexts
     public const string GotGift = "선물을 받았습니다.";
     public const string GotRubies = "루비를 받았습니다.";
     public const string NotificationReward = "생존에 성공하여 루비 {0}개를 받았습니다.";
+    public const string VideoNotReady = "동영상을 준비하고 있습니다. 잠시 후 다시 시도해 주세요.";
 }

@@ -19,9 +19,9 @@ public static class HeroContent
 
     static GameObject BuildPopup(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "characterPopup", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "characterPopup", Depth);
         var hero = root.AddComponent<CharacterPopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         var character = world.CreateObject("character", child);
         hero.characterT = character.Transform;
@@ -46,10 +46,10 @@ public static class HeroContent
         detail.AddComponent<Panel>().Depth = Depth + 1;
         var detailPopup = detail.AddComponent<UIPopup>();
         // The detail covers the main page; a touch beside its buttons must not reach the hero list under it.
-        GameContent.StageBackdrop(world, detail);
+        UiBuilder.StageBackdrop(world, detail);
         hero.heroDetail = detail;
         var child = world.CreateObject("Child", detail);
-        detailPopup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        detailPopup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         var character = world.CreateObject("character", child);
         Description(world, character);
@@ -109,7 +109,7 @@ public static class HeroContent
     internal static GameObject HeroRow(GameObject parent, GameObject popup)
     {
         var row = new GameObject("row", parent);
-        row.AddComponent<BoxCollider2D>().Size = new Vector2(280, 140);
+        row.AddComponent<BoxCollider2D>();
         row.AddComponent<SpriteWidget>().SpriteName = "hero_row_bg";
         var button = row.AddComponent<CorvelBtn>();
         button.target = popup;
@@ -129,7 +129,7 @@ public static class HeroContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

@@ -140,8 +140,8 @@ public sealed partial class RobyScene
     /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
     public void ShowBoxShop()
     {
-        if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is Heroes.EquipmentPopup equipment)
-            equipment.drawClick(equipment.GameObject);
+        if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is IBoxShop equipment)
+            equipment.OpenBoxShop();
     }
 
     public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");

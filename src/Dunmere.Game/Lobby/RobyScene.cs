@@ -5,7 +5,7 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Lobby;
 
@@ -13,7 +13,7 @@ namespace Dunmere.Game.Lobby;
 /// The lobby "Roby": counters, badges, the walking hero figure, server information and the way
 /// into every mode and popup. Popups keep a reference back to it and call it to refresh.
 /// </summary>
-public sealed partial class RobyScene : Behaviour
+public sealed partial class RobyScene : Behaviour, ICounterIcons
 {
     public GameObject? checkInPopup;
     public GameObject? characterInfo;

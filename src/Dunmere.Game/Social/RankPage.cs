@@ -18,6 +18,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     internal const string RewardTableText =
         "* 1위:루비 3000개\n* 2위:루비 2000개\n* 3위:루비 1000개\n* 4위~10위:루비 500개\n* 11위~20위:루비 300개\n* 21위~50위:루비 100개\n* 51위~100위:루비 50개";
     internal const string MyRankText = "내순위 : {0}";
+    internal const string ClaimedElsewhereText = "이미 받은 보상입니다.";
     const string MyInfo = "Child/title/myInfo/";
     const int TopRows = 100;
     const int RubiesPerUnit = 10;
@@ -246,7 +247,9 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             e =>
             {
                 World.Log.Write(LogLevel.Warning, $"ranking: the \"{code}\" reward was not claimed ({e.Code}: {e.Message})");
-                GameManager.Instance.Toast(GameManager.Instance.getString(GameManager.CannotConnectText));
+                // Too few units left: another phone of the account claimed them first.
+                var gm = GameManager.Instance;
+                gm.Toast(gm.getString(e.Code == BackendErrorCodes.InsufficientFunds ? ClaimedElsewhereText : GameManager.CannotConnectText));
             });
     }
 

@@ -38,12 +38,12 @@ public static class SocialContent
 
     static GameObject BuildRankPage(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "rankPage", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "rankPage", Depth);
         var page = root.AddComponent<RankPage>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         var bg = world.CreateObject("bg", child);
-        bg.AddComponent<BoxCollider2D>().Size = new Vector2(1200, 600);
+        bg.AddComponent<BoxCollider2D>();
         page.bgDragScrollView = bg.AddComponent<DragScrollView>();
 
         var tabs = world.CreateObject("tabs", child);
@@ -92,13 +92,13 @@ public static class SocialContent
 
     static GameObject BuildFriends(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "FriendsAdd", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "FriendsAdd", Depth);
         var friends = root.AddComponent<FriendsAdd>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         Text(world, child, "tip");
         var input = world.CreateObject("input", child);
-        input.AddComponent<BoxCollider2D>().Size = new Vector2(500, 80);
+        input.AddComponent<BoxCollider2D>();
         var value = Text(world, input, "text");
         Text(world, input, "hint");
         input.AddComponent<TextInput>().Label = value;
@@ -163,11 +163,11 @@ public static class SocialContent
         view.sortingOrder = sortingOrder;
         var detail = world.CreateObject("detailPopup", root);
         detail.AddComponent<Panel>().Depth = Depth + 1;
-        GameContent.StageBackdrop(world, detail);
+        UiBuilder.StageBackdrop(world, detail);
         var popup = detail.AddComponent<UIPopup>();
         view.detailPopup = detail;
         var child = world.CreateObject("child", detail);
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         var levels = world.CreateObject("char", child);
         for (var i = 1; i <= 5; i++)
             Text(world, world.CreateObject("item" + i.ToString(CultureInfo.InvariantCulture), levels), "level");
@@ -196,7 +196,7 @@ public static class SocialContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = sprite;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         go.AddComponent<T>();
         return go;
     }

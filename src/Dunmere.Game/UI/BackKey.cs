@@ -11,12 +11,15 @@ public static class BackKey
 {
     const int NoDepth = -100;
 
+    static Dictionary<string, BackKeyRow> Rows(World world) =>
+        world.State(static _ => new Dictionary<string, BackKeyRow>(StringComparer.Ordinal));
+
     /// <summary>
     /// The back-key row of a scene: what runs when no popup is open, and optionally a scene rule
     /// for the chosen popup (return true when it handled the popup itself).
     /// </summary>
     public static void Register(World world, string scene, Action fallback, Func<UIPopup, bool>? popupRule = null) =>
-        GameState.Of(world).BackKeyRows[scene] = new BackKeyRow(fallback, popupRule);
+        Rows(world)[scene] = new BackKeyRow(fallback, popupRule);
 
     /// <summary>The quit question of the title and the intro: its yes button quits.</summary>
     public static void AskToQuit()
@@ -31,7 +34,7 @@ public static class BackKey
         if (!world.Input.BackKeyDown)
             return;
         var popup = TopPopup(world);
-        GameState.Of(world).BackKeyRows.TryGetValue(world.Scenes.ActiveScene, out var row);
+        Rows(world).TryGetValue(world.Scenes.ActiveScene, out var row);
         if (popup is not null)
         {
             if (row?.PopupRule?.Invoke(popup) != true)

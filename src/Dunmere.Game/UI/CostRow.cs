@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Lobby;
 
 namespace Dunmere.Game.UI;
 
@@ -22,7 +21,7 @@ public static class CostRow
     }
 
     /// <summary>The icon of a resource letter: the lobby counter's when there is a lobby, else the known one.</summary>
-    public static string IconOf(string letter, RobyScene? lobby)
+    public static string IconOf(string letter, ICounterIcons? lobby)
     {
         var fromLobby = lobby?.CounterIcon(letter);
         return string.IsNullOrEmpty(fromLobby) ? CostText.IconOf(letter) ?? "" : fromLobby;
@@ -32,7 +31,7 @@ public static class CostRow
     /// Adds one entry per item under <paramref name="cost"/>, named <paramref name="namePrefix"/> and
     /// its number from 1, and lays them out in its grid.
     /// </summary>
-    public static void Fill(GameObject cost, IReadOnlyList<CostItem> items, Func<CostItem, float> amount, RobyScene? lobby, string namePrefix = "cost")
+    public static void Fill(GameObject cost, IReadOnlyList<CostItem> items, Func<CostItem, float> amount, ICounterIcons? lobby, string namePrefix = "cost")
     {
         for (var k = 0; k < items.Count; k++)
         {

@@ -1,4 +1,4 @@
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Scenes;

@@ -1,4 +1,4 @@
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Scenes;

@@ -2,7 +2,7 @@ using Dunmere.Backend;
 using Dunmere.Backend.Testing;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Scenes;

@@ -1,5 +1,5 @@
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Scenes;
 

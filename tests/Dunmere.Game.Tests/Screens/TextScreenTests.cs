@@ -1,6 +1,6 @@
 using Dunmere.Engine;
 using Dunmere.Game.Core;
-using Dunmere.Game.Core.Scenes;
+using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Base;
 using Dunmere.Game.Tests.Battle.Scene;
 using Dunmere.Game.Tests.Harness;

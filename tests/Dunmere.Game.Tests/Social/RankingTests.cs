@@ -113,5 +113,23 @@ public class RankingTests
         w.G.Check("no rubies", 0, () => w.Game.RB);
         w.G.Check("none stored", 0, () => w.L.Balance("RB"));
         w.G.Check("button gone", false, () => w.Page.rewardBtn!.ActiveSelf);
+        w.G.Check("says so", "이미 받은 보상입니다.", () => w.L.DialogText("toast"));
+    }
+
+    [Fact]
+    public void A_claim_the_backend_cannot_take_says_so_and_pays_nothing()
+    {
+        using var w = new SocialWorld();
+        w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
+        w.OpenLobby();
+        w.OpenRanking();
+        w.G.Frames(2);
+        w.PressTab(3);
+        w.G.Wrapper.Fail("SubtractCurrencyAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "no network");
+        w.L.Press(w.G.Run(() => w.Page.rewardBtn!), "claim duel");
+        w.G.Frames(10);
+        w.G.Check("no rubies", 0, () => w.Game.RB);
+        w.G.Check("units kept", 7, () => w.L.Balance("P3"));
+        w.G.Check("says so", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => w.L.DialogText("toast"));
     }
 }

@@ -61,9 +61,12 @@ public sealed partial class CollectScene
     {
         var video = World.Services.RewardedVideo;
         if (video.IsReady)
+        {
             video.Show();
-        else
-            RewardDialog?.SetActive(false);
+            return;
+        }
+        RewardDialog?.SetActive(false);
+        Core.GameManager.Instance.Toast(Core.GameManager.Instance.getString(Core.GameTexts.VideoNotReady));
     }
 
     public void HandleOnRewardedVideoAdClosed() => World.Services.RewardedVideo.Load();

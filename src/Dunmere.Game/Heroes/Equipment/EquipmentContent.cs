@@ -24,9 +24,9 @@ public static partial class EquipmentContent
 
     static GameObject BuildPopup(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "equipmentPopup", Depth);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "equipmentPopup", Depth);
         var p = root.AddComponent<EquipmentPopup>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         p.classImages = [.. Enumerable.Range(1, 6).Select(g => new Sprite("e_grade_" + g.ToString(Inv), 112, 114))];
         p.emptyImages = [.. EquipmentItems.Kinds.Select(k => new Sprite("e_empty_" + k, 112, 114))];
@@ -59,7 +59,6 @@ public static partial class EquipmentContent
         var scroll = world.CreateObject("scroll", child);
         scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
         scroll.AddComponent<ScrollView>();
-        scroll.Transform.LocalPosition = new Vector3(0, -72, 0);
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
         grid.CellWidth = 130;
         grid.CellHeight = 130;
@@ -87,7 +86,7 @@ public static partial class EquipmentContent
         var slot = new GameObject("slot", parent);
         slot.AddComponent<SpriteWidget>().SpriteName = "e_slot_bg";
         ItemPicture(slot);
-        Press(new GameObject("btn", slot), popup, nameof(EquipmentPopup.slotClick), new Vector2(120, 120));
+        Press(new GameObject("btn", slot), popup, nameof(EquipmentPopup.slotClick));
         return slot;
     }
 
@@ -98,7 +97,7 @@ public static partial class EquipmentContent
         new GameObject("image", entry).AddComponent<SpriteWidget>();
         new GameObject("fg", entry).AddComponent<SpriteWidget>();
         new GameObject("level", entry).AddComponent<Label>();
-        Press(new GameObject("btn", entry), popup, nameof(EquipmentPopup.dogamitemClick), new Vector2(120, 120));
+        Press(new GameObject("btn", entry), popup, nameof(EquipmentPopup.dogamitemClick));
         return entry;
     }
 
@@ -196,9 +195,9 @@ public static partial class EquipmentContent
         panel.AddComponent<Panel>().Depth = depth;
         var popup = panel.AddComponent<UIPopup>();
         // A panel covers the popup; a touch beside its buttons must not reach the page under it.
-        GameContent.StageBackdrop(world, panel);
+        UiBuilder.StageBackdrop(world, panel);
         var child = world.CreateObject("Child", panel);
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         panel.SetActive(false);
         return (panel, child);
     }
@@ -208,13 +207,13 @@ public static partial class EquipmentContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        Press(go, target, message, new Vector2(200, 80));
+        Press(go, target, message);
         return go;
     }
 
-    static void Press(GameObject go, GameObject target, string message, Vector2 size)
+    static void Press(GameObject go, GameObject target, string message)
     {
-        go.AddComponent<BoxCollider2D>().Size = size;
+        go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;
@@ -224,7 +223,7 @@ public static partial class EquipmentContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>();
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(140, 70);
+        go.AddComponent<BoxCollider2D>();
         var toggle = go.AddComponent<ToggleBtn>();
         toggle.Images = [new Sprite("e_tab_off", 140, 70), new Sprite("e_tab_on", 140, 70)];
         // The popup decides which tab is lit; a press only reports.

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Heroes;
@@ -31,6 +32,8 @@ public sealed partial class EquipmentPopup
     internal static bool EffectRunning(GameObject? panel) => EffectOf(panel) is { ActiveSelf: true };
 
     /// <summary>Shows the box shop with the held count and the price of each box.</summary>
+    void IBoxShop.OpenBoxShop() => drawClick(GameObject);
+
     public void drawClick(GameObject obj)
     {
         if (drawPopup is null)

@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Heroes;
 
@@ -16,7 +15,7 @@ namespace Dunmere.Game.Heroes;
 /// other files of this class: the inventory and wearing, the item details with sale and
 /// inventory size, and the collection book.
 /// </summary>
-public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup
+public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
 {
     internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
     internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;

@@ -204,7 +204,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         }
         var video = World.Services.RewardedVideo;
         if (!video.IsReady)
+        {
+            gm.Toast(gm.getString(GameTexts.VideoNotReady));
             return;
+        }
         FreeVideoObj = obj.Parent;
         video.Show();
     }

@@ -39,9 +39,9 @@ public static class ShopContent
 
     static GameObject BuildShop(World world)
     {
-        var (root, child, popup) = GameContent.PopupFrame(world, "shopPopup", 10);
+        var (root, child, popup) = UiBuilder.PopupFrame(world, "shopPopup", 10);
         var shop = root.AddComponent<Shop>();
-        popup.closeButton = GameContent.Button(world, "CloseBtn", child);
+        popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         var bg = new GameObject("bg", child);
         bg.AddComponent<BoxCollider2D>();
         shop.bgDragScrollView = bg.AddComponent<DragScrollView>();

@@ -71,6 +71,18 @@ public class FreeRewardTests
             Assert.Equal(0, got);
     }
 
+    [Fact]
+    public void A_video_row_without_a_video_ready_says_so_and_pays_nothing()
+    {
+        using var w = new ShopWorld(before: s => s.Video.LoadFails = true);
+        var rubies = w.L.G.Run(() => w.L.Game.RB);
+        w.OpenShop();
+        w.PressInShop("scroll1/grid/freeruby/btn");
+        w.L.G.Frames(5);
+        w.L.G.Check("says so", Dunmere.Game.Core.GameTexts.VideoNotReady, () => w.L.DialogText("toast"));
+        w.L.G.Check("no rubies", rubies, () => w.L.Game.RB);
+    }
+
     static GameObject ShowDolphin(ShopWorld w)
     {
         // The first dolphin comes 5 to 10 s after the lobby opens.

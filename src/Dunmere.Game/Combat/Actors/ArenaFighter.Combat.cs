@@ -1,0 +1,177 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Combat;
+
+// The fighter's combat: the three swings, the dash, damage taken and shown.
+public abstract partial class ArenaFighter : ITriggerEnter2D
+{
+    /// <summary>The leader's swing (its button, or its auto AI with no object).</summary>
+    public void AttackClick(GameObject? g)
+    {
+        if (Halted || (left?.Press ?? false) || (right?.Press ?? false))
+        {
+            // A refused press costs nothing.
+            AttackBtn?.clearCooldown();
+            return;
+        }
+        if (CurrentAnimation == "dash" || AttackPressHeld)
+            return;
+        Swing(showEffect: true);
+        if (autoOn)
+        {
+            var ps = Ps;
+            var cool = AttackBtn?.cooltime ?? attack_cooltime / ps;
+            AiOff(g is null ? cool + 0.2f / ps : cool / ps);
+        }
+    }
+
+    /// <summary>A press that would swing is held back without one; its cooldown keeps running.</summary>
+    protected virtual bool AttackPressHeld => false;
+
+    /// <summary>An AI fighter's swing, then a short random pause of its AI.</summary>
+    public void AttackClick()
+    {
+        if (Halted || CurrentAnimation == "dash" || AiSwingHeld)
+            return;
+        Swing(showEffect: false);
+        AiOff(AiSwingPause() / Ps);
+    }
+
+    /// <summary>An AI swing that would happen is held back.</summary>
+    protected virtual bool AiSwingHeld => false;
+
+    /// <summary>The AI's pause after its swing before the play speed: one draw plus 0.4.</summary>
+    protected virtual float AiSwingPause() => World.Random.Range(aiMinDelay, aiMaxDelay) + 0.4f;
+
+    // The next of the three swings with its weapon effect and sound; the hit comes with the figure's events.
+    void Swing(bool showEffect)
+    {
+        stopPlayer();
+        var n = Swing(attackMotion % 3 + 1);
+        SetAnimation(0, "attack" + n, false);
+        HeroFigure.SwingEffect(effectAnimation, weapontext, n, showEffect);
+        attackMotion = HeroFigure.NextSwing(attackMotion);
+    }
+
+    /// <summary>Every event of the figure is a hit frame.</summary>
+    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
+
+    /// <summary>One swing's hit test with one critical roll.</summary>
+    public abstract void AttackEnemysInRange();
+
+    /// <summary>The leader's dash.</summary>
+    public void DashClick(GameObject? g)
+    {
+        if (Halted)
+        {
+            DashBtn?.clearCooldown();
+            return;
+        }
+        var secs = Dash();
+        if (autoOn)
+            AiOff(secs + 0.1f / Ps);
+    }
+
+    /// <summary>An AI fighter's dash, then a random pause of its AI.</summary>
+    public void DashClick()
+    {
+        if (Halted)
+            return;
+        var secs = Dash();
+        AiOff((secs + World.Random.Range(aiMinDelay, aiMaxDelay)) / Ps);
+    }
+
+    // 500 units the way the fighter faces, within ±maxX; the path is hurt when the dash begins.
+    float Dash()
+    {
+        stopPlayer();
+        SetAnimation(0, "dash", false);
+        var startX = X;
+        var endX = CombatRules.DashEnd(startX, FacingRight, maxX);
+        var secs = CombatRules.DashSeconds(startX, endX, Ps);
+        DashEnemyInRange(startX, endX, secs);
+        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(() => SetAnimation(0, "idle", true));
+        return secs;
+    }
+
+    /// <summary>The dash's damage on its path.</summary>
+    public abstract void DashEnemyInRange(float startX, float endX, float secs);
+
+    /// <summary>A blow or a projectile from an enemy (<paramref name="arrow"/> halves the shake).</summary>
+    public void OnAttacked(double damage, bool arrow) => TakeHit(damage, false, arrow);
+
+    /// <summary>
+    /// A hit on the fighter: dodge, the defence reduction, the number (red when
+    /// <paramref name="critical"/>), the flash, the spark, the shake; death at no health.
+    /// </summary>
+    protected void TakeHit(double damage, bool critical, bool arrow)
+    {
+        if (Halted || CurrentAnimation == "dash")
+            return;
+        BeforeHit();
+        var ps = Ps;
+        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
+        {
+            HeroFigure.ShowDodge(Arena.DamageLayer, NumberAt(), ps);
+            return;
+        }
+        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        showAttackDamage(taken, critical);
+        if (IsLeader && RedEffect is not null)
+            HeroFigure.Flash(RedEffect, ps);
+        addHp(-taken);
+        if (curHealth > 0)
+        {
+            if (CurrentAnimation.Contains("idle", StringComparison.Ordinal))
+                SetAnimation(0, "attacked", false);
+        }
+        else
+        {
+            BattleActors.Sound("Sounds/hero_death");
+            dead = true;
+            meArrow?.SetActive(false);
+            healthBar?.GameObject.SetActive(false);
+            SetAnimation(0, "death", false);
+            OnKilled();
+        }
+        var spark = SparkAt();
+        Arena.showAttackEffect(spark.X, spark.Y, spark.Z);
+        if (IsLeader)
+            HeroFigure.Shake(Arena.GameChild, strength, arrow);
+    }
+
+    /// <summary>Runs before the dodge roll of a hit that is not ignored.</summary>
+    protected virtual void BeforeHit()
+    {
+    }
+
+    /// <summary>Where a hit on the fighter sparks: up its own circle collider, 90 above that.</summary>
+    protected virtual Vector3 SparkAt()
+    {
+        var p = Transform.LocalPosition;
+        var c = GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (((c?.Offset.Y ?? 0f) + (c?.Radius ?? 0f) * 0.25f) + 90f), p.Z);
+    }
+
+    /// <summary>The blow that brought health to 0 has just been taken.</summary>
+    protected virtual void OnKilled()
+    {
+    }
+
+    public void showAttackDamage(double damage, bool critical) =>
+        BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
+
+    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
+
+    /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (HeroFigure.CatchShot(other, out var power))
+            OnAttacked(power, true);
+    }
+}

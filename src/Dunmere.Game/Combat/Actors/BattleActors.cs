@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.Core;
+using Dunmere.Game.UI;
+
+namespace Dunmere.Game.Combat;
+
+/// <summary>Helpers that the hero, the enemies, the house and the projectiles share.</summary>
+public static class BattleActors
+{
+    /// <summary>A one-shot effect sound by resource path, through the game manager when there is one.</summary>
+    public static void Sound(string path) => UiSounds.Effect(path);
+
+    /// <summary>Plays an animation unless one of that name is already the current one.</summary>
+    public static bool SetAnimation(SkeletonFigure? figure, int trackIndex, string animationName, bool loop)
+    {
+        if (figure is null || figure.GetCurrent(trackIndex)?.AnimationName == animationName)
+            return false;
+        figure.ClearTrack(trackIndex);
+        figure.SetAnimation(trackIndex, animationName, loop);
+        return true;
+    }
+
+    public static string CurrentAnimation(SkeletonFigure? figure) => figure?.GetCurrent(0)?.AnimationName ?? "";
+
+    /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
+    public static bool Faces(float dx, SkeletonFigure? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
+
+    /// <summary>Not destroyed and not waiting in the pool: a fallen enemy released for reuse is as gone as a destroyed one.</summary>
+    public static bool Here([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? go) => go.Exists() && !go.InPool;
+
+    /// <summary>Where a hit on an actor sparks: a quarter up its circle collider, from the collider's offset.</summary>
+    public static Vector3 SparkPoint(Component c)
+    {
+        var p = c.Transform.LocalPosition;
+        var collider = c.GetComponent<CircleCollider2D>();
+        return new Vector3(p.X, p.Y + (collider?.Offset.Y ?? 0f) + 0.25f * (collider?.Radius ?? 0f), p.Z);
+    }
+
+    /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
+    public static void ShowCenterHealth(HealthBar bar, double health, double max)
+    {
+        bar.setRatio((long)health, (long)max);
+        bar.fillAmount = (float)(health / max);
+    }
+
+    public static float X(Component c) => c.Transform.LocalPosition.X;
+
+    public static void SetX(Component c, float x)
+    {
+        var p = c.Transform.LocalPosition;
+        c.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// The damage number of the fighters: a pooled label of <paramref name="layer"/> at a world
+    /// position, over the bar there, popping from <see cref="CombatRules.NumberPop"/> when asked, sinking in depth, fading and rising, then hidden.
+    /// Nothing for a damage of 0 or less, or when no label is free.
+    /// </summary>
+    public static Label? ShowDamage(Transform layer, double damage, bool critical, Vector3 world, bool pop, float ps)
+    {
+        // Written into the label's own characters: hits by the hundred make no string each.
+        Span<char> text = stackalloc char[64];
+        var n = CombatRules.WriteDamage(damage, text);
+        if (n == 0)
+            return null;
+        var label = critical
+            ? TakeNumber(layer, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
+            : TakeNumber(layer, CombatRules.DamageFontSize, Color.White, world, pop, ps);
+        label?.SetText(text[..n]);
+        return label;
+    }
+
+    /// <summary>The number's motion with any text (the dodge label uses it too).</summary>
+    public static Label? ShowNumber(Transform layer, string text, int fontSize, Color color, Vector3 world, bool pop, float ps)
+    {
+        var label = TakeNumber(layer, fontSize, color, world, pop, ps);
+        if (label is not null)
+            label.Text = text;
+        return label;
+    }
+
+    static Label? TakeNumber(Transform layer, int fontSize, Color color, Vector3 world, bool pop, float ps)
+    {
+        var slot = CorvelUtils.getInActiveObject(layer);
+        if (slot is null || slot.GetComponent<Label>() is not { } label)
+            return null;
+        // A reused label may still carry the motion of its last use.
+        Tweens.Kill(slot);
+        Tweens.Kill(label);
+        slot.GameObject.SetActive(true);
+        slot.Position = world;
+        // From the head of the one hit: the number's foot clears the bar it is given, even popped.
+        var lift = CombatRules.NumberOverBar + (pop ? CombatRules.NumberPop : 1f) * fontSize / 2f;
+        slot.LocalPosition = slot.LocalPosition with { Y = slot.LocalPosition.Y + lift };
+        // An enemy walking in from an edge is partly off the stage; its number is kept on it.
+        var edge = (UiRoot.ManualWidth - label.Width) / 2f;
+        if (edge > 0 && MathF.Abs(slot.LocalPosition.X) > edge)
+            slot.LocalPosition = slot.LocalPosition with { X = MathF.CopySign(edge, slot.LocalPosition.X) };
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alpha = 1f;
+        label.Depth = 100;
+        if (pop)
+        {
+            slot.LocalScale = new Vector3(CombatRules.NumberPop);
+            slot.TweenLocalScale(1f, 0.2f / ps).Recycle();
+        }
+        else
+        {
+            slot.LocalScale = Vector3.One;
+        }
+        // Static callbacks and recycled tweens: a battle shows these by the hundred.
+        Tween.To(label, static l => l.Depth, static (l, v) => l.Depth = v, 10, 0.8f / ps).Recycle();
+        label.TweenAlpha(0f, 0.4f / ps).SetDelay(0.5f / ps).SetEase(Ease.InCubic).Recycle();
+        slot.TweenLocalY(slot.LocalPosition.Y + CombatRules.NumberRise, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
+        return label;
+    }
+}

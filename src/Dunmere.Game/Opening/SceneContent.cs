@@ -1,0 +1,118 @@
+using System.Numerics;
+using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+using Dunmere.Game.Core;
+
+namespace Dunmere.Game.Opening;
+
+/// <summary>The scenes of the game's opening: "Title", "Intro" and the "Loading" screen.</summary>
+public static class SceneContent
+{
+    public const string LobbyScene = "Roby";
+    public const string LoadingScene = "Loading";
+    public const string TitleSkeleton = "Skeletons/title";
+
+    // The title figure: its name slot shows the logo of the player's language.
+    const string TitleSkeletonJson = """
+        {
+          "bounds": { "x": -400, "y": -150, "width": 800, "height": 300 },
+          "slots": [ { "name": "title_name", "attachment": "korean", "attachments": [ "korean", "english" ] } ],
+          "animations": { "title": { "duration": 3.0 } }
+        }
+        """;
+
+    public static void Register(World world)
+    {
+        if (world.Resources.LoadText(TitleSkeleton) is null)
+            world.Resources.AddText(TitleSkeleton, TitleSkeletonJson);
+        world.Scenes.Register(TitleScene.SceneName, () => BuildTitle(world));
+        BackKey.Register(world, TitleScene.SceneName, BackKey.AskToQuit);
+        BackKey.Register(world, IntroScene.SceneName, BackKey.AskToQuit);
+        world.Scenes.Register(IntroScene.SceneName, () => BuildIntro(world));
+        world.Scenes.Register(LoadingScene, () => BuildLoading(world, TitleScene.SceneName));
+    }
+
+    static void BuildTitle(World world)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        var title = camera.Parent!.AddComponent<TitleScene>();
+        Picture(world, "Bg", camera, "title_bg");
+        var figure = world.CreateObject("title", camera);
+        title.skeletonAnimation = figure.AddComponent<SkeletonFigure>().Load(TitleSkeleton);
+        var start = UiBuilder.Button(world, "StartBtn", camera).GameObject;
+        start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
+        Sender(start, title.GameObject, nameof(TitleScene.StartClick));
+        title.InputDialog = BuildNameDialog(world, camera);
+    }
+
+    static UIPopup BuildNameDialog(World world, GameObject camera)
+    {
+        var root = world.CreateObject("InputDialog", camera);
+        root.AddComponent<Panel>().Depth = 50;
+        var child = world.CreateObject("Child", root);
+        Picture(world, "Bg", child, "popup_bg");
+        var tip = world.CreateObject("tip", child);
+        tip.AddComponent<Label>().Depth = 1;
+        var input = world.CreateObject("input", child);
+        // The field's picture is as big as the spot that takes the tap (the sheet sizes both).
+        input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
+        input.AddComponent<BoxCollider2D>();
+        var hint = world.CreateObject("hint", input).AddComponent<Label>();
+        hint.Depth = 2;
+        var field = input.AddComponent<TextInput>();
+        field.Label = hint;
+        // Twelve characters keep even a name of emoji inside the 25 UTF-16 units the backend takes;
+        // a refused name would end in the common error alert.
+        field.CharacterLimit = 12;
+        var popup = root.AddComponent<UIPopup>();
+        var yes = UiBuilder.Button(world, "BtnYes", child);
+        popup.yesButton = yes;
+        root.SetActive(false);
+        return popup;
+    }
+
+    static void BuildIntro(World world)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        var intro = camera.Parent!.AddComponent<IntroScene>();
+        var bg = Picture(world, "BgImage", camera, "intro_0");
+        bg.GameObject.AddComponent<CameraShake>();
+        intro.BgImage = bg;
+        intro.tutorials = [world.Resources.GetSprite("intro_1"), world.Resources.GetSprite("intro_2")];
+        var text = world.CreateObject("naration", camera);
+        var label = text.AddComponent<Label>();
+        label.Depth = 5;
+        intro.naration = label;
+        intro.writerEffect = text.AddComponent<Typewriter>();
+        // The whole screen is the button.
+        var next = world.CreateObject("NextBtn", camera);
+        next.AddComponent<BoxCollider2D>();
+        Sender(next, intro.GameObject, nameof(IntroScene.nextClick)).ButtonSize = false;
+    }
+
+    static void BuildLoading(World world, string next)
+    {
+        var camera = SceneUi.CreateCamera(world);
+        Picture(world, "Bg", camera, "loading_bg");
+        var loading = world.CreateObject("Loading", camera).AddComponent<Loading>();
+        loading.NextScene = next;
+        loading.image = Picture(world, "spinner", loading.GameObject, "loading_spinner").Transform;
+    }
+
+    static CorvelBtn Sender(GameObject button, GameObject target, string message)
+    {
+        var btn = button.AddComponent<CorvelBtn>();
+        btn.target = target;
+        btn.message = message;
+        return btn;
+    }
+
+    static SpriteWidget Picture(World world, string name, GameObject parent, string sprite)
+    {
+        var picture = world.CreateObject(name, parent).AddComponent<SpriteWidget>();
+        picture.SpriteName = sprite;
+        return picture;
+    }
+}
