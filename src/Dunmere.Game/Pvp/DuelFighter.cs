@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
-using Dunmere.Game.Raid;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Pvp;

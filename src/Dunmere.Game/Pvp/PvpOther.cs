@@ -1,4 +1,4 @@
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Pvp;

@@ -3,7 +3,7 @@ using Dunmere.Engine;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;

@@ -6,7 +6,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -16,7 +16,7 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
+public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
 {
     public IBattleField? gameScene;
     public double MaxHealth;
@@ -30,6 +30,8 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
     public int attack_type;
     public int attack_num;
     public bool dead;
+
+    bool IShotTarget.dead => dead;
     public string[] ranges = [];
     public float range;
     public int bossType;
@@ -38,7 +40,11 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
     public float decreaseRate = 1f;
     public string attackanimation = "attack1";
 
-    public const string SkeletonChild = "skeleton";
+    public const string SkeletonChild = EnemyFigure.SkeletonChild;
+
+    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed or back in the pool (fallen).</summary>
+    public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        BattleActors.Here(go) ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
 

@@ -4,7 +4,7 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Battle;
 

@@ -5,7 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -234,7 +234,7 @@ public sealed partial class Player : Behaviour
     {
         if (dead)
             return;
-        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, BattleActors.ViewOf, X, Field.tower is not null);
+        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, Enemy.ViewOf, X, Field.tower is not null);
         if (nearEnemy is null)
             return;
         var d = X - nearEnemy.Transform.LocalPosition.X;

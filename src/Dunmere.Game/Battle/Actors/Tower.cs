@@ -5,7 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -243,7 +243,7 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     {
         if (Hero is null || Hero.dead || skeletonGuardian is null)
             return;
-        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, BattleActors.ViewOf);
+        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, Enemy.ViewOf);
         if (nearEnemy is null)
             return;
         var a = Transform.LocalPosition.X - nearEnemy.Transform.LocalPosition.X;

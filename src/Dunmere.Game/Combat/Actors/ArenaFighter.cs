@@ -3,12 +3,10 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Raid;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// A hero fighting in an arena: the stats of one hero record, its figure, the 0.02 s tick with pads
