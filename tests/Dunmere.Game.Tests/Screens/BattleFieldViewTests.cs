@@ -121,6 +121,13 @@ public class BattleFieldViewTests
             w.Me.Seconds(seconds);
             w.Me.Check($"the player's hero at {when}", true, () => Shown(scene.pvpUser!.GameObject) is not null);
             w.Me.Check($"the opponent at {when}", true, () => Shown(scene.pvpOther!.GameObject) is not null);
+            foreach (var fighter in new DuelFighter[] { scene.pvpUser!, scene.pvpOther! })
+            {
+                w.Me.Check($"{fighter.Name}'s name on the band at {when}", true, () =>
+                    fighter.DisplayName!.GameObject.ActiveInHierarchy && fighter.DisplayName.Text.Length > 0);
+                w.Me.Check($"{fighter.Name}'s full bar on the band at {when}", (true, 1f), () =>
+                    (fighter.CenterHp!.GameObject.ActiveInHierarchy, fighter.CenterHp.fillAmount));
+            }
         }
         w.Me.Check("the rival's own hero before the fight", "Skeletons/hero/hero2", () => Shown(scene.pvpOther!.GameObject)!.Data!.Path);
         w.UntilFight(scene);
