@@ -16,29 +16,18 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
+public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 {
     public IBattleField? gameScene;
-    public double MaxHealth;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public float move_speed;
-    public double attack_power;
-    public float attack_delay;
-    public float origin_attack_delay;
-    public int enemyType;
-    public int attack_type;
-    public int attack_num;
-    public bool dead;
+    public int bossType;
+    public float decreaseRate = 1f;
+
+    public Enemy()
+        : base(720f)
+    {
+    }
 
     bool IShotTarget.dead => dead;
-    public string[] ranges = [];
-    public float range;
-    public int bossType;
-    public SkeletonFigure? skeletonEnemy;
-    public float maxX = 720f;
-    public float decreaseRate = 1f;
-    public string attackanimation = "attack1";
 
     public const string SkeletonChild = EnemyFigure.SkeletonChild;
 
