@@ -2,10 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Figures.BattleLayout;
+using static Dunmere.Game.Combat.BattleLayout;
 
 namespace Dunmere.Game.Pvp;
 
@@ -128,7 +127,7 @@ public static class PvpContent
         return (scene, camera, field, hud);
     }
 
-    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Raid.ArenaFighter, new()
+    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Combat.ArenaFighter, new()
     {
         var go = world.CreateObject(name, field);
         go.Layer = layer;
@@ -147,7 +146,7 @@ public static class PvpContent
     }
 
     // The leader's pads, buttons, auto toggle and marker; the toggle starts where the fighter's auto is.
-    static void Controls(World world, GameObject hud, Raid.ArenaFighter f, int autoIndex)
+    static void Controls(World world, GameObject hud, Combat.ArenaFighter f, int autoIndex)
     {
         var go = f.GameObject;
         f.left = Pad(world, hud, "left");

@@ -4,8 +4,7 @@ using System.Text.Json.Nodes;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Base;
@@ -151,7 +150,7 @@ public static class CollectContent
             icon.SpriteName = CollectRules.Icons[i];
             scene.Num[i] = BattleLayout.Widget<Label>(world, "Num", icon.GameObject);
         }
-        scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2"), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3"), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4")];
+        scene.times = [BattleLayout.Ticket(world, hud, sceneObject, "timex2"), BattleLayout.Ticket(world, hud, sceneObject, "timex3"), BattleLayout.Ticket(world, hud, sceneObject, "timex4")];
         var speed = BattleLayout.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;

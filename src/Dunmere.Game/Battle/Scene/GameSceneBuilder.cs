@@ -2,9 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Figures.BattleLayout;
+using static Dunmere.Game.Combat.BattleLayout;
 
 namespace Dunmere.Game.Battle;
 
@@ -232,13 +232,5 @@ public static class GameSceneBuilder
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;
-    }
-
-    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the collection scene has the same row.</summary>
-    internal static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name)
-    {
-        var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone));
-        b.label = Widget<Label>(world, "num", b.GameObject);
-        return b;
     }
 }

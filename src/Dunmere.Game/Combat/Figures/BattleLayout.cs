@@ -1,10 +1,9 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The widgets both battle scene builders lay their screens out with: counters, cooling buttons,
@@ -83,6 +82,14 @@ internal static class BattleLayout
         b.boxcollider = collider;
         // The face is the button's own picture; a tint at the end of a cooldown would darken it.
         b.changedColor = Color.White;
+        return b;
+    }
+
+    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the defence and the collection scene have the same row.</summary>
+    public static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name)
+    {
+        var b = Cooling(world, hud, scene, name, "TimeClick", "coolDone");
+        b.label = Widget<Label>(world, "num", b.GameObject);
         return b;
     }
 

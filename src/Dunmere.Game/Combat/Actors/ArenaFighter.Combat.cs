@@ -3,11 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
 
-namespace Dunmere.Game.Raid;
+namespace Dunmere.Game.Combat;
 
 // The fighter's combat: the three swings, the dash, damage taken and shown.
 public abstract partial class ArenaFighter : ITriggerEnter2D
