@@ -33,7 +33,7 @@ public abstract class SideEnemy : EnemyActor
     const float FieldX = 660f;
 
     /// <summary>An enemy at |x| ≥ 640 never attacks: it walks in first.</summary>
-    const float ReachX = 640f;
+    public const float ReachX = 640f;
 
     /// <summary>The scene; set by the spawner.</summary>
     protected abstract ISideBattleField? SideField { get; }
