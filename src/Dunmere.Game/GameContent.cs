@@ -1,3 +1,5 @@
+using Dunmere.Game.Combat;
+
 namespace Dunmere.Game;
 
 /// <summary>
@@ -8,7 +10,7 @@ public static class GameContent
 {
     public static void Register(World world)
     {
-        world.Ui.EventMask = Battle.BattleLayers.TouchMask;
+        world.Ui.EventMask = Combat.BattleLayers.TouchMask;
         UI.UiBuilder.Register(world);
         Opening.SceneContent.Register(world);
         Lobby.LobbyContent.Register(world);

@@ -13,12 +13,12 @@ public class ArtSheetTests(ITestOutputHelper output)
     private const float Timeout = 60_000;
 
     // In the page: stop taking frames from the game, so the made-up one stays drawn.
-    private const string Detach = "() => { socket.onmessage = null; socket.onclose = null; }";
+    private const string Detach = "() => window.dunmere.detach()";
 
     // Draws one frame and waits until the page shows it.
     private static async Task Show(IPage page, string items, int number)
     {
-        await page.EvaluateAsync($"() => {{ latest = {{ type: 'frame', frame: {number}, scene: 'sheet', items: {items} }}; }}");
+        await page.EvaluateAsync($"() => window.dunmere.show({{ type: 'frame', frame: {number}, scene: 'sheet', items: {items} }})");
         await page.WaitForFunctionAsync($"() => window.dunmere.frame === {number}");
     }
 
@@ -53,12 +53,12 @@ public class ArtSheetTests(ITestOutputHelper output)
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
         await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && Art.rules && Figures.table && Art.icons");
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
         await page.EvaluateAsync(Detach);
 
         // Pictures: every name the table spells out, and an example of each family, 72 px cells.
         var names = await page.EvaluateAsync<string[]>("""
-            () => Art.table.sprites.map((e) => e.match.replace(/\{grade\}/g, '3').replace(/\*/g, 'x')).filter((n) => n !== '')
+            () => window.dunmere.art.table.sprites.map((e) => e.match.replace(/\{grade\}/g, '3').replace(/\*/g, 'x')).filter((n) => n !== '')
             """);
         const int perRow = 16, cell = 78, size = 72;
         var sheets = (names.Length + (perRow * 8) - 1) / (perRow * 8);
@@ -77,7 +77,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
 
         // Figures: each in idle, walking, winding up, striking on its hit, hit and falling.
-        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => !['logo', 'slash'].includes(Figures.table.figures[n].body))");
+        var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         string[] poses = ["idle@0.3", "walk@0.2", "attack1@0.1", "attack1@hit", "attacked@0.05", "death@0.4"];
         const int across = 8;
         for (var s = 0; s < poses.Length; s++)
@@ -156,9 +156,9 @@ public class ArtSheetTests(ITestOutputHelper output)
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await chrome.NewStagePageAsync(Timeout);
         await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && Art.rules && Figures.table && Art.icons");
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
         await page.EvaluateAsync(Detach);
-        var looks = await page.EvaluateAsync<string[]>("() => Object.keys(Figures.table.figures).filter((n) => !['logo', 'slash'].includes(Figures.table.figures[n].body))");
+        var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
         // heights between the kept sizes, one tinted and one in gear, one falling.
         string[] poses = ["idle:0.3", "walk:0.2", "attack1:0.4", "attacked:0.05", "death:0.3"];
@@ -201,19 +201,19 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync(Detach);
 
         // Before any touch there is no audio at all, whatever the frames say.
-        await page.EvaluateAsync("() => Sound.frame({ music: 'bgm_roby', sfx: ['button'] })");
-        Assert.True(await page.EvaluateAsync<bool>("() => Sound.ctx === null && Sound.music === null"));
+        await page.EvaluateAsync("() => window.dunmere.sound.frame({ music: 'bgm_roby', sfx: ['button'] })");
+        Assert.True(await page.EvaluateAsync<bool>("() => window.dunmere.sound.ctx === null && window.dunmere.sound.music === null"));
 
         await page.Mouse.ClickAsync(5, 5);
-        await page.WaitForFunctionAsync("() => Sound.ctx && Sound.ctx.state === 'running'");
-        Assert.Equal("bgm_roby", await page.EvaluateAsync<string>("() => Sound.music && Sound.musicName"));
+        await page.WaitForFunctionAsync("() => window.dunmere.sound.ctx && window.dunmere.sound.ctx.state === 'running'");
+        Assert.Equal("bgm_roby", await page.EvaluateAsync<string>("() => window.dunmere.sound.music && window.dunmere.sound.musicName"));
 
-        await page.EvaluateAsync("() => Sound.frame({ music: 'bgm_defense', sfx: ['itemget', 'no_such_sound'] })");
-        Assert.Equal("bgm_defense", await page.EvaluateAsync<string>("() => Sound.musicName"));
+        await page.EvaluateAsync("() => window.dunmere.sound.frame({ music: 'bgm_defense', sfx: ['itemget', 'no_such_sound'] })");
+        Assert.Equal("bgm_defense", await page.EvaluateAsync<string>("() => window.dunmere.sound.musicName"));
         Assert.Equal("no_such_sound", await page.EvaluateAsync<string>("() => window.dunmere.lastEffect"));
 
         // Switched off in the settings (or paused), the frames name no music and it stops.
-        await page.EvaluateAsync("() => Sound.frame({})");
-        Assert.True(await page.EvaluateAsync<bool>("() => Sound.music === null && Sound.musicName === null"));
+        await page.EvaluateAsync("() => window.dunmere.sound.frame({})");
+        Assert.True(await page.EvaluateAsync<bool>("() => window.dunmere.sound.music === null && window.dunmere.sound.musicName === null"));
     }
 }

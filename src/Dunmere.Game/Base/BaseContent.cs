@@ -74,7 +74,7 @@ public static class BaseContent
     {
         var item = new GameObject("item", parent);
         item.AddComponent<SpriteWidget>().SpriteName = "base_item_bg";
-        item.AddComponent<BoxCollider2D>().Size = new Vector2(150, 150);
+        item.AddComponent<BoxCollider2D>();
         item.AddComponent<CorvelBtn>();
         new GameObject("image", item).AddComponent<SpriteWidget>();
         new GameObject("install", item).AddComponent<SpriteWidget>().SpriteName = "base_install";
@@ -190,7 +190,7 @@ public static class BaseContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         Pressable(go, target, message);
         return go;
     }
@@ -198,7 +198,7 @@ public static class BaseContent
     static void Pressable(GameObject go, GameObject target, string message)
     {
         if (go.GetComponent<BoxCollider2D>() is null)
-            go.AddComponent<BoxCollider2D>().Size = new Vector2(180, 180);
+            go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

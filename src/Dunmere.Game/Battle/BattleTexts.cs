@@ -1,9 +1,11 @@
+using Dunmere.Game.Combat;
+
 namespace Dunmere.Game.Battle;
 
 /// <summary>The defence battle's Korean texts, translated through the localisation table.</summary>
 public static class BattleTexts
 {
-    public const string PauseQuestion = "전화면으로 가시겠습니까?";
+    public const string PauseQuestion = CombatTexts.PauseQuestion;
     public const string RestartFromDay1 = "생존 1일차 부터 다시 시작합니다.";
     public const string SurvivedDays = "생존 {0}일";
     public const string MonstersKilled = "처치한 몬스터";
@@ -11,7 +13,7 @@ public static class BattleTexts
     public const string BoxesGained = "획득한 상자";
     public const string TreasuresGained = "획득한 보물";
     public const string FishEaten = "먹은 물고기";
-    public const string Dodge = "회피";
+    public const string Dodge = CombatTexts.Dodge;
 
     /// <summary>Every text above and the clear's toast.</summary>
     public static readonly IReadOnlyList<string> All =

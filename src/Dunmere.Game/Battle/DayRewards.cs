@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dunmere.Engine;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Battle;

@@ -1,10 +1,8 @@
 using Dunmere.Engine;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Battle;
-
-/// <summary>The table stats of one enemy after the day's level scaling.</summary>
-public readonly record struct EnemyStats(double MaxHealth, double attack_power, float attack_delay, float move_speed);
 
 /// <summary>One enemy of a day as the wave manager creates it: id, kind, stats and size.</summary>
 public sealed record WaveEnemy(int enemyType, int bossType, EnemyStats Stats, float Scale, string[] ranges, int attack_type)

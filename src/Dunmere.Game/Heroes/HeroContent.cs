@@ -109,7 +109,7 @@ public static class HeroContent
     internal static GameObject HeroRow(GameObject parent, GameObject popup)
     {
         var row = new GameObject("row", parent);
-        row.AddComponent<BoxCollider2D>().Size = new Vector2(280, 140);
+        row.AddComponent<BoxCollider2D>();
         row.AddComponent<SpriteWidget>().SpriteName = "hero_row_bg";
         var button = row.AddComponent<CorvelBtn>();
         button.target = popup;
@@ -129,7 +129,7 @@ public static class HeroContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

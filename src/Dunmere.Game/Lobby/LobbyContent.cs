@@ -16,9 +16,6 @@ public static class LobbyContent
     public static readonly IReadOnlyList<string> Buttons =
         ["pvp", "pvp2", "dungeon", "defense", "collect", "settings", "equipment", "quest", "ranking", "character", "checkIn", "shop", "house", "treasure", "boss"];
 
-    const float ButtonWidth = 130;
-    const float ButtonHeight = 100;
-
     public static void Register(World world)
     {
         world.Scenes.Register(SceneName, BuildScene);
@@ -35,8 +32,6 @@ public static class LobbyContent
         var roby = lobbyObject.AddComponent<RobyScene>();
         var bg = new GameObject("Bg", lobbyObject).AddComponent<SpriteWidget>();
         bg.SpriteName = "roby_bg";
-        bg.Width = 1280;
-        bg.Height = 720;
         bg.Depth = -10;
 
         var buttons = new GameObject("buttons", lobbyObject);
@@ -161,11 +156,8 @@ public static class LobbyContent
     static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
     {
         var go = new GameObject(name, parent);
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(ButtonWidth, ButtonHeight);
-        var sprite = go.AddComponent<SpriteWidget>();
-        sprite.SpriteName = "btn_" + name;
-        sprite.Width = ButtonWidth;
-        sprite.Height = ButtonHeight;
+        go.AddComponent<BoxCollider2D>();
+        go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
         if (toggle)
         {
             var t = go.AddComponent<ToggleBtn>();

@@ -8,9 +8,6 @@ namespace Dunmere.Game.Lobby;
 /// <summary>The rows of the lobby's level lists: a button "bg" with a label "bg/text".</summary>
 internal static class LobbyRows
 {
-    const float RowWidth = 600;
-    const float RowHeight = 80;
-
     /// <summary>A hidden row template whose button sends <paramref name="message"/> to <paramref name="target"/>.</summary>
     public static GameObject BuildTemplate(GameObject parent, GameObject? target, string message)
     {
@@ -34,12 +31,8 @@ internal static class LobbyRows
     {
         var row = new GameObject("row", parent);
         var bg = new GameObject("bg", row);
-        // One grid cell high (90), less a gap between rows.
-        bg.AddComponent<BoxCollider2D>().Size = new Vector2(RowWidth, RowHeight);
-        var sprite = bg.AddComponent<SpriteWidget>();
-        sprite.SpriteName = "list_bg";
-        sprite.Width = RowWidth;
-        sprite.Height = RowHeight;
+        bg.AddComponent<BoxCollider2D>();
+        bg.AddComponent<SpriteWidget>().SpriteName = "list_bg";
         var button = bg.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

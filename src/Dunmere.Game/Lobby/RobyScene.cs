@@ -5,7 +5,7 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Lobby;
 

@@ -38,12 +38,10 @@ public static class SceneContent
     {
         var camera = SceneUi.CreateCamera(world);
         var title = camera.Parent!.AddComponent<TitleScene>();
-        Picture(world, "Bg", camera, "title_bg", 1280, 720);
+        Picture(world, "Bg", camera, "title_bg");
         var figure = world.CreateObject("title", camera);
-        figure.Transform.LocalPosition = new Vector3(0, 120, 0);
         title.skeletonAnimation = figure.AddComponent<SkeletonFigure>().Load(TitleSkeleton);
         var start = UiBuilder.Button(world, "StartBtn", camera).GameObject;
-        start.Transform.LocalPosition = new Vector3(0, -220, 0);
         start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
         Sender(start, title.GameObject, nameof(TitleScene.StartClick));
         title.InputDialog = BuildNameDialog(world, camera);
@@ -54,17 +52,13 @@ public static class SceneContent
         var root = world.CreateObject("InputDialog", camera);
         root.AddComponent<Panel>().Depth = 50;
         var child = world.CreateObject("Child", root);
-        Picture(world, "Bg", child, "popup_bg", 760, 420);
+        Picture(world, "Bg", child, "popup_bg");
         var tip = world.CreateObject("tip", child);
-        tip.Transform.LocalPosition = new Vector3(0, 110, 0);
         tip.AddComponent<Label>().Depth = 1;
         var input = world.CreateObject("input", child);
-        // The field's picture is as big as the spot that takes the tap.
-        var box = input.AddComponent<SpriteWidget>();
-        box.SpriteName = "input_bg";
-        box.Width = 500;
-        box.Height = 70;
-        input.AddComponent<BoxCollider2D>().Size = new Vector2(box.Width, box.Height);
+        // The field's picture is as big as the spot that takes the tap (the sheet sizes both).
+        input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
+        input.AddComponent<BoxCollider2D>();
         var hint = world.CreateObject("hint", input).AddComponent<Label>();
         hint.Depth = 2;
         var field = input.AddComponent<TextInput>();
@@ -74,7 +68,6 @@ public static class SceneContent
         field.CharacterLimit = 12;
         var popup = root.AddComponent<UIPopup>();
         var yes = UiBuilder.Button(world, "BtnYes", child);
-        yes.Transform.LocalPosition = new Vector3(0, -140, 0);
         popup.yesButton = yes;
         root.SetActive(false);
         return popup;
@@ -84,30 +77,28 @@ public static class SceneContent
     {
         var camera = SceneUi.CreateCamera(world);
         var intro = camera.Parent!.AddComponent<IntroScene>();
-        var bg = Picture(world, "BgImage", camera, "intro_0", 1280, 720);
+        var bg = Picture(world, "BgImage", camera, "intro_0");
         bg.GameObject.AddComponent<CameraShake>();
         intro.BgImage = bg;
         intro.tutorials = [world.Resources.GetSprite("intro_1"), world.Resources.GetSprite("intro_2")];
         var text = world.CreateObject("naration", camera);
-        text.Transform.LocalPosition = new Vector3(0, -260, 0);
         var label = text.AddComponent<Label>();
         label.Depth = 5;
-        label.Width = 1100;
         intro.naration = label;
         intro.writerEffect = text.AddComponent<Typewriter>();
         // The whole screen is the button.
         var next = world.CreateObject("NextBtn", camera);
-        next.AddComponent<BoxCollider2D>().Size = new Vector2(UiRoot.ManualWidth, UiRoot.ManualHeight);
+        next.AddComponent<BoxCollider2D>();
         Sender(next, intro.GameObject, nameof(IntroScene.nextClick)).ButtonSize = false;
     }
 
     static void BuildLoading(World world, string next)
     {
         var camera = SceneUi.CreateCamera(world);
-        Picture(world, "Bg", camera, "loading_bg", 1280, 720);
+        Picture(world, "Bg", camera, "loading_bg");
         var loading = world.CreateObject("Loading", camera).AddComponent<Loading>();
         loading.NextScene = next;
-        loading.image = Picture(world, "spinner", loading.GameObject, "loading_spinner", 96, 96).Transform;
+        loading.image = Picture(world, "spinner", loading.GameObject, "loading_spinner").Transform;
     }
 
     static CorvelBtn Sender(GameObject button, GameObject target, string message)
@@ -118,12 +109,10 @@ public static class SceneContent
         return btn;
     }
 
-    static SpriteWidget Picture(World world, string name, GameObject parent, string sprite, float width, float height)
+    static SpriteWidget Picture(World world, string name, GameObject parent, string sprite)
     {
         var picture = world.CreateObject(name, parent).AddComponent<SpriteWidget>();
         picture.SpriteName = sprite;
-        picture.Width = width;
-        picture.Height = height;
         return picture;
     }
 }

@@ -122,6 +122,9 @@ public sealed class TitleScene : Behaviour
         if (InputDialog is null)
             return;
         var dialog = InputDialog.GameObject;
+        // A start press that arrives while the dialog is open must not wipe what is being typed.
+        if (dialog.ActiveSelf)
+            return;
         dialog.SetActive(true);
         dialog.Find("Child/tip")!.GetComponent<Label>()!.Text = game.getString(NameTipText);
         var input = dialog.Find("Child/input")!.GetComponent<TextInput>()!;

@@ -1,9 +1,8 @@
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
-using Dunmere.Game.Raid;
 
 namespace Dunmere.Game.Pvp;
 

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
-using Dunmere.Game.Raid;
+using Dunmere.Game.Combat;
+using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Pvp;
@@ -53,6 +52,19 @@ public abstract class DuelFighter : ArenaFighter
         SetText(defenseText, Whole(defence_power));
         SetText(healthText, Whole(MaxHealth));
         SetText(speedText, ((long)origin_move_speed * 10).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The fighter's name, stats and full bar show on the top band with its figure, before the fight starts.</summary>
+    protected void ShowBand(HeroStatValues stats, string? name, GameObject? band)
+    {
+        ApplyStats(stats, dress: false);
+        ShowPanel(name);
+        if (CenterHp is not null)
+        {
+            CenterHp.setRatio((long)MaxHealth, (long)MaxHealth);
+            CenterHp.fillAmount = 1f;
+        }
+        band?.SetActive(true);
     }
 
     /// <summary>The object of the figure that stands in the arena before the fight.</summary>

@@ -1,5 +1,5 @@
 using Dunmere.Engine;
-using Dunmere.Game.Raid;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Pvp;
 

@@ -2,10 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Figures.BattleLayout;
+using static Dunmere.Game.Combat.BattleLayout;
 
 namespace Dunmere.Game.Pvp;
 
@@ -46,8 +45,8 @@ public static class PvpContent
 
         user.RedEffect = RedFlash(world, hud);
         Controls(world, hud, user, autoIndex: 0);
-        user.userUI = Panel(world, hud, "userUI", -400, user);
-        other.otherUI = Panel(world, hud, "otherUI", 400, other);
+        user.userUI = Panel(world, hud, "userUI", user);
+        other.otherUI = Panel(world, hud, "otherUI", other);
         Localised(world, "standIn", other.GameObject, PvpTexts.StandIn);
         other.standInCaption = other.GameObject.Find("standIn");
         other.standInCaption?.SetActive(false);
@@ -58,8 +57,8 @@ public static class PvpContent
     {
         var (scene, camera, field, hud) = Frame<Pvp2Scene>(world, Pvp2Scene.SceneName);
         scene.RedEffect = RedFlash(world, hud);
-        scene.PlayerName = Text(world, hud, "PlayerName", new Vector3(-400, 300, 0));
-        scene.OtherName = Text(world, hud, "OtherName", new Vector3(400, 300, 0));
+        scene.PlayerName = Widget<Label>(world, "PlayerName", hud);
+        scene.OtherName = Widget<Label>(world, "OtherName", hud);
         Localised(world, "standIn", hud, PvpTexts.StandIn);
         scene.standInCaption = hud.Find("standIn");
         scene.standInCaption?.SetActive(false);
@@ -97,8 +96,6 @@ public static class PvpContent
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
         var bg0 = Background(Widget<SpriteWidget>(world, "Bg", camera));
-        bg0.Width = 1280;
-        bg0.Height = 720;
         var gameChild = world.CreateObject("GameChild", camera);
         var field = world.CreateObject("Field", gameChild);
         var damageLayer = world.CreateObject("DamageLayer", gameChild);
@@ -113,7 +110,7 @@ public static class PvpContent
             spark.GameObject.SetActive(false);
         }
         var hud = Hud(world.CreateObject("HUD", camera));
-        var ready = Text(world, hud, "ReadyCount", new Vector3(0, 100, 0));
+        var ready = Widget<Label>(world, "ReadyCount", hud);
         ready.Text = ReadyText;
         ready.FontSize = 80;
 
@@ -125,12 +122,12 @@ public static class PvpContent
         scene.ReadyCount = ready;
         foreach (var bg in Backgrounds)
             scene.Bgs.Add(world.Resources.GetSprite(bg));
-        Button(world, "pauseBtn", hud, sceneObject, nameof(PvpFlow.pauseClick), new Vector3(580, 320, 0));
+        Button(world, "pauseBtn", hud, sceneObject, nameof(PvpFlow.pauseClick));
         scene.Game_Over = GameOver(world, camera, sceneObject);
         return (scene, camera, field, hud);
     }
 
-    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Raid.ArenaFighter, new()
+    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Combat.ArenaFighter, new()
     {
         var go = world.CreateObject(name, field);
         go.Layer = layer;
@@ -149,18 +146,17 @@ public static class PvpContent
     }
 
     // The leader's pads, buttons, auto toggle and marker; the toggle starts where the fighter's auto is.
-    static void Controls(World world, GameObject hud, Raid.ArenaFighter f, int autoIndex)
+    static void Controls(World world, GameObject hud, Combat.ArenaFighter f, int autoIndex)
     {
         var go = f.GameObject;
-        f.left = Pad(world, hud, "left", -520);
-        f.right = Pad(world, hud, "right", -360);
+        f.left = Pad(world, hud, "left");
+        f.right = Pad(world, hud, "right");
         f.left.other = f.right;
         f.right.other = f.left;
-        f.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(PvpUser.AttackClick), "", new Vector3(520, -250, 0));
-        f.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(PvpUser.DashClick), "", new Vector3(380, -280, 0));
+        f.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(PvpUser.AttackClick), "");
+        f.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(PvpUser.DashClick), "");
         var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
-        auto.Transform.LocalPosition = new Vector3(580, 220, 0);
-        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        auto.AddComponent<BoxCollider2D>();
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
         toggle.Images = AutoImages();
@@ -177,21 +173,18 @@ public static class PvpContent
     {
         var red = Widget<SpriteWidget>(world, "RedEffect", hud);
         red.SpriteName = "red_effect";
-        red.Width = 1280;
-        red.Height = 720;
         red.Alpha = 0f;
         return red;
     }
 
-    static GameObject Panel(World world, GameObject hud, string name, float x, DuelFighter f)
+    static GameObject Panel(World world, GameObject hud, string name, DuelFighter f)
     {
         var root = world.CreateObject(name, hud);
-        root.Transform.LocalPosition = new Vector3(x, 260, 0);
-        f.DisplayName = Text(world, root, "DisplayName", new Vector3(0, 40, 0));
-        f.attackText = Text(world, root, "attackText", new Vector3(-120, 0, 0));
-        f.defenseText = Text(world, root, "defenseText", new Vector3(-40, 0, 0));
-        f.speedText = Text(world, root, "speedText", new Vector3(40, 0, 0));
-        f.healthText = Text(world, root, "healthText", new Vector3(120, 0, 0));
+        f.DisplayName = Widget<Label>(world, "DisplayName", root);
+        f.attackText = Widget<Label>(world, "attackText", root);
+        f.defenseText = Widget<Label>(world, "defenseText", root);
+        f.speedText = Widget<Label>(world, "speedText", root);
+        f.healthText = Widget<Label>(world, "healthText", root);
         f.CenterHp = Bar(world, "CenterHp", root, withText: true);
         root.SetActive(false);
         return root;
@@ -204,7 +197,7 @@ public static class PvpContent
         popup.objectdestoy = false;
         var des = world.CreateObject("des", child);
         Widget<Label>(world, "text", des);
-        var button = Button(world, "robyBtn", child, scene, nameof(PvpFlow.Game_End), new Vector3(0, -120, 0));
+        var button = Button(world, "robyBtn", child, scene, nameof(PvpFlow.Game_End));
         var label = Widget<Label>(world, "label", button);
         // The source text is on the label before LocalText wakes and reads it.
         label.Text = PvpTexts.ResultButton;
@@ -213,12 +206,5 @@ public static class PvpContent
         local.korean = PvpTexts.ResultButton;
         root.SetActive(false);
         return root;
-    }
-
-    static Label Text(World world, GameObject parent, string name, Vector3 at)
-    {
-        var label = Widget<Label>(world, name, parent);
-        label.Transform.LocalPosition = at;
-        return label;
     }
 }

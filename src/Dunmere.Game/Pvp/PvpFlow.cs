@@ -1,9 +1,8 @@
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
-using Dunmere.Game.Raid;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Pvp;

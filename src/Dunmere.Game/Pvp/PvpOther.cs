@@ -1,4 +1,4 @@
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Pvp;
@@ -45,14 +45,18 @@ public sealed class PvpOther : DuelFighter
         getInstall();
         Preview(HeroId, facingRight: false, Tint);
         standInCaption?.SetActive(StandIn);
+        if (World.Templates.Has(BattleTemplates.HeroPath(HeroId)))
+            ShowBand(Stats(), OtherName, otherUI);
     }
+
+    HeroStatValues Stats() =>
+        HeroStats.Compute(GameManager.Instance.Tables, HeroId, OtherHeoData, invenList, treasureList, BaseCooltime);
 
     public override void FightStart()
     {
         DropPreview();
         var hero = HeroId;
-        var stats = HeroStats.Compute(GameManager.Instance.Tables, hero, OtherHeoData, invenList, treasureList, BaseCooltime);
-        ApplyStats(stats, dress: false);
+        ApplyStats(Stats(), dress: false);
         ShowPanel(OtherName);
         getInstall();
         BuildFigure(hero);

@@ -1,3 +1,4 @@
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Pvp;
@@ -20,6 +21,8 @@ public sealed class PvpUser : DuelFighter
         var game = GameManager.Instance;
         Dress(game);
         Preview(game.userData.hero, facingRight: true, Color.White);
+        if (World.Templates.Has(BattleTemplates.HeroPath(game.userData.hero)))
+            ShowBand(StatsOf(World, game.userData.hero, game.heroData, game.invenList, game.treasureList), game.playerName, userUI);
     }
 
     void Dress(GameManager game)

@@ -1,4 +1,5 @@
 using Dunmere.Engine;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Raid;
 

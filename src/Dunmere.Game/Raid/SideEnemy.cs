@@ -6,7 +6,7 @@ using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Raid;
@@ -18,24 +18,12 @@ namespace Dunmere.Game.Raid;
 /// calls, tweens and its figure's events drive it. <see cref="BossEnemy"/> and
 /// <see cref="DungeonEnemy"/> differ only in where they appear.
 /// </summary>
-public abstract class SideEnemy : Behaviour
+public abstract class SideEnemy : EnemyActor
 {
-    public double MaxHealth;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public float move_speed;
-    public double attack_power;
-    public float attack_delay;
-    public float origin_attack_delay;
-    public int enemyType;
-    public int attack_type;
-    public int attack_num;
-    public bool dead;
-    public string[] ranges = [];
-    public float range;
-    public SkeletonFigure? skeletonEnemy;
-    public float maxX = 640f;
-    public string attackanimation = "attack1";
+    protected SideEnemy()
+        : base(640f)
+    {
+    }
 
     public const int Melee = 0;
     public const int Ranged = 1;
@@ -45,7 +33,7 @@ public abstract class SideEnemy : Behaviour
     const float FieldX = 660f;
 
     /// <summary>An enemy at |x| ≥ 640 never attacks: it walks in first.</summary>
-    const float ReachX = 640f;
+    public const float ReachX = 640f;
 
     /// <summary>The scene; set by the spawner.</summary>
     protected abstract ISideBattleField? SideField { get; }

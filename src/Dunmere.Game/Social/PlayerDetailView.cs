@@ -3,7 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Social;
 

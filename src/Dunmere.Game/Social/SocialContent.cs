@@ -43,7 +43,7 @@ public static class SocialContent
         popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
 
         var bg = world.CreateObject("bg", child);
-        bg.AddComponent<BoxCollider2D>().Size = new Vector2(1200, 600);
+        bg.AddComponent<BoxCollider2D>();
         page.bgDragScrollView = bg.AddComponent<DragScrollView>();
 
         var tabs = world.CreateObject("tabs", child);
@@ -98,7 +98,7 @@ public static class SocialContent
 
         Text(world, child, "tip");
         var input = world.CreateObject("input", child);
-        input.AddComponent<BoxCollider2D>().Size = new Vector2(500, 80);
+        input.AddComponent<BoxCollider2D>();
         var value = Text(world, input, "text");
         Text(world, input, "hint");
         input.AddComponent<TextInput>().Label = value;
@@ -196,7 +196,7 @@ public static class SocialContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = sprite;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         go.AddComponent<T>();
         return go;
     }

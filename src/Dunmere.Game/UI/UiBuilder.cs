@@ -30,12 +30,10 @@ public static class UiBuilder
     static GameObject BuildToast(World world)
     {
         var root = world.CreateObject("toast");
-        root.Transform.LocalPosition = new Vector3(0, -200, 0);
         root.AddComponent<Panel>().Depth = 200;
         var child = world.CreateObject("Child", root);
         var bg = world.CreateObject("Bg", child).AddComponent<SpriteWidget>();
         bg.SpriteName = "toast_bg";
-        bg.Width = 600;
         var text = world.CreateObject("text", child).AddComponent<Label>();
         text.Depth = 1;
         root.AddComponent<ToastSpot>().box = bg;
@@ -45,9 +43,8 @@ public static class UiBuilder
     static GameObject BuildAlert(World world)
     {
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
-        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
+        world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnOk", child);
-        Place(popup.yesButton.GameObject, 0, -120);
         Backdrop(world, child);
         return root;
     }
@@ -55,23 +52,12 @@ public static class UiBuilder
     static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
-        // Title and text above, the buttons side by side below: stacked on one spot, the last
-        // button would cover the text and every other button.
-        Place(world.CreateObject("top_txt", child), 0, 130).AddComponent<Label>();
-        Place(world.CreateObject("text", child), 0, 40).AddComponent<Label>();
+        world.CreateObject("top_txt", child).AddComponent<Label>();
+        world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnYes", child);
-        Place(popup.yesButton.GameObject, -150, -120);
         popup.noButton = Button(world, "BtnNo", child);
-        Place(popup.noButton.GameObject, 150, -120);
         Backdrop(world, child);
         return root;
-    }
-
-    /// <summary>Puts an object at (x, y) in its parent; answers it.</summary>
-    public static GameObject Place(GameObject go, float x, float y)
-    {
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
     }
 
     // The dialog's picture behind its texts and buttons, so it reads apart from the scene under it.
@@ -79,8 +65,6 @@ public static class UiBuilder
     {
         var bg = world.CreateObject("bg", child).AddComponent<SpriteWidget>();
         bg.SpriteName = "popup_bg";
-        bg.Width = 720;
-        bg.Height = 400;
         bg.Depth = -1;
     }
 
@@ -123,14 +107,12 @@ public static class UiBuilder
         return go;
     }
 
-    /// <summary>A pressable button: a sprite, a box collider and a listener.</summary>
+    /// <summary>A pressable button: a sprite, a box collider and a listener; its sheet gives its size.</summary>
     public static EventListener Button(World world, string name, GameObject parent)
     {
         var go = world.CreateObject(name, parent);
-        var sprite = go.AddComponent<SpriteWidget>();
-        sprite.Width = 200;
-        sprite.Height = 80;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<SpriteWidget>();
+        go.AddComponent<BoxCollider2D>();
         return EventListener.Get(go);
     }
 }

@@ -14,7 +14,9 @@ public sealed class PageServer : IAsyncDisposable
     private static readonly (string Path, string Resource, string Type)[] files =
     [
         ("/", "index.html", "text/html; charset=utf-8"),
+        // The scripts are modules: browsers run them only when served as JavaScript.
         ("/page.js", "page.js", "text/javascript; charset=utf-8"),
+        ("/stage.js", "stage.js", "text/javascript; charset=utf-8"),
         ("/art.js", "art.js", "text/javascript; charset=utf-8"),
         ("/figures.js", "figures.js", "text/javascript; charset=utf-8"),
         ("/sound.js", "sound.js", "text/javascript; charset=utf-8"),

@@ -1,9 +1,9 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-"use strict";
+import { W, H, FONT, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit } from "./stage.js";
 
-const Art = {
+export const Art = {
   table: null,
   icons: null,
   paths: new Map(),
@@ -12,12 +12,13 @@ const Art = {
   cacheBytes: 0,
 };
 
-function loadJson(url) {
-  return fetch(url).then((r) => (r.ok ? r.json() : Promise.reject(new Error(url + ": " + r.status))));
+// Every table the page draws from is fetched this way, as the page server serves it.
+export function loadTable(name) {
+  return fetch(name).then((r) => (r.ok ? r.json() : Promise.reject(new Error(name + ": " + r.status))));
 }
 
 Art.load = function () {
-  return Promise.all([loadJson("art.json"), loadJson("icons.json")]).then(([table, icons]) => {
+  return Promise.all([loadTable("art.json"), loadTable("icons.json")]).then(([table, icons]) => {
     Art.table = table;
     Art.icons = icons;
     Art.rules = table.sprites.map((e) => ({ entry: e, ...compileMatch(e.match) }));
@@ -63,7 +64,8 @@ function fillPart(v, parts) {
   return v.replace(/\{([a-z]+)\}/g, (_, n) => parts[n] ?? "");
 }
 
-function gradeColour(g) {
+// The grade palette is art.json's "grades", grade 1 first; figures wear it too.
+export function gradeColour(g) {
   const grades = Art.table && Art.table.grades;
   const i = parseInt(g, 10);
   return grades && i >= 1 && i <= grades.length ? grades[i - 1] : null;
@@ -86,12 +88,12 @@ function iconPath(name) {
 
 // --- colour helpers
 
-function rgb(hex) {
+export function rgb(hex) {
   const v = parseInt(hex.slice(1), 16);
   return [(v >> 16) & 255, (v >> 8) & 255, v & 255];
 }
 
-function css([r, g, b], a) {
+export function css([r, g, b], a) {
   return a === undefined ? `rgb(${r | 0},${g | 0},${b | 0})` : `rgba(${r | 0},${g | 0},${b | 0},${a})`;
 }
 
@@ -103,14 +105,14 @@ function tinted(hex, tint) {
   return css([c[0] * t[0] / 255, c[1] * t[1] / 255, c[2] * t[2] / 255]);
 }
 
-function shade(hex, k) {
+export function shade(hex, k) {
   const c = rgb(hex);
   return "#" + c.map((v) => Math.max(0, Math.min(255, Math.round(k >= 0 ? v + (255 - v) * k : v * (1 + k)))).toString(16).padStart(2, "0")).join("");
 }
 
 // --- sprites
 
-function drawSprite(d) {
+export function drawSprite(d) {
   if (d.w <= 0 || d.h <= 0) return;
   d.c = d.c ? d.c.toLowerCase() : "#ffffff";
   const found = Art.resolve(d.n || "");
@@ -201,7 +203,7 @@ function paint(g, found, w, h, tint) {
   }
 }
 
-function paintIcon(g, name, cx, cy, size, fill, mirrored) {
+export function paintIcon(g, name, cx, cy, size, fill, mirrored) {
   const p = iconPath(name);
   if (!p) return;
   const s = size / (Art.icons.size || 512);
@@ -231,7 +233,7 @@ function roundRect(g, x, y, w, h, r) {
 }
 
 function paintFrame(g, st, w, h, tint, grade) {
-  const rim = st.rim === "grade" ? (grade || "#9aa0a6") : st.rim;
+  const rim = st.rim === "grade" ? (grade || gradeColour(1)) : st.rim;
   const rw = Math.min(st.rimWidth ?? 4, Math.min(w, h) / 4);
   g.save();
   if (st.alpha !== undefined) g.globalAlpha = st.alpha;
@@ -643,7 +645,7 @@ function paintEffect(g, e, w, h, tint) {
   g.restore();
 }
 
-function orb(g, x, y, r, core, edge) {
+export function orb(g, x, y, r, core, edge) {
   const grad = g.createRadialGradient(x, y, r * 0.1, x, y, r);
   grad.addColorStop(0, core);
   grad.addColorStop(0.5, edge);
@@ -659,7 +661,7 @@ const labelCache = new ImageCache(32e6);
 if (document.fonts) document.fonts.addEventListener("loadingdone", () => labelCache.clear());
 
 // The label's picture, or null for no text.
-function labelFor(d) {
+export function labelFor(d) {
   const fs = Math.max(1, d.fs);
   const text = String(d.t);
   if (!text) return null;
@@ -671,11 +673,11 @@ function labelFont(fs, text) {
 }
 
 // Where a label inside a list is drawn: x, y, w, h.
-function labelBox(d, e) {
+export function labelBox(d, e) {
   return [d.x - e.ox / scale, d.y - e.oy / scale, e.canvas.width / scale, e.canvas.height / scale];
 }
 
-function drawLabel(d, e = labelFor(d)) {
+export function drawLabel(d, e = labelFor(d)) {
   if (!e) return;
   const fs = Math.max(1, d.fs);
   let x = d.x, y = d.y;
@@ -745,4 +747,5 @@ function labelImage(text, font, fs, colour) {
   return e;
 }
 
-Art.load();
+// Ready once the tables are in (or failed, and the stand-ins draw).
+Art.ready = Art.load();

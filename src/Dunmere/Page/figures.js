@@ -1,12 +1,14 @@
 // Figures: heroes, enemies, bosses and guardians drawn from the figure table (figures.json) and
 // posed by the animation the game plays: where in it the figure stands and when its events fall,
 // so a swing strikes on its hit.
-"use strict";
+import { ctx, scale, stats, ImageCache, cutPicture, blit } from "./stage.js";
+import { Art, loadTable, gradeColour, css, orb, paintIcon, rgb, shade } from "./art.js";
 
-const Figures = { table: null };
+export const Figures = { table: null };
 
-fetch("figures.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("figures.json: " + r.status))))
-  .then((t) => { Figures.table = t; })
+// Worn gear takes its grade's colour from the art table, so figures draw once both are in.
+Promise.all([loadTable("figures.json"), Art.ready])
+  .then(([t]) => { Figures.table = t; })
   .catch((e) => console.warn("figures:", e));
 
 const HIT_FLASH = 0.1;
@@ -22,7 +24,7 @@ function figureLook(d) {
 const TRAIL_COPIES = 4, TRAIL_MS = 50;
 Figures.trails = new Map();
 
-function drawFigure(d) {
+export function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
   const key = d.o + "|" + d.sk;
@@ -126,7 +128,7 @@ function posedBody(d, look, pose, moved) {
     ctx.fillStyle = g;
     ctx.fillRect(-80, -130, 160, 160);
   }
-  const gear = gearOf(d.att, Figures.table && Figures.table.grades);
+  const gear = gearOf(d.att);
   // At a gathering node the hero works with the node's tool ("tool_axe" at the tree, "tool_rod"
   // at the water, a pick otherwise); a gold node glows.
   if (d.sk.indexOf("/collect/") >= 0) {
@@ -168,13 +170,13 @@ function palette(tint, flash) {
 }
 
 // Worn gear from the figure's attachments: "weapon_3_2" is a grade 3 axe; grade 0 is none.
-function gearOf(att, grades) {
+function gearOf(att) {
   const gear = {};
   if (!att) return gear;
   for (const a of att) {
     const m = /^(weapon|helmet|armor|shield)_(\d)_(\d)$/.exec(a);
     if (!m || m[2] === "0") continue;
-    gear[m[1]] = { grade: +m[2], variant: +m[3], colour: grades ? grades[+m[2] - 1] : "#c0c0c0" };
+    gear[m[1]] = { grade: +m[2], variant: +m[3], colour: gradeColour(m[2]) || "#c0c0c0" };
   }
   return gear;
 }
@@ -435,7 +437,7 @@ function weaponAt(kind, x, y, a, p, C, colour, look) {
       const tx = x + rx * 62, ty = y + ry * 62;
       ctx.strokeStyle = C("#e8e8e8"); ctx.lineWidth = 1;
       ctx.beginPath(); ctx.moveTo(tx, ty); ctx.lineTo(tx + 10, ty + 34); ctx.stroke();
-      ellipse(tx + 10, ty + 37, 4, 4, C("#e5484d"), rim);
+      ellipse(tx + 10, ty + 37, 4, 4, C("#e04a4a"), rim);
       break;
     }
     case "spear": {
@@ -602,8 +604,7 @@ function slash(d) {
   const t = (d.at || 0) / ad;
   if (!d.an || t >= 1 || t <= 0) return;
   const m = /^weapon_(\d)_(\d)_(\d)$/.exec(d.an);
-  const grades = Figures.table && Figures.table.grades;
-  const colour = m && m[1] !== "0" && grades ? grades[+m[1] - 1] : "#ffffff";
+  const colour = (m && m[1] !== "0" && gradeColour(m[1])) || "#ffffff";
   const swing = m ? +m[3] : 1;
   const r = Math.min(d.w, d.h) * 0.42;
   ctx.save();

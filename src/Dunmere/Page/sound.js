@@ -2,9 +2,9 @@
 // only after a touch or key, so nothing sounds before the first one. Each frame says which
 // music is heard (none when the settings switch it off or the game pauses it) and which effects
 // started; effects are played as they arrive.
-"use strict";
+import { stats } from "./stage.js";
 
-const Sound = { ctx: null, master: null, music: null, musicName: null, wanted: null, timer: 0 };
+export const Sound = { ctx: null, master: null, music: null, musicName: null, wanted: null, timer: 0 };
 
 // Effects: a few tones or noise bursts each. [wave, start Hz, end Hz, seconds, gain, delay]
 // or ["noise", filter Hz, seconds, gain, delay].

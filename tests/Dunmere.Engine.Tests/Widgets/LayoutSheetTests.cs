@@ -156,4 +156,149 @@ public class LayoutSheetTests
         Assert.Equal(new Vector3(100, -200, 0), start.Transform.LocalPosition);
         Assert.Equal(140, start.GetComponent<SpriteWidget>()!.Height);
     }
+    [Fact]
+    public void A_fragment_lays_its_entries_under_the_entry_that_uses_it_counting_from_its_box()
+    {
+        var w = PopupWorld("""
+        {
+          "Child": { "use": "popup", "box": [1040, 600] },
+          "Child/tabs/TabBtn2": { "use": "cell" },
+          "Child/tabs/TabBtn2/mark": { "size": [50, 50] }
+        }
+        """);
+        w.Resources.AddText(LayoutFragments.Key, """
+        {
+          "popup": {
+            "frame": { "new": "sprite", "size": ["w", "h"], "sprite": "popup_bg" },
+            "band": { "new": "sprite", "anchor": "top", "pos": [0, -36], "size": ["w - 24", 60] },
+            "close": { "new": "sprite", "anchor": "top-right", "pos": [-44, "-h / 15"], "size": [72, 72] }
+          },
+          "cell": { "": { "size": [128, 128] }, "mark": { "new": "sprite", "size": [36, 36], "depth": 5 } }
+        }
+        """);
+        var box = w.Templates.Instantiate("Prefabs/box", UiRoot.Create(w));
+
+        var frame = box.Find("Child/frame")!.GetComponent<SpriteWidget>()!;
+        Assert.Equal((new Vector2(1040, 600), "popup_bg"), (frame.Size, frame.SpriteName));
+        Assert.Equal(new Vector3(0, 264, 0), box.Find("Child/band")!.Transform.LocalPosition);
+        Assert.Equal(1016, box.Find("Child/band")!.GetComponent<SpriteWidget>()!.Width);
+        Assert.Equal(new Vector3(476, 260, 0), box.Find("Child/close")!.Transform.LocalPosition);
+        Assert.Equal(128, box.Find("Child/tabs/TabBtn2")!.GetComponent<SpriteWidget>()!.Width);
+        // The sheet's own entries after the use override the fragment's.
+        var mark = box.Find("Child/tabs/TabBtn2/mark")!.GetComponent<SpriteWidget>()!;
+        Assert.Equal((50f, 5), (mark.Width, mark.Depth));
+        Assert.Null(box.Find("Child/tabs/TabBtn1/mark"));
+    }
+
+    [Theory]
+    [InlineData("""{ "Child": { "use": "nothing" } }""", "no fragment 'nothing'")]
+    [InlineData("""{ "Child": { "use": "sized" } }""", "gives no 'box'")]
+    [InlineData("""{ "Child": { "use": "sized", "box": [10, 10] }, "Child/title": { "pos": ["w", 0] } }""", "'pos' must be a number")]
+    [InlineData("""{ "Child": { "use": "odd", "box": [10, 10] } }""", "a sum of numbers, w and h ('w -')")]
+    public void A_fragment_that_cannot_be_used_names_the_fault(string sheet, string fault)
+    {
+        var w = PopupWorld(sheet);
+        w.Resources.AddText(LayoutFragments.Key, """
+        { "sized": { "title": { "size": ["w / 2", 30] } }, "odd": { "title": { "size": ["w -", 30] } } }
+        """);
+        var e = Assert.Throws<LayoutSheetException>(() => w.Templates.Instantiate("Prefabs/box"));
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Theory]
+    [InlineData("w - 24", 1016)]
+    [InlineData("h / 2 - 36", 264)]
+    [InlineData("-w/2 + 44", -476)]
+    [InlineData("2 * w + 0.5", 2080.5)]
+    [InlineData("12", 12)]
+    public void A_fragment_number_is_a_sum_over_the_box(string text, float value) =>
+        Assert.Equal(value, LayoutFragments.Evaluate(text, new Vector2(1040, 600)));
+
+    [Theory]
+    [InlineData("""{ "font": 24 }""", LabelOverflow.Shrink, 1)]
+    [InlineData("""{ "font": 24, "lines": 2 }""", LabelOverflow.Shrink, 2)]
+    [InlineData("""{ "font": 24, "wrap": "wrap", "lines": 3 }""", LabelOverflow.Wrap, 3)]
+    [InlineData("""{ "size": [200, 30] }""", LabelOverflow.Ellipsis, 4)]
+    public void A_text_entry_fits_one_line_by_shrinking_unless_it_says_otherwise(string entry, LabelOverflow wrap, int lines)
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.AddText("Layouts/Prefabs/note", $$"""{ "title": {{entry}} }""");
+        w.Templates.Register("Prefabs/note", () =>
+        {
+            var root = w.CreateObject("note");
+            var label = w.CreateObject("title", root).AddComponent<Label>();
+            (label.Overflow, label.MaxLines) = (LabelOverflow.Ellipsis, 4);
+            return root;
+        });
+        var title = w.Templates.Instantiate("Prefabs/note").Find("title")!.GetComponent<Label>()!;
+        Assert.Equal((wrap, lines), (title.Overflow, title.MaxLines));
+    }
+
+    [Fact]
+    public void The_audit_notes_a_place_or_size_the_builder_set_and_the_sheet_sets_again()
+    {
+        var w = PopupWorld("""{ "Child/tabs/TabBtn*": { "pos": [-300, 200], "step": [160, 0], "size": [150, 60] } }""");
+        w.Resources.AddText("Layouts/Prefabs/placed", """
+        {
+          "inner/Child/tabs/TabBtn1": { "pos": [0, 0] },
+          "label": { "pos": [0, 40], "size": [300, 30] },
+          "icon": { "pos": [10, 0] },
+          "icon/dot": { "size": [20, 20] }
+        }
+        """);
+        w.Templates.Register("Prefabs/placed", () =>
+        {
+            var root = w.CreateObject("placed");
+            // A template built inside took its place from its own sheet: setting it again is no builder's value.
+            w.Templates.Instantiate("Prefabs/box", root).Name = "inner";
+            w.CreateObject("label", root).AddComponent<Label>().Width = 280;
+            var icon = w.CreateObject("icon", root);
+            icon.Transform.LocalPosition = new Vector3(5, 6, 0);
+            w.CreateObject("dot", icon).AddComponent<SpriteWidget>().Height = 24;
+            return root;
+        });
+        w.Layouts.AuditBuilders = true;
+
+        w.Templates.Instantiate("Prefabs/placed");
+
+        Assert.Equal(
+            ["Layouts/Prefabs/placed: 'label' ('label') size (280, -) set by its builder",
+             "Layouts/Prefabs/placed: 'icon' ('icon') position (5, 6) set by its builder",
+             "Layouts/Prefabs/placed: 'icon/dot' ('dot') size (100, 24) set by its builder"],
+            w.Layouts.BuilderValues);
+    }
+
+    [Fact]
+    public void Restore_puts_an_object_back_where_its_sheet_places_it_and_changes_nothing_else()
+    {
+        var w = PopupWorld("""{ "Child/scroll": { "pos": [0, -72], "size": [900, 400] }, "Child/title": { "pos": [0, 200], "text": "상점" } }""");
+        var box = w.Templates.Instantiate("Prefabs/box");
+        var scroll = box.Find("Child/scroll")!;
+        var title = box.Find("Child/title")!;
+        scroll.Transform.LocalPosition = new Vector3(0, 300, 0);
+        scroll.GetComponent<Panel>()!.ClipRegion = new Vector4(0, 0, 10, 10);
+        title.GetComponent<Label>()!.Text = "Shop";
+
+        w.Layouts.Restore(scroll);
+
+        Assert.Equal(new Vector3(0, -72, 0), scroll.Transform.LocalPosition);
+        Assert.Equal(new Vector4(0, 0, 10, 10), scroll.GetComponent<Panel>()!.ClipRegion);
+        Assert.Equal("Shop", title.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_group_puts_its_name_before_its_members_paths()
+    {
+        var sheet = LayoutSheet.Parse("g", """
+        {
+          "Child/": {
+            "": { "pos": [0, 10] },
+            "tabs/": { "TabBtn*": { "step": [160, 0] }, "TabBtn1/caption": { "new": "label" } },
+            "title": { "font": 30 }
+          },
+          "Child/scroll": { "panel": 1 }
+        }
+        """);
+        Assert.Equal(["Child", "Child/tabs/TabBtn*", "Child/tabs/TabBtn1/caption", "Child/title", "Child/scroll"], sheet.Entries.Select(e => e.Path));
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dunmere.Engine;
 using Dunmere.Game.Base;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Base;
 

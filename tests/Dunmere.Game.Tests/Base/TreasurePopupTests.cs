@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Game.Base;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Tests.Base;

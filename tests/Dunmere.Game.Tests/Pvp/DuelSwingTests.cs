@@ -1,3 +1,4 @@
+using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Xunit;

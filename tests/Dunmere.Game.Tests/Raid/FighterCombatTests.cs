@@ -1,5 +1,6 @@
 using Dunmere.Engine;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Raid;
 
 namespace Dunmere.Game.Tests.Raid;

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Input;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 

@@ -4,6 +4,7 @@ using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;

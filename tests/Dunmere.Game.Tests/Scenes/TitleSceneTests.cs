@@ -62,6 +62,23 @@ public class TitleSceneTests
         g.Check("input empty", "", () => g.Find(TitleScript.NameDialog + "/Child/input")!.GetComponent<TextInput>()!.Value);
     }
 
+    [Fact]
+    public void A_late_second_start_press_keeps_the_name_being_typed()
+    {
+        using var g = new GameWorld(language: Engine.SystemLanguage.English);
+        g.OpenTitle();
+        g.WaitForTitleReady();
+        g.Press(TitleScript.StartBtn);
+        var input = g.Find(TitleScript.NameDialog + "/Child/input")!.GetComponent<TextInput>()!;
+        g.Run(() => input.Type("Kestrel"));
+        // A press sent while the login was still answering lands after the dialog opened.
+        g.Run(() => g.Title().StartClick(null));
+        g.Frames();
+
+        g.Check("dialog still open", true, () => g.Find(TitleScript.NameDialog)!.ActiveSelf);
+        g.Check("typed name kept", "Kestrel", () => input.Value);
+    }
+
     // Lengths count UTF-16 units after trimming: an emoji is two.
     [Theory]
     [InlineData("", null, TitleScene.NameHintText)]

@@ -3,7 +3,7 @@ using Dunmere.Engine;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;
@@ -72,6 +72,35 @@ public class BattleFieldViewTests
                 if (box.X < right && box.Z > left && box.Y < bottom && box.W > top)
                     found.Add($"{ScreenAudit.PathOf(button)} lies over it");
             }
+
+            // Wherever it fights, up to the reach line, the page's widest body (a golem's swung arm,
+            // two thirds of its height from its centre) stays on the stage.
+            var actor = boss.Transform;
+            var at = actor.LocalPosition;
+            foreach (var x in new[] { at.X, SideEnemy.ReachX - 1 })
+            {
+                actor.LocalPosition = at with { X = x };
+                var d = boss.skeletonEnemy!.DrawnBounds;
+                var centre = d.X + (d.Width / 2);
+                var reach = MathF.Max(d.Width / 2, d.Height * 2 / 3);
+                var l = input.WorldToScreen(new Vector3(centre - reach, d.Y, 0)).X;
+                var r = input.WorldToScreen(new Vector3(centre + reach, d.Y, 0)).X;
+                if (l < 0 || r > input.ScreenWidth)
+                    found.Add($"at x {x:0} it is drawn over {l:0}–{r:0}, past the stage");
+            }
+            actor.LocalPosition = at;
+
+            // Its bar shows under the top band, not behind it.
+            static float Edge(World world, GameObject go, float side)
+            {
+                var sprite = go.GetComponent<Widget>() ?? throw new InvalidOperationException($"{go.Name} has no widget");
+                var p = go.Transform.TransformPoint(new Vector3(0, side * sprite.Height / 2, 0));
+                return world.Input.ScreenHeight - world.Input.WorldToScreen(p).Y;
+            }
+            var band = Edge(w.World, w.G.Find(Raid.Scene.RaidWorld.Ui + "/HUD/topBand")!, -1);
+            var barTop = Edge(w.World, boss.healthBar!.GameObject.FindChild("fore")!, 1);
+            if (barTop < band)
+                found.Add($"its bar's top at y {barTop:0} is under the top band (down to {band:0})");
             return found;
         });
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
@@ -92,6 +121,13 @@ public class BattleFieldViewTests
             w.Me.Seconds(seconds);
             w.Me.Check($"the player's hero at {when}", true, () => Shown(scene.pvpUser!.GameObject) is not null);
             w.Me.Check($"the opponent at {when}", true, () => Shown(scene.pvpOther!.GameObject) is not null);
+            foreach (var fighter in new DuelFighter[] { scene.pvpUser!, scene.pvpOther! })
+            {
+                w.Me.Check($"{fighter.Name}'s name on the band at {when}", true, () =>
+                    fighter.DisplayName!.GameObject.ActiveInHierarchy && fighter.DisplayName.Text.Length > 0);
+                w.Me.Check($"{fighter.Name}'s full bar on the band at {when}", (true, 1f), () =>
+                    (fighter.CenterHp!.GameObject.ActiveInHierarchy, fighter.CenterHp.fillAmount));
+            }
         }
         w.Me.Check("the rival's own hero before the fight", "Skeletons/hero/hero2", () => Shown(scene.pvpOther!.GameObject)!.Data!.Path);
         w.UntilFight(scene);

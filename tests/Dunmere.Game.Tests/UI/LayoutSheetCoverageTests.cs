@@ -23,6 +23,9 @@ public class LayoutSheetCoverageTests
             return data;
         foreach (var file in Directory.EnumerateFiles(LayoutFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            // The shared fragments are no sheet of their own.
+            if (Path.GetFileName(file) == "Fragments.json")
+                continue;
             var rel = Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "Resources"), file).Replace('\\', '/');
             data.Add(rel[..^".json".Length]);
         }
@@ -83,5 +86,30 @@ public class LayoutSheetCoverageTests
         });
         if (faults.Count > 0)
             throw new XunitException($"{key}: {faults.Count} fault(s)\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>
+    /// A place or size is decided once: the sheet holds it, and the builder of the template or scene
+    /// leaves it at its default.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sheets))]
+    public void No_builder_sets_a_place_or_size_that_its_sheet_sets(string key)
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        var world = w.World;
+        world.Layouts.AuditBuilders = true;
+        world.Layouts.BuilderValues.Clear();
+        w.G.Run(() =>
+        {
+            if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
+                world.Scenes.LoadNow(key["Layouts/Scenes/".Length..]);
+            else
+                world.Templates.Instantiate(key["Layouts/".Length..], Dunmere.Game.UI.SceneUi.MainCamera(world));
+        });
+        var own = world.Layouts.BuilderValues.Where(v => v.StartsWith(key + ":", StringComparison.Ordinal)).Distinct().ToList();
+        if (own.Count > 0)
+            throw new XunitException($"{key}: {own.Count} place(s) or size(s) set by the builder and the sheet\n" + string.Join("\n", own));
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Dunmere.Engine.Physics;
+
 namespace Dunmere.Engine.Widgets.Layout;
 
 /// <summary>Marks the root a layout sheet was applied to, so objects added under it later can take their place.</summary>
@@ -16,7 +19,64 @@ public sealed class LayoutBook
     private readonly World world;
     private readonly Dictionary<string, LayoutSheet?> sheets = [];
 
+    private LayoutFragments? fragments;
+    // Objects a sheet has placed or sized: what they hold now is the sheet's, not their builder's.
+    private readonly ConditionalWeakTable<GameObject, Laid> laid = [];
+
     internal LayoutBook(World world) => this.world = world;
+
+    /// <summary>
+    /// When on, every sheet applied notes in <see cref="BuilderValues"/> each position or size its
+    /// builder set that the sheet sets again (one decision in two places).
+    /// </summary>
+    public bool AuditBuilders { get; set; }
+
+    /// <summary>What <see cref="AuditBuilders"/> found: "sheet: path ('object') position (580, 320) set by its builder"; sizes and touch boxes alike.</summary>
+    public List<string> BuilderValues { get; } = [];
+
+    /// <summary>The shared fragments ("Layouts/Fragments"); empty when there are none.</summary>
+    public LayoutFragments Fragments => fragments ??= world.Resources.LoadText(LayoutFragments.Key) is { } text
+        ? LayoutFragments.Parse(text) : LayoutFragments.Parse("{}");
+
+    internal void NoteBuilderValues(string sheet, LayoutEntry e, GameObject go)
+    {
+        if (!AuditBuilders)
+        {
+            return;
+        }
+        var places = e.Pos is not null || e.At is not null;
+        var sizes = e.Size is not null;
+        // A size sizes the touch box too, unless a 'hit' gives that.
+        var hits = sizes || e.Hit is not null;
+        if (!places && !hits)
+        {
+            return;
+        }
+        var done = laid.GetOrCreateValue(go);
+        var p = go.Transform.LocalPosition;
+        if (places && !done.Place && (p.X != 0 || p.Y != 0))
+        {
+            BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') position ({p.X}, {p.Y}) set by its builder");
+        }
+        if (sizes && !done.Size && go.GetComponents<Widget>().FirstOrDefault(w => w.Width != 100 || (w is not Label && w.Height != 100)) is { } sized)
+        {
+            BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') size ({sized.Width}, {(sized is Label ? "-" : sized.Height)}) set by its builder");
+        }
+        if (hits && !done.Hit && go.GetComponent<BoxCollider2D>() is { FitsDrawing: false } box)
+        {
+            BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') touch box ({box.Size.X}, {box.Size.Y}) set by its builder");
+        }
+        done.Place |= places;
+        done.Size |= sizes;
+        done.Hit |= hits;
+    }
+
+    private sealed class Laid
+    {
+        public bool Place;
+        public bool Size;
+        public bool Hit;
+    }
 
     /// <summary>Called for each text a sheet gives a label, so the game can translate it.</summary>
     public Action<Label, string>? TextHook { get; set; }
@@ -31,7 +91,7 @@ public sealed class LayoutBook
         if (!sheets.TryGetValue(key, out var sheet))
         {
             var text = world.Resources.LoadText(key);
-            sheet = text is null ? null : LayoutSheet.Parse(key, text);
+            sheet = text is null ? null : LayoutSheet.Parse(key, text, Fragments);
             sheets[key] = sheet;
         }
         return sheet;
@@ -77,13 +137,30 @@ public sealed class LayoutBook
     /// </summary>
     public void Refresh(GameObject go)
     {
+        if (SheetAbove(go) is (var root, var sheet))
+        {
+            sheet.Apply(root, this, go, named: sheet.Name.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Puts an object back where its sheet places it (a list scrolled back to its top); nothing else changes.</summary>
+    public void Restore(GameObject go)
+    {
+        if (SheetAbove(go) is (var root, var sheet))
+        {
+            sheet.Place(root, go, this, named: sheet.Name.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
+        }
+    }
+
+    private (GameObject Root, LayoutSheet Sheet)? SheetAbove(GameObject go)
+    {
         for (var o = go; o is not null; o = o.Parent)
         {
             if (o.GetComponent<LayoutTag>() is { } tag && Get(tag.Sheet) is { } sheet)
             {
-                sheet.Apply(o, this, go, named: tag.Sheet.StartsWith("Layouts/Scenes/", StringComparison.Ordinal));
-                return;
+                return (o, sheet);
             }
         }
+        return null;
     }
 }

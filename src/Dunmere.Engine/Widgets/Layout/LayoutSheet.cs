@@ -19,7 +19,11 @@ public sealed class LayoutEntry
     /// <summary>Creates the object (last path segment) when the builder made none: "label", "sprite" or "empty".</summary>
     public string? New { get; init; }
 
+    /// <summary>The point of the parent's box the position counts from: its widget's box, else its <see cref="LayoutBox"/>, else the stage.</summary>
     public Pivot? Anchor { get; init; }
+
+    /// <summary>Gives a widgetless object a box (centred on it) for its children's anchors; a fragment's "w" and "h".</summary>
+    public Vector2? Box { get; init; }
 
     /// <summary>Local position, counted from <see cref="Anchor"/> of the parent's box.</summary>
     public Vector2? Pos { get; init; }
@@ -75,13 +79,16 @@ public sealed class LayoutEntry
 /// would hold it. The builders in code make the structure (names, hierarchy, components); the sheet
 /// says where each object sits and how it looks. JSON: an object whose members are paths, each an
 /// object of properties (see <see cref="LayoutEntry"/>; arrays for vectors, "#rrggbb[aa]" colours).
+/// A member whose name ends in "/" groups entries under that path. An entry that gives a font fits
+/// its text on one line by shrinking it ("wrap": "shrink", "lines": 1) unless it says otherwise. An entry with "use" adds the entries of shared fragments under its own
+/// path (see <see cref="LayoutFragments"/>).
 /// </summary>
 public sealed class LayoutSheet
 {
     private static readonly HashSet<string> Known =
     [
         "new", "anchor", "pos", "at", "step", "size", "hit", "depth", "panel", "clip", "sprite", "color", "alpha", "font", "wrap",
-        "lines", "spacing", "pivot", "scale", "text", "cell", "perLine", "note",
+        "lines", "spacing", "pivot", "scale", "text", "cell", "perLine", "note", "use", "box",
     ];
 
     public LayoutSheet(string name, IReadOnlyList<LayoutEntry> entries)
@@ -94,7 +101,8 @@ public sealed class LayoutSheet
 
     public IReadOnlyList<LayoutEntry> Entries { get; }
 
-    public static LayoutSheet Parse(string name, string json)
+    /// <summary>Reads a sheet; "use" finds its fragments in <paramref name="fragments"/>.</summary>
+    public static LayoutSheet Parse(string name, string json, LayoutFragments? fragments = null)
     {
         JsonDocument doc;
         try
@@ -112,15 +120,61 @@ public sealed class LayoutSheet
                 throw new LayoutSheetException($"layout sheet '{name}': the top level must be an object of object paths");
             }
             var entries = new List<LayoutEntry>();
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                entries.Add(ParseEntry(name, member.Name, member.Value));
-            }
+            Add(name, "", doc.RootElement, fragments, entries);
             return new LayoutSheet(name, entries);
         }
     }
 
-    private static LayoutEntry ParseEntry(string sheet, string path, JsonElement e)
+    // A member whose name ends in "/" is a group: its members' paths start with that name ("" is the group's object itself).
+    private static void Add(string sheet, string prefix, JsonElement members, LayoutFragments? fragments, List<LayoutEntry> into)
+    {
+        foreach (var member in members.EnumerateObject())
+        {
+            var path = member.Name.Length == 0 && prefix.Length > 0 ? prefix[..^1] : prefix + member.Name;
+            if (member.Name.EndsWith('/'))
+            {
+                if (member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    throw new LayoutSheetException($"layout sheet '{sheet}', '{path}': a group must be an object of paths");
+                }
+                Add(sheet, path, member.Value, fragments, into);
+                continue;
+            }
+            var entry = ParseEntry(sheet, path, member.Value, null);
+            into.Add(entry);
+            if (member.Value.TryGetProperty("use", out var use))
+            {
+                Use(sheet, path, use, entry.Box, fragments, into);
+            }
+        }
+    }
+
+    // A fragment's entries follow the entry that uses it, their paths under its path, so the sheet's later entries override them.
+    private static void Use(string sheet, string path, JsonElement use, Vector2? box, LayoutFragments? fragments, List<LayoutEntry> into)
+    {
+        string[] names = use.ValueKind switch
+        {
+            JsonValueKind.String => new[] { use.GetString()! },
+            JsonValueKind.Array when use.EnumerateArray().All(u => u.ValueKind == JsonValueKind.String) => use.EnumerateArray().Select(u => u.GetString()!).ToArray(),
+            _ => throw new LayoutSheetException($"layout sheet '{sheet}', '{path}': 'use' must be a fragment's name or a list of names"),
+        };
+        foreach (var name in names)
+        {
+            var fragment = fragments?.Find(name)
+                ?? throw new LayoutSheetException($"layout sheet '{sheet}', '{path}': no fragment '{name}' (known: {string.Join(", ", fragments?.Names ?? [])})");
+            foreach (var (rel, element) in fragment)
+            {
+                if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("use", out _))
+                {
+                    throw new LayoutSheetException($"fragment '{name}', '{rel}': a fragment uses no other fragment");
+                }
+                var full = rel.Length == 0 ? path : path.Length == 0 ? rel : path + "/" + rel;
+                into.Add(ParseEntry($"{sheet} (fragment {name})", full, element, box ?? new Vector2(float.NaN)));
+            }
+        }
+    }
+
+    private static LayoutEntry ParseEntry(string sheet, string path, JsonElement e, Vector2? box)
     {
         string Where() => $"layout sheet '{sheet}', '{path}'";
         if (e.ValueKind != JsonValueKind.Object)
@@ -144,7 +198,7 @@ public sealed class LayoutSheet
             {
                 throw new LayoutSheetException($"{Where()}: '{key}' must be [x, y]");
             }
-            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            return new Vector2(Number(v[0], key, Where, box), Number(v[1], key, Where, box));
         }
         Vector4? Clip()
         {
@@ -159,16 +213,18 @@ public sealed class LayoutSheet
             return v.GetArrayLength() == 2 ? new Vector4(0, 0, v[0].GetSingle(), v[1].GetSingle())
                 : new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
         }
-        int? Int(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where) is var n && n == MathF.Round(n) ? (int)n
+        int? Int(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where, box) is var n && n == MathF.Round(n) ? (int)n
             : throw new LayoutSheetException($"{Where()}: '{key}' must be a whole number") : null;
-        float? Float(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where) : null;
+        float? Float(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where, box) : null;
         string? Str(string key) => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()
             : throw new LayoutSheetException($"{Where()}: '{key}' must be a text") : null;
         Pivot? PivotOf(string key) => Str(key) is { } s ? ParsePivot(s) ?? throw new LayoutSheetException(
             $"{Where()}: '{key}' must be one of center, top, bottom, left, right, top-left, top-right, bottom-left, bottom-right") : null;
+        // A text entry fits one line by shrinking unless it says otherwise: most captions do.
+        var text = e.TryGetProperty("font", out _);
         var wrap = Str("wrap") switch
         {
-            null => (LabelOverflow?)null,
+            null => text ? LabelOverflow.Shrink : (LabelOverflow?)null,
             "none" => LabelOverflow.Free,
             "wrap" => LabelOverflow.Wrap,
             "shrink" => LabelOverflow.Shrink,
@@ -191,6 +247,7 @@ public sealed class LayoutSheet
             Segments = segments,
             New = made,
             Anchor = PivotOf("anchor"),
+            Box = V2("box"),
             Pos = V2("pos"),
             At = V2("at"),
             Step = V2("step"),
@@ -204,7 +261,7 @@ public sealed class LayoutSheet
             Alpha = Float("alpha"),
             Font = Int("font"),
             Wrap = wrap,
-            Lines = Int("lines"),
+            Lines = Int("lines") ?? (text ? 1 : null),
             Spacing = Int("spacing"),
             Pivot = PivotOf("pivot"),
             Scale = Float("scale"),
@@ -214,8 +271,24 @@ public sealed class LayoutSheet
         };
     }
 
-    private static float Number(JsonElement v, string key, Func<string> where) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new LayoutSheetException($"{where()}: '{key}' must be a number");
+    // In a fragment (box given) a number may be a sum over the box's "w" and "h": "w - 24", "h / 2 - 36".
+    private static float Number(JsonElement v, string key, Func<string> where, Vector2? box)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            return v.GetSingle();
+        }
+        if (v.ValueKind == JsonValueKind.String && box is { } b)
+        {
+            if (float.IsNaN(b.X))
+            {
+                throw new LayoutSheetException($"{where()}: '{key}' counts from the box, and the entry that uses the fragment gives no 'box'");
+            }
+            return LayoutFragments.Evaluate(v.GetString()!, b) ?? throw new LayoutSheetException(
+                $"{where()}: '{key}' must be a number or a sum of numbers, w and h ('{v.GetString()}')");
+        }
+        throw new LayoutSheetException($"{where()}: '{key}' must be a number");
+    }
 
     public static Pivot? ParsePivot(string s) => s switch
     {
@@ -254,7 +327,13 @@ public sealed class LayoutSheet
     /// subtree is laid out, and "new" objects are made only inside it (a copied row gets the
     /// captions of its template row).
     /// </summary>
-    public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false)
+    public List<string> Apply(GameObject root, LayoutBook book, GameObject? only = null, bool named = false) =>
+        Apply(root, book, only, named, placeOnly: false);
+
+    /// <summary>Puts <paramref name="go"/> (under <paramref name="root"/>) back where this sheet places it; nothing else changes.</summary>
+    public void Place(GameObject root, GameObject go, LayoutBook book, bool named = false) => Apply(root, book, go, named, placeOnly: true);
+
+    private List<string> Apply(GameObject root, LayoutBook book, GameObject? only, bool named, bool placeOnly)
     {
         var problems = new List<string>();
         var matches = new List<GameObject>();
@@ -265,7 +344,7 @@ public sealed class LayoutSheet
                 continue;
             }
             matches.Clear();
-            Match(root, entry, named ? 1 : 0, matches, create: true, within: only);
+            Match(root, entry, named ? 1 : 0, matches, create: !placeOnly, within: only);
             if (matches.Count == 0)
             {
                 if (only is null && !entry.HasWildcard)
@@ -279,8 +358,19 @@ public sealed class LayoutSheet
             for (var i = 0; i < matches.Count; i++)
             {
                 ordinal = i > 0 && matches[i].Parent == matches[i - 1].Parent ? ordinal + 1 : 0;
-                if (only is null || IsUnder(matches[i], only))
+                if (placeOnly)
                 {
+                    if (matches[i] == only)
+                    {
+                        Place(entry, matches[i], ordinal);
+                    }
+                }
+                else if (only is null || IsUnder(matches[i], only))
+                {
+                    if (only is null)
+                    {
+                        book.NoteBuilderValues(Name, entry, matches[i]);
+                    }
                     ApplyEntry(entry, matches[i], ordinal, book, problems);
                 }
             }
@@ -370,6 +460,10 @@ public sealed class LayoutSheet
             {
                 set(w);
             }
+        }
+        if (e.Box is { } boxSize)
+        {
+            (go.GetComponent<LayoutBox>() ?? go.AddComponent<LayoutBox>()).Size = boxSize;
         }
         if (e.Scale is { } scale)
         {
@@ -491,6 +585,12 @@ public sealed class LayoutSheet
                 }
             }
         }
+        Place(e, go, ordinal);
+    }
+
+    private static void Place(LayoutEntry e, GameObject go, int ordinal)
+    {
+        var t = go.Transform;
         var step = (e.Step ?? Vector2.Zero) * ordinal;
         if (e.At is { } at)
         {
@@ -510,7 +610,7 @@ public sealed class LayoutSheet
         }
     }
 
-    /// <summary>A point of the parent's box in the parent's units: its widget's box, else the stage.</summary>
+    /// <summary>A point of the parent's box in the parent's units: its widget's box, else its layout box, else the stage.</summary>
     private static Vector2 AnchorPoint(GameObject go, Pivot anchor)
     {
         var f = FractionOf(anchor);
@@ -519,6 +619,10 @@ public sealed class LayoutSheet
         {
             var pf = w.PivotFraction;
             return new Vector2((f.X - pf.X) * w.Width, (f.Y - pf.Y) * w.Height);
+        }
+        if (parent?.GetComponent<LayoutBox>() is { } box)
+        {
+            return new Vector2((f.X - 0.5f) * box.Size.X, (f.Y - 0.5f) * box.Size.Y);
         }
         var input = go.World.Input;
         var corner = input.ScreenToWorld(new Vector2(f.X * input.ScreenWidth, f.Y * input.ScreenHeight));

@@ -4,8 +4,7 @@ using System.Text.Json.Nodes;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Base;
@@ -20,7 +19,6 @@ public static class CollectContent
     public const string VideoOfferText = "동영상을 보면 더 많은 자원을 받을 수 있습니다.";
 
     static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
-    static readonly float[] NodeX = [-424, 0, 534];
 
     /// <summary>What each node gathers from, drawn beside the hero: rock, tree, water.</summary>
     public static readonly string[] NodeProps = ["collect_rock", "collect_tree", "collect_water"];
@@ -121,7 +119,6 @@ public static class CollectContent
         for (var i = 0; i < 3; i++)
         {
             var node = world.CreateObject(NodeNames[i], field);
-            node.Transform.LocalPosition = new Vector3(NodeX[i], -100, 0);
             var figure = world.CreateObject("skeleton", node).AddComponent<SkeletonFigure>();
             figure.SetData(data);
             figure.SetAttachment("weapon", game.weapontext);
@@ -133,7 +130,7 @@ public static class CollectContent
             var prop = world.CreateObject("prop", node).AddComponent<SpriteWidget>();
             prop.SpriteName = NodeProps[i];
             var area = world.CreateObject("touch", node);
-            area.AddComponent<BoxCollider2D>().Size = new Vector2(360, 420);
+            area.AddComponent<BoxCollider2D>();
             var press = area.AddComponent<CorvelBtn>();
             press.target = sceneObject;
             press.message = nameof(CollectScene.OnTouch);
@@ -142,7 +139,6 @@ public static class CollectContent
             flash.GameObject.SetActive(false);
             scene.Touch_effect[i] = flash;
             var bar = BattleLayout.Bar(world, "healthBar", node, false);
-            bar.Transform.LocalPosition = new Vector3(0, 240, 0);
             scene.healthBar[i] = bar;
         }
 
@@ -152,18 +148,14 @@ public static class CollectContent
         {
             var icon = BattleLayout.Widget<SpriteWidget>(world, CollectRules.Icons[i], hud);
             icon.SpriteName = CollectRules.Icons[i];
-            icon.Transform.LocalPosition = new Vector3(-560 + (i * 180), 320, 0);
-            var label = BattleLayout.Widget<Label>(world, "Num", icon.GameObject);
-            label.Transform.LocalPosition = new Vector3(50, 0, 0);
-            scene.Num[i] = label;
+            scene.Num[i] = BattleLayout.Widget<Label>(world, "Num", icon.GameObject);
         }
-        scene.times = [GameSceneBuilder.Ticket(world, hud, sceneObject, "timex2", 0), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex3", 1), GameSceneBuilder.Ticket(world, hud, sceneObject, "timex4", 2)];
+        scene.times = [BattleLayout.Ticket(world, hud, sceneObject, "timex2"), BattleLayout.Ticket(world, hud, sceneObject, "timex3"), BattleLayout.Ticket(world, hud, sceneObject, "timex4")];
         var speed = BattleLayout.Widget<SpriteWidget>(world, "gameSpeedBtn", hud).GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
         var pause = UiBuilder.Button(world, "pauseBtn", hud).GameObject;
-        pause.Transform.LocalPosition = new Vector3(580, 320, 0);
         var pauseBtn = pause.AddComponent<CorvelBtn>();
         pauseBtn.target = sceneObject;
         pauseBtn.message = nameof(CollectScene.pauseClick);
@@ -174,7 +166,7 @@ public static class CollectContent
         {
             var p = BattleLayout.Widget<SpriteWidget>(world, "parachute", parachutes);
             p.SpriteName = "parachute";
-            p.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(100, 140);
+            p.GameObject.AddComponent<BoxCollider2D>();
             p.GameObject.AddComponent<Parachute>().collectScene = scene;
             p.GameObject.SetActive(false);
         }
@@ -197,21 +189,18 @@ public static class CollectContent
         root.SetParent(camera, keepWorld: false);
         popup.objectdestoy = false;
         var caption = BattleLayout.Widget<Label>(world, "text", child);
-        caption.Transform.LocalPosition = new Vector3(0, 100, 0);
         // The source text is on the label before LocalText wakes and reads it.
         caption.Text = VideoOfferText;
         var local = caption.GameObject.AddComponent<LocalText>();
         local.label = caption;
         local.korean = VideoOfferText;
         var item = BattleLayout.Widget<SpriteWidget>(world, "item", child);
-        BattleLayout.Widget<Label>(world, "num", item.GameObject).Transform.LocalPosition = new Vector3(60, 0, 0);
+        BattleLayout.Widget<Label>(world, "num", item.GameObject);
         var watch = UiBuilder.Button(world, "videoBtn", child).GameObject;
-        watch.Transform.LocalPosition = new Vector3(0, -120, 0);
         var press = watch.AddComponent<CorvelBtn>();
         press.target = scene;
         press.message = nameof(CollectScene.videoClick);
         popup.closeButton = UiBuilder.Button(world, "closeBtn", child);
-        popup.closeButton.Transform.LocalPosition = new Vector3(220, 150, 0);
         root.SetActive(false);
         return root;
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
@@ -211,7 +211,7 @@ public sealed partial class CollectScene : Behaviour
         for (var i = 0; i < times.Length; i++)
         {
             var button = times[i];
-            button.cooltime = Battle.PlaySpeed.TicketSeconds;
+            button.cooltime = Combat.PlaySpeed.TicketSeconds;
             var count = i < tickets.Length ? tickets[i] : 0;
             if (button.label is not null)
                 button.label.Text = count.ToString(CultureInfo.InvariantCulture);
@@ -221,7 +221,7 @@ public sealed partial class CollectScene : Behaviour
 
     public void TimeClick(GameObject g)
     {
-        var index = Battle.PlaySpeed.TicketIndex(g.Name);
+        var index = Combat.PlaySpeed.TicketIndex(g.Name);
         var tickets = Game.userData.speedticket;
         if (index == 0 || index > tickets.Length || tickets[index - 1] <= 0 || g.GetComponent<CoolingBtn>() is not { } pressed)
             return;
@@ -265,7 +265,7 @@ public sealed partial class CollectScene : Behaviour
         dialog.SetParent(SceneUi.MainCamera(World), keepWorld: false);
         dialog.Transform.LocalScale = Vector3.One;
         SetText(dialog, "Child/top_txt", "");
-        SetText(dialog, "Child/text", game.getString(BattleTexts.PauseQuestion));
+        SetText(dialog, "Child/text", game.getString(CombatTexts.PauseQuestion));
         var popup = dialog.GetComponent<UIPopup>() ?? throw new InvalidOperationException("the dialog template has no UIPopup");
         popup.objectdestoy = true;
         popup.timePause();

@@ -6,7 +6,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -16,29 +16,24 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable
+public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 {
     public IBattleField? gameScene;
-    public double MaxHealth;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public float move_speed;
-    public double attack_power;
-    public float attack_delay;
-    public float origin_attack_delay;
-    public int enemyType;
-    public int attack_type;
-    public int attack_num;
-    public bool dead;
-    public string[] ranges = [];
-    public float range;
     public int bossType;
-    public SkeletonFigure? skeletonEnemy;
-    public float maxX = 720f;
     public float decreaseRate = 1f;
-    public string attackanimation = "attack1";
 
-    public const string SkeletonChild = "skeleton";
+    public Enemy()
+        : base(720f)
+    {
+    }
+
+    bool IShotTarget.dead => dead;
+
+    public const string SkeletonChild = EnemyFigure.SkeletonChild;
+
+    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed or back in the pool (fallen).</summary>
+    public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+        BattleActors.Here(go) ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
 

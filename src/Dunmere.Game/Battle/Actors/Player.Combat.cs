@@ -4,7 +4,7 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Battle;
 
@@ -91,14 +91,11 @@ public sealed partial class Player : ITriggerEnter2D
         if (dead || reviving || BattleActors.CurrentAnimation(skeletonHero) == "dash")
             return;
         BattleRandom.Reseed(World);
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
-        {
-            HeroFigure.ShowDodge(Field.DamageLayer, NumberAt(), ps);
+        if (Dodges(Field.DamageLayer, ps))
             return;
-        }
         if (healthBar is not null)
             Tweens.Kill(healthBar.Transform);
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (RedEffect is not null)
             HeroFigure.Flash(RedEffect, ps);
@@ -123,26 +120,11 @@ public sealed partial class Player : ITriggerEnter2D
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);
 
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
-
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
-
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    void ShowHealth()
+    protected override void ShowHealth()
     {
         if (CenterHp is not null)
             BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
-        if (healthBar is not null)
-            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
+        base.ShowHealth();
     }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>

@@ -5,7 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -15,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// AI, fighting with three swings and a dash, healing with fish. It acts on a 0.02 s tick and on
 /// its figure's events; the scene wires its buttons, pads, bars and labels, then calls <see cref="Init"/>.
 /// </summary>
-public sealed partial class Player : Behaviour
+public sealed partial class Player : HeroActor
 {
     public TouchPanel? left;
     public TouchPanel? right;
@@ -27,8 +27,6 @@ public sealed partial class Player : Behaviour
     public AfterImageTrail? ghost;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
-    public double curHealth;
-    public HealthBar? healthBar;
     public HealthBar? CenterHp;
     public Label? oneDayFishNumText;
     public Label? attackText;
@@ -41,21 +39,11 @@ public sealed partial class Player : Behaviour
     public long aquiredbox;
     public long aquiremagicstone;
     public long aquiretreasure;
-    public bool dead;
     public bool autoOn;
     public bool AIOn = true;
     public bool reviving;
-    public float range = 140f;
     public float maxX = 580f;
     public int attackMotion;
-    public float MaxHealth;
-    public float attack_power;
-    public float defence_power;
-    public float critical_rate;
-    public float attack_cooltime;
-    public float origin_move_speed;
-    public float avoid_rate;
-    public float move_speed;
     public long numHealfishes;
     public GameObject? nearEnemy;
     public Vector3 strength = new(8, 8, 0);
@@ -86,14 +74,7 @@ public sealed partial class Player : Behaviour
         var game = GameManager.Instance;
         var heroId = game.userData.hero;
         var s = HeroFigure.StatsOf(World, heroId, game.heroData, game.invenList, game.treasureList, "the battle cannot start");
-        critical_rate = s.critical_rate;
-        origin_move_speed = s.origin_move_speed;
-        range = s.range;
-        attack_power = s.attack_power;
-        MaxHealth = s.MaxHealth;
-        defence_power = s.defence_power;
-        attack_cooltime = s.attack_cooltime;
-        avoid_rate = s.avoid_rate;
+        ApplyStats(s);
 
         SetLabel(attackText, (long)attack_power);
         SetLabel(defenseText, (long)defence_power);
@@ -234,7 +215,7 @@ public sealed partial class Player : Behaviour
     {
         if (dead)
             return;
-        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, BattleActors.ViewOf, X, Field.tower is not null);
+        nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, Enemy.ViewOf, X, Field.tower is not null);
         if (nearEnemy is null)
             return;
         var d = X - nearEnemy.Transform.LocalPosition.X;

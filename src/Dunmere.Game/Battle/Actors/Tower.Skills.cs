@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine.Tweening;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Battle;
 

@@ -5,7 +5,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -15,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// the tables, levels and treasures; destroyed for the run by a hit that finds it without health.
 /// The guardian shoots the enemies that come near and has a skill on <see cref="SkillBtn"/>.
 /// </summary>
-public sealed partial class Tower : Behaviour, ITriggerEnter2D
+public sealed partial class Tower : CombatActor, ITriggerEnter2D
 {
     public IBattleField? gameScene;
     public SkeletonFigure? skeletonGuardian;
@@ -26,16 +26,13 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     public List<string> skillImages = [];
     public CoolingBtn? SkillBtn;
     public double MaxHealth = 50;
-    public double curHealth;
     public HealthBar? CenterHp;
-    public bool dead;
     public float range = 660f;
     public float attack_power = 2.2f;
     public Vector3 strength = new(10, 10, 0);
     public GameObject? nearEnemy;
     public float aspd = 5f;
     public float ctime = 20f;
-    public float defence_power;
 
     /// <summary>The local preference that keeps the house destroyed for the rest of the run.</summary>
     public const string HouseDestroyKey = "housedestroy";
@@ -142,19 +139,9 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         SkillBtn?.coolDown(0);
     }
 
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
+    protected override double HealthCap => MaxHealth;
 
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    void ShowHealth()
+    protected override void ShowHealth()
     {
         if (CenterHp is not null)
             BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
@@ -172,7 +159,7 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
             else
                 houseImage.Transform.TweenShakePosition(0.5f, strength, 20, 0, true).Recycle();
         }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (curHealth > 0)
             addHp(-taken);
@@ -243,7 +230,7 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     {
         if (Hero is null || Hero.dead || skeletonGuardian is null)
             return;
-        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, BattleActors.ViewOf);
+        nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, Enemy.ViewOf);
         if (nearEnemy is null)
             return;
         var a = Transform.LocalPosition.X - nearEnemy.Transform.LocalPosition.X;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Battle;
@@ -117,14 +117,4 @@ public sealed partial class GameScene
 
     /// <summary>One pooled hit spark at a local position of <see cref="EffectLayer"/>; none when all are busy.</summary>
     public void showAttackEffect(Vector3 pos) => BattleScreen.Spark(EffectLayer, pos);
-}
-
-/// <summary>A hit spark that hides itself when its short flash is over.</summary>
-public sealed class HitSpark : Behaviour
-{
-    public float seconds = 0.3f;
-
-    protected override void OnEnable() => Invoke(nameof(Hide), seconds);
-
-    public void Hide() => GameObject.SetActive(false);
 }

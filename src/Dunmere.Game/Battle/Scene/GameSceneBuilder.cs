@@ -2,9 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Figures.BattleLayout;
+using static Dunmere.Game.Combat.BattleLayout;
 
 namespace Dunmere.Game.Battle;
 
@@ -46,8 +46,6 @@ public static class GameSceneBuilder
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject("Game", camera);
         var bgWidget = Background(Widget<SpriteWidget>(world, "Bg", camera));
-        bgWidget.Width = 1280;
-        bgWidget.Height = 720;
 
         var gameChild = world.CreateObject("GameChild", camera);
         // The day's picture has its pivot at its lower-left corner: it hangs from the stage's
@@ -97,26 +95,24 @@ public static class GameSceneBuilder
         scene.tempImage = tempImage;
         foreach (var bg in Backgrounds)
             scene.Bgs.Add(world.Resources.GetSprite(bg));
-        scene.dayNum = Counter(world, hud, "i_day", "dayNum", -560);
-        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum", -400);
-        scene.fishNum = Counter(world, hud, "i_fish", "fishNum", -240);
-        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum", -80);
-        scene.giftNum = Counter(world, hud, "i_gift", "giftNum", 80);
-        scene.treasureNum = Counter(world, hud, "i_treasure", "treasureNum", 240);
-        scene.times = [Ticket(world, hud, sceneObject, "timex2", 0), Ticket(world, hud, sceneObject, "timex3", 1), Ticket(world, hud, sceneObject, "timex4", 2)];
+        scene.dayNum = Counter(world, hud, "i_day", "dayNum");
+        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
+        scene.fishNum = Counter(world, hud, "i_fish", "fishNum");
+        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum");
+        scene.giftNum = Counter(world, hud, "i_gift", "giftNum");
+        scene.treasureNum = Counter(world, hud, "i_treasure", "treasureNum");
+        scene.times = [Ticket(world, hud, sceneObject, "timex2"), Ticket(world, hud, sceneObject, "timex3"), Ticket(world, hud, sceneObject, "timex4")];
         var speedSprite = Widget<SpriteWidget>(world, "gameSpeedBtn", hud);
-        speedSprite.Transform.LocalPosition = new Vector3(580, 130, 0);
         var speed = speedSprite.GameObject.AddComponent<ToggleBtn>();
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
-        Button(world, "pauseBtn", hud, sceneObject, nameof(GameScene.pauseClick), new Vector3(580, 320, 0));
+        Button(world, "pauseBtn", hud, sceneObject, nameof(GameScene.pauseClick));
 
         waves.gameScene = scene;
         waves.EnemyLayer = enemyLayer.Transform;
         waves.ArrowLayer = arrowLayer.Transform;
         waves.enemyNum = Widget<Label>(world, "enemyNum", hud);
-        waves.enemyNum.Transform.LocalPosition = new Vector3(-560, 255, 0);
         waves.BossWarning = Widget<SpriteWidget>(world, "BossWarning", hud);
         waves.BossWarning.SpriteName = "boss_warning";
         waves.BossWarning.Alpha = 0f;
@@ -141,30 +137,22 @@ public static class GameSceneBuilder
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);
-        UiBuilder.Place(p.CenterHp.GameObject, 130, 265);
         p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         p.RedEffect.Alpha = 0f;
-        p.left = Pad(world, hud, "left", -520);
-        p.right = Pad(world, hud, "right", -360);
+        p.left = Pad(world, hud, "left");
+        p.right = Pad(world, hud, "right");
         p.left.other = p.right;
         p.right.other = p.left;
-        p.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(Player.AttackClick), "", new Vector3(520, -250, 0));
-        p.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(Player.DashClick), "", new Vector3(380, -280, 0));
-        p.FishBtn = Cooling(world, hud, go, "FishBtn", nameof(Player.EatClick), "", new Vector3(240, -290, 0));
+        p.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(Player.AttackClick), "");
+        p.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(Player.DashClick), "");
+        p.FishBtn = Cooling(world, hud, go, "FishBtn", nameof(Player.EatClick), "");
         p.oneDayFishNumText = Widget<Label>(world, "oneDayFishNumText", p.FishBtn.GameObject);
         p.attackText = Widget<Label>(world, "attackText", hud);
         p.defenseText = Widget<Label>(world, "defenseText", hud);
         p.speedText = Widget<Label>(world, "speedText", hud);
         p.healthText = Widget<Label>(world, "healthText", hud);
-        // The hero's numbers in a row above the pads, clear of the field.
-        Label[] stats = [p.attackText, p.defenseText, p.speedText, p.healthText];
-        for (var i = 0; i < stats.Length; i++)
-            UiBuilder.Place(stats[i].GameObject, -560 + (i * 80), -180);
-        var autoSprite = Widget<SpriteWidget>(world, "autoToggleBtn", hud);
-        autoSprite.Width = 100;
-        autoSprite.Height = 60;
-        var auto = UiBuilder.Place(autoSprite.GameObject, 580, 20);
-        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
+        auto.AddComponent<BoxCollider2D>();
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
         toggle.Images = AutoImages();
@@ -187,11 +175,10 @@ public static class GameSceneBuilder
         t.houseCollider = collider;
         t.skillImages.AddRange(SkillImages);
         var skill = world.CreateObject("skill", hud);
-        t.SkillBtn = Cooling(world, skill, go, "SkillBtn", nameof(Tower.SkillClick), nameof(Tower.SkillcoolDone), new Vector3(100, -290, 0));
+        t.SkillBtn = Cooling(world, skill, go, "SkillBtn", nameof(Tower.SkillClick), nameof(Tower.SkillcoolDone));
         t.skillBg = Widget<SpriteWidget>(world, "skillBg", t.SkillBtn.GameObject);
         t.skillFg = t.SkillBtn.progress;
         t.CenterHp = Bar(world, "HouseHp", hud, true);
-        UiBuilder.Place(t.CenterHp.GameObject, -130, 265);
         return t;
     }
 
@@ -202,8 +189,6 @@ public static class GameSceneBuilder
         panel.Depth = 40;
         var image = Widget<SpriteWidget>(world, "DarkImage", go);
         image.SpriteName = "black";
-        image.Width = 1280;
-        image.Height = 720;
         image.Alpha = 0f;
         Widget<Label>(world, "text", go).FontSize = 60;
         go.SetActive(false);
@@ -218,12 +203,12 @@ public static class GameSceneBuilder
         Localised(world, "title", child, GameOverTitle);
         var des = world.CreateObject("des", child);
         Localised(world, "text", des, ReviveQuestion);
-        var revive = Button(world, "revive", des, scene, nameof(GameScene.reviveClick), new Vector3(-150, -120, 0));
+        var revive = Button(world, "revive", des, scene, nameof(GameScene.reviveClick));
         Localised(world, "label", revive, ReviveLabel);
         var ruby = Widget<SpriteWidget>(world, "ruby", revive);
         ruby.SpriteName = "i_ruby";
         Widget<Label>(world, "num", ruby.GameObject);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick), new Vector3(150, -120, 0));
+        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick));
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;
@@ -241,19 +226,11 @@ public static class GameSceneBuilder
         var des = world.CreateObject("des", child);
         foreach (var line in (string[])["monsterkill", "aquiremagicstone", "aquiredbox", "aquiretreasure", "usedfishes"])
             Widget<Label>(world, line, des);
-        var next = Button(world, "nextBtn", child, scene, nameof(GameScene.nextBtnClick), new Vector3(150, -200, 0));
+        var next = Button(world, "nextBtn", child, scene, nameof(GameScene.nextBtnClick));
         Localised(world, "label", next, NextDayLabel);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick), new Vector3(-150, -200, 0));
+        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick));
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;
-    }
-
-    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the collection scene has the same row.</summary>
-    internal static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name, int i)
-    {
-        var b = Cooling(world, hud, scene, name, nameof(GameScene.TimeClick), nameof(GameScene.coolDone), new Vector3(330 + (i * 100), 230, 0));
-        b.label = Widget<Label>(world, "num", b.GameObject);
-        return b;
     }
 }

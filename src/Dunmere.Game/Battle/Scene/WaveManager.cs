@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Battle;

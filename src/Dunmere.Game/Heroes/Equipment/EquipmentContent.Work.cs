@@ -91,7 +91,6 @@ public static partial class EquipmentContent
         var scroll = world.CreateObject("scroll", child);
         scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
         scroll.AddComponent<ScrollView>();
-        scroll.Transform.LocalPosition = new Vector3(0, -26, 0);
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
         grid.CellWidth = 130;
         grid.CellHeight = 130;
@@ -144,7 +143,7 @@ public static partial class EquipmentContent
     {
         var go = world.CreateObject("check", parent);
         go.AddComponent<SpriteWidget>();
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(80, 80);
+        go.AddComponent<BoxCollider2D>();
         var toggle = go.AddComponent<ToggleBtn>();
         toggle.Images = [new Sprite("e_check_off", 60, 60), new Sprite("e_check_on", 60, 60)];
         if (message.Length > 0)

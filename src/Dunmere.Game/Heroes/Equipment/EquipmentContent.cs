@@ -59,7 +59,6 @@ public static partial class EquipmentContent
         var scroll = world.CreateObject("scroll", child);
         scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
         scroll.AddComponent<ScrollView>();
-        scroll.Transform.LocalPosition = new Vector3(0, -72, 0);
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
         grid.CellWidth = 130;
         grid.CellHeight = 130;
@@ -87,7 +86,7 @@ public static partial class EquipmentContent
         var slot = new GameObject("slot", parent);
         slot.AddComponent<SpriteWidget>().SpriteName = "e_slot_bg";
         ItemPicture(slot);
-        Press(new GameObject("btn", slot), popup, nameof(EquipmentPopup.slotClick), new Vector2(120, 120));
+        Press(new GameObject("btn", slot), popup, nameof(EquipmentPopup.slotClick));
         return slot;
     }
 
@@ -98,7 +97,7 @@ public static partial class EquipmentContent
         new GameObject("image", entry).AddComponent<SpriteWidget>();
         new GameObject("fg", entry).AddComponent<SpriteWidget>();
         new GameObject("level", entry).AddComponent<Label>();
-        Press(new GameObject("btn", entry), popup, nameof(EquipmentPopup.dogamitemClick), new Vector2(120, 120));
+        Press(new GameObject("btn", entry), popup, nameof(EquipmentPopup.dogamitemClick));
         return entry;
     }
 
@@ -208,13 +207,13 @@ public static partial class EquipmentContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        Press(go, target, message, new Vector2(200, 80));
+        Press(go, target, message);
         return go;
     }
 
-    static void Press(GameObject go, GameObject target, string message, Vector2 size)
+    static void Press(GameObject go, GameObject target, string message)
     {
-        go.AddComponent<BoxCollider2D>().Size = size;
+        go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;
@@ -224,7 +223,7 @@ public static partial class EquipmentContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>();
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(140, 70);
+        go.AddComponent<BoxCollider2D>();
         var toggle = go.AddComponent<ToggleBtn>();
         toggle.Images = [new Sprite("e_tab_off", 140, 70), new Sprite("e_tab_on", 140, 70)];
         // The popup decides which tab is lit; a press only reports.

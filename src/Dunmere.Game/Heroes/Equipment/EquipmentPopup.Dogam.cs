@@ -64,8 +64,7 @@ public sealed partial class EquipmentPopup
         {
             if (scroll.GetComponent<Panel>() is { } panel)
                 panel.ClipOffset = Vector2.Zero;
-            var p = scroll.Transform.LocalPosition;
-            scroll.Transform.LocalPosition = new Vector3(p.X, -16, p.Z);
+            World.Layouts.Restore(scroll);
         }
         gridObj.GetComponent<Grid>()?.Reposition();
     }

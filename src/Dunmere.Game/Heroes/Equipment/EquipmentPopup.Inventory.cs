@@ -59,8 +59,7 @@ public sealed partial class EquipmentPopup
         }
         if (select != prev && grid.GameObject.Parent is { } scroll)
         {
-            var p = scroll.Transform.LocalPosition;
-            scroll.Transform.LocalPosition = new Vector3(p.X, -72, p.Z);
+            World.Layouts.Restore(scroll);
             if (scroll.GetComponent<Panel>() is { } panel)
                 panel.ClipOffset = Vector2.Zero;
         }

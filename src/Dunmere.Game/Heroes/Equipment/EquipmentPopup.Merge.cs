@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
@@ -69,8 +69,7 @@ public sealed partial class EquipmentPopup
         }
         if (grid.GameObject.Parent is { } scroll)
         {
-            var p = scroll.Transform.LocalPosition;
-            scroll.Transform.LocalPosition = new Vector3(p.X, -26, p.Z);
+            World.Layouts.Restore(scroll);
             if (scroll.GetComponent<Panel>() is { } clip)
                 clip.ClipOffset = Vector2.Zero;
         }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 

@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Heroes;
 

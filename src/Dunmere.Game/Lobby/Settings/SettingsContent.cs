@@ -37,8 +37,6 @@ public static class SettingsContent
         var credits = world.CreateObject("credits", child).AddComponent<Label>();
         credits.Text = IconCredits;
         credits.FontSize = 18;
-        credits.Width = 900;
-        credits.Transform.LocalPosition = new Vector3(0, -270, 0);
 
         var buttons = world.CreateObject("buttons", child);
         Press(world, buttons, "leaderboard", root, "settingclick");
@@ -58,7 +56,7 @@ public static class SettingsContent
         var (dialog, child) = InnerDialog(world, settings, "cuponDialog");
         var input = world.CreateObject("input", child);
         input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
-        input.AddComponent<BoxCollider2D>().Size = new Vector2(500, 70);
+        input.AddComponent<BoxCollider2D>();
         var text = world.CreateObject("text", input).AddComponent<Label>();
         text.Depth = 2;
         input.AddComponent<TextInput>().Label = text;
@@ -73,7 +71,6 @@ public static class SettingsContent
         for (var i = 0; i < 5; i++)
         {
             var star = world.CreateObject($"star{i}", stars);
-            star.Transform.LocalPosition = new Vector3(-200 + (100 * i), 0, 0);
             Toggle(world, star, "check", null, "OnClick", "star_off", "star_on");
         }
         Press(world, child, "doneBtn", settings, nameof(SettingPopup.reviewDone));
@@ -97,7 +94,7 @@ public static class SettingsContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = off;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(120, 60);
+        go.AddComponent<BoxCollider2D>();
         var toggle = go.AddComponent<ToggleBtn>();
         toggle.target = target;
         toggle.message = message;
@@ -109,7 +106,7 @@ public static class SettingsContent
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(200, 80);
+        go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

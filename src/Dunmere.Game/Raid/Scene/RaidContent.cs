@@ -3,9 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
-using Dunmere.Game.Figures;
+using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
-using static Dunmere.Game.Figures.BattleLayout;
+using static Dunmere.Game.Combat.BattleLayout;
 
 namespace Dunmere.Game.Raid;
 
@@ -53,7 +53,6 @@ public static class RaidContent
     {
         var (scene, frame) = Build<DungeonScene>(world, DungeonScene.SceneName, DungeonBackgrounds);
         var kills = Widget<Label>(world, "enemyNum", frame.Hud);
-        kills.Transform.LocalPosition = new Vector3(0, 260, 0);
         scene.enemyNum = kills;
         scene.Chars = [.. BattleTemplates.HeroIds.Select((_, i) => Slot<DungeonPlayer>(world, frame, i, s => s.dungeonScene = scene))];
         return scene;
@@ -72,8 +71,6 @@ public static class RaidContent
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
         var bgWidget = Background(Widget<SpriteWidget>(world, "Bg", camera));
-        bgWidget.Width = 1280;
-        bgWidget.Height = 720;
         var gameChild = world.CreateObject("GameChild", camera);
         var hud = Hud(world.CreateObject("HUD", camera));
         var frame = new Frame(sceneObject, gameChild, hud);
@@ -111,12 +108,10 @@ public static class RaidContent
         foreach (var bg in backgrounds)
             scene.Bgs.Add(world.Resources.GetSprite(bg));
         scene.Title = Widget<Label>(world, "Title", hud);
-        scene.Title.Transform.LocalPosition = new Vector3(0, 320, 0);
-        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum", -560);
-        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum", -400);
+        scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
+        scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum");
         scene.TimerHP = Bar(world, "TimerHP", hud, withText: true);
-        scene.TimerHP.Transform.LocalPosition = new Vector3(0, 290, 0);
-        Button(world, "pauseBtn", hud, sceneObject, nameof(SideBattleScene.pauseClick), new Vector3(580, 320, 0));
+        Button(world, "pauseBtn", hud, sceneObject, nameof(SideBattleScene.pauseClick));
         scene.Game_Over = BuildResult(world, camera, sceneObject);
         return (scene, frame);
     }
@@ -145,12 +140,12 @@ public static class RaidContent
     {
         var go = leader.GameObject;
         var hud = frame.Hud;
-        leader.left = Pad(world, hud, "left", -520);
-        leader.right = Pad(world, hud, "right", -360);
+        leader.left = Pad(world, hud, "left");
+        leader.right = Pad(world, hud, "right");
         leader.left.other = leader.right;
         leader.right.other = leader.left;
-        leader.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(ArenaFighter.AttackClick), "", new Vector3(520, -250, 0));
-        leader.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(ArenaFighter.DashClick), "", new Vector3(380, -280, 0));
+        leader.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(ArenaFighter.AttackClick), "");
+        leader.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(ArenaFighter.DashClick), "");
         leader.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
         leader.RedEffect.Alpha = 0f;
         var marker = Widget<SpriteWidget>(world, "meArrow", go);
@@ -158,8 +153,7 @@ public static class RaidContent
         marker.GameObject.SetActive(false);
         leader.meArrow = marker.GameObject;
         var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
-        auto.Transform.LocalPosition = new Vector3(560, -120, 0);
-        auto.AddComponent<BoxCollider2D>().Size = new Vector2(100, 60);
+        auto.AddComponent<BoxCollider2D>();
         var toggle = auto.AddComponent<ToggleBtn>();
         toggle.toggleCount = 2;
         toggle.Images = AutoImages();
@@ -176,7 +170,7 @@ public static class RaidContent
         Localised(world, "title", child, ResultTitle);
         var des = world.CreateObject("des", child);
         Widget<Label>(world, "text", des);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(SideBattleScene.Game_End), new Vector3(0, -150, 0));
+        var lobby = Button(world, "robyBtn", child, scene, nameof(SideBattleScene.Game_End));
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;

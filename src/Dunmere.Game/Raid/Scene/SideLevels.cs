@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Raid;

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Base;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using System.Numerics;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Actors;
 

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Actors;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 

@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Raid.Scene;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Scene;
 

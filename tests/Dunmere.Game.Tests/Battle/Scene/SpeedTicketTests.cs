@@ -1,4 +1,5 @@
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Scene;
 

@@ -1,6 +1,7 @@
 using Dunmere.Backend;
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;

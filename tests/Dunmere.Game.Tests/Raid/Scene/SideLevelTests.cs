@@ -1,4 +1,5 @@
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Data;

@@ -1,6 +1,6 @@
 using Dunmere.Engine;
 
-namespace Dunmere.Game.Raid;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// What every arena fighter reads and calls on its scene, in the side battles and in the duels

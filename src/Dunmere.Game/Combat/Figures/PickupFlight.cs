@@ -1,10 +1,9 @@
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>The flight of a dropped reward to its counter on the top row, and the counter's bump when it lands.</summary>
 internal static class PickupFlight

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The fighting rules that <c>Player</c>, <c>Enemy</c> and <c>Tower</c> share, and that the heroes

@@ -7,7 +7,7 @@ using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>Helpers that the hero, the enemies, the house and the projectiles share.</summary>
 public static class BattleActors
@@ -29,10 +29,6 @@ public static class BattleActors
 
     /// <summary>Facing a target at dx = own x − target x, for a figure drawn facing −x.</summary>
     public static bool Faces(float dx, SkeletonFigure? figure) => CombatRules.Faces(dx, figure?.FlipX ?? false);
-
-    /// <summary>An enemy object as the sticky target rule sees it; null once destroyed or back in the pool (fallen).</summary>
-    public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
-        Here(go) ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     /// <summary>Not destroyed and not waiting in the pool: a fallen enemy released for reuse is as gone as a destroyed one.</summary>
     public static bool Here([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? go) => go.Exists() && !go.InPool;

@@ -4,11 +4,10 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// What the defence hero and the arena fighters do alike with their figure: build and dress it,
@@ -169,7 +168,7 @@ internal static class HeroFigure
     /// <summary>The green dodge word where the damage number would be.</summary>
     public static void ShowDodge(Transform layer, Vector3 at, float ps)
     {
-        var text = GameManager.Instance.getString(BattleTexts.Dodge);
+        var text = GameManager.Instance.getString(CombatTexts.Dodge);
         BattleActors.ShowNumber(layer, text, CombatRules.DodgeFontSize, Dodged, at, true, ps);
     }
 

@@ -2,10 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// What the enemies of the defence battle and of the side battles do alike: their drawing order,
@@ -13,6 +12,9 @@ namespace Dunmere.Game.Figures;
 /// </summary>
 internal static class EnemyFigure
 {
+    /// <summary>The child of an enemy's object that holds its figure.</summary>
+    public const string SkeletonChild = "skeleton";
+
     /// <summary>A random drawing order among the figures' depths from a freshly seeded generator, for the panel and the figure.</summary>
     public static void ShuffleDepth(Behaviour enemy, SkeletonFigure? figure)
     {

@@ -1,6 +1,6 @@
 using Dunmere.Engine.Physics;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The object layers of the battles and which of them touch. The screens stay on layer 0, so a touch

@@ -1,4 +1,4 @@
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>The projectile kinds of every battle; the values are fixed, the side battles share them.</summary>
 public enum ARROW_TYPE

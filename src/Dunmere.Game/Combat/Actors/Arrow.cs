@@ -2,7 +2,7 @@ using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The projectile of every battle: it flies, turns and bursts; the damage is dealt by the contact
@@ -267,7 +267,7 @@ public sealed class Arrow : Behaviour, IReusable
     // The beam's strike, once stretched: a target dead or gone by then is spared.
     void Strike()
     {
-        if (!TargetHere || target.GetComponent<Enemy>() is not { } enemy || enemy.dead)
+        if (!TargetHere || target.GetComponent<IShotTarget>() is not { } enemy || enemy.dead)
             return;
         enemy.OnAttacked(attack_power, false, false, false);
         InvokeEvery(nameof(lightingUpdate), 0.0001f, Step);

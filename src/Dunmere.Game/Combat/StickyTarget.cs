@@ -1,4 +1,4 @@
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>What the target rule needs to know of one enemy object.</summary>
 public readonly record struct TargetView(bool active, bool dead, float x);

@@ -1,4 +1,4 @@
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>The play speed of the defence battle; every delay divides by it and every speed multiplies by it.</summary>
 public static class PlaySpeed

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The widgets both battle scene builders lay their screens out with: counters, cooling buttons,
@@ -58,26 +57,19 @@ internal static class BattleLayout
         return hud;
     }
 
-    /// <summary>An icon on the top row at <paramref name="x"/> with its number beside it.</summary>
-    public static Label Counter(World world, GameObject hud, string icon, string name, float x)
+    /// <summary>An icon with its number beside it.</summary>
+    public static Label Counter(World world, GameObject hud, string icon, string name)
     {
         var sprite = Widget<SpriteWidget>(world, icon, hud);
         sprite.SpriteName = icon;
-        sprite.Width = 56;
-        sprite.Height = 56;
-        sprite.Transform.LocalPosition = new Vector3(x, 320, 0);
-        var label = Widget<Label>(world, name, sprite.GameObject);
-        label.Transform.LocalPosition = new Vector3(50, 0, 0);
-        return label;
+        return Widget<Label>(world, name, sprite.GameObject);
     }
 
     /// <summary>A 90 × 90 button with a radial cooldown; <paramref name="coolDone"/> is sent when it is ready again ("" for none).</summary>
-    public static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, string coolDone, Vector3 at)
+    public static CoolingBtn Cooling(World world, GameObject parent, GameObject target, string name, string message, string coolDone)
     {
         var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
         var collider = go.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(90, 90);
         var progress = Widget<SpriteWidget>(world, "progress", go);
         progress.FillDirection = FillDirection.Radial360;
         progress.FillAmount = 1f;
@@ -93,25 +85,31 @@ internal static class BattleLayout
         return b;
     }
 
+    /// <summary>A speed-ticket button that sends "TimeClick" and "coolDone" to the scene; the defence and the collection scene have the same row.</summary>
+    public static CoolingBtn Ticket(World world, GameObject hud, GameObject scene, string name)
+    {
+        var b = Cooling(world, hud, scene, name, "TimeClick", "coolDone");
+        b.label = Widget<Label>(world, "num", b.GameObject);
+        return b;
+    }
+
     /// <summary>The auto toggle's pictures: off, then on.</summary>
     public static Sprite[] AutoImages() => [new Sprite("btn_auto", 100, 100), new Sprite("btn_auto_on", 100, 100)];
 
-    public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message, Vector3 at)
+    public static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = UiBuilder.Button(world, name, parent).GameObject;
-        go.Transform.LocalPosition = at;
         var b = go.AddComponent<CorvelBtn>();
         b.target = target;
         b.message = message;
         return go;
     }
 
-    /// <summary>A 140 × 140 touch pad on the bottom row at <paramref name="x"/>.</summary>
-    public static TouchPanel Pad(World world, GameObject hud, string name, float x)
+    /// <summary>A 140 × 140 touch pad.</summary>
+    public static TouchPanel Pad(World world, GameObject hud, string name)
     {
         var sprite = Widget<SpriteWidget>(world, name, hud);
-        sprite.Transform.LocalPosition = new Vector3(x, -270, 0);
-        sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(140, 140);
+        sprite.GameObject.AddComponent<BoxCollider2D>();
         return sprite.GameObject.AddComponent<TouchPanel>();
     }
 
@@ -119,15 +117,9 @@ internal static class BattleLayout
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
-        // A strip, not a square; the slow middle fill trails under the front one, in its own colour.
-        var (width, height) = withText ? (240f, 24f) : (120f, 14f);
+        // The slow middle fill trails under the front one, in its own colour.
         bar.Fore = Widget<SpriteWidget>(world, "fore", go);
         bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        foreach (var fill in (SpriteWidget[])[bar.Fore, bar.Middle])
-        {
-            fill.Width = width;
-            fill.Height = height;
-        }
         bar.Fore.Depth = 1;
         bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
         bar.Middle.Color = new Color(1f, 0.9f, 0.6f);

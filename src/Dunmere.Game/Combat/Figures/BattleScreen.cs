@@ -1,10 +1,9 @@
 using System.Numerics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Figures;
+namespace Dunmere.Game.Combat;
 
 /// <summary>What the battle scenes share around a pause and a hit: the pause question and the pooled spark.</summary>
 internal static class BattleScreen

@@ -1,6 +1,6 @@
 using Dunmere.Engine;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// The battles reseed the world's generator from the local clock just before a roll, so rolls made

@@ -1,4 +1,4 @@
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>The kinds of enemy an <c>Enemy</c>'s <c>bossType</c> holds.</summary>
 public static class BossType

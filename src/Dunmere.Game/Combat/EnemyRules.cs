@@ -1,7 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Game.Core;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>A reward handed to the scene's <c>getItem</c>: the counter's sprite name and the amount (the box id for a gift).</summary>
 public readonly record struct BattlePickup(string item, int num)

@@ -3,11 +3,9 @@ using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
 
-namespace Dunmere.Game.Raid;
+namespace Dunmere.Game.Combat;
 
 // The fighter's combat: the three swings, the dash, damage taken and shown.
 public abstract partial class ArenaFighter : ITriggerEnter2D
@@ -117,12 +115,9 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             return;
         BeforeHit();
         var ps = Ps;
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
-        {
-            HeroFigure.ShowDodge(Arena.DamageLayer, NumberAt(), ps);
+        if (Dodges(Arena.DamageLayer, ps))
             return;
-        }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, critical);
         if (IsLeader && RedEffect is not null)
             HeroFigure.Flash(RedEffect, ps);
@@ -167,8 +162,6 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
 
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
-
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)

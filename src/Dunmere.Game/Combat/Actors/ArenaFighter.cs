@@ -3,12 +3,10 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
-using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Raid;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// A hero fighting in an arena: the stats of one hero record, its figure, the 0.02 s tick with pads
@@ -17,7 +15,7 @@ namespace Dunmere.Game.Raid;
 /// set; every other fighter is driven by its AI. What a mode's fighter hits, how its AI chooses and
 /// what its death ends are the subclass's.
 /// </summary>
-public abstract partial class ArenaFighter : Behaviour
+public abstract partial class ArenaFighter : HeroActor
 {
     public TouchPanel? left;
     public TouchPanel? right;
@@ -27,22 +25,10 @@ public abstract partial class ArenaFighter : Behaviour
     public SkeletonFigure? effectAnimation;
     public AfterImageTrail? ghost;
     public SpriteWidget? RedEffect;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public bool dead;
     public bool autoOn = true;
     public bool AIOn = true;
-    public float range = 140f;
     public float maxX = 580f;
     public int attackMotion;
-    public float MaxHealth;
-    public float attack_power;
-    public float defence_power;
-    public float move_speed;
-    public float critical_rate;
-    public float attack_cooltime;
-    public float origin_move_speed;
-    public float avoid_rate;
     public GameObject? meArrow;
     public Vector3 strength = new(8, 8, 0);
     public string weapontext = HeroStats.DefaultWeapon;
@@ -86,14 +72,7 @@ public abstract partial class ArenaFighter : Behaviour
     /// <summary>Writes the combat stats in the order the stat model gives them; the look texts too when asked.</summary>
     protected void ApplyStats(HeroStatValues s, bool dress)
     {
-        critical_rate = s.critical_rate;
-        origin_move_speed = s.origin_move_speed;
-        range = s.range;
-        attack_power = s.attack_power;
-        MaxHealth = s.MaxHealth;
-        defence_power = s.defence_power;
-        attack_cooltime = s.attack_cooltime;
-        avoid_rate = s.avoid_rate;
+        ApplyStats(s);
         if (!dress)
             return;
         weapontext = s.weapontext;
@@ -289,24 +268,6 @@ public abstract partial class ArenaFighter : Behaviour
 
     /// <summary>The end of the death animation.</summary>
     public abstract void PlayerDie();
-
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
-
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    protected virtual void ShowHealth()
-    {
-        if (healthBar is not null)
-            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
-    }
 
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
 

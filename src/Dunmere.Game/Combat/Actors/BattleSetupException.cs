@@ -1,4 +1,4 @@
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>
 /// A battle that cannot be built from the tables (a missing hero, enemy, house or guardian row).

@@ -3,10 +3,9 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Figures;
 using Dunmere.Game.UI;
 
-namespace Dunmere.Game.Battle;
+namespace Dunmere.Game.Combat;
 
 /// <summary>The guardian's normal shot: its template, projectile name, kind, offset and whether it turns.</summary>
 public readonly record struct GuardianShotInfo(string template, string name, ARROW_TYPE kind, float dx, float dy, bool facing);
@@ -122,7 +121,7 @@ public static class BattleTemplates
         var root = world.CreateObject("enemy");
         root.Layer = BattleLayers.Enemy;
         root.AddComponent<Panel>();
-        var figure = world.CreateObject(Enemy.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
+        var figure = world.CreateObject(Combat.EnemyFigure.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
         var height = figure.Bounds.Height;
         var collider = root.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;
