@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using System.Xml;
 using Dunmere.Backend;
 using Dunmere.Engine;
@@ -52,13 +54,17 @@ public static class Program
 
     /// <summary>
     /// What the title's first build reaches for sets itself up once per process: the local time zone
-    /// (read from the system's files), OpenSSL (the preferences' checksums) and the XML reader (the
-    /// data tables and texts). Done on another core while this thread builds the world, that is off
-    /// the way to the first frame.
+    /// (read from the system's files), text decoding and the JSON reader (sheets and figures), OpenSSL
+    /// (the preferences' checksums) and the XML reader (the data tables and texts). Done on another
+    /// core while this thread builds the world, that is off the way to the first frame.
     /// </summary>
     private static void WarmLibraries() => _ = Task.Run(static () =>
     {
         _ = TimeZoneInfo.Local;
+        // The texts the build reads and parses: the transcoder's and the JSON reader's tables.
+        using (JsonDocument.Parse(Encoding.UTF8.GetString("{\"이름\": \"섬\"}"u8)))
+        {
+        }
         Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
         MD5.HashData([], hash);
         // As the tables begin: the declared encoding and a character reference each look up the runtime's resources the first time.
