@@ -34,6 +34,7 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
+        WarmLibraries();
         if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
         {
             Console.Error.WriteLine("dunmere: " + unfit);
@@ -60,8 +61,12 @@ public static class Program
     /// </summary>
     private static void WarmLibraries() => _ = Task.Run(static () =>
     {
+        // In the order the main thread and the game's first build come to them: the JSON reader's
+        // tables (the preferences), the time zone, text decoding, OpenSSL and the XML reader.
+        using (JsonDocument.Parse("{\"a\": \"b\"}"u8.ToArray()))
+        {
+        }
         _ = TimeZoneInfo.Local;
-        // The texts the build reads and parses: the transcoder's and the JSON reader's tables.
         using (JsonDocument.Parse(Encoding.UTF8.GetString("{\"이름\": \"섬\"}"u8)))
         {
         }
@@ -82,7 +87,6 @@ public static class Program
     public static async Task<int> PlayAsync(PlayOptions options, GameSetup content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
-        WarmLibraries();
         // The page server starts first, on the thread pool: its start overlaps the opening of the
         // database and the building of the game instead of following them.
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
