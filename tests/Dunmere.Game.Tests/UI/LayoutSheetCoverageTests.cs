@@ -44,22 +44,7 @@ public class LayoutSheetCoverageTests
         {
             var sheet = world.Layouts.Get(key) ?? throw new XunitException($"'{key}' did not load");
             var scene = key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal);
-            List<GameObject> roots;
-            if (scene)
-            {
-                var name = key["Layouts/Scenes/".Length..];
-                if (!world.Scenes.Names.Contains(name))
-                    throw new XunitException($"'{key}' lays out a scene that is not registered");
-                world.Scenes.LoadNow(name);
-                roots = [.. world.RootObjects.Where(r => !r.SurvivesSceneLoad)];
-            }
-            else
-            {
-                var path = key["Layouts/".Length..];
-                if (!world.Templates.Has(path))
-                    throw new XunitException($"'{key}' lays out a template that is not registered");
-                roots = [world.Templates.Instantiate(path, Dunmere.Game.UI.SceneUi.MainCamera(world))];
-            }
+            var roots = Build(world, key);
             foreach (var root in roots)
                 faults.AddRange(world.Layouts.ApplyTo(key, root, rootName: scene).Select(p => $"{root.Name}: {p}"));
             if (scene)
@@ -101,15 +86,26 @@ public class LayoutSheetCoverageTests
         var world = w.World;
         world.Layouts.AuditBuilders = true;
         world.Layouts.BuilderValues.Clear();
-        w.G.Run(() =>
-        {
-            if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
-                world.Scenes.LoadNow(key["Layouts/Scenes/".Length..]);
-            else
-                world.Templates.Instantiate(key["Layouts/".Length..], Dunmere.Game.UI.SceneUi.MainCamera(world));
-        });
+        w.G.Run(() => Build(world, key));
         var own = world.Layouts.BuilderValues.Where(v => v.StartsWith(key + ":", StringComparison.Ordinal)).Distinct().ToList();
         if (own.Count > 0)
             throw new XunitException($"{key}: {own.Count} place(s) or size(s) set by the builder and the sheet\n" + string.Join("\n", own));
+    }
+
+    /// <summary>Builds the scene or template a sheet lays out; answers its roots.</summary>
+    static List<GameObject> Build(World world, string key)
+    {
+        if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
+        {
+            var name = key["Layouts/Scenes/".Length..];
+            if (!world.Scenes.Names.Contains(name))
+                throw new XunitException($"'{key}' lays out a scene that is not registered");
+            world.Scenes.LoadNow(name);
+            return [.. world.RootObjects.Where(r => !r.SurvivesSceneLoad)];
+        }
+        var path = key["Layouts/".Length..];
+        if (!world.Templates.Has(path))
+            throw new XunitException($"'{key}' lays out a template that is not registered");
+        return [world.Templates.Instantiate(path, Dunmere.Game.UI.SceneUi.MainCamera(world))];
     }
 }

@@ -104,8 +104,7 @@ public sealed partial class EquipmentPopup
         if (panel.Find("Child/item") is { } item)
         {
             World.Tweens.Kill(item.Transform);
-            var p = item.Transform.LocalPosition;
-            item.Transform.LocalPosition = new Vector3(p.X, 42, p.Z);
+            World.Layouts.Restore(item);
             item.Transform.LocalScale = Vector3.One;
             var n = fee / EquipmentRolls.FeePerBox;
             if (item.FindChild("image")?.GetComponent<SpriteWidget>() is { } image && n <= boxes.Length)

@@ -102,8 +102,6 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
             return;
         go.Name = "skeletonHero";
         go.SetParent(NameText?.GameObject.Parent, keepWorld: false);
-        go.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
-        go.Transform.LocalPosition = new Vector3(-21, -77, 0);
         World.Layouts.Refresh(go);
         skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonHero is not null)
