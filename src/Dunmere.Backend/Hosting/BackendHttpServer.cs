@@ -137,11 +137,15 @@ public sealed class BackendHttpServer : IAsyncDisposable
             return 1;
         }
         using var owned = store;
-        // Each call holds a pool thread while its store works (PostgreSQL: across round trips). On
-        // one core the pool starts with one thread and adds about two a second, so a cold server
-        // under 32 players answered nothing for 20 s; threads for them up front.
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+        // Each call holds a pool thread while PostgreSQL answers its round trips. On one core the
+        // pool starts with one thread and adds about two a second, so a cold server under 32 players
+        // answered nothing for 20 s; threads for them up front. (SQLite answers at once: more threads
+        // there only queue on its writer and cost a fifth of the pairs.)
+        if (database.PostgresConnectionString is not null)
+        {
+            ThreadPool.GetMinThreads(out var workers, out var completions);
+            ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+        }
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
         BackendHttpServer started;
         try
