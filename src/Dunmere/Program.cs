@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Xml;
 using Dunmere.Backend;
 using Dunmere.Engine;
 using Dunmere.Engine.Device;
@@ -49,6 +51,24 @@ public static class Program
     }
 
     /// <summary>
+    /// What the title's first build reaches for sets itself up once per process: the local time zone
+    /// (read from the system's files), OpenSSL (the preferences' checksums) and the XML reader (the
+    /// data tables and texts). Done on another core while this thread builds the world, that is off
+    /// the way to the first frame.
+    /// </summary>
+    private static void WarmLibraries() => _ = Task.Run(static () =>
+    {
+        _ = TimeZoneInfo.Local;
+        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData([], hash);
+        // As the tables begin: the declared encoding and a character reference each look up the runtime's resources the first time.
+        using var reader = XmlReader.Create(new StringReader("<?xml version=\"1.0\" encoding=\"utf-8\"?><a b=\"&#10;\"/>"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        while (reader.Read())
+        {
+        }
+    });
+
+    /// <summary>
     /// Plays until <paramref name="stop"/> fires or the game quits; the game's quit hooks run after
     /// the last frame and the database closes after them. Answers the exit code.
     /// </summary>
@@ -56,6 +76,7 @@ public static class Program
     public static async Task<int> PlayAsync(PlayOptions options, GameSetup content, CancellationToken stop, Action<Uri>? listening = null)
     {
         Directory.CreateDirectory(options.DataFolder);
+        WarmLibraries();
         // The page server starts first, on the thread pool: its start overlaps the opening of the
         // database and the building of the game instead of following them.
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));

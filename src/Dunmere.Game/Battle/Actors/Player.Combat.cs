@@ -91,14 +91,11 @@ public sealed partial class Player : ITriggerEnter2D
         if (dead || reviving || BattleActors.CurrentAnimation(skeletonHero) == "dash")
             return;
         BattleRandom.Reseed(World);
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
-        {
-            HeroFigure.ShowDodge(Field.DamageLayer, NumberAt(), ps);
+        if (Dodges(Field.DamageLayer, ps))
             return;
-        }
         if (healthBar is not null)
             Tweens.Kill(healthBar.Transform);
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (RedEffect is not null)
             HeroFigure.Flash(RedEffect, ps);
@@ -122,8 +119,6 @@ public sealed partial class Player : ITriggerEnter2D
 
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);
-
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
 
     protected override void ShowHealth()
     {

@@ -33,7 +33,6 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     public GameObject? nearEnemy;
     public float aspd = 5f;
     public float ctime = 20f;
-    public float defence_power;
 
     /// <summary>The local preference that keeps the house destroyed for the rest of the run.</summary>
     public const string HouseDestroyKey = "housedestroy";
@@ -160,7 +159,7 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
             else
                 houseImage.Transform.TweenShakePosition(0.5f, strength, 20, 0, true).Recycle();
         }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (curHealth > 0)
             addHp(-taken);

@@ -115,12 +115,9 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             return;
         BeforeHit();
         var ps = Ps;
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
-        {
-            HeroFigure.ShowDodge(Arena.DamageLayer, NumberAt(), ps);
+        if (Dodges(Arena.DamageLayer, ps))
             return;
-        }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, critical);
         if (IsLeader && RedEffect is not null)
             HeroFigure.Flash(RedEffect, ps);
@@ -165,8 +162,6 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
 
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
-
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)

@@ -1,16 +1,18 @@
+using System.Numerics;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Combat;
 
 /// <summary>
-/// Health of what fights on the player's side and can fall: the defence hero and house and the
-/// arena fighters. Setting or changing it shows it on the owner's bars.
+/// Health and defence of what fights on the player's side and can fall: the defence hero and
+/// house and the arena fighters. Setting or changing the health shows it on the owner's bars.
 /// </summary>
 public abstract class CombatActor : Behaviour
 {
     public double curHealth;
     public bool dead;
+    public float defence_power;
 
     /// <summary>The most health there is: the owner's MaxHealth.</summary>
     protected abstract double HealthCap { get; }
@@ -28,6 +30,9 @@ public abstract class CombatActor : Behaviour
     }
 
     protected abstract void ShowHealth();
+
+    /// <summary>What a hit of <paramref name="damage"/> takes from the health, through the defence.</summary>
+    protected double Taken(double damage) => CombatRules.DefenceReduction(damage, defence_power);
 }
 
 /// <summary>
@@ -40,7 +45,6 @@ public abstract class HeroActor : CombatActor
     public float range = 140f;
     public float MaxHealth;
     public float attack_power;
-    public float defence_power;
     public float move_speed;
     public float critical_rate;
     public float attack_cooltime;
@@ -66,5 +70,17 @@ public abstract class HeroActor : CombatActor
     {
         if (healthBar is not null)
             HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
+    }
+
+    /// <summary>Where the hero's numbers rise: at its head bar, else at itself.</summary>
+    protected Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
+
+    /// <summary>The dodge roll of a hit; a dodged one shows its label on <paramref name="layer"/> and takes nothing.</summary>
+    protected bool Dodges(Transform layer, float ps)
+    {
+        if (!CombatRules.IsDodged(World.Random.Value, avoid_rate))
+            return false;
+        HeroFigure.ShowDodge(layer, NumberAt(), ps);
+        return true;
     }
 }
