@@ -18,6 +18,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     internal const string IntroText = "신비한 능력을 가진 보물을 수집하세요.\n여러개를 보유할수록 무한중첩됩니다.";
     internal const string TicketText = "보물 소환권";
     internal const string HaveText = "보유 개수";
+    internal const string AllDrawnText = "모든 보물을 최대 개수까지 모았습니다.";
 
     /// <summary>Nothing left to draw.</summary>
     public const string None = "no";
@@ -62,7 +63,6 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         if (grid is null)
             return;
         CorvelUtils.DestroyAllChild(grid.Transform);
-        drawBtn?.SetActive(DrawPool().Count > 0);
         if (drawnum is not null)
             drawnum.Text = string.Format(inv, "{0} : {1}", gm.getString(TicketText), gm.userData.treasures);
         drawBtn?.FindChild("image")?.SetActive(gm.userData.treasures <= 0);
@@ -119,8 +119,13 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         // A second click while the effect plays would restart it and lose the copy already paid for.
-        if (Drawing || DrawPool().Count == 0 || !BaseSaves.Ready(gm))
+        if (Drawing || !BaseSaves.Ready(gm))
             return;
+        if (DrawPool().Count == 0)
+        {
+            gm.Toast(gm.getString(AllDrawnText));
+            return;
+        }
         if (drawBtn?.FindChild("image") is { ActiveSelf: true } tag)
         {
             var shown = tag.FindChild("num")?.GetComponent<Label>()?.Text;

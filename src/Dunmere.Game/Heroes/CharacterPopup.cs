@@ -155,6 +155,9 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         var owned = gm.charList.ContainsKey(clickIdx);
         var buy = heroDetail.Find("Child/character/buyBtn")!;
         buy.SetActive(true);
+        // A cart only on a purchase: choosing an owned hero shows a check.
+        if (buy.GetComponent<SpriteWidget>() is { } face)
+            face.SpriteName = owned ? SelectSprite : BuySprite;
         if (owned && clickIdx == gm.userData.hero)
         {
             buy.SetActive(false);
@@ -173,6 +176,9 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         upgradeT?.GameObject.FindChild("up")?.SetActive(owned);
         refreshUpgrade();
     }
+
+    internal const string BuySprite = "btn_buyBtn";
+    internal const string SelectSprite = "btn_choose";
 
     /// <summary>Buys the shown hero for the price on the button, or makes an owned one the current hero.</summary>
     public void HeroBuyClick(GameObject obj)

@@ -35,7 +35,10 @@ public sealed partial class CollectScene
     {
         var data = Game.userData;
         if (RobyScene.VideoCountedToday(data, serverTime.Day, out var count) && count >= CollectRules.DailyVideoLimit)
+        {
+            Game.Toast(Game.getString(GameTexts.VideosUsedUp));
             return;
+        }
         var resource = World.Random.Range(0, 3);
         var icon = CollectRules.Icons[resource];
         if (World.Services.RewardedVideo.IsReady && RewardDialog is not null)

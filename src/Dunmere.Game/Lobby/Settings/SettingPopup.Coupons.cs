@@ -13,6 +13,7 @@ public sealed partial class SettingPopup
     internal const string UsedCouponText = "이미 사용된 쿠폰입니다.";
     internal const string GotRubiesText = Core.GameTexts.GotRubies;
     internal const string WrongCouponText = "잘못된 쿠폰입니다.";
+    internal const string NoItemCouponText = "이 쿠폰으로 받을 수 있는 아이템이 없습니다.";
     internal const string OnceOnlyText = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
     internal const string CouponsKey = "coupons";
     const int MinCodeLength = 3;
@@ -109,10 +110,13 @@ public sealed partial class SettingPopup
     }
 
     // Granted even when the popup closed meanwhile: the backend has already used the code up.
-    void OnCouponRedeemed(CouponResult result)
+    internal void OnCouponRedeemed(CouponResult result)
     {
         if (result.ItemIds.Count == 0)
+        {
             World.Log.Write(LogLevel.Warning, $"coupon \"{result.Code}\" granted no item");
+            GM.Toast(GM.getString(NoItemCouponText));
+        }
         else
             CouponConsumed(result.ItemIds[0]);
         CloseCouponDialog();
@@ -151,12 +155,16 @@ public sealed partial class SettingPopup
         if (item is not null)
             Grant(gm, item);
         else
+        {
             World.Log.Write(LogLevel.Warning, $"coupon item \"{pid}\" is not one of the game's items; nothing granted");
+            gm.Toast(gm.getString(NoItemCouponText));
+        }
         PrefStore.SetInt(countKey, used + 1);
         Lobby?.UpdateRuby();
         if (gm.userData.boxlist.Count > 0)
             Lobby?.newEquipment?.SetActive(true);
-        UiSounds.Effect(ItemGetSound);
+        if (item is not null)
+            UiSounds.Effect(ItemGetSound);
     }
 
     void Grant(GameManager gm, CouponItem item)

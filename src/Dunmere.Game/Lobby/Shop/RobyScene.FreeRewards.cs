@@ -61,7 +61,10 @@ public sealed partial class RobyScene
     {
         g.SetActive(false);
         if (VideoCountedToday(out var count) && count > DolphinVideoLimit)
+        {
+            GM.Toast(GM.getString(GameTexts.VideosUsedUp));
             return;
+        }
         if (World.Services.RewardedVideo.IsReady && RewardDialog is not null)
         {
             RewardDialog.SetActive(true);

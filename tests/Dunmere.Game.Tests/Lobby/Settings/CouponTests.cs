@@ -175,6 +175,17 @@ public class CouponTests
         w.G.Frames(5);
         w.G.Check("rubies", 0, () => w.Balance("RB"));
         w.G.Check("counted", 1, () => w.G.Run(() => PrefStore.GetInt("coupon_mystery")));
+        w.G.Check("says so", SettingPopup.NoItemCouponText, () => w.DialogText("toast"));
+    }
+
+    [Fact]
+    public void A_backend_coupon_with_no_item_says_so_and_grants_nothing()
+    {
+        using var w = OpenSettings();
+        w.G.Step("granted with no item", () => Popup(w).OnCouponRedeemed(new Dunmere.Backend.CouponResult("EMPTY", [])));
+        w.G.Frames(5);
+        w.G.Check("rubies", 0, () => w.Balance("RB"));
+        w.G.Check("says so", SettingPopup.NoItemCouponText, () => w.DialogText("toast"));
     }
 
     [Fact]
