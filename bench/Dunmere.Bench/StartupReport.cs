@@ -39,14 +39,20 @@ internal static class StartupReport
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
             var otherData = data + "-other";
             if (other is not null)
+            {
                 Play(other, otherData);
+            }
+
             var plays = new List<Stamps>();
             var otherPlays = new List<Stamps>();
             for (var i = 0; i < runs; i++)
             {
                 plays.Add(Play(program, data));
                 if (other is not null)
+                {
                     otherPlays.Add(Play(other, otherData));
+                }
+
                 bare.Add(Bare(self));
             }
             var bareMs = Median(bare);
@@ -79,7 +85,9 @@ internal static class StartupReport
         try
         {
             if (Directory.Exists(dir))
+            {
                 Directory.Delete(dir, recursive: true);
+            }
         }
         catch (IOException)
         {
@@ -152,14 +160,19 @@ internal static class StartupReport
             var line = await p.StandardOutput.ReadLineAsync(cancel).ConfigureAwait(false) ?? throw new InvalidOperationException("the program ended before serving its page");
             var at = line.IndexOf("http://", StringComparison.Ordinal);
             if (at >= 0)
+            {
                 page = new Uri(line[at..].Split(' ')[0]);
+            }
         }
         var listening = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var http = new HttpClient();
         var html = await http.GetStringAsync(page, cancel).ConfigureAwait(false);
         // The scripts the page names, as a browser fetches them before it opens the socket.
         foreach (var script in Scripts(html))
+        {
             _ = await http.GetByteArrayAsync(new Uri(page, script), cancel).ConfigureAwait(false);
+        }
+
         var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
@@ -177,7 +190,9 @@ internal static class StartupReport
             while (!r.EndOfMessage);
             var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
             if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
+            {
                 return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
         }
     }
 
@@ -189,7 +204,9 @@ internal static class StartupReport
             var start = at + marker.Length;
             var end = html.IndexOf('"', start);
             if (end > start)
+            {
                 yield return html[start..end];
+            }
         }
     }
 

@@ -61,10 +61,16 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         var gm = GM;
         var inv = CultureInfo.InvariantCulture;
         if (grid is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid.Transform);
         if (drawnum is not null)
+        {
             drawnum.Text = string.Format(inv, "{0} : {1}", gm.getString(TicketText), gm.userData.treasures);
+        }
+
         drawBtn?.FindChild("image")?.SetActive(gm.userData.treasures <= 0);
         foreach (var row in gm.TreasureExcels.Values)
         {
@@ -86,7 +92,10 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         if (grid.GameObject.Parent is { } scroll)
         {
             if (scroll.GetComponent<Panel>() is { } panel)
+            {
                 panel.ClipOffset = Vector2.Zero;
+            }
+
             var p = scroll.Transform.LocalPosition;
             scroll.Transform.LocalPosition = new Vector3(p.X, -30, p.Z);
         }
@@ -101,7 +110,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         foreach (var row in gm.TreasureExcels.Values)
         {
             for (var n = Treasures.Owned(row.name, gm.treasureList); n < row.max; n++)
+            {
                 pool.Add(row.name);
+            }
         }
         return pool;
     }
@@ -120,7 +131,10 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         var gm = GM;
         // A second click while the effect plays would restart it and lose the copy already paid for.
         if (Drawing || !BaseSaves.Ready(gm))
+        {
             return;
+        }
+
         if (DrawPool().Count == 0)
         {
             gm.Toast(gm.getString(AllDrawnText));
@@ -150,7 +164,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         {
             gm.userData.treasures -= 1;
             if (gm.userData.treasures <= 0)
+            {
                 robyScene?.newTreasure?.SetActive(false);
+            }
         }
         drawTreasure();
     }
@@ -166,13 +182,22 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         }
         drawPopup.SetActive(true);
         foreach (var name in new[] { "Child/des", "Child/okBtn", "Child/ray", "Child/itemtitle" })
+        {
             drawPopup.Find(name)?.SetActive(false);
+        }
+
         if (drawPopup.Find("Child/item/image")?.GetComponent<SpriteWidget>() is { } image)
+        {
             image.SpriteName = "";
+        }
+
         World.Tweens.Kill(effect.Transform);
         effect.SetActive(true);
         if (drawPopup.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => effect.ActiveSelf;
+        }
+
         effect.Transform.TweenLocalZ(0, DrawSeconds).OnComplete(Reveal);
     }
 
@@ -182,14 +207,23 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         var gm = GM;
         Effect?.SetActive(false);
         if (AddCopy() is not { } row)
+        {
             return;
+        }
+
         if (drawPopup is not null)
         {
             foreach (var name in new[] { "Child/okBtn", "Child/ray", "Child/des", "Child/itemtitle" })
+            {
                 drawPopup.Find(name)?.SetActive(true);
+            }
+
             HousePopup.SetText(drawPopup, "Child/itemtitle", gm.getString(row.title ?? ""));
             if (drawPopup.Find("Child/item/image")?.GetComponent<SpriteWidget>() is { } image)
+            {
                 image.SpriteName = "Image/Treasure/treasure_" + row.name;
+            }
+
             HousePopup.SetText(drawPopup, "Child/des", string.Format(CultureInfo.InvariantCulture, gm.getString(row.des ?? ""), row.value));
         }
         UiSounds.Effect("Sounds/upsuccess");
@@ -201,7 +235,10 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (!gm.TreasureExcels.TryGetValue(getTrasureDraw(), out var row))
+        {
             return null;
+        }
+
         gm.treasureList[row.name] = Treasures.Owned(row.name, gm.treasureList) + 1;
         return row;
     }
@@ -212,7 +249,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     protected override void OnDisable()
     {
         if (!drawClicked)
+        {
             return;
+        }
         // A draw still playing was paid for: its copy is added before the save.
         if (Effect is { ActiveSelf: true } effect)
         {

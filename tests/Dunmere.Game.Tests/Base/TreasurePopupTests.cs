@@ -15,7 +15,9 @@ public class TreasurePopupTests
         foreach (var row in w.Game.TreasureExcels.Values)
         {
             for (var n = Treasures.Owned(row.name, held); n < row.max; n++)
+            {
                 pool.Add(row.name);
+            }
         }
         return pool[new GameRandom(BattleRandom.SeedOf(w.World.Clock.Now)).Range(0, pool.Count)];
     });

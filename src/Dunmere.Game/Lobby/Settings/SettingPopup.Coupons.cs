@@ -30,7 +30,9 @@ public sealed partial class SettingPopup
     void SetCouponInput(string text)
     {
         if (CouponInput is { } input)
+        {
             input.Value = text;
+        }
     }
 
     public void CouponClick(GameObject? obj)
@@ -64,7 +66,10 @@ public sealed partial class SettingPopup
     void OnCouponTitleData(string code, IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         var coupons = data.TryGetValue(CouponsKey, out var json) ? ReadCoupons(json) : null;
         if (coupons is not null && coupons.TryGetValue(code, out var rubies))
@@ -96,9 +101,13 @@ public sealed partial class SettingPopup
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var rubies))
+                {
                     coupons[p.Name] = rubies;
+                }
                 else
+                {
                     World.Log.Write(LogLevel.Error, $"title data \"coupons\": \"{p.Name}\" has no whole ruby count");
+                }
             }
             return coupons;
         }
@@ -118,14 +127,20 @@ public sealed partial class SettingPopup
             GM.Toast(GM.getString(NoItemCouponText));
         }
         else
+        {
             CouponConsumed(result.ItemIds[0]);
+        }
+
         CloseCouponDialog();
     }
 
     void OnCouponRefused(BackendError error)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         World.Log.Write(LogLevel.Info, $"coupon refused ({error.Code}: {error.Message})");
         GM.Toast(GM.getString(WrongCouponText));
     }
@@ -133,7 +148,10 @@ public sealed partial class SettingPopup
     void CloseCouponDialog()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         SetCouponInput("");
         cuponDialog?.SetActive(false);
     }
@@ -153,7 +171,9 @@ public sealed partial class SettingPopup
             return;
         }
         if (item is not null)
+        {
             Grant(gm, item);
+        }
         else
         {
             World.Log.Write(LogLevel.Warning, $"coupon item \"{pid}\" is not one of the game's items; nothing granted");
@@ -162,9 +182,14 @@ public sealed partial class SettingPopup
         PrefStore.SetInt(countKey, used + 1);
         Lobby?.UpdateRuby();
         if (gm.userData.boxlist.Count > 0)
+        {
             Lobby?.newEquipment?.SetActive(true);
+        }
+
         if (item is not null)
+        {
             UiSounds.Effect(ItemGetSound);
+        }
     }
 
     void Grant(GameManager gm, CouponItem item)
@@ -172,7 +197,10 @@ public sealed partial class SettingPopup
         var user = gm.userData;
         gm.addRuby(item.Rubies);
         for (var i = 0; i < item.Boxes; i++)
+        {
             user.boxlist.Add(item.Box);
+        }
+
         if (item.MagicStones > 0 || item.Mineral > 0 || item.Wood > 0 || item.Fish > 0)
         {
             user.magicstone += item.MagicStones;
@@ -188,13 +216,21 @@ public sealed partial class SettingPopup
             }
         }
         if (item.Tickets > 0)
+        {
             user.speedticket[item.TicketStep] += item.Tickets;
+        }
 
         var saves = new Dictionary<string, string>();
         if (item.Guardian is { } guardian)
+        {
             GrantOwnable(gm, "guardian", guardian, gm.guardianList, gm.GuardianExcels.TryGetValue(guardian, out var g) ? g.price : null, PlayerDataKeys.guardianList, saves);
+        }
+
         if (item.Hero is { } hero)
+        {
             GrantOwnable(gm, "hero", hero, gm.charList, gm.CharExcels.TryGetValue(hero, out var h) ? h.price : null, PlayerDataKeys.charList, saves);
+        }
+
         if (item.ChangesUserData)
         {
             saves[PlayerDataKeys.userData] = DataJson.Serialize(user);
@@ -207,11 +243,18 @@ public sealed partial class SettingPopup
         where T : new()
     {
         if (!owned.ContainsKey(id))
+        {
             owned[id] = new T();
+        }
         else if (price is { } rubies)
+        {
             gm.addRuby(rubies);
+        }
         else
+        {
             World.Log.Write(LogLevel.Error, $"{kind} \"{id}\" has no row in its table; no rubies for the owned {kind}");
+        }
+
         saves[dataKey] = DataJson.Serialize(owned);
     }
 }

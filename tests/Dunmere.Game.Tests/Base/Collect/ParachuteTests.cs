@@ -24,7 +24,9 @@ public class ParachuteTests
         c.G.Step("tap the parachute", () =>
         {
             if (!c.G.World.Ui.Click(parachute))
+            {
                 throw new XunitException("the parachute takes no clicks");
+            }
         });
     }
 

@@ -68,9 +68,13 @@ public class FreeRewardTests
         w.L.G.Check("no offer", false, () => w.L.Roby.RewardDialog!.ActiveSelf);
         var got = w.L.G.Run(() => w.L.Game.userData.magicstone) - stones;
         if (gift)
+        {
             Assert.InRange(got, 2, 4);
+        }
         else
+        {
             Assert.Equal(0, got);
+        }
     }
 
     [Fact]
