@@ -39,14 +39,20 @@ internal static class StartupReport
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
             var otherData = data + "-other";
             if (other is not null)
+            {
                 Play(other, otherData);
+            }
+
             var plays = new List<Stamps>();
             var otherPlays = new List<Stamps>();
             for (var i = 0; i < runs; i++)
             {
                 plays.Add(Play(program, data));
                 if (other is not null)
+                {
                     otherPlays.Add(Play(other, otherData));
+                }
+
                 bare.Add(Bare(self));
             }
             var bareMs = Median(bare);
@@ -79,7 +85,9 @@ internal static class StartupReport
         try
         {
             if (Directory.Exists(dir))
+            {
                 Directory.Delete(dir, recursive: true);
+            }
         }
         catch (IOException)
         {
@@ -152,7 +160,9 @@ internal static class StartupReport
             var line = await p.StandardOutput.ReadLineAsync(cancel).ConfigureAwait(false) ?? throw new InvalidOperationException("the program ended before serving its page");
             var at = line.IndexOf("http://", StringComparison.Ordinal);
             if (at >= 0)
+            {
                 page = new Uri(line[at..].Split(' ')[0]);
+            }
         }
         var listening = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var http = new HttpClient();
@@ -166,9 +176,12 @@ internal static class StartupReport
             foreach (var import in Quoted(body, "from \"./").Concat(Quoted(body, "import \"./")))
             {
                 if (fetchedScripts.Add(import))
+                {
                     pending.Enqueue(import);
+                }
             }
         }
+
         var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
@@ -186,7 +199,9 @@ internal static class StartupReport
             while (!r.EndOfMessage);
             var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
             if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
+            {
                 return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
         }
     }
 
@@ -198,7 +213,9 @@ internal static class StartupReport
             var start = at + marker.Length;
             var end = text.IndexOf('"', start);
             if (end > start)
+            {
                 yield return text[start..end];
+            }
         }
     }
 

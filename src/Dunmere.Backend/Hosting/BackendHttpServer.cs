@@ -24,17 +24,17 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private const int MinPoolThreads = 64;
 
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private BackendHttpServer(WebApplication app, IReadOnlyList<Uri> addresses)
     {
-        _app = app;
+        this.app = app;
         Addresses = addresses;
     }
 
     public IReadOnlyList<Uri> Addresses { get; }
 
-    internal IConfiguration Configuration => _app.Configuration;
+    internal IConfiguration Configuration => app.Configuration;
 
     public Uri BaseAddress => Addresses[0];
 
@@ -75,12 +75,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
     /// <summary>An HTTP client of this server (the caller disposes the HttpClient it holds).</summary>
     public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
 
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     public const string Usage = "usage: dunmere server [--urls U] [--db PATH | postgres://user@host[:port]/database | env:NAME] [--config PATH]";

@@ -81,10 +81,16 @@ public abstract class DuelFighter : ArenaFighter
     {
         DropPreview();
         if (!World.Templates.Has(BattleTemplates.HeroPath(herokey)))
+        {
             return;
+        }
+
         preview = HeroFigure.Create(GameObject, herokey, PreviewName);
         if (preview.GetComponent<SkeletonFigure>() is not { } figure)
+        {
             return;
+        }
+
         HeroFigure.Dress(figure, weapontext, helmettext, armortext, shieldtext);
         figure.SetAnimation(0, "idle", true);
         figure.FlipX = facingRight;
@@ -94,7 +100,10 @@ public abstract class DuelFighter : ArenaFighter
     protected void DropPreview()
     {
         if (preview is null)
+        {
             return;
+        }
+
         preview.SetActive(false);
         World.Destroy(preview);
         preview = null;
@@ -119,7 +128,10 @@ public abstract class DuelFighter : ArenaFighter
     public override void DoAction()
     {
         if (dead || pvpOther is null)
+        {
             return;
+        }
+
         Engage(X - pvpOther.Transform.LocalPosition.X);
     }
 
@@ -128,18 +140,29 @@ public abstract class DuelFighter : ArenaFighter
     {
         var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
         if (pvpOther is not { ActiveInHierarchy: true } go || Foe is not { } foe)
+        {
             return;
+        }
+
         if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, 0f))
+        {
             foe.OnBlow(CombatRules.SwingDamage(attack_power, critical), critical);
+        }
     }
 
     /// <summary>A foe on the dash's path pauses for the dash and takes half the attack; nothing moves it.</summary>
     public override void DashEnemyInRange(float startX, float endX, float secs)
     {
         if (pvpOther is not { } go || Foe is not { } foe)
+        {
             return;
+        }
+
         if (!CombatRules.OnDashPath(startX, CombatRules.DashPathEnd(startX, endX), go.Transform.LocalPosition.X))
+        {
             return;
+        }
+
         foe.AiOff(secs);
         foe.OnBlow(0.5f * attack_power, false);
     }
@@ -161,7 +184,10 @@ public abstract class DuelFighter : ArenaFighter
     {
         base.ShowHealth();
         if (CenterHp is null)
+        {
             return;
+        }
+
         CenterHp.setRatio((long)curHealth, (long)MaxHealth);
         CenterHp.fillAmount = (float)(curHealth / MaxHealth);
     }
@@ -174,6 +200,8 @@ public abstract class DuelFighter : ArenaFighter
     static void SetText(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

@@ -67,7 +67,9 @@ public abstract class SideEnemy : EnemyActor
         enemyType = TypeOf(Name);
         skeletonEnemy = GetComponentInChildren<SkeletonFigure>(true);
         if (ranges.Length == 0)
+        {
             throw BattleSetupException.Logged(World, $"enemy \"{Name}\" has no attack ranges: its table row needs at least one");
+        }
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
 
@@ -86,7 +88,10 @@ public abstract class SideEnemy : EnemyActor
     {
         var digits = name.Replace("enemy", "", StringComparison.Ordinal).Trim();
         if (!int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var type))
+        {
             throw BattleSetupException.Logged(World, $"enemy object \"{name}\" is not named \"enemy\" and its type number");
+        }
+
         return type;
     }
 
@@ -109,7 +114,9 @@ public abstract class SideEnemy : EnemyActor
         {
             var go = list[i];
             if (go.Exists() && go.ActiveInHierarchy && MathF.Abs(XOf(go)) < FieldX && MathF.Abs(X - XOf(go)) < 60f)
+            {
                 return go;
+            }
         }
         GameObject? best = null;
         var bestDistance = float.PositiveInfinity;
@@ -132,10 +139,16 @@ public abstract class SideEnemy : EnemyActor
     {
         CancelInvoke(nameof(DoAction));
         if (Stopped)
+        {
             return;
+        }
+
         Tweens.Kill(Transform);
         if (getNearPlayer() is not { } target)
+        {
             return;
+        }
+
         var a = X - XOf(target);
         var ps = Ps;
         if (MathF.Abs(X) < ReachX && MathF.Abs(a) < range)
@@ -143,18 +156,26 @@ public abstract class SideEnemy : EnemyActor
             if (CombatRules.Faces(a, FacingRight) || MathF.Abs(a) < 50f)
             {
                 if (!IsInvoking(nameof(EnemyAttack)))
+                {
                     Invoke(nameof(EnemyAttack), attack_delay);
+                }
             }
             else
             {
                 if (skeletonEnemy is not null)
+                {
                     skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
+                }
+
                 Invoke(nameof(DoAction), 0.2f / ps);
             }
             return;
         }
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = a <= 0;
+        }
+
         SetAnimation(0, "walk", true);
         var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
         Transform.TweenLocalX(X + step, 0.1f / ps).OnComplete(DoAction);
@@ -166,7 +187,10 @@ public abstract class SideEnemy : EnemyActor
         CancelInvoke(nameof(DoAction));
         CancelInvoke(nameof(EnemyAttack));
         if (Stopped)
+        {
             return;
+        }
+
         SetAnimation(0, attackanimation, false);
         if (attack_type == Charge)
         {
@@ -174,7 +198,9 @@ public abstract class SideEnemy : EnemyActor
             return;
         }
         if (enemyType == EnemyRules.Dragon)
+        {
             BattleActors.Sound("Sounds/dragon_fire");
+        }
     }
 
     // One span for all of this enemy's charges, so a charge allocates nothing.
@@ -192,7 +218,9 @@ public abstract class SideEnemy : EnemyActor
         {
             var fx = XOf(go);
             if (fx >= min && fx <= max && go.GetComponent<SideFighter>() is { } fighter)
+            {
                 fighter.OnAttacked(attack_power, false);
+            }
         }
     }
 
@@ -207,7 +235,10 @@ public abstract class SideEnemy : EnemyActor
     {
         ArgumentNullException.ThrowIfNull(e);
         if (dead)
+        {
             return;
+        }
+
         switch (e.Name)
         {
             case "attack_end":
@@ -231,23 +262,37 @@ public abstract class SideEnemy : EnemyActor
     void MeleeHit()
     {
         if (attack_type != Melee)
+        {
             return;
+        }
+
         foreach (var go in Snapshot())
         {
             var b = X - XOf(go);
             if (MathF.Abs(b) >= range)
+            {
                 continue;
+            }
+
             if (CombatRules.Faces(b, FacingRight) && go.GetComponent<SideFighter>() is { } fighter)
+            {
                 fighter.OnAttacked(attack_power, false);
+            }
+
             if (enemyType != EnemyRules.Dragon)
+            {
                 BattleActors.Sound("Sounds/en_attack");
+            }
         }
     }
 
     void Launch(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
     {
         if (getNearPlayer() is not { } target)
+        {
             return;
+        }
+
         EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
     }
 
@@ -264,7 +309,10 @@ public abstract class SideEnemy : EnemyActor
             return;
         }
         if (dead)
+        {
             return;
+        }
+
         if (name != "walk" && name != "idle")
         {
             if (name == attackanimation)
@@ -275,14 +323,19 @@ public abstract class SideEnemy : EnemyActor
             SetAnimation(0, "idle", true);
         }
         if (!IsInvoking(nameof(DoAction)))
+        {
             Invoke(nameof(DoAction), 0.2f / Ps);
+        }
     }
 
     /// <summary>A blow from a fighter: no defence; the number, the bar, the spark; death at no health.</summary>
     public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (Stopped)
+        {
             return;
+        }
+
         KillBarTweens();
         showAttackDamage(damage, critical, true);
         curHealth -= damage;
@@ -297,7 +350,10 @@ public abstract class SideEnemy : EnemyActor
         else
         {
             if (healthBar is not null)
+            {
                 healthBar.fillAmount = 0;
+            }
+
             enemyDie();
         }
         if (showAttackEffect)
@@ -332,14 +388,19 @@ public abstract class SideEnemy : EnemyActor
         attack_num = World.Random.Range(0, ranges.Length);
         var text = ranges[attack_num].Trim();
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out range))
+        {
             throw BattleSetupException.Logged(World, $"enemy {enemyType} has the attack range \"{text}\", which is not a number");
+        }
+
         attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     void KillBarTweens()
     {
         if (healthBar is not null)
+        {
             Tweens.Kill(healthBar.Transform);
+        }
     }
 
     protected override void OnDestroy()

@@ -27,7 +27,10 @@ public class BattleFieldViewTests
             // The brawl's rows stand lower, one under the other.
             var lowest = 0f;
             foreach (var c in f.Children)
+            {
                 lowest = MathF.Min(lowest, c.Transform.LocalPosition.Y);
+            }
+
             var input = g.World.Input;
             float StageY(float y) => input.ScreenHeight - input.WorldToScreen(f.Transform.TransformPoint(new Vector3(0, y, 0))).Y;
             var top = StageY(BattleLayout.WalkBandTop);
@@ -65,12 +68,17 @@ public class BattleFieldViewTests
             var bandTop = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(new Vector3(0, BattleLayout.WalkBandTop, 0))).Y;
             var found = new List<string>();
             if (top < bandTop)
+            {
                 found.Add($"its head at y {top:0} rises over the field's band ({bandTop:0}) into the top bar");
+            }
+
             foreach (var button in ScreenAudit.Buttons(w.World))
             {
                 var box = ScreenAudit.ScreenBox(button);
                 if (box.X < right && box.Z > left && box.Y < bottom && box.W > top)
+                {
                     found.Add($"{ScreenAudit.PathOf(button)} lies over it");
+                }
             }
 
             // Wherever it fights, up to the reach line, the page's widest body (a golem's swung arm,
@@ -86,7 +94,9 @@ public class BattleFieldViewTests
                 var l = input.WorldToScreen(new Vector3(centre - reach, d.Y, 0)).X;
                 var r = input.WorldToScreen(new Vector3(centre + reach, d.Y, 0)).X;
                 if (l < 0 || r > input.ScreenWidth)
+                {
                     found.Add($"at x {x:0} it is drawn over {l:0}–{r:0}, past the stage");
+                }
             }
             actor.LocalPosition = at;
 
@@ -100,7 +110,10 @@ public class BattleFieldViewTests
             var band = Edge(w.World, w.G.Find(Raid.Scene.RaidWorld.Ui + "/HUD/topBand")!, -1);
             var barTop = Edge(w.World, boss.healthBar!.GameObject.FindChild("fore")!, 1);
             if (barTop < band)
+            {
                 found.Add($"its bar's top at y {barTop:0} is under the top band (down to {band:0})");
+            }
+
             return found;
         });
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
@@ -151,14 +164,19 @@ public class BattleFieldViewTests
         foreach (var when in new[] { "before the fight", "in the fight" })
         {
             if (when == "in the fight")
+            {
                 w.UntilFight(scene);
+            }
+
             w.Me.Seconds(0.1);
             w.Me.Check($"{when}: the opponent is tinted apart", standIn,
                 () => Shown(scene.pvpOther!.GameObject)!.Color != Shown(scene.pvpUser!.GameObject)!.Color);
             w.Me.Check($"{when}: the caption over its head", standIn, () => w.Me.Find(caption)!.ActiveInHierarchy);
         }
         if (standIn)
+        {
             w.Me.Check("the caption says it is a stand-in", w.Me.Run(() => w.Manager.getString(PvpTexts.StandIn)), () => w.Me.TextAt(caption));
+        }
     }
 
     [Theory]

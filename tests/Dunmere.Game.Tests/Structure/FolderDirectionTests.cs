@@ -35,11 +35,18 @@ public class FolderDirectionTests
                 continue;
             }
             if (uses.ContainsKey((to, from)) && string.CompareOrdinal(from, to) < 0)
+            {
                 faults.Add($"{from} and {to} use each other");
+            }
+
             if (a < b)
+            {
                 faults.AddRange(lines.Select(l => $"{from} reaches up into {to}: {l}"));
+            }
             else if (a == b)
+            {
                 faults.AddRange(lines.Where(l => !Shared.Contains(Used(l))).Select(l => $"{from} reaches sideways into {to}: {l}"));
+            }
         }
         return faults;
     }
@@ -85,9 +92,13 @@ public class FolderDirectionTests
         };
         var faults = Faults(uses);
         if (fault is null)
+        {
             Assert.Empty(faults);
+        }
         else
+        {
             Assert.Contains(faults, f => f.StartsWith(fault, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -20,10 +20,16 @@ static class FolderUses
     public static string? FolderOf(Type type)
     {
         while (type.IsNested)
+        {
             type = type.DeclaringType!;
+        }
+
         var ns = type.Namespace;
         if (ns is null || !ns.StartsWith("Dunmere.Game.", StringComparison.Ordinal))
+        {
             return null;
+        }
+
         var rest = ns["Dunmere.Game.".Length..];
         var dot = rest.IndexOf('.');
         return dot < 0 ? rest : rest[..dot];
@@ -37,14 +43,23 @@ static class FolderUses
         {
             var from = FolderOf(type);
             if (from is null)
+            {
                 continue;
+            }
+
             foreach (var used in Referenced(type))
             {
                 var to = FolderOf(used);
                 if (to is null || to == from || used.Assembly != assembly)
+                {
                     continue;
+                }
+
                 if (!uses.TryGetValue((from, to), out var lines))
+                {
                     uses[(from, to)] = lines = new SortedSet<string>(StringComparer.Ordinal);
+                }
+
                 lines.Add(Outer(type).Name + Arrow + Outer(used).FullName);
             }
         }
@@ -54,7 +69,10 @@ static class FolderUses
     static Type Outer(Type type)
     {
         while (type.IsNested)
+        {
             type = type.DeclaringType!;
+        }
+
         return type;
     }
 
@@ -67,37 +85,73 @@ static class FolderUses
         void Add(Type? t)
         {
             if (t is null || t.IsGenericParameter || !found.Add(t))
+            {
                 return;
+            }
+
             if (t.HasElementType)
+            {
                 Add(t.GetElementType());
+            }
+
             if (t.IsGenericType)
+            {
                 foreach (var arg in t.GetGenericArguments())
+                {
                     Add(arg);
+                }
+            }
         }
         Add(type.BaseType);
         foreach (var i in type.GetInterfaces())
+        {
             Add(i);
+        }
+
         foreach (var f in type.GetFields(Declared))
+        {
             Add(f.FieldType);
+        }
+
         foreach (var p in type.GetProperties(Declared))
+        {
             Add(p.PropertyType);
+        }
+
         foreach (var e in type.GetEvents(Declared))
+        {
             Add(e.EventHandlerType);
+        }
+
         var bodies = new List<MethodBase>(type.GetMethods(Declared));
         bodies.AddRange(type.GetConstructors(Declared));
         foreach (var m in bodies)
         {
             if (m is MethodInfo mi)
+            {
                 Add(mi.ReturnType);
+            }
+
             foreach (var p in m.GetParameters())
+            {
                 Add(p.ParameterType);
+            }
+
             var body = m.GetMethodBody();
             if (body is null)
+            {
                 continue;
+            }
+
             foreach (var local in body.LocalVariables)
+            {
                 Add(local.LocalType);
+            }
+
             foreach (var used in InIl(m, body.GetILAsByteArray()!))
+            {
                 Add(used);
+            }
         }
         return found;
     }
@@ -117,7 +171,10 @@ static class FolderUses
         {
             short value = il[i++];
             if (value == 0xFE)
+            {
                 value = (short)(0xFE00 | il[i++]);
+            }
+
             var op = OpCodesByValue[value];
             int size = op.OperandType switch
             {
@@ -150,11 +207,18 @@ static class FolderUses
                         {
                             yield return mi.ReturnType;
                             if (mi.IsGenericMethod)
+                            {
                                 foreach (var a in mi.GetGenericArguments())
+                                {
                                     yield return a;
+                                }
+                            }
                         }
                         foreach (var p in m.GetParameters())
+                        {
                             yield return p.ParameterType;
+                        }
+
                         break;
                 }
             }

@@ -104,6 +104,17 @@ public sealed class LayoutSheet
     /// <summary>Reads a sheet; "use" finds its fragments in <paramref name="fragments"/>.</summary>
     public static LayoutSheet Parse(string name, string json, LayoutFragments? fragments = null)
     {
+        using (var doc = ReadJson($"layout sheet '{name}'", json, "object paths"))
+        {
+            var entries = new List<LayoutEntry>();
+            Add(name, "", doc.RootElement, fragments, entries);
+            return new LayoutSheet(name, entries);
+        }
+    }
+
+    /// <summary>A sheet's or the fragments' JSON (comments and trailing commas allowed), an object at the top.</summary>
+    internal static JsonDocument ReadJson(string what, string json, string members)
+    {
         JsonDocument doc;
         try
         {
@@ -111,18 +122,14 @@ public sealed class LayoutSheet
         }
         catch (JsonException e)
         {
-            throw new LayoutSheetException($"layout sheet '{name}': not valid JSON ({e.Message})");
+            throw new LayoutSheetException($"{what}: not valid JSON ({e.Message})");
         }
-        using (doc)
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new LayoutSheetException($"layout sheet '{name}': the top level must be an object of object paths");
-            }
-            var entries = new List<LayoutEntry>();
-            Add(name, "", doc.RootElement, fragments, entries);
-            return new LayoutSheet(name, entries);
+            doc.Dispose();
+            throw new LayoutSheetException($"{what}: the top level must be an object of {members}");
         }
+        return doc;
     }
 
     // A member whose name ends in "/" is a group: its members' paths start with that name ("" is the group's object itself).

@@ -111,7 +111,9 @@ public sealed partial class Player : HeroActor
     void Dress(GameManager game)
     {
         if (skeletonHero is not null)
+        {
             HeroFigure.Dress(skeletonHero, game.weapontext, game.helmettext, game.armortext, game.shieldtext);
+        }
     }
 
     /// <summary>Re-applies the play speed to both figures, the walk, the cooldowns and the trail.</summary>
@@ -121,7 +123,9 @@ public sealed partial class Player : HeroActor
         HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
         if (FishBtn is not null)
+        {
             FishBtn.cooltime = 0.6f / ps;
+        }
     }
 
     /// <summary>The start of a day: fish portions, ready buttons, full health, back to x = 0.</summary>
@@ -146,7 +150,10 @@ public sealed partial class Player : HeroActor
         FishBtn?.clearCooldown();
         DashBtn?.clearCooldown();
         if (skeletonHero is not null)
+        {
             skeletonHero.Alpha = 1f;
+        }
+
         reviving = false;
         // Last day's target fell; its object may come back as one of the new day's enemies.
         nearEnemy = null;
@@ -185,13 +192,21 @@ public sealed partial class Player : HeroActor
     {
         var current = BattleActors.CurrentAnimation(skeletonHero);
         if (dead || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+        {
             return;
+        }
+
         if (autoOn)
         {
             if (AIOn)
+            {
                 Invoke(nameof(DoAction), 0.1f / Ps);
+            }
             else if (current is "walk" or "run")
+            {
                 SetAnimation(0, "idle", true);
+            }
+
             return;
         }
         float step = 0;
@@ -214,10 +229,16 @@ public sealed partial class Player : HeroActor
     public void DoAction()
     {
         if (dead)
+        {
             return;
+        }
+
         nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, Enemy.ViewOf, X, Field.tower is not null);
         if (nearEnemy is null)
+        {
             return;
+        }
+
         var d = X - nearEnemy.Transform.LocalPosition.X;
         if (MathF.Abs(d) < range)
         {
@@ -271,7 +292,10 @@ public sealed partial class Player : HeroActor
     public void EatClick(GameObject? g)
     {
         if (dead)
+        {
             return;
+        }
+
         usedfishies += numHealfishes;
         oneDayFish -= 1;
         ShowPortions();
@@ -299,7 +323,9 @@ public sealed partial class Player : HeroActor
         blink ??= () =>
         {
             if (skeletonHero is not null)
+            {
                 skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;
+            }
         };
         on.TweenTimer(0.12f).SetRepeat(12).OnEachLoop(blink).OnComplete(this, static p => p.Revived()).Recycle();
         dead = false;
@@ -321,7 +347,10 @@ public sealed partial class Player : HeroActor
     void Revived()
     {
         if (skeletonHero is not null)
+        {
             skeletonHero.Alpha = 1;
+        }
+
         reviving = false;
     }
 
@@ -332,7 +361,9 @@ public sealed partial class Player : HeroActor
     static void SetText(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 
     void SetPads(bool enable)

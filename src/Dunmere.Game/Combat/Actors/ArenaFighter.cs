@@ -74,7 +74,10 @@ public abstract partial class ArenaFighter : HeroActor
     {
         ApplyStats(s);
         if (!dress)
+        {
             return;
+        }
+
         weapontext = s.weapontext;
         armortext = s.armortext;
         shieldtext = s.shieldtext;
@@ -99,7 +102,10 @@ public abstract partial class ArenaFighter : HeroActor
         skeletonHero = figure.GetComponent<SkeletonFigure>();
         ghost = figure.GetComponent<AfterImageTrail>();
         if (skeletonHero is null)
+        {
             return;
+        }
+
         HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
@@ -109,7 +115,10 @@ public abstract partial class ArenaFighter : HeroActor
     protected Vector3 PlaceHeadBar()
     {
         if (healthBar is null)
+        {
             return Vector3.Zero;
+        }
+
         var p = healthBar.Transform.LocalPosition;
         var drawn = skeletonHero?.DrawnBounds.Height ?? 0f;
         var scaleY = Transform.LossyScale.Y;
@@ -134,7 +143,10 @@ public abstract partial class ArenaFighter : HeroActor
     {
         var current = CurrentAnimation;
         if (Halted || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+        {
             return;
+        }
+
         if (autoOn)
         {
             if (AIOn)
@@ -149,7 +161,9 @@ public abstract partial class ArenaFighter : HeroActor
             return;
         }
         if (current is "walk" or "run")
+        {
             SetAnimation(0, "idle", true);
+        }
     }
 
     // Left pad or key first; the right pad before the right key. The step faces the fighter too.
@@ -157,7 +171,10 @@ public abstract partial class ArenaFighter : HeroActor
     {
         var way = HeroFigure.PadDirection(World, left, right);
         if (way == 0)
+        {
             return 0;
+        }
+
         setAniDirection(way > 0);
         return way * move_speed;
     }
@@ -187,10 +204,15 @@ public abstract partial class ArenaFighter : HeroActor
     protected void ActAgainst(List<GameObject> foes, Func<GameObject, TargetView?> viewOf, ref GameObject? target)
     {
         if (Halted)
+        {
             return;
+        }
+
         target = StickyTarget.Choose(foes, target, viewOf, X, StickyTarget.HeroNear, X);
         if (target is not null)
+        {
             Engage(X - target.Transform.LocalPosition.X);
+        }
     }
 
     /// <summary>A target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
@@ -199,9 +221,14 @@ public abstract partial class ArenaFighter : HeroActor
         if (MathF.Abs(a) < range)
         {
             if (!Faces(a) && MathF.Abs(a) >= 50f)
+            {
                 Face(a);
+            }
             else
+            {
                 ActInReach();
+            }
+
             return;
         }
         Face(a);
@@ -214,9 +241,13 @@ public abstract partial class ArenaFighter : HeroActor
         if (AttackBtn is null)
         {
             if (World.Random.Value < AiDashChance)
+            {
                 DashClick();
+            }
             else
+            {
                 AttackClick();
+            }
         }
         else if (AttackBtn.canClick())
         {

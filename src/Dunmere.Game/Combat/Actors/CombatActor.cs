@@ -69,7 +69,9 @@ public abstract class HeroActor : CombatActor
     protected override void ShowHealth()
     {
         if (healthBar is not null)
+        {
             HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
+        }
     }
 
     /// <summary>Where the hero's numbers rise: at its head bar, else at itself.</summary>
@@ -79,7 +81,10 @@ public abstract class HeroActor : CombatActor
     protected bool Dodges(Transform layer, float ps)
     {
         if (!CombatRules.IsDodged(World.Random.Value, avoid_rate))
+        {
             return false;
+        }
+
         HeroFigure.ShowDodge(layer, NumberAt(), ps);
         return true;
     }
