@@ -44,12 +44,20 @@ internal sealed class BattleSetup : IDisposable
             GameManager.Instance.CancelInvoke(nameof(GameManager.saveTotalTime));
             var scene = World.FindComponent<GameScene>()!;
             if (topUpRows is null && scene.waveManager is { } waves && waves.enemyList.Count > 0 && Day > 0 && !crowd)
+            {
                 topUpRows = WaveBuilder.Build(World.Resources.LoadText(DayTable.ResourcePath), Day, waves.enemyInfoList, World.Random).enemyList;
+            }
         });
         for (var i = 0; i < 300_000 && World.Audio.Played.Count < World.Audio.Capacity; i++)
+        {
             Frame();
+        }
+
         for (var i = 0; i < 20_000; i++)
+        {
             Frame();
+        }
+
         return this;
     }
 
@@ -84,7 +92,10 @@ internal sealed class BattleSetup : IDisposable
             var waves = scene.waveManager!;
             waves.CancelInvoke();
             foreach (var go in waves.enemyList)
+            {
                 world.Destroy(go);
+            }
+
             waves.enemyList.Clear();
             var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
             for (var i = 0; i < enemies; i++)
@@ -123,22 +134,35 @@ internal sealed class BattleSetup : IDisposable
         World.Step();
         var scene = World.FindComponent<GameScene>();
         if (scene?.player is { dead: true } && scene.Game_Over is { ActiveSelf: true })
+        {
             Revive();
+        }
+
         if (GameManager.Instance.userData.day > Day)
+        {
             GameManager.Instance.userData.day = Day;
+        }
+
         if (topUpRows is not null && !HasWaiting(scene))
+        {
             World.Run(topUp ??= TopUp);
+        }
     }
 
     private static bool HasWaiting(GameScene? scene)
     {
         var list = scene?.waveManager?.enemyList;
         if (list is null)
+        {
             return true;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i].Exists() && !list[i].ActiveSelf)
+            {
                 return true;
+            }
         }
         return false;
     }

@@ -55,7 +55,9 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         s.G.Frames(20);
         Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
         foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
+        {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
+        }
     }
 
     private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
@@ -78,7 +80,10 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         var waves = scene.waveManager!;
         waves.CancelInvoke();
         foreach (var go in waves.enemyList)
+        {
             world.Destroy(go);
+        }
+
         waves.enemyList.Clear();
         var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
         for (var i = 0; i < enemies; i++)

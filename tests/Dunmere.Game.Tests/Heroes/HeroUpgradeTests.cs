@@ -18,14 +18,14 @@ public class HeroUpgradeTests
         return w;
     }
 
-    // Hero 1's attack costs "m:45&s:4".
+    // Hero 1's attack costs "m:75&s:4".
     [Theory]
-    [InlineData(0, "45", "확률 : 100%")]
-    [InlineData(1, "47", "확률 : 97.2%")]
-    [InlineData(3, "52", "확률 : 91.8%")]
-    [InlineData(10, "73", "확률 : 75.3%")]
-    [InlineData(50, "516", "확률 : 24.2%")]
-    [InlineData(99, "5636", "확률 : 6%")]
+    [InlineData(0, "75", "확률 : 100%")]
+    [InlineData(1, "79", "확률 : 97.2%")]
+    [InlineData(3, "87", "확률 : 91.8%")]
+    [InlineData(10, "122", "확률 : 75.3%")]
+    [InlineData(50, "860", "확률 : 24.2%")]
+    [InlineData(99, "9393", "확률 : 6%")]
     public void An_upgrade_charges_the_shown_cost_and_rolls_once_against_the_shown_chance(int level, string mineralShown, string chanceShown)
     {
         // 0.0 press up | 0.0-1.6 effect, detail cannot close | 1.6 reseed from the clock, roll, save
@@ -51,7 +51,9 @@ public class HeroUpgradeTests
         w.G.Check("level stored only on success", success, () => w.Stored("charList")!.Contains($"\"atk\":{level + 1}", StringComparison.Ordinal));
         w.G.Check("toast", true, () => w.L.ToastShown(success ? CharacterPopup.SuccessText : CharacterPopup.FailText));
         if (success)
+        {
             w.G.Check("stat posted", (int?)w.ExpectedStat, () => w.StatPosted);
+        }
     }
 
     [Fact]
@@ -179,9 +181,14 @@ public class HeroUpgradeTests
         var mineral = w.Game.userData.mineral;
         w.G.Check("paid", true, () => mineral < 100000);
         if (how == "close button")
+        {
             w.L.Press(w.At(w.Root, "Child/CloseBtn"), "popup close");
+        }
         else
+        {
             w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
+        }
+
         w.G.Frames(2);
         w.WaitForSaves();
 
