@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Social;
 using Xunit.Abstractions;
 
@@ -71,34 +70,5 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         output.WriteLine(shot);
     }
 
-    // The day's own releases stop and enemies of its kinds stand around the house, too strong to
-    // fall; the hero and the house cannot fall either, so the crowd stays.
-    private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() =>
-    {
-        var world = b.Game.World;
-        var scene = b.Scene;
-        var waves = scene.waveManager!;
-        waves.CancelInvoke();
-        foreach (var go in waves.enemyList)
-        {
-            world.Destroy(go);
-        }
-
-        waves.enemyList.Clear();
-        var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
-        for (var i = 0; i < enemies; i++)
-        {
-            var e = Enemy.Join(scene, waves.EnemyLayer!, wave.enemyList[i % wave.enemyList.Count]);
-            waves.enemyList.Add(e.GameObject);
-            e.GameObject.SetActive(true);
-            e.summon();
-            e.MaxHealth = e.curHealth = 1e15;
-            var p = e.Transform.LocalPosition;
-            e.Transform.LocalPosition = new Vector3(world.Random.Range(-200f, 200f), p.Y, p.Z);
-        }
-        scene.player!.MaxHealth = 1e15f;
-        scene.player.curHealth = 1e15;
-        scene.tower!.MaxHealth = 1e15;
-        scene.tower.curHealth = 1e15;
-    });
+    private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() => BattleCrowd.Fill(b.Game.World, b.Scene, enemies));
 }
