@@ -116,13 +116,22 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
                 CheckIn(p, r);
                 spender.SpendAll();
                 if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
+                {
                     spender.SpendAll();
+                }
+
                 WearBestHero(p);
             }
             if (collect > 0)
+            {
                 Collect(p, r, collect);
+            }
+
             if (sides)
+            {
                 SideBattles.PlayEntries(p, r, ref dungeonEntries, ref bossEntries, ref entriesAt);
+            }
+
             Defend(p, r);
             var best = p.Run(() => p.Game.userData.maxday);
             if (r.DungeonOpenedMinute is null && best >= 31)
@@ -133,12 +142,17 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             while (p.Seconds >= nextHour * 3600 && nextHour <= hours)
             {
                 if (nextHour == 4)
+                {
                     r.PaidAt4h = r.Paid.ToDictionary(kv => kv.Key, kv => new Dictionary<string, long>(kv.Value));
+                }
+
                 r.BestByHour.Add(best);
                 nextHour++;
             }
             if (!spend && r.Losses.Count > 0)
+            {
                 break;
+            }
         }
         r.Minutes = p.Seconds / 60;
         r.BestAtEnd = p.Run(() => p.Game.userData.maxday);
@@ -170,7 +184,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         foreach (var o in wanted)
         {
             foreach (var c in o.Cost)
+            {
                 r.NextCosts[c.Letter] = Math.Max(r.NextCosts.GetValueOrDefault(c.Letter), c.Whole);
+            }
         }
         r.WaitForCheapest = wanted.Count > 0 ? Wait(wanted[0]) : 0;
         r.WaitForAny = wanted.Count > 0 ? wanted.Min(Wait) : 0;
@@ -213,7 +229,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             .OrderByDescending(id => HeroStats.TotalStat(p.Game.Tables, id, p.Game.charList[id], p.Game.invenList, p.Game.treasureList))
             .First());
         if (best != p.Run(() => p.Game.userData.hero))
+        {
             HeroPresses.Select(p, best);
+        }
     }
 
     public static Dictionary<string, long> Purse(Phone p) => p.Run(() => new Dictionary<string, long>
@@ -228,12 +246,17 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     public static void Book(CareerResult r, string mode, Dictionary<string, long> before, Dictionary<string, long> after)
     {
         if (!r.Paid.TryGetValue(mode, out var paid))
+        {
             r.Paid[mode] = paid = [];
+        }
+
         foreach (var (k, v) in after)
         {
             var gain = v - before.GetValueOrDefault(k);
             if (gain > 0)
+            {
                 paid[k] = paid.GetValueOrDefault(k) + gain;
+            }
         }
     }
 
@@ -242,7 +265,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         var lobby = p.Lobby!;
         var cell = p.Run(() => lobby.DefensePopup?.Find($"Child/list/scroll/grid/{day}/bg"));
         if (!p.Press(cell))
+        {
             throw new InvalidOperationException($"the defence list took no press on day {day}");
+        }
     }
 
     /// <summary>Claims the day's check-in cell when the lobby marks one as due.</summary>
@@ -250,7 +275,10 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     {
         var lobby = p.Lobby;
         if (lobby is null || !p.Run(() => lobby.newInCheckIn?.ActiveSelf ?? false))
+        {
             return;
+        }
+
         var before = Purse(p);
         p.PressNamed("checkIn");
         var popup = p.Run(() => lobby.checkInPopup);
@@ -266,7 +294,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         var before = Purse(p);
         p.PressNamed("collect");
         if (!p.UntilScene(CollectScene.SceneName))
+        {
             throw new InvalidOperationException($"seed: the collection scene did not open ({p.Scene})");
+        }
         // Work the scarcest material, tapping three times a second as an attentive player does.
         var node = p.Run(() =>
         {
@@ -285,7 +315,10 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         p.PressNamed("pauseBtn");
         p.Press(p.Dialog() is { } d ? p.Find(d, "Child/BtnYes") : null);
         if (!p.UntilScene("Roby"))
+        {
             throw new InvalidOperationException("the collection scene did not return to the lobby");
+        }
+
         p.Until(() => p.Game.PendingSaves == 0, 400);
         Book(r, "collect", before, Purse(p));
     }
@@ -297,11 +330,19 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         // After a fall the run starts again from the highest day the list offers, as a player who wants on does.
         var (current, rowDay) = p.Run(() => (p.Game.userData.day, 1 + (10 * ((p.Game.userData.maxday - 1) / 10))));
         if (current < rowDay)
+        {
             StartAt(p, rowDay);
+        }
         else
+        {
             p.PressNamed("DefenceStartBtn");
+        }
+
         if (!p.UntilScene(GameScene.SceneName))
+        {
             throw new InvalidOperationException($"the defence did not open ({p.Scene})");
+        }
+
         var day = p.Run(() => p.Game.userData.day);
         var scene = p.Run(() => p.World.FindComponent<GameScene>()!);
         // BALANCE_TRACE_DAY=N prints the hero, the house and the enemies left each second from day N on: where a run is lost.
@@ -311,7 +352,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         {
             ended = p.Until(() => (p.Game.userData.day > day && scene.SummaryOpen) || (scene.Game_Over?.ActiveSelf ?? false), Phone.Fps);
             if (trace)
+            {
                 Console.WriteLine(p.Run(() => $"day {day} t {s}: hero {scene.player?.curHealth:0}/{scene.player?.MaxHealth:0} dead {scene.player?.dead} house {scene.tower?.curHealth:0}/{scene.tower?.MaxHealth:0} left {scene.waveManager?.LeftEmemy()} fish {p.Game.userData.fish}"));
+            }
         }
         var fell = p.Run(() => scene.Game_Over?.ActiveSelf ?? false);
         if (fell)
@@ -328,12 +371,18 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         else
         {
             if (!ended)
+            {
                 r.Losses.Add(-day);
+            }
+
             p.Press(p.G.Find(Hud + "/pauseBtn"));
             p.Press(p.Dialog() is { } d ? p.Find(d, "Child/BtnYes") : null);
         }
         if (!p.UntilScene("Roby"))
+        {
             throw new InvalidOperationException("the defence did not return to the lobby");
+        }
+
         p.Until(() => p.Game.PendingSaves == 0, 400);
         Book(r, "defence", before, Purse(p));
     }

@@ -27,7 +27,9 @@ static class Equipment
         foreach (var panel in new[] { popup.upgradePopup, popup.boxPopup, popup.detail })
         {
             if (panel is not null && p.Run(() => panel.ActiveSelf))
+            {
                 p.Press(p.Find(panel, "Child/CloseBtn"));
+            }
         }
         p.Press(p.Find(popup.GameObject, "Child/CloseBtn"));
         p.Until(() => p.Game.PendingSaves == 0, 200);
@@ -41,9 +43,15 @@ static class Equipment
         var boxes = p.Run(() => p.Game.userData.boxlist.Count);
         var better = p.Run(() => BetterItems(p.Game).Count);
         if (boxes == 0 && better == 0)
+        {
             return;
+        }
+
         if (Open(p) is not { } popup)
+        {
             return;
+        }
+
         for (var i = 0; i < 40 && p.Run(() => p.Game.userData.boxlist.Count) > 0; i++)
         {
             var before = p.Run(() => p.Game.userData.boxlist.Count);
@@ -54,9 +62,14 @@ static class Equipment
             p.Wait(EquipmentRolls.EffectSeconds + 0.2);
             p.Press(p.Find(panel, "Child/okBtn"));
             if (panel is not null && p.Run(() => panel.ActiveSelf))
+            {
                 p.Press(p.Find(panel, "Child/CloseBtn"));
+            }
+
             if (p.Run(() => p.Game.userData.boxlist.Count) >= before)
+            {
                 break;
+            }
         }
         foreach (var (kind, key) in p.Run(() => BetterItems(p.Game)))
         {
@@ -64,7 +77,10 @@ static class Equipment
             p.Press(p.Find(popup.GameObject, $"Child/tap/tap{tab}"));
             var index = p.Run(() => popup.invenKeyList.IndexOf(key));
             if (index < 0)
+            {
                 continue;
+            }
+
             p.Press(p.Run(() => popup.grid?.GameObject.Find($"item{index}/btn")));
             p.Press(p.Find(popup.detail, "Child/InstallBtn"));
         }
@@ -84,7 +100,9 @@ static class Equipment
                 .Where(kv => kv.Key != worn && EquipmentItems.KindOf(kv.Value.f) == kind && !g.charList.Values.Any(h => EquipmentItems.Wears(h, kv.Key)))
                 .OrderByDescending(kv => Value(kv.Value)).FirstOrDefault();
             if (best.Key is not null && Value(best.Value) > wornValue)
+            {
                 list.Add((kind, best.Key));
+            }
         }
         return list;
     }
@@ -98,7 +116,10 @@ static class Equipment
             var key = EquipmentItems.WornKey(g.heroData, slot);
             if (key.Length == 0 || !g.invenList.TryGetValue(key, out var d) || d.l >= EquipmentPopup.MaxLevel
                 || d.f is null || !g.EquipmentExcels.TryGetValue(d.f, out var row) || row.cost is null)
+            {
                 continue;
+            }
+
             var cost = CostText.Parse(row.cost).Select(i => new CostItem(i.Letter, (int)EquipmentRolls.UpgradeCostAt(i, d.l))).ToList();
             var s = slot;
             yield return new Offer($"equipment {d.f}/{d.l}", cost, () => Upgrade(p, s));
@@ -108,7 +129,10 @@ static class Equipment
     static bool Upgrade(Phone p, int slot)
     {
         if (Open(p) is not { } popup)
+        {
             return false;
+        }
+
         var before = p.Run(() => p.Game.userData.magicstone + p.Game.userData.mineral + p.Game.userData.wood + p.Game.userData.fish);
         p.Press(p.Find(popup.GameObject, $"Child/wear/item{slot}/btn"));
         p.Press(p.Find(popup.detail, "Child/UpgradeBtn"));

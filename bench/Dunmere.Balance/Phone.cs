@@ -46,9 +46,14 @@ sealed class Phone : IDisposable
         for (var i = 0; i <= maxFrames; i++)
         {
             if (G.Run(condition))
+            {
                 return true;
+            }
+
             if (i < maxFrames)
+            {
                 G.Frames(1);
+            }
         }
         return false;
     }
@@ -57,7 +62,10 @@ sealed class Phone : IDisposable
     public bool Press(GameObject? go, int frames = 6)
     {
         if (go is null)
+        {
             return false;
+        }
+
         var taken = G.Run(() => go.ActiveInHierarchy && World.Input.Ui.Click(go));
         G.Frames(frames);
         return taken;
@@ -81,7 +89,10 @@ sealed class Phone : IDisposable
     public bool UntilScene(string scene, int maxFrames = 800)
     {
         if (!Until(() => World.Scenes.ActiveScene == scene && AutoFade.m_Instance is null, maxFrames))
+        {
             return false;
+        }
+
         G.Frames(2);
         return true;
     }

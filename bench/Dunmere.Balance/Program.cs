@@ -19,7 +19,9 @@ public static class Program
             if (mode == "pvp")
             {
                 foreach (var hero in new[] { "2", "3", "4", "5", "6" })
+                {
                     Fights(true, fights, "new hero " + hero, g => Level(g, [hero], 0));
+                }
             }
             Fights(false, fights, "new heroes 1, 2", static g => Level(g, ["1", "2"], 0));
             Fights(false, fights, "heroes 1, 2 at level 20", static g => Level(g, ["1", "2"], 20));
@@ -41,9 +43,13 @@ public static class Program
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
         {
             if (job.policy is { } x)
+            {
                 byPolicy[x][job.i] = new Career(job.i + 1, hours, spend: true, collectSeconds: 60, sides: true, x).Run();
+            }
             else
+            {
                 idle[job.i] = new Career(job.i + 1, hours, spend: false, collectSeconds: 0, sides: false).Run();
+            }
         });
         var results = byPolicy.GetValueOrDefault(Policy.Collect) ?? byPolicy.Values.First();
         foreach (var r in results)
@@ -68,7 +74,10 @@ public static class Program
     {
         var v = values.OrderBy(x => x).ToList();
         if (v.Count == 0)
+        {
             return "-";
+        }
+
         var median = v[v.Count / 2];
         return string.Create(CultureInfo.InvariantCulture, $"{median.ToString(format, CultureInfo.InvariantCulture)} ({v[0].ToString(format, CultureInfo.InvariantCulture)}-{v[^1].ToString(format, CultureInfo.InvariantCulture)})");
     }
@@ -82,7 +91,10 @@ public static class Program
         Console.WriteLine($"- a new player on auto who never upgrades: falls on day {Range(fell.Select(r => (double)r.FirstLossDay))} in {fell.Count} of {idle.Length} runs, after {Range(fell.Select(r => r.FirstLossMinute))} min");
         Console.WriteLine("- buying the cheapest affordable upgrade after every day, 1 min of collecting a day, side battles on their entries:");
         for (var h = 1; h <= hours; h++)
+        {
             Console.WriteLine($"    best day after {h} h: {Range(runs.Select(r => (double)(r.BestByHour.Count >= h ? r.BestByHour[h - 1] : r.BestAtEnd)))}");
+        }
+
         var opened = runs.Where(r => r.DungeonOpenedMinute is not null).ToList();
         Console.WriteLine($"    dungeon (best day 31) opens after {Range(opened.Select(r => r.DungeonOpenedMinute!.Value))} min; never in {n - opened.Count} of {n} runs");
         Console.WriteLine($"    still rising in the last hour: {runs.Count(r => r.BestByHour.Count >= 2 && r.BestByHour[^1] > r.BestByHour[^2])} of {n} runs");
@@ -124,10 +136,14 @@ public static class Program
                     return total == 0 ? 0 : 100.0 * modes.Sum(m => p.GetValueOrDefault(m)?.GetValueOrDefault(letter) ?? 0) / total;
                 }).ToList();
                 if (shares.Any(x => x > 0))
+                {
                     parts.Add($"{source} {Range(shares)} %");
+                }
             }
             if (parts.Count > 0)
+            {
                 lines.Add($"{letter}: {string.Join(", ", parts)}");
+            }
         }
         return string.Join("; ", lines);
     }
@@ -150,7 +166,10 @@ public static class Program
             Console.WriteLine($"    longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs lost {Range(runs.Select(r => (double)r.Losses.Count))}");
             Console.WriteLine($"    days lost in the first 4 h: {Range(runs.Select(r => (double)r.LossMinutes.Count(m => m < 240)))} a run; first loss on day {Range(runs.Where(r => r.Losses.Count > 0).Select(r => (double)r.FirstLossDay))} after {Range(runs.Where(r => r.Losses.Count > 0).Select(r => r.FirstLossMinute))} min");
             if (hours > 4)
+            {
                 Console.WriteLine($"    income shares at 4 h: {Shares(runs.Select(r => r.PaidAt4h))}");
+            }
+
             Console.WriteLine($"    income shares at {hours:0.#} h: {Shares(runs.Select(r => r.Paid))}");
             Console.WriteLine($"    stocks at the end (most one upgrade not yet bought asks): {string.Join(", ", new[] { "s", "m", "w", "f", "r" }.Select(l => $"{l} {Range(runs.Select(r => (double)r.Stocks.GetValueOrDefault(l)))} ({Range(runs.Select(r => (double)r.NextCosts.GetValueOrDefault(l)))})"))}");
             Console.WriteLine($"    stocks above what any upgrade not yet bought asks: {string.Join(", ", new[] { "s", "m", "w", "f", "r" }.Select(l => $"{l} in {runs.Count(r => r.Stocks.GetValueOrDefault(l) > r.NextCosts.GetValueOrDefault(l))}"))} of {runs.Length} runs");
@@ -181,7 +200,10 @@ public static class Program
     {
         g.charList.Clear();
         foreach (var id in heroes)
+        {
             g.charList[id] = new Dunmere.Game.Core.CharData { atk = level, hp = level, def = level, mspd = level, crt = level };
+        }
+
         g.userData.hero = heroes[0];
         g.heroData = g.charList[heroes[0]];
     }

@@ -25,16 +25,28 @@ static class PvpFights
             p.Frames(2);
             PvpFlow flow = duel ? p.Run(() => p.World.FindComponent<PvpScene>()!) : p.Run(() => p.World.FindComponent<Pvp2Scene>()!);
             if (!p.Until(() => flow.FightStarted, 400))
+            {
                 throw new InvalidOperationException("the fight did not begin");
+            }
+
             if (duel)
+            {
                 p.Press(p.G.Find("UI Root/Camera/HUD/autoToggleBtn"), 1);
+            }
+
             var began = p.Seconds;
             if (!p.Until(() => p.G.Find(GameOver) is { ActiveSelf: true }, Phone.Fps * 600))
+            {
                 continue;
+            }
+
             fought++;
             total += p.Seconds - began;
             if (p.Run(() => duel ? p.World.FindComponent<PvpScene>()!.pvpUser is { dead: false } : p.World.FindComponent<Pvp2Scene>()!.charList.Count > 0))
+            {
                 won++;
+            }
+
             p.Until(() => p.Game.PendingSaves == 0, 400);
             // A minute between fights, as a player between two entries.
             p.Wait(60 - (p.Seconds - began) % 60);

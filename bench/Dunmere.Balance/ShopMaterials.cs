@@ -22,18 +22,30 @@ static class ShopMaterials
             var need = wanted.Select(o => (o, lack: o.Cost.Where(c => c.Letter is CostText.Mineral or CostText.Wood or CostText.Fish && spender.Stock(c.Letter) < c.Whole).Select(c => (CostItem?)c).FirstOrDefault()))
                 .FirstOrDefault(x => x.lack is not null);
             if (need.o is null || need.lack is not { } lack)
+            {
                 break;
+            }
+
             var stones = need.o.Cost.Where(c => c.Letter == CostText.MagicStone).Sum(c => (long)c.Whole);
             shop ??= Open(p);
             var row = Row(p, shop, lack.Letter);
             if (row is null)
+            {
                 break;
+            }
+
             var (price, _) = row.Value;
             if (p.Run(() => p.Game.userData.magicstone) - price < stones)
+            {
                 break;
+            }
+
             var was = spender.Stock(lack.Letter);
             if (!p.Press(row.Value.button) || spender.Stock(lack.Letter) <= was)
+            {
                 break;
+            }
+
             bought = true;
         }
         if (shop is not null)
@@ -63,7 +75,9 @@ static class ShopMaterials
             if (row.Find("image")?.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()?.SpriteName == goods
                 && button?.Find("image")?.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()?.SpriteName == "i_magic_stone"
                 && int.TryParse(button.Find("price")?.GetComponent<Dunmere.Engine.Widgets.Label>()?.Text, out var price))
+            {
                 return ((int, Dunmere.Engine.GameObject)?)(price, button);
+            }
         }
         return null;
     });

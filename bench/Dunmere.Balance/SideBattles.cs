@@ -39,12 +39,18 @@ static class SideBattles
         var start = GameWorld0.Start.AddDays(seed);
         using var shared = new SharedBackend(start);
         foreach (var (k, v) in records.Texts)
+        {
             shared.View.Write(Player, k, v);
+        }
+
         if (boss)
         {
             const string Friend = "raid-friend";
             foreach (var (k, v) in records.Texts)
+            {
                 shared.View.Write(Friend, k, v);
+            }
+
             var service = shared.Host.Service;
             var session = service.LoginWithCustomId(Friend, createAccount: true).Session;
             service.SetDisplayName(session, "Friend");
@@ -70,16 +76,24 @@ static class SideBattles
         p.Run(() =>
         {
             if (boss)
+            {
                 p.Game.boss = level;
+            }
             else
+            {
                 p.Game.dungeon = level;
+            }
+
             p.World.Scenes.LoadNow(boss ? BossScene.SceneName : DungeonScene.SceneName);
         });
         p.Frames(2);
         var scene = p.Run(() => (SideBattleScene?)p.World.FindComponent<BossScene>() ?? p.World.FindComponent<DungeonScene>())
             ?? throw new InvalidOperationException("no side battle scene");
         if (!p.Until(() => scene.Game_Over is { ActiveSelf: true }, Phone.Fps * 300))
+        {
             return false;
+        }
+
         var won = p.Run(() => boss ? p.Game.boss == level + 1 : p.Game.dungeon == level + 1);
         p.Until(() => p.Game.PendingSaves == 0, 400);
         p.OpenLobby();
@@ -102,9 +116,14 @@ static class SideBattles
                 var before = Career.Purse(p);
                 var level = p.Run(() => p.Game.userData.maxdungeon);
                 if (Fight(p, false, level))
+                {
                     r.DungeonWins++;
+                }
                 else
+                {
                     r.DungeonLosses++;
+                }
+
                 Career.Book(r, "dungeon", before, Career.Purse(p));
             }
         }
@@ -114,9 +133,14 @@ static class SideBattles
             var before = Career.Purse(p);
             var level = p.Run(() => p.Game.userData.maxboss);
             if (Fight(p, true, level))
+            {
                 r.BossWins++;
+            }
             else
+            {
                 r.BossLosses++;
+            }
+
             Career.Book(r, "boss", before, Career.Purse(p));
         }
     }

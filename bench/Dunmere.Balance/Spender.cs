@@ -37,12 +37,18 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
         p.PressNamed("quest");
         var popup = p.Run(() => p.Lobby?.questPopup);
         if (popup is null || !p.Run(() => popup.ActiveSelf))
+        {
             return;
+        }
+
         for (var i = 0; i < 200; i++)
         {
             var btn = p.Run(() => popup.Find("Child/des/grid")?.Children.Select(r => r.FindChild("btn")).FirstOrDefault(b => b is { ActiveInHierarchy: true }));
             if (btn is null || !p.Press(btn, 2))
+            {
                 break;
+            }
+
             Claimed++;
         }
         p.Press(p.Run(() => popup.Find("Child/CloseBtn")));
@@ -59,17 +65,28 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
             var offers = p.Run(Allowed);
             var affordable = offers.Where(o => p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
             if (affordable.Count == 0)
+            {
                 break;
+            }
+
             var pick = affordable[0];
             Attempts++;
             foreach (var c in pick.Cost)
+            {
                 Spent.Add(c.Letter);
+            }
+
             if (!pick.Buy())
+            {
                 break;
+            }
+
             var kind = pick.What.Split(' ')[0];
             Bought[kind] = Bought.GetValueOrDefault(kind) + 1;
             if (kind is "house" or "guardian")
+            {
                 BasePresses.PlaceStrongest(p);
+            }
         }
         Equipment.Tidy(p);
     }
@@ -84,7 +101,9 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
         foreach (var c in cost)
         {
             if (Stock(c.Letter) < c.Whole)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -110,7 +129,10 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
             for (var s = 0; s < costs.Length; s++)
             {
                 if (levels[s] >= CharacterPopup.MaxLevel || costs[s] is not { } text)
+                {
                     continue;
+                }
+
                 var stat = s;
                 var level = levels[s];
                 offers.Add(new Offer($"heroStat {hero}/{s}", Grown(text, item => CharacterPopup.CostAt(item, level)), () => HeroPresses.Upgrade(p, hero, stat)));
@@ -119,7 +141,9 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
         foreach (var (id, h) in Gm.CharExcels)
         {
             if (!Gm.charList.ContainsKey(id))
+            {
                 offers.Add(new Offer($"hero {id}", [new CostItem(CostText.Ruby, h.price)], () => HeroPresses.Buy(p, id)));
+            }
         }
         AddBase(offers);
         if (Gm.treasureList.Values.Sum() < Gm.TreasureExcels.Values.Sum(t => t.max))
@@ -149,19 +173,26 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
         foreach (var (id, h) in Gm.HouseExcels)
         {
             if (!Gm.houseList.ContainsKey(id))
+            {
                 offers.Add(new Offer($"house {id}", [new CostItem(CostText.Ruby, h.price)], () => BasePresses.Buy(p, BaseKind.House, id)));
+            }
         }
         foreach (var (id, g) in Gm.GuardianExcels)
         {
             if (!Gm.guardianList.ContainsKey(id))
+            {
                 offers.Add(new Offer($"guardian {id}", [new CostItem(CostText.Ruby, g.price)], () => BasePresses.Buy(p, BaseKind.Guardian, id)));
+            }
         }
     }
 
     void AddBaseStat(List<Offer> offers, BaseKind kind, string id, string stat, string? cost, int level)
     {
         if (cost is null || level >= 20)
+        {
             return;
+        }
+
         var what = kind == BaseKind.House ? "houseStat" : "guardianStat";
         offers.Add(new Offer($"{what} {id}/{stat}", Grown(cost, item => HousePopup.CostAt(item, level)), () => BasePresses.Upgrade(p, kind, id, stat)));
     }
@@ -188,10 +219,16 @@ static class HeroPresses
     static CharacterPopup? Open(Phone p, string id)
     {
         if (Popup(p) is not { GameObject.ActiveSelf: true })
+        {
             p.PressNamed("character");
+        }
+
         var popup = Popup(p);
         if (popup is null)
+        {
             return null;
+        }
+
         p.Press(p.Run(() => popup.heroG?.GameObject.Find("hero" + id)));
         return popup;
     }
@@ -206,7 +243,10 @@ static class HeroPresses
     public static bool Upgrade(Phone p, string id, int stat)
     {
         if (Open(p, id) is not { } popup)
+        {
             return false;
+        }
+
         var up = p.Run(() => popup.upgradeT?.GameObject);
         p.Press(p.Find(up, $"grid/item{stat + 1}/btn"));
         var before = p.Run(() => p.Game.userData.magicstone + p.Game.userData.mineral + p.Game.userData.wood + p.Game.userData.fish);
@@ -220,7 +260,10 @@ static class HeroPresses
     public static bool Buy(Phone p, string id)
     {
         if (Open(p, id) is not { } popup)
+        {
             return false;
+        }
+
         p.Press(p.Find(popup.heroDetail, "Child/character/buyBtn"));
         p.Until(() => p.Game.PendingSaves == 0, 200);
         var owned = p.Run(() => p.Game.charList.ContainsKey(id));
@@ -232,7 +275,10 @@ static class HeroPresses
     public static void Select(Phone p, string id)
     {
         if (Open(p, id) is not { } popup)
+        {
             return;
+        }
+
         p.Press(p.Find(popup.heroDetail, "Child/character/buyBtn"));
         Close(p, popup);
     }
@@ -247,9 +293,15 @@ static class BasePresses
     static (HousePopup popup, GameObject detail)? Open(Phone p, BaseKind kind, string id)
     {
         if (Popup(p) is not { GameObject.ActiveSelf: true })
+        {
             p.PressNamed("house");
+        }
+
         if (Popup(p) is not { } popup)
+        {
             return null;
+        }
+
         var grid = kind == BaseKind.House ? popup.houseG : popup.guardianG;
         p.Press(p.Run(() => grid?.GameObject.Find((kind == BaseKind.House ? "house" : "guardian") + id)));
         var detail = kind == BaseKind.House ? popup.houseDetail : popup.guardianDetail;
@@ -266,7 +318,10 @@ static class BasePresses
     public static bool Upgrade(Phone p, BaseKind kind, string id, string stat)
     {
         if (Open(p, kind, id) is not var (popup, detail))
+        {
             return false;
+        }
+
         var before = p.Run(() => p.Game.userData.magicstone + p.Game.userData.mineral + p.Game.userData.wood + p.Game.userData.fish);
         p.Press(p.Find(detail, $"Child/statBg/{stat}/up"));
         p.Until(() => !popup.Upgrading, 200);
@@ -279,7 +334,10 @@ static class BasePresses
     public static bool Buy(Phone p, BaseKind kind, string id)
     {
         if (Open(p, kind, id) is not var (popup, detail))
+        {
             return false;
+        }
+
         p.Press(p.Find(detail, "Child/buyBtn"));
         p.Until(() => p.Game.PendingSaves == 0, 200);
         var owned = p.Run(() => kind == BaseKind.House ? p.Game.houseList.ContainsKey(id) : p.Game.guardianList.ContainsKey(id));
@@ -293,19 +351,30 @@ static class BasePresses
         var g = p.Game;
         var house = p.Run(() => g.houseList.OrderByDescending(kv => g.HouseExcels.TryGetValue(kv.Key, out var r) ? r.hp * HeroStats.Grow(HeroStats.houseUpRate, kv.Value.hp) : 0).First().Key);
         if (house != p.Run(() => g.userData.house))
+        {
             Select(p, BaseKind.House, house);
+        }
+
         var guardian = p.Run(() => g.guardianList.OrderByDescending(kv => g.GuardianExcels.TryGetValue(kv.Key, out var r) ? r.atk * HeroStats.Grow(HeroStats.houseUpRate, kv.Value.atk) : 0).FirstOrDefault().Key);
         if (guardian is not null && guardian != p.Run(() => g.userData.guardian))
+        {
             Select(p, BaseKind.Guardian, guardian);
+        }
     }
 
     static void Select(Phone p, BaseKind kind, string id)
     {
         if (Open(p, kind, id) is not var (popup, detail))
+        {
             return;
+        }
+
         p.Press(p.Find(detail, "Child/buyBtn"));
         if (p.Run(() => detail.ActiveSelf))
+        {
             p.Press(p.Find(detail, "Child/CloseBtn"));
+        }
+
         p.Press(p.Find(popup.GameObject, "Child/CloseBtn"));
         p.Until(() => p.Game.PendingSaves == 0, 200);
     }
@@ -320,7 +389,10 @@ static class TreasureDraws
         p.PressNamed("treasure");
         var popup = p.Run(() => p.Lobby?.robyT?.GameObject.Children.LastOrDefault(c => c.Name == "TreasurePopup" && !c.IsDestroyed)?.GetComponent<TreasurePopup>());
         if (popup is null)
+        {
             return false;
+        }
+
         p.Press(p.Run(() => popup.drawBtn));
         p.Wait(TreasurePopup.DrawSeconds + 0.3);
         p.Press(p.Find(popup.drawPopup, "Child/okBtn"));

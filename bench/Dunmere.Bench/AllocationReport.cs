@@ -24,7 +24,10 @@ internal static class AllocationReport
             using var battle = make();
             battle.World.MakeCurrent();
             for (var i = 0; i < 500; i++)
+            {
                 battle.Frame();
+            }
+
             using var listener = new Sampler();
             var requested = battle.World.Templates.Requests.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -34,16 +37,23 @@ internal static class AllocationReport
                 var at = GC.GetAllocatedBytesForCurrentThread();
                 battle.Frame();
                 if (GC.GetAllocatedBytesForCurrentThread() != at)
+                {
                     allocating++;
+                }
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name}: {bytes / (double)frames:0.0} B/frame over {frames} frames, {allocating} of them allocating; samples by type:"));
             foreach (var (type, n) in listener.ByType.OrderByDescending(static kv => kv.Value).Take(25))
+            {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {n,6} {type}"));
+            }
+
             output.WriteLine("  templates built meanwhile:");
             foreach (var g in battle.World.Templates.Requests.Skip(requested).GroupBy(static p => p).OrderByDescending(static g => g.Count()).Take(10))
+            {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {g.Count(),6} {g.Key}"));
+            }
         }
         return 0;
     }
@@ -55,18 +65,28 @@ internal static class AllocationReport
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
                 EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
         }
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
             if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+            {
                 return;
+            }
+
             var i = e.PayloadNames.IndexOf("TypeName");
             if (i < 0 || e.Payload?[i] is not string type)
+            {
                 return;
+            }
+
             lock (ByType)
+            {
                 ByType[type] = ByType.GetValueOrDefault(type) + 1;
+            }
         }
     }
 }

@@ -17,12 +17,12 @@ public class BackendHttpBenchmarks
     private const int Players = 32;
     private const int Board = 100_000;
 
-    private readonly List<BackendStore> _stores = [];
-    private readonly List<BackendHttpServer> _servers = [];
-    private readonly List<HttpClient> _clients = [];
-    private IGameBackend[] _backends = [];
-    private string[] _sessions = [];
-    private int _round;
+    private readonly List<BackendStore> stores = [];
+    private readonly List<BackendHttpServer> servers = [];
+    private readonly List<HttpClient> clients = [];
+    private IGameBackend[] backends = [];
+    private string[] sessions = [];
+    private int round;
 
     [Params(BackendBoard.Sqlite, BackendBoard.Postgres)]
     public string Store { get; set; } = BackendBoard.Sqlite;
@@ -40,32 +40,32 @@ public class BackendHttpBenchmarks
         for (var i = 0; i < Servers; i++)
         {
             var store = BackendBoard.Open(Store, Board);
-            _stores.Add(store);
+            stores.Add(store);
             var server = await BackendHttpServer.StartAsync(new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), clock)));
-            _servers.Add(server);
+            servers.Add(server);
             var http = new HttpClient { BaseAddress = server.BaseAddress };
-            _clients.Add(http);
+            clients.Add(http);
             backends.Add(new HttpGameBackend(http));
         }
-        _backends = [.. backends];
-        _sessions = new string[Players];
+        this.backends = [.. backends];
+        sessions = new string[Players];
         for (var p = 0; p < Players; p++)
         {
-            _sessions[p] = (await Server(p).LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
+            sessions[p] = (await Server(p).LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
         }
     }
 
-    private IGameBackend Server(int player) => _backends[player % _backends.Length];
+    private IGameBackend Server(int player) => backends[player % backends.Length];
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _clients.ForEach(c => c.Dispose());
-        foreach (var server in _servers)
+        clients.ForEach(c => c.Dispose());
+        foreach (var server in servers)
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        _stores.ForEach(s => s.Dispose());
+        stores.ForEach(s => s.Dispose());
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
@@ -76,12 +76,12 @@ public class BackendHttpBenchmarks
     [Benchmark(OperationsPerInvoke = Batch)]
     public Task PostAndAround()
     {
-        var round = ++_round;
+        var round = ++this.round;
         return Everyone(async (player, call) =>
         {
             var backend = Server(player);
-            await backend.UpdateStatisticsAsync(_sessions[player], new Dictionary<string, int> { [BackendBoard.Statistic] = ((round + call) * 31) % 5000 });
-            await backend.GetLeaderboardAroundPlayerAsync(_sessions[player], BackendBoard.Statistic, 10);
+            await backend.UpdateStatisticsAsync(sessions[player], new Dictionary<string, int> { [BackendBoard.Statistic] = ((round + call) * 31) % 5000 });
+            await backend.GetLeaderboardAroundPlayerAsync(sessions[player], BackendBoard.Statistic, 10);
         });
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Game;
 using Dunmere.Game.Battle;
@@ -44,12 +43,20 @@ internal sealed class BattleSetup : IDisposable
             GameManager.Instance.CancelInvoke(nameof(GameManager.saveTotalTime));
             var scene = World.FindComponent<GameScene>()!;
             if (topUpRows is null && scene.waveManager is { } waves && waves.enemyList.Count > 0 && Day > 0 && !crowd)
+            {
                 topUpRows = WaveBuilder.Build(World.Resources.LoadText(DayTable.ResourcePath), Day, waves.enemyInfoList, World.Random).enemyList;
+            }
         });
         for (var i = 0; i < 300_000 && World.Audio.Played.Count < World.Audio.Capacity; i++)
+        {
             Frame();
+        }
+
         for (var i = 0; i < 20_000; i++)
+        {
             Frame();
+        }
+
         return this;
     }
 
@@ -70,51 +77,14 @@ internal sealed class BattleSetup : IDisposable
         return new BattleSetup(world, harness) { Day = day };
     }
 
-    /// <summary>
-    /// The day's own releases stop; <paramref name="enemies"/> of the day's kinds stand around the
-    /// house, too strong to fall, and the hero and the house cannot fall either, so the crowd stays.
-    /// </summary>
+    /// <summary>A day-100 field with <paramref name="enemies"/> held around the house (<see cref="BattleCrowd.Fill"/>).</summary>
     public static BattleSetup Crowd(int enemies)
     {
         var s = Defence(100);
         var world = s.World;
-        world.Run(() =>
-        {
-            var scene = world.FindComponent<GameScene>()!;
-            var waves = scene.waveManager!;
-            waves.CancelInvoke();
-            foreach (var go in waves.enemyList)
-                world.Destroy(go);
-            waves.enemyList.Clear();
-            var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
-            for (var i = 0; i < enemies; i++)
-            {
-                var e = Enemy.Join(scene, waves.EnemyLayer!, wave.enemyList[i % wave.enemyList.Count]);
-                waves.enemyList.Add(e.GameObject);
-                e.GameObject.SetActive(true);
-                e.summon();
-                e.MaxHealth = e.curHealth = 1e15;
-                var p = e.Transform.LocalPosition;
-                e.Transform.LocalPosition = new Vector3(world.Random.Range(-200f, 200f), p.Y, p.Z);
-            }
-            Unbreakable(scene);
-        });
+        world.Run(() => BattleCrowd.Fill(world, world.FindComponent<GameScene>()!, enemies));
         world.Step(200);
         return new BattleSetup(world, s.harness) { Day = s.Day, crowd = true };
-    }
-
-    private static void Unbreakable(GameScene scene)
-    {
-        if (scene.player is { } hero)
-        {
-            hero.MaxHealth = 1e15f;
-            hero.curHealth = 1e15;
-        }
-        if (scene.tower is { } house)
-        {
-            house.MaxHealth = 1e15;
-            house.curHealth = 1e15;
-        }
     }
 
     /// <summary>One frame; a fallen hero is revived for free and a cleared day starts again, so the field stays busy.</summary>
@@ -123,22 +93,35 @@ internal sealed class BattleSetup : IDisposable
         World.Step();
         var scene = World.FindComponent<GameScene>();
         if (scene?.player is { dead: true } && scene.Game_Over is { ActiveSelf: true })
+        {
             Revive();
+        }
+
         if (GameManager.Instance.userData.day > Day)
+        {
             GameManager.Instance.userData.day = Day;
+        }
+
         if (topUpRows is not null && !HasWaiting(scene))
+        {
             World.Run(topUp ??= TopUp);
+        }
     }
 
     private static bool HasWaiting(GameScene? scene)
     {
         var list = scene?.waveManager?.enemyList;
         if (list is null)
+        {
             return true;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i].Exists() && !list[i].ActiveSelf)
+            {
                 return true;
+            }
         }
         return false;
     }

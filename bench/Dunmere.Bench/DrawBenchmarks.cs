@@ -21,7 +21,9 @@ public class DrawBenchmarks
     {
         battle = BattleSetup.Defence(100);
         for (var i = 0; i < 200; i++)
+        {
             battle.Frame();
+        }
     }
 
     [GlobalCleanup]

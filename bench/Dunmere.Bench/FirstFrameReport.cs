@@ -41,7 +41,9 @@ internal static class FirstFrameReport
             {
                 var t = profile.MeanTime(phase).TotalMilliseconds;
                 if (t >= 0.5)
+                {
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"             {phase,-16} {t,7:0.0} ms"));
+                }
             }
         }
         return 0;

@@ -20,7 +20,10 @@ internal static class PhaseReport
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame: {emptyMean * 1e6:0.00} us (the baseline below)"));
         var cases = new List<(string Name, Func<BattleSetup> Make)> { ("day 100", () => BattleSetup.Defence(100)) };
         foreach (var n in (int[])[10, 40, 160, 320])
+        {
             cases.Add(($"crowd {n}", () => BattleSetup.Crowd(n)));
+        }
+
         foreach (var (name, make) in cases)
         {
             using var battle = make();
@@ -32,7 +35,9 @@ internal static class PhaseReport
                 var t = profile.MeanTime(phase).TotalMicroseconds;
                 var b = profile.MeanBytes(phase);
                 if (t >= 0.05 || b > 0)
+                {
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {phase,-16} {t,9:0.0} us {b,9:0} B"));
+                }
             }
         }
         return 0;
@@ -43,7 +48,10 @@ internal static class PhaseReport
     {
         world.MakeCurrent();
         for (var i = 0; i < frames; i++)
+        {
             frame();
+        }
+
         var each = new double[frames];
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
@@ -59,7 +67,10 @@ internal static class PhaseReport
         profile = new FrameProfile();
         world.Profile = profile;
         for (var i = 0; i < frames; i++)
+        {
             frame();
+        }
+
         world.Profile = null;
         return mean;
     }

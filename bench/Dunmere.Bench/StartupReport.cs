@@ -7,7 +7,7 @@ namespace Dunmere.Bench;
 
 /// <summary>
 /// <c>startup</c>: the built program (src/Dunmere, Release) from process start to the title's first
-/// frame on a page: it is started on a free port with a data folder of its own, the page is fetched
+/// frame on a page: it is started on a free port with a data folder of its own, the page and its modules are fetched
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
 /// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
 /// The first run, on a new data folder, is reported apart and left out of the medians. With a
@@ -39,14 +39,20 @@ internal static class StartupReport
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run, new data folder: {first}"));
             var otherData = data + "-other";
             if (other is not null)
+            {
                 Play(other, otherData);
+            }
+
             var plays = new List<Stamps>();
             var otherPlays = new List<Stamps>();
             for (var i = 0; i < runs; i++)
             {
                 plays.Add(Play(program, data));
                 if (other is not null)
+                {
                     otherPlays.Add(Play(other, otherData));
+                }
+
                 bare.Add(Bare(self));
             }
             var bareMs = Median(bare);
@@ -79,7 +85,9 @@ internal static class StartupReport
         try
         {
             if (Directory.Exists(dir))
+            {
                 Directory.Delete(dir, recursive: true);
+            }
         }
         catch (IOException)
         {
@@ -152,14 +160,28 @@ internal static class StartupReport
             var line = await p.StandardOutput.ReadLineAsync(cancel).ConfigureAwait(false) ?? throw new InvalidOperationException("the program ended before serving its page");
             var at = line.IndexOf("http://", StringComparison.Ordinal);
             if (at >= 0)
+            {
                 page = new Uri(line[at..].Split(' ')[0]);
+            }
         }
         var listening = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var http = new HttpClient();
         var html = await http.GetStringAsync(page, cancel).ConfigureAwait(false);
-        // The scripts the page names, as a browser fetches them before it opens the socket.
-        foreach (var script in Scripts(html))
-            _ = await http.GetByteArrayAsync(new Uri(page, script), cancel).ConfigureAwait(false);
+        // The scripts the page names and the modules they import, as a browser fetches them before it opens the socket.
+        var pending = new Queue<string>(Quoted(html, "src=\""));
+        var fetchedScripts = new HashSet<string>(pending, StringComparer.Ordinal);
+        while (pending.TryDequeue(out var script))
+        {
+            var body = await http.GetStringAsync(new Uri(page, script), cancel).ConfigureAwait(false);
+            foreach (var import in Quoted(body, "from \"./").Concat(Quoted(body, "import \"./")))
+            {
+                if (fetchedScripts.Add(import))
+                {
+                    pending.Enqueue(import);
+                }
+            }
+        }
+
         var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
@@ -177,19 +199,23 @@ internal static class StartupReport
             while (!r.EndOfMessage);
             var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
             if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
+            {
                 return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
         }
     }
 
-    private static IEnumerable<string> Scripts(string html)
+    /// <summary>Each text between <paramref name="marker"/> (ending in a quote or a path's start) and the next quote.</summary>
+    private static IEnumerable<string> Quoted(string text, string marker)
     {
-        const string marker = "src=\"";
-        for (var at = html.IndexOf(marker, StringComparison.Ordinal); at >= 0; at = html.IndexOf(marker, at + 1, StringComparison.Ordinal))
+        for (var at = text.IndexOf(marker, StringComparison.Ordinal); at >= 0; at = text.IndexOf(marker, at + 1, StringComparison.Ordinal))
         {
             var start = at + marker.Length;
-            var end = html.IndexOf('"', start);
+            var end = text.IndexOf('"', start);
             if (end > start)
-                yield return html[start..end];
+            {
+                yield return text[start..end];
+            }
         }
     }
 

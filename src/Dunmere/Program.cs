@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Xml;
 using Dunmere.Backend;
 using Dunmere.Engine;
 using Dunmere.Engine.Device;
@@ -30,6 +34,7 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
+        WarmLibraries();
         if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
         {
             Console.Error.WriteLine("dunmere: " + unfit);
@@ -47,6 +52,32 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return PlayAsync(options, Games.Dunmere, stop.Token).GetAwaiter().GetResult();
     }
+
+    /// <summary>
+    /// What the title's first build reaches for sets itself up once per process: the local time zone
+    /// (read from the system's files), text decoding and the JSON reader (sheets and figures), OpenSSL
+    /// (the preferences' checksums) and the XML reader (the data tables and texts). Done on another
+    /// core while this thread builds the world, that is off the way to the first frame.
+    /// </summary>
+    private static void WarmLibraries() => _ = Task.Run(static () =>
+    {
+        // In the order the main thread and the game's first build come to them: the JSON reader's
+        // tables (the preferences), the time zone, text decoding, OpenSSL and the XML reader.
+        using (JsonDocument.Parse("{\"a\": \"b\"}"u8.ToArray()))
+        {
+        }
+        _ = TimeZoneInfo.Local;
+        using (JsonDocument.Parse(Encoding.UTF8.GetString("{\"이름\": \"섬\"}"u8)))
+        {
+        }
+        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData([], hash);
+        // As the tables begin: the declared encoding and a character reference each look up the runtime's resources the first time.
+        using var reader = XmlReader.Create(new StringReader("<?xml version=\"1.0\" encoding=\"utf-8\"?><a b=\"&#10;\"/>"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        while (reader.Read())
+        {
+        }
+    });
 
     /// <summary>
     /// Plays until <paramref name="stop"/> fires or the game quits; the game's quit hooks run after

@@ -10,20 +10,20 @@ internal sealed class BackendHost : IAsyncDisposable
     public const string InProcessPostgres = "in-process postgres";
     public const string HttpPostgres = "http postgres";
 
-    private readonly BackendStore _store;
-    private readonly TestDatabase? _ownedDatabase;
-    private readonly BackendHttpServer? _server;
-    private readonly HttpClient? _http;
+    private readonly BackendStore store;
+    private readonly TestDatabase? ownedDatabase;
+    private readonly BackendHttpServer? server;
+    private readonly HttpClient? http;
 
     private BackendHost(IGameBackend backend, ManualTimeProvider clock, BackendStore store, TestDatabase? ownedDatabase, BackendHttpServer? server,
         HttpClient? http)
     {
         Backend = backend;
         Clock = clock;
-        _store = store;
-        _ownedDatabase = ownedDatabase;
-        _server = server;
-        _http = http;
+        this.store = store;
+        this.ownedDatabase = ownedDatabase;
+        this.server = server;
+        this.http = http;
     }
 
     /// <summary>The SQLite kinds; the PostgreSQL ones come from <see cref="PostgresKindsAttribute"/>.</summary>
@@ -52,19 +52,19 @@ internal sealed class BackendHost : IAsyncDisposable
         return new BackendHost(new HttpGameBackend(http), clock, store, owned, server, http);
     }
 
-    public Uri? BaseAddress => _server?.BaseAddress;
+    public Uri? BaseAddress => server?.BaseAddress;
 
     public async Task<string> LoginAsync(string customId) => (await Backend.LoginWithCustomIdAsync(customId, createAccount: true)).Session;
 
     public async ValueTask DisposeAsync()
     {
-        _http?.Dispose();
-        if (_server is not null)
+        http?.Dispose();
+        if (server is not null)
         {
-            await _server.DisposeAsync();
+            await server.DisposeAsync();
         }
-        _store.Dispose();
-        _ownedDatabase?.Dispose();
+        store.Dispose();
+        ownedDatabase?.Dispose();
     }
 }
 

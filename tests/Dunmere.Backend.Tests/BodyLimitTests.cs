@@ -78,7 +78,10 @@ public class BodyLimitTests
         {
             var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
             if (n == 0)
+            {
                 break;
+            }
+
             read += n;
         }
         return Encoding.UTF8.GetString(buffer, 0, read);

@@ -17,7 +17,10 @@ public class PostgresRetryTests
         var error = Assert.Throws<PostgresException>(() => store.Write<int>(_ =>
         {
             if (++runs > Runaway)
+            {
                 throw new InvalidOperationException("still retrying");
+            }
+
             throw new PostgresException("could not serialize access", "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
         }));
         Assert.Equal(PostgresErrorCodes.SerializationFailure, error.SqlState);

@@ -132,13 +132,13 @@ public class ServerTests
 
     private sealed class LogCapture : ILoggerProvider
     {
-        private readonly List<(string Category, LogLevel Level, string Message, bool HasException)> _entries = [];
+        private readonly List<(string Category, LogLevel Level, string Message, bool HasException)> entries = [];
 
         public List<(string Category, LogLevel Level, string Message, bool HasException)> Snapshot()
         {
-            lock (_entries)
+            lock (entries)
             {
-                return [.. _entries];
+                return [.. entries];
             }
         }
 
@@ -154,9 +154,9 @@ public class ServerTests
 
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                lock (owner._entries)
+                lock (owner.entries)
                 {
-                    owner._entries.Add((category, logLevel, formatter(state, exception), exception is not null));
+                    owner.entries.Add((category, logLevel, formatter(state, exception), exception is not null));
                 }
             }
         }

@@ -50,22 +50,22 @@ internal static class TestPostgres
 /// <summary>One database for a test, on either store; each <see cref="Open"/> is a new store on it (a restart, or a second server).</summary>
 internal sealed class TestDatabase : IDisposable
 {
-    private readonly string? _schema;
-    private readonly string? _file;
-    private readonly DirectoryInfo? _folder;
+    private readonly string? schema;
+    private readonly string? file;
+    private readonly DirectoryInfo? folder;
 
     private TestDatabase(string? schema, string? file, DirectoryInfo? folder)
     {
-        _schema = schema;
-        _file = file;
-        _folder = folder;
+        this.schema = schema;
+        this.file = file;
+        this.folder = folder;
     }
 
-    public bool IsPostgres => _schema is not null;
+    public bool IsPostgres => schema is not null;
 
-    public string? PostgresConnectionString => _schema is null ? null : TestPostgres.InSchema(_schema);
+    public string? PostgresConnectionString => schema is null ? null : TestPostgres.InSchema(schema);
 
-    public string? SqliteFilePath => _file;
+    public string? SqliteFilePath => file;
 
     public static TestDatabase Postgres() => new(TestPostgres.NewSchema(), null, null);
 
@@ -80,17 +80,17 @@ internal sealed class TestDatabase : IDisposable
     public static TestDatabase SqliteMemory() => new(null, null, null);
 
     public BackendStore Open() =>
-        _schema is not null ? PostgresStore.Open(TestPostgres.InSchema(_schema))
-        : _file is not null ? SqliteStore.OpenFile(_file)
+        schema is not null ? PostgresStore.Open(TestPostgres.InSchema(schema))
+        : file is not null ? SqliteStore.OpenFile(file)
         : SqliteStore.OpenInMemory();
 
     public void Dispose()
     {
-        if (_schema is not null)
+        if (schema is not null)
         {
-            TestPostgres.DropSchema(_schema);
+            TestPostgres.DropSchema(schema);
         }
-        _folder?.Delete(recursive: true);
+        folder?.Delete(recursive: true);
     }
 }
 
@@ -98,19 +98,19 @@ internal sealed class TestDatabase : IDisposable
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class PostgresKindsAttribute : DataAttribute
 {
-    private readonly string? _crossWith;
+    private readonly string? crossWith;
 
     /// <param name="crossWith">A static method of the test class answering names: each kind is paired with each name.</param>
     public PostgresKindsAttribute(string? crossWith = null)
     {
-        _crossWith = crossWith;
+        this.crossWith = crossWith;
         Skip = TestPostgres.SkipReason!;
     }
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod)
     {
-        var names = _crossWith is null ? null
-            : (IEnumerable<string>)testMethod.DeclaringType!.GetMethod(_crossWith, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!.Invoke(null, null)!;
+        var names = crossWith is null ? null
+            : (IEnumerable<string>)testMethod.DeclaringType!.GetMethod(crossWith, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!.Invoke(null, null)!;
         foreach (var kind in BackendHost.PostgresKinds)
         {
             if (names is null)
@@ -130,16 +130,16 @@ public sealed class PostgresKindsAttribute : DataAttribute
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class PostgresDataAttribute : DataAttribute
 {
-    private readonly string _member;
+    private readonly string member;
 
     public PostgresDataAttribute(string member)
     {
-        _member = member;
+        this.member = member;
         Skip = TestPostgres.SkipReason!;
     }
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) =>
-        ((IEnumerable<string>)testMethod.DeclaringType!.GetMethod(_member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!
+        ((IEnumerable<string>)testMethod.DeclaringType!.GetMethod(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!
             .Invoke(null, null)!).Select(name => new object[] { name });
 }
 

@@ -10,16 +10,16 @@ public class TwoServerTests
     /// <summary>Two HTTP servers, each with its own store (its own connection pool) on one database and clocks in step.</summary>
     private sealed class Pair : IAsyncDisposable
     {
-        private readonly TestDatabase _database = TestDatabase.Postgres();
-        private readonly List<BackendStore> _stores = [];
-        private readonly List<BackendHttpServer> _servers = [];
-        private readonly List<HttpClient> _clients = [];
+        private readonly TestDatabase database = TestDatabase.Postgres();
+        private readonly List<BackendStore> stores = [];
+        private readonly List<BackendHttpServer> servers = [];
+        private readonly List<HttpClient> clients = [];
 
         public ManualTimeProvider Clock { get; } = new();
 
         public IGameBackend[] Servers { get; private set; } = [];
 
-        public TestDatabase Database => _database;
+        public TestDatabase Database => database;
 
         public static async Task<Pair> StartAsync()
         {
@@ -27,12 +27,12 @@ public class TwoServerTests
             var servers = new List<IGameBackend>();
             for (var i = 0; i < 2; i++)
             {
-                var store = pair._database.Open();
-                pair._stores.Add(store);
+                var store = pair.database.Open();
+                pair.stores.Add(store);
                 var server = await BackendHttpServer.StartAsync(new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), pair.Clock)));
-                pair._servers.Add(server);
+                pair.servers.Add(server);
                 var http = new HttpClient { BaseAddress = server.BaseAddress };
-                pair._clients.Add(http);
+                pair.clients.Add(http);
                 servers.Add(new HttpGameBackend(http));
             }
             pair.Servers = [.. servers];
@@ -41,13 +41,13 @@ public class TwoServerTests
 
         public async ValueTask DisposeAsync()
         {
-            _clients.ForEach(c => c.Dispose());
-            foreach (var server in _servers)
+            clients.ForEach(c => c.Dispose());
+            foreach (var server in servers)
             {
                 await server.DisposeAsync();
             }
-            _stores.ForEach(s => s.Dispose());
-            _database.Dispose();
+            stores.ForEach(s => s.Dispose());
+            database.Dispose();
         }
     }
 
@@ -243,11 +243,11 @@ public class TwoServerTests
     /// <summary><c>dunmere server</c> in a process of its own, so it can be killed outright.</summary>
     private sealed class ServerProcess : IDisposable
     {
-        private readonly Process _process;
+        private readonly Process process;
 
         private ServerProcess(Process process, Uri address)
         {
-            _process = process;
+            this.process = process;
             Address = address;
         }
 
@@ -286,17 +286,17 @@ public class TwoServerTests
 
         public void Kill()
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
         }
 
         public void Dispose()
         {
-            if (!_process.HasExited)
+            if (!process.HasExited)
             {
                 Kill();
             }
-            _process.Dispose();
+            process.Dispose();
         }
     }
 }

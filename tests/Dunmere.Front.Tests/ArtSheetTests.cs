@@ -116,7 +116,9 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, "art-figures-gear.png") });
         var worn = await page.EvaluateAsync<int[][]>(Cells, gearCells);
         for (var i = 0; i < heroes.Length; i++)
+        {
             Assert.True(worn[2 * i][0] != worn[(2 * i) + 1][0], $"{heroes[i]} looks the same in gear as without");
+        }
 
         // A dashing hero leaves after-images behind it as it moves.
         for (var x = 300; x <= 700; x += 100)

@@ -7,15 +7,15 @@ namespace Dunmere.Front.Tests;
 /// <summary>A start the program cannot make says so in one line naming the input, with exit code 2 and no stack trace.</summary>
 public sealed class BadStartTests : IDisposable
 {
-    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("dunmere-badstart-");
-    private readonly TcpListener _taken = new(IPAddress.Loopback, 0);
+    private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("dunmere-badstart-");
+    private readonly TcpListener taken = new(IPAddress.Loopback, 0);
 
-    public BadStartTests() => _taken.Start();
+    public BadStartTests() => taken.Start();
 
     public void Dispose()
     {
-        _taken.Stop();
-        _scratch.Delete(recursive: true);
+        taken.Stop();
+        scratch.Delete(recursive: true);
     }
 
     // {file}: a file, {locked}: a folder nobody may write to, {taken}: a port in use, {db}: a fresh database path.
@@ -36,12 +36,12 @@ public sealed class BadStartTests : IDisposable
     [MemberData(nameof(Starts))]
     public async Task A_bad_start_says_what_to_change_in_one_line(string arguments, string named)
     {
-        var file = Path.Combine(_scratch.FullName, "a-file");
+        var file = Path.Combine(scratch.FullName, "a-file");
         File.WriteAllText(file, "");
         // A folder that refuses every new file, to root as well (who writes through permissions).
         const string locked = "/proc/self";
-        string Fill(string text) => text.Replace("{file}", file).Replace("{locked}", locked).Replace("{scratch}", _scratch.FullName)
-            .Replace("{db}", Path.Combine(_scratch.FullName, "backend.db")).Replace("{taken}", ((IPEndPoint)_taken.LocalEndpoint).Port.ToString());
+        string Fill(string text) => text.Replace("{file}", file).Replace("{locked}", locked).Replace("{scratch}", scratch.FullName)
+            .Replace("{db}", Path.Combine(scratch.FullName, "backend.db")).Replace("{taken}", ((IPEndPoint)taken.LocalEndpoint).Port.ToString());
 
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -51,7 +51,10 @@ public sealed class BadStartTests : IDisposable
         };
         info.ArgumentList.Add(ProgramTests.BuiltProgram());
         foreach (var a in Fill(arguments).Split(' '))
+        {
             info.ArgumentList.Add(a);
+        }
+
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync(timeout.Token);
@@ -63,7 +66,9 @@ public sealed class BadStartTests : IDisposable
         finally
         {
             if (!p.HasExited)
+            {
                 p.Kill(entireProcessTree: true);
+            }
         }
         var text = await output + await error;
 

@@ -17,7 +17,9 @@ public class ClosedPageTests
         page.Response += (_, r) =>
         {
             if (r.Status >= 400)
+            {
                 missing.Add($"{r.Status} {r.Url}");
+            }
         };
         await page.GotoAsync(game.Address.ToString());
         await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.framesDrawn > 0");

@@ -41,7 +41,9 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         var game = await StartAsync(play, "open http", cancel, line =>
         {
             if (line.Contains("player data of account", StringComparison.Ordinal))
+            {
                 loaded.TrySetResult();
+            }
         });
         await loaded.Task.WaitAsync(cancel);
 
@@ -51,7 +53,9 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         var offlineSince = Stopwatch.StartNew();
         JsonNode[] kept;
         while ((kept = Saves(data)).Length == 0 || !kept.Any(s => s["data"]?["totaltime"] is not null))
+        {
             await Task.Delay(200, cancel);
+        }
         // Played on a little more, then killed as a crash or a pulled battery would: no clean stop.
         await Task.Delay(TimeSpan.FromSeconds(2), cancel);
         kept = Saves(data);
@@ -65,7 +69,9 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         await StartAsync(serve, "listening on", cancel);
         await StartAsync(play, "open http", cancel);
         while (File.Exists(Path.Combine(data, Outbox)))
+        {
             await Task.Delay(200, cancel);
+        }
 
         using var http = new HttpClient { BaseAddress = url };
         var backend = new HttpGameBackend(http);
@@ -74,9 +80,13 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         foreach (var (key, text) in keptKeys)
         {
             if (key == "totaltime")
+            {
                 Assert.True(long.Parse(stored[key], System.Globalization.CultureInfo.InvariantCulture) >= long.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+            }
             else
+            {
                 Assert.Equal(text, stored[key]);
+            }
         }
         output.WriteLine($"offline for {playedOffline.TotalSeconds:0.0} s before the kill; {kept.Length} save(s) in the outbox holding {string.Join(", ", keptKeys.Keys)}; play time kept: {keptTime} s in total, now {stored["totaltime"]} s on the backend");
     }
@@ -85,7 +95,10 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
     {
         var path = Path.Combine(data, Outbox);
         if (!File.Exists(path))
+        {
             return [];
+        }
+
         try
         {
             return [.. File.ReadAllLines(path).Skip(1).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l)!)];
@@ -106,13 +119,18 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         };
         info.ArgumentList.Add(ProgramTests.BuiltProgram());
         foreach (var a in args)
+        {
             info.ArgumentList.Add(a);
+        }
+
         var p = Process.Start(info)!;
         started.Add(p);
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
+            {
                 errors?.Invoke(line);
+            }
         };
         p.BeginErrorReadLine();
         while (true)

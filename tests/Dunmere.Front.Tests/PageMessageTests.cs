@@ -32,7 +32,10 @@ public class PageMessageTests
         var limiter = new LogLimiter(lines.Add, 3, TimeSpan.FromSeconds(10), clock, "bad page messages");
 
         for (var i = 0; i < 10; i++)
+        {
             limiter.Write("bad " + i);
+        }
+
         Assert.Equal(["bad 0", "bad 1", "bad 2"], lines);
 
         clock.Advance(TimeSpan.FromSeconds(9));

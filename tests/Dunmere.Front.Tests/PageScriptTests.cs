@@ -29,13 +29,18 @@ public partial class PageScriptTests
         while (todo.TryDequeue(out var name))
         {
             if (scripts.ContainsKey(name))
+            {
                 continue;
+            }
+
             var answer = await http.GetAsync("/" + name);
             Assert.True(answer.IsSuccessStatusCode, $"{name}: {answer.StatusCode}");
             Assert.Equal("text/javascript", answer.Content.Headers.ContentType?.MediaType);
             scripts[name] = await answer.Content.ReadAsStringAsync();
             foreach (Match m in Import().Matches(scripts[name]))
+            {
                 todo.Enqueue(m.Groups[1].Value);
+            }
         }
         Assert.Contains("art.js", scripts.Keys);
         Assert.Contains("figures.js", scripts.Keys);

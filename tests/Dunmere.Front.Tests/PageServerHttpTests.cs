@@ -81,9 +81,14 @@ public class PageServerHttpTests
         var answer = await ReadHeadAsync(stream);
         Assert.StartsWith("HTTP/1.1 " + status + " ", answer, StringComparison.Ordinal);
         if (status == "101")
+        {
             Assert.Contains("Sec-WebSocket-Accept: s3pPLMBiTxaQ9kYGzzhZRbK+xOo=", answer, StringComparison.Ordinal);
+        }
+
         if (status == "405")
+        {
             Assert.Contains("Allow: GET, HEAD\r\n", answer, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -218,16 +223,24 @@ public class PageServerHttpTests
                 var line = await program.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
                 var at = line.IndexOf("http://", StringComparison.Ordinal);
                 if (at >= 0)
+                {
                     page = new Uri(line[at..].Split(' ')[0]);
+                }
             }
             for (var i = 0; i < 400; i++)
+            {
                 clients.Add(await ConnectAsync(page));
+            }
+
             await Task.Delay(1000);
 
             Assert.False(program.HasExited, "the program ended at the limit of open files");
             Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
             foreach (var c in clients)
+            {
                 c.Dispose();
+            }
+
             clients.Clear();
             await Task.Delay(500);
             using var later = await ConnectAsync(page);
@@ -237,9 +250,15 @@ public class PageServerHttpTests
         finally
         {
             foreach (var c in clients)
+            {
                 c.Dispose();
+            }
+
             if (!program.HasExited)
+            {
                 program.Kill(entireProcessTree: true);
+            }
+
             await program.WaitForExitAsync();
             data.Delete(recursive: true);
         }
@@ -265,7 +284,10 @@ public class PageServerHttpTests
         var buffer = new byte[4096];
         int n;
         while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+        {
             all.Write(buffer, 0, n);
+        }
+
         return Encoding.UTF8.GetString(all.ToArray());
     }
 
@@ -276,7 +298,10 @@ public class PageServerHttpTests
         var buffer = new byte[1];
         while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)
             && await stream.ReadAsync(buffer, timeout.Token) > 0)
+        {
             text.Append((char)buffer[0]);
+        }
+
         return text.ToString();
     }
 }

@@ -63,9 +63,8 @@ public class PlayThroughPopupTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task The_other_lobby_popups_open_show_each_tab_and_close_back_to_the_lobby_by_touch()
     {
-        await using var run = await PlayRun.StartAsync(output, SeededAccount.PrepareNamed);
+        await using var run = await PlayRun.InLobbyAsync(output);
         var p = run.Player;
-        await p.ToLobby();
 
         await p.Popup("character", "play-15-heroes", opened: async () =>
         {
@@ -101,9 +100,8 @@ public class PlayThroughDayLostTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_defence_day_far_past_the_heroes_is_lost_and_the_game_over_panel_leads_back_to_the_lobby()
     {
-        await using var run = await PlayRun.StartAsync(output, SeededAccount.PrepareNamed);
+        await using var run = await PlayRun.InLobbyAsync(output);
         var p = run.Player;
-        await p.ToLobby();
 
         // The stored day, far past the player's heroes, started from the popup's start button.
         await p.Press("defense", "the lobby", f => f.Drawn("DefenceStartBtn") is not null);
@@ -121,9 +119,8 @@ public class PlayThroughDayWonTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Day_one_is_fought_in_auto_mode_to_its_summary_and_the_summary_leads_back_to_the_lobby()
     {
-        await using var run = await PlayRun.StartAsync(output, SeededAccount.PrepareNamed);
+        await using var run = await PlayRun.InLobbyAsync(output);
         var p = run.Player;
-        await p.ToLobby();
 
         await p.Press("defense", "the lobby", f => f.Drawn("DefenceStartBtn") is not null);
         await p.PressRow("1", "the defence days", f => f.Scene == "Game");
@@ -142,9 +139,8 @@ public class PlayThroughPvpTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task The_duel_the_brawl_and_the_dungeon_are_entered_from_the_lobby_fought_and_left()
     {
-        await using var run = await PlayRun.StartAsync(output, SeededAccount.PrepareNamed);
+        await using var run = await PlayRun.InLobbyAsync(output);
         var p = run.Player;
-        await p.ToLobby();
 
         // Each entered from the lobby, fought a few seconds and left by its pause question.
         await p.Press("pvp", "the lobby", f => f.Scene == "Pvp");
@@ -166,9 +162,8 @@ public class PlayThroughRaidTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task The_boss_raid_and_the_collection_are_entered_from_the_lobby_and_left_back_to_it()
     {
-        await using var run = await PlayRun.StartAsync(output, SeededAccount.PrepareNamed);
+        await using var run = await PlayRun.InLobbyAsync(output);
         var p = run.Player;
-        await p.ToLobby();
 
         await p.Press("boss", "the lobby", f => Player.Closes(f) == 1);
         await p.PressRow("1", "the boss levels", f => f.Scene == "Boss");
@@ -228,6 +223,22 @@ internal sealed class PlayRun : IAsyncDisposable
         // The page's own average covers its last frames; sampled through the run it covers them all.
         await page.EvaluateAsync("() => { window.drawSamples = []; setInterval(() => window.drawSamples.push(window.dunmere.drawMsAvg), 250); }");
         return new PlayRun(timeout, game, chrome, page, frames, output);
+    }
+
+    /// <summary>The seeded account with its name given, started and walked to the lobby.</summary>
+    public static async Task<PlayRun> InLobbyAsync(ITestOutputHelper output)
+    {
+        var run = await StartAsync(output, SeededAccount.PrepareNamed);
+        try
+        {
+            await run.Player.ToLobby();
+            return run;
+        }
+        catch
+        {
+            await run.DisposeAsync();
+            throw;
+        }
     }
 
     public async Task CheckDrawTime()

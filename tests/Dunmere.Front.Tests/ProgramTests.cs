@@ -136,7 +136,10 @@ public class ProgramTests
                 UseShellExecute = false,
             };
             foreach (var a in new[] { BuiltProgram(), "--port", "0", "--data", data.FullName })
+            {
                 info.ArgumentList.Add(a);
+            }
+
             using var p = System.Diagnostics.Process.Start(info)!;
             p.ErrorDataReceived += static (_, _) => { };
             p.BeginErrorReadLine();
@@ -148,7 +151,9 @@ public class ProgramTests
                     var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
                     var at = line.IndexOf("http://", StringComparison.Ordinal);
                     if (at >= 0)
+                    {
                         page = new Uri(line[at..].Split(' ')[0]);
+                    }
                 }
                 Assert.Equal(run > 0, File.Exists(record));
                 var before = run > 0 ? File.GetLastWriteTimeUtc(record) : default;
@@ -156,7 +161,9 @@ public class ProgramTests
                 await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
                 await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == Games.FirstScene, timeout.Token);
                 while (!File.Exists(record) || new FileInfo(record).Length == 0 || File.GetLastWriteTimeUtc(record) == before)
+                {
                     await Task.Delay(20, timeout.Token);
+                }
             }
             finally
             {
@@ -174,7 +181,9 @@ public class ProgramTests
         {
             var built = Path.Combine(dir.FullName, "src", "Dunmere", "bin", configuration, "net10.0", "dunmere.dll");
             if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")) && File.Exists(built))
+            {
                 return built;
+            }
         }
         return Path.Combine(AppContext.BaseDirectory, "dunmere.dll");
     }

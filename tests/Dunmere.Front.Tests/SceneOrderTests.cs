@@ -72,7 +72,9 @@ public class BattleSceneryOrderTests
             // Every monster of the day at the house's place, before it or behind.
             var house = b.Scene.tower!.Transform.LocalPosition;
             foreach (var e in b.Waves.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+            {
                 e.Transform.LocalPosition = e.Transform.LocalPosition with { X = house.X };
+            }
         });
         g.Frames(1);
         var order = new SceneView().Collect(g.World).Select(static c => (c.Kind, c.Object)).ToList();

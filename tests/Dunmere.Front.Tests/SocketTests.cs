@@ -173,12 +173,23 @@ public class SocketTests
             Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
         }
         using (var script = await http.GetAsync("/PAGE.JS"))
+        {
             Assert.Equal(HttpStatusCode.OK, script.StatusCode);
+        }
+
         using (var missing = await http.GetAsync("/backend.db"))
+        {
             Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        }
+
         using (var posted = await http.PostAsync("/", new StringContent("x")))
+        {
             Assert.Equal(HttpStatusCode.MethodNotAllowed, posted.StatusCode);
+        }
+
         using (var plain = await http.GetAsync("/ws"))
+        {
             Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
+        }
     }
 }

@@ -109,9 +109,14 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i <= maxFrames; i++)
         {
             if (Run(condition))
+            {
                 return i;
+            }
+
             if (i < maxFrames)
+            {
                 Frames();
+            }
         }
         var seen = actual is null ? "" : $"; actual: {Run(actual) ?? "null"}";
         throw new XunitException($"step '{name}' not reached within {maxFrames} frames (at frame {Frame}){seen}");
@@ -121,7 +126,9 @@ public sealed class GameWorld : IDisposable
     public void Check(string name, Func<bool> condition, Func<object?>? actual = null)
     {
         if (!Run(condition))
+        {
             throw new XunitException($"check '{name}' failed at frame {Frame}" + (actual is null ? "" : $"; actual: {Run(actual) ?? "null"}"));
+        }
     }
 
     /// <summary>Equal values, both shown when they differ.</summary>
@@ -129,7 +136,9 @@ public sealed class GameWorld : IDisposable
     {
         var value = Run(actual);
         if (!EqualityComparer<T>.Default.Equals(expected, value))
+        {
             throw new XunitException($"check '{name}' failed at frame {Frame}: expected {expected}, actual {value}");
+        }
     }
 
     public GameObject? Find(string path) => World.FindObject(path);
@@ -157,7 +166,10 @@ public sealed class GameWorld : IDisposable
     {
         var go = Find(path) ?? throw new XunitException($"click: nothing at '{path}' (frame {Frame})");
         if (!Run(() => World.Input.Ui.Click(go)))
+        {
             throw new XunitException($"click: '{path}' takes no clicks (inactive or no collider)");
+        }
+
         Frames();
     }
 
@@ -171,7 +183,10 @@ public sealed class GameWorld : IDisposable
         var point = Run(() => ScreenAudit.TouchPoint(go));
         var hit = Run(() => World.Input.Ui.Pick(point));
         if (hit != go)
+        {
             throw new XunitException($"touch: '{path}' lies under '{(hit is null ? "nothing" : ScreenAudit.PathOf(hit))}' (frame {Frame})");
+        }
+
         World.Input.Tap(point);
         Frames();
     }
@@ -231,6 +246,8 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         if (ownsBackend)
+        {
             Shared.Dispose();
+        }
     }
 }

@@ -32,19 +32,33 @@ public static class ScreenAudit
     static void Walk(GameObject go, List<GameObject> into)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
             return;
+        }
+
         if (IsButton(go))
+        {
             into.Add(go);
+        }
+
         foreach (var c in go.Children)
+        {
             Walk(c, into);
+        }
     }
 
     static bool IsButton(GameObject go)
     {
         if (go.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true, IsTrigger: false })
+        {
             return false;
+        }
+
         if (go.Name == "backdrop" || go.GetComponent<DragScrollView>() is not null)
+        {
             return false;
+        }
+
         var shown = go.GetComponentInChildren<Widget>() is { } w && w.IsVisible;
         return shown && (go.GetComponent<CorvelBtn>() is { Enabled: true } || go.GetComponent<WidgetBtn>() is { Enabled: true }
             || go.GetComponent<ToggleBtn>() is { Enabled: true } || go.GetComponent<CoolingBtn>() is { Enabled: true }
@@ -88,7 +102,10 @@ public static class ScreenAudit
                 continue;
             }
             foreach (var p in ClippingPanels(b))
+            {
                 inView.Add(p);
+            }
+
             var box = ScreenBox(b);
             var hit = world.Input.Ui.Pick(TouchPoint(b));
             if (hit != b)
@@ -98,14 +115,21 @@ public static class ScreenAudit
             }
             reachable.Add((b, box));
             if (box.Z - box.X < MinTarget - 0.5f || box.W - box.Y < MinTarget - 0.5f)
+            {
                 faults.Add($"{screen}: '{PathOf(b)}' is {box.Z - box.X:0} × {box.W - box.Y:0}, under {MinTarget} × {MinTarget}");
+            }
+
             if (box.X < -0.5f || box.Y < -0.5f || box.Z > Stage + 0.5f || box.W > StageHeight + 0.5f)
+            {
                 faults.Add($"{screen}: button '{PathOf(b)}' reaches off the stage ({box})");
+            }
         }
         foreach (var (list, count) in clipped)
         {
             if (!inView.Contains(list))
+            {
                 faults.Add($"{screen}: the list '{PathOf(list.GameObject)}' shows none of its {count} button(s) in its clip region {list.ClipRegion}");
+            }
         }
         for (var i = 0; i < reachable.Count; i++)
         {
@@ -114,11 +138,16 @@ public static class ScreenAudit
                 var (a, ab) = reachable[i];
                 var (b, bb) = reachable[j];
                 if (Related(a, b))
+                {
                     continue;
+                }
+
                 var w = MathF.Min(ab.Z, bb.Z) - MathF.Max(ab.X, bb.X);
                 var h = MathF.Min(ab.W, bb.W) - MathF.Max(ab.Y, bb.Y);
                 if (w > 1 && h > 1)
+                {
                     faults.Add($"{screen}: buttons '{PathOf(a)}' and '{PathOf(b)}' overlap");
+                }
             }
         }
         foreach (var item in DrawList.Collect(world))
@@ -134,11 +163,16 @@ public static class ScreenAudit
                 foreach (var (b, bb) in reachable)
                 {
                     if (MathF.Min(box.Z, bb.Z) - MathF.Max(box.X, bb.X) > 1 && MathF.Min(box.W, bb.W) - MathF.Max(box.Y, bb.Y) > 1)
+                    {
                         faults.Add($"{screen}: the toast covers the button '{PathOf(b)}'");
+                    }
                 }
             }
             if (under is not null && !IsBelow(item.Widget.GameObject, under))
+            {
                 continue;
+            }
+
             var drawnHeight = box.W - box.Y;
             if (item.Clip is { } clip)
             {
@@ -146,17 +180,27 @@ public static class ScreenAudit
                 var cr = input.WorldToScreen(new Vector3(clip.Z, clip.Y, 0));
                 // Wholly clipped away: not on screen at all.
                 if (box.Z <= cl.X || box.X >= cr.X || box.W <= input.ScreenHeight - cl.Y || box.Y >= input.ScreenHeight - cr.Y)
+                {
                     continue;
+                }
                 // A row half scrolled out shows only its part inside the clip region.
                 box = new Vector4(MathF.Max(box.X, cl.X), MathF.Max(box.Y, input.ScreenHeight - cl.Y),
                     MathF.Min(box.Z, cr.X), MathF.Min(box.W, input.ScreenHeight - cr.Y));
             }
             if (box.X < -1 || box.Y < -1 || box.Z > Stage + 1 || box.W > StageHeight + 1)
+            {
                 faults.Add($"{screen}: '{PathOf(item.Widget.GameObject)}' is drawn off the stage ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+            }
+
             if (item.Widget is Label { Overflows: true } label && label.DrawnText.Length > 0)
+            {
                 faults.Add($"{screen}: the text of '{PathOf(label.GameObject)}' (\"{label.DrawnText}\") is {label.TextWidth:0} wide in a box of {label.Width:0}");
+            }
+
             if (item.Widget is Label shown && TextFault(shown, item, drawnHeight) is { } textFault)
+            {
                 faults.Add($"{screen}: the text of '{PathOf(shown.GameObject)}' {textFault}");
+            }
         }
         return faults;
     }
@@ -169,13 +213,21 @@ public static class ScreenAudit
     {
         var drawn = label.DrawnText;
         if (drawn.Trim().Length == 0 || item.Alpha < 0.05f || label.Height <= 0)
+        {
             return null;
+        }
         // The font as the page draws it: the label's own size times its scale on the stage.
         var font = item.FontSize * (drawnHeight / label.Height);
         if (font < MinFont - 0.5f)
+        {
             return $"(\"{drawn}\") is drawn at {font:0.#} px, under {MinFont}";
+        }
+
         if (drawn.Contains(TextMetrics.Ellipsis, StringComparison.Ordinal) && !Label.StripCodes(label.VisibleText).Contains(TextMetrics.Ellipsis, StringComparison.Ordinal))
+        {
             return $"(\"{drawn}\") is cut from \"{label.VisibleText}\"";
+        }
+
         return null;
     }
 
@@ -185,7 +237,9 @@ public static class ScreenAudit
         var scope = under is null ? null : g.Find(under) ?? throw new XunitException($"{screen}: nothing at '{under}'");
         var faults = g.Run(() => Faults(g.World, screen, scope));
         if (faults.Count > 0)
+        {
             throw new XunitException($"{faults.Count} fault(s) on {screen} (frame {g.Frame}):\n" + string.Join("\n", faults));
+        }
     }
 
     /// <summary>The clipping panel whose region leaves out the centre of a button's collider, or null.</summary>
@@ -195,7 +249,9 @@ public static class ScreenAudit
         foreach (var p in ClippingPanels(go))
         {
             if (p.WorldClipRect is { } r && !(c.X >= r.X && c.X <= r.Z && c.Y >= r.Y && c.Y <= r.W))
+            {
                 return p;
+            }
         }
         return null;
     }
@@ -205,26 +261,43 @@ public static class ScreenAudit
         for (var o = go; o is not null; o = o.Parent)
         {
             if (o.GetComponent<Panel>() is { WorldClipRect: not null } p)
+            {
                 yield return p;
+            }
         }
     }
 
     static bool IsBelow(GameObject go, GameObject top)
     {
         for (var o = go; o is not null; o = o.Parent)
+        {
             if (o == top)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
     static bool Related(GameObject a, GameObject b)
     {
         for (var o = a.Parent; o is not null; o = o.Parent)
+        {
             if (o == b)
+            {
                 return true;
+            }
+        }
+
         for (var o = b.Parent; o is not null; o = o.Parent)
+        {
             if (o == a)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
@@ -232,7 +305,10 @@ public static class ScreenAudit
     {
         var parts = new List<string>();
         for (var o = go; o is not null; o = o.Parent)
+        {
             parts.Add(o.Name);
+        }
+
         parts.Reverse();
         return string.Join("/", parts);
     }
@@ -242,15 +318,23 @@ public static class ScreenAudit
     {
         var parts = new List<string>();
         for (var o = go; o is not null && o != root; o = o.Parent)
+        {
             parts.Add(o.Name);
+        }
+
         if (named)
+        {
             parts.Add(root.Name);
+        }
+
         parts.Reverse();
         foreach (var e in sheet.Entries)
         {
             var segs = e.Path.Length == 0 ? [] : e.Path.Split('/');
             if (segs.Length == parts.Count && segs.Zip(parts).All(p => LayoutSheet.Glob(p.First, p.Second)))
+            {
                 return true;
+            }
         }
         return false;
     }

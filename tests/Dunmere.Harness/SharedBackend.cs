@@ -33,7 +33,9 @@ public sealed class SharedBackend : IDisposable
     {
         var now = new DateTimeOffset(utc, TimeSpan.Zero);
         if (now > Time.GetUtcNow())
+        {
             Time.SetUtcNow(now);
+        }
     }
 
     public void Dispose() => Host.Dispose();

@@ -146,44 +146,44 @@ public static class BackendHttpApi
     {
         private static readonly TimeSpan Reminder = TimeSpan.FromMinutes(1);
 
-        private readonly Lock _gate = new();
-        private bool _failing;
-        private long _count;
-        private DateTimeOffset _since;
-        private DateTimeOffset _told;
+        private readonly Lock gate = new();
+        private bool failing;
+        private long count;
+        private DateTimeOffset since;
+        private DateTimeOffset told;
 
         public void Failed(HttpContext context, Exception ex)
         {
             var now = time.GetUtcNow();
-            lock (_gate)
+            lock (gate)
             {
-                _count++;
-                if (!_failing)
+                count++;
+                if (!failing)
                 {
-                    (_failing, _count, _since, _told) = (true, 1, now, now);
+                    (failing, count, since, told) = (true, 1, now, now);
                     Logger(context)?.LogError(ex, "Backend operation failed; the failures that follow are counted until an operation succeeds");
                 }
-                else if (now - _told >= Reminder)
+                else if (now - told >= Reminder)
                 {
-                    _told = now;
-                    Logger(context)?.LogError("Backend operations still failing: {Count} since {Since:u}", _count, _since);
+                    told = now;
+                    Logger(context)?.LogError("Backend operations still failing: {Count} since {Since:u}", count, since);
                 }
             }
         }
 
         public void Succeeded(HttpContext context)
         {
-            if (!Volatile.Read(ref _failing))
+            if (!Volatile.Read(ref failing))
             {
                 return;
             }
-            lock (_gate)
+            lock (gate)
             {
-                if (_failing)
+                if (failing)
                 {
-                    _failing = false;
+                    failing = false;
                     Logger(context)?.LogWarning("Backend operations succeed again after {Count} failed over {Seconds:0.0} s",
-                        _count, (time.GetUtcNow() - _since).TotalSeconds);
+                        count, (time.GetUtcNow() - since).TotalSeconds);
                 }
             }
         }

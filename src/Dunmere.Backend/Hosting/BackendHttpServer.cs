@@ -24,17 +24,17 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private const int MinPoolThreads = 64;
 
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private BackendHttpServer(WebApplication app, IReadOnlyList<Uri> addresses)
     {
-        _app = app;
+        this.app = app;
         Addresses = addresses;
     }
 
     public IReadOnlyList<Uri> Addresses { get; }
 
-    internal IConfiguration Configuration => _app.Configuration;
+    internal IConfiguration Configuration => app.Configuration;
 
     public Uri BaseAddress => Addresses[0];
 
@@ -75,12 +75,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
     /// <summary>An HTTP client of this server (the caller disposes the HttpClient it holds).</summary>
     public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
 
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     public const string Usage = "usage: dunmere server [--urls U] [--db PATH | postgres://user@host[:port]/database | env:NAME] [--config PATH]";
@@ -137,11 +137,15 @@ public sealed class BackendHttpServer : IAsyncDisposable
             return 1;
         }
         using var owned = store;
-        // Each call holds a pool thread while its store works (PostgreSQL: across round trips). On
-        // one core the pool starts with one thread and adds about two a second, so a cold server
-        // under 32 players answered nothing for 20 s; threads for them up front.
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+        // Each call holds a pool thread while PostgreSQL answers its round trips. On one core the
+        // pool starts with one thread and adds about two a second, so a cold server under 32 players
+        // answered nothing for 20 s; threads for them up front. (SQLite answers at once: more threads
+        // there only queue on its writer and cost a fifth of the pairs.)
+        if (database.PostgresConnectionString is not null)
+        {
+            ThreadPool.GetMinThreads(out var workers, out var completions);
+            ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+        }
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
         BackendHttpServer started;
         try

@@ -10,9 +10,9 @@ namespace Dunmere.Backend;
 /// </summary>
 public sealed class InProcessGameBackend(BackendService service) : IGameBackend, IDisposable
 {
-    private readonly IDisposable? _owned;
+    private readonly IDisposable? owned;
 
-    private InProcessGameBackend(BackendService service, IDisposable owned) : this(service) => _owned = owned;
+    private InProcessGameBackend(BackendService service, IDisposable owned) : this(service) => this.owned = owned;
 
     public BackendService Service => service;
 
@@ -59,7 +59,7 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         return new InProcessGameBackend(new BackendService(store, config ?? TitleConfig.LoadDefault(), time), store);
     }
 
-    public void Dispose() => _owned?.Dispose();
+    public void Dispose() => owned?.Dispose();
 
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
         Call(() => service.LoginWithCustomId(customId, createAccount));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Dunmere.Backend;
 
@@ -28,10 +29,8 @@ public sealed record CouponRule(string Code, IReadOnlyList<string> Items);
 /// The title's configuration: currencies, leaderboard seasons, limits, title data, news, catalog and
 /// coupons. Defaults ship inside the backend; a server can load its own file instead.
 /// </summary>
-public sealed class TitleConfig
+public sealed partial class TitleConfig
 {
-    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
-
     public required IReadOnlyList<CurrencyRule> Currencies { get; init; }
     public required LeaderboardRules Leaderboards { get; init; }
     public int FriendLimit { get; init; } = 9;
@@ -69,7 +68,7 @@ public sealed class TitleConfig
     {
         try
         {
-            var file = JsonSerializer.Deserialize<ConfigFile>(json, JsonOptions)
+            var file = JsonSerializer.Deserialize(json, ConfigJson.Default.ConfigFile)
                 ?? throw new InvalidDataException("the file is empty");
             var config = new TitleConfig
             {
@@ -150,4 +149,10 @@ public sealed class TitleConfig
         List<CouponRule>? Coupons);
 
     private sealed record NewsFile(string? Id, string? Title, DateTimeOffset Time, JsonNode? Body);
+
+    // Generated at build time: reading the file by reflection cost the backend's open about 100 ms
+    // of start-up on its first run in a process.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(ConfigFile))]
+    private sealed partial class ConfigJson : JsonSerializerContext;
 }

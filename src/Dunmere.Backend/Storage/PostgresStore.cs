@@ -38,11 +38,11 @@ public sealed class PostgresStore : BackendStore
 
     private const int Attempts = 10;
 
-    private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource source;
 
     private PostgresStore(NpgsqlDataSource source)
     {
-        _source = source;
+        this.source = source;
         Migrate();
     }
 
@@ -75,7 +75,7 @@ public sealed class PostgresStore : BackendStore
             var committing = false;
             try
             {
-                using var connection = _source.OpenConnection();
+                using var connection = source.OpenConnection();
                 using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
                 var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
                 committing = true;
@@ -92,7 +92,7 @@ public sealed class PostgresStore : BackendStore
                 // use: drop them all and run once more on a new one. The transaction never committed,
                 // so nothing runs twice; a write broken off in its commit may have landed and is not retried.
                 reconnected = true;
-                _source.Clear();
+                source.Clear();
             }
         }
     }
@@ -106,7 +106,7 @@ public sealed class PostgresStore : BackendStore
     private static bool IsRace(string state) => state is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
         or PostgresErrorCodes.UniqueViolation;
 
-    public override void Dispose() => _source.Dispose();
+    public override void Dispose() => source.Dispose();
 
     // One step a version, as the SQLite store has: a database of any older version takes the steps it lacks, in order.
     private static readonly (int Version, string Sql)[] Steps =
@@ -143,7 +143,7 @@ public sealed class PostgresStore : BackendStore
 
     private void Migrate()
     {
-        using var connection = _source.OpenConnection();
+        using var connection = source.OpenConnection();
         using var transaction = connection.BeginTransaction();
         void Execute(string sql)
         {

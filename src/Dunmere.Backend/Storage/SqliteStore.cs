@@ -25,37 +25,37 @@ public sealed class SqliteStore : BackendStore
 
     private const long MappedBytes = 256L * 1024 * 1024;
 
-    private readonly SqliteConnection _writer;
-    private readonly StatementCache _writerStatements = new();
-    private readonly string? _readerConnectionString;
-    private readonly ConcurrentBag<Reader> _readers = [];
-    private readonly Lock _gate = new();
-    private readonly Checkpointer? _checkpointer;
-    private volatile bool _disposed;
+    private readonly SqliteConnection writer;
+    private readonly StatementCache writerStatements = new();
+    private readonly string? readerConnectionString;
+    private readonly ConcurrentBag<Reader> readers = [];
+    private readonly Lock gate = new();
+    private readonly Checkpointer? checkpointer;
+    private volatile bool disposed;
 
     private SqliteStore(string connectionString, bool separateReaders)
     {
-        _writer = new SqliteConnection(connectionString);
-        _writer.Open();
-        Execute(_writer, "PRAGMA journal_mode = WAL;");
-        Execute(_writer, "PRAGMA synchronous = NORMAL;");
-        Execute(_writer, "PRAGMA busy_timeout = 5000;");
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        Execute(writer, "PRAGMA journal_mode = WAL;");
+        Execute(writer, "PRAGMA synchronous = NORMAL;");
+        Execute(writer, "PRAGMA busy_timeout = 5000;");
         // Up to 64 MiB of pages (used only as the file grows): posts and ranks land anywhere in a
         // board's indexes, and the default 2 MiB made most of them read pages back from the file.
-        Execute(_writer, "PRAGMA cache_size = -65536;");
+        Execute(writer, "PRAGMA cache_size = -65536;");
         Migrate();
-        _readerConnectionString = separateReaders ? connectionString : null;
+        readerConnectionString = separateReaders ? connectionString : null;
         if (separateReaders)
         {
             // The writer checkpoints only if the checkpointer falls far behind (SQLite's default is
             // 1,000 pages, run inside the commit that crosses it while it holds the write lock).
-            Execute(_writer, $"PRAGMA wal_autocheckpoint = {Checkpointer.FallbackPages};");
-            _checkpointer = new Checkpointer(connectionString);
+            Execute(writer, $"PRAGMA wal_autocheckpoint = {Checkpointer.FallbackPages};");
+            checkpointer = new Checkpointer(connectionString);
         }
     }
 
     /// <summary>Background checkpoints run so far (tests wait for one).</summary>
-    internal int CheckpointsRun => _checkpointer?.Runs ?? 0;
+    internal int CheckpointsRun => checkpointer?.Runs ?? 0;
 
     public static SqliteStore OpenInMemory() => new("Data Source=:memory:", separateReaders: false);
 
@@ -77,36 +77,36 @@ public sealed class SqliteStore : BackendStore
 
     private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
     {
-        if (write || _readerConnectionString is null)
+        if (write || readerConnectionString is null)
         {
-            lock (_gate)
+            lock (gate)
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                using var transaction = _writer.BeginTransaction();
-                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: true, _writerStatements));
+                ObjectDisposedException.ThrowIf(disposed, this);
+                using var transaction = writer.BeginTransaction();
+                var result = operation(new StoreTransaction(writer, transaction, Dialect, writable: true, writerStatements));
                 transaction.Commit();
-                _checkpointer?.Committed();
+                checkpointer?.Committed();
                 return result;
             }
         }
         // A read takes the writer's connection when no one holds it: its page cache is current,
         // while a reader's starts over after every write. A busy writer never holds a read up.
-        if (_gate.TryEnter())
+        if (gate.TryEnter())
         {
             try
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                using var transaction = _writer.BeginTransaction(deferred: true);
-                var result = operation(new StoreTransaction(_writer, transaction, Dialect, writable: false, _writerStatements));
+                ObjectDisposedException.ThrowIf(disposed, this);
+                using var transaction = writer.BeginTransaction(deferred: true);
+                var result = operation(new StoreTransaction(writer, transaction, Dialect, writable: false, writerStatements));
                 transaction.Commit();
                 return result;
             }
             finally
             {
-                _gate.Exit();
+                gate.Exit();
             }
         }
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(disposed, this);
         var reader = TakeReader();
         try
         {
@@ -138,11 +138,11 @@ public sealed class SqliteStore : BackendStore
 
     private Reader TakeReader()
     {
-        if (_readers.TryTake(out var reader))
+        if (readers.TryTake(out var reader))
         {
             return reader;
         }
-        var connection = new SqliteConnection(_readerConnectionString);
+        var connection = new SqliteConnection(readerConnectionString);
         connection.Open();
         Execute(connection, "PRAGMA query_only = 1;");
         Execute(connection, "PRAGMA busy_timeout = 5000;");
@@ -153,8 +153,8 @@ public sealed class SqliteStore : BackendStore
 
     private void GiveBack(Reader reader)
     {
-        _readers.Add(reader);
-        if (_disposed)
+        readers.Add(reader);
+        if (disposed)
         {
             DisposeReaders();
         }
@@ -162,7 +162,7 @@ public sealed class SqliteStore : BackendStore
 
     private void DisposeReaders()
     {
-        while (_readers.TryTake(out var reader))
+        while (readers.TryTake(out var reader))
         {
             reader.Dispose();
         }
@@ -170,17 +170,17 @@ public sealed class SqliteStore : BackendStore
 
     public override void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return;
             }
-            _disposed = true;
-            _checkpointer?.Dispose();
+            disposed = true;
+            checkpointer?.Dispose();
             DisposeReaders();
-            _writerStatements.Dispose();
-            _writer.Dispose();
+            writerStatements.Dispose();
+            writer.Dispose();
         }
     }
 
@@ -197,29 +197,29 @@ public sealed class SqliteStore : BackendStore
 
         public const int FallbackPages = 20_000;
 
-        private readonly SqliteConnection _connection;
-        private readonly SemaphoreSlim _due = new(0);
-        private readonly Thread _thread;
-        private int _commits;
-        private int _runs;
-        private volatile bool _stopping;
+        private readonly SqliteConnection connection;
+        private readonly SemaphoreSlim due = new(0);
+        private readonly Thread thread;
+        private int commits;
+        private int runs;
+        private volatile bool stopping;
 
         public Checkpointer(string connectionString)
         {
-            _connection = new SqliteConnection(connectionString);
-            _connection.Open();
-            _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite checkpoint" };
-            _thread.Start();
+            connection = new SqliteConnection(connectionString);
+            connection.Open();
+            thread = new Thread(Loop) { IsBackground = true, Name = "SQLite checkpoint" };
+            thread.Start();
         }
 
-        public int Runs => Volatile.Read(ref _runs);
+        public int Runs => Volatile.Read(ref runs);
 
         /// <summary>Called by the writer after each commit, under its lock.</summary>
         public void Committed()
         {
-            if (++_commits % Interval == 0 && _due.CurrentCount == 0)
+            if (++commits % Interval == 0 && due.CurrentCount == 0)
             {
-                _due.Release();
+                due.Release();
             }
         }
 
@@ -227,15 +227,15 @@ public sealed class SqliteStore : BackendStore
         {
             while (true)
             {
-                _due.Wait();
-                if (_stopping)
+                due.Wait();
+                if (stopping)
                 {
                     return;
                 }
                 try
                 {
-                    Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
-                    Interlocked.Increment(ref _runs);
+                    Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+                    Interlocked.Increment(ref runs);
                 }
                 catch (SqliteException)
                 {
@@ -246,11 +246,11 @@ public sealed class SqliteStore : BackendStore
 
         public void Dispose()
         {
-            _stopping = true;
-            _due.Release();
-            _thread.Join();
-            _connection.Dispose();
-            _due.Dispose();
+            stopping = true;
+            due.Release();
+            thread.Join();
+            connection.Dispose();
+            due.Dispose();
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class SqliteStore : BackendStore
 
     private void Migrate()
     {
-        using var read = _writer.CreateCommand();
+        using var read = writer.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
         var version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
         RefuseNewer(version);
@@ -271,8 +271,8 @@ public sealed class SqliteStore : BackendStore
         {
             return;
         }
-        using var transaction = _writer.BeginTransaction();
-        using var create = _writer.CreateCommand();
+        using var transaction = writer.BeginTransaction();
+        using var create = writer.CreateCommand();
         create.Transaction = transaction;
         // tie = -(post number): among equal values the earlier post ranks higher, and both rank
         // columns sort descending, so one index serves row-value range scans.
@@ -306,7 +306,7 @@ public sealed class SqliteStore : BackendStore
             """;
         create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
         create.ExecuteNonQuery();
-        new StoreTransaction(_writer, transaction, Dialect, writable: true).RebuildRankCounts();
+        new StoreTransaction(writer, transaction, Dialect, writable: true).RebuildRankCounts();
         transaction.Commit();
     }
 }

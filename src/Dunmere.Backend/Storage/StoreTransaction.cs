@@ -483,25 +483,25 @@ internal sealed class StatementCache : IDisposable
 {
     private const int Bound = 256;
 
-    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
 
-    public DbCommand? Find(string sql) => _commands.GetValueOrDefault(sql);
+    public DbCommand? Find(string sql) => commands.GetValueOrDefault(sql);
 
     public void Add(string sql, DbCommand command)
     {
-        if (_commands.Count >= Bound)
+        if (commands.Count >= Bound)
         {
             Dispose();
         }
-        _commands[sql] = command;
+        commands[sql] = command;
     }
 
     public void Dispose()
     {
-        foreach (var command in _commands.Values)
+        foreach (var command in commands.Values)
         {
             command.Dispose();
         }
-        _commands.Clear();
+        commands.Clear();
     }
 }

@@ -6,9 +6,9 @@ namespace Dunmere.Backend.Testing;
 /// </summary>
 public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 {
-    private readonly Lock _gate = new();
-    private readonly List<ManualTimer> _timers = [];
-    private DateTimeOffset _now = start;
+    private readonly Lock gate = new();
+    private readonly List<ManualTimer> timers = [];
+    private DateTimeOffset now = start;
 
     public ManualTimeProvider() : this(new DateTimeOffset(2024, 1, 3, 12, 0, 0, TimeSpan.Zero)) { }
 
@@ -16,9 +16,9 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 
     public override DateTimeOffset GetUtcNow()
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _now;
+            return now;
         }
     }
 
@@ -26,17 +26,17 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 
     public void SetUtcNow(DateTimeOffset now)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _now = now;
+            this.now = now;
         }
         // Fire due timers in due order, one at a time, so a callback that adds a timer is seen too.
         while (true)
         {
             ManualTimer? due;
-            lock (_gate)
+            lock (gate)
             {
-                due = _timers.Where(t => t.Due <= _now).OrderBy(t => t.Due).FirstOrDefault();
+                due = timers.Where(t => t.Due <= this.now).OrderBy(t => t.Due).FirstOrDefault();
                 due?.Fired();
             }
             if (due is null)
@@ -56,7 +56,7 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 
     private sealed class ManualTimer(ManualTimeProvider owner, TimerCallback callback, object? state) : ITimer
     {
-        private TimeSpan _period = Timeout.InfiniteTimeSpan;
+        private TimeSpan period = Timeout.InfiniteTimeSpan;
 
         public TimerCallback Callback => callback;
         public object? State => state;
@@ -65,28 +65,28 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
         // Called under the owner's lock.
         public void Fired()
         {
-            if (_period > TimeSpan.Zero)
+            if (period > TimeSpan.Zero)
             {
-                Due += _period;
+                Due += period;
             }
             else
             {
-                owner._timers.Remove(this);
+                owner.timers.Remove(this);
             }
         }
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
-            lock (owner._gate)
+            lock (owner.gate)
             {
-                owner._timers.Remove(this);
+                owner.timers.Remove(this);
                 if (dueTime == Timeout.InfiniteTimeSpan)
                 {
                     return true;
                 }
-                _period = period;
-                Due = owner._now + dueTime;
-                owner._timers.Add(this);
+                this.period = period;
+                Due = owner.now + dueTime;
+                owner.timers.Add(this);
             }
             if (dueTime == TimeSpan.Zero)
             {
@@ -97,9 +97,9 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 
         public void Dispose()
         {
-            lock (owner._gate)
+            lock (owner.gate)
             {
-                owner._timers.Remove(this);
+                owner.timers.Remove(this);
             }
         }
 

@@ -23,12 +23,12 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         public int Remaining { get; set; } = count;
     }
 
-    private readonly Lock _gate = new();
-    private readonly List<BackendCall> _calls = [];
-    private readonly List<HeldCall> _held = [];
-    private readonly HashSet<string> _holding = [];
-    private readonly Dictionary<string, TimeSpan> _delays = [];
-    private readonly Dictionary<string, Failure> _failures = [];
+    private readonly Lock gate = new();
+    private readonly List<BackendCall> calls = [];
+    private readonly List<HeldCall> held = [];
+    private readonly HashSet<string> holding = [];
+    private readonly Dictionary<string, TimeSpan> delays = [];
+    private readonly Dictionary<string, Failure> failures = [];
 
     public IGameBackend Inner => inner;
 
@@ -37,9 +37,9 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return [.. _calls];
+                return [.. calls];
             }
         }
     }
@@ -49,9 +49,9 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return [.. _held.Select(h => h.Call)];
+                return [.. held.Select(h => h.Call)];
             }
         }
     }
@@ -61,18 +61,18 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     /// <summary>From now on, calls of <paramref name="operation"/> wait for <see cref="Release"/>.</summary>
     public void Hold(string operation)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _holding.Add(operation);
+            holding.Add(operation);
         }
     }
 
     /// <summary>Later calls of <paramref name="operation"/> pass at once; calls already held stay held.</summary>
     public void StopHolding(string operation)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _holding.Remove(operation);
+            holding.Remove(operation);
         }
     }
 
@@ -83,18 +83,18 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         {
             throw new InvalidOperationException("Give the TestGameBackend a TimeProvider to delay calls.");
         }
-        lock (_gate)
+        lock (gate)
         {
-            _delays[operation] = delay;
+            delays[operation] = delay;
         }
     }
 
     /// <summary>The next <paramref name="count"/> calls of <paramref name="operation"/> fail with this error and change nothing.</summary>
     public void Fail(string operation, int code, string message, int count = 1)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _failures[operation] = new Failure(new BackendError(code, message), count);
+            failures[operation] = new Failure(new BackendError(code, message), count);
         }
     }
 
@@ -108,10 +108,10 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     public void ReleaseAt(int index)
     {
         HeldCall held;
-        lock (_gate)
+        lock (gate)
         {
-            held = _held[index];
-            _held.RemoveAt(index);
+            held = this.held[index];
+            this.held.RemoveAt(index);
         }
         held.Forward();
     }
@@ -119,10 +119,10 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     private int ReleaseWhere(string? operation, bool reversed)
     {
         List<HeldCall> released;
-        lock (_gate)
+        lock (gate)
         {
-            released = _held.Where(h => operation is null || h.Call.Operation == operation).ToList();
-            _held.RemoveAll(released.Contains);
+            released = held.Where(h => operation is null || h.Call.Operation == operation).ToList();
+            held.RemoveAll(released.Contains);
         }
         if (reversed)
         {
@@ -137,9 +137,9 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
 
     private void ReleaseOne(HeldCall held)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_held.Remove(held))
+            if (!this.held.Remove(held))
             {
                 return;
             }
@@ -153,16 +153,16 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         TaskCompletionSource<T> answer;
         HeldCall held;
         TimeSpan? delay = null;
-        lock (_gate)
+        lock (gate)
         {
-            _calls.Add(record);
-            if (_failures.TryGetValue(operation, out var failure) && failure.Remaining > 0)
+            calls.Add(record);
+            if (failures.TryGetValue(operation, out var failure) && failure.Remaining > 0)
             {
                 failure.Remaining--;
                 return Task.FromException<T>(new BackendException(failure.Error));
             }
-            var holding = _holding.Contains(operation);
-            var delayed = _delays.TryGetValue(operation, out var d);
+            var holding = this.holding.Contains(operation);
+            var delayed = delays.TryGetValue(operation, out var d);
             if (!holding && !delayed)
             {
                 answer = null!;
@@ -174,7 +174,7 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
                 answer = new TaskCompletionSource<T>();
                 var completion = answer;
                 held = new HeldCall(record, () => Forward(call, completion));
-                _held.Add(held);
+                this.held.Add(held);
                 delay = holding ? null : d;
             }
         }

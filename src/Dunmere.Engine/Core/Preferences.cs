@@ -88,7 +88,10 @@ public sealed class FilePreferences : MemoryPreferences
         }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? [];
+            // Parsed as the UTF-8 it is written in: decoding it to text first cost the start the
+            // runtime's transcoder and the JSON reader's text tables, before the world exists.
+            ReadOnlySpan<byte> utf8 = File.ReadAllBytes(path);
+            var root = JsonNode.Parse(utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8)?.AsObject() ?? [];
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject o || o["t"] is not JsonValue t || o["v"] is not JsonValue v)

@@ -44,14 +44,19 @@ public static class BaseContent
         Effect(world, picture, "PurpleWarpGate");
         var houseStats = world.CreateObject("statBg", houseChild);
         foreach (var stat in new[] { "hp", "def" })
+        {
             StatRow(world, houseStats, stat, root, nameof(HousePopup.HouseUpClick));
+        }
 
         house.guardianDetail = Detail(world, root, "guardianDetail", nameof(HousePopup.GurdianBuyClick));
         var guardianChild = house.guardianDetail.FindChild("Child")!;
         Effect(world, guardianChild, "BlueWarpGate");
         var guardianStats = world.CreateObject("statBg", guardianChild);
         foreach (var stat in new[] { "atk", "aspd", "ctime" })
+        {
             StatRow(world, guardianStats, stat, root, nameof(HousePopup.GurdianUpClick));
+        }
+
         return root;
     }
 
@@ -176,14 +181,19 @@ public static class BaseContent
         row.AddComponent<SpriteWidget>().SpriteName = "treasure_row_bg";
         new GameObject("image", row).AddComponent<SpriteWidget>();
         foreach (var name in new[] { "title", "have", "des" })
+        {
             new GameObject(name, row).AddComponent<Label>();
+        }
+
         return row;
     }
 
     static void Labels(World world, GameObject parent, params string[] names)
     {
         foreach (var name in names)
+        {
             world.CreateObject(name, parent).AddComponent<Label>();
+        }
     }
 
     static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
@@ -198,7 +208,10 @@ public static class BaseContent
     static void Pressable(GameObject go, GameObject target, string message)
     {
         if (go.GetComponent<BoxCollider2D>() is null)
+        {
             go.AddComponent<BoxCollider2D>();
+        }
+
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

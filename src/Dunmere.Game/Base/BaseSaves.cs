@@ -12,7 +12,10 @@ internal static class BaseSaves
     public static bool Ready(GameManager gm)
     {
         if (gm.robyReady)
+        {
             return true;
+        }
+
         gm.Toast(gm.getString(RobyScene.ConnectingText));
         return false;
     }

@@ -97,7 +97,10 @@ public sealed partial class HousePopup
         var up = row.FindChild("up");
         var rate = row.FindChild("rate");
         if (cost is not null)
+        {
             CorvelUtils.DestroyAllChild(cost.Transform);
+        }
+
         if (r.Level >= MaxLevel)
         {
             cost?.SetActive(false);
@@ -108,7 +111,10 @@ public sealed partial class HousePopup
         }
         r.Label.Text = string.Format(inv, r.Format, r.Display, r.Level, ValueAt(r.Base, r.Rate, r.Level), ValueAt(r.Base, r.Rate, r.Level + 1));
         if (r.Owned)
+        {
             up?.SetActive(true);
+        }
+
         successRate[r.Slot] = SuccessChance(r.Level, failNum[r.Slot], r.Treasure, gm.treasureList, gm.Tables);
         if (rate is not null)
         {
@@ -116,7 +122,10 @@ public sealed partial class HousePopup
             SetText(row, "rate", string.Format(inv, "{0} : {1:0.#}%", gm.getString("확률"), successRate[r.Slot] * 100f));
         }
         if (cost is null)
+        {
             return;
+        }
+
         cost.SetActive(true);
         IReadOnlyList<CostItem> items;
         try
@@ -145,19 +154,30 @@ public sealed partial class HousePopup
         var effect = kind == BaseKind.House ? HouseEffect : GuardianEffect;
         var detail = DetailOf(kind);
         if (effect is null || detail is null || Upgrading || !Owns(kind, clickIdx))
+        {
             return;
+        }
+
         var row = obj.Parent;
         var slot = SlotOf(kind, row?.Name ?? "");
         if (row is null || LevelOf(kind, clickIdx, slot) >= MaxLevel || !BaseSaves.Ready(gm))
+        {
             return;
+        }
+
         var entries = CostRow.Read(row.FindChild("cost"));
         if (!Covered(Materials.Shortage(gm, entries)))
+        {
             return;
+        }
+
         UiSounds.Effect("Sounds/lightening");
         World.Tweens.Kill(effect.Transform);
         effect.SetActive(true);
         if (detail.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => effect.ActiveSelf;
+        }
         // The outcome pays and raises what this press was for, whatever the panel shows by then.
         var id = clickIdx;
         effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(() => Outcome(kind, id, slot, entries, effect));
@@ -171,14 +191,22 @@ public sealed partial class HousePopup
     void Outcome(BaseKind kind, string id, int slot, List<(string Icon, int Amount)> entries, GameObject effect)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         effect.SetActive(false);
         // Paid now, so checked again: nothing may take a stock below zero.
         if (!Covered(Materials.Shortage(gm, entries)))
+        {
             return;
+        }
+
         foreach (var (icon, amount) in entries)
+        {
             Pay(gm, icon, amount);
+        }
 
         BattleRandom.Reseed(World);
         var success = World.Random.Value <= successRate[slot];
@@ -204,18 +232,27 @@ public sealed partial class HousePopup
             failNum[slot]++;
         }
         if (kind == BaseKind.House)
+        {
             houseDetails();
+        }
         else
+        {
             guardianDetails();
+        }
     }
 
     // True when nothing is short; otherwise the shop is offered for what is.
     bool Covered(CostShortage shortage)
     {
         if (shortage == CostShortage.Materials)
+        {
             NotEnoughMaterial();
+        }
         else if (shortage == CostShortage.Rubies)
+        {
             NotEnoughRuby();
+        }
+
         return shortage == CostShortage.None;
     }
 
@@ -247,13 +284,21 @@ public sealed partial class HousePopup
         for (var s = 0; s < levels; s++)
         {
             if (LevelOf(kind, id, s) < UnlockLevel)
+            {
                 return;
+            }
         }
         if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n >= Rows(kind).Count)
+        {
             return;
+        }
+
         var next = (n + 1).ToString(CultureInfo.InvariantCulture);
         if (Owns(kind, next))
+        {
             return;
+        }
+
         if (kind == BaseKind.House)
         {
             gm.houseList[next] = new HouseData();
@@ -276,7 +321,10 @@ public sealed partial class HousePopup
         {
             var house = GM.houseList[id];
             if (slot == 0)
+            {
                 return ref house.hp;
+            }
+
             return ref house.def;
         }
         return ref GuardianLevel(GM.guardianList[id], slot);
@@ -307,12 +355,19 @@ internal static class Materials
         foreach (var (icon, amount) in entries)
         {
             if (icon == "i_ruby")
+            {
                 rubies += amount;
+            }
             else if (Of(gm.userData, icon) is not null)
+            {
                 materials[icon] = materials.GetValueOrDefault(icon) + amount;
+            }
         }
         if (materials.Any(m => Stock(gm.userData, m.Key) < m.Value))
+        {
             return CostShortage.Materials;
+        }
+
         return gm.RB < rubies ? CostShortage.Rubies : CostShortage.None;
     }
 

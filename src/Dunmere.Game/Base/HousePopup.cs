@@ -98,7 +98,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         var id = gm.userData.guardian;
         var inv = CultureInfo.InvariantCulture;
         if (guardianGameObj.Exists())
+        {
             World.DestroyImmediate(guardianGameObj);
+        }
+
         guardianGameObj = null;
         var des = GameObject.Find("Child/guardian/des");
         if (id.Length > 0)
@@ -143,7 +146,9 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             var h = image.Height;
             image.Height = 140;
             if (w > 0 && h > 0)
+            {
                 image.Width = (int)(140f / (h / w));
+            }
         });
     }
 
@@ -151,7 +156,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     void FillList(Grid? grid, string prefix, int rows, string current, Func<string, bool> owned, Action<SpriteWidget, string> picture)
     {
         if (grid is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid.Transform);
         for (var i = 1; i <= rows; i++)
         {
@@ -181,7 +189,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     {
         // The running upgrade pays and rolls for the item it was pressed on; switching items under it would mislead.
         if (Upgrading)
+        {
             return;
+        }
+
         var prefix = kind == BaseKind.House ? "house" : "guardian";
         var id = obj.Name.Replace(prefix, "", StringComparison.Ordinal);
         if (!Rows(kind).Contains(id))
@@ -195,7 +206,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         clickIdx = id;
         var detail = DetailOf(kind);
         if (detail is null)
+        {
             return;
+        }
+
         detail.SetActive(true);
         if (kind == BaseKind.House)
         {
@@ -204,7 +218,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         else
         {
             if (detail.Find("Child/guardian") is { } old)
+            {
                 World.DestroyImmediate(old);
+            }
+
             guardianDetails();
         }
     }
@@ -214,7 +231,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (houseDetail is null || !gm.HouseExcels.TryGetValue(clickIdx, out var row))
+        {
             return;
+        }
+
         if (houseDetail.Find("Child/Image")?.GetComponent<SpriteWidget>() is { } picture)
         {
             picture.SpriteName = HouseSprite(clickIdx);
@@ -231,9 +251,14 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             def = Treasures.Bonus(row.def, Treasures.HouseDefence, gm.treasureList, t),
         };
         if (StatLabel(houseDetail, "hp") is { } hp)
+        {
             refreshHouseInfo(adjusted, hp, clickIdx, gm.getString(HpText));
+        }
+
         if (StatLabel(houseDetail, "def") is { } def)
+        {
             refreshHouseInfo(adjusted, def, clickIdx, gm.getString(DefText));
+        }
     }
 
     /// <summary>Fills the guardian details for <see cref="clickIdx"/>: figure, texts, controls and stat rows.</summary>
@@ -241,10 +266,16 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (guardianDetail is null || !gm.GuardianExcels.TryGetValue(clickIdx, out var row))
+        {
             return;
+        }
+
         var child = guardianDetail.FindChild("Child");
         if (child?.FindChild("guardian") is { } old)
+        {
             World.DestroyImmediate(old);
+        }
+
         Figure(clickIdx, "guardian", child, 1.6f, new Vector3(-100, 80, 0), 9);
         SetText(guardianDetail, "Child/bgtitle/title",
             string.Format(CultureInfo.InvariantCulture, "{0} : {1}", gm.getString("이름"), gm.getString(row.title ?? "")));
@@ -258,11 +289,19 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             ctime = Treasures.Reduce(row.ctime, Treasures.GuardianSkillCooldown, gm.treasureList, t),
         };
         if (StatLabel(guardianDetail, "atk") is { } atk)
+        {
             refreshGuardianInfo(adjusted, atk, clickIdx, gm.getString(AtkText));
+        }
+
         if (StatLabel(guardianDetail, "aspd") is { } aspd)
+        {
             refreshGuardianInfo(adjusted, aspd, clickIdx, gm.getString(AspdText));
+        }
+
         if (StatLabel(guardianDetail, "ctime") is { } ctime)
+        {
             refreshGuardianInfo(adjusted, ctime, clickIdx, gm.getString(CtimeText));
+        }
     }
 
     internal const string BuySprite = "btn_buy";
@@ -284,7 +323,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         detail.Find("Child/gettext")?.SetActive(!owned);
         // A cart only on a purchase: choosing or releasing what is owned shows what it does.
         if (buy.GetComponent<SpriteWidget>() is { } face)
+        {
             face.SpriteName = !owned ? BuySprite : kind == BaseKind.Guardian && clickIdx == gm.userData.guardian ? ReleaseSprite : ChooseSprite;
+        }
+
         if (!owned)
         {
             ruby.SetActive(true);
@@ -298,9 +340,13 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             // Through the label's own translation, so that showing it again keeps this text.
             var caption = clickIdx == gm.userData.guardian ? "해제" : "선택";
             if (text.GetComponent<LocalText>() is { } local)
+            {
                 local.changeText(caption);
+            }
             else
+            {
                 SetText(buy, "text", gm.getString(caption));
+            }
         }
         else if (clickIdx == gm.userData.house)
         {
@@ -312,17 +358,24 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
             text.SetActive(true);
         }
         foreach (var up in UpButtons(detail))
+        {
             up.SetActive(owned);
+        }
     }
 
     static IEnumerable<GameObject> UpButtons(GameObject detail)
     {
         if (detail.Find("Child/statBg") is not { } stats)
+        {
             yield break;
+        }
+
         foreach (var row in stats.Children)
         {
             if (row.FindChild("up") is { } up)
+            {
                 yield return up;
+            }
         }
     }
 
@@ -341,24 +394,41 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (Upgrading || !BaseSaves.Ready(gm) || !Rows(kind).Contains(clickIdx))
+        {
             return;
+        }
+
         if (Owns(kind, clickIdx))
+        {
             Select(gm, kind);
+        }
         else
+        {
             Buy(gm, obj, kind);
+        }
     }
 
     void Select(GameManager gm, BaseKind kind)
     {
         if (kind == BaseKind.House)
+        {
             gm.userData.house = clickIdx;
+        }
         else
+        {
             gm.userData.guardian = gm.userData.guardian != clickIdx ? clickIdx : "";
+        }
+
         gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData) });
         if (kind == BaseKind.House)
+        {
             refreshHouse();
+        }
         else
+        {
             refreshGuardian();
+        }
+
         DetailOf(kind)?.SetActive(false);
     }
 
@@ -404,7 +474,9 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     static void ClickItem(Grid? grid, int index, Action<GameObject> click)
     {
         if (grid is not null && index >= 0 && index < grid.GameObject.ChildCount)
+        {
             click(grid.GameObject.GetChild(index));
+        }
     }
 
     static void SaveList(GameManager gm, BaseKind kind) => gm.saveUserDataToServer(kind == BaseKind.House
@@ -443,7 +515,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     {
         var go = World.Templates.TryInstantiate(GuardianFigure(id));
         if (go is null)
+        {
             return null;
+        }
+
         go.Name = name;
         go.SetParent(parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(scale, scale, 0);
@@ -465,7 +540,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         var h = image.Height;
         var w = image.Width;
         if (w <= 0 || h <= 0)
+        {
             return;
+        }
+
         if (w > h)
         {
             image.Width = (int)size;
@@ -481,7 +559,9 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     internal static void SetText(GameObject owner, string path, string text)
     {
         if (owner.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }
 

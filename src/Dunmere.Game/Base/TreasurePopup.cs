@@ -18,6 +18,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     internal const string IntroText = "신비한 능력을 가진 보물을 수집하세요.\n여러개를 보유할수록 무한중첩됩니다.";
     internal const string TicketText = "보물 소환권";
     internal const string HaveText = "보유 개수";
+    internal const string AllDrawnText = "모든 보물을 최대 개수까지 모았습니다.";
 
     /// <summary>Nothing left to draw.</summary>
     public const string None = "no";
@@ -60,11 +61,16 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         var gm = GM;
         var inv = CultureInfo.InvariantCulture;
         if (grid is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid.Transform);
-        drawBtn?.SetActive(DrawPool().Count > 0);
         if (drawnum is not null)
+        {
             drawnum.Text = string.Format(inv, "{0} : {1}", gm.getString(TicketText), gm.userData.treasures);
+        }
+
         drawBtn?.FindChild("image")?.SetActive(gm.userData.treasures <= 0);
         foreach (var row in gm.TreasureExcels.Values)
         {
@@ -86,7 +92,10 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         if (grid.GameObject.Parent is { } scroll)
         {
             if (scroll.GetComponent<Panel>() is { } panel)
+            {
                 panel.ClipOffset = Vector2.Zero;
+            }
+
             var p = scroll.Transform.LocalPosition;
             scroll.Transform.LocalPosition = new Vector3(p.X, -30, p.Z);
         }
@@ -101,7 +110,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         foreach (var row in gm.TreasureExcels.Values)
         {
             for (var n = Treasures.Owned(row.name, gm.treasureList); n < row.max; n++)
+            {
                 pool.Add(row.name);
+            }
         }
         return pool;
     }
@@ -119,8 +130,16 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         // A second click while the effect plays would restart it and lose the copy already paid for.
-        if (Drawing || DrawPool().Count == 0 || !BaseSaves.Ready(gm))
+        if (Drawing || !BaseSaves.Ready(gm))
+        {
             return;
+        }
+
+        if (DrawPool().Count == 0)
+        {
+            gm.Toast(gm.getString(AllDrawnText));
+            return;
+        }
         if (drawBtn?.FindChild("image") is { ActiveSelf: true } tag)
         {
             var shown = tag.FindChild("num")?.GetComponent<Label>()?.Text;
@@ -145,7 +164,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         {
             gm.userData.treasures -= 1;
             if (gm.userData.treasures <= 0)
+            {
                 robyScene?.newTreasure?.SetActive(false);
+            }
         }
         drawTreasure();
     }
@@ -161,13 +182,22 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         }
         drawPopup.SetActive(true);
         foreach (var name in new[] { "Child/des", "Child/okBtn", "Child/ray", "Child/itemtitle" })
+        {
             drawPopup.Find(name)?.SetActive(false);
+        }
+
         if (drawPopup.Find("Child/item/image")?.GetComponent<SpriteWidget>() is { } image)
+        {
             image.SpriteName = "";
+        }
+
         World.Tweens.Kill(effect.Transform);
         effect.SetActive(true);
         if (drawPopup.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => effect.ActiveSelf;
+        }
+
         effect.Transform.TweenLocalZ(0, DrawSeconds).OnComplete(Reveal);
     }
 
@@ -177,14 +207,23 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
         var gm = GM;
         Effect?.SetActive(false);
         if (AddCopy() is not { } row)
+        {
             return;
+        }
+
         if (drawPopup is not null)
         {
             foreach (var name in new[] { "Child/okBtn", "Child/ray", "Child/des", "Child/itemtitle" })
+            {
                 drawPopup.Find(name)?.SetActive(true);
+            }
+
             HousePopup.SetText(drawPopup, "Child/itemtitle", gm.getString(row.title ?? ""));
             if (drawPopup.Find("Child/item/image")?.GetComponent<SpriteWidget>() is { } image)
+            {
                 image.SpriteName = "Image/Treasure/treasure_" + row.name;
+            }
+
             HousePopup.SetText(drawPopup, "Child/des", string.Format(CultureInfo.InvariantCulture, gm.getString(row.des ?? ""), row.value));
         }
         UiSounds.Effect("Sounds/upsuccess");
@@ -196,7 +235,10 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (!gm.TreasureExcels.TryGetValue(getTrasureDraw(), out var row))
+        {
             return null;
+        }
+
         gm.treasureList[row.name] = Treasures.Owned(row.name, gm.treasureList) + 1;
         return row;
     }
@@ -207,7 +249,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     protected override void OnDisable()
     {
         if (!drawClicked)
+        {
             return;
+        }
         // A draw still playing was paid for: its copy is added before the save.
         if (Effect is { ActiveSelf: true } effect)
         {

@@ -78,7 +78,9 @@ public static class DayRewards
         Func<string, bool> unlocked, GameRandom random, DateTime localNow)
     {
         if (user.day != day)
+        {
             return (new DayClearResult { Cleared = false, clearedDay = day, newDay = user.day }, user);
+        }
 
         var after = Copy(user);
         after.day += 1;
@@ -91,20 +93,31 @@ public static class DayRewards
         if (stones >= 1)
         {
             if (magicStonePack)
+            {
                 stones *= 2;
+            }
+
             pickups.Add(new BattlePickup(BattlePickup.MagicStone, stones));
         }
 
         var result = new DayClearResult { Cleared = true, clearedDay = day, newDay = d, magicStones = stones, pickups = pickups };
         if (d <= user.maxday)
+        {
             return (result, after);
+        }
 
         var gift = RecordGift(d);
         if (gift is { } box)
+        {
             pickups.Add(new BattlePickup(BattlePickup.Gift, box));
+        }
+
         var ticket = (d - 1) % 10 == 0;
         if (ticket)
+        {
             pickups.Add(new BattlePickup(BattlePickup.Treasure, 1));
+        }
+
         after.maxday = d;
         return (result with
         {
@@ -120,11 +133,20 @@ public static class DayRewards
     public static string? SurvivalAchievement(long newDay, Func<string, bool> unlocked)
     {
         if (newDay >= 6 && !unlocked(Survive5))
+        {
             return Survive5;
+        }
+
         if (newDay >= 11 && !unlocked(Survive10))
+        {
             return Survive10;
+        }
+
         if (newDay >= 101 && !unlocked(Survive100))
+        {
             return Survive100;
+        }
+
         return null;
     }
 
@@ -163,7 +185,10 @@ public static class DayRewards
                 return true;
             case BattlePickup.Gift:
                 if (user.boxlist.Count > MaxBoxes)
+                {
                     return false;
+                }
+
                 user.boxlist.Add(pickup.num.ToString(CultureInfo.InvariantCulture));
                 return true;
             case BattlePickup.Treasure:

@@ -45,7 +45,10 @@ public static class DayTable
     public static DayInfo ReadDayInfo(string? xml, long day)
     {
         if (xml is null)
+        {
             throw new DayTableException(day, "the table is missing");
+        }
+
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
@@ -53,11 +56,19 @@ public static class DayTable
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element || reader.Name.ToLowerInvariant() != "t")
+                {
                     continue;
+                }
+
                 if (!int.TryParse(reader.GetAttribute("day"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rowDay))
+                {
                     throw new DayTableException(0, "a row's \"day\" is not an integer");
+                }
+
                 if (rowDay == day || (rowDay == LastDay && day > LastDay))
+                {
                     return ReadRow(reader, rowDay);
+                }
             }
         }
         catch (XmlException e)
@@ -74,7 +85,10 @@ public static class DayTable
             var info = new DayInfo();
             var time = reader.GetAttribute("time") ?? throw new FormatException("\"time\" is absent");
             if (!float.TryParse(time, NumberStyles.Float, CultureInfo.InvariantCulture, out info.time) || !float.IsFinite(info.time))
+            {
                 throw new FormatException($"\"time\" is not a number: \"{time}\"");
+            }
+
             AddEnemies(info, reader.GetAttribute("enemys") ?? "");
             return info;
         }
@@ -91,10 +105,16 @@ public static class DayTable
         {
             var item = raw.Trim();
             if (item.Length == 0)
+            {
                 continue;
+            }
+
             var parts = item.Split(':');
             for (var i = 0; i < parts.Length; i++)
+            {
                 parts[i] = parts[i].Trim();
+            }
+
             var (list, id, count) = parts switch
             {
                 [var a, var b] => (info.dayEnemylist, a, b),
@@ -105,7 +125,9 @@ public static class DayTable
             var enemy = ParseInt(id, item);
             var n = ParseInt(count, item);
             for (var k = 0; k < n; k++)
+            {
                 list.Add(enemy);
+            }
         }
     }
 

@@ -38,13 +38,21 @@ public static class WaveBuilder
     {
         var normals = new List<WaveEnemy>(info.dayEnemylist.Count);
         foreach (var id in info.dayEnemylist)
+        {
             normals.Add(Join(id, BossType.Normal, day, enemies, random));
+        }
+
         var smallBosses = new List<WaveEnemy>(info.daySmallBosslist.Count);
         foreach (var id in info.daySmallBosslist)
+        {
             smallBosses.Add(Join(id, BossType.SmallBoss, day, enemies, random));
+        }
+
         var bosses = new List<WaveEnemy>(info.dayBosslist.Count);
         foreach (var id in info.dayBosslist)
+        {
             bosses.Add(Join(id, BossType.Boss, day, enemies, random));
+        }
 
         for (var n = normals.Count; n >= 2; n--)
         {
@@ -59,7 +67,9 @@ public static class WaveBuilder
     static WaveEnemy Join(int id, int bossType, long day, IReadOnlyDictionary<int, EnemyExcel> enemies, GameRandom random)
     {
         if (!enemies.TryGetValue(id, out var row))
+        {
             throw new DayTableException(day, $"enemy {id} has no row in enemy.xml");
+        }
         // Bosses keep their size; the others vary a little and grow with the days.
         var scale = bossType == BossType.Boss ? 1f : random.Range(1f, 1.2f) + 0.002f * day;
         return new WaveEnemy(id, bossType, Scale(row, day), scale, row.RangeList(), row.attack_type);
@@ -72,7 +82,10 @@ public static class WaveBuilder
     public static EnemyStats Scale(EnemyExcel row, long day)
     {
         if (day < 30)
+        {
             return new EnemyStats(row.hp, row.atk, row.attack_delay, row.mspd);
+        }
+
         var (b, c) = day switch
         {
             < 60 => (1.01f, 0.996f),

@@ -28,7 +28,10 @@ public static class ProjectileRules
         var d = from - to;
         var angle = 90f - MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
         if (angle >= 180f && angle <= 270f)
+        {
             angle -= 360f;
+        }
+
         return angle;
     }
 

@@ -27,7 +27,10 @@ public static class BattleLayers
         {
             var mask = -1;
             foreach (var layer in All)
+            {
                 mask &= ~(1 << layer);
+            }
+
             return mask;
         }
     }
@@ -40,7 +43,9 @@ public static class BattleLayers
         foreach (var layer in All)
         {
             for (var other = 0; other < PhysicsSystem.LayerCount; other++)
+            {
                 physics.SetLayersTouch(layer, other, false);
+            }
         }
         physics.SetLayersTouch(HeroShot, Enemy, true);
         physics.SetLayersTouch(EnemyShot, Hero, true);

@@ -57,7 +57,9 @@ public static class CombatRules
     public static string? DamageText(double damage)
     {
         if (damage <= 0)
+        {
             return null;
+        }
         // Cached: a battle shows the same numbers over and over.
         return Core.TextCache.Of(damage, damage >= 1 ? "F0" : "0.#");
     }
@@ -66,7 +68,10 @@ public static class CombatRules
     public static int WriteDamage(double damage, Span<char> into)
     {
         if (damage <= 0)
+        {
             return 0;
+        }
+
         return damage.TryFormat(into, out var n, damage >= 1 ? "F0" : "0.#", System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
     }
 
@@ -109,7 +114,10 @@ public static class CombatRules
     public static float DashPathEnd(float startX, float endX)
     {
         if (MathF.Abs(startX - endX) >= 600f)
+        {
             return endX;
+        }
+
         return endX < 0 ? endX - 50f : endX + 50f;
     }
 

@@ -37,7 +37,10 @@ public static class EnemyRules
             _ => null,
         };
         if (key is null || !TryTreasure(key, treasures, table, out var n, out var v))
+        {
             return MaxHealth;
+        }
+
         return MaxHealth + ((MaxHealth * n) * v) * (double)(-0.01f);
     }
 
@@ -46,7 +49,10 @@ public static class EnemyRules
         IReadOnlyDictionary<string, TreasureExcel> table)
     {
         if (bossType != BossType.Boss || !TryTreasure(Treasures.BossDamage, treasures, table, out var n, out var v))
+        {
             return damage;
+        }
+
         return ((n * damage) * v) * (double)0.01f + damage;
     }
 
@@ -75,18 +81,29 @@ public static class EnemyRules
         float d = day;
         var g = 0.5f;
         if (TryTreasure(Treasures.BossGiftBox, treasures, table, out var n, out var v))
+        {
             g = ((n * 0.5f) * v) * 0.01f + 0.5f;
+        }
+
         if (u <= g)
         {
             var c = Treasures.Bonus(d * 0.001f + 0.02f, Treasures.BossGiftBox, treasures, table);
             var b = Treasures.Bonus(d * 0.001f + 0.12f, Treasures.BossGiftBox, treasures, table);
             var a = Treasures.Bonus(d * 0.001f + 0.32f, Treasures.BossGiftBox, treasures, table);
             if (u <= c)
+            {
                 return new BattlePickup(BattlePickup.Gift, 3);
+            }
+
             if (u <= b)
+            {
                 return new BattlePickup(BattlePickup.Gift, 2);
+            }
+
             if (u <= a)
+            {
                 return new BattlePickup(BattlePickup.Gift, 1);
+            }
         }
         var stones = (int)(d * 0.3f);
         return new BattlePickup(BattlePickup.MagicStone, pack ? stones * 2 : stones);
@@ -96,9 +113,15 @@ public static class EnemyRules
     public static string? KillAchievement(long kills, Func<string, bool> unlocked)
     {
         if (kills >= 10 && !unlocked(Kill10))
+        {
             return Kill10;
+        }
+
         if (kills >= 100 && !unlocked(Kill100))
+        {
             return Kill100;
+        }
+
         return null;
     }
 
@@ -124,7 +147,10 @@ public static class EnemyRules
         n = 0;
         v = 0;
         if (owned is null || !owned.TryGetValue(key, out var count) || !table.TryGetValue(key, out var row))
+        {
             return false;
+        }
+
         n = count;
         v = row.value;
         return true;

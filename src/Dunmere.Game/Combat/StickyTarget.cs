@@ -32,10 +32,15 @@ public static class StickyTarget
         for (var i = 0; i < enemies.Count; i++)
         {
             if (view(enemies[i]) is { } v && Candidate(v) && MathF.Abs(nearX - v.x) < near)
+            {
                 return enemies[i];
+            }
         }
         if (previous is not null && view(previous) is { dead: false })
+        {
             return previous;
+        }
+
         T? best = null;
         var bestDistance = float.PositiveInfinity;
         for (var i = 0; i < enemies.Count; i++)

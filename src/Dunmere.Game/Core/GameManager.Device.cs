@@ -50,7 +50,9 @@ public sealed partial class GameManager
     public void OnNotificationIdLoaded(int id)
     {
         if (id != -1)
+        {
             noti_reward_ruby = true;
+        }
     }
 
     void UnsubscribeDevice()

@@ -13,7 +13,10 @@ public sealed partial class GameManager
     {
         World.Tweens.Kill(GameObject);
         if (playerId.Length > 0 || !CreationComplete)
+        {
             return;
+        }
+
         playerId = string.IsNullOrEmpty(id) ? PrefStore.privateKey : id;
         PrefStore.SetString("playerId", playerId);
         LogIn();
@@ -29,7 +32,9 @@ public sealed partial class GameManager
     public void checkLogin()
     {
         if (accountId is null)
+        {
             LogIn();
+        }
     }
 
     void OnLogin(LoginResult result)
@@ -77,7 +82,9 @@ public sealed partial class GameManager
             return;
         }
         if (unsent.Damage is { } damage)
+        {
             ReportDamagedFile(damage);
+        }
     }
 
     void OnDataLoaded(IReadOnlyDictionary<string, string> texts)
@@ -98,7 +105,10 @@ public sealed partial class GameManager
         robyReady = true;
         World.Log.Write(LogLevel.Info, $"player data of account \"{accountId}\" loaded");
         if (set.totaltime is { } t)
+        {
             totaltime = t;
+        }
+
         robyData = set.robyData ?? robyData;
         userData = set.userData ?? userData;
         questList = set.questList ?? questList;

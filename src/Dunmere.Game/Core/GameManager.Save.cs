@@ -31,15 +31,25 @@ public sealed partial class GameManager
     public void addRuby(int num)
     {
         if (num == 0)
+        {
             return;
+        }
+
         RB += num;
         if (RB >= RubyRankThreshold)
+        {
             Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_RUBY] = RB }, null, e => LogFailure("\"Rank_1\" post", e));
+        }
+
         rubyCallsPending++;
         if (num > 0)
+        {
             Client.AddCurrency("RB", num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby addition", e));
+        }
         else
+        {
             Client.SubtractCurrency("RB", -num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby subtraction", e));
+        }
     }
 
     int rubyCallsPending;
@@ -49,7 +59,9 @@ public sealed partial class GameManager
     void OnRubyAnswer(int balance)
     {
         if (--rubyCallsPending == 0)
+        {
             RB = balance;
+        }
     }
 
     // A refused change leaves the local balance wrong: it is read again from the backend, and
@@ -61,9 +73,13 @@ public sealed partial class GameManager
         {
             var rubies = balances.FirstOrDefault(b => b.Code == "RB");
             if (rubies is not null)
+            {
                 OnRubyAnswer(rubies.Balance);
+            }
             else
+            {
                 rubyCallsPending--;
+            }
         }, err =>
         {
             rubyCallsPending--;
@@ -78,7 +94,10 @@ public sealed partial class GameManager
     public void saveTotalTime()
     {
         if (!robyReady)
+        {
             return;
+        }
+
         var now = World.Time.Time;
         totaltime += (long)(now - (float)timeOnSave);
         saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.totaltime] = DataJson.Serialize(totaltime) });
@@ -149,16 +168,27 @@ public sealed partial class GameManager
     {
         var duel = statistic == RankBoard.RANK_PVP;
         if (duel)
+        {
             newpvpversion = version;
+        }
         else
+        {
             newpvp2version = version;
+        }
+
         if (version == (duel ? robyData.pvpversion : robyData.pvp2version))
+        {
             return;
+        }
+
         var pending = duel ? pendingPvpUnits : pendingPvp2Units;
         var rank = duel ? robyData.pvprank : robyData.pvp2rank;
         var units = SeasonRewardUnits(rank);
         if (pending == 0 && units > 0)
+        {
             Client.AddCurrency(duel ? "P3" : "P4", units, null, e => LogFailure("season reward", e));
+        }
+
         if (duel)
         {
             robyData.pvprank = RobyData.NoRank;

@@ -16,7 +16,10 @@ public sealed partial class GameManager
         BgAudio.Loop = true;
         EffectAudios = new AudioSource[EffectSourceCount];
         for (var i = 0; i < EffectSourceCount; i++)
+        {
             EffectAudios[i] = World.CreateObject("EffectAudio", GameObject).AddComponent<AudioSource>();
+        }
+
         btnSound = World.Resources.LoadClip("Sounds/button");
     }
 
@@ -24,17 +27,25 @@ public sealed partial class GameManager
     public void ApplySoundSettings()
     {
         if (BgAudio is not null)
+        {
             BgAudio.Mute = PrefStore.GetInt("music") < 1;
+        }
+
         var effectsOn = PrefStore.GetInt("effect") > 0;
         foreach (var source in EffectAudios)
+        {
             source.Mute = !effectsOn;
+        }
     }
 
     /// <summary>Plays the clip as the looping music, replacing the current one.</summary>
     public void Bg_sound(AudioClip clip)
     {
         if (BgAudio is null)
+        {
             return;
+        }
+
         BgAudio.Stop();
         BgAudio.Clip = clip;
         BgAudio.Play();
@@ -43,7 +54,9 @@ public sealed partial class GameManager
     public void Btn_sound()
     {
         if (btnSound is not null)
+        {
             Effect_sound(btnSound);
+        }
     }
 
     /// <summary>Plays the clip on the first free effect source; with all five busy it is dropped.</summary>

@@ -36,7 +36,10 @@ public sealed partial class GameManager
         {
             World.Log.Write(LogLevel.Error, e.Message);
             if (e.AlertText is { } text)
+            {
                 AlertDialog(text, null, false);
+            }
+
             return false;
         }
     }

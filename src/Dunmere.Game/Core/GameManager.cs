@@ -30,9 +30,15 @@ public sealed partial class GameManager : Behaviour
         {
             var state = GameState.Current;
             if (state.Manager is { IsDestroyed: false } manager)
+            {
                 return manager;
+            }
+
             if (state.IsShuttingDown)
+            {
                 return null!;
+            }
+
             var found = World.Current.FindComponent<GameManager>(includeInactive: true);
             if (found is not null)
             {
@@ -136,22 +142,34 @@ public sealed partial class GameManager : Behaviour
             ScheduleRetry = () =>
             {
                 if (!IsInvoking(nameof(retrySave)))
+                {
                     Invoke(nameof(retrySave), SaveRetrySeconds);
+                }
             },
         };
         if (!getInitValue(true))
+        {
             return;
+        }
+
         CreationComplete = true;
         // Files the device set aside before the game was up, then any found later (the database opens beside the title).
         foreach (var what in World.Device.DamagedFiles)
+        {
             ReportDamagedFile(what);
+        }
+
         World.Device.FileDamaged += ReportDamagedFile;
         LoadUnsentSaves();
         playerId = PrefStore.GetString("playerId", "");
         if (playerId.Length == 0)
+        {
             GameObject.TweenTimer(FirstRunSignInSeconds).OnComplete(OnPlayerDisconnected);
+        }
         else
+        {
             LogIn();
+        }
     }
 
     /// <summary>
@@ -174,10 +192,16 @@ public sealed partial class GameManager : Behaviour
         PrefStore.privateKey = deviceId;
         Launguage = PrefStore.GetInt("Launguage");
         if (realInit)
+        {
             CreateSoundSources();
+        }
+
         ApplySoundSettings();
         if (!realInit)
+        {
             return true;
+        }
+
         try
         {
             lanuageInit();
@@ -196,7 +220,10 @@ public sealed partial class GameManager : Behaviour
     {
         var state = GameState.Of(World);
         if (state.Manager == this)
+        {
             state.Manager = null;
+        }
+
         UnsubscribeDevice();
         World.Device.FileDamaged -= ReportDamagedFile;
     }

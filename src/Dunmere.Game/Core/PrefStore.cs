@@ -26,7 +26,10 @@ public static class PrefStore
         set
         {
             if (value.Count != 5)
+            {
                 throw new ArgumentException("the store takes exactly five salts", nameof(value));
+            }
+
             State.PrefKeys = [.. value];
         }
     }
@@ -120,10 +123,16 @@ public static class PrefStore
     {
         var checkKey = Suffixed(CheckKeys, key, CheckSuffix);
         if (!Prefs.HasKey(checkKey))
+        {
             return false;
+        }
+
         var index = Prefs.GetInt(Suffixed(SaltKeys, key, SaltSuffix), 0);
         if (index < 0 || index >= 5)
+        {
             return false;
+        }
+
         var salt = (State.PrefKeys ?? State.Settings.PrefSalts)[index];
         return CheckMatches(Prefs.GetString(checkKey, ""), type, salt, valueText);
     }
@@ -133,7 +142,10 @@ public static class PrefStore
         var device = privateKey;
         var length = type.Length + device.Length + salt.Length + valueText.Length + 3;
         if (length > 256)
+        {
             return stored == CheckText(type, salt, valueText.ToString());
+        }
+
         Span<char> text = stackalloc char[length];
         var at = 0;
         foreach (var part in (ReadOnlySpan<string>)[type, device, salt])
@@ -161,10 +173,16 @@ public static class PrefStore
     static string Suffixed(ConcurrentDictionary<string, string> made, string key, string suffix)
     {
         if (made.TryGetValue(key, out var name))
+        {
             return name;
+        }
+
         name = key + suffix;
         if (made.Count < MostKeys)
+        {
             made.TryAdd(key, name);
+        }
+
         return name;
     }
 }

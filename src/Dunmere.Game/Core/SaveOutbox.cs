@@ -28,7 +28,10 @@ internal sealed class SaveOutbox(ILocalFiles files)
         if (entries.Count == 0)
         {
             if (stored)
+            {
                 files.Delete(FileName);
+            }
+
             stored = false;
             return;
         }
@@ -38,7 +41,10 @@ internal sealed class SaveOutbox(ILocalFiles files)
         {
             var data = new JsonObject();
             foreach (var (key, json) in entry.Data)
+            {
                 data[key] = json;
+            }
+
             text.Append(new JsonObject { ["login"] = entry.LoginKey, ["data"] = data }.ToJsonString()).Append('\n');
         }
         files.Write(FileName, text.ToString());
@@ -53,7 +59,10 @@ internal sealed class SaveOutbox(ILocalFiles files)
     {
         var text = files.Read(FileName);
         if (text is null)
+        {
             return new OutboxContents(null, [], null);
+        }
+
         stored = true;
         string? account = null;
         var entries = new List<OutboxEntry>();
@@ -63,7 +72,10 @@ internal sealed class SaveOutbox(ILocalFiles files)
         {
             var line = lines[i];
             if (line.Length == 0 && i == lines.Length - 1)
+            {
                 break;
+            }
+
             try
             {
                 var node = JsonNode.Parse(line)?.AsObject() ?? throw new FormatException("an empty line");
@@ -75,9 +87,15 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 var login = node["login"]?.GetValue<string>() ?? throw new FormatException("no login key");
                 var data = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var (key, value) in node["data"]?.AsObject() ?? throw new FormatException("no data"))
+                {
                     data[key] = value?.GetValue<string>() ?? throw new FormatException($"no text for \"{key}\"");
+                }
+
                 if (data.Count == 0)
+                {
                     throw new FormatException("no data");
+                }
+
                 entries.Add(new OutboxEntry(login, data));
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
@@ -86,11 +104,17 @@ internal sealed class SaveOutbox(ILocalFiles files)
             }
         }
         if (bad.Count == 0)
+        {
             return new OutboxContents(account, entries, null);
+        }
+
         var aside = files.SetAside(FileName);
         stored = false;
         if (account is not null)
+        {
             Store(account, entries);
+        }
+
         var damage = $"the save outbox {FileName} is damaged at {string.Join(", ", bad)}; it was kept as {aside}, and the {entries.Count} save(s) that could be read go on";
         return new OutboxContents(account, entries, damage);
     }

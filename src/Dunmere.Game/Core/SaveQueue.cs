@@ -83,7 +83,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public void Save(IReadOnlyDictionary<string, string> data)
     {
         if (data.Count == 0)
+        {
             return;
+        }
+
         if (closedBecause is not null)
         {
             log.Write(LogLevel.Warning, $"save of {Keys(data.Keys)} not sent: {closedBecause}");
@@ -98,7 +101,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             queue.Add(last);
         }
         foreach (var (key, text) in data)
+        {
             last.Data[key] = text;
+        }
         // On the device before it is sent: a quit or crash from here on loses nothing.
         Persist();
         Pump();
@@ -111,7 +116,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public void WriteKey(string json, LoginResult login)
     {
         if (closedBecause is not null)
+        {
             return;
+        }
+
         UseLogin(login);
         var batch = new Batch(Kind.KeyWrite);
         batch.Data[PlayerDataKeys.phonekey] = json;
@@ -127,7 +135,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public void Remove(IReadOnlyList<string> keys, Action removed, Action<BackendError> failed)
     {
         if (closedBecause is not null)
+        {
             return;
+        }
+
         var batch = new Batch(Kind.Removal) { RemovedKeys = keys, Removed = removed, RemovalFailed = failed };
         queue.Insert(inFlight is not null && queue.Count > 0 && queue[0] == inFlight ? 1 : 0, batch);
         Pump();
@@ -146,18 +157,25 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     {
         UseLogin(login);
         if (earlier.Entries.Count > 0 && earlier.AccountId != login.AccountId)
+        {
             log.Write(LogLevel.Warning, $"{earlier.Entries.Count} unsent save(s) of account \"{earlier.AccountId}\" dropped: this login is account \"{login.AccountId}\"");
+        }
         else if (closedBecause is null)
         {
             foreach (var entry in earlier.Entries)
             {
                 var batch = new Batch(Kind.Save) { LoginKey = entry.LoginKey, Replayed = true };
                 foreach (var (key, text) in entry.Data)
+                {
                     batch.Data[key] = text;
+                }
+
                 queue.Add(batch);
             }
             if (earlier.Entries.Count > 0)
+            {
                 log.Write(LogLevel.Info, $"sending {earlier.Entries.Count} save(s) an earlier run could not send");
+            }
         }
         Persist();
         queue.Add(new Batch(Kind.Barrier) { Reached = replayed });
@@ -173,7 +191,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     void Pump()
     {
         if (inFlight is not null || queue.Count == 0)
+        {
             return;
+        }
+
         var batch = queue[0];
         if (batch.Kind == Kind.Barrier)
         {
@@ -214,7 +235,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     void Checked(Batch batch, IReadOnlyDictionary<string, string> texts)
     {
         if (closedBecause is not null)
+        {
             return;
+        }
+
         if (!texts.TryGetValue(PlayerDataKeys.phonekey, out var stored))
         {
             log.Write(LogLevel.Warning, $"save of {Keys(batch)} skipped: no \"phonekey\" stored for this account");
@@ -253,7 +277,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         queue.Remove(batch);
         inFlight = null;
         if (batch.Kind == Kind.Save)
+        {
             Persist();
+        }
+
         Pump();
     }
 
@@ -261,7 +288,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     {
         // A write still out when the queue closed: nothing is retried or shown for it any more.
         if (closedBecause is not null)
+        {
             return;
+        }
+
         if (error.Code == BackendErrorCodes.LoginSuperseded)
         {
             Superseded(batch, error);
@@ -276,14 +306,22 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     void KeyCheckFailed(Batch batch, BackendError error)
     {
         if (closedBecause is not null)
+        {
             return;
+        }
+
         log.Write(LogLevel.Error, $"key check for the save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         Keep(batch);
         // An unreachable backend is no error to answer: the save waits on the device (the lobby says so).
         if (error.Code == BackendErrorCodes.Unavailable)
+        {
             unreachable = true;
+        }
         else
+        {
             CheckFailed?.Invoke(error);
+        }
+
         ScheduleRetry?.Invoke();
     }
 
@@ -292,12 +330,17 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     {
         inFlight = null;
         if (batch.Kind != Kind.Save)
+        {
             return;
+        }
         // Only saves of one login and run fold: each keeps its own key check.
         while (queue.Count > 1 && queue[1].Kind == Kind.Save && queue[1].Replayed == batch.Replayed && queue[1].LoginKey == batch.LoginKey)
         {
             foreach (var (key, text) in queue[1].Data)
+            {
                 batch.Data[key] = text;
+            }
+
             queue.RemoveAt(1);
         }
     }
@@ -316,7 +359,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     {
         closedBecause = reason;
         if (queue.Count > 0)
+        {
             log.Write(LogLevel.Warning, $"{queue.Count} waiting save(s) dropped: {reason}");
+        }
+
         queue.Clear();
         inFlight = null;
         Persist();
@@ -327,12 +373,17 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     void Persist()
     {
         if (outbox is null || accountId is null)
+        {
             return;
+        }
+
         var entries = new List<OutboxEntry>();
         foreach (var b in queue)
         {
             if (b.Kind == Kind.Save && b.LoginKey is { } key)
+            {
                 entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal)));
+            }
         }
         try
         {

@@ -19,10 +19,16 @@ public static class TextCache
     public static string Of(ReadOnlySpan<char> chars)
     {
         if (Lookup.TryGetValue(chars, out var text))
+        {
             return text;
+        }
+
         text = chars.ToString();
         if (Volatile.Read(ref count) < Capacity && Texts.TryAdd(text, text))
+        {
             Interlocked.Increment(ref count);
+        }
+
         return text;
     }
 

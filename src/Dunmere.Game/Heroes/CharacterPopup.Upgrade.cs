@@ -53,7 +53,10 @@ public sealed partial class CharacterPopup
     {
         var up = upgradeT?.GameObject;
         if (up is null || !GM.CharExcels.TryGetValue(clickIdx, out var e))
+        {
             return;
+        }
+
         var gm = GM;
         var inv = CultureInfo.InvariantCulture;
         gm.charList.TryGetValue(clickIdx, out var hero);
@@ -65,7 +68,10 @@ public sealed partial class CharacterPopup
             {
                 var row = grid.GameObject.FindChild("item" + (i + 1).ToString(inv));
                 if (row is null)
+                {
                     continue;
+                }
+
                 var lv = LevelOf(hero, i);
                 SetText(row, "level", lv < MaxLevel
                     ? string.Format(inv, "Lv. {0}", lv)
@@ -74,9 +80,14 @@ public sealed partial class CharacterPopup
             }
         }
         if (Image is not null && selected < statImages.Length)
+        {
             Image.Sprite = statImages[selected];
+        }
+
         if (title is not null)
+        {
             title.Text = gm.getString(statTexts[selected]);
+        }
 
         var level = LevelOf(hero, selected);
         var b = HeroStats.UpgradeBase(selected, e, gm.treasureList, gm.Tables);
@@ -114,14 +125,19 @@ public sealed partial class CharacterPopup
         cost?.SetActive(true);
         rate?.SetActive(owned);
         if (owned)
+        {
             upButton?.SetActive(true);
+        }
+
         SetText(up, "stat/level", string.Format(inv, "{0} : {1}", gm.getString("레벨"), level));
 
         successRate = SuccessChance(level, failNum, gm.treasureList, gm.Tables);
         SetText(up, "rate", string.Format(inv, "{0} : {1:0.#}%", gm.getString("확률"), successRate * 100f));
 
         if (cost is not null && !FillCost(cost, up, e, level))
+        {
             upButton?.SetActive(false);
+        }
     }
 
     // The cost entries of the chosen stat; false (and nothing to charge) when the table row is broken.
@@ -148,10 +164,16 @@ public sealed partial class CharacterPopup
     {
         // The running upgrade rolls for the stat it charged; changing the panel under it would mislead.
         if (Upgrading)
+        {
             return;
+        }
+
         var name = obj.Parent?.Name.Replace("item", "", StringComparison.Ordinal);
         if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var row) || row < 1 || row > StatCount)
+        {
             return;
+        }
+
         failNum = 0;
         selected = row - 1;
         refreshUpgrade();
@@ -164,11 +186,20 @@ public sealed partial class CharacterPopup
         var up = upgradeT?.GameObject;
         var gm = GM;
         if (effect is null || up is null || effect.ActiveSelf)
+        {
             return;
+        }
+
         if (!gm.charList.TryGetValue(clickIdx, out var hero) || LevelOf(hero, selected) >= MaxLevel)
+        {
             return;
+        }
+
         if (!ReadyToSave(gm))
+        {
             return;
+        }
+
         var fees = CostRow.Read(up.FindChild("cost")).Select(e => new EquipmentPopup.Fee(e.Icon, e.Amount)).ToList();
         // Entries of one currency are added up first, so that two of them never take a stock below zero.
         switch (EquipmentPopup.Shortage(gm, fees))
@@ -181,7 +212,9 @@ public sealed partial class CharacterPopup
                 return;
         }
         foreach (var fee in fees)
+        {
             EquipmentPopup.Charge(gm, robyScene, fee);
+        }
 
         UiSounds.Effect("Sounds/lightening");
         World.Tweens.Kill(effect.Transform);
@@ -191,7 +224,10 @@ public sealed partial class CharacterPopup
         upgradingChance = successRate;
         upgradePaid = true;
         if (heroDetail?.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => Effect is { ActiveSelf: true };
+        }
+
         effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(Result);
     }
 
@@ -199,7 +235,10 @@ public sealed partial class CharacterPopup
     {
         var up = upgradeT?.GameObject;
         if (up is null || IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         Effect?.SetActive(false);
         var frame = up.FindChild("frame");
@@ -209,14 +248,20 @@ public sealed partial class CharacterPopup
         if (Roll(gm))
         {
             if (frame is not null)
+            {
                 frame.Transform.LocalScale = new Vector3(2, 2, 2);
+            }
+
             UiSounds.Effect("Sounds/upsuccess");
             gm.Toast(gm.getString(SuccessText));
         }
         else
         {
             if (frame is not null)
+            {
                 frame.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            }
+
             UiSounds.Effect("Sounds/upfail");
             gm.Toast(gm.getString(FailText));
         }
@@ -252,7 +297,9 @@ public sealed partial class CharacterPopup
     {
         // Closed, or the scene changed, during the effect: what was paid for still rolls and saves.
         if (upgradePaid)
+        {
             Roll(GM);
+        }
     }
 
     static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);

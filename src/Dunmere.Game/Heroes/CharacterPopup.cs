@@ -57,7 +57,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         var gm = GM;
         var h = gm.userData.hero;
         if (heroGameObj.Exists())
+        {
             World.DestroyImmediate(heroGameObj);
+        }
+
         heroGameObj = Figure(h, "hero" + h, characterT?.GameObject, 1.5f, new Vector3(-200, 52, 0), 4);
         if (heroGameObj is not null)
         {
@@ -89,7 +92,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     void FillList()
     {
         if (heroG is null)
+        {
             return;
+        }
+
         var gm = GM;
         CorvelUtils.DestroyAllChild(heroG.Transform);
         for (var i = 1; i <= gm.CharExcels.Count; i++)
@@ -122,7 +128,9 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             {
                 price.SetActive(!owned);
                 if (price.FindChild("num")?.GetComponent<Label>() is { } num)
+                {
                     num.Text = e.price.ToString(CultureInfo.InvariantCulture);
+                }
             }
         }
         heroG.Reposition();
@@ -132,7 +140,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     public void heroClick(GameObject obj)
     {
         if (Upgrading || heroDetail is null)
+        {
             return;
+        }
+
         var gm = GM;
         var id = obj.Name.Replace("hero", "", StringComparison.Ordinal);
         if (!gm.CharExcels.TryGetValue(id, out var e))
@@ -144,7 +155,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         heroDetail.SetActive(true);
         var child = heroDetail.FindChild("Child")!;
         if (child.FindChild("hero") is { } old)
+        {
             World.DestroyImmediate(old);
+        }
+
         Figure(clickIdx, "hero", child, 1.4f, new Vector3(-356, 64, 0), 7);
 
         SetText(heroDetail, DescPath + "title",
@@ -155,6 +169,12 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         var owned = gm.charList.ContainsKey(clickIdx);
         var buy = heroDetail.Find("Child/character/buyBtn")!;
         buy.SetActive(true);
+        // A cart only on a purchase: choosing an owned hero shows a check.
+        if (buy.GetComponent<SpriteWidget>() is { } face)
+        {
+            face.SpriteName = owned ? SelectSprite : BuySprite;
+        }
+
         if (owned && clickIdx == gm.userData.hero)
         {
             buy.SetActive(false);
@@ -174,16 +194,26 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         refreshUpgrade();
     }
 
+    internal const string BuySprite = "btn_buyBtn";
+    internal const string SelectSprite = "btn_choose";
+
     /// <summary>Buys the shown hero for the price on the button, or makes an owned one the current hero.</summary>
     public void HeroBuyClick(GameObject obj)
     {
         var gm = GM;
         if (!ReadyToSave(gm) || !gm.CharExcels.ContainsKey(clickIdx))
+        {
             return;
+        }
+
         if (!gm.charList.ContainsKey(clickIdx))
+        {
             Buy(gm, obj);
+        }
         else
+        {
             Select(gm);
+        }
     }
 
     void Buy(GameManager gm, GameObject obj)
@@ -206,7 +236,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         refreshHero();
         var index = int.Parse(clickIdx, CultureInfo.InvariantCulture) - 1;
         if (heroG is not null && index >= 0 && index < heroG.GameObject.ChildCount)
+        {
             heroClick(heroG.GameObject.GetChild(index));
+        }
+
         gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.charList] = DataJson.Serialize(gm.charList) });
     }
 
@@ -242,7 +275,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     bool ReadyToSave(GameManager gm)
     {
         if (gm.robyReady)
+        {
             return true;
+        }
+
         gm.Toast(gm.getString(RobyScene.ConnectingText));
         return false;
     }
@@ -257,7 +293,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     {
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{id}");
         if (go is null)
+        {
             return null;
+        }
+
         go.Name = name;
         go.SetParent(parent, keepWorld: false);
         go.Transform.LocalScale = new Vector3(scale, scale, 0);
@@ -287,6 +326,8 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     static void SetText(GameObject owner, string path, string text)
     {
         if (owner.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }

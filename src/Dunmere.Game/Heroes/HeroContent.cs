@@ -102,7 +102,9 @@ public static class HeroContent
     {
         var des = world.CreateObject("des", character);
         foreach (var name in new[] { "title", "des", "range", "aspd", "earn", "gold" })
+        {
             Text(world, des, name);
+        }
     }
 
     /// <summary>A row of the hero list: its picture, the current-hero mark and the not-owned veil; a press sends "heroClick".</summary>

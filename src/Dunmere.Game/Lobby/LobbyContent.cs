@@ -36,7 +36,10 @@ public static class LobbyContent
 
         var buttons = new GameObject("buttons", lobbyObject);
         foreach (var name in Buttons)
+        {
             Button(buttons, name, lobbyObject, "BtnClick");
+        }
+
         Button(buttons, "forum", lobbyObject, "forumClick");
         roby.newEquipment = Badge(buttons, "equipment", "newEquipment");
         roby.newTreasure = Badge(buttons, "treasure", "newTreasure");
@@ -95,7 +98,9 @@ public static class LobbyContent
         foreach (var name in new[] { "DefensePopup", "DungeonPopup", "checkInPopup", "questPopup", "RewardDialog" })
         {
             if (lobby.FindChild(name)?.FindChild("Child") is { } child)
+            {
                 new GameObject("bg", child).AddComponent<SpriteWidget>().SpriteName = "popup_bg";
+            }
         }
     }
 

@@ -64,7 +64,10 @@ public sealed class RationedMode
     public bool ResetDay(RobyData roby, int serverDay)
     {
         if (day(roby) == serverDay)
+        {
             return false;
+        }
+
         setDay(roby, serverDay);
         setCount(roby, 0);
         return true;

@@ -18,7 +18,10 @@ public sealed partial class RobyScene
     bool OnBackKeyPopup(UIPopup popup)
     {
         if (popup.Name != ReviewDialogName)
+        {
             return false;
+        }
+
         World.Destroy(popup.GameObject);
         return true;
     }
@@ -59,8 +62,12 @@ public sealed partial class RobyScene
     {
         var go = dialog.Find(path);
         if (go?.GetComponent<LocalText>() is { } local)
+        {
             local.changeText(korean);
+        }
         else if (go?.GetComponent<Label>() is { } label)
+        {
             label.Text = GM.getString(korean);
+        }
     }
 }

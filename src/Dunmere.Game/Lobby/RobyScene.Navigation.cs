@@ -103,7 +103,10 @@ public sealed partial class RobyScene
         {
             var made = World.Templates.TryInstantiate(path);
             if (made is null)
+            {
                 return null;
+            }
+
             made.Name = name;
             made.SetParent(robyT?.GameObject, keepWorld: false);
             made.Transform.LocalScale = Vector3.One;
@@ -123,7 +126,9 @@ public sealed partial class RobyScene
         if (SceneUi.FindMainCamera(World) is { } camera)
         {
             foreach (var popup in camera.GetComponentsInChildren<UIPopup>())
+            {
                 popup.onCloseClicked(null);
+            }
         }
         OpenShopTab(obj.Name == "ruby" ? 0 : 3);
     }
@@ -134,14 +139,18 @@ public sealed partial class RobyScene
     public void OpenShopTab(int tab)
     {
         if (showShopPopUP() is { } shop)
+        {
             shop.TabBtnClick(shop.TabBtn[tab]);
+        }
     }
 
     /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
     public void ShowBoxShop()
     {
         if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is IBoxShop equipment)
+        {
             equipment.OpenBoxShop();
+        }
     }
 
     public void FriendBtnClick(GameObject? obj) => OpenTemplatePopup("Prefabs/FriendsAdd", "FriendsAdd");
@@ -154,7 +163,10 @@ public sealed partial class RobyScene
     {
         var popup = DefensePopup;
         if (popup is null)
+        {
             return;
+        }
+
         popup.SetActive(true);
         var gm = GM;
         if (popup.Find("Child/auto/check")?.GetComponent<ToggleBtn>() is { } toggle)
@@ -173,13 +185,18 @@ public sealed partial class RobyScene
         var rows = Math.Max(enabledRows + 11, 20);
         FillList(popup, rows, i => 1 + (10 * i), i => i <= enabledRows, null);
         if (popup.Find("Child/startDayText")?.GetComponent<Label>() is { } startDay)
+        {
             startDay.Text = "DAY " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void dayCellClick(GameObject g)
     {
         if (!TryRowNumber(g, out var number) || entering)
+        {
             return;
+        }
+
         GM.userData.day = number;
         PrefStore.SetInt("housedestroy", 0);
         EnterFree("Game");
@@ -190,7 +207,10 @@ public sealed partial class RobyScene
     public void showDungeonPopup()
     {
         if (DungeonPopup is null)
+        {
             return;
+        }
+
         DungeonPopup.SetActive(true);
         var max = GM.userData.maxdungeon;
         FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null);
@@ -200,9 +220,15 @@ public sealed partial class RobyScene
     {
         var popup = OpenTemplatePopup("Prefabs/BossPopup", "BossPopup")?.GameObject;
         if (popup is null)
+        {
             return;
+        }
+
         if (popup.Find("Child/FriendBtn")?.GetComponent<WidgetBtn>() is { } friend)
+        {
             friend.target = GameObject;
+        }
+
         var max = GM.userData.maxboss;
         FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject);
     }
@@ -210,13 +236,18 @@ public sealed partial class RobyScene
     public void DungeonCellClick(GameObject g)
     {
         if (TryRowNumber(g, out var level))
+        {
             EnterRationed(RationedMode.Dungeon, DungeonPlayNum, level);
+        }
     }
 
     public void BossCellClick(GameObject g)
     {
         if (!TryRowNumber(g, out var level))
+        {
             return;
+        }
+
         if (GM.Friends.Count == 0)
         {
             GM.Dialog("", GM.getString(BossGateText), () => FriendBtnClick(null));
@@ -230,7 +261,10 @@ public sealed partial class RobyScene
     void EnterFree(string scene)
     {
         if (entering)
+        {
             return;
+        }
+
         entering = true;
         AutoFade.LoadLevel(scene, 0.8f, 0.5f, Color.Black);
     }
@@ -251,7 +285,10 @@ public sealed partial class RobyScene
         GM.Client.SubtractCurrency(mode.Code, 1, _ =>
         {
             if (IsDestroyed)
+            {
                 return;
+            }
+
             StoreLevel(mode, level);
             AutoFade.LoadLevel(mode.Scene, 0.8f, 0.5f, Color.Black);
         }, e =>
@@ -270,7 +307,10 @@ public sealed partial class RobyScene
             return;
         }
         if (mode.ResetDay(gm.robyData, serverTime.Day))
+        {
             SaveLobby(PlayerDataKeys.robyData, DataJson.Serialize(gm.robyData));
+        }
+
         var paid = mode.PaidToday(gm.robyData);
         var price = mode.Price(paid);
         gm.Dialog("", mode.ConfirmText(gm, price, paid + 1), () => BuyPaidEntry(mode, level, paid, price));
@@ -280,7 +320,10 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         if (entering || IsDestroyed)
+        {
             return;
+        }
+
         if (gm.RB < price)
         {
             NotEnoughRuby();
@@ -298,11 +341,18 @@ public sealed partial class RobyScene
     static void StoreLevel(RationedMode mode, long? level)
     {
         if (level is not { } l)
+        {
             return;
+        }
+
         if (mode == RationedMode.Dungeon)
+        {
             GameManager.Instance.dungeon = l;
+        }
         else if (mode == RationedMode.Boss)
+        {
             GameManager.Instance.boss = l;
+        }
     }
 
     // --- level lists
@@ -316,7 +366,10 @@ public sealed partial class RobyScene
         var grid = popup.Find(ListGrid);
         var item = popup.Find(ListRowTemplate);
         if (grid is null || item is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid.Transform);
         for (long i = 0; i < rows; i++)
         {
@@ -329,18 +382,25 @@ public sealed partial class RobyScene
             row.Find("bg/text")!.GetComponent<Label>()!.Text = n;
             var button = row.Find("bg")!.GetComponent<CorvelBtn>()!;
             if (target is not null)
+            {
                 button.target = target;
+            }
+
             var open = enabled(i);
             button.setDisable(!open);
             if (!open)
+            {
                 LookLocked(row);
+            }
         }
         grid.GetComponent<Grid>()?.Reposition();
         if (popup.Find(ListPanel) is { } list)
         {
             list.Transform.LocalPosition = Vector3.Zero;
             if (list.GetComponent<Panel>() is { } panel)
+            {
                 panel.ClipOffset = Vector2.Zero;
+            }
         }
     }
 
@@ -352,11 +412,19 @@ public sealed partial class RobyScene
     static void LookLocked(GameObject row)
     {
         if (row.Find("bg")?.GetComponent<SpriteWidget>() is { } face)
+        {
             face.SpriteName = LockedRowSprite;
+        }
+
         if (row.Find("bg/icon")?.GetComponent<SpriteWidget>() is { } icon)
+        {
             icon.SpriteName = LockedIconSprite;
+        }
+
         if (row.Find("bg/text")?.GetComponent<Label>() is { } text)
+        {
             text.Color = LockedText;
+        }
     }
 
     static bool TryRowNumber(GameObject g, out long number)

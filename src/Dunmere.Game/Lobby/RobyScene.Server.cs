@@ -16,7 +16,10 @@ public sealed partial class RobyScene
     {
         var client = GM.Client;
         if (!client.IsLoggedIn)
+        {
             return;
+        }
+
         client.GetServerTime(OnServerTime, null);
         client.GetTitleData(TitleKeys, OnTitleData, GM.OnApiCallError);
     }
@@ -24,7 +27,10 @@ public sealed partial class RobyScene
     void OnServerTime(DateTimeOffset time)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         serverTime = time.UtcDateTime;
         var roby = gm.robyData;
@@ -48,7 +54,10 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         if (!gm.noti_reward_ruby || gm.userData.notiday == serverTime.Day)
+        {
             return;
+        }
+
         if (!gm.robyReady)
         {
             // The day could not be saved over the stored record; the flag stays for the next start.
@@ -66,12 +75,20 @@ public sealed partial class RobyScene
     void OnTitleData(IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         if (data.TryGetValue("toc", out var tocText) && int.TryParse(tocText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t))
+        {
             toc = t;
+        }
         else
+        {
             World.Log.Write(LogLevel.Error, $"title data \"toc\" is not a whole number: '{tocText}'; the shop keeps 0");
+        }
+
         if (ServerVersion(data) is { } server && server > gm.version)
         {
             gm.AlertDialog(gm.getString(UpdateText), () =>
@@ -95,7 +112,9 @@ public sealed partial class RobyScene
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("android", out var v)
                 && v.ValueKind == JsonValueKind.Number)
+            {
                 return v.GetSingle();
+            }
         }
         catch (JsonException)
         {
@@ -110,11 +129,20 @@ public sealed partial class RobyScene
         var gm = GM;
         SendMessage("getNews");
         if (playerName is not null)
+        {
             playerName.Text = gm.playerName ?? "";
+        }
+
         if (day is not null)
+        {
             day.Text = "Day " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+        }
+
         if (totalplaytime is null)
+        {
             return;
+        }
+
         ShowPlayClock();
         totalplaytime.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(ShowPlayClock);
     }

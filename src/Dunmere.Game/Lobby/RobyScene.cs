@@ -79,16 +79,24 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
         woodNum?.SetInitNum(gm.userData.wood);
         fishNum?.SetInitNum(gm.userData.fish);
         if (gm.Client.IsLoggedIn)
+        {
             VersionCheck();
+        }
         else
+        {
             Transform.TweenTimer(1.5f).OnComplete(VersionCheck);
+        }
+
         if (robySkeleton is not null)
         {
             robySkeleton.EventFired += OnScenerySkeletonEvent;
             robySkeleton.Completed += OnScenerySkeletonComplete;
         }
         if (!gm.charList.ContainsKey(gm.userData.hero))
+        {
             gm.charList[gm.userData.hero] = new CharData();
+        }
+
         refreshHero();
         if (gm.Client.IsLoggedIn)
         {
@@ -126,7 +134,9 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     {
         var kept = GM.SavesKeptOnDevice;
         if (offlineNote is not null && offlineNote.GameObject.ActiveSelf != kept)
+        {
             offlineNote.GameObject.SetActive(kept);
+        }
     }
 
     /// <summary>Counts the ruby counter to the game manager's balance; called after every ruby change.</summary>
@@ -136,7 +146,9 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     public void SetNum(IncreasingNum? counter, long num)
     {
         if (counter is { IsDestroyed: false })
+        {
             counter.SetNum(num);
+        }
     }
 
     /// <summary>Opens the shop under the lobby; callers pick a tab on what it returns.</summary>
@@ -145,7 +157,10 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     public void refreshHero()
     {
         if (heroSkeletonObj.Exists())
+        {
             World.DestroyImmediate(heroSkeletonObj);
+        }
+
         heroSkeletonObj = null;
         skeletonHero = null;
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{GM.userData.hero}");
@@ -180,14 +195,20 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
         hero.skey = DropMissing(hero.skey, ref cleared);
         hero.hkey = DropMissing(hero.hkey, ref cleared);
         if (!cleared)
+        {
             return;
+        }
+
         gm.charList[gm.userData.hero] = hero;
         SaveLobby(PlayerDataKeys.charList, DataJson.Serialize(gm.charList));
 
         string DropMissing(string key, ref bool any)
         {
             if (key.Length == 0 || gm.invenList.ContainsKey(key))
+            {
                 return key;
+            }
+
             any = true;
             return "";
         }
@@ -211,7 +232,10 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     public void setHero()
     {
         if (skeletonHero is null)
+        {
             return;
+        }
+
         var gm = GM;
         HeroFigure.Dress(skeletonHero, gm.weapontext, gm.helmettext, gm.armortext, gm.shieldtext);
     }
@@ -221,14 +245,20 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     {
         var hero = skeletonHero;
         if (hero is null || !heroSkeletonObj.Exists())
+        {
             return;
+        }
+
         hero.ClearTrack(0);
         hero.SetAnimation(0, "main_walk", true);
         var targetX = hero.FlipX ? 260f : -100f;
         heroSkeletonObj.Transform.TweenLocalX(targetX, 4f).OnComplete(() =>
         {
             if (!hero.Exists())
+            {
                 return;
+            }
+
             hero.ClearTrack(0);
             hero.SetAnimation(0, "attack" + World.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture), false);
             hero.Transform.TweenTimer(3f).OnComplete(() => hero.FlipX = !hero.FlipX);
@@ -238,7 +268,10 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     public void AniCompleteEvent(TrackState entry)
     {
         if (!entry.AnimationName.Contains("attack", StringComparison.Ordinal) || skeletonHero is null)
+        {
             return;
+        }
+
         skeletonHero.ClearTrack(0);
         skeletonHero.SetAnimation(0, IdleAnimation, true);
     }

@@ -54,7 +54,10 @@ public sealed class IntroScene : Behaviour
             case 1:
                 Effect("Sounds/siren");
                 if (BgImage?.GetComponent<CameraShake>() is { } shake)
+                {
                     shake.shake = ShakeSeconds;
+                }
+
                 Say(Narration[2]);
                 break;
             case 2:
@@ -89,10 +92,16 @@ public sealed class IntroScene : Behaviour
     {
         var image = BgImage;
         if (image is not null)
+        {
             image.Alpha = 0;
+        }
+
         Say("", translate: false);
         if (image is null)
+        {
             return;
+        }
+
         Tween.To(() => image.Alpha, a => image.Alpha = a, 1f, FadeInSeconds, image).SetEase(Ease.Linear).OnComplete(() =>
         {
             Say(Narration[3]);
@@ -103,7 +112,9 @@ public sealed class IntroScene : Behaviour
     void Picture(int index)
     {
         if (BgImage is not null && index < tutorials.Length)
+        {
             BgImage.Sprite = tutorials[index];
+        }
     }
 
     // Finishes the current line at once, then types the next from its first letter.
@@ -111,7 +122,10 @@ public sealed class IntroScene : Behaviour
     {
         writerEffect?.Finish();
         if (naration is not null)
+        {
             naration.Text = translate ? Game.getString(korean) : korean;
+        }
+
         writerEffect?.Restart();
     }
 

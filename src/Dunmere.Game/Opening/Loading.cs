@@ -17,7 +17,9 @@ public sealed class Loading : Behaviour
     protected override void OnEnable()
     {
         if (NextScene.Length > 0)
+        {
             StartRoutine(Load());
+        }
     }
 
     IEnumerator Load()
@@ -39,6 +41,8 @@ public sealed class Loading : Behaviour
     protected override void Update()
     {
         if (image is not null)
+        {
             image.LocalRotationZ += DegreesPerSecond * Time.DeltaTime * direction;
+        }
     }
 }

@@ -26,7 +26,10 @@ public static class SceneContent
     public static void Register(World world)
     {
         if (world.Resources.LoadText(TitleSkeleton) is null)
+        {
             world.Resources.AddText(TitleSkeleton, TitleSkeletonJson);
+        }
+
         world.Scenes.Register(TitleScene.SceneName, () => BuildTitle(world));
         BackKey.Register(world, TitleScene.SceneName, BackKey.AskToQuit);
         BackKey.Register(world, IntroScene.SceneName, BackKey.AskToQuit);

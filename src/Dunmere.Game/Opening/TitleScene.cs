@@ -41,7 +41,10 @@ public sealed class TitleScene : Behaviour
     protected override void OnDisable()
     {
         if (GameManager.isShuttingDown)
+        {
             return;
+        }
+
         GameManager.Instance.BgAudio?.Stop();
     }
 
@@ -50,7 +53,10 @@ public sealed class TitleScene : Behaviour
     {
         var game = GameManager.Instance;
         if (!game.CreationComplete || !game.Client.IsLoggedIn)
+        {
             return;
+        }
+
         CancelInvoke(nameof(VersionCheck));
         game.Client.GetTitleData([VersionKey], OnTitleData, game.OnApiCallError);
     }
@@ -83,7 +89,10 @@ public sealed class TitleScene : Behaviour
         {
             var versions = JsonSerializer.Deserialize<Dictionary<string, float>>(text);
             if (versions is not null && versions.TryGetValue(PlatformEntry, out var v) && float.IsFinite(v) && v > 0)
+            {
                 return v;
+            }
+
             log.Write(LogLevel.Warning, $"title data \"{VersionKey}\" has no usable \"{PlatformEntry}\" entry: {text}; the version check is skipped");
         }
         catch (JsonException e)
@@ -105,7 +114,9 @@ public sealed class TitleScene : Behaviour
         {
             // Until the account info has arrived we can't tell whether a name exists.
             if (game.nameReady)
+            {
                 ShowNameDialog(game);
+            }
         }
         else if (game.robyReady)
         {
@@ -120,11 +131,17 @@ public sealed class TitleScene : Behaviour
     void ShowNameDialog(GameManager game)
     {
         if (InputDialog is null)
+        {
             return;
+        }
+
         var dialog = InputDialog.GameObject;
         // A start press that arrives while the dialog is open must not wipe what is being typed.
         if (dialog.ActiveSelf)
+        {
             return;
+        }
+
         dialog.SetActive(true);
         dialog.Find("Child/tip")!.GetComponent<Label>()!.Text = game.getString(NameTipText);
         var input = dialog.Find("Child/input")!.GetComponent<TextInput>()!;

@@ -57,7 +57,9 @@ public abstract class BrawlFighter : ArenaFighter
             meArrow.SetActive(true);
             meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
             if (skeletonHero is not null)
+            {
                 skeletonHero.SortingOrder = 1;
+            }
         }
     }
 
@@ -87,10 +89,15 @@ public abstract class BrawlFighter : ArenaFighter
         foreach (var go in Foes())
         {
             if (!go.Exists() || !go.ActiveInHierarchy || Of(go) is not { } foe)
+            {
                 continue;
+            }
+
             var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
             if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, radius))
+            {
                 foe.OnBlow(damage, critical);
+            }
         }
     }
 
@@ -101,10 +108,16 @@ public abstract class BrawlFighter : ArenaFighter
         foreach (var go in Foes())
         {
             if (!go.Exists() || !go.ActiveInHierarchy || Of(go) is not { } foe)
+            {
                 continue;
+            }
+
             var ex = go.Transform.LocalPosition.X;
             if (!CombatRules.OnDashPath(startX, endX, ex))
+            {
                 continue;
+            }
+
             foe.OnBlow(0.5f * attack_power, false);
             // A nudge only: the foe's own step or dash stops, and its own tick carries on.
             Tweens.Kill(go.Transform);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
+using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Pvp;
@@ -53,6 +54,19 @@ public abstract class DuelFighter : ArenaFighter
         SetText(speedText, ((long)origin_move_speed * 10).ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The fighter's name, stats and full bar show on the top band with its figure, before the fight starts.</summary>
+    protected void ShowBand(HeroStatValues stats, string? name, GameObject? band)
+    {
+        ApplyStats(stats, dress: false);
+        ShowPanel(name);
+        if (CenterHp is not null)
+        {
+            CenterHp.setRatio((long)MaxHealth, (long)MaxHealth);
+            CenterHp.fillAmount = 1f;
+        }
+        band?.SetActive(true);
+    }
+
     /// <summary>The object of the figure that stands in the arena before the fight.</summary>
     public const string PreviewName = "preview";
 
@@ -67,10 +81,16 @@ public abstract class DuelFighter : ArenaFighter
     {
         DropPreview();
         if (!World.Templates.Has(BattleTemplates.HeroPath(herokey)))
+        {
             return;
+        }
+
         preview = HeroFigure.Create(GameObject, herokey, PreviewName);
         if (preview.GetComponent<SkeletonFigure>() is not { } figure)
+        {
             return;
+        }
+
         HeroFigure.Dress(figure, weapontext, helmettext, armortext, shieldtext);
         figure.SetAnimation(0, "idle", true);
         figure.FlipX = facingRight;
@@ -80,7 +100,10 @@ public abstract class DuelFighter : ArenaFighter
     protected void DropPreview()
     {
         if (preview is null)
+        {
             return;
+        }
+
         preview.SetActive(false);
         World.Destroy(preview);
         preview = null;
@@ -105,7 +128,10 @@ public abstract class DuelFighter : ArenaFighter
     public override void DoAction()
     {
         if (dead || pvpOther is null)
+        {
             return;
+        }
+
         Engage(X - pvpOther.Transform.LocalPosition.X);
     }
 
@@ -114,18 +140,29 @@ public abstract class DuelFighter : ArenaFighter
     {
         var critical = CombatRules.IsCritical(World.Random.Value, critical_rate);
         if (pvpOther is not { ActiveInHierarchy: true } go || Foe is not { } foe)
+        {
             return;
+        }
+
         if (CombatRules.SwingHits(X, FacingRight, range, go.Transform.LocalPosition.X, 0f))
+        {
             foe.OnBlow(CombatRules.SwingDamage(attack_power, critical), critical);
+        }
     }
 
     /// <summary>A foe on the dash's path pauses for the dash and takes half the attack; nothing moves it.</summary>
     public override void DashEnemyInRange(float startX, float endX, float secs)
     {
         if (pvpOther is not { } go || Foe is not { } foe)
+        {
             return;
+        }
+
         if (!CombatRules.OnDashPath(startX, CombatRules.DashPathEnd(startX, endX), go.Transform.LocalPosition.X))
+        {
             return;
+        }
+
         foe.AiOff(secs);
         foe.OnBlow(0.5f * attack_power, false);
     }
@@ -147,7 +184,10 @@ public abstract class DuelFighter : ArenaFighter
     {
         base.ShowHealth();
         if (CenterHp is null)
+        {
             return;
+        }
+
         CenterHp.setRatio((long)curHealth, (long)MaxHealth);
         CenterHp.fillAmount = (float)(curHealth / MaxHealth);
     }
@@ -160,6 +200,8 @@ public abstract class DuelFighter : ArenaFighter
     static void SetText(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

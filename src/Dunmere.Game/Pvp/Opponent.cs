@@ -24,7 +24,10 @@ public sealed record OpponentRecords(
     {
         ArgumentNullException.ThrowIfNull(world);
         if (data is null)
+        {
             return null;
+        }
+
         try
         {
             return new OpponentRecords(
@@ -48,7 +51,10 @@ public sealed record OpponentRecords(
     {
         ArgumentNullException.ThrowIfNull(world);
         if (heroId is not null && GameManager.Instance.CharExcels.ContainsKey(heroId))
+        {
             return true;
+        }
+
         world.Log.Write(LogLevel.Warning, $"PvP opponent hero \"{heroId}\" is not a row of the hero table; skipped");
         return false;
     }
@@ -68,7 +74,10 @@ public static class Matchmaking
     {
         ArgumentNullException.ThrowIfNull(world);
         if (page?.Entries is not { Count: >= 2 } entries)
+        {
             return null;
+        }
+
         var others = entries.Where(e => e.AccountId != ownAccountId).ToList();
         return others.Count == 0 ? null : others[world.Random.Range(0, others.Count)];
     }
@@ -81,7 +90,9 @@ public static class Matchmaking
         game.Client.GetLeaderboardAroundPlayer(statistic, AroundCount, page =>
         {
             if (Pick(world, page, game.accountId) is { } entry)
+            {
                 found(entry);
+            }
         }, e => world.Log.Write(LogLevel.Warning, $"PvP opponent search failed ({e.Code}: {e.Message})"));
     }
 
@@ -92,7 +103,9 @@ public static class Matchmaking
         GameManager.Instance.Client.GetOtherUserData(accountId, OpponentRecords.Keys, data =>
         {
             if (OpponentRecords.Parse(world, data) is { } records)
+            {
                 arrived(records);
+            }
         }, e => world.Log.Write(LogLevel.Warning, $"PvP opponent records failed ({e.Code}: {e.Message})"));
     }
 }

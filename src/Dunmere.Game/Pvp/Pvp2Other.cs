@@ -26,7 +26,10 @@ public sealed class Pvp2Other : BrawlFighter
     public override void playerUpdate()
     {
         if (CurrentAnimation.Contains("attack", StringComparison.Ordinal))
+        {
             return;
+        }
+
         base.playerUpdate();
     }
 
@@ -40,11 +43,17 @@ public sealed class Pvp2Other : BrawlFighter
     public override void PlayerDie()
     {
         if (gone)
+        {
             return;
+        }
+
         gone = true;
         CancelInvoke(nameof(PlayerDie));
         if (OwnList.Count == 0)
+        {
             Scene.gameOver();
+        }
+
         World.Destroy(GameObject);
     }
 

@@ -18,7 +18,10 @@ public sealed class Pvp2Player : BrawlFighter
     public override void PlayerDie()
     {
         if (OwnList.Count == 0)
+        {
             Scene.gameOver();
+        }
+
         World.Destroy(GameObject);
     }
 }

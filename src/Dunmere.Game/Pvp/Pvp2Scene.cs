@@ -47,7 +47,10 @@ public sealed class Pvp2Scene : PvpFlow
         Matchmaking.Search(World, Score.Statistic, entry =>
         {
             if (IsDestroyed || FightStarted)
+            {
                 return;
+            }
+
             SetText(OtherName, entry.DisplayName ?? "");
             getOtherPlayerData(entry.AccountId);
         });
@@ -60,22 +63,34 @@ public sealed class Pvp2Scene : PvpFlow
     {
         // Without its player record the answer is not applied; nor once the fight has begun.
         if (IsDestroyed || FightStarted || r.userData is not { } user || !OpponentRecords.KnownHero(World, user.hero))
+        {
             return;
+        }
+
         OtherUserData = user;
         var heroes = r.charList ?? [];
         othertreasureList = r.treasureList ?? [];
         if (heroes.TryGetValue(user.hero, out var record))
+        {
             OtherHeoData = record;
+        }
+
         otherinvenList = r.invenList ?? [];
         foreach (var slot in Others)
+        {
             slot.GameObject.SetActive(true);
+        }
+
         FillTeam(Others, otherList, user.hero, heroes, otherinvenList, othertreasureList, OtherHeoData);
     }
 
     protected override void StartFighters()
     {
         foreach (var go in charList.ToArray())
+        {
             go.GetComponent<Pvp2Player>()?.FightStart();
+        }
+
         var standIn = otherList.Count == 0;
         if (standIn)
         {
@@ -88,10 +103,15 @@ public sealed class Pvp2Scene : PvpFlow
         foreach (var go in otherList.ToArray())
         {
             if (go.GetComponent<Pvp2Other>() is not { } other)
+            {
                 continue;
+            }
+
             other.FightStart();
             if (standIn && other.skeletonHero is not null)
+            {
                 other.skeletonHero.Color = PvpOther.StandInTint;
+            }
         }
     }
 
@@ -112,7 +132,10 @@ public sealed class Pvp2Scene : PvpFlow
                 return;
             }
             if (!OpponentRecords.KnownHero(World, key))
+            {
                 return;
+            }
+
             var slot = slots[next++];
             slot.GameObject.SetActive(true);
             slot.setChar(key, record, inven, treasures);
@@ -122,10 +145,14 @@ public sealed class Pvp2Scene : PvpFlow
         foreach (var (key, record) in heroes)
         {
             if (key != current)
+            {
                 Put(key, record);
+            }
         }
         for (var i = next; i < slots.Length; i++)
+        {
             slots[i].GameObject.SetActive(false);
+        }
     }
 
     static string Filled(string korean, int n) =>

@@ -91,7 +91,9 @@ public static class PvpContent
         foreach (var bg in Backgrounds)
         {
             if (!world.Resources.HasSprite(bg))
+            {
                 world.Resources.RegisterSprite(bg, 1280, 720);
+            }
         }
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
@@ -100,7 +102,10 @@ public static class PvpContent
         var field = world.CreateObject("Field", gameChild);
         var damageLayer = world.CreateObject("DamageLayer", gameChild);
         for (var i = 0; i < DamagePool; i++)
+        {
             Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+        }
+
         var effectLayer = world.CreateObject("EffectLayer", gameChild);
         for (var i = 0; i < SparkPool; i++)
         {
@@ -121,7 +126,10 @@ public static class PvpContent
         scene.Bg = bg0;
         scene.ReadyCount = ready;
         foreach (var bg in Backgrounds)
+        {
             scene.Bgs.Add(world.Resources.GetSprite(bg));
+        }
+
         Button(world, "pauseBtn", hud, sceneObject, nameof(PvpFlow.pauseClick));
         scene.Game_Over = GameOver(world, camera, sceneObject);
         return (scene, camera, field, hud);

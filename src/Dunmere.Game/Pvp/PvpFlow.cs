@@ -65,16 +65,24 @@ public abstract class PvpFlow : Behaviour, IArenaField
         var game = Game;
         game.Bg_sound(World.Resources.LoadClip("Sounds/bgm_defense"));
         if (Bg is not null && Bgs.Count > 0)
+        {
             Bg.Sprite = Bgs[World.Random.Range(0, Bgs.Count)];
+        }
+
         counter = 2;
         var end = 2 - CountdownSteps;
         (Bg?.Transform ?? Transform).TweenTimer(1f).SetDelay(0.5f).SetRepeat(CountdownSteps).OnEachLoop(() =>
         {
             counter -= 1;
             if (ReadyCount is not null)
+            {
                 ReadyCount.Text = PvpTexts.Go;
+            }
+
             if (counter == end)
+            {
                 PvPStart();
+            }
         });
         getPvPData();
     }
@@ -88,7 +96,10 @@ public abstract class PvpFlow : Behaviour, IArenaField
     public void PvPStart()
     {
         if (FightStarted)
+        {
             return;
+        }
+
         FightStarted = true;
         Score.setScore(-PvpTexts.LossPoints);
         ReadyCount?.GameObject.SetActive(false);
@@ -98,7 +109,10 @@ public abstract class PvpFlow : Behaviour, IArenaField
     public void gameOver()
     {
         if (game_over)
+        {
             return;
+        }
+
         game_over = true;
         Game_Over?.Transform.TweenTimer(0.3f).OnComplete(ShowResult);
     }
@@ -106,15 +120,26 @@ public abstract class PvpFlow : Behaviour, IArenaField
     void ShowResult()
     {
         if (Game_Over is null)
+        {
             return;
+        }
+
         Game_Over.SetActive(true);
         if (Game_Over.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = static () => true;
+        }
+
         var won = PlayerWon;
         if (Game_Over.Find("Child/des/text")?.GetComponent<Label>() is { } label)
+        {
             label.Text = won ? WinText : LossText;
+        }
+
         if (won)
+        {
             Score.setScore(PvpTexts.LossPoints + PvpTexts.WinPoints);
+        }
     }
 
     /// <summary>The result popup's button: back to the lobby.</summary>
@@ -151,14 +176,19 @@ public abstract class PvpFlow : Behaviour, IArenaField
     public void OnApplicationPause(bool paused)
     {
         if (paused && !(Game_Over?.ActiveSelf ?? false))
+        {
             pauseClick(null);
+        }
     }
 
     /// <summary>One pooled hit spark at a local position of <see cref="EffectLayer"/>; none when all are busy.</summary>
     public void showAttackEffect(float x, float y, float z)
     {
         if (EffectLayer is null || CorvelUtils.getInActiveObject(EffectLayer) is not { } spark)
+        {
             return;
+        }
+
         spark.GameObject.SetActive(true);
         spark.LocalPosition = new Vector3(x, y, z);
     }
@@ -166,12 +196,16 @@ public abstract class PvpFlow : Behaviour, IArenaField
     protected static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     protected static void SetText(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

@@ -45,14 +45,20 @@ public sealed class PvpOther : DuelFighter
         getInstall();
         Preview(HeroId, facingRight: false, Tint);
         standInCaption?.SetActive(StandIn);
+        if (World.Templates.Has(BattleTemplates.HeroPath(HeroId)))
+        {
+            ShowBand(Stats(), OtherName, otherUI);
+        }
     }
+
+    HeroStatValues Stats() =>
+        HeroStats.Compute(GameManager.Instance.Tables, HeroId, OtherHeoData, invenList, treasureList, BaseCooltime);
 
     public override void FightStart()
     {
         DropPreview();
         var hero = HeroId;
-        var stats = HeroStats.Compute(GameManager.Instance.Tables, hero, OtherHeoData, invenList, treasureList, BaseCooltime);
-        ApplyStats(stats, dress: false);
+        ApplyStats(Stats(), dress: false);
         ShowPanel(OtherName);
         getInstall();
         BuildFigure(hero);
@@ -79,7 +85,10 @@ public sealed class PvpOther : DuelFighter
     string Look(string? key, string fallback, string current)
     {
         if (string.IsNullOrEmpty(key))
+        {
             return fallback;
+        }
+
         return invenList.TryGetValue(key, out var item) && item.f is { } f ? f : current;
     }
 
@@ -89,33 +98,47 @@ public sealed class PvpOther : DuelFighter
         var own = skeletonHero?.TimeScale;
         base.updateTimeBuf();
         if (skeletonHero is not null && own is { } scale)
+        {
             skeletonHero.TimeScale = scale;
+        }
     }
 
     /// <summary>The AI's tick: it does not wait out "attacked" or a dash.</summary>
     public override void playerUpdate()
     {
         if (dead || FoeDead)
+        {
             return;
+        }
+
         if (AIOn)
         {
             Invoke(nameof(DoAction), 0.1f / Ps);
             return;
         }
         if (CurrentAnimation is "walk" or "run")
+        {
             SetAnimation(0, "idle", true);
+        }
     }
 
     protected override void ActInReach()
     {
         var current = CurrentAnimation;
         if (current.Contains("attack", StringComparison.Ordinal) || current.Contains("dash", StringComparison.Ordinal))
+        {
             return;
+        }
+
         BattleRandom.Reseed(World);
         if (World.Random.Value < DashChance)
+        {
             DashClick();
+        }
         else
+        {
             AttackClick();
+        }
     }
 
     /// <summary>The AI swing is refused while the player dashes.</summary>

@@ -43,7 +43,10 @@ public sealed class PvpScene : PvpFlow
         Matchmaking.Search(World, Score.Statistic, entry =>
         {
             if (IsDestroyed || FightStarted)
+            {
                 return;
+            }
+
             other.OtherName = entry.DisplayName;
             getOtherPlayerData(entry.AccountId);
         });
@@ -55,16 +58,28 @@ public sealed class PvpScene : PvpFlow
     void Apply(OpponentRecords r)
     {
         if (IsDestroyed || FightStarted)
+        {
             return;
+        }
+
         if (r.userData is { } user && !OpponentRecords.KnownHero(World, user.hero))
+        {
             return;
+        }
+
         var other = Other;
         if (r.userData is { } u)
+        {
             other.OtherUserData = u;
+        }
+
         var heroes = r.charList ?? [];
         other.treasureList = r.treasureList ?? [];
         if (other.OtherUserData is { } current && heroes.TryGetValue(current.hero, out var record))
+        {
             other.OtherHeoData = record;
+        }
+
         other.invenList = r.invenList ?? [];
         other.StandIn = false;
         other.Preview();

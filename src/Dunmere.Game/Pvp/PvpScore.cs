@@ -38,7 +38,9 @@ public sealed class PvpScore(World world, bool duel)
     {
         waiting.Enqueue(offset);
         if (!running)
+        {
             Next();
+        }
     }
 
     void Next()
@@ -61,7 +63,9 @@ public sealed class PvpScore(World world, bool duel)
             var value = entry.Value + offset;
             game.Client.UpdateStatistics(new Dictionary<string, int> { [Statistic] = value }, _ => ReadRank(game), Failed);
             if (duel)
+            {
                 world.Services.GameService.SubmitScore(DuelBoard, value);
+            }
         }, Failed);
     }
 
@@ -69,7 +73,10 @@ public sealed class PvpScore(World world, bool duel)
         game.Client.GetLeaderboardAroundPlayer(Statistic, 1, page =>
         {
             if (Own(page, game) is { } entry)
+            {
                 StoreRank(game, entry.Position + 1);
+            }
+
             Next();
         }, Failed);
 
@@ -79,11 +86,19 @@ public sealed class PvpScore(World world, bool duel)
         var current = duel ? game.newpvpversion : game.newpvp2version;
         var stored = duel ? roby.pvpversion : roby.pvp2version;
         if (stored != current || rank == (duel ? roby.pvprank : roby.pvp2rank))
+        {
             return;
+        }
+
         if (duel)
+        {
             roby.pvprank = rank;
+        }
         else
+        {
             roby.pvp2rank = rank;
+        }
+
         game.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.robyData] = DataJson.Serialize(roby) });
     }
 

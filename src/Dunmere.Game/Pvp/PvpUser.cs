@@ -1,3 +1,4 @@
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Pvp;
@@ -20,6 +21,10 @@ public sealed class PvpUser : DuelFighter
         var game = GameManager.Instance;
         Dress(game);
         Preview(game.userData.hero, facingRight: true, Color.White);
+        if (World.Templates.Has(BattleTemplates.HeroPath(game.userData.hero)))
+        {
+            ShowBand(StatsOf(World, game.userData.hero, game.heroData, game.invenList, game.treasureList), game.playerName, userUI);
+        }
     }
 
     void Dress(GameManager game)
@@ -45,13 +50,18 @@ public sealed class PvpUser : DuelFighter
         meArrow?.SetActive(true);
         userUI?.SetActive(true);
         if (meArrow is not null)
+        {
             meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
+        }
     }
 
     public override void playerUpdate()
     {
         if (FoeDead)
+        {
             return;
+        }
+
         base.playerUpdate();
     }
 
@@ -62,6 +72,8 @@ public sealed class PvpUser : DuelFighter
     protected override void ActInReach()
     {
         if (AttackBtn is not null)
+        {
             base.ActInReach();
+        }
     }
 }

@@ -16,6 +16,8 @@ public sealed class BossEnemy : SideEnemy
     {
         Transform.LocalPosition = new Vector3(StartX, 0, 0);
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = true;
+        }
     }
 }

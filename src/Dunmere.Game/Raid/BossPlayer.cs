@@ -35,7 +35,9 @@ public sealed class BossPlayer : SideFighter
 
         var bar = PlaceBarAndMarker();
         if (meArrow is null)
+        {
             ShowName(userName, bar);
+        }
 
         SetAnimation(0, "run", true);
         Transform.TweenLocalX(StartPos.X + 300f, 1f).OnComplete(() => SetAnimation(0, "idle", true));

@@ -17,6 +17,8 @@ public sealed class DungeonEnemy : SideEnemy
         f.spawnRight = !f.spawnRight;
         Transform.LocalPosition = new Vector3(x, 0, 0);
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = x > 0;
+        }
     }
 }

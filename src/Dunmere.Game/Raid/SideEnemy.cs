@@ -18,24 +18,12 @@ namespace Dunmere.Game.Raid;
 /// calls, tweens and its figure's events drive it. <see cref="BossEnemy"/> and
 /// <see cref="DungeonEnemy"/> differ only in where they appear.
 /// </summary>
-public abstract class SideEnemy : Behaviour
+public abstract class SideEnemy : EnemyActor
 {
-    public double MaxHealth;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public float move_speed;
-    public double attack_power;
-    public float attack_delay;
-    public float origin_attack_delay;
-    public int enemyType;
-    public int attack_type;
-    public int attack_num;
-    public bool dead;
-    public string[] ranges = [];
-    public float range;
-    public SkeletonFigure? skeletonEnemy;
-    public float maxX = 640f;
-    public string attackanimation = "attack1";
+    protected SideEnemy()
+        : base(640f)
+    {
+    }
 
     public const int Melee = 0;
     public const int Ranged = 1;
@@ -45,7 +33,7 @@ public abstract class SideEnemy : Behaviour
     const float FieldX = 660f;
 
     /// <summary>An enemy at |x| ≥ 640 never attacks: it walks in first.</summary>
-    const float ReachX = 640f;
+    public const float ReachX = 640f;
 
     /// <summary>The scene; set by the spawner.</summary>
     protected abstract ISideBattleField? SideField { get; }
@@ -79,7 +67,9 @@ public abstract class SideEnemy : Behaviour
         enemyType = TypeOf(Name);
         skeletonEnemy = GetComponentInChildren<SkeletonFigure>(true);
         if (ranges.Length == 0)
+        {
             throw BattleSetupException.Logged(World, $"enemy \"{Name}\" has no attack ranges: its table row needs at least one");
+        }
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
 
@@ -98,7 +88,10 @@ public abstract class SideEnemy : Behaviour
     {
         var digits = name.Replace("enemy", "", StringComparison.Ordinal).Trim();
         if (!int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var type))
+        {
             throw BattleSetupException.Logged(World, $"enemy object \"{name}\" is not named \"enemy\" and its type number");
+        }
+
         return type;
     }
 
@@ -121,7 +114,9 @@ public abstract class SideEnemy : Behaviour
         {
             var go = list[i];
             if (go.Exists() && go.ActiveInHierarchy && MathF.Abs(XOf(go)) < FieldX && MathF.Abs(X - XOf(go)) < 60f)
+            {
                 return go;
+            }
         }
         GameObject? best = null;
         var bestDistance = float.PositiveInfinity;
@@ -144,10 +139,16 @@ public abstract class SideEnemy : Behaviour
     {
         CancelInvoke(nameof(DoAction));
         if (Stopped)
+        {
             return;
+        }
+
         Tweens.Kill(Transform);
         if (getNearPlayer() is not { } target)
+        {
             return;
+        }
+
         var a = X - XOf(target);
         var ps = Ps;
         if (MathF.Abs(X) < ReachX && MathF.Abs(a) < range)
@@ -155,18 +156,26 @@ public abstract class SideEnemy : Behaviour
             if (CombatRules.Faces(a, FacingRight) || MathF.Abs(a) < 50f)
             {
                 if (!IsInvoking(nameof(EnemyAttack)))
+                {
                     Invoke(nameof(EnemyAttack), attack_delay);
+                }
             }
             else
             {
                 if (skeletonEnemy is not null)
+                {
                     skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
+                }
+
                 Invoke(nameof(DoAction), 0.2f / ps);
             }
             return;
         }
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = a <= 0;
+        }
+
         SetAnimation(0, "walk", true);
         var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
         Transform.TweenLocalX(X + step, 0.1f / ps).OnComplete(DoAction);
@@ -178,7 +187,10 @@ public abstract class SideEnemy : Behaviour
         CancelInvoke(nameof(DoAction));
         CancelInvoke(nameof(EnemyAttack));
         if (Stopped)
+        {
             return;
+        }
+
         SetAnimation(0, attackanimation, false);
         if (attack_type == Charge)
         {
@@ -186,7 +198,9 @@ public abstract class SideEnemy : Behaviour
             return;
         }
         if (enemyType == EnemyRules.Dragon)
+        {
             BattleActors.Sound("Sounds/dragon_fire");
+        }
     }
 
     // One span for all of this enemy's charges, so a charge allocates nothing.
@@ -204,7 +218,9 @@ public abstract class SideEnemy : Behaviour
         {
             var fx = XOf(go);
             if (fx >= min && fx <= max && go.GetComponent<SideFighter>() is { } fighter)
+            {
                 fighter.OnAttacked(attack_power, false);
+            }
         }
     }
 
@@ -219,7 +235,10 @@ public abstract class SideEnemy : Behaviour
     {
         ArgumentNullException.ThrowIfNull(e);
         if (dead)
+        {
             return;
+        }
+
         switch (e.Name)
         {
             case "attack_end":
@@ -243,23 +262,37 @@ public abstract class SideEnemy : Behaviour
     void MeleeHit()
     {
         if (attack_type != Melee)
+        {
             return;
+        }
+
         foreach (var go in Snapshot())
         {
             var b = X - XOf(go);
             if (MathF.Abs(b) >= range)
+            {
                 continue;
+            }
+
             if (CombatRules.Faces(b, FacingRight) && go.GetComponent<SideFighter>() is { } fighter)
+            {
                 fighter.OnAttacked(attack_power, false);
+            }
+
             if (enemyType != EnemyRules.Dragon)
+            {
                 BattleActors.Sound("Sounds/en_attack");
+            }
         }
     }
 
     void Launch(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
     {
         if (getNearPlayer() is not { } target)
+        {
             return;
+        }
+
         EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
     }
 
@@ -276,7 +309,10 @@ public abstract class SideEnemy : Behaviour
             return;
         }
         if (dead)
+        {
             return;
+        }
+
         if (name != "walk" && name != "idle")
         {
             if (name == attackanimation)
@@ -287,14 +323,19 @@ public abstract class SideEnemy : Behaviour
             SetAnimation(0, "idle", true);
         }
         if (!IsInvoking(nameof(DoAction)))
+        {
             Invoke(nameof(DoAction), 0.2f / Ps);
+        }
     }
 
     /// <summary>A blow from a fighter: no defence; the number, the bar, the spark; death at no health.</summary>
     public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (Stopped)
+        {
             return;
+        }
+
         KillBarTweens();
         showAttackDamage(damage, critical, true);
         curHealth -= damage;
@@ -309,7 +350,10 @@ public abstract class SideEnemy : Behaviour
         else
         {
             if (healthBar is not null)
+            {
                 healthBar.fillAmount = 0;
+            }
+
             enemyDie();
         }
         if (showAttackEffect)
@@ -344,14 +388,19 @@ public abstract class SideEnemy : Behaviour
         attack_num = World.Random.Range(0, ranges.Length);
         var text = ranges[attack_num].Trim();
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out range))
+        {
             throw BattleSetupException.Logged(World, $"enemy {enemyType} has the attack range \"{text}\", which is not a number");
+        }
+
         attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     void KillBarTweens()
     {
         if (healthBar is not null)
+        {
             Tweens.Kill(healthBar.Transform);
+        }
     }
 
     protected override void OnDestroy()

@@ -46,7 +46,9 @@ public abstract class SideFighter : ArenaFighter
             var p = meArrow.Transform.LocalPosition;
             meArrow.Transform.LocalPosition = p with { Y = bar.Y + 24f };
             if (skeletonHero is not null)
+            {
                 skeletonHero.SortingOrder = 1;
+            }
         }
         return bar;
     }
@@ -88,7 +90,10 @@ public abstract class SideFighter : ArenaFighter
     {
         var f = Field;
         if (f.fighterList.Count == 0)
+        {
             f.gameOver();
+        }
+
         World.Destroy(GameObject);
     }
 
@@ -96,10 +101,16 @@ public abstract class SideFighter : ArenaFighter
     protected void ShowName(string? name, Vector3 bar)
     {
         if (GameObject.FindChild("UserName") is not { } label)
+        {
             return;
+        }
+
         label.SetActive(true);
         if (label.GetComponent<Label>() is { } text)
+        {
             text.Text = name ?? "";
+        }
+
         label.Transform.LocalPosition = new Vector3(bar.X, bar.Y + 22f, bar.Z);
     }
 }

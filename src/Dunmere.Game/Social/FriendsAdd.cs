@@ -50,7 +50,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => doNotColse;
+        }
+
         SetText("Child/tip", string.Format(CultureInfo.InvariantCulture, gm.getString(TipText), MaxFriends));
         if (Input is { } input)
         {
@@ -59,7 +62,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
         }
         var roby = gm.robyData;
         if (roby.friendnum > MaxFriends)
+        {
             roby.friendnum = gm.Friends.Count;
+        }
+
         gaddfriend = gm.Friends.Count - roby.friendnum;
         if (gaddfriend < 0)
         {
@@ -77,7 +83,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
             panel.ClipOffset = Vector2.Zero;
         }
         if (grid is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid.Transform);
         var friends = GM.Friends;
         for (var k = 0; k < friends.Count; k++)
@@ -102,7 +111,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (doNotColse)
+        {
             return;
+        }
+
         if (gm.robyData.friendnum >= MaxFriends)
         {
             Toast(LimitText, MaxFriends);
@@ -137,7 +149,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
         gm.Client.AddFriend(id, _ =>
         {
             if (!IsDestroyed)
+            {
                 Input?.Value = "";
+            }
+
             var roby = GameManager.Instance.robyData;
             roby.friendnum = Math.Min(before + 1, MaxFriends);
             SaveRoby();
@@ -148,7 +163,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     void AddFailed(BackendError e)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         Input?.Value = "";
         SetBusy(false);
         switch (e.Code)
@@ -176,7 +194,10 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     public void unregisterBtn(GameObject obj)
     {
         if (doNotColse || obj.Parent is not { } row)
+        {
             return;
+        }
+
         SetBusy(true);
         GM.Client.RemoveFriend(row.Name, _ =>
         {
@@ -218,7 +239,9 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
             // The change itself landed; the list on screen is only out of date, so the popup is freed.
             World.Log.Write(LogLevel.Warning, $"raid friends: the friends list was not read ({e.Code}: {e.Message})");
             if (!IsDestroyed)
+            {
                 SetBusy(false);
+            }
         });
 
     void SetBusy(bool busy)
@@ -240,6 +263,8 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     void SetText(string path, string text)
     {
         if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }

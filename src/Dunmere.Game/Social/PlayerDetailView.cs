@@ -57,7 +57,10 @@ public sealed class PlayerDetailView : Behaviour
     public void rankClick(GameObject obj)
     {
         if (obj.Parent is not { } row)
+        {
             return;
+        }
+
         playerObject = row;
         getPlayerData(row.Name);
     }
@@ -77,7 +80,10 @@ public sealed class PlayerDetailView : Behaviour
     void OnData(string id, IReadOnlyDictionary<string, string> texts)
     {
         if (IsDestroyed || id != requested)
+        {
             return;
+        }
+
         PlayerDataSet set;
         try
         {
@@ -97,11 +103,17 @@ public sealed class PlayerDetailView : Behaviour
         userData = user;
         charList = set.charList ?? [];
         if (charList.TryGetValue(userData.hero, out var hero))
+        {
             heroData = hero;
+        }
+
         invenList = set.invenList ?? [];
         treasureList = set.treasureList ?? [];
         if (detailPopup is null)
+        {
             return;
+        }
+
         detailPopup.SetActive(true);
         MakeFigure();
         getInstall();
@@ -114,13 +126,19 @@ public sealed class PlayerDetailView : Behaviour
     void MakeFigure()
     {
         if (heroSkeletonObj.Exists())
+        {
             World.DestroyImmediate(heroSkeletonObj);
+        }
+
         heroSkeletonObj = null;
         skeletonHero = null;
         CancelInvoke(nameof(attackAni));
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{userData.hero}");
         if (go is null)
+        {
             return;
+        }
+
         go.Name = "skeletonHero";
         go.SetParent(detailPopup!.FindChild("child"), keepWorld: false);
         go.Transform.LocalScale = FigureScale;
@@ -128,7 +146,10 @@ public sealed class PlayerDetailView : Behaviour
         heroSkeletonObj = go;
         skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonHero is null)
+        {
             return;
+        }
+
         skeletonHero.SortingOrder = sortingOrder;
         skeletonHero.Completed += AniCompleteEvent;
         Invoke(nameof(attackAni), 0.5f);
@@ -146,19 +167,27 @@ public sealed class PlayerDetailView : Behaviour
     public void setHero()
     {
         if (skeletonHero is null)
+        {
             return;
+        }
+
         HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
     }
 
     public void setCharUpgrade()
     {
         if (detailPopup?.Find("child/char") is not { } levels)
+        {
             return;
+        }
+
         int[] values = [heroData.atk, heroData.hp, heroData.def, heroData.mspd, heroData.crt];
         for (var i = 0; i < levels.ChildCount && i < values.Length; i++)
         {
             if (levels.Find($"item{i + 1}/level")?.GetComponent<Label>() is { } label)
+            {
                 label.Text = LevelText(values[i]);
+            }
         }
     }
 
@@ -172,7 +201,10 @@ public sealed class PlayerDetailView : Behaviour
         for (var k = 0; k < Wears.Length && k < keys.Length; k++)
         {
             if (Wears[k] is not { } wear || wear.GameObject.Parent is not { } slot)
+            {
                 continue;
+            }
+
             var level = slot.FindChild("level")?.GetComponent<Label>();
             var fg = slot.FindChild("fg");
             var bg = slot.FindChild("bg")?.GetComponent<SpriteWidget>();
@@ -222,7 +254,10 @@ public sealed class PlayerDetailView : Behaviour
     public void AniCompleteEvent(TrackState entry)
     {
         if (entry.AnimationName == "idle" || skeletonHero is null)
+        {
             return;
+        }
+
         skeletonHero.ClearTrack(0);
         skeletonHero.SetAnimation(0, "idle", true);
         skeletonHero.Completed -= AniCompleteEvent;

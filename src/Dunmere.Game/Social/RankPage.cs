@@ -67,7 +67,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         var gm = GM;
         rewardBtn = GameObject.Find(MyInfo + "rewardBtn");
         if (TabBtn[nowPage] is { } first)
+        {
             TabBtnClick(first);
+        }
+
         SetText(MyInfo + "name", gm.playerName ?? "");
         resettext?.Text = gm.getString(RewardTitleText);
         resetDetails?.Text = gm.getString(RewardTableText);
@@ -77,7 +80,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     void OnBalances(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var roby = GM.robyData;
         var doubled = roby.IsPackActive(roby.mothth_ruby2);
         pvpReward = balances.FirstOrDefault(b => b.Code == "P3")?.Balance ?? 0;
@@ -106,19 +112,28 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             TabBtn[i]?.GetComponent<SpriteWidget>()?.Alpha = current ? 1f : 0.8f;
             tabscroll[i]?.GameObject.SetActive(current);
             if (current && bgDragScrollView is not null)
+            {
                 bgDragScrollView.ScrollView = tabscroll[i];
+            }
         }
         var page = nowPage;
         if (grids[page] is { } grid && grid.GameObject.ChildCount > 0)
+        {
             checkMyRank();
+        }
         else
+        {
             ReadBoard(page);
+        }
+
         var reward = page switch { 2 => rubynum, 3 => rubynum2, _ => 0 };
         if (reward >= 1 && rewardBtn is not null)
         {
             rewardBtn.SetActive(true);
             if (rewardBtn.Find("ruby/num")?.GetComponent<Label>() is { } num)
+            {
                 num.Text = reward.ToString(CultureInfo.InvariantCulture);
+            }
         }
     }
 
@@ -129,7 +144,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         gm.Client.GetLeaderboard(statistic, 0, TopRows, top =>
         {
             if (IsDestroyed)
+            {
                 return;
+            }
+
             getList = [.. top.Entries];
             loadData(getList, page);
             if (getList.FirstOrDefault(e => e.AccountId == gm.accountId) is { } own)
@@ -140,11 +158,18 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             gm.Client.GetLeaderboardAroundPlayer(statistic, 1, around =>
             {
                 if (IsDestroyed)
+                {
                     return;
+                }
+
                 if (around.Entries.Count > 0)
+                {
                     Own(page, around.Entries[0]);
+                }
                 else
+                {
                     checkMyRank();
+                }
             }, e => ReadFailed(statistic, e));
         }, e => ReadFailed(statistic, e));
     }
@@ -161,20 +186,28 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     {
         World.Log.Write(LogLevel.Warning, $"ranking: board \"{statistic}\" not read ({e.Code}: {e.Message})");
         if (!IsDestroyed)
+        {
             checkMyRank();
+        }
     }
 
     public void loadData(List<LeaderboardEntry> entries, int page)
     {
         if (grids[page] is not { } grid)
+        {
             return;
+        }
+
         var board = Boards[page];
         var gm = GM;
         var format = board.TranslateRow ? gm.getString(board.RowFormat) : board.RowFormat;
         foreach (var entry in entries.OrderBy(e => e, Comparer<LeaderboardEntry>.Create(NoAscCompare)))
         {
             if (!item.Exists())
+            {
                 return;
+            }
+
             var row = SocialContent.RankRow(grid.GameObject, GameObject);
             row.Name = entry.AccountId;
             row.SetActive(true);
@@ -189,7 +222,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
                 entry.Position < 3 ? "" : (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
             row.FindChild("point")!.GetComponent<Label>()!.Text = string.Format(CultureInfo.InvariantCulture, format, entry.Value);
             if (entry.AccountId == gm.accountId)
+            {
                 name.Color = OwnNameColor;
+            }
+
             World.Layouts.Refresh(row);
         }
         grid.Reposition();
@@ -198,7 +234,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     public void checkMyRank()
     {
         if (!TabBtn[0].Exists())
+        {
             return;
+        }
+
         SetTabsDisabled(false);
         var gm = GM;
         var r = myRank[nowPage];
@@ -224,12 +263,18 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     public void rewardBtnClick(GameObject obj)
     {
         if (nowPage is not (2 or 3))
+        {
             return;
+        }
+
         var duel = nowPage == 2;
         var units = duel ? pvpReward : pvp2Reward;
         var rubies = duel ? rubynum : rubynum2;
         if (units < 1 || rubies < 1)
+        {
             return;
+        }
+
         obj.SetActive(false);
         if (duel)
         {
@@ -271,10 +316,15 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         gm.addRuby(rubies);
         UiSounds.Effect("Sounds/itemget");
         if (!robyScene.Exists())
+        {
             return;
+        }
+
         robyScene.UpdateRuby();
         if ((duel ? rubynum2 : rubynum) == 0)
+        {
             robyScene.newRank?.SetActive(false);
+        }
     }
 
     /// <summary>A row's "detail" button: the player detail view of that row's player.</summary>
@@ -285,7 +335,9 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         foreach (var grid in grids)
         {
             if (grid.Exists())
+            {
                 CorvelUtils.DestroyAllChild(grid.Transform);
+            }
         }
         Array.Fill(myscore, 0);
         Array.Fill(myRank, -1);
@@ -296,19 +348,25 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         foreach (var tab in TabBtn)
         {
             if (tab.Exists() && tab.GetComponent<WidgetBtn>() is { } button)
+            {
                 button.Disabled = disabled;
+            }
         }
     }
 
     void SetRibbon(Sprite? medal)
     {
         if (GameObject.Find(MyInfo + "icon/ribbon")?.GetComponent<SpriteWidget>() is { } ribbon)
+        {
             ribbon.Sprite = medal;
+        }
     }
 
     void SetText(string path, string text)
     {
         if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }

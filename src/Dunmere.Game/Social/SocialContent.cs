@@ -170,7 +170,10 @@ public static class SocialContent
         popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
         var levels = world.CreateObject("char", child);
         for (var i = 1; i <= 5; i++)
+        {
             Text(world, world.CreateObject("item" + i.ToString(CultureInfo.InvariantCulture), levels), "level");
+        }
+
         var wear = world.CreateObject("wear", child);
         string[] slots = ["weapon", "shield", "helmet", "armor"];
         for (var k = 0; k < slots.Length; k++)

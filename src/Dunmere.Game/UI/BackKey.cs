@@ -32,13 +32,19 @@ public static class BackKey
     public static void Update(World world)
     {
         if (!world.Input.BackKeyDown)
+        {
             return;
+        }
+
         var popup = TopPopup(world);
         Rows(world).TryGetValue(world.Scenes.ActiveScene, out var row);
         if (popup is not null)
         {
             if (row?.PopupRule?.Invoke(popup) != true)
+            {
                 popup.onCloseClicked(null);
+            }
+
             return;
         }
         row?.Fallback();
@@ -49,7 +55,10 @@ public static class BackKey
     {
         var camera = SceneUi.FindMainCamera(world);
         if (camera is null)
+        {
             return null;
+        }
+
         UIPopup? best = null;
         var bestDepth = NoDepth;
         foreach (var popup in camera.GetComponentsInChildren<UIPopup>())

@@ -17,7 +17,10 @@ public sealed class LocalImage : Behaviour
     {
         Image = GetComponent<SpriteWidget>();
         if (Image is null)
+        {
             return;
+        }
+
         var name = Languages.ImageVariant(GameManager.Instance.Launguage) switch
         {
             "en" => en,
@@ -27,8 +30,13 @@ public sealed class LocalImage : Behaviour
             _ => null,
         };
         if (name is not null)
+        {
             Image.SpriteName = name;
+        }
+
         if (resizeImage)
+        {
             Image.MakePixelPerfect();
+        }
     }
 }

@@ -21,7 +21,9 @@ public sealed class LocalText : Behaviour
     protected override void OnEnable()
     {
         if (tanslateText && label is not null)
+        {
             label.Text = GameManager.Instance.LabelText(pre, korean, tail, trim: true);
+        }
     }
 
     /// <summary>Shows a new source text (not trimmed).</summary>
@@ -29,10 +31,15 @@ public sealed class LocalText : Behaviour
     {
         korean = text;
         if (!tanslateText)
+        {
             return;
+        }
+
         label ??= GetComponent<Label>();
         if (label is not null)
+        {
             label.Text = GameManager.Instance.LabelText(pre, korean, tail, trim: false);
+        }
     }
 
     /// <summary>Shows the current source text again (after a language change).</summary>

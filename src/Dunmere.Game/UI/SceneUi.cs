@@ -25,7 +25,9 @@ public static class SceneUi
         {
             var found = FindTagged(root);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -33,14 +35,22 @@ public static class SceneUi
     static GameObject? FindTagged(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
             return null;
+        }
+
         if (go.Tag == MainCameraTag)
+        {
             return go;
+        }
+
         foreach (var child in go.Children)
         {
             var found = FindTagged(child);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }

@@ -53,9 +53,14 @@ internal sealed class ScreenDialogs : IGameDialogs
         alert.Find("Child/text")!.GetComponent<Label>()!.Text = text;
         var popup = alert.GetComponent<UIPopup>()!;
         if (func is not null)
+        {
             popup.OnYesCallback = _ => func();
+        }
+
         if (stopbackkey)
+        {
             popup.checkBeforeCloseCallback = static () => true;
+        }
     }
 
     /// <summary>A new confirm dialog: yes runs <paramref name="func"/> and closes it, the other button only closes it.</summary>
@@ -65,6 +70,8 @@ internal sealed class ScreenDialogs : IGameDialogs
         dialog.Find("Child/top_txt")!.GetComponent<Label>()!.Text = top_txt;
         dialog.Find("Child/text")!.GetComponent<Label>()!.Text = text;
         if (func is not null)
+        {
             dialog.GetComponent<UIPopup>()!.OnYesCallback = _ => func();
+        }
     }
 }

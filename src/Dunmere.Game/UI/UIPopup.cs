@@ -40,11 +40,19 @@ public sealed class UIPopup : Behaviour
     {
         // Replaced, not added: the popup owns its buttons.
         if (yesButton is not null)
+        {
             yesButton.onClick = onYesClicked;
+        }
+
         if (noButton is not null)
+        {
             noButton.onClick = onNoClicked;
+        }
+
         if (closeButton is not null)
+        {
             closeButton.onClick = onCloseClicked;
+        }
     }
 
     public void onYesClicked(GameObject? go) => Answer(OnYesCallback);
@@ -57,7 +65,10 @@ public sealed class UIPopup : Behaviour
     void Answer(OnYesClick? callback)
     {
         if (answered || IsDestroyed)
+        {
             return;
+        }
+
         callback?.Invoke(GameObject);
         OnFinished();
     }
@@ -66,19 +77,29 @@ public sealed class UIPopup : Behaviour
     public void OnFinished()
     {
         if (IsDestroyed || answered || (checkBeforeCloseCallback?.Invoke() ?? false))
+        {
             return;
+        }
+
         answered = true;
         if (objectdestoy)
+        {
             World.Destroy(GameObject);
+        }
         else
+        {
             GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Stops game time 0.2 s from now (the popup's own opening shows first).</summary>
     public void timePause()
     {
         if (!(World.Time.TimeScale > 0))
+        {
             return;
+        }
+
         CancelPendingPause();
         // A recycled timer known by this popup: a game over or a summary opens it every few days.
         pausePending = true;
@@ -95,7 +116,10 @@ public sealed class UIPopup : Behaviour
     void CancelPendingPause()
     {
         if (!pausePending)
+        {
             return;
+        }
+
         pausePending = false;
         World.Tweens.KillById(this);
     }
@@ -114,6 +138,8 @@ public sealed class UIPopup : Behaviour
         // A pause still pending dies with the popup, so time never stops with no popup open.
         CancelPendingPause();
         if (World.Time.TimeScale == 0 && restoretimer)
+        {
             timeReStart();
+        }
     }
 }

@@ -17,9 +17,13 @@ public static class UiBuilder
         world.Layouts.TextHook = static (label, text) =>
         {
             if (label.GetComponent<LocalText>() is { } local)
+            {
                 local.changeText(text);
+            }
             else
+            {
                 label.GameObject.AddComponent<LocalText>();
+            }
         };
         world.Templates.Register(GameManager.ToastTemplate, () => BuildToast(world));
         world.Templates.Register(GameManager.AlertTemplate, () => BuildAlert(world));

@@ -34,6 +34,20 @@ public class PreferencesTests : IDisposable
         Assert.False(new FilePreferences(path).HasKey("music"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_saved_by_a_text_editor_loads_with_or_without_a_byte_order_mark(bool mark)
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, """{ "playerId": { "t": "s", "v": "섬 사람" }, "music": { "t": "i", "v": 1 } }""", new System.Text.UTF8Encoding(mark));
+        var p = new FilePreferences(path);
+        Assert.Null(p.LoadError);
+        Assert.Equal("섬 사람", p.GetString("playerId"));
+        Assert.Equal(1, p.GetInt("music"));
+    }
+
     [Fact]
     public void Corrupt_file_is_kept_aside_and_reported()
     {

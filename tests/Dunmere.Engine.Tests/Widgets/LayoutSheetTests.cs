@@ -285,4 +285,20 @@ public class LayoutSheetTests
         Assert.Equal(new Vector4(0, 0, 10, 10), scroll.GetComponent<Panel>()!.ClipRegion);
         Assert.Equal("Shop", title.GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void A_group_puts_its_name_before_its_members_paths()
+    {
+        var sheet = LayoutSheet.Parse("g", """
+        {
+          "Child/": {
+            "": { "pos": [0, 10] },
+            "tabs/": { "TabBtn*": { "step": [160, 0] }, "TabBtn1/caption": { "new": "label" } },
+            "title": { "font": 30 }
+          },
+          "Child/scroll": { "panel": 1 }
+        }
+        """);
+        Assert.Equal(["Child", "Child/tabs/TabBtn*", "Child/tabs/TabBtn1/caption", "Child/title", "Child/scroll"], sheet.Entries.Select(e => e.Path));
+    }
 }

@@ -60,7 +60,9 @@ public class BattleGallery(ITestOutputHelper output)
                 var house = b.Scene.tower!.Transform.LocalPosition.X;
                 var i = 0;
                 foreach (var e in b.Waves.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+                {
                     e.Transform.LocalPosition = e.Transform.LocalPosition with { X = house + ((i++ % 9) - 4) * 40f };
+                }
             });
             g.Frames(2);
             output.WriteLine(gallery.Shoot(g.World, "battle-crowd-at-house"));

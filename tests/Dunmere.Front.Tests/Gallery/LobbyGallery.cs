@@ -49,7 +49,9 @@ public class LobbyGallery(ITestOutputHelper output)
             w.Roby.newEquipment!.SetActive(true);
             w.Roby.newInQuest!.SetActive(true);
             foreach (var dolphin in w.Roby.DolphinLayer!.GameObject.Children)
+            {
                 dolphin.SetActive(true);
+            }
         });
         g.Frames(2);
         Shoot("lobby");
@@ -134,7 +136,10 @@ public class LobbyGallery(ITestOutputHelper output)
             var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
             var at = g.Run(() => w.World.Input.WorldToScreen(view.Transform.TransformPoint(new System.Numerics.Vector3(view.Window!.Value.Center, 0))));
             for (var drag = 0; drag < 3; drag++)
+            {
                 g.Drag(at, new System.Numerics.Vector2(0, 240));
+            }
+
             g.Frames(10);
         }
 

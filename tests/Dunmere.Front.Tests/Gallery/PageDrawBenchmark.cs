@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Social;
 using Xunit.Abstractions;
 
@@ -55,7 +54,9 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         s.G.Frames(20);
         Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
         foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
+        {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
+        }
     }
 
     private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
@@ -69,31 +70,5 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         output.WriteLine(shot);
     }
 
-    // The day's own releases stop and enemies of its kinds stand around the house, too strong to
-    // fall; the hero and the house cannot fall either, so the crowd stays.
-    private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() =>
-    {
-        var world = b.Game.World;
-        var scene = b.Scene;
-        var waves = scene.waveManager!;
-        waves.CancelInvoke();
-        foreach (var go in waves.enemyList)
-            world.Destroy(go);
-        waves.enemyList.Clear();
-        var wave = WaveBuilder.Build(world.Resources.LoadText(DayTable.ResourcePath), 100, waves.enemyInfoList, world.Random);
-        for (var i = 0; i < enemies; i++)
-        {
-            var e = Enemy.Join(scene, waves.EnemyLayer!, wave.enemyList[i % wave.enemyList.Count]);
-            waves.enemyList.Add(e.GameObject);
-            e.GameObject.SetActive(true);
-            e.summon();
-            e.MaxHealth = e.curHealth = 1e15;
-            var p = e.Transform.LocalPosition;
-            e.Transform.LocalPosition = new Vector3(world.Random.Range(-200f, 200f), p.Y, p.Z);
-        }
-        scene.player!.MaxHealth = 1e15f;
-        scene.player.curHealth = 1e15;
-        scene.tower!.MaxHealth = 1e15;
-        scene.tower.curHealth = 1e15;
-    });
+    private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() => BattleCrowd.Fill(b.Game.World, b.Scene, enemies));
 }

@@ -87,7 +87,10 @@ public class ShopSocialGallery(ITestOutputHelper output)
         w.Post(SocialWorld.Me, "pvp", 120);
         w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
         for (var i = 0; i < 6; i++)
+        {
             w.Befriend(SocialWorld.Me, "p" + i);
+        }
+
         w.OpenLobby();
         w.OpenRanking();
         w.G.Frames(20);

@@ -34,8 +34,13 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
     static JsonElement? Drawing(JsonElement art, IReadOnlyList<(Regex Match, JsonElement Entry)> rules, string name)
     {
         foreach (var (match, entry) in rules)
+        {
             if (match.IsMatch(name))
+            {
                 return entry;
+            }
+        }
+
         return null;
     }
 
@@ -59,7 +64,9 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
             foreach (var field in type.GetFields(Fields | BindingFlags.DeclaredOnly))
             {
                 foreach (var name in SpriteNames(field.GetValue(c)))
+                {
                     yield return name;
+                }
             }
             foreach (var property in type.GetProperties(Fields | BindingFlags.DeclaredOnly))
             {
@@ -67,7 +74,9 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
                     && (property.PropertyType == typeof(Sprite) || typeof(IEnumerable<Sprite>).IsAssignableFrom(property.PropertyType)))
                 {
                     foreach (var name in SpriteNames(property.GetValue(c)))
+                    {
                         yield return name;
+                    }
                 }
             }
         }
@@ -79,12 +88,19 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             names.UnionWith(KeptSprites(c));
             if (c is SpriteWidget s)
+            {
                 names.Add(s.SpriteName);
+            }
+
             if (c is ISkeletonView { Data: { } data })
+            {
                 figures.Add(data.Path);
+            }
         }
         foreach (var child in go.Children)
+        {
             Collect(child, names, figures);
+        }
     }
 
     /// <summary>Every sprite name on every template and scene, and each family the game fills in from its tables.</summary>
@@ -108,21 +124,37 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
             g.World.Scenes.LoadNow(scene);
             g.Frames(5);
             foreach (var root in g.World.RootObjects.ToList())
+            {
                 Collect(root, names, figures);
+            }
         }
         string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
         g.Run(() =>
         {
             foreach (var id in game.CharExcels.Keys)
+            {
                 names.Add("Image/Hero/hero" + id);
+            }
+
             foreach (var id in game.EquipmentExcels.Keys)
+            {
                 names.Add("Image/Equipment/" + id);
+            }
+
             foreach (var id in game.TreasureExcels.Keys)
+            {
                 names.Add("Image/Treasure/treasure_" + id);
+            }
+
             foreach (var id in game.GuardianExcels.Keys)
+            {
                 names.Add(HousePopup.GuardianIcon(id));
+            }
+
             foreach (var id in game.HouseExcels.Keys)
+            {
                 names.Add(HousePopup.HouseSprite(id));
+            }
         });
         names.UnionWith(GameSceneBuilder.Backgrounds);
         names.UnionWith(GameSceneBuilder.SkillImages);
@@ -132,9 +164,15 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         names.UnionWith(RaidContent.DungeonBackgrounds);
         names.UnionWith(CollectRules.Icons);
         for (var i = 0; i < 4; i++)
+        {
             names.Add("ice_" + Text(i));
+        }
+
         for (var i = 1; i <= 6; i++)
+        {
             names.Add("e_grade_" + Text(i));
+        }
+
         names.UnionWith(["intro_1", "intro_2", GameScene.ScreenshotSprite]);
         return (names, figures);
     }
@@ -160,22 +198,40 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             var match = e.GetProperty("match").GetString();
             if (e.TryGetProperty("icon", out var icon))
+            {
                 Assert.True(icons.TryGetProperty(icon.GetString()!, out _), $"'{match}' names icon '{icon}', which icons.json lacks (run tools/icons/build.mjs)");
+            }
+
             if (e.TryGetProperty("style", out var style))
+            {
                 Assert.True(styles.TryGetProperty(style.GetString()!, out _), $"'{match}' names style '{style}', which art.json lacks");
+            }
+
             if (e.TryGetProperty("bg", out var bg))
+            {
                 Assert.True(backgrounds.TryGetProperty(bg.GetString()!, out _), $"'{match}' names background '{bg}', which art.json lacks");
+            }
         }
 
         // Figures: by the last part of their data path; a collection node is drawn as its hero.
         var looks = Read("figures.json").GetProperty("figures");
         var figureNames = figureData.Select(p => p[(p.LastIndexOf('/') + 1)..]).ToHashSet();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Skeletons"), "*.json", SearchOption.AllDirectories))
+        {
             figureNames.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
         foreach (var look in looks.EnumerateObject())
+        {
             if (look.Value.TryGetProperty("icons", out var named))
+            {
                 foreach (var icon in named.EnumerateArray())
+                {
                     Assert.True(icons.TryGetProperty(icon.GetString()!, out _), $"figure '{look.Name}' names icon '{icon}', which icons.json lacks (run tools/icons/build.mjs)");
+                }
+            }
+        }
+
         var faceless = figureNames.Where(n => !looks.TryGetProperty(n, out _)).Order().ToList();
         Assert.True(faceless.Count == 0, "figures without a look in figures.json: " + string.Join(", ", faceless));
     }
@@ -195,6 +251,8 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         var match = found.Value.GetProperty("match").GetString()!;
         Assert.Equal(entry, match);
         if (grade is not null)
+        {
             Assert.Equal(grade, MatchOf(match).Match(name).Groups[1].Value);
+        }
     }
 }

@@ -21,7 +21,10 @@ public sealed class BaseWorld : IDisposable
         Write("guardianList", guardianList);
         Write("treasureList", treasureList);
         if (rubies > 0)
+        {
             G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
+
         L.OpenLobby();
         G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
     }
@@ -29,7 +32,9 @@ public sealed class BaseWorld : IDisposable
     void Write(string key, string? text)
     {
         if (text is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, key, text);
+        }
     }
 
     public LobbyWorld L { get; }

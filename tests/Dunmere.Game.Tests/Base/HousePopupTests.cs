@@ -9,9 +9,14 @@ public class HousePopupTests
     {
         var detail = house ? w.HouseDetail : w.GuardianDetail;
         if (house)
+        {
             w.PressHouse(id);
+        }
         else
+        {
             w.PressGuardian(id);
+        }
+
         return detail;
     }
 

@@ -65,9 +65,14 @@ public class HouseUpgradeTests
         w.OpenHouses();
         var detail = house ? w.HouseDetail : w.GuardianDetail;
         if (house)
+        {
             w.PressHouse("1");
+        }
         else
+        {
             w.PressGuardian("1");
+        }
+
         var slot = stat switch { "hp" or "atk" => 0, "def" or "aspd" => 1, _ => 2 };
         var chance = w.G.Run(() => w.House.successRate[slot]);
         var before = w.G.Run(() => (w.Game.userData.mineral, w.Game.userData.wood, w.Game.userData.fish, w.Game.userData.magicstone));

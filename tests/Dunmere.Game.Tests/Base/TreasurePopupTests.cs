@@ -15,7 +15,9 @@ public class TreasurePopupTests
         foreach (var row in w.Game.TreasureExcels.Values)
         {
             for (var n = Treasures.Owned(row.name, held); n < row.max; n++)
+            {
                 pool.Add(row.name);
+            }
         }
         return pool[new GameRandom(BattleRandom.SeedOf(w.World.Clock.Now)).Range(0, pool.Count)];
     });
@@ -83,9 +85,11 @@ public class TreasurePopupTests
         w.G.StepUntil("copy shown", () => !w.Treasure.Drawing, 20);
         w.G.Check("the one left", 10, () => w.Game.treasureList["7"]);
         w.G.Check("at its max", "보유 개수 : 10(Max)", () => w.Text(w.Treasure.grid!.GameObject, "7/have"));
-        w.G.Check("draw button hidden", false, () => w.Treasure.drawBtn!.ActiveSelf);
-        w.G.Run(() => w.Treasure.drawClick(w.Treasure.drawBtn!));
+        w.G.Check("draw button still offered", true, () => w.Treasure.drawBtn!.ActiveSelf);
+        w.PressDraw();
         w.G.Frames(30);
+        w.G.Check("says every treasure is full", TreasurePopup.AllDrawnText, () => w.L.DialogText("toast"));
+        w.G.Check("no draw shown", false, () => w.Treasure.Drawing);
         w.G.Check("no ticket spent on nothing", 2L, () => w.Game.userData.treasures);
         w.G.Check("never past max", 10, () => w.Game.treasureList["7"]);
     }

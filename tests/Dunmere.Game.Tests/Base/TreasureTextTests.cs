@@ -25,7 +25,9 @@ public class TreasureTextTests
             // A stray brace would throw when the popup formats the text.
             if (Slots(ko) != 1 || shown == ko || Slots(shown) != 1
                 || !string.Format(CultureInfo.InvariantCulture, shown, 37).Contains("37", StringComparison.Ordinal))
+            {
                 wrong.Add($"{row.name}: {ko} -> {shown}");
+            }
         }
         Assert.Empty(wrong);
     }

@@ -27,7 +27,9 @@ public class ShippedBattleTableTests
             Assert.True(day.TotalCount > 0, $"day {d} has no enemies");
             Assert.True(day.time > 0, $"day {d} releases at {day.time}");
             foreach (var (id, _) in EnemiesOf(day))
+            {
                 Assert.True(Enemies.ContainsKey(id), $"day {d} names enemy {id}, which enemy.xml lacks");
+            }
         }
         Assert.Equal(Days[^1].dayBosslist, DayTable.ReadDayInfo(BattleFixtures.DayXml, 450).dayBosslist);
     }
@@ -85,7 +87,9 @@ public class ShippedBattleTableTests
         var blocks = Enumerable.Range(0, DayTable.LastDay / 10)
             .Select(b => Enumerable.Range(b * 10 + 1, 10).Average(Health)).ToArray();
         for (var b = 1; b < blocks.Length; b++)
+        {
             Assert.True(blocks[b] > blocks[b - 1], $"days {b * 10 + 1}-{b * 10 + 10}: {blocks[b]:F0} after {blocks[b - 1]:F0}");
+        }
     }
 
     [Fact]

@@ -100,7 +100,9 @@ public class WaveBuilderTests
     {
         var random = new GameRandom(9);
         for (var i = 0; i < 200; i++)
+        {
             Assert.InRange(WaveBuilder.NextReleaseDelay(3f, 1.2f, random), 2.5f - 0.2f, 2.5f + 0.2f);
+        }
     }
 
     [Theory]

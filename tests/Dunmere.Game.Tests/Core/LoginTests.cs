@@ -79,16 +79,23 @@ public class LoginTests
         g.Backend.Write("device-0001", "totaltime", "5000");
         // 0 s login, data load held or failed | 30 s first play-time save due | 40 s data arrives | 60 s save
         if (loadFails)
+        {
             g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "down");
+        }
         else
+        {
             g.Wrapper.Hold(nameof(IGameBackend.GetUserDataAsync));
+        }
+
         var game = g.Game;
         g.StepUntil("logged in", () => game.accountId is not null, maxFrames: 1000);
         g.Seconds(31);
         g.Check("stored total kept", "5000", () => g.Backend.Text("device-0001", "totaltime"));
         g.Check("data not arrived", false, () => game.robyReady);
         if (loadFails)
+        {
             return;
+        }
 
         g.Wrapper.StopHolding(nameof(IGameBackend.GetUserDataAsync));
         g.Seconds(9);

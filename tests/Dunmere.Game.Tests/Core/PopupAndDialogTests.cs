@@ -163,7 +163,9 @@ public class PopupAndDialogTests
         g.Step("six effects", () =>
         {
             for (var i = 0; i < 6; i++)
+            {
                 g.Game.Effect_sound(g.World.Resources.LoadClip("Sounds/hit"));
+            }
         });
         g.Check("five played", 5, () => g.World.Audio.CountPlayed("hit"));
     }

@@ -79,7 +79,10 @@ public class RubyAndSeasonTests
         var stored = new RobyData { pvprank = pvprank, pvpversion = version - 1, pvp2rank = 15, pvp2version = version2 };
         g.Backend.Write("device-0001", "robyData", DataJson.Serialize(stored));
         if (pending > 0)
+        {
             g.Backend.AddCurrency("device-0001", "P3", pending);
+        }
+
         var game = g.LogInNewPlayer();
         g.Frames(5);
 

@@ -91,9 +91,13 @@ public class HeroStatsTests
         {
             var value = (float)property.GetValue(with)!;
             if (property.Name == field)
+            {
                 Assert.Equal(expected, value, 5);
+            }
             else
+            {
                 Assert.Equal((float)property.GetValue(plain)!, value);
+            }
         }
     }
 

@@ -60,7 +60,9 @@ public class ShippedTableTests
     public void Box_chances_stay_within_a_hundred_percent()
     {
         foreach (var box in Tables.DrawExcels.Values)
+        {
             Assert.InRange(box.star6 + box.star5 + box.star4 + box.star3 + box.star2, 0f, 100f);
+        }
     }
 
     [Fact]
@@ -101,7 +103,9 @@ public class ShippedTableTests
             .Concat(Tables.GuardianExcels.Values.SelectMany(g => new[] { g.atkcost, g.aspdcost, g.ctimecost }))
             .Concat(Tables.HouseExcels.Values.SelectMany(h => new[] { h.hpcost, h.defcost }));
         foreach (var cost in costs)
+        {
             Assert.All(CostText.Parse(cost!), item => Assert.NotNull(item.Icon));
+        }
     }
 
     [Fact]

@@ -55,6 +55,7 @@ public class HeroListTests
         w.Open();
         w.PressRow("2");
         w.G.Check("price shown", "60", () => w.Text(w.Detail, "Child/character/buyBtn/ruby/num"));
+        w.G.Check("a cart on a purchase", CharacterPopup.BuySprite, () => Face(w));
         w.PressBuy();
         w.WaitForSaves();
 
@@ -67,6 +68,7 @@ public class HeroListTests
             w.G.Check("panel stays on hero 2", "2", () => w.Popup.clickIdx);
             w.G.Check("now offers to select", true, () => w.Shown(w.Detail, "Child/character/buyBtn/text"));
             w.G.Check("no price", false, () => w.Shown(w.Detail, "Child/character/buyBtn/ruby"));
+            w.G.Check("a check, no cart, to select", CharacterPopup.SelectSprite, () => Face(w));
             w.G.Check("upgrades offered", true, () => w.Shown(w.Upgrade, "up"));
             w.G.Check("still hero 1", "1", () => w.Game.userData.hero);
             w.G.StepUntil("lobby counter counts down to 0", () => w.L.Roby.RubyNum!.label!.Text == "0", 200, () => w.L.Roby.RubyNum!.label!.Text);
@@ -131,4 +133,7 @@ public class HeroListTests
         w.G.Check("nothing charged", 500, () => w.L.Balance("RB"));
         w.G.Check("not owned", false, () => w.Game.charList.ContainsKey("2"));
     }
+
+    static string? Face(HeroWorld w) =>
+        w.G.Run(() => w.At(w.Detail, "Child/character/buyBtn").GetComponent<SpriteWidget>()?.SpriteName);
 }

@@ -56,7 +56,9 @@ public class HeroUpgradeTests
         w.G.Check("level stored only on success", success, () => w.Stored("charList")!.Contains($"\"atk\":{level + 1}", StringComparison.Ordinal));
         w.G.Check("toast", true, () => w.L.ToastShown(success ? CharacterPopup.SuccessText : CharacterPopup.FailText));
         if (success)
+        {
             w.G.Check("stat posted", (int?)w.ExpectedStat, () => w.StatPosted);
+        }
     }
 
     [Fact]
@@ -184,9 +186,14 @@ public class HeroUpgradeTests
         var mineral = w.Game.userData.mineral;
         w.G.Check("paid", true, () => mineral < 100000);
         if (how == "close button")
+        {
             w.L.Press(w.At(w.Root, "Child/CloseBtn"), "popup close");
+        }
         else
+        {
             w.G.Run(() => w.World.Scenes.LoadScene("Roby"));
+        }
+
         w.G.Frames(2);
         w.WaitForSaves();
 

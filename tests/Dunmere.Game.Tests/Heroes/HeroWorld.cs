@@ -15,11 +15,19 @@ public sealed class HeroWorld : IDisposable
     {
         L = new LobbyWorld();
         if (userData is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        }
+
         if (charList is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, "charList", charList);
+        }
+
         if (rubies > 0)
+        {
             G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
         // The lobby's stand-in figures cover heroes 1 to 3; the table has more.
         foreach (var id in new[] { "4", "5", "6" })
         {

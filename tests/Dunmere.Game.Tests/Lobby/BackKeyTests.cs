@@ -20,7 +20,10 @@ public class BackKeyTests
         w.OpenLobby();
         w.G.Run(() => PrefStore.SetInt("rating", rating));
         if (open == Open.DefencePopup)
+        {
             w.Press("defense");
+        }
+
         if (open == Open.ReviewRequest)
         {
             w.PressBack();

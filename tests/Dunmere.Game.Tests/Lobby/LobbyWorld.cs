@@ -28,9 +28,15 @@ public sealed class LobbyWorld : IDisposable
         string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
         var slots = new List<string>();
         foreach (var kind in new[] { "weapon", "helmet", "armor", "shield" })
+        {
             slots.Add(Slot(kind, sets.Select(s => $"{kind}_{s}")));
+        }
+
         foreach (var limb in limbs)
+        {
             slots.Add(Slot(limb, sets.Select(s => $"{limb}_armor_{s}")));
+        }
+
         return $$"""
             { "slots": [ {{string.Join(", ", slots)}} ],
               "animations": { "idle": { "duration": 1.0 }, "main_walk": { "duration": 0.8 },
@@ -76,7 +82,10 @@ public sealed class LobbyWorld : IDisposable
     {
         var w = new LobbyWorld();
         if (userData is not null)
+        {
             w.G.Backend.Write(Player, "userData", userData);
+        }
+
         w.OpenLobby();
         w.G.Frames(10);
         return w;
@@ -122,20 +131,30 @@ public sealed class LobbyWorld : IDisposable
         foreach (var root in World.Current.RootObjects)
         {
             if (Search(root) is { } hit)
+            {
                 return hit;
+            }
         }
         return null;
 
         GameObject? Search(GameObject go)
         {
             if (!go.ActiveInHierarchy)
+            {
                 return null;
+            }
+
             if (go.Name == name)
+            {
                 return go;
+            }
+
             foreach (var c in go.Children)
             {
                 if (Search(c) is { } hit)
+                {
                     return hit;
+                }
             }
             return null;
         }
@@ -149,7 +168,9 @@ public sealed class LobbyWorld : IDisposable
         G.Step("press " + what, () =>
         {
             if (!World.Ui.Click(go))
+            {
                 throw new XunitException($"'{what}' takes no clicks");
+            }
         });
         G.Frames(6);
     }
@@ -199,7 +220,10 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
     {
         var answer = new Dictionary<string, string>(await inner.GetTitleDataAsync(session, keys));
         foreach (var (k, v) in overrides)
+        {
             answer[k] = v;
+        }
+
         return answer;
     }
 

@@ -16,11 +16,20 @@ public class NavigationTests
     {
         var w = new LobbyWorld();
         if (userData is not null)
+        {
             w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        }
+
         if (charList is not null)
+        {
             w.G.Backend.Write(LobbyWorld.Player, "charList", charList);
+        }
+
         if (rubies > 0)
+        {
             w.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
+
         w.OpenLobby();
         w.G.Frames(5);
         return w;
@@ -95,7 +104,10 @@ public class NavigationTests
     {
         using var w = LobbyWith();
         if (stored >= 0)
+        {
             w.G.Run(() => PrefStore.SetInt("autocheck", stored));
+        }
+
         w.Press("defense");
         var toggle = w.G.Run(() => w.Named("check").GetComponent<ToggleBtn>()!);
         w.G.Check("auto mode", auto, () => w.Game.autoMode);
@@ -185,13 +197,21 @@ public class NavigationTests
         }
         w.WaitForScene(scene);
         if (code is not null)
+        {
             w.G.Check("ticket spent on the backend", before - 1, () => w.Balance(code));
+        }
+
         w.G.Check("rubies", rubies - paid, () => w.Game.RB);
         w.G.StepUntil("rubies on the backend", () => w.Balance("RB") == rubies - paid, 100);
         if (entry is Entry.Dungeon)
+        {
             w.G.Check("dungeon level", 1L, () => w.Game.dungeon);
+        }
+
         if (entry is Entry.Boss)
+        {
             w.G.Check("boss level", 1L, () => w.Game.boss);
+        }
     }
 
     [Fact]
@@ -214,7 +234,9 @@ public class NavigationTests
         w.G.Check("refusal", !opens, () => w.AlertShown(RobyScene.DungeonGateText));
         w.G.Check("list shown", opens, () => w.Roby.DungeonPopup!.ActiveSelf);
         if (opens)
+        {
             w.G.Check("17 rows", 17, () => w.Roby.DungeonPopup!.Find("Child/list/scroll/grid")!.ChildCount);
+        }
     }
 
     [Fact]
@@ -270,7 +292,9 @@ public class NavigationTests
         var n = storedDay == 2 ? paidToday : 0;
         w.G.Check("question", string.Format(System.Globalization.CultureInfo.InvariantCulture, RationedMode.PvpConfirmText, price, n + 1), () => w.DialogText());
         if (storedDay != 2)
+        {
             w.G.StepUntil("reset saved as the question opens", () => w.G.Backend.Text(LobbyWorld.Player, "robyData")!.Contains("\"pvpday\":2,\"pvpdaynum\":0", StringComparison.Ordinal), 100);
+        }
 
         w.DialogYes();
         if (entered)
@@ -365,9 +389,13 @@ public class NavigationTests
         using var w = LobbyWith();
         w.Press(button);
         if (template is null)
+        {
             w.WaitForScene("Collect");
+        }
         else
+        {
             w.G.Check("template asked for", template, () => w.World.Templates.Requests[^1]);
+        }
     }
 
     [Theory]

@@ -18,9 +18,13 @@ public class PopupCoverTests
         w.G.Step("a dialog opens", () =>
         {
             if (dialog == "Dialog")
+            {
                 w.Game.Dialog("", "question", null);
+            }
             else
+            {
                 w.Game.AlertDialog("notice", null, false);
+            }
         });
         w.G.Frames(2);
         var open = w.Dialog(dialog)!;
@@ -73,7 +77,9 @@ public class PopupCoverTests
         for (var o = go; o is not null; o = o.Parent)
         {
             if (o == root)
+            {
                 return true;
+            }
         }
         return false;
     }

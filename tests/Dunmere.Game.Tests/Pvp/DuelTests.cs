@@ -117,7 +117,10 @@ public class DuelTests
         {
             var now = other.skeletonHero!.CurrentAnimationName?.StartsWith("attack", StringComparison.Ordinal) ?? false;
             if (now && !swinging)
+            {
                 swings++;
+            }
+
             swinging = now;
             return swings >= 3;
         }, 3000, () => $"{swings} {other.skeletonHero!.CurrentAnimationName} dead {other.dead} over {scene.game_over} ai {other.AIOn} cool {other.attack_cooltime} foe dead {scene.pvpUser!.dead}");

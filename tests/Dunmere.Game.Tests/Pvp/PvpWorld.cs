@@ -36,7 +36,10 @@ sealed class PvpWorld : IDisposable
                 rival.Client.SetDisplayName(RivalName, null, null);
                 rival.charList.Clear();
                 foreach (var id in rivalHeroes ?? ["2"])
+                {
                     rival.charList[id] = new CharData();
+                }
+
                 rival.userData.hero = (rivalHeroes ?? ["2"])[0];
                 rival.charList[rival.userData.hero] = new CharData { atk = 5, wkey = "AB", hkey = "CD", akey = "XY" };
                 rival.invenList = RivalItems();
@@ -60,7 +63,10 @@ sealed class PvpWorld : IDisposable
             // A strong hero, so a fair seeded fight is won in a bounded number of frames.
             Manager.charList.Clear();
             foreach (var id in myHeroes ?? ["1"])
+            {
                 Manager.charList[id] = new CharData { atk = 100, hp = 100, def = 100 };
+            }
+
             Manager.userData.hero = (myHeroes ?? ["1"])[0];
             Manager.heroData = Manager.charList[Manager.userData.hero];
             Manager.playerName = "Me";

@@ -72,9 +72,15 @@ public class FighterTests
         {
             var game = GameManager.Instance;
             foreach (var (key, item) in Worn)
+            {
                 game.invenList[key] = item;
+            }
+
             foreach (var (key, n) in owned)
+            {
                 game.treasureList[key] = n;
+            }
+
             game.charList["3"] = record;
         });
         var p = f.AddDungeonHero(0, "3");
@@ -130,13 +136,24 @@ public class FighterTests
             leader.AutoClick(toggle.GameObject);
             leader.move_speed = 10;
             if (leftPad)
+            {
                 f.Game.World.Input.TouchDown(0, SideField.LeftPad);
+            }
+
             if (rightPad)
+            {
                 f.Game.World.Input.TouchDown(1, SideField.RightPad);
+            }
+
             if (leftKey)
+            {
                 f.Game.World.Input.KeyDown(Key.LeftArrow);
+            }
+
             if (rightKey)
+            {
                 f.Game.World.Input.KeyDown(Key.RightArrow);
+            }
         });
         f.Game.Frames(4); // the tick starts 0.1 s after the set-up
         f.Game.Seconds(0.5);

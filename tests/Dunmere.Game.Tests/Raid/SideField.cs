@@ -146,7 +146,10 @@ sealed class SideField : ISideBattleField, IDisposable
         f.dungeonScene = this;
         var game = GameManager.Instance;
         if (!game.charList.TryGetValue(hero, out var record))
+        {
             game.charList[hero] = record = new CharData();
+        }
+
         f.setChar(hero, record);
         BattleActors.SetX(f, x);
         fighterList.Add(f.GameObject);
@@ -180,7 +183,10 @@ sealed class SideField : ISideBattleField, IDisposable
         go.SetActive(true);
         e.summon();
         if (x is { } at)
+        {
             BattleActors.SetX(e, at);
+        }
+
         return e;
     });
 

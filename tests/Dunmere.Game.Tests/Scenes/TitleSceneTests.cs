@@ -102,9 +102,13 @@ public class TitleSceneTests
         g.Check("name in the game", kept, () => g.Game.playerName);
         g.Check("name on the backend", kept, () => g.DisplayName("device-0001"));
         if (kept is not null)
+        {
             g.Check("on to the intro", true, () => g.ArriveIn(IntroScene.SceneName));
+        }
         else
+        {
             g.Check("still on the title", TitleScene.SceneName, () => g.Scene());
+        }
     }
 
     [Fact]
@@ -134,7 +138,10 @@ public class TitleSceneTests
 
         g.Check("update alert", alert, () => g.Find(TitleScript.Alert) is not null);
         if (!alert)
+        {
             return;
+        }
+
         g.Check("alert text", TitleScene.UpdateText, () => g.TextAt(TitleScript.Alert + "/Child/text"));
         g.PressBack();
         g.Check("the back key can't close it", true, () => g.Find(TitleScript.Alert) is not null);

@@ -66,7 +66,9 @@ internal static class TitleScript
     public static void TapThroughIntro(this GameWorld g)
     {
         for (var tap = 1; tap <= IntroScene.Taps; tap++)
+        {
             g.Press(NextBtn);
+        }
     }
 
     /// <summary>Waits until the scene has changed and the cover is gone; true when it changed fully covered.</summary>
@@ -93,7 +95,10 @@ internal static class TitleScript
         var data = d.TitleData.ToDictionary();
         data.Remove("version");
         if (version is not null)
+        {
             data["version"] = version;
+        }
+
         var config = new TitleConfig
         {
             Currencies = d.Currencies,

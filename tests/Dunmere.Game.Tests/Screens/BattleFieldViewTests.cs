@@ -27,7 +27,10 @@ public class BattleFieldViewTests
             // The brawl's rows stand lower, one under the other.
             var lowest = 0f;
             foreach (var c in f.Children)
+            {
                 lowest = MathF.Min(lowest, c.Transform.LocalPosition.Y);
+            }
+
             var input = g.World.Input;
             float StageY(float y) => input.ScreenHeight - input.WorldToScreen(f.Transform.TransformPoint(new Vector3(0, y, 0))).Y;
             var top = StageY(BattleLayout.WalkBandTop);
@@ -65,13 +68,52 @@ public class BattleFieldViewTests
             var bandTop = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(new Vector3(0, BattleLayout.WalkBandTop, 0))).Y;
             var found = new List<string>();
             if (top < bandTop)
+            {
                 found.Add($"its head at y {top:0} rises over the field's band ({bandTop:0}) into the top bar");
+            }
+
             foreach (var button in ScreenAudit.Buttons(w.World))
             {
                 var box = ScreenAudit.ScreenBox(button);
                 if (box.X < right && box.Z > left && box.Y < bottom && box.W > top)
+                {
                     found.Add($"{ScreenAudit.PathOf(button)} lies over it");
+                }
             }
+
+            // Wherever it fights, up to the reach line, the page's widest body (a golem's swung arm,
+            // two thirds of its height from its centre) stays on the stage.
+            var actor = boss.Transform;
+            var at = actor.LocalPosition;
+            foreach (var x in new[] { at.X, SideEnemy.ReachX - 1 })
+            {
+                actor.LocalPosition = at with { X = x };
+                var d = boss.skeletonEnemy!.DrawnBounds;
+                var centre = d.X + (d.Width / 2);
+                var reach = MathF.Max(d.Width / 2, d.Height * 2 / 3);
+                var l = input.WorldToScreen(new Vector3(centre - reach, d.Y, 0)).X;
+                var r = input.WorldToScreen(new Vector3(centre + reach, d.Y, 0)).X;
+                if (l < 0 || r > input.ScreenWidth)
+                {
+                    found.Add($"at x {x:0} it is drawn over {l:0}–{r:0}, past the stage");
+                }
+            }
+            actor.LocalPosition = at;
+
+            // Its bar shows under the top band, not behind it.
+            static float Edge(World world, GameObject go, float side)
+            {
+                var sprite = go.GetComponent<Widget>() ?? throw new InvalidOperationException($"{go.Name} has no widget");
+                var p = go.Transform.TransformPoint(new Vector3(0, side * sprite.Height / 2, 0));
+                return world.Input.ScreenHeight - world.Input.WorldToScreen(p).Y;
+            }
+            var band = Edge(w.World, w.G.Find(Raid.Scene.RaidWorld.Ui + "/HUD/topBand")!, -1);
+            var barTop = Edge(w.World, boss.healthBar!.GameObject.FindChild("fore")!, 1);
+            if (barTop < band)
+            {
+                found.Add($"its bar's top at y {barTop:0} is under the top band (down to {band:0})");
+            }
+
             return found;
         });
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
@@ -92,6 +134,13 @@ public class BattleFieldViewTests
             w.Me.Seconds(seconds);
             w.Me.Check($"the player's hero at {when}", true, () => Shown(scene.pvpUser!.GameObject) is not null);
             w.Me.Check($"the opponent at {when}", true, () => Shown(scene.pvpOther!.GameObject) is not null);
+            foreach (var fighter in new DuelFighter[] { scene.pvpUser!, scene.pvpOther! })
+            {
+                w.Me.Check($"{fighter.Name}'s name on the band at {when}", true, () =>
+                    fighter.DisplayName!.GameObject.ActiveInHierarchy && fighter.DisplayName.Text.Length > 0);
+                w.Me.Check($"{fighter.Name}'s full bar on the band at {when}", (true, 1f), () =>
+                    (fighter.CenterHp!.GameObject.ActiveInHierarchy, fighter.CenterHp.fillAmount));
+            }
         }
         w.Me.Check("the rival's own hero before the fight", "Skeletons/hero/hero2", () => Shown(scene.pvpOther!.GameObject)!.Data!.Path);
         w.UntilFight(scene);
@@ -115,14 +164,19 @@ public class BattleFieldViewTests
         foreach (var when in new[] { "before the fight", "in the fight" })
         {
             if (when == "in the fight")
+            {
                 w.UntilFight(scene);
+            }
+
             w.Me.Seconds(0.1);
             w.Me.Check($"{when}: the opponent is tinted apart", standIn,
                 () => Shown(scene.pvpOther!.GameObject)!.Color != Shown(scene.pvpUser!.GameObject)!.Color);
             w.Me.Check($"{when}: the caption over its head", standIn, () => w.Me.Find(caption)!.ActiveInHierarchy);
         }
         if (standIn)
+        {
             w.Me.Check("the caption says it is a stand-in", w.Me.Run(() => w.Manager.getString(PvpTexts.StandIn)), () => w.Me.TextAt(caption));
+        }
     }
 
     [Theory]

@@ -86,16 +86,22 @@ public class ListScrollTests
                 var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:helmet_4_2:9"));
                 Tap(w.G, Lobby + "/buttons/equipment");
                 if (list == "equipment inventory")
-                    return (w, w.G, Popups + "/equipmentPopup/Child");
-                Tap(w.G, Popups + "/equipmentPopup/Child/dogamBtn");
+                    {
+                        return (w, w.G, Popups + "/equipmentPopup/Child");
+                    }
+
+                    Tap(w.G, Popups + "/equipmentPopup/Child/dogamBtn");
                 return (w, w.G, Popups + "/equipmentPopup/dogamPopup");
             }
             case "rankings":
             {
                 var w = new SocialWorld();
                 for (var i = 0; i < 12; i++)
-                    w.Post("p" + i, "day", 10 + i);
-                w.OpenLobby();
+                    {
+                        w.Post("p" + i, "day", 10 + i);
+                    }
+
+                    w.OpenLobby();
                 Tap(w.G, Lobby + "/buttons/ranking");
                 w.WaitForTabs();
                 return (w, w.G, Popups + "/rankPage");
@@ -143,7 +149,10 @@ public class ListScrollTests
         {
             var name = g.Run(() => ScreenAudit.PathOf(view.GameObject));
             if (!g.Run(() => view.Bar is { IsVisible: true }))
+            {
                 faults.Add($"{name}: holds more than it shows but draws no bar");
+            }
+
             var horizontal = view.Movement == ScrollMovement.Horizontal;
             for (var drag = 0; drag < 40 && !AtEnd(g, view, horizontal); drag++)
             {
@@ -157,7 +166,9 @@ public class ListScrollTests
                 }
             }
             if (!AtEnd(g, view, horizontal))
+            {
                 faults.Add($"{name}: the drags never reach the last row");
+            }
         }
         return views.Count;
     }

@@ -46,7 +46,9 @@ public class LobbyScreenTests
         g.Run(() =>
         {
             foreach (var dolphin in w.Roby.DolphinLayer!.GameObject.Children)
+            {
                 dolphin.SetActive(true);
+            }
         });
         g.Frames();
         ScreenAudit.Assert(g, "lobby with three dolphins");

@@ -159,7 +159,10 @@ public class ShopSocialScreenTests
         w.Post(SocialWorld.Me, "day", 12);
         w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
         for (var i = 0; i < 6; i++)
+        {
             w.Befriend(SocialWorld.Me, "p" + i);
+        }
+
         w.OpenLobby();
         var g = w.G;
         var page = Popups + "/rankPage";

@@ -102,7 +102,10 @@ public class TextScreenTests
             // boxes' leads to the box shop, walked with the equipment).
             var button = Popups + "/shopPopup/Child/tabs/TabBtn" + tab;
             if (tab == 3 || g.Find(button) is not { ActiveInHierarchy: true })
+            {
                 continue;
+            }
+
             Tap(g, button);
             f.Audit($"{language} shop tab {tab}", Popups + "/shopPopup");
         }

@@ -72,7 +72,10 @@ public class RaidFriendsTests
         w.Befriend(SocialWorld.Me, "friend");
         var popular = w.Named("popular", "인기인");
         for (var i = 0; i < 9; i++)
+        {
             w.Befriend("fan" + i, "popular");
+        }
+
         w.OpenLobby();
         w.G.StepUntil("friends loaded", () => w.Game.Friends.Count == 1, 50);
         w.G.Run(() => w.Game.robyData.friendnum = 1);
@@ -80,7 +83,10 @@ public class RaidFriendsTests
 
         var stranger = w.Named("stranger", "나그네2");
         if (typed == "down")
+        {
             w.G.Wrapper.Fail("AddFriendAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "no network");
+        }
+
         w.Type(typed switch { "friend" => friend.ToLowerInvariant(), "popular" => popular, "me" => w.MyAccount, "down" => stranger, _ => typed });
         w.PressAdd();
         w.G.Check("toast", toast, () => w.L.DialogText("toast"));

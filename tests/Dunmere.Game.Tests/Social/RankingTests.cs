@@ -20,7 +20,10 @@ public class RankingTests
         w.Post("alice", "stat", 1234);
         // 100 duellists above a player whose score fell below zero.
         for (var i = 0; i < 100; i++)
+        {
             w.Post("duellist" + i, "pvp", 100 + i);
+        }
+
         w.Post(SocialWorld.Me, "pvp", -3);
         w.OpenLobby();
         w.OpenRanking();
@@ -65,7 +68,10 @@ public class RankingTests
         w.G.Backend.AddCurrency(SocialWorld.Me, "P3", 7);
         w.G.Backend.AddCurrency(SocialWorld.Me, "P4", 2);
         if (rubyPack)
+        {
             w.G.Backend.Write(SocialWorld.Me, "robyData", DataJson.Serialize(new RobyData { mothth_ruby2 = long.MaxValue }));
+        }
+
         w.OpenLobby();
         w.G.StepUntil("badge shown", () => w.L.Roby.newRank!.ActiveSelf, 100);
         w.OpenRanking();

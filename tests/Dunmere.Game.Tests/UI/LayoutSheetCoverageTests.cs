@@ -20,12 +20,18 @@ public class LayoutSheetCoverageTests
     {
         var data = new TheoryData<string>();
         if (!Directory.Exists(LayoutFolder))
+        {
             return data;
+        }
+
         foreach (var file in Directory.EnumerateFiles(LayoutFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             // The shared fragments are no sheet of their own.
             if (Path.GetFileName(file) == "Fragments.json")
+            {
                 continue;
+            }
+
             var rel = Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "Resources"), file).Replace('\\', '/');
             data.Add(rel[..^".json".Length]);
         }
@@ -44,24 +50,12 @@ public class LayoutSheetCoverageTests
         {
             var sheet = world.Layouts.Get(key) ?? throw new XunitException($"'{key}' did not load");
             var scene = key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal);
-            List<GameObject> roots;
-            if (scene)
-            {
-                var name = key["Layouts/Scenes/".Length..];
-                if (!world.Scenes.Names.Contains(name))
-                    throw new XunitException($"'{key}' lays out a scene that is not registered");
-                world.Scenes.LoadNow(name);
-                roots = [.. world.RootObjects.Where(r => !r.SurvivesSceneLoad)];
-            }
-            else
-            {
-                var path = key["Layouts/".Length..];
-                if (!world.Templates.Has(path))
-                    throw new XunitException($"'{key}' lays out a template that is not registered");
-                roots = [world.Templates.Instantiate(path, Dunmere.Game.UI.SceneUi.MainCamera(world))];
-            }
+            var roots = Build(world, key);
             foreach (var root in roots)
+            {
                 faults.AddRange(world.Layouts.ApplyTo(key, root, rootName: scene).Select(p => $"{root.Name}: {p}"));
+            }
+
             if (scene)
             {
                 // A scene's entries each name one of its roots.
@@ -69,7 +63,9 @@ public class LayoutSheetCoverageTests
                 {
                     var first = e.Path.Split('/')[0];
                     if (!roots.Any(r => LayoutSheet.Glob(first, r.Name)))
+                    {
                         faults.Add($"'{e.Path}' names no root of the scene");
+                    }
                 }
             }
             foreach (var root in roots)
@@ -78,14 +74,21 @@ public class LayoutSheetCoverageTests
                 {
                     // The full-stage backdrop under a popup is laid out by its builder.
                     if (widget.GameObject.Name == "backdrop")
+                    {
                         continue;
+                    }
+
                     if (!ScreenAudit.Placed(sheet, root, widget.GameObject, scene))
+                    {
                         faults.Add($"'{ScreenAudit.PathOf(widget.GameObject)}' ({widget.GetType().Name}) has no place in the sheet");
+                    }
                 }
             }
         });
         if (faults.Count > 0)
+        {
             throw new XunitException($"{key}: {faults.Count} fault(s)\n" + string.Join("\n", faults.Distinct()));
+        }
     }
 
     /// <summary>
@@ -101,15 +104,34 @@ public class LayoutSheetCoverageTests
         var world = w.World;
         world.Layouts.AuditBuilders = true;
         world.Layouts.BuilderValues.Clear();
-        w.G.Run(() =>
-        {
-            if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
-                world.Scenes.LoadNow(key["Layouts/Scenes/".Length..]);
-            else
-                world.Templates.Instantiate(key["Layouts/".Length..], Dunmere.Game.UI.SceneUi.MainCamera(world));
-        });
+        w.G.Run(() => Build(world, key));
         var own = world.Layouts.BuilderValues.Where(v => v.StartsWith(key + ":", StringComparison.Ordinal)).Distinct().ToList();
         if (own.Count > 0)
+        {
             throw new XunitException($"{key}: {own.Count} place(s) or size(s) set by the builder and the sheet\n" + string.Join("\n", own));
+        }
+    }
+
+    /// <summary>Builds the scene or template a sheet lays out; answers its roots.</summary>
+    static List<GameObject> Build(World world, string key)
+    {
+        if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
+        {
+            var name = key["Layouts/Scenes/".Length..];
+            if (!world.Scenes.Names.Contains(name))
+            {
+                throw new XunitException($"'{key}' lays out a scene that is not registered");
+            }
+
+            world.Scenes.LoadNow(name);
+            return [.. world.RootObjects.Where(r => !r.SurvivesSceneLoad)];
+        }
+        var path = key["Layouts/".Length..];
+        if (!world.Templates.Has(path))
+        {
+            throw new XunitException($"'{key}' lays out a template that is not registered");
+        }
+
+        return [world.Templates.Instantiate(path, Dunmere.Game.UI.SceneUi.MainCamera(world))];
     }
 }

@@ -21,7 +21,9 @@ public class ListWindowTests
             foreach (var path in paths)
             {
                 if (w.World.Templates.TryInstantiate(path, Dunmere.Game.UI.SceneUi.MainCamera(w.World)) is { } go)
+                {
                     built.Add(go);
+                }
             }
         });
         w.G.Frames(1);
@@ -33,7 +35,9 @@ public class ListWindowTests
                 {
                     if (panel.Clipping != Clipping.None && panel.GetComponent<ScrollView>() is not null && (panel.ClipRegion.Z <= 0 || panel.ClipRegion.W <= 0)
                         && panel.GameObject.ActiveInHierarchy)
+                    {
                         faults.Add(Path(panel.GameObject));
+                    }
                 }
             }
         });

@@ -29,21 +29,8 @@ public sealed class LayoutFragments
     public static LayoutFragments Parse(string json)
     {
         var result = new LayoutFragments();
-        JsonDocument doc;
-        try
+        using (var doc = LayoutSheet.ReadJson("layout fragments", json, "fragment names"))
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new LayoutSheetException($"layout fragments: not valid JSON ({e.Message})");
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new LayoutSheetException("layout fragments: the top level must be an object of fragment names");
-            }
             foreach (var fragment in doc.RootElement.EnumerateObject())
             {
                 if (fragment.Value.ValueKind != JsonValueKind.Object)

@@ -79,8 +79,8 @@ public sealed class LayoutEntry
 /// would hold it. The builders in code make the structure (names, hierarchy, components); the sheet
 /// says where each object sits and how it looks. JSON: an object whose members are paths, each an
 /// object of properties (see <see cref="LayoutEntry"/>; arrays for vectors, "#rrggbb[aa]" colours).
-/// An entry that gives a font fits its text on one line by shrinking it ("wrap": "shrink", "lines": 1)
-/// unless it says otherwise. An entry with "use" adds the entries of shared fragments under its own
+/// A member whose name ends in "/" groups entries under that path. An entry that gives a font fits
+/// its text on one line by shrinking it ("wrap": "shrink", "lines": 1) unless it says otherwise. An entry with "use" adds the entries of shared fragments under its own
 /// path (see <see cref="LayoutFragments"/>).
 /// </summary>
 public sealed class LayoutSheet
@@ -104,6 +104,17 @@ public sealed class LayoutSheet
     /// <summary>Reads a sheet; "use" finds its fragments in <paramref name="fragments"/>.</summary>
     public static LayoutSheet Parse(string name, string json, LayoutFragments? fragments = null)
     {
+        using (var doc = ReadJson($"layout sheet '{name}'", json, "object paths"))
+        {
+            var entries = new List<LayoutEntry>();
+            Add(name, "", doc.RootElement, fragments, entries);
+            return new LayoutSheet(name, entries);
+        }
+    }
+
+    /// <summary>A sheet's or the fragments' JSON (comments and trailing commas allowed), an object at the top.</summary>
+    internal static JsonDocument ReadJson(string what, string json, string members)
+    {
         JsonDocument doc;
         try
         {
@@ -111,25 +122,37 @@ public sealed class LayoutSheet
         }
         catch (JsonException e)
         {
-            throw new LayoutSheetException($"layout sheet '{name}': not valid JSON ({e.Message})");
+            throw new LayoutSheetException($"{what}: not valid JSON ({e.Message})");
         }
-        using (doc)
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            doc.Dispose();
+            throw new LayoutSheetException($"{what}: the top level must be an object of {members}");
+        }
+        return doc;
+    }
+
+    // A member whose name ends in "/" is a group: its members' paths start with that name ("" is the group's object itself).
+    private static void Add(string sheet, string prefix, JsonElement members, LayoutFragments? fragments, List<LayoutEntry> into)
+    {
+        foreach (var member in members.EnumerateObject())
+        {
+            var path = member.Name.Length == 0 && prefix.Length > 0 ? prefix[..^1] : prefix + member.Name;
+            if (member.Name.EndsWith('/'))
             {
-                throw new LayoutSheetException($"layout sheet '{name}': the top level must be an object of object paths");
-            }
-            var entries = new List<LayoutEntry>();
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var entry = ParseEntry(name, member.Name, member.Value, null);
-                entries.Add(entry);
-                if (member.Value.TryGetProperty("use", out var use))
+                if (member.Value.ValueKind != JsonValueKind.Object)
                 {
-                    Use(name, member.Name, use, entry.Box, fragments, entries);
+                    throw new LayoutSheetException($"layout sheet '{sheet}', '{path}': a group must be an object of paths");
                 }
+                Add(sheet, path, member.Value, fragments, into);
+                continue;
             }
-            return new LayoutSheet(name, entries);
+            var entry = ParseEntry(sheet, path, member.Value, null);
+            into.Add(entry);
+            if (member.Value.TryGetProperty("use", out var use))
+            {
+                Use(sheet, path, use, entry.Box, fragments, into);
+            }
         }
     }
 

@@ -50,7 +50,10 @@ public static class CollectContent
     {
         var path = NodeSkeletonPath(heroId);
         if (world.Resources.LoadText(path) is null)
+        {
             world.Resources.AddText(path, NodeJson(world, heroId));
+        }
+
         return world.Skeletons.LoadData(path);
     }
 
@@ -96,7 +99,10 @@ public static class CollectContent
         {
             var a = new JsonObject { ["duration"] = duration };
             if (eventName is not null)
+            {
                 a["events"] = new JsonArray(new JsonObject { ["name"] = eventName, ["time"] = at });
+            }
+
             return a;
         }
     }
@@ -105,7 +111,10 @@ public static class CollectContent
     {
         var game = Core.GameManager.Instance;
         foreach (var icon in CollectRules.Icons)
+        {
             BattleLayout.Sprite(world, icon, 56, 56);
+        }
+
         var camera = SceneUi.CreateCamera(world);
         BattleLayout.Background(BattleLayout.Widget<SpriteWidget>(world, "bg", camera));
         var sceneObject = world.CreateObject(CollectScene.SceneName, camera);

@@ -52,7 +52,10 @@ public sealed partial class CollectScene
             return;
         }
         if (!e.Name.Contains("collect", StringComparison.Ordinal))
+        {
             return;
+        }
+
         var node = activePage;
         currentHp[node] = 0;
         healthBar[node].fillAmount = 0;
@@ -74,7 +77,10 @@ public sealed partial class CollectScene
     {
         var node = activePage;
         if (!ActiveWorks)
+        {
             return;
+        }
+
         currentHp[node] -= CollectRules.WorkHit(Game.heroData.atk);
         healthBar[node].fillAmount = currentHp[node] / maxHp[node];
     }
@@ -83,7 +89,10 @@ public sealed partial class CollectScene
     {
         var node = activePage;
         if (track.Skeleton != Active)
+        {
             return;
+        }
+
         var name = track.AnimationName;
         if (name.Contains("spawn", StringComparison.Ordinal))
         {
@@ -105,7 +114,10 @@ public sealed partial class CollectScene
     public void SetAnimation(int track, string name, bool loop)
     {
         if (Active is not { } skeleton || skeleton.GetCurrent(track)?.AnimationName == name)
+        {
             return;
+        }
+
         skeleton.ClearTrack(track);
         skeleton.SetAnimation(track, name, loop);
         anmationNames[activePage] = name;
@@ -134,7 +146,10 @@ public sealed partial class CollectScene
             return;
         }
         if (!ActiveWorks)
+        {
             return;
+        }
+
         CollectWork(true);
         Game.Btn_sound();
         TouchFlash(node);
@@ -143,7 +158,9 @@ public sealed partial class CollectScene
     public void AutoTouch()
     {
         if (ActiveWorks)
+        {
             touchCollect();
+        }
     }
 
     public void touchCollect()
@@ -157,7 +174,10 @@ public sealed partial class CollectScene
     void TouchFlash(int node)
     {
         if (node >= Touch_effect.Length)
+        {
             return;
+        }
+
         var flash = Touch_effect[node];
         Tweens.Kill(flash.Transform);
         flash.GameObject.SetActive(true);
@@ -206,7 +226,10 @@ public sealed partial class CollectScene
     void Land(FlyingReward reward)
     {
         if (!flying.Remove(reward))
+        {
             return;
+        }
+
         reward.item?.SetActive(false);
         Credit(reward);
     }
@@ -219,7 +242,10 @@ public sealed partial class CollectScene
             var reward = flying[i];
             flying.RemoveAt(i);
             if (reward.item is { IsDestroyed: false } item)
+            {
                 Tweens.Kill(item.Transform);
+            }
+
             AddGathered(reward.resource, reward.amount);
         }
     }
@@ -235,7 +261,9 @@ public sealed partial class CollectScene
             icon.TweenLocalScale(1f, 0.2f).SetEase(Ease.InCubic);
         }
         if (reward.withSound)
+        {
             Game.Effect_sound(World.Resources.LoadClip("Sounds/itemget"));
+        }
     }
 
     void AddGathered(int resource, long amount)

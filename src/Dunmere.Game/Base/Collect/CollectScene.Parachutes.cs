@@ -27,7 +27,10 @@ public sealed partial class CollectScene
     public void shwoParachute()
     {
         if (ParachuteLayer is not null && CorvelUtils.getInActiveObject(ParachuteLayer) is { } parachute)
+        {
             parachute.GameObject.SetActive(true);
+        }
+
         Invoke(nameof(shwoParachute), World.Random.Range(15f, 25f));
     }
 
@@ -35,7 +38,10 @@ public sealed partial class CollectScene
     {
         var data = Game.userData;
         if (RobyScene.VideoCountedToday(data, serverTime.Day, out var count) && count >= CollectRules.DailyVideoLimit)
+        {
+            Game.Toast(Game.getString(GameTexts.VideosUsedUp));
             return;
+        }
         var resource = World.Random.Range(0, 3);
         var icon = CollectRules.Icons[resource];
         if (World.Services.RewardedVideo.IsReady && RewardDialog is not null)
@@ -43,9 +49,15 @@ public sealed partial class CollectScene
             RewardDialog.SetActive(true);
             var amount = World.Random.Range(40, 60);
             if (RewardDialog.Find("Child/item")?.GetComponent<SpriteWidget>() is { } item)
+            {
                 item.SpriteName = IconOf(resource) ?? icon;
+            }
+
             if (RewardDialog.Find("Child/item/num")?.GetComponent<Label>() is { } num)
+            {
                 num.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+            }
+
             return;
         }
         Game.Btn_sound();
@@ -74,15 +86,22 @@ public sealed partial class CollectScene
     public void HandleOnRewarded(string item, double amount)
     {
         if (IsDestroyed || RewardDialog is null || !RewardDialog.ActiveSelf)
+        {
             return;
+        }
+
         RewardDialog.SetActive(false);
         RobyScene.CountVideo(Game.userData, serverTime.Day);
         var resource = CollectRules.ResourceOfIcon(RewardDialog.Find("Child/item")?.GetComponent<SpriteWidget>()?.SpriteName);
         var text = RewardDialog.Find("Child/item/num")?.GetComponent<Label>()?.Text ?? "";
         if (int.TryParse(text.Replace("+", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var reward) && reward > 0)
+        {
             Fly(resource, reward, parachutePos, 0.5f, Color.White, 2.2f, true);
+        }
         else
+        {
             World.Log.Write(LogLevel.Error, $"collect: the reward dialog offers '{text}', no whole number; nothing paid");
+        }
     }
 }
 
@@ -101,7 +120,10 @@ public sealed class Parachute : Behaviour
     protected override void Update()
     {
         if (World.Time.TimeScale == 0)
+        {
             return;
+        }
+
         var dt = World.Time.DeltaTime;
         var p = Transform.LocalPosition;
         var x = p.X + (MathF.Cos(totaltime) * 1.8f);
@@ -112,7 +134,9 @@ public sealed class Parachute : Behaviour
         Transform.LocalPosition = new Vector3(x, y, p.Z);
         totaltime += dt;
         if (y < -450)
+        {
             GameObject.SetActive(false);
+        }
     }
 
     public void OnClick()

@@ -77,19 +77,31 @@ public sealed partial class CollectScene : Behaviour
         updateTimeBuf();
         StartNodes();
         for (var i = 0; i < Num.Length; i++)
+        {
             ShowStock(i);
+        }
+
         for (var i = 0; i < currentHp.Length; i++)
+        {
             currentHp[i] = maxHp[i];
+        }
+
         InvokeEvery(nameof(saveData), CollectRules.SaveSeconds, CollectRules.SaveSeconds);
         if (game.Client.IsLoggedIn)
+        {
             game.Client.GetServerTime(OnFirstServerTime, null);
+        }
+
         Invoke(nameof(shwoParachute), World.Random.Range(10f, 15f));
     }
 
     void OnFirstServerTime(DateTimeOffset time)
     {
         if (IsDestroyed || ended)
+        {
             return;
+        }
+
         serverTime = time.UtcDateTime;
         if (Game.robyData.mothth_autotouch > Now)
         {
@@ -97,7 +109,9 @@ public sealed partial class CollectScene : Behaviour
             InvokeEvery(nameof(AutoTouch), CollectRules.AutoTouchSeconds, CollectRules.AutoTouchSeconds);
         }
         if (ItemLayer is not null)
+        {
             ItemLayer.TweenTimer(1f).SetRepeat(-1).OnEachLoop(() => serverTime = serverTime.AddSeconds(1));
+        }
     }
 
     /// <summary>"Now" of the monthly packs: the scene clock in whole seconds since 0001-01-01.</summary>
@@ -108,7 +122,9 @@ public sealed partial class CollectScene : Behaviour
     public void updateTimeBuf()
     {
         foreach (var skeleton in skeletons)
+        {
             skeleton.TimeScale = playSpeed;
+        }
     }
 
     /// <summary>Reads the server time, then saves "userData" and sets the scene clock to that time.</summary>
@@ -132,7 +148,9 @@ public sealed partial class CollectScene : Behaviour
     {
         SaveUserData();
         if (!IsDestroyed)
+        {
             serverTime = time.UtcDateTime;
+        }
     }
 
     static void SaveUserData()
@@ -149,7 +167,10 @@ public sealed partial class CollectScene : Behaviour
     void EndScene()
     {
         if (ended)
+        {
             return;
+        }
+
         ended = true;
         UnsubscribeVideo();
         CancelInvoke();
@@ -162,7 +183,10 @@ public sealed partial class CollectScene : Behaviour
             var key = CollectRules.BonusKeys[i];
             var copies = Treasures.Owned(key, game.treasureList);
             if (copies <= 0 || !game.TreasureExcels.TryGetValue(key, out var row))
+            {
                 continue;
+            }
+
             AddStock(data, i, CollectRules.ExitBonus(gathered[i], copies, row.value), lifetime: false);
         }
         saveData();
@@ -175,17 +199,26 @@ public sealed partial class CollectScene : Behaviour
             case CollectRules.Wood:
                 data.wood += amount;
                 if (lifetime)
+                {
                     data.woods += amount;
+                }
+
                 break;
             case CollectRules.Fish:
                 data.fish += amount;
                 if (lifetime)
+                {
                     data.fishs += amount;
+                }
+
                 break;
             default:
                 data.mineral += amount;
                 if (lifetime)
+                {
                     data.minerals += amount;
+                }
+
                 break;
         }
     }
@@ -200,7 +233,9 @@ public sealed partial class CollectScene : Behaviour
     void ShowStock(int resource)
     {
         if (resource < Num.Length)
+        {
             Num[resource].Text = Stock(Game.userData, resource).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     // --- speed tickets
@@ -214,7 +249,10 @@ public sealed partial class CollectScene : Behaviour
             button.cooltime = Combat.PlaySpeed.TicketSeconds;
             var count = i < tickets.Length ? tickets[i] : 0;
             if (button.label is not null)
+            {
                 button.label.Text = count.ToString(CultureInfo.InvariantCulture);
+            }
+
             button.setDisable(count <= 0);
         }
     }
@@ -224,7 +262,9 @@ public sealed partial class CollectScene : Behaviour
         var index = Combat.PlaySpeed.TicketIndex(g.Name);
         var tickets = Game.userData.speedticket;
         if (index == 0 || index > tickets.Length || tickets[index - 1] <= 0 || g.GetComponent<CoolingBtn>() is not { } pressed)
+        {
             return;
+        }
         // While game time stands still the button sends at once and never cools down, so the ticket
         // would never end: it is refused, and nothing is spent.
         if (World.Time.TimeScale == 0)
@@ -233,14 +273,19 @@ public sealed partial class CollectScene : Behaviour
             return;
         }
         foreach (var button in times)
+        {
             button.setDisable(true);
+        }
+
         pressed.setDisable(false);
         gameSpeedBtn?.setChecked(index);
         playSpeed = CollectRules.PlaySpeed(Game.heroData.mspd, gameSpeedBtn?.toggleIdx ?? index);
         updateTimeBuf();
         tickets[index - 1] -= 1;
         if (pressed.label is not null)
+        {
             pressed.label.Text = tickets[index - 1].ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void coolDone(GameObject g)
@@ -257,7 +302,10 @@ public sealed partial class CollectScene : Behaviour
     {
         // One dialog at a time: a second would restart time when the first closed.
         if (pauseDialog is { IsDestroyed: false })
+        {
             return;
+        }
+
         var game = Game;
         game.BgAudio?.Pause();
         var dialog = World.Templates.Instantiate(GameManager.DialogTemplate);
@@ -285,6 +333,8 @@ public sealed partial class CollectScene : Behaviour
     static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }

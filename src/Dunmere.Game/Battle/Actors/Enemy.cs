@@ -16,29 +16,18 @@ namespace Dunmere.Game.Battle;
 /// melee, with a projectile or with a charge, staggers, freezes, burns and is poisoned, and drops
 /// its reward when it dies. No per-frame logic: delayed steps, tween timers and animation events.
 /// </summary>
-public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
+public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 {
     public IBattleField? gameScene;
-    public double MaxHealth;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public float move_speed;
-    public double attack_power;
-    public float attack_delay;
-    public float origin_attack_delay;
-    public int enemyType;
-    public int attack_type;
-    public int attack_num;
-    public bool dead;
+    public int bossType;
+    public float decreaseRate = 1f;
+
+    public Enemy()
+        : base(720f)
+    {
+    }
 
     bool IShotTarget.dead => dead;
-    public string[] ranges = [];
-    public float range;
-    public int bossType;
-    public SkeletonFigure? skeletonEnemy;
-    public float maxX = 720f;
-    public float decreaseRate = 1f;
-    public string attackanimation = "attack1";
 
     public const string SkeletonChild = EnemyFigure.SkeletonChild;
 
@@ -70,7 +59,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         var world = EnemyLayer.World;
         var path = BattleTemplates.EnemyPath(row.enemyType);
         if (!world.Templates.Has(path))
+        {
             throw BattleSetupException.Logged(world, $"enemy {row.enemyType} has no template at '{path}'");
+        }
+
         var go = world.Templates.Rent(path, EnemyLayer.GameObject);
         go.Name = row.ObjectName;
         var e = go.GetComponent<Enemy>() ?? go.AddComponent<Enemy>();
@@ -139,26 +131,42 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         skeletonEnemy?.ClearTracks();
         skeletonEnemy = null;
         if (built is null)
+        {
             return;
+        }
+
         Transform.LocalPosition = built.Position;
         var children = GameObject.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (Array.IndexOf(built.Children, children[i]) < 0)
+            {
                 World.DestroyImmediate(children[i]);
+            }
         }
         for (var i = 0; i < built.Children.Length; i++)
+        {
             built.Children[i].SetActive(built.Active[i]);
+        }
         // The health bars of the template, its children's (the enemy's "hp"), full as built.
         var n = 0;
         for (var i = 0; i < built.Children.Length; i++)
         {
             if (built.Children[i].GetComponent<HealthBar>() is not { } bar)
+            {
                 continue;
+            }
+
             if (bar.Fore is not null)
+            {
                 bar.Fore.FillAmount = built.Fills[2 * n];
+            }
+
             if (bar.Middle is not null)
+            {
                 bar.Middle.FillAmount = built.Fills[(2 * n) + 1];
+            }
+
             n++;
         }
     }
@@ -181,7 +189,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         SetAnimation(0, "walk", true);
         EnemyFigure.Listen(skeletonEnemy, onEvent ??= HandleEvent, onComplete ??= AniCompleteEvent);
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = X > 0;
+        }
 
         var game = GameManager.Instance;
         MaxHealth = EnemyRules.SummonHealth(MaxHealth, bossType, game.treasureList, game.TreasureExcels);
@@ -200,7 +210,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     {
         var digits = name.AsSpan();
         if (digits.StartsWith("enemy", StringComparison.Ordinal) && !digits[5..].Contains("enemy", StringComparison.Ordinal))
+        {
             return int.Parse(digits[5..].Trim(), CultureInfo.InvariantCulture);
+        }
+
         return int.Parse(name.Replace("enemy", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
     }
 
@@ -215,7 +228,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         else
         {
             if (skeletonEnemy is not null)
+            {
                 skeletonEnemy.TimeScale = 0;
+            }
+
             attack_delay = 1000f;
         }
     }
@@ -228,7 +244,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     {
         CancelInvoke(nameof(DoAction));
         if (dead || HeroDead || decreaseRate == 0)
+        {
             return;
+        }
+
         Tweens.Kill(Transform);
         var (a, _) = CombatRules.EnemyTarget(X, Hero!.Transform.LocalPosition.X, HouseStands);
         var ps = Ps;
@@ -237,18 +256,26 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
             if (BattleActors.Faces(a, skeletonEnemy) || MathF.Abs(a) < 50f)
             {
                 if (!IsInvoking(nameof(EnemyAttack)))
+                {
                     Invoke(nameof(EnemyAttack), attack_delay);
+                }
             }
             else
             {
                 if (skeletonEnemy is not null)
+                {
                     skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
+                }
+
                 Invoke(nameof(DoAction), 0.2f / (ps * decreaseRate));
             }
             return;
         }
         if (skeletonEnemy is not null)
+        {
             skeletonEnemy.FlipX = !(a > 0);
+        }
+
         SetAnimation(0, "walk", true);
         var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
         // Every enemy steps ten times a second: a recycled tween and a static callback allocate nothing.
@@ -261,7 +288,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         CancelInvoke(nameof(DoAction));
         CancelInvoke(nameof(EnemyAttack));
         if (dead || HeroDead)
+        {
             return;
+        }
+
         SetAnimation(0, attackanimation, false);
         if (attack_type == 2)
         {
@@ -269,7 +299,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
             return;
         }
         if (enemyType == EnemyRules.Dragon)
+        {
             BattleActors.Sound("Sounds/dragon_fire");
+        }
     }
 
     // One span for all of this enemy's charges, so a charge allocates nothing.
@@ -287,10 +319,14 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         {
             var hx = hero.Transform.LocalPosition.X;
             if (hx >= min && hx <= max)
+            {
                 hero.OnAttacked(attack_power, false);
+            }
         }
         if (Field.tower is { } house && 0 >= min && 0 <= max)
+        {
             house.OnAttacked(attack_power, false);
+        }
     }
 
     public void AniCompleteEvent(TrackState trackEntry)
@@ -306,22 +342,33 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
             return;
         }
         if (dead)
+        {
             return;
+        }
+
         if (name != "walk" && name != "idle")
         {
             if (name == attackanimation)
+            {
                 NextAttack();
+            }
+
             SetAnimation(0, "idle", true);
         }
         if (!IsInvoking(nameof(DoAction)))
+        {
             Invoke(nameof(DoAction), 0.2f / Ps);
+        }
     }
 
     public void HandleEvent(TrackState trackEntry, FigureEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
         if (dead || Hero is not { } hero)
+        {
             return;
+        }
+
         switch (e.Name)
         {
             case "attack_end":
@@ -347,12 +394,19 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         if (MathF.Abs(a) < range && attack_type == 0)
         {
             if (BattleActors.Faces(a, skeletonEnemy))
+            {
                 hero.OnAttacked(attack_power, false);
+            }
+
             if (enemyType != EnemyRules.Dragon)
+            {
                 BattleActors.Sound("Sounds/en_attack");
+            }
         }
         if (Field.tower is { } house && MathF.Abs(X) < range && attack_type == 0 && BattleActors.Faces(X, skeletonEnemy))
+        {
             house.OnAttacked(attack_power, false);
+        }
     }
 
     void Launch(Player hero, string template, string name, float dx, float dy, ARROW_TYPE kind, float r)
@@ -366,7 +420,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (dead || HeroDead)
+        {
             return;
+        }
+
         KillBarTweens();
         var game = GameManager.Instance;
         damage = EnemyRules.DamageTaken(damage, bossType, game.treasureList, game.TreasureExcels);
@@ -379,7 +436,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
             {
                 Tweens.Kill(Transform);
                 if (CombatRules.Staggers(World.Random.Value, bossType))
+                {
                     SetAnimation(0, "attacked", false);
+                }
             }
             SetFill((float)(curHealth / MaxHealth));
         }
@@ -389,14 +448,19 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
             enemyDie();
         }
         if (showAttackEffect)
+        {
             Field.showAttackEffect(SparkPosition());
+        }
     }
 
     /// <summary>A step of damage over time: no boss bonus, no stagger, no spark.</summary>
     public void OnContiuousAttacked(double damage)
     {
         if (dead || HeroDead)
+        {
             return;
+        }
+
         KillBarTweens();
         showAttackDamage(damage, false, false);
         curHealth -= damage;
@@ -423,7 +487,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         ArgumentNullException.ThrowIfNull(other);
         var name = other.GameObject.Name;
         if (!ProjectileRules.HurtsEnemies(name) || other.GetComponent<Arrow>() is not { } arrow || arrow.dead)
+        {
             return;
+        }
+
         var p = arrow.attack_power;
         var at = other.Transform.Position;
         if (name.Contains("meteoSkill", StringComparison.Ordinal))
@@ -445,7 +512,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         {
             OnAttacked(p, false, false, false);
             if (!dead && !HeroDead && arrow.explosion(at) is { } impact)
+            {
                 StartRoutine(coutinueDamage(impact, "fire", 2, 1f, p));
+            }
         }
         else if (name.Contains("poisonball", StringComparison.Ordinal))
         {
@@ -468,7 +537,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     public void freeze(double _attack_power)
     {
         if (dead || HeroDead)
+        {
             return;
+        }
+
         var ice = World.Templates.Instantiate(BattleTemplates.IceUnfreezePath, GameObject);
         ice.Name = BattleTemplates.IceUnfreeze;
         ice.Transform.LocalScale = Vector3.One;
@@ -494,7 +566,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     {
         OnAttacked(power, false, false, false);
         if (dead || HeroDead)
+        {
             return;
+        }
+
         decreaseRate = 0.5f;
         updateTimeBuf();
         StartRoutine(coutinueDamage(g, "poison", 1, 5f, power));
@@ -508,7 +583,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         {
             yield return new WaitSeconds(delayTime / Ps);
             if (_name is "fire" or "ice")
+            {
                 OnContiuousAttacked(share);
+            }
         }
         switch (_name)
         {
@@ -534,7 +611,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     void Thaw(GameObject ice)
     {
         if (!ice.Exists())
+        {
             return;
+        }
+
         if (ice.GetComponent<SpriteAni>() is not { } ani)
         {
             Thawed(ice);
@@ -549,7 +629,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     void Thawed(GameObject ice)
     {
         if (dead || HasOtherChild(BattleTemplates.IceUnfreeze, ice))
+        {
             return;
+        }
+
         decreaseRate = 1;
         updateTimeBuf();
         DoAction();
@@ -562,7 +645,9 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         {
             var c = children[i];
             if (c != except && !c.IsDestroyed && !c.InPool && c.Name == name)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -574,7 +659,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
         var game = GameManager.Instance;
         game.userData.kills += 1;
         if (Hero is { } hero)
+        {
             hero.killMonsters += 1;
+        }
+
         if (EnemyRules.KillAchievement(game.userData.kills, static id => PrefStore.GetInt(id) == 1) is { } achievement)
         {
             World.Services.GameService.UnlockAchievement(achievement);
@@ -605,7 +693,10 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     void NextAttack()
     {
         if (ranges.Length == 0)
+        {
             return;
+        }
+
         attack_num = World.Random.Range(0, ranges.Length);
         range = float.Parse(ranges[attack_num].Trim(), CultureInfo.InvariantCulture);
         attackanimation = TextCache.Of("attack", attack_num + 1);
@@ -614,13 +705,17 @@ public sealed class Enemy : Behaviour, ITriggerEnter2D, IReusable, IShotTarget
     void KillBarTweens()
     {
         if (healthBar is not null)
+        {
             Tweens.Kill(healthBar.Transform);
+        }
     }
 
     void SetFill(float fill)
     {
         if (healthBar is not null)
+        {
             healthBar.fillAmount = fill;
+        }
     }
 
     Vector3 SparkPosition() => BattleActors.SparkPoint(this);

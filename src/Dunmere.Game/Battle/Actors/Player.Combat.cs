@@ -21,7 +21,10 @@ public sealed partial class Player : ITriggerEnter2D
             return;
         }
         if (BattleActors.CurrentAnimation(skeletonHero) == "dash")
+        {
             return;
+        }
+
         stopPlayer();
         var n = attackMotion % 3 + 1;
         var swing = TextCache.Of("", n);
@@ -68,7 +71,9 @@ public sealed partial class Player : ITriggerEnter2D
         DashEnemyInRange(startX, endX, secs);
         Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(this, static p => p.SetAnimation(0, "idle", true)).Recycle();
         if (autoOn)
+        {
             AiOff(secs + 0.1f / ps);
+        }
     }
 
     public void DashEnemyInRange(float startX, float endX, float secs)
@@ -89,24 +94,35 @@ public sealed partial class Player : ITriggerEnter2D
     {
         var ps = Ps;
         if (dead || reviving || BattleActors.CurrentAnimation(skeletonHero) == "dash")
-            return;
-        BattleRandom.Reseed(World);
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
-            HeroFigure.ShowDodge(Field.DamageLayer, NumberAt(), ps);
             return;
         }
+
+        BattleRandom.Reseed(World);
+        if (Dodges(Field.DamageLayer, ps))
+        {
+            return;
+        }
+
         if (healthBar is not null)
+        {
             Tweens.Kill(healthBar.Transform);
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        }
+
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (RedEffect is not null)
+        {
             HeroFigure.Flash(RedEffect, ps);
+        }
+
         addHp(-taken);
         if (curHealth > 0)
         {
             if (BattleActors.CurrentAnimation(skeletonHero).Contains("idle", StringComparison.Ordinal))
+            {
                 SetAnimation(0, "attacked", false);
+            }
         }
         else
         {
@@ -123,33 +139,23 @@ public sealed partial class Player : ITriggerEnter2D
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Field.DamageLayer, damage, critical, NumberAt(), true, Ps);
 
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
-
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
-
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    void ShowHealth()
+    protected override void ShowHealth()
     {
         if (CenterHp is not null)
+        {
             BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
-        if (healthBar is not null)
-            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
+        }
+
+        base.ShowHealth();
     }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is ignored or dodged.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (HeroFigure.CatchShot(other, out var power))
+        {
             OnAttacked(power, true);
+        }
     }
 
     protected override void OnDestroy()

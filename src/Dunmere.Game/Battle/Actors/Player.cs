@@ -15,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// AI, fighting with three swings and a dash, healing with fish. It acts on a 0.02 s tick and on
 /// its figure's events; the scene wires its buttons, pads, bars and labels, then calls <see cref="Init"/>.
 /// </summary>
-public sealed partial class Player : Behaviour
+public sealed partial class Player : HeroActor
 {
     public TouchPanel? left;
     public TouchPanel? right;
@@ -27,8 +27,6 @@ public sealed partial class Player : Behaviour
     public AfterImageTrail? ghost;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
-    public double curHealth;
-    public HealthBar? healthBar;
     public HealthBar? CenterHp;
     public Label? oneDayFishNumText;
     public Label? attackText;
@@ -41,21 +39,11 @@ public sealed partial class Player : Behaviour
     public long aquiredbox;
     public long aquiremagicstone;
     public long aquiretreasure;
-    public bool dead;
     public bool autoOn;
     public bool AIOn = true;
     public bool reviving;
-    public float range = 140f;
     public float maxX = 580f;
     public int attackMotion;
-    public float MaxHealth;
-    public float attack_power;
-    public float defence_power;
-    public float critical_rate;
-    public float attack_cooltime;
-    public float origin_move_speed;
-    public float avoid_rate;
-    public float move_speed;
     public long numHealfishes;
     public GameObject? nearEnemy;
     public Vector3 strength = new(8, 8, 0);
@@ -86,14 +74,7 @@ public sealed partial class Player : Behaviour
         var game = GameManager.Instance;
         var heroId = game.userData.hero;
         var s = HeroFigure.StatsOf(World, heroId, game.heroData, game.invenList, game.treasureList, "the battle cannot start");
-        critical_rate = s.critical_rate;
-        origin_move_speed = s.origin_move_speed;
-        range = s.range;
-        attack_power = s.attack_power;
-        MaxHealth = s.MaxHealth;
-        defence_power = s.defence_power;
-        attack_cooltime = s.attack_cooltime;
-        avoid_rate = s.avoid_rate;
+        ApplyStats(s);
 
         SetLabel(attackText, (long)attack_power);
         SetLabel(defenseText, (long)defence_power);
@@ -130,7 +111,9 @@ public sealed partial class Player : Behaviour
     void Dress(GameManager game)
     {
         if (skeletonHero is not null)
+        {
             HeroFigure.Dress(skeletonHero, game.weapontext, game.helmettext, game.armortext, game.shieldtext);
+        }
     }
 
     /// <summary>Re-applies the play speed to both figures, the walk, the cooldowns and the trail.</summary>
@@ -140,7 +123,9 @@ public sealed partial class Player : Behaviour
         HeroFigure.Pace(ps, skeletonHero, effectAnimation, ghost, AttackBtn, attack_cooltime, DashBtn);
         move_speed = origin_move_speed * ps;
         if (FishBtn is not null)
+        {
             FishBtn.cooltime = 0.6f / ps;
+        }
     }
 
     /// <summary>The start of a day: fish portions, ready buttons, full health, back to x = 0.</summary>
@@ -165,7 +150,10 @@ public sealed partial class Player : Behaviour
         FishBtn?.clearCooldown();
         DashBtn?.clearCooldown();
         if (skeletonHero is not null)
+        {
             skeletonHero.Alpha = 1f;
+        }
+
         reviving = false;
         // Last day's target fell; its object may come back as one of the new day's enemies.
         nearEnemy = null;
@@ -204,13 +192,21 @@ public sealed partial class Player : Behaviour
     {
         var current = BattleActors.CurrentAnimation(skeletonHero);
         if (dead || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+        {
             return;
+        }
+
         if (autoOn)
         {
             if (AIOn)
+            {
                 Invoke(nameof(DoAction), 0.1f / Ps);
+            }
             else if (current is "walk" or "run")
+            {
                 SetAnimation(0, "idle", true);
+            }
+
             return;
         }
         float step = 0;
@@ -233,10 +229,16 @@ public sealed partial class Player : Behaviour
     public void DoAction()
     {
         if (dead)
+        {
             return;
+        }
+
         nearEnemy = StickyTarget.ForHero(Field.enemyList, nearEnemy, Enemy.ViewOf, X, Field.tower is not null);
         if (nearEnemy is null)
+        {
             return;
+        }
+
         var d = X - nearEnemy.Transform.LocalPosition.X;
         if (MathF.Abs(d) < range)
         {
@@ -290,7 +292,10 @@ public sealed partial class Player : Behaviour
     public void EatClick(GameObject? g)
     {
         if (dead)
+        {
             return;
+        }
+
         usedfishies += numHealfishes;
         oneDayFish -= 1;
         ShowPortions();
@@ -318,7 +323,9 @@ public sealed partial class Player : Behaviour
         blink ??= () =>
         {
             if (skeletonHero is not null)
+            {
                 skeletonHero.Alpha = skeletonHero.Alpha > 0 ? 0 : 1;
+            }
         };
         on.TweenTimer(0.12f).SetRepeat(12).OnEachLoop(blink).OnComplete(this, static p => p.Revived()).Recycle();
         dead = false;
@@ -340,7 +347,10 @@ public sealed partial class Player : Behaviour
     void Revived()
     {
         if (skeletonHero is not null)
+        {
             skeletonHero.Alpha = 1;
+        }
+
         reviving = false;
     }
 
@@ -351,7 +361,9 @@ public sealed partial class Player : Behaviour
     static void SetText(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 
     void SetPads(bool enable)

@@ -14,9 +14,15 @@ public sealed partial class Tower
     public void SkillClick(GameObject? g)
     {
         if (g is not null && skillFg is not null)
+        {
             Tweens.Kill(skillFg.Transform);
+        }
+
         if (skeletonGuardian is null)
+        {
             return;
+        }
+
         SetAnimation(0, "skill", false);
         switch (skeletonGuardian.GameObject.Name)
         {
@@ -42,7 +48,10 @@ public sealed partial class Tower
     public void SkillcoolDone(GameObject? g)
     {
         if (SkillBtn is null || !SkillBtn.GameObject.ActiveInHierarchy || Hero is not { autoOn: true } || skillFg is null)
+        {
             return;
+        }
+
         Tweens.Kill(skillFg.Transform);
         // Every cooldown in auto play: a recycled timer with a static callback allocates nothing.
         skillFg.Transform.TweenTimer(2f / Ps).OnComplete(this, static t => t.AutoSkill()).Recycle();
@@ -51,7 +60,10 @@ public sealed partial class Tower
     void AutoSkill()
     {
         if (Field.LeftEmemy() > 0)
+        {
             SkillClick(null);
+        }
+
         SkillBtn!.coolDown(0);
     }
 
@@ -60,7 +72,10 @@ public sealed partial class Tower
         var ps = Ps;
         var spots = new List<float>(21);
         for (var x = -600; x <= 600; x += 60)
+        {
             spots.Add(x);
+        }
+
         for (var i = 0; i < MeteorCount; i++)
         {
             Transform.TweenTimer(World.Random.Range(0.5f, 1.5f) / ps).OnComplete(() =>
@@ -86,19 +101,27 @@ public sealed partial class Tower
         for (var i = 0; i < list.Count; i++)
         {
             if (!Living(list[i]))
+            {
                 continue;
+            }
+
             var enemy = list[i].GetComponent<Enemy>()!;
             Transform.TweenTimer(World.Random.Range(0f, 0.5f) / ps).OnComplete(() =>
             {
                 // An enemy destroyed or killed since the press is not struck.
                 if (!enemy.Exists() || enemy.dead)
+                {
                     return;
+                }
+
                 var p = enemy.Transform.LocalPosition;
                 var bolt = Spawn(BattleTemplates.LightningSkillPath, "lightningSkill", new Vector3(p.X, -60f, p.Z), 1f);
                 bolt.TweenTimer(0.5f / Ps).OnComplete(() =>
                 {
                     if (enemy.Exists() && !enemy.dead)
+                    {
                         enemy.OnAttacked(attack_power, true, false, false);
+                    }
                     // Struck: the bolt fades, or every use would leave one standing per enemy.
                     World.Templates.Release(bolt, EffectAfterStrike);
                 });
@@ -116,7 +139,10 @@ public sealed partial class Tower
             for (var i = 0; i < list.Count; i++)
             {
                 if (!Living(list[i]))
+                {
                     continue;
+                }
+
                 var enemyObject = list[i];
                 var h = enemyObject.FindChild("hp")?.Transform.LocalPosition.Y ?? 0f;
                 var puff = World.Templates.Instantiate(BattleTemplates.PoisonExplosionPath, enemyObject);

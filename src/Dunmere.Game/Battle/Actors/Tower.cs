@@ -15,7 +15,7 @@ namespace Dunmere.Game.Battle;
 /// the tables, levels and treasures; destroyed for the run by a hit that finds it without health.
 /// The guardian shoots the enemies that come near and has a skill on <see cref="SkillBtn"/>.
 /// </summary>
-public sealed partial class Tower : Behaviour, ITriggerEnter2D
+public sealed partial class Tower : CombatActor, ITriggerEnter2D
 {
     public IBattleField? gameScene;
     public SkeletonFigure? skeletonGuardian;
@@ -26,16 +26,13 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     public List<string> skillImages = [];
     public CoolingBtn? SkillBtn;
     public double MaxHealth = 50;
-    public double curHealth;
     public HealthBar? CenterHp;
-    public bool dead;
     public float range = 660f;
     public float attack_power = 2.2f;
     public Vector3 strength = new(10, 10, 0);
     public GameObject? nearEnemy;
     public float aspd = 5f;
     public float ctime = 20f;
-    public float defence_power;
 
     /// <summary>The local preference that keeps the house destroyed for the rest of the run.</summary>
     public const string HouseDestroyKey = "housedestroy";
@@ -59,18 +56,29 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         var game = GameManager.Instance;
         var houseId = game.userData.house;
         if (!game.HouseExcels.TryGetValue(houseId, out var houseRow))
+        {
             throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not a row of the house table: the battle cannot start", HouseTable);
+        }
+
         if (!game.houseList.TryGetValue(houseId, out var houseLevels))
+        {
             throw BattleSetupException.Logged(World, $"house \"{houseId}\" is not among the player's houses: the battle cannot start", HouseTable);
+        }
+
         var guardianId = game.userData.guardian;
         GuardianExcel? guardianRow = null;
         GuardianData? guardianLevels = null;
         if (guardianId.Length > 0)
         {
             if (!game.GuardianExcels.TryGetValue(guardianId, out guardianRow))
+            {
                 throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not a row of the guardian table: the battle cannot start", GuardianTable);
+            }
+
             if (!game.guardianList.TryGetValue(guardianId, out guardianLevels))
+            {
                 throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" is not among the player's guardians: the battle cannot start", GuardianTable);
+            }
         }
 
         var picture = World.Resources.GetSprite(BattleTemplates.HouseImage(houseId));
@@ -94,13 +102,21 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
             if (g - 1 < skillImages.Count)
             {
                 if (skillFg is not null)
+                {
                     skillFg.SpriteName = skillImages[g - 1];
+                }
+
                 if (skillBg is not null)
+                {
                     skillBg.SpriteName = skillImages[g - 1];
+                }
             }
             var path = BattleTemplates.GuardianPath(guardianId);
             if (!World.Templates.Has(path))
+            {
                 throw BattleSetupException.Logged(World, $"guardian \"{guardianId}\" has no template at '{path}': the battle cannot start", GuardianTable);
+            }
+
             var guardian = World.Templates.Instantiate(path, GameObject);
             guardian.Name = "guardian" + guardianId;
             guardian.Transform.LocalScale = Vector3.One;
@@ -128,7 +144,9 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         curHealth = MaxHealth;
         Invoke(nameof(InitTower), 0.1f);
         if (PrefStore.GetInt(HouseDestroyKey) == 1)
+        {
             Destroyed();
+        }
     }
 
     /// <summary>The start of a day: full health, the skill cooling from empty.</summary>
@@ -138,46 +156,52 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
         nearEnemy = null;
         setHp(MaxHealth);
         if (Hero is { autoOn: true } && skillFg is not null)
+        {
             Tweens.Kill(skillFg.Transform);
+        }
+
         SkillBtn?.coolDown(0);
     }
 
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
+    protected override double HealthCap => MaxHealth;
 
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    void ShowHealth()
+    protected override void ShowHealth()
     {
         if (CenterHp is not null)
+        {
             BattleActors.ShowCenterHealth(CenterHp, curHealth, MaxHealth);
+        }
     }
 
     /// <summary>A hit on the house; one that finds it without health destroys it.</summary>
     public void OnAttacked(double damage, bool arrow)
     {
         if (dead)
+        {
             return;
+        }
+
         if (houseImage is not null && !Tweens.IsTweening(houseImage.Transform))
         {
             if (arrow)
+            {
                 houseImage.Transform.TweenShakePosition(0.3f, strength / 2f, 10, 0, true).Recycle();
+            }
             else
+            {
                 houseImage.Transform.TweenShakePosition(0.5f, strength, 20, 0, true).Recycle();
+            }
         }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+        var taken = Taken(damage);
         showAttackDamage(taken, false);
         if (curHealth > 0)
+        {
             addHp(-taken);
+        }
         else
+        {
             Destroyed();
+        }
     }
 
     void Destroyed()
@@ -203,10 +227,15 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     public void updateTimeBuf()
     {
         if (skeletonGuardian is null)
+        {
             return;
+        }
+
         skeletonGuardian.TimeScale = Ps;
         if (SkillBtn is not null)
+        {
             SkillBtn.cooltime = ctime / Ps;
+        }
     }
 
     public void SetAnimation(int trackIndex, string animationName, bool loop) =>
@@ -222,7 +251,10 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
             if (OnField(list[i]))
             {
                 if (BattleActors.CurrentAnimation(skeletonGuardian) == "idle")
+                {
                     SetAnimation(0, "attack", false);
+                }
+
                 break;
             }
         }
@@ -235,23 +267,37 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     {
         ArgumentNullException.ThrowIfNull(trackEntry);
         if (trackEntry.AnimationName != "idle")
+        {
             SetAnimation(0, "idle", true);
+        }
     }
 
     /// <summary>One shot of the guardian at its sticky target.</summary>
     public void AttackEnemysInRange()
     {
         if (Hero is null || Hero.dead || skeletonGuardian is null)
+        {
             return;
+        }
+
         nearEnemy = StickyTarget.ForGuardian(Field.enemyList, nearEnemy, Enemy.ViewOf);
         if (nearEnemy is null)
+        {
             return;
+        }
+
         var a = Transform.LocalPosition.X - nearEnemy.Transform.LocalPosition.X;
         if (MathF.Abs(a) >= range)
+        {
             return;
+        }
+
         var shot = BattleTemplates.GuardianShot(skeletonGuardian.GameObject.Name);
         if (shot is not { } s)
+        {
             return;
+        }
+
         var go = World.Templates.Rent(s.template, Field.ArrowLayer.GameObject);
         go.Name = s.name;
         go.Layer = BattleLayers.HeroShot;
@@ -275,7 +321,9 @@ public sealed partial class Tower : Behaviour, ITriggerEnter2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (HeroFigure.CatchShot(other, out var power))
+        {
             OnAttacked(power, true);
+        }
     }
 
     protected override void OnDestroy()

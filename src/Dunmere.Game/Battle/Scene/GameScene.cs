@@ -127,7 +127,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
     public void OnApplicationPause(bool paused)
     {
         if (paused && !(Game_Over?.ActiveSelf ?? false))
+        {
             pauseClick(null);
+        }
     }
 
     public void pauseClick(GameObject? g)
@@ -144,7 +146,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     {
         openPauseMenus--;
         if (openPauseMenus > 0 || (Game_Over?.ActiveSelf ?? false) || (summaryOpen && !(player?.autoOn ?? false)))
+        {
             return;
+        }
+
         if (World.Time.TimeScale == 0)
         {
             World.Time.TimeScale = 1;
@@ -155,7 +160,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     public void gameOver()
     {
         if (Game_Over is null)
+        {
             return;
+        }
+
         Game_Over.SetActive(true);
         var popup = Game_Over.GetComponent<UIPopup>()!;
         popup.checkBeforeCloseCallback = static () => true;
@@ -186,7 +194,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     public void reviveClick(GameObject? g)
     {
         if (Game_Over is null || !Game_Over.ActiveSelf || player is null || !player.dead)
+        {
             return;
+        }
+
         reviveNum += 1;
         var label = Game_Over.Find("Child/des/revive/ruby/num")?.GetComponent<Label>();
         var cost = int.Parse(label?.Text ?? "0", NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -206,7 +217,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
             DarkEffect.GameObject.SetActive(true);
             DarkEffect.Alpha = 1f;
             if (DarkImage is { } dark)
+            {
                 dark.Alpha = 0.4f;
+            }
+
             DarkText?.GameObject.SetActive(false);
         }
         Day_clear?.SetActive(true);
@@ -216,7 +230,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
         var (summary, after) = DayRewards.Summarize(game.userData, counters, game.treasureList, game.TreasureExcels);
         game.userData = after;
         if (player is not null)
+        {
             player.aquiremagicstone += summary.magicStoneBonus;
+        }
+
         if (Day_clear is { } panel)
         {
             SetText(panel, "Child/top/top_txt", string.Format(CultureInfo.InvariantCulture, game.getString(BattleTexts.SurvivedDays), summary.survivedDay));
@@ -228,11 +245,18 @@ public sealed partial class GameScene : Behaviour, IBattleField
         }
         summaryOpen = true;
         if (DarkEffect is not null)
+        {
             Tweens.Kill(DarkEffect.Transform);
+        }
+
         if (player is { autoOn: true } && DarkEffect is not null)
+        {
             DarkEffect.Transform.TweenTimer(1f / playSpeed).OnComplete(() => nextBtnClick(null));
+        }
         else
+        {
             Day_clear?.GetComponent<UIPopup>()?.timePause();
+        }
     }
 
     /// <summary>Whether the summary waits for the next day.</summary>
@@ -242,7 +266,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     {
         // The engine draws nothing headless: the picture is the sprite a front end fills from the camera.
         if (tempImage is null)
+        {
             return;
+        }
+
         World.Resources.RegisterSprite(ScreenshotSprite, 1280, 720);
         tempImage.SpriteName = ScreenshotSprite;
         tempImage.Width = 1280;
@@ -256,24 +283,42 @@ public sealed partial class GameScene : Behaviour, IBattleField
         // In auto mode the timer and a press can both arrive; the next day starts once. Behind the
         // game over (a late shot felled the hero) only a revive or the lobby go on.
         if (!summaryOpen || (Game_Over?.ActiveSelf ?? false))
+        {
             return;
+        }
+
         summaryOpen = false;
         var game = Game;
         var waves = Waves;
         if (waves.ArrowLayer is { } arrows)
+        {
             DestroyChildrenNow(arrows);
+        }
+
         if (waves.EnemyLayer is { } enemies)
+        {
             DestroyChildrenNow(enemies);
+        }
+
         if (Day_clear is not null)
+        {
             Tweens.Kill(Day_clear.Transform);
+        }
+
         World.Resources.CollectGarbage();
         player?.InitPlayer();
         tower?.InitTower();
         Day_clear?.SetActive(false);
         if (GameChild is not null)
+        {
             GameChild.Transform.LocalPosition = new Vector3(0, 720, 0);
+        }
+
         if (tempImage is not null)
+        {
             tempImage.Transform.LocalPosition = Vector3.Zero;
+        }
+
         SetNum(dayNum, game.userData.day);
         PickBackground();
         var ps = playSpeed;
@@ -330,7 +375,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
     void PickBackground()
     {
         if (Bg is not null && Bgs.Count > 0)
+        {
             Bg.Sprite = Bgs[World.Random.Range(0, Bgs.Count)];
+        }
     }
 
     SpriteWidget? DarkImage => DarkEffect?.GameObject.FindChild("DarkImage")?.GetComponent<SpriteWidget>();
@@ -343,7 +390,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
     static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     // Written into the label's own characters: pickups land all day long.
@@ -355,7 +404,9 @@ public sealed partial class GameScene : Behaviour, IBattleField
         World.Templates.Salvage(layer.GameObject);
         var children = layer.GameObject.Children;
         for (var i = children.Count - 1; i >= 0; i--)
+        {
             World.DestroyImmediate(children[i]);
+        }
     }
 }
 
@@ -367,6 +418,8 @@ public sealed class PauseMenu : Behaviour
     protected override void OnDestroy()
     {
         if (scene is { IsDestroyed: false } s)
+        {
             s.PauseMenuClosed();
+        }
     }
 }

@@ -39,9 +39,14 @@ public static class GameSceneBuilder
     {
         BattleLayers.Apply(world);
         foreach (var icon in CounterIcons)
+        {
             Sprite(world, icon, 56, 56);
+        }
+
         foreach (var bg in Backgrounds)
+        {
             Sprite(world, bg, 1280, 720);
+        }
 
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject("Game", camera);
@@ -61,7 +66,9 @@ public static class GameSceneBuilder
         var arrowLayer = world.CreateObject("ArrowLayer", gameChild);
         var damageLayer = world.CreateObject("DamageLayer", gameChild);
         for (var i = 0; i < DamagePool; i++)
+        {
             Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+        }
 
         var hud = Hud(world.CreateObject("HUD", camera));
         var tower = BuildHouse(world, gameChild, hud);
@@ -94,7 +101,10 @@ public static class GameSceneBuilder
         scene.Bg = bgWidget;
         scene.tempImage = tempImage;
         foreach (var bg in Backgrounds)
+        {
             scene.Bgs.Add(world.Resources.GetSprite(bg));
+        }
+
         scene.dayNum = Counter(world, hud, "i_day", "dayNum");
         scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
         scene.fishNum = Counter(world, hud, "i_fish", "fishNum");
@@ -225,7 +235,10 @@ public static class GameSceneBuilder
         Widget<Label>(world, "top_txt", top);
         var des = world.CreateObject("des", child);
         foreach (var line in (string[])["monsterkill", "aquiremagicstone", "aquiredbox", "aquiretreasure", "usedfishes"])
+        {
             Widget<Label>(world, line, des);
+        }
+
         var next = Button(world, "nextBtn", child, scene, nameof(GameScene.nextBtnClick));
         Localised(world, "label", next, NextDayLabel);
         var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick));

@@ -43,7 +43,9 @@ public sealed class WaveManager : Behaviour
             var rows = DataTables.ReadEnemies(World.Resources.LoadText(DataTables.EnemyPath));
             enemyInfoList.Clear();
             foreach (var (id, row) in rows)
+            {
                 enemyInfoList.Add(id, row);
+            }
         }
         catch (DataTableException e)
         {
@@ -57,9 +59,13 @@ public sealed class WaveManager : Behaviour
     public void nextDay(float delay, bool start)
     {
         if (start)
+        {
             nextdayStart(delay);
+        }
         else
+        {
             EndDay();
+        }
     }
 
     public void nextdayStart(float delay)
@@ -103,7 +109,9 @@ public sealed class WaveManager : Behaviour
         enemyList.Clear();
         var layer = EnemyLayer ?? throw new InvalidOperationException("the wave manager has no EnemyLayer");
         foreach (var row in wave.enemyList)
+        {
             enemyList.Add(Enemy.Join(Scene, layer, row).GameObject);
+        }
     }
 
     void DestroyEnemies()
@@ -123,7 +131,10 @@ public sealed class WaveManager : Behaviour
     {
         CancelInvoke(nameof(createEnemy));
         if (getInActiveEnemy() is not { } next)
+        {
             return;
+        }
+
         var enemy = next.GetComponent<Enemy>()!;
         if (WaveBuilder.MayRelease(enemy.bossType, AliveEnemyExist()))
         {
@@ -144,7 +155,9 @@ public sealed class WaveManager : Behaviour
         for (var i = 0; i < enemyList.Count; i++)
         {
             if (enemyList[i].Exists() && !enemyList[i].ActiveSelf)
+            {
                 return enemyList[i];
+            }
         }
         return null;
     }
@@ -154,7 +167,9 @@ public sealed class WaveManager : Behaviour
         for (var i = 0; i < enemyList.Count; i++)
         {
             if (enemyList[i].Exists() && enemyList[i].ActiveSelf)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -165,7 +180,9 @@ public sealed class WaveManager : Behaviour
         for (var i = 0; i < enemyList.Count; i++)
         {
             if (enemyList[i].Exists() && enemyList[i].GetComponent<Enemy>() is { dead: false })
+            {
                 left++;
+            }
         }
         return left;
     }
@@ -178,12 +195,18 @@ public sealed class WaveManager : Behaviour
         if (left > 0 || scene.player is { dead: true })
         {
             if (!AliveEnemyExist())
+            {
                 Invoke(nameof(createEnemy), 0.1f);
+            }
+
             return;
         }
         // A revive after the clear finds the field empty again: it only opens the summary.
         if (!clearPending)
+        {
             ClearDay();
+        }
+
         if (clearPending && !clearTimerRunning)
         {
             clearTimerRunning = true;
@@ -198,14 +221,19 @@ public sealed class WaveManager : Behaviour
         var prefs = World.Prefs;
         var (result, after) = DayRewards.Clear(game.userData, waveDay, pack, id => prefs.GetInt(id, 0) == 1, World.Random, World.Clock.Now);
         if (!result.Cleared)
+        {
             return;
+        }
+
         clearPending = true;
         game.userData = after;
         foreach (var pickup in result.pickups)
         {
             Scene.getItem(pickup.item, pickup.num, System.Numerics.Vector3.Zero);
             if (pickup.item == BattlePickup.MagicStone)
+            {
                 game.Toast(string.Format(CultureInfo.InvariantCulture, game.getString(DayRewards.StonesToast), result.magicStones));
+            }
         }
         if (result.achievement is { } achievement)
         {
@@ -213,7 +241,9 @@ public sealed class WaveManager : Behaviour
             prefs.SetInt(achievement, 1);
         }
         if (result.leaderboardScore is { } score)
+        {
             World.Services.GameService.SubmitScore(DayRewards.Leaderboard, score);
+        }
     }
 
     void EndDay()
@@ -221,7 +251,10 @@ public sealed class WaveManager : Behaviour
         clearTimerRunning = false;
         var scene = Scene;
         if (!clearPending || scene.player is { dead: true })
+        {
             return;
+        }
+
         clearPending = false;
         enemyList.Clear();
         scene.WaveClear();

@@ -20,7 +20,10 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             return;
         }
         if (CurrentAnimation == "dash" || AttackPressHeld)
+        {
             return;
+        }
+
         Swing(showEffect: true);
         if (autoOn)
         {
@@ -37,7 +40,10 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     public void AttackClick()
     {
         if (Halted || CurrentAnimation == "dash" || AiSwingHeld)
+        {
             return;
+        }
+
         Swing(showEffect: false);
         AiOff(AiSwingPause() / Ps);
     }
@@ -74,14 +80,19 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
         }
         var secs = Dash();
         if (autoOn)
+        {
             AiOff(secs + 0.1f / Ps);
+        }
     }
 
     /// <summary>An AI fighter's dash, then a random pause of its AI.</summary>
     public void DashClick()
     {
         if (Halted)
+        {
             return;
+        }
+
         var secs = Dash();
         AiOff((secs + World.Random.Range(aiMinDelay, aiMaxDelay)) / Ps);
     }
@@ -112,23 +123,31 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     protected void TakeHit(double damage, bool critical, bool arrow)
     {
         if (Halted || CurrentAnimation == "dash")
-            return;
-        BeforeHit();
-        var ps = Ps;
-        if (CombatRules.IsDodged(World.Random.Value, avoid_rate))
         {
-            HeroFigure.ShowDodge(Arena.DamageLayer, NumberAt(), ps);
             return;
         }
-        var taken = CombatRules.DefenceReduction(damage, defence_power);
+
+        BeforeHit();
+        var ps = Ps;
+        if (Dodges(Arena.DamageLayer, ps))
+        {
+            return;
+        }
+
+        var taken = Taken(damage);
         showAttackDamage(taken, critical);
         if (IsLeader && RedEffect is not null)
+        {
             HeroFigure.Flash(RedEffect, ps);
+        }
+
         addHp(-taken);
         if (curHealth > 0)
         {
             if (CurrentAnimation.Contains("idle", StringComparison.Ordinal))
+            {
                 SetAnimation(0, "attacked", false);
+            }
         }
         else
         {
@@ -142,7 +161,9 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
         var spark = SparkAt();
         Arena.showAttackEffect(spark.X, spark.Y, spark.Z);
         if (IsLeader)
+        {
             HeroFigure.Shake(Arena.GameChild, strength, arrow);
+        }
     }
 
     /// <summary>Runs before the dodge roll of a hit that is not ignored.</summary>
@@ -166,12 +187,12 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     public void showAttackDamage(double damage, bool critical) =>
         BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
 
-    Vector3 NumberAt() => healthBar is not null ? healthBar.Transform.Position : Transform.Position;
-
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (HeroFigure.CatchShot(other, out var power))
+        {
             OnAttacked(power, true);
+        }
     }
 }

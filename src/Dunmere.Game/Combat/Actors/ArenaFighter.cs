@@ -15,7 +15,7 @@ namespace Dunmere.Game.Combat;
 /// set; every other fighter is driven by its AI. What a mode's fighter hits, how its AI chooses and
 /// what its death ends are the subclass's.
 /// </summary>
-public abstract partial class ArenaFighter : Behaviour
+public abstract partial class ArenaFighter : HeroActor
 {
     public TouchPanel? left;
     public TouchPanel? right;
@@ -25,22 +25,10 @@ public abstract partial class ArenaFighter : Behaviour
     public SkeletonFigure? effectAnimation;
     public AfterImageTrail? ghost;
     public SpriteWidget? RedEffect;
-    public double curHealth;
-    public HealthBar? healthBar;
-    public bool dead;
     public bool autoOn = true;
     public bool AIOn = true;
-    public float range = 140f;
     public float maxX = 580f;
     public int attackMotion;
-    public float MaxHealth;
-    public float attack_power;
-    public float defence_power;
-    public float move_speed;
-    public float critical_rate;
-    public float attack_cooltime;
-    public float origin_move_speed;
-    public float avoid_rate;
     public GameObject? meArrow;
     public Vector3 strength = new(8, 8, 0);
     public string weapontext = HeroStats.DefaultWeapon;
@@ -84,16 +72,12 @@ public abstract partial class ArenaFighter : Behaviour
     /// <summary>Writes the combat stats in the order the stat model gives them; the look texts too when asked.</summary>
     protected void ApplyStats(HeroStatValues s, bool dress)
     {
-        critical_rate = s.critical_rate;
-        origin_move_speed = s.origin_move_speed;
-        range = s.range;
-        attack_power = s.attack_power;
-        MaxHealth = s.MaxHealth;
-        defence_power = s.defence_power;
-        attack_cooltime = s.attack_cooltime;
-        avoid_rate = s.avoid_rate;
+        ApplyStats(s);
         if (!dress)
+        {
             return;
+        }
+
         weapontext = s.weapontext;
         armortext = s.armortext;
         shieldtext = s.shieldtext;
@@ -118,7 +102,10 @@ public abstract partial class ArenaFighter : Behaviour
         skeletonHero = figure.GetComponent<SkeletonFigure>();
         ghost = figure.GetComponent<AfterImageTrail>();
         if (skeletonHero is null)
+        {
             return;
+        }
+
         HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
@@ -128,7 +115,10 @@ public abstract partial class ArenaFighter : Behaviour
     protected Vector3 PlaceHeadBar()
     {
         if (healthBar is null)
+        {
             return Vector3.Zero;
+        }
+
         var p = healthBar.Transform.LocalPosition;
         var drawn = skeletonHero?.DrawnBounds.Height ?? 0f;
         var scaleY = Transform.LossyScale.Y;
@@ -153,7 +143,10 @@ public abstract partial class ArenaFighter : Behaviour
     {
         var current = CurrentAnimation;
         if (Halted || current == "attacked" || current.Contains("dash", StringComparison.Ordinal))
+        {
             return;
+        }
+
         if (autoOn)
         {
             if (AIOn)
@@ -168,7 +161,9 @@ public abstract partial class ArenaFighter : Behaviour
             return;
         }
         if (current is "walk" or "run")
+        {
             SetAnimation(0, "idle", true);
+        }
     }
 
     // Left pad or key first; the right pad before the right key. The step faces the fighter too.
@@ -176,7 +171,10 @@ public abstract partial class ArenaFighter : Behaviour
     {
         var way = HeroFigure.PadDirection(World, left, right);
         if (way == 0)
+        {
             return 0;
+        }
+
         setAniDirection(way > 0);
         return way * move_speed;
     }
@@ -206,10 +204,15 @@ public abstract partial class ArenaFighter : Behaviour
     protected void ActAgainst(List<GameObject> foes, Func<GameObject, TargetView?> viewOf, ref GameObject? target)
     {
         if (Halted)
+        {
             return;
+        }
+
         target = StickyTarget.Choose(foes, target, viewOf, X, StickyTarget.HeroNear, X);
         if (target is not null)
+        {
             Engage(X - target.Transform.LocalPosition.X);
+        }
     }
 
     /// <summary>A target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
@@ -218,9 +221,14 @@ public abstract partial class ArenaFighter : Behaviour
         if (MathF.Abs(a) < range)
         {
             if (!Faces(a) && MathF.Abs(a) >= 50f)
+            {
                 Face(a);
+            }
             else
+            {
                 ActInReach();
+            }
+
             return;
         }
         Face(a);
@@ -233,9 +241,13 @@ public abstract partial class ArenaFighter : Behaviour
         if (AttackBtn is null)
         {
             if (World.Random.Value < AiDashChance)
+            {
                 DashClick();
+            }
             else
+            {
                 AttackClick();
+            }
         }
         else if (AttackBtn.canClick())
         {
@@ -287,24 +299,6 @@ public abstract partial class ArenaFighter : Behaviour
 
     /// <summary>The end of the death animation.</summary>
     public abstract void PlayerDie();
-
-    public void setHp(double _hp)
-    {
-        curHealth = _hp;
-        ShowHealth();
-    }
-
-    public void addHp(double _hp)
-    {
-        curHealth = Math.Clamp(curHealth + _hp, 0, MaxHealth);
-        ShowHealth();
-    }
-
-    protected virtual void ShowHealth()
-    {
-        if (healthBar is not null)
-            HeroFigure.ShowHeadBar(healthBar, (float)(curHealth / MaxHealth));
-    }
 
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
 

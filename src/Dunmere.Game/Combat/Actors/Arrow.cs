@@ -135,7 +135,9 @@ public sealed class Arrow : Behaviour, IReusable
         Transform.LocalRotationZ = -Angle2D(p, prevPosition);
         prevPosition = p;
         if (Transform.LocalPosition.Y < 20f)
+        {
             Vanish();
+        }
     }
 
     /// <summary>The homing step: turn toward the target's aim point, advance, leave the field or lose the target.</summary>
@@ -179,7 +181,10 @@ public sealed class Arrow : Behaviour, IReusable
     public GameObject? explosion(Vector3 pos)
     {
         if (dead)
+        {
             return null;
+        }
+
         dead = true;
         var parent = TargetHere ? target.GameObject : GameObject.Parent;
         var burst = Burst(parent, pos);
@@ -190,7 +195,10 @@ public sealed class Arrow : Behaviour, IReusable
             case ARROW_TYPE.DROP:
             case ARROW_TYPE.STONE:
                 if (burst is not null)
+                {
                     World.Templates.Release(burst, 0.5f);
+                }
+
                 BattleActors.Sound("Sounds/shoot_pulsegun");
                 break;
             case ARROW_TYPE.FIREBALL:
@@ -214,7 +222,10 @@ public sealed class Arrow : Behaviour, IReusable
                 // Its burst sits on the hero or the house, which stay for the whole battle: it goes
                 // as the other shots' bursts do, or every spit would leave one there for good.
                 if (burst is not null)
+                {
                     World.Templates.Release(burst, 0.5f);
+                }
+
                 BattleActors.Sound("Sounds/poison");
                 break;
             default:
@@ -228,13 +239,22 @@ public sealed class Arrow : Behaviour, IReusable
     public void explosion()
     {
         if (dead)
+        {
             return;
+        }
+
         dead = true;
         // On the field rather than on an enemy: without an end every meteor and shard would leave its burst there all day.
         if (Burst(GameObject.Parent, Transform.Position) is { } burst)
+        {
             World.Templates.Release(burst, 0.5f);
+        }
+
         if (arrow_type is ARROW_TYPE.METEO or ARROW_TYPE.ICESKILL)
+        {
             BattleActors.Sound("Sounds/fire_impact");
+        }
+
         World.Templates.Release(GameObject);
     }
 
@@ -260,7 +280,10 @@ public sealed class Arrow : Behaviour, IReusable
     {
         ArgumentNullException.ThrowIfNull(to);
         if (to.GameObject.Name == "house")
+        {
             return (to.GameObject.FindChild("image")?.GetComponent<SpriteWidget>()?.Height ?? 0f) / 2f;
+        }
+
         return (to.GameObject.FindChild("hp")?.Transform.LocalPosition.Y ?? 0f) / 2f;
     }
 
@@ -268,7 +291,10 @@ public sealed class Arrow : Behaviour, IReusable
     void Strike()
     {
         if (!TargetHere || target.GetComponent<IShotTarget>() is not { } enemy || enemy.dead)
+        {
             return;
+        }
+
         enemy.OnAttacked(attack_power, false, false, false);
         InvokeEvery(nameof(lightingUpdate), 0.0001f, Step);
     }
@@ -286,7 +312,10 @@ public sealed class Arrow : Behaviour, IReusable
     GameObject? Burst(GameObject? parent, Vector3 pos)
     {
         if (impactParticle.Length == 0)
+        {
             return null;
+        }
+
         var burst = World.Templates.Rent(impactParticle, parent);
         // Named once per shot copy: a rented burst keeps the name it was given.
         if (!ReferenceEquals(burstFor, impactParticle))
@@ -295,7 +324,10 @@ public sealed class Arrow : Behaviour, IReusable
             burstName = impactParticle[(impactParticle.LastIndexOf('/') + 1)..];
         }
         if (!ReferenceEquals(burst.Name, burstName))
+        {
             burst.Name = burstName;
+        }
+
         burst.Transform.Position = pos;
         burst.Transform.LocalScale = Vector3.One;
         return burst;

@@ -19,7 +19,10 @@ public static class BattleActors
     public static bool SetAnimation(SkeletonFigure? figure, int trackIndex, string animationName, bool loop)
     {
         if (figure is null || figure.GetCurrent(trackIndex)?.AnimationName == animationName)
+        {
             return false;
+        }
+
         figure.ClearTrack(trackIndex);
         figure.SetAnimation(trackIndex, animationName, loop);
         return true;
@@ -67,7 +70,10 @@ public static class BattleActors
         Span<char> text = stackalloc char[64];
         var n = CombatRules.WriteDamage(damage, text);
         if (n == 0)
+        {
             return null;
+        }
+
         var label = critical
             ? TakeNumber(layer, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
             : TakeNumber(layer, CombatRules.DamageFontSize, Color.White, world, pop, ps);
@@ -80,7 +86,10 @@ public static class BattleActors
     {
         var label = TakeNumber(layer, fontSize, color, world, pop, ps);
         if (label is not null)
+        {
             label.Text = text;
+        }
+
         return label;
     }
 
@@ -88,7 +97,9 @@ public static class BattleActors
     {
         var slot = CorvelUtils.getInActiveObject(layer);
         if (slot is null || slot.GetComponent<Label>() is not { } label)
+        {
             return null;
+        }
         // A reused label may still carry the motion of its last use.
         Tweens.Kill(slot);
         Tweens.Kill(label);
@@ -100,7 +111,10 @@ public static class BattleActors
         // An enemy walking in from an edge is partly off the stage; its number is kept on it.
         var edge = (UiRoot.ManualWidth - label.Width) / 2f;
         if (edge > 0 && MathF.Abs(slot.LocalPosition.X) > edge)
+        {
             slot.LocalPosition = slot.LocalPosition with { X = MathF.CopySign(edge, slot.LocalPosition.X) };
+        }
+
         label.FontSize = fontSize;
         label.Color = color;
         label.Alpha = 1f;

@@ -73,14 +73,19 @@ public static class BattleTemplates
             world.Templates.Register(HeroPath(id.ToString(CultureInfo.InvariantCulture)), () => Hero(world, path));
         }
         foreach (var id in EnemyIds)
+        {
             world.Templates.Register(EnemyPath(id), () => EnemyFigure(world, id));
+        }
+
         foreach (var id in GuardianIds)
         {
             var path = "Skeletons/guardian/guardian" + id.ToString(CultureInfo.InvariantCulture);
             world.Templates.Register(GuardianPath(id.ToString(CultureInfo.InvariantCulture)), () => Figure(world, "guardian", path));
         }
         foreach (var id in HouseIds)
+        {
             world.Resources.RegisterSprite(HouseImage(id.ToString(CultureInfo.InvariantCulture)), 260 + 20 * id, 220 + 20 * id);
+        }
 
         Projectile(world, ArrowPath, "arrow", 8, 40, 12);
         Projectile(world, MagicPath, "magic", 24, 30, 24);
@@ -157,7 +162,9 @@ public static class BattleTemplates
             return go;
         });
         if (sharedImpact is null)
+        {
             Effect(world, impact, name + "_impact", 60, 60);
+        }
     }
 
     static void Effect(World world, string path, string name, float width, float height) =>

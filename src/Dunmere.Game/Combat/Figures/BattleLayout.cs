@@ -149,6 +149,8 @@ internal static class BattleLayout
     public static void Sprite(World world, string name, float width, float height)
     {
         if (!world.Resources.HasSprite(name))
+        {
             world.Resources.RegisterSprite(name, width, height);
+        }
     }
 }

@@ -31,7 +31,10 @@ internal static class BattleScreen
     public static void Spark(Transform? layer, Vector3 pos)
     {
         if (layer is null || CorvelUtils.getInActiveObject(layer) is not { } spark)
+        {
             return;
+        }
+
         spark.GameObject.SetActive(true);
         spark.LocalPosition = pos;
     }
@@ -39,6 +42,8 @@ internal static class BattleScreen
     static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 }

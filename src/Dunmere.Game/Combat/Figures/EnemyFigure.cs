@@ -22,9 +22,14 @@ internal static class EnemyFigure
         BattleRandom.Reseed(world);
         var order = world.Random.Range(BattleLayout.FigureDepthMin, BattleLayout.FigureDepthMax);
         if (enemy.GetComponent<Panel>() is { } panel)
+        {
             panel.Depth = order;
+        }
+
         if (figure is not null)
+        {
             figure.SortingOrder = order;
+        }
     }
 
     /// <summary>
@@ -34,7 +39,10 @@ internal static class EnemyFigure
     public static float Pace(SkeletonFigure? figure, float originDelay, float ps, float rate)
     {
         if (figure is not null)
+        {
             figure.TimeScale = rate * ps;
+        }
+
         return originDelay / (ps * rate);
     }
 
@@ -42,7 +50,10 @@ internal static class EnemyFigure
     public static void Listen(SkeletonFigure? figure, Action<TrackState, FigureEvent> onEvent, Action<TrackState> onComplete)
     {
         if (figure is null)
+        {
             return;
+        }
+
         figure.EventFired -= onEvent;
         figure.EventFired += onEvent;
         figure.Completed -= onComplete;
@@ -103,7 +114,9 @@ internal static class EnemyFigure
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i].Name != figure)
+            {
                 children[i].SetActive(false);
+            }
         }
     }
 }

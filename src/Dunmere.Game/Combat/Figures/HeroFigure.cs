@@ -26,7 +26,10 @@ internal static class HeroFigure
         var world = owner.World;
         var path = BattleTemplates.HeroPath(heroId);
         if (!world.Templates.Has(path))
+        {
             throw BattleSetupException.Logged(world, $"hero \"{heroId}\" has no template at '{path}'");
+        }
+
         var figure = world.Templates.Instantiate(path, owner);
         figure.Name = name;
         figure.Transform.LocalPosition = Vector3.Zero;
@@ -42,16 +45,23 @@ internal static class HeroFigure
         figure.SetAttachment("armor", armor);
         figure.SetAttachment("shield", shield);
         foreach (var slot in BodySlots)
+        {
             figure.SetAttachment(slot, slot + "_" + armor);
+        }
     }
 
     /// <summary>Sets the flip of the figure and its weapon effect (set means facing +x).</summary>
     public static void Face(SkeletonFigure? figure, SkeletonFigure? effect, bool flip)
     {
         if (effect is not null)
+        {
             effect.FlipX = flip;
+        }
+
         if (figure is not null)
+        {
             figure.FlipX = flip;
+        }
     }
 
     /// <summary>The play speed on both figures, the attack and dash cooldowns and the trail.</summary>
@@ -59,15 +69,29 @@ internal static class HeroFigure
         CoolingBtn? attackBtn, float attackCooltime, CoolingBtn? dashBtn)
     {
         if (figure is not null)
+        {
             figure.TimeScale = ps;
+        }
+
         if (effect is not null)
+        {
             effect.TimeScale = ps;
+        }
+
         if (attackBtn is not null)
+        {
             attackBtn.cooltime = attackCooltime / ps;
+        }
+
         if (dashBtn is not null)
+        {
             dashBtn.cooltime = DashCooltime / ps;
+        }
+
         if (ghost is not null)
+        {
             ghost.Interval = 0.016f / (ps * ps);
+        }
     }
 
     /// <summary>The way the pads and arrow keys ask to walk: left pad or key first (−1), then the right (+1); 0 for none.</summary>
@@ -75,9 +99,15 @@ internal static class HeroFigure
     {
         var input = world.Input;
         if ((left?.Press ?? false) || input.GetKey(Key.LeftArrow))
+        {
             return -1;
+        }
+
         if ((right?.Press ?? false) || input.GetKey(Key.RightArrow))
+        {
             return 1;
+        }
+
         return 0;
     }
 
@@ -90,7 +120,10 @@ internal static class HeroFigure
         ArgumentNullException.ThrowIfNull(other);
         power = 0;
         if (!ProjectileRules.HurtsHeroes(other.GameObject.Name) || other.GetComponent<Arrow>() is not { } shot || shot.dead)
+        {
             return false;
+        }
+
         power = shot.attack_power;
         shot.explosion(other.Transform.Position);
         return true;
@@ -111,7 +144,9 @@ internal static class HeroFigure
             .OnComplete(() =>
             {
                 if (enemy.Exists())
+                {
                     enemy.Transform.TweenTimer(0.4f / livePs()).OnComplete(resume);
+                }
             });
     }
 
@@ -124,7 +159,10 @@ internal static class HeroFigure
         if (effect is not null)
         {
             if (show)
+            {
                 effect.GameObject.SetActive(true);
+            }
+
             effect.ClearTrack(0);
             effect.SetAnimation(0, SwingName(weapon, swing), false);
         }
@@ -159,7 +197,10 @@ internal static class HeroFigure
             return;
         }
         if (dead(hero) || BattleActors.CurrentAnimation(figure) is "walk" or "run" || trackEntry.AnimationName == "idle")
+        {
             return;
+        }
+
         idle(hero);
     }
 
@@ -183,7 +224,9 @@ internal static class HeroFigure
     public static void Shake(Transform? root, Vector3 strength, bool arrow)
     {
         if (root is not null && !Tweens.IsTweening(root))
+        {
             root.TweenShakePosition(0.1f, arrow ? strength / 2f : strength, 3, 0, true).Recycle();
+        }
     }
 
     /// <summary>
@@ -198,10 +241,15 @@ internal static class HeroFigure
         {
             var go = enemies[i];
             if (!go.Exists() || !go.ActiveInHierarchy || of(go) is not { } enemy)
+            {
                 continue;
+            }
+
             var radius = go.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
             if (CombatRules.SwingHits(hero.Transform.LocalPosition.X, figure?.FlipX ?? false, range, go.Transform.LocalPosition.X, radius))
+            {
                 hit(hero, enemy);
+            }
         }
     }
 
@@ -213,10 +261,15 @@ internal static class HeroFigure
         {
             var go = enemies[i];
             if (!go.Exists() || !go.ActiveInHierarchy || of(go) is not { } enemy)
+            {
                 continue;
+            }
+
             var ex = go.Transform.LocalPosition.X;
             if (CombatRules.OnDashPath(startX, endX, ex))
+            {
                 hit(go, enemy, ex);
+            }
         }
     }
 
@@ -224,7 +277,9 @@ internal static class HeroFigure
     public static void Play(SkeletonFigure? figure, AfterImageTrail? ghost, int trackIndex, string animationName, bool loop)
     {
         if (BattleActors.SetAnimation(figure, trackIndex, animationName, loop) && ghost is not null)
+        {
             ghost.On = animationName == "dash";
+        }
     }
 
     /// <summary>The small bar over the head, shown only while health is short of full.</summary>
@@ -250,7 +305,10 @@ internal static class HeroFigure
     public static void WalkToward(Component hero, SkeletonFigure? figure, AfterImageTrail? ghost, float d, float moveSpeed, float maxX)
     {
         if (BattleActors.CurrentAnimation(figure) is "idle" or "run")
+        {
             Play(figure, ghost, 0, "walk", true);
+        }
+
         var step = d > 0 ? -0.5f * moveSpeed : 0.5f * moveSpeed;
         BattleActors.SetX(hero, Math.Clamp(hero.Transform.LocalPosition.X + step, -maxX, maxX));
     }
@@ -265,7 +323,10 @@ internal static class HeroFigure
     {
         var game = GameManager.Instance;
         if (!game.CharExcels.ContainsKey(heroId))
+        {
             throw BattleSetupException.Logged(world, $"hero \"{heroId}\" is not a row of the hero table: {consequence}");
+        }
+
         return HeroStats.Compute(game.Tables, heroId, heroData, invenList, treasureList);
     }
 }

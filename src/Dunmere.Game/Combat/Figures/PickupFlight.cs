@@ -20,7 +20,10 @@ internal static class PickupFlight
     {
         var slot = itemLayer is null ? null : CorvelUtils.getInActiveObject(itemLayer);
         if (slot is null || targetIcon is null || slot.GetComponent<SpriteWidget>() is not { } icon)
+        {
             return false;
+        }
+
         var landing = slot.GetComponent<PickupLanding>() ?? slot.GameObject.AddComponent<PickupLanding>();
         landing.Item = item;
         landing.Num = num;
@@ -44,7 +47,10 @@ internal static class PickupFlight
             label.Transform.LocalPosition = p with { X = icon.Width / 2f };
         }
         if (startScale is { } scale)
+        {
             slot.LocalScale = scale;
+        }
+
         slot.TweenLocalScale(1f, d).SetEase(Ease.InCubic).Recycle();
         slot.TweenLocalScale(0.6f, 0.9f * t).SetDelay(d).SetEase(Ease.InCubic).Recycle();
         slot.TweenPosition(target, t).SetDelay(d).SetEase(Ease.Linear).OnComplete(landing, static l => l.Land()).Recycle();

@@ -24,7 +24,10 @@ public static class CostText
     {
         var items = new List<CostItem>();
         foreach (var part in text.Split('&'))
+        {
             items.Add(ParseItem(part, text));
+        }
+
         return items;
     }
 
@@ -35,10 +38,16 @@ public static class CostText
     {
         var colon = item.IndexOf(':', StringComparison.Ordinal);
         if (colon < 0)
+        {
             throw new FormatException($"cost item \"{item}\" of \"{whole}\" has no \":\"");
+        }
+
         var amount = item[(colon + 1)..];
         if (!TableNumbers.TryParseFloat(amount, out var value))
+        {
             throw new FormatException($"cost item \"{item}\" of \"{whole}\" has no number after \":\"");
+        }
+
         return new CostItem(item[..colon], value);
     }
 

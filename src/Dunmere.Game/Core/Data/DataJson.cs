@@ -42,7 +42,10 @@ public static class DataJson
     public static T Deserialize<T>(string key, string? json)
     {
         if (json is null)
+        {
             throw new DataJsonException(key, "no text");
+        }
+
         T? value;
         try
         {
@@ -53,7 +56,10 @@ public static class DataJson
             throw new DataJsonException(key, e.Message, e);
         }
         if (value is null)
+        {
             throw new DataJsonException(key, "the text is null");
+        }
+
         Check(key, value);
         return value;
     }
@@ -73,7 +79,9 @@ public static class DataJson
                 foreach (DictionaryEntry entry in map)
                 {
                     if (entry.Value is null)
+                    {
                         throw new DataJsonException(key, $"entry \"{entry.Key}\" is null");
+                    }
                 }
                 break;
         }

@@ -65,7 +65,10 @@ public sealed class TableRowReader
     {
         var text = Text(column);
         if (text is not null)
+        {
             CostText.Parse(text);
+        }
+
         return text;
     }
 
@@ -74,7 +77,10 @@ public sealed class TableRowReader
     {
         var text = Text(column);
         if (text is not null)
+        {
             ValueRange.Parse(text);
+        }
+
         return text;
     }
 
@@ -101,7 +107,10 @@ public static class DataTableReader
         Func<TableRowReader, TRow> readRow, Func<TRow, TKey> keyOf) where TKey : notnull
     {
         if (xml is null)
+        {
             throw new DataTableException(table, TableFailure.Missing, "the resource is missing");
+        }
+
         var rows = new Dictionary<TKey, TRow>();
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
@@ -111,7 +120,10 @@ public static class DataTableReader
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element || reader.Name.ToLowerInvariant() != "t")
+                {
                     continue;
+                }
+
                 TRow value;
                 try
                 {
@@ -123,7 +135,9 @@ public static class DataTableReader
                 }
                 var key = keyOf(value);
                 if (!rows.TryAdd(key, value))
+                {
                     throw new DataTableException(table, TableFailure.BadRow, $"line {LineOf(reader)}: name \"{key}\" is used twice");
+                }
             }
         }
         catch (XmlException e)

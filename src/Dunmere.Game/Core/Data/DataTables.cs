@@ -50,7 +50,9 @@ public sealed class DataTables
         var rows = DataTableReader.Read<TRow>(TableName(path), readText(path));
         map.Clear();
         foreach (var (key, row) in rows)
+        {
             map.Add(key, row);
+        }
     }
 
     /// <summary>The enemy table, keyed by its integer "enemy"; failures carry "Error : eneny.xml".</summary>

@@ -72,7 +72,10 @@ public static class HeroStats
         float? startCooltime = null)
     {
         if (!tables.CharExcels.TryGetValue(heroId, out var e))
+        {
             throw new KeyNotFoundException($"Hero \"{heroId}\" is not a row of the hero table");
+        }
+
         var t = tables.TreasureExcels;
 
         // 1. critical chance, 2. move speed
@@ -193,7 +196,10 @@ public static class HeroStats
     {
         text = defaultText;
         if (Worn(key, inven) is not { } item)
+        {
             return value;
+        }
+
         crit += item.c;
         mspd -= BonusOf(tables, item);
         text = item.f ?? defaultText;

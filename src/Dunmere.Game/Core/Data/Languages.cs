@@ -49,7 +49,10 @@ public static class Languages
     public static int FirstRunChoice(int systemLanguage)
     {
         if (supportlaunguage.Contains(Name(systemLanguage)))
+        {
             return systemLanguage;
+        }
+
         return systemLanguage == Chinese ? ChineseSimplified : English;
     }
 

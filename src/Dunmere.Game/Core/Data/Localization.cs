@@ -41,7 +41,10 @@ public sealed class Localization
         Clear();
         Language = language;
         if (language == Languages.Korean)
+        {
             return;
+        }
+
         try
         {
             Read(readText(ResourcePath) ?? throw new LocalizationException($"\"{ResourcePath}\" is missing"),
@@ -62,10 +65,16 @@ public sealed class Localization
         while (reader.Read())
         {
             if (reader.NodeType != XmlNodeType.Element)
+            {
                 continue;
+            }
+
             var translation = reader.GetAttribute(column);
             if (translation is null)
+            {
                 continue;
+            }
+
             var ko = reader.GetAttribute(SourceAttribute)
                 ?? throw new LocalizationException($"a row with \"{column}\" has no \"{SourceAttribute}\"");
             var key = KeyOf(ko);
@@ -91,7 +100,10 @@ public sealed class Localization
     public string GetString(string ko)
     {
         if (ko.Length == 0 || Language == Languages.Korean)
+        {
             return ko;
+        }
+
         return positions.TryGetValue(KeyOf(ko), out var position) ? launguage[position] : ko;
     }
 

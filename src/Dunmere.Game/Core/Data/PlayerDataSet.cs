@@ -50,8 +50,13 @@ public sealed class PlayerDataSet
         charList.TryAdd(userData.hero, heroData);
         // "" (no guardian) gets an entry too: stored data already holds such entries.
         if (!guardianList.ContainsKey(userData.guardian))
+        {
             guardianList.Add(userData.guardian, new GuardianData());
+        }
+
         if (!houseList.ContainsKey(userData.house))
+        {
             houseList.Add(userData.house, new HouseData());
+        }
     }
 }

@@ -77,7 +77,9 @@ public static class Treasures
         if (owned is not null)
         {
             foreach (var n in owned.Values)
+            {
                 total += n;
+            }
         }
         return total;
     }
@@ -93,7 +95,10 @@ public static class Treasures
         v = 0;
         n = 0;
         if (owned is null || !owned.TryGetValue(key, out n) || !table.TryGetValue(key, out var row))
+        {
             return false;
+        }
+
         v = row.value;
         return true;
     }

@@ -20,7 +20,10 @@ public static partial class EquipmentContent
     static partial void BuildWorkPanels(World world, GameObject root, EquipmentPopup popup)
     {
         if (root.FindChild("Child") is { } child)
+        {
             Pressable(world, "drawBtn", child, root, nameof(EquipmentPopup.drawClick));
+        }
+
         popup.drawPopup = BuildDraw(world, root);
         popup.boxPopup = BuildBox(world, root);
         popup.upgradePopup = BuildUpgrade(world, root);
@@ -124,7 +127,10 @@ public static partial class EquipmentContent
     static void EffectUnder(World world, GameObject image)
     {
         if (image.GetComponent<SpriteWidget>() is null)
+        {
             image.AddComponent<SpriteWidget>();
+        }
+
         var gate = world.CreateObject(EffectName, image);
         gate.AddComponent<SpriteWidget>().SpriteName = "fx_warp_gate";
         gate.SetActive(false);

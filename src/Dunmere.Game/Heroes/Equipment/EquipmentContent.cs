@@ -54,7 +54,9 @@ public static partial class EquipmentContent
 
         var tabs = world.CreateObject("tap", child);
         for (var i = 0; i < p.Tabs.Length; i++)
+        {
             p.Tabs[i] = Tab(world, "tap" + i.ToString(Inv), tabs, root, nameof(EquipmentPopup.tapClick));
+        }
 
         var scroll = world.CreateObject("scroll", child);
         scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
@@ -153,7 +155,10 @@ public static partial class EquipmentContent
         var (panel, child) = Panel(world, "dogamPopup", root, Depth + 1);
         var tabs = world.CreateObject("tap", child);
         for (var i = 1; i <= EquipmentItems.Kinds.Count; i++)
+        {
             Tab(world, "tap" + i.ToString(Inv), tabs, root, nameof(EquipmentPopup.dogamtapClick));
+        }
+
         var scroll = world.CreateObject("scroll", child);
         scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
         scroll.AddComponent<ScrollView>();
@@ -182,10 +187,15 @@ public static partial class EquipmentContent
     static void InfoLines(World world, GameObject child)
     {
         foreach (var name in new[] { "title", "level", "rate", "des" })
+        {
             Text(world, child, name);
+        }
+
         var statBg = world.CreateObject("statBg", child);
         foreach (var name in new[] { "stat", "bonus", "critical" })
+        {
             Text(world, statBg, name);
+        }
     }
 
     /// <summary>A panel of the popup: hidden, with its own depth, a "Child" and a close button that hides it.</summary>

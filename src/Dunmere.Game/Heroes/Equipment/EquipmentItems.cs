@@ -36,7 +36,10 @@ public static class EquipmentItems
     public static string KindOf(string? f)
     {
         if (string.IsNullOrEmpty(f))
+        {
             return "";
+        }
+
         var cut = f.IndexOf('_', StringComparison.Ordinal);
         return cut < 0 ? f : f[..cut];
     }
@@ -60,7 +63,9 @@ public static class EquipmentItems
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] == value)
+            {
                 return i;
+            }
         }
         return -1;
     }
@@ -132,11 +137,17 @@ public static class EquipmentItems
     public static string? StatLine(Func<string, string> tr, string kind, EquipmentExcel row, EquipmentData? item)
     {
         if (StatName(kind) is not { } name)
+        {
             return null;
+        }
+
         var percent = kind == Helmet;
         var baseText = string.Format(Inv, "{0} {1}", tr("기본"), percent ? PercentRange(row.stat) : row.stat);
         if (item is null)
+        {
             return string.Format(Inv, "[FFE200]{0} [sub][FFFFFF]{1}", tr(name), baseText);
+        }
+
         var gain = item.s * HeroStats.Grow(HeroStats.equipmentUpRate, item.l) - item.s;
         return percent
             ? string.Format(Inv, "[FFE200]{0} {1:0.####}(+{2:0.####})  [sub][FFFFFF]{3}", tr(name), item.s * 100f, gain * 100f, baseText)

@@ -37,7 +37,10 @@ public sealed partial class EquipmentPopup
     public void drawClick(GameObject obj)
     {
         if (drawPopup is null)
+        {
             return;
+        }
+
         drawPopup.SetActive(true);
         foreach (var id in BoxIds)
         {
@@ -68,9 +71,15 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (ShownAmount(obj, "ruby/num", "box price") is not { } price)
+        {
             return;
+        }
+
         if (!ReadyToSave())
+        {
             return;
+        }
+
         if (gm.RB < price)
         {
             NotEnoughRuby(drawPopup);
@@ -93,7 +102,10 @@ public sealed partial class EquipmentPopup
         var panel = boxPopup;
         // A slot pressed while a box opens must not offer the open button again.
         if (panel is null || EffectRunning(panel))
+        {
             return;
+        }
+
         if (!GM.DrawExcels.TryGetValue(selectkey, out var box) || EquipmentRolls.OpenFee(selectkey) is not { } fee)
         {
             World.Log.Write(LogLevel.Error, $"equipment popup: box \"{selectkey}\" is not a row of the box table");
@@ -104,8 +116,7 @@ public sealed partial class EquipmentPopup
         if (panel.Find("Child/item") is { } item)
         {
             World.Tweens.Kill(item.Transform);
-            var p = item.Transform.LocalPosition;
-            item.Transform.LocalPosition = new Vector3(p.X, 42, p.Z);
+            World.Layouts.Restore(item);
             item.Transform.LocalScale = Vector3.One;
             var n = fee / EquipmentRolls.FeePerBox;
             if (item.FindChild("image")?.GetComponent<SpriteWidget>() is { } image && n <= boxes.Length)
@@ -131,20 +142,34 @@ public sealed partial class EquipmentPopup
         var panel = boxPopup;
         var effect = EffectOf(panel);
         if (panel is null || effect is null || effect.ActiveSelf)
+        {
             return;
+        }
+
         if (!gm.userData.boxlist.Contains(selectkey) || !CanRollBox(selectkey))
+        {
             return;
+        }
+
         if (InventoryFull(gm))
         {
             gm.Toast(Tr(InventoryFullText));
             return;
         }
         if (ReadFee(obj.FindChild("item")) is not { } fee)
+        {
             return;
+        }
+
         if (!ReadyToSave())
+        {
             return;
+        }
+
         if (OfferShop(Shortage(gm, [fee]), panel))
+        {
             return;
+        }
 
         panel.Find("Child/CloseBtn")?.SetActive(false);
         panel.Find("Child/successbg")?.SetActive(false);
@@ -184,11 +209,16 @@ public sealed partial class EquipmentPopup
         World.Tweens.Kill(effect);
         effect.SetActive(true);
         if (panel.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = () => effect.ActiveSelf;
+        }
+
         effect.TweenTimer(EquipmentRolls.EffectSeconds).OnComplete(() =>
         {
             if (!IsDestroyed)
+            {
                 result();
+            }
         });
     }
 
@@ -241,7 +271,10 @@ public sealed partial class EquipmentPopup
         var key = EquipmentFromBox();
         gm.userData.boxlist.Remove(openingBox);
         if (gm.userData.boxlist.Count == 0 && robyScene.Exists())
+        {
             robyScene.newEquipment?.SetActive(false);
+        }
+
         Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
         return key;
     }

@@ -16,7 +16,10 @@ public sealed partial class EquipmentPopup
     {
         var gm = GM;
         if (detail is null || !gm.invenList.TryGetValue(selectkey, out var d))
+        {
             return;
+        }
+
         if (d.f is null || !gm.EquipmentExcels.TryGetValue(d.f, out var x))
         {
             World.Log.Write(LogLevel.Error, $"equipment popup: item \"{selectkey}\" has type \"{d.f}\", which is not a row of the equipment table");
@@ -25,7 +28,10 @@ public sealed partial class EquipmentPopup
         var kind = EquipmentItems.KindOf(d.f);
         detail.SetActive(true);
         if (detail.Find("Child/item") is { } picture)
+        {
             ShowItem(picture, selectkey);
+        }
+
         detail.Find("Child/mergeBtn")?.SetActive(EquipmentItems.GradeText(d.f) != "6");
         SetText(detail, "Child/title", Tr(x.title ?? ""));
         SetText(detail, "Child/level", EquipmentItems.LevelLine(Tr, d.l));
@@ -43,7 +49,10 @@ public sealed partial class EquipmentPopup
     {
         // An item in a running merge only shows its details and the merge until the merge ends.
         if (InMerge(selectkey) && obj.Name is "SaleBtn" or "UpgradeBtn" or "InstallBtn")
+        {
             return;
+        }
+
         switch (obj.Name)
         {
             case "SaleBtn":
@@ -72,10 +81,16 @@ public sealed partial class EquipmentPopup
     {
         var gm = GM;
         if (salePopup is null || !gm.invenList.TryGetValue(selectkey, out var d))
+        {
             return;
+        }
+
         salePopup.SetActive(true);
         if (salePopup.Find("Child/item") is { } picture)
+        {
             ShowItem(picture, selectkey);
+        }
+
         var price = EquipmentItems.SalePrice(EquipmentItems.Grade(d.f), d.l);
         SetText(salePopup, "Child/cost/item/num", price.ToString(Inv));
     }
@@ -92,13 +107,24 @@ public sealed partial class EquipmentPopup
         }
         // Sold now, a merge or a paid attempt still running would lose its item under it.
         if (InMerge(selectkey) || Upgrading(selectkey))
+        {
             return;
+        }
+
         if (ShownAmount(salePopup, "Child/cost/item/num", "sale price") is not { } gain)
+        {
             return;
+        }
+
         if (!ReadyToSave())
+        {
             return;
+        }
+
         if (isInstalled(selectkey))
+        {
             gm.Toast(Tr(WornSoldText));
+        }
         // Every hero wearing it takes it off, so that no hero names an item that is gone.
         var wornSold = false;
         foreach (var hero in gm.charList.Values.Append(gm.heroData))
@@ -114,7 +140,10 @@ public sealed partial class EquipmentPopup
             }
         }
         if (wornSold)
+        {
             gm.charList[gm.userData.hero] = gm.heroData;
+        }
+
         gm.invenList.Remove(selectkey);
         robyScene?.getInstall();
         setHero();
@@ -128,17 +157,24 @@ public sealed partial class EquipmentPopup
         robyScene?.SetNum(robyScene.magicStoneNum, gm.userData.magicstone);
         // One write: the item's removal and the heroes that wore it land together or not at all.
         if (wornSold)
+        {
             Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)),
                 (PlayerDataKeys.charList, DataJson.Serialize(gm.charList)));
+        }
         else
+        {
             Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
+        }
     }
 
     /// <summary>Shows the inventory size panel with the next five slots and their price.</summary>
     public void plusClick(GameObject obj)
     {
         if (invenSizePopup is null)
+        {
             return;
+        }
+
         invenSizePopup.SetActive(true);
         FillSizePanel();
     }
@@ -168,9 +204,15 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (ShownAmount(invenSizePopup, "Child/des/ruby/num", "slot price") is not { } price)
+        {
             return;
+        }
+
         if (!ReadyToSave())
+        {
             return;
+        }
+
         if (gm.RB < price)
         {
             NotEnoughRuby(invenSizePopup);
@@ -193,7 +235,10 @@ public sealed partial class EquipmentPopup
     {
         var shown = panel?.Find(path)?.GetComponent<Label>()?.Text;
         if (int.TryParse(shown, NumberStyles.Integer, Inv, out var amount) && amount >= 0)
+        {
             return amount;
+        }
+
         World.Log.Write(LogLevel.Error, $"equipment popup: {what} \"{shown}\" is not a whole number; nothing done");
         return null;
     }

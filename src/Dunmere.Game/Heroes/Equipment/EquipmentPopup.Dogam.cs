@@ -16,7 +16,10 @@ public sealed partial class EquipmentPopup
     public void DogamClick(GameObject obj)
     {
         if (dogamPopup is null)
+        {
             return;
+        }
+
         dogamPopup.SetActive(true);
         dogamSetTap(1);
     }
@@ -25,7 +28,9 @@ public sealed partial class EquipmentPopup
     public void dogamtapClick(GameObject obj)
     {
         if (int.TryParse(obj.Name.Replace("tap", "", StringComparison.Ordinal), NumberStyles.Integer, Inv, out var tab))
+        {
             dogamSetTap(tab);
+        }
     }
 
     /// <summary>Lists every type of one kind, highest grade first; a tab number outside 1 to 4 lists the weapons.</summary>
@@ -34,12 +39,17 @@ public sealed partial class EquipmentPopup
         var gm = GM;
         var book = dogamPopup;
         if (book is null)
+        {
             return;
+        }
+
         if (book.Find("Child/tap") is { } taps)
         {
             var i = 1;
             foreach (var tab in taps.Children)
+            {
                 tab.GetComponent<ToggleBtn>()?.setChecked(i++ == select ? 1 : 0);
+            }
         }
         var kind = TabKind(select) ?? EquipmentItems.Weapon;
         var list = gm.EquipmentExcels.Keys
@@ -49,7 +59,10 @@ public sealed partial class EquipmentPopup
 
         var gridObj = book.Find("Child/scroll/grid");
         if (gridObj is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(gridObj.Transform);
         foreach (var id in list)
         {
@@ -63,7 +76,10 @@ public sealed partial class EquipmentPopup
         if (book.Find("Child/scroll") is { } scroll)
         {
             if (scroll.GetComponent<Panel>() is { } panel)
+            {
                 panel.ClipOffset = Vector2.Zero;
+            }
+
             World.Layouts.Restore(scroll);
         }
         gridObj.GetComponent<Grid>()?.Reposition();
@@ -76,12 +92,18 @@ public sealed partial class EquipmentPopup
         var card = dogamDetail;
         var id = obj.Parent?.Name ?? "";
         if (card is null || !gm.EquipmentExcels.TryGetValue(id, out var row))
+        {
             return;
+        }
+
         var kind = EquipmentItems.KindOf(id);
         var owned = FirstOwned(id);
         card.SetActive(true);
         if (card.Find("Child/item") is { } picture)
+        {
             ShowType(picture, id, owned);
+        }
+
         SetText(card, "Child/level", owned is null
             ? string.Format(Inv, "{0} : ", Tr("레벨"))
             : EquipmentItems.LevelLine(Tr, owned.l));
@@ -99,7 +121,9 @@ public sealed partial class EquipmentPopup
         foreach (var d in GM.invenList.Values)
         {
             if (d.f == id)
+            {
                 return d;
+            }
         }
         return null;
     }
@@ -110,13 +134,21 @@ public sealed partial class EquipmentPopup
         var image = slot.FindChild("image")?.GetComponent<SpriteWidget>();
         var fg = slot.FindChild("fg")?.GetComponent<SpriteWidget>();
         if (image is not null)
+        {
             image.SpriteName = "Image/Equipment/" + id;
+        }
+
         SetGradeFrame(fg?.GameObject, id);
         SetText(slot, "level", owned is null ? "" : owned.l.ToString(Inv));
         var alpha = owned is null ? NotOwnedAlpha : 1f;
         if (image is not null)
+        {
             image.Alpha = alpha;
+        }
+
         if (fg is not null)
+        {
             fg.Alpha = alpha;
+        }
     }
 }

@@ -28,7 +28,10 @@ public sealed partial class EquipmentPopup
         var icon = entry?.GetComponent<SpriteWidget>()?.SpriteName ?? "";
         var shown = entry?.FindChild("num")?.GetComponent<Label>()?.Text;
         if (int.TryParse(shown, NumberStyles.Integer, Inv, out var amount) && amount >= 0)
+        {
             return new Fee(icon, amount);
+        }
+
         World.Current.Log.Write(LogLevel.Error, $"fee \"{shown}\" of {entry?.Name} is not a whole number; nothing charged");
         return null;
     }
@@ -44,12 +47,19 @@ public sealed partial class EquipmentPopup
         foreach (var fee in fees)
         {
             if (fee.Icon == RubyIcon)
+            {
                 rubies += fee.Amount;
+            }
             else if (IsMaterial(fee.Icon))
+            {
                 materials[fee.Icon] = materials.GetValueOrDefault(fee.Icon) + fee.Amount;
+            }
         }
         if (materials.Any(m => Stock(gm.userData, m.Key) < m.Value))
+        {
             return FeeShortage.Materials;
+        }
+
         return gm.RB < rubies ? FeeShortage.Rubies : FeeShortage.None;
     }
 
@@ -57,9 +67,14 @@ public sealed partial class EquipmentPopup
     internal bool OfferShop(FeeShortage shortage, GameObject? panel)
     {
         if (shortage == FeeShortage.Materials)
+        {
             NotEnoughMaterial(panel);
+        }
         else if (shortage == FeeShortage.Rubies)
+        {
             NotEnoughRuby(panel);
+        }
+
         return shortage != FeeShortage.None;
     }
 

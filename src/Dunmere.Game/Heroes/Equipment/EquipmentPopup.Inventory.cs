@@ -19,7 +19,9 @@ public sealed partial class EquipmentPopup
         var prev = selected;
         selected = select;
         for (var i = 0; i < Tabs.Length; i++)
+        {
             Tabs[i]?.setChecked(i == selected ? 1 : 0);
+        }
 
         invenKeyList.Clear();
         var kind = TabKind(selected);
@@ -36,7 +38,9 @@ public sealed partial class EquipmentPopup
             foreach (var (key, d) in gm.invenList)
             {
                 if ((d.f ?? "").Contains(kind, StringComparison.Ordinal) && !isUsedByChar(key))
+                {
                     invenKeyList.Add(key);
+                }
             }
             var sorted = invenKeyList.OrderByDescending(k => EquipmentItems.Grade(gm.invenList[k].f)).ToList();
             invenKeyList.Clear();
@@ -44,7 +48,10 @@ public sealed partial class EquipmentPopup
         }
 
         if (grid is null)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid);
         for (var i = 0; i < gm.userData.invensize; i++)
         {
@@ -61,7 +68,9 @@ public sealed partial class EquipmentPopup
         {
             World.Layouts.Restore(scroll);
             if (scroll.GetComponent<Panel>() is { } panel)
+            {
                 panel.ClipOffset = Vector2.Zero;
+            }
         }
         grid.GetComponent<Grid>()?.Reposition();
     }
@@ -85,7 +94,10 @@ public sealed partial class EquipmentPopup
             image?.SetActive(false);
             level?.SetActive(false);
             if (selected == BoxTab)
+            {
                 fg?.SetActive(false);
+            }
+
             return;
         }
         var key = invenKeyList[i];
@@ -114,7 +126,10 @@ public sealed partial class EquipmentPopup
             var picture = Wears[i];
             var s = picture?.GameObject.Parent;
             if (picture is null || s is null)
+            {
                 continue;
+            }
+
             var key = EquipmentItems.WornKey(gm.heroData, i);
             var bg = s.FindChild("bg")?.GetComponent<SpriteWidget>();
             var fg = s.FindChild("fg");
@@ -125,15 +140,23 @@ public sealed partial class EquipmentPopup
                 SetGradeFrame(fg, d.f);
                 fg?.SetActive(true);
                 if (bg is not null)
+                {
                     bg.Sprite = e_slot_bg;
+                }
             }
             else
             {
                 if (i < emptyImages.Length)
+                {
                     picture.Sprite = emptyImages[i];
+                }
+
                 SetText(s, "level", "");
                 if (bg is not null)
+                {
                     bg.Sprite = e_slot_empty;
+                }
+
                 fg?.SetActive(false);
             }
         }
@@ -155,7 +178,10 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (statText is not null)
+        {
             statText.Text = HeroStats.StatLine(gm.getString("스탯"), total);
+        }
+
         gm.Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_STAT] = HeroStats.StatisticValue(total) }, null, null);
     }
 
@@ -165,10 +191,16 @@ public sealed partial class EquipmentPopup
         var gm = GM;
         var name = obj.Parent?.Name.Replace("item", "", StringComparison.Ordinal);
         if (!int.TryParse(name, NumberStyles.Integer, Inv, out var n) || n < 0 || n > 3)
+        {
             return;
+        }
+
         var key = EquipmentItems.WornKey(gm.heroData, n);
         if (key.Length == 0 || !gm.invenList.ContainsKey(key))
+        {
             return;
+        }
+
         selectkey = key;
         ShowDetails();
     }
@@ -177,7 +209,9 @@ public sealed partial class EquipmentPopup
     public void tapClick(GameObject obj)
     {
         if (int.TryParse(obj.Name.Replace("tap", "", StringComparison.Ordinal), NumberStyles.Integer, Inv, out var tab))
+        {
             setTap(tab);
+        }
     }
 
     /// <summary>
@@ -188,12 +222,19 @@ public sealed partial class EquipmentPopup
     {
         var name = obj.Parent?.Name.Replace("item", "", StringComparison.Ordinal);
         if (!int.TryParse(name, NumberStyles.Integer, Inv, out var index) || index < 0 || index >= invenKeyList.Count)
+        {
             return;
+        }
+
         selectkey = invenKeyList[index];
         if (selected != BoxTab)
+        {
             ShowDetails();
+        }
         else
+        {
             ShowBoxPanel();
+        }
     }
 
     /// <summary>Fills and shows the box panel for the box in <see cref="selectkey"/>.</summary>
@@ -204,7 +245,10 @@ public sealed partial class EquipmentPopup
     {
         var gm = GM;
         if (!gm.invenList.TryGetValue(selectkey, out var d) || InMerge(selectkey))
+        {
             return;
+        }
+
         var slot = EquipmentItems.SlotOf(EquipmentItems.KindOf(d.f));
         if (slot < 0)
         {
@@ -212,7 +256,10 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (!ReadyToSave())
+        {
             return;
+        }
+
         ref var worn = ref EquipmentItems.WornKey(gm.heroData, slot);
         worn = isInstalled(selectkey) ? "" : selectkey;
         robyScene?.getInstall();

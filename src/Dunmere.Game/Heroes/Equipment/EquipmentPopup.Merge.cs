@@ -32,25 +32,37 @@ public sealed partial class EquipmentPopup
         var gm = GM;
         var panel = mergePopup;
         if (panel is null || !gm.invenList.TryGetValue(selectkey, out var d))
+        {
             return;
+        }
+
         panel.SetActive(true);
         if (MergeBar is { } bar)
         {
             foreach (var fill in new[] { bar.Fore, bar.Middle })
             {
                 if (fill is null)
+                {
                     continue;
+                }
+
                 World.Tweens.Kill(fill);
                 fill.FillAmount = 0;
             }
             bar.setText("0%");
         }
         if (panel.Find("Child/item") is { } picture)
+        {
             ShowItem(picture, selectkey);
+        }
+
         var grade = EquipmentItems.GradeText(d.f);
         panel.Find("Child/MergeBtn")?.SetActive(grade != EquipmentItems.MaxGrade.ToString(Inv));
         if (MergeGrid is not { } grid)
+        {
             return;
+        }
+
         CorvelUtils.DestroyAllChild(grid);
         foreach (var key in MergeCandidates(selectkey, grade))
         {
@@ -71,7 +83,9 @@ public sealed partial class EquipmentPopup
         {
             World.Layouts.Restore(scroll);
             if (scroll.GetComponent<Panel>() is { } clip)
+            {
                 clip.ClipOffset = Vector2.Zero;
+            }
         }
         grid.GetComponent<Grid>()?.Reposition();
     }
@@ -89,7 +103,9 @@ public sealed partial class EquipmentPopup
         foreach (var entry in MergeGrid?.GameObject.Children ?? [])
         {
             if (entry.FindChild("check")?.GetComponent<ToggleBtn>() is { toggleIdx: not 0 })
+            {
                 picked.Add(entry.Name);
+            }
         }
         return picked;
     }
@@ -101,7 +117,10 @@ public sealed partial class EquipmentPopup
         var items = PickedForMerge().Where(gm.invenList.ContainsKey).Select(k => gm.invenList[k]);
         successRate = EquipmentRolls.MergeChance(items, gm.treasureList, gm.Tables);
         if (MergeBar is not { } bar)
+        {
             return;
+        }
+
         bar.setText(string.Format(Inv, "{0:0.##} %", successRate * 100f));
         bar.fillAmount = successRate;
     }
@@ -113,12 +132,20 @@ public sealed partial class EquipmentPopup
         var panel = mergePopup;
         var effect = EffectOf(panel);
         if (panel is null || effect is null || effect.ActiveSelf)
+        {
             return;
+        }
+
         if (!gm.invenList.TryGetValue(selectkey, out var d))
+        {
             return;
+        }
+
         var grade = EquipmentItems.Grade(d.f);
         if (grade is 0 or >= EquipmentItems.MaxGrade)
+        {
             return;
+        }
         // The bar's front fill, which never passes 1, and which a press mid-fill catches part way.
         var chance = Math.Clamp(MergeBar?.fillAmount ?? 0f, 0f, 1f);
         if (chance <= 0f)
@@ -133,13 +160,18 @@ public sealed partial class EquipmentPopup
             return;
         }
         if (!ReadyToSave())
+        {
             return;
+        }
         // What was checked at the press is what the chance was built from, and what is used up.
         var picked = PickedForMerge();
         var target = selectkey;
         // An attempt paid on the item or a pick writes its level when it rolls: the two must not overlap.
         if (Upgrading(target) || picked.Any(Upgrading))
+        {
             return;
+        }
+
         merging.Clear();
         merging.Add(target);
         merging.UnionWith(picked);
@@ -180,7 +212,9 @@ public sealed partial class EquipmentPopup
         {
             // Never the merged item itself, nor anything a hero has put on since.
             if (key != target && !isUsedByChar(key))
+            {
                 gm.invenList.Remove(key);
+            }
         }
         Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)));
         UpdateInvenText();

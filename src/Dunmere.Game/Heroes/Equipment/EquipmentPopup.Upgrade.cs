@@ -30,7 +30,10 @@ public sealed partial class EquipmentPopup
         var gm = GM;
         var panel = upgradePopup;
         if (panel is null || !gm.invenList.TryGetValue(selectkey, out var d))
+        {
             return;
+        }
+
         if (d.f is null || !gm.EquipmentExcels.TryGetValue(d.f, out var row))
         {
             World.Log.Write(LogLevel.Error, $"equipment popup: item \"{selectkey}\" has type \"{d.f}\", which is not a row of the equipment table");
@@ -38,7 +41,10 @@ public sealed partial class EquipmentPopup
         }
         panel.SetActive(true);
         if (panel.Find("Child/item") is { } picture)
+        {
             ShowItem(picture, selectkey);
+        }
+
         var kind = EquipmentItems.KindOf(d.f);
         var name = EquipmentItems.StatName(kind) is { } statName ? Tr(statName) : "";
         var l = d.l;
@@ -54,9 +60,13 @@ public sealed partial class EquipmentPopup
         }
         var next = d.s * HeroStats.Grow(equipmentUpRate, l + 1);
         if (kind == EquipmentItems.Helmet)
+        {
             SetText(panel, "Child/stat/up", string.Format(Inv, "{0} : {1:0.###}% ► {2:0.###}%", name, now * 100f, next * 100f));
+        }
         else if (EquipmentItems.StatName(kind) is not null)
+        {
             SetText(panel, "Child/stat/up", string.Format(Inv, "{0} : {1:0.#} ► {2:0.#}", name, now, next));
+        }
 
         var costsShown = FillUpgradeCost(panel, row, l);
         successRate = EquipmentRolls.UpgradeChance(l, failNum, gm.treasureList, gm.Tables);
@@ -80,7 +90,10 @@ public sealed partial class EquipmentPopup
     bool FillUpgradeCost(GameObject panel, EquipmentExcel row, int level)
     {
         if (panel.Find("Child/stat/cost") is not { } cost)
+        {
             return false;
+        }
+
         CorvelUtils.DestroyAllChild(cost.Transform);
         IReadOnlyList<CostItem> items;
         try
@@ -106,7 +119,9 @@ public sealed partial class EquipmentPopup
     {
         var toggle = g.GetComponent<ToggleBtn>();
         if (toggle is null)
+        {
             return;
+        }
         // The running attempt was paid without (or with) the extra; flipping it now would change a paid roll.
         if (EffectRunning(upgradePopup))
         {
@@ -124,34 +139,57 @@ public sealed partial class EquipmentPopup
         var panel = upgradePopup;
         var effect = EffectOf(panel);
         if (panel is null || effect is null || effect.ActiveSelf)
+        {
             return;
+        }
+
         if (!gm.invenList.TryGetValue(selectkey, out var d) || d.l >= MaxLevel || InMerge(selectkey))
+        {
             return;
+        }
+
         var plusShown = panel.Find("Child/plus") is { ActiveInHierarchy: true } plusObject
             && plusObject.FindChild("check")?.GetComponent<ToggleBtn>() is { toggleIdx: 1 };
         var plus = 0;
         if (plusShown)
         {
             if (PlusPrice() is not { } price)
+            {
                 return;
+            }
+
             plus = price;
         }
         var fees = new List<Fee>();
         foreach (var entry in panel.Find("Child/stat/cost")?.Children ?? [])
         {
             if (ReadFee(entry) is not { } fee)
+            {
                 return;
+            }
+
             fees.Add(fee);
         }
         if (!ReadyToSave())
+        {
             return;
+        }
+
         if (OfferShop(Shortage(gm, fees, plus), panel))
+        {
             return;
+        }
 
         if (plus > 0)
+        {
             Charge(new Fee(RubyIcon, plus));
+        }
+
         foreach (var fee in fees)
+        {
             Charge(fee);
+        }
+
         upgradingKey = selectkey;
         upgradingLevel = d.l;
         upgradingChance = successRate;
@@ -186,7 +224,10 @@ public sealed partial class EquipmentPopup
         var (success, lv) = EquipmentRolls.UpgradeRoll(World.Random, upgradingLevel, upgradingChance, loss);
         failNum = success ? 0 : failNum + 1;
         if (gm.invenList.TryGetValue(upgradingKey, out var d))
+        {
             d.l = Math.Min(lv, MaxLevel);
+        }
+
         Save((PlayerDataKeys.invenList, DataJson.Serialize(gm.invenList)), (PlayerDataKeys.userData, DataJson.Serialize(gm.userData)));
         return success;
     }
@@ -203,7 +244,9 @@ public sealed partial class EquipmentPopup
     static void SetScale(GameObject? item, float scale)
     {
         if (item is not null)
+        {
             item.Transform.LocalScale = new Vector3(scale, scale, scale);
+        }
     }
 
     // The grid, the worn slots and figures when the changed item is worn, and the details.

@@ -77,44 +77,63 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
         setHero();
         setWear();
         if (NameText is not null)
+        {
             NameText.Text = gm.playerName ?? "";
+        }
+
         UpdateInvenText();
         if (skeletonHero is not null)
+        {
             skeletonHero.Completed += AniCompleteEvent;
+        }
+
         Invoke(nameof(attackAni), 0.5f);
     }
 
     protected override void OnDestroy()
     {
         if (skeletonHero.Exists())
+        {
             skeletonHero.Completed -= AniCompleteEvent;
+        }
         // Closed, or the scene changed, during an effect: what was paid for is still made and saved.
         if (boxPaid)
+        {
             DeliverBox();
+        }
+
         if (upgradePaid)
+        {
             DeliverUpgrade();
+        }
     }
 
     void BuildFigure(string hero)
     {
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{hero}");
         if (go is null)
+        {
             return;
+        }
+
         go.Name = "skeletonHero";
         go.SetParent(NameText?.GameObject.Parent, keepWorld: false);
-        go.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
-        go.Transform.LocalPosition = new Vector3(-21, -77, 0);
         World.Layouts.Refresh(go);
         skeletonHero = go.GetComponentInChildren<SkeletonFigure>(true);
         if (skeletonHero is not null)
+        {
             skeletonHero.SortingOrder = 5;
+        }
     }
 
     /// <summary>One of the three attacks, once; the completion returns the figure to idle.</summary>
     public void attackAni()
     {
         if (skeletonHero is null)
+        {
             return;
+        }
+
         BattleRandom.Reseed(World);
         var n = World.Random.Range(1, 4);
         skeletonHero.SetAnimation(0, "attack" + n.ToString(Inv), false);
@@ -123,7 +142,10 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     public void AniCompleteEvent(TrackState entry)
     {
         if (entry.AnimationName == IdleAnimation || skeletonHero is null)
+        {
             return;
+        }
+
         skeletonHero.ClearTrack(0);
         skeletonHero.SetAnimation(0, IdleAnimation, true);
     }
@@ -133,7 +155,10 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     {
         var gm = GM;
         if (skeletonHero is not null)
+        {
             HeroFigure.Dress(skeletonHero, gm.weapontext, gm.helmettext, gm.armortext, gm.shieldtext);
+        }
+
         robyScene?.setHero();
     }
 
@@ -146,7 +171,9 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
         foreach (var hero in GM.charList.Values)
         {
             if (EquipmentItems.Wears(hero, key))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -155,7 +182,9 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     public void UpdateInvenText()
     {
         if (invenText is not null)
+        {
             invenText.Text = string.Format(Inv, "{0}/{1}", GM.invenList.Count, GM.userData.invensize);
+        }
     }
 
     /// <summary>True when the inventory has no free slot: nothing more may be added to it.</summary>
@@ -168,9 +197,15 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     public void ShowItem(GameObject slot, string key)
     {
         if (!GM.invenList.TryGetValue(key, out var d))
+        {
             return;
+        }
+
         if (slot.FindChild("image")?.GetComponent<SpriteWidget>() is { } image)
+        {
             image.SpriteName = "Image/Equipment/" + d.f;
+        }
+
         SetText(slot, "level", d.l.ToString(Inv));
         SetGradeFrame(slot.FindChild("fg"), d.f);
         slot.FindChild("install")?.SetActive(isInstalled(key));
@@ -181,7 +216,9 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     {
         var g = EquipmentItems.Grade(f);
         if (fg?.GetComponent<SpriteWidget>() is { } frame && g >= 1 && g <= classImages.Length)
+        {
             frame.Sprite = classImages[g - 1];
+        }
     }
 
     /// <summary>Asks to buy rubies; yes hides the panel and the popup and opens the shop's ruby tab.</summary>
@@ -206,7 +243,10 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     {
         var gm = GM;
         if (gm.robyReady)
+        {
             return true;
+        }
+
         gm.Toast(gm.getString(RobyScene.ConnectingText));
         return false;
     }
@@ -215,14 +255,19 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     {
         var map = new Dictionary<string, string>();
         foreach (var (key, json) in data)
+        {
             map[key] = json;
+        }
+
         GM.saveUserDataToServer(map);
     }
 
     internal static void SetText(GameObject? owner, string path, string? text)
     {
         if (text is not null && owner?.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     internal static string Tr(string text) => GM.getString(text);

@@ -49,13 +49,25 @@ public static class EquipmentRolls
         var t3 = t4 + 0.01f * row.star3;
         var t2 = t3 + 0.01f * row.star2;
         if (value <= t6)
+        {
             return 6;
+        }
+
         if (value <= t5)
+        {
             return 5;
+        }
+
         if (value <= t4)
+        {
             return 4;
+        }
+
         if (value <= t3)
+        {
             return 3;
+        }
+
         return value <= t2 ? 2 : 1;
     }
 
@@ -77,7 +89,9 @@ public static class EquipmentRolls
                 {
                     var f = TypeId(kind, grade, v);
                     if (!table.TryGetValue(f, out var row) || !ValidRanges(row))
+                    {
                         return f;
+                    }
                 }
             }
         }
@@ -119,7 +133,9 @@ public static class EquipmentRolls
     {
         string key;
         do
+        {
             key = CorvelUtils.RandomString(2);
+        }
         while (inven.ContainsKey(key));
         return key;
     }
@@ -143,7 +159,10 @@ public static class EquipmentRolls
     public static (bool Success, int Level) UpgradeRoll(GameRandom random, int level, float chance, float lossChance)
     {
         if (random.Value <= chance)
+        {
             return (true, level + 1);
+        }
+
         return (false, random.Value <= lossChance ? LevelAfterLoss(level) : level);
     }
 
@@ -159,7 +178,10 @@ public static class EquipmentRolls
     {
         var r = 0f;
         foreach (var item in picked)
+        {
             r += MergeShare(item);
+        }
+
         return Treasures.Bonus(r, Treasures.MergeChance, treasures, tables.TreasureExcels);
     }
 }

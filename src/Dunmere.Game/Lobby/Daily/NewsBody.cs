@@ -23,7 +23,9 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
         foreach (var key in GiftKeys)
         {
             if (Value.TryGetValue(key, out var amount))
+            {
                 return (key, amount);
+            }
         }
         return null;
     }
@@ -47,7 +49,10 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
+            {
                 throw new FormatException("the body is not a JSON object");
+            }
+
             return new NewsBody(
                 HideOf(Member(root, "hide")),
                 Texts(Member(root, "title"), "title"),
@@ -79,20 +84,32 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
     static Dictionary<string, string> Texts(JsonElement e, string name)
     {
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new FormatException($"\"{name}\" is not an object of texts");
+        }
+
         var map = new Dictionary<string, string>();
         foreach (var p in e.EnumerateObject())
+        {
             map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new FormatException($"\"{name}.{p.Name}\" is not a text");
+        }
+
         return map;
     }
 
     static Dictionary<string, int> Amounts(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new FormatException("\"value\" is not an object");
+        }
+
         var map = new Dictionary<string, int>();
         foreach (var p in e.EnumerateObject())
+        {
             map[p.Name] = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n) ? n : throw new FormatException($"\"value.{p.Name}\" is not a whole number");
+        }
+
         return map;
     }
 }

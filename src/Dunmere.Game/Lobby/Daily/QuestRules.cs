@@ -14,10 +14,16 @@ public readonly record struct QuestIncrease(string Kind, float X)
     {
         var colon = text?.IndexOf(':', StringComparison.Ordinal) ?? -1;
         if (text is null || colon < 0)
+        {
             throw new FormatException($"quest increase \"{text}\" has no \":\"");
+        }
+
         var kind = text[..colon];
         if (kind is not (Add or Multiply))
+        {
             throw new FormatException($"quest increase \"{text}\" has the kind \"{kind}\", not \"a\" or \"m\"");
+        }
+
         return TableNumbers.TryParseFloat(text[(colon + 1)..], out var x)
             ? new QuestIncrease(kind, x)
             : throw new FormatException($"quest increase \"{text}\" has no number after \":\"");
@@ -52,7 +58,9 @@ public static class QuestRules
     {
         var item = CostText.ParseItem(row.reward ?? "");
         if (level is not { } l)
+        {
             return item.Whole;
+        }
         // The float-to-int conversions saturate; so does the doubling, instead of wrapping negative.
         var n = (int)(item.Amount + (l * row.rplus));
         var doubled = (item.Letter == CostText.Ruby && rubyPack) || (item.Letter == CostText.MagicStone && magicStonePack);

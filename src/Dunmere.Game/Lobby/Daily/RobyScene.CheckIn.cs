@@ -22,29 +22,44 @@ public sealed partial class RobyScene
     public void isNewInCheckIn()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         GM.Client.GetCurrencies(OnBalances, GM.OnApiCallError);
     }
 
     void OnBalances(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         pvpPlayNum = ShowTickets(LeftPvpNum, Of(balances, "PV"), static r => r.pvpPlayNum = 1);
         pvp2PlayNum = ShowTickets(LeftPvp2Num, Of(balances, "P2"), static r => r.pvp2PlayNum = 1);
         DungeonPlayNum = ShowTickets(LeftDungeonNum, Of(balances, "DG"), static r => r.DungeonPlayNum = 1);
         BossPlayNum = ShowTickets(LeftBossNum, Of(balances, "BO"), static r => r.BossPlayNum = 1);
         if (Of(balances, "P3")?.Balance > 0 || Of(balances, "P4")?.Balance > 0)
+        {
             newRank?.SetActive(true);
+        }
+
         if (checkGrid is null)
+        {
             return;
+        }
+
         ShowCalendar();
         var ci = Of(balances, "CI");
         serverCINum = ci?.Balance ?? 0;
         if (serverCINum < 1)
         {
             if (checkInPopup is not null)
+            {
                 World.Tweens.Kill(checkInPopup.Transform);
+            }
+
             StartCheckInCountdown(ci);
             return;
         }
@@ -62,7 +77,9 @@ public sealed partial class RobyScene
         foreach (var b in balances)
         {
             if (b.Code == code)
+            {
                 return b;
+            }
         }
         return null;
     }
@@ -73,7 +90,10 @@ public sealed partial class RobyScene
     {
         var balance = ticket?.Balance ?? 0;
         if (label is null)
+        {
             return balance;
+        }
+
         if (balance >= 1)
         {
             label.Text = balance.ToString(CultureInfo.InvariantCulture);
@@ -105,7 +125,10 @@ public sealed partial class RobyScene
         checkInPopup?.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(() =>
         {
             if (left <= 0)
+            {
                 return;
+            }
+
             left--;
             ShowLeftTime(left);
         });
@@ -118,7 +141,10 @@ public sealed partial class RobyScene
     {
         var roby = GM.robyData;
         if (roby.checkInDay > CheckInCycle - 1)
+        {
             roby.checkInDay = 0;
+        }
+
         for (var i = 0; i < checkGrid!.GameObject.ChildCount; i++)
         {
             var cell = checkGrid.GameObject.GetChild(i);
@@ -135,11 +161,17 @@ public sealed partial class RobyScene
     public void ShowCheckIn()
     {
         if (checkInPopup is null)
+        {
             return;
+        }
+
         checkInPopup.SetActive(true);
         var roby = GM.robyData;
         if (roby.mothth_ruby2 > roby.lastCheckInTime)
+        {
             SetCellAmount("item7", "200");
+        }
+
         if (roby.mothth_magicstone2 > roby.lastCheckInTime)
         {
             SetCellAmount("item1", "80");
@@ -166,7 +198,10 @@ public sealed partial class RobyScene
         }
         checkincount++;
         if (checkincount > 1)
+        {
             return;
+        }
+
         newInCheckIn?.SetActive(false);
         cell.FindChild("focus")?.SetActive(false);
         cell.FindChild("check")?.SetActive(true);
@@ -175,12 +210,18 @@ public sealed partial class RobyScene
         var amountText = cell.FindChild("num")?.GetComponent<Label>()?.Text;
         int? amount = int.TryParse(amountText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
         if (amount is null)
+        {
             World.Log.Write(LogLevel.Error, $"check-in cell \"{cell.Name}\" has no whole amount: '{amountText}'; nothing granted");
+        }
+
         gm.Client.SubtractCurrency("CI", serverCINum, _ => OnCheckInSpent(kind, amount), e =>
         {
             // Not claimed after all: the mark goes; the next visit's read shows what is claimable.
             if (!IsDestroyed)
+            {
                 cell.FindChild("check")?.SetActive(false);
+            }
+
             gm.OnApiCallError(e);
         });
     }
@@ -189,18 +230,27 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         if (amount is { } n)
+        {
             GrantCheckIn(kind, n);
+        }
+
         var roby = gm.robyData;
         roby.checkInDay++;
         if (roby.checkInDay > CheckInCycle - 1)
+        {
             roby.checkInDay = 0;
+        }
+
         SaveLobby(new Dictionary<string, string>
         {
             [PlayerDataKeys.robyData] = DataJson.Serialize(roby),
             [PlayerDataKeys.userData] = DataJson.Serialize(gm.userData),
         });
         if (IsDestroyed)
+        {
             return;
+        }
+
         gm.Effect_sound(World.Resources.LoadClip(ItemGetSound));
         gm.Toast(gm.getString(CheckInRewardText));
         gm.Client.GetServerTime(OnCheckInServerTime, null);
@@ -216,19 +266,31 @@ public sealed partial class RobyScene
             case "i_ruby":
                 gm.addRuby(amount);
                 if (open)
+                {
                     UpdateRuby();
+                }
+
                 break;
             case "box_1" or "box_2" or "box_3":
                 var box = kind[^1..];
                 for (var i = 0; i < amount; i++)
+                {
                     gm.userData.boxlist.Add(box);
+                }
+
                 if (open)
+                {
                     newEquipment?.SetActive(true);
+                }
+
                 break;
             case "i_treasure":
                 gm.userData.treasures += amount;
                 if (open)
+                {
                     newTreasure?.SetActive(true);
+                }
+
                 break;
             default:
                 AddMaterial(kind, amount);
@@ -266,11 +328,17 @@ public sealed partial class RobyScene
     void OnCheckInServerTime(DateTimeOffset time)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         serverTime = time.UtcDateTime;
         if (checkInPopup is not null)
+        {
             World.Tweens.Kill(checkInPopup.Transform);
+        }
+
         ShowLeftTime(CheckInPeriodSeconds);
         gm.Client.GetCurrencies(OnBalancesAfterClaim, null);
     }
@@ -278,7 +346,10 @@ public sealed partial class RobyScene
     void OnBalancesAfterClaim(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var ci = Of(balances, "CI");
         serverCINum = ci?.Balance ?? 0;
         if (serverCINum > 0)

@@ -25,7 +25,10 @@ public sealed partial class RobyScene
     void OnNews(IReadOnlyList<NewsItem> news)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         var code = CorvelUtils.getContryCode(gm.Launguage);
         foreach (var item in news)
@@ -45,7 +48,10 @@ public sealed partial class RobyScene
                 continue;
             }
             if (!body.ShowOnce || gm.robyData.hideNewslist.Contains(item.Title))
+            {
                 continue;
+            }
+
             gm.robyData.hideNewslist.Add(item.Title);
             SaveLobby(PlayerDataKeys.robyData, DataJson.Serialize(gm.robyData));
             var shown = body;
@@ -56,7 +62,10 @@ public sealed partial class RobyScene
     void GrantNews(NewsBody body)
     {
         if (!body.GrantsGift)
+        {
             return;
+        }
+
         var gm = GM;
         if (body.Gift() is var (key, amount))
         {

@@ -16,7 +16,10 @@ public sealed partial class RobyScene
     public void ShowQuest()
     {
         if (questPopup is null)
+        {
             return;
+        }
+
         var gm = GM;
         questPopup.SetActive(true);
         questPopup.GetComponent<UIPopup>()?.checkBeforeCloseCallback = questcheckBeforeClose;
@@ -59,7 +62,10 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         if (id is not ("3" or "4" or "5") || Level(id) is not > GatherQuestLevelCap)
+        {
             return;
+        }
+
         switch (id)
         {
             case "3":
@@ -142,12 +148,18 @@ public sealed partial class RobyScene
         var gm = GM;
         var row = obj.Parent;
         if (row is null || !gm.QuestExcels.TryGetValue(row.Name, out var quest))
+        {
             return;
+        }
+
         var k = row.Name;
         var level = gm.questList[k] = (Level(k) ?? 0) + 1;
         var claimable = TryQuest(quest, level, out var goal, out var next);
         if (!claimable || !ShowRewadBtn(k, goal))
+        {
             obj.SetActive(false);
+        }
+
         SetQuestTexts(row, quest);
         var num = row.Find("addItem/num")!.GetComponent<Label>()!;
         var kind = row.Find("addItem")!.GetComponent<SpriteWidget>()!.SpriteName;
@@ -172,7 +184,10 @@ public sealed partial class RobyScene
     public bool questcheckBeforeClose()
     {
         if (!questclick)
+        {
             return false;
+        }
+
         var gm = GM;
         SaveLobby(PlayerDataKeys.questList, DataJson.Serialize(gm.questList));
         SaveLobby(PlayerDataKeys.userData, DataJson.Serialize(gm.userData));

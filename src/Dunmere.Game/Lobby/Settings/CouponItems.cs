@@ -31,7 +31,10 @@ public static class CouponItems
     public static IReadOnlyList<CouponItem> Build(IReadOnlyList<string> ids)
     {
         if (ids.Count != 9)
+        {
             throw new ArgumentException($"coupon items need 9 catalog ids, got {ids.Count}", nameof(ids));
+        }
+
         return
         [
             new(ids[0], 3, 100),

@@ -13,6 +13,7 @@ public sealed partial class SettingPopup
     internal const string UsedCouponText = "이미 사용된 쿠폰입니다.";
     internal const string GotRubiesText = Core.GameTexts.GotRubies;
     internal const string WrongCouponText = "잘못된 쿠폰입니다.";
+    internal const string NoItemCouponText = "이 쿠폰으로 받을 수 있는 아이템이 없습니다.";
     internal const string OnceOnlyText = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
     internal const string CouponsKey = "coupons";
     const int MinCodeLength = 3;
@@ -29,7 +30,9 @@ public sealed partial class SettingPopup
     void SetCouponInput(string text)
     {
         if (CouponInput is { } input)
+        {
             input.Value = text;
+        }
     }
 
     public void CouponClick(GameObject? obj)
@@ -63,7 +66,10 @@ public sealed partial class SettingPopup
     void OnCouponTitleData(string code, IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var gm = GM;
         var coupons = data.TryGetValue(CouponsKey, out var json) ? ReadCoupons(json) : null;
         if (coupons is not null && coupons.TryGetValue(code, out var rubies))
@@ -95,9 +101,13 @@ public sealed partial class SettingPopup
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var rubies))
+                {
                     coupons[p.Name] = rubies;
+                }
                 else
+                {
                     World.Log.Write(LogLevel.Error, $"title data \"coupons\": \"{p.Name}\" has no whole ruby count");
+                }
             }
             return coupons;
         }
@@ -109,19 +119,28 @@ public sealed partial class SettingPopup
     }
 
     // Granted even when the popup closed meanwhile: the backend has already used the code up.
-    void OnCouponRedeemed(CouponResult result)
+    internal void OnCouponRedeemed(CouponResult result)
     {
         if (result.ItemIds.Count == 0)
+        {
             World.Log.Write(LogLevel.Warning, $"coupon \"{result.Code}\" granted no item");
+            GM.Toast(GM.getString(NoItemCouponText));
+        }
         else
+        {
             CouponConsumed(result.ItemIds[0]);
+        }
+
         CloseCouponDialog();
     }
 
     void OnCouponRefused(BackendError error)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         World.Log.Write(LogLevel.Info, $"coupon refused ({error.Code}: {error.Message})");
         GM.Toast(GM.getString(WrongCouponText));
     }
@@ -129,7 +148,10 @@ public sealed partial class SettingPopup
     void CloseCouponDialog()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         SetCouponInput("");
         cuponDialog?.SetActive(false);
     }
@@ -149,14 +171,25 @@ public sealed partial class SettingPopup
             return;
         }
         if (item is not null)
+        {
             Grant(gm, item);
+        }
         else
+        {
             World.Log.Write(LogLevel.Warning, $"coupon item \"{pid}\" is not one of the game's items; nothing granted");
+            gm.Toast(gm.getString(NoItemCouponText));
+        }
         PrefStore.SetInt(countKey, used + 1);
         Lobby?.UpdateRuby();
         if (gm.userData.boxlist.Count > 0)
+        {
             Lobby?.newEquipment?.SetActive(true);
-        UiSounds.Effect(ItemGetSound);
+        }
+
+        if (item is not null)
+        {
+            UiSounds.Effect(ItemGetSound);
+        }
     }
 
     void Grant(GameManager gm, CouponItem item)
@@ -164,7 +197,10 @@ public sealed partial class SettingPopup
         var user = gm.userData;
         gm.addRuby(item.Rubies);
         for (var i = 0; i < item.Boxes; i++)
+        {
             user.boxlist.Add(item.Box);
+        }
+
         if (item.MagicStones > 0 || item.Mineral > 0 || item.Wood > 0 || item.Fish > 0)
         {
             user.magicstone += item.MagicStones;
@@ -180,13 +216,21 @@ public sealed partial class SettingPopup
             }
         }
         if (item.Tickets > 0)
+        {
             user.speedticket[item.TicketStep] += item.Tickets;
+        }
 
         var saves = new Dictionary<string, string>();
         if (item.Guardian is { } guardian)
+        {
             GrantOwnable(gm, "guardian", guardian, gm.guardianList, gm.GuardianExcels.TryGetValue(guardian, out var g) ? g.price : null, PlayerDataKeys.guardianList, saves);
+        }
+
         if (item.Hero is { } hero)
+        {
             GrantOwnable(gm, "hero", hero, gm.charList, gm.CharExcels.TryGetValue(hero, out var h) ? h.price : null, PlayerDataKeys.charList, saves);
+        }
+
         if (item.ChangesUserData)
         {
             saves[PlayerDataKeys.userData] = DataJson.Serialize(user);
@@ -199,11 +243,18 @@ public sealed partial class SettingPopup
         where T : new()
     {
         if (!owned.ContainsKey(id))
+        {
             owned[id] = new T();
+        }
         else if (price is { } rubies)
+        {
             gm.addRuby(rubies);
+        }
         else
+        {
             World.Log.Write(LogLevel.Error, $"{kind} \"{id}\" has no row in its table; no rubies for the owned {kind}");
+        }
+
         saves[dataKey] = DataJson.Serialize(owned);
     }
 }

@@ -41,10 +41,14 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
         {
             var current = Languages.Name(gm.Launguage);
             foreach (var button in Language.Children)
+            {
                 button.GetComponent<ToggleBtn>()?.setChecked(button.Name == current ? 1 : 0);
+            }
         }
         if (userIDText is not null)
+        {
             userIDText.Text = string.Format(CultureInfo.InvariantCulture, "ID : {0}", gm.accountId);
+        }
     }
 
     public void BtnClick(GameObject obj)
@@ -72,12 +76,18 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
         {
             case "Music":
                 if (gm.BgAudio is not null)
+                {
                     gm.BgAudio.Mute = state == 0;
+                }
+
                 PrefStore.SetInt("music", state);
                 break;
             case "Effect":
                 foreach (var source in gm.EffectAudios)
+                {
                     source.Mute = state == 0;
+                }
+
                 PrefStore.SetInt("effect", state);
                 break;
         }
@@ -87,7 +97,10 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     {
         var gm = GM;
         if (Languages.Number(obj.Name) is { } language)
+        {
             gm.Launguage = language;
+        }
+
         PrefStore.SetInt("Launguage", gm.Launguage);
         try
         {
@@ -117,7 +130,10 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     void ShowStars()
     {
         if (starDialog is null)
+        {
             return;
+        }
+
         starDialog.SetActive(true);
         var stars = new ToggleBtn[StarCount];
         for (var i = 0; i < StarCount; i++)
@@ -136,9 +152,14 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     {
         var name = check.Parent?.Name ?? "";
         if (!int.TryParse(name.AsSpan("star".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
             return;
+        }
+
         for (var i = 0; i < toggles.Length; i++)
+        {
             toggles[i].setChecked(i <= n ? 1 : 0);
+        }
     }
 
     public void reviewDone(GameObject? obj)
@@ -146,13 +167,22 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
         var on = toggles.Count(t => t.toggleIdx == 1);
         var gm = GM;
         if (on == StarCount)
+        {
             gm.gotoReview();
+        }
         else if (on > 0)
+        {
             gm.AlertDialog(gm.getString(ThanksText), null, false);
+        }
         else
+        {
             gm.AlertDialog(gm.getString(PickStarsText), null, false);
+        }
+
         if (on > 0)
+        {
             starDialog?.SetActive(false);
+        }
     }
 
     public void DonateBtn(GameObject? obj) => SendEmail(options.SupportMail, MailSubject, "");

@@ -31,7 +31,9 @@ public static class SettingsContent
 
         settings.Language = world.CreateObject("Language", child);
         foreach (var name in LanguageButtons)
+        {
             Toggle(world, settings.Language, name, root, "launguageSelect", "lang_off", "lang_on");
+        }
 
         settings.userIDText = world.CreateObject("userID", child).AddComponent<Label>();
         var credits = world.CreateObject("credits", child).AddComponent<Label>();

@@ -53,7 +53,10 @@ public sealed partial class RobyScene
     public void shwoDolphin()
     {
         if (DolphinLayer is not null && CorvelUtils.getInActiveObject(DolphinLayer) is { } dolphin)
+        {
             dolphin.GameObject.SetActive(true);
+        }
+
         Invoke(nameof(shwoDolphin), World.Random.Range(15f, 25f));
     }
 
@@ -61,12 +64,17 @@ public sealed partial class RobyScene
     {
         g.SetActive(false);
         if (VideoCountedToday(out var count) && count > DolphinVideoLimit)
+        {
+            GM.Toast(GM.getString(GameTexts.VideosUsedUp));
             return;
+        }
         if (World.Services.RewardedVideo.IsReady && RewardDialog is not null)
         {
             RewardDialog.SetActive(true);
             if (RewardDialog.Find("Child/item/num")?.GetComponent<Label>() is { } num)
+            {
                 num.Text = "+" + World.Random.Range(20, 40).ToString(CultureInfo.InvariantCulture);
+            }
         }
         else
         {
@@ -97,13 +105,20 @@ public sealed partial class RobyScene
             return;
         }
         if (RewardDialog is null || !RewardDialog.ActiveSelf)
+        {
             return;
+        }
+
         RewardDialog.SetActive(false);
         var text = RewardDialog.Find("Child/item/num")?.GetComponent<Label>()?.Text ?? "";
         if (int.TryParse(text.Replace("+", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stones) && stones > 0)
+        {
             FlyStones(stones, 0.5f);
+        }
         else
+        {
             World.Log.Write(LogLevel.Error, $"lobby: the reward dialog offers '{text}', no whole number; nothing paid");
+        }
     }
 
     // A magic-stone icon flies from the dolphin's corner to the counter; the stones count on arrival.

@@ -24,14 +24,18 @@ public sealed partial class Shop
         clickgame = PrefStore.GetString(ClickGameKey, "");
         // A package already checked only clears the pending mark; the tab still needs its list.
         if (clickgame.Length <= 3 || !rewardForCPI())
+        {
             StartList();
+        }
     }
 
     // Coming back from a store page while the shop is open.
     void OnApplicationPause(bool paused)
     {
         if (!paused && clickgame.Length > 3)
+        {
             rewardForCPI();
+        }
     }
 
     /// <summary>The check on return from a store page; true when it sent a request.</summary>
@@ -44,9 +48,14 @@ public sealed partial class Shop
             return false;
         }
         if (IsAppInstalled(package))
+        {
             StartRoutine(IE_InstallApp(Address("SetPoint", ("ID", cpi_id), ("MyPackage", my_package_id), ("User", user_id), ("Package", package))));
+        }
         else
+        {
             StartList();
+        }
+
         PrefStore.SetInt(package, 1);
         ClearPending();
         return true;
@@ -71,7 +80,10 @@ public sealed partial class Shop
         World.Services.Web.Get(url, r => answer = r);
         yield return new WaitFor(() => answer is not null);
         if (Read<CPIList>(answer!, "list") is not { } list)
+        {
             yield break;
+        }
+
         var grid = grids[5];
         CorvelUtils.DestroyAllChild(grid.Transform);
         var template = tabscroll[5].GameObject.FindChild("app");
@@ -90,12 +102,21 @@ public sealed partial class Shop
             var row = ShopContent.AppRow(template, grid.GameObject);
             row.SetActive(true);
             if (row.Find("icon")?.GetComponent<SpriteWidget>() is { } icon && data.Icon.Length > 0)
+            {
                 getAppImage(icon, data.Icon);
+            }
+
             if (row.Find("name")?.GetComponent<Label>() is { } name)
+            {
                 name.Text = data.AppName;
+            }
+
             row.Name = data.Package;
             if (data.Result == 0 && row.Find("Btn/text")?.GetComponent<Label>() is { } text)
+            {
                 text.Text = LaunchButtonText;
+            }
+
             World.Layouts.Refresh(row);
         }
         yield return new WaitSeconds(0.1f);
@@ -108,7 +129,10 @@ public sealed partial class Shop
         World.Services.Web.Get(url, r => answer = r);
         yield return new WaitFor(() => answer is not null);
         if (Read<RewardData>(answer!, "install reward") is not { } reward)
+        {
             yield break;
+        }
+
         if (reward.Result is 1 or 2)
         {
             GM.addRuby(InstallRewardRubies);
@@ -122,7 +146,9 @@ public sealed partial class Shop
         StartRoutine(LoadImgEnumerator(url, sprite =>
         {
             if (icon.Exists())
+            {
                 icon.Sprite = sprite;
+            }
         }));
 
     public IEnumerator LoadImgEnumerator(string imgURL, Action<Sprite> callback)
@@ -139,11 +165,18 @@ public sealed partial class Shop
         var height = 0;
         string? refused = null;
         if (answer.Body.Length > MaxIconBytes)
+        {
             refused = $"{answer.Body.Length} bytes, more than {MaxIconBytes}";
+        }
         else if (!ImageSize.TryRead(answer.Body, out width, out height))
+        {
             refused = "not a picture";
+        }
         else if (width > MaxIconSide || height > MaxIconSide)
+        {
             refused = $"{width} x {height} pixels, more than {MaxIconSide} a side";
+        }
+
         if (refused is not null)
         {
             World.Log.Write(LogLevel.Warning, $"cross-promotion icon {imgURL} refused: {refused}");
@@ -195,7 +228,9 @@ public sealed partial class Shop
             launched = false;
         }
         if (!launched)
+        {
             OpenStorePage(bundleId);
+        }
     }
 
     void OpenStorePage(string package) =>
@@ -206,7 +241,10 @@ public sealed partial class Shop
     {
         var url = CrossPromotionSettings.Of(World).Host + "GetList.php?Type=" + type;
         foreach (var (name, value) in query)
+        {
             url += "&" + name + "=" + Uri.EscapeDataString(value);
+        }
+
         return url;
     }
 

@@ -44,9 +44,15 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     protected override void Start()
     {
         if (RubyPackActive)
+        {
             SetLabel(grids[0].GameObject, "freeruby/num", "8");
+        }
+
         if (MagicStonePackActive)
+        {
             SetLabel(grids[3].GameObject, "freemagicstone/num", "30");
+        }
+
         var promotions = GM.Launguage == Languages.Korean && (robyScene?.toc ?? 0) != 0;
         TabBtn[5].SetActive(promotions);
         // Nothing in the game sells the monthly packs, so their tab is not offered.
@@ -67,7 +73,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         foreach (var tab in TabBtn)
         {
             if (tab.ActiveSelf)
+            {
                 tab.Transform.LocalPosition = places[k++];
+            }
         }
     }
 
@@ -93,20 +101,32 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         var panel = grids[t].Transform.Parent!;
         panel.LocalPosition = panel.LocalPosition with { Y = 0 };
         if (panel.GameObject.GetComponent<Panel>() is { } clip)
+        {
             clip.ClipOffset = default;
+        }
+
         for (var i = 0; i < TabBtn.Length; i++)
         {
             var current = i == t;
             if (TabBtn[i].GetComponent<SpriteWidget>() is { } sprite)
+            {
                 sprite.Alpha = current ? 1f : 0.8f;
+            }
+
             tabscroll[i].GameObject.SetActive(current);
             if (current && bgDragScrollView is not null)
+            {
                 bgDragScrollView.ScrollView = tabscroll[i];
+            }
         }
         if (t == 5)
+        {
             OpenPromotions();
+        }
         else if (t == 4)
+        {
             upDateTickets();
+        }
     }
 
     public void upDateTickets()
@@ -122,7 +142,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
                 _ => -1,
             };
             if (kind >= 0)
+            {
                 SetLabel(row, "have", string.Format(CultureInfo.InvariantCulture, "({0} : {1})", have, GM.userData.speedticket[kind]));
+            }
         }
     }
 
@@ -130,7 +152,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     {
         var row = obj.Parent!;
         if (!TryCost(obj, "price", out var price) || !TryCost(row, "num", out var amount))
+        {
             return;
+        }
+
         var gm = GM;
         var goods = SpriteOf(row, "image");
         switch (SpriteOf(obj, "image"))
@@ -142,7 +167,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
                     return;
                 }
                 if (!AddGoods(goods, amount, stonesAllowed: true))
+                {
                     return;
+                }
+
                 gm.addRuby(-price);
                 robyScene?.UpdateRuby();
                 break;
@@ -155,7 +183,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
                     return;
                 }
                 if (!AddGoods(goods, amount, stonesAllowed: false))
+                {
                     return;
+                }
+
                 gm.userData.magicstone -= price;
                 robyScene?.SetNum(robyScene.magicStoneNum, gm.userData.magicstone);
                 break;
@@ -170,7 +201,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     {
         var row = obj.Parent!;
         if (!TryCost(obj, "price", out var price) || !TryCost(row, "num", out var amount))
+        {
             return;
+        }
+
         var gm = GM;
         if (gm.RB < price)
         {
@@ -238,7 +272,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     protected override void OnDisable()
     {
         if (updateData.Count == 0)
+        {
             return;
+        }
+
         var gm = GM;
         // Before the player data has arrived the record holds defaults; writing it would replace the account.
         if (!gm.robyReady)
@@ -287,7 +324,10 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     {
         var text = owner.Find(label)?.GetComponent<Label>()?.Text;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 0)
+        {
             return true;
+        }
+
         World.Log.Write(LogLevel.Error, $"shop: row '{owner.Path}' has no whole number in \"{label}\" ('{text}'); nothing bought");
         return false;
     }
@@ -297,7 +337,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     static void SetLabel(GameObject owner, string path, string text)
     {
         if (owner.Find(path)?.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     void PlaySound(string clip) => GM.Effect_sound(World.Resources.LoadClip(clip));

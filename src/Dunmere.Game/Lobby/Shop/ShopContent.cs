@@ -100,7 +100,10 @@ public static class ShopContent
     public static void BuildFreeRewards(RobyScene roby, GameObject lobby)
     {
         for (var i = 0; i < Dolphins; i++)
+        {
             Button(roby.DolphinLayer!.GameObject, "dolphin", "dolphin", lobby, "DolphinClick").SetActive(false);
+        }
+
         for (var i = 0; i < PickupIcons; i++)
         {
             var icon = new GameObject("item", roby.ItemLayer!.GameObject);

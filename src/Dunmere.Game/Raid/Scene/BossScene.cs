@@ -99,7 +99,10 @@ public sealed class BossScene : SideBattleScene
     void OnFriendData(string account, IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         var user = Read(account, data, PlayerDataKeys.userData, static () => new UserData());
         var heroes = Read(account, data, PlayerDataKeys.charList, static () => new Dictionary<string, CharData>());
         var treasures = Read(account, data, PlayerDataKeys.treasureList, static () => new Dictionary<string, int>());
@@ -108,11 +111,18 @@ public sealed class BossScene : SideBattleScene
 
         answers += 1;
         if (answers < Chars.Length)
+        {
             PlaceAlly(Chars[answers], account, user.hero, record, items, treasures);
+        }
         else
+        {
             World.Log.Write(LogLevel.Warning, $"the boss raid has {Chars.Length} hero slots; raid friend {account} stays out");
+        }
+
         if (answers == Game.Friends.Count)
+        {
             BossStart();
+        }
     }
 
     void PlaceAlly(BossPlayer slot, string account, string hero, CharData record,
@@ -137,7 +147,10 @@ public sealed class BossScene : SideBattleScene
     T Read<T>(string account, IReadOnlyDictionary<string, string> data, string key, Func<T> fallback)
     {
         if (!data.TryGetValue(key, out var text))
+        {
             return fallback();
+        }
+
         try
         {
             return DataJson.Deserialize<T>(key, text);
@@ -155,13 +168,19 @@ public sealed class BossScene : SideBattleScene
         if (ReadyCount is not null && !ReadyCount.GameObject.ActiveSelf)
         {
             if (GameChild is not null)
+            {
                 Tweens.Kill(GameChild.Transform);
+            }
+
             return;
         }
         // "GO" keeps the ready label up for 1 s: an alert then would cover a fight it cannot stop
         // and pay the ticket back besides. Only a boss the table could not build still refunds.
         if (watchdog != 0 || (started && !bossFailed))
+        {
             return;
+        }
+
         gaveUp = true;
         var game = Game;
         game.AlertDialog(game.getString(FriendsFailedText), static () =>
@@ -180,7 +199,10 @@ public sealed class BossScene : SideBattleScene
     {
         // After the alert the ticket goes back: a friend arriving late starts no fight behind it.
         if (started || gaveUp)
+        {
             return;
+        }
+
         started = true;
         var game = Game;
         SetLabel(ReadyCount, GoText);
@@ -205,10 +227,14 @@ public sealed class BossScene : SideBattleScene
         foreach (var slot in Chars)
         {
             if (!bosscharList.Contains(slot.GameObject))
+            {
                 slot.GameObject.SetActive(false);
+            }
         }
         if (ReadyCount is not null)
+        {
             ReadyCount.Transform.TweenTimer(1f).OnComplete(Fight);
+        }
     }
 
     void Fight()
@@ -220,7 +246,9 @@ public sealed class BossScene : SideBattleScene
         }
         ReadyCount?.GameObject.SetActive(false);
         foreach (var go in bosscharList.ToArray())
+        {
             go.GetComponent<BossPlayer>()?.FightStart();
+        }
     }
 
     /// <summary>Creates and summons the level's boss and sets the reward; false after an alert.</summary>
@@ -229,7 +257,10 @@ public sealed class BossScene : SideBattleScene
         {
             var level = SideLevels.ReadBoss(World.Resources.LoadText(SideLevels.BossPath), Level);
             foreach (var (id, row) in level.rows)
+            {
                 enemyInfoList[id] = row;
+            }
+
             return level;
         });
 }

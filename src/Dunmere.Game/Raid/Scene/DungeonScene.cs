@@ -65,20 +65,31 @@ public sealed class DungeonScene : SideBattleScene
         foreach (var key in game.charList.Keys)
         {
             if (key == game.userData.hero)
+            {
                 continue;
+            }
+
             if (slot >= Chars.Length)
             {
                 World.Log.Write(LogLevel.Warning, $"the dungeon has {Chars.Length} hero slots; hero \"{key}\" stays out");
                 continue;
             }
             if (SetUp(slot, key))
+            {
                 slot++;
+            }
         }
         for (var i = slot; i < Chars.Length; i++)
+        {
             Chars[i].GameObject.SetActive(false);
+        }
+
         ShowCounters();
         if (!readEnemyInfo() || !readDungeonInfo())
+        {
             return;
+        }
+
         ShowKills();
     }
 
@@ -113,7 +124,9 @@ public sealed class DungeonScene : SideBattleScene
             var rows = SideLevels.ReadEnemies(World.Resources.LoadText(SideLevels.DungeonEnemyPath));
             enemyInfoList.Clear();
             foreach (var (id, row) in rows)
+            {
                 enemyInfoList.Add(id, row);
+            }
         }
         catch (SideTableException e)
         {
@@ -136,6 +149,8 @@ public sealed class DungeonScene : SideBattleScene
     void ShowKills()
     {
         if (enemyNum is not null)
+        {
             enemyNum.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", totalEnemyNum - LiveEnemies(), totalEnemyNum);
+        }
     }
 }

@@ -66,7 +66,9 @@ public static class RaidContent
         Sprite(world, "i_magic_stone", 56, 56);
         Sprite(world, "i_ruby", 56, 56);
         foreach (var bg in backgrounds)
+        {
             Sprite(world, bg, 1280, 720);
+        }
 
         var camera = SceneUi.CreateCamera(world);
         var sceneObject = world.CreateObject(name, camera);
@@ -80,7 +82,10 @@ public static class RaidContent
         var arrowLayer = world.CreateObject("ArrowLayer", gameChild);
         var damageLayer = world.CreateObject("DamageLayer", gameChild);
         for (var i = 0; i < DamagePool; i++)
+        {
             Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
+        }
+
         var effectLayer = world.CreateObject("EffectLayer", gameChild);
         for (var i = 0; i < SparkPool; i++)
         {
@@ -106,7 +111,10 @@ public static class RaidContent
         scene.ItemLayer = itemLayer.Transform;
         scene.Bg = bgWidget;
         foreach (var bg in backgrounds)
+        {
             scene.Bgs.Add(world.Resources.GetSprite(bg));
+        }
+
         scene.Title = Widget<Label>(world, "Title", hud);
         scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
         scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum");
@@ -129,9 +137,14 @@ public static class RaidContent
         bind(fighter);
         fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
         if (index == 0)
+        {
             Controls(world, frame, fighter);
+        }
         else
+        {
             Widget<Label>(world, "UserName", go).GameObject.SetActive(false);
+        }
+
         return fighter;
     }
 

@@ -100,9 +100,15 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         var game = Game;
         game.Bg_sound(World.Resources.LoadClip("Sounds/bgm_defense"));
         if (Bg is not null && Bgs.Count > 0)
+        {
             Bg.Sprite = Bgs[World.Random.Range(0, Bgs.Count)];
+        }
+
         if (Title is not null)
+        {
             Title.Text = string.Format(CultureInfo.InvariantCulture, TitleFormat, Level);
+        }
+
         StartCountdown();
     }
 
@@ -116,7 +122,10 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     {
         remaining = timeout;
         if (TimerHP is null || timeout <= 0)
+        {
             return;
+        }
+
         TimerHP.setText(Clock(remaining));
         TimerHP.Transform.TweenTimer(1f).SetDelay(0.5f).SetRepeat(timeout).OnEachLoop(CountdownTick);
     }
@@ -147,11 +156,17 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     {
         var path = BattleTemplates.EnemyPath(entry.enemyType);
         if (!World.Templates.Has(path))
+        {
             throw new BattleSetupException($"enemy {entry.enemyType} has no template at '{path}'");
+        }
+
         var go = World.Templates.Instantiate(path);
         go.Name = entry.ObjectName;
         if (EnemyLayer is not null)
+        {
             go.SetParent(EnemyLayer.GameObject, keepWorld: false);
+        }
+
         var enemy = AddEnemy(go);
         enemy.MaxHealth = entry.Stats.MaxHealth;
         enemy.attack_power = entry.Stats.attack_power;
@@ -170,7 +185,10 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     {
         CancelInvoke(nameof(createEnemy));
         if (getInActiveEnemy() is not { } e)
+        {
             return;
+        }
+
         var enemy = SideEnemy.Of(e) ?? throw new InvalidOperationException($"enemy object \"{e.Name}\" has no enemy component");
         e.SetActive(true);
         enemy.summon();
@@ -182,7 +200,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         foreach (var e in enemyList)
         {
             if (!e.IsDestroyed && !e.ActiveSelf)
+            {
                 return e;
+            }
         }
         return null;
     }
@@ -231,7 +251,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public virtual void checkAliveEnemy()
     {
         if (LiveEnemies() == 0)
+        {
             gameOver();
+        }
     }
 
     protected int LiveEnemies()
@@ -240,7 +262,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         foreach (var e in enemyList)
         {
             if (!e.IsDestroyed && SideEnemy.Of(e) is { dead: false })
+            {
                 live++;
+            }
         }
         return live;
     }
@@ -248,21 +272,35 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public void gameOver()
     {
         if (game_over)
+        {
             return;
+        }
+
         if (TimerHP is not null)
+        {
             Tweens.Kill(TimerHP.Transform);
+        }
+
         game_over = true;
         if (Game_Over is not null)
+        {
             Game_Over.Transform.TweenTimer(1f).OnComplete(ShowResult);
+        }
     }
 
     void ShowResult()
     {
         if (Game_Over is null)
+        {
             return;
+        }
+
         Game_Over.SetActive(true);
         if (Game_Over.GetComponent<UIPopup>() is { } popup)
+        {
             popup.checkBeforeCloseCallback = static () => true;
+        }
+
         var game = Game;
         var text = Game_Over.Find("Child/des/text")?.GetComponent<Label>();
         if (loose)
@@ -277,14 +315,20 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         }
         var roby = game.robyData;
         if (roby.IsPackActive(roby.mothth_ruby2))
+        {
             reward *= 2;
+        }
+
         SetLabel(text, game.getString(WinText).Replace("5", reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         game.addRuby(reward);
         UiSounds.Effect("Sounds/itemget");
         SetNum(rubyNum, game.RB);
         Level += 1;
         if (Level > Record)
+        {
             Record = Level;
+        }
+
         game.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(game.userData) });
     }
 
@@ -297,7 +341,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         // No icon left to fly: the stone is still the player's.
         landed ??= l => Credit(l.Num, l.Icon);
         if (!PickupFlight.Fly(World, ItemLayer, targetIcon, new Vector3(x, y + 16f, z), num, null, playSpeed, item, num, landed))
+        {
             Credit(num, targetIcon);
+        }
     }
 
     // Made once: every kill drops a pickup.
@@ -311,7 +357,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         data.magicstones += num;
         SetNum(magicStoneNum, data.magicstone);
         if (targetIcon is not null)
+        {
             PickupFlight.Bump(targetIcon, playSpeed);
+        }
     }
 
     // --- pause, app pause and leaving
@@ -320,7 +368,10 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     {
         // One pause dialog at a time: a second one would restart time when the first closes.
         if (pauseDialog is { IsDestroyed: false })
+        {
             return;
+        }
+
         var popup = BattleScreen.Open(World, PauseQuestion);
         popup.OnYesCallback = static _ =>
         {
@@ -334,7 +385,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public void OnApplicationPause(bool paused)
     {
         if (paused && !(Game_Over?.ActiveSelf ?? false))
+        {
             pauseClick(null);
+        }
     }
 
     public void Game_End(GameObject? g)
@@ -346,7 +399,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     protected static void SetLabel(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 
     protected static void SetNum(Label? label, long value) => SetLabel(label, value.ToString(CultureInfo.InvariantCulture));

@@ -91,16 +91,27 @@ public static class SideLevels
                 foreach (var item in (row.Text("enemys") ?? throw new FormatException("column \"enemys\" is absent")).Trim().Split(','))
                 {
                     if (item.Trim().Length == 0)
+                    {
                         continue;
+                    }
+
                     var parts = item.Split(':');
                     if (parts.Length < 2)
+                    {
                         throw new FormatException($"\"{item.Trim()}\" is not type:count");
+                    }
+
                     var type = ParseInt(parts[0], "type");
                     var count = ParseInt(parts[1], "count");
                     if (!enemies.TryGetValue(type, out var info))
+                    {
                         throw new FormatException($"enemy {type} has no row in denemy.xml");
+                    }
+
                     for (var i = 0; i < count; i++)
+                    {
                         list.Add(Entry(info, level, boss: false));
+                    }
                 }
                 found = new SideLevel(list, row.Int("reward"), enemies, DungeonAlert(num));
             }
@@ -119,7 +130,10 @@ public static class SideLevels
     public static EnemyStats Scale(EnemyExcel row, long level)
     {
         if (level < 5)
+        {
             return new EnemyStats(row.hp, row.atk, row.attack_delay, row.mspd);
+        }
+
         var (b, c, m) = level switch
         {
             < 10 => (1.02f, 0.994f, 1.006f),
@@ -155,7 +169,10 @@ public static class SideLevels
     static void Walk(string? xml, string tableAlert, string key, int last, long level, string? rowAlert, Action<TableRowReader> chosen)
     {
         if (xml is null)
+        {
             throw new SideTableException(tableAlert, "the table is missing");
+        }
+
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
@@ -164,12 +181,18 @@ public static class SideLevels
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element || reader.Name.ToLowerInvariant() != "t")
+                {
                     continue;
+                }
+
                 try
                 {
                     var k = row.Int(key);
                     if (k != level && !(k == last && level > last))
+                    {
                         continue;
+                    }
+
                     chosen(row);
                     return;
                 }

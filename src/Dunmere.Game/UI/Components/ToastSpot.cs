@@ -25,13 +25,22 @@ public sealed class ToastSpot : Behaviour
     public void Place()
     {
         if (box is null)
+        {
             return;
+        }
+
         buttons.Clear();
         foreach (var root in World.RootObjects)
+        {
             CollectButtons(root);
+        }
+
         var at = Transform.LocalPosition;
         if (Covered(at.Y) == 0)
+        {
             return;
+        }
+
         var best = at.Y;
         var fewest = int.MaxValue;
         foreach (var y in Spots)
@@ -43,7 +52,9 @@ public sealed class ToastSpot : Behaviour
                 best = y;
             }
             if (n == 0)
+            {
                 break;
+            }
         }
         Transform.LocalPosition = at with { Y = best };
     }
@@ -61,7 +72,9 @@ public sealed class ToastSpot : Behaviour
         foreach (var (bmin, bmax) in buttons)
         {
             if (MathF.Min(max.X, bmax.X) > MathF.Max(min.X, bmin.X) && MathF.Min(max.Y, bmax.Y) > MathF.Max(min.Y, bmin.Y))
+            {
                 n++;
+            }
         }
         return n;
     }
@@ -69,11 +82,19 @@ public sealed class ToastSpot : Behaviour
     void CollectButtons(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy || go == GameObject)
+        {
             return;
+        }
+
         if (IsButton(go) && World.Input.Ui.IsReachable(go))
+        {
             buttons.Add(go.GetComponent<Collider2D>()!.WorldBounds);
+        }
+
         foreach (var c in go.Children)
+        {
             CollectButtons(c);
+        }
     }
 
     static bool IsButton(GameObject go) =>

@@ -41,15 +41,27 @@ internal sealed class HeadReader(Stream stream)
             // A request line is visible ASCII: TLS or other binary bytes are answered now, not at the head timeout.
             var line = buffer.AsSpan(0, filled);
             if (line.IndexOf("\r\n"u8) is var lineEnd and >= 0)
+            {
                 line = line[..lineEnd];
+            }
+
             if (line.TrimEnd((byte)'\r').IndexOfAnyExceptInRange((byte)' ', (byte)'~') >= 0)
+            {
                 return HttpRequestHead.Refused(400);
+            }
+
             searched = filled;
             if (filled == buffer.Length)
+            {
                 return HttpRequestHead.Refused(431);
+            }
+
             var n = await stream.ReadAsync(buffer.AsMemory(filled), cancel).ConfigureAwait(false);
             if (n == 0)
+            {
                 return null;
+            }
+
             filled += n;
         }
     }

@@ -44,17 +44,29 @@ internal sealed class HttpExchange
     public Task RespondAsync(int status, string? contentType = null, ReadOnlyMemory<byte> body = default)
     {
         if (Responded || Upgraded)
+        {
             throw new InvalidOperationException("this request has been answered");
+        }
+
         Responded = true;
         var head = new StringBuilder(128)
             .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {Reason(status)}\r\n");
         if (contentType is not null)
+        {
             head.Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n");
+        }
+
         head.Append(CultureInfo.InvariantCulture, $"Content-Length: {body.Length}\r\n");
         if (MustClose)
+        {
             head.Append("Connection: close\r\n");
+        }
+
         if (status == 405)
+        {
             head.Append("Allow: GET, HEAD\r\n");
+        }
+
         head.Append("\r\n");
         // HEAD is answered as GET, its body left out (the length still says what GET would send).
         return WriteAsync(stream, Encoding.ASCII.GetBytes(head.ToString()), Request.Method == "HEAD" ? default : body, Stopping);
@@ -64,7 +76,10 @@ internal sealed class HttpExchange
     public async Task<WebSocket> AcceptWebSocketAsync(TimeSpan keepAlive)
     {
         if (!IsWebSocketRequest)
+        {
             throw new InvalidOperationException("not a WebSocket request");
+        }
+
         Upgraded = true;
         var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(Request["Sec-WebSocket-Key"] + WebSocketGuid)));
         var head = $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n";
@@ -90,7 +105,10 @@ internal sealed class HttpExchange
         public override int Read(Span<byte> buffer)
         {
             if (offset == prefix.Length)
+            {
                 return inner.Read(buffer);
+            }
+
             var n = Math.Min(buffer.Length, prefix.Length - offset);
             prefix.AsSpan(offset, n).CopyTo(buffer);
             offset += n;
@@ -130,7 +148,10 @@ internal sealed class HttpExchange
     {
         await stream.WriteAsync(head, cancel).ConfigureAwait(false);
         if (body.Length > 0)
+        {
             await stream.WriteAsync(body, cancel).ConfigureAwait(false);
+        }
+
         await stream.FlushAsync(cancel).ConfigureAwait(false);
     }
 

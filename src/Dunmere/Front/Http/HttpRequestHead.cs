@@ -35,7 +35,9 @@ internal sealed class HttpRequestHead
         foreach (var part in this[name].Split(','))
         {
             if (part.Trim().Equals(token, StringComparison.OrdinalIgnoreCase))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -58,17 +60,24 @@ internal sealed class HttpRequestHead
         var lines = text.Split("\r\n");
         var parts = lines[0].Split(' ');
         if (parts.Length != 3 || parts[0].Length == 0 || !parts[1].StartsWith('/') || parts[2] is not ("HTTP/1.1" or "HTTP/1.0"))
+        {
             return Refused(400);
+        }
+
         foreach (var c in parts[0])
         {
             if (c is < 'A' or > 'Z')
+            {
                 return Refused(400);
+            }
         }
         // The target is visible ASCII only (RFC 3986 characters).
         foreach (var c in parts[1])
         {
             if (c is <= ' ' or >= (char)0x7F)
+            {
                 return Refused(400);
+            }
         }
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         int hosts = 0, lengths = 0;
@@ -78,12 +87,18 @@ internal sealed class HttpRequestHead
             var colon = line.IndexOf(':');
             // A name is a token: no space (so no folded line and no space before the colon), no control byte.
             if (colon <= 0 || line.AsSpan(0, colon).IndexOfAnyExcept(TokenChars) >= 0)
+            {
                 return Refused(400);
+            }
+
             var name = line[..colon];
             var value = line[(colon + 1)..].Trim(' ', '\t');
             // A value holds no control byte but a tab: no NUL, no CR or LF of its own.
             if (value.AsSpan().IndexOfAnyInRange('\0', '\b') >= 0 || value.AsSpan().IndexOfAnyInRange('\n', (char)0x1F) >= 0 || value.Contains((char)0x7F))
+            {
                 return Refused(400);
+            }
+
             hosts += name.Equals("Host", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
             lengths += name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
             headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
@@ -91,9 +106,15 @@ internal sealed class HttpRequestHead
         var http11 = parts[2] == "HTTP/1.1";
         // One Host on HTTP/1.1, at most one on 1.0; at most one Content-Length, of digits.
         if (hosts > 1 || (http11 && hosts == 0) || !IsHost(headers.GetValueOrDefault("Host", "")))
+        {
             return Refused(400);
+        }
+
         if (lengths > 1 || (lengths == 1 && !IsDigits(headers["Content-Length"])))
+        {
             return Refused(400);
+        }
+
         var target = parts[1];
         var query = target.IndexOf('?');
         var path = query >= 0 ? target[..query] : target;

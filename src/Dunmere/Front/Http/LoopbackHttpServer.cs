@@ -88,11 +88,16 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (stopping.IsCancellationRequested)
+                {
                     return;
+                }
                 // Out of descriptors (or memory) the same accept fails again at once: wait, growing the
                 // wait, while the open connections go on; one log line a run of failures.
                 if (failures++ == 0)
+                {
                     log($"page server: cannot accept a connection ({e.Message}); trying again while the open ones are served");
+                }
+
                 backoff = TimeSpan.FromTicks(Math.Clamp(backoff.Ticks * 2, TimeSpan.FromMilliseconds(5).Ticks, MaxAcceptBackoff.Ticks));
                 try
                 {
@@ -124,7 +129,10 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     // The runtime aborts when it finds no descriptor for itself: past the reserve a new
                     // connection is closed at once, the open ones go on.
                     if (!nearLimit)
+                    {
                         log($"page server: {connections.Count} connections open, near the limit of open files; closing new ones until some end");
+                    }
+
                     nearLimit = true;
                     client.Dispose();
                     continue;
@@ -151,7 +159,10 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     head = await reader.ReadAsync(idle.Token).ConfigureAwait(false);
                 }
                 if (head is null)
+                {
                     return;
+                }
+
                 if (head.Error is { } status)
                 {
                     await HttpExchange.WriteStatusAsync(stream, status, close: true, stopping.Token).ConfigureAwait(false);
@@ -160,12 +171,19 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                 var exchange = new HttpExchange(head, stream, reader, stopping.Token);
                 await handler(exchange).ConfigureAwait(false);
                 if (exchange.Upgraded)
+                {
                     return;
+                }
+
                 if (!exchange.Responded)
+                {
                     await exchange.RespondAsync(404).ConfigureAwait(false);
+                }
                 // A body we did not read would be taken for the next request.
                 if (exchange.MustClose)
+                {
                     return;
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -191,7 +209,10 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         lock (gate)
         {
             if (stopping.IsCancellationRequested)
+            {
                 return;
+            }
+
             stopping.Cancel();
             open = [.. connections];
         }
@@ -223,7 +244,10 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         public static bool NearLimit()
         {
             if (Limit <= 0)
+            {
                 return false;
+            }
+
             try
             {
                 return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() >= Limit - Reserve;

@@ -39,12 +39,17 @@ sealed class CollectWorld : IDisposable
     public void Enter(Action<GameManager>? setUp = null, bool waitForFade = true)
     {
         if (setUp is not null)
+        {
             G.Run(() => setUp(Game));
+        }
+
         Lobby.Press("collect");
         G.StepUntil("scene \"Collect\" loaded", () => G.World.Scenes.ActiveScene == CollectScene.SceneName, 200);
         StartFrame = G.Frame;
         if (waitForFade)
+        {
             G.StepUntil("fade-in over", () => AutoFade.m_Instance is null, 100);
+        }
     }
 
     /// <summary>The frame the scene was loaded on.</summary>

@@ -105,7 +105,10 @@ public class GatheringTests
         g.StepUntil("collect", () =>
         {
             if (c.Scene.currentHp[node] < hp)
+            {
                 seen++;
+            }
+
             hp = c.Scene.currentHp[node];
             return c.Animation(node) == "collect_1";
         }, 400);
@@ -123,7 +126,9 @@ public class GatheringTests
         c.Enter(m =>
         {
             if (doublePack)
+            {
                 m.robyData.mothth_garther2 = RobyScene.ToStoredSeconds(now.AddDays(30));
+            }
         });
         g.Run(() => c.Scene.gold = 1);
         g.StepUntil("first node", () => c.User.wood == first, 400);
@@ -144,7 +149,9 @@ public class GatheringTests
         g.Run(() =>
         {
             foreach (var item in layer.Children)
+            {
                 item.SetActive(true);
+            }
         });
         var wood = c.Resource(CollectRules.Wood);
         var lifetime = g.Run(() => Lifetime(c, CollectRules.Wood));

@@ -24,7 +24,9 @@ public class ParachuteTests
         c.G.Step("tap the parachute", () =>
         {
             if (!c.G.World.Ui.Click(parachute))
+            {
                 throw new XunitException("the parachute takes no clicks");
+            }
         });
     }
 
@@ -97,7 +99,7 @@ public class ParachuteTests
     }
 
     [Fact]
-    public void After_50_videos_today_a_parachute_vanishes_without_anything()
+    public void After_50_videos_today_a_parachute_vanishes_without_anything_and_says_why()
     {
         using var c = new CollectWorld();
         var g = c.G;
@@ -110,6 +112,8 @@ public class ParachuteTests
         var p = WaitForParachute(c);
         var before = Stocks(c);
         TapParachute(c, p);
+        g.Frames(2);
+        g.Check("says the videos are used up", Dunmere.Game.Core.GameTexts.VideosUsedUp, () => c.Lobby.DialogText("toast"));
         g.Seconds(3);
         g.Check("gone", false, () => p.ActiveSelf);
         g.Check("no offer", false, () => g.Find(Dialog)!.ActiveSelf);

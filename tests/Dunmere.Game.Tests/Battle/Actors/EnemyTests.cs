@@ -97,7 +97,10 @@ public class EnemyTests
             first.Transform.TweenLocalX(0, 5f);
             first.Invoke(nameof(Enemy.EnemyAttack), 5f);
             if (frozen)
+            {
                 first.freeze(1);
+            }
+
             first.OnAttacked(10, false, false, false);
         });
         f.Game.StepUntil("back in the pool", () => first.GameObject.InPool, 300);

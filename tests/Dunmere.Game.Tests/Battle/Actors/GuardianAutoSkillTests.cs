@@ -49,7 +49,10 @@ public class GuardianAutoSkillTests
         using var f = new StandInField();
         var (_, button) = House(f, auto);
         if (enemy)
+        {
             f.AddEnemy(1, 300, hp: 1e6);
+        }
+
         f.Game.Frames(104);
         f.Game.Check("ready at frame 104", 1f, () => button.progress!.FillAmount);
         f.Game.Frames(66);

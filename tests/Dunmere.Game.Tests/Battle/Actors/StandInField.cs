@@ -33,7 +33,9 @@ sealed class StandInField : IBattleField, IDisposable
             var gm = GameManager.Instance;
             gm.houseList["1"] = new HouseData();
             foreach (var id in BattleTemplates.GuardianIds)
+            {
                 gm.guardianList[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new GuardianData();
+            }
         });
         Root = Game.Run(() => Game.World.CreateObject("field"));
         Game.Run(() =>

@@ -77,7 +77,9 @@ public class TowerTests
         Skill(f, house);
         f.Game.Seconds(1.2);
         foreach (var e in enemies)
+        {
             f.Game.Check("hit " + e.Transform.LocalPosition.X, true, () => e.curHealth < 1e6);
+        }
     }
 
     // A skill's effects (bolts, the cloud, the meteors' and shards' bursts) show for their moment,
@@ -93,7 +95,10 @@ public class TowerTests
         f.AddHero(x: -580);
         var house = f.AddHouse(g => g.userData.guardian = guardian);
         foreach (var x in new[] { -300f, 100f, 500f })
+        {
             f.AddEnemy(1, x, hp: 1e6);
+        }
+
         Skill(f, house);
         f.Game.Seconds(0.6);
         // The guardian's own shots keep flying meanwhile; the skill's effects are the "Skill" ones.

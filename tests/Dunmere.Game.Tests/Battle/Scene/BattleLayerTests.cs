@@ -17,7 +17,9 @@ public class BattleLayerTests
             for (var b = 0; b < 32; b++)
             {
                 if (w.Physics.LayersTouch(a, b) && (!BattleLayers.All.Contains(b) || a <= b))
+                {
                     touching.Add((a, b));
+                }
             }
         }
         Assert.Equal(
@@ -43,9 +45,13 @@ public class BattleLayerTests
             foreach (var shot in b.Waves.ArrowLayer!.GameObject.Children)
             {
                 if (shot.Name.StartsWith("enemy_shoot", StringComparison.Ordinal))
+                {
                     seen.Add(shot.Layer == BattleLayers.EnemyShot ? "enemy shot" : "enemy shot off its layer");
+                }
                 else if (shot.Name.StartsWith("tower_", StringComparison.Ordinal))
+                {
                     seen.Add(shot.Layer == BattleLayers.HeroShot ? "hero shot" : "hero shot off its layer");
+                }
             }
             return seen.Contains("enemy shot") && seen.Contains("hero shot");
         }, maxFrames: 60 * 60 * 3, () => string.Join(", ", seen));

@@ -56,7 +56,9 @@ sealed class BattleWorld : IDisposable
         foreach (var go in Waves.enemyList.ToArray())
         {
             if (go.Exists() && go.ActiveSelf && go.GetComponent<Enemy>() is { dead: false } e)
+            {
                 e.OnAttacked(e.curHealth + 1e9, false, false, false);
+            }
         }
     });
 

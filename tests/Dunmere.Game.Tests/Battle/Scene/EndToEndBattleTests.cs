@@ -51,6 +51,8 @@ public class EndToEndBattleTests
         g.Check("day saved", fell ? 1L : 4L, () => saved.GetProperty("day").GetInt64());
         g.Check("statistic day posted", () => g.Backend.Statistic(b.PlayerId, "day") is >= 1);
         if (!fell)
+        {
             g.Check("best day is 4", 4L, () => best);
+        }
     }
 }

@@ -41,7 +41,9 @@ public class FieldDrawingTests
             Assert.Null(world.Ui.Pick(world.Ui.ScreenCenter(b.Hero.GameObject)));
             Assert.Null(world.Ui.Pick(world.Ui.ScreenCenter(b.Scene.tower!.GameObject)));
             foreach (var name in (string[])["AttackBtn", "DashBtn", "left", "right", "pauseBtn"])
+            {
                 Assert.True(world.Ui.IsReachable(g.Find(BattleWorld.Hud + "/" + name)!), name);
+            }
         });
     }
 

@@ -79,7 +79,9 @@ public class ObviousFaultTests
             m.userData.guardian = "1";
             m.guardianList.TryAdd("1", new Dunmere.Game.Core.GuardianData());
             if (fellEarlier)
+            {
                 Dunmere.Game.Core.PrefStore.SetInt(Tower.HouseDestroyKey, 1);
+            }
         });
         g.Seconds(0.5);
         if (!fellEarlier)
@@ -105,7 +107,10 @@ public class ObviousFaultTests
         {
             var layer = b.Scene.ItemLayer!.GameObject;
             foreach (var icon in layer.Children)
+            {
                 icon.SetActive(true);
+            }
+
             b.Scene.getItem(BattlePickup.MagicStone, 4, Vector3.Zero);
         });
         g.Check("credited at once", before + 4, () => b.User.magicstone);

@@ -120,7 +120,10 @@ public class DetailsAndSaleTests
         w.G.Check("panel line", up, () => w.Text(panel, "Child/des/up"));
         w.G.Check("price shown", next is not null, () => w.Shown(panel, "Child/des/ruby"));
         if (next is not null)
+        {
             w.G.Check("price", next, () => w.Text(panel, "Child/des/ruby/num"));
+        }
+
         if (bought)
         {
             w.G.Check("rubies spent", 0, () => w.L.Balance("RB"));

@@ -19,13 +19,25 @@ public sealed class EquipWorld : IDisposable
         L = new LobbyWorld();
         World.Resources.AddText("Skeletons/hero", HeroSkeleton());
         if (userData is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        }
+
         if (charList is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, "charList", charList);
+        }
+
         if (invenList is not null)
+        {
             G.Backend.Write(LobbyWorld.Player, "invenList", invenList);
+        }
+
         if (rubies > 0)
+        {
             G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
+
         L.OpenLobby();
         G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
     }
@@ -35,9 +47,15 @@ public sealed class EquipWorld : IDisposable
         string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
         var slots = new List<string>();
         foreach (var kind in EquipmentItems.Kinds)
+        {
             slots.Add(Slot(kind, Sets.Select(s => $"{kind}_{s}")));
+        }
+
         foreach (var limb in limbs)
+        {
             slots.Add(Slot(limb, Sets.Select(s => $"{limb}_armor_{s}")));
+        }
+
         return $$"""
             { "slots": [ {{string.Join(", ", slots)}} ],
               "animations": { "idle": { "duration": 1.0 }, "main_walk": { "duration": 0.8 },
@@ -106,9 +124,14 @@ public sealed class EquipWorld : IDisposable
     public void LeaveDuringEffect(string how)
     {
         if (how == "close button")
+        {
             Press(Root, "Child/CloseBtn");
+        }
         else
+        {
             G.Run(() => World.Scenes.LoadScene("Roby"));
+        }
+
         G.Frames(2);
         WaitForSaves();
     }

@@ -15,16 +15,24 @@ public class MergeTests
         var items = new List<string> { $"XY:{selected}:{selectedLevel}" };
         items.AddRange(Enumerable.Range(0, count).Select(i => $"C{i}:{candidate}:{level}"));
         if (more is not null)
+        {
             items.AddRange(more.Split(' '));
+        }
+
         var w = new EquipWorld(WorkPanels.Items([.. items]), charList: charList, userData: userData);
         w.Open();
         w.PressTab(EquipmentItems.SlotOf(EquipmentItems.KindOf(selected)) + 1);
         w.PressSlot(w.G.Run(() => w.Popup.invenKeyList.IndexOf("XY")));
         // The details offer no merge at grade 6; the panel still shows one after a merge into grade 6.
         if (EquipmentItems.Grade(selected) < EquipmentItems.MaxGrade)
+        {
             w.PressDetail("mergeBtn");
+        }
         else
+        {
             w.G.Run(() => w.Popup.EquipmentBtnClick(w.At(w.Detail, "Child/mergeBtn")));
+        }
+
         return w;
     }
 
@@ -35,7 +43,9 @@ public class MergeTests
     static void Pick(EquipWorld w, int count)
     {
         for (var i = 0; i < count; i++)
+        {
             w.Press(Panel(w), $"Child/scroll/grid/C{i}/check");
+        }
     }
 
     static HealthBar Bar(EquipWorld w) => w.G.Run(() => Panel(w).Find("Child/rate/mergehp")!.GetComponent<HealthBar>()!);

@@ -12,16 +12,28 @@ public class UpgradeTests
         var w = new EquipWorld(WorkPanels.Items($"XY:{f}:{level}:{s.ToString(System.Globalization.CultureInfo.InvariantCulture)}"), charList: charList, userData: Rich, rubies: rubies);
         w.Open();
         if (anvils > 0)
+        {
             w.G.Run(() => w.Game.treasureList["4"] = anvils);
+        }
+
         if (charList is null)
+        {
             w.OpenDetails(EquipmentItems.KindOf(f));
+        }
         else
+        {
             w.PressWorn(EquipmentItems.SlotOf(EquipmentItems.KindOf(f)));
+        }
         // The details offer no upgrade at the highest level; the panel still shows it after the last success.
         if (level < EquipmentPopup.MaxLevel)
+        {
             w.PressDetail("UpgradeBtn");
+        }
         else
+        {
             w.G.Run(() => w.Popup.EquipmentBtnClick(w.At(w.Detail, "Child/UpgradeBtn")));
+        }
+
         return w;
     }
 
@@ -42,7 +54,10 @@ public class UpgradeTests
         var panel = w.Popup.upgradePopup!;
         w.G.Check("value line", up, () => w.Text(panel, "Child/stat/up"));
         if (level < EquipmentPopup.MaxLevel)
+        {
             w.G.Check("costs", costs, () => Costs(w));
+        }
+
         w.G.Check("chance", chance, () => w.Text(panel, "Child/successbg/succes"));
         w.G.Check("extra chance offered", plus, () => w.Shown(panel, "Child/plus"));
         w.G.Check("button", level < EquipmentPopup.MaxLevel, () => w.Shown(panel, "Child/UpgradeBtn"));
@@ -124,7 +139,10 @@ public class UpgradeTests
         {
             var (success, level) = EquipmentRolls.UpgradeRoll(new GameRandom(seed), 3, 0.614f, 0.614f);
             if (success)
+            {
                 continue;
+            }
+
             failures++;
             losses += level == 2 ? 1 : 0;
             Assert.Equal(1, EquipmentRolls.UpgradeRoll(new GameRandom(seed), 1, 0f, 1f).Level);

@@ -57,9 +57,15 @@ public class CheckInTests
     {
         using var w = DailyLobby.With();
         if (p3 > 0)
+        {
             w.G.Backend.AddCurrency(LobbyWorld.Player, "P3", p3);
+        }
+
         if (p4 > 0)
+        {
             w.G.Backend.AddCurrency(LobbyWorld.Player, "P4", p4);
+        }
+
         w.OpenLobby();
         w.G.Check("ranking badge", p3 + p4 > 0, () => w.BadgeShown(r => r.newRank));
     }

@@ -13,11 +13,20 @@ internal static class DailyLobby
     {
         var w = new LobbyWorld(startUtc: startUtc);
         if (robyData is not null)
+        {
             w.G.Backend.Write(LobbyWorld.Player, "robyData", robyData);
+        }
+
         if (userData is not null)
+        {
             w.G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        }
+
         if (questList is not null)
+        {
             w.G.Backend.Write(LobbyWorld.Player, "questList", questList);
+        }
+
         return w;
     }
 

@@ -55,7 +55,10 @@ public class NewsTests
         w.G.Check("only the good item", 1, () => Dialogs(w));
         w.G.Check("only it is seen", true, () => w.Stored("robyData")!.Contains("\"hideNewslist\":[\"text-hide\"]", StringComparison.Ordinal));
         foreach (var bad in new[] { "not-json", "no-text", "hide-word", "no-korean", "gift-text" })
+        {
             w.G.Check("logged " + bad, true, () => w.G.LogContains($"news \"{bad}\" skipped"));
+        }
+
         w.G.Check("hide 0 is no error", false, () => w.G.LogContains("news \"hidden\" skipped"));
     }
 

@@ -47,15 +47,23 @@ public class CouponTests
     {
         using var w = OpenSettings(robyData: usedBefore ? """{"usedcouponlist":["DUNMERE100"]}""" : null);
         if (titleCoupons is not null)
+        {
             w.TitleData.Set("coupons", titleCoupons);
+        }
+
         Enter(w, code);
         if (toast is not null)
+        {
             w.G.Check("toast", toast, () => w.DialogText("toast"));
+        }
+
         w.G.Check("rubies on the backend", rubies, () => w.Balance("RB"));
         w.G.Check("ruby counter", rubies, () => w.G.Run(() => (int)w.Roby.RubyNum!.ToNum));
         w.G.Check("dialog open", staysOpen, () => DialogOpen(w));
         if (!staysOpen)
+        {
             w.G.Check("input emptied", "", () => w.G.Run(() => Popup(w).cuponDialog!.Find("Child/input")!.GetComponent<TextInput>()!.Value));
+        }
     }
 
     [Fact]
@@ -132,7 +140,10 @@ public class CouponTests
     {
         using var w = OpenSettings();
         for (var i = 0; i < 4; i++)
+        {
             w.G.Step($"ruby item 1 #{i + 1}", () => Popup(w).CouponConsumed("ruby_1"));
+        }
+
         w.G.Frames(5);
         w.G.Check("toast", OnceOnly, () => w.DialogText("toast"));
         w.G.Check("three grants", 300, () => w.Balance("RB"));
@@ -175,6 +186,17 @@ public class CouponTests
         w.G.Frames(5);
         w.G.Check("rubies", 0, () => w.Balance("RB"));
         w.G.Check("counted", 1, () => w.G.Run(() => PrefStore.GetInt("coupon_mystery")));
+        w.G.Check("says so", SettingPopup.NoItemCouponText, () => w.DialogText("toast"));
+    }
+
+    [Fact]
+    public void A_backend_coupon_with_no_item_says_so_and_grants_nothing()
+    {
+        using var w = OpenSettings();
+        w.G.Step("granted with no item", () => Popup(w).OnCouponRedeemed(new Dunmere.Backend.CouponResult("EMPTY", [])));
+        w.G.Frames(5);
+        w.G.Check("rubies", 0, () => w.Balance("RB"));
+        w.G.Check("says so", SettingPopup.NoItemCouponText, () => w.DialogText("toast"));
     }
 
     [Fact]

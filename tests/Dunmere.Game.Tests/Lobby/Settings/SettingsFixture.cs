@@ -11,10 +11,15 @@ internal static class SettingsFixture
         foreach (var (key, text) in new[] { ("userData", userData), ("robyData", robyData), ("charList", charList) })
         {
             if (text is not null)
+            {
                 w.G.Backend.Write(LobbyWorld.Player, key, text);
+            }
         }
         if (rubies > 0)
+        {
             w.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
+
         w.OpenLobby();
         w.G.Frames(5);
         w.Press("settings");

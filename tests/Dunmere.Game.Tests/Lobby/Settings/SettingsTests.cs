@@ -115,7 +115,10 @@ public class SettingsTests
         w.Press("reviewBtn");
         var dialog = w.G.Run(() => Popup(w).starDialog!);
         if (stars > 0)
+        {
             w.Press(w.G.Run(() => dialog.Find($"Child/star/star{stars - 1}/check")!), $"star {stars}");
+        }
+
         w.G.Check("stars lit", stars, () => Popup(w).toggles.Count(t => t.toggleIdx == 1));
         w.Press("doneBtn");
         w.G.Check("store page", store, () => w.World.Device.OpenedUrls.Contains(GameSettings.Default.StoreUrl));

@@ -54,21 +54,27 @@ public class FreeRewardTests
 
     [Theory]
     [InlineData(false, 99, true)]   // no video: a gift of 2 to 4 stones
-    [InlineData(true, 100, false)]  // above 99 today: the dolphin only goes
+    [InlineData(true, 100, false)]  // above 99 today: the dolphin only goes, saying why
     public void The_dolphin_without_a_video_or_over_the_limit(bool loadsVideo, int videonum, bool gift)
     {
         using var w = new ShopWorld(userData: $$"""{"videoday":2,"videonum":{{videonum}}}""", before: s => s.Video.LoadFails = !loadsVideo);
         var stones = w.L.G.Run(() => w.L.Game.userData.magicstone);
         var dolphin = ShowDolphin(w);
         w.L.Press(dolphin, "dolphin");
-        w.L.G.Frames(120);
+        w.L.G.Frames(2);
+        w.L.G.Check("says why when the videos are used up", gift ? null : Dunmere.Game.Core.GameTexts.VideosUsedUp, () => w.L.DialogText("toast"));
+        w.L.G.Frames(118);
         w.L.G.Check("dolphin gone", false, () => dolphin.ActiveSelf);
         w.L.G.Check("no offer", false, () => w.L.Roby.RewardDialog!.ActiveSelf);
         var got = w.L.G.Run(() => w.L.Game.userData.magicstone) - stones;
         if (gift)
+        {
             Assert.InRange(got, 2, 4);
+        }
         else
+        {
             Assert.Equal(0, got);
+        }
     }
 
     [Fact]

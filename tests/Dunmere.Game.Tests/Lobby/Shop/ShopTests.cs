@@ -17,7 +17,10 @@ public class ShopTests
         var stones = w.L.G.Run(() => w.L.Game.userData.magicstone);
         w.L.Press(plus);
         if (row.StartsWith("scroll5", StringComparison.Ordinal))
+        {
             w.PressInShop("tabs/TabBtn5");
+        }
+
         w.PressInShop(row);
         w.L.G.Frames(5);
         var price = row.Contains("material1", StringComparison.Ordinal) ? 10 : 5;

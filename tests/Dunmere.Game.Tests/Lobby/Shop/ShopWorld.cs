@@ -14,11 +14,20 @@ public sealed class ShopWorld : IDisposable
     {
         L = new LobbyWorld();
         if (userData is not null)
+        {
             L.G.Backend.Write(LobbyWorld.Player, "userData", userData);
+        }
+
         if (rubies > 0)
+        {
             L.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
+        }
+
         if (toc is not null)
+        {
             L.TitleData.Set("toc", toc);
+        }
+
         before?.Invoke(this);
         L.OpenLobby();
         L.G.Frames(5);

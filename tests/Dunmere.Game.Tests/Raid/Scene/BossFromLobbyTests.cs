@@ -17,7 +17,10 @@ public class BossFromLobbyTests
         var service = w.G.Shared.Host.Service;
         // The friend has played on a phone of their own and saved hero 2 at HP level 5.
         using (var phone = new GameWorld(shared: w.G.Shared, deviceId: "friend-mina"))
+        {
             phone.LogInNewPlayer(maxFrames: 1000);
+        }
+
         w.World.MakeCurrent();
         w.G.Backend.Write("friend-mina", "userData", """{"hero":"2"}""");
         w.G.Backend.Write("friend-mina", "charList", """{"2":{"hp":5}}""");

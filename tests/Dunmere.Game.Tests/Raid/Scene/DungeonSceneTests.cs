@@ -54,7 +54,9 @@ public class DungeonSceneTests
         {
             g.userData.maxdungeon = best;
             if (pack)
+            {
                 g.robyData.mothth_ruby2 = g.robyData.lastCheckInTime + 3600;
+            }
         });
         var kills = w.G.Run(() => w.Dungeon.totalEnemyNum);
         w.G.Frames(20);

@@ -42,7 +42,9 @@ sealed class RaidWorld : IDisposable
         foreach (var (key, text) in new[] { ("userData", userData), ("charList", charList), ("invenList", invenList), ("treasureList", treasureList) })
         {
             if (text is not null)
+            {
                 Store(friendId, key, text);
+            }
         }
         var account = G.Backend.AccountId(friendId);
         Service.AddFriend(Service.LoginWithCustomId(Player, createAccount: true).Session, account);
@@ -65,9 +67,14 @@ sealed class RaidWorld : IDisposable
         {
             var game = GameManager.Instance;
             if (scene == BossScene.SceneName)
+            {
                 game.boss = level;
+            }
             else
+            {
                 game.dungeon = level;
+            }
+
             setUp?.Invoke(game);
             World.Scenes.LoadScene(scene);
         });
@@ -91,7 +98,9 @@ sealed class RaidWorld : IDisposable
         foreach (var go in Scene.enemyList.ToArray())
         {
             if (go.Exists() && go.ActiveSelf && SideEnemy.Of(go) is { dead: false } e)
+            {
                 e.OnAttacked(e.curHealth + 1e12, false, false, false);
+            }
         }
     });
 
