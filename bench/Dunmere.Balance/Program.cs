@@ -56,6 +56,8 @@ public static class Program
         {
             Console.WriteLine($"seed {r.Seed}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
             Console.WriteLine($"   lost in the first 4 h: [{string.Join(",", r.Losses.Where((_, k) => r.LossMinutes.ElementAtOrDefault(k) < 240))}]");
+            // Where the runs fall: the days lost most often (a time-out counts as a loss of its day).
+            Console.WriteLine($"   days lost most: {string.Join(" ", r.Losses.GroupBy(Math.Abs).OrderByDescending(x => x.Count()).ThenBy(x => x.Key).Take(10).Select(x => $"{x.Key}x{x.Count()}"))}");
             Console.WriteLine($"   bought {string.Join(" ", r.Bought.Select(kv => kv.Key + ":" + kv.Value))}; {r.Final}");
             Console.WriteLine($"   paid {string.Join("; ", r.Paid.Select(kv => kv.Key + " " + string.Join(" ", kv.Value.Select(x => x.Key + ":" + x.Value))))}");
             Console.WriteLine($"   saving for {r.Wanted}");

@@ -18,7 +18,7 @@ public class HeroUpgradeTests
         return w;
     }
 
-    // Hero 1's attack costs "m:75&s:4".
+    // The cost rule on a fixed row, "m:75&s:4", whatever the shipped table asks.
     [Theory]
     [InlineData(0, "75", "확률 : 100%")]
     [InlineData(1, "79", "확률 : 97.2%")]
@@ -30,6 +30,11 @@ public class HeroUpgradeTests
     {
         // 0.0 press up | 0.0-1.6 effect, detail cannot close | 1.6 reseed from the clock, roll, save
         using var w = OpenOnAttack(level);
+        w.G.Run(() =>
+        {
+            w.Game.CharExcels["1"] = w.Game.CharExcels["1"] with { atkcost = "m:75&s:4" };
+            w.Popup.refreshUpgrade();
+        });
         w.G.Check("mineral cost", mineralShown, () => w.Text(w.Upgrade, "cost/cost1/num"));
         w.G.Check("chance", chanceShown, () => w.Text(w.Upgrade, "rate"));
         w.G.Check("level line", $"레벨 : {level}", () => w.Text(w.Upgrade, "stat/level"));
