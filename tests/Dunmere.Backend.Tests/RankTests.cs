@@ -76,55 +76,6 @@ public class RankTests
         CheckAgainstFullCount(db, players);
     }
 
-    [Fact]
-    public void Posts_numbered_by_the_store_rank_behind_earlier_posts_of_their_value_in_sqlite() => CheckPostingOrder(TestDatabase.SqliteMemory());
-
-    [PostgresFact]
-    public void Posts_numbered_by_the_store_rank_behind_earlier_posts_of_their_value_in_postgres() => CheckPostingOrder(TestDatabase.Postgres());
-
-    private static void CheckPostingOrder(TestDatabase created)
-    {
-        using var database = created;
-        using var db = database.Open();
-        const int Players = 40;
-        // The first posts carry ties from the post counter, as a database from before numbers ties by value.
-        var posted = new List<string>();
-        db.Write(tx =>
-        {
-            for (var i = 0; i < Players / 2; i++)
-            {
-                tx.PutScore("day", $"P{i}", i % 3, -tx.NextPost());
-                posted.Add($"P{i}");
-            }
-            return 0;
-        });
-        for (var i = Players / 2; i < Players + 20; i++)
-        {
-            // Later players, then earlier ones moving to another value: each ends behind what was there.
-            var id = $"P{i % Players}";
-            var value = i < Players ? i % 3 : (i % 3) + 1;
-            db.Write(tx =>
-            {
-                tx.PutScore("day", id, value, tx.NextTie("day", value));
-                tx.PutScore("pvp", id, value, tx.NextTie("pvp", value));
-                return 0;
-            });
-            posted.Remove(id);
-            posted.Add(id);
-        }
-        db.Read(tx =>
-        {
-            var scores = Enumerable.Range(0, Players).ToDictionary(p => $"P{p}", p => tx.GetScore("day", $"P{p}")!.Value);
-            foreach (var value in scores.Values.Select(s => s.Value).Distinct())
-            {
-                var byRank = scores.Where(s => s.Value.Value == value).OrderBy(s => tx.CountAhead("day", s.Value)).Select(s => s.Key);
-                Assert.Equal(posted.Where(p => scores[p].Value == value), byRank);
-            }
-            return 0;
-        });
-        CheckAgainstFullCount(db, Players);
-    }
-
     private static void CheckAgainstFullCount(BackendStore db, int players)
     {
         db.Read(tx =>

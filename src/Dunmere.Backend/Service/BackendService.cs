@@ -252,7 +252,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
             {
                 versions[name] = Season(tx, name);
-                tx.PutScore(name, me, value, tx.NextTie(name, value));
+                tx.PutScore(name, me, value, -tx.NextPost());
             }
             return versions;
         });

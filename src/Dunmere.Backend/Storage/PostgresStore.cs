@@ -31,9 +31,6 @@ public sealed class PostgresStore : BackendStore
         FriendOrder = "added",
         // Sequences hand out numbers without a row every post or login would wait on.
         NextNumberSql = "SELECT nextval(CAST(@c AS regclass))",
-        // The number is drawn inside the insert: one round trip per login instead of two.
-        InsertSessionSql = "INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, nextval(CAST(@c AS regclass)))",
-        NextTieSql = "SELECT -nextval(CAST(@c AS regclass))",
     };
 
     // Two servers starting on an empty database create the tables once.

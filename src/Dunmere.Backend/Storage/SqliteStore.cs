@@ -21,14 +21,6 @@ public sealed class SqliteStore : BackendStore
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
         NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; " +
             "SELECT value FROM counters WHERE name = @c",
-        // Logins are compared only among one account's sessions, so under the one writer the account's
-        // last number plus one orders them: read from the index the claim check uses, with no counter
-        // row to write back each login.
-        InsertSessionSql = "INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) " +
-            "SELECT @h, @id, @t, COALESCE(MAX(login_seq), 0) + 1 FROM sessions WHERE account_id = @id",
-        // Ties are compared only among equal values: one step below the value's last tie, read from the
-        // rank index the post writes anyway, instead of a counter row written back every post.
-        NextTieSql = "SELECT COALESCE(MIN(tie), 0) - 1 FROM statistics WHERE name = @n AND value = @v",
     };
 
     private const long MappedBytes = 256L * 1024 * 1024;

@@ -14,12 +14,6 @@ internal sealed class StoreDialect
 
     /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
     public required string NextNumberSql { get; init; }
-
-    /// <summary>One statement storing a session (@h, @id, @t) under its login number; @c names the counter where a store keeps one.</summary>
-    public required string InsertSessionSql { get; init; }
-
-    /// <summary>One statement answering the tie of a post of @v to statistic @n: below every tie at that value.</summary>
-    public required string NextTieSql { get; init; }
 }
 
 /// <summary>
@@ -89,7 +83,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute(dialect.InsertSessionSql, ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"));
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s)",
+            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")));
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
     public bool HasLaterClaim(string tokenHash, string accountId) =>
@@ -216,10 +211,6 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
 
     /// <summary>The next post number: later posts get larger numbers, so equal values keep their posting order.</summary>
     public long NextPost() => NextNumber("stat_post");
-
-    /// <summary>The tie of a new post of <paramref name="value"/>: it ranks behind every earlier post of the same value.</summary>
-    public long NextTie(string name, int value) =>
-        Convert.ToInt64(Scalar(dialect.NextTieSql, ("@n", name), ("@v", value), ("@c", "stat_post")), CultureInfo.InvariantCulture);
 
     private long NextNumber(string counter) => Convert.ToInt64(Scalar(dialect.NextNumberSql, ("@c", counter)), CultureInfo.InvariantCulture);
 
