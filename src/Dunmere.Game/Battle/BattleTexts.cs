@@ -5,7 +5,6 @@ namespace Dunmere.Game.Battle;
 /// <summary>The defence battle's Korean texts, translated through the localisation table.</summary>
 public static class BattleTexts
 {
-    public const string PauseQuestion = CombatTexts.PauseQuestion;
     public const string RestartFromDay1 = "생존 1일차 부터 다시 시작합니다.";
     public const string SurvivedDays = "생존 {0}일";
     public const string MonstersKilled = "처치한 몬스터";
@@ -13,10 +12,9 @@ public static class BattleTexts
     public const string BoxesGained = "획득한 상자";
     public const string TreasuresGained = "획득한 보물";
     public const string FishEaten = "먹은 물고기";
-    public const string Dodge = CombatTexts.Dodge;
 
-    /// <summary>Every text above and the clear's toast.</summary>
+    /// <summary>Every text above, the shared pause question and dodge, and the clear's toast.</summary>
     public static readonly IReadOnlyList<string> All =
-        [PauseQuestion, RestartFromDay1, SurvivedDays, MonstersKilled, MagicStonesGained, BoxesGained,
-         TreasuresGained, FishEaten, Dodge, DayRewards.StonesToast];
+        [CombatTexts.PauseQuestion, RestartFromDay1, SurvivedDays, MonstersKilled, MagicStonesGained, BoxesGained,
+         TreasuresGained, FishEaten, CombatTexts.Dodge, DayRewards.StonesToast];
 }

@@ -134,7 +134,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
 
     public void pauseClick(GameObject? g)
     {
-        var popup = BattleScreen.Open(World, BattleTexts.PauseQuestion);
+        var popup = BattleScreen.Open(World, CombatTexts.PauseQuestion);
         popup.OnYesCallback = _ => robyBtnClick(null);
         // Menus can stack; the scene restarts time when the last one closes, not the first.
         popup.restoretimer = false;

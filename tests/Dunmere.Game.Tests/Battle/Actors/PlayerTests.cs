@@ -39,7 +39,7 @@ public class PlayerTests
             hero.OnAttacked(50, false);
         });
         f.Game.Check("full health", (double)hero.MaxHealth, () => hero.curHealth);
-        f.Game.Check("dodge text", BattleTexts.Dodge, () => f.DamageLabel.Text);
+        f.Game.Check("dodge text", CombatTexts.Dodge, () => f.DamageLabel.Text);
         f.Game.Check("dodge size", CombatRules.DodgeFontSize, () => f.DamageLabel.FontSize);
     }
 

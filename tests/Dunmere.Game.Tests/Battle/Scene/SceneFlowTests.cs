@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Tests.Battle.Scene;
@@ -164,7 +165,7 @@ public class SceneFlowTests
         g.Click(BattleWorld.Hud + "/pauseBtn");
         g.Seconds(0.5);
         g.Check("time stopped", () => g.World.Time.TimeScale == 0);
-        g.Check("question", BattleTexts.PauseQuestion, () => b.Text(BattleWorld.Ui + "/Dialog/Child/text"));
+        g.Check("question", CombatTexts.PauseQuestion, () => b.Text(BattleWorld.Ui + "/Dialog/Child/text"));
         g.Click(BattleWorld.Ui + "/Dialog/Child/BtnYes");
         g.StepUntil("lobby", () => g.World.Scenes.ActiveScene == GameScene.LobbyScene, 100);
         g.StepUntil("saved", () => b.Manager.PendingSaves == 0, 100);
