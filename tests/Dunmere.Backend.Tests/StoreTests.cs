@@ -129,7 +129,7 @@ public class StoreTests
             store.Write(tx =>
             {
                 tx.InsertAccount("A", "device-a", 0);
-                tx.InsertSession("h1", "A", 0);
+                tx.InsertSession("h1", "A", 0, keep: 16);
                 return 0;
             });
         }
