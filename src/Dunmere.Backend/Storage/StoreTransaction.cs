@@ -21,7 +21,7 @@ internal sealed class StoreDialect
 /// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
 /// back to run as a write.
 /// </summary>
-internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable,
+internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
     StatementCache? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
