@@ -22,9 +22,7 @@ public sealed partial class Player : HeroActor
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
     public CoolingBtn? FishBtn;
-    public SkeletonFigure? skeletonHero;
     public SkeletonFigure? effectAnimation;
-    public AfterImageTrail? ghost;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
     public HealthBar? CenterHp;
@@ -42,7 +40,6 @@ public sealed partial class Player : HeroActor
     public bool autoOn;
     public bool AIOn = true;
     public bool reviving;
-    public float maxX = 580f;
     public int attackMotion;
     public long numHealfishes;
     public GameObject? nearEnemy;
@@ -59,10 +56,6 @@ public sealed partial class Player : HeroActor
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
 
     float Ps => Field.playSpeed;
-
-    float X => Transform.LocalPosition.X;
-
-    bool FacingRight => skeletonHero?.FlipX ?? false;
 
     /// <summary>
     /// Sets the hero up on its field: stats, labels, figure and skins, play speed, the tick, the day
@@ -267,25 +260,15 @@ public sealed partial class Player : HeroActor
         on.TweenTimer(time).OnComplete(this, static p => p.AIOn = true).Recycle();
     }
 
-    public void stopPlayer()
+    public override void stopPlayer()
     {
         CancelInvoke(nameof(DoAction));
         Tweens.Kill(Transform);
     }
 
-    public void SetAnimation(int trackIndex, string animationName, bool loop)
-    {
-        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
-    }
-
     public void setAniDirection(bool left)
     {
         HeroFigure.Face(skeletonHero, effectAnimation, left);
-    }
-
-    public void AniCompleteEvent(TrackState trackEntry)
-    {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>
@@ -354,7 +337,7 @@ public sealed partial class Player : HeroActor
         reviving = false;
     }
 
-    public void PlayerDie() => Field.gameOver();
+    public override void PlayerDie() => Field.gameOver();
 
     static void SetLabel(Label? label, long value) => SetText(label, value.ToString(CultureInfo.InvariantCulture));
 

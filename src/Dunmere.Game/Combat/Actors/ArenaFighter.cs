@@ -21,13 +21,10 @@ public abstract partial class ArenaFighter : HeroActor
     public TouchPanel? right;
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
-    public SkeletonFigure? skeletonHero;
     public SkeletonFigure? effectAnimation;
-    public AfterImageTrail? ghost;
     public SpriteWidget? RedEffect;
     public bool autoOn = true;
     public bool AIOn = true;
-    public float maxX = 580f;
     public int attackMotion;
     public GameObject? meArrow;
     public Vector3 strength = new(8, 8, 0);
@@ -54,14 +51,7 @@ public abstract partial class ArenaFighter : HeroActor
 
     protected float Ps => Arena.playSpeed;
 
-    protected float X => Transform.LocalPosition.X;
-
-    /// <summary>Flip set means facing +x.</summary>
-    protected bool FacingRight => skeletonHero?.FlipX ?? false;
-
     protected bool IsLeader => AttackBtn is not null;
-
-    protected string CurrentAnimation => BattleActors.CurrentAnimation(skeletonHero);
 
     protected override void Awake()
     {
@@ -269,16 +259,11 @@ public abstract partial class ArenaFighter : HeroActor
     }
 
     /// <summary>Cancels the pending AI steps and every movement, and stands idle.</summary>
-    public void stopPlayer()
+    public override void stopPlayer()
     {
         CancelInvoke(nameof(DoAction));
         Tweens.Kill(Transform);
         SetAnimation(0, "idle", true);
-    }
-
-    public void SetAnimation(int trackIndex, string animationName, bool loop)
-    {
-        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
 
     /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
@@ -292,22 +277,5 @@ public abstract partial class ArenaFighter : HeroActor
 
     protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
 
-    public void AniCompleteEvent(TrackState trackEntry)
-    {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
-    }
-
-    /// <summary>The end of the death animation.</summary>
-    public abstract void PlayerDie();
-
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    protected override void OnDestroy()
-    {
-        if (skeletonHero is not null)
-        {
-            skeletonHero.EventFired -= HandleEvent;
-            skeletonHero.Completed -= AniCompleteEvent;
-        }
-    }
 }
