@@ -26,6 +26,8 @@ public class HeroActorTests
                 f.Game.Run(() => fighter.autoOn = false);
                 (field, Game, Hero, Hit, Dash) = (f, f.Game, fighter, d => fighter.OnAttacked(d, false), () => fighter.DashClick(fighter.DashBtn!.GameObject));
                 Arrow = fighter.meArrow;
+                AddFoe = x => f.AddEnemy<Dunmere.Game.Raid.DungeonEnemy>(1, x: x, hp: 1e6, atk: 0);
+                Think = fighter.DoAction;
             }
             else
             {
@@ -37,6 +39,8 @@ public class HeroActorTests
                     hero.healthBar.Fore = f.Game.World.CreateObject("fore", hero.healthBar.GameObject).AddComponent<SpriteWidget>();
                 });
                 (field, Game, Hero, Hit, Dash) = (f, f.Game, hero, d => hero.OnAttacked(d, false), () => hero.DashClick(null));
+                AddFoe = x => f.AddEnemy(1, x, hp: 1e6, atk: 0);
+                Think = hero.DoAction;
             }
             Game.Run(() =>
             {
@@ -50,6 +54,8 @@ public class HeroActorTests
         public Action<double> Hit { get; }
         public Action Dash { get; }
         public GameObject? Arrow { get; }
+        public Func<float, EnemyActor> AddFoe { get; }
+        public Action Think { get; }
 
         public string Animation => Game.Run(() => Hero.skeletonHero!.CurrentAnimationName ?? "");
 
@@ -99,6 +105,22 @@ public class HeroActorTests
 
         f.Game.Run(() => f.Hit(1e9));
         f.Game.Check("a fallen hero takes no more", (1, "death"), () => (f.Game.World.Audio.CountPlayed("hero_death"), f.Animation));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_AI_turns_to_a_target_in_reach_behind_it_before_it_swings(bool arena)
+    {
+        using var f = new Fixture(arena);
+        var foe = f.AddFoe(-80);
+        f.Game.Run(() => f.Hero.skeletonHero!.FlipX = true);
+        f.Game.Run(f.Think);
+        f.Game.Check("turned toward -x, no swing yet", (false, "idle"), () => (f.Hero.skeletonHero!.FlipX, f.Animation));
+        f.Game.Run(f.Think);
+        f.Game.Check("then swings", "attack1", () => f.Animation);
+        f.Game.StepUntil("the swing lands", () => foe.curHealth < 1e6, 100, () => foe.curHealth);
+        f.Game.Check("it stood its ground", 0f, () => f.Hero.Transform.LocalPosition.X);
     }
 
     [Theory]

@@ -22,7 +22,6 @@ public sealed partial class Player : HeroActor
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
     public CoolingBtn? FishBtn;
-    public SkeletonFigure? effectAnimation;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
     public HealthBar? CenterHp;
@@ -232,22 +231,17 @@ public sealed partial class Player : HeroActor
             return;
         }
 
-        var d = X - nearEnemy.Transform.LocalPosition.X;
-        if (MathF.Abs(d) < range)
+        Engage(X - nearEnemy.Transform.LocalPosition.X);
+    }
+
+    /// <summary>With its target in reach and faced, the hero swings as soon as its attack button is ready.</summary>
+    protected override void ActInReach()
+    {
+        if (AttackBtn is null || AttackBtn.canClick())
         {
-            if (!BattleActors.Faces(d, skeletonHero) && MathF.Abs(d) >= 50f)
-            {
-                setAniDirection(!FacingRight);
-            }
-            else if (AttackBtn is null || AttackBtn.canClick())
-            {
-                AttackClick(null);
-                AttackBtn?.coolDown(0);
-            }
-            return;
+            AttackClick(null);
+            AttackBtn?.coolDown(0);
         }
-        setAniDirection(d < 0);
-        HeroFigure.WalkToward(this, skeletonHero, ghost, d, move_speed, maxX);
     }
 
     /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
@@ -264,11 +258,6 @@ public sealed partial class Player : HeroActor
     {
         CancelInvoke(nameof(DoAction));
         Tweens.Kill(Transform);
-    }
-
-    public void setAniDirection(bool left)
-    {
-        HeroFigure.Face(skeletonHero, effectAnimation, left);
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>

@@ -21,7 +21,6 @@ public abstract partial class ArenaFighter : HeroActor
     public TouchPanel? right;
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
-    public SkeletonFigure? effectAnimation;
     public SpriteWidget? RedEffect;
     public bool autoOn = true;
     public bool AIOn = true;
@@ -205,28 +204,8 @@ public abstract partial class ArenaFighter : HeroActor
         }
     }
 
-    /// <summary>A target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
-    protected void Engage(float a)
-    {
-        if (MathF.Abs(a) < range)
-        {
-            if (!Faces(a) && MathF.Abs(a) >= 50f)
-            {
-                Face(a);
-            }
-            else
-            {
-                ActInReach();
-            }
-
-            return;
-        }
-        Face(a);
-        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
-    }
-
     /// <summary>The AI's move with its target in reach and faced: an AI fighter swings or now and then dashes; the leader presses its ready attack button.</summary>
-    protected virtual void ActInReach()
+    protected override void ActInReach()
     {
         if (AttackBtn is null)
         {
@@ -265,17 +244,6 @@ public abstract partial class ArenaFighter : HeroActor
         Tweens.Kill(Transform);
         SetAnimation(0, "idle", true);
     }
-
-    /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
-    public void setAniDirection(bool left)
-    {
-        HeroFigure.Face(skeletonHero, effectAnimation, left);
-    }
-
-    /// <summary>Turns to face a target at a = own x − target x.</summary>
-    protected void Face(float a) => setAniDirection(a <= 0);
-
-    protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
 
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

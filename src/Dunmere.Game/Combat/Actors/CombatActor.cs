@@ -45,6 +45,7 @@ public abstract class HeroActor : CombatActor
 {
     public HealthBar? healthBar;
     public SkeletonFigure? skeletonHero;
+    public SkeletonFigure? effectAnimation;
     public AfterImageTrail? ghost;
     public float maxX = 580f;
     public float range = 140f;
@@ -69,6 +70,40 @@ public abstract class HeroActor : CombatActor
     {
         HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
     }
+
+    /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
+    public void setAniDirection(bool left)
+    {
+        HeroFigure.Face(skeletonHero, effectAnimation, left);
+    }
+
+    /// <summary>Turns to face a target at a = own x − target x.</summary>
+    protected void Face(float a) => setAniDirection(a <= 0);
+
+    protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
+
+    /// <summary>The AI's move on a target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
+    protected void Engage(float a)
+    {
+        if (MathF.Abs(a) < range)
+        {
+            if (!Faces(a) && MathF.Abs(a) >= 50f)
+            {
+                Face(a);
+            }
+            else
+            {
+                ActInReach();
+            }
+
+            return;
+        }
+        Face(a);
+        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
+    }
+
+    /// <summary>The AI's move with its target in reach and faced.</summary>
+    protected abstract void ActInReach();
 
     /// <summary>Cancels the pending AI steps and every movement.</summary>
     public abstract void stopPlayer();
