@@ -248,7 +248,7 @@ public abstract class SideEnemy : EnemyActor
     }
 
     /// <summary>A blow from a fighter: no defence; the number, the bar, the spark; death at no health.</summary>
-    public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
+    public override void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (Stopped)
         {

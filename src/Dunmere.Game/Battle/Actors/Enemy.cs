@@ -336,7 +336,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     }
 
     /// <summary>A hit: the boss bonus, the number, the stagger, the bar, the spark; death at no health.</summary>
-    public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
+    public override void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (dead || HeroDead)
         {

@@ -68,16 +68,8 @@ public sealed partial class Player : ITriggerEnter2D
         }
     }
 
-    public override void DashEnemyInRange(float startX, float endX, float secs)
-    {
-        var ps = Ps;
-        endX = CombatRules.DashPathEnd(startX, endX);
-        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
-        {
-            enemy.OnAttacked(0.5f * attack_power, true, false, true);
-            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
-        });
-    }
+    public override void DashEnemyInRange(float startX, float endX, float secs) =>
+        HitOnDashPath(Field.enemyList, EnemyOf, startX, endX, secs, staggers: true);
 
     static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
 

@@ -54,7 +54,7 @@ public sealed partial class Player : HeroActor
 
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
 
-    float Ps => Field.playSpeed;
+    protected override float Ps => Field.playSpeed;
 
     /// <summary>
     /// Sets the hero up on its field: stats, labels, figure and skins, play speed, the tick, the day

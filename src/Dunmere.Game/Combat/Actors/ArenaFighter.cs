@@ -48,7 +48,7 @@ public abstract partial class ArenaFighter : HeroActor
     /// <summary>Whether the fight no longer lets this fighter act (the tick, the AI and the hits test it).</summary>
     protected virtual bool Halted => dead || Arena.game_over;
 
-    protected float Ps => Arena.playSpeed;
+    protected override float Ps => Arena.playSpeed;
 
     protected bool IsLeader => AttackBtn is not null;
 

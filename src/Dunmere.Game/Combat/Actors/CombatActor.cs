@@ -59,6 +59,9 @@ public abstract class HeroActor : CombatActor
 
     protected sealed override double HealthCap => MaxHealth;
 
+    /// <summary>The field's play speed.</summary>
+    protected abstract float Ps { get; }
+
     protected float X => Transform.LocalPosition.X;
 
     /// <summary>Flip set means facing +x.</summary>
@@ -126,6 +129,22 @@ public abstract class HeroActor : CombatActor
 
     /// <summary>The dash's damage on its path.</summary>
     public abstract void DashEnemyInRange(float startX, float endX, float secs);
+
+    /// <summary>
+    /// The dash's blow on the enemies on its path: half the attack each (a blow that staggers when
+    /// <paramref name="staggers"/> is set), and each thrown along the dash, its AI resuming after it lands.
+    /// </summary>
+    protected void HitOnDashPath<T>(List<GameObject> enemies, Func<GameObject, T?> of, float startX, float endX, float secs, bool staggers)
+        where T : EnemyActor
+    {
+        var ps = Ps;
+        endX = CombatRules.DashPathEnd(startX, endX);
+        HeroFigure.HitOnDash(enemies, of, startX, endX, (go, enemy, ex) =>
+        {
+            enemy.OnAttacked(0.5f * attack_power, staggers, false, true);
+            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
+        });
+    }
 
     /// <summary>
     /// Takes what a hit took from the health. With some left, a standing hero flinches; with none,

@@ -164,6 +164,9 @@ public abstract class EnemyActor : Behaviour
     /// <summary>An attack animation has ended: the next attack is picked.</summary>
     protected abstract void AttackEnded();
 
+    /// <summary>A blow: <paramref name="attakmotion"/> as a swing's (it may stagger), the number red when <paramref name="critical"/>, a spark when <paramref name="showAttackEffect"/>.</summary>
+    public abstract void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect);
+
     /// <summary>
     /// Takes <paramref name="damage"/>: the number (popping when <paramref name="scale"/>), the
     /// health and the bar, shown while the enemy lives; at no health it dies. Answers whether it lives.
