@@ -168,35 +168,8 @@ public abstract class SideEnemy : EnemyActor
         return scratch;
     }
 
-    public override void HandleEvent(TrackState trackEntry, FigureEvent e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        if (dead)
-        {
-            return;
-        }
-
-        switch (e.Name)
-        {
-            case "attack_end":
-                MeleeHit();
-                break;
-            case "attack_arrow":
-                Launch(BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
-                break;
-            case "attack_magic":
-                Launch(BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
-                break;
-            case "attack_spit":
-                Launch(BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
-                break;
-            default:
-                break;
-        }
-    }
-
     // Every fighter in reach hears the blow; only the ones faced take it.
-    void MeleeHit()
+    protected override void MeleeHit()
     {
         if (attack_type != Melee)
         {
@@ -223,15 +196,9 @@ public abstract class SideEnemy : EnemyActor
         }
     }
 
-    void Launch(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
-    {
-        if (getNearPlayer() is not { } target)
-        {
-            return;
-        }
+    protected override Transform? ShotTarget() => getNearPlayer()?.Transform;
 
-        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
-    }
+    protected override Transform ArrowLayer => Field.ArrowLayer;
 
     protected override void Remove()
     {

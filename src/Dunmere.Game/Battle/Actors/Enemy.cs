@@ -280,35 +280,11 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
     protected override void AttackEnded() => NextAttack();
 
-    public override void HandleEvent(TrackState trackEntry, FigureEvent e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        if (dead || Hero is not { } hero)
-        {
-            return;
-        }
+    protected override bool HasFoe => Hero is not null;
 
-        switch (e.Name)
-        {
-            case "attack_end":
-                MeleeHit(hero);
-                break;
-            case "attack_arrow":
-                Launch(hero, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
-                break;
-            case "attack_magic":
-                Launch(hero, BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
-                break;
-            case "attack_spit":
-                Launch(hero, BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
-                break;
-            default:
-                break;
-        }
-    }
-
-    void MeleeHit(Player hero)
+    protected override void MeleeHit()
     {
+        var hero = Hero!;
         var a = X - hero.Transform.LocalPosition.X;
         if (MathF.Abs(a) < range && attack_type == 0)
         {
@@ -328,12 +304,15 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
     }
 
-    void Launch(Player hero, string template, string name, float dx, float dy, ARROW_TYPE kind, float r)
+    // The house when it is nearer than the hero.
+    protected override Transform ShotTarget()
     {
+        var hero = Hero!;
         var heroX = hero.Transform.LocalPosition.X;
-        Transform target = Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
-        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target, attack_power, Ps, r);
+        return Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
     }
+
+    protected override Transform ArrowLayer => Field.ArrowLayer;
 
     /// <summary>A hit: the boss bonus, the number, the stagger, the bar, the spark; death at no health.</summary>
     public override void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)

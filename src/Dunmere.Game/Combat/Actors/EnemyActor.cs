@@ -122,7 +122,53 @@ public abstract class EnemyActor : Behaviour
     /// <summary>A charge's blow on what stands between <paramref name="min"/> and <paramref name="max"/>.</summary>
     protected abstract void ChargeHit(float min, float max);
 
-    public abstract void HandleEvent(TrackState trackEntry, FigureEvent e);
+    /// <summary>The figure's hit frames: the melee blow, or one of the three projectiles.</summary>
+    public void HandleEvent(TrackState trackEntry, FigureEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (dead || !HasFoe)
+        {
+            return;
+        }
+
+        switch (e.Name)
+        {
+            case "attack_end":
+                MeleeHit();
+                break;
+            case "attack_arrow":
+                Shoot(BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
+                break;
+            case "attack_magic":
+                Shoot(BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
+                break;
+            case "attack_spit":
+                Shoot(BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>Whether there is anyone to strike at all.</summary>
+    protected virtual bool HasFoe => true;
+
+    /// <summary>The melee blow at the attack's hit frame.</summary>
+    protected abstract void MeleeHit();
+
+    /// <summary>Where this enemy's projectiles fly, or null for no shot.</summary>
+    protected abstract Transform? ShotTarget();
+
+    /// <summary>The parent of the enemies' projectiles.</summary>
+    protected abstract Transform ArrowLayer { get; }
+
+    void Shoot(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
+    {
+        if (ShotTarget() is { } target)
+        {
+            EnemyFigure.Launch(this, ArrowLayer, template, name, dx, dy, kind, target, attack_power, Ps, reach);
+        }
+    }
 
     /// <summary>
     /// The end of an animation. The death's end takes the enemy off the field; for a living enemy an
