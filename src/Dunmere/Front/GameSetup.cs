@@ -1,5 +1,7 @@
 using Dunmere.Backend;
 using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Front;
@@ -30,18 +32,36 @@ public static class Games
     public static void WarmUp(string resourceRoot)
     {
         _ = Game.GameContent.WarmUp(resourceRoot);
-        _ = Task.Run(static () =>
+        _ = Task.Run(WarmFrame);
+    }
+
+    /// <summary>
+    /// A frame of a small stand-in scene (a camera with pictures and labels at several depths, a
+    /// popup panel over them, a figure among them), collected and written as the loop does; answers it.
+    /// </summary>
+    internal static byte[] WarmFrame()
+    {
+        const string figure = "Skeletons/warm-up";
+        var world = new World();
+        world.Resources.AddText(figure, """{ "slots": [ { "name": "name", "attachment": "a", "attachments": [ "a", "b" ] } ], "animations": { "idle": { "duration": 1.0 } } }""");
+        world.Run(() =>
         {
-            var world = new World();
-            var pose = new FigurePose(Game.Opening.SceneContent.TitleSkeleton, "title", 0, 1, true, 0, [0f], ["korean"]);
-            _ = FrameJson.Write(1, FirstScene, false,
-            [
-                .. new SceneView().Collect(world),
-                new DrawCommand(DrawKind.Sprite, new(1, 2), new(3, 4), Color.White, "bg", Object: "Bg"),
-                new DrawCommand(DrawKind.Label, new(1, 2), new(3, 4), Color.White, Text: "title", FontSize: 20, Clip: new(0, 0, 1, 1)),
-                new DrawCommand(DrawKind.Figure, new(1, 2), new(3, 4), Color.White, Pose: pose),
-                new DrawCommand(DrawKind.Cover, new(1, 2), new(3, 4), Color.Clear),
-            ], new SoundWatch().Collect(world));
+            var camera = world.CreateObject("Camera", UiRoot.Create(world));
+            var popup = world.CreateObject("Popup", camera);
+            popup.AddComponent<Panel>().Depth = 50;
+            foreach (var parent in new[] { camera, popup })
+            {
+                for (var i = 0; i < 6; i++)
+                {
+                    world.CreateObject("Picture", parent).AddComponent<SpriteWidget>().Depth = 5 - i;
+                    var label = world.CreateObject("Label", parent).AddComponent<Label>();
+                    label.Depth = i;
+                    label.Text = "warm-up";
+                }
+                world.CreateObject("Figure", parent).AddComponent<SkeletonFigure>().Load(figure).SetAnimation(0, "idle", true);
+            }
         });
+        world.Step();
+        return FrameJson.Write(world.Time.FrameCount, FirstScene, false, new SceneView().Collect(world), new SoundWatch().Collect(world));
     }
 }
