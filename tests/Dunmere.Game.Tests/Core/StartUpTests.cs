@@ -114,6 +114,10 @@ public class WarmUpTests
         var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
         // A path it no longer finds fails the warm-up (the texts are missing), rather than leaving it warming nothing.
         await GameContent.WarmUp(resources).WaitAsync(TimeSpan.FromSeconds(30));
-        await Assert.ThrowsAsync<LocalizationException>(() => GameContent.WarmUp(Path.Combine(resources, "nowhere")));
+        // Its parts run side by side, so every one that found nothing is among the failures, in any order.
+        var lost = GameContent.WarmUp(Path.Combine(resources, "nowhere"));
+        await Assert.ThrowsAnyAsync<Exception>(() => lost);
+        Assert.Contains(lost.Exception!.InnerExceptions, e => e is LocalizationException);
+        Assert.Contains(lost.Exception!.InnerExceptions, e => e is DataTableException);
     }
 }
