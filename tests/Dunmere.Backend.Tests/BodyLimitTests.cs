@@ -82,7 +82,7 @@ public class BodyLimitTests
         Assert.Empty(backend.CallsTo(nameof(IGameBackend.GetServerTimeAsync)));
     }
 
-    // What our client sends is read in one piece; other JSON spellings go through the general reader,
+    // What our client sends is read in one go; other JSON spellings go through the general reader,
     // and a body that is not JSON is refused either way.
     [Theory]
     [InlineData("application/json; charset=utf-8", "utf-8", 200)]

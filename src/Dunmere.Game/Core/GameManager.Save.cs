@@ -149,7 +149,8 @@ public sealed partial class GameManager
     /// <summary>
     /// The account reset: the nine data keys are removed from the backend first (after the write in
     /// flight; saves still waiting are dropped, so none lands after the removal); only when that
-    /// succeeded are the rubies spent, the local preferences deleted and the game quit.
+    /// succeeded are the rubies spent, the local preferences deleted and the game quit. A removal
+    /// that cannot reach the backend changes nothing and play goes on.
     /// </summary>
     public void resetServerData() =>
         saves!.Remove(PlayerDataKeys.Loaded, () =>
@@ -167,7 +168,7 @@ public sealed partial class GameManager
                 LogFailure("ruby reset", e);
                 ForgetAndQuit();
             });
-        }, OnApiCallError);
+        }, e => OnLobbyCallError("account reset", e, CannotConnectText));
 
     void ForgetAndQuit()
     {
