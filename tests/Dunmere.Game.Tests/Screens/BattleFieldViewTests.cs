@@ -195,33 +195,50 @@ public class BattleFieldViewTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size(bool critical)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // The player's own hero carries its marker just over its bar.
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size_clear_of_the_marker(bool critical, bool own)
     {
         using var w = new PvpWorld();
         w.Enter(PvpScene.SceneName);
         var scene = w.Duel;
         w.UntilFight(scene);
         w.Me.Frames(2);
-        var other = scene.pvpOther!;
+        ArenaFighter hit = own ? scene.pvpUser! : scene.pvpOther!;
         var label = w.Me.Run(() =>
         {
             // The head bar stays where a number starts, shown or not.
-            other.showAttackDamage(123, critical);
+            hit.showAttackDamage(123, critical);
             return scene.DamageLayer!.GameObject.GetComponentsInChildren<Label>().Single(l => l.GameObject.ActiveInHierarchy);
         });
+        w.Me.Check("the marker over the player's hero", own, () => hit.meArrow is { ActiveInHierarchy: true });
         for (var frame = 0; frame < 60 && w.Me.Run(() => label.GameObject.ActiveInHierarchy); frame++)
         {
-            var (foot, barTop, height) = w.Me.Run(() =>
+            var (foot, barTop, height, text, marker) = w.Me.Run(() =>
             {
                 var layer = scene.DamageLayer!;
-                var bar = layer.InverseTransformPoint(other.healthBar!.Transform.Position);
-                var h = label.FontSize * label.Transform.LocalScale.Y;
-                return (label.Transform.LocalPosition.Y - (h / 2), bar.Y + 7f, h);
+                var bar = layer.InverseTransformPoint(hit.healthBar!.Transform.Position);
+                var s = label.Transform.LocalScale;
+                var h = label.FontSize * s.Y;
+                var p = label.Transform.LocalPosition;
+                var half = label.TextWidth * s.X / 2;
+                var textBox = new Vector4(p.X - half, p.Y - (h / 2), p.X + half, p.Y + (h / 2));
+                var markerBox = Vector4.Zero;
+                if (hit.meArrow is { ActiveInHierarchy: true } m)
+                {
+                    var at = layer.InverseTransformPoint(m.Transform.Position);
+                    var sprite = m.GetComponent<Widget>()!;
+                    markerBox = new Vector4(at.X - (sprite.Width / 2), at.Y - (sprite.Height / 2), at.X + (sprite.Width / 2), at.Y + (sprite.Height / 2));
+                }
+                return (p.Y - (h / 2), bar.Y + 7f, h, textBox, markerBox);
             });
             Assert.True(foot >= barTop, $"frame {frame}: the number's foot {foot:0.#} falls on the bar (top {barTop:0.#})");
             Assert.InRange(height, 14f, 56f);
+            var touches = MathF.Min(text.Z, marker.Z) - MathF.Max(text.X, marker.X) > 0 && MathF.Min(text.W, marker.W) - MathF.Max(text.Y, marker.Y) > 0;
+            Assert.False(own && touches, $"frame {frame}: the number {text} touches the marker {marker}");
             w.Me.Frames(1);
         }
     }
