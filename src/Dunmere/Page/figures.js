@@ -20,6 +20,12 @@ function figureLook(d) {
   return t.figures[name] || null;
 }
 
+// Whether a figure draws mirrored: the game flips it, from the way its look faces unflipped
+// (heroes, guardians and the swing face -x unflipped: the game flips them to face +x).
+function mirrored(d, look) {
+  return !!d.flip !== (look.faces === "left");
+}
+
 // After-images of dashing figures: a few earlier poses, by object and data.
 const TRAIL_COPIES = 4, TRAIL_MS = 50;
 Figures.trails = new Map();
@@ -61,7 +67,7 @@ const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent
 
 function drawPosed(d) {
   const look = figureLook(d) || PLAIN_LOOK;
-  if (look.body === "slash") { slash(d); return; }
+  if (look.body === "slash") { slash(d, look); return; }
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   let at = Math.max(0, d.at || 0);
@@ -78,7 +84,7 @@ function drawPosed(d) {
     ctx.fill();
   }
   ctx.globalAlpha *= pose.alpha;
-  const flip = d.flip ? -1 : 1;
+  const flip = mirrored(d, look) ? -1 : 1;
   const kc = Math.pow(2, Math.ceil(Math.log2(k) * 4) / 4);
   const moved = pose.fall !== 0;
   let key = "", e;
@@ -599,7 +605,7 @@ function critter(look, p, C) {
 }
 
 // A swing's trail: "weapon_{grade}_{variant}_{swing}" sweeps a crescent while it plays, then is gone.
-function slash(d) {
+function slash(d, look) {
   const ad = d.ad > 0 ? d.ad : 0.5;
   const t = (d.at || 0) / ad;
   if (!d.an || t >= 1 || t <= 0) return;
@@ -609,7 +615,7 @@ function slash(d) {
   const r = Math.min(d.w, d.h) * 0.42;
   ctx.save();
   ctx.translate(d.x, d.y);
-  ctx.scale(d.flip ? -1 : 1, swing === 2 ? 0.45 : 1);
+  ctx.scale(mirrored(d, look) ? -1 : 1, swing === 2 ? 0.45 : 1);
   const from = swing === 3 ? -Math.PI * 0.9 : -Math.PI * 0.6, span = swing === 3 ? Math.PI * 1.5 : Math.PI * 0.9;
   const head = from + span * ease(Math.min(1, t * 1.6));
   const tail = Math.max(from, head - span * 0.6);

@@ -180,6 +180,71 @@ public class BattleFieldViewTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_go_every_fighter_is_drawn_facing_its_foes(bool brawl)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3"], myHeroes: ["1", "4"]);
+        w.Enter(brawl ? Pvp2Scene.SceneName : PvpScene.SceneName);
+        w.Me.Seconds(1.6);
+        var wrong = w.Me.Run(() =>
+        {
+            var fighters = brawl
+                ? w.Brawl.charList.Concat(w.Brawl.otherList).Select(f => f.GetComponent<ArenaFighter>()!).ToList()
+                : [w.Duel.pvpUser!, w.Duel.pvpOther!];
+            var found = new List<string>();
+            foreach (var f in fighters)
+            {
+                // The weapon is held out in front: the picture reaches farther on the side it faces.
+                var figure = Shown(f.GameObject)!;
+                var b = figure.DrawnPicture;
+                var x = figure.Transform.Position.X;
+                var towardMiddle = x < 0 ? b.X + b.Width - x : x - b.X;
+                var away = x < 0 ? x - b.X : b.X + b.Width - x;
+                if (towardMiddle <= away)
+                {
+                    found.Add($"{f.GameObject.Name} at {f.Transform.LocalPosition.X:0} reaches {away:0} away from its foes and {towardMiddle:0} toward them");
+                }
+            }
+            return found;
+        });
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    // Where the two teams may stand at "GO": the near and the far end of each side's start range.
+    [InlineData(-600, 599)]
+    [InlineData(-301, 300)]
+    public void Every_brawl_fighter_stands_whole_on_the_stage_at_go_with_its_bar(float mine, float theirs)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3", "5", "6"], myHeroes: ["1", "4", "5", "6"]);
+        w.Enter(Pvp2Scene.SceneName);
+        var scene = w.Brawl;
+        w.Me.Seconds(1.6);
+        w.Me.Check("GO", "GO", () => scene.ReadyCount!.Text);
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                BattleActors.SetX(f.GetComponent<ArenaFighter>()!, f.GetComponent<Pvp2Player>() is not null ? mine : theirs);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl at GO, teams at {mine} and {theirs}");
+        // Hit, every fighter shows its head bar.
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                var fighter = f.GetComponent<ArenaFighter>()!;
+                fighter.setHp(fighter.MaxHealth / 2);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl's bars, teams at {mine} and {theirs}");
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void The_brawls_stand_in_team_is_tinted_apart_and_captioned(bool withRival, bool standIn)
