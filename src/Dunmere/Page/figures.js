@@ -20,10 +20,11 @@ function figureLook(d) {
   return t.figures[name] || null;
 }
 
-// Whether a figure draws mirrored: the game flips it, from the way its look faces unflipped
-// (heroes, guardians and the swing face -x unflipped: the game flips them to face +x).
+// Whether a figure draws mirrored. The bodies below are drawn facing +x, but the game's figures
+// face -x unless flipped (a flipped one faces +x); a look marked "faces": "right" (the title's)
+// is drawn as it is.
 function mirrored(d, look) {
-  return !!d.flip !== (look.faces === "left");
+  return !!d.flip === (look.faces === "right");
 }
 
 // After-images of dashing figures: a few earlier poses, by object and data.
