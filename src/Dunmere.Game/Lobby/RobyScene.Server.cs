@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Dunmere.Backend;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
 
@@ -21,7 +22,7 @@ public sealed partial class RobyScene
         }
 
         client.GetServerTime(OnServerTime, null);
-        client.GetTitleData(TitleKeys, OnTitleData, GM.OnApiCallError);
+        client.GetTitleData(TitleKeys, OnTitleData, OnTitleDataFailed);
     }
 
     void OnServerTime(DateTimeOffset time)
@@ -99,6 +100,16 @@ public sealed partial class RobyScene
             return;
         }
         GetServerInfo();
+    }
+
+    // Offline the update check waits for the next visit; the lobby shows what the phone holds.
+    void OnTitleDataFailed(BackendError error)
+    {
+        GM.OnLobbyCallError("title data", error);
+        if (!IsDestroyed && error.Code == BackendErrorCodes.Unavailable)
+        {
+            GetServerInfo();
+        }
     }
 
     // The "android" member of the "version" object; null (logged) when the text is not that shape,

@@ -212,6 +212,24 @@ public sealed class LobbyWorld : IDisposable
 
     public int Balance(string code) => G.Backend.Balance(Player, code);
 
+    /// <summary>From now on these backend operations cannot be reached, as when the network is down.</summary>
+    public void TakeDown(params string[] operations)
+    {
+        foreach (var op in operations)
+        {
+            G.Wrapper.Fail(op, BackendErrorCodes.Unavailable, "network down", count: 1000);
+        }
+    }
+
+    /// <summary>The operations <see cref="TakeDown"/> took down answer again.</summary>
+    public void BringBack(params string[] operations)
+    {
+        foreach (var op in operations)
+        {
+            G.Wrapper.Fail(op, BackendErrorCodes.Unavailable, "network down", count: 0);
+        }
+    }
+
     public void Dispose() => G.Dispose();
 }
 
