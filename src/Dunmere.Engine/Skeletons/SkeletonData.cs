@@ -9,6 +9,9 @@ public readonly record struct SkeletonBounds(float X, float Y, float Width, floa
 {
     /// <summary>The same box mirrored about x = 0, as a flipped figure draws it.</summary>
     public SkeletonBounds Mirrored => this with { X = -(X + Width) };
+
+    // The generated text would print Mirrored, whose text prints its Mirrored, without end.
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X}, {Y}, {Width} × {Height})");
 }
 
 /// <summary>A named moment of an animation, with optional payload values.</summary>

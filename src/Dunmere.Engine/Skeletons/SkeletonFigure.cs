@@ -93,13 +93,15 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
 
     /// <summary>
     /// The box its picture covers in world units as it stands: the picture of the animation on
-    /// track 0 where the data gives one, else its bounds; mirrored when flipped.
+    /// track 0 (of "idle" while none plays) where the data gives one, else its bounds; mirrored
+    /// when flipped.
     /// </summary>
     public SkeletonBounds DrawnPicture
     {
         get
         {
-            var picture = GetCurrent(0)?.Animation.Picture ?? Data?.FindAnimation("idle")?.Picture;
+            var track = GetCurrent(0);
+            var picture = track is not null ? track.Animation.Picture : Data?.FindAnimation("idle")?.Picture;
             if (picture is not { } b)
             {
                 return DrawnBounds;
