@@ -21,7 +21,7 @@ internal sealed class StoreDialect
 /// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
 /// back to run as a write.
 /// </summary>
-internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable,
+internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
     StatementCache? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
@@ -81,10 +81,22 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
     }
 
-    /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
-    public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s)",
-            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")));
+    /// <summary>
+    /// Stores a session under the next login number, so logins keep the order the backend took them
+    /// in, and forgets the account's sessions older than its newest <paramref name="keep"/> logins
+    /// (in the same command: one round trip), so the table holds a few rows per account instead of
+    /// one per login ever made. A forgotten session is refused as unknown; every later claim stays,
+    /// so what a kept session may write is unchanged.
+    /// </summary>
+    public void InsertSession(string tokenHash, string accountId, long nowMs, int keep) =>
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s); " +
+            "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
+            "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)",
+            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")), ("@k", keep));
+
+    /// <summary>How many sessions the account has (tests).</summary>
+    public int CountSessions(string accountId) =>
+        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM sessions WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
     public bool HasLaterClaim(string tokenHash, string accountId) =>

@@ -294,7 +294,7 @@ public sealed partial class RobyScene
         }, e =>
         {
             entering = false;
-            GM.OnApiCallError(e);
+            GM.OnLobbyCallError(mode.Scene + " entry", e, GameManager.CannotConnectText);
         });
     }
 

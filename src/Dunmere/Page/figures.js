@@ -20,6 +20,13 @@ function figureLook(d) {
   return t.figures[name] || null;
 }
 
+// Whether a figure draws mirrored. The bodies below are drawn facing +x, but the game's figures
+// face -x unless flipped (a flipped one faces +x); a look marked "faces": "right" (the title's)
+// is drawn as it is.
+function mirrored(d, look) {
+  return !!d.flip === (look.faces === "right");
+}
+
 // After-images of dashing figures: a few earlier poses, by object and data.
 const TRAIL_COPIES = 4, TRAIL_MS = 50;
 Figures.trails = new Map();
@@ -66,14 +73,14 @@ const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent
 
 function drawPosed(d) {
   const look = figureLook(d) || PLAIN_LOOK;
-  if (look.body === "slash") { slash(d); return; }
+  if (look.body === "slash") { slash(d, look); return; }
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   let at = Math.max(0, d.at || 0);
   at = ONCE.has(an.replace(/_\d+$/, "")) ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
   const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look);
   const k = (d.h || 100) / 100;
-  const flip = d.flip ? -1 : 1;
+  const flip = mirrored(d, look) ? -1 : 1;
   // Device pixels per local unit, as the figure is shown.
   const u = Math.pow(2, Math.round(Math.log2(k * scale) * SIZES) / SIZES);
   if (d.r || u * 100 > CACHED_HEIGHT) {
@@ -639,7 +646,7 @@ function critter(look, p, C) {
 }
 
 // A swing's trail: "weapon_{grade}_{variant}_{swing}" sweeps a crescent while it plays, then is gone.
-function slash(d) {
+function slash(d, look) {
   const ad = d.ad > 0 ? d.ad : 0.5;
   const t = (d.at || 0) / ad;
   if (!d.an || t >= 1 || t <= 0) return;
@@ -649,7 +656,7 @@ function slash(d) {
   const r = Math.min(d.w, d.h) * 0.42;
   ctx.save();
   ctx.translate(d.x, d.y);
-  ctx.scale(d.flip ? -1 : 1, swing === 2 ? 0.45 : 1);
+  ctx.scale(mirrored(d, look) ? -1 : 1, swing === 2 ? 0.45 : 1);
   const from = swing === 3 ? -Math.PI * 0.9 : -Math.PI * 0.6, span = swing === 3 ? Math.PI * 1.5 : Math.PI * 0.9;
   const head = from + span * ease(Math.min(1, t * 1.6));
   const tail = Math.max(from, head - span * 0.6);

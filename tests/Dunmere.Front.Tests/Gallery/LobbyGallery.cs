@@ -63,6 +63,21 @@ public class LobbyGallery(ITestOutputHelper output)
         w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
         g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
         g.Seconds(1);
+        // The lobby entered while its reads cannot reach the backend: a toast, and play goes on.
+        string[] reads = ["GetTitleDataAsync", "GetCurrenciesAsync", "GetTitleNewsAsync"];
+        foreach (var read in reads)
+        {
+            w.G.Wrapper.Fail(read, Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
+        }
+        w.LoadLobby();
+        g.Frames(10);
+        Shoot("lobby-offline-reads");
+        foreach (var read in reads)
+        {
+            w.G.Wrapper.Fail(read, Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
+        }
+        w.LoadLobby();
+        g.Seconds(3);
 
         // Each popup as it opens; a long list also dragged to its last row.
         foreach (var (button, popup, name, list) in new (string, string, string, string?)[]
