@@ -731,8 +731,9 @@ function labelImage(text, font, fs, colour) {
   }
   const top = (lines.length - 1) * fs / 2;
   const pad = rim + 2;
-  const ox = (left + pad) * scale, oy = (top + up + pad) * scale;
-  const drawn = cutPicture((left + right + pad * 2) * scale, (top * 2 + up + down + pad * 2) * scale, ox, oy, (g) => {
+  const ox = Math.ceil((left + pad) * scale), oy = Math.ceil((top + up + pad) * scale);
+  // One pixel more each way for the anchor rounded up to a whole pixel.
+  const drawn = cutPicture((left + right + pad * 2) * scale + 1, (top * 2 + up + down + pad * 2) * scale + 1, ox, oy, (g) => {
     g.translate(ox, oy);
     g.scale(scale, scale);
     g.font = font;
