@@ -146,6 +146,19 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Frames(30);
         Shoot("quest-english");
 
+        // In German: the day and the play clock under the name speak it too.
+        g.Run(() =>
+        {
+            w.Game.Launguage = Dunmere.Game.Core.Languages.German;
+            w.Game.lanuageInit();
+        });
+        w.LoadLobby();
+        g.Frames(20);
+        Shoot("german");
+        g.Touch(Lobby + "/buttons/defense");
+        g.Frames(30);
+        Shoot("defence-german");
+
         void DragUp(string list)
         {
             var view = g.Run(() => g.Find(list)!.GetComponent<Dunmere.Engine.Widgets.ScrollView>()!);
