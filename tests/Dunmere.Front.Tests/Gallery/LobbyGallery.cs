@@ -124,17 +124,7 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Frames(30);
 
         // The same lobby in English: the captions take their translations and still fit.
-        g.Run(() =>
-        {
-            w.Game.Launguage = Dunmere.Game.Core.Languages.English;
-            w.Game.lanuageInit();
-        });
-        w.LoadLobby();
-        g.Frames(20);
-        Shoot("english");
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        Shoot("defence-english");
+        InLanguage(Dunmere.Game.Core.Languages.English, "english");
         g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
         g.Frames(30);
         g.PressBack();
@@ -147,17 +137,23 @@ public class LobbyGallery(ITestOutputHelper output)
         Shoot("quest-english");
 
         // In German: the day and the play clock under the name speak it too.
-        g.Run(() =>
+        InLanguage(Dunmere.Game.Core.Languages.German, "german");
+
+        // The lobby and its defence popup in another language.
+        void InLanguage(int language, string name)
         {
-            w.Game.Launguage = Dunmere.Game.Core.Languages.German;
-            w.Game.lanuageInit();
-        });
-        w.LoadLobby();
-        g.Frames(20);
-        Shoot("german");
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        Shoot("defence-german");
+            g.Run(() =>
+            {
+                w.Game.Launguage = language;
+                w.Game.lanuageInit();
+            });
+            w.LoadLobby();
+            g.Frames(20);
+            Shoot(name);
+            g.Touch(Lobby + "/buttons/defense");
+            g.Frames(30);
+            Shoot("defence-" + name);
+        }
 
         void DragUp(string list)
         {
