@@ -47,14 +47,10 @@ public class ArtSheetTests(ITestOutputHelper output)
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
-        var page = await chrome.NewStagePageAsync(Timeout);
         var errors = new List<string>();
-        page.PageError += (_, e) => errors.Add(e);
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
-        await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
-        await page.EvaluateAsync(Detach);
 
         // Pictures: every name the table spells out, and an example of each family, 72 px cells.
         var names = await page.EvaluateAsync<string[]>("""
@@ -159,10 +155,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
-        var page = await chrome.NewStagePageAsync(Timeout);
-        await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
-        await page.EvaluateAsync(Detach);
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout);
         var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
         // heights between the kept sizes, one tinted and one in gear, one falling.

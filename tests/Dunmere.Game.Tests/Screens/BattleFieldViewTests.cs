@@ -119,6 +119,38 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    [Theory]
+    // The first levels' walkers and archers; small bosses from level 10 on; the big ones late.
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(50)]
+    public void Dungeon_enemies_stand_whole_on_the_stage_wherever_they_are_summoned(long level)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, level);
+        w.G.Seconds(0.3);
+        ScreenAudit.Assert(w.G, $"dungeon {level} as summoned");
+        w.G.Seconds(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level} a second on");
+        // The far end of the place range, turned in to fight.
+        w.G.Run(() =>
+        {
+            foreach (var e in w.Dungeon.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+            {
+                var enemy = e.GetComponent<SideEnemy>()!;
+                var x = MathF.CopySign(enemy.maxX, e.Transform.LocalPosition.X);
+                e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                enemy.skeletonEnemy!.FlipX = x < 0;
+                enemy.skeletonEnemy.SetAnimation(0, "idle", true);
+            }
+        });
+        w.G.Frames(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level}, enemies at the edges turned in");
+    }
+
     static SkeletonFigure? Shown(GameObject fighter) =>
         fighter.GetComponentsInChildren<SkeletonFigure>()
             .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
