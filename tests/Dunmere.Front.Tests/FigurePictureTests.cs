@@ -94,12 +94,8 @@ public class FigurePictureTests(ITestOutputHelper output)
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
-        var page = await chrome.NewStagePageAsync(Timeout);
         var errors = new List<string>();
-        page.PageError += (_, e) => errors.Add(e);
-        await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
-        await page.EvaluateAsync("() => window.dunmere.detach()");
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
 
         var jobs = new List<Job>();
         foreach (var (file, data) in FigureData())

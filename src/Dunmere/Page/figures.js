@@ -103,25 +103,33 @@ function drawPosed(d) {
   // Copied on whole device pixels from the feet, with the stage's own transform set back after.
   const fx = Math.round(scale * d.x), fy = Math.round(scale * (d.y + d.h / 2));
   const alpha = ctx.globalAlpha;
+  const moved = pose.fall !== 0;
+  const sx = moved ? 0 : Math.round(flip * u * pose.dx), sy = moved ? 0 : Math.round(u * pose.lift);
+  // The shadow, sized with the figure as shown; in the figure's picture while the two stand
+  // together, one copy fewer.
+  const rx = look.body === "logo" ? 0 : Math.max(1, Math.round(d.w / d.h * 100 * u * 0.32 * (look.floats ? 0.7 : 1)));
+  const ry = Math.max(1, Math.round(Math.max(2 * scale, 3 * u)));
+  const baked = rx > 0 && pose.alpha === 1 && sx === 0 && sy === 0;
   ctx.setTransform(1, 0, 0, 1, 0, 0);
-  if (look.body !== "logo") {
-    const sh = shadow(d.w * 0.32 * (look.floats ? 0.7 : 1) * scale, Math.max(2, d.h * 0.03) * scale);
+  if (rx > 0 && !baked) {
+    const sh = shadow(rx, ry);
     ctx.drawImage(sh.canvas, fx - sh.ox, fy - sh.oy);
   }
   ctx.globalAlpha = alpha * pose.alpha;
-  const moved = pose.fall !== 0;
-  const sx = moved ? 0 : Math.round(flip * u * pose.dx), sy = moved ? 0 : Math.round(u * pose.lift);
   let key = "", e;
   if (stats.cached) {
-    key = d.sk + "|" + d.att + "|" + d.c + "|" + u + "|" + flip;
+    key = d.sk + "|" + d.att + "|" + d.c + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
     for (const f of POSE_LOOK) key += "|" + Math.round(pose[f] * 100);
     if (moved) key += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
     e = figureCache.get(key);
   }
   // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly.
   if (e === undefined && (!key || Figures.painted >= PAINTS_PER_FRAME)) {
+    ctx.save();
+    if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
     ctx.setTransform(flip * u, 0, 0, u, fx + sx, fy - sy);
     posedBody(d, look, pose, moved);
+    ctx.restore();
   } else {
     if (e === undefined) {
       Figures.painted++;
@@ -129,6 +137,7 @@ function drawPosed(d) {
       const ox = Math.round(200 * u), oy = Math.round(240 * u);
       e = cutPicture(400 * u, 330 * u, ox, oy, (g) => {
         g.translate(ox, oy);
+        if (baked) paintShadow(g, 0, 0, rx, ry);
         g.scale(flip * u, u);
         posedBody(d, look, pose, moved);
       });
@@ -142,19 +151,19 @@ function drawPosed(d) {
 
 // A figure's shadow on the ground, rx × ry device pixels, kept by its size.
 function shadow(rx, ry) {
-  rx = Math.max(1, Math.round(rx));
-  ry = Math.max(1, Math.round(ry));
   const key = rx * 4096 + ry;
   let e = shadowCache.get(key);
   if (e !== undefined) return e;
-  e = cutPicture(rx * 2 + 2, ry * 2 + 2, rx + 1, ry + 1, (g) => {
-    g.fillStyle = "rgba(0,0,0,0.25)";
-    g.beginPath();
-    g.ellipse(rx + 1, ry + 1, rx, ry, 0, 0, Math.PI * 2);
-    g.fill();
-  }, true);
+  e = cutPicture(rx * 2 + 2, ry * 2 + 2, rx + 1, ry + 1, (g) => paintShadow(g, rx + 1, ry + 1, rx, ry), true);
   shadowCache.set(key, e);
   return e;
+}
+
+function paintShadow(g, x, y, rx, ry) {
+  g.fillStyle = "rgba(0,0,0,0.25)";
+  g.beginPath();
+  g.ellipse(x, y, rx, ry, 0, 0, Math.PI * 2);
+  g.fill();
 }
 
 // The figure's body in its local units, on ctx as it stands (scaled and mirrored); shifted and

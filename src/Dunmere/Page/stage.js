@@ -156,8 +156,14 @@ export function paintOn(g, k, paint) {
 
 // Copies a cached picture with its anchor at (x, y): on whole device pixels where the stage is
 // neither turned nor mirrored, so the copy is pixel for pixel (a copy between pixels is filtered,
-// at several times the cost).
-export function blit(e, x, y) {
+// at several times the cost). Upright says ctx has the stage's own transform, as it is read back.
+export function blit(e, x, y, upright = false) {
+  if (upright) {
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.drawImage(e.canvas, Math.round(scale * x) - e.ox, Math.round(scale * y) - e.oy);
+    ctx.setTransform(scale, 0, 0, scale, 0, 0);
+    return;
+  }
   const t = ctx.getTransform();
   if (t.b === 0 && t.c === 0 && t.a > 0 && t.d > 0) {
     ctx.setTransform(1, 0, 0, 1, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
