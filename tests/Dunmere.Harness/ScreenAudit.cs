@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Engine.Widgets.Layout;
 using Dunmere.Game.UI;
@@ -11,7 +12,9 @@ namespace Dunmere.Game.Tests.Harness;
 /// <summary>
 /// What a player meets on the screen as it stands: every button the game shows can be touched at
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
-/// past its box; no two buttons lie over each other; touch targets are big enough for a thumb.
+/// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
+/// figure standing still is drawn whole between the stage's sides, and one in a popup stays in its
+/// frame under its title bar.
 /// </summary>
 public static class ScreenAudit
 {
@@ -202,7 +205,91 @@ public static class ScreenAudit
                 faults.Add($"{screen}: the text of '{PathOf(shown.GameObject)}' {textFault}");
             }
         }
+        FigureFaults(world, screen, under, faults);
         return faults;
+    }
+
+    // Animations that carry a figure across an edge or out of the fight: walking in, dashing, falling.
+    static readonly string[] Passing = ["walk", "run", "main_walk", "dash", "death", "spawn"];
+
+    /// <summary>A figure's picture in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
+    public static Vector4 PictureBox(SkeletonFigure figure)
+    {
+        var b = figure.DrawnPicture;
+        var input = figure.World.Input;
+        var lo = input.WorldToScreen(new Vector3(b.X, b.Y, 0));
+        var hi = input.WorldToScreen(new Vector3(b.X + b.Width, b.Y + b.Height, 0));
+        return new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+    }
+
+    /// <summary>
+    /// Figures as the page draws them (headgear and weapon in): one standing still is drawn whole
+    /// between the stage's sides, and one in a popup stays inside the popup's frame, under its title bar.
+    /// </summary>
+    static void FigureFaults(World world, string screen, GameObject? under, List<string> faults)
+    {
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var figure in root.GetComponentsInChildren<SkeletonFigure>())
+            {
+                var go = figure.GameObject;
+                var track = figure.GetCurrent(0);
+                if (!go.ActiveInHierarchy || figure.Data is null || figure.Color.A < 0.05f || (under is not null && !IsBelow(go, under))
+                    || (track?.Animation ?? figure.Data.FindAnimation("idle"))?.Picture is null)
+                {
+                    continue;
+                }
+
+                var anim = track?.AnimationName ?? "";
+                var box = PictureBox(figure);
+                // Across the stage; how high a head may rise is the field band's and the popups' rule.
+                if (!Passing.Contains(anim) && (box.X < -1 || box.Z > Stage + 1))
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn past the stage's side ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+                }
+
+                if (PopupOf(go) is not { } popup)
+                {
+                    continue;
+                }
+
+                var frame = WidgetBox(popup.Frame);
+                var title = WidgetBox(popup.TitleBar);
+                if (box.Y < title.W - 0.5f)
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' reaches up to y {box.Y:0}, over the title bar of '{PathOf(popup.Frame.GameObject.Parent!)}' (down to {title.W:0})");
+                }
+
+                if (box.X < frame.X - 0.5f || box.Z > frame.Z + 0.5f || box.W > frame.W + 0.5f)
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0}) reaches out of its popup's frame ({frame.X:0}, {frame.Y:0}, {frame.Z:0}, {frame.W:0})");
+                }
+            }
+        }
+    }
+
+    /// <summary>The frame and title bar of the popup panel an object lies in, if it lies in one.</summary>
+    static (Widget Frame, Widget TitleBar)? PopupOf(GameObject go)
+    {
+        for (var o = go.Parent; o is not null; o = o.Parent)
+        {
+            if (o.FindChild("titlebar")?.GetComponent<Widget>() is { IsVisible: true } bar && o.FindChild("frame")?.GetComponent<Widget>() is { } frame)
+            {
+                return (frame, bar);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A widget's box in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
+    static Vector4 WidgetBox(Widget w)
+    {
+        var input = w.World.Input;
+        var t = w.Transform;
+        var pf = w.PivotFraction;
+        var lo = input.WorldToScreen(t.TransformPoint(new Vector3(-pf.X * w.Width, -pf.Y * w.Height, 0)));
+        var hi = input.WorldToScreen(t.TransformPoint(new Vector3((1 - pf.X) * w.Width, (1 - pf.Y) * w.Height, 0)));
+        return new Vector4(MathF.Min(lo.X, hi.X), input.ScreenHeight - MathF.Max(lo.Y, hi.Y), MathF.Max(lo.X, hi.X), input.ScreenHeight - MathF.Min(lo.Y, hi.Y));
     }
 
     /// <summary>The smallest font a player is asked to read, in stage pixels.</summary>

@@ -146,7 +146,7 @@ public sealed partial class RobyScene
 
         if (day is not null)
         {
-            day.Text = "Day " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+            day.Text = string.Format(CultureInfo.InvariantCulture, gm.getString(GameTexts.Day), gm.userData.day);
         }
 
         if (totalplaytime is null)
@@ -162,13 +162,14 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         var seconds = gm.totaltime + (long)(World.Time.Time - (float)gm.timeOnSave);
-        totalplaytime!.Text = PlayClockText(seconds);
+        totalplaytime!.Text = PlayClockText(seconds, gm.getString(GameTexts.PlayTime));
     }
 
-    /// <summary>"Time hh mm ss" with the hours of all days, two digits at least.</summary>
-    public static string PlayClockText(long seconds)
+    /// <summary>"Time hh mm ss" (or its translation) with the hours of all days, two digits at least.</summary>
+    public static string PlayClockText(long seconds, string format = GameTexts.PlayTime)
     {
         var span = TimeSpan.FromSeconds(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "Time {0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds);
+        return string.Format(CultureInfo.InvariantCulture, format,
+            string.Format(CultureInfo.InvariantCulture, "{0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds));
     }
 }

@@ -99,8 +99,8 @@ export class ImageCache {
 export const probe = document.createElement("canvas").getContext("2d", { willReadFrequently: true });
 const PROBE = 0.25;
 
-// Draws paint(g) (in device pixels, (ox, oy) being the picture's anchor) within a w × h box and
-// answers a canvas cut to its ink, with where the anchor lands in it.
+// Draws paint(g) (in device pixels, (ox, oy) being the picture's anchor, on whole pixels) within a
+// w × h box and answers a canvas cut to its ink, with where the anchor lands in it.
 // A box already tight (text, measured) is kept as it is.
 export function cutPicture(w, h, ox, oy, paint, tight = false) {
   if (tight) {
@@ -154,18 +154,23 @@ export function paintOn(g, k, paint) {
   }
 }
 
-// Copies a cached picture with its anchor at (x, y), sized by s and mirrored when flip is -1: on
-// whole device pixels where the stage is neither rotated nor mirrored, so an unscaled copy is as
-// sharp as drawing it there.
-export function blit(e, x, y, s = 1, flip = 1) {
+// Copies a cached picture with its anchor at (x, y): on whole device pixels where the stage is
+// neither turned nor mirrored, so the copy is pixel for pixel (a copy between pixels is filtered,
+// at several times the cost). Upright says ctx has the stage's own transform, as it is read back.
+export function blit(e, x, y, upright = false) {
+  if (upright) {
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.drawImage(e.canvas, Math.round(scale * x) - e.ox, Math.round(scale * y) - e.oy);
+    ctx.setTransform(scale, 0, 0, scale, 0, 0);
+    return;
+  }
   const t = ctx.getTransform();
   if (t.b === 0 && t.c === 0 && t.a > 0 && t.d > 0) {
-    ctx.setTransform(flip * s, 0, 0, s, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
+    ctx.setTransform(1, 0, 0, 1, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
   } else {
     ctx.translate(x, y);
-    ctx.scale(flip * s / scale, s / scale);
+    ctx.scale(1 / scale, 1 / scale);
   }
   ctx.drawImage(e.canvas, -e.ox, -e.oy);
   ctx.setTransform(t);
 }
-

@@ -68,6 +68,21 @@ public sealed class LobbyWorld : IDisposable
 
     public GameWorld G { get; }
 
+    /// <summary>The shipped hero figures instead of the stand-ins, so previews show their real size and reach.</summary>
+    public void RealFigures()
+    {
+        for (var i = 1; i <= 6; i++)
+        {
+            var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            World.Templates.Register("Prefabs/hero/hero" + id, () =>
+            {
+                var go = new GameObject("hero" + id);
+                go.AddComponent<SkeletonFigure>().Load("Skeletons/hero/hero" + id);
+                return go;
+            });
+        }
+    }
+
     public World World => G.World;
 
     /// <summary>Title data the backend answers in place of its configuration.</summary>

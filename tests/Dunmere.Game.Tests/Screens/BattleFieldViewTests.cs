@@ -119,6 +119,38 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    [Theory]
+    // The first levels' walkers and archers; small bosses from level 10 on; the big ones late.
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(50)]
+    public void Dungeon_enemies_stand_whole_on_the_stage_wherever_they_are_summoned(long level)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, level);
+        w.G.Seconds(0.3);
+        ScreenAudit.Assert(w.G, $"dungeon {level} as summoned");
+        w.G.Seconds(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level} a second on");
+        // The far end of the place range, turned in to fight.
+        w.G.Run(() =>
+        {
+            foreach (var e in w.Dungeon.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+            {
+                var enemy = e.GetComponent<SideEnemy>()!;
+                var x = MathF.CopySign(enemy.maxX, e.Transform.LocalPosition.X);
+                e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                enemy.skeletonEnemy!.FlipX = x < 0;
+                enemy.skeletonEnemy.SetAnimation(0, "idle", true);
+            }
+        });
+        w.G.Frames(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level}, enemies at the edges turned in");
+    }
+
     static SkeletonFigure? Shown(GameObject fighter) =>
         fighter.GetComponentsInChildren<SkeletonFigure>()
             .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
@@ -180,6 +212,71 @@ public class BattleFieldViewTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_go_every_fighter_is_drawn_facing_its_foes(bool brawl)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3"], myHeroes: ["1", "4"]);
+        w.Enter(brawl ? Pvp2Scene.SceneName : PvpScene.SceneName);
+        w.Me.Seconds(1.6);
+        var wrong = w.Me.Run(() =>
+        {
+            var fighters = brawl
+                ? w.Brawl.charList.Concat(w.Brawl.otherList).Select(f => f.GetComponent<ArenaFighter>()!).ToList()
+                : [w.Duel.pvpUser!, w.Duel.pvpOther!];
+            var found = new List<string>();
+            foreach (var f in fighters)
+            {
+                // The weapon is held out in front: the picture reaches farther on the side it faces.
+                var figure = Shown(f.GameObject)!;
+                var b = figure.DrawnPicture;
+                var x = figure.Transform.Position.X;
+                var towardMiddle = x < 0 ? b.X + b.Width - x : x - b.X;
+                var away = x < 0 ? x - b.X : b.X + b.Width - x;
+                if (towardMiddle <= away)
+                {
+                    found.Add($"{f.GameObject.Name} at {f.Transform.LocalPosition.X:0} reaches {away:0} away from its foes and {towardMiddle:0} toward them");
+                }
+            }
+            return found;
+        });
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    // Where the two teams may stand at "GO": the near and the far end of each side's start range.
+    [InlineData(-600, 599)]
+    [InlineData(-301, 300)]
+    public void Every_brawl_fighter_stands_whole_on_the_stage_at_go_with_its_bar(float mine, float theirs)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3", "5", "6"], myHeroes: ["1", "4", "5", "6"]);
+        w.Enter(Pvp2Scene.SceneName);
+        var scene = w.Brawl;
+        w.Me.Seconds(1.6);
+        w.Me.Check("GO", "GO", () => scene.ReadyCount!.Text);
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                BattleActors.SetX(f.GetComponent<ArenaFighter>()!, f.GetComponent<Pvp2Player>() is not null ? mine : theirs);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl at GO, teams at {mine} and {theirs}");
+        // Hit, every fighter shows its head bar.
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                var fighter = f.GetComponent<ArenaFighter>()!;
+                fighter.setHp(fighter.MaxHealth / 2);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl's bars, teams at {mine} and {theirs}");
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void The_brawls_stand_in_team_is_tinted_apart_and_captioned(bool withRival, bool standIn)
@@ -195,33 +292,50 @@ public class BattleFieldViewTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size(bool critical)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // The player's own hero carries its marker just over its bar.
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size_clear_of_the_marker(bool critical, bool own)
     {
         using var w = new PvpWorld();
         w.Enter(PvpScene.SceneName);
         var scene = w.Duel;
         w.UntilFight(scene);
         w.Me.Frames(2);
-        var other = scene.pvpOther!;
+        ArenaFighter hit = own ? scene.pvpUser! : scene.pvpOther!;
         var label = w.Me.Run(() =>
         {
             // The head bar stays where a number starts, shown or not.
-            other.showAttackDamage(123, critical);
+            hit.showAttackDamage(123, critical);
             return scene.DamageLayer!.GameObject.GetComponentsInChildren<Label>().Single(l => l.GameObject.ActiveInHierarchy);
         });
+        w.Me.Check("the marker over the player's hero", own, () => hit.meArrow is { ActiveInHierarchy: true });
         for (var frame = 0; frame < 60 && w.Me.Run(() => label.GameObject.ActiveInHierarchy); frame++)
         {
-            var (foot, barTop, height) = w.Me.Run(() =>
+            var (foot, barTop, height, text, marker) = w.Me.Run(() =>
             {
                 var layer = scene.DamageLayer!;
-                var bar = layer.InverseTransformPoint(other.healthBar!.Transform.Position);
-                var h = label.FontSize * label.Transform.LocalScale.Y;
-                return (label.Transform.LocalPosition.Y - (h / 2), bar.Y + 7f, h);
+                var bar = layer.InverseTransformPoint(hit.healthBar!.Transform.Position);
+                var s = label.Transform.LocalScale;
+                var h = label.FontSize * s.Y;
+                var p = label.Transform.LocalPosition;
+                var half = label.TextWidth * s.X / 2;
+                var textBox = new Vector4(p.X - half, p.Y - (h / 2), p.X + half, p.Y + (h / 2));
+                var markerBox = Vector4.Zero;
+                if (hit.meArrow is { ActiveInHierarchy: true } m)
+                {
+                    var at = layer.InverseTransformPoint(m.Transform.Position);
+                    var sprite = m.GetComponent<Widget>()!;
+                    markerBox = new Vector4(at.X - (sprite.Width / 2), at.Y - (sprite.Height / 2), at.X + (sprite.Width / 2), at.Y + (sprite.Height / 2));
+                }
+                return (p.Y - (h / 2), bar.Y + 7f, h, textBox, markerBox);
             });
             Assert.True(foot >= barTop, $"frame {frame}: the number's foot {foot:0.#} falls on the bar (top {barTop:0.#})");
             Assert.InRange(height, 14f, 56f);
+            var touches = MathF.Min(text.Z, marker.Z) - MathF.Max(text.X, marker.X) > 0 && MathF.Min(text.W, marker.W) - MathF.Max(text.Y, marker.Y) > 0;
+            Assert.False(own && touches, $"frame {frame}: the number {text} touches the marker {marker}");
             w.Me.Frames(1);
         }
     }

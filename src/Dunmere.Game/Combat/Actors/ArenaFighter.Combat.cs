@@ -151,7 +151,29 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     }
 
     public void showAttackDamage(double damage, bool critical) =>
-        BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
+        NumberShown(BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps));
+
+    /// <summary>
+    /// The leader's marker sits just over its head bar, where its numbers start: a number moves
+    /// beside the marker, on the side of the stage's middle, so the two never touch. Over the marker
+    /// there is no room under the top band.
+    /// </summary>
+    protected override void NumberShown(Label? number)
+    {
+        if (number is null || meArrow is not { ActiveInHierarchy: true } marker || marker.GetComponent<Widget>() is not { } arrow)
+        {
+            return;
+        }
+
+        var slot = number.Transform;
+        var layer = slot.Parent;
+        var at = layer is null ? marker.Transform.Position : layer.InverseTransformPoint(marker.Transform.Position);
+        var markerHalf = arrow.Width * MathF.Abs(marker.Transform.LossyScale.X / (layer?.LossyScale.X ?? 1f)) / 2f;
+        // The text as drawn at its pop, the widest it gets.
+        var textHalf = number.TextWidth * CombatRules.NumberPop / 2f;
+        var side = at.X > 0 ? -1f : 1f;
+        slot.LocalPosition = slot.LocalPosition with { X = at.X + (side * (markerHalf + CombatRules.NumberBesideMarker + textHalf)) };
+    }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)

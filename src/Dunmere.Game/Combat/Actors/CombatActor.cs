@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
+using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
 
@@ -225,7 +226,12 @@ public abstract class HeroActor : CombatActor
             return false;
         }
 
-        HeroFigure.ShowDodge(layer, NumberAt(), ps);
+        NumberShown(HeroFigure.ShowDodge(layer, NumberAt(), ps));
         return true;
+    }
+
+    /// <summary>A number just shown over this actor (null when none was free); an actor with a marker over its head moves it clear.</summary>
+    protected virtual void NumberShown(Label? number)
+    {
     }
 }
