@@ -13,8 +13,8 @@ namespace Dunmere.Game.Tests.Harness;
 /// What a player meets on the screen as it stands: every button the game shows can be touched at
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
 /// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
-/// figure standing still is drawn whole between the stage's sides, and one in a popup stays in its
-/// frame under its title bar.
+/// figure standing still is drawn whole between the stage's sides and under its top, and one in a
+/// popup stays in its frame under its title bar.
 /// </summary>
 public static class ScreenAudit
 {
@@ -242,7 +242,7 @@ public static class ScreenAudit
 
                 var anim = track?.AnimationName ?? "";
                 var box = PictureBox(figure);
-                // Across the stage; how high a head may rise is the field band's and the popups' rule.
+                // Across the stage; a popup's figure is held under its title bar below.
                 if (!Passing.Contains(anim) && (box.X < -1 || box.Z > Stage + 1))
                 {
                     faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn past the stage's side ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
@@ -250,6 +250,11 @@ public static class ScreenAudit
 
                 if (PopupOf(go) is not { } popup)
                 {
+                    // On the stage itself nothing covers the top but the edge: a head over it is cut.
+                    if (!Passing.Contains(anim) && box.Y < -1)
+                    {
+                        faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn over the stage's top ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+                    }
                     continue;
                 }
 

@@ -119,6 +119,52 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>Every guardian on every house, through each of its poses: whole under the stage's top, standing on the house.</summary>
+    [Fact]
+    public void The_guardian_stands_whole_on_every_house_in_every_pose()
+    {
+        var faults = new List<string>();
+        foreach (var house in BattleTemplates.HouseIds)
+        {
+            foreach (var guardian in BattleTemplates.GuardianIds)
+            {
+                using var b = new Battle.Scene.BattleWorld();
+                var g = b.Game;
+                var h = house.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var id = guardian.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                b.Enter(m =>
+                {
+                    m.userData.house = h;
+                    m.houseList.TryAdd(h, new Dunmere.Game.Core.HouseData());
+                    m.userData.guardian = id;
+                    m.guardianList.TryAdd(id, new Dunmere.Game.Core.GuardianData());
+                });
+                g.Frames(2);
+                var figure = g.Run(() => b.Scene.tower!.skeletonGuardian!);
+                foreach (var pose in g.Run(() => figure.Data!.Animations.Select(static a => a.Name).ToList()))
+                {
+                    g.Run(() => figure.SetAnimation(0, pose, true));
+                    g.Frames(1);
+                    faults.AddRange(ScreenAudit.Faults(g.World, $"house {h}, guardian {id}, {pose}").Where(static f => f.Contains("guardian", StringComparison.Ordinal)));
+                    // Lowered for a tall house, it still stands on the roof, not sunk into the house's lower half.
+                    var (feet, middle) = g.Run(() => (ScreenAudit.PictureBox(figure).W, StageYOf(g, b.Scene.tower!.houseImage!, 0.5f)));
+                    if (feet > middle)
+                    {
+                        faults.Add($"house {h}, guardian {id}, {pose}: its feet at y {feet:0} are under the house's middle at {middle:0}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The stage y (down) of a bottom-pivoted widget at a share of its height.</summary>
+    static float StageYOf(GameWorld g, Widget w, float share)
+    {
+        var input = g.World.Input;
+        return input.ScreenHeight - input.WorldToScreen(w.Transform.TransformPoint(new Vector3(0, share * w.Height, 0))).Y;
+    }
+
     [Theory]
     // The first levels' walkers and archers; small bosses from level 10 on; the big ones late.
     [InlineData(1)]
