@@ -195,6 +195,32 @@ public class BattleFieldViewTests
         });
         w.G.Frames(1);
         ScreenAudit.Assert(w.G, $"dungeon {level}, enemies at the edges turned in");
+        // Every enemy of the level there, each alone, in its swings turned in and its hit pose either
+        // way turned (a blow may find it turned out): a big boss reaches as far as its widest picture.
+        var all = w.G.Run(() => w.Dungeon.enemyList.Where(static e => e.Exists()).ToList());
+        var faults = new List<string>();
+        foreach (var e in all)
+        {
+            var f = w.G.Run(() => e.GetComponentInChildren<SkeletonFigure>(true)!);
+            var poses = w.G.Run(() => f.Data!.Animations.Select(static a => a.Name).Where(static n => n.StartsWith("attack", StringComparison.Ordinal)).ToList());
+            foreach (var (pose, side, turnedIn) in from p in poses from sd in (float[])[-1f, 1f] from t in (bool[])[true, false] where t || p == "attacked" select (p, sd, t))
+            {
+                w.G.Run(() =>
+                {
+                    foreach (var o in all)
+                    {
+                        o.SetActive(o == e);
+                    }
+                    var x = side * e.GetComponent<SideEnemy>()!.maxX;
+                    e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                    f.FlipX = (x < 0) == turnedIn;
+                    f.SetAnimation(0, pose, true);
+                });
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"dungeon {level}, {e.Name} at x {side * 640:0} {(turnedIn ? "turned in" : "turned out")} in {pose}")));
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     static SkeletonFigure? Shown(GameObject fighter) =>
