@@ -119,6 +119,66 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// Hits that land on one enemy together (two fighters' swings) or close after each other read
+    /// one by one: no number is drawn over another at any moment of their rise.
+    /// </summary>
+    [Theory]
+    [InlineData("Dungeon", 0.0)]
+    [InlineData("Dungeon", 0.15)]
+    [InlineData("Boss", 0.0)]
+    [InlineData("Boss", 0.3)]
+    public void Numbers_of_hits_on_one_enemy_are_never_drawn_over_each_other(string scene, double apart)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(scene, 1);
+        w.G.StepUntil("an enemy is summoned", () => w.Scene.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        var enemy = w.G.Run(() => w.Scene.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!);
+        // The fight goes on around: only these numbers are looked at, not stopped.
+        var faults = new List<string>();
+        void Watch(double seconds)
+        {
+            for (var t = 0.0; t < seconds; t += 1 / 30.0)
+            {
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"{scene}, hits {apart} s apart, at {t:0.00} s")).Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+            }
+        }
+        foreach (var (damage, critical) in ((double, bool)[])[(300, false), (30, false), (600, true), (300, false)])
+        {
+            w.G.Run(() => enemy.showAttackDamage(damage, critical, true));
+            Watch(apart);
+        }
+        Watch(1.2);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>The defence battle's house, hit by several enemies at once, shows each number apart.</summary>
+    [Fact]
+    public void Numbers_of_hits_on_the_house_together_are_never_drawn_over_each_other()
+    {
+        using var b = new Battle.Scene.BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        g.Frames(2);
+        g.Run(() =>
+        {
+            foreach (var d in (double[])[48, 120, 7, 300])
+            {
+                b.Scene.tower!.showAttackDamage(d, false);
+            }
+        });
+        var faults = new List<string>();
+        for (var i = 0; i < 36; i++)
+        {
+            g.Frames(1);
+            faults.AddRange(ScreenAudit.Faults(g.World, $"house hit, frame {i}").Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
     /// <summary>Every guardian on every house, through each of its poses: whole under the stage's top, standing on the house.</summary>
     [Fact]
     public void The_guardian_stands_whole_on_every_house_in_every_pose()
