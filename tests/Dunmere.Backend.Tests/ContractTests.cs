@@ -103,7 +103,6 @@ public class ContractTests
     {
         await using var host = await BackendHost.StartAsync(kind);
         var b = host.Backend;
-        static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
         var phoneA = await b.LoginWithCustomIdAsync("player", true);
         var retryA = await b.LoginWithCustomIdAsync("player", false);
         var other = await b.LoginWithCustomIdAsync("someone else", true);
@@ -137,7 +136,6 @@ public class ContractTests
     {
         await using var host = await BackendHost.StartAsync(kind);
         var b = host.Backend;
-        static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
         var phoneA = await b.LoginWithCustomIdAsync("player", true);
         await b.ClaimUserDataAsync(phoneA.Session, Key("AA"), DataPermission.Private);
         var phoneB = await b.LoginWithCustomIdAsync("player", false);
@@ -171,6 +169,8 @@ public class ContractTests
         Assert.Equal(BackendService.SessionsKept, host.Store.Read(tx => tx.CountSessions(phoneB.AccountId)));
         await b.GetServerTimeAsync(other.Session);
     }
+
+    private static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
 
     public static TheoryData<string, string> BadRequests()
     {

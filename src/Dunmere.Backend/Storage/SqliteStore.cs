@@ -17,6 +17,7 @@ public sealed class SqliteStore : BackendStore
     private static readonly StoreDialect Dialect = new()
     {
         RowLocks = false,
+        JoinStatements = false,
         FriendOrder = "rowid",
         // Not RETURNING: SQLite gathers returned rows in a temporary table it builds and drops each
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.

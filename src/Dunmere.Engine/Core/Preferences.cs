@@ -109,6 +109,7 @@ public sealed class FilePreferences : MemoryPreferences
     {
         // Nothing is taken from a file that turns out damaged further on.
         var settings = new List<(string Key, object Value)>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         var reader = new Utf8JsonReader(utf8);
         if (!reader.Read())
         {
@@ -119,6 +120,12 @@ public sealed class FilePreferences : MemoryPreferences
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
+                // Our own writing never repeats a key: a repeated one is damage, reported like the rest
+                // (the document model threw past the catch below on it, and the program stopped).
+                if (!keys.Add(key))
+                {
+                    throw new JsonException($"'{key}' is set twice");
+                }
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.StartObject)
                 {

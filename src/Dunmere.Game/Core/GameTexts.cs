@@ -20,5 +20,7 @@ public static class GameTexts
     // The lobby's day and play clock under the player's name; the new day's overlay in the battle.
     public const string Day = "Day {0}";
     public const string PlayTime = "Time {0}";
+    // The defence popup's stored start day beside its start button.
+    public const string StartDay = "DAY {0}";
     public const string VideosUsedUp = "오늘 볼 수 있는 동영상을 모두 보았습니다. 내일 다시 오세요.";
 }

@@ -74,6 +74,7 @@ public class PreferencesTests : IDisposable
     [InlineData("""[1, 2]""", null)]
     [InlineData("""{ "b": { "t": "i", "v": 2 } } {}""", null)]
     [InlineData("", null)]
+    [InlineData("""{ "b": { "t": "i", "v": 1 }, "b": { "t": "i", "v": 2 } }""", null)]
     public void A_file_edited_by_hand_loads_its_settings_or_is_kept_aside_whole(string json, string? loaded)
     {
         Directory.CreateDirectory(dir);

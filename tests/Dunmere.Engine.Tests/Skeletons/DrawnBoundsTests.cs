@@ -42,4 +42,12 @@ public class DrawnBoundsTests
         s.SetAnimation(0, "walk", true);
         Assert.Equal(s.DrawnBounds, s.DrawnPicture);
     }
+
+    [Fact]
+    public void Bounds_print_as_their_place_and_size()
+    {
+        // The generated text recursed through Mirrored until the stack ran out.
+        Assert.Equal("(-40, 0, 120 × 210)", new SkeletonBounds(-40, 0, 120, 210).ToString());
+        Assert.Equal("(-80, 0, 120 × 210)", new SkeletonBounds(-40, 0, 120, 210).Mirrored.ToString());
+    }
 }

@@ -124,17 +124,7 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Frames(30);
 
         // The same lobby in English: the captions take their translations and still fit.
-        g.Run(() =>
-        {
-            w.Game.Launguage = Dunmere.Game.Core.Languages.English;
-            w.Game.lanuageInit();
-        });
-        w.LoadLobby();
-        g.Frames(20);
-        Shoot("english");
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        Shoot("defence-english");
+        InLanguage(Dunmere.Game.Core.Languages.English, "english");
         g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
         g.Frames(30);
         g.PressBack();
@@ -145,6 +135,25 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Touch(Lobby + "/buttons/quest");
         g.Frames(30);
         Shoot("quest-english");
+
+        // In German: the day and the play clock under the name speak it too.
+        InLanguage(Dunmere.Game.Core.Languages.German, "german");
+
+        // The lobby and its defence popup in another language.
+        void InLanguage(int language, string name)
+        {
+            g.Run(() =>
+            {
+                w.Game.Launguage = language;
+                w.Game.lanuageInit();
+            });
+            w.LoadLobby();
+            g.Frames(20);
+            Shoot(name);
+            g.Touch(Lobby + "/buttons/defense");
+            g.Frames(30);
+            Shoot("defence-" + name);
+        }
 
         void DragUp(string list)
         {
