@@ -92,6 +92,9 @@ public class BodyLimitTests
     [InlineData("application/problem+json", "utf-8", 200)]
     [InlineData("text/plain", "utf-8", 400)]
     [InlineData("application/json", "truncated", 400)]
+    [InlineData("application/json", "trailing", 400)]
+    [InlineData("application/json", "padded", 200)]
+    [InlineData("application/json; charset=utf-16", "trailing", 400)]
     public async Task A_body_is_read_by_its_content_type_and_answered_with_its_length(string contentType, string encoding, int status)
     {
         await using var host = await BackendHost.StartAsync(BackendHost.Http);
@@ -101,6 +104,10 @@ public class BodyLimitTests
         {
             "utf-16" => Encoding.Unicode.GetBytes(json),
             "truncated" => Encoding.UTF8.GetBytes(json[..^4]),
+            "trailing" when contentType.Contains("utf-16", StringComparison.Ordinal) => Encoding.Unicode.GetBytes(json + "{}"),
+            "trailing" => Encoding.UTF8.GetBytes(json + "{}"),
+            // Under the small-body size, yet over several of the connection's buffers.
+            "padded" => Encoding.UTF8.GetBytes(json.Insert(1, new string(' ', 12_000))),
             _ => Encoding.UTF8.GetBytes(json),
         };
 

@@ -160,12 +160,12 @@ public class ArtSheetTests(ITestOutputHelper output)
         // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
         // heights between the kept sizes, one tinted and one in gear, one falling.
         string[] poses = ["idle:0.3", "walk:0.2", "attack1:0.4", "attacked:0.05", "death:0.3"];
-        var figures = looks.Take(12).Select((n, i) =>
+        IEnumerable<string> Figures(int taller, bool turned) => looks.Take(12).Select((n, i) =>
         {
             var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
             var (an, at) = (poses[i % poses.Length].Split(':')[0], poses[i % poses.Length].Split(':')[1]);
-            var extra = (i % 2 == 1 ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
-            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7)},a:1{extra}}}";
+            var extra = (i % 2 == 1 != turned ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7) + taller},a:1{extra}}}";
         });
         string[] labels =
         [
@@ -183,19 +183,32 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'sprite',n:'btn_plus',x:940.2,y:672,w:50,h:50,c:'#ffffff',a:0.8}",
             "{k:'sprite',n:'tab_bg',x:1180.25,y:672.2,w:160,h:56,c:'#ffffff',a:1}",
         ];
-        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", figures.Concat(labels).Concat(sprites)) + "]";
-        await Show(page, items, 3_000_000);
-        await Show(page, items, 3_000_001);
-        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
-        await Show(page, items, 3_000_002);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-kept-direct.png") });
-        // The whole sheet, and the sprites' band on its own (a small share of the sheet).
-        foreach (var (what, box, least) in new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000) })
+        // The second sheet has the same poses taller and turned: their pictures are cut to the ink
+        // found for the first sheet's, scaled and mirrored.
+        var sheets = new[]
         {
-            var diff = await page.EvaluateAsync<int[]>(Differs, box);
-            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
-            Assert.True(diff[0] > least, $"{what}: almost nothing drawn");
-            Assert.True(diff[1] < diff[0] * 0.03, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+            ("art-kept-direct", Figures(0, false).Concat(labels).Concat(sprites)),
+            ("art-kept-direct-2", Figures(45, true)),
+        };
+        var number = 3_000_000;
+        foreach (var (name, drawn) in sheets)
+        {
+            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", drawn) + "]";
+            await page.EvaluateAsync("() => { window.dunmere.cached = true; }");
+            await Show(page, items, ++number);
+            await Show(page, items, ++number);
+            await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
+            await Show(page, items, ++number);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", name + ".png") });
+            // The whole sheet, and on the first the sprites' band on its own (a small share of it).
+            var boxes = new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000) };
+            foreach (var (what, box, least) in boxes.Take(name == "art-kept-direct" ? 2 : 1))
+            {
+                var diff = await page.EvaluateAsync<int[]>(Differs, box);
+                output.WriteLine($"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
+                Assert.True(diff[0] > least, $"{name}, {what}: almost nothing drawn");
+                Assert.True(diff[1] < diff[0] * 0.03, $"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
@@ -157,8 +158,9 @@ public static class BackendHttpApi
         var read = await body.ReadAtLeastAsync((int)length, context.RequestAborted).ConfigureAwait(false);
         try
         {
-            var json = new Utf8JsonReader(read.Buffer);
-            return JsonSerializer.Deserialize(ref json, info);
+            // Read as one whole text, so anything after the value is refused as the general reader would.
+            var buffer = read.Buffer;
+            return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
         }
         finally
         {
