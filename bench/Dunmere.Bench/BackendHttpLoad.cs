@@ -18,7 +18,8 @@ namespace Dunmere.Bench;
 /// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
 /// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
 /// an endpoint that answers at once (the web stack alone); named as the last argument, it is measured
-/// first and every rate is also given as a part of its rate, so start it on the server's core.
+/// before and after each figure and every rate is also given as a part of its rate there, so start it
+/// on the server's core.
 /// <c>httpload cold URL [seconds]</c> runs pairs from the first call against a server just started
 /// (60 s unless told) and gives the rate of each 5 s beside the last 5 s, when its code is warm.
 /// </summary>
@@ -71,17 +72,24 @@ internal static class BackendHttpLoad
 
     private static async Task<int> RunAsync(TextWriter output, Uri address, Uri? bareAddress, TimeSpan phase, TimeSpan warm)
     {
-        Figures? bare = null;
-        if (bareAddress is not null)
+        using var bareHttp = bareAddress is null ? null : new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
+        Func<int, Task>? bareCall = bareHttp is null ? null : async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode();
+        // Other work on the shared core moves the bare rate by a fifth within a minute: it is measured
+        // just before and just after each figure, and the figure is given as a part of their mean.
+        var bares = new List<Figures>();
+        async Task Bare()
         {
-            using var bareHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
-            Func<int, Task> call = async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode();
-            await Measure(call, warm / 4);
-            bare = await Measure(call, phase);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare:       {bare.Value.PerSecond,8:F0}/s  p50 {bare.Value.P50,6:F2} ms  p99 {bare.Value.P99,6:F2} ms"));
+            if (bareCall is not null)
+            {
+                bares.Add(await Measure(bareCall, phase));
+            }
         }
-        string OfBare(Figures f) => bare is { } floor ? string.Create(CultureInfo.InvariantCulture, $", {f.PerSecond / floor.PerSecond:F3} of bare") : "";
+        string OfBare(Figures f) => bares.Count < 2 ? "" :
+            string.Create(CultureInfo.InvariantCulture, $", {f.PerSecond / ((bares[^1].PerSecond + bares[^2].PerSecond) / 2):F3} of bare");
+        if (bareCall is not null)
+        {
+            await Measure(bareCall, warm / 4);
+        }
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
         using var http = new HttpClient(handler) { BaseAddress = address };
         var backend = new HttpGameBackend(http);
@@ -95,15 +103,27 @@ internal static class BackendHttpLoad
         await Measure(empty, warm / 4);
         await Measure(login, warm / 4);
         await Measure(pair, warm / 2);
+        await Bare();
         var baseline = await Measure(empty, phase);
+        await Bare();
+        var emptyOfBare = OfBare(baseline);
         var logins = await Measure(login, phase);
+        await Bare();
+        var loginsOfBare = OfBare(logins);
         var pairs = await Measure(pair, phase);
+        await Bare();
+        var pairsOfBare = OfBare(pairs);
+        if (bares.Count > 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bare:       {bares.Average(b => b.PerSecond),8:F0}/s  ({bares.Min(b => b.PerSecond):F0} to {bares.Max(b => b.PerSecond):F0} over {bares.Count} phases)  p50 {bares.Average(b => b.P50),6:F2} ms  p99 {bares.Average(b => b.P99),6:F2} ms"));
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{OfBare(baseline)}"));
+            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{emptyOfBare}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{OfBare(logins)})"));
+            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{loginsOfBare})"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{OfBare(pairs)})"));
+            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfBare})"));
         return 0;
     }
 

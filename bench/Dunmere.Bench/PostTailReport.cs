@@ -8,7 +8,8 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>posttail [posts] [postgres]</c>: the tails the mean hides, in this process on a copy of the
 /// 100k-entry SQLite board (or the PostgreSQL one): each post timed alone (a stall there is a player's
-/// battle result waiting), the own rank of the board's last player, a save of nine keys and a spend,
+/// battle result waiting), the own rank of the board's last player, a save of nine keys, a spend and
+/// a login of an existing account,
 /// beside a COUNT over 10 rows on the same store as the floor.
 /// </summary>
 internal static class PostTailReport
@@ -55,13 +56,15 @@ internal static class PostTailReport
         void Save() => service.UpdateUserData(middle, nine, DataPermission.Public);
         service.AddCurrency(middle, "RB", Math.Max(0, (int.MaxValue / 2) - service.GetCurrencies(middle).Single(c => c.Code == "RB").Balance));
         void Spend() => service.SubtractCurrency(middle, "RB", 1);
-        Action[] calls = [Floor, Post, Rank, Save, Spend];
+        var logins = 0;
+        void Login() => service.LoginWithCustomId(BackendBoard.CustomIdOf((++logins * 7919) % Board), false);
+        Action[] calls = [Floor, Post, Rank, Save, Spend, Login];
         foreach (var call in calls)
         {
             Time(call, posts / 4);
         }
         var tails = calls.Select(call => Time(call, posts)).ToArray();
-        string[] names = ["count of 10 rows", "post", "own rank, bottom", "save, nine keys", "spend"];
+        string[] names = ["count of 10 rows", "post", "own rank, bottom", "save, nine keys", "spend", "login"];
         for (var i = 0; i < calls.Length; i++)
         {
             Write(output, names[i], tails[i], tails[0]);

@@ -11,8 +11,8 @@ namespace Dunmere.Bench;
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
 /// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
 /// The first run, on a new data folder, is reported apart and left out of the medians. With a
-/// second program (another build of src/Dunmere) the two are run in turn, run for run, so that a
-/// busy machine weighs on both alike.
+/// second program (another build of src/Dunmere) the two are run in turn, run for run, each going
+/// first every other time, so that a busy machine weighs on both alike.
 /// </summary>
 internal static class StartupReport
 {
@@ -47,10 +47,19 @@ internal static class StartupReport
             var otherPlays = new List<Stamps>();
             for (var i = 0; i < runs; i++)
             {
-                plays.Add(Play(program, data));
-                if (other is not null)
+                // The two take turns going first: the one started right after another finds more of the disk and the caches warm.
+                if (other is not null && i % 2 == 1)
                 {
                     otherPlays.Add(Play(other, otherData));
+                    plays.Add(Play(program, data));
+                }
+                else
+                {
+                    plays.Add(Play(program, data));
+                    if (other is not null)
+                    {
+                        otherPlays.Add(Play(other, otherData));
+                    }
                 }
 
                 bare.Add(Bare(self));
@@ -61,8 +70,10 @@ internal static class StartupReport
             if (other is not null)
             {
                 Report(output, other, otherPlays, bareMs);
+                // Run for run as well: each pair ran back to back, under much the same load.
+                var pairs = plays.Zip(otherPlays, static (a, b) => a.Frame / b.Frame).Order().ToArray();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"this build / the other: {Median(plays.Select(p => p.Frame)) / Median(otherPlays.Select(p => p.Frame)):0.00}"));
+                    $"this build / the other: {Median(plays.Select(p => p.Frame)) / Median(otherPlays.Select(p => p.Frame)):0.00}; run for run {Median(pairs):0.00} (middle half {pairs[pairs.Length / 4]:0.00} to {pairs[pairs.Length * 3 / 4]:0.00})"));
                 TryDelete(otherData);
             }
             return 0;

@@ -1,3 +1,4 @@
+using Dunmere.Engine.Widgets.Layout;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game;
@@ -22,5 +23,28 @@ public static class GameContent
         Base.CollectContent.Register(world);
         Social.SocialContent.Register(world);
         Pvp.PvpContent.Register(world);
+    }
+
+    /// <summary>
+    /// What the title's first build reads (its layout sheet with the shared fragments, the texts, the
+    /// tables), each read and thrown away, side by side on other cores: started at the program's
+    /// start, this does the runtime's first-use work for that code (loading the types, compiling
+    /// generic code over the game's own types) before the game's thread comes to it. A file that
+    /// cannot be read is left for the real build to report.
+    /// </summary>
+    public static Task WarmUp(string resourceRoot)
+    {
+        string? Read(string path) => ResourceStore.ReadFile(resourceRoot, path);
+        var sheet = Task.Run(() =>
+        {
+            var key = LayoutBook.SceneSheet(Opening.TitleScene.SceneName);
+            if (Read(LayoutFragments.Key) is { } fragments && Read(key) is { } text)
+            {
+                LayoutSheet.Parse(key, text, LayoutFragments.Parse(fragments));
+            }
+        });
+        var texts = Task.Run(() => new Core.Localization().Init(Core.Languages.English, Read, static _ => { }));
+        var tables = Task.Run(() => new Core.DataTables().Load(Read));
+        return Task.WhenAll(sheet, texts, tables);
     }
 }

@@ -16,6 +16,8 @@ public static class Program
     internal static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
     internal const int WebMaxBodyBytes = 1024 * 1024;
 
+    private static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
     public static int Main(string[] args)
     {
         if (args is ["server", .. var serverArgs])
@@ -35,6 +37,7 @@ public static class Program
             return 0;
         }
         WarmLibraries();
+        Games.WarmUp(ResourceRoot);
         if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
         {
             Console.Error.WriteLine("dunmere: " + unfit);
@@ -127,7 +130,7 @@ public static class Program
             var world = new World(new WorldOptions
             {
                 Seed = Environment.TickCount,
-                ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                ResourceRoot = ResourceRoot,
                 Preferences = preferences,
                 CatchExceptions = true,
             });

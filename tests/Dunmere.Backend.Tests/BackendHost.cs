@@ -54,6 +54,9 @@ internal sealed class BackendHost : IAsyncDisposable
 
     public Uri? BaseAddress => server?.BaseAddress;
 
+    /// <summary>The store behind the backend, to look at rows the contract does not show.</summary>
+    public BackendStore Store => store;
+
     public async Task<string> LoginAsync(string customId) => (await Backend.LoginWithCustomIdAsync(customId, createAccount: true)).Session;
 
     public async ValueTask DisposeAsync()

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dunmere.Backend.Testing;
 using static Dunmere.Backend.BackendErrorCodes;
 
 namespace Dunmere.Backend.Tests;
@@ -64,17 +65,79 @@ public class BodyLimitTests
         Assert.Equal(save, await host.Backend.GetUserDataAsync(session, null));
     }
 
-    private static async Task<string> RawAsync(Uri address, string head)
+    [Fact]
+    public async Task The_client_sends_small_bodies_with_their_length_so_the_server_needs_no_session_look_up_first()
+    {
+        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(new ManualTimeProvider()));
+        await using var server = await BackendHttpServer.StartAsync(backend);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var client = new HttpGameBackend(http);
+        var session = (await client.LoginWithCustomIdAsync("player", true)).Session;
+
+        await client.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["day"] = 12 });
+        var around = await client.GetLeaderboardAroundPlayerAsync(session, "day", 3);
+
+        Assert.Equal(12, Assert.Single(around.Entries).Value);
+        // A streamed body of unknown length would have cost a look-up of its session before it was read.
+        Assert.Empty(backend.CallsTo(nameof(IGameBackend.GetServerTimeAsync)));
+    }
+
+    // What our client sends is read in one go; other JSON spellings go through the general reader,
+    // and a body that is not JSON is refused either way.
+    [Theory]
+    [InlineData("application/json; charset=utf-8", "utf-8", 200)]
+    [InlineData("application/json", "utf-8", 200)]
+    [InlineData("Application/JSON; charset=UTF-8", "utf-8", 200)]
+    [InlineData("application/json; charset=utf-16", "utf-16", 200)]
+    [InlineData("application/problem+json", "utf-8", 200)]
+    [InlineData("text/plain", "utf-8", 400)]
+    [InlineData("application/json", "truncated", 400)]
+    [InlineData("application/json", "trailing", 400)]
+    [InlineData("application/json", "padded", 200)]
+    [InlineData("application/json; charset=utf-16", "trailing", 400)]
+    public async Task A_body_is_read_by_its_content_type_and_answered_with_its_length(string contentType, string encoding, int status)
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var json = "{\"code\":\"RB\",\"amount\":7}";
+        var body = encoding switch
+        {
+            "utf-16" => Encoding.Unicode.GetBytes(json),
+            "truncated" => Encoding.UTF8.GetBytes(json[..^4]),
+            "trailing" when contentType.Contains("utf-16", StringComparison.Ordinal) => Encoding.Unicode.GetBytes(json + "{}"),
+            "trailing" => Encoding.UTF8.GetBytes(json + "{}"),
+            // Under the small-body size, yet over several of the connection's buffers.
+            "padded" => Encoding.UTF8.GetBytes(json.Insert(1, new string(' ', 12_000))),
+            _ => Encoding.UTF8.GetBytes(json),
+        };
+
+        var answer = await RawAsync(host.BaseAddress!,
+            $"POST /api/addCurrency HTTP/1.1\r\nHost: localhost\r\nContent-Type: {contentType}\r\nAuthorization: Bearer {session}\r\n" +
+            $"Content-Length: {body.Length}\r\n\r\n", body, until: status == 200 ? "\"balance\"" : "\"message\"");
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+        Assert.Contains("Content-Type: application/json; charset=utf-8", answer, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("Content-Length: ", answer, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Transfer-Encoding", answer, StringComparison.OrdinalIgnoreCase);
+        var balance = (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance;
+        Assert.Equal(status == 200 ? 7 : 0, balance);
+    }
+
+    private static async Task<string> RawAsync(Uri address, string head, byte[]? body = null, string until = "\"message\"")
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, address.Port, timeout.Token);
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token);
+        if (body is not null)
+        {
+            await stream.WriteAsync(body, timeout.Token);
+        }
         var buffer = new byte[4096];
         var read = 0;
         // The status line and the (small) error body.
-        while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains("\"message\"", StringComparison.Ordinal))
+        while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains(until, StringComparison.Ordinal))
         {
             var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
             if (n == 0)

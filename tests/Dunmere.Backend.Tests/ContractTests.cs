@@ -103,7 +103,6 @@ public class ContractTests
     {
         await using var host = await BackendHost.StartAsync(kind);
         var b = host.Backend;
-        static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
         var phoneA = await b.LoginWithCustomIdAsync("player", true);
         var retryA = await b.LoginWithCustomIdAsync("player", false);
         var other = await b.LoginWithCustomIdAsync("someone else", true);
@@ -129,6 +128,49 @@ public class ContractTests
         await RefusedAsync(InvalidSession, () => b.ClaimUserDataAsync("forged", Key("AA"), DataPermission.Private));
         await RefusedAsync(InvalidInput, () => b.ClaimUserDataAsync(phoneB.Session, new Dictionary<string, string>(), DataPermission.Private));
     }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
+    public async Task An_account_keeps_the_sessions_of_its_newest_logins_and_the_claims_among_them_still_hold(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var phoneA = await b.LoginWithCustomIdAsync("player", true);
+        await b.ClaimUserDataAsync(phoneA.Session, Key("AA"), DataPermission.Private);
+        var phoneB = await b.LoginWithCustomIdAsync("player", false);
+        await b.ClaimUserDataAsync(phoneB.Session, Key("BB"), DataPermission.Private);
+        var other = await b.LoginWithCustomIdAsync("someone else", true);
+
+        // Phone B's own logins since (retries that claim nothing) push phone A's session out.
+        var retries = new List<LoginResult>();
+        for (var i = 0; i < BackendService.SessionsKept - 1; i++)
+        {
+            retries.Add(await b.LoginWithCustomIdAsync("player", false));
+        }
+        Assert.Equal(BackendService.SessionsKept, host.Store.Read(tx => tx.CountSessions(phoneB.AccountId)));
+        Assert.Equal(1, host.Store.Read(tx => tx.CountSessions(other.AccountId)));
+
+        // A forgotten session is unknown: it neither reads nor writes.
+        await RefusedAsync(InvalidSession, () => b.GetUserDataAsync(phoneA.Session, ["phonekey"]));
+        await RefusedAsync(InvalidSession, () => b.UpdateUserDataAsync(phoneA.Session, Save, DataPermission.Public));
+        // The kept ones keep their rights: B still writes, until its newest retry claims the account.
+        await b.UpdateUserDataAsync(phoneB.Session, Save, DataPermission.Public);
+        await b.ClaimUserDataAsync(retries[^1].Session, Key("CC"), DataPermission.Private);
+        await RefusedAsync(LoginSuperseded, () => b.UpdateUserDataAsync(phoneB.Session, Save, DataPermission.Public));
+        await RefusedAsync(LoginSuperseded, () => b.ClaimUserDataAsync(retries[0].Session, Key("BB"), DataPermission.Private));
+        Assert.Equal("\"CC\"", (await b.GetUserDataAsync(phoneB.Session, ["phonekey"]))["phonekey"]);
+
+        // However often the player logs in, the account holds no more sessions than that.
+        for (var i = 0; i < BackendService.SessionsKept * 2; i++)
+        {
+            await b.LoginWithCustomIdAsync("player", false);
+        }
+        Assert.Equal(BackendService.SessionsKept, host.Store.Read(tx => tx.CountSessions(phoneB.AccountId)));
+        await b.GetServerTimeAsync(other.Session);
+    }
+
+    private static Dictionary<string, string> Key(string key) => new() { ["phonekey"] = $"\"{key}\"" };
 
     public static TheoryData<string, string> BadRequests()
     {

@@ -119,6 +119,41 @@ public class StoreTests
         Assert.True(reopened.Read(tx => tx.AccountExists($"A{Writes - 1}")));
     }
 
+    // A write that fails halfway is rolled back whole, on both kinds of SQLite store, and the
+    // connection goes on to the next operation; a read that must write is run again as one.
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    public void A_failed_operation_leaves_nothing_behind_and_the_next_one_runs(string kind)
+    {
+        using var database = kind == "file" ? TestDatabase.SqliteFile() : TestDatabase.SqliteMemory();
+        using var store = database.Open();
+
+        Assert.Throws<InvalidOperationException>(() => store.Write<int>(tx =>
+        {
+            tx.InsertAccount("A", "device-a", 0);
+            throw new InvalidOperationException("refused after the insert");
+        }));
+        Assert.Throws<InvalidOperationException>(() => store.Read<int>(tx =>
+        {
+            tx.AccountExists("A");
+            throw new InvalidOperationException("refused in a read");
+        }));
+
+        Assert.False(store.Read(tx => tx.AccountExists("A")));
+        var runs = 0;
+        Assert.Equal(0, store.Read(tx =>
+        {
+            runs++;
+            tx.RequireWrite();
+            tx.InsertAccount("A", "device-a", 0);
+            return 0;
+        }));
+        // In memory every operation already runs on the one connection as a write.
+        Assert.Equal(kind == "file" ? 2 : 1, runs);
+        Assert.True(store.Read(tx => tx.AccountExists("A")));
+    }
+
     [Fact]
     public void Post_and_login_numbers_count_up_one_by_one_apart_and_go_on_after_a_restart()
     {
@@ -129,7 +164,7 @@ public class StoreTests
             store.Write(tx =>
             {
                 tx.InsertAccount("A", "device-a", 0);
-                tx.InsertSession("h1", "A", 0);
+                tx.InsertSession("h1", "A", 0, keep: 16);
                 return 0;
             });
         }

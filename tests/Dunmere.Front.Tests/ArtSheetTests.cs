@@ -47,14 +47,10 @@ public class ArtSheetTests(ITestOutputHelper output)
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
-        var page = await chrome.NewStagePageAsync(Timeout);
         var errors = new List<string>();
-        page.PageError += (_, e) => errors.Add(e);
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
         Directory.CreateDirectory(artifacts);
-        await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
-        await page.EvaluateAsync(Detach);
 
         // Pictures: every name the table spells out, and an example of each family, 72 px cells.
         var names = await page.EvaluateAsync<string[]>("""
@@ -133,13 +129,16 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    // The stage's pixels against the ones kept in window.kept: of the pixels either drawing inks
-    // (unlike the corner's background), the share that differs by more than 64 in a channel.
+    // The stage's pixels against the ones kept in window.kept, within a box [x0, y0, x1, y1]: of
+    // the pixels either drawing inks (unlike the corner's background), the share that differs by
+    // more than 64 in a channel.
     private const string Differs = """
-        () => {
+        ([x0, y0, x1, y1]) => {
           const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
           const was = window.kept; let ink = 0, off = 0;
           for (let i = 0; i < now.length; i += 4) {
+            const x = (i / 4) % c.width, y = Math.floor(i / 4 / c.width);
+            if (x < x0 || y < y0 || x >= x1 || y >= y1) continue;
             const a = now[i] !== now[0] || now[i + 1] !== now[1] || now[i + 2] !== now[2];
             const b = was[i] !== was[0] || was[i + 1] !== was[1] || was[i + 2] !== was[2];
             if (!a && !b) continue;
@@ -151,25 +150,22 @@ public class ArtSheetTests(ITestOutputHelper output)
         """;
 
     [SkippableFact]
-    public async Task Labels_and_figures_copied_from_kept_pictures_look_as_drawn_directly()
+    public async Task Labels_figures_and_sprites_copied_from_kept_pictures_look_as_drawn_directly()
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
-        var page = await chrome.NewStagePageAsync(Timeout);
-        await page.GotoAsync(game.Address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
-        await page.EvaluateAsync(Detach);
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout);
         var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
         // heights between the kept sizes, one tinted and one in gear, one falling.
         string[] poses = ["idle:0.3", "walk:0.2", "attack1:0.4", "attacked:0.05", "death:0.3"];
-        var figures = looks.Take(12).Select((n, i) =>
+        IEnumerable<string> Figures(int taller, bool turned) => looks.Take(12).Select((n, i) =>
         {
             var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
             var (an, at) = (poses[i % poses.Length].Split(':')[0], poses[i % poses.Length].Split(':')[1]);
-            var extra = (i % 2 == 1 ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
-            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7)},a:1{extra}}}";
+            var extra = (i % 2 == 1 != turned ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7) + taller},a:1{extra}}}";
         });
         string[] labels =
         [
@@ -179,16 +175,41 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'label',t:'Day 100\\nTime 0:42',fs:28,x:1080,y:600,w:240,h:70,c:'#a0e0ff',a:0.8}",
             "{k:'label',t:'1200',fs:14,x:200,y:660,w:80,h:16,c:'#ff6060',a:1,clip:[100,640,260,700]}",
         ];
-        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", figures.Concat(labels)) + "]";
-        await Show(page, items, 3_000_000);
-        await Show(page, items, 3_000_001);
-        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
-        await Show(page, items, 3_000_002);
-        var diff = await page.EvaluateAsync<int[]>(Differs);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-kept-direct.png") });
-        output.WriteLine($"{diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
-        Assert.True(diff[0] > 20_000, "the sheet draws almost nothing");
-        Assert.True(diff[1] < diff[0] * 0.03, $"{diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+        // Sprites standing still, off whole pixels: copied at their own size against the shared, scaled pictures.
+        string[] sprites =
+        [
+            "{k:'sprite',n:'btn_shop',x:420.25,y:660.2,w:84,h:84,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'rank_row_bg',x:700.2,y:672.25,w:300,h:72,c:'#FFFFFF',a:1}",
+            "{k:'sprite',n:'btn_plus',x:940.2,y:672,w:50,h:50,c:'#ffffff',a:0.8}",
+            "{k:'sprite',n:'tab_bg',x:1180.25,y:672.2,w:160,h:56,c:'#ffffff',a:1}",
+        ];
+        // The second sheet has the same poses taller and turned: their pictures are cut to the ink
+        // found for the first sheet's, scaled and mirrored.
+        var sheets = new[]
+        {
+            ("art-kept-direct", Figures(0, false).Concat(labels).Concat(sprites)),
+            ("art-kept-direct-2", Figures(45, true)),
+        };
+        var number = 3_000_000;
+        foreach (var (name, drawn) in sheets)
+        {
+            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", drawn) + "]";
+            await page.EvaluateAsync("() => { window.dunmere.cached = true; }");
+            await Show(page, items, ++number);
+            await Show(page, items, ++number);
+            await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
+            await Show(page, items, ++number);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", name + ".png") });
+            // The whole sheet, and on the first the sprites' band on its own (a small share of it).
+            var boxes = new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000) };
+            foreach (var (what, box, least) in boxes.Take(name == "art-kept-direct" ? 2 : 1))
+            {
+                var diff = await page.EvaluateAsync<int[]>(Differs, box);
+                output.WriteLine($"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
+                Assert.True(diff[0] > least, $"{name}, {what}: almost nothing drawn");
+                Assert.True(diff[1] < diff[0] * 0.03, $"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+            }
+        }
     }
 
     [SkippableFact]

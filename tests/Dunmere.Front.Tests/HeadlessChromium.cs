@@ -52,6 +52,25 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         return page;
     }
 
+    /// <summary>
+    /// A stage page on the game at <paramref name="address"/> that has its picture and figure tables
+    /// and takes no more frames from the game, so a test's made-up frames stay drawn; the page's
+    /// errors go to <paramref name="errors"/>.
+    /// </summary>
+    public async Task<IPage> NewSheetPageAsync(Uri address, float timeout, List<string>? errors = null)
+    {
+        var page = await NewStagePageAsync(timeout);
+        if (errors is not null)
+        {
+            page.PageError += (_, e) => errors.Add(e);
+        }
+
+        await page.GotoAsync(address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere.framesDrawn > 0 && window.dunmere.art.rules && window.dunmere.figures.table && window.dunmere.art.icons");
+        await page.EvaluateAsync("() => window.dunmere.detach()");
+        return page;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Browser.DisposeAsync();

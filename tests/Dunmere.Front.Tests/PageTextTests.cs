@@ -17,7 +17,7 @@ public class PageTextTests
     private static readonly string[] Texts =
     [
         "상자를 열면 장비가 추가됩니다. 인벤토리가 가득 차면 구매가 불가능합니다.",
-        "Opening a box adds a piece of equipment; a full inventory refuses the purchase.",
+        "Opening a box adds an item of equipment; a full inventory refuses the purchase.",
         "Beim Öffnen einer Truhe kommt ein Ausrüstungsgegenstand hinzu; ein volles Inventar lehnt den Kauf ab.",
         "Al abrir una caja se añade un equipo; con el inventario lleno no se puede comprar.",
         "打开箱子会添加装备。背包满了就无法购买。",

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Engine.Widgets.Layout;
 using Dunmere.Game.UI;
@@ -11,7 +12,9 @@ namespace Dunmere.Game.Tests.Harness;
 /// <summary>
 /// What a player meets on the screen as it stands: every button the game shows can be touched at
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
-/// past its box; no two buttons lie over each other; touch targets are big enough for a thumb.
+/// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
+/// figure standing still is drawn whole between the stage's sides and under its top, and one in a
+/// popup stays in its frame under its title bar; no two of a battle's floating numbers lie over each other.
 /// </summary>
 public static class ScreenAudit
 {
@@ -202,7 +205,137 @@ public static class ScreenAudit
                 faults.Add($"{screen}: the text of '{PathOf(shown.GameObject)}' {textFault}");
             }
         }
+        FigureFaults(world, screen, under, faults);
+        NumberFaults(world, screen, faults);
         return faults;
+    }
+
+    /// <summary>A shown number's text in stage pixels (top-left origin, y down), as drawn now: left, top, right, bottom.</summary>
+    public static Vector4 NumberBox(Label number)
+    {
+        var input = number.World.Input;
+        var t = number.Transform;
+        var w = number.TextWidth / 2;
+        var h = number.DrawnFontSize / 2f;
+        var lo = input.WorldToScreen(t.TransformPoint(new Vector3(-w, -h, 0)));
+        var hi = input.WorldToScreen(t.TransformPoint(new Vector3(w, h, 0)));
+        return new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+    }
+
+    /// <summary>The battle's floating numbers are read one by one: no two still seen are drawn over each other.</summary>
+    static void NumberFaults(World world, string screen, List<string> faults)
+    {
+        var shown = new List<(Label Label, Vector4 Box)>();
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (label.GameObject.Parent?.Name == "DamageLayer" && label.IsVisible && label.EffectiveAlpha > 0.05f && label.DrawnText.Length > 0)
+                {
+                    shown.Add((label, NumberBox(label)));
+                }
+            }
+        }
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, ab) = shown[i];
+                var (b, bb) = shown[j];
+                if (MathF.Min(ab.Z, bb.Z) - MathF.Max(ab.X, bb.X) > 1 && MathF.Min(ab.W, bb.W) - MathF.Max(ab.Y, bb.Y) > 1)
+                {
+                    faults.Add($"{screen}: the numbers \"{a.DrawnText}\" ({ab.X:0}, {ab.Y:0}, {ab.Z:0}, {ab.W:0}) and \"{b.DrawnText}\" ({bb.X:0}, {bb.Y:0}, {bb.Z:0}, {bb.W:0}) are drawn over each other");
+                }
+            }
+        }
+    }
+
+    // Animations that carry a figure across an edge or out of the fight: walking in, dashing, falling.
+    static readonly string[] Passing = ["walk", "run", "main_walk", "dash", "death", "spawn"];
+
+    /// <summary>A figure's picture in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
+    public static Vector4 PictureBox(SkeletonFigure figure)
+    {
+        var b = figure.DrawnPicture;
+        var input = figure.World.Input;
+        var lo = input.WorldToScreen(new Vector3(b.X, b.Y, 0));
+        var hi = input.WorldToScreen(new Vector3(b.X + b.Width, b.Y + b.Height, 0));
+        return new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+    }
+
+    /// <summary>
+    /// Figures as the page draws them (headgear and weapon in): one standing still is drawn whole
+    /// between the stage's sides, and one in a popup stays inside the popup's frame, under its title bar.
+    /// </summary>
+    static void FigureFaults(World world, string screen, GameObject? under, List<string> faults)
+    {
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var figure in root.GetComponentsInChildren<SkeletonFigure>())
+            {
+                var go = figure.GameObject;
+                var track = figure.GetCurrent(0);
+                if (!go.ActiveInHierarchy || figure.Data is null || figure.Color.A < 0.05f || (under is not null && !IsBelow(go, under))
+                    || (track?.Animation ?? figure.Data.FindAnimation("idle"))?.Picture is null)
+                {
+                    continue;
+                }
+
+                var anim = track?.AnimationName ?? "";
+                var box = PictureBox(figure);
+                // Across the stage; a popup's figure is held under its title bar below.
+                if (!Passing.Contains(anim) && (box.X < -1 || box.Z > Stage + 1))
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn past the stage's side ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+                }
+
+                if (PopupOf(go) is not { } popup)
+                {
+                    // On the stage itself nothing covers the top but the edge: a head over it is cut.
+                    if (!Passing.Contains(anim) && box.Y < -1)
+                    {
+                        faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn over the stage's top ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+                    }
+                    continue;
+                }
+
+                var frame = WidgetBox(popup.Frame);
+                var title = WidgetBox(popup.TitleBar);
+                if (box.Y < title.W - 0.5f)
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' reaches up to y {box.Y:0}, over the title bar of '{PathOf(popup.Frame.GameObject.Parent!)}' (down to {title.W:0})");
+                }
+
+                if (box.X < frame.X - 0.5f || box.Z > frame.Z + 0.5f || box.W > frame.W + 0.5f)
+                {
+                    faults.Add($"{screen}: the figure '{PathOf(go)}' ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0}) reaches out of its popup's frame ({frame.X:0}, {frame.Y:0}, {frame.Z:0}, {frame.W:0})");
+                }
+            }
+        }
+    }
+
+    /// <summary>The frame and title bar of the popup panel an object lies in, if it lies in one.</summary>
+    static (Widget Frame, Widget TitleBar)? PopupOf(GameObject go)
+    {
+        for (var o = go.Parent; o is not null; o = o.Parent)
+        {
+            if (o.FindChild("titlebar")?.GetComponent<Widget>() is { IsVisible: true } bar && o.FindChild("frame")?.GetComponent<Widget>() is { } frame)
+            {
+                return (frame, bar);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A widget's box in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
+    static Vector4 WidgetBox(Widget w)
+    {
+        var input = w.World.Input;
+        var t = w.Transform;
+        var pf = w.PivotFraction;
+        var lo = input.WorldToScreen(t.TransformPoint(new Vector3(-pf.X * w.Width, -pf.Y * w.Height, 0)));
+        var hi = input.WorldToScreen(t.TransformPoint(new Vector3((1 - pf.X) * w.Width, (1 - pf.Y) * w.Height, 0)));
+        return new Vector4(MathF.Min(lo.X, hi.X), input.ScreenHeight - MathF.Max(lo.Y, hi.Y), MathF.Max(lo.X, hi.X), input.ScreenHeight - MathF.Min(lo.Y, hi.Y));
     }
 
     /// <summary>The smallest font a player is asked to read, in stage pixels.</summary>

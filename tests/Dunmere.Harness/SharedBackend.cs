@@ -44,35 +44,63 @@ public sealed class SharedBackend : IDisposable
 /// <summary>What the backend holds for a player, read straight from the service.</summary>
 public sealed class BackendView(BackendService service)
 {
+    // One reading login per player, made again only once the account has let it go: a login for
+    // every look (a test looks every frame) would push the game's own session out of the few an
+    // account keeps.
+    readonly Dictionary<string, LoginResult> readers = [];
+
+    LoginResult Reader(string playerId)
+    {
+        if (!readers.TryGetValue(playerId, out var login))
+        {
+            readers[playerId] = login = service.LoginWithCustomId(playerId, createAccount: true);
+        }
+        return login;
+    }
+
+    T Read<T>(string playerId, Func<string, T> read)
+    {
+        try
+        {
+            return read(Reader(playerId).Session);
+        }
+        catch (BackendException e) when (e.Error.Code == BackendErrorCodes.InvalidSession)
+        {
+            readers.Remove(playerId);
+            return read(Reader(playerId).Session);
+        }
+    }
+
+    // Set-up writes log in afresh, as the newest login, so no claim of the game's stands in their way.
     string Session(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).Session;
 
     /// <summary>The stored data keys of a player (all of them, private ones too).</summary>
-    public IReadOnlyDictionary<string, string> Data(string playerId) => service.GetUserData(Session(playerId), null);
+    public IReadOnlyDictionary<string, string> Data(string playerId) => Read(playerId, s => service.GetUserData(s, null));
 
     public string? Text(string playerId, string key) => Data(playerId).TryGetValue(key, out var t) ? t : null;
 
     /// <summary>Another player's view of a player's data: public keys only.</summary>
     public IReadOnlyDictionary<string, string> PublicData(string playerId, string readerId) =>
-        service.GetOtherUserData(Session(readerId), AccountId(playerId), null);
+        Read(readerId, s => service.GetOtherUserData(s, AccountId(playerId), null));
 
-    public string AccountId(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).AccountId;
+    public string AccountId(string playerId) => Reader(playerId).AccountId;
 
     public int Balance(string playerId, string code) =>
-        service.GetCurrencies(Session(playerId)).Single(c => c.Code == code).Balance;
+        Read(playerId, s => service.GetCurrencies(s)).Single(c => c.Code == code).Balance;
 
     /// <summary>The player's value of a statistic, or null when none was posted.</summary>
     public int? Statistic(string playerId, string statistic)
     {
-        var page = service.GetLeaderboardAroundPlayer(Session(playerId), statistic, 1);
+        var page = Read(playerId, s => service.GetLeaderboardAroundPlayer(s, statistic, 1));
         var account = AccountId(playerId);
         var row = page.Entries.FirstOrDefault(e => e.AccountId == account);
         return page.Entries.Count > 0 && row is not null && HasPosted(playerId, statistic) ? row.Value : null;
     }
 
     bool HasPosted(string playerId, string statistic) =>
-        service.GetLeaderboard(Session(playerId), statistic, 0, 100).Entries.Any(e => e.AccountId == AccountId(playerId));
+        Read(playerId, s => service.GetLeaderboard(s, statistic, 0, 100)).Entries.Any(e => e.AccountId == AccountId(playerId));
 
-    public int SeasonVersion(string statistic) => service.GetLeaderboard(Session("season-reader"), statistic, 0, 1).Version;
+    public int SeasonVersion(string statistic) => Read("season-reader", s => service.GetLeaderboard(s, statistic, 0, 1)).Version;
 
     // --- set-up
 

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -57,8 +59,13 @@ public static class BackendHttpApi
 
     private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures)
     {
-        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
-            app.MapPost("/" + HttpApi.Prefix + name, async (HttpContext context) =>
+        // Each route reads its body and writes its answer itself, as a bare endpoint would: no result
+        // object, no per-answer logger, no streamed reading of a body that has already arrived whole.
+        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session)
+        {
+            var requestInfo = (JsonTypeInfo<TRequest>)HttpApi.Json.GetTypeInfo(typeof(TRequest));
+            var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
+            app.MapPost("/" + HttpApi.Prefix + name, async context =>
             {
                 try
                 {
@@ -66,51 +73,57 @@ public static class BackendHttpApi
                     // so requests nobody may make cost no memory.
                     if (await RefusalBeforeBody(context, maxBody, session).ConfigureAwait(false) is { } refused)
                     {
-                        return refused;
+                        await WriteError(context, refused.Error, refused.Status).ConfigureAwait(false);
+                        return;
                     }
                     TRequest? request;
                     try
                     {
-                        request = await context.Request.ReadFromJsonAsync<TRequest>(HttpApi.Json, context.RequestAborted);
+                        request = await ReadBody(context, requestInfo).ConfigureAwait(false);
                     }
                     catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
                     {
-                        return TooLarge(maxBody);
+                        await WriteError(context, TooLarge(maxBody), StatusCodes.Status413PayloadTooLarge).ConfigureAwait(false);
+                        return;
                     }
                     catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
                     {
-                        return Error(new BackendError(InvalidInput, "The request body is not valid JSON for this operation."));
+                        await WriteError(context, new BackendError(InvalidInput, "The request body is not valid JSON for this operation.")).ConfigureAwait(false);
+                        return;
                     }
                     if (request is null)
                     {
-                        return Error(new BackendError(InvalidInput, "The request body is missing."));
+                        await WriteError(context, new BackendError(InvalidInput, "The request body is missing.")).ConfigureAwait(false);
+                        return;
                     }
-                    var answer = await handler(Session(context), request);
+                    var answer = await handler(Session(context), request).ConfigureAwait(false);
                     failures.Succeeded(context);
-                    return Results.Json(answer, HttpApi.Json);
+                    await Write(context, StatusCodes.Status200OK, answer, answerInfo).ConfigureAwait(false);
                 }
                 catch (BackendException ex) when (ex.Error.Code == Internal)
                 {
                     failures.Failed(context, ex);
-                    return Error(new BackendError(Internal, "The backend failed; see the server log."));
+                    await WriteError(context, new BackendError(Internal, "The backend failed; see the server log.")).ConfigureAwait(false);
                 }
                 catch (BackendException ex)
                 {
                     failures.Succeeded(context);
-                    return Error(ex.Error);
+                    await WriteError(context, ex.Error).ConfigureAwait(false);
                 }
             });
+        }
 
-        private async Task<IResult?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
+        private async Task<(BackendError Error, int Status)?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
         {
             if (session && Session(context).Length == 0)
             {
-                return Error(new BackendError(InvalidSession, "Log in first."));
+                var none = new BackendError(InvalidSession, "Log in first.");
+                return (none, StatusOf(none));
             }
             var length = context.Request.ContentLength;
             if (length > maxBody)
             {
-                return TooLarge(maxBody);
+                return (TooLarge(maxBody), StatusCodes.Status413PayloadTooLarge);
             }
             if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } cap)
             {
@@ -127,9 +140,51 @@ public static class BackendHttpApi
         }
     }
 
-    private static IResult TooLarge(long maxBody) =>
-        Results.Json(new ErrorBody(InvalidInput, $"The request body is over the {maxBody} bytes this operation takes."), HttpApi.Json,
-            statusCode: StatusCodes.Status413PayloadTooLarge);
+    /// <summary>
+    /// A small body of a known length in plain UTF-8 JSON (what our client sends) is taken whole from
+    /// the connection's buffer and read in one go; anything else (large, streamed, another charset or
+    /// type) through the web stack's reader, which refuses what is not JSON.
+    /// </summary>
+    private static async ValueTask<T?> ReadBody<T>(HttpContext context, JsonTypeInfo<T> info)
+    {
+        var request = context.Request;
+        if (request.ContentLength is not { } length || length > SmallBody
+            || !(string.Equals(request.ContentType, JsonContentType, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(request.ContentType, "application/json", StringComparison.OrdinalIgnoreCase)))
+        {
+            return await request.ReadFromJsonAsync(info, context.RequestAborted).ConfigureAwait(false);
+        }
+        var body = request.BodyReader;
+        var read = await body.ReadAtLeastAsync((int)length, context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            // Read as one whole text, so anything after the value is refused as the general reader would.
+            var buffer = read.Buffer;
+            return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
+        }
+        finally
+        {
+            body.AdvanceTo(read.Buffer.End);
+        }
+    }
+
+    private static BackendError TooLarge(long maxBody) =>
+        new(InvalidInput, $"The request body is over the {maxBody} bytes this operation takes.");
+
+    private static readonly JsonTypeInfo<ErrorBody> ErrorInfo = (JsonTypeInfo<ErrorBody>)HttpApi.Json.GetTypeInfo(typeof(ErrorBody));
+
+    /// <summary>The answer whole, with its length: one write, no chunks.</summary>
+    private static Task Write<T>(HttpContext context, int status, T value, JsonTypeInfo<T> info)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, info);
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = JsonContentType;
+        response.ContentLength = bytes.Length;
+        return response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
+    }
+
+    private const string JsonContentType = "application/json; charset=utf-8";
 
     private static string Session(HttpContext context)
     {
@@ -192,12 +247,15 @@ public static class BackendHttpApi
             context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(typeof(BackendHttpApi));
     }
 
-    private static IResult Error(BackendError error) => Results.Json(new ErrorBody(error.Code, error.Message), HttpApi.Json, statusCode: error.Code switch
+    private static Task WriteError(HttpContext context, BackendError error, int? status = null) =>
+        Write(context, status ?? StatusOf(error), new ErrorBody(error.Code, error.Message), ErrorInfo);
+
+    private static int StatusOf(BackendError error) => error.Code switch
     {
         InvalidSession => StatusCodes.Status401Unauthorized,
         AccountNotFound or NotFound or CouponUnknown => StatusCodes.Status404NotFound,
         InsufficientFunds or CouponUsed or AlreadyFriends or LoginSuperseded or FriendListFull or TargetFriendListFull => StatusCodes.Status409Conflict,
         Internal => StatusCodes.Status500InternalServerError,
         _ => StatusCodes.Status400BadRequest,
-    });
+    };
 }

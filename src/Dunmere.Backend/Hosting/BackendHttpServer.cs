@@ -55,6 +55,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
         if (builder.Configuration["Logging:LogLevel:Microsoft.AspNetCore"] is null)
         {
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // The host's request log writes nothing above information level, yet while it is on at
+            // all it opens a log scope for every request (a twentieth of a login's time).
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         }
         logging?.Invoke(builder.Logging);
         var app = builder.Build();

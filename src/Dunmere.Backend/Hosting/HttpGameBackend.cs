@@ -70,10 +70,11 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
 
     private async Task<T> Post<T>(string name, string? session, object body)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, HttpApi.Prefix + name)
-        {
-            Content = JsonContent.Create(body, body.GetType(), options: HttpApi.Json),
-        };
+        // Sent whole with its length, not streamed in chunks: the server reads a small body of known
+        // length at once, while a streamed one it must first check the session for.
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), HttpApi.Json));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json", "utf-8");
+        using var request = new HttpRequestMessage(HttpMethod.Post, HttpApi.Prefix + name) { Content = content };
         if (session is not null)
         {
             request.Headers.TryAddWithoutValidation("Authorization", new AuthenticationHeaderValue("Bearer", session).ToString());

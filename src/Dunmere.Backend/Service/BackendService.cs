@@ -15,6 +15,11 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     private const int MaxSessionLength = 128;
     private const int MaxIdLength = 64;
 
+    // Sessions kept per account. A phone logged out by another still reads with its session, to
+    // learn that it lost the account (the stored phone key) and say so; one many logins behind is
+    // refused as unknown instead, and still writes nothing.
+    internal const int SessionsKept = 16;
+
     public TitleConfig Config => config;
 
     private BackendLimits Limits => config.Limits;
@@ -45,7 +50,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 created = true;
             }
             var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-            tx.InsertSession(HashToken(token), accountId, NowMs);
+            tx.InsertSession(HashToken(token), accountId, NowMs, SessionsKept);
             return new LoginResult(accountId, token, created);
         });
     }

@@ -28,6 +28,7 @@ public sealed class PostgresStore : BackendStore
     private static readonly StoreDialect Dialect = new()
     {
         RowLocks = true,
+        JoinStatements = true,
         FriendOrder = "added",
         // Sequences hand out numbers without a row every post or login would wait on.
         NextNumberSql = "SELECT nextval(CAST(@c AS regclass))",

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Dunmere.Backend;
 
@@ -16,6 +17,7 @@ public sealed class SqliteStore : BackendStore
     private static readonly StoreDialect Dialect = new()
     {
         RowLocks = false,
+        JoinStatements = false,
         FriendOrder = "rowid",
         // Not RETURNING: SQLite gathers returned rows in a temporary table it builds and drops each
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
@@ -82,9 +84,7 @@ public sealed class SqliteStore : BackendStore
             lock (gate)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                using var transaction = writer.BeginTransaction();
-                var result = operation(new StoreTransaction(writer, transaction, Dialect, writable: true, writerStatements));
-                transaction.Commit();
+                var result = InTransaction(writer, writerStatements, writable: true, operation);
                 checkpointer?.Committed();
                 return result;
             }
@@ -96,10 +96,7 @@ public sealed class SqliteStore : BackendStore
             try
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                using var transaction = writer.BeginTransaction(deferred: true);
-                var result = operation(new StoreTransaction(writer, transaction, Dialect, writable: false, writerStatements));
-                transaction.Commit();
-                return result;
+                return InTransaction(writer, writerStatements, writable: false, operation);
             }
             finally
             {
@@ -110,16 +107,51 @@ public sealed class SqliteStore : BackendStore
         var reader = TakeReader();
         try
         {
-            // Deferred: the snapshot starts at the first read and never takes the write lock.
-            using var transaction = reader.Connection.BeginTransaction(deferred: true);
-            var result = operation(new StoreTransaction(reader.Connection, transaction, Dialect, writable: false, reader.Statements));
-            transaction.Commit();
-            return result;
+            return InTransaction(reader.Connection, reader.Statements, writable: false, operation);
         }
         finally
         {
             GiveBack(reader);
         }
+    }
+
+    /// <summary>
+    /// One operation in one transaction on <paramref name="connection"/>. A write begins immediate
+    /// (it takes the write lock at once); a read deferred: its snapshot starts at the first read and
+    /// never takes the write lock. The begin and end are statements prepared once per connection,
+    /// where the driver's own transactions parse three statements every time.
+    /// </summary>
+    private static T InTransaction<T>(SqliteConnection connection, StatementCache statements, bool writable, Func<StoreTransaction, T> operation)
+    {
+        Step(statements, connection, writable ? "BEGIN IMMEDIATE" : "BEGIN");
+        T result;
+        try
+        {
+            result = operation(new StoreTransaction(connection, null, Dialect, writable, statements));
+            Step(statements, connection, "COMMIT");
+        }
+        catch
+        {
+            // SQLite may already have ended the transaction itself (a full disk, a failed commit).
+            if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+            {
+                Step(statements, connection, "ROLLBACK");
+            }
+            throw;
+        }
+        return result;
+    }
+
+    private static void Step(StatementCache statements, SqliteConnection connection, string sql)
+    {
+        if (statements.Find(sql) is not { } command)
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Prepare();
+            statements.Add(sql, command);
+        }
+        command.ExecuteNonQuery();
     }
 
     /// <summary>A read connection with its prepared statements.</summary>

@@ -12,6 +12,13 @@ internal sealed class StoreDialect
     /// <summary>The column that keeps friends in the order they were added.</summary>
     public required string FriendOrder { get; init; }
 
+    /// <summary>
+    /// Whether statements that go together are sent as one command. On PostgreSQL each command is a
+    /// round trip; on SQLite a command binds all its parameters again for each of its statements,
+    /// by name, so separate small commands cost less.
+    /// </summary>
+    public required bool JoinStatements { get; init; }
+
     /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
     public required string NextNumberSql { get; init; }
 }
@@ -21,7 +28,7 @@ internal sealed class StoreDialect
 /// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
 /// back to run as a write.
 /// </summary>
-internal sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, StoreDialect dialect, bool writable,
+internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
     StatementCache? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
@@ -81,10 +88,22 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
         Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
     }
 
-    /// <summary>Stores a session under the next login number, so logins keep the order the backend took them in.</summary>
-    public void InsertSession(string tokenHash, string accountId, long nowMs) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s)",
-            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")));
+    /// <summary>
+    /// Stores a session under the next login number, so logins keep the order the backend took them
+    /// in, and forgets the account's sessions older than its newest <paramref name="keep"/> logins
+    /// (in the same command: one round trip), so the table holds a few rows per account instead of
+    /// one per login ever made. A forgotten session is refused as unknown; every later claim stays,
+    /// so what a kept session may write is unchanged.
+    /// </summary>
+    public void InsertSession(string tokenHash, string accountId, long nowMs, int keep) =>
+        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s); " +
+            "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
+            "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)",
+            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")), ("@k", keep));
+
+    /// <summary>How many sessions the account has (tests).</summary>
+    public int CountSessions(string accountId) =>
+        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM sessions WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
     public bool HasLaterClaim(string tokenHash, string accountId) =>
@@ -330,12 +349,31 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction tr
             parameters.Add(($"@d{i}", changed[i].Value));
         }
         var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
+        var upsert = $"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
+            "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;";
         // Empty counts go, so a count's range never grows with players who left it. One statement per
         // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
-        var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
-            ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
-        Execute($"{first}INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
-            $"ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;{emptied}", [.. parameters]);
+        if (dialect.JoinStatements)
+        {
+            var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
+                ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
+            Execute(first + upsert + emptied, [.. parameters]);
+            return;
+        }
+        if (first.Length > 0)
+        {
+            Execute(first, [("@n", name), .. firstParameters]);
+        }
+        parameters.RemoveRange(1, firstParameters.Length);
+        Execute(upsert, [.. parameters]);
+        foreach (var (key, delta) in changed)
+        {
+            if (delta < 0)
+            {
+                Execute("DELETE FROM rank_counts WHERE name = @n AND level = @l AND k1 = @a AND k2 = @b AND n = 0",
+                    ("@n", name), ("@l", key.Level), ("@a", key.Key1), ("@b", key.Key2));
+            }
+        }
     }
 
     public List<LeaderboardEntry> Top(string name, int start, int count) =>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Dunmere.Engine;
 
@@ -91,26 +90,7 @@ public sealed class FilePreferences : MemoryPreferences
             // Parsed as the UTF-8 it is written in: decoding it to text first cost the start the
             // runtime's transcoder and the JSON reader's text tables, before the world exists.
             ReadOnlySpan<byte> utf8 = File.ReadAllBytes(path);
-            var root = JsonNode.Parse(utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8)?.AsObject() ?? [];
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject o || o["t"] is not JsonValue t || o["v"] is not JsonValue v)
-                {
-                    continue;
-                }
-                switch (t.GetValue<string>())
-                {
-                    case "i":
-                        Load(key, v.GetValue<int>());
-                        break;
-                    case "f":
-                        Load(key, v.GetValue<float>());
-                        break;
-                    case "s":
-                        Load(key, v.GetValue<string>());
-                        break;
-                }
-            }
+            Read(utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -121,26 +101,138 @@ public sealed class FilePreferences : MemoryPreferences
 
     public string? LoadError { get; }
 
+    // { "key": { "t": "i" | "f" | "s", "v": value }, ... } read token by token: the document model's
+    // first use (its types, its generic values compiled) stood on the main thread before the world.
+    // An entry that is no setting (no type or value, or not plain ones) is passed over; a setting
+    // whose value does not fit its type makes the file unreadable.
+    private void Read(ReadOnlySpan<byte> utf8)
+    {
+        // Nothing is taken from a file that turns out damaged further on.
+        var settings = new List<(string Key, object Value)>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read())
+        {
+            throw new JsonException("the file is empty");
+        }
+        if (reader.TokenType == JsonTokenType.StartObject)
+        {
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                // Our own writing never repeats a key: a repeated one is damage, reported like the rest
+                // (the document model threw past the catch below on it, and the program stopped).
+                if (!keys.Add(key))
+                {
+                    throw new JsonException($"'{key}' is set twice");
+                }
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (ReadSetting(key, ref reader) is { } value)
+                {
+                    settings.Add((key, value));
+                }
+            }
+        }
+        else if (reader.TokenType != JsonTokenType.Null)
+        {
+            throw new InvalidOperationException($"the top level is {reader.TokenType}, not an object");
+        }
+        // Anything after the top level is damage too.
+        if (reader.Read())
+        {
+            throw new JsonException("more follows the top level");
+        }
+        foreach (var (key, value) in settings)
+        {
+            Load(key, value);
+        }
+    }
+
+    private static object? ReadSetting(string key, ref Utf8JsonReader reader)
+    {
+        JsonTokenType typeToken = JsonTokenType.None, valueToken = JsonTokenType.None;
+        string? type = null, text = null;
+        int? whole = null;
+        float? number = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.ValueTextEquals("t"u8) ? 't' : reader.ValueTextEquals("v"u8) ? 'v' : ' ';
+            reader.Read();
+            // An object or a list where a type or value belongs counts as none.
+            var token = reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray ? JsonTokenType.None : reader.TokenType;
+            reader.Skip();
+            if (name == 't')
+            {
+                typeToken = token;
+                type = token == JsonTokenType.String ? reader.GetString() : null;
+                continue;
+            }
+            if (name != 'v')
+            {
+                continue;
+            }
+            valueToken = token;
+            text = valueToken == JsonTokenType.String ? reader.GetString() : null;
+            whole = valueToken == JsonTokenType.Number && reader.TryGetInt32(out var i) ? i : null;
+            number = valueToken == JsonTokenType.Number && reader.TryGetSingle(out var f) ? f : null;
+        }
+        if (typeToken is JsonTokenType.None or JsonTokenType.Null || valueToken is JsonTokenType.None or JsonTokenType.Null)
+        {
+            return null;
+        }
+        return type switch
+        {
+            null => throw new InvalidOperationException($"'{key}': its type is {typeToken}, not a text"),
+            "i" => valueToken != JsonTokenType.Number ? throw new InvalidOperationException($"'{key}': {valueToken} is no number")
+                : whole ?? throw new FormatException($"'{key}': the number is not a whole one"),
+            "f" => valueToken != JsonTokenType.Number ? throw new InvalidOperationException($"'{key}': {valueToken} is no number")
+                : number ?? throw new FormatException($"'{key}': the number is out of range"),
+            "s" => text ?? throw new InvalidOperationException($"'{key}': {valueToken} is no text"),
+            _ => null,
+        };
+    }
+
     public override void Flush()
     {
         if (!Dirty)
         {
             return;
         }
-        var root = new JsonObject();
-        foreach (var (key, value) in Values)
-        {
-            root[key] = value switch
-            {
-                int i => new JsonObject { ["t"] = "i", ["v"] = i },
-                float f => new JsonObject { ["t"] = "f", ["v"] = f },
-                _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
-            };
-        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        // Written straight with the JSON writer, as the serializer's options would have: its first use costs a frame far less.
+        using (var file = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in Values)
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i:
+                        w.WriteString("t", "i");
+                        w.WriteNumber("v", i);
+                        break;
+                    case float f:
+                        w.WriteString("t", "f");
+                        w.WriteNumber("v", f);
+                        break;
+                    default:
+                        w.WriteString("t", "s");
+                        w.WriteString("v", (string)value);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
         File.Move(tmp, path, overwrite: true);
         Dirty = false;
     }

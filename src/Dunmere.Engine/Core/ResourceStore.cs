@@ -51,18 +51,30 @@ public sealed class ResourceStore
         {
             return t;
         }
-        if (Root is null || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        if (Root is null || ReadFile(Root, path) is not { } text)
+        {
+            return null;
+        }
+        texts[path] = text;
+        return text;
+    }
+
+    /// <summary>
+    /// A text asset read from a Resources folder the way <see cref="LoadText"/> reads it; null when
+    /// there is none. Touches no world, so any thread may read ahead with it.
+    /// </summary>
+    public static string? ReadFile(string root, string path)
+    {
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
         {
             return null;
         }
         foreach (var ext in TextExtensions)
         {
-            var file = Path.Combine(Root, path + ext);
+            var file = Path.Combine(root, path + ext);
             if (File.Exists(file))
             {
-                var text = File.ReadAllText(file);
-                texts[path] = text;
-                return text;
+                return File.ReadAllText(file);
             }
         }
         return null;

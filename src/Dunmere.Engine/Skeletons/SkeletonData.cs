@@ -9,6 +9,9 @@ public readonly record struct SkeletonBounds(float X, float Y, float Width, floa
 {
     /// <summary>The same box mirrored about x = 0, as a flipped figure draws it.</summary>
     public SkeletonBounds Mirrored => this with { X = -(X + Width) };
+
+    // The generated text would print Mirrored, whose text prints its Mirrored, without end.
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X}, {Y}, {Width} × {Height})");
 }
 
 /// <summary>A named moment of an animation, with optional payload values.</summary>
@@ -41,8 +44,9 @@ public sealed class FigureEvent
 /// <summary>One animation of a figure: its length and its events in time order.</summary>
 public sealed class AnimationData
 {
-    internal AnimationData(string name, float duration, FigureEvent[] events)
+    internal AnimationData(string name, float duration, FigureEvent[] events, SkeletonBounds? picture = null)
     {
+        Picture = picture;
         Name = name;
         Duration = duration;
         DurationSeconds = Seconds.FromFloat(duration);
@@ -55,6 +59,13 @@ public sealed class AnimationData
     public float Duration { get; }
 
     public IReadOnlyList<FigureEvent> Events => EventArray;
+
+    /// <summary>
+    /// The box the figure's picture covers through this animation (headgear, weapon, worn gear and
+    /// shadow in, a fall at its length), in the figure's local units facing right; null when the
+    /// data gives none.
+    /// </summary>
+    public SkeletonBounds? Picture { get; }
 
     internal FigureEvent[] EventArray { get; }
 
@@ -234,9 +245,20 @@ public sealed class SkeletonData
                 events.Add(new FigureEvent(evName, time, i, f, str));
             }
         }
+        SkeletonBounds? picture = null;
+        if (a.TryGetProperty("picture", out var pic))
+        {
+            var w = $"the picture of {where}";
+            var box = new SkeletonBounds(Number(path, pic, "x", w), Number(path, pic, "y", w), Number(path, pic, "width", w), Number(path, pic, "height", w));
+            if (!(box.Width >= 0 && box.Height >= 0) || !float.IsFinite(box.X + box.Y + box.Width + box.Height))
+            {
+                throw Bad(path, $"{w} must have a finite place and a size of 0 or more");
+            }
+            picture = box;
+        }
         // Stable: events at the same time keep their listed order.
         var sorted = events.OrderBy(static e => e.Time).ToArray();
-        return new AnimationData(name, duration, sorted);
+        return new AnimationData(name, duration, sorted, picture);
     }
 
     private static float Number(string path, JsonElement o, string member, string where)

@@ -91,6 +91,31 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
         }
     }
 
+    /// <summary>
+    /// The box its picture covers in world units as it stands: the picture of the animation on
+    /// track 0 (of "idle" while none plays) where the data gives one, else its bounds; mirrored
+    /// when flipped.
+    /// </summary>
+    public SkeletonBounds DrawnPicture
+    {
+        get
+        {
+            var track = GetCurrent(0);
+            var picture = track is not null ? track.Animation.Picture : Data?.FindAnimation("idle")?.Picture;
+            if (picture is not { } b)
+            {
+                return DrawnBounds;
+            }
+            var s = Transform.LossyScale;
+            var p = Transform.Position;
+            if (FlipX != (s.X < 0))
+            {
+                b = b.Mirrored;
+            }
+            return new SkeletonBounds(p.X + (b.X * MathF.Abs(s.X)), p.Y + (b.Y * s.Y), b.Width * MathF.Abs(s.X), b.Height * MathF.Abs(s.Y));
+        }
+    }
+
     /// <summary>The name of the animation on track 0, or null.</summary>
     public string? CurrentAnimationName => GetCurrent(0)?.AnimationName;
 

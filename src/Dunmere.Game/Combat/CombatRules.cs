@@ -50,6 +50,9 @@ public static class CombatRules
     /// <summary>Field units between the number's foot and the centre of the bar it rises from: half the bar and a gap.</summary>
     public const float NumberOverBar = 12f;
 
+    /// <summary>Field units between a leader's marker and a number beside it.</summary>
+    public const float NumberBesideMarker = 6f;
+
     /// <summary>
     /// The text of a damage number: none for 0 or less (no label is taken), whole numbers from 1 up,
     /// at most one decimal below 1 (0.26 → "0.3", 0.04 → "0", 12.6 → "13").

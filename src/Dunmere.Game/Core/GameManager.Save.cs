@@ -114,6 +114,22 @@ public sealed partial class GameManager
         AlertDialog(getString(CannotConnectText), QuitApp, false);
     }
 
+    /// <summary>
+    /// The answer to a failed lobby request: an unreachable backend ends nothing. The lobby goes on
+    /// with what the phone holds (saves wait in the outbox) and <paramref name="toast"/> says so.
+    /// Any other failure is the common handler's.
+    /// </summary>
+    public void OnLobbyCallError(string what, BackendError error, string toast = KeptOnDeviceText)
+    {
+        if (error.Code != BackendErrorCodes.Unavailable)
+        {
+            OnApiCallError(error);
+            return;
+        }
+        World.Log.Write(LogLevel.Warning, $"lobby: {what} not reached, play goes on offline ({error.Message})");
+        Toast(getString(toast));
+    }
+
     /// <summary>A login whose answer is not awaited and that is never retried.</summary>
     public void onlyLogIn() => Client.LoginWithCustomId(playerId, true, null, null);
 
@@ -133,7 +149,8 @@ public sealed partial class GameManager
     /// <summary>
     /// The account reset: the nine data keys are removed from the backend first (after the write in
     /// flight; saves still waiting are dropped, so none lands after the removal); only when that
-    /// succeeded are the rubies spent, the local preferences deleted and the game quit.
+    /// succeeded are the rubies spent, the local preferences deleted and the game quit. A removal
+    /// that cannot reach the backend changes nothing and play goes on.
     /// </summary>
     public void resetServerData() =>
         saves!.Remove(PlayerDataKeys.Loaded, () =>
@@ -151,7 +168,7 @@ public sealed partial class GameManager
                 LogFailure("ruby reset", e);
                 ForgetAndQuit();
             });
-        }, OnApiCallError);
+        }, e => OnLobbyCallError("account reset", e, CannotConnectText));
 
     void ForgetAndQuit()
     {

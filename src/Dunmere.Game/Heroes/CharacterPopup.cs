@@ -61,7 +61,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             World.DestroyImmediate(heroGameObj);
         }
 
-        heroGameObj = Figure(h, "hero" + h, characterT?.GameObject, 1.5f, new Vector3(-200, 52, 0), 4);
+        heroGameObj = Figure(h, "hero" + h, characterT?.GameObject, 1.5f, new Vector3(-200, 52, 0), 4, GameObject.Find("Child/heroBg"));
         if (heroGameObj is not null)
         {
             // The figure opens the current hero's detail panel.
@@ -159,7 +159,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             World.DestroyImmediate(old);
         }
 
-        Figure(clickIdx, "hero", child, 1.4f, new Vector3(-356, 64, 0), 7);
+        Figure(clickIdx, "hero", child, 1.4f, new Vector3(-356, 64, 0), 7, child.FindChild("leftBg"));
 
         SetText(heroDetail, DescPath + "title",
             string.Format(CultureInfo.InvariantCulture, "{0} : {1}", gm.getString("이름"), gm.getString(e.title ?? "")));
@@ -289,7 +289,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         gm.Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_STAT] = HeroStats.StatisticValue(total) }, null, null);
     }
 
-    GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder)
+    GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder, GameObject? frame)
     {
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{id}");
         if (go is null)
@@ -307,7 +307,50 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
             skeleton.SetAnimation(0, IdleAnimation, true);
         }
         World.Layouts.Refresh(go);
+        if (frame?.GetComponent<Widget>() is { } box && go.GetComponentInChildren<SkeletonFigure>(true) is { } figure)
+        {
+            FitInto(go, figure, box);
+        }
+
         return go;
+    }
+
+    // Room kept between a preview's picture and the edge of its frame.
+    const float FrameMargin = 10f;
+
+    /// <summary>
+    /// Shrinks a preview standing where its sheet puts it until its whole picture (a wizard's hat,
+    /// a raised weapon) lies inside its frame; its feet stay where they are.
+    /// </summary>
+    static void FitInto(GameObject preview, SkeletonFigure figure, Widget frame)
+    {
+        var t = frame.Transform;
+        var pf = frame.PivotFraction;
+        var lo = t.TransformPoint(new Vector3(-pf.X * frame.Width, -pf.Y * frame.Height, 0));
+        var hi = t.TransformPoint(new Vector3((1 - pf.X) * frame.Width, (1 - pf.Y) * frame.Height, 0));
+        var margin = FrameMargin * MathF.Abs(t.LossyScale.Y);
+        var b = figure.DrawnPicture;
+        var feet = preview.Transform.Position;
+        var fit = 1f;
+        if (b.Y + b.Height > feet.Y)
+        {
+            fit = MathF.Min(fit, (hi.Y - margin - feet.Y) / (b.Y + b.Height - feet.Y));
+        }
+
+        if (b.X < feet.X)
+        {
+            fit = MathF.Min(fit, (feet.X - (lo.X + margin)) / (feet.X - b.X));
+        }
+
+        if (b.X + b.Width > feet.X)
+        {
+            fit = MathF.Min(fit, (hi.X - margin - feet.X) / (b.X + b.Width - feet.X));
+        }
+
+        if (fit is > 0f and < 1f)
+        {
+            preview.Transform.LocalScale *= fit;
+        }
     }
 
     // The four number lines under "Child/character/des/": range, cooldown, harvest and gold chance.

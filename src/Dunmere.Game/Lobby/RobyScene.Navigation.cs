@@ -186,7 +186,7 @@ public sealed partial class RobyScene
         FillList(popup, rows, i => 1 + (10 * i), i => i <= enabledRows, null);
         if (popup.Find("Child/startDayText")?.GetComponent<Label>() is { } startDay)
         {
-            startDay.Text = "DAY " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+            startDay.Text = string.Format(CultureInfo.InvariantCulture, gm.getString(GameTexts.StartDay), gm.userData.day);
         }
     }
 
@@ -294,7 +294,7 @@ public sealed partial class RobyScene
         }, e =>
         {
             entering = false;
-            GM.OnApiCallError(e);
+            GM.OnLobbyCallError(mode.Scene + " entry", e, GameManager.CannotConnectText);
         });
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Dunmere.Backend;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
 
@@ -21,7 +22,7 @@ public sealed partial class RobyScene
         }
 
         client.GetServerTime(OnServerTime, null);
-        client.GetTitleData(TitleKeys, OnTitleData, GM.OnApiCallError);
+        client.GetTitleData(TitleKeys, OnTitleData, OnTitleDataFailed);
     }
 
     void OnServerTime(DateTimeOffset time)
@@ -101,6 +102,16 @@ public sealed partial class RobyScene
         GetServerInfo();
     }
 
+    // Offline the update check waits for the next visit; the lobby shows what the phone holds.
+    void OnTitleDataFailed(BackendError error)
+    {
+        GM.OnLobbyCallError("title data", error);
+        if (!IsDestroyed && error.Code == BackendErrorCodes.Unavailable)
+        {
+            GetServerInfo();
+        }
+    }
+
     // The "android" member of the "version" object; null (logged) when the text is not that shape,
     // so a broken operator setting never locks every player out behind the update alert.
     float? ServerVersion(IReadOnlyDictionary<string, string> data)
@@ -135,7 +146,7 @@ public sealed partial class RobyScene
 
         if (day is not null)
         {
-            day.Text = "Day " + gm.userData.day.ToString(CultureInfo.InvariantCulture);
+            day.Text = string.Format(CultureInfo.InvariantCulture, gm.getString(GameTexts.Day), gm.userData.day);
         }
 
         if (totalplaytime is null)
@@ -151,13 +162,14 @@ public sealed partial class RobyScene
     {
         var gm = GM;
         var seconds = gm.totaltime + (long)(World.Time.Time - (float)gm.timeOnSave);
-        totalplaytime!.Text = PlayClockText(seconds);
+        totalplaytime!.Text = PlayClockText(seconds, gm.getString(GameTexts.PlayTime));
     }
 
-    /// <summary>"Time hh mm ss" with the hours of all days, two digits at least.</summary>
-    public static string PlayClockText(long seconds)
+    /// <summary>"Time hh mm ss" (or its translation) with the hours of all days, two digits at least.</summary>
+    public static string PlayClockText(long seconds, string format = GameTexts.PlayTime)
     {
         var span = TimeSpan.FromSeconds(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "Time {0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds);
+        return string.Format(CultureInfo.InvariantCulture, format,
+            string.Format(CultureInfo.InvariantCulture, "{0:00} {1:00} {2:00}", (long)span.TotalHours, span.Minutes, span.Seconds));
     }
 }

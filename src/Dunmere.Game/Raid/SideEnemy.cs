@@ -27,7 +27,7 @@ public abstract class SideEnemy : EnemyActor
 
     public const int Melee = 0;
     public const int Ranged = 1;
-    public const int Charge = 2;
+    public const int Charge = ChargeAttack;
 
     /// <summary>Fighters beyond this |x| are off the field for the first pass of the target choice.</summary>
     const float FieldX = 660f;
@@ -44,13 +44,13 @@ public abstract class SideEnemy : EnemyActor
     /// <summary>Places the enemy at its summon and sets its facing.</summary>
     protected abstract void Place();
 
-    float Ps => Field.playSpeed;
+    protected override float Ps => Field.playSpeed;
 
-    float X => Transform.LocalPosition.X;
+    protected override Transform DamageLayer => Field.DamageLayer;
 
     bool FacingRight => skeletonEnemy?.FlipX ?? false;
 
-    bool Stopped => dead || Field.fighterList.Count == 0 || Field.game_over;
+    protected override bool Stopped => dead || Field.fighterList.Count == 0 || Field.game_over;
 
     // Fighters may leave the list while this enemy hits them, so each hit walks a snapshot.
     readonly List<GameObject> scratch = [];
@@ -100,9 +100,6 @@ public abstract class SideEnemy : EnemyActor
         attack_delay = EnemyFigure.Pace(skeletonEnemy, origin_attack_delay, Ps, 1f);
     }
 
-    public void SetAnimation(int trackIndex, string animationName, bool loop) =>
-        BattleActors.SetAnimation(skeletonEnemy, trackIndex, animationName, loop);
-
     /// <summary>
     /// The fighter to go for: the first active one on the field within 60, else the nearest active
     /// one (the earlier on a tie), else none. No previous choice is kept.
@@ -135,7 +132,7 @@ public abstract class SideEnemy : EnemyActor
     static float XOf(GameObject go) => go.Transform.LocalPosition.X;
 
     /// <summary>One AI step: attack what is in reach and faced, turn to it, or walk a step toward it.</summary>
-    public void DoAction()
+    public override void DoAction()
     {
         CancelInvoke(nameof(DoAction));
         if (Stopped)
@@ -149,70 +146,10 @@ public abstract class SideEnemy : EnemyActor
             return;
         }
 
-        var a = X - XOf(target);
-        var ps = Ps;
-        if (MathF.Abs(X) < ReachX && MathF.Abs(a) < range)
-        {
-            if (CombatRules.Faces(a, FacingRight) || MathF.Abs(a) < 50f)
-            {
-                if (!IsInvoking(nameof(EnemyAttack)))
-                {
-                    Invoke(nameof(EnemyAttack), attack_delay);
-                }
-            }
-            else
-            {
-                if (skeletonEnemy is not null)
-                {
-                    skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
-                }
-
-                Invoke(nameof(DoAction), 0.2f / ps);
-            }
-            return;
-        }
-        if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.FlipX = a <= 0;
-        }
-
-        SetAnimation(0, "walk", true);
-        var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
-        Transform.TweenLocalX(X + step, 0.1f / ps).OnComplete(DoAction);
+        Approach(X - XOf(target), ReachX);
     }
 
-    /// <summary>The attack: melee and projectiles strike at the figure's events, a charge here.</summary>
-    public void EnemyAttack()
-    {
-        CancelInvoke(nameof(DoAction));
-        CancelInvoke(nameof(EnemyAttack));
-        if (Stopped)
-        {
-            return;
-        }
-
-        SetAnimation(0, attackanimation, false);
-        if (attack_type == Charge)
-        {
-            StartCharge();
-            return;
-        }
-        if (enemyType == EnemyRules.Dragon)
-        {
-            BattleActors.Sound("Sounds/dragon_fire");
-        }
-    }
-
-    // One span for all of this enemy's charges, so a charge allocates nothing.
-    readonly ChargeSpan chargeSpan = new();
-
-    void StartCharge()
-    {
-        chargeSpan.Hit ??= ChargeHit;
-        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, 1f, chargeSpan);
-    }
-
-    void ChargeHit(float min, float max)
+    protected override void ChargeHit(float min, float max)
     {
         foreach (var go in Snapshot())
         {
@@ -231,35 +168,8 @@ public abstract class SideEnemy : EnemyActor
         return scratch;
     }
 
-    public void HandleEvent(TrackState trackEntry, FigureEvent e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        if (dead)
-        {
-            return;
-        }
-
-        switch (e.Name)
-        {
-            case "attack_end":
-                MeleeHit();
-                break;
-            case "attack_arrow":
-                Launch(BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
-                break;
-            case "attack_magic":
-                Launch(BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
-                break;
-            case "attack_spit":
-                Launch(BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
-                break;
-            default:
-                break;
-        }
-    }
-
     // Every fighter in reach hears the blow; only the ones faced take it.
-    void MeleeHit()
+    protected override void MeleeHit()
     {
         if (attack_type != Melee)
         {
@@ -286,76 +196,33 @@ public abstract class SideEnemy : EnemyActor
         }
     }
 
-    void Launch(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
-    {
-        if (getNearPlayer() is not { } target)
-        {
-            return;
-        }
+    protected override Transform? ShotTarget() => getNearPlayer()?.Transform;
 
-        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target.Transform, attack_power, Ps, reach);
+    protected override Transform ArrowLayer => Field.ArrowLayer;
+
+    protected override void Remove()
+    {
+        var f = Field;
+        f.enemyList.Remove(GameObject);
+        f.checkAliveEnemy();
+        World.Destroy(GameObject);
     }
 
-    public void AniCompleteEvent(TrackState trackEntry)
+    protected override void AttackEnded()
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        var name = trackEntry.AnimationName;
-        if (name == "death")
-        {
-            var f = Field;
-            f.enemyList.Remove(GameObject);
-            f.checkAliveEnemy();
-            World.Destroy(GameObject);
-            return;
-        }
-        if (dead)
-        {
-            return;
-        }
-
-        if (name != "walk" && name != "idle")
-        {
-            if (name == attackanimation)
-            {
-                BattleRandom.Reseed(World);
-                NextAttack();
-            }
-            SetAnimation(0, "idle", true);
-        }
-        if (!IsInvoking(nameof(DoAction)))
-        {
-            Invoke(nameof(DoAction), 0.2f / Ps);
-        }
+        BattleRandom.Reseed(World);
+        NextAttack();
     }
 
     /// <summary>A blow from a fighter: no defence; the number, the bar, the spark; death at no health.</summary>
-    public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
+    public override void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (Stopped)
         {
             return;
         }
 
-        KillBarTweens();
-        showAttackDamage(damage, critical, true);
-        curHealth -= damage;
-        if (curHealth > 0)
-        {
-            if (healthBar is not null)
-            {
-                healthBar.GameObject.SetActive(true);
-                healthBar.fillAmount = (float)(curHealth / MaxHealth);
-            }
-        }
-        else
-        {
-            if (healthBar is not null)
-            {
-                healthBar.fillAmount = 0;
-            }
-
-            enemyDie();
-        }
+        TakeDamage(damage, critical, true);
         if (showAttackEffect)
         {
             var spark = BattleActors.SparkPoint(this);
@@ -363,19 +230,10 @@ public abstract class SideEnemy : EnemyActor
         }
     }
 
-    /// <summary>The damage number above the health bar; it pops from 2.5 when <paramref name="scale"/> is set.</summary>
-    public Label? showAttackDamage(double damage, bool critical, bool scale)
-    {
-        return EnemyFigure.ShowDamage(this, healthBar, Field.DamageLayer, damage, critical, scale, Ps);
-    }
-
     /// <summary>Death: only the figure stays shown, the death animation plays and magic stones drop.</summary>
-    public void enemyDie()
+    public override void enemyDie()
     {
-        KillBarTweens();
-        EnemyFigure.HideAllBut(GameObject, Enemy.SkeletonChild);
-        BattleActors.Sound("Sounds/enemy_death");
-        dead = true;
+        Fall();
         SetAnimation(0, "death", false);
         var roby = GameManager.Instance.robyData;
         var drop = EnemyRules.CommonDrop(roby.IsPackActive(roby.mothth_magicstone2));
@@ -393,22 +251,5 @@ public abstract class SideEnemy : EnemyActor
         }
 
         attackanimation = "attack" + (attack_num + 1).ToString(CultureInfo.InvariantCulture);
-    }
-
-    void KillBarTweens()
-    {
-        if (healthBar is not null)
-        {
-            Tweens.Kill(healthBar.Transform);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.EventFired -= HandleEvent;
-            skeletonEnemy.Completed -= AniCompleteEvent;
-        }
     }
 }

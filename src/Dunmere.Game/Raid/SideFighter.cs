@@ -70,16 +70,8 @@ public abstract class SideFighter : ArenaFighter
         HeroFigure.HitInSwing(Field.enemyList, EnemyOf, this, skeletonHero, range, static (hero, enemy) => enemy.OnAttacked(hero.swingDamage, false, hero.swingCritical, true));
     }
 
-    public override void DashEnemyInRange(float startX, float endX, float secs)
-    {
-        var ps = Ps;
-        endX = CombatRules.DashPathEnd(startX, endX);
-        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
-        {
-            enemy.OnAttacked(0.5f * attack_power, false, false, true);
-            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
-        });
-    }
+    public override void DashEnemyInRange(float startX, float endX, float secs) =>
+        HitOnDashPath(Field.enemyList, EnemyOf, startX, endX, secs, staggers: false);
 
     static readonly Func<GameObject, SideEnemy?> EnemyOf = SideEnemy.Of;
 

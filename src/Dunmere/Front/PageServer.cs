@@ -62,26 +62,60 @@ public sealed class PageServer : IAsyncDisposable
     /// <exception cref="IOException">The port is taken.</exception>
     public static PageServer Start(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
     {
-        var bodies = new Dictionary<string, (byte[] Body, string Type)>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (path, resource, type) in files)
-        {
-            bodies[path] = (ReadResource(resource), type);
-        }
+        var bodies = ReadFiles();
         var server = new PageServer(frames, onMessage, log, time ?? TimeProvider.System);
-        server.http = LoopbackHttpServer.Start(port, exchange =>
+        Task Serve(HttpExchange exchange)
         {
             var path = exchange.Request.Path;
             if (path.Equals("/ws", StringComparison.OrdinalIgnoreCase))
             {
                 return server.AcceptAsync(exchange);
             }
-            if (!bodies.TryGetValue(path, out var file) || exchange.Request.Method is not ("GET" or "HEAD"))
-            {
-                return exchange.RespondAsync(bodies.ContainsKey(path) ? 405 : 404);
-            }
-            return exchange.RespondAsync(200, file.Type, file.Body);
-        }, log);
+            return ServeFile(bodies, exchange);
+        }
+        // The first page's requests find their code ready: the same ones are taken over memory while the socket is set up.
+        _ = Task.Run(() => RehearseAsync(bodies));
+        server.http = LoopbackHttpServer.Start(port, Serve, log);
         return server;
+    }
+
+    /// <summary>The page's files by path, with their content types.</summary>
+    internal static Dictionary<string, (byte[] Body, string Type)> ReadFiles()
+    {
+        var bodies = new Dictionary<string, (byte[] Body, string Type)>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (path, resource, type) in files)
+        {
+            bodies[path] = (ReadResource(resource), type);
+        }
+        return bodies;
+    }
+
+    private static Task ServeFile(Dictionary<string, (byte[] Body, string Type)> bodies, HttpExchange exchange)
+    {
+        var path = exchange.Request.Path;
+        if (!bodies.TryGetValue(path, out var file) || exchange.Request.Method is not ("GET" or "HEAD"))
+        {
+            return exchange.RespondAsync(bodies.ContainsKey(path) ? 405 : 404);
+        }
+        return exchange.RespondAsync(200, file.Type, file.Body);
+    }
+
+    /// <summary>
+    /// A page's first requests (the page, then the socket's upgrade and a frame sent on it) taken
+    /// over memory while the server's socket is set up, on another core: the page then finds that
+    /// code ready. The socket here is a stand-in that no game frame reaches. Answers what was written.
+    /// </summary>
+    internal static async Task<(byte[] Page, byte[] Socket)> RehearseAsync(Dictionary<string, (byte[] Body, string Type)> bodies)
+    {
+        var page = await LoopbackHttpServer.RehearseAsync("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", e => ServeFile(bodies, e)).ConfigureAwait(false);
+        var socket = await LoopbackHttpServer.RehearseAsync(
+            "GET /ws HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: AAAAAAAAAAAAAAAAAAAAAA==\r\n\r\n",
+            static async e =>
+            {
+                using var ws = await e.AcceptWebSocketAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false);
+                await ws.SendAsync(FrameHub.ClosedMessage, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        return (page, socket);
     }
 
     /// <summary>

@@ -8,8 +8,11 @@ export const Art = {
   icons: null,
   paths: new Map(),
   resolved: new Map(),
-  cache: new Map(),
-  cacheBytes: 0,
+  cache: new ImageCache(96e6),
+  // Sizes asked for in this frame and the one before, by name and size on whole pixels.
+  sizes: new Set(),
+  sizesBefore: new Set(),
+  sizesFrame: -1,
 };
 
 // Every table the page draws from is fetched this way, as the page server serves it.
@@ -73,7 +76,6 @@ export function gradeColour(g) {
 
 Art.clearCache = function () {
   Art.cache.clear();
-  Art.cacheBytes = 0;
 };
 
 function iconPath(name) {
@@ -123,8 +125,9 @@ export function drawSprite(d) {
     ctx.fill();
     return;
   }
-  const pic = picture(found, d);
   const x = d.x - d.w / 2, y = d.y - d.h / 2;
+  // Cached false (for comparison) copies the shared, scaled pictures.
+  const pic = d.r || !stats.cached ? picture(found, d) : settledPicture(found, d);
   const f = d.f === undefined ? 1 : d.f;
   if (f < 1) {
     ctx.beginPath();
@@ -140,7 +143,46 @@ export function drawSprite(d) {
     }
     ctx.clip();
   }
+  if (pic.exact) {
+    // Pixel for pixel at the stage's own transform (an upright sprite has no other).
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.drawImage(pic.canvas, Math.round(scale * x) - pic.pad, Math.round(scale * y) - pic.pad);
+    ctx.setTransform(scale, 0, 0, scale, 0, 0);
+    return;
+  }
   ctx.drawImage(pic.canvas, x - pic.pad, y - pic.pad, d.w + pic.pad * 2, d.h + pic.pad * 2);
+}
+
+const PAD = 4;
+
+// An upright sprite that keeps its size is painted at it on whole device pixels and copied pixel
+// for pixel; one changing size (a popup growing in) shares the pictures of picture() and is scaled.
+function settledPicture(found, d) {
+  const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
+  if (w + pad * 2 > 2048 || h + pad * 2 > 2048) return picture(found, d);
+  const key = "=" + (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
+  let pic = Art.cache.get(key);
+  if (pic !== undefined) return pic;
+  if (Art.sizesFrame !== stats.framesDrawn) {
+    const before = Art.sizesBefore;
+    Art.sizesBefore = Art.sizes;
+    Art.sizes = before;
+    before.clear();
+    Art.sizesFrame = stats.framesDrawn;
+  }
+  Art.sizes.add(key);
+  // Painted at its size when it had it in the frame before too, or when a shared one would be as large.
+  const step = (v) => (v < 64 ? v : Math.round(v / 4) * 4);
+  if (!Art.sizesBefore.has(key) && (step(w) !== w || step(h) !== h)) return picture(found, d);
+  const canvas = document.createElement("canvas");
+  canvas.width = w + pad * 2;
+  canvas.height = h + pad * 2;
+  const g = canvas.getContext("2d");
+  g.setTransform(scale, 0, 0, scale, pad, pad);
+  paint(g, found, w / scale, h / scale, d.c);
+  pic = { canvas, pad, exact: true };
+  Art.cache.set(key, pic);
+  return pic;
 }
 
 // Pictures are painted once per name, size and tint at the screen's resolution.
@@ -151,7 +193,7 @@ function picture(found, d) {
   const key = (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
   let pic = Art.cache.get(key);
   if (pic) return pic;
-  const pad = 4;
+  const pad = PAD;
   const k = Math.min(scale, 2048 / Math.max(w + pad * 2, h + pad * 2));
   const canvas = document.createElement("canvas");
   canvas.width = Math.max(1, Math.ceil((w + pad * 2) * k));
@@ -159,9 +201,7 @@ function picture(found, d) {
   const g = canvas.getContext("2d");
   g.setTransform(k, 0, 0, k, pad * k, pad * k);
   paint(g, found, w, h, d.c);
-  pic = { canvas, pad };
-  if (Art.cacheBytes > 96e6) Art.clearCache();
-  Art.cacheBytes += canvas.width * canvas.height * 4;
+  pic = { canvas, pad, exact: false };
   Art.cache.set(key, pic);
   return pic;
 }
@@ -688,7 +728,7 @@ export function drawLabel(d, e = labelFor(d)) {
     y = Math.min(Math.max(y, e.top + fs / 2 + m), H - (e.lines - 0.5) * fs - m + e.top);
   }
   if (stats.cached) {
-    blit(e, x, y);
+    blit(e, x, y, !d.r);
     return;
   }
   ctx.font = labelFont(fs, String(d.t));
@@ -731,8 +771,9 @@ function labelImage(text, font, fs, colour) {
   }
   const top = (lines.length - 1) * fs / 2;
   const pad = rim + 2;
-  const ox = (left + pad) * scale, oy = (top + up + pad) * scale;
-  const drawn = cutPicture((left + right + pad * 2) * scale, (top * 2 + up + down + pad * 2) * scale, ox, oy, (g) => {
+  const ox = Math.ceil((left + pad) * scale), oy = Math.ceil((top + up + pad) * scale);
+  // One pixel more each way for the anchor rounded up to a whole pixel.
+  const drawn = cutPicture((left + right + pad * 2) * scale + 1, (top * 2 + up + down + pad * 2) * scale + 1, ox, oy, (g) => {
     g.translate(ox, oy);
     g.scale(scale, scale);
     g.font = font;

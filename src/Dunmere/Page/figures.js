@@ -1,7 +1,7 @@
 // Figures: heroes, enemies, bosses and guardians drawn from the figure table (figures.json) and
 // posed by the animation the game plays: where in it the figure stands and when its events fall,
 // so a swing strikes on its hit.
-import { ctx, scale, stats, ImageCache, cutPicture, blit } from "./stage.js";
+import { ctx, scale, stats, ImageCache, cutPicture } from "./stage.js";
 import { Art, loadTable, gradeColour, css, orb, paintIcon, rgb, shade } from "./art.js";
 
 export const Figures = { table: null };
@@ -18,6 +18,13 @@ function figureLook(d) {
   if (!t || !d.sk) return null;
   const name = d.sk.slice(d.sk.lastIndexOf("/") + 1);
   return t.figures[name] || null;
+}
+
+// Whether a figure draws mirrored. The bodies below are drawn facing +x, but the game's figures
+// face -x unless flipped (a flipped one faces +x); a look marked "faces": "right" (the title's)
+// is drawn as it is.
+function mirrored(d, look) {
+  return !!d.flip === (look.faces === "right");
 }
 
 // After-images of dashing figures: a few earlier poses, by object and data.
@@ -49,11 +56,18 @@ export function drawFigure(d) {
   drawPosed(d);
 }
 
-const figureCache = new ImageCache(96e6);
+const figureCache = new ImageCache(192e6);
+const shadowCache = new ImageCache(2e6);
 // Poses are kept at 24 a loop (walks, idles) or 40 a second (swings, hits, falls), so a crowd's
 // figures share a few pictures each; figures larger than CACHED_HEIGHT on screen are drawn directly.
-const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS_PER_FRAME = 6;
+// A frame paints new pictures for PAINT_MS from its start (at least PAINTS of them).
+const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS = 2, PAINT_MS = 6;
+// Figures stand at one of SIZES heights an octave (within 2 % of their own) and face their way in
+// pictures of their own, so a crowd's many heights share pictures copied pixel for pixel: a
+// scaled or mirrored copy costs the browser several plain ones.
+const SIZES = 16;
 Figures.painted = 0;
+Figures.frameStart = 0;
 const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work", "collect", "attacked", "hit", "death", "spawn"]);
 // What of a pose changes the picture; a standing figure's shift and lift move the copy instead.
 const POSE_LOOK = ["arm", "back", "legA", "legB", "lean", "bob", "fall", "glow", "flash", "draw", "open", "squash", "charge", "strike"];
@@ -61,53 +75,145 @@ const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent
 
 function drawPosed(d) {
   const look = figureLook(d) || PLAIN_LOOK;
-  if (look.body === "slash") { slash(d); return; }
+  if (look.body === "slash") { slash(d, look); return; }
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   let at = Math.max(0, d.at || 0);
   at = ONCE.has(an.replace(/_\d+$/, "")) ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
   const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look);
   const k = (d.h || 100) / 100;
-  ctx.save();
-  ctx.translate(d.x, d.y + d.h / 2);
-  if (look.body !== "logo") {
-    // The shadow stays on the ground while the figure jumps or falls.
-    ctx.fillStyle = "rgba(0,0,0,0.25)";
-    ctx.beginPath();
-    ctx.ellipse(0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03), 0, 0, Math.PI * 2);
-    ctx.fill();
-  }
-  ctx.globalAlpha *= pose.alpha;
-  const flip = d.flip ? -1 : 1;
-  const kc = Math.pow(2, Math.ceil(Math.log2(k) * 4) / 4);
-  const moved = pose.fall !== 0;
-  let key = "", e;
-  if (stats.cached && k * 100 * scale <= CACHED_HEIGHT) {
-    key = d.sk + "|" + d.att + "|" + d.c + "|" + kc + "|" + scale;
-    for (const f of POSE_LOOK) key += "|" + Math.round(pose[f] * 100);
-    if (moved) key += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
-    e = figureCache.get(key);
-  }
-  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly.
-  if (e === undefined && (!key || Figures.painted >= PAINTS_PER_FRAME)) {
+  const flip = mirrored(d, look) ? -1 : 1;
+  // Device pixels per local unit, as the figure is shown.
+  const u = Math.pow(2, Math.round(Math.log2(k * scale) * SIZES) / SIZES);
+  if (d.r || u * 100 > CACHED_HEIGHT) {
+    // Turned or large: drawn where it stands, every frame.
+    ctx.save();
+    ctx.translate(d.x, d.y + d.h / 2);
+    if (look.body !== "logo") {
+      // The shadow stays on the ground while the figure jumps or falls.
+      ctx.fillStyle = "rgba(0,0,0,0.25)";
+      ctx.beginPath();
+      ctx.ellipse(0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03), 0, 0, Math.PI * 2);
+      ctx.fill();
+    }
+    ctx.globalAlpha *= pose.alpha;
     ctx.scale(flip * k, k);
     posedBody(d, look, pose, true);
-  } else {
-    if (e === undefined) {
-      Figures.painted++;
-      // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
-      const u = kc * scale;
-      e = cutPicture(400 * u, 330 * u, 200 * u, 240 * u, (g) => {
-        g.translate(200 * u, 240 * u);
-        g.scale(u, u);
-        posedBody(d, look, pose, moved);
-      });
-      figureCache.set(key, e);
-    }
-    if (moved) blit(e, 0, 0, k / kc, flip);
-    else blit(e, flip * k * pose.dx, -k * pose.lift, k / kc, flip);
+    ctx.restore();
+    return;
   }
-  ctx.restore();
+  // Copied on whole device pixels from the feet, with the stage's own transform set back after.
+  const fx = Math.round(scale * d.x), fy = Math.round(scale * (d.y + d.h / 2));
+  const alpha = ctx.globalAlpha;
+  const moved = pose.fall !== 0;
+  const sx = moved ? 0 : Math.round(flip * u * pose.dx), sy = moved ? 0 : Math.round(u * pose.lift);
+  // The shadow, sized with the figure as shown; in the figure's picture while the two stand
+  // together, one copy fewer.
+  const rx = look.body === "logo" ? 0 : Math.max(1, Math.round(d.w / d.h * 100 * u * 0.32 * (look.floats ? 0.7 : 1)));
+  const ry = Math.max(1, Math.round(Math.max(2 * scale, 3 * u)));
+  const baked = rx > 0 && pose.alpha === 1 && sx === 0 && sy === 0;
+  ctx.setTransform(1, 0, 0, 1, 0, 0);
+  if (rx > 0 && !baked) {
+    const sh = shadow(rx, ry);
+    ctx.drawImage(sh.canvas, fx - sh.ox, fy - sh.oy);
+  }
+  ctx.globalAlpha = alpha * pose.alpha;
+  let key = "", shape = "", e;
+  if (stats.cached) {
+    // The shape a pose has at every size and facing, then the size and facing of this one.
+    shape = d.sk + "|" + d.att + "|" + d.c + (baked ? "|s" : "|");
+    for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
+    if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
+    key = shape + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
+    e = figureCache.get(key);
+  }
+  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
+  // and paints while the page waits for the next frame.
+  if (e === undefined && key && (Figures.painted < PAINTS || performance.now() - Figures.frameStart < PAINT_MS)) {
+    Figures.painted++;
+    e = posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry);
+    figureCache.set(key, e);
+  }
+  if (e === undefined) {
+    ctx.save();
+    if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
+    ctx.setTransform(flip * u, 0, 0, u, fx + sx, fy - sy);
+    posedBody(d, look, pose, moved);
+    ctx.restore();
+    if (key && !pending.has(key) && pending.size < PENDING) {
+      pending.set(key, () => posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry));
+      if (pending.size === 1) whenIdle(paintPending);
+    }
+  } else {
+    ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
+  }
+  ctx.setTransform(scale, 0, 0, scale, 0, 0);
+  ctx.globalAlpha = alpha;
+}
+
+// A pose's picture at u device pixels a unit, anchored at the feet; with its shadow when rx > 0.
+// Its ink, once found for a shape at one size and facing, is scaled and turned for the others.
+function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
+  // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
+  const ox = Math.round(200 * u), oy = Math.round(240 * u);
+  const known = inks.get(shape);
+  let ink = null;
+  if (known) {
+    const [a, b] = flip > 0 ? [known[0], known[2]] : [-known[2], -known[0]];
+    ink = [Math.floor(a * u) - INK_MARGIN, Math.floor(known[1] * u) - INK_MARGIN, Math.ceil(b * u) + INK_MARGIN, Math.ceil(known[3] * u) + INK_MARGIN];
+  }
+  const e = cutPicture(400 * u, 330 * u, ox, oy, (g) => {
+    g.translate(ox, oy);
+    if (rx > 0) paintShadow(g, 0, 0, rx, ry);
+    g.scale(flip * u, u);
+    posedBody(d, look, pose, moved);
+  }, ink);
+  if (!known) {
+    if (inks.size >= 20000) inks.clear();
+    const [l, t, r, b] = e.ink;
+    inks.set(shape, flip > 0 ? [l / u, t / u, r / u, b / u] : [-r / u, t / u, -l / u, b / u]);
+  }
+  return e;
+}
+
+// Ink boxes by shape in local units facing +x, and the pixels added round one scaled from them.
+const inks = new Map();
+const INK_MARGIN = 2;
+
+// Pictures frames drew directly, by key, painted when the page is idle.
+const pending = new Map();
+const PENDING = 256;
+
+const whenIdle = window.requestIdleCallback
+  ? (f) => requestIdleCallback(f, { timeout: 200 })
+  : (f) => setTimeout(() => { const end = performance.now() + 4; f({ didTimeout: false, timeRemaining: () => end - performance.now() }); }, 0);
+
+function paintPending(deadline) {
+  let first = deadline.didTimeout;
+  for (const [key, paint] of pending) {
+    if (!first && deadline.timeRemaining() < 2) break;
+    first = false;
+    pending.delete(key);
+    if (!figureCache.map.has(key)) figureCache.set(key, paint());
+  }
+  if (pending.size) whenIdle(paintPending);
+}
+
+// A figure's shadow on the ground, rx × ry device pixels, kept by its size.
+function shadow(rx, ry) {
+  const key = rx * 4096 + ry;
+  let e = shadowCache.get(key);
+  if (e !== undefined) return e;
+  e = cutPicture(rx * 2 + 2, ry * 2 + 2, rx + 1, ry + 1, (g) => paintShadow(g, rx + 1, ry + 1, rx, ry), true);
+  shadowCache.set(key, e);
+  return e;
+}
+
+function paintShadow(g, x, y, rx, ry) {
+  g.fillStyle = "rgba(0,0,0,0.25)";
+  g.beginPath();
+  g.ellipse(x, y, rx, ry, 0, 0, Math.PI * 2);
+  g.fill();
 }
 
 // The figure's body in its local units, on ctx as it stands (scaled and mirrored); shifted and
@@ -599,7 +705,7 @@ function critter(look, p, C) {
 }
 
 // A swing's trail: "weapon_{grade}_{variant}_{swing}" sweeps a crescent while it plays, then is gone.
-function slash(d) {
+function slash(d, look) {
   const ad = d.ad > 0 ? d.ad : 0.5;
   const t = (d.at || 0) / ad;
   if (!d.an || t >= 1 || t <= 0) return;
@@ -609,7 +715,7 @@ function slash(d) {
   const r = Math.min(d.w, d.h) * 0.42;
   ctx.save();
   ctx.translate(d.x, d.y);
-  ctx.scale(d.flip ? -1 : 1, swing === 2 ? 0.45 : 1);
+  ctx.scale(mirrored(d, look) ? -1 : 1, swing === 2 ? 0.45 : 1);
   const from = swing === 3 ? -Math.PI * 0.9 : -Math.PI * 0.6, span = swing === 3 ? Math.PI * 1.5 : Math.PI * 0.9;
   const head = from + span * ease(Math.min(1, t * 1.6));
   const tail = Math.max(from, head - span * 0.6);

@@ -102,6 +102,7 @@ function render() {
     ctx.fillText(stats.connected ? "…" : "connecting to the game…", W / 2, H / 2);
   } else {
     Figures.painted = 0;
+    Figures.frameStart = t0;
     for (const item of latest.items) {
       drawItem(item);
     }
@@ -144,6 +145,12 @@ function drawItem(d) {
     }
     if (outside(clip, box)) return;
     if (inside(clip, box)) clip = null;
+  }
+  if (!clip && !d.r && stats.cached && (d.k === "figure" || d.k === "label")) {
+    // Kept pictures copied at the stage's transform leave it and the pen as they found them.
+    ctx.globalAlpha = d.a;
+    if (d.k === "figure") drawFigure(d); else drawLabel(d, label);
+    return;
   }
   ctx.save();
   ctx.globalAlpha = d.a;

@@ -15,9 +15,9 @@ internal static class SampleFigure
             { "name": "helmet", "attachments": [ "helmet_0_0" ] }
           ],
           "animations": {
-            "idle":    { "duration": 1.0 },
+            "idle":    { "duration": 1.0, "picture": { "x": -30, "y": -5, "width": 130, "height": 250 } },
             "walk":    { "duration": 0.5, "events": [ { "name": "step", "time": 0.25 }, { "name": "plant", "time": 0 } ] },
-            "attack1": { "duration": 0.6, "events": [ { "name": "hit", "time": 0.3 } ] },
+            "attack1": { "duration": 0.6, "events": [ { "name": "hit", "time": 0.3 } ], "picture": { "x": -50, "y": -5, "width": 200, "height": 300 } },
             "combo":   { "duration": 0.1, "events": [
               { "name": "c", "time": 0.02 }, { "name": "a", "time": 0.005 }, { "name": "b1", "time": 0.01 }, { "name": "b2", "time": 0.01 } ] },
             "cast":    { "duration": 1.2, "events": [ { "name": "spell", "time": 0.5, "int": 2, "float": 1.5, "string": "fire" } ] },

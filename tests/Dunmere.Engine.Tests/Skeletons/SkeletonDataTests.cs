@@ -22,6 +22,8 @@ public class SkeletonDataTests
     [InlineData("""{ "slots": [ { "name": "w", "attachment": "x", "attachments": [ "y" ] } ], "animations": { } }""", "slot 'w' starts with 'x'")]
     [InlineData("""{ "slots": [ { "name": "w" }, { "name": "w" } ], "animations": { } }""", "slot 'w' is listed twice")]
     [InlineData("""{ "bounds": { "x": 0 }, "animations": { } }""", "bounds needs a number \"y\"")]
+    [InlineData("""{ "animations": { "hit": { "duration": 1, "picture": { "x": 0, "y": 0, "width": 10 } } } }""", "the picture of animation 'hit' needs a number \"height\"")]
+    [InlineData("""{ "animations": { "hit": { "duration": 1, "picture": { "x": 0, "y": 0, "width": -1, "height": 5 } } } }""", "the picture of animation 'hit' must have")]
     [InlineData("""{ "slots": [ ] }""", "\"animations\" must be an object")]
     [InlineData("""{ "animations": """, "is not valid JSON")]
     public void Bad_data_fails_at_load_naming_the_asset_and_the_fault(string json, string expected)

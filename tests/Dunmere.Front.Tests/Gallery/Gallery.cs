@@ -31,16 +31,29 @@ public sealed class Gallery : IDisposable
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "artifacts", "screens");
 
-    public static Gallery Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
+    // The page's tables (pictures, icons, figures) and its fonts: a shot before them shows stand-ins.
+    private const string PageReady = "() => !!(window.dunmere && window.dunmere.art.rules && window.dunmere.art.icons && window.dunmere.figures.table) && document.fonts.status === 'loaded'";
 
-    private static async Task<Gallery> StartAsync()
+    /// <summary>Opens the page and waits until it has its pictures; <paramref name="prepare"/> sees the page before it opens.</summary>
+    public static Gallery Start(Func<IPage, Task>? prepare = null) => Task.Run(() => StartAsync(prepare)).GetAwaiter().GetResult();
+
+    /// <summary>Whether the page has its pictures at this moment, without waiting.</summary>
+    public bool HasItsPictures() => Task.Run(() => page.EvaluateAsync<bool>(PageReady)).GetAwaiter().GetResult();
+
+    private static async Task<Gallery> StartAsync(Func<IPage, Task>? prepare)
     {
         var chromium = BrowserTests.FindChromium() ?? throw new InvalidOperationException("the gallery needs chromium on PATH or DUNMERE_CHROMIUM");
         var hub = new FrameHub();
         var server = PageServer.Start(0, hub, _ => { }, _ => { });
         var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await chrome.NewStagePageAsync(30_000);
+        if (prepare is not null)
+        {
+            await prepare(page);
+        }
+
         await page.GotoAsync(server.Address.ToString());
+        await page.WaitForFunctionAsync(PageReady);
         Directory.CreateDirectory(Folder);
         return new Gallery(hub, server, chrome, page);
     }

@@ -13,21 +13,6 @@ public class HeroGallery(ITestOutputHelper output)
     const string Gear = Popups + "/equipmentPopup";
     const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
 
-    // The shipped hero figures, not the test stand-ins, so the pictures show their real size.
-    static void RealFigures(Dunmere.Engine.World world)
-    {
-        for (var i = 1; i <= 6; i++)
-        {
-            var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            world.Templates.Register("Prefabs/hero/hero" + id, () =>
-            {
-                var go = new Dunmere.Engine.GameObject("hero" + id);
-                go.AddComponent<Dunmere.Engine.Skeletons.SkeletonFigure>().Load("Skeletons/hero/hero" + id);
-                return go;
-            });
-        }
-    }
-
     static void Tap(GameWorld g, string path)
     {
         g.Touch(path);
@@ -40,7 +25,7 @@ public class HeroGallery(ITestOutputHelper output)
         Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new HeroWorld(userData: Rich, charList: """{"1":{"atk":3},"3":{}}""", rubies: 500);
-        RealFigures(w.World);
+        w.L.RealFigures();
         var g = w.G;
         Tap(g, GameWorld.Camera + "/Roby/buttons/character");
         output.WriteLine(gallery.Shoot(w.World, "heroes-list"));
@@ -63,7 +48,7 @@ public class HeroGallery(ITestOutputHelper output)
         using var gallery = Gallery.Start();
         using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:weapon_2_1:12", "C:weapon_2_1:0", "D:weapon_2_1:0", "E:weapon_5_3:7",
             "F:helmet_3_2:4", "G:armor_6_1:20", "H:shield_4_2:9"), userData: Rich, rubies: 500);
-        RealFigures(w.World);
+        w.L.RealFigures();
         var g = w.G;
         Tap(g, GameWorld.Camera + "/Roby/buttons/equipment");
         output.WriteLine(gallery.Shoot(w.World, "equipment-boxes"));
@@ -112,7 +97,7 @@ public class HeroGallery(ITestOutputHelper output)
         Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:helmet_4_2:9"), charList: """{"1":{"atk":3}}""", userData: Rich, rubies: 500);
-        RealFigures(w.World);
+        w.L.RealFigures();
         var g = w.G;
         g.Run(() =>
         {

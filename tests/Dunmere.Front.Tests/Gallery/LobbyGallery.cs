@@ -63,6 +63,21 @@ public class LobbyGallery(ITestOutputHelper output)
         w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
         g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
         g.Seconds(1);
+        // The lobby entered while its reads cannot reach the backend: a toast, and play goes on.
+        string[] reads = ["GetTitleDataAsync", "GetCurrenciesAsync", "GetTitleNewsAsync"];
+        foreach (var read in reads)
+        {
+            w.G.Wrapper.Fail(read, Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
+        }
+        w.LoadLobby();
+        g.Frames(10);
+        Shoot("lobby-offline-reads");
+        foreach (var read in reads)
+        {
+            w.G.Wrapper.Fail(read, Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
+        }
+        w.LoadLobby();
+        g.Seconds(3);
 
         // Each popup as it opens; a long list also dragged to its last row.
         foreach (var (button, popup, name, list) in new (string, string, string, string?)[]
@@ -109,17 +124,7 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Frames(30);
 
         // The same lobby in English: the captions take their translations and still fit.
-        g.Run(() =>
-        {
-            w.Game.Launguage = Dunmere.Game.Core.Languages.English;
-            w.Game.lanuageInit();
-        });
-        w.LoadLobby();
-        g.Frames(20);
-        Shoot("english");
-        g.Touch(Lobby + "/buttons/defense");
-        g.Frames(30);
-        Shoot("defence-english");
+        InLanguage(Dunmere.Game.Core.Languages.English, "english");
         g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
         g.Frames(30);
         g.PressBack();
@@ -130,6 +135,25 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Touch(Lobby + "/buttons/quest");
         g.Frames(30);
         Shoot("quest-english");
+
+        // In German: the day and the play clock under the name speak it too.
+        InLanguage(Dunmere.Game.Core.Languages.German, "german");
+
+        // The lobby and its defence popup in another language.
+        void InLanguage(int language, string name)
+        {
+            g.Run(() =>
+            {
+                w.Game.Launguage = language;
+                w.Game.lanuageInit();
+            });
+            w.LoadLobby();
+            g.Frames(20);
+            Shoot(name);
+            g.Touch(Lobby + "/buttons/defense");
+            g.Frames(30);
+            Shoot("defence-" + name);
+        }
 
         void DragUp(string list)
         {

@@ -105,7 +105,8 @@ public class RubyAndSeasonTests
 
         g.Wrapper.Fail(nameof(IGameBackend.RemoveUserDataAsync), BackendErrorCodes.Unavailable, "down");
         g.Step("reset fails", game.resetServerData);
-        g.Check("error alert", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => g.TextAt(GameWorld.Camera + "/AlertDialog/Child/text"));
+        g.Check("told it could not connect", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => g.TextAt(GameWorld.Camera + "/toast/Child/text"));
+        g.Check("no alert to quit on", null, () => g.Find(GameWorld.Camera + "/AlertDialog"));
         g.Check("rubies kept", 50, () => g.Backend.Balance("device-0001", "RB"));
         g.Check("preferences kept", true, () => g.World.Prefs.HasKey("privateKey"));
         g.Check("data kept", true, () => g.Backend.Text("device-0001", "userData") is not null);

@@ -104,3 +104,20 @@ public class StartUpTests
         g.Check("language 0 shows Korean", GameManager.TwoPhonesText, () => game.getString(GameManager.TwoPhonesText));
     }
 }
+
+/// <summary>The warm-up the program runs on other cores at its start reads the shipped files as the title's first build does.</summary>
+public class WarmUpTests
+{
+    [Fact]
+    public async Task The_warm_up_reads_the_titles_sheet_the_texts_and_the_tables_without_an_error()
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+        // A path it no longer finds fails the warm-up (the texts are missing), rather than leaving it warming nothing.
+        await GameContent.WarmUp(resources).WaitAsync(TimeSpan.FromSeconds(30));
+        // Its parts run side by side, so every one that found nothing is among the failures, in any order.
+        var lost = GameContent.WarmUp(Path.Combine(resources, "nowhere"));
+        await Assert.ThrowsAnyAsync<Exception>(() => lost);
+        Assert.Contains(lost.Exception!.InnerExceptions, e => e is LocalizationException);
+        Assert.Contains(lost.Exception!.InnerExceptions, e => e is DataTableException);
+    }
+}

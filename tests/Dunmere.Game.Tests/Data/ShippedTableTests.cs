@@ -119,9 +119,12 @@ public class ShippedTableTests
             var loc = new Localization();
             loc.Init(Languages.Number(name)!.Value, p => texts[p], log => Assert.Fail($"{name}: {log}"));
             Assert.Equal(korean.Count, loc.launguageList.Count);
-            Assert.All(korean, ko => Assert.NotEqual(ko, loc.GetString(ko)));
+            // A source text the game writes in Latin letters (the lobby's "Day {0}") may stay so in English.
+            Assert.All(korean.Where(ko => name != "English" || ko.Any(IsHangul)), ko => Assert.NotEqual(ko, loc.GetString(ko)));
         }
     }
+
+    static bool IsHangul(char c) => c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
 
     static List<string> Korean(string xml) =>
         System.Xml.Linq.XDocument.Parse(xml).Descendants().Select(e => (string?)e.Attribute("Korean")).OfType<string>().ToList();

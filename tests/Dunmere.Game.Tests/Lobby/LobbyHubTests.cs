@@ -152,6 +152,31 @@ public class LobbyHubTests
     public void The_play_clock_counts_hours_of_all_days(long seconds, string text) =>
         Assert.Equal(text, RobyScene.PlayClockText(seconds));
 
+    [Theory]
+    [InlineData("Korean", "Day 1", "Time 00 00 0", "DAY 1")]
+    [InlineData("English", "Day 1", "Time 00 00 0", "DAY 1")]
+    [InlineData("German", "Tag 1", "Zeit 00 00 0", "TAG 1")]
+    [InlineData("Spanish", "Día 1", "Tiempo 00 00 0", "DÍA 1")]
+    [InlineData("Italian", "Giorno 1", "Tempo 00 00 0", "GIORNO 1")]
+    [InlineData("Portuguese", "Dia 1", "Tempo 00 00 0", "DIA 1")]
+    [InlineData("Japanese", "1日目", "プレイ時間 00 00 0", "1日目")]
+    [InlineData("ChineseSimplified", "第1天", "时间 00 00 0", "第1天")]
+    [InlineData("ChineseTraditional", "第1天", "時間 00 00 0", "第1天")]
+    [InlineData("Arabic", "اليوم 1", "الوقت 00 00 0", "اليوم 1")]
+    public void The_day_and_the_play_clock_speak_the_players_language(string language, string day, string clock, string startDay)
+    {
+        using var w = new LobbyWorld();
+        var game = w.G.LogInNewPlayer(maxFrames: 1000);
+        Dunmere.Game.Tests.Screens.LobbyPopupsWalk.Speak(w.G, game, language);
+        w.LoadLobby();
+        w.G.Frames(3);
+        w.G.Check("day", day, () => LabelOf(w, r => r.day));
+        Assert.StartsWith(clock, LabelOf(w, r => r.totalplaytime), StringComparison.Ordinal);
+        // The defence popup's stored day beside its start button.
+        w.Press("defense");
+        w.G.Check("start day", startDay, () => w.Named("startDayText").GetComponent<Label>()!.Text);
+    }
+
     [Fact]
     public void The_play_clock_adds_the_time_since_the_last_play_time_save_and_ticks_each_second()
     {

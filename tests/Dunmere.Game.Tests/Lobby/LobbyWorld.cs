@@ -68,6 +68,21 @@ public sealed class LobbyWorld : IDisposable
 
     public GameWorld G { get; }
 
+    /// <summary>The shipped hero figures instead of the stand-ins, so previews show their real size and reach.</summary>
+    public void RealFigures()
+    {
+        for (var i = 1; i <= 6; i++)
+        {
+            var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            World.Templates.Register("Prefabs/hero/hero" + id, () =>
+            {
+                var go = new GameObject("hero" + id);
+                go.AddComponent<SkeletonFigure>().Load("Skeletons/hero/hero" + id);
+                return go;
+            });
+        }
+    }
+
     public World World => G.World;
 
     /// <summary>Title data the backend answers in place of its configuration.</summary>
@@ -196,6 +211,24 @@ public sealed class LobbyWorld : IDisposable
         G.StepUntil($"\"{scene}\" requested", () => World.Scenes.Requests.Contains(scene), maxFrames, () => string.Join(",", World.Scenes.Requests));
 
     public int Balance(string code) => G.Backend.Balance(Player, code);
+
+    /// <summary>From now on these backend operations cannot be reached, as when the network is down.</summary>
+    public void TakeDown(params string[] operations)
+    {
+        foreach (var op in operations)
+        {
+            G.Wrapper.Fail(op, BackendErrorCodes.Unavailable, "network down", count: 1000);
+        }
+    }
+
+    /// <summary>The operations <see cref="TakeDown"/> took down answer again.</summary>
+    public void BringBack(params string[] operations)
+    {
+        foreach (var op in operations)
+        {
+            G.Wrapper.Fail(op, BackendErrorCodes.Unavailable, "network down", count: 0);
+        }
+    }
 
     public void Dispose() => G.Dispose();
 }

@@ -119,6 +119,170 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// Hits that land on one enemy together (two fighters' swings) or close after each other read
+    /// one by one: no number is drawn over another at any moment of their rise.
+    /// </summary>
+    [Theory]
+    [InlineData("Dungeon", 0.0)]
+    [InlineData("Dungeon", 0.15)]
+    [InlineData("Boss", 0.0)]
+    [InlineData("Boss", 0.3)]
+    public void Numbers_of_hits_on_one_enemy_are_never_drawn_over_each_other(string scene, double apart)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(scene, 1);
+        w.G.StepUntil("an enemy is summoned", () => w.Scene.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        var enemy = w.G.Run(() => w.Scene.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!);
+        // The fight goes on around: only these numbers are looked at, not stopped.
+        var faults = new List<string>();
+        void Watch(double seconds)
+        {
+            for (var t = 0.0; t < seconds; t += 1 / 30.0)
+            {
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"{scene}, hits {apart} s apart, at {t:0.00} s")).Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+            }
+        }
+        foreach (var (damage, critical) in ((double, bool)[])[(300, false), (30, false), (600, true), (300, false)])
+        {
+            w.G.Run(() => enemy.showAttackDamage(damage, critical, true));
+            Watch(apart);
+        }
+        Watch(1.2);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>The defence battle's house, hit by several enemies at once, shows each number apart.</summary>
+    [Fact]
+    public void Numbers_of_hits_on_the_house_together_are_never_drawn_over_each_other()
+    {
+        using var b = new Battle.Scene.BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        g.Frames(2);
+        g.Run(() =>
+        {
+            foreach (var d in (double[])[48, 120, 7, 300])
+            {
+                b.Scene.tower!.showAttackDamage(d, false);
+            }
+        });
+        var faults = new List<string>();
+        for (var i = 0; i < 36; i++)
+        {
+            g.Frames(1);
+            faults.AddRange(ScreenAudit.Faults(g.World, $"house hit, frame {i}").Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>Every guardian on every house, through each of its poses: whole under the stage's top, standing on the house.</summary>
+    [Fact]
+    public void The_guardian_stands_whole_on_every_house_in_every_pose()
+    {
+        var faults = new List<string>();
+        foreach (var house in BattleTemplates.HouseIds)
+        {
+            foreach (var guardian in BattleTemplates.GuardianIds)
+            {
+                using var b = new Battle.Scene.BattleWorld();
+                var g = b.Game;
+                var h = house.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var id = guardian.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                b.Enter(m =>
+                {
+                    m.userData.house = h;
+                    m.houseList.TryAdd(h, new Dunmere.Game.Core.HouseData());
+                    m.userData.guardian = id;
+                    m.guardianList.TryAdd(id, new Dunmere.Game.Core.GuardianData());
+                });
+                g.Frames(2);
+                var figure = g.Run(() => b.Scene.tower!.skeletonGuardian!);
+                foreach (var pose in g.Run(() => figure.Data!.Animations.Select(static a => a.Name).ToList()))
+                {
+                    g.Run(() => figure.SetAnimation(0, pose, true));
+                    g.Frames(1);
+                    faults.AddRange(ScreenAudit.Faults(g.World, $"house {h}, guardian {id}, {pose}").Where(static f => f.Contains("guardian", StringComparison.Ordinal)));
+                    // Lowered for a tall house, it still stands on the roof, not sunk into the house's lower half.
+                    var (feet, middle) = g.Run(() => (ScreenAudit.PictureBox(figure).W, StageYOf(g, b.Scene.tower!.houseImage!, 0.5f)));
+                    if (feet > middle)
+                    {
+                        faults.Add($"house {h}, guardian {id}, {pose}: its feet at y {feet:0} are under the house's middle at {middle:0}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The stage y (down) of a bottom-pivoted widget at a share of its height.</summary>
+    static float StageYOf(GameWorld g, Widget w, float share)
+    {
+        var input = g.World.Input;
+        return input.ScreenHeight - input.WorldToScreen(w.Transform.TransformPoint(new Vector3(0, share * w.Height, 0))).Y;
+    }
+
+    [Theory]
+    // The first levels' walkers and archers; small bosses from level 10 on; the big ones late.
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(50)]
+    public void Dungeon_enemies_stand_whole_on_the_stage_wherever_they_are_summoned(long level)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(DungeonScene.SceneName, level);
+        w.G.Seconds(0.3);
+        ScreenAudit.Assert(w.G, $"dungeon {level} as summoned");
+        w.G.Seconds(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level} a second on");
+        // The far end of the place range, turned in to fight.
+        w.G.Run(() =>
+        {
+            foreach (var e in w.Dungeon.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
+            {
+                var enemy = e.GetComponent<SideEnemy>()!;
+                var x = MathF.CopySign(enemy.maxX, e.Transform.LocalPosition.X);
+                e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                enemy.skeletonEnemy!.FlipX = x < 0;
+                enemy.skeletonEnemy.SetAnimation(0, "idle", true);
+            }
+        });
+        w.G.Frames(1);
+        ScreenAudit.Assert(w.G, $"dungeon {level}, enemies at the edges turned in");
+        // Every enemy of the level there, each alone, in its swings turned in and its hit pose either
+        // way turned (a blow may find it turned out): a big boss reaches as far as its widest picture.
+        var all = w.G.Run(() => w.Dungeon.enemyList.Where(static e => e.Exists()).ToList());
+        var faults = new List<string>();
+        foreach (var e in all)
+        {
+            var f = w.G.Run(() => e.GetComponentInChildren<SkeletonFigure>(true)!);
+            var poses = w.G.Run(() => f.Data!.Animations.Select(static a => a.Name).Where(static n => n.StartsWith("attack", StringComparison.Ordinal)).ToList());
+            foreach (var (pose, side, turnedIn) in from p in poses from sd in (float[])[-1f, 1f] from t in (bool[])[true, false] where t || p == "attacked" select (p, sd, t))
+            {
+                w.G.Run(() =>
+                {
+                    foreach (var o in all)
+                    {
+                        o.SetActive(o == e);
+                    }
+                    var x = side * e.GetComponent<SideEnemy>()!.maxX;
+                    e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                    f.FlipX = (x < 0) == turnedIn;
+                    f.SetAnimation(0, pose, true);
+                });
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"dungeon {level}, {e.Name} at x {side * 640:0} {(turnedIn ? "turned in" : "turned out")} in {pose}")));
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     static SkeletonFigure? Shown(GameObject fighter) =>
         fighter.GetComponentsInChildren<SkeletonFigure>()
             .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
@@ -180,6 +344,71 @@ public class BattleFieldViewTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_go_every_fighter_is_drawn_facing_its_foes(bool brawl)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3"], myHeroes: ["1", "4"]);
+        w.Enter(brawl ? Pvp2Scene.SceneName : PvpScene.SceneName);
+        w.Me.Seconds(1.6);
+        var wrong = w.Me.Run(() =>
+        {
+            var fighters = brawl
+                ? w.Brawl.charList.Concat(w.Brawl.otherList).Select(f => f.GetComponent<ArenaFighter>()!).ToList()
+                : [w.Duel.pvpUser!, w.Duel.pvpOther!];
+            var found = new List<string>();
+            foreach (var f in fighters)
+            {
+                // The weapon is held out in front: the picture reaches farther on the side it faces.
+                var figure = Shown(f.GameObject)!;
+                var b = figure.DrawnPicture;
+                var x = figure.Transform.Position.X;
+                var towardMiddle = x < 0 ? b.X + b.Width - x : x - b.X;
+                var away = x < 0 ? x - b.X : b.X + b.Width - x;
+                if (towardMiddle <= away)
+                {
+                    found.Add($"{f.GameObject.Name} at {f.Transform.LocalPosition.X:0} reaches {away:0} away from its foes and {towardMiddle:0} toward them");
+                }
+            }
+            return found;
+        });
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    // Where the two teams may stand at "GO": the near and the far end of each side's start range.
+    [InlineData(-600, 599)]
+    [InlineData(-301, 300)]
+    public void Every_brawl_fighter_stands_whole_on_the_stage_at_go_with_its_bar(float mine, float theirs)
+    {
+        using var w = new PvpWorld(rivalHeroes: ["2", "3", "5", "6"], myHeroes: ["1", "4", "5", "6"]);
+        w.Enter(Pvp2Scene.SceneName);
+        var scene = w.Brawl;
+        w.Me.Seconds(1.6);
+        w.Me.Check("GO", "GO", () => scene.ReadyCount!.Text);
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                BattleActors.SetX(f.GetComponent<ArenaFighter>()!, f.GetComponent<Pvp2Player>() is not null ? mine : theirs);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl at GO, teams at {mine} and {theirs}");
+        // Hit, every fighter shows its head bar.
+        w.Me.Run(() =>
+        {
+            foreach (var f in scene.charList.Concat(scene.otherList))
+            {
+                var fighter = f.GetComponent<ArenaFighter>()!;
+                fighter.setHp(fighter.MaxHealth / 2);
+            }
+        });
+        w.Me.Frames(1);
+        ScreenAudit.Assert(w.Me, $"the brawl's bars, teams at {mine} and {theirs}");
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void The_brawls_stand_in_team_is_tinted_apart_and_captioned(bool withRival, bool standIn)
@@ -195,33 +424,50 @@ public class BattleFieldViewTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size(bool critical)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // The player's own hero carries its marker just over its bar.
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size_clear_of_the_marker(bool critical, bool own)
     {
         using var w = new PvpWorld();
         w.Enter(PvpScene.SceneName);
         var scene = w.Duel;
         w.UntilFight(scene);
         w.Me.Frames(2);
-        var other = scene.pvpOther!;
+        ArenaFighter hit = own ? scene.pvpUser! : scene.pvpOther!;
         var label = w.Me.Run(() =>
         {
             // The head bar stays where a number starts, shown or not.
-            other.showAttackDamage(123, critical);
+            hit.showAttackDamage(123, critical);
             return scene.DamageLayer!.GameObject.GetComponentsInChildren<Label>().Single(l => l.GameObject.ActiveInHierarchy);
         });
+        w.Me.Check("the marker over the player's hero", own, () => hit.meArrow is { ActiveInHierarchy: true });
         for (var frame = 0; frame < 60 && w.Me.Run(() => label.GameObject.ActiveInHierarchy); frame++)
         {
-            var (foot, barTop, height) = w.Me.Run(() =>
+            var (foot, barTop, height, text, marker) = w.Me.Run(() =>
             {
                 var layer = scene.DamageLayer!;
-                var bar = layer.InverseTransformPoint(other.healthBar!.Transform.Position);
-                var h = label.FontSize * label.Transform.LocalScale.Y;
-                return (label.Transform.LocalPosition.Y - (h / 2), bar.Y + 7f, h);
+                var bar = layer.InverseTransformPoint(hit.healthBar!.Transform.Position);
+                var s = label.Transform.LocalScale;
+                var h = label.FontSize * s.Y;
+                var p = label.Transform.LocalPosition;
+                var half = label.TextWidth * s.X / 2;
+                var textBox = new Vector4(p.X - half, p.Y - (h / 2), p.X + half, p.Y + (h / 2));
+                var markerBox = Vector4.Zero;
+                if (hit.meArrow is { ActiveInHierarchy: true } m)
+                {
+                    var at = layer.InverseTransformPoint(m.Transform.Position);
+                    var sprite = m.GetComponent<Widget>()!;
+                    markerBox = new Vector4(at.X - (sprite.Width / 2), at.Y - (sprite.Height / 2), at.X + (sprite.Width / 2), at.Y + (sprite.Height / 2));
+                }
+                return (p.Y - (h / 2), bar.Y + 7f, h, textBox, markerBox);
             });
             Assert.True(foot >= barTop, $"frame {frame}: the number's foot {foot:0.#} falls on the bar (top {barTop:0.#})");
             Assert.InRange(height, 14f, 56f);
+            var touches = MathF.Min(text.Z, marker.Z) - MathF.Max(text.X, marker.X) > 0 && MathF.Min(text.W, marker.W) - MathF.Max(text.Y, marker.Y) > 0;
+            Assert.False(own && touches, $"frame {frame}: the number {text} touches the marker {marker}");
             w.Me.Frames(1);
         }
     }

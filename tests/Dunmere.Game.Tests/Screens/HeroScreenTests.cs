@@ -78,6 +78,26 @@ public class HeroScreenTests
     }
 
     [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    [InlineData("3")]
+    [InlineData("4")]
+    [InlineData("5")]
+    [InlineData("6")]
+    public void Each_heroes_figure_stays_in_its_frame_under_the_title_bar(string id)
+    {
+        using var w = new HeroWorld(userData: Rich, charList: id == "1" ? """{"1":{}}""" : "{\"1\":{},\"" + id + "\":{}}", rubies: 500);
+        w.L.RealFigures();
+        var g = w.G;
+        g.Run(() => w.Game.userData.hero = id);
+        Tap(g, Lobby + "character");
+        g.Frames(4);
+        ScreenAudit.Assert(g, $"hero list with hero {id}", Heroes);
+        Tap(g, Heroes + "/Child/list/scroll/grid/hero" + id);
+        ScreenAudit.Assert(g, $"hero {id} detail", Detail);
+    }
+
+    [Theory]
     [InlineData("German", "Waffen")]
     [InlineData("English", "Weapons")]
     [InlineData("Arabic", "الأسلحة")]

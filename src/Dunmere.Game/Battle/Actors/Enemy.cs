@@ -37,15 +37,19 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
 
-    float Ps => Field.playSpeed;
+    protected override float Ps => Field.playSpeed;
+
+    protected override Transform DamageLayer => Field.DamageLayer;
+
+    protected override bool Stopped => dead || HeroDead;
+
+    protected override float StepRate => decreaseRate;
 
     Player? Hero => Field.player;
 
     bool HeroDead => Hero is null || Hero.dead;
 
     bool HouseStands => Field.tower is not null;
-
-    float X => Transform.LocalPosition.X;
 
     /// <summary>
     /// Creates one enemy of the day from its template, inactive, under <paramref name="EnemyLayer"/>,
@@ -236,11 +240,8 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
     }
 
-    public void SetAnimation(int trackIndex, string animationName, bool loop) =>
-        BattleActors.SetAnimation(skeletonEnemy, trackIndex, animationName, loop);
-
     /// <summary>One step of the AI: attack what is in range, else walk a step toward it.</summary>
-    public void DoAction()
+    public override void DoAction()
     {
         CancelInvoke(nameof(DoAction));
         if (dead || HeroDead || decreaseRate == 0)
@@ -250,70 +251,10 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
         Tweens.Kill(Transform);
         var (a, _) = CombatRules.EnemyTarget(X, Hero!.Transform.LocalPosition.X, HouseStands);
-        var ps = Ps;
-        if (MathF.Abs(X) < 640f && MathF.Abs(a) < range)
-        {
-            if (BattleActors.Faces(a, skeletonEnemy) || MathF.Abs(a) < 50f)
-            {
-                if (!IsInvoking(nameof(EnemyAttack)))
-                {
-                    Invoke(nameof(EnemyAttack), attack_delay);
-                }
-            }
-            else
-            {
-                if (skeletonEnemy is not null)
-                {
-                    skeletonEnemy.FlipX = !skeletonEnemy.FlipX;
-                }
-
-                Invoke(nameof(DoAction), 0.2f / (ps * decreaseRate));
-            }
-            return;
-        }
-        if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.FlipX = !(a > 0);
-        }
-
-        SetAnimation(0, "walk", true);
-        var step = a > 0 ? -0.2f * move_speed : 0.2f * move_speed;
-        // Every enemy steps ten times a second: a recycled tween and a static callback allocate nothing.
-        Transform.TweenLocalX(X + step, 0.1f / (ps * decreaseRate)).OnComplete(this, static e => e.DoAction()).Recycle();
+        Approach(a, 640f);
     }
 
-    /// <summary>The attack itself: melee and ranged hit at their events, a charge here.</summary>
-    public void EnemyAttack()
-    {
-        CancelInvoke(nameof(DoAction));
-        CancelInvoke(nameof(EnemyAttack));
-        if (dead || HeroDead)
-        {
-            return;
-        }
-
-        SetAnimation(0, attackanimation, false);
-        if (attack_type == 2)
-        {
-            Charge();
-            return;
-        }
-        if (enemyType == EnemyRules.Dragon)
-        {
-            BattleActors.Sound("Sounds/dragon_fire");
-        }
-    }
-
-    // One span for all of this enemy's charges, so a charge allocates nothing.
-    readonly ChargeSpan chargeSpan = new();
-
-    void Charge()
-    {
-        chargeSpan.Hit ??= ChargeHit;
-        EnemyFigure.Charge(this, skeletonEnemy, attackanimation, range, maxX, healthBar, Ps, decreaseRate, chargeSpan);
-    }
-
-    void ChargeHit(float min, float max)
+    protected override void ChargeHit(float min, float max)
     {
         if (Hero is { } hero)
         {
@@ -329,67 +270,21 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
     }
 
-    public void AniCompleteEvent(TrackState trackEntry)
+    protected override void Remove()
     {
-        ArgumentNullException.ThrowIfNull(trackEntry);
-        var name = trackEntry.AnimationName;
-        if (name == "death")
-        {
-            Field.enemyList.Remove(GameObject);
-            World.Templates.Salvage(GameObject);
-            // Back for a later day's enemy, where a destroy would have taken it.
-            World.Templates.ReleaseAtEndOfFrame(GameObject);
-            return;
-        }
-        if (dead)
-        {
-            return;
-        }
-
-        if (name != "walk" && name != "idle")
-        {
-            if (name == attackanimation)
-            {
-                NextAttack();
-            }
-
-            SetAnimation(0, "idle", true);
-        }
-        if (!IsInvoking(nameof(DoAction)))
-        {
-            Invoke(nameof(DoAction), 0.2f / Ps);
-        }
+        Field.enemyList.Remove(GameObject);
+        World.Templates.Salvage(GameObject);
+        // Back for a later day's enemy, where a destroy would have taken it.
+        World.Templates.ReleaseAtEndOfFrame(GameObject);
     }
 
-    public void HandleEvent(TrackState trackEntry, FigureEvent e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        if (dead || Hero is not { } hero)
-        {
-            return;
-        }
+    protected override void AttackEnded() => NextAttack();
 
-        switch (e.Name)
-        {
-            case "attack_end":
-                MeleeHit(hero);
-                break;
-            case "attack_arrow":
-                Launch(hero, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
-                break;
-            case "attack_magic":
-                Launch(hero, BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
-                break;
-            case "attack_spit":
-                Launch(hero, BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
-                break;
-            default:
-                break;
-        }
-    }
+    protected override bool HasFoe => Hero is not null;
 
-    void MeleeHit(Player hero)
+    protected override void MeleeHit()
     {
+        var hero = Hero!;
         var a = X - hero.Transform.LocalPosition.X;
         if (MathF.Abs(a) < range && attack_type == 0)
         {
@@ -409,43 +304,34 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
     }
 
-    void Launch(Player hero, string template, string name, float dx, float dy, ARROW_TYPE kind, float r)
+    // The house when it is nearer than the hero.
+    protected override Transform ShotTarget()
     {
+        var hero = Hero!;
         var heroX = hero.Transform.LocalPosition.X;
-        Transform target = Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
-        EnemyFigure.Launch(this, Field.ArrowLayer, template, name, dx, dy, kind, target, attack_power, Ps, r);
+        return Field.tower is { } house && MathF.Abs(X) < MathF.Abs(X - heroX) ? house.Transform : hero.Transform;
     }
 
+    protected override Transform ArrowLayer => Field.ArrowLayer;
+
     /// <summary>A hit: the boss bonus, the number, the stagger, the bar, the spark; death at no health.</summary>
-    public void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
+    public override void OnAttacked(double damage, bool attakmotion, bool critical, bool showAttackEffect)
     {
         if (dead || HeroDead)
         {
             return;
         }
 
-        KillBarTweens();
         var game = GameManager.Instance;
         damage = EnemyRules.DamageTaken(damage, bossType, game.treasureList, game.TreasureExcels);
-        showAttackDamage(damage, critical, true);
-        curHealth -= damage;
-        if (curHealth > 0)
+        if (TakeDamage(damage, critical, true)
+            && (BattleActors.CurrentAnimation(skeletonEnemy).Contains("idle", StringComparison.Ordinal) || attakmotion))
         {
-            healthBar?.GameObject.SetActive(true);
-            if (BattleActors.CurrentAnimation(skeletonEnemy).Contains("idle", StringComparison.Ordinal) || attakmotion)
+            Tweens.Kill(Transform);
+            if (CombatRules.Staggers(World.Random.Value, bossType))
             {
-                Tweens.Kill(Transform);
-                if (CombatRules.Staggers(World.Random.Value, bossType))
-                {
-                    SetAnimation(0, "attacked", false);
-                }
+                SetAnimation(0, "attacked", false);
             }
-            SetFill((float)(curHealth / MaxHealth));
-        }
-        else
-        {
-            SetFill(0);
-            enemyDie();
         }
         if (showAttackEffect)
         {
@@ -461,24 +347,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
             return;
         }
 
-        KillBarTweens();
-        showAttackDamage(damage, false, false);
-        curHealth -= damage;
-        if (curHealth > 0)
-        {
-            healthBar?.GameObject.SetActive(true);
-            SetFill((float)(curHealth / MaxHealth));
-        }
-        else
-        {
-            SetFill(0);
-            enemyDie();
-        }
-    }
-
-    public Label? showAttackDamage(double damage, bool critical, bool scale)
-    {
-        return EnemyFigure.ShowDamage(this, healthBar, Field.DamageLayer, damage, critical, scale, Ps);
+        TakeDamage(damage, false, false);
     }
 
     /// <summary>The guardian's projectiles, told by name; a used-up projectile does nothing.</summary>
@@ -653,9 +522,8 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     }
 
     /// <summary>Death: the kill, its achievement, the clear check, the animation (none when frozen) and the drop.</summary>
-    public void enemyDie()
+    public override void enemyDie()
     {
-        KillBarTweens();
         var game = GameManager.Instance;
         game.userData.kills += 1;
         if (Hero is { } hero)
@@ -668,9 +536,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
             World.Services.GameService.UnlockAchievement(achievement);
             PrefStore.SetInt(achievement, 1);
         }
-        EnemyFigure.HideAllBut(GameObject, SkeletonChild);
-        BattleActors.Sound("Sounds/enemy_death");
-        dead = true;
+        Fall();
         Field.checkAliveEnemy();
         if (decreaseRate > 0)
         {
@@ -678,10 +544,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
         else
         {
-            Field.enemyList.Remove(GameObject);
-            World.Templates.Salvage(GameObject);
-            // Back for a later day's enemy, where a destroy would have taken it.
-            World.Templates.ReleaseAtEndOfFrame(GameObject);
+            Remove();
         }
         var pack = game.robyData.IsPackActive(game.robyData.mothth_magicstone2);
         var drop = bossType == BossType.Boss
@@ -702,30 +565,5 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         attackanimation = TextCache.Of("attack", attack_num + 1);
     }
 
-    void KillBarTweens()
-    {
-        if (healthBar is not null)
-        {
-            Tweens.Kill(healthBar.Transform);
-        }
-    }
-
-    void SetFill(float fill)
-    {
-        if (healthBar is not null)
-        {
-            healthBar.fillAmount = fill;
-        }
-    }
-
     Vector3 SparkPosition() => BattleActors.SparkPoint(this);
-
-    protected override void OnDestroy()
-    {
-        if (skeletonEnemy is not null)
-        {
-            skeletonEnemy.EventFired -= HandleEvent;
-            skeletonEnemy.Completed -= AniCompleteEvent;
-        }
-    }
 }

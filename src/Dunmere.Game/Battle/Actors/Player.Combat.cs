@@ -39,14 +39,12 @@ public sealed partial class Player : ITriggerEnter2D
         }
     }
 
-    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
-
     // The swing being dealt, read by the static hit below.
     double swingDamage;
     bool swingCritical;
 
     /// <summary>One swing: one critical roll, the same damage for every enemy within reach.</summary>
-    public void AttackEnemysInRange()
+    public override void AttackEnemysInRange()
     {
         BattleRandom.Reseed(World);
         swingCritical = CombatRules.IsCritical(World.Random.Value, critical_rate);
@@ -63,29 +61,15 @@ public sealed partial class Player : ITriggerEnter2D
             return;
         }
         var ps = Ps;
-        stopPlayer();
-        SetAnimation(0, "dash", false);
-        var startX = X;
-        var endX = CombatRules.DashEnd(startX, FacingRight, maxX);
-        var secs = CombatRules.DashSeconds(startX, endX, ps);
-        DashEnemyInRange(startX, endX, secs);
-        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(this, static p => p.SetAnimation(0, "idle", true)).Recycle();
+        var secs = Dash(ps);
         if (autoOn)
         {
             AiOff(secs + 0.1f / ps);
         }
     }
 
-    public void DashEnemyInRange(float startX, float endX, float secs)
-    {
-        var ps = Ps;
-        endX = CombatRules.DashPathEnd(startX, endX);
-        HeroFigure.HitOnDash(Field.enemyList, EnemyOf, startX, endX, (go, enemy, ex) =>
-        {
-            enemy.OnAttacked(0.5f * attack_power, true, false, true);
-            HeroFigure.KnockBack(go.Transform, enemy, ex, startX, endX, secs, ps, () => Ps, enemy.DoAction);
-        });
-    }
+    public override void DashEnemyInRange(float startX, float endX, float secs) =>
+        HitOnDashPath(Field.enemyList, EnemyOf, startX, endX, secs, staggers: true);
 
     static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
 
@@ -116,21 +100,7 @@ public sealed partial class Player : ITriggerEnter2D
             HeroFigure.Flash(RedEffect, ps);
         }
 
-        addHp(-taken);
-        if (curHealth > 0)
-        {
-            if (BattleActors.CurrentAnimation(skeletonHero).Contains("idle", StringComparison.Ordinal))
-            {
-                SetAnimation(0, "attacked", false);
-            }
-        }
-        else
-        {
-            BattleActors.Sound("Sounds/hero_death");
-            dead = true;
-            healthBar?.GameObject.SetActive(false);
-            SetAnimation(0, "death", false);
-        }
+        LoseHealth(taken);
         var spark = BattleActors.SparkPoint(this);
         Field.showAttackEffect(spark with { Y = spark.Y + 90f });
         HeroFigure.Shake(Field.GameChild, strength, arrow);
@@ -155,15 +125,6 @@ public sealed partial class Player : ITriggerEnter2D
         if (HeroFigure.CatchShot(other, out var power))
         {
             OnAttacked(power, true);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (skeletonHero is not null)
-        {
-            skeletonHero.EventFired -= HandleEvent;
-            skeletonHero.Completed -= AniCompleteEvent;
         }
     }
 }

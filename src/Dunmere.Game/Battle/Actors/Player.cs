@@ -22,9 +22,6 @@ public sealed partial class Player : HeroActor
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
     public CoolingBtn? FishBtn;
-    public SkeletonFigure? skeletonHero;
-    public SkeletonFigure? effectAnimation;
-    public AfterImageTrail? ghost;
     public IBattleField? gameScene;
     public SpriteWidget? RedEffect;
     public HealthBar? CenterHp;
@@ -42,7 +39,6 @@ public sealed partial class Player : HeroActor
     public bool autoOn;
     public bool AIOn = true;
     public bool reviving;
-    public float maxX = 580f;
     public int attackMotion;
     public long numHealfishes;
     public GameObject? nearEnemy;
@@ -58,11 +54,7 @@ public sealed partial class Player : HeroActor
 
     IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
 
-    float Ps => Field.playSpeed;
-
-    float X => Transform.LocalPosition.X;
-
-    bool FacingRight => skeletonHero?.FlipX ?? false;
+    protected override float Ps => Field.playSpeed;
 
     /// <summary>
     /// Sets the hero up on its field: stats, labels, figure and skins, play speed, the tick, the day
@@ -239,22 +231,17 @@ public sealed partial class Player : HeroActor
             return;
         }
 
-        var d = X - nearEnemy.Transform.LocalPosition.X;
-        if (MathF.Abs(d) < range)
+        Engage(X - nearEnemy.Transform.LocalPosition.X);
+    }
+
+    /// <summary>With its target in reach and faced, the hero swings as soon as its attack button is ready.</summary>
+    protected override void ActInReach()
+    {
+        if (AttackBtn is null || AttackBtn.canClick())
         {
-            if (!BattleActors.Faces(d, skeletonHero) && MathF.Abs(d) >= 50f)
-            {
-                setAniDirection(!FacingRight);
-            }
-            else if (AttackBtn is null || AttackBtn.canClick())
-            {
-                AttackClick(null);
-                AttackBtn?.coolDown(0);
-            }
-            return;
+            AttackClick(null);
+            AttackBtn?.coolDown(0);
         }
-        setAniDirection(d < 0);
-        HeroFigure.WalkToward(this, skeletonHero, ghost, d, move_speed, maxX);
     }
 
     /// <summary>Pauses the AI for <paramref name="time"/> seconds; a later pause replaces an earlier one.</summary>
@@ -267,25 +254,10 @@ public sealed partial class Player : HeroActor
         on.TweenTimer(time).OnComplete(this, static p => p.AIOn = true).Recycle();
     }
 
-    public void stopPlayer()
+    public override void stopPlayer()
     {
         CancelInvoke(nameof(DoAction));
         Tweens.Kill(Transform);
-    }
-
-    public void SetAnimation(int trackIndex, string animationName, bool loop)
-    {
-        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
-    }
-
-    public void setAniDirection(bool left)
-    {
-        HeroFigure.Face(skeletonHero, effectAnimation, left);
-    }
-
-    public void AniCompleteEvent(TrackState trackEntry)
-    {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
     }
 
     /// <summary>A fish portion heals a third of the maximum health.</summary>
@@ -354,7 +326,7 @@ public sealed partial class Player : HeroActor
         reviving = false;
     }
 
-    public void PlayerDie() => Field.gameOver();
+    public override void PlayerDie() => Field.gameOver();
 
     static void SetLabel(Label? label, long value) => SetText(label, value.ToString(CultureInfo.InvariantCulture));
 

@@ -326,7 +326,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
         {
             text.GameObject.SetActive(true);
             text.Alpha = 1f;
-            text.Text = string.Format(CultureInfo.InvariantCulture, "Day {0}", game.userData.day);
+            text.Text = string.Format(CultureInfo.InvariantCulture, game.getString(GameTexts.Day), game.userData.day);
             text.Transform.LocalPosition = new Vector3(0, 820, 0);
         }
         DarkImage?.TweenAlpha(0.6f, 0.5f / ps);

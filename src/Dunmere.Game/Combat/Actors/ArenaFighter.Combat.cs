@@ -64,12 +64,6 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
         attackMotion = HeroFigure.NextSwing(attackMotion);
     }
 
-    /// <summary>Every event of the figure is a hit frame.</summary>
-    public void HandleEvent(TrackState trackEntry, FigureEvent e) => AttackEnemysInRange();
-
-    /// <summary>One swing's hit test with one critical roll.</summary>
-    public abstract void AttackEnemysInRange();
-
     /// <summary>The leader's dash.</summary>
     public void DashClick(GameObject? g)
     {
@@ -78,7 +72,7 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             DashBtn?.clearCooldown();
             return;
         }
-        var secs = Dash();
+        var secs = Dash(Ps);
         if (autoOn)
         {
             AiOff(secs + 0.1f / Ps);
@@ -93,25 +87,9 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             return;
         }
 
-        var secs = Dash();
+        var secs = Dash(Ps);
         AiOff((secs + World.Random.Range(aiMinDelay, aiMaxDelay)) / Ps);
     }
-
-    // 500 units the way the fighter faces, within ±maxX; the path is hurt when the dash begins.
-    float Dash()
-    {
-        stopPlayer();
-        SetAnimation(0, "dash", false);
-        var startX = X;
-        var endX = CombatRules.DashEnd(startX, FacingRight, maxX);
-        var secs = CombatRules.DashSeconds(startX, endX, Ps);
-        DashEnemyInRange(startX, endX, secs);
-        Transform.TweenLocalX(endX, secs).SetEase(Ease.OutCubic).OnComplete(() => SetAnimation(0, "idle", true));
-        return secs;
-    }
-
-    /// <summary>The dash's damage on its path.</summary>
-    public abstract void DashEnemyInRange(float startX, float endX, float secs);
 
     /// <summary>A blow or a projectile from an enemy (<paramref name="arrow"/> halves the shake).</summary>
     public void OnAttacked(double damage, bool arrow) => TakeHit(damage, false, arrow);
@@ -141,21 +119,9 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
             HeroFigure.Flash(RedEffect, ps);
         }
 
-        addHp(-taken);
-        if (curHealth > 0)
+        if (LoseHealth(taken))
         {
-            if (CurrentAnimation.Contains("idle", StringComparison.Ordinal))
-            {
-                SetAnimation(0, "attacked", false);
-            }
-        }
-        else
-        {
-            BattleActors.Sound("Sounds/hero_death");
-            dead = true;
             meArrow?.SetActive(false);
-            healthBar?.GameObject.SetActive(false);
-            SetAnimation(0, "death", false);
             OnKilled();
         }
         var spark = SparkAt();
@@ -185,7 +151,31 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     }
 
     public void showAttackDamage(double damage, bool critical) =>
-        BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps);
+        NumberShown(BattleActors.ShowDamage(Arena.DamageLayer, damage, critical, NumberAt(), true, Ps));
+
+    /// <summary>
+    /// The leader's marker sits just over its head bar, where its numbers start: a number moves
+    /// beside the marker, on the side of the stage's middle, so the two never touch. Over the marker
+    /// there is no room under the top band.
+    /// </summary>
+    protected override void NumberShown(Label? number)
+    {
+        if (number is null || meArrow is not { ActiveInHierarchy: true } marker || marker.GetComponent<Widget>() is not { } arrow)
+        {
+            return;
+        }
+
+        var slot = number.Transform;
+        var layer = slot.Parent;
+        var at = layer is null ? marker.Transform.Position : layer.InverseTransformPoint(marker.Transform.Position);
+        var markerHalf = arrow.Width * MathF.Abs(marker.Transform.LossyScale.X / (layer?.LossyScale.X ?? 1f)) / 2f;
+        // The text as drawn at its pop, the widest it gets.
+        var textHalf = number.TextWidth * CombatRules.NumberPop / 2f;
+        var side = at.X > 0 ? -1f : 1f;
+        slot.LocalPosition = slot.LocalPosition with { X = at.X + (side * (markerHalf + CombatRules.NumberBesideMarker + textHalf)) };
+        // Moved beside the marker, where the last number may still be.
+        BattleActors.KeepClear(number);
+    }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>
     public void OnTriggerEnter2D(Collider2D other)

@@ -21,13 +21,9 @@ public abstract partial class ArenaFighter : HeroActor
     public TouchPanel? right;
     public CoolingBtn? AttackBtn;
     public CoolingBtn? DashBtn;
-    public SkeletonFigure? skeletonHero;
-    public SkeletonFigure? effectAnimation;
-    public AfterImageTrail? ghost;
     public SpriteWidget? RedEffect;
     public bool autoOn = true;
     public bool AIOn = true;
-    public float maxX = 580f;
     public int attackMotion;
     public GameObject? meArrow;
     public Vector3 strength = new(8, 8, 0);
@@ -52,16 +48,9 @@ public abstract partial class ArenaFighter : HeroActor
     /// <summary>Whether the fight no longer lets this fighter act (the tick, the AI and the hits test it).</summary>
     protected virtual bool Halted => dead || Arena.game_over;
 
-    protected float Ps => Arena.playSpeed;
-
-    protected float X => Transform.LocalPosition.X;
-
-    /// <summary>Flip set means facing +x.</summary>
-    protected bool FacingRight => skeletonHero?.FlipX ?? false;
+    protected override float Ps => Arena.playSpeed;
 
     protected bool IsLeader => AttackBtn is not null;
-
-    protected string CurrentAnimation => BattleActors.CurrentAnimation(skeletonHero);
 
     protected override void Awake()
     {
@@ -215,28 +204,8 @@ public abstract partial class ArenaFighter : HeroActor
         }
     }
 
-    /// <summary>A target at a = own x − target x: in reach, turn to it unless close, else act; out of reach, walk to it.</summary>
-    protected void Engage(float a)
-    {
-        if (MathF.Abs(a) < range)
-        {
-            if (!Faces(a) && MathF.Abs(a) >= 50f)
-            {
-                Face(a);
-            }
-            else
-            {
-                ActInReach();
-            }
-
-            return;
-        }
-        Face(a);
-        HeroFigure.WalkToward(this, skeletonHero, ghost, a, move_speed, maxX);
-    }
-
     /// <summary>The AI's move with its target in reach and faced: an AI fighter swings or now and then dashes; the leader presses its ready attack button.</summary>
-    protected virtual void ActInReach()
+    protected override void ActInReach()
     {
         if (AttackBtn is null)
         {
@@ -269,45 +238,12 @@ public abstract partial class ArenaFighter : HeroActor
     }
 
     /// <summary>Cancels the pending AI steps and every movement, and stands idle.</summary>
-    public void stopPlayer()
+    public override void stopPlayer()
     {
         CancelInvoke(nameof(DoAction));
         Tweens.Kill(Transform);
         SetAnimation(0, "idle", true);
     }
 
-    public void SetAnimation(int trackIndex, string animationName, bool loop)
-    {
-        HeroFigure.Play(skeletonHero, ghost, trackIndex, animationName, loop);
-    }
-
-    /// <summary>Faces +x when <paramref name="left"/> is set (the figure's flip), −x when clear.</summary>
-    public void setAniDirection(bool left)
-    {
-        HeroFigure.Face(skeletonHero, effectAnimation, left);
-    }
-
-    /// <summary>Turns to face a target at a = own x − target x.</summary>
-    protected void Face(float a) => setAniDirection(a <= 0);
-
-    protected bool Faces(float a) => CombatRules.Faces(a, FacingRight);
-
-    public void AniCompleteEvent(TrackState trackEntry)
-    {
-        HeroFigure.AfterAnimation(trackEntry, skeletonHero, this, static h => h.dead, static h => h.PlayerDie(), static h => h.SetAnimation(0, "idle", true));
-    }
-
-    /// <summary>The end of the death animation.</summary>
-    public abstract void PlayerDie();
-
     protected static string Swing(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    protected override void OnDestroy()
-    {
-        if (skeletonHero is not null)
-        {
-            skeletonHero.EventFired -= HandleEvent;
-            skeletonHero.Completed -= AniCompleteEvent;
-        }
-    }
 }

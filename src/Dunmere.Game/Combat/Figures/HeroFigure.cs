@@ -207,10 +207,10 @@ internal static class HeroFigure
     static readonly Color Dodged = new(0, 1, 0, 1);
 
     /// <summary>The green dodge word where the damage number would be.</summary>
-    public static void ShowDodge(Transform layer, Vector3 at, float ps)
+    public static Label? ShowDodge(Transform layer, Vector3 at, float ps)
     {
         var text = GameManager.Instance.getString(CombatTexts.Dodge);
-        BattleActors.ShowNumber(layer, text, CombatRules.DodgeFontSize, Dodged, at, true, ps);
+        return BattleActors.ShowNumber(layer, text, CombatRules.DodgeFontSize, Dodged, at, true, ps);
     }
 
     /// <summary>The red screen flash of a hit, fading in 0.2 s of play.</summary>

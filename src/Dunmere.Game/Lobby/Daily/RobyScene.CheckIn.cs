@@ -26,7 +26,7 @@ public sealed partial class RobyScene
             return;
         }
 
-        GM.Client.GetCurrencies(OnBalances, GM.OnApiCallError);
+        GM.Client.GetCurrencies(OnBalances, e => GM.OnLobbyCallError("balances", e));
     }
 
     void OnBalances(IReadOnlyList<CurrencyBalance> balances)
@@ -222,7 +222,7 @@ public sealed partial class RobyScene
                 cell.FindChild("check")?.SetActive(false);
             }
 
-            gm.OnApiCallError(e);
+            gm.OnLobbyCallError("check-in", e, GameManager.CannotConnectText);
         });
     }
 

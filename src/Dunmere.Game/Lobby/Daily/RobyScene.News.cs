@@ -19,7 +19,7 @@ public sealed partial class RobyScene
             World.Log.Write(LogLevel.Warning, "lobby: news not read, the player data has not arrived yet");
             return;
         }
-        GM.Client.GetTitleNews(OnNews, GM.OnApiCallError);
+        GM.Client.GetTitleNews(OnNews, e => GM.OnLobbyCallError("news", e));
     }
 
     void OnNews(IReadOnlyList<NewsItem> news)

@@ -60,7 +60,7 @@ public sealed partial class SettingPopup
         }
         // The code travels only as data: a title-data key looked up here, a value the backend
         // checks against its own coupon list.
-        gm.Client.GetTitleData([CouponsKey], data => OnCouponTitleData(code, data), gm.OnApiCallError);
+        gm.Client.GetTitleData([CouponsKey], data => OnCouponTitleData(code, data), e => gm.OnLobbyCallError("coupon look-up", e, GameManager.CannotConnectText));
     }
 
     void OnCouponTitleData(string code, IReadOnlyDictionary<string, string> data)
@@ -142,7 +142,8 @@ public sealed partial class SettingPopup
         }
 
         World.Log.Write(LogLevel.Info, $"coupon refused ({error.Code}: {error.Message})");
-        GM.Toast(GM.getString(WrongCouponText));
+        // Unreached is not refused: the code may be right, and can be tried again once online.
+        GM.Toast(GM.getString(error.Code == BackendErrorCodes.Unavailable ? GameManager.CannotConnectText : WrongCouponText));
     }
 
     void CloseCouponDialog()

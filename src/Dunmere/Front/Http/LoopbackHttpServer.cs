@@ -66,6 +66,25 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         return new LoopbackHttpServer(socket, handler, log, accept);
     }
 
+    /// <summary>
+    /// Takes one request the way a connection's request goes (its head read and parsed, the handler,
+    /// the answer written) over memory instead of a socket, and answers what was written back. A
+    /// server does this with its first page's requests on another core while its socket is set up,
+    /// so that the page finds that code ready.
+    /// </summary>
+    internal static async Task<byte[]> RehearseAsync(string request, Func<HttpExchange, Task> handler)
+    {
+        using var stream = new MemoryStream();
+        stream.Write(System.Text.Encoding.ASCII.GetBytes(request));
+        stream.Position = 0;
+        var reader = new HeadReader(stream);
+        if (await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false) is { Error: null } head)
+        {
+            await handler(new HttpExchange(head, stream, reader, CancellationToken.None)).ConfigureAwait(false);
+        }
+        return stream.ToArray()[request.Length..];
+    }
+
     // A page keeps a few connections; the descriptor count is looked at only past this many.
     private const int FewConnections = 16;
 

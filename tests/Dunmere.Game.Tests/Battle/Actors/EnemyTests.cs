@@ -18,6 +18,22 @@ public class EnemyTests
         f.Game.Check("boar moved toward the hero", true, () => boar.Transform.LocalPosition.X < 0);
     }
 
+    [Theory]
+    // hero x, the archer's shot goes at the house
+    [InlineData(-300f, true)]
+    [InlineData(550f, false)]
+    public void An_archer_shoots_at_the_house_when_it_is_nearer_than_the_hero(float heroX, bool atHouse)
+    {
+        using var f = new StandInField();
+        var house = f.AddHouse();
+        var hero = f.AddHero(x: heroX);
+        f.AddEnemy(11, 400, hp: 1e6, delay: 0.2f, range: "500", attackType: 1);
+        f.Game.StepUntil("a shot flies", () => f.ArrowLayer.GameObject.Children.Any(c => c.ActiveInHierarchy && c.GetComponent<Arrow>() is not null), 200);
+        var shot = f.Game.Run(() => f.ArrowLayer.GameObject.Children.First(c => c.ActiveInHierarchy && c.GetComponent<Arrow>() is not null));
+        f.Game.Check("aimed", atHouse ? house.Transform : hero.Transform, () => shot.GetComponent<Arrow>()!.target);
+        f.Game.Check("leaves on the side of its aim", atHouse ? 360f : 440f, () => shot.Transform.LocalPosition.X);
+    }
+
     [Fact]
     public void A_hit_before_mid_charge_cancels_the_charge_hit()
     {

@@ -133,7 +133,22 @@ public class CheckInTests
         w.G.Check("nothing stored", false, () => w.Stored("robyData")?.Contains("\"checkInDay\":1", StringComparison.Ordinal) ?? false);
         w.G.Check("not marked claimed", "", () => w.Claimed());
         w.G.Check("not told of a reward", false, () => w.ToastShown(RobyScene.CheckInRewardText));
-        w.G.Check("connection alert", true, () => w.AlertShown(GameManager.CannotConnectText));
+        if (otherPhoneClaimedFirst)
+        {
+            w.G.Check("connection alert", true, () => w.AlertShown(GameManager.CannotConnectText));
+        }
+        else
+        {
+            // Offline the lobby goes on: a toast, and the day stays to claim once the backend answers.
+            w.G.Check("no alert to quit on", null, () => w.Dialog("AlertDialog"));
+            w.G.Check("told it could not connect", true, () => w.ToastShown(GameManager.CannotConnectText));
+            w.G.Check("the day not spent", 1, () => w.Balance("CI"));
+            w.NextVisit(TimeSpan.FromMinutes(1));
+            w.Press("checkIn");
+            w.Press(w.Cell(1), "cell 1 online");
+            w.G.Frames(5);
+            w.G.Check("claimed online", 1, () => w.Game.robyData.checkInDay);
+        }
     }
 
     [Fact]

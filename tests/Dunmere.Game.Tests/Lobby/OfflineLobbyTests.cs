@@ -1,0 +1,109 @@
+using Dunmere.Backend;
+using Dunmere.Game.Core;
+using Dunmere.Game.Lobby;
+using Dunmere.Game.Tests.Lobby.Daily;
+using Dunmere.Game.Tests.Lobby.Settings;
+
+namespace Dunmere.Game.Tests.Lobby;
+
+/// <summary>With the backend out of reach the lobby never ends the game: it goes on with what the phone holds.</summary>
+public class OfflineLobbyTests
+{
+    const string Kept = GameManager.KeptOnDeviceText;
+    const string CannotConnect = GameManager.CannotConnectText;
+
+    static readonly NewsItem Spring = new("id-spring", "spring",
+        """{"hide":1,"title":{"ko":"제목","en":"Title"},"text":{"ko":"본문","en":"Body"},"action":"get","value":{}}""",
+        new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero));
+
+    static void GoesOn(LobbyWorld w)
+    {
+        w.G.Check("no alert to quit on", null, () => w.Dialog("AlertDialog"));
+        w.G.Check("the game runs on", false, () => w.World.HasQuit);
+    }
+
+    [Theory]
+    [InlineData("GetTitleDataAsync")]
+    [InlineData("GetCurrenciesAsync")]
+    [InlineData("GetTitleNewsAsync")]
+    [InlineData("GetTitleDataAsync,GetCurrenciesAsync,GetTitleNewsAsync,GetServerTimeAsync,GetUserDataAsync")]
+    public void Entering_the_lobby_with_the_backend_down_shows_what_the_phone_holds_and_the_next_visit_reads_the_rest(string operations)
+    {
+        var down = operations.Split(',');
+        using var w = DailyLobby.With(userData: """{"day":7,"mineral":55}""");
+        w.TitleData.News = [Spring];
+        var game = w.G.LogInNewPlayer(maxFrames: 1000);
+        w.TakeDown(down);
+        w.LoadLobby();
+        w.G.Frames(5);
+
+        GoesOn(w);
+        w.G.Check("told play goes on offline", Kept, () => w.DialogText("toast"));
+        w.G.Check("the player's name", w.G.Run(() => game.playerName ?? ""), () => w.G.Run(() => w.Roby.playerName!.Text));
+        w.G.Check("the phone's day", true, () => w.G.Run(() => w.Roby.day!.Text.Contains('7', StringComparison.Ordinal)));
+        w.G.Check("the phone's stock", 55L, () => w.G.Run(() => (long)w.Roby.mineralNum!.ToNum));
+        var clock = w.G.Run(() => w.Roby.totalplaytime!.Text);
+        w.G.Seconds(2);
+        w.G.Check("the play clock ticks", true, () => w.G.Run(() => w.Roby.totalplaytime!.Text) != clock);
+        var newsDown = down.Contains("GetTitleNewsAsync");
+        w.G.Check("the news seen only when read", !newsDown, () => w.G.Run(() => game.robyData.hideNewslist.Contains("spring")));
+        w.G.Check("nothing asked to quit", false, () => w.G.LogContains("backend request failed"));
+
+        w.BringBack(down);
+        w.NextVisit(TimeSpan.FromMinutes(1));
+        GoesOn(w);
+        w.G.Check("the tickets read", "20", () => w.G.Run(() => w.Roby.LeftPvpNum!.Text));
+        if (newsDown)
+        {
+            w.G.Check("the news shown once read", "본문", () => w.DialogText());
+        }
+    }
+
+    [Fact]
+    public void A_mode_entry_that_cannot_reach_the_backend_stays_in_the_lobby_and_the_next_press_enters()
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        w.G.Frames(5);
+        w.TakeDown("SubtractCurrencyAsync");
+        w.Press("pvp");
+        w.G.Frames(5);
+        GoesOn(w);
+        w.G.Check("told it could not connect", CannotConnect, () => w.DialogText("toast"));
+        w.G.Check("not entering", false, () => w.Roby.EntryInProgress);
+        w.G.Check("no scene asked for", false, () => w.World.Scenes.Requests.Contains("Pvp"));
+        w.G.Check("no ticket spent", 20, () => w.Balance("PV"));
+
+        w.BringBack("SubtractCurrencyAsync");
+        w.Press("pvp");
+        w.WaitForScene("Pvp");
+        w.G.Check("one ticket spent", 19, () => w.Balance("PV"));
+    }
+
+    [Theory]
+    [InlineData("GetTitleDataAsync")]
+    [InlineData("RedeemCouponAsync")]
+    public void A_coupon_that_cannot_reach_the_backend_is_kept_to_try_again(string operation)
+    {
+        using var w = SettingsFixture.Open();
+        w.TakeDown(operation);
+        Enter(w, "STARTERPACK");
+        GoesOn(w);
+        w.G.Check("told it could not connect, not that the code is wrong", CannotConnect, () => w.DialogText("toast"));
+        w.G.Check("no rubies", 0, () => w.Balance("RB"));
+        w.G.Check("the dialog stays for another try", true, () => w.G.Run(() => SettingsFixture.Popup(w).cuponDialog!.ActiveSelf));
+
+        w.BringBack(operation);
+        w.Press("okBtn");
+        w.G.Frames(10);
+        w.G.Check("granted on the try online", 1200, () => w.Balance("RB"));
+    }
+
+    static void Enter(LobbyWorld w, string code)
+    {
+        w.Press("coupon");
+        w.G.Step("type " + code, () => w.Named("input").GetComponent<Dunmere.Engine.Widgets.TextInput>()!.Value = code);
+        w.Press("okBtn");
+        w.G.Frames(10);
+    }
+}
