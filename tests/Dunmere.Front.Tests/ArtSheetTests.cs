@@ -76,22 +76,31 @@ public class ArtSheetTests(ITestOutputHelper output)
         var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         string[] poses = ["idle@0.3", "walk@0.2", "attack1@0.1", "attack1@hit", "attacked@0.05", "death@0.4"];
         const int across = 8;
+        // Four rows of eight fit on the stage; more figures go on further sheets, all compared together.
+        const int perSheet = across * 4;
         for (var s = 0; s < poses.Length; s++)
         {
             var (animation, at) = (poses[s].Split('@')[0], poses[s].Split('@')[1]);
-            var cells = looks.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
-            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", looks.Select((n, i) =>
+            var seen = new List<(string n, int hash, int ink)>();
+            for (var sheet = 0; sheet * perSheet < looks.Length; sheet++)
             {
-                var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
-                var time = at == "hit" ? "0.4" : at;
-                return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{animation}',at:{time},ad:0.8,tt:{time},ev:[0.4],x:{cells[i][0] + 75},y:{cells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1}}";
-            })) + "]";
-            await Show(page, items, ++frame);
-            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-figures-{animation}-{at}.png") });
-            var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
-            var alike = looks.Select((n, i) => (n, drawn[i][0])).GroupBy(p => p.Item2).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.n))).ToList();
+                var chunk = looks.Skip(sheet * perSheet).Take(perSheet).ToArray();
+                var cells = chunk.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
+                var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", chunk.Select((n, i) =>
+                {
+                    var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+                    var time = at == "hit" ? "0.4" : at;
+                    return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{animation}',at:{time},ad:0.8,tt:{time},ev:[0.4],x:{cells[i][0] + 75},y:{cells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1}}";
+                })) + "]";
+                await Show(page, items, ++frame);
+                var suffix = sheet == 0 ? "" : $"-{sheet + 1}";
+                await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-figures-{animation}-{at}{suffix}.png") });
+                var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
+                seen.AddRange(chunk.Select((n, i) => (n, drawn[i][0], drawn[i][1])));
+            }
+            var alike = seen.GroupBy(p => p.hash).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.n))).ToList();
             Assert.True(alike.Count == 0, $"figures that look the same in {poses[s]}: " + string.Join(", ", alike));
-            Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
+            Assert.All(seen, p => Assert.True(p.ink > 200, $"{p.n} draws almost nothing in {poses[s]}"));
             output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
         }
         // A number over a figure at the stage's edge moves in rather than being cut by it.
