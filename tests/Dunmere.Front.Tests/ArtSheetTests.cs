@@ -184,13 +184,18 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'label',t:'Day 100\\nTime 0:42',fs:28,x:1080,y:600,w:240,h:70,c:'#a0e0ff',a:0.8}",
             "{k:'label',t:'1200',fs:14,x:200,y:660,w:80,h:16,c:'#ff6060',a:1,clip:[100,640,260,700]}",
         ];
-        // Sprites standing still, off whole pixels: copied at their own size against the shared, scaled pictures.
+        // Sprites standing still, off whole pixels: copied at their own size (a plain box filled,
+        // turned ones painted turned) against the shared, scaled pictures.
         string[] sprites =
         [
             "{k:'sprite',n:'btn_shop',x:420.25,y:660.2,w:84,h:84,c:'#ffffff',a:1}",
             "{k:'sprite',n:'rank_row_bg',x:700.2,y:672.25,w:300,h:72,c:'#FFFFFF',a:1}",
             "{k:'sprite',n:'btn_plus',x:940.2,y:672,w:50,h:50,c:'#ffffff',a:0.8}",
             "{k:'sprite',n:'tab_bg',x:1180.25,y:672.2,w:160,h:56,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'black',x:820.25,y:700.2,w:1000,h:40,c:'#FFFFFF',a:0.45}",
+            "{k:'sprite',n:'arrow',x:540.3,y:640.2,w:8,h:40,r:-16.4,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'arrow',x:590.6,y:650.4,w:8,h:40,r:75.2,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'btn_shop',x:1040.25,y:650.2,w:40,h:40,r:33.1,c:'#ffffff',a:1}",
         ];
         // The second sheet has the same poses taller and turned: their pictures are cut to the ink
         // found for the first sheet's, scaled and mirrored.
@@ -209,9 +214,10 @@ public class ArtSheetTests(ITestOutputHelper output)
             await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
             await Show(page, items, ++number);
             await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", name + ".png") });
-            // The whole sheet, and on the first the sprites' band on its own (a small share of it).
-            var boxes = new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000) };
-            foreach (var (what, box, least) in boxes.Take(name == "art-kept-direct" ? 2 : 1))
+            // The whole sheet, and on the first the sprites' band and the turned arrows on their own
+            // (small shares of it).
+            var boxes = new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000), ("the arrows", new[] { 500, 610, 640, 678 }, 400) };
+            foreach (var (what, box, least) in boxes.Take(name == "art-kept-direct" ? 3 : 1))
             {
                 var diff = await page.EvaluateAsync<int[]>(Differs, box);
                 output.WriteLine($"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
