@@ -1,0 +1,187 @@
+using Dunmere.Backend.Testing;
+using Microsoft.Data.Sqlite;
+
+namespace Dunmere.Backend.Tests;
+
+/// <summary>
+/// Writes that queue while the SQLite writer is busy commit together, each in a savepoint of its
+/// own; every caller is answered only after the commit that holds its write.
+/// </summary>
+public class GroupCommitTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>A write that keeps the writer's connection until released: what queues meanwhile commits as one group.</summary>
+    private sealed class HeldWriter : IDisposable
+    {
+        private readonly ManualResetEventSlim holding = new();
+        private readonly ManualResetEventSlim release = new();
+
+        public HeldWriter(BackendStore store)
+        {
+            Done = Task.Run(() => store.Write(tx =>
+            {
+                tx.InsertAccount("held", "device-held", 0);
+                holding.Set();
+                release.Wait(Patience);
+                return 0;
+            }));
+            Assert.True(holding.Wait(Patience), "the held write never started");
+        }
+
+        public Task Done { get; }
+
+        public void Release() => release.Set();
+
+        public void Dispose()
+        {
+            release.Set();
+            holding.Dispose();
+            release.Dispose();
+        }
+    }
+
+    private static async Task Queued(SqliteStore store, int count)
+    {
+        for (var waited = 0; store.Queued < count; waited++)
+        {
+            Assert.True(waited < 3000, $"only {store.Queued} of {count} writes queued");
+            await Task.Delay(10);
+        }
+    }
+
+    private static Task<int> Insert(BackendStore store, string id) =>
+        Task.Run(() => store.Write(tx =>
+        {
+            tx.InsertAccount(id, "device-" + id, 0);
+            return 0;
+        }));
+
+    // One write of the group fails after it has written: by a throw of its own, or by SQLite
+    // refusing a row. Only that write is rolled back, with its own error; the rest commit.
+    [Theory]
+    [InlineData("throws")]
+    [InlineData("duplicate custom id")]
+    public async Task A_failing_write_in_a_group_rolls_back_alone_and_its_mates_commit(string failure)
+    {
+        using var database = TestDatabase.SqliteFile();
+        using var store = (SqliteStore)database.Open();
+        var before = store.WriteCounts;
+        Task<int> first, bad, last;
+        using (var held = new HeldWriter(store))
+        {
+            first = Insert(store, "first");
+            await Queued(store, 1);
+            bad = Task.Run(() => store.Write(tx =>
+            {
+                tx.InsertAccount("bad", "device-bad", 0);
+                if (failure == "throws")
+                {
+                    throw new InvalidOperationException("refused by the write itself");
+                }
+                tx.InsertAccount("bad-twin", "device-first", 0);
+                return 0;
+            }));
+            await Queued(store, 2);
+            last = Insert(store, "last");
+            await Queued(store, 3);
+            held.Release();
+            await held.Done.WaitAsync(Patience);
+        }
+
+        await Task.WhenAll(first, last).WaitAsync(Patience);
+        var error = await Record.ExceptionAsync(() => bad.WaitAsync(Patience));
+        Assert.IsType(failure == "throws" ? typeof(InvalidOperationException) : typeof(SqliteException), error);
+        Assert.Equal((true, true, false, false), store.Read(tx =>
+            (tx.AccountExists("first"), tx.AccountExists("last"), tx.AccountExists("bad"), tx.AccountExists("bad-twin"))));
+        // The held write committed alone, the three queued behind it in one more commit.
+        var after = store.WriteCounts;
+        Assert.Equal((3L, 2L), (after.Writes - before.Writes, after.Commits - before.Commits));
+    }
+
+    [Fact]
+    public async Task Writes_from_many_callers_at_once_all_land_and_outlive_a_restart()
+    {
+        using var database = TestDatabase.SqliteFile();
+        const int Callers = 16, Each = 40;
+        using (var store = (SqliteStore)database.Open())
+        {
+            await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(() =>
+            {
+                for (var i = 0; i < Each; i++)
+                {
+                    var n = i;
+                    store.Write(tx =>
+                    {
+                        tx.InsertAccount($"A{c}-{n}", $"device-{c}-{n}", 0);
+                        return tx.NextPost();
+                    });
+                }
+            }))).WaitAsync(Patience);
+            Assert.Equal(Callers * Each, store.WriteCounts.Writes);
+        }
+        using var reopened = database.Open();
+        Assert.True(reopened.Read(tx => Enumerable.Range(0, Callers * Each).All(k => tx.AccountExists($"A{k / Each}-{k % Each}"))));
+        // Every write drew its own number: none was lost or run twice.
+        Assert.Equal(Callers * Each + 1, reopened.Write(tx => tx.NextPost()));
+    }
+
+    // Two logins of one account queued in one group keep their order: the later one's claim
+    // supersedes the earlier login, whose own claim is then refused.
+    [Fact]
+    public async Task Logins_in_one_group_keep_the_order_they_queued_in()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using var store = (SqliteStore)database.Open();
+        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        service.LoginWithCustomId("player", true);
+        Task<LoginResult> earlier, later;
+        using (var held = new HeldWriter(store))
+        {
+            earlier = Task.Run(() => service.LoginWithCustomId("player", false));
+            await Queued(store, 1);
+            later = Task.Run(() => service.LoginWithCustomId("player", false));
+            await Queued(store, 2);
+            held.Release();
+        }
+        var data = new Dictionary<string, string> { ["phonekey"] = "\"B\"" };
+
+        var first = await earlier.WaitAsync(Patience);
+        var second = await later.WaitAsync(Patience);
+        Assert.Equal(1, service.ClaimUserData(second.Session, data, DataPermission.Private));
+        var refused = Assert.Throws<BackendException>(() => service.ClaimUserData(first.Session, data, DataPermission.Private));
+        Assert.Equal(BackendErrorCodes.LoginSuperseded, refused.Error.Code);
+    }
+
+    // The store closes while writes are queued and more keep coming: every caller is answered,
+    // and whatever was answered as done is in the file.
+    [Fact]
+    public async Task Closing_with_writes_queued_answers_every_caller_and_keeps_what_was_done()
+    {
+        using var database = TestDatabase.SqliteFile();
+        const int Writers = 24;
+        var store = (SqliteStore)database.Open();
+        Task<int>[] writes;
+        using (var held = new HeldWriter(store))
+        {
+            var queued = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, $"q{i}")).ToArray();
+            await Queued(store, Writers / 2);
+            var closing = Task.Run(store.Dispose);
+            var late = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, $"l{i}")).ToArray();
+            held.Release();
+            await held.Done.WaitAsync(Patience);
+            await closing.WaitAsync(Patience);
+            writes = [.. queued, .. late];
+        }
+
+        var answered = await Task.WhenAll(writes.Select(async w => await Record.ExceptionAsync(() => w)).ToArray()).WaitAsync(Patience);
+        Assert.All(answered, error => Assert.True(error is null or ObjectDisposedException, error?.ToString()));
+        using var reopened = database.Open();
+        Assert.True(reopened.Read(tx => tx.AccountExists("held")));
+        var names = Enumerable.Range(0, Writers / 2).Select(i => $"q{i}").Concat(Enumerable.Range(0, Writers / 2).Select(i => $"l{i}")).ToArray();
+        for (var i = 0; i < writes.Length; i++)
+        {
+            Assert.Equal(answered[i] is null, reopened.Read(tx => tx.AccountExists(names[i])));
+        }
+    }
+}
