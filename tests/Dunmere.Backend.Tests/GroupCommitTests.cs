@@ -5,7 +5,8 @@ namespace Dunmere.Backend.Tests;
 
 /// <summary>
 /// Writes that queue while the SQLite writer is busy commit together, each in a savepoint of its
-/// own; every caller is answered only after the commit that holds its write.
+/// own; every caller is answered only after the commit that holds its write, whether it waits on
+/// its thread ("waiting") or goes on and is answered by a task ("task").
 /// </summary>
 public class GroupCommitTests
 {
@@ -50,19 +51,24 @@ public class GroupCommitTests
         }
     }
 
-    private static Task<int> Insert(BackendStore store, string id) =>
-        Task.Run(() => store.Write(tx =>
+    private static Task<T> Write<T>(BackendStore store, string caller, Func<StoreTransaction, T> operation) =>
+        caller == "task" ? store.WriteAsync(operation) : Task.Run(() => store.Write(operation));
+
+    private static Task<int> Insert(BackendStore store, string caller, string id) =>
+        Write(store, caller, tx =>
         {
             tx.InsertAccount(id, "device-" + id, 0);
             return 0;
-        }));
+        });
 
     // One write of the group fails after it has written: by a throw of its own, or by SQLite
     // refusing a row. Only that write is rolled back, with its own error; the rest commit.
     [Theory]
-    [InlineData("throws")]
-    [InlineData("duplicate custom id")]
-    public async Task A_failing_write_in_a_group_rolls_back_alone_and_its_mates_commit(string failure)
+    [InlineData("throws", "waiting")]
+    [InlineData("duplicate custom id", "waiting")]
+    [InlineData("throws", "task")]
+    [InlineData("duplicate custom id", "task")]
+    public async Task A_failing_write_in_a_group_rolls_back_alone_and_its_mates_commit(string failure, string caller)
     {
         using var database = TestDatabase.SqliteFile();
         using var store = (SqliteStore)database.Open();
@@ -70,9 +76,9 @@ public class GroupCommitTests
         Task<int> first, bad, last;
         using (var held = new HeldWriter(store))
         {
-            first = Insert(store, "first");
+            first = Insert(store, caller, "first");
             await Queued(store, 1);
-            bad = Task.Run(() => store.Write(tx =>
+            bad = Write(store, caller, tx =>
             {
                 tx.InsertAccount("bad", "device-bad", 0);
                 if (failure == "throws")
@@ -81,9 +87,9 @@ public class GroupCommitTests
                 }
                 tx.InsertAccount("bad-twin", "device-first", 0);
                 return 0;
-            }));
+            });
             await Queued(store, 2);
-            last = Insert(store, "last");
+            last = Insert(store, caller, "last");
             await Queued(store, 3);
             held.Release();
             await held.Done.WaitAsync(Patience);
@@ -99,19 +105,21 @@ public class GroupCommitTests
         Assert.Equal((3L, 2L), (after.Writes - before.Writes, after.Commits - before.Commits));
     }
 
-    [Fact]
-    public async Task Writes_from_many_callers_at_once_all_land_and_outlive_a_restart()
+    [Theory]
+    [InlineData("waiting")]
+    [InlineData("task")]
+    public async Task Writes_from_many_callers_at_once_all_land_and_outlive_a_restart(string caller)
     {
         using var database = TestDatabase.SqliteFile();
         const int Callers = 16, Each = 40;
         using (var store = (SqliteStore)database.Open())
         {
-            await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(() =>
+            await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
             {
                 for (var i = 0; i < Each; i++)
                 {
                     var n = i;
-                    store.Write(tx =>
+                    await Write(store, caller, tx =>
                     {
                         tx.InsertAccount($"A{c}-{n}", $"device-{c}-{n}", 0);
                         return tx.NextPost();
@@ -128,8 +136,10 @@ public class GroupCommitTests
 
     // Two logins of one account queued in one group keep their order: the later one's claim
     // supersedes the earlier login, whose own claim is then refused.
-    [Fact]
-    public async Task Logins_in_one_group_keep_the_order_they_queued_in()
+    [Theory]
+    [InlineData("waiting")]
+    [InlineData("task")]
+    public async Task Logins_in_one_group_keep_the_order_they_queued_in(string caller)
     {
         using var database = TestDatabase.SqliteFile();
         using var store = (SqliteStore)database.Open();
@@ -138,9 +148,10 @@ public class GroupCommitTests
         Task<LoginResult> earlier, later;
         using (var held = new HeldWriter(store))
         {
-            earlier = Task.Run(() => service.LoginWithCustomId("player", false));
+            Task<LoginResult> Login() => caller == "task" ? service.LoginWithCustomIdAsync("player", false) : Task.Run(() => service.LoginWithCustomId("player", false));
+            earlier = Login();
             await Queued(store, 1);
-            later = Task.Run(() => service.LoginWithCustomId("player", false));
+            later = Login();
             await Queued(store, 2);
             held.Release();
         }
@@ -155,8 +166,10 @@ public class GroupCommitTests
 
     // The store closes while writes are queued and more keep coming: every caller is answered,
     // and whatever was answered as done is in the file.
-    [Fact]
-    public async Task Closing_with_writes_queued_answers_every_caller_and_keeps_what_was_done()
+    [Theory]
+    [InlineData("waiting")]
+    [InlineData("task")]
+    public async Task Closing_with_writes_queued_answers_every_caller_and_keeps_what_was_done(string caller)
     {
         using var database = TestDatabase.SqliteFile();
         const int Writers = 24;
@@ -164,10 +177,10 @@ public class GroupCommitTests
         Task<int>[] writes;
         using (var held = new HeldWriter(store))
         {
-            var queued = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, $"q{i}")).ToArray();
+            var queued = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, caller, $"q{i}")).ToArray();
             await Queued(store, Writers / 2);
             var closing = Task.Run(store.Dispose);
-            var late = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, $"l{i}")).ToArray();
+            var late = Enumerable.Range(0, Writers / 2).Select(i => Insert(store, caller, $"l{i}")).ToArray();
             held.Release();
             await held.Done.WaitAsync(Patience);
             await closing.WaitAsync(Patience);

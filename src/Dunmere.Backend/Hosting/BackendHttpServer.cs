@@ -149,7 +149,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
             ThreadPool.GetMinThreads(out var workers, out var completions);
             ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
         }
-        var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
+        var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System)) { AwaitCommits = true };
         BackendHttpServer started;
         try
         {

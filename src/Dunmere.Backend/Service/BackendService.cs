@@ -28,10 +28,19 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Accounts
 
-    public LoginResult LoginWithCustomId(string? customId, bool createAccount)
+    public LoginResult LoginWithCustomId(string? customId, bool createAccount) => store.Write(Login(customId, createAccount));
+
+    /// <summary>
+    /// <see cref="LoginWithCustomId"/> without holding the caller's thread while the login waits for
+    /// its commit: on a server, the thread goes on to read further requests, whose logins then share
+    /// that commit.
+    /// </summary>
+    public Task<LoginResult> LoginWithCustomIdAsync(string? customId, bool createAccount) => store.WriteAsync(Login(customId, createAccount));
+
+    private Func<StoreTransaction, LoginResult> Login(string? customId, bool createAccount)
     {
         var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
-        return store.Write(tx =>
+        return tx =>
         {
             var accountId = tx.FindAccountByCustomId(id);
             var created = false;
@@ -52,7 +61,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
             tx.InsertSession(HashToken(token), accountId, NowMs, SessionsKept);
             return new LoginResult(accountId, token, created);
-        });
+        };
     }
 
     public AccountInfo GetAccountInfo(string? session) =>

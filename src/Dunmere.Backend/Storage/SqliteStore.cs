@@ -189,6 +189,50 @@ public sealed class SqliteStore : BackendStore
     }
 
     /// <summary>
+    /// Queues the write and returns at once; the commit runs on a pool thread after the work queued
+    /// there before it (on a busy server, further requests whose writes then join the group).
+    /// </summary>
+    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    {
+        if (readerConnectionString is null)
+        {
+            // In memory (tests, the game's own stand-ins) every answer stays immediate.
+            return base.WriteAsync(operation);
+        }
+        var pending = new Pending<T>(operation, this);
+        waiting.Enqueue(pending);
+        ScheduleCommit();
+        return pending.Answer!.Task;
+    }
+
+    private int commitScheduled;
+
+    private void ScheduleCommit()
+    {
+        if (Interlocked.Exchange(ref commitScheduled, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static store => store.CommitPass(), this, preferLocal: false);
+        }
+    }
+
+    private void CommitPass()
+    {
+        Volatile.Write(ref commitScheduled, 0);
+        // Taken: whoever holds the connection wakes the queue's head when it lets go.
+        if (!waiting.IsEmpty && gate.TryEnter())
+        {
+            try
+            {
+                CommitWaiting();
+            }
+            finally
+            {
+                ExitGate();
+            }
+        }
+    }
+
+    /// <summary>
     /// Releases the writer's connection and wakes the first queued write, which commits the group
     /// (a write that found the connection taken waits for this).
     /// </summary>
@@ -196,9 +240,25 @@ public sealed class SqliteStore : BackendStore
     {
         gate.Exit();
         Interlocked.MemoryBarrier();
-        if (waiting.TryPeek(out var next))
+        if (!waiting.TryPeek(out var next))
+        {
+            return;
+        }
+        if (next.Waits)
         {
             next.Signal.Set();
+            return;
+        }
+        ScheduleCommit();
+        // A caller waiting on its thread behind it may hold the pool's last free thread, which the
+        // scheduled commit needs: it commits the group itself.
+        foreach (var queued in waiting)
+        {
+            if (queued.Waits)
+            {
+                queued.Signal.Set();
+                break;
+            }
         }
     }
 
@@ -309,12 +369,15 @@ public sealed class SqliteStore : BackendStore
     private sealed class GroupLostException : Exception;
 
     /// <summary>A queued write: its operation and, once its group committed or failed, its answer.</summary>
-    private abstract class Pending
+    private abstract class Pending(SqliteStore? store)
     {
         private volatile bool done;
 
-        /// <summary>Set when the write is answered, and to wake its caller to commit the queue.</summary>
+        /// <summary>Set when the write is answered, and to wake its caller to commit the queue (a caller that waits).</summary>
         public ManualResetEventSlim Signal { get; } = new(false, spinCount: 1);
+
+        /// <summary>Its caller waits on its thread; if not, the queue is committed on a pool thread instead.</summary>
+        public bool Waits => store is null;
 
         public bool Done => done;
 
@@ -330,12 +393,34 @@ public sealed class SqliteStore : BackendStore
         {
             done = true;
             Signal.Set();
+            Answered();
         }
+
+        protected abstract void Answered();
     }
 
-    private sealed class Pending<T>(Func<StoreTransaction, T> operation) : Pending
+    private sealed class Pending<T>(Func<StoreTransaction, T> operation, SqliteStore? store = null) : Pending(store)
     {
         private T result = default!;
+
+        /// <summary>For a caller that does not wait: continued on the pool, never inside the group.</summary>
+        public TaskCompletionSource<T>? Answer { get; } = store is null ? null : new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override void Answered()
+        {
+            if (Answer is null)
+            {
+                return;
+            }
+            if (Error is not null)
+            {
+                Answer.SetException(Error);
+            }
+            else
+            {
+                Answer.SetResult(result);
+            }
+        }
 
         public override void Run(StoreTransaction transaction) => result = operation(transaction);
 
