@@ -197,4 +197,34 @@ public class GroupCommitTests
             Assert.Equal(answered[i] is null, reopened.Read(tx => tx.AccountExists(names[i])));
         }
     }
+
+    // The server's logins and posts are answered by tasks: many at once all land, a refused one is
+    // refused alone, and a storage failure still reaches the caller as the server's error.
+    [Fact]
+    public async Task The_servers_logins_and_posts_share_commits_and_each_gets_its_own_answer()
+    {
+        using var database = TestDatabase.SqliteFile();
+        var store = (SqliteStore)database.Open();
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider())) { AwaitCommits = true };
+        await using var server = await BackendHttpServer.StartAsync(backend);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var client = new HttpGameBackend(http);
+        const int Players = 24;
+
+        var players = await Task.WhenAll(Enumerable.Range(0, Players).Select(async i =>
+        {
+            var session = (await client.LoginWithCustomIdAsync($"p{i}", true)).Session;
+            await client.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["day"] = 100 + i });
+            return session;
+        })).WaitAsync(Patience);
+        var refused = await Task.WhenAll(
+            Record.ExceptionAsync(() => client.LoginWithCustomIdAsync("nobody", false)),
+            Record.ExceptionAsync(() => client.UpdateStatisticsAsync("forged", new Dictionary<string, int> { ["day"] = 1 }))).WaitAsync(Patience);
+
+        Assert.Equal([BackendErrorCodes.AccountNotFound, BackendErrorCodes.InvalidSession], refused.Select(e => Assert.IsType<BackendException>(e).Error.Code));
+        var board = await client.GetLeaderboardAsync(players[0], "day", 0, Players + 1);
+        Assert.Equal(Enumerable.Range(0, Players).Select(i => 100 + i).Reverse(), board.Entries.Select(e => e.Value));
+        store.Dispose();
+        await BackendAssert.RefusedAsync(BackendErrorCodes.Internal, () => client.LoginWithCustomIdAsync("p0", false));
+    }
 }

@@ -62,8 +62,8 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     public void Dispose() => owned?.Dispose();
 
     /// <summary>
-    /// Logins answered once committed, without holding a thread meanwhile (the server's choice: its
-    /// logins then share commits); otherwise every answer is complete on return.
+    /// Logins and score posts answered once committed, without holding a thread meanwhile (the
+    /// server's choice: they then share commits); otherwise every answer is complete on return.
     /// </summary>
     public bool AwaitCommits { get; init; }
 
@@ -99,7 +99,7 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         Call(() => service.SubtractCurrency(session, code, amount));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        Call(() => service.UpdateStatistics(session, values));
+        AwaitCommits ? CallAsync(() => service.UpdateStatisticsAsync(session, values)) : Call(() => service.UpdateStatistics(session, values));
 
     public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
         Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount));

@@ -248,7 +248,14 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Statistics and leaderboards
 
-    public IReadOnlyDictionary<string, int> UpdateStatistics(string? session, IReadOnlyDictionary<string, int>? values)
+    public IReadOnlyDictionary<string, int> UpdateStatistics(string? session, IReadOnlyDictionary<string, int>? values) =>
+        store.Write(PostScores(session, values));
+
+    /// <summary><see cref="UpdateStatistics"/> answered once committed, as <see cref="LoginWithCustomIdAsync"/>.</summary>
+    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string? session, IReadOnlyDictionary<string, int>? values) =>
+        store.WriteAsync(PostScores(session, values));
+
+    private Func<StoreTransaction, IReadOnlyDictionary<string, int>> PostScores(string? session, IReadOnlyDictionary<string, int>? values)
     {
         if (values is null || values.Count == 0 || values.Count > Limits.MaxKeysPerRequest)
         {
@@ -258,7 +265,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             StatisticName(name);
         }
-        return store.Write(tx =>
+        return tx =>
         {
             var me = Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
@@ -269,7 +276,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 tx.PutScore(name, me, value, -tx.NextPost());
             }
             return versions;
-        });
+        };
     }
 
     public LeaderboardPage GetLeaderboard(string? session, string? statistic, int startPosition, int maxCount)
