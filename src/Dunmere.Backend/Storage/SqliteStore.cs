@@ -281,6 +281,18 @@ public sealed class SqliteStore : BackendStore
             }
             CommitGroup();
         }
+        catch (Exception ex)
+        {
+            // Even ending the transaction failed: no write of the group is answered as done. (On a
+            // pool thread an escaping exception would end the process; each caller gets it instead.)
+            foreach (var pending in batch)
+            {
+                if (!pending.Failed)
+                {
+                    pending.Fail(ex);
+                }
+            }
+        }
         finally
         {
             foreach (var pending in batch)
@@ -359,6 +371,7 @@ public sealed class SqliteStore : BackendStore
                 }
                 return;
             }
+            // Committed: from here no failure may touch the group's answers.
             writes += ran;
             commits++;
             checkpointer?.Committed(ran);
