@@ -54,7 +54,7 @@ sealed class CareerResult
 /// <summary>How a career plays besides buying the cheapest affordable upgrade.</summary>
 enum Policy
 {
-    /// <summary>A minute of collecting a day and the quests claimed.</summary>
+    /// <summary>A minute of collecting before a day while the next upgrade lacks materials, and the quests claimed.</summary>
     Collect,
     /// <summary>Never collects: buys the materials with magic stones in the shop instead.</summary>
     NeverCollect,
@@ -66,7 +66,7 @@ enum Policy
 
 /// <summary>
 /// A player's career from a new account: in the lobby buy by the <see cref="Spender"/> policy,
-/// collect for a minute, fight one defence day on auto, back to the lobby; a fall restarts the
+/// collect for a minute when the cheapest upgrade that asks for materials lacks one, fight one defence day on auto, back to the lobby; a fall restarts the
 /// run from day 1 as the game does. Play time is the world clock.
 /// </summary>
 sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides, Policy policy = Policy.Collect)
@@ -122,9 +122,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
 
                 WearBestHero(p);
             }
-            if (collect > 0)
+            if (collect > 0 && MaterialWanted(spender) is { } node)
             {
-                Collect(p, r, collect);
+                Collect(p, r, collect, node);
             }
 
             if (sides)
@@ -289,7 +289,38 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         Book(r, "check-in", before, Purse(p));
     }
 
-    static void Collect(Phone p, CareerResult r, double seconds)
+    /// <summary>
+    /// Whether a minute of collecting is worth it, and where: only while the cheapest upgrade that
+    /// asks for materials lacks one (not while it waits on magic stones alone, which the battle pays),
+    /// working the scarcest material.
+    /// </summary>
+    static int? MaterialWanted(Spender spender)
+    {
+        var o = spender.Wanted().FirstOrDefault(o => o.Cost.Any(c => Node(c.Letter) is not null));
+        if (o is null)
+        {
+            return null;
+        }
+
+        if (!o.Cost.Any(c => Node(c.Letter) is not null && spender.Stock(c.Letter) < c.Whole))
+        {
+            return null;
+        }
+
+        // Then the scarcest material: what the upgrades after that one ask for as well.
+        long[] stock = [spender.Stock(CostText.Mineral), spender.Stock(CostText.Wood), spender.Stock(CostText.Fish)];
+        return Array.IndexOf(stock, stock.Min());
+    }
+
+    static int? Node(string letter) => letter switch
+    {
+        CostText.Mineral => CollectRules.Mineral,
+        CostText.Wood => CollectRules.Wood,
+        CostText.Fish => CollectRules.Fish,
+        _ => null,
+    };
+
+    static void Collect(Phone p, CareerResult r, double seconds, int node)
     {
         var before = Purse(p);
         p.PressNamed("collect");
@@ -297,13 +328,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         {
             throw new InvalidOperationException($"seed: the collection scene did not open ({p.Scene})");
         }
-        // Work the scarcest material, tapping three times a second as an attentive player does.
-        var node = p.Run(() =>
-        {
-            var u = p.Game.userData;
-            long[] stock = [u.mineral, u.wood, u.fish];
-            return Array.IndexOf(stock, stock.Min());
-        });
+        // Tapping three times a second, as an attentive player does.
         var nodeName = node switch { CollectRules.Wood => "Wood", CollectRules.Fish => "Fish", _ => "Mineral" };
         var touch = p.G.Find($"UI Root/Camera/Nodes/{nodeName}/touch");
         var end = p.Seconds + seconds;

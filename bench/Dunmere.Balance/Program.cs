@@ -89,7 +89,7 @@ public static class Program
         Console.WriteLine($"summary over {n} seeds: median (lowest-highest)");
         var fell = idle.Where(r => r.Losses.Count > 0).ToList();
         Console.WriteLine($"- a new player on auto who never upgrades: falls on day {Range(fell.Select(r => (double)r.FirstLossDay))} in {fell.Count} of {idle.Length} runs, after {Range(fell.Select(r => r.FirstLossMinute))} min");
-        Console.WriteLine("- buying the cheapest affordable upgrade after every day, 1 min of collecting a day, side battles on their entries:");
+        Console.WriteLine("- buying the cheapest affordable upgrade after every day, a minute of collecting before a day that an upgrade waits on materials for, side battles on their entries:");
         for (var h = 1; h <= hours; h++)
         {
             Console.WriteLine($"    best day after {h} h: {Range(runs.Select(r => (double)(r.BestByHour.Count >= h ? r.BestByHour[h - 1] : r.BestAtEnd)))}");

@@ -76,22 +76,31 @@ public class ArtSheetTests(ITestOutputHelper output)
         var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)); }");
         string[] poses = ["idle@0.3", "walk@0.2", "attack1@0.1", "attack1@hit", "attacked@0.05", "death@0.4"];
         const int across = 8;
+        // Four rows of eight fit on the stage; more figures go on further sheets, all compared together.
+        const int perSheet = across * 4;
         for (var s = 0; s < poses.Length; s++)
         {
             var (animation, at) = (poses[s].Split('@')[0], poses[s].Split('@')[1]);
-            var cells = looks.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
-            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", looks.Select((n, i) =>
+            var seen = new List<(string n, int hash, int ink)>();
+            for (var sheet = 0; sheet * perSheet < looks.Length; sheet++)
             {
-                var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
-                var time = at == "hit" ? "0.4" : at;
-                return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{animation}',at:{time},ad:0.8,tt:{time},ev:[0.4],x:{cells[i][0] + 75},y:{cells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1}}";
-            })) + "]";
-            await Show(page, items, ++frame);
-            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-figures-{animation}-{at}.png") });
-            var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
-            var alike = looks.Select((n, i) => (n, drawn[i][0])).GroupBy(p => p.Item2).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.n))).ToList();
+                var chunk = looks.Skip(sheet * perSheet).Take(perSheet).ToArray();
+                var cells = chunk.Select((_, i) => new[] { 10 + (i % across * 158), 10 + (i / across * 178), 150, 170 }).ToArray();
+                var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", chunk.Select((n, i) =>
+                {
+                    var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+                    var time = at == "hit" ? "0.4" : at;
+                    return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{animation}',at:{time},ad:0.8,tt:{time},ev:[0.4],x:{cells[i][0] + 75},y:{cells[i][1] + 85},w:120,h:150,c:'#ffffff',a:1}}";
+                })) + "]";
+                await Show(page, items, ++frame);
+                var suffix = sheet == 0 ? "" : $"-{sheet + 1}";
+                await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"art-figures-{animation}-{at}{suffix}.png") });
+                var drawn = await page.EvaluateAsync<int[][]>(Cells, cells);
+                seen.AddRange(chunk.Select((n, i) => (n, drawn[i][0], drawn[i][1])));
+            }
+            var alike = seen.GroupBy(p => p.hash).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.n))).ToList();
             Assert.True(alike.Count == 0, $"figures that look the same in {poses[s]}: " + string.Join(", ", alike));
-            Assert.All(looks.Select((n, i) => (n, drawn[i][1])), p => Assert.True(p.Item2 > 200, $"{p.n} draws almost nothing in {poses[s]}"));
+            Assert.All(seen, p => Assert.True(p.ink > 200, $"{p.n} draws almost nothing in {poses[s]}"));
             output.WriteLine($"{poses[s]}: draw {await page.EvaluateAsync<double>("() => window.dunmere.drawMsAvg"):F2} ms average");
         }
         // A number over a figure at the stage's edge moves in rather than being cut by it.
@@ -160,12 +169,12 @@ public class ArtSheetTests(ITestOutputHelper output)
         // Labels of several sizes, colours and lines; figures in poses, facing both ways, at
         // heights between the kept sizes, one tinted and one in gear, one falling.
         string[] poses = ["idle:0.3", "walk:0.2", "attack1:0.4", "attacked:0.05", "death:0.3"];
-        var figures = looks.Take(12).Select((n, i) =>
+        IEnumerable<string> Figures(int taller, bool turned) => looks.Take(12).Select((n, i) =>
         {
             var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
             var (an, at) = (poses[i % poses.Length].Split(':')[0], poses[i % poses.Length].Split(':')[1]);
-            var extra = (i % 2 == 1 ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
-            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7)},a:1{extra}}}";
+            var extra = (i % 2 == 1 != turned ? ",flip:true" : "") + (i == 3 ? ",c:'#ff8080'" : ",c:'#ffffff'") + (i == 0 ? ",att:['weapon_3_2','helmet_3_1']" : "");
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at},ad:0.8,tt:{at},ev:[0.4],x:{80 + (i % 6 * 200)},y:{150 + (i / 6 * 230)},w:110,h:{130 + (i * 7) + taller},a:1{extra}}}";
         });
         string[] labels =
         [
@@ -175,27 +184,46 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'label',t:'Day 100\\nTime 0:42',fs:28,x:1080,y:600,w:240,h:70,c:'#a0e0ff',a:0.8}",
             "{k:'label',t:'1200',fs:14,x:200,y:660,w:80,h:16,c:'#ff6060',a:1,clip:[100,640,260,700]}",
         ];
-        // Sprites standing still, off whole pixels: copied at their own size against the shared, scaled pictures.
+        // Sprites standing still, off whole pixels: copied at their own size (a plain box filled,
+        // turned ones painted turned) against the shared, scaled pictures.
         string[] sprites =
         [
             "{k:'sprite',n:'btn_shop',x:420.25,y:660.2,w:84,h:84,c:'#ffffff',a:1}",
             "{k:'sprite',n:'rank_row_bg',x:700.2,y:672.25,w:300,h:72,c:'#FFFFFF',a:1}",
             "{k:'sprite',n:'btn_plus',x:940.2,y:672,w:50,h:50,c:'#ffffff',a:0.8}",
             "{k:'sprite',n:'tab_bg',x:1180.25,y:672.2,w:160,h:56,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'black',x:820.25,y:700.2,w:1000,h:40,c:'#FFFFFF',a:0.45}",
+            "{k:'sprite',n:'arrow',x:540.3,y:640.2,w:8,h:40,r:-16.4,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'arrow',x:590.6,y:650.4,w:8,h:40,r:75.2,c:'#ffffff',a:1}",
+            "{k:'sprite',n:'btn_shop',x:1040.25,y:650.2,w:40,h:40,r:33.1,c:'#ffffff',a:1}",
         ];
-        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", figures.Concat(labels).Concat(sprites)) + "]";
-        await Show(page, items, 3_000_000);
-        await Show(page, items, 3_000_001);
-        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
-        await Show(page, items, 3_000_002);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-kept-direct.png") });
-        // The whole sheet, and the sprites' band on its own (a small share of the sheet).
-        foreach (var (what, box, least) in new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000) })
+        // The second sheet has the same poses taller and turned: their pictures are cut to the ink
+        // found for the first sheet's, scaled and mirrored.
+        var sheets = new[]
         {
-            var diff = await page.EvaluateAsync<int[]>(Differs, box);
-            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
-            Assert.True(diff[0] > least, $"{what}: almost nothing drawn");
-            Assert.True(diff[1] < diff[0] * 0.03, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+            ("art-kept-direct", Figures(0, false).Concat(labels).Concat(sprites)),
+            ("art-kept-direct-2", Figures(45, true)),
+        };
+        var number = 3_000_000;
+        foreach (var (name, drawn) in sheets)
+        {
+            var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", drawn) + "]";
+            await page.EvaluateAsync("() => { window.dunmere.cached = true; }");
+            await Show(page, items, ++number);
+            await Show(page, items, ++number);
+            await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
+            await Show(page, items, ++number);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", name + ".png") });
+            // The whole sheet, and on the first the sprites' band and the turned arrows on their own
+            // (small shares of it).
+            var boxes = new[] { ("the sheet", new[] { 0, 0, 1280, 720 }, 20_000), ("the sprites", new[] { 360, 610, 1280, 720 }, 5_000), ("the arrows", new[] { 500, 610, 640, 678 }, 400) };
+            foreach (var (what, box, least) in boxes.Take(name == "art-kept-direct" ? 3 : 1))
+            {
+                var diff = await page.EvaluateAsync<int[]>(Differs, box);
+                output.WriteLine($"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the kept pictures and direct drawing");
+                Assert.True(diff[0] > least, $"{name}, {what}: almost nothing drawn");
+                Assert.True(diff[1] < diff[0] * 0.03, $"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
+            }
         }
     }
 

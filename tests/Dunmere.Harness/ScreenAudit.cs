@@ -13,8 +13,8 @@ namespace Dunmere.Game.Tests.Harness;
 /// What a player meets on the screen as it stands: every button the game shows can be touched at
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
 /// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
-/// figure standing still is drawn whole between the stage's sides, and one in a popup stays in its
-/// frame under its title bar.
+/// figure standing still is drawn whole between the stage's sides and under its top, and one in a
+/// popup stays in its frame under its title bar; no two of a battle's floating numbers lie over each other.
 /// </summary>
 public static class ScreenAudit
 {
@@ -206,7 +206,48 @@ public static class ScreenAudit
             }
         }
         FigureFaults(world, screen, under, faults);
+        NumberFaults(world, screen, faults);
         return faults;
+    }
+
+    /// <summary>A shown number's text in stage pixels (top-left origin, y down), as drawn now: left, top, right, bottom.</summary>
+    public static Vector4 NumberBox(Label number)
+    {
+        var input = number.World.Input;
+        var t = number.Transform;
+        var w = number.TextWidth / 2;
+        var h = number.DrawnFontSize / 2f;
+        var lo = input.WorldToScreen(t.TransformPoint(new Vector3(-w, -h, 0)));
+        var hi = input.WorldToScreen(t.TransformPoint(new Vector3(w, h, 0)));
+        return new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+    }
+
+    /// <summary>The battle's floating numbers are read one by one: no two still seen are drawn over each other.</summary>
+    static void NumberFaults(World world, string screen, List<string> faults)
+    {
+        var shown = new List<(Label Label, Vector4 Box)>();
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (label.GameObject.Parent?.Name == "DamageLayer" && label.IsVisible && label.EffectiveAlpha > 0.05f && label.DrawnText.Length > 0)
+                {
+                    shown.Add((label, NumberBox(label)));
+                }
+            }
+        }
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, ab) = shown[i];
+                var (b, bb) = shown[j];
+                if (MathF.Min(ab.Z, bb.Z) - MathF.Max(ab.X, bb.X) > 1 && MathF.Min(ab.W, bb.W) - MathF.Max(ab.Y, bb.Y) > 1)
+                {
+                    faults.Add($"{screen}: the numbers \"{a.DrawnText}\" ({ab.X:0}, {ab.Y:0}, {ab.Z:0}, {ab.W:0}) and \"{b.DrawnText}\" ({bb.X:0}, {bb.Y:0}, {bb.Z:0}, {bb.W:0}) are drawn over each other");
+                }
+            }
+        }
     }
 
     // Animations that carry a figure across an edge or out of the fight: walking in, dashing, falling.
@@ -242,7 +283,7 @@ public static class ScreenAudit
 
                 var anim = track?.AnimationName ?? "";
                 var box = PictureBox(figure);
-                // Across the stage; how high a head may rise is the field band's and the popups' rule.
+                // Across the stage; a popup's figure is held under its title bar below.
                 if (!Passing.Contains(anim) && (box.X < -1 || box.Z > Stage + 1))
                 {
                     faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn past the stage's side ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
@@ -250,6 +291,11 @@ public static class ScreenAudit
 
                 if (PopupOf(go) is not { } popup)
                 {
+                    // On the stage itself nothing covers the top but the edge: a head over it is cut.
+                    if (!Passing.Contains(anim) && box.Y < -1)
+                    {
+                        faults.Add($"{screen}: the figure '{PathOf(go)}' ({anim}) is drawn over the stage's top ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0})");
+                    }
                     continue;
                 }
 

@@ -126,8 +126,10 @@ export function drawSprite(d) {
     return;
   }
   const x = d.x - d.w / 2, y = d.y - d.h / 2;
+  // A plain box (a dimming cover) is filled where it stands: cheaper than copying its picture.
+  const flat = stats.cached ? flatFill(found, d.c) : null;
   // Cached false (for comparison) copies the shared, scaled pictures.
-  const pic = d.r || !stats.cached ? picture(found, d) : settledPicture(found, d);
+  const pic = flat ? null : d.r || !stats.cached ? picture(found, d) : settledPicture(found, d);
   const f = d.f === undefined ? 1 : d.f;
   if (f < 1) {
     ctx.beginPath();
@@ -143,6 +145,19 @@ export function drawSprite(d) {
     }
     ctx.clip();
   }
+  if (flat) {
+    ctx.globalAlpha *= flat.alpha;
+    ctx.fillStyle = flat.colour;
+    if (d.r) {
+      ctx.fillRect(x, y, d.w, d.h);
+      return;
+    }
+    // On whole device pixels, as its picture would be copied.
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.fillRect(Math.round(scale * x), Math.round(scale * y), Math.round(d.w * scale), Math.round(d.h * scale));
+    ctx.setTransform(scale, 0, 0, scale, 0, 0);
+    return;
+  }
   if (pic.exact) {
     // Pixel for pixel at the stage's own transform (an upright sprite has no other).
     ctx.setTransform(1, 0, 0, 1, 0, 0);
@@ -154,6 +169,61 @@ export function drawSprite(d) {
 }
 
 const PAD = 4;
+
+// A turned sprite (an arrow in flight) is painted turned, to the nearest TURN_STEP degrees, and
+// copied on whole device pixels; answers false, having drawn nothing, for what it leaves to
+// drawSprite (a partly filled one, a plain box, one too large, or past a frame's TURNS new ones).
+const TURN_STEP = 2, TURNS = 24;
+let turnsFrame = -1, turnsPainted = 0;
+export function drawTurnedSprite(d) {
+  if (d.w <= 0 || d.h <= 0 || (d.f !== undefined && d.f < 1)) return false;
+  const found = Art.resolve(d.n || "");
+  const c = d.c ? d.c.toLowerCase() : "#ffffff";
+  if (!found || flatFill(found, c)) return false;
+  const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
+  if (w + h + pad * 4 > 1024) return false;
+  const turn = Math.round(d.r / TURN_STEP) * TURN_STEP;
+  const key = "@" + d.n + "|" + w + "|" + h + "|" + c + "|" + scale + "|" + turn;
+  let pic = Art.cache.get(key);
+  if (pic === undefined) {
+    if (turnsFrame !== stats.framesDrawn) { turnsFrame = stats.framesDrawn; turnsPainted = 0; }
+    if (turnsPainted >= TURNS) return false;
+    turnsPainted++;
+    const a = -turn * Math.PI / 180, bw = w + pad * 2, bh = h + pad * 2;
+    // The turned box's bounds, centred on whole pixels.
+    const ox = Math.ceil((Math.abs(bw * Math.cos(a)) + Math.abs(bh * Math.sin(a))) / 2) + 1;
+    const oy = Math.ceil((Math.abs(bw * Math.sin(a)) + Math.abs(bh * Math.cos(a))) / 2) + 1;
+    const canvas = document.createElement("canvas");
+    canvas.width = ox * 2;
+    canvas.height = oy * 2;
+    const g = canvas.getContext("2d");
+    g.translate(ox, oy);
+    g.rotate(a);
+    g.translate(-w / 2, -h / 2);
+    g.scale(scale, scale);
+    paint(g, found, w / scale, h / scale, c);
+    pic = { canvas, ox, oy };
+    Art.cache.set(key, pic);
+  }
+  ctx.globalAlpha = d.a;
+  ctx.setTransform(1, 0, 0, 1, 0, 0);
+  ctx.drawImage(pic.canvas, Math.round(scale * d.x) - pic.ox, Math.round(scale * d.y) - pic.oy);
+  ctx.setTransform(scale, 0, 0, scale, 0, 0);
+  return true;
+}
+
+// The colour and opacity of a picture that is only a box of one colour, or null.
+function flatFill(found, tint) {
+  const e = found.entry;
+  const st = e.style && Art.table.styles[e.style];
+  if (!st || st.shape !== "rect" || e.bg || e.fx || e.icon || e.text) return null;
+  let fill = st.fill;
+  if (e.tintFill && tint !== "#ffffff") {
+    fill = tint;
+    tint = "#ffffff";
+  }
+  return { colour: tinted(fill, tint), alpha: st.alpha ?? 1 };
+}
 
 // An upright sprite that keeps its size is painted at it on whole device pixels and copied pixel
 // for pixel; one changing size (a popup growing in) shares the pictures of picture() and is scaled.

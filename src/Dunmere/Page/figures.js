@@ -60,12 +60,14 @@ const figureCache = new ImageCache(192e6);
 const shadowCache = new ImageCache(2e6);
 // Poses are kept at 24 a loop (walks, idles) or 40 a second (swings, hits, falls), so a crowd's
 // figures share a few pictures each; figures larger than CACHED_HEIGHT on screen are drawn directly.
-const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS_PER_FRAME = 6;
+// A frame paints new pictures for PAINT_MS from its start (at least PAINTS of them).
+const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS = 2, PAINT_MS = 6;
 // Figures stand at one of SIZES heights an octave (within 2 % of their own) and face their way in
 // pictures of their own, so a crowd's many heights share pictures copied pixel for pixel: a
 // scaled or mirrored copy costs the browser several plain ones.
 const SIZES = 16;
 Figures.painted = 0;
+Figures.frameStart = 0;
 const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work", "collect", "attacked", "hit", "death", "spawn"]);
 // What of a pose changes the picture; a standing figure's shift and lift move the copy instead.
 const POSE_LOOK = ["arm", "back", "legA", "legB", "lean", "bob", "fall", "glow", "flash", "draw", "open", "squash", "charge", "strike"];
@@ -116,37 +118,85 @@ function drawPosed(d) {
     ctx.drawImage(sh.canvas, fx - sh.ox, fy - sh.oy);
   }
   ctx.globalAlpha = alpha * pose.alpha;
-  let key = "", e;
+  let key = "", shape = "", e;
   if (stats.cached) {
-    key = d.sk + "|" + d.att + "|" + d.c + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
-    for (const f of POSE_LOOK) key += "|" + Math.round(pose[f] * 100);
-    if (moved) key += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
+    // The shape a pose has at every size and facing, then the size and facing of this one.
+    shape = d.sk + "|" + d.att + "|" + d.c + (baked ? "|s" : "|");
+    for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
+    if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
+    key = shape + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
     e = figureCache.get(key);
   }
-  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly.
-  if (e === undefined && (!key || Figures.painted >= PAINTS_PER_FRAME)) {
+  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
+  // and paints while the page waits for the next frame.
+  if (e === undefined && key && (Figures.painted < PAINTS || performance.now() - Figures.frameStart < PAINT_MS)) {
+    Figures.painted++;
+    e = posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry);
+    figureCache.set(key, e);
+  }
+  if (e === undefined) {
     ctx.save();
     if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
     ctx.setTransform(flip * u, 0, 0, u, fx + sx, fy - sy);
     posedBody(d, look, pose, moved);
     ctx.restore();
-  } else {
-    if (e === undefined) {
-      Figures.painted++;
-      // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
-      const ox = Math.round(200 * u), oy = Math.round(240 * u);
-      e = cutPicture(400 * u, 330 * u, ox, oy, (g) => {
-        g.translate(ox, oy);
-        if (baked) paintShadow(g, 0, 0, rx, ry);
-        g.scale(flip * u, u);
-        posedBody(d, look, pose, moved);
-      });
-      figureCache.set(key, e);
+    if (key && !pending.has(key) && pending.size < PENDING) {
+      pending.set(key, () => posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry));
+      if (pending.size === 1) whenIdle(paintPending);
     }
+  } else {
     ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
   }
   ctx.setTransform(scale, 0, 0, scale, 0, 0);
   ctx.globalAlpha = alpha;
+}
+
+// A pose's picture at u device pixels a unit, anchored at the feet; with its shadow when rx > 0.
+// Its ink, once found for a shape at one size and facing, is scaled and turned for the others.
+function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
+  // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
+  const ox = Math.round(200 * u), oy = Math.round(240 * u);
+  const known = inks.get(shape);
+  let ink = null;
+  if (known) {
+    const [a, b] = flip > 0 ? [known[0], known[2]] : [-known[2], -known[0]];
+    ink = [Math.floor(a * u) - INK_MARGIN, Math.floor(known[1] * u) - INK_MARGIN, Math.ceil(b * u) + INK_MARGIN, Math.ceil(known[3] * u) + INK_MARGIN];
+  }
+  const e = cutPicture(400 * u, 330 * u, ox, oy, (g) => {
+    g.translate(ox, oy);
+    if (rx > 0) paintShadow(g, 0, 0, rx, ry);
+    g.scale(flip * u, u);
+    posedBody(d, look, pose, moved);
+  }, ink);
+  if (!known) {
+    if (inks.size >= 20000) inks.clear();
+    const [l, t, r, b] = e.ink;
+    inks.set(shape, flip > 0 ? [l / u, t / u, r / u, b / u] : [-r / u, t / u, -l / u, b / u]);
+  }
+  return e;
+}
+
+// Ink boxes by shape in local units facing +x, and the pixels added round one scaled from them.
+const inks = new Map();
+const INK_MARGIN = 2;
+
+// Pictures frames drew directly, by key, painted when the page is idle.
+const pending = new Map();
+const PENDING = 256;
+
+const whenIdle = window.requestIdleCallback
+  ? (f) => requestIdleCallback(f, { timeout: 200 })
+  : (f) => setTimeout(() => { const end = performance.now() + 4; f({ didTimeout: false, timeRemaining: () => end - performance.now() }); }, 0);
+
+function paintPending(deadline) {
+  let first = deadline.didTimeout;
+  for (const [key, paint] of pending) {
+    if (!first && deadline.timeRemaining() < 2) break;
+    first = false;
+    pending.delete(key);
+    if (!figureCache.map.has(key)) figureCache.set(key, paint());
+  }
+  if (pending.size) whenIdle(paintPending);
 }
 
 // A figure's shadow on the ground, rx × ry device pixels, kept by its size.

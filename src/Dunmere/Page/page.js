@@ -1,7 +1,7 @@
 // Draws the frames the game sends and sends back touches, keys and typed text.
 
 import { W, H, FONT, canvas, ctx, scale, stats, fit } from "./stage.js";
-import { Art, drawSprite, drawLabel, labelFor, labelBox } from "./art.js";
+import { Art, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
 
@@ -102,6 +102,7 @@ function render() {
     ctx.fillText(stats.connected ? "…" : "connecting to the game…", W / 2, H / 2);
   } else {
     Figures.painted = 0;
+    Figures.frameStart = t0;
     for (const item of latest.items) {
       drawItem(item);
     }
@@ -145,6 +146,7 @@ function drawItem(d) {
     if (outside(clip, box)) return;
     if (inside(clip, box)) clip = null;
   }
+  if (!clip && d.r && stats.cached && d.k === "sprite" && drawTurnedSprite(d)) return;
   if (!clip && !d.r && stats.cached && (d.k === "figure" || d.k === "label")) {
     // Kept pictures copied at the stage's transform leave it and the pen as they found them.
     ctx.globalAlpha = d.a;

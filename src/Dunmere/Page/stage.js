@@ -100,44 +100,55 @@ export const probe = document.createElement("canvas").getContext("2d", { willRea
 const PROBE = 0.25;
 
 // Draws paint(g) (in device pixels, (ox, oy) being the picture's anchor, on whole pixels) within a
-// w × h box and answers a canvas cut to its ink, with where the anchor lands in it.
-// A box already tight (text, measured) is kept as it is.
-export function cutPicture(w, h, ox, oy, paint, tight = false) {
-  if (tight) {
+// w × h box and answers a canvas cut to its ink, with where the anchor lands in it, and the ink's
+// box around the anchor ([left, top, right, bottom], device pixels). A box already tight (text,
+// measured) is kept as it is (ink true); one known from a picture like it is cut to (ink a box).
+export function cutPicture(w, h, ox, oy, paint, ink = null) {
+  if (ink === true) {
     const out = new OffscreenCanvas(Math.max(1, Math.ceil(w)), Math.max(1, Math.ceil(h)));
     paintOn(out.getContext("2d"), 1, paint);
     return { canvas: out.transferToImageBitmap(), ox, oy };
   }
-  const pw = Math.max(1, Math.ceil(w * PROBE)), ph = Math.max(1, Math.ceil(h * PROBE));
-  if (probe.canvas.width < pw || probe.canvas.height < ph) {
-    probe.canvas.width = Math.max(probe.canvas.width, pw);
-    probe.canvas.height = Math.max(probe.canvas.height, ph);
-  }
-  probe.setTransform(1, 0, 0, 1, 0, 0);
-  probe.clearRect(0, 0, pw, ph);
-  paintOn(probe, PROBE, paint);
-  const data = probe.getImageData(0, 0, pw, ph).data;
-  let x0 = pw, y0 = ph, x1 = -1, y1 = -1;
-  for (let y = 0; y < ph; y++) {
-    const row = y * pw * 4;
-    for (let x = 0; x < pw; x++) {
-      if (data[row + x * 4 + 3] !== 0) {
-        if (x < x0) x0 = x;
-        if (x > x1) x1 = x;
-        if (y < y0) y0 = y;
-        y1 = y;
+  let left, top, right, bottom;
+  if (ink) {
+    left = Math.max(0, ox + ink[0]);
+    top = Math.max(0, oy + ink[1]);
+    right = Math.min(Math.ceil(w), Math.max(left + 1, ox + ink[2]));
+    bottom = Math.min(Math.ceil(h), Math.max(top + 1, oy + ink[3]));
+  } else {
+    const pw = Math.max(1, Math.ceil(w * PROBE)), ph = Math.max(1, Math.ceil(h * PROBE));
+    if (probe.canvas.width < pw || probe.canvas.height < ph) {
+      probe.canvas.width = Math.max(probe.canvas.width, pw);
+      probe.canvas.height = Math.max(probe.canvas.height, ph);
+    }
+    probe.setTransform(1, 0, 0, 1, 0, 0);
+    probe.clearRect(0, 0, pw, ph);
+    paintOn(probe, PROBE, paint);
+    const data = probe.getImageData(0, 0, pw, ph).data;
+    let x0 = pw, y0 = ph, x1 = -1, y1 = -1;
+    for (let y = 0; y < ph; y++) {
+      const row = y * pw * 4;
+      for (let x = 0; x < pw; x++) {
+        if (data[row + x * 4 + 3] !== 0) {
+          if (x < x0) x0 = x;
+          if (x > x1) x1 = x;
+          if (y < y0) y0 = y;
+          y1 = y;
+        }
       }
     }
+    // One probe pixel more each side for what the coarse pass rounds away; nothing drawn: one clear pixel.
+    left = x1 < 0 ? 0 : Math.max(0, Math.floor((x0 - 1) / PROBE));
+    top = x1 < 0 ? 0 : Math.max(0, Math.floor((y0 - 1) / PROBE));
+    right = x1 < 0 ? 1 : Math.min(Math.ceil(w), Math.ceil((x1 + 2) / PROBE));
+    bottom = x1 < 0 ? 1 : Math.min(Math.ceil(h), Math.ceil((y1 + 2) / PROBE));
   }
-  // One probe pixel more each side for what the coarse pass rounds away; nothing drawn: one clear pixel.
-  const left = x1 < 0 ? 0 : Math.max(0, Math.floor((x0 - 1) / PROBE)), top = x1 < 0 ? 0 : Math.max(0, Math.floor((y0 - 1) / PROBE));
-  const right = x1 < 0 ? 1 : Math.min(Math.ceil(w), Math.ceil((x1 + 2) / PROBE)), bottom = x1 < 0 ? 1 : Math.min(Math.ceil(h), Math.ceil((y1 + 2) / PROBE));
   // Kept as bitmaps: the stage copies them without taking a snapshot of a canvas each time.
-  const out = new OffscreenCanvas(Math.max(1, right - left), Math.max(1, bottom - top));
+  const out = new OffscreenCanvas(right - left, bottom - top);
   const g = out.getContext("2d");
   g.translate(-left, -top);
   paintOn(g, 1, paint);
-  return { canvas: out.transferToImageBitmap(), ox: ox - left, oy: oy - top };
+  return { canvas: out.transferToImageBitmap(), ox: ox - left, oy: oy - top, ink: [left - ox, top - oy, right - ox, bottom - oy] };
 }
 
 // Runs paint with ctx on g, scaled by k.

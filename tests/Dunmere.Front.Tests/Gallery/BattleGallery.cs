@@ -67,6 +67,48 @@ public class BattleGallery(ITestOutputHelper output)
             g.Frames(2);
             output.WriteLine(gallery.Shoot(g.World, "battle-crowd-at-house"));
         }
+        using (var b = new BattleWorld())
+        {
+            // The tallest house: its guardian sits lower on the roof, whole under the stage's top.
+            b.Enter(m =>
+            {
+                m.userData.house = "5";
+                m.houseList.TryAdd("5", new Dunmere.Game.Core.HouseData());
+                m.userData.guardian = "3";
+                m.guardianList.TryAdd("3", new Dunmere.Game.Core.GuardianData());
+            });
+            b.Game.Seconds(1);
+            output.WriteLine(gallery.Shoot(b.Game.World, "battle-house-5"));
+        }
+        using (var w = new RaidWorld())
+        {
+            // The big bosses of a late dungeon level at the far ends of their range, hit.
+            w.AddMinaAndBora();
+            w.LogIn();
+            w.Enter(DungeonScene.SceneName, 50);
+            w.G.Seconds(0.3);
+            w.G.Run(() =>
+            {
+                var side = 1f;
+                foreach (var e in w.Dungeon.enemyList.Where(static e => e.Exists()))
+                {
+                    var big = e.Name is "enemy201" or "enemy202";
+                    e.SetActive(big);
+                    if (!big)
+                    {
+                        continue;
+                    }
+
+                    var f = e.GetComponentInChildren<Dunmere.Engine.Skeletons.SkeletonFigure>(true)!;
+                    e.Transform.LocalPosition = e.Transform.LocalPosition with { X = side * 640f };
+                    f.FlipX = side < 0;
+                    f.SetAnimation(0, "attacked", true);
+                    side = -side;
+                }
+            });
+            w.G.Frames(1);
+            output.WriteLine(gallery.Shoot(w.World, "battle-dungeon-big-bosses"));
+        }
         foreach (var rival in (bool[])[false, true])
         {
             // The duel at "GO" against the stand-in, then numbers over both fighters' heads.

@@ -83,9 +83,16 @@ public class ShippedBattleTableTests
     [Fact]
     public void Each_ten_days_are_harder_than_the_ten_before()
     {
-        double Health(int d) => EnemiesOf(Days[d - 1]).Sum(e => WaveBuilder.Scale(Enemies[e.id], d).MaxHealth);
+        // A day's weight: the health the hero has to wear down times the damage a second that comes at
+        // it meanwhile. Health alone would call a row of many light enemies lighter than a few heavy ones.
+        double Weight(int d)
+        {
+            var stats = EnemiesOf(Days[d - 1]).Select(e => WaveBuilder.Scale(Enemies[e.id], d)).ToList();
+            return stats.Sum(s => s.MaxHealth) * stats.Sum(s => s.attack_power / s.attack_delay);
+        }
+
         var blocks = Enumerable.Range(0, DayTable.LastDay / 10)
-            .Select(b => Enumerable.Range(b * 10 + 1, 10).Average(Health)).ToArray();
+            .Select(b => Enumerable.Range(b * 10 + 1, 10).Average(Weight)).ToArray();
         for (var b = 1; b < blocks.Length; b++)
         {
             Assert.True(blocks[b] > blocks[b - 1], $"days {b * 10 + 1}-{b * 10 + 10}: {blocks[b]:F0} after {blocks[b - 1]:F0}");

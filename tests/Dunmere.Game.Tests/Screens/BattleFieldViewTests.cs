@@ -119,6 +119,112 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, $"boss level {level}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// Hits that land on one enemy together (two fighters' swings) or close after each other read
+    /// one by one: no number is drawn over another at any moment of their rise.
+    /// </summary>
+    [Theory]
+    [InlineData("Dungeon", 0.0)]
+    [InlineData("Dungeon", 0.15)]
+    [InlineData("Boss", 0.0)]
+    [InlineData("Boss", 0.3)]
+    public void Numbers_of_hits_on_one_enemy_are_never_drawn_over_each_other(string scene, double apart)
+    {
+        using var w = new Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(scene, 1);
+        w.G.StepUntil("an enemy is summoned", () => w.Scene.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        var enemy = w.G.Run(() => w.Scene.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!);
+        // The fight goes on around: only these numbers are looked at, not stopped.
+        var faults = new List<string>();
+        void Watch(double seconds)
+        {
+            for (var t = 0.0; t < seconds; t += 1 / 30.0)
+            {
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"{scene}, hits {apart} s apart, at {t:0.00} s")).Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+            }
+        }
+        foreach (var (damage, critical) in ((double, bool)[])[(300, false), (30, false), (600, true), (300, false)])
+        {
+            w.G.Run(() => enemy.showAttackDamage(damage, critical, true));
+            Watch(apart);
+        }
+        Watch(1.2);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>The defence battle's house, hit by several enemies at once, shows each number apart.</summary>
+    [Fact]
+    public void Numbers_of_hits_on_the_house_together_are_never_drawn_over_each_other()
+    {
+        using var b = new Battle.Scene.BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        g.Frames(2);
+        g.Run(() =>
+        {
+            foreach (var d in (double[])[48, 120, 7, 300])
+            {
+                b.Scene.tower!.showAttackDamage(d, false);
+            }
+        });
+        var faults = new List<string>();
+        for (var i = 0; i < 36; i++)
+        {
+            g.Frames(1);
+            faults.AddRange(ScreenAudit.Faults(g.World, $"house hit, frame {i}").Where(static f => f.Contains("numbers", StringComparison.Ordinal)));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>Every guardian on every house, through each of its poses: whole under the stage's top, standing on the house.</summary>
+    [Fact]
+    public void The_guardian_stands_whole_on_every_house_in_every_pose()
+    {
+        var faults = new List<string>();
+        foreach (var house in BattleTemplates.HouseIds)
+        {
+            foreach (var guardian in BattleTemplates.GuardianIds)
+            {
+                using var b = new Battle.Scene.BattleWorld();
+                var g = b.Game;
+                var h = house.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var id = guardian.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                b.Enter(m =>
+                {
+                    m.userData.house = h;
+                    m.houseList.TryAdd(h, new Dunmere.Game.Core.HouseData());
+                    m.userData.guardian = id;
+                    m.guardianList.TryAdd(id, new Dunmere.Game.Core.GuardianData());
+                });
+                g.Frames(2);
+                var figure = g.Run(() => b.Scene.tower!.skeletonGuardian!);
+                foreach (var pose in g.Run(() => figure.Data!.Animations.Select(static a => a.Name).ToList()))
+                {
+                    g.Run(() => figure.SetAnimation(0, pose, true));
+                    g.Frames(1);
+                    faults.AddRange(ScreenAudit.Faults(g.World, $"house {h}, guardian {id}, {pose}").Where(static f => f.Contains("guardian", StringComparison.Ordinal)));
+                    // Lowered for a tall house, it still stands on the roof, not sunk into the house's lower half.
+                    var (feet, middle) = g.Run(() => (ScreenAudit.PictureBox(figure).W, StageYOf(g, b.Scene.tower!.houseImage!, 0.5f)));
+                    if (feet > middle)
+                    {
+                        faults.Add($"house {h}, guardian {id}, {pose}: its feet at y {feet:0} are under the house's middle at {middle:0}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The stage y (down) of a bottom-pivoted widget at a share of its height.</summary>
+    static float StageYOf(GameWorld g, Widget w, float share)
+    {
+        var input = g.World.Input;
+        return input.ScreenHeight - input.WorldToScreen(w.Transform.TransformPoint(new Vector3(0, share * w.Height, 0))).Y;
+    }
+
     [Theory]
     // The first levels' walkers and archers; small bosses from level 10 on; the big ones late.
     [InlineData(1)]
@@ -149,6 +255,32 @@ public class BattleFieldViewTests
         });
         w.G.Frames(1);
         ScreenAudit.Assert(w.G, $"dungeon {level}, enemies at the edges turned in");
+        // Every enemy of the level there, each alone, in its swings turned in and its hit pose either
+        // way turned (a blow may find it turned out): a big boss reaches as far as its widest picture.
+        var all = w.G.Run(() => w.Dungeon.enemyList.Where(static e => e.Exists()).ToList());
+        var faults = new List<string>();
+        foreach (var e in all)
+        {
+            var f = w.G.Run(() => e.GetComponentInChildren<SkeletonFigure>(true)!);
+            var poses = w.G.Run(() => f.Data!.Animations.Select(static a => a.Name).Where(static n => n.StartsWith("attack", StringComparison.Ordinal)).ToList());
+            foreach (var (pose, side, turnedIn) in from p in poses from sd in (float[])[-1f, 1f] from t in (bool[])[true, false] where t || p == "attacked" select (p, sd, t))
+            {
+                w.G.Run(() =>
+                {
+                    foreach (var o in all)
+                    {
+                        o.SetActive(o == e);
+                    }
+                    var x = side * e.GetComponent<SideEnemy>()!.maxX;
+                    e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
+                    f.FlipX = (x < 0) == turnedIn;
+                    f.SetAnimation(0, pose, true);
+                });
+                w.G.Frames(1);
+                faults.AddRange(w.G.Run(() => ScreenAudit.Faults(w.World, $"dungeon {level}, {e.Name} at x {side * 640:0} {(turnedIn ? "turned in" : "turned out")} in {pose}")));
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     static SkeletonFigure? Shown(GameObject fighter) =>

@@ -120,8 +120,8 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
             var guardian = World.Templates.Instantiate(path, GameObject);
             guardian.Name = "guardian" + guardianId;
             guardian.Transform.LocalScale = Vector3.One;
-            guardian.Transform.LocalPosition = new Vector3(0, picture.Height + 50f, 0);
             skeletonGuardian = guardian.GetComponent<SkeletonFigure>();
+            guardian.Transform.LocalPosition = new Vector3(0, RoofY(picture.Height, skeletonGuardian), 0);
             attack_power = Treasures.Bonus(guardianRow.atk, Treasures.GuardianAttack, treasures, t) * HeroStats.Grow(HeroStats.houseUpRate, guardianLevels.atk);
             ctime = Treasures.Reduce(guardianRow.ctime, Treasures.GuardianSkillCooldown, treasures, t) * HeroStats.Grow(0.96f, guardianLevels.ctime);
             aspd = Treasures.Reduce(guardianRow.aspd, Treasures.GuardianAttackInterval, treasures, t) * HeroStats.Grow(0.96f, guardianLevels.aspd);
@@ -215,6 +215,34 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
         CenterHp?.GameObject.SetActive(false);
         World.Destroy(GameObject);
     }
+
+    /// <summary>
+    /// Where the guardian stands: 50 over the house's picture, lowered onto the roof as far as a
+    /// tall house needs to keep the guardian's highest picture under the stage's top.
+    /// </summary>
+    float RoofY(float houseHeight, SkeletonFigure? guardian)
+    {
+        var y = houseHeight + 50f;
+        if (guardian?.Data is not { } data)
+        {
+            return y;
+        }
+
+        var reach = 0f;
+        foreach (var a in data.Animations)
+        {
+            if (a.Picture is { } p)
+            {
+                reach = MathF.Max(reach, p.Y + p.Height);
+            }
+        }
+        var input = World.Input;
+        var stageTop = Transform.InverseTransformPoint(input.ScreenToWorld(new Vector2(0, input.ScreenHeight))).Y;
+        return MathF.Min(y, stageTop - reach - RoofGap);
+    }
+
+    /// <summary>Stage pixels kept between a lowered guardian's head and the stage's top.</summary>
+    const float RoofGap = 4f;
 
     public Label? showAttackDamage(double damage, bool critical)
     {

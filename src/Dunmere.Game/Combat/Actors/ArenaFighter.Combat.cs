@@ -173,6 +173,8 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
         var textHalf = number.TextWidth * CombatRules.NumberPop / 2f;
         var side = at.X > 0 ? -1f : 1f;
         slot.LocalPosition = slot.LocalPosition with { X = at.X + (side * (markerHalf + CombatRules.NumberBesideMarker + textHalf)) };
+        // Moved beside the marker, where the last number may still be.
+        BattleActors.KeepClear(number);
     }
 
     /// <summary>Enemy projectiles: used up on contact, even when the hit is then ignored.</summary>

@@ -77,7 +77,11 @@ public static class BattleActors
         var label = critical
             ? TakeNumber(layer, CombatRules.CriticalFontSize, Color.Red, world, pop, ps)
             : TakeNumber(layer, CombatRules.DamageFontSize, Color.White, world, pop, ps);
-        label?.SetText(text[..n]);
+        if (label is not null)
+        {
+            label.SetText(text[..n]);
+            KeepClear(label);
+        }
         return label;
     }
 
@@ -88,9 +92,95 @@ public static class BattleActors
         if (label is not null)
         {
             label.Text = text;
+            KeepClear(label);
         }
 
         return label;
+    }
+
+    /// <summary>
+    /// Keeps a number just shown clear of the others still shown: where it would touch one (in its
+    /// width at the pop, anywhere along either's rise) it moves sideways, to the nearest place on the
+    /// stage clear of all, toward the stage's middle on a tie. Hits that land together (two fighters
+    /// on one enemy, a fast swing on a slow number) read side by side instead of one over another.
+    /// </summary>
+    public static void KeepClear(Label number)
+    {
+        var slot = number.Transform;
+        if (slot.Parent is not { } layer)
+        {
+            return;
+        }
+
+        var at = slot.LocalPosition;
+        var half = Reach(number);
+        var rise = CombatRules.NumberRise;
+        Span<Vector2> taken = stackalloc Vector2[layer.ChildCount];
+        var count = 0;
+        for (var i = 0; i < layer.ChildCount; i++)
+        {
+            var other = layer.GetChild(i);
+            if (other == slot || !other.GameObject.ActiveSelf || other.GetComponent<Label>() is not { } shown)
+            {
+                continue;
+            }
+            // Its band from where it stands to where its rise ends (it rises no further than that).
+            var o = other.LocalPosition;
+            var oh = Reach(shown);
+            if (at.Y - half.Y < o.Y + rise + oh.Y && o.Y - oh.Y < at.Y + rise + half.Y)
+            {
+                taken[count++] = new Vector2(o.X - oh.X - half.X - NumberGap, o.X + oh.X + half.X + NumberGap);
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+
+        var edge = MathF.Max(0f, (UiRoot.ManualWidth - number.Width) / 2f);
+        var best = at.X;
+        var found = Clear(taken[..count], at.X);
+        if (!found)
+        {
+            var bestDistance = float.MaxValue;
+            foreach (var t in taken[..count])
+            {
+                foreach (var x in (ReadOnlySpan<float>)[t.X, t.Y])
+                {
+                    var d = MathF.Abs(x - at.X);
+                    // On a tie the place nearer the middle wins: the stage's edge is closer on the other side.
+                    if (MathF.Abs(x) <= edge && Clear(taken[..count], x) && (d < bestDistance - 0.01f || (d < bestDistance + 0.01f && MathF.Abs(x) < MathF.Abs(best))))
+                    {
+                        best = x;
+                        bestDistance = d;
+                        found = true;
+                    }
+                }
+            }
+        }
+        if (found)
+        {
+            slot.LocalPosition = at with { X = best };
+        }
+    }
+
+    /// <summary>Field units kept between two numbers side by side.</summary>
+    const float NumberGap = 4f;
+
+    /// <summary>Half a number's size at its pop, the largest it is drawn.</summary>
+    static Vector2 Reach(Label l) => new(l.TextWidth * CombatRules.NumberPop / 2f, l.FontSize * CombatRules.NumberPop / 2f);
+
+    /// <summary>Whether a centre at <paramref name="x"/> lies in none of the taken spans (open ends: touching is clear).</summary>
+    static bool Clear(ReadOnlySpan<Vector2> taken, float x)
+    {
+        foreach (var t in taken)
+        {
+            if (x > t.X + 0.01f && x < t.Y - 0.01f)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     static Label? TakeNumber(Transform layer, int fontSize, Color color, Vector3 world, bool pop, float ps)

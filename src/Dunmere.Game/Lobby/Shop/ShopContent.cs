@@ -23,9 +23,9 @@ public static class ShopContent
         ("i_stone", 100, "i_ruby", 5),
         ("i_fish", 100, "i_ruby", 5),
         ("i_wood", 100, "i_ruby", 5),
-        ("i_stone", 100, "i_magic_stone", 150),
-        ("i_fish", 100, "i_magic_stone", 150),
-        ("i_wood", 100, "i_magic_stone", 150),
+        ("i_stone", 100, "i_magic_stone", 400),
+        ("i_fish", 100, "i_magic_stone", 400),
+        ("i_wood", 100, "i_magic_stone", 400),
     ];
 
     static readonly (string Ticket, int Amount, int Price)[] Tickets =
