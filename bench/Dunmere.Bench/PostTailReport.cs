@@ -9,7 +9,7 @@ namespace Dunmere.Bench;
 /// <c>posttail [posts] [postgres]</c>: the tails the mean hides, in this process on a copy of the
 /// 100k-entry SQLite board (or the PostgreSQL one): each post timed alone (a stall there is a player's
 /// battle result waiting), the own rank of the board's last player, a save of nine keys, a spend and
-/// a login of an existing account,
+/// a login of an existing account (then logins alone and from many threads at once: how many share a commit, the pages each writes),
 /// beside a COUNT over 10 rows on the same store as the floor.
 /// </summary>
 internal static class PostTailReport
@@ -57,7 +57,7 @@ internal static class PostTailReport
         service.AddCurrency(middle, "RB", Math.Max(0, (int.MaxValue / 2) - service.GetCurrencies(middle).Single(c => c.Code == "RB").Balance));
         void Spend() => service.SubtractCurrency(middle, "RB", 1);
         var logins = 0;
-        void Login() => service.LoginWithCustomId(BackendBoard.CustomIdOf((++logins * 7919) % Board), false);
+        void Login() => service.LoginWithCustomId(BackendBoard.CustomIdOf((Interlocked.Increment(ref logins) * 7919) % Board), false);
         Action[] calls = [Floor, Post, Rank, Save, Spend, Login];
         foreach (var call in calls)
         {
@@ -69,6 +69,44 @@ internal static class PostTailReport
         {
             Write(output, names[i], tails[i], tails[0]);
         }
+        if (store is SqliteStore sqlite)
+        {
+            var alone = Logins(sqlite, posts, 1, Login);
+            var together = Logins(sqlite, posts, Callers, Login);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"logins alone      {alone.Rate,7:F0}/s  {alone.PerCommit,5:F1} per commit  {alone.Pages,5:F2} pages each"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"logins, {Callers} at once {together.Rate,7:F0}/s  {together.PerCommit,5:F1} per commit  {together.Pages,5:F2} pages each  ({together.Rate / alone.Rate:F2}× alone)"));
+        }
+    }
+
+    private const int Callers = 32;
+
+    /// <summary>Logins from <paramref name="callers"/> threads at once: how many shared a commit and the pages each cost.</summary>
+    private static (double Rate, double PerCommit, double Pages) Logins(SqliteStore store, int count, int callers, Action login)
+    {
+        var before = store.WriteCounts;
+        var start = Stopwatch.GetTimestamp();
+        var left = count;
+        var threads = Enumerable.Range(0, callers).Select(_ => new Thread(() =>
+        {
+            while (Interlocked.Decrement(ref left) >= 0)
+            {
+                login();
+            }
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var after = store.WriteCounts;
+        var writes = after.Writes - before.Writes;
+        return (count / seconds, writes / (double)Math.Max(1, after.Commits - before.Commits), (after.Pages - before.Pages) / (double)Math.Max(1, writes));
     }
 
     private readonly record struct Tail(double P50, double P99, double Max);

@@ -149,7 +149,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
             ThreadPool.GetMinThreads(out var workers, out var completions);
             ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
         }
-        var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System));
+        var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System)) { AwaitCommits = true };
         BackendHttpServer started;
         try
         {
@@ -170,6 +170,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
             await output.WriteLineAsync("warning: not bound to loopback only; sessions travel unencrypted unless a TLS proxy sits in front.").ConfigureAwait(false);
         }
         await server.WaitForShutdownAsync().ConfigureAwait(false);
+        if (store is SqliteStore sqlite)
+        {
+            // How well writes shared their commits: pages per write is what each one cost the disk.
+            var (writes, commits, pages) = sqlite.WriteCounts;
+            await output.WriteLineAsync($"dunmere backend: stopped after {writes} writes in {commits} commits, {pages} pages written").ConfigureAwait(false);
+        }
         return 0;
     }
 

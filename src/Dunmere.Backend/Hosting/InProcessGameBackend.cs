@@ -61,8 +61,14 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
 
     public void Dispose() => owned?.Dispose();
 
+    /// <summary>
+    /// Logins and score posts answered once committed, without holding a thread meanwhile (the
+    /// server's choice: they then share commits); otherwise every answer is complete on return.
+    /// </summary>
+    public bool AwaitCommits { get; init; }
+
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
-        Call(() => service.LoginWithCustomId(customId, createAccount));
+        AwaitCommits ? CallAsync(() => service.LoginWithCustomIdAsync(customId, createAccount)) : Call(() => service.LoginWithCustomId(customId, createAccount));
 
     public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session));
 
@@ -93,7 +99,7 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         Call(() => service.SubtractCurrency(session, code, amount));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        Call(() => service.UpdateStatistics(session, values));
+        AwaitCommits ? CallAsync(() => service.UpdateStatisticsAsync(session, values)) : Call(() => service.UpdateStatistics(session, values));
 
     public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
         Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount));
@@ -117,6 +123,20 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
         Call(() => service.RemoveFriend(session, friendAccountId));
 
+    private static async Task<T> CallAsync<T>(Func<Task<T>> operation)
+    {
+        try
+        {
+            return await operation().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (Internal(ex))
+        {
+            throw new BackendException(BackendErrorCodes.Internal, ex.Message);
+        }
+    }
+
+    private static bool Internal(Exception ex) => ex is DbException or InvalidOperationException or IOException;
+
     private static Task<T> Call<T>(Func<T> operation)
     {
         try
@@ -127,7 +147,7 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         {
             return Task.FromException<T>(ex);
         }
-        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException)
+        catch (Exception ex) when (Internal(ex))
         {
             // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
             return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, ex.Message));

@@ -28,10 +28,19 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Accounts
 
-    public LoginResult LoginWithCustomId(string? customId, bool createAccount)
+    public LoginResult LoginWithCustomId(string? customId, bool createAccount) => store.Write(Login(customId, createAccount));
+
+    /// <summary>
+    /// <see cref="LoginWithCustomId"/> without holding the caller's thread while the login waits for
+    /// its commit: on a server, the thread goes on to read further requests, whose logins then share
+    /// that commit.
+    /// </summary>
+    public Task<LoginResult> LoginWithCustomIdAsync(string? customId, bool createAccount) => store.WriteAsync(Login(customId, createAccount));
+
+    private Func<StoreTransaction, LoginResult> Login(string? customId, bool createAccount)
     {
         var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
-        return store.Write(tx =>
+        return tx =>
         {
             var accountId = tx.FindAccountByCustomId(id);
             var created = false;
@@ -52,7 +61,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
             tx.InsertSession(HashToken(token), accountId, NowMs, SessionsKept);
             return new LoginResult(accountId, token, created);
-        });
+        };
     }
 
     public AccountInfo GetAccountInfo(string? session) =>
@@ -239,7 +248,14 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Statistics and leaderboards
 
-    public IReadOnlyDictionary<string, int> UpdateStatistics(string? session, IReadOnlyDictionary<string, int>? values)
+    public IReadOnlyDictionary<string, int> UpdateStatistics(string? session, IReadOnlyDictionary<string, int>? values) =>
+        store.Write(PostScores(session, values));
+
+    /// <summary><see cref="UpdateStatistics"/> answered once committed, as <see cref="LoginWithCustomIdAsync"/>.</summary>
+    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string? session, IReadOnlyDictionary<string, int>? values) =>
+        store.WriteAsync(PostScores(session, values));
+
+    private Func<StoreTransaction, IReadOnlyDictionary<string, int>> PostScores(string? session, IReadOnlyDictionary<string, int>? values)
     {
         if (values is null || values.Count == 0 || values.Count > Limits.MaxKeysPerRequest)
         {
@@ -249,7 +265,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             StatisticName(name);
         }
-        return store.Write(tx =>
+        return tx =>
         {
             var me = Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
@@ -260,7 +276,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 tx.PutScore(name, me, value, -tx.NextPost());
             }
             return versions;
-        });
+        };
     }
 
     public LeaderboardPage GetLeaderboard(string? session, string? statistic, int startPosition, int maxCount)

@@ -27,6 +27,22 @@ public abstract class BackendStore : IDisposable
     /// <summary>Runs one operation that may write, in one transaction; an exception rolls everything back.</summary>
     internal T Write<T>(Func<StoreTransaction, T> operation) => Run(write: true, operation);
 
+    /// <summary>
+    /// <see cref="Write"/> whose answer may come later, once the write is committed; a store that
+    /// cannot wait without a thread answers at once.
+    /// </summary>
+    internal virtual Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    {
+        try
+        {
+            return Task.FromResult(Write(operation));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+    }
+
     private protected abstract T Run<T>(bool write, Func<StoreTransaction, T> operation);
 
     public abstract void Dispose();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -11,6 +12,8 @@ namespace Dunmere.Backend;
 /// their own beside it, each in a transaction that sees one committed state. The WAL is copied back
 /// into the file by a checkpointer on a connection of its own (see <see cref="Checkpointer"/>), so
 /// no write waits for its fsyncs. ":memory:" gives a private database on one connection, for tests.
+/// Writes commit in groups: whoever finds the writer free takes every write queued by then and
+/// commits them in one transaction, each inside a savepoint of its own (see <see cref="Pending"/>).
 /// </summary>
 public sealed class SqliteStore : BackendStore
 {
@@ -32,6 +35,10 @@ public sealed class SqliteStore : BackendStore
     private readonly string? readerConnectionString;
     private readonly ConcurrentBag<Reader> readers = [];
     private readonly Lock gate = new();
+    private readonly ConcurrentQueue<Pending> waiting = new();
+    private readonly List<Pending> batch = [];
+    private long writes;
+    private long commits;
     private readonly Checkpointer? checkpointer;
     private volatile bool disposed;
 
@@ -77,16 +84,49 @@ public sealed class SqliteStore : BackendStore
     public static string DefaultPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Dunmere", "backend.db");
 
+    /// <summary>Writes queued for the writer's connection and not yet taken into a group (tests wait on it).</summary>
+    internal int Queued => waiting.Count;
+
+    /// <summary>Writes run and transactions that committed them, and the pages SQLite wrote for them (the WAL's frames).</summary>
+    internal (long Writes, long Commits, long Pages) WriteCounts
+    {
+        get
+        {
+            gate.Enter();
+            try
+            {
+                if (disposed)
+                {
+                    return (writes, commits, 0);
+                }
+                raw.sqlite3_db_status(writer.Handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var pages, out _, 0);
+                return (writes, commits, pages);
+            }
+            finally
+            {
+                ExitGate();
+            }
+        }
+    }
+
     private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
     {
-        if (write || readerConnectionString is null)
+        if (write)
         {
-            lock (gate)
+            return WriteInGroup(operation);
+        }
+        if (readerConnectionString is null)
+        {
+            // In memory there is one connection: a read runs there as a write would, and may write.
+            gate.Enter();
+            try
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                var result = InTransaction(writer, writerStatements, writable: true, operation);
-                checkpointer?.Committed();
-                return result;
+                return InTransaction(writer, writerStatements, writable: true, operation);
+            }
+            finally
+            {
+                ExitGate();
             }
         }
         // A read takes the writer's connection when no one holds it: its page cache is current,
@@ -100,7 +140,7 @@ public sealed class SqliteStore : BackendStore
             }
             finally
             {
-                gate.Exit();
+                ExitGate();
             }
         }
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -112,6 +152,298 @@ public sealed class SqliteStore : BackendStore
         finally
         {
             GiveBack(reader);
+        }
+    }
+
+    /// <summary>
+    /// Queues the write; whoever then finds the writer's connection free commits every write queued
+    /// by then, and each caller returns only after the commit that holds its write. A lone write
+    /// waits for no company: a group is whatever queued while the writer was busy.
+    /// </summary>
+    private T WriteInGroup<T>(Func<StoreTransaction, T> operation)
+    {
+        var pending = new Pending<T>(operation);
+        waiting.Enqueue(pending);
+        while (true)
+        {
+            pending.Signal.Reset();
+            if (pending.Done)
+            {
+                return pending.Outcome();
+            }
+            if (gate.TryEnter())
+            {
+                try
+                {
+                    CommitWaiting();
+                }
+                finally
+                {
+                    ExitGate();
+                }
+                continue;
+            }
+            // Woken when the write is done or the writer is free again.
+            pending.Signal.Wait();
+        }
+    }
+
+    /// <summary>
+    /// Queues the write and returns at once; the commit runs on a pool thread after the work queued
+    /// there before it (on a busy server, further requests whose writes then join the group).
+    /// </summary>
+    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    {
+        if (readerConnectionString is null)
+        {
+            // In memory (tests, the game's own stand-ins) every answer stays immediate.
+            return base.WriteAsync(operation);
+        }
+        var pending = new Pending<T>(operation, this);
+        waiting.Enqueue(pending);
+        ScheduleCommit();
+        return pending.Answer!.Task;
+    }
+
+    private int commitScheduled;
+
+    private void ScheduleCommit()
+    {
+        if (Interlocked.Exchange(ref commitScheduled, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static store => store.CommitPass(), this, preferLocal: false);
+        }
+    }
+
+    private void CommitPass()
+    {
+        Volatile.Write(ref commitScheduled, 0);
+        // Taken: whoever holds the connection wakes the queue's head when it lets go.
+        if (!waiting.IsEmpty && gate.TryEnter())
+        {
+            try
+            {
+                CommitWaiting();
+            }
+            finally
+            {
+                ExitGate();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Releases the writer's connection and wakes the first queued write, which commits the group
+    /// (a write that found the connection taken waits for this).
+    /// </summary>
+    private void ExitGate()
+    {
+        gate.Exit();
+        Interlocked.MemoryBarrier();
+        if (!waiting.TryPeek(out var next))
+        {
+            return;
+        }
+        if (next.Waits)
+        {
+            next.Signal.Set();
+            return;
+        }
+        ScheduleCommit();
+        // A caller waiting on its thread behind it may hold the pool's last free thread, which the
+        // scheduled commit needs: it commits the group itself.
+        foreach (var queued in waiting)
+        {
+            if (queued.Waits)
+            {
+                queued.Signal.Set();
+                break;
+            }
+        }
+    }
+
+    /// <summary>Under the gate: commits every queued write as one group and answers each.</summary>
+    private void CommitWaiting()
+    {
+        while (waiting.TryDequeue(out var pending))
+        {
+            batch.Add(pending);
+        }
+        try
+        {
+            if (disposed)
+            {
+                foreach (var pending in batch)
+                {
+                    pending.Fail(new ObjectDisposedException(nameof(SqliteStore)));
+                }
+                return;
+            }
+            CommitGroup();
+        }
+        catch (Exception ex)
+        {
+            // Even ending the transaction failed: no write of the group is answered as done. (On a
+            // pool thread an escaping exception would end the process; each caller gets it instead.)
+            foreach (var pending in batch)
+            {
+                if (!pending.Failed)
+                {
+                    pending.Fail(ex);
+                }
+            }
+        }
+        finally
+        {
+            foreach (var pending in batch)
+            {
+                pending.Finish();
+            }
+            batch.Clear();
+        }
+    }
+
+    private void CommitGroup()
+    {
+        // A lone write runs as before, without a savepoint. If SQLite ends the transaction itself
+        // inside one write (a full disk), the writes before it were rolled back too, unanswered:
+        // they run again in a new transaction without the failed one.
+        var open = batch.Count;
+        while (open > 0)
+        {
+            var grouped = open > 1;
+            var ran = 0;
+            Step(writerStatements, writer, "BEGIN IMMEDIATE");
+            try
+            {
+                foreach (var pending in batch)
+                {
+                    if (pending.Failed)
+                    {
+                        continue;
+                    }
+                    if (!grouped)
+                    {
+                        pending.Run(new StoreTransaction(writer, null, Dialect, true, writerStatements));
+                        ran++;
+                        continue;
+                    }
+                    Step(writerStatements, writer, "SAVEPOINT write");
+                    try
+                    {
+                        pending.Run(new StoreTransaction(writer, null, Dialect, true, writerStatements));
+                        Step(writerStatements, writer, "RELEASE write");
+                        ran++;
+                    }
+                    catch (Exception ex) when (raw.sqlite3_get_autocommit(writer.Handle) == 0)
+                    {
+                        Step(writerStatements, writer, "ROLLBACK TO write");
+                        Step(writerStatements, writer, "RELEASE write");
+                        pending.Fail(ex);
+                        open--;
+                    }
+                    catch (Exception ex)
+                    {
+                        pending.Fail(ex);
+                        open--;
+                        throw new GroupLostException();
+                    }
+                }
+                Step(writerStatements, writer, "COMMIT");
+            }
+            catch (GroupLostException)
+            {
+                continue;
+            }
+            catch (Exception ex)
+            {
+                if (raw.sqlite3_get_autocommit(writer.Handle) == 0)
+                {
+                    Step(writerStatements, writer, "ROLLBACK");
+                }
+                // The commit failed (or a lone write did): nothing of the group landed.
+                foreach (var pending in batch)
+                {
+                    if (!pending.Failed)
+                    {
+                        pending.Fail(ex);
+                    }
+                }
+                return;
+            }
+            // Committed: from here no failure may touch the group's answers.
+            writes += ran;
+            commits++;
+            checkpointer?.Committed(ran);
+            return;
+        }
+    }
+
+    private sealed class GroupLostException : Exception;
+
+    /// <summary>A queued write: its operation and, once its group committed or failed, its answer.</summary>
+    private abstract class Pending(SqliteStore? store)
+    {
+        private volatile bool done;
+
+        /// <summary>Set when the write is answered, and to wake its caller to commit the queue (a caller that waits).</summary>
+        public ManualResetEventSlim Signal { get; } = new(false, spinCount: 1);
+
+        /// <summary>Its caller waits on its thread; if not, the queue is committed on a pool thread instead.</summary>
+        public bool Waits => store is null;
+
+        public bool Done => done;
+
+        public Exception? Error { get; private set; }
+
+        public bool Failed => Error is not null;
+
+        public abstract void Run(StoreTransaction transaction);
+
+        public void Fail(Exception error) => Error = error;
+
+        public void Finish()
+        {
+            done = true;
+            Signal.Set();
+            Answered();
+        }
+
+        protected abstract void Answered();
+    }
+
+    private sealed class Pending<T>(Func<StoreTransaction, T> operation, SqliteStore? store = null) : Pending(store)
+    {
+        private T result = default!;
+
+        /// <summary>For a caller that does not wait: continued on the pool, never inside the group.</summary>
+        public TaskCompletionSource<T>? Answer { get; } = store is null ? null : new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override void Answered()
+        {
+            if (Answer is null)
+            {
+                return;
+            }
+            if (Error is not null)
+            {
+                Answer.SetException(Error);
+            }
+            else
+            {
+                Answer.SetResult(result);
+            }
+        }
+
+        public override void Run(StoreTransaction transaction) => result = operation(transaction);
+
+        public T Outcome()
+        {
+            if (Error is not null)
+            {
+                ExceptionDispatchInfo.Throw(Error);
+            }
+            return result;
         }
     }
 
@@ -200,9 +532,11 @@ public sealed class SqliteStore : BackendStore
         }
     }
 
+    /// <summary>Waits for the group being committed; every write queued after it is answered with an error.</summary>
     public override void Dispose()
     {
-        lock (gate)
+        gate.Enter();
+        try
         {
             if (disposed)
             {
@@ -213,6 +547,11 @@ public sealed class SqliteStore : BackendStore
             DisposeReaders();
             writerStatements.Dispose();
             writer.Dispose();
+            CommitWaiting();
+        }
+        finally
+        {
+            ExitGate();
         }
     }
 
@@ -246,10 +585,12 @@ public sealed class SqliteStore : BackendStore
 
         public int Runs => Volatile.Read(ref runs);
 
-        /// <summary>Called by the writer after each commit, under its lock.</summary>
-        public void Committed()
+        /// <summary>Called by the writer after each commit, under its lock, with the writes it held.</summary>
+        public void Committed(int writes)
         {
-            if (++commits % Interval == 0 && due.CurrentCount == 0)
+            var before = commits / Interval;
+            commits += writes;
+            if (commits / Interval != before && due.CurrentCount == 0)
             {
                 due.Release();
             }
