@@ -198,11 +198,13 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'sprite',n:'btn_shop',x:1040.25,y:650.2,w:40,h:40,r:33.1,c:'#ffffff',a:1}",
         ];
         // The second sheet has the same poses taller and turned: their pictures are cut to the ink
-        // found for the first sheet's, scaled and mirrored.
+        // found for the first sheet's, scaled and mirrored. The third has the first's turned at
+        // their own heights: their pictures are the first's mirrored.
         var sheets = new[]
         {
             ("art-kept-direct", Figures(0, false).Concat(labels).Concat(sprites)),
             ("art-kept-direct-2", Figures(45, true)),
+            ("art-kept-direct-3", Figures(0, true)),
         };
         var number = 3_000_000;
         foreach (var (name, drawn) in sheets)

@@ -128,11 +128,13 @@ function drawPosed(d) {
     e = figureCache.get(key);
   }
   // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
-  // and paints while the page waits for the next frame.
-  if (e === undefined && key && (Figures.painted < PAINTS || performance.now() - Figures.frameStart < PAINT_MS)) {
+  // and paints while the page waits for the next frame. One drawn directly already is painted
+  // when it is wanted again: a crowd in step wants each new pose many times in one frame.
+  if (e === undefined && key && (Figures.painted < PAINTS || pending.has(key) || performance.now() - Figures.frameStart < PAINT_MS)) {
     Figures.painted++;
     e = posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry);
     figureCache.set(key, e);
+    pending.delete(key);
   }
   if (e === undefined) {
     ctx.save();
@@ -154,6 +156,11 @@ function drawPosed(d) {
 // A pose's picture at u device pixels a unit, anchored at the feet; with its shadow when rx > 0.
 // Its ink, once found for a shape at one size and facing, is scaled and turned for the others.
 function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
+  // The same pose facing the other way, if kept, is mirrored: its shadow and glows sit on the feet's
+  // line, on a pixel edge, so the copy is pixel for pixel the mirrored painting, at a small part of
+  // its cost.
+  const other = figureCache.map.get(shape + "|" + u + "|" + -flip + (rx > 0 ? "|" + rx + "|" + ry : ""));
+  if (other !== undefined) return mirroredPicture(other);
   // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
   const ox = Math.round(200 * u), oy = Math.round(240 * u);
   const known = inks.get(shape);
@@ -174,6 +181,16 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
     inks.set(shape, flip > 0 ? [l / u, t / u, r / u, b / u] : [-r / u, t / u, -l / u, b / u]);
   }
   return e;
+}
+
+function mirroredPicture(e) {
+  const w = e.canvas.width, h = e.canvas.height;
+  const out = new OffscreenCanvas(w, h);
+  const g = out.getContext("2d");
+  g.imageSmoothingEnabled = false;
+  g.setTransform(-1, 0, 0, 1, w, 0);
+  g.drawImage(e.canvas, 0, 0);
+  return { canvas: out.transferToImageBitmap(), ox: w - e.ox, oy: e.oy, ink: [-e.ink[2], e.ink[1], -e.ink[0], e.ink[3]] };
 }
 
 // Ink boxes by shape in local units facing +x, and the pixels added round one scaled from them.
