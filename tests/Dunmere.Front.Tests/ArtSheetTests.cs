@@ -230,6 +230,38 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)).slice(0, 6); }");
+        // Walks step 24 times a loop, swings 40 times a second; both ways round.
+        string Frame(int steps) => "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", looks.Select((n, i) =>
+        {
+            var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+            var (an, ad, at) = i % 2 == 0 ? ("walk", 0.8, (3 + steps) * 0.8 / 24) : ("attack1", 0.8, (4 + steps) / 40.0);
+            var at3 = at.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+            var ad3 = ad.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at3},ad:{ad3},tt:{at3},ev:[0.4],x:{120 + (i * 200)},y:300,w:110,h:150,c:'#ffffff',a:1{(i % 3 == 1 ? ",flip:true" : "")}}}";
+        })) + "]";
+        const string Painted = "() => window.dunmere.figures.painted";
+        const string Idle = "() => new Promise((done) => setTimeout(() => requestIdleCallback(() => requestIdleCallback(done)), 400))";
+
+        await Show(page, Frame(0), 4_000_001);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "the first frame painted none of its poses");
+        await page.EvaluateAsync(Idle);
+        await Show(page, Frame(1), 4_000_002);
+        Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
+        // Three steps on is not ahead: that frame paints its own.
+        await Show(page, Frame(4), 4_000_003);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses three steps on were kept already");
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
     public async Task Sound_waits_for_the_first_touch_then_follows_the_frames_music_and_effects()
     {
         var chromium = HeadlessChromium.FindOrSkip();
