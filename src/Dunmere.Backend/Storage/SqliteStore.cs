@@ -671,11 +671,12 @@ public sealed class SqliteStore : BackendStore
             ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
             CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
             """;
-        // Version 3: the rank counts (see RankCounts), built from the rows already there.
+        // Version 3: the rank counts (see RankCounts), built from the rows already there; version 4
+        // adds a level of them, built the same way.
         var third = """
             CREATE TABLE IF NOT EXISTS rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
                 PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
-            PRAGMA user_version = 3;
+            PRAGMA user_version = 4;
             """;
         create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
         create.ExecuteNonQuery();
