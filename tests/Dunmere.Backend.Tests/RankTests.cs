@@ -40,7 +40,7 @@ public class RankTests
         var random = new Random(1000 + (int)board);
         var nextTie = -1L;
         long Tie() => board == Board.SparseTies ? nextTie -= random.NextInt64(1, 1L << 22) : nextTie--;
-        int[] crowded = [0, 1, -1, 1023, 1024, -1024, -1025, (1 << 20) - 1, 1 << 20, 7];
+        int[] crowded = [0, 1, -1, 31, 32, -32, -33, 1023, 1024, -1024, -1025, (1 << 20) - 1, 1 << 20, 7];
         int Value() => board switch
         {
             Board.CrowdedTies => crowded[random.Next(crowded.Length)],

@@ -9,16 +9,21 @@ namespace Dunmere.Backend.Tests;
 public class SchemaUpgradeTests
 {
     // What each older schema lacked, undone on a current database of the same store.
+    private const string SqliteVersion3 = "DELETE FROM rank_counts WHERE level = 6; PRAGMA user_version = 3;";
     private const string SqliteVersion2 = "DROP TABLE rank_counts; PRAGMA user_version = 2;";
     private const string SqliteVersion1 =
         "DROP TABLE rank_counts; DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; PRAGMA user_version = 1;";
+    private const string PostgresVersion3 =
+        "DELETE FROM rank_counts WHERE level = 6; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (3);";
     private const string PostgresVersion2 =
+        "DELETE FROM rank_counts WHERE level = 6; " +
         "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; DROP SEQUENCE login; " +
         "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (2);";
 
     [Theory]
     [InlineData(SqliteVersion1)]
     [InlineData(SqliteVersion2)]
+    [InlineData(SqliteVersion3)]
     public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade)
     {
         using var database = TestDatabase.SqliteFile();
@@ -32,15 +37,18 @@ public class SchemaUpgradeTests
         });
     }
 
-    [PostgresFact]
-    public void An_older_postgres_database_opens_with_its_data_whole()
+    public static IEnumerable<string> PostgresDowngrades() => [nameof(PostgresVersion2), nameof(PostgresVersion3)];
+
+    [Theory]
+    [PostgresData(nameof(PostgresDowngrades))]
+    public void An_older_postgres_database_opens_with_its_data_whole(string version)
     {
         using var database = TestDatabase.Postgres();
         UpgradeKeepsEverything(database, () =>
         {
             using var connection = new NpgsqlConnection(database.PostgresConnectionString);
             connection.Open();
-            using var command = new NpgsqlCommand(PostgresVersion2, connection);
+            using var command = new NpgsqlCommand(version == nameof(PostgresVersion2) ? PostgresVersion2 : PostgresVersion3, connection);
             command.ExecuteNonQuery();
         });
     }
@@ -60,7 +68,8 @@ public class SchemaUpgradeTests
             service.UpdateUserData(oldSession, save, DataPermission.Public);
             service.AddCurrency(oldSession, "RB", 70);
             service.UpdateStatistics(oldSession, new Dictionary<string, int> { ["stage"] = 12 });
-            service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["stage"] = 30 });
+            // In another block of 32 values than 12: its rank needs the counts the oldest schemas lack.
+            service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["stage"] = 40 });
             service.AddFriend(oldSession, friend);
         }
         downgrade();
@@ -72,7 +81,7 @@ public class SchemaUpgradeTests
             Assert.Equal(70, service.GetCurrencies(oldSession).Single(c => c.Code == "RB").Balance);
             // The rank counts, where the old schema had none, are built from the rows.
             var board = service.GetLeaderboardAroundPlayer(oldSession, "stage", 10);
-            Assert.Equal([(friend, 30), (me, 12)], board.Entries.Select(e => (e.AccountId, e.Value)));
+            Assert.Equal([(0, friend, 40), (1, me, 12)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
             Assert.Equal([friend], service.GetFriends(oldSession).Select(f => f.AccountId));
             // A session of before the upgrade gives way to a later login's claim.
             var newSession = service.LoginWithCustomId("player", false).Session;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dunmere.Backend.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Dunmere.Backend.Tests;
@@ -81,6 +82,28 @@ public class StoreTests
             await writer.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal((post * 10, post), seen);
         }
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    public void The_calls_of_a_battle_and_a_login_reuse_their_prepared_statements(string kind)
+    {
+        using var database = kind == "file" ? TestDatabase.SqliteFile() : TestDatabase.SqliteMemory();
+        using var store = (SqliteStore)database.Open();
+        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var sessions = Enumerable.Range(0, 12).Select(i => service.LoginWithCustomId($"player-{i}", true).Session).ToList();
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var (session, i) in sessions.Select((s, i) => (s, i)))
+            {
+                service.UpdateStatistics(session, new Dictionary<string, int> { ["day"] = (i * 37) + round, ["pvp"] = i });
+                service.GetLeaderboardAroundPlayer(session, "day", 1 + ((i + round) % 10));
+                service.GetLeaderboard(session, "pvp", round, 2 + i);
+            }
+            service.LoginWithCustomId($"player-{round}", false);
+        }
+        Assert.Equal(0, store.Reprepares);
     }
 
     [Fact]

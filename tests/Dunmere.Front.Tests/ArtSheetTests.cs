@@ -198,11 +198,13 @@ public class ArtSheetTests(ITestOutputHelper output)
             "{k:'sprite',n:'btn_shop',x:1040.25,y:650.2,w:40,h:40,r:33.1,c:'#ffffff',a:1}",
         ];
         // The second sheet has the same poses taller and turned: their pictures are cut to the ink
-        // found for the first sheet's, scaled and mirrored.
+        // found for the first sheet's, scaled and mirrored. The third has the first's turned at
+        // their own heights: their pictures are the first's mirrored.
         var sheets = new[]
         {
             ("art-kept-direct", Figures(0, false).Concat(labels).Concat(sprites)),
             ("art-kept-direct-2", Figures(45, true)),
+            ("art-kept-direct-3", Figures(0, true)),
         };
         var number = 3_000_000;
         foreach (var (name, drawn) in sheets)
@@ -225,6 +227,78 @@ public class ArtSheetTests(ITestOutputHelper output)
                 Assert.True(diff[1] < diff[0] * 0.03, $"{name}, {what}: {diff[1]} of {diff[0]} inked pixels differ between the kept pictures and direct drawing");
             }
         }
+    }
+
+    [SkippableFact]
+    public async Task A_label_in_its_first_frame_is_drawn_directly_as_its_kept_picture_shows_it_after()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // Sizes, colours, two lines, off whole pixels, a bold one, one in a list's clip.
+        const string Items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1},"
+            + "{k:'label',t:'이웃 섬 주민 12',fs:24,x:200.3,y:160.6,w:300,h:30,c:'#ffffff',a:1},"
+            + "{k:'label',t:'999999999957343/1000000000000000',fs:14,x:560.5,y:160.2,w:300,h:16,c:'#ffe070',a:1},"
+            + "{k:'label',t:'랭킹 Ranking',fs:36,x:960.25,y:170.4,w:300,h:40,c:'#ffffff',a:1},"
+            + "{k:'label',t:'Day 100\\nTime 0:42',fs:28,x:300.7,y:400.3,w:240,h:70,c:'#a0e0ff',a:0.8},"
+            + "{k:'label',t:'1200',fs:18,x:700.4,y:420.5,w:80,h:20,c:'#ff6060',a:1,clip:[660,405,720,440]}]";
+        await Show(page, Items, 5_000_001);
+        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }");
+        await Show(page, Items, 5_000_002);
+        // Of the pixels either frame inks, how many differ by more than 16 in a channel.
+        var diff = await page.EvaluateAsync<int[]>("""
+            () => {
+              const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+              const was = window.kept; let ink = 0, off = 0;
+              for (let i = 0; i < now.length; i += 4) {
+                const a = now[i] !== now[0] || now[i + 1] !== now[1] || now[i + 2] !== now[2];
+                const b = was[i] !== was[0] || was[i + 1] !== was[1] || was[i + 2] !== was[2];
+                if (!a && !b) continue;
+                ink++;
+                if (Math.max(Math.abs(now[i] - was[i]), Math.abs(now[i + 1] - was[i + 1]), Math.abs(now[i + 2] - was[i + 2])) > 16) off++;
+              }
+              return [ink, off];
+            }
+            """);
+        var (inked, off) = (diff[0], diff[1]);
+        output.WriteLine($"{off} of {inked} inked pixels differ by more than 16 between the first frame and the kept pictures");
+        Assert.True(inked > 5_000, "almost nothing drawn");
+        Assert.True(off < inked * 0.005, $"{off} of {inked} inked pixels differ between the first frame and the kept pictures");
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
+    public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        var looks = await page.EvaluateAsync<string[]>("() => { const f = window.dunmere.figures.table.figures; return Object.keys(f).filter((n) => !['logo', 'slash'].includes(f[n].body)).slice(0, 6); }");
+        // Walks step 24 times a loop, swings 40 times a second; both ways round.
+        string Frame(int steps) => "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", looks.Select((n, i) =>
+        {
+            var path = n.StartsWith("hero", StringComparison.Ordinal) ? "hero" : n.StartsWith("guardian", StringComparison.Ordinal) ? "guardian" : "enemy";
+            var (an, ad, at) = i % 2 == 0 ? ("walk", 0.8, (3 + steps) * 0.8 / 24) : ("attack1", 0.8, (4 + steps) / 40.0);
+            var at3 = at.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+            var ad3 = ad.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+            return $"{{k:'figure',sk:'Skeletons/{path}/{n}',an:'{an}',at:{at3},ad:{ad3},tt:{at3},ev:[0.4],x:{120 + (i * 200)},y:300,w:110,h:150,c:'#ffffff',a:1{(i % 3 == 1 ? ",flip:true" : "")}}}";
+        })) + "]";
+        const string Painted = "() => window.dunmere.figures.painted";
+        const string Idle = "() => new Promise((done) => setTimeout(() => requestIdleCallback(() => requestIdleCallback(done)), 400))";
+
+        await Show(page, Frame(0), 4_000_001);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "the first frame painted none of its poses");
+        await page.EvaluateAsync(Idle);
+        await Show(page, Frame(1), 4_000_002);
+        Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
+        // Three steps on is not ahead: that frame paints its own.
+        await Show(page, Frame(4), 4_000_003);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses three steps on were kept already");
+        Assert.Empty(errors);
     }
 
     [SkippableFact]

@@ -140,6 +140,10 @@ public sealed class PostgresStore : BackendStore
             CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
             CREATE SEQUENCE login;
             """),
+        // The rank counts' level of values in blocks of 32 (see RankCounts), from the rows.
+        (4, """
+            INSERT INTO rank_counts (name, level, k1, k2, n) SELECT name, 6, 0, value >> 5, COUNT(*) FROM statistics GROUP BY name, value >> 5;
+            """),
     ];
 
     private void Migrate()

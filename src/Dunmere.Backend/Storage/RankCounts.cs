@@ -8,13 +8,15 @@ namespace Dunmere.Backend;
 /// <item>level 1: one value, ties in blocks of 2^10 (k1 = value, k2 = tie &gt;&gt; 10)</item>
 /// <item>level 2: one value, ties in blocks of 2^20 (k1 = value, k2 = tie &gt;&gt; 20)</item>
 /// <item>level 3: one value (k2 = value)</item>
+/// <item>level 6: values in blocks of 2^5 (k2 = value &gt;&gt; 5)</item>
 /// <item>level 4: values in blocks of 2^10 (k2 = value &gt;&gt; 10)</item>
 /// <item>level 5: values in blocks of 2^20 (k2 = value &gt;&gt; 20)</item>
 /// </list>
 /// The rows ahead of a score are the rows in its tie block of 2^10 that are ahead (level 0, read
 /// from the rows themselves), plus the later blocks of each level inside the next level's block.
-/// Each part reads at most 1,024 rows of one index range (level 5 at most 4,096; level 2 one per
-/// million posts at that value), however many players the board holds.
+/// Each part reads at most 1,024 rows of one index range (levels 3 and 6 at most 32, level 5 at
+/// most 4,096; level 2 one per million posts at that value), however many players the board holds.
+/// Level 6 came last (schema version 4), so it keeps its number out of order.
 /// </summary>
 internal static class RankCounts
 {
@@ -31,6 +33,12 @@ internal static class RankCounts
     // x | (2^10 - 1): the last key of x's block at the next level, negative keys included.
     private const long BlockEnd = (1L << Bits) - 1;
 
+    // Values step up in blocks of 2^5 first: a board's values sit close together, and a block of
+    // 1,024 of them summed row by row was a third of a rank's time.
+    private const int SmallBits = 5;
+
+    private const long SmallBlockEnd = (1L << SmallBits) - 1;
+
     public static Key[] Keys(StoreTransaction.StoredScore score)
     {
         long v = score.Value, t = score.Tie;
@@ -41,6 +49,7 @@ internal static class RankCounts
             new(3, 0, v),
             new(4, 0, v >> Bits),
             new(5, 0, v >> (2 * Bits)),
+            new(6, 0, v >> SmallBits),
         ];
     }
 
@@ -52,6 +61,7 @@ internal static class RankCounts
         ("0", "value"),
         ("0", $"value >> {Bits}"),
         ("0", $"value >> {2 * Bits}"),
+        ("0", $"value >> {SmallBits}"),
     ];
 
     public static Part[] AheadParts(StoreTransaction.StoredScore score)
@@ -62,7 +72,8 @@ internal static class RankCounts
             new(0, v, t, t | BlockEnd),
             new(1, v, t >> Bits, (t >> Bits) | BlockEnd),
             new(2, v, t >> (2 * Bits), long.MaxValue),
-            new(3, 0, v, v | BlockEnd),
+            new(3, 0, v, v | SmallBlockEnd),
+            new(6, 0, v >> SmallBits, (v >> SmallBits) | SmallBlockEnd),
             new(4, 0, v >> Bits, (v >> Bits) | BlockEnd),
             new(5, 0, v >> (2 * Bits), long.MaxValue),
         ];

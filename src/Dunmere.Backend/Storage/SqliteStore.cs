@@ -46,6 +46,8 @@ public sealed class SqliteStore : BackendStore
     {
         writer = new SqliteConnection(connectionString);
         writer.Open();
+        // Lets Reprepares find the connection's statements; they are prepared once, so tracking costs nothing later.
+        writer.Handle!.enable_sqlite3_next_stmt(true);
         Execute(writer, "PRAGMA journal_mode = WAL;");
         Execute(writer, "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA busy_timeout = 5000;");
@@ -86,6 +88,34 @@ public sealed class SqliteStore : BackendStore
 
     /// <summary>Writes queued for the writer's connection and not yet taken into a group (tests wait on it).</summary>
     internal int Queued => waiting.Count;
+
+    /// <summary>
+    /// How often SQLite threw a prepared statement of the writer's connection away and parsed it
+    /// again (a plan made for one bound value, or a changed schema); each costs as much as the query (tests).
+    /// </summary>
+    internal int Reprepares
+    {
+        get
+        {
+            gate.Enter();
+            try
+            {
+                var count = 0;
+                for (var statement = raw.sqlite3_next_stmt(writer.Handle, null); statement is not null; statement = raw.sqlite3_next_stmt(writer.Handle, statement))
+                {
+                    count += raw.sqlite3_stmt_status(statement, StatementReprepares, 0);
+                }
+                return count;
+            }
+            finally
+            {
+                ExitGate();
+            }
+        }
+    }
+
+    // SQLITE_STMTSTATUS_REPREPARE, which the raw bindings name no constant for.
+    private const int StatementReprepares = 5;
 
     /// <summary>Writes run and transactions that committed them, and the pages SQLite wrote for them (the WAL's frames).</summary>
     internal (long Writes, long Commits, long Pages) WriteCounts
@@ -671,11 +701,12 @@ public sealed class SqliteStore : BackendStore
             ALTER TABLE sessions ADD COLUMN claimed INTEGER NOT NULL DEFAULT 0;
             CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
             """;
-        // Version 3: the rank counts (see RankCounts), built from the rows already there.
+        // Version 3: the rank counts (see RankCounts), built from the rows already there; version 4
+        // adds a level of them, built the same way.
         var third = """
             CREATE TABLE IF NOT EXISTS rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
                 PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
-            PRAGMA user_version = 3;
+            PRAGMA user_version = 4;
             """;
         create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
         create.ExecuteNonQuery();

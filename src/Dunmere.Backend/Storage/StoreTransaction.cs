@@ -376,18 +376,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
     }
 
+    // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
+    // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
     public List<LeaderboardEntry> Top(string name, int start, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n ORDER BY s.value DESC, s.tie DESC LIMIT @c OFFSET @s",
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n ORDER BY s.value DESC, s.tie DESC LIMIT +@c OFFSET +@s",
             start, 1, ("@n", name), ("@c", count), ("@s", start));
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
     public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT @c",
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c",
             position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
     public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) =>
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT @c",
+        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c",
             position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     // Coupons

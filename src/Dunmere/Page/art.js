@@ -768,23 +768,44 @@ export function orb(g, x, y, r, core, edge) {
 
 const labelCache = new ImageCache(32e6);
 // A font that arrives late would otherwise stay drawn in its stand-in.
-if (document.fonts) document.fonts.addEventListener("loadingdone", () => labelCache.clear());
+if (document.fonts) document.fonts.addEventListener("loadingdone", () => { labelCache.clear(); measured.clear(); });
 
-// The label's picture, or null for no text.
+// Labels measured but not kept yet, by key: a text is painted as a picture the second frame it
+// is drawn in, and drawn directly in its first, so a number that changes every frame (a bar's
+// points, a count) is not painted to be thrown away, nor a list's row that is never scrolled to.
+const measured = new Map();
+const MEASURED = 4096;
+// Each font stack by a short name for the keys.
+const stacks = new Map();
+
+// The label's picture (or its measure, for a text not kept yet), or null for no text.
 export function labelFor(d) {
   const fs = Math.max(1, d.fs);
   const text = String(d.t);
   if (!text) return null;
-  return labelImage(text, labelFont(fs, text), fs, d.c);
+  const stack = fontFor(text);
+  let name = stacks.get(stack);
+  if (name === undefined) stacks.set(stack, (name = stacks.size + ":"));
+  const key = name + fs + "|" + d.c + "|" + scale + "|" + text;
+  const e = labelCache.get(key);
+  if (e !== undefined) return e;
+  let m = measured.get(key);
+  if (m === undefined) {
+    if (measured.size >= MEASURED) measured.clear();
+    m = measureLabel(text, labelFont(fs, stack), fs, d.c);
+    m.key = key;
+    measured.set(key, m);
+  }
+  return m;
 }
 
-function labelFont(fs, text) {
-  return (fs >= 30 ? "bold " : "") + fs + "px " + fontFor(text);
+function labelFont(fs, stack) {
+  return (fs >= 30 ? "bold " : "") + fs + "px " + stack;
 }
 
 // Where a label inside a list is drawn: x, y, w, h.
 export function labelBox(d, e) {
-  return [d.x - e.ox / scale, d.y - e.oy / scale, e.canvas.width / scale, e.canvas.height / scale];
+  return [d.x - e.ox / scale, d.y - e.oy / scale, e.w / scale, e.h / scale];
 }
 
 export function drawLabel(d, e = labelFor(d)) {
@@ -797,11 +818,27 @@ export function drawLabel(d, e = labelFor(d)) {
     x = Math.min(Math.max(x, e.widest / 2 + m), W - e.widest / 2 - m);
     y = Math.min(Math.max(y, e.top + fs / 2 + m), H - (e.lines - 0.5) * fs - m + e.top);
   }
-  if (stats.cached) {
+  // A see-through label is painted at once: drawn directly, its rim would show through its text.
+  if (stats.cached && !e.canvas) {
+    if (ctx.globalAlpha < 1 || (e.drawn !== undefined && e.drawn !== stats.framesDrawn)) e = keepLabel(e);
+    else e.drawn = stats.framesDrawn;
+  }
+  if (stats.cached && e.canvas) {
     blit(e, x, y, !d.r);
     return;
   }
-  ctx.font = labelFont(fs, String(d.t));
+  if (stats.cached) {
+    // Where its picture would be copied, at the picture's own scale, so the two look alike.
+    ctx.save();
+    const t = ctx.getTransform();
+    if (!d.r) ctx.setTransform(scale, 0, 0, scale, Math.round(scale * x), Math.round(scale * y));
+    else if (t.b === 0 && t.c === 0 && t.a > 0 && t.d > 0) ctx.setTransform(scale, 0, 0, scale, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
+    else ctx.translate(x, y);
+    penLines(ctx, e);
+    ctx.restore();
+    return;
+  }
+  ctx.font = labelFont(fs, fontFor(String(d.t)));
   labelPen(ctx, d.c, e.rim);
   String(d.t).split("\n").forEach((line, i) => {
     ctx.strokeText(line, x, y - e.top + i * fs);
@@ -819,19 +856,26 @@ function labelPen(g, colour, rim) {
   g.lineJoin = "round";
 }
 
-// A label's text with its dark rim, drawn once per text, font, colour and screen scale.
-function labelImage(text, font, fs, colour) {
-  const key = font + "|" + colour + "|" + scale + "|" + text;
-  let e = labelCache.get(key);
-  if (e !== undefined) return e;
-  // Measured as drawn: centred on the middle of the line.
+// A measured label's lines around (0, 0) on g, in stage units.
+function penLines(g, m) {
+  g.font = m.font;
+  labelPen(g, m.colour, m.rim);
+  m.texts.forEach((line, i) => {
+    g.strokeText(line, 0, i * m.fs - m.top);
+    g.fillText(line, 0, i * m.fs - m.top);
+  });
+}
+
+// A label's size as drawn, centred on the middle of each line, and where its anchor falls in its
+// picture (device pixels).
+function measureLabel(text, font, fs, colour) {
   probe.font = font;
   probe.textAlign = "center";
   probe.textBaseline = "middle";
   const rim = Math.max(3, fs / 7);
-  const lines = text.split("\n");
+  const texts = text.split("\n");
   let widest = 0, left = 0, right = 0, up = 0, down = 0;
-  for (const line of lines) {
+  for (const line of texts) {
     const m = probe.measureText(line);
     widest = Math.max(widest, m.width);
     left = Math.max(left, m.actualBoundingBoxLeft ?? m.width / 2);
@@ -839,22 +883,27 @@ function labelImage(text, font, fs, colour) {
     up = Math.max(up, m.actualBoundingBoxAscent ?? fs);
     down = Math.max(down, m.actualBoundingBoxDescent ?? fs);
   }
-  const top = (lines.length - 1) * fs / 2;
+  const top = (texts.length - 1) * fs / 2;
   const pad = rim + 2;
-  const ox = Math.ceil((left + pad) * scale), oy = Math.ceil((top + up + pad) * scale);
   // One pixel more each way for the anchor rounded up to a whole pixel.
-  const drawn = cutPicture((left + right + pad * 2) * scale + 1, (top * 2 + up + down + pad * 2) * scale + 1, ox, oy, (g) => {
-    g.translate(ox, oy);
+  const cw = (left + right + pad * 2) * scale + 1, ch = (top * 2 + up + down + pad * 2) * scale + 1;
+  return {
+    ox: Math.ceil((left + pad) * scale), oy: Math.ceil((top + up + pad) * scale), cw, ch,
+    w: Math.max(1, Math.ceil(cw)), h: Math.max(1, Math.ceil(ch)),
+    widest, rim, top, lines: texts.length, texts, font, fs, colour,
+  };
+}
+
+// A label's text with its dark rim, drawn once per text, font, colour and screen scale.
+function keepLabel(m) {
+  measured.delete(m.key);
+  const drawn = cutPicture(m.cw, m.ch, m.ox, m.oy, (g) => {
+    g.translate(m.ox, m.oy);
     g.scale(scale, scale);
-    g.font = font;
-    labelPen(g, colour, rim);
-    lines.forEach((line, i) => {
-      g.strokeText(line, 0, i * fs - top);
-      g.fillText(line, 0, i * fs - top);
-    });
+    penLines(g, m);
   }, true);
-  e = { ...drawn, widest, rim, top, lines: lines.length };
-  labelCache.set(key, e);
+  const e = { ...m, ...drawn };
+  labelCache.set(m.key, e);
   return e;
 }
 

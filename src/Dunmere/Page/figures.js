@@ -34,8 +34,8 @@ Figures.trails = new Map();
 export function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
-  const key = d.o + "|" + d.sk;
-  let trail = Figures.trails.get(key);
+  const key = d.tr || Figures.trails.size ? d.o + "|" + d.sk : "";
+  let trail = key ? Figures.trails.get(key) : undefined;
   if (d.tr) {
     if (!trail) { trail = []; Figures.trails.set(key, trail); }
     const now = performance.now();
@@ -73,19 +73,64 @@ const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work"
 const POSE_LOOK = ["arm", "back", "legA", "legB", "lean", "bob", "fall", "glow", "flash", "draw", "open", "squash", "charge", "strike"];
 const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent: "#b0b8c0" };
 
-function drawPosed(d) {
+// What drawing a figure's pose takes: its look and pose, its size and facing, where its feet stand
+// on whole device pixels, its shadow, and the key of its kept picture (none for a slash's trail,
+// nor with pictures off).
+function planPose(d) {
   const look = figureLook(d) || PLAIN_LOOK;
-  if (look.body === "slash") { slash(d, look); return; }
+  if (look.body === "slash") return { look, slash: true, key: "" };
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   let at = Math.max(0, d.at || 0);
-  at = ONCE.has(an.replace(/_\d+$/, "")) ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
+  const once = ONCE.has(baseOf(an));
+  at = once ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
   const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look);
   const k = (d.h || 100) / 100;
   const flip = mirrored(d, look) ? -1 : 1;
   // Device pixels per local unit, as the figure is shown.
   const u = Math.pow(2, Math.round(Math.log2(k * scale) * SIZES) / SIZES);
-  if (d.r || u * 100 > CACHED_HEIGHT) {
+  const plan = { look, pose, k, flip, u, once, at, ad, large: !!d.r || u * 100 > CACHED_HEIGHT, key: "" };
+  if (plan.large) return plan;
+  plan.fx = Math.round(scale * d.x);
+  plan.fy = Math.round(scale * (d.y + d.h / 2));
+  const moved = plan.moved = pose.fall !== 0;
+  const sx = plan.sx = moved ? 0 : Math.round(flip * u * pose.dx), sy = plan.sy = moved ? 0 : Math.round(u * pose.lift);
+  // The shadow, sized with the figure as shown; in the figure's picture while the two stand
+  // together, one copy fewer.
+  const rx = plan.rx = look.body === "logo" ? 0 : Math.max(1, Math.round(d.w / d.h * 100 * u * 0.32 * (look.floats ? 0.7 : 1)));
+  const ry = plan.ry = Math.max(1, Math.round(Math.max(2 * scale, 3 * u)));
+  const baked = plan.baked = rx > 0 && pose.alpha === 1 && sx === 0 && sy === 0;
+  if (stats.cached) {
+    // The shape a pose has at every size and facing, then the size and facing of this one.
+    let shape = d.sk + "|" + d.att + "|" + d.c + (baked ? "|s" : "|");
+    for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
+    if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
+    plan.shape = shape;
+    plan.key = shape + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
+  }
+  return plan;
+}
+
+// An animation's name without its number ("attack_2" is an attack).
+const bases = new Map();
+function baseOf(an) {
+  let b = bases.get(an);
+  if (b === undefined) {
+    b = an.replace(/_\d+$/, "");
+    if (bases.size < 1000) bases.set(an, b);
+  }
+  return b;
+}
+
+function paintPlanned(d, p) {
+  return posePicture(p.shape, d, p.look, p.pose, p.u, p.flip, p.moved, p.baked ? p.rx : 0, p.ry);
+}
+
+function drawPosed(d) {
+  const p = planPose(d);
+  const { look, pose, flip } = p;
+  if (p.slash) { slash(d, look); return; }
+  if (p.large) {
     // Turned or large: drawn where it stands, every frame.
     ctx.save();
     ctx.translate(d.x, d.y + d.h / 2);
@@ -97,56 +142,44 @@ function drawPosed(d) {
       ctx.fill();
     }
     ctx.globalAlpha *= pose.alpha;
-    ctx.scale(flip * k, k);
+    ctx.scale(flip * p.k, p.k);
     posedBody(d, look, pose, true);
     ctx.restore();
     return;
   }
   // Copied on whole device pixels from the feet, with the stage's own transform set back after.
-  const fx = Math.round(scale * d.x), fy = Math.round(scale * (d.y + d.h / 2));
+  const { fx, fy, sx, sy, rx, ry, baked, key } = p;
   const alpha = ctx.globalAlpha;
-  const moved = pose.fall !== 0;
-  const sx = moved ? 0 : Math.round(flip * u * pose.dx), sy = moved ? 0 : Math.round(u * pose.lift);
-  // The shadow, sized with the figure as shown; in the figure's picture while the two stand
-  // together, one copy fewer.
-  const rx = look.body === "logo" ? 0 : Math.max(1, Math.round(d.w / d.h * 100 * u * 0.32 * (look.floats ? 0.7 : 1)));
-  const ry = Math.max(1, Math.round(Math.max(2 * scale, 3 * u)));
-  const baked = rx > 0 && pose.alpha === 1 && sx === 0 && sy === 0;
   ctx.setTransform(1, 0, 0, 1, 0, 0);
   if (rx > 0 && !baked) {
     const sh = shadow(rx, ry);
     ctx.drawImage(sh.canvas, fx - sh.ox, fy - sh.oy);
   }
   ctx.globalAlpha = alpha * pose.alpha;
-  let key = "", shape = "", e;
-  if (stats.cached) {
-    // The shape a pose has at every size and facing, then the size and facing of this one.
-    shape = d.sk + "|" + d.att + "|" + d.c + (baked ? "|s" : "|");
-    for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
-    if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
-    key = shape + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
-    e = figureCache.get(key);
-  }
+  let e = key ? figureCache.get(key) : undefined;
   // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
-  // and paints while the page waits for the next frame.
-  if (e === undefined && key && (Figures.painted < PAINTS || performance.now() - Figures.frameStart < PAINT_MS)) {
+  // and paints while the page waits for the next frame. One drawn directly already is painted
+  // when it is wanted again: a crowd in step wants each new pose many times in one frame.
+  if (e === undefined && key && (Figures.painted < PAINTS || pending.has(key) || performance.now() - Figures.frameStart < PAINT_MS)) {
     Figures.painted++;
-    e = posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry);
+    e = paintPlanned(d, p);
     figureCache.set(key, e);
+    pending.delete(key);
   }
   if (e === undefined) {
     ctx.save();
     if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
-    ctx.setTransform(flip * u, 0, 0, u, fx + sx, fy - sy);
-    posedBody(d, look, pose, moved);
+    ctx.setTransform(flip * p.u, 0, 0, p.u, fx + sx, fy - sy);
+    posedBody(d, look, pose, p.moved);
     ctx.restore();
     if (key && !pending.has(key) && pending.size < PENDING) {
-      pending.set(key, () => posePicture(shape, d, look, pose, u, flip, moved, baked ? rx : 0, ry));
-      if (pending.size === 1) whenIdle(paintPending);
+      pending.set(key, () => paintPlanned(d, p));
+      idle();
     }
   } else {
     ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
   }
+  if (key) lookAhead(d, p);
   ctx.setTransform(scale, 0, 0, scale, 0, 0);
   ctx.globalAlpha = alpha;
 }
@@ -154,6 +187,11 @@ function drawPosed(d) {
 // A pose's picture at u device pixels a unit, anchored at the feet; with its shadow when rx > 0.
 // Its ink, once found for a shape at one size and facing, is scaled and turned for the others.
 function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
+  // The same pose facing the other way, if kept, is mirrored: its shadow and glows sit on the feet's
+  // line, on a pixel edge, so the copy is pixel for pixel the mirrored painting, at a small part of
+  // its cost.
+  const other = figureCache.map.get(shape + "|" + u + "|" + -flip + (rx > 0 ? "|" + rx + "|" + ry : ""));
+  if (other !== undefined) return mirroredPicture(other);
   // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
   const ox = Math.round(200 * u), oy = Math.round(240 * u);
   const known = inks.get(shape);
@@ -176,6 +214,16 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
   return e;
 }
 
+function mirroredPicture(e) {
+  const w = e.canvas.width, h = e.canvas.height;
+  const out = new OffscreenCanvas(w, h);
+  const g = out.getContext("2d");
+  g.imageSmoothingEnabled = false;
+  g.setTransform(-1, 0, 0, 1, w, 0);
+  g.drawImage(e.canvas, 0, 0);
+  return { canvas: out.transferToImageBitmap(), ox: w - e.ox, oy: e.oy, ink: [-e.ink[2], e.ink[1], -e.ink[0], e.ink[3]] };
+}
+
 // Ink boxes by shape in local units facing +x, and the pixels added round one scaled from them.
 const inks = new Map();
 const INK_MARGIN = 2;
@@ -184,11 +232,44 @@ const INK_MARGIN = 2;
 const pending = new Map();
 const PENDING = 256;
 
+// A figure's pose moves on by a step a frame: the figures of the latest frame, one for each
+// picture, whose next steps are painted while the page is idle, so that the frame wanting them
+// finds them kept.
+let ahead = new Map(), aheadFrame = -1;
+const AHEAD = 256;
+
+function lookAhead(d, p) {
+  if (aheadFrame !== stats.framesDrawn) {
+    aheadFrame = stats.framesDrawn;
+    ahead = new Map();
+  }
+  if (ahead.size < AHEAD && !ahead.has(p.key)) {
+    ahead.set(p.key, [d, p]);
+    idle();
+  }
+}
+
+// The figure one step on in its animation, or null once an animation played once is over.
+function nextStep(d, p) {
+  const at = p.once ? p.at + POSE_STEP : (p.at + p.ad / LOOP_STEPS) % p.ad;
+  if (p.once && at > p.ad) return null;
+  return { ...d, at, tt: (d.tt || 0) + POSE_STEP };
+}
+
 const whenIdle = window.requestIdleCallback
   ? (f) => requestIdleCallback(f, { timeout: 200 })
   : (f) => setTimeout(() => { const end = performance.now() + 4; f({ didTimeout: false, timeRemaining: () => end - performance.now() }); }, 0);
 
-function paintPending(deadline) {
+let idling = false;
+function idle() {
+  if (idling) return;
+  idling = true;
+  whenIdle(paintIdle);
+}
+
+// What frames drew directly first, then the steps ahead, while the page has time to spare.
+function paintIdle(deadline) {
+  idling = false;
   let first = deadline.didTimeout;
   for (const [key, paint] of pending) {
     if (!first && deadline.timeRemaining() < 2) break;
@@ -196,7 +277,16 @@ function paintPending(deadline) {
     pending.delete(key);
     if (!figureCache.map.has(key)) figureCache.set(key, paint());
   }
-  if (pending.size) whenIdle(paintPending);
+  if (!pending.size) {
+    for (const [key, [d, p]] of ahead) {
+      if (deadline.timeRemaining() < 2) break;
+      ahead.delete(key);
+      const next = nextStep(d, p);
+      const q = next && planPose(next);
+      if (q && q.key && !q.large && !figureCache.map.has(q.key)) figureCache.set(q.key, paintPlanned(next, q));
+    }
+  }
+  if (pending.size || ahead.size) idle();
 }
 
 // A figure's shadow on the ground, rx × ry device pixels, kept by its size.
@@ -297,7 +387,7 @@ function poseOf(an, at, ad, tt, ev, look) {
   const p = { arm: 20, back: -20, legA: 0, legB: 0, lean: 0, bob: 0, dx: 0, lift: 0, alpha: 1, fall: 0, glow: 0, flash: false,
     draw: 0, open: 0, squash: 0, charge: 0, strike: 0 };
   const phase = at / ad;
-  const base = an.replace(/_\d+$/, "");
+  const base = baseOf(an);
   if (look.floats) p.lift = 10 + Math.sin(tt * 3) * 4;
   switch (base) {
     case "walk": case "run": case "main_walk": case "dash": {

@@ -101,6 +101,40 @@ public sealed class Gallery : IDisposable
         return ((after[0] - before[0]) / Math.Max(1, after[1] - before[1]), after[2]);
     }
 
+    /// <summary>
+    /// Sends the world's next <paramref name="frames"/> frames (<paramref name="step"/> between them,
+    /// all written before the first is sent) at the game's 40 a second, as its loop does, without
+    /// waiting for the page, and answers how many of them the page drew per second.
+    /// </summary>
+    public double DrawnPerSecond(World world, int frames, Action step)
+    {
+        var sent = new byte[frames][];
+        for (var i = 0; i < frames; i++)
+        {
+            step();
+            sent[i] = FrameJson.Write(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
+        }
+        var last = shots;
+        return Task.Run(async () =>
+        {
+            await page.EvaluateAsync("() => { window.dunmere.flush = false; }");
+            var before = await page.EvaluateAsync<double>("() => window.dunmere.framesDrawn");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+            {
+                var due = TimeSpan.FromSeconds(i / 40.0) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due);
+                }
+                hub.Publish(sent[i]);
+            }
+            await page.WaitForFunctionAsync($"() => window.dunmere.frame >= {last}");
+            var drawn = await page.EvaluateAsync<double>("() => window.dunmere.framesDrawn") - before;
+            return drawn / clock.Elapsed.TotalSeconds;
+        }).GetAwaiter().GetResult();
+    }
+
     public void Dispose() => Task.Run(async () =>
     {
         await chrome.DisposeAsync();

@@ -9,14 +9,15 @@ namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>
 /// The page's draw time in headless chromium, frame by frame as the game steps: a crowd of 320
-/// enemies and the ranking popup with 150 players, each beside an empty stage drawn in the same run.
-/// A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
+/// enemies and the ranking popup with 150 players, each beside an empty stage drawn in the same run,
+/// and how many frames a second the page draws of the 40 the game sends. A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
 /// tests/Dunmere.Front.Tests -c Release --filter PageDrawBenchmark`; the last frame of each is saved
 /// among the gallery's pictures.
 /// </summary>
 public class PageDrawBenchmark(ITestOutputHelper output)
 {
-    private const int Warm = 80, Measured = 400;
+    // Sent: 10 seconds of frames at the game's 40 a second.
+    private const int Warm = 80, Measured = 400, Sent = 400;
 
     [SkippableFact]
     public void Page_draw_time_of_a_crowd_and_of_the_ranking_beside_an_empty_stage()
@@ -31,6 +32,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
             return [gallery.Measure(world, Measured, step, false), gallery.Measure(world, Measured, step, true)];
         }
         var floor = Time(empty, () => empty.Step());
+        var floorRate = gallery.DrawnPerSecond(empty, Sent, () => empty.Step());
 
         using var b = new BattleWorld();
         b.Enter(m =>
@@ -41,6 +43,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         Crowd(b, 320);
         b.Game.Frames(40);
         Rows("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
+        Rate("crowd of 320", gallery.DrawnPerSecond(b.Game.World, Sent, () => b.Game.Frames(1)), floorRate);
 
         using var s = new SocialWorld();
         for (var i = 0; i < 150; i++)
@@ -53,6 +56,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         s.OpenRanking();
         s.G.Frames(20);
         Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
+        Rate("ranking of 150", gallery.DrawnPerSecond(s.World, Sent, () => s.G.Frames(1)), floorRate);
         foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
@@ -69,6 +73,9 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         }
         output.WriteLine(shot);
     }
+
+    private void Rate(string name, double drawn, double floor) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, sent 40 a second: {drawn:0.0} frames drawn a second = {drawn / floor:0.00}× the empty stage's {floor:0.0}"));
 
     private static void Crowd(BattleWorld b, int enemies) => b.Game.Run(() => BattleCrowd.Fill(b.Game.World, b.Scene, enemies));
 }
