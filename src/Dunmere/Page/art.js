@@ -771,8 +771,8 @@ const labelCache = new ImageCache(32e6);
 if (document.fonts) document.fonts.addEventListener("loadingdone", () => { labelCache.clear(); measured.clear(); });
 
 // Labels measured but not kept yet, by key: a text is painted as a picture the second frame it
-// shows in, and drawn directly in its first, so a number that changes every frame (a bar's
-// points, a count) is not painted to be thrown away.
+// is drawn in, and drawn directly in its first, so a number that changes every frame (a bar's
+// points, a count) is not painted to be thrown away, nor a list's row that is never scrolled to.
 const measured = new Map();
 const MEASURED = 4096;
 // Each font stack by a short name for the keys.
@@ -795,9 +795,8 @@ export function labelFor(d) {
     m = measureLabel(text, labelFont(fs, stack), fs, d.c);
     m.key = key;
     measured.set(key, m);
-    return m;
   }
-  return m.frame === stats.framesDrawn ? m : keepLabel(m);
+  return m;
 }
 
 function labelFont(fs, stack) {
@@ -820,7 +819,10 @@ export function drawLabel(d, e = labelFor(d)) {
     y = Math.min(Math.max(y, e.top + fs / 2 + m), H - (e.lines - 0.5) * fs - m + e.top);
   }
   // A see-through label is painted at once: drawn directly, its rim would show through its text.
-  if (stats.cached && !e.canvas && ctx.globalAlpha < 1) e = keepLabel(e);
+  if (stats.cached && !e.canvas) {
+    if (ctx.globalAlpha < 1 || (e.drawn !== undefined && e.drawn !== stats.framesDrawn)) e = keepLabel(e);
+    else e.drawn = stats.framesDrawn;
+  }
   if (stats.cached && e.canvas) {
     blit(e, x, y, !d.r);
     return;
@@ -888,7 +890,7 @@ function measureLabel(text, font, fs, colour) {
   return {
     ox: Math.ceil((left + pad) * scale), oy: Math.ceil((top + up + pad) * scale), cw, ch,
     w: Math.max(1, Math.ceil(cw)), h: Math.max(1, Math.ceil(ch)),
-    widest, rim, top, lines: texts.length, texts, font, fs, colour, frame: stats.framesDrawn,
+    widest, rim, top, lines: texts.length, texts, font, fs, colour,
   };
 }
 

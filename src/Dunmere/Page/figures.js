@@ -34,8 +34,8 @@ Figures.trails = new Map();
 export function drawFigure(d) {
   // A figure without data (scenery the game keeps for its events) shows nothing.
   if (!d.sk) return;
-  const key = d.o + "|" + d.sk;
-  let trail = Figures.trails.get(key);
+  const key = d.tr || Figures.trails.size ? d.o + "|" + d.sk : "";
+  let trail = key ? Figures.trails.get(key) : undefined;
   if (d.tr) {
     if (!trail) { trail = []; Figures.trails.set(key, trail); }
     const now = performance.now();

@@ -123,11 +123,11 @@ function render() {
 requestAnimationFrame(render);
 
 // Whether the x, y, w, h box lies wholly outside a clip (x0, y0, x1, y1), or wholly inside it.
-function outside(clip, [x, y, w, h]) {
+function outside(clip, x, y, w, h) {
   return x > clip[2] || y > clip[3] || x + w < clip[0] || y + h < clip[1];
 }
 
-function inside(clip, [x, y, w, h]) {
+function inside(clip, x, y, w, h) {
   return x >= clip[0] && y >= clip[1] && x + w <= clip[2] && y + h <= clip[3];
 }
 
@@ -135,16 +135,16 @@ function drawItem(d) {
   let clip = d.clip, label;
   if (clip && !d.r && d.k !== "figure") {
     // Rows scrolled out of their list are skipped, and rows wholly in it need no clip.
-    let box;
+    let x, y, w, h;
     if (d.k === "label") {
       label = labelFor(d);
       if (!label) return;
-      box = labelBox(d, label);
+      [x, y, w, h] = labelBox(d, label);
     } else {
-      box = [d.x - d.w / 2 - 4, d.y - d.h / 2 - 4, d.w + 8, d.h + 8];
+      x = d.x - d.w / 2 - 4; y = d.y - d.h / 2 - 4; w = d.w + 8; h = d.h + 8;
     }
-    if (outside(clip, box)) return;
-    if (inside(clip, box)) clip = null;
+    if (outside(clip, x, y, w, h)) return;
+    if (inside(clip, x, y, w, h)) clip = null;
   }
   if (!clip && d.r && stats.cached && d.k === "sprite" && drawTurnedSprite(d)) return;
   if (!clip && !d.r && stats.cached && (d.k === "figure" || d.k === "label")) {
