@@ -270,6 +270,35 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task A_painted_background_over_the_whole_stage_leaves_nothing_of_the_frame_before()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        const string Busy = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#ff00ff',a:1},{k:'label',t:'1234567890',fs:120,x:640,y:360,w:1200,h:140,c:'#00ff00',a:1}]";
+        const string Black = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#000000',a:1}]";
+        const string Keep = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
+        const string Same = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
+        var number = 6_000_000;
+        // The whole stage, then one a little short of it: after the frame before, each draws as after a black one.
+        foreach (var (w, h) in new[] { (1280, 720), (1276, 720) })
+        {
+            var scene = $"[{{k:'sprite',n:'bg_defense_2',x:640,y:360,w:{w},h:{h},c:'#FFFFFF',a:1}},{{k:'label',t:'Day 100',fs:28,x:640,y:200,w:240,h:40,c:'#ffffff',a:1}}]";
+            foreach (var items in new[] { Busy, scene, Busy, scene })
+            {
+                await Show(page, items, ++number);
+            }
+            await page.EvaluateAsync(Keep);
+            await Show(page, Black, ++number);
+            await Show(page, scene, ++number);
+            Assert.Equal(0, await page.EvaluateAsync<int>(Same));
+        }
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
     public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
     {
         var chromium = HeadlessChromium.FindOrSkip();

@@ -51,9 +51,10 @@ public sealed class SqliteStore : BackendStore
         Execute(writer, "PRAGMA journal_mode = WAL;");
         Execute(writer, "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA busy_timeout = 5000;");
-        // Up to 64 MiB of pages (used only as the file grows): posts and ranks land anywhere in a
-        // board's indexes, and the default 2 MiB made most of them read pages back from the file.
-        Execute(writer, "PRAGMA cache_size = -65536;");
+        // Posts and ranks land anywhere in a board's indexes: read from the file mapped, a page costs
+        // no copy and no call. The page cache stays at SQLite's 2 MiB, as a commit after a page split
+        // walks all of it (at 64 MiB that was a tenth of a busy server's logins).
+        Execute(writer, $"PRAGMA mmap_size = {MappedBytes};");
         Migrate();
         readerConnectionString = separateReaders ? connectionString : null;
         if (separateReaders)

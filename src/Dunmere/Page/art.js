@@ -1,7 +1,7 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-import { W, H, FONT, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit } from "./stage.js";
+import { W, H, FONT, canvas as stage, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit } from "./stage.js";
 
 export const Art = {
   table: null,
@@ -250,9 +250,27 @@ function settledPicture(found, d) {
   const g = canvas.getContext("2d");
   g.setTransform(scale, 0, 0, scale, pad, pad);
   paint(g, found, w / scale, h / scale, d.c);
-  pic = { canvas, pad, exact: true };
+  pic = { canvas, pad, exact: true, opaque: !!found.entry.bg && opaque(g, pad, pad, w, h) };
   Art.cache.set(key, pic);
   return pic;
+}
+
+// Whether the w × h box at (x, y) of g is opaque all over (read once, for a painted background).
+function opaque(g, x, y, w, h) {
+  const px = g.getImageData(x, y, w, h).data;
+  for (let i = 3; i < px.length; i += 4) if (px[i] !== 255) return false;
+  return true;
+}
+
+// Whether a sprite is copied from a kept, opaque picture over the whole stage (a scene's painted
+// background): the stage needs no clearing under it.
+export function coversStage(d) {
+  if (!stats.cached || !d || d.k !== "sprite" || d.r || d.clip || d.a !== 1 || (d.f !== undefined && d.f < 1) || !d.n) return false;
+  const w = Math.round(d.w * scale), h = Math.round(d.h * scale);
+  const pic = Art.cache.map.get("=" + d.n + "|" + w + "|" + h + "|" + (d.c ? d.c.toLowerCase() : "#ffffff") + "|" + scale);
+  if (pic === undefined || !pic.opaque) return false;
+  const x = Math.round(scale * (d.x - d.w / 2)), y = Math.round(scale * (d.y - d.h / 2));
+  return x <= 0 && y <= 0 && x + w >= stage.width && y + h >= stage.height;
 }
 
 // Pictures are painted once per name, size and tint at the screen's resolution.

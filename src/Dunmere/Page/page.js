@@ -1,7 +1,7 @@
 // Draws the frames the game sends and sends back touches, keys and typed text.
 
 import { W, H, FONT, canvas, ctx, scale, stats, fit } from "./stage.js";
-import { Art, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
+import { Art, coversStage, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
 
@@ -92,8 +92,11 @@ function render() {
   const t0 = performance.now();
   ctx.setTransform(scale, 0, 0, scale, 0, 0);
   ctx.globalAlpha = 1;
-  ctx.fillStyle = "#000";
-  ctx.fillRect(0, 0, W, H);
+  // A scene's own opaque background over the whole stage leaves nothing to clear.
+  if (!latest || !coversStage(latest.items[0])) {
+    ctx.fillStyle = "#000";
+    ctx.fillRect(0, 0, W, H);
+  }
   if (!latest) {
     ctx.fillStyle = "#888";
     ctx.font = "24px " + FONT;
