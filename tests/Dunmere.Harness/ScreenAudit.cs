@@ -331,10 +331,9 @@ public static class ScreenAudit
     static Vector4 WidgetBox(Widget w)
     {
         var input = w.World.Input;
-        var t = w.Transform;
-        var pf = w.PivotFraction;
-        var lo = input.WorldToScreen(t.TransformPoint(new Vector3(-pf.X * w.Width, -pf.Y * w.Height, 0)));
-        var hi = input.WorldToScreen(t.TransformPoint(new Vector3((1 - pf.X) * w.Width, (1 - pf.Y) * w.Height, 0)));
+        var corners = w.WorldCorners;
+        var lo = input.WorldToScreen(corners.Low);
+        var hi = input.WorldToScreen(corners.High);
         return new Vector4(MathF.Min(lo.X, hi.X), input.ScreenHeight - MathF.Max(lo.Y, hi.Y), MathF.Max(lo.X, hi.X), input.ScreenHeight - MathF.Min(lo.Y, hi.Y));
     }
 

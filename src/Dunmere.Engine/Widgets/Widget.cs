@@ -82,6 +82,17 @@ public abstract class Widget : Behaviour, Tweening.IAlphaTarget, Tweening.IColor
         }
     }
 
+    /// <summary>The rectangle's bottom-left and top-right corners (in its own axes) in world space, the pivot taken into account.</summary>
+    public (Vector3 Low, Vector3 High) WorldCorners
+    {
+        get
+        {
+            var f = PivotFraction;
+            return (Transform.TransformPoint(new Vector3(-f.X * Width, -f.Y * Height, 0)),
+                Transform.TransformPoint(new Vector3((1 - f.X) * Width, (1 - f.Y) * Height, 0)));
+        }
+    }
+
     /// <summary>The size in world units.</summary>
     public Vector2 WorldSize
     {

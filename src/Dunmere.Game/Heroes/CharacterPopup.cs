@@ -324,11 +324,8 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     /// </summary>
     static void FitInto(GameObject preview, SkeletonFigure figure, Widget frame)
     {
-        var t = frame.Transform;
-        var pf = frame.PivotFraction;
-        var lo = t.TransformPoint(new Vector3(-pf.X * frame.Width, -pf.Y * frame.Height, 0));
-        var hi = t.TransformPoint(new Vector3((1 - pf.X) * frame.Width, (1 - pf.Y) * frame.Height, 0));
-        var margin = FrameMargin * MathF.Abs(t.LossyScale.Y);
+        var (lo, hi) = frame.WorldCorners;
+        var margin = FrameMargin * MathF.Abs(frame.Transform.LossyScale.Y);
         var b = figure.DrawnPicture;
         var feet = preview.Transform.Position;
         var fit = 1f;

@@ -106,9 +106,14 @@ function planPose(d) {
     for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
     if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
     plan.shape = shape;
-    plan.key = shape + "|" + u + "|" + flip + (baked ? "|" + rx + "|" + ry : "");
+    plan.key = poseKey(shape, u, flip, baked ? rx : 0, ry);
   }
   return plan;
+}
+
+// A kept pose picture's key: its shape, size and facing, and its shadow's size when it holds one (rx > 0).
+function poseKey(shape, u, flip, rx, ry) {
+  return shape + "|" + u + "|" + flip + (rx > 0 ? "|" + rx + "|" + ry : "");
 }
 
 // An animation's name without its number ("attack_2" is an attack).
@@ -136,10 +141,7 @@ function drawPosed(d) {
     ctx.translate(d.x, d.y + d.h / 2);
     if (look.body !== "logo") {
       // The shadow stays on the ground while the figure jumps or falls.
-      ctx.fillStyle = "rgba(0,0,0,0.25)";
-      ctx.beginPath();
-      ctx.ellipse(0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03), 0, 0, Math.PI * 2);
-      ctx.fill();
+      paintShadow(ctx, 0, 0, d.w * 0.32 * (look.floats ? 0.7 : 1), Math.max(2, d.h * 0.03));
     }
     ctx.globalAlpha *= pose.alpha;
     ctx.scale(flip * p.k, p.k);
@@ -190,7 +192,7 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
   // The same pose facing the other way, if kept, is mirrored: its shadow and glows sit on the feet's
   // line, on a pixel edge, so the copy is pixel for pixel the mirrored painting, at a small part of
   // its cost.
-  const other = figureCache.map.get(shape + "|" + u + "|" + -flip + (rx > 0 ? "|" + rx + "|" + ry : ""));
+  const other = figureCache.map.get(poseKey(shape, u, -flip, rx, ry));
   if (other !== undefined) return mirroredPicture(other);
   // Local units: feet at 0, about 100 high; room for a raised weapon, a glow and a fall.
   const ox = Math.round(200 * u), oy = Math.round(240 * u);

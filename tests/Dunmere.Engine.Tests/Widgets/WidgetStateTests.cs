@@ -81,6 +81,27 @@ public class WidgetStateTests
     }
 
     [Theory]
+    [InlineData(Pivot.Left, 360f, 540f, -18f, 18f)]
+    [InlineData(Pivot.TopRight, 180f, 360f, -36f, 0f)]
+    [InlineData(Pivot.Center, 270f, 450f, -18f, 18f)]
+    public void A_widgets_world_corners_follow_its_pivot(Pivot pivot, float left, float right, float bottom, float top)
+    {
+        var w = new World().MakeCurrent();
+        var root = UiRoot.Create(w);
+        var s = new GameObject("frame", root).AddComponent<SpriteWidget>();
+        s.Transform.LocalPosition = new Vector3(360, 0, 0);
+        s.Width = 180;
+        s.Height = 36;
+        s.Pivot = pivot;
+        var (low, high) = s.WorldCorners;
+        // The root draws 360 px to a world unit.
+        Assert.Equal(left / 360f, low.X, 5);
+        Assert.Equal(bottom / 360f, low.Y, 5);
+        Assert.Equal(right / 360f, high.X, 5);
+        Assert.Equal(top / 360f, high.Y, 5);
+    }
+
+    [Theory]
     [InlineData("one line", 20, 0, 20f)]
     [InlineData("a\nb\nc", 20, 0, 60f)]
     [InlineData("a\nb\nc", 24, 4, 80f)]
