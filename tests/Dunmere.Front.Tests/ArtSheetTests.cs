@@ -299,6 +299,39 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task Over_its_budget_a_cache_lets_go_of_the_pictures_drawn_longest_ago_and_closes_them_once_the_page_is_idle()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // Room for four 10 x 10 pictures; "a" is drawn again after the others, then a fifth goes
+        // over the budget, which lets go down to three quarters of it: two pictures.
+        const string Fill = """
+            async () => {
+              const { ImageCache } = await import(new URL('stage.js', location.href).href);
+              const d = window.dunmere, start = d.framesDrawn + 1000, pics = {};
+              const picture = () => { const c = new OffscreenCanvas(10, 10); c.getContext('2d').fillRect(0, 0, 10, 10); return { canvas: c.transferToImageBitmap() }; };
+              const cache = new ImageCache(1600);
+              ['a', 'b', 'c', 'd'].forEach((k, i) => { d.framesDrawn = start + i; cache.set(k, pics[k] = picture()); });
+              d.framesDrawn = start + 4; cache.get('a');
+              d.framesDrawn = start + 5; cache.set('e', pics.e = picture());
+              const open = () => Object.keys(pics).filter((k) => pics[k].canvas.width > 0).join('');
+              const kept = [...cache.map.keys()].sort().join(''), openAtOnce = open();
+              await new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)));
+              return [kept, openAtOnce, open()];
+            }
+            """;
+        var open = await page.EvaluateAsync<string[]>(Fill);
+        Assert.Equal("ade", open[0]);
+        // Closing what it lets go waits for idle time, off the frame that went over.
+        Assert.Equal("abcde", open[1]);
+        Assert.Equal("ade", open[2]);
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
     public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
     {
         var chromium = HeadlessChromium.FindOrSkip();
