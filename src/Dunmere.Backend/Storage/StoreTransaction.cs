@@ -383,12 +383,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             start, 1, ("@n", name), ("@c", count), ("@s", start));
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) =>
+    public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) => count == 0 ? [] :
         Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c",
             position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) =>
+    public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) => count == 0 ? [] :
         Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c",
             position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
