@@ -29,7 +29,7 @@ internal sealed class StoreDialect
 /// back to run as a write.
 /// </summary>
 internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
-    StatementCache? statements = null)
+    SqliteStatements? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -186,9 +186,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>In a write, the row stays locked until the end of the transaction, so a spend's check and change see no other spend between them.</summary>
     public StoredCurrency? GetCurrency(string accountId, string code)
     {
-        using var command = Command("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
+        using var reader = Query("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
             ("@id", accountId), ("@c", code));
-        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
@@ -212,8 +211,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private StoredSeason? ReadSeason(string name, string lockClause)
     {
-        using var command = Command("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
-        using var reader = command.Command.ExecuteReader();
+        using var reader = Query("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
         return reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -260,9 +258,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private StoredScore? GetScore(string name, string accountId, string lockClause)
     {
-        using var command = Command("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
+        using var reader = Query("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
             ("@n", name), ("@id", accountId));
-        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -403,13 +400,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     public List<FriendInfo> GetFriends(string accountId)
     {
-        using var command = Command("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
+        using var reader = Query("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
             $"WHERE f.account_id = @id ORDER BY f.{dialect.FriendOrder}", ("@id", accountId));
-        using var reader = command.Command.ExecuteReader();
         var friends = new List<FriendInfo>();
         while (reader.Read())
         {
-            friends.Add(new FriendInfo(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1)));
+            friends.Add(new FriendInfo(reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1)));
         }
         return friends;
     }
@@ -428,25 +424,23 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     // Plumbing
 
-    /// <summary>A command for this transaction: the connection's prepared one when the store keeps them, else a fresh one.</summary>
-    private Statement Command(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>Rows of one statement: the connection's prepared one when the store keeps them, else a fresh command's reader.</summary>
+    private Rows Query(string sql, params (string Name, object Value)[] parameters)
     {
-        if (statements?.Find(sql) is { } cached)
+        if (statements is not null)
         {
-            cached.Transaction = transaction;
-            for (var i = 0; i < parameters.Length; i++)
-            {
-                cached.Parameters[i].Value = parameters[i].Value;
-            }
-            return new Statement(cached, owned: false);
+            return new Rows(statements.Get(sql, parameters));
         }
         var command = Uncached(sql, parameters);
-        if (statements is null)
+        try
         {
-            return new Statement(command, owned: true);
+            return new Rows(command, command.ExecuteReader());
         }
-        statements.Add(sql, command);
-        return new Statement(command, owned: false);
+        catch
+        {
+            command.Dispose();
+            throw;
+        }
     }
 
     private DbCommand Uncached(string sql, params (string Name, object Value)[] parameters)
@@ -464,29 +458,57 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         return command;
     }
 
-    private readonly struct Statement(DbCommand command, bool owned) : IDisposable
+    /// <summary>A statement's rows as they are read, from the store's own statement or a command's reader.</summary>
+    private readonly struct Rows : IDisposable
     {
-        public DbCommand Command => command;
+        private readonly SqliteStatements.Statement? statement;
+        private readonly DbCommand? command;
+        private readonly DbDataReader? reader;
+
+        public Rows(SqliteStatements.Statement statement) => this.statement = statement;
+
+        public Rows(DbCommand command, DbDataReader reader) => (this.command, this.reader) = (command, reader);
+
+        public bool Read() => statement?.Read() ?? reader!.Read();
+
+        public bool IsNull(int column) => statement?.IsNull(column) ?? reader!.IsDBNull(column);
+
+        public string GetString(int column) => statement is not null ? statement.GetString(column) : reader!.GetString(column);
+
+        public int GetInt32(int column) => statement?.GetInt32(column) ?? reader!.GetInt32(column);
+
+        public long GetInt64(int column) => statement?.GetInt64(column) ?? reader!.GetInt64(column);
 
         public void Dispose()
         {
-            if (owned)
+            if (statement is not null)
             {
-                command.Dispose();
+                statement.Reset();
+                return;
             }
+            reader!.Dispose();
+            command!.Dispose();
         }
     }
 
     private int Execute(string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        return command.Command.ExecuteNonQuery();
+        if (statements is not null)
+        {
+            return statements.Get(sql, parameters).Execute();
+        }
+        using var command = Uncached(sql, parameters);
+        return command.ExecuteNonQuery();
     }
 
     private object? Scalar(string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        var value = command.Command.ExecuteScalar();
+        if (statements is not null)
+        {
+            return statements.Get(sql, parameters).Scalar();
+        }
+        using var command = Uncached(sql, parameters);
+        var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
@@ -501,47 +523,14 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private List<LeaderboardEntry> Entries(string sql, int firstPosition, int step, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        using var reader = command.Command.ExecuteReader();
+        using var reader = Query(sql, parameters);
         var entries = new List<LeaderboardEntry>();
         var position = firstPosition;
         while (reader.Read())
         {
-            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
+            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
             position += step;
         }
         return entries;
-    }
-}
-
-/// <summary>
-/// One connection's prepared commands by their SQL, so a statement is parsed and planned once per
-/// connection instead of on every call. The SQL texts come from this code only (values travel as
-/// parameters), so there are few; the cache still starts over past a bound.
-/// </summary>
-internal sealed class StatementCache : IDisposable
-{
-    private const int Bound = 256;
-
-    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
-
-    public DbCommand? Find(string sql) => commands.GetValueOrDefault(sql);
-
-    public void Add(string sql, DbCommand command)
-    {
-        if (commands.Count >= Bound)
-        {
-            Dispose();
-        }
-        commands[sql] = command;
-    }
-
-    public void Dispose()
-    {
-        foreach (var command in commands.Values)
-        {
-            command.Dispose();
-        }
-        commands.Clear();
     }
 }
