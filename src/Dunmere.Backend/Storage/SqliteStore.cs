@@ -24,8 +24,8 @@ public sealed class SqliteStore : BackendStore
         FriendOrder = "rowid",
         // Not RETURNING: SQLite gathers returned rows in a temporary table it builds and drops each
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
-        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; " +
-            "SELECT value FROM counters WHERE name = @c",
+        CountUpSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; ",
+        NumberSql = "(SELECT value FROM counters WHERE name = @c)",
     };
 
     private const long MappedBytes = 256L * 1024 * 1024;

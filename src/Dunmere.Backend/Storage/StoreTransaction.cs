@@ -14,13 +14,23 @@ internal sealed class StoreDialect
 
     /// <summary>
     /// Whether statements that go together are sent as one command. On PostgreSQL each command is a
-    /// round trip; on SQLite a command binds all its parameters again for each of its statements,
-    /// by name, so separate small commands cost less.
+    /// round trip; on SQLite none is, and joined texts would be many (one per set of emptied counts),
+    /// each prepared on its own.
     /// </summary>
     public required bool JoinStatements { get; init; }
 
-    /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
-    public required string NextNumberSql { get; init; }
+    /// <summary>
+    /// What counts up the counter named by @c ("stat_post" orders equal values, "login" orders logins):
+    /// statements run first (or none), then <see cref="NumberSql"/>, an expression of its new number.
+    /// </summary>
+    public required string CountUpSql { get; init; }
+
+    public required string NumberSql { get; init; }
+
+    // Statements built from the parts above: once per kind of store, not on every call.
+    public string NextNumberSql => field ??= CountUpSql + "SELECT " + NumberSql;
+
+    public string InsertSessionSql => field ??= StoreTransaction.InsertSessionSql(this);
 }
 
 /// <summary>
@@ -91,15 +101,17 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>
     /// Stores a session under the next login number, so logins keep the order the backend took them
     /// in, and forgets the account's sessions older than its newest <paramref name="keep"/> logins
-    /// (in the same command: one round trip), so the table holds a few rows per account instead of
-    /// one per login ever made. A forgotten session is refused as unknown; every later claim stays,
-    /// so what a kept session may write is unchanged.
+    /// (in the same command as the number: one round trip), so the table holds a few rows per account
+    /// instead of one per login ever made. A forgotten session is refused as unknown; every later
+    /// claim stays, so what a kept session may write is unchanged.
     /// </summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs, int keep) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s); " +
-            "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
-            "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)",
-            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")), ("@k", keep));
+        Execute(dialect.InsertSessionSql, ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep));
+
+    internal static string InsertSessionSql(StoreDialect dialect) => dialect.CountUpSql +
+        $"INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, {dialect.NumberSql}); " +
+        "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
+        "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)";
 
     /// <summary>How many sessions the account has (tests).</summary>
     public int CountSessions(string accountId) =>
