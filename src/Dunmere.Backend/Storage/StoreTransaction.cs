@@ -283,9 +283,9 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         parameters[0] = ("@n", name);
         for (var i = 0; i < parts.Length; i++)
         {
-            parameters[1 + (3 * i)] = ($"@k{i}", parts[i].Key1);
-            parameters[2 + (3 * i)] = ($"@a{i}", parts[i].After);
-            parameters[3 + (3 * i)] = ($"@b{i}", parts[i].Through);
+            parameters[1 + (3 * i)] = (Numbered.K[i], parts[i].Key1);
+            parameters[2 + (3 * i)] = (Numbered.A[i], parts[i].After);
+            parameters[3 + (3 * i)] = (Numbered.B[i], parts[i].Through);
         }
         return Convert.ToInt32(Scalar(CountAheadSql, parameters), CultureInfo.InvariantCulture);
     }
@@ -326,21 +326,36 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// </summary>
     private void ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
     {
-        var deltas = new SortedDictionary<RankCounts.Key, long>();
+        // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
+        var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
+        var count = 0;
         void Add(StoredScore? score, long delta)
         {
             if (score is { } s)
             {
                 foreach (var key in RankCounts.Keys(s))
                 {
-                    deltas[key] = deltas.GetValueOrDefault(key) + delta;
+                    keys[count++] = (key, delta);
                 }
             }
         }
         Add(from, -1);
         Add(to, +1);
-        var changed = deltas.Where(d => d.Value != 0).ToList();
-        var parameters = new List<(string Name, object Value)> { ("@n", name) };
+        Array.Sort(keys, 0, count, KeyOrder.Instance);
+        var changed = new List<(RankCounts.Key Key, long Value)>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (changed.Count > 0 && changed[^1].Key == keys[i].Key)
+            {
+                changed[^1] = (keys[i].Key, changed[^1].Value + keys[i].Delta);
+            }
+            else
+            {
+                changed.Add(keys[i]);
+            }
+        }
+        changed.RemoveAll(d => d.Value == 0);
+        var parameters = new List<(string Name, object Value)>(1 + firstParameters.Length + (4 * changed.Count)) { ("@n", name) };
         parameters.AddRange(firstParameters);
         if (changed.Count == 0)
         {
@@ -352,14 +367,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
         for (var i = 0; i < changed.Count; i++)
         {
-            parameters.Add(($"@l{i}", changed[i].Key.Level));
-            parameters.Add(($"@a{i}", changed[i].Key.Key1));
-            parameters.Add(($"@b{i}", changed[i].Key.Key2));
-            parameters.Add(($"@d{i}", changed[i].Value));
+            parameters.Add((Numbered.L[i], changed[i].Key.Level));
+            parameters.Add((Numbered.A[i], changed[i].Key.Key1));
+            parameters.Add((Numbered.B[i], changed[i].Key.Key2));
+            parameters.Add((Numbered.D[i], changed[i].Value));
         }
-        var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
-        var upsert = $"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
-            "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;";
+        var upsert = UpsertSql[changed.Count];
         // Empty counts go, so a count's range never grows with players who left it. One statement per
         // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
         if (dialect.JoinStatements)
@@ -384,6 +397,30 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             }
         }
     }
+
+    private sealed class KeyOrder : IComparer<(RankCounts.Key Key, long Delta)>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare((RankCounts.Key Key, long Delta) x, (RankCounts.Key Key, long Delta) y) => x.Key.CompareTo(y.Key);
+    }
+
+    /// <summary>Parameter names numbered 0, 1, ... for the statements whose rows vary in number, written once.</summary>
+    private static class Numbered
+    {
+        private const int Most = 2 * RankCounts.Levels + 1;
+
+        public static readonly string[] K = Names("@k"), A = Names("@a"), B = Names("@b"), L = Names("@l"), D = Names("@d");
+
+        private static string[] Names(string prefix) =>
+            [.. Enumerable.Range(0, Most).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture))];
+    }
+
+    // The counts' upsert for 1 to all the keys two scores have, written once each.
+    private static readonly string[] UpsertSql = [.. Enumerable.Range(0, (2 * RankCounts.Levels) + 1).Select(count =>
+        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})")) +
+        " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;")];
 
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
     // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
