@@ -9,9 +9,10 @@ namespace Dunmere.Front.Tests;
 /// <summary>
 /// A player's whole run in a real browser, every press a mouse click at the centre of what the
 /// page draws: the title, the name, the intro, the lobby and each of its popups and tabs, a defence
-/// day won and one lost, the duel, the brawl, the dungeon, the boss raid, the collection and back.
+/// day won and one lost, the duel, the brawl, the dungeon, the boss raid, the collection and back,
+/// a rival's, a house's and a guardian's details and a change of language.
 /// Each screen is saved as a picture in the test's artifacts folder.
-/// The run is cut into six legs that play side by side, each its own program, data folder and
+/// The run is cut into legs that play side by side, each its own program, data folder and
 /// browser (test classes run in parallel): one leg after the other took 95 % of the suite's time.
 /// Trait Replay=Published: CI plays the legs again on the published native program
 /// (DUNMERE_PLAY_PUBLISHED=1), where a type or method the build did not keep breaks a screen.
@@ -181,6 +182,46 @@ public class PlayThroughRaidTests(ITestOutputHelper output)
         var back = await p.Fresh();
         await p.Shot("play-50-lobby-again", back);
         Assert.Equal(["20", "10", "3", "2"], new[] { "LeftPvpNum", "LeftPvp2Num", "LeftDungeonNum", "LeftBossNum" }.Select(n => Player.Text(back, n)));
+        await run.CheckDrawTime();
+    }
+}
+
+[Trait("Replay", "Published")]
+public class PlayThroughDetailsTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public async Task A_rivals_stored_heroes_a_house_and_a_guardian_open_their_details_and_the_settings_switch_the_language_and_back_by_touch()
+    {
+        await using var run = await PlayRun.InLobbyAsync(output);
+        var p = run.Player;
+
+        // The duel board's rival row opens that player's heroes and equipment, read from the backend.
+        await p.Popup("ranking", "play-60-ranking-duel", ["TabBtn3"], async () =>
+        {
+            await p.PressTop("detail", "the duel board", f => Player.Closes(f) >= 2 && f.HasLabel("이웃섬"));
+            await p.Shot("play-61-rival-details", await p.Frames(20));
+            await p.PressTop("CloseBtn", "the rival's details", f => Player.Closes(f) == 1);
+        });
+        // A house and a guardian not yet owned: each opens its details with its price over the list.
+        await p.Popup("house", "play-62-houses", opened: async () =>
+        {
+            await p.Press("house2", "the houses", f => Player.Closes(f) >= 2);
+            await p.Shot("play-63-house-details", await p.Frames(20));
+            await p.PressTop("CloseBtn", "the house's details", f => Player.Closes(f) == 1);
+            await p.Press("guardian2", "the houses", f => Player.Closes(f) >= 2);
+            await p.Shot("play-64-guardian-details", await p.Frames(20));
+            await p.PressTop("CloseBtn", "the guardian's details", f => Player.Closes(f) == 1);
+        });
+        // A language chosen in the settings reloads the lobby with every text in it, Arabic's right
+        // to left among them; then back to Korean.
+        foreach (var (language, caption) in new[] { ("Arabic", "الإعدادات"), ("Korean", "설정") })
+        {
+            await p.Press("settings", "the lobby", f => Player.Closes(f) == 1);
+            await p.PressTop(language, "the settings", f => Player.Covered(f) || Player.Closes(f) == 0);
+            await p.Wait(f => f.Scene == "Roby" && f.HasLabel(caption), "the lobby in " + language);
+            await p.Lobby("the lobby in " + language);
+            await p.Shot("play-66-lobby-" + language, await p.Frames(20));
+        }
         await run.CheckDrawTime();
     }
 }
