@@ -6,7 +6,7 @@ using System.Text;
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>startup</c>: the built program (src/Dunmere, Release) from process start to the title's first
+/// <c>startup</c>: the program (src/Dunmere published in Release, else as built) from process start to the title's first
 /// frame on a page: it is started on a free port with a data folder of its own, the page and its modules are fetched
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
 /// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
@@ -18,12 +18,14 @@ internal static class StartupReport
 {
     public static int Run(TextWriter output, int runs, string? other = null)
     {
-        var program = FindProgram();
+        // The program as README starts it (published native), else the build's.
+        var program = FindPublished() ?? FindProgram();
         if (program is null)
         {
-            Console.Error.WriteLine("startup: build src/Dunmere in Release first (dotnet build Dunmere.slnx -c Release)");
+            Console.Error.WriteLine("startup: publish src/Dunmere first (dotnet publish src/Dunmere -c Release)");
             return 1;
         }
+        output.WriteLine("this build: " + program);
         var data = Path.Combine(Path.GetTempPath(), "dunmere-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
@@ -119,6 +121,23 @@ internal static class StartupReport
             {
                 var host = Path.Combine(dir.FullName, "src", "Dunmere", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere");
                 return File.Exists(host) ? host : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The native program <c>dotnet publish src/Dunmere -c Release</c> leaves under the build's folder (named for the runtime it is for).</summary>
+    internal static string? FindPublished()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
+            {
+                var output = Path.Combine(dir.FullName, "src", "Dunmere", "bin", "Release", "net10.0");
+                return Directory.Exists(output)
+                    ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere", SearchOption.AllDirectories)
+                        .Where(static f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish").OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+                    : null;
             }
         }
         return null;

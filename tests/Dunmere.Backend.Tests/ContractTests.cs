@@ -287,6 +287,38 @@ public class ContractTests
         Assert.Equal(3, Balance(await b.GetCurrenciesAsync(idle), "DG").Balance);
     }
 
+    // The page around a player is the run of the board, as long as asked or the whole board, that
+    // holds the player with half of the others ahead, slid back inside the board at either end.
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
+    public async Task The_page_around_a_player_is_the_run_of_the_board_centred_on_them_inside_its_ends(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        // Ties too: equal values keep their posting order inside a page as on the board.
+        int[] values = [70, 60, 60, 50, 40, 40, 30];
+        var players = new List<LoginResult>();
+        foreach (var (value, i) in values.Select((v, i) => (v, i)))
+        {
+            var login = await b.LoginWithCustomIdAsync($"P{i}", true);
+            players.Add(login);
+            await b.UpdateStatisticsAsync(login.Session, new Dictionary<string, int> { ["day"] = value });
+        }
+        static List<(int, string, int)> Rows(LeaderboardPage page) => page.Entries.Select(e => (e.Position, e.AccountId, e.Value)).ToList();
+        var board = Rows(await b.GetLeaderboardAsync(players[0].Session, "day", 0, 100));
+        Assert.Equal(players.Select(p => p.AccountId), board.Select(r => r.Item2));
+        for (var max = 1; max <= values.Length + 2; max++)
+        {
+            foreach (var (player, at) in players.Select((p, i) => (p, i)))
+            {
+                var length = Math.Min(max, values.Length);
+                var start = Math.Clamp(at - ((max - 1) / 2), 0, values.Length - length);
+                Assert.Equal(board.GetRange(start, length), Rows(await b.GetLeaderboardAroundPlayerAsync(player.Session, "day", max)));
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
     [PostgresKinds]

@@ -270,6 +270,53 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task A_large_picture_in_its_first_frame_is_drawn_directly_as_its_kept_picture_shows_it_after()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // A background, an effect over the whole stage and a panel, each at full opacity, off whole
+        // pixels; a see-through panel beside them is painted at once.
+        const string Items = "[{k:'sprite',n:'bg_defense_2',x:640,y:360,w:1280,h:720,c:'#FFFFFF',a:1},"
+            + "{k:'sprite',n:'red_effect',x:640,y:360,w:1280,h:720,c:'#FFFFFF',a:1},"
+            + "{k:'sprite',n:'checkin_bg',x:500.4,y:330.6,w:700,h:480,c:'#FFFFFF',a:1},"
+            + "{k:'sprite',n:'checkin_bg',x:1000,y:400,w:520,h:520,c:'#FFFFFF',a:0.6}]";
+        const string Kept = "() => ['=bg_defense_2|1280|720|#ffffff|1', '=red_effect|1280|720|#ffffff|1', '=checkin_bg|700|480|#ffffff|1', '=checkin_bg|520|520|#ffffff|1'].map((k) => window.dunmere.art.cache.map.has(k))";
+        // What the page keeps right after it draws the frame, before it is idle.
+        var first = await page.EvaluateAsync<bool[]>($$"""
+            () => new Promise((done) => {
+              window.dunmere.show({ type: 'frame', frame: 5500001, scene: 'sheet', items: {{Items}} });
+              requestAnimationFrame(() => done(({{Kept}})()));
+            })
+            """);
+        Assert.Equal(new[] { false, false, false, true }, first);
+        await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }");
+        await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+        Assert.Equal(new[] { true, true, true, true }, await page.EvaluateAsync<bool[]>(Kept));
+        await Show(page, Items, 5_500_002);
+        // How many pixels differ by more than 2 and by more than 16 in a channel, and the most any differs by.
+        var diff = await page.EvaluateAsync<int[]>("""
+            () => {
+              const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+              const was = window.kept; let near = 0, off = 0, most = 0;
+              for (let i = 0; i < now.length; i += 4) {
+                const d = Math.max(Math.abs(now[i] - was[i]), Math.abs(now[i + 1] - was[i + 1]), Math.abs(now[i + 2] - was[i + 2]));
+                if (d > 2) near++;
+                if (d > 16) off++;
+                most = Math.max(most, d);
+              }
+              return [near, off, most];
+            }
+            """);
+        output.WriteLine($"of the stage's pixels, {diff[0]} differ by more than 2 and {diff[1]} by more than 16 between the first frame and the kept pictures, at most by {diff[2]}");
+        Assert.Equal(0, diff[1]);
+        Assert.True(diff[0] < 100, $"{diff[0]} pixels differ by more than 2");
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
     public async Task A_painted_background_over_the_whole_stage_leaves_nothing_of_the_frame_before()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -295,6 +342,39 @@ public class ArtSheetTests(ITestOutputHelper output)
             await Show(page, scene, ++number);
             Assert.Equal(0, await page.EvaluateAsync<int>(Same));
         }
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
+    public async Task Over_its_budget_a_cache_lets_go_of_the_pictures_drawn_longest_ago_and_closes_them_once_the_page_is_idle()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // Room for four 10 x 10 pictures; "a" is drawn again after the others, then a fifth goes
+        // over the budget, which lets go down to three quarters of it: two pictures.
+        const string Fill = """
+            async () => {
+              const { ImageCache } = await import(new URL('stage.js', location.href).href);
+              const d = window.dunmere, start = d.framesDrawn + 1000, pics = {};
+              const picture = () => { const c = new OffscreenCanvas(10, 10); c.getContext('2d').fillRect(0, 0, 10, 10); return { canvas: c.transferToImageBitmap() }; };
+              const cache = new ImageCache(1600);
+              ['a', 'b', 'c', 'd'].forEach((k, i) => { d.framesDrawn = start + i; cache.set(k, pics[k] = picture()); });
+              d.framesDrawn = start + 4; cache.get('a');
+              d.framesDrawn = start + 5; cache.set('e', pics.e = picture());
+              const open = () => Object.keys(pics).filter((k) => pics[k].canvas.width > 0).join('');
+              const kept = [...cache.map.keys()].sort().join(''), openAtOnce = open();
+              await new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)));
+              return [kept, openAtOnce, open()];
+            }
+            """;
+        var open = await page.EvaluateAsync<string[]>(Fill);
+        Assert.Equal("ade", open[0]);
+        // Closing what it lets go waits for idle time, off the frame that went over.
+        Assert.Equal("abcde", open[1]);
+        Assert.Equal("ade", open[2]);
         Assert.Empty(errors);
     }
 

@@ -27,7 +27,15 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public async Task Every_save_of_a_run_killed_while_the_backend_was_down_is_in_the_backend_after_the_next_start()
+    public Task Every_save_of_a_run_killed_while_the_backend_was_down_is_in_the_backend_after_the_next_start() => KilledOfflineRun(null);
+
+    // Published native, the server's and the client's JSON are the generated kind, with nothing to fall back on.
+    [Fact]
+    [Trait("Program", "Published")]
+    public Task The_published_program_loses_no_save_of_a_run_killed_while_the_backend_was_down() =>
+        ProgramTests.PublishedProgram() is { } published ? KilledOfflineRun(published) : Task.CompletedTask;
+
+    private async Task KilledOfflineRun(string? published)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         var cancel = timeout.Token;
@@ -36,9 +44,9 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         string[] serve = ["server", "--urls", url.ToString().TrimEnd('/'), "--db", Path.Combine(folder, "server.db")];
         string[] play = ["--backend", url.ToString(), "--data", data, "--port", "0"];
 
-        var server = await StartAsync(serve, "listening on", cancel);
+        var server = await StartAsync(published, serve, "listening on", cancel);
         var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var game = await StartAsync(play, "open http", cancel, line =>
+        var game = await StartAsync(published, play, "open http", cancel, line =>
         {
             if (line.Contains("player data of account", StringComparison.Ordinal))
             {
@@ -66,8 +74,8 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         var keptKeys = kept.SelectMany(s => s["data"]!.AsObject().Select(p => (p.Key, Text: p.Value!.GetValue<string>())))
             .GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Last().Text);
 
-        await StartAsync(serve, "listening on", cancel);
-        await StartAsync(play, "open http", cancel);
+        await StartAsync(published, serve, "listening on", cancel);
+        await StartAsync(published, play, "open http", cancel);
         while (File.Exists(Path.Combine(data, Outbox)))
         {
             await Task.Delay(200, cancel);
@@ -109,21 +117,9 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private async Task<Process> StartAsync(string[] args, string ready, CancellationToken cancel, Action<string>? errors = null)
+    private async Task<Process> StartAsync(string? published, string[] args, string ready, CancellationToken cancel, Action<string>? errors = null)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(ProgramTests.BuiltProgram());
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        var p = Process.Start(info)!;
+        var p = Process.Start(ProgramTests.StartInfo(published, args))!;
         started.Add(p);
         p.ErrorDataReceived += (_, e) =>
         {

@@ -187,4 +187,49 @@ public class ProgramTests
         }
         return Path.Combine(AppContext.BaseDirectory, "dunmere.dll");
     }
+
+    /// <summary>
+    /// The native program as <c>dotnet publish src/Dunmere -c Release</c> leaves it (README's run command),
+    /// or null when it has not been published; where DUNMERE_REQUIRE_NATIVE=1 (CI) a missing one fails.
+    /// </summary>
+    internal static string? PublishedProgram()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
+            {
+                // Published for this machine: the folder is named after its runtime identifier.
+                var output = Path.Combine(dir.FullName, "src", "Dunmere", "bin", configuration, "net10.0");
+                var published = Directory.Exists(output) ? Directory.GetFiles(output, "dunmere", SearchOption.AllDirectories).FirstOrDefault(f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish") : null;
+                if (published is not null)
+                {
+                    return published;
+                }
+                break;
+            }
+        }
+        Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", "the native program is not published: dotnet publish src/Dunmere -c Release");
+        return null;
+    }
+
+    /// <summary>Starts the program as built (on the runtime) or as published (native), output redirected.</summary>
+    internal static System.Diagnostics.ProcessStartInfo StartInfo(string? published, IEnumerable<string> args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(published ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (published is null)
+        {
+            info.ArgumentList.Add(BuiltProgram());
+        }
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Dunmere.Backend;
 
@@ -72,7 +73,7 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
     {
         // Sent whole with its length, not streamed in chunks: the server reads a small body of known
         // length at once, while a streamed one it must first check the session for.
-        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), HttpApi.Json));
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, HttpApi.Json.GetTypeInfo(body.GetType())));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json", "utf-8");
         using var request = new HttpRequestMessage(HttpMethod.Post, HttpApi.Prefix + name) { Content = content };
         if (session is not null)
@@ -84,10 +85,10 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
         {
             if (response.IsSuccessStatusCode)
             {
-                var value = await response.Content.ReadFromJsonAsync<T>(HttpApi.Json).ConfigureAwait(false);
+                var value = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)HttpApi.Json.GetTypeInfo(typeof(T))).ConfigureAwait(false);
                 return value ?? throw Unavailable($"{name}: empty answer");
             }
-            var error = await response.Content.ReadFromJsonAsync<ErrorBody>(HttpApi.Json).ConfigureAwait(false);
+            var error = await response.Content.ReadFromJsonAsync(HttpApiJson.Default.ErrorBody).ConfigureAwait(false);
             throw error is null ? Unavailable($"{name}: HTTP {(int)response.StatusCode}") : new BackendException(error.Code, error.Message);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Dunmere.Backend;
 
@@ -21,12 +22,42 @@ internal static class HttpApi
     /// <summary>Every operation is POST {base}/api/{name}, the session in "Authorization: Bearer ...".</summary>
     public const string Prefix = "api/";
 
-    // Read-only, so no caller can change how every request is read.
-    public static readonly JsonSerializerOptions Json = ReadOnly(new JsonSerializerOptions(JsonSerializerDefaults.Web));
+    // Read-only, so no caller can change how every request is read. The bodies' readers and writers
+    // are generated at build time: the native program has no reflection-built serializers.
+    public static readonly JsonSerializerOptions Json = ReadOnly(new JsonSerializerOptions(JsonSerializerDefaults.Web) { TypeInfoResolver = HttpApiJson.Default });
 
     private static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
     {
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 }
+
+/// <summary>Every request body and answer of the HTTP API.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(LoginRequest))]
+[JsonSerializable(typeof(NoRequest))]
+[JsonSerializable(typeof(KeysRequest))]
+[JsonSerializable(typeof(OtherDataRequest))]
+[JsonSerializable(typeof(WriteDataRequest))]
+[JsonSerializable(typeof(DisplayNameRequest))]
+[JsonSerializable(typeof(CurrencyRequest))]
+[JsonSerializable(typeof(StatisticsRequest))]
+[JsonSerializable(typeof(LeaderboardRequest))]
+[JsonSerializable(typeof(CodeRequest))]
+[JsonSerializable(typeof(FriendRequest))]
+[JsonSerializable(typeof(ErrorBody))]
+[JsonSerializable(typeof(LoginResult))]
+[JsonSerializable(typeof(AccountInfo))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, int>))]
+[JsonSerializable(typeof(IReadOnlyList<CurrencyBalance>))]
+[JsonSerializable(typeof(CurrencyBalance))]
+[JsonSerializable(typeof(LeaderboardPage))]
+[JsonSerializable(typeof(IReadOnlyList<NewsItem>))]
+[JsonSerializable(typeof(CouponResult))]
+[JsonSerializable(typeof(DateTimeOffset))]
+[JsonSerializable(typeof(IReadOnlyList<FriendInfo>))]
+[JsonSerializable(typeof(FriendInfo))]
+[JsonSerializable(typeof(int))]
+internal sealed partial class HttpApiJson : JsonSerializerContext;

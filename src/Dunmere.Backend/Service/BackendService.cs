@@ -306,18 +306,22 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             // Without a value the player stands at 0 behind everyone else at 0.
             var score = tx.GetScore(name, me) ?? new StoreTransaction.StoredScore(0, long.MinValue);
             var position = tx.CountAhead(name, score);
+            // The player stands in the middle (half of the others ahead) unless an end of the board is
+            // nearer. Only the rows shown are read: ahead only half first, more only if the end behind is near.
             var others = maxCount - 1;
-            var ahead = tx.Ahead(name, score, position, others);
-            var behind = tx.Behind(name, score, position, others);
-            var behindCount = Math.Min(behind.Count, others - Math.Min(ahead.Count, others / 2));
-            var aheadCount = Math.Min(ahead.Count, others - behindCount);
-            var entries = new List<LeaderboardEntry>(maxCount);
-            for (var i = aheadCount - 1; i >= 0; i--)
+            var ahead = tx.Ahead(name, score, position, others / 2);
+            var behind = tx.Behind(name, score, position, others - ahead.Count);
+            if (ahead.Count == others / 2 && ahead.Count + behind.Count < others)
+            {
+                ahead = tx.Ahead(name, score, position, others - behind.Count);
+            }
+            var entries = new List<LeaderboardEntry>(ahead.Count + 1 + behind.Count);
+            for (var i = ahead.Count - 1; i >= 0; i--)
             {
                 entries.Add(ahead[i]);
             }
             entries.Add(new LeaderboardEntry(position, me, tx.GetDisplayName(me), score.Value));
-            entries.AddRange(behind.Take(behindCount));
+            entries.AddRange(behind);
             return new LeaderboardPage(name, version, entries);
         });
     }

@@ -31,7 +31,8 @@ public sealed class PostgresStore : BackendStore
         JoinStatements = true,
         FriendOrder = "added",
         // Sequences hand out numbers without a row every post or login would wait on.
-        NextNumberSql = "SELECT nextval(CAST(@c AS regclass))",
+        CountUpSql = "",
+        NumberSql = "nextval(CAST(@c AS regclass))",
     };
 
     // Two servers starting on an empty database create the tables once.

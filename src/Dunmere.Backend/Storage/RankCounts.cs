@@ -39,6 +39,9 @@ internal static class RankCounts
 
     private const long SmallBlockEnd = (1L << SmallBits) - 1;
 
+    /// <summary>How many keys <see cref="Keys"/> gives a score: one per level.</summary>
+    public const int Levels = 6;
+
     public static Key[] Keys(StoreTransaction.StoredScore score)
     {
         long v = score.Value, t = score.Tie;

@@ -24,14 +24,14 @@ public sealed class SqliteStore : BackendStore
         FriendOrder = "rowid",
         // Not RETURNING: SQLite gathers returned rows in a temporary table it builds and drops each
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
-        NextNumberSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; " +
-            "SELECT value FROM counters WHERE name = @c",
+        CountUpSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; ",
+        NumberSql = "(SELECT value FROM counters WHERE name = @c)",
     };
 
     private const long MappedBytes = 256L * 1024 * 1024;
 
     private readonly SqliteConnection writer;
-    private readonly StatementCache writerStatements = new();
+    private readonly SqliteStatements writerStatements;
     private readonly string? readerConnectionString;
     private readonly ConcurrentBag<Reader> readers = [];
     private readonly Lock gate = new();
@@ -46,6 +46,7 @@ public sealed class SqliteStore : BackendStore
     {
         writer = new SqliteConnection(connectionString);
         writer.Open();
+        writerStatements = new SqliteStatements(writer);
         // Lets Reprepares find the connection's statements; they are prepared once, so tracking costs nothing later.
         writer.Handle!.enable_sqlite3_next_stmt(true);
         Execute(writer, "PRAGMA journal_mode = WAL;");
@@ -344,7 +345,7 @@ public sealed class SqliteStore : BackendStore
         {
             var grouped = open > 1;
             var ran = 0;
-            Step(writerStatements, writer, "BEGIN IMMEDIATE");
+            Step(writerStatements, "BEGIN IMMEDIATE");
             try
             {
                 foreach (var pending in batch)
@@ -359,17 +360,17 @@ public sealed class SqliteStore : BackendStore
                         ran++;
                         continue;
                     }
-                    Step(writerStatements, writer, "SAVEPOINT write");
+                    Step(writerStatements, "SAVEPOINT write");
                     try
                     {
                         pending.Run(new StoreTransaction(writer, null, Dialect, true, writerStatements));
-                        Step(writerStatements, writer, "RELEASE write");
+                        Step(writerStatements, "RELEASE write");
                         ran++;
                     }
                     catch (Exception ex) when (raw.sqlite3_get_autocommit(writer.Handle) == 0)
                     {
-                        Step(writerStatements, writer, "ROLLBACK TO write");
-                        Step(writerStatements, writer, "RELEASE write");
+                        Step(writerStatements, "ROLLBACK TO write");
+                        Step(writerStatements, "RELEASE write");
                         pending.Fail(ex);
                         open--;
                     }
@@ -380,7 +381,7 @@ public sealed class SqliteStore : BackendStore
                         throw new GroupLostException();
                     }
                 }
-                Step(writerStatements, writer, "COMMIT");
+                Step(writerStatements, "COMMIT");
             }
             catch (GroupLostException)
             {
@@ -390,7 +391,7 @@ public sealed class SqliteStore : BackendStore
             {
                 if (raw.sqlite3_get_autocommit(writer.Handle) == 0)
                 {
-                    Step(writerStatements, writer, "ROLLBACK");
+                    Step(writerStatements, "ROLLBACK");
                 }
                 // The commit failed (or a lone write did): nothing of the group landed.
                 foreach (var pending in batch)
@@ -484,45 +485,35 @@ public sealed class SqliteStore : BackendStore
     /// never takes the write lock. The begin and end are statements prepared once per connection,
     /// where the driver's own transactions parse three statements every time.
     /// </summary>
-    private static T InTransaction<T>(SqliteConnection connection, StatementCache statements, bool writable, Func<StoreTransaction, T> operation)
+    private static T InTransaction<T>(SqliteConnection connection, SqliteStatements statements, bool writable, Func<StoreTransaction, T> operation)
     {
-        Step(statements, connection, writable ? "BEGIN IMMEDIATE" : "BEGIN");
+        Step(statements, writable ? "BEGIN IMMEDIATE" : "BEGIN");
         T result;
         try
         {
             result = operation(new StoreTransaction(connection, null, Dialect, writable, statements));
-            Step(statements, connection, "COMMIT");
+            Step(statements, "COMMIT");
         }
         catch
         {
             // SQLite may already have ended the transaction itself (a full disk, a failed commit).
             if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
             {
-                Step(statements, connection, "ROLLBACK");
+                Step(statements, "ROLLBACK");
             }
             throw;
         }
         return result;
     }
 
-    private static void Step(StatementCache statements, SqliteConnection connection, string sql)
-    {
-        if (statements.Find(sql) is not { } command)
-        {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Prepare();
-            statements.Add(sql, command);
-        }
-        command.ExecuteNonQuery();
-    }
+    private static void Step(SqliteStatements statements, string sql) => statements.Get(sql, []).Execute();
 
     /// <summary>A read connection with its prepared statements.</summary>
     private sealed class Reader(SqliteConnection connection) : IDisposable
     {
         public SqliteConnection Connection => connection;
 
-        public StatementCache Statements { get; } = new();
+        public SqliteStatements Statements { get; } = new(connection);
 
         public void Dispose()
         {
@@ -594,7 +585,12 @@ public sealed class SqliteStore : BackendStore
     /// </summary>
     internal sealed class Checkpointer : IDisposable
     {
-        /// <summary>Pages written again and again (the counts, the counters) are copied once per run, not once per commit.</summary>
+        /// <summary>
+        /// Pages written again and again (the counts, the counters) are copied once per run, not once
+        /// per commit. Not less often: every read looks each page up in the WAL written since the last
+        /// run, and at 2,048 writes a player's own rank took three times as long (a twentieth of a
+        /// busy server's time saved on checkpoints was not worth it).
+        /// </summary>
         public const int Interval = 512;
 
         public const int FallbackPages = 20_000;

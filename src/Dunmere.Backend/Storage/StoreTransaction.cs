@@ -14,13 +14,23 @@ internal sealed class StoreDialect
 
     /// <summary>
     /// Whether statements that go together are sent as one command. On PostgreSQL each command is a
-    /// round trip; on SQLite a command binds all its parameters again for each of its statements,
-    /// by name, so separate small commands cost less.
+    /// round trip; on SQLite none is, and joined texts would be many (one per set of emptied counts),
+    /// each prepared on its own.
     /// </summary>
     public required bool JoinStatements { get; init; }
 
-    /// <summary>One statement answering the next number of the counter named by @c ("stat_post" orders equal values, "login" orders logins).</summary>
-    public required string NextNumberSql { get; init; }
+    /// <summary>
+    /// What counts up the counter named by @c ("stat_post" orders equal values, "login" orders logins):
+    /// statements run first (or none), then <see cref="NumberSql"/>, an expression of its new number.
+    /// </summary>
+    public required string CountUpSql { get; init; }
+
+    public required string NumberSql { get; init; }
+
+    // Statements built from the parts above: once per kind of store, not on every call.
+    public string NextNumberSql => field ??= CountUpSql + "SELECT " + NumberSql;
+
+    public string InsertSessionSql => field ??= StoreTransaction.InsertSessionSql(this);
 }
 
 /// <summary>
@@ -29,7 +39,7 @@ internal sealed class StoreDialect
 /// back to run as a write.
 /// </summary>
 internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
-    StatementCache? statements = null)
+    SqliteStatements? statements = null)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -91,15 +101,17 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>
     /// Stores a session under the next login number, so logins keep the order the backend took them
     /// in, and forgets the account's sessions older than its newest <paramref name="keep"/> logins
-    /// (in the same command: one round trip), so the table holds a few rows per account instead of
-    /// one per login ever made. A forgotten session is refused as unknown; every later claim stays,
-    /// so what a kept session may write is unchanged.
+    /// (in the same command as the number: one round trip), so the table holds a few rows per account
+    /// instead of one per login ever made. A forgotten session is refused as unknown; every later
+    /// claim stays, so what a kept session may write is unchanged.
     /// </summary>
     public void InsertSession(string tokenHash, string accountId, long nowMs, int keep) =>
-        Execute("INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, @s); " +
-            "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
-            "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)",
-            ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@s", NextNumber("login")), ("@k", keep));
+        Execute(dialect.InsertSessionSql, ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep));
+
+    internal static string InsertSessionSql(StoreDialect dialect) => dialect.CountUpSql +
+        $"INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, {dialect.NumberSql}); " +
+        "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
+        "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)";
 
     /// <summary>How many sessions the account has (tests).</summary>
     public int CountSessions(string accountId) =>
@@ -186,9 +198,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>In a write, the row stays locked until the end of the transaction, so a spend's check and change see no other spend between them.</summary>
     public StoredCurrency? GetCurrency(string accountId, string code)
     {
-        using var command = Command("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
+        using var reader = Query("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
             ("@id", accountId), ("@c", code));
-        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
@@ -212,8 +223,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private StoredSeason? ReadSeason(string name, string lockClause)
     {
-        using var command = Command("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
-        using var reader = command.Command.ExecuteReader();
+        using var reader = Query("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
         return reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -260,9 +270,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private StoredScore? GetScore(string name, string accountId, string lockClause)
     {
-        using var command = Command("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
+        using var reader = Query("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
             ("@n", name), ("@id", accountId));
-        using var reader = command.Command.ExecuteReader();
         return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
@@ -274,9 +283,9 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         parameters[0] = ("@n", name);
         for (var i = 0; i < parts.Length; i++)
         {
-            parameters[1 + (3 * i)] = ($"@k{i}", parts[i].Key1);
-            parameters[2 + (3 * i)] = ($"@a{i}", parts[i].After);
-            parameters[3 + (3 * i)] = ($"@b{i}", parts[i].Through);
+            parameters[1 + (3 * i)] = (Numbered.K[i], parts[i].Key1);
+            parameters[2 + (3 * i)] = (Numbered.A[i], parts[i].After);
+            parameters[3 + (3 * i)] = (Numbered.B[i], parts[i].Through);
         }
         return Convert.ToInt32(Scalar(CountAheadSql, parameters), CultureInfo.InvariantCulture);
     }
@@ -317,21 +326,36 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// </summary>
     private void ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
     {
-        var deltas = new SortedDictionary<RankCounts.Key, long>();
+        // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
+        var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
+        var count = 0;
         void Add(StoredScore? score, long delta)
         {
             if (score is { } s)
             {
                 foreach (var key in RankCounts.Keys(s))
                 {
-                    deltas[key] = deltas.GetValueOrDefault(key) + delta;
+                    keys[count++] = (key, delta);
                 }
             }
         }
         Add(from, -1);
         Add(to, +1);
-        var changed = deltas.Where(d => d.Value != 0).ToList();
-        var parameters = new List<(string Name, object Value)> { ("@n", name) };
+        Array.Sort(keys, 0, count, KeyOrder.Instance);
+        var changed = new List<(RankCounts.Key Key, long Value)>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (changed.Count > 0 && changed[^1].Key == keys[i].Key)
+            {
+                changed[^1] = (keys[i].Key, changed[^1].Value + keys[i].Delta);
+            }
+            else
+            {
+                changed.Add(keys[i]);
+            }
+        }
+        changed.RemoveAll(d => d.Value == 0);
+        var parameters = new List<(string Name, object Value)>(1 + firstParameters.Length + (4 * changed.Count)) { ("@n", name) };
         parameters.AddRange(firstParameters);
         if (changed.Count == 0)
         {
@@ -343,14 +367,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
         for (var i = 0; i < changed.Count; i++)
         {
-            parameters.Add(($"@l{i}", changed[i].Key.Level));
-            parameters.Add(($"@a{i}", changed[i].Key.Key1));
-            parameters.Add(($"@b{i}", changed[i].Key.Key2));
-            parameters.Add(($"@d{i}", changed[i].Value));
+            parameters.Add((Numbered.L[i], changed[i].Key.Level));
+            parameters.Add((Numbered.A[i], changed[i].Key.Key1));
+            parameters.Add((Numbered.B[i], changed[i].Key.Key2));
+            parameters.Add((Numbered.D[i], changed[i].Value));
         }
-        var values = string.Join(", ", changed.Select((_, i) => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})"));
-        var upsert = $"INSERT INTO rank_counts (name, level, k1, k2, n) VALUES {values} " +
-            "ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;";
+        var upsert = UpsertSql[changed.Count];
         // Empty counts go, so a count's range never grows with players who left it. One statement per
         // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
         if (dialect.JoinStatements)
@@ -376,6 +398,30 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
     }
 
+    private sealed class KeyOrder : IComparer<(RankCounts.Key Key, long Delta)>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare((RankCounts.Key Key, long Delta) x, (RankCounts.Key Key, long Delta) y) => x.Key.CompareTo(y.Key);
+    }
+
+    /// <summary>Parameter names numbered 0, 1, ... for the statements whose rows vary in number, written once.</summary>
+    private static class Numbered
+    {
+        private const int Most = 2 * RankCounts.Levels + 1;
+
+        public static readonly string[] K = Names("@k"), A = Names("@a"), B = Names("@b"), L = Names("@l"), D = Names("@d");
+
+        private static string[] Names(string prefix) =>
+            [.. Enumerable.Range(0, Most).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture))];
+    }
+
+    // The counts' upsert for 1 to all the keys two scores have, written once each.
+    private static readonly string[] UpsertSql = [.. Enumerable.Range(0, (2 * RankCounts.Levels) + 1).Select(count =>
+        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})")) +
+        " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;")];
+
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
     // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
     public List<LeaderboardEntry> Top(string name, int start, int count) =>
@@ -383,12 +429,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             start, 1, ("@n", name), ("@c", count), ("@s", start));
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) =>
+    public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) => count == 0 ? [] :
         Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c",
             position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) =>
+    public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) => count == 0 ? [] :
         Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c",
             position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
@@ -403,13 +449,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     public List<FriendInfo> GetFriends(string accountId)
     {
-        using var command = Command("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
+        using var reader = Query("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
             $"WHERE f.account_id = @id ORDER BY f.{dialect.FriendOrder}", ("@id", accountId));
-        using var reader = command.Command.ExecuteReader();
         var friends = new List<FriendInfo>();
         while (reader.Read())
         {
-            friends.Add(new FriendInfo(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1)));
+            friends.Add(new FriendInfo(reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1)));
         }
         return friends;
     }
@@ -428,25 +473,23 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     // Plumbing
 
-    /// <summary>A command for this transaction: the connection's prepared one when the store keeps them, else a fresh one.</summary>
-    private Statement Command(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>Rows of one statement: the connection's prepared one when the store keeps them, else a fresh command's reader.</summary>
+    private Rows Query(string sql, params (string Name, object Value)[] parameters)
     {
-        if (statements?.Find(sql) is { } cached)
+        if (statements is not null)
         {
-            cached.Transaction = transaction;
-            for (var i = 0; i < parameters.Length; i++)
-            {
-                cached.Parameters[i].Value = parameters[i].Value;
-            }
-            return new Statement(cached, owned: false);
+            return new Rows(statements.Get(sql, parameters));
         }
         var command = Uncached(sql, parameters);
-        if (statements is null)
+        try
         {
-            return new Statement(command, owned: true);
+            return new Rows(command, command.ExecuteReader());
         }
-        statements.Add(sql, command);
-        return new Statement(command, owned: false);
+        catch
+        {
+            command.Dispose();
+            throw;
+        }
     }
 
     private DbCommand Uncached(string sql, params (string Name, object Value)[] parameters)
@@ -464,29 +507,57 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         return command;
     }
 
-    private readonly struct Statement(DbCommand command, bool owned) : IDisposable
+    /// <summary>A statement's rows as they are read, from the store's own statement or a command's reader.</summary>
+    private readonly struct Rows : IDisposable
     {
-        public DbCommand Command => command;
+        private readonly SqliteStatements.Statement? statement;
+        private readonly DbCommand? command;
+        private readonly DbDataReader? reader;
+
+        public Rows(SqliteStatements.Statement statement) => this.statement = statement;
+
+        public Rows(DbCommand command, DbDataReader reader) => (this.command, this.reader) = (command, reader);
+
+        public bool Read() => statement?.Read() ?? reader!.Read();
+
+        public bool IsNull(int column) => statement?.IsNull(column) ?? reader!.IsDBNull(column);
+
+        public string GetString(int column) => statement is not null ? statement.GetString(column) : reader!.GetString(column);
+
+        public int GetInt32(int column) => statement?.GetInt32(column) ?? reader!.GetInt32(column);
+
+        public long GetInt64(int column) => statement?.GetInt64(column) ?? reader!.GetInt64(column);
 
         public void Dispose()
         {
-            if (owned)
+            if (statement is not null)
             {
-                command.Dispose();
+                statement.Reset();
+                return;
             }
+            reader!.Dispose();
+            command!.Dispose();
         }
     }
 
     private int Execute(string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        return command.Command.ExecuteNonQuery();
+        if (statements is not null)
+        {
+            return statements.Get(sql, parameters).Execute();
+        }
+        using var command = Uncached(sql, parameters);
+        return command.ExecuteNonQuery();
     }
 
     private object? Scalar(string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        var value = command.Command.ExecuteScalar();
+        if (statements is not null)
+        {
+            return statements.Get(sql, parameters).Scalar();
+        }
+        using var command = Uncached(sql, parameters);
+        var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
@@ -501,47 +572,14 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private List<LeaderboardEntry> Entries(string sql, int firstPosition, int step, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        using var reader = command.Command.ExecuteReader();
+        using var reader = Query(sql, parameters);
         var entries = new List<LeaderboardEntry>();
         var position = firstPosition;
         while (reader.Read())
         {
-            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
+            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
             position += step;
         }
         return entries;
-    }
-}
-
-/// <summary>
-/// One connection's prepared commands by their SQL, so a statement is parsed and planned once per
-/// connection instead of on every call. The SQL texts come from this code only (values travel as
-/// parameters), so there are few; the cache still starts over past a bound.
-/// </summary>
-internal sealed class StatementCache : IDisposable
-{
-    private const int Bound = 256;
-
-    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
-
-    public DbCommand? Find(string sql) => commands.GetValueOrDefault(sql);
-
-    public void Add(string sql, DbCommand command)
-    {
-        if (commands.Count >= Bound)
-        {
-            Dispose();
-        }
-        commands[sql] = command;
-    }
-
-    public void Dispose()
-    {
-        foreach (var command in commands.Values)
-        {
-            command.Dispose();
-        }
-        commands.Clear();
     }
 }

@@ -3,6 +3,8 @@ using System.Collections;
 namespace Dunmere.Engine;
 
 /// <summary>A part of a game object. Plain components have no hooks; see <see cref="Behaviour"/>.</summary>
+// Messages and hooks are found by name: the native build keeps every component's methods for that.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(MessageDispatcher.Receivers)]
 public abstract class Component : EngineObject
 {
     private GameObject? gameObject;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dunmere.Engine;
@@ -10,12 +11,13 @@ namespace Dunmere.Engine;
 internal sealed class MessageDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    internal const DynamicallyAccessedMemberTypes Receivers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     private readonly World world;
     private readonly Dictionary<(Type, string), Receiver?> cache = [];
 
     /// <summary>A found method with its parameter facts, so a delivery copies no parameter array.</summary>
-    private sealed record Receiver(MethodInfo Method, int ParameterCount, Type? ParameterType, object? DefaultArg);
+    private sealed record Receiver(MethodInfo Method, int ParameterCount);
     private readonly object?[] oneArg = new object?[1];
 
     public MessageDispatcher(World world) => this.world = world;
@@ -64,7 +66,8 @@ internal sealed class MessageDispatcher
             }
             else
             {
-                oneArg[0] = arg ?? r.DefaultArg;
+                // A value-type parameter given no argument receives its zero value from Invoke itself.
+                oneArg[0] = arg;
                 r.Method.Invoke(target, oneArg);
                 oneArg[0] = null;
             }
@@ -81,16 +84,19 @@ internal sealed class MessageDispatcher
         return true;
     }
 
-    public MethodInfo? Find(Type t, string method) => Lookup(t, method)?.Method;
+    public MethodInfo? Find([DynamicallyAccessedMembers(Receivers)] Type t, string method) => Lookup(t, method)?.Method;
 
-    private Receiver? Lookup(Type t, string method)
+    // Every type on the way up to Component is a component, whose annotation keeps its methods for
+    // the native build; what lies above it (EngineObject, object) declares no message receivers.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types of a component are components or declare no receivers.")]
+    private Receiver? Lookup([DynamicallyAccessedMembers(Receivers)] Type t, string method)
     {
         if (cache.TryGetValue((t, method), out var found))
         {
             return found;
         }
         MethodInfo? m = null;
-        for (var type = t; type is not null && m is null; type = type.BaseType)
+        for (Type? type = t; type is not null && m is null; type = type.BaseType)
         {
             foreach (var candidate in type.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
@@ -107,9 +113,7 @@ internal sealed class MessageDispatcher
         Receiver? r = null;
         if (m is not null)
         {
-            var ps = m.GetParameters();
-            var pt = ps.Length == 1 ? ps[0].ParameterType : null;
-            r = new Receiver(m, ps.Length, pt, pt is { IsValueType: true } ? Activator.CreateInstance(pt) : null);
+            r = new Receiver(m, m.GetParameters().Length);
         }
         cache[(t, method)] = r;
         return r;

@@ -398,7 +398,7 @@ public sealed class World
         }
     }
 
-    internal HookInfo Hooks(Type t)
+    internal HookInfo Hooks([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(MessageDispatcher.Receivers)] Type t)
     {
         if (!hookInfo.TryGetValue(t, out var info))
         {
@@ -485,7 +485,7 @@ public sealed class WorldOptions
 
 internal readonly record struct HookInfo(bool Update, bool LateUpdate)
 {
-    public static HookInfo Of(Type t)
+    public static HookInfo Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(MessageDispatcher.Receivers)] Type t)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -87,7 +88,7 @@ public sealed class TitleScene : Behaviour
         }
         try
         {
-            var versions = JsonSerializer.Deserialize<Dictionary<string, float>>(text);
+            var versions = JsonSerializer.Deserialize(text, VersionJson.Default.DictionaryStringSingle);
             if (versions is not null && versions.TryGetValue(PlatformEntry, out var v) && float.IsFinite(v) && v > 0)
             {
                 return v;
@@ -173,3 +174,7 @@ public sealed class TitleScene : Behaviour
     public void GotoRoby() =>
         AutoFade.LoadLevel(PrefStore.GetInt(IntroScene.DoneKey, 0) <= 0 ? IntroScene.SceneName : SceneContent.LobbyScene, 0.8f, 0.5f, Color.Black);
 }
+
+/// <summary>The "version" title data: a version number per platform.</summary>
+[JsonSerializable(typeof(Dictionary<string, float>))]
+internal sealed partial class VersionJson : JsonSerializerContext;

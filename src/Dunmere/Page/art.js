@@ -1,7 +1,7 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-import { W, H, FONT, canvas as stage, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit } from "./stage.js";
+import { W, H, FONT, canvas as stage, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit, whenIdle } from "./stage.js";
 
 export const Art = {
   table: null,
@@ -76,6 +76,7 @@ export function gradeColour(g) {
 
 Art.clearCache = function () {
   Art.cache.clear();
+  unpainted.clear();
 };
 
 function iconPath(name) {
@@ -158,6 +159,20 @@ export function drawSprite(d) {
     ctx.setTransform(scale, 0, 0, scale, 0, 0);
     return;
   }
+  if (pic === UNPAINTED) {
+    // Where its picture would be copied, cut to the picture's box, from the pen a fresh picture has.
+    const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
+    ctx.save();
+    ctx.setTransform(1, 0, 0, 1, Math.round(scale * x), Math.round(scale * y));
+    ctx.beginPath();
+    ctx.rect(-pad, -pad, w + pad * 2, h + pad * 2);
+    ctx.clip();
+    ctx.scale(scale, scale);
+    Object.assign(ctx, FRESH_PEN);
+    paint(ctx, found, w / scale, h / scale, d.c);
+    ctx.restore();
+    return;
+  }
   if (pic.exact) {
     // Pixel for pixel at the stage's own transform (an upright sprite has no other).
     ctx.setTransform(1, 0, 0, 1, 0, 0);
@@ -225,6 +240,26 @@ function flatFill(found, tint) {
   return { colour: tinted(fill, tint), alpha: st.alpha ?? 1 };
 }
 
+// A large picture (a scene's background, an effect over the whole stage) wanted at full opacity is
+// drawn directly in its first frame, where its picture would be copied, and painted while the page
+// is idle: painting one and its first copy held that frame for 5 to 10 ms. By key, what paints it.
+const unpainted = new Map();
+const UNPAINTED = {}, LARGE = 512 * 512;
+const FRESH_PEN = {
+  globalAlpha: 1, globalCompositeOperation: "source-over", fillStyle: "#000000", strokeStyle: "#000000",
+  lineWidth: 1, lineCap: "butt", lineJoin: "miter", miterLimit: 10, shadowBlur: 0, shadowColor: "rgba(0, 0, 0, 0)",
+  shadowOffsetX: 0, shadowOffsetY: 0, font: "10px sans-serif", textAlign: "start", textBaseline: "alphabetic",
+};
+
+function paintUnpainted(deadline) {
+  for (const [key, paint] of unpainted) {
+    unpainted.delete(key);
+    if (!Art.cache.map.has(key)) Art.cache.set(key, paint(true));
+    if (deadline.timeRemaining() < 1) break;
+  }
+  if (unpainted.size) whenIdle(paintUnpainted);
+}
+
 // An upright sprite that keeps its size is painted at it on whole device pixels and copied pixel
 // for pixel; one changing size (a popup growing in) shares the pictures of picture() and is scaled.
 function settledPicture(found, d) {
@@ -244,15 +279,29 @@ function settledPicture(found, d) {
   // Painted at its size when it had it in the frame before too, or when a shared one would be as large.
   const step = (v) => (v < 64 ? v : Math.round(v / 4) * 4);
   if (!Art.sizesBefore.has(key) && (step(w) !== w || step(h) !== h)) return picture(found, d);
+  if (w * h >= LARGE && ctx.globalAlpha === 1 && !unpainted.has(key)) {
+    if (!unpainted.size) whenIdle(paintUnpainted);
+    unpainted.set(key, (idle) => paintSettled(found, d.c, w, h, pad, idle));
+    return UNPAINTED;
+  }
+  unpainted.delete(key);
+  pic = paintSettled(found, d.c, w, h, pad);
+  Art.cache.set(key, pic);
+  return pic;
+}
+
+// A sprite's picture at its size; one painted while the page is idle is read back, so that its
+// painting is done then and not at its first copy.
+function paintSettled(found, tint, w, h, pad, idle = false) {
   const canvas = document.createElement("canvas");
   canvas.width = w + pad * 2;
   canvas.height = h + pad * 2;
   const g = canvas.getContext("2d");
   g.setTransform(scale, 0, 0, scale, pad, pad);
-  paint(g, found, w / scale, h / scale, d.c);
-  pic = { canvas, pad, exact: true, opaque: !!found.entry.bg && opaque(g, pad, pad, w, h) };
-  Art.cache.set(key, pic);
-  return pic;
+  paint(g, found, w / scale, h / scale, tint);
+  const all = !!found.entry.bg && opaque(g, pad, pad, w, h);
+  if (idle && !found.entry.bg) g.getImageData(0, 0, 1, 1);
+  return { canvas, pad, exact: true, opaque: all };
 }
 
 // Whether the w × h box at (x, y) of g is opaque all over (read once, for a painted background).

@@ -1,7 +1,7 @@
 // Figures: heroes, enemies, bosses and guardians drawn from the figure table (figures.json) and
 // posed by the animation the game plays: where in it the figure stands and when its events fall,
 // so a swing strikes on its hit.
-import { ctx, scale, stats, ImageCache, cutPicture } from "./stage.js";
+import { ctx, scale, stats, ImageCache, cutPicture, whenIdle } from "./stage.js";
 import { Art, loadTable, gradeColour, css, orb, paintIcon, rgb, shade } from "./art.js";
 
 export const Figures = { table: null };
@@ -257,10 +257,6 @@ function nextStep(d, p) {
   if (p.once && at > p.ad) return null;
   return { ...d, at, tt: (d.tt || 0) + POSE_STEP };
 }
-
-const whenIdle = window.requestIdleCallback
-  ? (f) => requestIdleCallback(f, { timeout: 200 })
-  : (f) => setTimeout(() => { const end = performance.now() + 4; f({ didTimeout: false, timeRemaining: () => end - performance.now() }); }, 0);
 
 let idling = false;
 function idle() {

@@ -68,7 +68,12 @@ export class ImageCache {
 
   get(key) {
     const e = this.map.get(key);
-    if (e !== undefined) e.used = stats.framesDrawn;
+    if (e !== undefined && e.used !== stats.framesDrawn) {
+      // Kept in the order last drawn, so the pictures drawn longest ago go first.
+      e.used = stats.framesDrawn;
+      this.map.delete(key);
+      this.map.set(key, e);
+    }
     return e;
   }
 
@@ -82,17 +87,42 @@ export class ImageCache {
       if (this.bytes <= this.budget * 0.75) break;
       if (old.used === e.used) continue;
       this.bytes -= old.canvas.width * old.canvas.height * 4;
-      if (old.canvas.close) old.canvas.close();
+      closeLater(old.canvas);
       this.map.delete(k);
     }
   }
 
   clear() {
-    for (const e of this.map.values()) if (e.canvas.close) e.canvas.close();
+    for (const e of this.map.values()) closeLater(e.canvas);
     this.map.clear();
     this.bytes = 0;
   }
 }
+
+// Runs f(deadline) while the page is idle, or within 200 ms.
+export const whenIdle = window.requestIdleCallback
+  ? (f) => requestIdleCallback(f, { timeout: 200 })
+  : (f) => setTimeout(() => { const end = performance.now() + 4; f({ didTimeout: false, timeRemaining: () => end - performance.now() }); }, 0);
+
+// Pictures let go are closed while the page is idle, a few at a time: closing at once the hundreds
+// a cache over its budget lets go of held that frame for about 10 ms.
+const closing = [];
+
+function closeLater(picture) {
+  if (!picture.close) return;
+  closing.push(picture);
+  if (closing.length === 1) whenIdle(closeSome);
+}
+
+function closeSome(deadline) {
+  let n = 0;
+  while (closing.length && (deadline.timeRemaining() > 1 || (deadline.didTimeout && n < CLOSES))) {
+    closing.pop().close();
+    n++;
+  }
+  if (closing.length) whenIdle(closeSome);
+}
+const CLOSES = 32;
 
 // Cached pictures are first drawn at a quarter of their size on this probe, to find their ink
 // without reading back every pixel of the full size.

@@ -83,11 +83,13 @@ public class ObjectTests
 
         go.SendMessage("Ping");
         go.SendMessage("Hit", 3);
+        // No argument for a value-type parameter: it receives its zero value.
+        go.SendMessage("Hit");
         go.SendMessage("NoSuchMethod", 1);
         go.BroadcastMessage("Ping");
         world.BroadcastToAll("Hit", 7);
 
-        Assert.Equal(["m.Ping", "m.Hit3", "m.Ping", "kid.Ping", "m.Hit7", "kid.Hit7"], log);
+        Assert.Equal(["m.Ping", "m.Hit3", "m.Hit0", "m.Ping", "kid.Ping", "m.Hit7", "kid.Hit7"], log);
     }
 
     [Fact]

@@ -73,13 +73,14 @@ public static class CollectContent
             root = new JsonObject();
         }
         var slots = root["slots"] as JsonArray ?? [];
-        slots.Add(new JsonObject
+        // Added as nodes (the generic Add would look the value's type up by reflection).
+        slots.Add((JsonNode)new JsonObject
         {
             ["name"] = CollectScene.SkinSlot,
             ["attachment"] = "skin1",
             ["attachments"] = new JsonArray("skin1", "skin2"),
         });
-        slots.Add(new JsonObject
+        slots.Add((JsonNode)new JsonObject
         {
             ["name"] = ToolSlot,
             ["attachment"] = NodeTools[0],

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 
 namespace Dunmere.Game.Core;
@@ -22,6 +23,9 @@ public static class DataJson
 {
     static readonly JsonSerializerOptions Options = new()
     {
+        // Readers and writers generated at build time (the native program builds none by reflection);
+        // a record missing from DataJsonTypes is refused at once, in the tests as in play.
+        TypeInfoResolver = DataJsonTypes.Default,
         IncludeFields = true,
         // A member holding null where the record has no null ("boxlist": null) is a broken
         // text, not an empty list: refuse it instead of crashing later.
@@ -32,7 +36,9 @@ public static class DataJson
         WriteIndented = false,
     };
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
+
+    static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     /// <summary>
     /// Reads a record or map. Members the text lacks keep a new record's defaults; a text that
@@ -49,7 +55,7 @@ public static class DataJson
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = JsonSerializer.Deserialize(json, Info<T>());
         }
         catch (JsonException e)
         {
@@ -87,3 +93,20 @@ public static class DataJson
         }
     }
 }
+
+/// <summary>Every record and map the player data is stored as.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, RespectNullableAnnotations = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(UserData))]
+[JsonSerializable(typeof(RobyData))]
+[JsonSerializable(typeof(CharData))]
+[JsonSerializable(typeof(EquipmentData))]
+[JsonSerializable(typeof(GuardianData))]
+[JsonSerializable(typeof(HouseData))]
+[JsonSerializable(typeof(Dictionary<string, CharData>))]
+[JsonSerializable(typeof(Dictionary<string, EquipmentData>))]
+[JsonSerializable(typeof(Dictionary<string, GuardianData>))]
+[JsonSerializable(typeof(Dictionary<string, HouseData>))]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(long))]
+sealed partial class DataJsonTypes : JsonSerializerContext;

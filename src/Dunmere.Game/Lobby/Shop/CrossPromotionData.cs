@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 
 namespace Dunmere.Game.Lobby;
@@ -33,13 +34,14 @@ internal static partial class CrossPromotionJson
 {
     static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = CrossPromotionTypes.Default,
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         RespectNullableAnnotations = true,
     };
 
     public static T Read<T>(string text) =>
-        JsonSerializer.Deserialize<T>(text, Options) ?? throw new JsonException("the answer is null");
+        JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T))) ?? throw new JsonException("the answer is null");
 
     // Package names become preference keys and parts of addresses: only dotted identifiers are
     // taken, so an answer cannot reach the game's own preferences ("playerId", "rating", ...).
@@ -48,3 +50,9 @@ internal static partial class CrossPromotionJson
 
     public static bool IsPackageName(string? name) => name is not null && name.Length <= 255 && PackagePattern().IsMatch(name);
 }
+
+/// <summary>The promotion server's answers, read by code generated at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(CPIList))]
+[JsonSerializable(typeof(RewardData))]
+internal sealed partial class CrossPromotionTypes : JsonSerializerContext;

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>
+/// The program as README starts it: published as one native executable, which finds no serializer,
+/// message receiver or hook by reflection unless the build kept it.
+/// </summary>
+[Trait("Program", "Published")]
+public sealed class NativeProgramTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("dunmere-native-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public async Task The_published_program_serves_its_page_and_walks_the_real_title_to_the_intro_with_nothing_logged_amiss()
+    {
+        if (ProgramTests.PublishedProgram() is not { } published)
+        {
+            return;
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var log = new List<string>();
+        using var p = Process.Start(ProgramTests.StartInfo(published, ["--port", "0", "--data", data]))!;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (log)
+                {
+                    log.Add(line);
+                }
+            }
+        };
+        p.BeginErrorReadLine();
+        try
+        {
+            Uri? page = null;
+            while (page is null)
+            {
+                var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
+                var at = line.IndexOf("http://", StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    page = new Uri(line[at..].Split(' ')[0]);
+                }
+            }
+            using (var http = new HttpClient())
+            {
+                Assert.Contains("<script", await http.GetStringAsync(page, timeout.Token), StringComparison.Ordinal);
+            }
+
+            using var socket = new ClientWebSocket();
+            await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
+            async Task Press(float x, float y)
+            {
+                await PageSocket.SendAsync(socket, PlayedGame.Pointer("down", x, y), timeout.Token);
+                await PageSocket.SendAsync(socket, PlayedGame.Pointer("up", x, y), timeout.Token);
+            }
+
+            // The login, the player data's load and the presses (named messages) all happen on the way.
+            var dialog = await PlayedGame.OpenNameDialogAsync(socket, Press, timeout.Token);
+            var (ix, iy) = Frame.Center(dialog.Sprite(PlayedGame.InputSprite)!.Value);
+            await Press(ix, iy);
+            await PageSocket.ReceiveUntilAsync(socket, f => f.Typing, timeout.Token);
+            await PageSocket.SendAsync(socket, """{"type":"text","text":"용사님"}""", timeout.Token);
+            var typed = await PageSocket.ReceiveUntilAsync(socket, f => f.HasLabel("용사님"), timeout.Token);
+            var (yx, yy) = PlayedGame.YesButton(typed);
+            await Press(yx, yy);
+            await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == "Intro", timeout.Token);
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync(CancellationToken.None);
+        }
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Contains("player data of account", StringComparison.Ordinal));
+            // What the build failed to keep shows as an error of a hook or a receiver not found.
+            Assert.DoesNotContain(log, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains("has no method", StringComparison.Ordinal));
+        }
+    }
+}
