@@ -587,10 +587,11 @@ public sealed class SqliteStore : BackendStore
     {
         /// <summary>
         /// Pages written again and again (the counts, the counters) are copied once per run, not once
-        /// per commit. Every 512 writes, the runs took a tenth of a busy server's time on one core; at
-        /// 2,048 a twentieth, and the WAL stays near 8,000 pages, well below the writer's fallback.
+        /// per commit. Not less often: every read looks each page up in the WAL written since the last
+        /// run, and at 2,048 writes a player's own rank took three times as long (a twentieth of a
+        /// busy server's time saved on checkpoints was not worth it).
         /// </summary>
-        public const int Interval = 2048;
+        public const int Interval = 512;
 
         public const int FallbackPages = 20_000;
 
