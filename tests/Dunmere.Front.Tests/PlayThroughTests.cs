@@ -13,9 +13,12 @@ namespace Dunmere.Front.Tests;
 /// Each screen is saved as a picture in the test's artifacts folder.
 /// The run is cut into six legs that play side by side, each its own program, data folder and
 /// browser (test classes run in parallel): one leg after the other took 95 % of the suite's time.
+/// Trait Replay=Published: CI plays the legs again on the published native program
+/// (DUNMERE_PLAY_PUBLISHED=1), where a type or method the build did not keep breaks a screen.
 /// The first leg is a new player's opening; the others start from the seeded account, named, so
 /// the title leads through the intro to the lobby.
 /// </summary>
+[Trait("Replay", "Published")]
 public class PlayThroughOpeningTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -58,6 +61,7 @@ public class PlayThroughOpeningTests(ITestOutputHelper output)
     }
 }
 
+[Trait("Replay", "Published")]
 public class PlayThroughPopupTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -95,6 +99,7 @@ public class PlayThroughPopupTests(ITestOutputHelper output)
     }
 }
 
+[Trait("Replay", "Published")]
 public class PlayThroughDayLostTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -114,6 +119,7 @@ public class PlayThroughDayLostTests(ITestOutputHelper output)
     }
 }
 
+[Trait("Replay", "Published")]
 public class PlayThroughDayWonTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -134,6 +140,7 @@ public class PlayThroughDayWonTests(ITestOutputHelper output)
     }
 }
 
+[Trait("Replay", "Published")]
 public class PlayThroughPvpTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -157,6 +164,7 @@ public class PlayThroughPvpTests(ITestOutputHelper output)
     }
 }
 
+[Trait("Replay", "Published")]
 public class PlayThroughRaidTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -255,6 +263,10 @@ internal sealed class PlayRun : IAsyncDisposable
     {
         Frames.Dispose();
         await chrome.DisposeAsync();
+        foreach (var line in game.ProgramLog)
+        {
+            output.WriteLine("program: " + line);
+        }
         await game.DisposeAsync();
         timeout.Dispose();
     }

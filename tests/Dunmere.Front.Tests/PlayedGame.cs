@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Net.WebSockets;
 using System.Text.Json;
 
@@ -20,12 +22,17 @@ internal sealed class PlayedGame : IAsyncDisposable
     private readonly CancellationTokenSource stop;
     private readonly DirectoryInfo data;
     private readonly Task<int> run;
+    // The published program's own process and the lines it has written, when the run plays that.
+    private readonly Process? process;
+    private readonly List<string> log;
 
-    private PlayedGame(CancellationTokenSource stop, DirectoryInfo data, Task<int> run, Uri address)
+    private PlayedGame(CancellationTokenSource stop, DirectoryInfo data, Task<int> run, Uri address, Process? process = null, List<string>? log = null)
     {
         this.stop = stop;
         this.data = data;
         this.run = run;
+        this.process = process;
+        this.log = log ?? [];
         Address = address;
     }
 
@@ -33,13 +40,35 @@ internal sealed class PlayedGame : IAsyncDisposable
 
     public string DataFolder => data.FullName;
 
+    /// <summary>What the published program has written so far (nothing for a run in this process).</summary>
+    public string[] ProgramLog
+    {
+        get
+        {
+            lock (log)
+            {
+                return [.. log];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where DUNMERE_PLAY_PUBLISHED=1 (CI's published phase), the runs play the published native
+    /// program in a process of its own rather than the game in this process.
+    /// </summary>
+    public static bool PlaysPublished => Environment.GetEnvironmentVariable("DUNMERE_PLAY_PUBLISHED") == "1";
+
     /// <param name="prepare">Given the data folder before the program opens it: stored data set up ahead of the run.</param>
     public static async Task<PlayedGame> StartAsync(CancellationToken cancel, Action<string>? prepare = null)
     {
         var data = Directory.CreateTempSubdirectory("dunmere-front-");
         prepare?.Invoke(data.FullName);
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var stop = new CancellationTokenSource();
+        if (PlaysPublished)
+        {
+            return await StartPublishedAsync(stop, data, cancel);
+        }
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The program reads the system's language once, on the flow that starts it.
         var culture = CultureInfo.CurrentUICulture;
         CultureInfo.CurrentUICulture = new CultureInfo("ko-KR");
@@ -55,9 +84,67 @@ internal sealed class PlayedGame : IAsyncDisposable
         return new PlayedGame(stop, data, run, await listening.Task.WaitAsync(cancel));
     }
 
+    private static async Task<PlayedGame> StartPublishedAsync(CancellationTokenSource stop, DirectoryInfo data, CancellationToken cancel)
+    {
+        var published = ProgramTests.PublishedProgram();
+        Assert.True(published is not null, "DUNMERE_PLAY_PUBLISHED=1 plays the published program, and it is not published: dotnet publish src/Dunmere -c Release");
+        var info = ProgramTests.StartInfo(published, ["--port", "0", "--data", data.FullName]);
+        // Korean as the system's language, the way a player's machine says it.
+        info.Environment.Remove("LC_ALL");
+        info.Environment.Remove("LC_MESSAGES");
+        info.Environment["LANG"] = "ko_KR.UTF-8";
+        var log = new List<string>();
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Line(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+            lock (log)
+            {
+                log.Add(line);
+            }
+            var at = line.IndexOf("http://", StringComparison.Ordinal);
+            if (at >= 0 && line.StartsWith("dunmere: open", StringComparison.Ordinal))
+            {
+                address.TrySetResult(new Uri(line[at..].Split(' ')[0]));
+            }
+        }
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var run = process.WaitForExitAsync(CancellationToken.None).ContinueWith(_ => process.ExitCode, TaskScheduler.Default);
+        try
+        {
+            var first = await Task.WhenAny(address.Task, run).WaitAsync(cancel);
+            if (first != address.Task)
+            {
+                throw new InvalidOperationException($"the published program ended (code {run.Result}) before serving its page:{Environment.NewLine}{Tail(log)}");
+            }
+            return new PlayedGame(stop, data, run, address.Task.Result, process, log);
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync(CancellationToken.None);
+            process.Dispose();
+            stop.Dispose();
+            data.Delete(recursive: true);
+            throw;
+        }
+    }
+
     /// <summary>Stops the run (exit code 0 expected) and removes the data folder.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (process is not null)
+        {
+            await DisposePublishedAsync(process);
+            return;
+        }
         await stop.CancelAsync();
         try
         {
@@ -69,6 +156,60 @@ internal sealed class PlayedGame : IAsyncDisposable
             data.Delete(recursive: true);
         }
     }
+
+    // The published program is stopped the way a service manager stops it; what its build failed to
+    // keep shows only in its log (a hook or a receiver not found, a serializer missing a type).
+    private async Task DisposePublishedAsync(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                _ = Kill(process.Id, SigTerm);
+            }
+            try
+            {
+                await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            catch (TimeoutException)
+            {
+                process.Kill(entireProcessTree: true);
+                throw;
+            }
+            Assert.True(process.ExitCode == 0, $"the published program ended with code {process.ExitCode}: {Environment.NewLine}{Tail(log)}");
+            string[] amiss;
+            lock (log)
+            {
+                amiss = [.. log.Where(Amiss)];
+            }
+            Assert.True(amiss.Length == 0, "the published program logged: " + string.Join(Environment.NewLine, amiss));
+        }
+        finally
+        {
+            process.Dispose();
+            stop.Dispose();
+            data.Delete(recursive: true);
+        }
+    }
+
+    internal static bool Amiss(string line) => line.StartsWith("[Error]", StringComparison.Ordinal)
+        || line.Contains("has no method", StringComparison.Ordinal)
+        || line.Contains("NotSupportedException", StringComparison.Ordinal)
+        || line.Contains("MissingMetadataException", StringComparison.Ordinal)
+        || line.Contains("dunmere: the game loop stopped", StringComparison.Ordinal);
+
+    private static string Tail(List<string> log)
+    {
+        lock (log)
+        {
+            return string.Join(Environment.NewLine, log.TakeLast(40));
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>Presses start until the name dialog shows; answers the frame that shows it.</summary>
     public static async Task<Frame> OpenNameDialogAsync(ClientWebSocket frames, Func<float, float, Task> press, CancellationToken cancel)
