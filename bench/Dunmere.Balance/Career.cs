@@ -114,13 +114,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
                     Book(r, "quests", beforeQuests, Purse(p));
                 }
                 CheckIn(p, r);
-                spender.SpendAll();
-                if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
-                {
-                    spender.SpendAll();
-                }
-
-                WearBestHero(p);
+                Buy(p, r, spender);
             }
             if (collect > 0 && MaterialWanted(spender) is { } node)
             {
@@ -155,6 +149,12 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             }
         }
         r.Minutes = p.Seconds / 60;
+        // The last day's pay is spent as after every day: the stocks are what is left once the player has bought what it can afford.
+        if (spend)
+        {
+            Buy(p, r, spender);
+        }
+
         r.BestAtEnd = p.Run(() => p.Game.userData.maxday);
         r.BestAt2h = r.BestByHour.Count >= 2 ? r.BestByHour[1] : r.BestAtEnd;
         r.BestAt4h = r.BestByHour.Count >= 4 ? r.BestByHour[3] : r.BestAtEnd;
@@ -192,6 +192,18 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         r.WaitForAny = wanted.Count > 0 ? wanted.Min(Wait) : 0;
         r.Wanted = string.Join(", ", wanted.Take(3).Select(o => $"{o.What} [{string.Join("&", o.Cost.Select(c => $"{c.Letter}:{c.Whole}"))}] in {Wait(o):0.#} min"));
         return r;
+    }
+
+    /// <summary>The buying round after a day: the cheapest affordable upgrade again and again, the shop's materials for the never-collecting player.</summary>
+    void Buy(Phone p, CareerResult r, Spender spender)
+    {
+        spender.SpendAll();
+        if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
+        {
+            spender.SpendAll();
+        }
+
+        WearBestHero(p);
     }
 
     static (int, long) Wall(List<long> losses)

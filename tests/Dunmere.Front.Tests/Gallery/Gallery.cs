@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
 using Dunmere.Engine;
 using Microsoft.Playwright;
 
@@ -99,6 +101,47 @@ public sealed class Gallery : IDisposable
         var after = Task.Run(() => page.EvaluateAsync<double[]>(
             "() => [window.dunmere.drawMsTotal, window.dunmere.framesDrawn, window.dunmere.drawMsMax]")).GetAwaiter().GetResult();
         return ((after[0] - before[0]) / Math.Max(1, after[1] - before[1]), after[2]);
+    }
+
+    /// <summary>
+    /// Draws the world's next <paramref name="frames"/> frames as <see cref="Measure"/> does (without
+    /// the painting), under the browser's trace, and answers the longest of the page's frames by the
+    /// clock and by the time its thread ran in it, in ms: on a busy machine the two part where the
+    /// system takes the page's thread away in the middle of a frame.
+    /// </summary>
+    public (double Longest, double LongestRunning) MeasureTraced(World world, int frames, Action step)
+    {
+        // Each frame callback's wall and thread time (µs), by the thread it ran on.
+        var callbacks = new ConcurrentQueue<(long Thread, double Wall, double Running)>();
+        var complete = new TaskCompletionSource();
+        var cdp = Task.Run(async () =>
+        {
+            var session = await page.Context.NewCDPSessionAsync(page);
+            session.Event("Tracing.dataCollected").OnEvent += (_, e) =>
+            {
+                foreach (var v in e!.Value.GetProperty("value").EnumerateArray())
+                {
+                    if (v.TryGetProperty("name", out var name) && name.ValueEquals("FireAnimationFrame")
+                        && v.TryGetProperty("dur", out var dur) && v.TryGetProperty("tdur", out var tdur))
+                    {
+                        callbacks.Enqueue(((v.GetProperty("pid").GetInt64() << 32) | v.GetProperty("tid").GetInt64(), dur.GetDouble(), tdur.GetDouble()));
+                    }
+                }
+            };
+            session.Event("Tracing.tracingComplete").OnEvent += (_, _) => complete.TrySetResult();
+            await session.SendAsync("Tracing.start", new() { { "categories", "devtools.timeline" }, { "transferMode", "ReportEvents" } });
+            return session;
+        }).GetAwaiter().GetResult();
+        var (_, longest) = Measure(world, frames, step, false);
+        Task.Run(async () =>
+        {
+            await cdp.SendAsync("Tracing.end");
+            await complete.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await cdp.DetachAsync();
+        }).GetAwaiter().GetResult();
+        // The page's own thread is the one that ran the most frame callbacks.
+        var main = callbacks.GroupBy(c => c.Thread).MaxBy(g => g.Count());
+        return (longest, main is null ? double.NaN : main.Max(c => c.Running) / 1000);
     }
 
     /// <summary>

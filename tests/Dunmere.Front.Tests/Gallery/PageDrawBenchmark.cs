@@ -10,7 +10,8 @@ namespace Dunmere.Front.Tests.Gallery;
 /// <summary>
 /// The page's draw time in headless chromium, frame by frame as the game steps: a crowd of 320
 /// enemies and the ranking popup with 150 players, each beside an empty stage drawn in the same run,
-/// and how many frames a second the page draws of the 40 the game sends. A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
+/// the longest frame again under the browser's trace with the time the page's thread ran in it, and
+/// how many frames a second the page draws of the 40 the game sends. A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
 /// tests/Dunmere.Front.Tests -c Release --filter PageDrawBenchmark`; the last frame of each is saved
 /// among the gallery's pictures.
 /// </summary>
@@ -32,6 +33,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
             return [gallery.Measure(world, Measured, step, false), gallery.Measure(world, Measured, step, true)];
         }
         var floor = Time(empty, () => empty.Step());
+        var floorTraced = gallery.MeasureTraced(empty, Measured, () => empty.Step());
         var floorRate = gallery.DrawnPerSecond(empty, Sent, () => empty.Step());
 
         using var b = new BattleWorld();
@@ -43,6 +45,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         Crowd(b, 320);
         b.Game.Frames(40);
         Rows("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
+        Traced("crowd of 320", gallery.MeasureTraced(b.Game.World, Measured, () => b.Game.Frames(1)), floorTraced);
         Rate("crowd of 320", gallery.DrawnPerSecond(b.Game.World, Sent, () => b.Game.Frames(1)), floorRate);
 
         using var s = new SocialWorld();
@@ -56,11 +59,13 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         s.OpenRanking();
         s.G.Frames(20);
         Rows("ranking of 150", Time(s.World, () => s.G.Frames(1)), floor, gallery.Shoot(s.World, "pagedraw-ranking"));
+        Traced("ranking of 150", gallery.MeasureTraced(s.World, Measured, () => s.G.Frames(1)), floorTraced);
         Rate("ranking of 150", gallery.DrawnPerSecond(s.World, Sent, () => s.G.Frames(1)), floorRate);
         foreach (var (how, t) in new[] { ("drawn", floor[0]), ("drawn and painted", floor[1]) })
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
         }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, drawn under the browser's trace: {floorTraced.Longest:0.00} ms longest, {floorTraced.LongestRunning:0.00} ms longest running on the page's thread"));
     }
 
     private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
@@ -73,6 +78,11 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         }
         output.WriteLine(shot);
     }
+
+    // The longest frame by the clock beside the time the page's thread ran in it, from the browser's trace.
+    private void Traced(string name, (double Longest, double LongestRunning) t, (double Longest, double LongestRunning) floor) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}, drawn under the browser's trace: {t.Longest:0.00} ms longest = {t.Longest / floor.Longest:0.0}× the empty stage, {t.LongestRunning:0.00} ms longest running on the page's thread = {t.LongestRunning / floor.LongestRunning:0.0}×"));
 
     private void Rate(string name, double drawn, double floor) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, sent 40 a second: {drawn:0.0} frames drawn a second = {drawn / floor:0.00}× the empty stage's {floor:0.0}"));
