@@ -10,7 +10,7 @@ namespace Dunmere.Front.Tests;
 /// A player's whole run in a real browser, every press a mouse click at the centre of what the
 /// page draws: the title, the name, the intro, the lobby and each of its popups and tabs, a defence
 /// day won and one lost, the duel, the brawl, the dungeon, the boss raid, the collection and back,
-/// a rival's, a house's and a guardian's details and a change of language.
+/// a rival's, a house's and a guardian's details, a change of language and the forum.
 /// Each screen is saved as a picture in the test's artifacts folder.
 /// The run is cut into legs that play side by side, each its own program, data folder and
 /// browser (test classes run in parallel): one leg after the other took 95 % of the suite's time.
@@ -222,6 +222,10 @@ public class PlayThroughDetailsTests(ITestOutputHelper output)
             await p.Lobby("the lobby in " + language);
             await p.Shot("play-66-lobby-" + language, await p.Frames(20));
         }
+        // Off a phone the forum only says where it opens, over the lobby, gone by itself.
+        await p.Press("forum", "the lobby", f => f.HasLabel(Dunmere.Engine.Device.StandInForum.NoticeText(Dunmere.Engine.SystemLanguage.Korean)));
+        await p.Shot("play-67-forum", await p.Frames(10));
+        await p.Wait(f => !f.HasLabel(Dunmere.Engine.Device.StandInForum.NoticeText(Dunmere.Engine.SystemLanguage.Korean)), "the lobby after the forum's notice", 400);
         await run.CheckDrawTime();
     }
 }
@@ -361,7 +365,8 @@ internal static class SeededAccount
 internal sealed class Player(IPage page, ClientWebSocket frames, ITestOutputHelper output, CancellationToken cancel)
 {
     // Emptied once for all the legs of a run, which share the folder.
-    private static readonly Lazy<string> Artifacts = new(() => Emptied(Path.Combine(AppContext.BaseDirectory, "artifacts")));
+    // Played on the published program, the pictures go to a folder of their own, to set beside the build's.
+    private static readonly Lazy<string> Artifacts = new(() => Emptied(Path.Combine(AppContext.BaseDirectory, "artifacts", PlayedGame.PlaysPublished ? "published" : "")));
 
     private readonly string artifacts = Artifacts.Value;
 
