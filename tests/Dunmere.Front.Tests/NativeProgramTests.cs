@@ -37,16 +37,7 @@ public sealed class NativeProgramTests : IDisposable
         p.BeginErrorReadLine();
         try
         {
-            Uri? page = null;
-            while (page is null)
-            {
-                var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
-                var at = line.IndexOf("http://", StringComparison.Ordinal);
-                if (at >= 0)
-                {
-                    page = new Uri(line[at..].Split(' ')[0]);
-                }
-            }
+            var page = await ProgramTests.PageAddressAsync(p, timeout.Token);
             using (var http = new HttpClient())
             {
                 Assert.Contains("<script", await http.GetStringAsync(page, timeout.Token), StringComparison.Ordinal);
@@ -54,22 +45,8 @@ public sealed class NativeProgramTests : IDisposable
 
             using var socket = new ClientWebSocket();
             await socket.ConnectAsync(PageSocket.Address(page), timeout.Token);
-            async Task Press(float x, float y)
-            {
-                await PageSocket.SendAsync(socket, PlayedGame.Pointer("down", x, y), timeout.Token);
-                await PageSocket.SendAsync(socket, PlayedGame.Pointer("up", x, y), timeout.Token);
-            }
-
             // The login, the player data's load and the presses (named messages) all happen on the way.
-            var dialog = await PlayedGame.OpenNameDialogAsync(socket, Press, timeout.Token);
-            var (ix, iy) = Frame.Center(dialog.Sprite(PlayedGame.InputSprite)!.Value);
-            await Press(ix, iy);
-            await PageSocket.ReceiveUntilAsync(socket, f => f.Typing, timeout.Token);
-            await PageSocket.SendAsync(socket, """{"type":"text","text":"용사님"}""", timeout.Token);
-            var typed = await PageSocket.ReceiveUntilAsync(socket, f => f.HasLabel("용사님"), timeout.Token);
-            var (yx, yy) = PlayedGame.YesButton(typed);
-            await Press(yx, yy);
-            await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == "Intro", timeout.Token);
+            await PlayedGame.WalkTitleToIntroAsync(socket, timeout.Token);
         }
         finally
         {

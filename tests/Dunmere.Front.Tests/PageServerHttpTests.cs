@@ -217,16 +217,7 @@ public class PageServerHttpTests
         try
         {
             using var timeout = new CancellationTokenSource(Limit);
-            Uri? page = null;
-            while (page is null)
-            {
-                var line = await program.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
-                var at = line.IndexOf("http://", StringComparison.Ordinal);
-                if (at >= 0)
-                {
-                    page = new Uri(line[at..].Split(' ')[0]);
-                }
-            }
+            var page = await ProgramTests.PageAddressAsync(program, timeout.Token);
             for (var i = 0; i < 400; i++)
             {
                 clients.Add(await ConnectAsync(page));

@@ -105,10 +105,9 @@ internal sealed class PlayedGame : IAsyncDisposable
             {
                 log.Add(line);
             }
-            var at = line.IndexOf("http://", StringComparison.Ordinal);
-            if (at >= 0 && line.StartsWith("dunmere: open", StringComparison.Ordinal))
+            if (line.StartsWith("dunmere: open", StringComparison.Ordinal) && ProgramTests.PageAddress(line) is { } page)
             {
-                address.TrySetResult(new Uri(line[at..].Split(' ')[0]));
+                address.TrySetResult(page);
             }
         }
         var process = Process.Start(info)!;
@@ -229,6 +228,29 @@ internal sealed class PlayedGame : IAsyncDisposable
     }
 
     /// <summary>The dialog's own button: the yes button's sprite inside the dialog's picture.</summary>
+    /// <summary>
+    /// Walks the title as a page does over <paramref name="socket"/>: start, the name typed into the
+    /// dialog, yes; answers the intro's first frame.
+    /// </summary>
+    public static async Task<Frame> WalkTitleToIntroAsync(ClientWebSocket socket, CancellationToken cancel)
+    {
+        async Task Press(float x, float y)
+        {
+            await PageSocket.SendAsync(socket, Pointer("down", x, y), cancel);
+            await PageSocket.SendAsync(socket, Pointer("up", x, y), cancel);
+        }
+
+        var dialog = await OpenNameDialogAsync(socket, Press, cancel);
+        var (ix, iy) = Frame.Center(dialog.Sprite(InputSprite)!.Value);
+        await Press(ix, iy);
+        await PageSocket.ReceiveUntilAsync(socket, f => f.Typing, cancel);
+        await PageSocket.SendAsync(socket, """{"type":"text","text":"용사님"}""", cancel);
+        var typed = await PageSocket.ReceiveUntilAsync(socket, f => f.HasLabel("용사님"), cancel);
+        var (yx, yy) = YesButton(typed);
+        await Press(yx, yy);
+        return await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == "Intro", cancel);
+    }
+
     public static (float X, float Y) YesButton(Frame dialog)
     {
         var box = dialog.Sprite(DialogSprite)!.Value;

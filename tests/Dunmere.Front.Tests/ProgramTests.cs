@@ -145,16 +145,7 @@ public class ProgramTests
             p.BeginErrorReadLine();
             try
             {
-                Uri? page = null;
-                while (page is null)
-                {
-                    var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the program ended before serving its page");
-                    var at = line.IndexOf("http://", StringComparison.Ordinal);
-                    if (at >= 0)
-                    {
-                        page = new Uri(line[at..].Split(' ')[0]);
-                    }
-                }
+                var page = await PageAddressAsync(p, timeout.Token);
                 Assert.Equal(run > 0, File.Exists(record));
                 var before = run > 0 ? File.GetLastWriteTimeUtc(record) : default;
                 using var socket = new ClientWebSocket();
@@ -211,6 +202,25 @@ public class ProgramTests
         }
         Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", "the native program is not published: dotnet publish src/Dunmere -c Release");
         return null;
+    }
+
+    /// <summary>The page's address, from the lines a started program prints (read until one names it).</summary>
+    internal static async Task<Uri> PageAddressAsync(System.Diagnostics.Process program, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var line = await program.StandardOutput.ReadLineAsync(cancel) ?? throw new InvalidOperationException("the program ended before serving its page");
+            if (PageAddress(line) is { } page)
+            {
+                return page;
+            }
+        }
+    }
+
+    internal static Uri? PageAddress(string line)
+    {
+        var at = line.IndexOf("http://", StringComparison.Ordinal);
+        return at >= 0 ? new Uri(line[at..].Split(' ')[0]) : null;
     }
 
     /// <summary>Starts the program as built (on the runtime) or as published (native), output redirected.</summary>

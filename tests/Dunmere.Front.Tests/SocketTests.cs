@@ -65,22 +65,7 @@ public class SocketTests
         await using var game = await PlayedGame.StartAsync(timeout.Token);
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
-        async Task Press(float x, float y)
-        {
-            await PageSocket.SendAsync(socket, PlayedGame.Pointer("down", x, y), timeout.Token);
-            await PageSocket.SendAsync(socket, PlayedGame.Pointer("up", x, y), timeout.Token);
-        }
-
-        var dialog = await PlayedGame.OpenNameDialogAsync(socket, Press, timeout.Token);
-        var (ix, iy) = Frame.Center(dialog.Sprite(PlayedGame.InputSprite)!.Value);
-        await Press(ix, iy);
-        await PageSocket.ReceiveUntilAsync(socket, f => f.Typing, timeout.Token);
-        await PageSocket.SendAsync(socket, """{"type":"text","text":"용사님"}""", timeout.Token);
-        var typed = await PageSocket.ReceiveUntilAsync(socket, f => f.HasLabel("용사님"), timeout.Token);
-
-        var (yx, yy) = PlayedGame.YesButton(typed);
-        await Press(yx, yy);
-        var intro = await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == "Intro", timeout.Token);
+        var intro = await PlayedGame.WalkTitleToIntroAsync(socket, timeout.Token);
         Assert.False(intro.Typing);
     }
 
