@@ -110,16 +110,9 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
 
         public void Bind(ReadOnlySpan<(string Name, object Value)> parameters)
         {
-            if (parameters.Length != names.Length)
+            if (!PreparedFor(parameters))
             {
                 throw new InvalidOperationException("A statement was run with other parameters than it was prepared for.");
-            }
-            for (var i = 0; i < names.Length; i++)
-            {
-                if (!string.Equals(parameters[i].Name, names[i], StringComparison.Ordinal))
-                {
-                    throw new InvalidOperationException("A statement was run with other parameters than it was prepared for.");
-                }
             }
             for (var s = 0; s < parts.Length; s++)
             {
@@ -131,6 +124,22 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
                 }
             }
             current = -1;
+        }
+
+        private bool PreparedFor(ReadOnlySpan<(string Name, object Value)> parameters)
+        {
+            if (parameters.Length != names.Length)
+            {
+                return false;
+            }
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (!string.Equals(parameters[i].Name, names[i], StringComparison.Ordinal))
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         private static int BindOne(sqlite3_stmt part, int index, object value)

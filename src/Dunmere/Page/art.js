@@ -260,12 +260,18 @@ function paintUnpainted(deadline) {
   if (unpainted.size) whenIdle(paintUnpainted);
 }
 
+// The kept picture of an upright sprite at its size (w × h device pixels); the tint as drawSprite
+// reads it, so a frame's item not drawn yet finds the same picture.
+function settledKey(d, w, h) {
+  return "=" + (d.n || "") + "|" + w + "|" + h + "|" + (d.c ? d.c.toLowerCase() : "#ffffff") + "|" + scale;
+}
+
 // An upright sprite that keeps its size is painted at it on whole device pixels and copied pixel
 // for pixel; one changing size (a popup growing in) shares the pictures of picture() and is scaled.
 function settledPicture(found, d) {
   const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
   if (w + pad * 2 > 2048 || h + pad * 2 > 2048) return picture(found, d);
-  const key = "=" + (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
+  const key = settledKey(d, w, h);
   let pic = Art.cache.get(key);
   if (pic !== undefined) return pic;
   if (Art.sizesFrame !== stats.framesDrawn) {
@@ -316,7 +322,7 @@ function opaque(g, x, y, w, h) {
 export function coversStage(d) {
   if (!stats.cached || !d || d.k !== "sprite" || d.r || d.clip || d.a !== 1 || (d.f !== undefined && d.f < 1) || !d.n) return false;
   const w = Math.round(d.w * scale), h = Math.round(d.h * scale);
-  const pic = Art.cache.map.get("=" + d.n + "|" + w + "|" + h + "|" + (d.c ? d.c.toLowerCase() : "#ffffff") + "|" + scale);
+  const pic = Art.cache.map.get(settledKey(d, w, h));
   if (pic === undefined || !pic.opaque) return false;
   const x = Math.round(scale * (d.x - d.w / 2)), y = Math.round(scale * (d.y - d.h / 2));
   return x <= 0 && y <= 0 && x + w >= stage.width && y + h >= stage.height;
