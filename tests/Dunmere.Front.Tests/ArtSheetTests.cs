@@ -379,7 +379,7 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
+    public async Task The_next_three_steps_of_each_pose_are_painted_while_the_page_waits_for_the_next_frame()
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
@@ -404,9 +404,14 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync(Idle);
         await Show(page, Frame(1), 4_000_002);
         Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
-        // Three steps on is not ahead: that frame paints its own.
+        // After frames that left the page no idle time between them: three steps on is kept too.
+        await page.EvaluateAsync(Idle);
         await Show(page, Frame(4), 4_000_003);
-        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses three steps on were kept already");
+        Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
+        // Four steps on is not ahead: that frame paints its own.
+        await page.EvaluateAsync(Idle);
+        await Show(page, Frame(8), 4_000_004);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses four steps on were kept already");
         Assert.Empty(errors);
     }
 
