@@ -270,7 +270,7 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public async Task A_large_picture_in_its_first_frame_is_drawn_directly_as_its_kept_picture_shows_it_after()
+    public async Task A_large_picture_is_drawn_directly_until_the_page_is_idle_as_its_kept_picture_shows_it_after()
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
@@ -284,18 +284,30 @@ public class ArtSheetTests(ITestOutputHelper output)
             + "{k:'sprite',n:'checkin_bg',x:500.4,y:330.6,w:700,h:480,c:'#FFFFFF',a:1},"
             + "{k:'sprite',n:'checkin_bg',x:1000,y:400,w:520,h:520,c:'#FFFFFF',a:0.6}]";
         const string Kept = "() => ['=bg_defense_2|1280|720|#ffffff|1', '=red_effect|1280|720|#ffffff|1', '=checkin_bg|700|480|#ffffff|1', '=checkin_bg|520|520|#ffffff|1'].map((k) => window.dunmere.art.cache.map.has(k))";
-        // What the page keeps right after it draws the frame, before it is idle.
-        var first = await page.EvaluateAsync<bool[]>($$"""
+        // What the page keeps right after it draws the frame, and after the frame after with no
+        // idle time between them (the page's idle callbacks held back until then).
+        var first = await page.EvaluateAsync<bool[][]>($$"""
             () => new Promise((done) => {
+              const idle = window.requestIdleCallback, held = [];
+              window.requestIdleCallback = (f, o) => held.push([f, o]);
               window.dunmere.show({ type: 'frame', frame: 5500001, scene: 'sheet', items: {{Items}} });
-              requestAnimationFrame(() => done(({{Kept}})()));
+              requestAnimationFrame(() => {
+                const kept = ({{Kept}})();
+                window.dunmere.show({ type: 'frame', frame: 5500002, scene: 'sheet', items: {{Items}} });
+                requestAnimationFrame(() => {
+                  window.requestIdleCallback = idle;
+                  for (const [f, o] of held) idle(f, o);
+                  done([kept, ({{Kept}})()]);
+                });
+              });
             })
             """);
-        Assert.Equal(new[] { false, false, false, true }, first);
+        Assert.Equal(new[] { false, false, false, true }, first[0]);
+        Assert.Equal(new[] { false, false, false, true }, first[1]);
         await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }");
         await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
         Assert.Equal(new[] { true, true, true, true }, await page.EvaluateAsync<bool[]>(Kept));
-        await Show(page, Items, 5_500_002);
+        await Show(page, Items, 5_500_003);
         // How many pixels differ by more than 2 and by more than 16 in a channel, and the most any differs by.
         var diff = await page.EvaluateAsync<int[]>("""
             () => {
@@ -310,7 +322,7 @@ public class ArtSheetTests(ITestOutputHelper output)
               return [near, off, most];
             }
             """);
-        output.WriteLine($"of the stage's pixels, {diff[0]} differ by more than 2 and {diff[1]} by more than 16 between the first frame and the kept pictures, at most by {diff[2]}");
+        output.WriteLine($"of the stage's pixels, {diff[0]} differ by more than 2 and {diff[1]} by more than 16 between the second frame and the kept pictures, at most by {diff[2]}");
         Assert.Equal(0, diff[1]);
         Assert.True(diff[0] < 100, $"{diff[0]} pixels differ by more than 2");
         Assert.Empty(errors);
