@@ -329,6 +329,32 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task An_item_wholly_see_through_paints_nothing_and_leaves_the_stage_as_without_it()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        const string Shown = "{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1},{k:'label',t:'Day 100',fs:28,x:640,y:200,w:240,h:40,c:'#ffffff',a:1}";
+        // The red flash over the whole stage as it waits between hits, a button, a label and a figure.
+        const string Unseen = "{k:'sprite',n:'red_effect',x:640,y:360,w:1280,h:720,c:'#FFFFFF',a:0},{k:'sprite',n:'btn_shop',x:300,y:500,w:84,h:84,c:'#ffffff',a:0},"
+            + "{k:'label',t:'1200',fs:40,x:640,y:400,w:200,h:50,c:'#ff6060',a:0},{k:'figure',sk:'Skeletons/enemy/enemy1',an:'walk',at:0.1,ad:0.8,tt:0.1,x:900,y:450,w:110,h:150,c:'#ffffff',a:0}";
+        const string Keep = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
+        const string Same = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
+        // Twice: a label is kept from its second frame.
+        await Show(page, "[" + Shown + "]", 6_500_001);
+        await Show(page, "[" + Shown + "]", 6_500_002);
+        await page.EvaluateAsync(Keep);
+        await Show(page, "[" + Shown + "," + Unseen + "]", 6_500_003);
+        Assert.Equal(0, await page.EvaluateAsync<int>(Same));
+        await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+        var kept = await page.EvaluateAsync<string[]>("() => [...window.dunmere.art.cache.map.keys()].filter((k) => k.startsWith('=red_effect') || k.startsWith('=btn_shop'))");
+        Assert.Empty(kept);
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
     public async Task A_painted_background_over_the_whole_stage_leaves_nothing_of_the_frame_before()
     {
         var chromium = HeadlessChromium.FindOrSkip();
