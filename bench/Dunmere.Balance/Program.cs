@@ -8,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var seeds = Arg(args, "--seeds", 8);
+        // A later first seed lets a larger seed set be measured in parts.
+        var firstSeed = Arg(args, "--first-seed", 1);
         var hours = Arg(args, "--hours", 4.0);
         var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
         var fights = Arg(args, "--fights", 300);
@@ -44,11 +46,11 @@ public static class Program
         {
             if (job.policy is { } x)
             {
-                byPolicy[x][job.i] = new Career(job.i + 1, hours, spend: true, collectSeconds: 60, sides: true, x).Run();
+                byPolicy[x][job.i] = new Career(firstSeed + job.i, hours, spend: true, collectSeconds: 60, sides: true, x).Run();
             }
             else
             {
-                idle[job.i] = new Career(job.i + 1, hours, spend: false, collectSeconds: 0, sides: false).Run();
+                idle[job.i] = new Career(firstSeed + job.i, hours, spend: false, collectSeconds: 0, sides: false).Run();
             }
         });
         var results = byPolicy.GetValueOrDefault(Policy.Collect) ?? byPolicy.Values.First();
