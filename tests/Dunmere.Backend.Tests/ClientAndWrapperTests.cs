@@ -154,14 +154,12 @@ public class ClientAndWrapperTests
                 var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
                 oldSession = service.LoginWithCustomId("player", true).Session;
             }
-            // Back to the first schema: no login numbers.
+            // Back to the first schema: no login numbers, tokens without ids.
             using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
             {
                 connection.Open();
-                using var downgrade = connection.CreateCommand();
-                downgrade.CommandText = "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; " +
-                    "PRAGMA user_version = 1;";
-                downgrade.ExecuteNonQuery();
+                oldSession = SchemaUpgradeTests.SessionsBeforeIds(connection, oldSession,
+                    "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; PRAGMA user_version = 1;");
             }
             using (var store = SqliteStore.OpenFile(file))
             {

@@ -99,6 +99,32 @@ public class ContractTests
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
     [PostgresKinds]
+    public async Task A_token_with_its_id_or_its_secret_altered_is_an_unknown_session(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var alice = await b.LoginWithCustomIdAsync("alice", true);
+        var bob = await b.LoginWithCustomIdAsync("bob", true);
+        var (id, secret) = (alice.Session[..alice.Session.IndexOf('.', StringComparison.Ordinal)], alice.Session[(alice.Session.IndexOf('.', StringComparison.Ordinal) + 1)..]);
+        var bobId = bob.Session[..bob.Session.IndexOf('.', StringComparison.Ordinal)];
+        string[] forged =
+        [
+            $"{bobId}.{secret}", $"{id}.{(secret[0] == 'A' ? 'B' : 'A')}{secret[1..]}", $"{id}.{secret[..^1]}", $"{id}.{secret}A", $"{id}.",
+            // The secret alone, as a token from before ids; the id alone; ids that are no login's.
+            secret, id, $".{secret}", $"-{id}.{secret}", $"+{id}.{secret}", $"0.{secret}", $"{id}{id}.{secret}", $"99999999999999999999.{secret}",
+        ];
+        foreach (var token in forged)
+        {
+            await RefusedAsync(InvalidSession, () => b.GetUserDataAsync(token, null));
+            await RefusedAsync(InvalidSession, () => b.UpdateUserDataAsync(token, Save, DataPermission.Public));
+        }
+        Assert.Empty(await b.GetUserDataAsync(alice.Session, null));
+        Assert.Empty(await b.GetUserDataAsync(bob.Session, null));
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Once_a_later_login_claims_the_account_earlier_sessions_can_no_longer_write_it(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);

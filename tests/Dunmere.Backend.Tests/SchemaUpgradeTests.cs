@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Dunmere.Backend.Testing;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -8,11 +11,33 @@ namespace Dunmere.Backend.Tests;
 /// <summary>A database of every older schema opens on the current program, step by step, with its data whole.</summary>
 public class SchemaUpgradeTests
 {
-    // What each older schema lacked, undone on a current database of the same store.
+    // A token as they were before they carried their session's id: all of it secret, stored by its hash.
+    internal const string TokenBeforeIds = "q7c2Vb0x9kYhN3mW5pLrT8sUeA1dZfGjH4iKoQyXw6E";
+
+    // The sessions of version 4 and before: keyed by the token's hash, the player's session given a token of then.
+    private const string SqliteSessionsVersion4 = """
+        CREATE TABLE old_sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_ms INTEGER NOT NULL,
+            login_seq INTEGER NOT NULL DEFAULT 0, claimed INTEGER NOT NULL DEFAULT 0);
+        INSERT INTO old_sessions SELECT CASE WHEN id = @session THEN @hash ELSE token_hash END, account_id, created_ms, login_seq, claimed FROM sessions;
+        DROP TABLE sessions;
+        ALTER TABLE old_sessions RENAME TO sessions;
+        CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+        """;
+    private const string PostgresSessionsVersion4 = """
+        DROP INDEX sessions_before_ids;
+        ALTER TABLE sessions DROP CONSTRAINT sessions_pkey;
+        UPDATE sessions SET token_hash = @hash WHERE id = @session;
+        ALTER TABLE sessions DROP COLUMN id;
+        ALTER TABLE sessions ADD PRIMARY KEY (token_hash);
+        """;
+
+    // What each older schema lacked besides, undone on a current database of the same store.
+    private const string SqliteVersion4 = "PRAGMA user_version = 4;";
     private const string SqliteVersion3 = "DELETE FROM rank_counts WHERE level = 6; PRAGMA user_version = 3;";
     private const string SqliteVersion2 = "DROP TABLE rank_counts; PRAGMA user_version = 2;";
     private const string SqliteVersion1 =
         "DROP TABLE rank_counts; DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; PRAGMA user_version = 1;";
+    private const string PostgresVersion4 = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
     private const string PostgresVersion3 =
         "DELETE FROM rank_counts WHERE level = 6; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (3);";
     private const string PostgresVersion2 =
@@ -24,36 +49,63 @@ public class SchemaUpgradeTests
     [InlineData(SqliteVersion1)]
     [InlineData(SqliteVersion2)]
     [InlineData(SqliteVersion3)]
+    [InlineData(SqliteVersion4)]
     public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade)
     {
         using var database = TestDatabase.SqliteFile();
-        UpgradeKeepsEverything(database, () =>
+        UpgradeKeepsEverything(database, session =>
         {
             using var connection = new SqliteConnection($"Data Source={database.SqliteFilePath};Pooling=False");
             connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = downgrade;
-            command.ExecuteNonQuery();
+            return SessionsBeforeIds(connection, session, downgrade);
         });
     }
 
-    public static IEnumerable<string> PostgresDowngrades() => [nameof(PostgresVersion2), nameof(PostgresVersion3)];
+    /// <summary>
+    /// Turns the sessions of a current SQLite database back into those of version 4 and runs
+    /// <paramref name="downgrade"/> after; answers the token that <paramref name="session"/> then had.
+    /// </summary>
+    internal static string SessionsBeforeIds(SqliteConnection connection, string session, string downgrade)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = SqliteSessionsVersion4 + downgrade;
+        command.Parameters.AddWithValue("@session", IdOf(session));
+        command.Parameters.AddWithValue("@hash", HashBeforeIds);
+        command.ExecuteNonQuery();
+        return TokenBeforeIds;
+    }
+
+    public static IEnumerable<string> PostgresDowngrades() => [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4)];
 
     [Theory]
     [PostgresData(nameof(PostgresDowngrades))]
     public void An_older_postgres_database_opens_with_its_data_whole(string version)
     {
         using var database = TestDatabase.Postgres();
-        UpgradeKeepsEverything(database, () =>
+        UpgradeKeepsEverything(database, session =>
         {
             using var connection = new NpgsqlConnection(database.PostgresConnectionString);
             connection.Open();
-            using var command = new NpgsqlCommand(version == nameof(PostgresVersion2) ? PostgresVersion2 : PostgresVersion3, connection);
+            var downgrade = version switch
+            {
+                nameof(PostgresVersion2) => PostgresVersion2,
+                nameof(PostgresVersion3) => PostgresVersion3,
+                _ => PostgresVersion4,
+            };
+            using var command = new NpgsqlCommand(PostgresSessionsVersion4 + downgrade, connection);
+            command.Parameters.AddWithValue("@session", IdOf(session));
+            command.Parameters.AddWithValue("@hash", HashBeforeIds);
             command.ExecuteNonQuery();
+            return TokenBeforeIds;
         });
     }
 
-    private static void UpgradeKeepsEverything(TestDatabase database, Action downgrade)
+    private static long IdOf(string session) => long.Parse(session.AsSpan(0, session.IndexOf('.', StringComparison.Ordinal)), CultureInfo.InvariantCulture);
+
+    private static string HashBeforeIds => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(TokenBeforeIds)));
+
+    /// <param name="downgrade">Turns the database into an older one and answers the token the given session had there.</param>
+    private static void UpgradeKeepsEverything(TestDatabase database, Func<string, string> downgrade)
     {
         var clock = new ManualTimeProvider();
         var save = new Dictionary<string, string> { ["userData"] = """{"stage":12,"name":"가나다"}""", ["heroes"] = "[1,2,3]" };
@@ -72,7 +124,7 @@ public class SchemaUpgradeTests
             service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["stage"] = 40 });
             service.AddFriend(oldSession, friend);
         }
-        downgrade();
+        oldSession = downgrade(oldSession);
 
         using (var store = database.Open())
         {
@@ -83,6 +135,8 @@ public class SchemaUpgradeTests
             var board = service.GetLeaderboardAroundPlayer(oldSession, "stage", 10);
             Assert.Equal([(0, friend, 40), (1, me, 12)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
             Assert.Equal([friend], service.GetFriends(oldSession).Select(f => f.AccountId));
+            // A token of then that was never issued stays unknown.
+            Assert.Equal(InvalidSession, Assert.Throws<BackendException>(() => service.GetUserData(TokenBeforeIds[1..] + "A", null)).Error.Code);
             // A session of before the upgrade gives way to a later login's claim.
             var newSession = service.LoginWithCustomId("player", false).Session;
             Assert.Equal(save.Count, service.ClaimUserData(newSession, save, DataPermission.Public));

@@ -270,7 +270,7 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public async Task A_large_picture_in_its_first_frame_is_drawn_directly_as_its_kept_picture_shows_it_after()
+    public async Task A_large_picture_is_drawn_directly_until_the_page_is_idle_as_its_kept_picture_shows_it_after()
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
@@ -284,18 +284,30 @@ public class ArtSheetTests(ITestOutputHelper output)
             + "{k:'sprite',n:'checkin_bg',x:500.4,y:330.6,w:700,h:480,c:'#FFFFFF',a:1},"
             + "{k:'sprite',n:'checkin_bg',x:1000,y:400,w:520,h:520,c:'#FFFFFF',a:0.6}]";
         const string Kept = "() => ['=bg_defense_2|1280|720|#ffffff|1', '=red_effect|1280|720|#ffffff|1', '=checkin_bg|700|480|#ffffff|1', '=checkin_bg|520|520|#ffffff|1'].map((k) => window.dunmere.art.cache.map.has(k))";
-        // What the page keeps right after it draws the frame, before it is idle.
-        var first = await page.EvaluateAsync<bool[]>($$"""
+        // What the page keeps right after it draws the frame, and after the frame after with no
+        // idle time between them (the page's idle callbacks held back until then).
+        var first = await page.EvaluateAsync<bool[][]>($$"""
             () => new Promise((done) => {
+              const idle = window.requestIdleCallback, held = [];
+              window.requestIdleCallback = (f, o) => held.push([f, o]);
               window.dunmere.show({ type: 'frame', frame: 5500001, scene: 'sheet', items: {{Items}} });
-              requestAnimationFrame(() => done(({{Kept}})()));
+              requestAnimationFrame(() => {
+                const kept = ({{Kept}})();
+                window.dunmere.show({ type: 'frame', frame: 5500002, scene: 'sheet', items: {{Items}} });
+                requestAnimationFrame(() => {
+                  window.requestIdleCallback = idle;
+                  for (const [f, o] of held) idle(f, o);
+                  done([kept, ({{Kept}})()]);
+                });
+              });
             })
             """);
-        Assert.Equal(new[] { false, false, false, true }, first);
+        Assert.Equal(new[] { false, false, false, true }, first[0]);
+        Assert.Equal(new[] { false, false, false, true }, first[1]);
         await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }");
         await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
         Assert.Equal(new[] { true, true, true, true }, await page.EvaluateAsync<bool[]>(Kept));
-        await Show(page, Items, 5_500_002);
+        await Show(page, Items, 5_500_003);
         // How many pixels differ by more than 2 and by more than 16 in a channel, and the most any differs by.
         var diff = await page.EvaluateAsync<int[]>("""
             () => {
@@ -310,9 +322,35 @@ public class ArtSheetTests(ITestOutputHelper output)
               return [near, off, most];
             }
             """);
-        output.WriteLine($"of the stage's pixels, {diff[0]} differ by more than 2 and {diff[1]} by more than 16 between the first frame and the kept pictures, at most by {diff[2]}");
+        output.WriteLine($"of the stage's pixels, {diff[0]} differ by more than 2 and {diff[1]} by more than 16 between the second frame and the kept pictures, at most by {diff[2]}");
         Assert.Equal(0, diff[1]);
         Assert.True(diff[0] < 100, $"{diff[0]} pixels differ by more than 2");
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
+    public async Task An_item_wholly_see_through_paints_nothing_and_leaves_the_stage_as_without_it()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        const string Shown = "{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1},{k:'label',t:'Day 100',fs:28,x:640,y:200,w:240,h:40,c:'#ffffff',a:1}";
+        // The red flash over the whole stage as it waits between hits, a button, a label and a figure.
+        const string Unseen = "{k:'sprite',n:'red_effect',x:640,y:360,w:1280,h:720,c:'#FFFFFF',a:0},{k:'sprite',n:'btn_shop',x:300,y:500,w:84,h:84,c:'#ffffff',a:0},"
+            + "{k:'label',t:'1200',fs:40,x:640,y:400,w:200,h:50,c:'#ff6060',a:0},{k:'figure',sk:'Skeletons/enemy/enemy1',an:'walk',at:0.1,ad:0.8,tt:0.1,x:900,y:450,w:110,h:150,c:'#ffffff',a:0}";
+        const string Keep = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
+        const string Same = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
+        // Twice: a label is kept from its second frame.
+        await Show(page, "[" + Shown + "]", 6_500_001);
+        await Show(page, "[" + Shown + "]", 6_500_002);
+        await page.EvaluateAsync(Keep);
+        await Show(page, "[" + Shown + "," + Unseen + "]", 6_500_003);
+        Assert.Equal(0, await page.EvaluateAsync<int>(Same));
+        await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+        var kept = await page.EvaluateAsync<string[]>("() => [...window.dunmere.art.cache.map.keys()].filter((k) => k.startsWith('=red_effect') || k.startsWith('=btn_shop'))");
+        Assert.Empty(kept);
         Assert.Empty(errors);
     }
 
@@ -379,7 +417,7 @@ public class ArtSheetTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public async Task The_next_step_of_each_pose_is_painted_while_the_page_waits_for_the_next_frame()
+    public async Task The_next_three_steps_of_each_pose_are_painted_while_the_page_waits_for_the_next_frame()
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
@@ -404,9 +442,14 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync(Idle);
         await Show(page, Frame(1), 4_000_002);
         Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
-        // Three steps on is not ahead: that frame paints its own.
+        // After frames that left the page no idle time between them: three steps on is kept too.
+        await page.EvaluateAsync(Idle);
         await Show(page, Frame(4), 4_000_003);
-        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses three steps on were kept already");
+        Assert.Equal(0, await page.EvaluateAsync<int>(Painted));
+        // Four steps on is not ahead: that frame paints its own.
+        await page.EvaluateAsync(Idle);
+        await Show(page, Frame(8), 4_000_004);
+        Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses four steps on were kept already");
         Assert.Empty(errors);
     }
 

@@ -1,4 +1,6 @@
 using System.Buffers.Text;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using static Dunmere.Backend.BackendErrorCodes;
@@ -58,9 +60,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 }
                 created = true;
             }
-            var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-            tx.InsertSession(HashToken(token), accountId, NowMs, SessionsKept);
-            return new LoginResult(accountId, token, created);
+            var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+            var session = tx.InsertSession(HashToken(secret), accountId, NowMs, SessionsKept);
+            return new LoginResult(accountId, string.Create(CultureInfo.InvariantCulture, $"{session}.{secret}"), created);
         };
     }
 
@@ -124,9 +126,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             // The account row's exclusive lock orders this claim against every write of the account (they hold it shared).
             tx.LockAccount(Authenticate(tx, session), exclusive: true);
-            var me = AuthenticateWriter(tx, session);
-            tx.MarkClaim(HashToken(session!));
-            tx.PutData(me, data!, permission == DataPermission.Public);
+            var me = Writer(tx, FindSession(tx, session));
+            tx.MarkClaim(me.Id);
+            tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
             return data!.Count;
         });
     }
@@ -466,22 +468,44 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Checks
 
-    private static string Authenticate(StoreTransaction tx, string? session)
+    private static string Authenticate(StoreTransaction tx, string? session) => FindSession(tx, session).AccountId;
+
+    /// <summary>
+    /// A token is "id.secret": the id finds the session's row, whose hash of the secret must match
+    /// (compared in constant time). A token from before ids (no '.') is found by its hash, as all were then.
+    /// </summary>
+    private static StoreTransaction.StoredSession FindSession(StoreTransaction tx, string? session)
     {
         if (string.IsNullOrEmpty(session) || session.Length > MaxSessionLength)
         {
             throw new BackendException(InvalidSession, "Log in first.");
         }
-        return tx.FindSessionAccount(HashToken(session)) ?? throw new BackendException(InvalidSession, "Unknown session; log in again.");
+        var dot = session.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 0)
+        {
+            return tx.FindSessionBeforeIds(HashToken(session)) ?? throw Unknown();
+        }
+        if (!long.TryParse(session.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
+            || tx.FindSession(id) is not { } found || !SameHash(found.Hash, HashToken(session[(dot + 1)..])))
+        {
+            throw Unknown();
+        }
+        return found;
     }
 
+    private static BackendException Unknown() => new(InvalidSession, "Unknown session; log in again.");
+
+    private static bool SameHash(string stored, string given) =>
+        CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(stored.AsSpan()), MemoryMarshal.AsBytes(given.AsSpan()));
+
     // A session may write its account's data until a later login of the account claims it.
-    private static string AuthenticateWriter(StoreTransaction tx, string? session)
+    private static string AuthenticateWriter(StoreTransaction tx, string? session) => Writer(tx, FindSession(tx, session)).AccountId;
+
+    private static StoreTransaction.StoredSession Writer(StoreTransaction tx, StoreTransaction.StoredSession me)
     {
-        var me = Authenticate(tx, session);
         // Shared: writes of one account go on side by side, but not past a claim being made.
-        tx.LockAccount(me, exclusive: false);
-        if (tx.HasLaterClaim(HashToken(session!), me))
+        tx.LockAccount(me.AccountId, exclusive: false);
+        if (tx.HasLaterClaim(me.Id, me.AccountId))
         {
             throw new BackendException(LoginSuperseded, "A later login of this account has claimed it; this session can no longer write its data.");
         }
@@ -496,7 +520,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         }
     }
 
-    // Only a hash of each session is stored, so a copied database holds no usable session.
+    // Only a hash of each session's secret is stored, so a copied database holds no usable session.
     private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     private static string NewAccountId(StoreTransaction tx)

@@ -9,7 +9,7 @@ namespace Dunmere.Backend;
 public abstract class BackendStore : IDisposable
 {
     /// <summary>Raised when the tables change; an older program refuses a newer database instead of misreading it.</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     /// <summary>Runs one read-only operation in one transaction, beside other reads and the writer.</summary>
     internal T Read<T>(Func<StoreTransaction, T> operation)

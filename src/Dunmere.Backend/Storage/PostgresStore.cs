@@ -33,6 +33,7 @@ public sealed class PostgresStore : BackendStore
         // Sequences hand out numbers without a row every post or login would wait on.
         CountUpSql = "",
         NumberSql = "nextval(CAST(@c AS regclass))",
+        InsertedIdSql = " RETURNING id",
     };
 
     // Two servers starting on an empty database create the tables once.
@@ -144,6 +145,19 @@ public sealed class PostgresStore : BackendStore
         // The rank counts' level of values in blocks of 32 (see RankCounts), from the rows.
         (4, """
             INSERT INTO rank_counts (name, level, k1, k2, n) SELECT name, 6, 0, value >> 5, COUNT(*) FROM statistics GROUP BY name, value >> 5;
+            """),
+        // A session's row is found by the id its token carries (the login number) instead of by a hash
+        // index every login adds to. Sessions from before keep their hash, found by it through an index
+        // of theirs alone, under ids below 0.
+        (5, """
+            ALTER TABLE sessions ADD COLUMN id BIGINT;
+            UPDATE sessions SET id = -numbered.n
+                FROM (SELECT token_hash, row_number() OVER (ORDER BY login_seq, token_hash) AS n FROM sessions) AS numbered
+                WHERE sessions.token_hash = numbered.token_hash;
+            ALTER TABLE sessions ALTER COLUMN id SET NOT NULL;
+            ALTER TABLE sessions DROP CONSTRAINT sessions_pkey;
+            ALTER TABLE sessions ADD PRIMARY KEY (id);
+            CREATE UNIQUE INDEX sessions_before_ids ON sessions (token_hash) WHERE id < 0;
             """),
     ];
 

@@ -26,6 +26,7 @@ public sealed class SqliteStore : BackendStore
         // time, which cost a login a twentieth of its time. Under the writer's lock the read sees the change.
         CountUpSql = "INSERT INTO counters (name, value) VALUES (@c, 1) ON CONFLICT (name) DO UPDATE SET value = value + 1; ",
         NumberSql = "(SELECT value FROM counters WHERE name = @c)",
+        InsertedIdSql = "; SELECT last_insert_rowid()",
     };
 
     private const long MappedBytes = 256L * 1024 * 1024;
@@ -703,11 +704,27 @@ public sealed class SqliteStore : BackendStore
         var third = """
             CREATE TABLE IF NOT EXISTS rank_counts (name TEXT NOT NULL, level INTEGER NOT NULL, k1 INTEGER NOT NULL, k2 INTEGER NOT NULL, n INTEGER NOT NULL,
                 PRIMARY KEY (name, level, k1, k2)) WITHOUT ROWID;
-            PRAGMA user_version = 4;
             """;
-        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + third;
+        // Version 5: a session's row is found by the id its token carries (the login number), so new
+        // sessions land at the table's end instead of each on its own leaf of a hash index. Sessions
+        // from before keep their hash, found by it through an index of theirs alone, under ids below 0.
+        var fifth = """
+            CREATE TABLE sessions_by_id (id INTEGER PRIMARY KEY, token_hash TEXT NOT NULL, account_id TEXT NOT NULL REFERENCES accounts(id),
+                created_ms INTEGER NOT NULL, login_seq INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+            INSERT INTO sessions_by_id (id, token_hash, account_id, created_ms, login_seq, claimed)
+                SELECT -rowid, token_hash, account_id, created_ms, login_seq, claimed FROM sessions;
+            DROP TABLE sessions;
+            ALTER TABLE sessions_by_id RENAME TO sessions;
+            CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
+            CREATE UNIQUE INDEX sessions_before_ids ON sessions (token_hash) WHERE id < 0;
+            """;
+        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + (version < 4 ? third : "") + fifth +
+            $"PRAGMA user_version = {SchemaVersion};";
         create.ExecuteNonQuery();
-        new StoreTransaction(writer, transaction, Dialect, writable: true).RebuildRankCounts();
+        if (version < 4)
+        {
+            new StoreTransaction(writer, transaction, Dialect, writable: true).RebuildRankCounts();
+        }
         transaction.Commit();
     }
 }

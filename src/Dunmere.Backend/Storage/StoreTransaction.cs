@@ -27,6 +27,9 @@ internal sealed class StoreDialect
 
     public required string NumberSql { get; init; }
 
+    /// <summary>What follows an INSERT so that the command answers the new row's id.</summary>
+    public required string InsertedIdSql { get; init; }
+
     // Statements built from the parts above: once per kind of store, not on every call.
     public string NextNumberSql => field ??= CountUpSql + "SELECT " + NumberSql;
 
@@ -99,30 +102,49 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     }
 
     /// <summary>
-    /// Stores a session under the next login number, so logins keep the order the backend took them
-    /// in, and forgets the account's sessions older than its newest <paramref name="keep"/> logins
-    /// (in the same command as the number: one round trip), so the table holds a few rows per account
-    /// instead of one per login ever made. A forgotten session is refused as unknown; every later
-    /// claim stays, so what a kept session may write is unchanged.
+    /// Stores a session under the next login number, which is also its id: logins keep the order the
+    /// backend took them in, and a group's new sessions go to the end of the table, not each to a leaf
+    /// of an index of hashes. Forgets the account's sessions older than its newest <paramref name="keep"/>
+    /// logins (in the same command as the number: one round trip), so the table holds a few rows per
+    /// account instead of one per login ever made. A forgotten session is refused as unknown; every
+    /// later claim stays, so what a kept session may write is unchanged. Answers the new session's id.
     /// </summary>
-    public void InsertSession(string tokenHash, string accountId, long nowMs, int keep) =>
-        Execute(dialect.InsertSessionSql, ("@h", tokenHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep));
+    public long InsertSession(string secretHash, string accountId, long nowMs, int keep) =>
+        Convert.ToInt64(Scalar(dialect.InsertSessionSql, ("@h", secretHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep)),
+            CultureInfo.InvariantCulture);
 
     internal static string InsertSessionSql(StoreDialect dialect) => dialect.CountUpSql +
-        $"INSERT INTO sessions (token_hash, account_id, created_ms, login_seq) VALUES (@h, @id, @t, {dialect.NumberSql}); " +
+        "INSERT INTO sessions (id, token_hash, account_id, created_ms, login_seq) " +
+        $"SELECT n, @h, @id, @t, n FROM (SELECT {dialect.NumberSql} AS n) AS next{dialect.InsertedIdSql}; " +
         "DELETE FROM sessions WHERE account_id = @id AND login_seq <= " +
         "(SELECT login_seq FROM sessions WHERE account_id = @id ORDER BY login_seq DESC LIMIT 1 OFFSET @k)";
+
+    internal readonly record struct StoredSession(long Id, string AccountId, string Hash);
+
+    /// <summary>The session of this id with the hash of its secret, which the caller compares.</summary>
+    public StoredSession? FindSession(long id)
+    {
+        using var rows = Query("SELECT account_id, token_hash FROM sessions WHERE id = @n", ("@n", id));
+        return rows.Read() ? new StoredSession(id, rows.GetString(0), rows.GetString(1)) : null;
+    }
+
+    /// <summary>A session from before sessions had ids in their tokens (kept with ids below 0), by the hash of its whole token.</summary>
+    public StoredSession? FindSessionBeforeIds(string tokenHash)
+    {
+        using var rows = Query("SELECT id, account_id FROM sessions WHERE token_hash = @h AND id < 0", ("@h", tokenHash));
+        return rows.Read() ? new StoredSession(rows.GetInt64(0), rows.GetString(1), tokenHash) : null;
+    }
 
     /// <summary>How many sessions the account has (tests).</summary>
     public int CountSessions(string accountId) =>
         Convert.ToInt32(Scalar("SELECT COUNT(*) FROM sessions WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
-    public bool HasLaterClaim(string tokenHash, string accountId) =>
-        Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE token_hash = @h) LIMIT 1",
-            ("@id", accountId), ("@h", tokenHash)) is not null;
+    public bool HasLaterClaim(long sessionId, string accountId) =>
+        Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
+            ("@id", accountId), ("@n", sessionId)) is not null;
 
-    public void MarkClaim(string tokenHash) => Execute("UPDATE sessions SET claimed = 1 WHERE token_hash = @h", ("@h", tokenHash));
+    public void MarkClaim(long sessionId) => Execute("UPDATE sessions SET claimed = 1 WHERE id = @n", ("@n", sessionId));
 
     /// <summary>Locks one account's row, shared (its data writes) or exclusive (a claim on it).</summary>
     public void LockAccount(string accountId, bool exclusive)
@@ -132,9 +154,6 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             Execute("SELECT id FROM accounts WHERE id = @id" + (exclusive ? ForUpdate : ForShare), ("@id", accountId));
         }
     }
-
-    public string? FindSessionAccount(string tokenHash) =>
-        Scalar("SELECT account_id FROM sessions WHERE token_hash = @h", ("@h", tokenHash)) as string;
 
     // Player data
 

@@ -241,8 +241,8 @@ function flatFill(found, tint) {
 }
 
 // A large picture (a scene's background, an effect over the whole stage) wanted at full opacity is
-// drawn directly in its first frame, where its picture would be copied, and painted while the page
-// is idle: painting one and its first copy held that frame for 5 to 10 ms. By key, what paints it.
+// drawn directly in its frames, where its picture would be copied, until the page is idle to paint
+// it: painting one and its first copy held that frame for 5 to 10 ms. By key, what paints it.
 const unpainted = new Map();
 const UNPAINTED = {}, LARGE = 512 * 512;
 const FRESH_PEN = {
@@ -285,9 +285,12 @@ function settledPicture(found, d) {
   // Painted at its size when it had it in the frame before too, or when a shared one would be as large.
   const step = (v) => (v < 64 ? v : Math.round(v / 4) * 4);
   if (!Art.sizesBefore.has(key) && (step(w) !== w || step(h) !== h)) return picture(found, d);
-  if (w * h >= LARGE && ctx.globalAlpha === 1 && !unpainted.has(key)) {
-    if (!unpainted.size) whenIdle(paintUnpainted);
-    unpainted.set(key, (idle) => paintSettled(found, d.c, w, h, pad, idle));
+  if (w * h >= LARGE && ctx.globalAlpha === 1) {
+    // Drawn directly again while the page has had no idle time to paint it yet.
+    if (!unpainted.has(key)) {
+      if (!unpainted.size) whenIdle(paintUnpainted);
+      unpainted.set(key, (idle) => paintSettled(found, d.c, w, h, pad, idle));
+    }
     return UNPAINTED;
   }
   unpainted.delete(key);

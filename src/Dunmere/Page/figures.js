@@ -235,10 +235,11 @@ const pending = new Map();
 const PENDING = 256;
 
 // A figure's pose moves on by a step a frame: the figures of the latest frame, one for each
-// picture, whose next steps are painted while the page is idle, so that the frame wanting them
-// finds them kept.
+// picture, whose next AHEAD_STEPS steps are painted while the page is idle, every figure's nearer
+// steps first, so that the frame wanting them finds them kept. More than the next one: a crowded
+// frame's commit often leaves no idle time before the frame after, which then wants two steps on.
 let ahead = new Map(), aheadFrame = -1;
-const AHEAD = 256;
+const AHEAD = 256, AHEAD_STEPS = 3;
 
 function lookAhead(d, p) {
   if (aheadFrame !== stats.framesDrawn) {
@@ -246,7 +247,7 @@ function lookAhead(d, p) {
     ahead = new Map();
   }
   if (ahead.size < AHEAD && !ahead.has(p.key)) {
-    ahead.set(p.key, [d, p]);
+    ahead.set(p.key, [d, p, 1]);
     idle();
   }
 }
@@ -276,12 +277,15 @@ function paintIdle(deadline) {
     if (!figureCache.map.has(key)) figureCache.set(key, paint());
   }
   if (!pending.size) {
-    for (const [key, [d, p]] of ahead) {
+    for (const [key, [d, p, n]] of ahead) {
       if (deadline.timeRemaining() < 2) break;
       ahead.delete(key);
       const next = nextStep(d, p);
       const q = next && planPose(next);
-      if (q && q.key && !q.large && !figureCache.map.has(q.key)) figureCache.set(q.key, paintPlanned(next, q));
+      if (!q || !q.key || q.large) continue;
+      if (!figureCache.map.has(q.key)) figureCache.set(q.key, paintPlanned(next, q));
+      // Back at the end of the queue for the step after, once every figure's nearer one is kept.
+      if (n < AHEAD_STEPS) ahead.set(key, [next, q, n + 1]);
     }
   }
   if (pending.size || ahead.size) idle();

@@ -135,6 +135,9 @@ function inside(clip, x, y, w, h) {
 }
 
 function drawItem(d) {
+  // Wholly see-through, it shows nothing: nothing of it is painted (the red flash waits at 0
+  // between hits, and a large picture not opaque is painted in the frame that wants it).
+  if (d.a === 0) return;
   let clip = d.clip, label;
   if (clip && !d.r && d.k !== "figure") {
     // Rows scrolled out of their list are skipped, and rows wholly in it need no clip.
