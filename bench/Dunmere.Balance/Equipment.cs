@@ -1,6 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
+using Dunmere.Game.UI;
 
 namespace Dunmere.Balance;
 
@@ -120,7 +121,7 @@ static class Equipment
                 continue;
             }
 
-            var cost = CostText.Parse(row.cost).Select(i => new CostItem(i.Letter, (int)EquipmentRolls.UpgradeCostAt(i, d.l))).ToList();
+            var cost = CostText.Parse(row.cost).Select(i => new CostItem(i.Letter, CostRow.Shown(EquipmentRolls.UpgradeCostAt(i, d.l)))).ToList();
             var s = slot;
             yield return new Offer($"equipment {d.f}/{d.l}", cost, () => Upgrade(p, s));
         }

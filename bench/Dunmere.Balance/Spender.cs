@@ -3,6 +3,7 @@ using Dunmere.Engine;
 using Dunmere.Game.Base;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
+using Dunmere.Game.UI;
 
 namespace Dunmere.Balance;
 
@@ -197,8 +198,10 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
         offers.Add(new Offer($"{what} {id}/{stat}", Grown(cost, item => HousePopup.CostAt(item, level)), () => BasePresses.Upgrade(p, kind, id, stat)));
     }
 
+    // As the popup shows and charges it: a cost cut to a whole number looked affordable one short of it,
+    // the press failed, and every later buying round stopped at that offer.
     static List<CostItem> Grown(string text, Func<CostItem, float> at) =>
-        CostText.Parse(text).Select(i => new CostItem(i.Letter, (int)at(i))).ToList();
+        CostText.Parse(text).Select(i => new CostItem(i.Letter, CostRow.Shown(at(i)))).ToList();
 
     public static string Inv(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
 }

@@ -42,7 +42,7 @@ public static class CostRow
             var icon = entry.GetComponent<SpriteWidget>()!;
             icon.SpriteName = IconOf(items[k].Letter, lobby);
             var num = entry.FindChild("num")!;
-            num.GetComponent<Label>()!.Text = amount(items[k]).ToString("F0", CultureInfo.InvariantCulture);
+            num.GetComponent<Label>()!.Text = Shown(amount(items[k])).ToString(CultureInfo.InvariantCulture);
             icon.MakePixelPerfect();
             var p = num.Transform.LocalPosition;
             num.Transform.LocalPosition = new Vector3((icon.Width * 0.5f) + 6, p.Y, p.Z);
@@ -50,6 +50,12 @@ public static class CostRow
         }
         cost.GetComponent<Grid>()?.Reposition();
     }
+
+    /// <summary>
+    /// The whole amount an entry shows for a grown cost, rounded to the nearest: the charge reads the
+    /// label back, so this, not the cost cut to a whole number, is what it takes.
+    /// </summary>
+    public static int Shown(float amount) => int.Parse(amount.ToString("F0", CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     /// <summary>The entries as shown (icon, amount): what a charge takes. An unreadable amount is left out.</summary>
     public static List<(string Icon, int Amount)> Read(GameObject? cost)
