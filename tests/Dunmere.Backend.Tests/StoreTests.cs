@@ -110,12 +110,13 @@ public class StoreTests
     public async Task Commits_leave_the_checkpoint_to_a_connection_of_its_own_and_the_file_catches_up()
     {
         using var database = TestDatabase.SqliteFile();
-        const int Writes = SqliteStore.Checkpointer.Interval;
+        var writes = 0;
         using (var store = (SqliteStore)database.Open())
         {
-            for (var i = 0; i < Writes; i++)
+            // Until the pages written reach the checkpoint's interval: the last write is the one that makes it due.
+            while (store.WriteCounts.Pages < SqliteStore.Checkpointer.Interval)
             {
-                var n = i;
+                var n = writes++;
                 store.Write(tx =>
                 {
                     tx.InsertAccount($"A{n}", $"device-{n}", 0);
@@ -136,10 +137,10 @@ public class StoreTests
             connection.Open();
             using var count = connection.CreateCommand();
             count.CommandText = "SELECT COUNT(*) FROM accounts";
-            Assert.Equal(Writes, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
+            Assert.Equal(writes, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
         }
         using var reopened = database.Open();
-        Assert.True(reopened.Read(tx => tx.AccountExists($"A{Writes - 1}")));
+        Assert.True(reopened.Read(tx => tx.AccountExists($"A{writes - 1}")));
     }
 
     // A write that fails halfway is rolled back whole, on both kinds of SQLite store, and the

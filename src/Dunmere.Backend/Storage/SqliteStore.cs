@@ -40,6 +40,7 @@ public sealed class SqliteStore : BackendStore
     private readonly List<Pending> batch = [];
     private long writes;
     private long commits;
+    private int pagesSeen;
     private readonly Checkpointer? checkpointer;
     private volatile bool disposed;
 
@@ -407,7 +408,12 @@ public sealed class SqliteStore : BackendStore
             // Committed: from here no failure may touch the group's answers.
             writes += ran;
             commits++;
-            checkpointer?.Committed(ran);
+            if (checkpointer is not null)
+            {
+                raw.sqlite3_db_status(writer.Handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var pages, out _, 0);
+                checkpointer.Committed(pages - pagesSeen);
+                pagesSeen = pages;
+            }
             return;
         }
     }
@@ -580,7 +586,7 @@ public sealed class SqliteStore : BackendStore
 
     /// <summary>
     /// Copies the WAL back into the database file on its own connection and thread, every
-    /// <see cref="Interval"/> commits. A passive checkpoint takes no lock a writer or reader waits
+    /// <see cref="Interval"/> pages written to it. A passive checkpoint takes no lock a writer or reader waits
     /// on, so the fsyncs it makes land beside the requests instead of inside one; a failed one only
     /// leaves the WAL longer until the next.
     /// </summary>
@@ -589,17 +595,18 @@ public sealed class SqliteStore : BackendStore
         /// <summary>
         /// Pages written again and again (the counts, the counters) are copied once per run, not once
         /// per commit. Not less often: every read looks each page up in the WAL written since the last
-        /// run, and at 2,048 writes a player's own rank took three times as long (a twentieth of a
-        /// busy server's time saved on checkpoints was not worth it).
+        /// run, and at four times this a player's own rank took three times as long. Counted in pages,
+        /// not writes: a score post writes about six, a login one or two, and logins between runs
+        /// spread a run's fixed cost (two fsyncs) over as many pages as posts do.
         /// </summary>
-        public const int Interval = 512;
+        public const int Interval = 3072;
 
         public const int FallbackPages = 20_000;
 
         private readonly SqliteConnection connection;
         private readonly SemaphoreSlim due = new(0);
         private readonly Thread thread;
-        private int commits;
+        private long written;
         private int runs;
         private volatile bool stopping;
 
@@ -613,12 +620,12 @@ public sealed class SqliteStore : BackendStore
 
         public int Runs => Volatile.Read(ref runs);
 
-        /// <summary>Called by the writer after each commit, under its lock, with the writes it held.</summary>
-        public void Committed(int writes)
+        /// <summary>Called by the writer after each commit, under its lock, with the pages it wrote.</summary>
+        public void Committed(int pages)
         {
-            var before = commits / Interval;
-            commits += writes;
-            if (commits / Interval != before && due.CurrentCount == 0)
+            var before = written / Interval;
+            written += pages;
+            if (written / Interval != before && due.CurrentCount == 0)
             {
                 due.Release();
             }
