@@ -14,6 +14,9 @@ public class ArtSheetTests(ITestOutputHelper output)
 
     // In the page: stop taking frames from the game, so the made-up one stays drawn.
     private const string Detach = "() => window.dunmere.detach()";
+    // The stage's pixels kept, then how many of them a later frame changed.
+    private const string KeepStage = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
+    private const string PixelsChanged = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
 
     // Draws one frame and waits until the page shows it.
     private static async Task Show(IPage page, string items, int number)
@@ -340,14 +343,12 @@ public class ArtSheetTests(ITestOutputHelper output)
         // The red flash over the whole stage as it waits between hits, a button, a label and a figure.
         const string Unseen = "{k:'sprite',n:'red_effect',x:640,y:360,w:1280,h:720,c:'#FFFFFF',a:0},{k:'sprite',n:'btn_shop',x:300,y:500,w:84,h:84,c:'#ffffff',a:0},"
             + "{k:'label',t:'1200',fs:40,x:640,y:400,w:200,h:50,c:'#ff6060',a:0},{k:'figure',sk:'Skeletons/enemy/enemy1',an:'walk',at:0.1,ad:0.8,tt:0.1,x:900,y:450,w:110,h:150,c:'#ffffff',a:0}";
-        const string Keep = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
-        const string Same = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
         // Twice: a label is kept from its second frame.
         await Show(page, "[" + Shown + "]", 6_500_001);
         await Show(page, "[" + Shown + "]", 6_500_002);
-        await page.EvaluateAsync(Keep);
+        await page.EvaluateAsync(KeepStage);
         await Show(page, "[" + Shown + "," + Unseen + "]", 6_500_003);
-        Assert.Equal(0, await page.EvaluateAsync<int>(Same));
+        Assert.Equal(0, await page.EvaluateAsync<int>(PixelsChanged));
         await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
         var kept = await page.EvaluateAsync<string[]>("() => [...window.dunmere.art.cache.map.keys()].filter((k) => k.startsWith('=red_effect') || k.startsWith('=btn_shop'))");
         Assert.Empty(kept);
@@ -364,8 +365,6 @@ public class ArtSheetTests(ITestOutputHelper output)
         var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
         const string Busy = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#ff00ff',a:1},{k:'label',t:'1234567890',fs:120,x:640,y:360,w:1200,h:140,c:'#00ff00',a:1}]";
         const string Black = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#000000',a:1}]";
-        const string Keep = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
-        const string Same = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
         var number = 6_000_000;
         // The whole stage, then one a little short of it: after the frame before, each draws as after a black one.
         foreach (var (w, h) in new[] { (1280, 720), (1276, 720) })
@@ -375,10 +374,10 @@ public class ArtSheetTests(ITestOutputHelper output)
             {
                 await Show(page, items, ++number);
             }
-            await page.EvaluateAsync(Keep);
+            await page.EvaluateAsync(KeepStage);
             await Show(page, Black, ++number);
             await Show(page, scene, ++number);
-            Assert.Equal(0, await page.EvaluateAsync<int>(Same));
+            Assert.Equal(0, await page.EvaluateAsync<int>(PixelsChanged));
         }
         Assert.Empty(errors);
     }
