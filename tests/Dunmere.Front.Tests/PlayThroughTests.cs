@@ -205,12 +205,12 @@ public class PlayThroughDetailsTests(ITestOutputHelper output)
         // A house and a guardian not yet owned: each opens its details with its price over the list.
         await p.Popup("house", "play-62-houses", opened: async () =>
         {
-            await p.Press("house2", "the houses", f => Player.Closes(f) >= 2);
-            await p.Shot("play-63-house-details", await p.Frames(20));
-            await p.PressTop("CloseBtn", "the house's details", f => Player.Closes(f) == 1);
-            await p.Press("guardian2", "the houses", f => Player.Closes(f) >= 2);
-            await p.Shot("play-64-guardian-details", await p.Frames(20));
-            await p.PressTop("CloseBtn", "the guardian's details", f => Player.Closes(f) == 1);
+            foreach (var (row, shot) in new[] { ("house2", "play-63-house-details"), ("guardian2", "play-64-guardian-details") })
+            {
+                await p.Press(row, "the houses", f => Player.Closes(f) >= 2);
+                await p.Shot(shot, await p.Frames(20));
+                await p.PressTop("CloseBtn", row + "'s details", f => Player.Closes(f) == 1);
+            }
         });
         // A language chosen in the settings reloads the lobby with every text in it, Arabic's right
         // to left among them; then back to Korean.
