@@ -236,7 +236,7 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
   }
   // The largest kept of a shape stands in for its other sizes: made smaller, a copy blurs least.
   const big = largest.get(shape);
-  if (big === undefined || u >= big[1]) {
+  if (big === undefined || u >= big[1] || !figureCache.map.has(big[0])) {
     if (largest.size >= 20000) largest.clear();
     largest.set(shape, [poseKey(shape, u, flip, rx, ry), u, flip]);
   }
