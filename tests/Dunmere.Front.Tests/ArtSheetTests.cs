@@ -216,6 +216,10 @@ public class ArtSheetTests(ITestOutputHelper output)
             await page.EvaluateAsync("() => { window.dunmere.cached = true; }");
             await Show(page, items, ++number);
             await Show(page, items, ++number);
+            // The kept pictures themselves, once the page has been idle: a frame past its share of new
+            // pictures shows stand-ins for the rest.
+            await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+            await Show(page, items, ++number);
             await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
             await Show(page, items, ++number);
             await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", name + ".png") });
@@ -449,6 +453,67 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync(Idle);
         await Show(page, Frame(8), 4_000_004);
         Assert.True(await page.EvaluateAsync<int>(Painted) > 0, "poses four steps on were kept already");
+        Assert.Empty(errors);
+    }
+
+    // Within a box [x0, y0, x1, y1], the pixels the stage inks (more than 64 off the corner's
+    // background in a channel) where the ones kept in window.kept show the background itself.
+    private const string InkMissing = """
+        ([x0, y0, x1, y1]) => {
+          const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+          const was = window.kept; let missing = 0;
+          for (let y = y0; y < y1; y++) {
+            for (let x = x0; x < x1; x++) {
+              const i = (y * c.width + x) * 4;
+              const inked = Math.max(Math.abs(now[i] - now[0]), Math.abs(now[i + 1] - now[1]), Math.abs(now[i + 2] - now[2])) > 64;
+              if (inked && was[i] === was[0] && was[i + 1] === was[1] && was[i + 2] === was[2]) missing++;
+            }
+          }
+          return missing;
+        }
+        """;
+
+    [SkippableFact]
+    public async Task Past_a_frames_share_of_new_pictures_a_pose_stands_in_from_its_picture_at_another_size_or_facing_until_the_page_is_idle()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // One look starting a swing in step at four kept sizes, facing both ways: eight new pictures.
+        int[] heights = [150, 158, 166, 175];
+        var figures = Enumerable.Range(0, 8).Select(i => (x: 90 + (i * 150), y: 300, h: heights[i % 4], flip: i >= 4)).ToArray();
+        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", figures.Select(f =>
+            $"{{k:'figure',sk:'Skeletons/enemy/enemy1',an:'attack1',at:0.3,ad:0.8,tt:0.3,ev:[0.4],x:{f.x},y:{f.y},w:110,h:{f.h},c:'#ffffff',a:1{(f.flip ? ",flip:true" : "")}}}")) + "]";
+        const string Counts = "() => [window.dunmere.figures.painted, window.dunmere.figures.stoodIn]";
+        // The page's idle callbacks held back, so nothing is painted between the frames below.
+        await page.EvaluateAsync("() => { window.idleHeld = []; window.idleWas = window.requestIdleCallback; window.requestIdleCallback = (f, o) => window.idleHeld.push([f, o]); }");
+        await Show(page, items, 7_000_001);
+        var first = await page.EvaluateAsync<int[]>(Counts);
+        Assert.True(first[0] <= 2, $"the frame painted {first[0]} of its eight new pictures");
+        Assert.Equal(8 - first[0], first[1]);
+        await page.EvaluateAsync(KeepStage);
+        // Each figure's stand-in against the figure drawn directly: hardly a pixel far off, no ink missing.
+        await page.EvaluateAsync("() => { window.dunmere.cached = false; }");
+        await Show(page, items, 7_000_002);
+        await page.EvaluateAsync("() => { window.dunmere.cached = true; }");
+        foreach (var f in figures)
+        {
+            var box = new[] { f.x - 75, f.y - (f.h / 2) - 70, f.x + 75, f.y + (f.h / 2) + 12 };
+            var diff = await page.EvaluateAsync<int[]>(Differs, box);
+            var missing = await page.EvaluateAsync<int>(InkMissing, box);
+            var what = $"height {f.h}{(f.flip ? ", turned" : "")}";
+            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the stand-in and direct drawing, {missing} inked only drawn directly");
+            Assert.True(diff[0] > 2_000, "almost nothing drawn");
+            Assert.True(diff[1] < diff[0] / 200, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the stand-in and direct drawing");
+            Assert.True(missing < 10, $"{what}: {missing} pixels inked drawn directly are bare in the stand-in");
+        }
+        // Once the page is idle, each figure's own picture is kept and shown.
+        await page.EvaluateAsync("() => { window.requestIdleCallback = window.idleWas; for (const [f, o] of window.idleHeld) window.idleWas(f, o); }");
+        await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+        await Show(page, items, 7_000_003);
+        Assert.Equal(new[] { 0, 0 }, await page.EvaluateAsync<int[]>(Counts));
         Assert.Empty(errors);
     }
 

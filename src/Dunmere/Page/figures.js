@@ -67,6 +67,7 @@ const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS = 2, PAIN
 // scaled or mirrored copy costs the browser several plain ones.
 const SIZES = 16;
 Figures.painted = 0;
+Figures.stoodIn = 0;
 Figures.frameStart = 0;
 const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work", "collect", "attacked", "hit", "death", "spawn"]);
 // What of a pose changes the picture; a standing figure's shift and lift move the copy instead.
@@ -159,6 +160,25 @@ function drawPosed(d) {
   }
   ctx.globalAlpha = alpha * pose.alpha;
   let e = key ? figureCache.get(key) : undefined;
+  // Past the frame's share of new pictures, the same pose kept at another size or facing stands in,
+  // scaled or mirrored: one copy, where painting costs a path per limb. A crowd starting a swing in
+  // step wants it at every size and facing in one frame.
+  const stand = e === undefined && key && Figures.painted >= PAINTS ? standIn(p) : undefined;
+  if (stand !== undefined) {
+    const [s, su, sf] = stand;
+    const k = p.u / su;
+    ctx.setTransform(sf === flip ? k : -k, 0, 0, k, fx + sx, fy - sy);
+    ctx.drawImage(s.canvas, -s.ox, -s.oy);
+    Figures.stoodIn++;
+    if (!pending.has(key) && !stood.has(key) && stood.size < PENDING) {
+      stood.set(key, () => paintPlanned(d, p));
+      idle();
+    }
+    lookAhead(d, p);
+    ctx.setTransform(scale, 0, 0, scale, 0, 0);
+    ctx.globalAlpha = alpha;
+    return;
+  }
   // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
   // and paints while the page waits for the next frame. One drawn directly already is painted
   // when it is wanted again: a crowd in step wants each new pose many times in one frame.
@@ -167,6 +187,7 @@ function drawPosed(d) {
     e = paintPlanned(d, p);
     figureCache.set(key, e);
     pending.delete(key);
+    stood.delete(key);
   }
   if (e === undefined) {
     ctx.save();
@@ -213,7 +234,26 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
     const [l, t, r, b] = e.ink;
     inks.set(shape, flip > 0 ? [l / u, t / u, r / u, b / u] : [-r / u, t / u, -l / u, b / u]);
   }
+  // The largest kept of a shape stands in for its other sizes: made smaller, a copy blurs least.
+  const big = largest.get(shape);
+  if (big === undefined || u >= big[1] || !figureCache.map.has(big[0])) {
+    if (largest.size >= 20000) largest.clear();
+    largest.set(shape, [poseKey(shape, u, flip, rx, ry), u, flip]);
+  }
   return e;
+}
+
+// A kept picture of the pose p at another size or facing, with its size and facing: the other
+// facing at the same size first (mirrored, pixel for pixel), else the largest size kept within
+// half an octave.
+function standIn(p) {
+  const { shape, u, flip } = p;
+  const other = figureCache.get(poseKey(shape, u, -flip, p.baked ? p.rx : 0, p.ry));
+  if (other !== undefined) return [other, u, -flip];
+  const big = largest.get(shape);
+  if (big === undefined || big[1] > u * STAND_IN_RANGE || big[1] * STAND_IN_RANGE < u) return undefined;
+  const e = figureCache.get(big[0]);
+  return e === undefined ? undefined : [e, big[1], big[2]];
 }
 
 function mirroredPicture(e) {
@@ -230,9 +270,13 @@ function mirroredPicture(e) {
 const inks = new Map();
 const INK_MARGIN = 2;
 
-// Pictures frames drew directly, by key, painted when the page is idle.
-const pending = new Map();
+// Pictures frames drew directly, by key, painted when the page is idle; and the ones a stand-in
+// showed, painted after the steps ahead (a stand-in costs a frame little).
+const pending = new Map(), stood = new Map();
 const PENDING = 256;
+// Each shape's largest kept picture: its key, size and facing.
+const largest = new Map();
+const STAND_IN_RANGE = Math.SQRT2;
 
 // A figure's pose moves on by a step a frame: the figures of the latest frame, one for each
 // picture, whose next AHEAD_STEPS steps are painted while the page is idle, every figure's nearer
@@ -288,7 +332,14 @@ function paintIdle(deadline) {
       if (n < AHEAD_STEPS) ahead.set(key, [next, q, n + 1]);
     }
   }
-  if (pending.size || ahead.size) idle();
+  if (!pending.size && !ahead.size) {
+    for (const [key, paint] of stood) {
+      if (deadline.timeRemaining() < 2) break;
+      stood.delete(key);
+      if (!figureCache.map.has(key)) figureCache.set(key, paint());
+    }
+  }
+  if (pending.size || ahead.size || stood.size) idle();
 }
 
 // A figure's shadow on the ground, rx × ry device pixels, kept by its size.

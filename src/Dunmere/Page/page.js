@@ -105,6 +105,7 @@ function render() {
     ctx.fillText(stats.connected ? "…" : "connecting to the game…", W / 2, H / 2);
   } else {
     Figures.painted = 0;
+    Figures.stoodIn = 0;
     Figures.frameStart = t0;
     for (const item of latest.items) {
       drawItem(item);
