@@ -75,6 +75,17 @@ public sealed class BackendHttpServer : IAsyncDisposable
         return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList());
     }
 
+    /// <summary>
+    /// Each PostgreSQL call holds a pool thread while the database answers its round trips. On one
+    /// core the pool starts with one thread and adds about two a second, so a cold server under 32
+    /// players answered nothing for 20 s: threads for them up front.
+    /// </summary>
+    internal static void HoldThreadsForRoundTrips()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+    }
+
     /// <summary>An HTTP client of this server (the caller disposes the HttpClient it holds).</summary>
     public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
 
@@ -140,14 +151,10 @@ public sealed class BackendHttpServer : IAsyncDisposable
             return 1;
         }
         using var owned = store;
-        // Each call holds a pool thread while PostgreSQL answers its round trips. On one core the
-        // pool starts with one thread and adds about two a second, so a cold server under 32 players
-        // answered nothing for 20 s; threads for them up front. (SQLite answers at once: more threads
-        // there only queue on its writer and cost a fifth of the pairs.)
+        // SQLite answers at once: more threads there only queue on its writer and cost a fifth of the pairs.
         if (database.PostgresConnectionString is not null)
         {
-            ThreadPool.GetMinThreads(out var workers, out var completions);
-            ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
+            HoldThreadsForRoundTrips();
         }
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System)) { AwaitCommits = true };
         BackendHttpServer started;
