@@ -14,6 +14,10 @@ public class ArtSheetTests(ITestOutputHelper output)
 
     // In the page: stop taking frames from the game, so the made-up one stays drawn.
     private const string Detach = "() => window.dunmere.detach()";
+    // Twenty idle periods one after another: on a busy machine a period can end before the page has
+    // painted all it waits to paint, and two were not always enough for eight new poses.
+    private const string PaintIdle = "() => new Promise((done) => { let n = 20; const next = () => (--n ? requestIdleCallback(next) : done()); requestIdleCallback(next); })";
+
     // The stage's pixels kept, then how many of them a later frame changed.
     private const string KeepStage = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
     private const string PixelsChanged = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
@@ -218,7 +222,7 @@ public class ArtSheetTests(ITestOutputHelper output)
             await Show(page, items, ++number);
             // The kept pictures themselves, once the page has been idle: a frame past its share of new
             // pictures shows stand-ins for the rest.
-            await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+            await page.EvaluateAsync(PaintIdle);
             await Show(page, items, ++number);
             await page.EvaluateAsync("() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; window.dunmere.cached = false; }");
             await Show(page, items, ++number);
@@ -511,7 +515,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
         // Once the page is idle, each figure's own picture is kept and shown.
         await page.EvaluateAsync("() => { window.requestIdleCallback = window.idleWas; for (const [f, o] of window.idleHeld) window.idleWas(f, o); }");
-        await page.EvaluateAsync("() => new Promise((done) => requestIdleCallback(() => requestIdleCallback(done)))");
+        await page.EvaluateAsync(PaintIdle);
         await Show(page, items, 7_000_003);
         Assert.Equal(new[] { 0, 0 }, await page.EvaluateAsync<int[]>(Counts));
         Assert.Empty(errors);
