@@ -170,37 +170,28 @@ function drawPosed(d) {
     ctx.setTransform(sf === flip ? k : -k, 0, 0, k, fx + sx, fy - sy);
     ctx.drawImage(s.canvas, -s.ox, -s.oy);
     Figures.stoodIn++;
-    if (!pending.has(key) && !stood.has(key) && stood.size < PENDING) {
-      stood.set(key, () => paintPlanned(d, p));
-      idle();
-    }
-    lookAhead(d, p);
-    ctx.setTransform(scale, 0, 0, scale, 0, 0);
-    ctx.globalAlpha = alpha;
-    return;
-  }
-  // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
-  // and paints while the page waits for the next frame. One drawn directly already is painted
-  // when it is wanted again: a crowd in step wants each new pose many times in one frame.
-  if (e === undefined && key && (Figures.painted < PAINTS || pending.has(key) || performance.now() - Figures.frameStart < PAINT_MS)) {
-    Figures.painted++;
-    e = paintPlanned(d, p);
-    figureCache.set(key, e);
-    pending.delete(key);
-    stood.delete(key);
-  }
-  if (e === undefined) {
-    ctx.save();
-    if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
-    ctx.setTransform(flip * p.u, 0, 0, p.u, fx + sx, fy - sy);
-    posedBody(d, look, pose, p.moved);
-    ctx.restore();
-    if (key && !pending.has(key) && pending.size < PENDING) {
-      pending.set(key, () => paintPlanned(d, p));
-      idle();
-    }
+    if (!pending.has(key)) paintLater(stood, key, d, p);
   } else {
-    ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
+    // A frame paints only a few new pictures; the rest of what it has not kept yet it draws directly
+    // and paints while the page waits for the next frame. One drawn directly already is painted
+    // when it is wanted again: a crowd in step wants each new pose many times in one frame.
+    if (e === undefined && key && (Figures.painted < PAINTS || pending.has(key) || performance.now() - Figures.frameStart < PAINT_MS)) {
+      Figures.painted++;
+      e = paintPlanned(d, p);
+      figureCache.set(key, e);
+      pending.delete(key);
+      stood.delete(key);
+    }
+    if (e === undefined) {
+      ctx.save();
+      if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
+      ctx.setTransform(flip * p.u, 0, 0, p.u, fx + sx, fy - sy);
+      posedBody(d, look, pose, p.moved);
+      ctx.restore();
+      if (key) paintLater(pending, key, d, p);
+    } else {
+      ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
+    }
   }
   if (key) lookAhead(d, p);
   ctx.setTransform(scale, 0, 0, scale, 0, 0);
@@ -230,14 +221,14 @@ function posePicture(shape, d, look, pose, u, flip, moved, rx, ry) {
     posedBody(d, look, pose, moved);
   }, ink);
   if (!known) {
-    if (inks.size >= 20000) inks.clear();
+    if (inks.size >= SHAPES_KEPT) inks.clear();
     const [l, t, r, b] = e.ink;
     inks.set(shape, flip > 0 ? [l / u, t / u, r / u, b / u] : [-r / u, t / u, -l / u, b / u]);
   }
   // The largest kept of a shape stands in for its other sizes: made smaller, a copy blurs least.
   const big = largest.get(shape);
   if (big === undefined || u >= big[1] || !figureCache.map.has(big[0])) {
-    if (largest.size >= 20000) largest.clear();
+    if (largest.size >= SHAPES_KEPT) largest.clear();
     largest.set(shape, [poseKey(shape, u, flip, rx, ry), u, flip]);
   }
   return e;
@@ -269,6 +260,8 @@ function mirroredPicture(e) {
 // Ink boxes by shape in local units facing +x, and the pixels added round one scaled from them.
 const inks = new Map();
 const INK_MARGIN = 2;
+// What is learnt per shape (its ink, its largest picture) is forgotten past this many shapes.
+const SHAPES_KEPT = 20000;
 
 // Pictures frames drew directly, by key, painted when the page is idle; and the ones a stand-in
 // showed, painted after the steps ahead (a stand-in costs a frame little).
@@ -303,6 +296,13 @@ function nextStep(d, p) {
   return { ...d, at, tt: (d.tt || 0) + POSE_STEP };
 }
 
+// A pose's picture queued to be painted while the page is idle, unless queued already or the queue is full.
+function paintLater(queue, key, d, p) {
+  if (queue.has(key) || queue.size >= PENDING) return;
+  queue.set(key, () => paintPlanned(d, p));
+  idle();
+}
+
 let idling = false;
 function idle() {
   if (idling) return;
@@ -313,13 +313,7 @@ function idle() {
 // What frames drew directly first, then the steps ahead, while the page has time to spare.
 function paintIdle(deadline) {
   idling = false;
-  let first = deadline.didTimeout;
-  for (const [key, paint] of pending) {
-    if (!first && deadline.timeRemaining() < 2) break;
-    first = false;
-    pending.delete(key);
-    if (!figureCache.map.has(key)) figureCache.set(key, paint());
-  }
+  paintQueued(pending, deadline, deadline.didTimeout);
   if (!pending.size) {
     for (const [key, [d, p, n]] of ahead) {
       if (deadline.timeRemaining() < 2) break;
@@ -332,14 +326,19 @@ function paintIdle(deadline) {
       if (n < AHEAD_STEPS) ahead.set(key, [next, q, n + 1]);
     }
   }
-  if (!pending.size && !ahead.size) {
-    for (const [key, paint] of stood) {
-      if (deadline.timeRemaining() < 2) break;
-      stood.delete(key);
-      if (!figureCache.map.has(key)) figureCache.set(key, paint());
-    }
-  }
+  if (!pending.size && !ahead.size) paintQueued(stood, deadline, false);
   if (pending.size || ahead.size || stood.size) idle();
+}
+
+// Paints what a queue holds while the deadline leaves time for it; the first one even past it when
+// the page waited too long for an idle moment.
+function paintQueued(queue, deadline, first) {
+  for (const [key, paint] of queue) {
+    if (!first && deadline.timeRemaining() < 2) break;
+    first = false;
+    queue.delete(key);
+    if (!figureCache.map.has(key)) figureCache.set(key, paint());
+  }
 }
 
 // A figure's shadow on the ground, rx × ry device pixels, kept by its size.
