@@ -49,6 +49,8 @@ sealed class CareerResult
     /// <summary>Stocks at the end, and the most one of the next upgrades asks of each.</summary>
     public Dictionary<string, long> Stocks = [];
     public Dictionary<string, long> NextCosts = [];
+    /// <summary>Minutes spent on days below the best day reached: the ten played again after a fall.</summary>
+    public double ReplayMinutes;
 }
 
 /// <summary>How a career plays besides buying the cheapest affordable upgrade.</summary>
@@ -126,7 +128,13 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
                 SideBattles.PlayEntries(p, r, ref dungeonEntries, ref bossEntries, ref entriesAt);
             }
 
-            Defend(p, r);
+            var bestBefore = p.Run(() => p.Game.userData.maxday);
+            var startedAt = p.Seconds;
+            var played = Defend(p, r);
+            if (played < bestBefore)
+            {
+                r.ReplayMinutes += (p.Seconds - startedAt) / 60;
+            }
             var best = p.Run(() => p.Game.userData.maxday);
             if (r.DungeonOpenedMinute is null && best >= 31)
             {
@@ -360,7 +368,8 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         Book(r, "collect", before, Purse(p));
     }
 
-    static void Defend(Phone p, CareerResult r)
+    /// <summary>Plays one defence day and returns to the lobby; returns the day played.</summary>
+    static long Defend(Phone p, CareerResult r)
     {
         var before = Purse(p);
         p.PressNamed("defense");
@@ -394,6 +403,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             }
         }
         var fell = p.Run(() => scene.Game_Over?.ActiveSelf ?? false);
+        var hero = p.Run(() => FormattableString.Invariant($"{scene.player?.attack_power:0} {scene.player?.MaxHealth:0} {scene.player?.defence_power:0}"));
         if (fell)
         {
             r.Losses.Add(day);
@@ -422,6 +432,12 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
 
         p.Until(() => p.Game.PendingSaves == 0, 400);
         Book(r, "defence", before, Purse(p));
+        // BALANCE_DAYS=1 prints every day played: seed, minute, day, won or lost, and the hero's attack, health and defence.
+        if (Environment.GetEnvironmentVariable("BALANCE_DAYS") is not null)
+        {
+            Console.WriteLine(FormattableString.Invariant($"day of seed {r.Seed}: minute {p.Seconds / 60:0.0} day {day} {(fell ? "lost" : "won")} hero {hero}"));
+        }
+        return day;
     }
 }
 

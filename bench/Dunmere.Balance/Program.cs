@@ -166,6 +166,7 @@ public static class Program
                 Console.WriteLine($"    best day in per cent of the collecting player's, each hour: {string.Join(" ", ratio.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}");
             }
             Console.WriteLine($"    longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs lost {Range(runs.Select(r => (double)r.Losses.Count))}");
+            Console.WriteLine($"    play time on days below the best day (the ten played again after a fall): {Range(runs.Select(r => 100 * r.ReplayMinutes / Math.Max(1, r.Minutes)))} %");
             Console.WriteLine($"    days lost in the first 4 h: {Range(runs.Select(r => (double)r.LossMinutes.Count(m => m < 240)))} a run; first loss on day {Range(runs.Where(r => r.Losses.Count > 0).Select(r => (double)r.FirstLossDay))} after {Range(runs.Where(r => r.Losses.Count > 0).Select(r => r.FirstLossMinute))} min");
             if (hours > 4)
             {
