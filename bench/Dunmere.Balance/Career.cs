@@ -368,6 +368,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         Book(r, "collect", before, Purse(p));
     }
 
+    /// <summary>BALANCE_DAYS=1 prints every day played: seed, minute, day, won or lost, and the hero's attack, health and defence.</summary>
+    static readonly bool LogDays = Environment.GetEnvironmentVariable("BALANCE_DAYS") is not null;
+
     /// <summary>Plays one defence day and returns to the lobby; returns the day played.</summary>
     static long Defend(Phone p, CareerResult r)
     {
@@ -403,7 +406,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             }
         }
         var fell = p.Run(() => scene.Game_Over?.ActiveSelf ?? false);
-        var hero = p.Run(() => FormattableString.Invariant($"{scene.player?.attack_power:0} {scene.player?.MaxHealth:0} {scene.player?.defence_power:0}"));
+        var hero = LogDays ? p.Run(() => FormattableString.Invariant($"{scene.player?.attack_power:0} {scene.player?.MaxHealth:0} {scene.player?.defence_power:0}")) : null;
         if (fell)
         {
             r.Losses.Add(day);
@@ -432,8 +435,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
 
         p.Until(() => p.Game.PendingSaves == 0, 400);
         Book(r, "defence", before, Purse(p));
-        // BALANCE_DAYS=1 prints every day played: seed, minute, day, won or lost, and the hero's attack, health and defence.
-        if (Environment.GetEnvironmentVariable("BALANCE_DAYS") is not null)
+        if (LogDays)
         {
             Console.WriteLine(FormattableString.Invariant($"day of seed {r.Seed}: minute {p.Seconds / 60:0.0} day {day} {(fell ? "lost" : "won")} hero {hero}"));
         }
