@@ -51,6 +51,10 @@ sealed class CareerResult
     public Dictionary<string, long> NextCosts = [];
     /// <summary>Minutes spent on days below the best day reached: the ten played again after a fall.</summary>
     public double ReplayMinutes;
+    /// <summary>The worn hero's attack, health and defence at each full hour, as a battle would field them.</summary>
+    public List<HeroStatValues> HeroByHour = [];
+    /// <summary>The day and minute of each won run, beside <see cref="Losses"/>.</summary>
+    public List<(long Day, double Minute)> Wins = [];
 }
 
 /// <summary>How a career plays besides buying the cheapest affordable upgrade.</summary>
@@ -149,6 +153,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
                 }
 
                 r.BestByHour.Add(best);
+                r.HeroByHour.Add(p.Run(() => HeroStats.Compute(p.Game.Tables, p.Game.userData.hero, p.Game.heroData, p.Game.invenList, p.Game.treasureList)));
                 nextHour++;
             }
             if (!spend && r.Losses.Count > 0)
@@ -423,6 +428,10 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             if (!ended)
             {
                 r.Losses.Add(-day);
+            }
+            else
+            {
+                r.Wins.Add((day, p.Seconds / 60));
             }
 
             p.Press(p.G.Find(Hud + "/pauseBtn"));

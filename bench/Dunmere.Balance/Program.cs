@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dunmere.Game.Combat;
+using Dunmere.Game.Core;
 
 namespace Dunmere.Balance;
 
@@ -167,6 +169,9 @@ public static class Program
             }
             Console.WriteLine($"    longest run of losses on one day: {Range(runs.Select(r => (double)r.LongestWall))}; runs lost {Range(runs.Select(r => (double)r.Losses.Count))}");
             Console.WriteLine($"    play time on days below the best day (the ten played again after a fall): {Range(runs.Select(r => 100 * r.ReplayMinutes / Math.Max(1, r.Minutes)))} %");
+            Console.WriteLine($"    hero's attack × health, growth from each full hour to the next (log10): {Growth(runs, static s => s.attack_power * (double)s.MaxHealth)}");
+            Console.WriteLine($"    the same over the share of a hit that defence lets through: {Growth(runs, static s => s.attack_power * (double)s.MaxHealth / CombatRules.DefenceReduction(1, s.defence_power))}");
+            Console.WriteLine($"    losses on a day below one won in its ten in the hour before: {string.Join(", ", new[] { (1L, 100L), (101L, 200L), (201L, long.MaxValue) }.Select(b => LostBelow(runs, b.Item1, b.Item2)))}");
             Console.WriteLine($"    days lost in the first 4 h: {Range(runs.Select(r => (double)r.LossMinutes.Count(m => m < 240)))} a run; first loss on day {Range(runs.Where(r => r.Losses.Count > 0).Select(r => (double)r.FirstLossDay))} after {Range(runs.Where(r => r.Losses.Count > 0).Select(r => r.FirstLossMinute))} min");
             if (hours > 4)
             {
@@ -180,6 +185,44 @@ public static class Program
             Console.WriteLine($"    record at the dungeon's opening wins levels in a row: dungeon {Range(ladders.Select(r => (double)r.DungeonAtOpening!.Won))}, boss raid {Range(ladders.Select(r => (double)r.BossAtOpening!.Won))}; at the end: dungeon {Range(runs.Select(r => (double)(r.DungeonAtEnd?.Won ?? 0)))}, boss raid {Range(runs.Select(r => (double)(r.BossAtEnd?.Won ?? 0)))}");
             Console.WriteLine($"    bought: {string.Join(", ", runs.SelectMany(r => r.Bought.Keys).Distinct().Order().Select(k => k + " " + Range(runs.Select(r => (double)r.Bought.GetValueOrDefault(k)))))}");
         }
+    }
+
+    /// <summary>The median growth of a stat of the hero from one full hour to the next, in log10.</summary>
+    static string Growth(CareerResult[] runs, Func<HeroStatValues, double> stat) =>
+        string.Join(" ", Enumerable.Range(1, runs.Max(r => r.HeroByHour.Count) - 1)
+            .Select(h => Median(runs.Where(r => r.HeroByHour.Count > h).Select(r => Math.Log10(stat(r.HeroByHour[h]) / stat(r.HeroByHour[h - 1])))).ToString("0.000", CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// The share of the losses on days <paramref name="from"/>–<paramref name="to"/> that fell on a day below one
+    /// the same career had won in the same ten in the hour before, and how far below: the spread of one record's
+    /// results on one day, against which a ten must rise for a fall back to its first day to be made good.
+    /// </summary>
+    static string LostBelow(CareerResult[] runs, long from, long to)
+    {
+        int lost = 0, below = 0;
+        var gaps = new List<double>();
+        foreach (var r in runs)
+        {
+            // Runs that ran out of time stand in the losses as negative days, without a minute.
+            var fell = r.Losses.Where(d => d > 0).Zip(r.LossMinutes);
+            foreach (var (day, minute) in fell)
+            {
+                if (day < from || day > to)
+                {
+                    continue;
+                }
+
+                lost++;
+                var won = r.Wins.Where(w => w.Minute <= minute && minute - w.Minute <= 60 && (w.Day - 1) / 10 == (day - 1) / 10 && w.Day > day).Select(w => w.Day).DefaultIfEmpty().Max();
+                if (won > day)
+                {
+                    below++;
+                    gaps.Add(won - day);
+                }
+            }
+        }
+        var days = to == long.MaxValue ? $"days {from} on" : $"days {from}–{to}";
+        return lost == 0 ? $"{days}: no loss" : $"{days}: {100.0 * below / lost:0} % of {lost}, {(gaps.Count > 0 ? Median(gaps) : 0):0} days below (median)";
     }
 
     static double Median(IEnumerable<double> values)
