@@ -189,7 +189,7 @@ public static class Program
 
     /// <summary>The median growth of a stat of the hero from one full hour to the next, in log10.</summary>
     static string Growth(CareerResult[] runs, Func<HeroStatValues, double> stat) =>
-        string.Join(" ", Enumerable.Range(1, runs.Max(r => r.HeroByHour.Count) - 1)
+        string.Join(" ", Enumerable.Range(1, Math.Max(0, runs.Max(r => r.HeroByHour.Count) - 1))
             .Select(h => Median(runs.Where(r => r.HeroByHour.Count > h).Select(r => Math.Log10(stat(r.HeroByHour[h]) / stat(r.HeroByHour[h - 1])))).ToString("0.000", CultureInfo.InvariantCulture)));
 
     /// <summary>
