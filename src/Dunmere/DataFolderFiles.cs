@@ -16,7 +16,7 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
     {
         var path = PathOf(name);
         var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(tmp, SystemDevice.NewUserFile()))
         {
             stream.Write(Encoding.UTF8.GetBytes(text));
             // On the disk before the rename: a crash after it must find the whole new text.
