@@ -29,8 +29,13 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
 
     public string SetAside(string name)
     {
+        // An earlier copy set aside may be the one that holds the player's progress: each is kept.
         var aside = name + ".bad";
-        File.Move(PathOf(name), PathOf(aside), overwrite: true);
+        for (var n = 2; File.Exists(PathOf(aside)); n++)
+        {
+            aside = $"{name}.bad.{n}";
+        }
+        File.Move(PathOf(name), PathOf(aside));
         return Path.Combine(folder, aside);
     }
 
