@@ -30,6 +30,13 @@ internal static class BackendHttpLoad
 
     public static int Run(TextWriter output, string[] args)
     {
+        if (args is ["board", "postgres"])
+        {
+            // The board in its schema of DUNMERE_BENCH_POSTGRES's database; a server opens it by this connection string.
+            BackendBoard.Open(BackendBoard.Postgres, Board).Dispose();
+            output.WriteLine(BackendBoard.PostgresBoard(Board));
+            return 0;
+        }
         if (args is ["board"])
         {
             // Loads the board on first use; the server then opens the same file.
@@ -48,7 +55,7 @@ internal static class BackendHttpLoad
         }
         if (args is not [var url, .. var rest] || !Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            output.WriteLine("usage: httpload board | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
+            output.WriteLine("usage: httpload board [postgres] | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
             return 2;
         }
         var seconds = Seconds(rest, 0, 5);
