@@ -329,7 +329,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
             {
                 versions[name] = await Season(tx, name);
-                await tx.PutScore(name, me, value, -await tx.NextPost());
+                await tx.PostScore(name, me, value);
             }
             return versions;
         };
@@ -372,23 +372,16 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             var me = await Authenticate(tx, session);
             var version = await Season(tx, name);
             // Without a value the player stands at 0 behind everyone else at 0.
-            var score = await tx.GetScore(name, me) ?? new StoreTransaction.StoredScore(0, long.MinValue);
-            var position = await tx.CountAhead(name, score);
-            // The player stands in the middle (half of the others ahead) unless an end of the board is
-            // nearer. Only the rows shown are read: ahead only half first, more only if the end behind is near.
-            var others = maxCount - 1;
-            var ahead = await tx.Ahead(name, score, position, others / 2);
-            var behind = await tx.Behind(name, score, position, others - ahead.Count);
-            if (ahead.Count == others / 2 && ahead.Count + behind.Count < others)
-            {
-                ahead = await tx.Ahead(name, score, position, others - behind.Count);
-            }
+            var (stored, displayName) = await tx.GetScoreAndName(name, me);
+            var score = stored ?? new StoreTransaction.StoredScore(0, long.MinValue);
+            // The player stands in the middle (half of the others ahead) unless an end of the board is nearer.
+            var (position, ahead, behind) = await tx.Around(name, score, maxCount - 1);
             var entries = new List<LeaderboardEntry>(ahead.Count + 1 + behind.Count);
             for (var i = ahead.Count - 1; i >= 0; i--)
             {
                 entries.Add(ahead[i]);
             }
-            entries.Add(new LeaderboardEntry(position, me, await tx.GetDisplayName(me), score.Value));
+            entries.Add(new LeaderboardEntry(position, me, displayName, score.Value));
             entries.AddRange(behind);
             return new LeaderboardPage(name, version, entries);
         });

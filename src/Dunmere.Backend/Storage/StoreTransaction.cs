@@ -291,7 +291,116 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             ("@id", accountId), ("@v", value), ("@t", tie));
     }
 
+    /// <summary>
+    /// <see cref="PutScore"/> under the next post number. Where statements go together, the number,
+    /// the insert and the lock of the row already there are one round trip instead of three.
+    /// </summary>
+    public async ValueTask PostScore(string name, string accountId, int value)
+    {
+        if (!dialect.JoinStatements)
+        {
+            await PutScore(name, accountId, value, -await NextPost());
+            return;
+        }
+        long tie;
+        bool inserted;
+        StoredScore old;
+        await using (var command = Uncached(PostScoreSql, ("@n", name), ("@id", accountId), ("@v", value)))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            await reader.ReadAsync();
+            tie = -reader.GetInt64(0);
+            await reader.NextResultAsync();
+            inserted = await reader.ReadAsync();
+            await reader.NextResultAsync();
+            await reader.ReadAsync();
+            old = new StoredScore(reader.GetInt32(0), reader.GetInt64(1));
+        }
+        if (inserted)
+        {
+            await ChangeCounts(name, null, new StoredScore(value, tie));
+            return;
+        }
+        if (old.Value == value)
+        {
+            return;
+        }
+        await ChangeCounts(name, old, new StoredScore(value, tie), "UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id;",
+            ("@id", accountId), ("@v", value), ("@t", tie));
+    }
+
+    // As NextPost and PutScore's first two statements; the row read last is the one there before, or the one just inserted.
+    private const string PostScoreSql = "SELECT nextval('stat_post'); " +
+        "INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, -currval('stat_post')) ON CONFLICT (name, account_id) DO NOTHING RETURNING 1; " +
+        "SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id FOR UPDATE";
+
     public ValueTask<StoredScore?> GetScore(string name, string accountId) => GetScore(name, accountId, "");
+
+    /// <summary>The score of an account with its display name: one round trip where statements go together.</summary>
+    public async ValueTask<(StoredScore? Score, string? DisplayName)> GetScoreAndName(string name, string accountId)
+    {
+        if (!dialect.JoinStatements)
+        {
+            return (await GetScore(name, accountId), await GetDisplayName(accountId));
+        }
+        await using var command = Uncached("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id; SELECT display_name FROM accounts WHERE id = @id",
+            ("@n", name), ("@id", accountId));
+        await using var reader = await command.ExecuteReaderAsync();
+        StoredScore? score = await reader.ReadAsync() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        await reader.NextResultAsync();
+        var displayName = await reader.ReadAsync() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+        return (score, displayName);
+    }
+
+    /// <summary>
+    /// The rank of <paramref name="score"/> and the rows around it for a page of <paramref name="others"/>
+    /// more: half of them ahead (nearest first), the rest behind, more ahead when the end behind is near.
+    /// Only the rows shown are read where each statement is cheap; where each is a round trip, the
+    /// rank and both sides (each up to the whole page) are read in one and cut to the same rows.
+    /// </summary>
+    public async ValueTask<(int Position, List<LeaderboardEntry> Ahead, List<LeaderboardEntry> Behind)> Around(string name, StoredScore score, int others)
+    {
+        if (!dialect.JoinStatements)
+        {
+            var position = await CountAhead(name, score);
+            var ahead = await Ahead(name, score, position, others / 2);
+            var behind = await Behind(name, score, position, others - ahead.Count);
+            if (ahead.Count == others / 2 && ahead.Count + behind.Count < others)
+            {
+                ahead = await Ahead(name, score, position, others - behind.Count);
+            }
+            return (position, ahead, behind);
+        }
+        var parameters = CountAheadParameters(name, score);
+        await using var command = Uncached(CountAheadSql + "; " + AheadSql + "; " + BehindSql,
+            [.. parameters, ("@v", score.Value), ("@t", score.Tie), ("@c", others)]);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var at = Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture);
+        await reader.NextResultAsync();
+        var allAhead = await ReadEntries(reader, at - 1, -1);
+        await reader.NextResultAsync();
+        var allBehind = await ReadEntries(reader, at + 1, 1);
+        var shownAhead = Math.Min(allAhead.Count, others / 2);
+        var shownBehind = Math.Min(allBehind.Count, others - shownAhead);
+        if (shownAhead == others / 2 && shownAhead + shownBehind < others)
+        {
+            shownAhead = Math.Min(allAhead.Count, others - shownBehind);
+        }
+        return (at, allAhead[..shownAhead], allBehind[..shownBehind]);
+    }
+
+    private static async ValueTask<List<LeaderboardEntry>> ReadEntries(DbDataReader reader, int firstPosition, int step)
+    {
+        var entries = new List<LeaderboardEntry>();
+        var position = firstPosition;
+        while (await reader.ReadAsync())
+        {
+            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
+            position += step;
+        }
+        return entries;
+    }
 
     private async ValueTask<StoredScore?> GetScore(string name, string accountId, string lockClause)
     {
@@ -301,7 +410,10 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     }
 
     /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
-    public async ValueTask<int> CountAhead(string name, StoredScore score)
+    public async ValueTask<int> CountAhead(string name, StoredScore score) =>
+        Convert.ToInt32(await Scalar(CountAheadSql, CountAheadParameters(name, score)), CultureInfo.InvariantCulture);
+
+    private static (string Name, object Value)[] CountAheadParameters(string name, StoredScore score)
     {
         var parts = RankCounts.AheadParts(score);
         var parameters = new (string Name, object Value)[1 + (3 * parts.Length)];
@@ -312,7 +424,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             parameters[2 + (3 * i)] = (Numbered.A[i], parts[i].After);
             parameters[3 + (3 * i)] = (Numbered.B[i], parts[i].Through);
         }
-        return Convert.ToInt32(await Scalar(CountAheadSql, parameters), CultureInfo.InvariantCulture);
+        return parameters;
     }
 
     // The parts' shape never changes (level 0 from the rows, then one part per level), so the rank's
@@ -455,13 +567,15 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
     public ValueTask<List<LeaderboardEntry>> Ahead(string name, StoredScore score, int position, int count) => count == 0 ? new([]) :
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c",
-            position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+        Entries(AheadSql, position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+
+    private const string AheadSql = $"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c";
+
+    private const string BehindSql = $"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c";
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
     public ValueTask<List<LeaderboardEntry>> Behind(string name, StoredScore score, int position, int count) => count == 0 ? new([]) :
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c",
-            position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+        Entries(BehindSql, position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     // Coupons
 
