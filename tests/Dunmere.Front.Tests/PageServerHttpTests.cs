@@ -48,6 +48,9 @@ public class PageServerHttpTests
         { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\nContent-Length: 0\r\n\r\n", "400" }, // 9112 6.3: two lengths
         { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", "200" },
         { "GET /a b HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                               // 9112 3: one space each side of the target
+        { "GET /a\u0001 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // 3986 2: a target is visible ASCII, no control
+        { "GET /a\u007f HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // nor DEL
+        { "GET /\u00e9 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                           // nor a byte past ASCII (sent percent-encoded)
         { "HEAD / HTTP/1.1\r\nHost: x\r\n\r\n", "200" },                                  // 9110 9.3.2: HEAD is GET without the body
         { "PUT / HTTP/1.1\r\nHost: x\r\n\r\n", "405" },                                   // 9110 15.5.6: with Allow
         { "\u0016\u0003\u0001\u0002\u0000\u0001\u0000\u0001\u00fc\u0003\u0003", "400" }, // TLS on the plain port: refused at once
@@ -188,7 +191,7 @@ public class PageServerHttpTests
         Volatile.Write(ref failing, true);
         // The accept already waiting takes this one; every try after it fails.
         using var taken = await ConnectAsync(server.Address);
-        await Task.Delay(1000);
+        await Until(() => Volatile.Read(ref tries) >= 3);
         Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(stream), StringComparison.Ordinal);
         Volatile.Write(ref failing, false);
         using var later = await ConnectAsync(server.Address);
@@ -223,7 +226,8 @@ public class PageServerHttpTests
                 clients.Add(await ConnectAsync(page));
             }
 
-            await Task.Delay(1000);
+            // Past the reserve a connection is closed at once: the last one reads its end.
+            Assert.Equal(0, await clients[^1].GetStream().ReadAsync(new byte[1], timeout.Token));
 
             Assert.False(program.HasExited, "the program ended at the limit of open files");
             Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
@@ -233,9 +237,8 @@ public class PageServerHttpTests
             }
 
             clients.Clear();
-            await Task.Delay(500);
-            using var later = await ConnectAsync(page);
-            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(later.GetStream()), StringComparison.Ordinal);
+            // Once the server has seen them end, a new connection is served again.
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAgainUntilServedAsync(page, timeout.Token), StringComparison.Ordinal);
             Assert.False(program.HasExited);
         }
         finally
@@ -252,6 +255,36 @@ public class PageServerHttpTests
 
             await program.WaitForExitAsync();
             data.Delete(recursive: true);
+        }
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(Limit);
+        while (!condition())
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    private static async Task<string> AskAgainUntilServedAsync(Uri page, CancellationToken cancel)
+    {
+        while (true)
+        {
+            using var client = await ConnectAsync(page);
+            try
+            {
+                var answer = await AskAsync(client.GetStream());
+                if (answer.Length > 0)
+                {
+                    return answer;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed at once: still near the limit.
+            }
+            await Task.Delay(20, cancel);
         }
     }
 
