@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;
 
 /// <summary>The page server's own HTTP, spoken byte for byte as browsers and odd clients do.</summary>
 public class PageServerHttpTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Limit = RawHttp.Limit;
 
     [Fact]
     public async Task A_kept_alive_connection_gets_its_pipelined_requests_answered_in_order_and_a_body_closes_it()
@@ -294,38 +295,9 @@ public class PageServerHttpTests
         return await ReadHeadAsync(stream);
     }
 
-    private static async Task<TcpClient> ConnectAsync(Uri address)
-    {
-        var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, address.Port);
-        return client;
-    }
+    private static Task<TcpClient> ConnectAsync(Uri address) => RawHttp.ConnectAsync(address);
 
-    private static async Task<string> ReadToEndAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        using var all = new MemoryStream();
-        var buffer = new byte[4096];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
-        {
-            all.Write(buffer, 0, n);
-        }
+    private static Task<string> ReadToEndAsync(NetworkStream stream) => RawHttp.ReadToEndAsync(stream);
 
-        return Encoding.UTF8.GetString(all.ToArray());
-    }
-
-    private static async Task<string> ReadHeadAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        var text = new StringBuilder();
-        var buffer = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)
-            && await stream.ReadAsync(buffer, timeout.Token) > 0)
-        {
-            text.Append((char)buffer[0]);
-        }
-
-        return text.ToString();
-    }
+    private static Task<string> ReadHeadAsync(NetworkStream stream) => RawHttp.ReadHeadAsync(stream);
 }
