@@ -22,6 +22,7 @@ public static class Program
             if (mode == "lobby-duel")
             {
                 LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "hero 1 at level 20", static g => Level(g, ["1"], 20));
+                LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "hero 1 geared, with treasures", static g => Geared(g));
                 foreach (var hero in new[] { "2", "3", "4", "5", "6" })
                 {
                     LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "new hero " + hero, g => Level(g, [hero], 0));
@@ -270,6 +271,27 @@ public static class Program
         {
             Console.WriteLine("   ends: " + string.Join("; ", x.ends.Take(8)));
         }
+    }
+
+    // An hour's kit: a spear, heavy armour, shield and helmet, a few levels and treasures.
+    static void Geared(Dunmere.Game.Core.GameManager g)
+    {
+        Level(g, ["1"], 3);
+        g.invenList["w"] = new Dunmere.Game.Core.EquipmentData { f = "weapon_1_3", l = 1, s = 7f, c = 0.005f };
+        g.invenList["a"] = new Dunmere.Game.Core.EquipmentData { f = "armor_1_3", l = 2, s = 30f };
+        g.invenList["s"] = new Dunmere.Game.Core.EquipmentData { f = "shield_1_3", l = 1, s = 4f };
+        g.invenList["h"] = new Dunmere.Game.Core.EquipmentData { f = "helmet_1_3", l = 1, s = 0.01f };
+        g.heroData.wkey = "w";
+        g.heroData.akey = "a";
+        g.heroData.skey = "s";
+        g.heroData.hkey = "h";
+        g.weapontext = "weapon_1_3";
+        g.armortext = "armor_1_3";
+        g.shieldtext = "shield_1_3";
+        g.helmettext = "helmet_1_3";
+        g.treasureList["10"] = 3;
+        g.treasureList["9"] = 2;
+        g.treasureList["5"] = 1;
     }
 
     static void Level(Dunmere.Game.Core.GameManager g, string[] heroes, int level)
