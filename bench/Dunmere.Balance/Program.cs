@@ -51,7 +51,7 @@ public static class Program
             return 0;
         }
         var parallel = Arg(args, "--parallel", 6);
-        var policies = (Arg(args, "--policies", "collect,never-collect,one-line,no-quests")).Split(',')
+        var policies = (Arg(args, "--policies", "collect,plain,one-line,plain-one-line,never-collect,plain-never-collect,no-quests")).Split(',')
             .Select(n => Enum.GetValues<Policy>().First(x => Career.Name(x) == n)).ToList();
         var idle = new CareerResult[seeds];
         var byPolicy = policies.ToDictionary(x => x, _ => new CareerResult[seeds]);
@@ -69,9 +69,10 @@ public static class Program
             }
         });
         var results = byPolicy.GetValueOrDefault(Policy.Collect) ?? byPolicy.Values.First();
+        var chosen = Goals.Seeds(Arg(args, "--chosen", Goals.ChosenSeeds));
         foreach (var r in results)
         {
-            Console.WriteLine($"seed {r.Seed}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
+            Console.WriteLine($"seed {r.Seed}{(chosen.Contains(r.Seed) ? "*" : "")}: {r.Minutes:0} min, best by hour {string.Join(",", r.BestByHour)}, end {r.BestAtEnd}, dungeon at {r.DungeonOpenedMinute?.ToString("0", CultureInfo.InvariantCulture) ?? "never"} min, losses {r.Losses.Count} [{string.Join(",", r.Losses.TakeLast(12))}], wall {r.LongestWall}x day {r.WallDay}");
             Console.WriteLine($"   lost in the first 4 h: [{string.Join(",", r.Losses.Where((_, k) => r.LossMinutes.ElementAtOrDefault(k) < 240))}]");
             // Where the runs fall: the days lost most often (a time-out counts as a loss of its day).
             Console.WriteLine($"   days lost most: {string.Join(" ", r.Losses.GroupBy(Math.Abs).OrderByDescending(x => x.Count()).ThenBy(x => x.Key).Take(10).Select(x => $"{x.Key}x{x.Count()}"))}");
@@ -83,6 +84,7 @@ public static class Program
         }
         Summary(idle, results, hours);
         Policies(byPolicy, hours);
+        Goals.Print(byPolicy, hours, Arg(args, "--chosen", Goals.ChosenSeeds), Duels);
         Console.WriteLine($"wall time {sw.Elapsed.TotalSeconds:0} s");
         return 0;
     }
@@ -244,6 +246,9 @@ public static class Program
         return v.Count == 0 ? 0 : v[v.Count / 2];
     }
 
+    /// <summary>The duels fought between equal records this run: won and fought, for the goal table.</summary>
+    static readonly List<(int Won, int Fought)> Duels = [];
+
     static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)
     {
         const int Workers = 10;
@@ -252,6 +257,11 @@ public static class Program
         var won = parts.Sum(x => x.won);
         var fought = parts.Sum(x => x.fought);
         var seconds = parts.Sum(x => x.seconds * x.fought) / Math.Max(1, fought);
+        if (duel)
+        {
+            Duels.Add((won, fought));
+        }
+
         Console.WriteLine($"{(duel ? "duel" : "brawl")}, equal records ({what}), both on auto: won {won}/{fought} = {100.0 * won / Math.Max(1, fought):0} %, fights last {seconds:0} s");
     }
 

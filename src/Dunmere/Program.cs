@@ -13,6 +13,9 @@ namespace Dunmere;
 
 public static class Program
 {
+    [DllImport("libc", EntryPoint = "umask")]
+    private static extern uint SetCreationMask(uint mask);
+
     internal static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
     internal const int WebMaxBodyBytes = 1024 * 1024;
 
@@ -23,6 +26,12 @@ public static class Program
         if (args is ["server", .. var serverArgs])
         {
             return BackendHttpServer.RunAsync(serverArgs, Console.Out).GetAwaiter().GetResult();
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            // What the game makes in its data folder (the database and its journals, the runtime's
+            // start-up record, the page's files) is the user's alone, as the folder is.
+            _ = SetCreationMask(0b000_111_111);
         }
         var options = PlayOptions.Parse(args, out var error);
         if (options is null)

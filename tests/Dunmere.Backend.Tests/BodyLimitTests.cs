@@ -10,6 +10,7 @@ namespace Dunmere.Backend.Tests;
 public class BodyLimitTests
 {
     // The session: none, one the store does not know (under the save's cap, so it takes a look-up), or a player's.
+    // A length of 0 sends the body chunked: only its first chunk goes out, and the rest never comes.
     [Theory]
     [InlineData("updateUserData", "none", 15 << 20, 401)]
     [InlineData("updateUserData", "unknown", 11_000_000, 401)]
@@ -18,6 +19,11 @@ public class BodyLimitTests
     [InlineData("addCurrency", "player", 1 << 20, 413)]
     [InlineData("login", "none", 1 << 20, 413)]
     [InlineData("userData", "player", 1 << 20, 413)]
+    [InlineData("updateUserData", "none", 0, 401)]
+    [InlineData("updateUserData", "unknown", 0, 401)]
+    [InlineData("claimUserData", "unknown", 0, 401)]
+    [InlineData("addCurrency", "unknown", 0, 401)]
+    [InlineData("userData", "unknown", 0, 401)]
     public async Task A_body_nobody_may_send_is_answered_before_it_arrives(string route, string session, int length, int status)
     {
         await using var host = await BackendHost.StartAsync(BackendHost.Http);
@@ -29,8 +35,9 @@ public class BodyLimitTests
         };
 
         // Only the head is sent: an answer proves the body was never waited for.
+        var framing = length > 0 ? $"Content-Length: {length}\r\n\r\n" : "Transfer-Encoding: chunked\r\n\r\n10\r\n{\"data\":{\"k\":\"v\"\r\n";
         var answer = await RawAsync(host.BaseAddress!,
-            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{bearer}Content-Length: {length}\r\n\r\n");
+            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{bearer}{framing}");
 
         Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
     }

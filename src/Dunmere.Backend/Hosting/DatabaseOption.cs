@@ -41,7 +41,34 @@ public sealed class DatabaseOption
         {
             return Postgres(FromUrl(value, environment, fromCommandLine: true));
         }
+        // Neither is named in the refusal: a connection string or another URL may hold a password.
+        if (value.Contains("://", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("--db: not a database this server takes; give a SQLite file path, a postgres://user@host[:port]/database URL or env:NAME.");
+        }
+        if (IsConnectionString(value))
+        {
+            throw new ArgumentException("--db: that is a connection string, not a path; put it in an environment variable and pass --db env:NAME " +
+                "(it is not repeated here: it may hold a password).");
+        }
         return new DatabaseOption(value, null, Path.GetFullPath(value));
+    }
+
+    // Every key one of Npgsql's: a file path with '=' in its name stays a path.
+    private static bool IsConnectionString(string value)
+    {
+        if (!value.Contains('=', StringComparison.Ordinal))
+        {
+            return false;
+        }
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(value).Count > 0;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            return false;
+        }
     }
 
     public BackendStore Open() => PostgresConnectionString is { } postgres ? PostgresStore.Open(postgres) : SqliteStore.OpenFile(SqlitePath!);
