@@ -36,6 +36,7 @@ public sealed class PageServer : IAsyncDisposable
     // One per open page, done when its socket has closed.
     private readonly HashSet<TaskCompletionSource> sessions = [];
 
+    private readonly PageVisibility visibility;
     private readonly LogLimiter badMessages;
     private readonly TaskCompletionSource firstFrameSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -44,6 +45,7 @@ public sealed class PageServer : IAsyncDisposable
         this.frames = frames;
         this.onMessage = onMessage;
         this.log = log;
+        visibility = new PageVisibility(hidden => onMessage(new VisibilityMessage(hidden)));
         badMessages = new LogLimiter(log, BadMessageLinesPerWindow, BadMessageWindow, time, "bad page messages");
     }
 
@@ -177,7 +179,7 @@ public sealed class PageServer : IAsyncDisposable
         var sends = SendFramesAsync(socket, done.Token);
         try
         {
-            await ReceiveAsync(socket, done.Token).ConfigureAwait(false);
+            await ReceiveAsync(socket, session, done.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -197,6 +199,7 @@ public sealed class PageServer : IAsyncDisposable
             {
                 sessions.Remove(session);
             }
+            visibility.Remove(session);
             session.TrySetResult();
         }
     }
@@ -224,7 +227,7 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveAsync(WebSocket socket, CancellationToken cancel)
+    private async Task ReceiveAsync(WebSocket socket, object session, CancellationToken cancel)
     {
         var buffer = new byte[PageMessages.MaxBytes];
         while (socket.State == WebSocketState.Open)
@@ -265,7 +268,14 @@ public sealed class PageServer : IAsyncDisposable
             }
             if (PageMessages.TryParse(buffer.AsSpan(0, length), out var message, out var error))
             {
-                onMessage(message!);
+                if (message is VisibilityMessage v)
+                {
+                    visibility.Set(session, v.Hidden);
+                }
+                else
+                {
+                    onMessage(message!);
+                }
             }
             else
             {
