@@ -82,6 +82,8 @@ public sealed class PvpScene : PvpFlow
 
         other.invenList = r.invenList ?? [];
         other.StandIn = false;
+        // A rival wears only what the rival owns.
+        other.Undress();
         other.Preview();
     }
 
