@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Dunmere.Backend.Testing;
+using Dunmere.Game.Tests.Harness;
 using static Dunmere.Backend.BackendErrorCodes;
 
 namespace Dunmere.Backend.Tests;
@@ -132,28 +133,14 @@ public class BodyLimitTests
 
     private static async Task<string> RawAsync(Uri address, string head, byte[]? body = null, string until = "\"message\"")
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        using var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, address.Port, timeout.Token);
+        using var client = await RawHttp.ConnectAsync(address);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         if (body is not null)
         {
-            await stream.WriteAsync(body, timeout.Token);
+            await stream.WriteAsync(body);
         }
-        var buffer = new byte[4096];
-        var read = 0;
         // The status line and the (small) error body.
-        while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains(until, StringComparison.Ordinal))
-        {
-            var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
-            if (n == 0)
-            {
-                break;
-            }
-
-            read += n;
-        }
-        return Encoding.UTF8.GetString(buffer, 0, read);
+        return await RawHttp.ReadUntilAsync(stream, until);
     }
 }

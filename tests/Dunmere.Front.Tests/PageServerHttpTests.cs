@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;
 
 /// <summary>The page server's own HTTP, spoken byte for byte as browsers and odd clients do.</summary>
 public class PageServerHttpTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Limit = RawHttp.Limit;
 
     [Fact]
     public async Task A_kept_alive_connection_gets_its_pipelined_requests_answered_in_order_and_a_body_closes_it()
@@ -48,6 +49,9 @@ public class PageServerHttpTests
         { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\nContent-Length: 0\r\n\r\n", "400" }, // 9112 6.3: two lengths
         { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", "200" },
         { "GET /a b HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                               // 9112 3: one space each side of the target
+        { "GET /a\u0001 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // 3986 2: a target is visible ASCII, no control
+        { "GET /a\u007f HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // nor DEL
+        { "GET /\u00e9 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                           // nor a byte past ASCII (sent percent-encoded)
         { "HEAD /?key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "200" },                                  // 9110 9.3.2: HEAD is GET without the body
         { "PUT /?key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "405" },                                   // 9110 15.5.6: with Allow
         { "\u0016\u0003\u0001\u0002\u0000\u0001\u0000\u0001\u00fc\u0003\u0003", "400" }, // TLS on the plain port: refused at once
@@ -199,7 +203,7 @@ public class PageServerHttpTests
         Volatile.Write(ref failing, true);
         // The accept already waiting takes this one; every try after it fails.
         using var taken = await ConnectAsync(server.Address);
-        await Task.Delay(1000);
+        await Until(() => Volatile.Read(ref tries) >= 3);
         Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(stream), StringComparison.Ordinal);
         Volatile.Write(ref failing, false);
         using var later = await ConnectAsync(server.Address);
@@ -264,7 +268,8 @@ public class PageServerHttpTests
                 clients.Add(await ConnectAsync(page));
             }
 
-            await Task.Delay(1000);
+            // Past the reserve a connection is closed at once: the last one reads its end.
+            Assert.Equal(0, await clients[^1].GetStream().ReadAsync(new byte[1], timeout.Token));
 
             Assert.False(program.HasExited, "the program ended at the limit of open files");
             Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
@@ -274,9 +279,8 @@ public class PageServerHttpTests
             }
 
             clients.Clear();
-            await Task.Delay(500);
-            using var later = await ConnectAsync(page);
-            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(later.GetStream()), StringComparison.Ordinal);
+            // Once the server has seen them end, a new connection is served again.
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAgainUntilServedAsync(page, timeout.Token), StringComparison.Ordinal);
             Assert.False(program.HasExited);
         }
         finally
@@ -296,44 +300,45 @@ public class PageServerHttpTests
         }
     }
 
+    private static async Task Until(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(Limit);
+        while (!condition())
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    private static async Task<string> AskAgainUntilServedAsync(Uri page, CancellationToken cancel)
+    {
+        while (true)
+        {
+            using var client = await ConnectAsync(page);
+            try
+            {
+                var answer = await AskAsync(client.GetStream());
+                if (answer.Length > 0)
+                {
+                    return answer;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed at once: still near the limit.
+            }
+            await Task.Delay(20, cancel);
+        }
+    }
+
     private static async Task<string> AskAsync(NetworkStream stream)
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /favicon.svg HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         return await ReadHeadAsync(stream);
     }
 
-    private static async Task<TcpClient> ConnectAsync(Uri address)
-    {
-        var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, address.Port);
-        return client;
-    }
+    private static Task<TcpClient> ConnectAsync(Uri address) => RawHttp.ConnectAsync(address);
 
-    private static async Task<string> ReadToEndAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        using var all = new MemoryStream();
-        var buffer = new byte[4096];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
-        {
-            all.Write(buffer, 0, n);
-        }
+    private static Task<string> ReadToEndAsync(NetworkStream stream) => RawHttp.ReadToEndAsync(stream);
 
-        return Encoding.UTF8.GetString(all.ToArray());
-    }
-
-    private static async Task<string> ReadHeadAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        var text = new StringBuilder();
-        var buffer = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)
-            && await stream.ReadAsync(buffer, timeout.Token) > 0)
-        {
-            text.Append((char)buffer[0]);
-        }
-
-        return text.ToString();
-    }
+    private static Task<string> ReadHeadAsync(NetworkStream stream) => RawHttp.ReadHeadAsync(stream);
 }

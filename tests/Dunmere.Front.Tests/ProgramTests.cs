@@ -200,8 +200,18 @@ public class ProgramTests
                 break;
             }
         }
-        Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", "the native program is not published: dotnet publish src/Dunmere -c Release");
+        Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", NotPublished);
         return null;
+    }
+
+    private const string NotPublished = "the native program is not published: dotnet publish src/Dunmere -c Release";
+
+    /// <summary>The published program, or the test skipped with the reason (failed where DUNMERE_REQUIRE_NATIVE=1).</summary>
+    internal static string PublishedProgramOrSkip()
+    {
+        var published = PublishedProgram();
+        Skip.If(published is null, NotPublished);
+        return published!;
     }
 
     /// <summary>The page's address, from the lines a started program prints (read until one names it).</summary>

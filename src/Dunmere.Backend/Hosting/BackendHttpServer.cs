@@ -48,7 +48,13 @@ public sealed class BackendHttpServer : IAsyncDisposable
         // kept there (a tenth of a busy server's time). The settings are read once at start.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            // The runtime aborts the process when it finds no descriptor for itself: connections past
+            // this many are closed as they come, the open ones are served on.
+            kestrel.Limits.MaxConcurrentConnections = OpenFiles.ConnectionLimit();
+        });
         // The web stack writes several lines per request at information level; under load that
         // floods the log. They show when asked for (Logging__LogLevel__Microsoft.AspNetCore=Information);
         // its warnings and errors, and our own, always show.
@@ -58,6 +64,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
             // The host's request log writes nothing above information level, yet while it is on at
             // all it opens a log scope for every request (a twentieth of a login's time).
             builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // One warning per connection refused at the limit would flood the log under the very
+            // attack the limit stands against.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         }
         logging?.Invoke(builder.Logging);
         var app = builder.Build();
@@ -204,4 +213,47 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private static bool IsLoopback(Uri address) =>
         address.IsLoopback || (IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+}
+
+/// <summary>This process's limit of open files, and how many connections fit under it (Linux; elsewhere no limit).</summary>
+internal static class OpenFiles
+{
+    /// <summary>
+    /// Connections the server takes at once: the soft limit of open files less what is open already
+    /// (the runtime keeps each library it loaded open) and a reserve for what opens later (more
+    /// libraries, the database's files or its pool of connections, the log); null when unknown.
+    /// </summary>
+    public static long? ConnectionLimit() => SoftLimit() is { } limit ? Math.Max(16, limit - Open() - (Reserve + (limit / 8))) : null;
+
+    private static long Open()
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // A PostgreSQL pool holds up to 100 sockets, SQLite a few files per reader.
+    private const long Reserve = 128;
+
+    // "Max open files   1024   1048576   files": the soft limit, the one that applies.
+    private static long? SoftLimit()
+    {
+        try
+        {
+            var line = File.Exists("/proc/self/limits")
+                ? File.ReadLines("/proc/self/limits").FirstOrDefault(static l => l.StartsWith("Max open files", StringComparison.Ordinal))
+                : null;
+            var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return long.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }
