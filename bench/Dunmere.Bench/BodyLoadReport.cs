@@ -33,6 +33,8 @@ internal static class BodyLoadReport
         {
             info.ArgumentList.Add(a);
         }
+        // All its bodies come from one address under one session: no write limit, so each one is read as far as the server reads it.
+        info.Environment["RateLimits__WritesPerMinute"] = "0";
         using var server = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();

@@ -17,7 +17,16 @@ public static class BackendHttpApi
     // Every body but a save's or a key list's: names of at most a few hundred characters and numbers.
     private const long SmallBody = 16 * 1024;
 
-    public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend)
+    // The calls that change what the store holds: limited per session when the server limits writes.
+    private static readonly HashSet<string> Writes =
+        ["displayName", "updateUserData", "claimUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
+
+    public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
+        MapGameBackend(app, backend, RequestLimits.None, null);
+
+    /// <param name="rates">Which rate-limiting policies the routes take (the server registers them).</param>
+    /// <param name="creation">Limits new accounts per address; null for none.</param>
+    internal static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend, RequestLimits rates, AccountCreation? creation)
     {
         var limits = (backend as InProcessGameBackend)?.Service.Config.Limits ?? new BackendLimits();
         // The most compact JSON can spell a text of this many characters in: each one escaped (\uXXXX) and quoted.
@@ -25,11 +34,13 @@ public static class BackendHttpApi
         var keysBody = SmallBody + (limits.MaxKeysPerRequest * Text(limits.MaxKeyLength));
         var saveBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength)));
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
-        var route = new Route(app, backend, new FailureLog(TimeProvider.System));
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates);
         void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
             route.Map(name, handler, maxBody, session: true);
 
-        route.Map<LoginRequest, LoginResult>("login", (_, r) => backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount), SmallBody, session: false);
+        route.Map<LoginRequest, LoginResult>("login", (context, _, r) => creation is null
+            ? backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount)
+            : creation.LoginAsync(context, backend, r), SmallBody, session: false);
         Map<NoRequest, AccountInfo>("accountInfo", (s, _) => backend.GetAccountInfoAsync(s));
         Map<DisplayNameRequest, AccountInfo>("displayName", (s, r) => backend.SetDisplayNameAsync(s, r.DisplayName));
         Map<KeysRequest, IReadOnlyDictionary<string, string>>("userData", (s, r) => backend.GetUserDataAsync(s, r.Keys), keysBody);
@@ -57,15 +68,18 @@ public static class BackendHttpApi
         return app;
     }
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures)
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates)
     {
+        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
+            Map<TRequest, TResult>(name, (_, s, r) => handler(s, r), maxBody, session);
+
         // Each route reads its body and writes its answer itself, as a bare endpoint would: no result
         // object, no per-answer logger, no streamed reading of a body that has already arrived whole.
-        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session)
+        public void Map<TRequest, TResult>(string name, Func<HttpContext, string, TRequest, Task<TResult>> handler, long maxBody, bool session)
         {
             var requestInfo = (JsonTypeInfo<TRequest>)HttpApi.Json.GetTypeInfo(typeof(TRequest));
             var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
-            app.MapPost("/" + HttpApi.Prefix + name, async context =>
+            var endpoint = app.MapPost("/" + HttpApi.Prefix + name, async context =>
             {
                 try
                 {
@@ -86,6 +100,12 @@ public static class BackendHttpApi
                         await WriteError(context, TooLarge(maxBody), StatusCodes.Status413PayloadTooLarge).ConfigureAwait(false);
                         return;
                     }
+                    catch (Exception ex) when (CutShort(context, ex))
+                    {
+                        // The connection closed or the server is stopping: nothing wrong with what was sent, so it may be sent again.
+                        await WriteError(context, new BackendError(Unavailable, "The request body was cut short; send it again."), StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
+                        return;
+                    }
                     catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
                     {
                         await WriteError(context, new BackendError(InvalidInput, "The request body is not valid JSON for this operation.")).ConfigureAwait(false);
@@ -96,9 +116,14 @@ public static class BackendHttpApi
                         await WriteError(context, new BackendError(InvalidInput, "The request body is missing.")).ConfigureAwait(false);
                         return;
                     }
-                    var answer = await handler(Session(context), request).ConfigureAwait(false);
+                    var answer = await handler(context, Session(context), request).ConfigureAwait(false);
                     failures.Succeeded(context);
                     await Write(context, StatusCodes.Status200OK, answer, answerInfo).ConfigureAwait(false);
+                }
+                catch (TooManyRequestsException ex)
+                {
+                    failures.Succeeded(context);
+                    await WriteTooManyAsync(context, ex.RetryAfter).ConfigureAwait(false);
                 }
                 catch (BackendException ex) when (ex.Error.Code == Internal)
                 {
@@ -111,6 +136,14 @@ public static class BackendHttpApi
                     await WriteError(context, ex.Error).ConfigureAwait(false);
                 }
             });
+            if (name == "login" && rates.LoginsPerMinute > 0)
+            {
+                endpoint.RequireRateLimiting(RequestLimits.LoginPolicy);
+            }
+            else if (Writes.Contains(name) && rates.WritesPerMinute > 0)
+            {
+                endpoint.RequireRateLimiting(RequestLimits.WritePolicy);
+            }
         }
 
         private async Task<(BackendError Error, int Status)?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
@@ -158,6 +191,10 @@ public static class BackendHttpApi
         var read = await body.ReadAtLeastAsync((int)length, context.RequestAborted).ConfigureAwait(false);
         try
         {
+            if (read.Buffer.Length < length)
+            {
+                throw new BodyCutShortException();
+            }
             // Read as one whole text, so anything after the value is refused as the general reader would.
             var buffer = read.Buffer;
             return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
@@ -166,6 +203,25 @@ public static class BackendHttpApi
         {
             body.AdvanceTo(read.Buffer.End);
         }
+    }
+
+    private sealed class BodyCutShortException() : IOException("The request body ended before its length.");
+
+    /// <summary>
+    /// A body that stopped arriving (the client went away, or the server is stopping and ended the
+    /// connection) is no fault of what it held.
+    /// </summary>
+    private static bool CutShort(HttpContext context, Exception ex) =>
+        context.RequestAborted.IsCancellationRequested
+        || ex is BodyCutShortException or OperationCanceledException or IOException
+        || (ex is BadHttpRequestException { InnerException: null } bad && bad.Message.Contains("end of request content", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>429 with the whole seconds to wait in Retry-After; the game takes it as a backend it cannot reach now.</summary>
+    internal static Task WriteTooManyAsync(HttpContext context, TimeSpan retryAfter)
+    {
+        var seconds = RequestLimits.RetryAfterSeconds(retryAfter);
+        context.Response.Headers.RetryAfter = seconds;
+        return WriteError(context, new BackendError(Unavailable, $"Too many requests; try again in {seconds} s."), StatusCodes.Status429TooManyRequests);
     }
 
     private static BackendError TooLarge(long maxBody) =>
@@ -185,6 +241,8 @@ public static class BackendHttpApi
     }
 
     private const string JsonContentType = "application/json; charset=utf-8";
+
+    internal static string SessionOf(HttpContext context) => Session(context);
 
     private static string Session(HttpContext context)
     {

@@ -406,6 +406,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         });
     }
 
+    /// <summary>One round trip to the store (the server's readiness check); throws when it does not answer.</summary>
+    internal void Ping() => store.Read(tx => tx.AccountExists(""));
+
     public DateTimeOffset GetServerTime(string? session)
     {
         store.Read(tx => Authenticate(tx, session));
