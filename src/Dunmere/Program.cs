@@ -121,7 +121,8 @@ public static class Program
         Directory.CreateDirectory(options.DataFolder);
         // The page server starts first, on the thread pool: its start overlaps the opening of the
         // database and the building of the game instead of following them.
-        var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
+        var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m),
+            () => PageSecret.LoadOrCreate(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m)));
         IGameBackend backend;
         // A damaged database is set aside while the world is being built: the game hears of it on its main thread.
         World? built = null;
