@@ -68,6 +68,16 @@ enum Policy
     OneLine,
     /// <summary>Never claims a quest.</summary>
     NoQuests,
+    /// <summary>
+    /// Buys hero stat upgrades only, always the one with the smallest total price (waiting for it rather than
+    /// buying a dearer one), collects a minute before a day for what that one lacks, claims no quest and buys
+    /// no equipment: a player who follows the prices, not a plan.
+    /// </summary>
+    Plain,
+    /// <summary>The plain player who upgrades attack alone among the hero stats.</summary>
+    PlainOneLine,
+    /// <summary>The plain player who never collects.</summary>
+    PlainNeverCollect,
 }
 
 /// <summary>
@@ -82,6 +92,9 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         Policy.NeverCollect => "never-collect",
         Policy.OneLine => "one-line",
         Policy.NoQuests => "no-quests",
+        Policy.Plain => "plain",
+        Policy.PlainOneLine => "plain-one-line",
+        Policy.PlainNeverCollect => "plain-never-collect",
         _ => "collect",
     };
 
@@ -105,15 +118,21 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         Records? atOpening = null;
         double dungeonEntries = 3, bossEntries = 3, entriesAt = 0;
         // The one-line player grows attack alone among the hero stats.
-        var spender = new Spender(p, policy == Policy.OneLine ? static o => !o.What.StartsWith("heroStat ", StringComparison.Ordinal) || o.What.EndsWith("/0", StringComparison.Ordinal) : null);
-        var collect = policy == Policy.NeverCollect ? 0 : collectSeconds;
+        var spender = policy switch
+        {
+            Policy.OneLine => new Spender(p, static o => !o.What.StartsWith("heroStat ", StringComparison.Ordinal) || o.What.EndsWith("/0", StringComparison.Ordinal)),
+            Policy.Plain or Policy.PlainNeverCollect => new Spender(p, static o => o.What.StartsWith("heroStat ", StringComparison.Ordinal), cheapestOnly: true),
+            Policy.PlainOneLine => new Spender(p, static o => o.What.StartsWith("heroStat ", StringComparison.Ordinal) && o.What.EndsWith("/0", StringComparison.Ordinal), cheapestOnly: true),
+            _ => new Spender(p),
+        };
+        var collect = policy is Policy.NeverCollect or Policy.PlainNeverCollect ? 0 : collectSeconds;
         p.OpenLobby();
         var nextHour = 1;
         while (p.Seconds < hours * 3600)
         {
             if (spend)
             {
-                if (policy != Policy.NoQuests)
+                if (policy is not (Policy.NoQuests or Policy.Plain or Policy.PlainOneLine or Policy.PlainNeverCollect))
                 {
                     var beforeQuests = Purse(p);
                     spender.ClaimQuests();
@@ -122,7 +141,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
                 CheckIn(p, r);
                 Buy(p, r, spender);
             }
-            if (collect > 0 && MaterialWanted(spender) is { } node)
+            if (collect > 0 && (policy is Policy.Plain or Policy.PlainOneLine ? Lacking(spender) : MaterialWanted(spender)) is { } node)
             {
                 Collect(p, r, collect, node);
             }
@@ -335,6 +354,15 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         // Then the scarcest material: what the upgrades after that one ask for as well.
         long[] stock = [spender.Stock(CostText.Mineral), spender.Stock(CostText.Wood), spender.Stock(CostText.Fish)];
         return Array.IndexOf(stock, stock.Min());
+    }
+
+    /// <summary>The plain player's collecting: the material its cheapest upgrade lacks most, none while that one waits on magic stones alone.</summary>
+    static int? Lacking(Spender spender)
+    {
+        var o = spender.Cheapest();
+        var lack = o?.Cost.Where(c => Node(c.Letter) is not null && spender.Stock(c.Letter) < c.Whole)
+            .OrderByDescending(c => (c.Whole - spender.Stock(c.Letter)) / Math.Max(1.0, c.Whole)).Select(c => c.Letter).FirstOrDefault();
+        return lack is null ? null : Node(lack);
     }
 
     static int? Node(string letter) => letter switch

@@ -20,7 +20,7 @@ sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 /// item of each kind worn; the strongest owned house, guardian and hero are put in place. Prices come from the game's own cost rules and tables; every purchase is made by
 /// pressing the popups as a player would.
 /// </summary>
-sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
+sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly = false)
 {
     GameManager Gm => p.Game;
 
@@ -60,11 +60,13 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
 
     public void SpendAll(int maxBuys = 400)
     {
-        Equipment.Tidy(p);
+        Tidy();
         for (var i = 0; i < maxBuys; i++)
         {
             var offers = p.Run(Allowed);
-            var affordable = offers.Where(o => p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
+            // The cheapest-only buyer waits for the smallest price instead of taking a dearer one it can pay.
+            var affordable = (cheapestOnly ? offers.OrderBy(o => o.Total).Take(1) : offers)
+                .Where(o => p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
             if (affordable.Count == 0)
             {
                 break;
@@ -89,8 +91,20 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null)
                 BasePresses.PlaceStrongest(p);
             }
         }
-        Equipment.Tidy(p);
+        Tidy();
     }
+
+    // A buyer allowed no equipment leaves its boxes shut: opening one pays a fee.
+    void Tidy()
+    {
+        if (!cheapestOnly)
+        {
+            Equipment.Tidy(p);
+        }
+    }
+
+    /// <summary>The cheapest offer by its total price, affordable or not: what the cheapest-only buyer saves for.</summary>
+    public Offer? Cheapest() => p.Run(Allowed).OrderBy(o => o.Total).FirstOrDefault();
 
     /// <summary>The cheapest offers not yet affordable, for the report: what the player saves for.</summary>
     public IReadOnlyList<Offer> Wanted() => p.Run(Allowed).Where(o => !p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();

@@ -8,11 +8,21 @@ namespace Dunmere.Backend;
 /// synchronously, so every returned Task is already complete and a test stepping frames sees each
 /// answer at a fixed frame.
 /// </summary>
-public sealed class InProcessGameBackend(BackendService service) : IGameBackend, IDisposable
+public sealed class InProcessGameBackend : IGameBackend, IDisposable
 {
-    private readonly IDisposable? owned;
+    private IDisposable? owned;
+    private BackendService service;
+    // Set for the game's own database file: damage found by any call sets it aside as at open.
+    private readonly Func<SqliteException, BackendService, bool>? damageFound;
 
-    private InProcessGameBackend(BackendService service, IDisposable owned) : this(service) => this.owned = owned;
+    public InProcessGameBackend(BackendService service) => this.service = service;
+
+    private InProcessGameBackend(BackendService service, IDisposable owned, Func<SqliteException, BackendService, bool>? damageFound = null)
+        : this(service)
+    {
+        this.owned = owned;
+        this.damageFound = damageFound;
+    }
 
     public BackendService Service => service;
 
@@ -24,32 +34,81 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     }
 
     /// <summary>
-    /// <see cref="OpenDefault"/>, but a file that is not a sound database (damaged, or something else
-    /// under its name) is moved aside as ".bad" with its journal files, <paramref name="damaged"/> is
-    /// told the file and what happened, and a fresh database opens in its place.
+    /// <see cref="OpenDefault"/>, but a file that is not a sound database (damaged, read-only, empty,
+    /// or something else under its name) is moved aside as ".bad" with its journal files,
+    /// <paramref name="damaged"/> is told the file and what happened, and a fresh database opens in
+    /// its place. Damage the open cannot see (a page past the first, a file that will not be written)
+    /// is handled the same way at the call that finds it; that call fails, the next ones run on the
+    /// fresh database. Every copy set aside is kept: a later one is numbered after it.
     /// </summary>
     public static InProcessGameBackend OpenSettingAsideDamage(TimeProvider time, string databasePath, Action<string> damaged)
     {
+        InProcessGameBackend? backend = null;
+        var gate = new Lock();
+        bool Found(SqliteException e, BackendService failed)
+        {
+            lock (gate)
+            {
+                // Calls that ran beside the one that found it find the database already replaced.
+                if (backend!.service == failed)
+                {
+                    backend.owned?.Dispose();
+                    var fresh = OpenFresh(time, databasePath, damaged, e.Message);
+                    (backend.service, backend.owned) = (fresh.service, fresh.owned);
+                }
+                return true;
+            }
+        }
         try
         {
-            return OpenDefault(time, databasePath);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteDamaged or SqliteNotADatabase)
-        {
-            var aside = databasePath + ".bad";
-            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            if (new FileInfo(databasePath) is { Exists: true, Length: 0 })
             {
-                if (File.Exists(databasePath + suffix))
-                {
-                    File.Move(databasePath + suffix, aside + suffix, overwrite: true);
-                }
+                // An empty file is a database whose contents were lost, not a first start.
+                var fresh = OpenFresh(time, databasePath, damaged, "the file is empty");
+                return backend = new InProcessGameBackend(fresh.service, fresh.owned!, Found);
             }
-            damaged($"the local database {databasePath} is damaged ({e.Message}); it was kept as {aside}, and a new one was made");
-            return OpenDefault(time, databasePath);
+            var opened = OpenDefault(time, databasePath);
+            return backend = new InProcessGameBackend(opened.service, opened.owned!, Found);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            var fresh = OpenFresh(time, databasePath, damaged, e.Message);
+            return backend = new InProcessGameBackend(fresh.service, fresh.owned!, Found);
         }
     }
 
+    private static InProcessGameBackend OpenFresh(TimeProvider time, string databasePath, Action<string> damaged, string why)
+    {
+        var aside = SetAside(databasePath);
+        damaged($"the local database {databasePath} is damaged ({why}); it was kept as {aside}, and a new one was made");
+        return OpenDefault(time, databasePath);
+    }
+
+    /// <summary>Moves the file and its journals to the first ".bad" name none of them holds yet (".bad", ".bad.2", ...).</summary>
+    private static string SetAside(string databasePath)
+    {
+        string[] suffixes = ["", "-wal", "-shm", "-journal"];
+        var aside = databasePath + ".bad";
+        for (var n = 2; suffixes.Any(s => File.Exists(aside + s)); n++)
+        {
+            aside = databasePath + ".bad." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        foreach (var suffix in suffixes)
+        {
+            if (File.Exists(databasePath + suffix))
+            {
+                File.Move(databasePath + suffix, aside + suffix);
+            }
+        }
+        return aside;
+    }
+
+    private static bool IsDamage(SqliteException e) =>
+        e.SqliteErrorCode is SqliteDamaged or SqliteNotADatabase or SqliteReadOnly or SqliteCannotOpen;
+
+    private const int SqliteReadOnly = 8;
     private const int SqliteDamaged = 11;
+    private const int SqliteCannotOpen = 14;
     private const int SqliteNotADatabase = 26;
 
     /// <summary>A fresh in-memory backend, for tests and benchmarks.</summary>
@@ -123,22 +182,24 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
         Call(() => service.RemoveFriend(session, friendAccountId));
 
-    private static async Task<T> CallAsync<T>(Func<Task<T>> operation)
+    private async Task<T> CallAsync<T>(Func<Task<T>> operation)
     {
+        var used = service;
         try
         {
             return await operation().ConfigureAwait(false);
         }
         catch (Exception ex) when (Internal(ex))
         {
-            throw new BackendException(BackendErrorCodes.Internal, ex.Message);
+            throw new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message);
         }
     }
 
     private static bool Internal(Exception ex) => ex is DbException or InvalidOperationException or IOException;
 
-    private static Task<T> Call<T>(Func<T> operation)
+    private Task<T> Call<T>(Func<T> operation)
     {
+        var used = service;
         try
         {
             return Task.FromResult(operation());
@@ -150,7 +211,24 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         catch (Exception ex) when (Internal(ex))
         {
             // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
-            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, ex.Message));
+            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message));
+        }
+    }
+
+    /// <summary>Damage of the game's own file, set aside and replaced: what to answer the call that found it.</summary>
+    private string? Damaged(Exception ex, BackendService used)
+    {
+        if (damageFound is null || (ex as SqliteException ?? ex.InnerException as SqliteException) is not { } damage || !IsDamage(damage))
+        {
+            return null;
+        }
+        try
+        {
+            return damageFound(damage, used) ? $"the local database was damaged ({damage.Message}); a new one was made" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return $"the local database is damaged ({damage.Message}) and could not be set aside ({e.Message})";
         }
     }
 }

@@ -144,12 +144,18 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             throw Invalid($"Unknown permission {(int)permission}.");
         }
         CheckKeys(data.Keys.ToList(), allowAll: false);
+        long length = 0;
         foreach (var (key, value) in data)
         {
             if (value is null || value.Length > Limits.MaxValueLength)
             {
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
             }
+            length += key.Length + value.Length;
+        }
+        if (length > Limits.MaxSaveLength)
+        {
+            throw Invalid($"The save holds {length} characters of keys and values, over the {Limits.MaxSaveLength} one save may hold.");
         }
     }
 
@@ -405,6 +411,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             return new CouponResult(rule.Code, rule.Items);
         });
     }
+
+    /// <summary>One round trip to the store (the server's readiness check); throws when it does not answer.</summary>
+    internal void Ping() => store.Read(tx => tx.AccountExists(""));
 
     public DateTimeOffset GetServerTime(string? session)
     {

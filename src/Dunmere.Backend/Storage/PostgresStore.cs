@@ -39,7 +39,7 @@ public sealed class PostgresStore : BackendStore
     // Two servers starting on an empty database create the tables once.
     private const long MigrationLock = 0x44756E6D657265;
 
-    private const int Attempts = 10;
+    internal const int Attempts = 10;
 
     private readonly NpgsqlDataSource source;
 

@@ -15,7 +15,7 @@ public interface ILocalFiles
 
     void Delete(string name);
 
-    /// <summary>Moves a damaged file out of the way (replacing an earlier one); answers where it went.</summary>
+    /// <summary>Moves a damaged file out of the way (beside any earlier one, never over it); answers where it went.</summary>
     string SetAside(string name);
 }
 
@@ -36,6 +36,10 @@ public sealed class MemoryLocalFiles : ILocalFiles
     public string SetAside(string name)
     {
         var aside = name + ".bad";
+        for (var n = 2; files.ContainsKey(aside); n++)
+        {
+            aside = $"{name}.bad.{n}";
+        }
         if (files.Remove(name, out var text))
         {
             files[aside] = text;

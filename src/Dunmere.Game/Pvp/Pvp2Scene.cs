@@ -96,7 +96,7 @@ public sealed class Pvp2Scene : PvpFlow
         {
             var game = Game;
             // The stand-in team is named so and its heroes wear the stand-in's tint.
-            SetText(OtherName, PvpTexts.MirrorName);
+            SetText(OtherName, game.getString(PvpTexts.MirrorName));
             standInCaption?.SetActive(true);
             FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         }

@@ -98,6 +98,46 @@ public class OutboxTests
     }
 
     [Fact]
+    public void Two_saves_of_a_run_killed_while_the_first_was_in_flight_land_in_their_order_on_the_next_start()
+    {
+        var first = new GameWorld(seed: 1);
+        using var _ = first;
+        var game = first.LogInNewPlayer();
+        first.StepUntil("login saves landed", () => game.PendingSaves == 0, maxFrames: 20);
+        first.Wrapper.Hold(nameof(IGameBackend.UpdateUserDataAsync));
+        first.Step("a quest and mineral saved", () =>
+        {
+            game.userData.mineral = 10;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)), ("questList", """{"3":1}""")));
+        });
+        first.StepUntil("its write in flight", () => first.Wrapper.Held.Count == 1, maxFrames: 20);
+        first.Step("more mineral saved behind it", () =>
+        {
+            game.userData.mineral = 11;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        first.Seconds(1);
+        first.Check("the first still in flight", 1, () => first.Wrapper.Held.Count);
+        first.Check("nothing landed", null, () => first.Backend.Text(Player, "questList"));
+        // Killed here: the write in flight never arrives, and the process never steps again.
+        first.Wrapper.StopHolding(nameof(IGameBackend.UpdateUserDataAsync));
+
+        var callsBefore = first.Wrapper.Calls.Count;
+        using var next = NextStart(first);
+        next.LogInNewPlayer(maxFrames: 1000);
+        var written = next.Run(() => next.Wrapper.Calls.Skip(callsBefore)
+            .Where(c => c.Operation == nameof(IGameBackend.UpdateUserDataAsync))
+            .Select(c => (IReadOnlyDictionary<string, string>)c.Arguments[0]!)
+            .Where(d => d.ContainsKey("userData"))
+            .Select(d => DataJson.Deserialize<UserData>("userData", d["userData"]).mineral)
+            .ToList());
+        Assert.Equal([10L, 11L], written.Take(2));
+        next.Check("the later mineral kept", 11L, () => Mineral(next));
+        next.Check("the earlier save's quest kept", """{"3":1}""", () => next.Backend.Text(Player, "questList"));
+        next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+    }
+
+    [Fact]
     public void An_older_phones_outbox_never_lands_over_a_login_of_another_phone_since()
     {
         using var phoneA = RunWithTheBackendDown(mineral: 40);
