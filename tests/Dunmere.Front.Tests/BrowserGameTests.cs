@@ -96,7 +96,7 @@ public class BrowserGameTests
         // Away for a while: the page tries again and again, not once.
         await page.WaitForFunctionAsync("() => window.dunmere.reconnects >= 3");
 
-        await using var again = await TestGame.StartAsync(address.Port);
+        await using var again = await TestGame.StartAsync(address.Port, PageSocket.Key(address));
         Assert.Equal(address, again.Address);
         await page.WaitForFunctionAsync("() => window.dunmere.connected && !window.dunmere.closed && window.dunmere.frame >= 0");
         var received = await page.EvaluateAsync<int>("() => window.dunmere.framesReceived");

@@ -47,14 +47,15 @@ public sealed class TestGame : IAsyncDisposable
     private static PageEvents EventsOf(World world) => world.State(static _ => new PageEvents());
 
     /// <param name="port">0 picks a free port; a game started again takes the port it had.</param>
-    public static async Task<TestGame> StartAsync(int port = 0)
+    /// <param name="key">The page's key; a game started again keeps the one it had.</param>
+    public static async Task<TestGame> StartAsync(int port = 0, string? key = null)
     {
         var world = new World(new WorldOptions { CatchExceptions = true });
         world.Scenes.Register(FirstScene, () => BuildFirst(world));
         world.Scenes.Register(NextScene, () => BuildNext(world));
         world.Run(() => world.Scenes.LoadScene(FirstScene));
         var log = new ConcurrentQueue<string>();
-        var front = await FrontEnd.StartAsync(world, port, log.Enqueue);
+        var front = await FrontEnd.StartAsync(world, port, log.Enqueue, key);
         return new TestGame(world, front, log);
     }
 

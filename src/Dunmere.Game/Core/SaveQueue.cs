@@ -156,7 +156,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public void Replay(OutboxContents earlier, LoginResult login, Action replayed)
     {
         UseLogin(login);
-        if (earlier.Entries.Count > 0 && earlier.AccountId != login.AccountId)
+        // A first line too damaged to name the account leaves the saves to their logins' key checks:
+        // the device's outbox is of the device's own login.
+        if (earlier.Entries.Count > 0 && earlier.AccountId is not null && earlier.AccountId != login.AccountId)
         {
             log.Write(LogLevel.Warning, $"{earlier.Entries.Count} unsent save(s) of account \"{earlier.AccountId}\" dropped: this login is account \"{login.AccountId}\"");
         }

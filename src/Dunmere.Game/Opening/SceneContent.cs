@@ -48,6 +48,8 @@ public static class SceneContent
         start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
         Sender(start, title.GameObject, nameof(TitleScene.StartClick));
         title.InputDialog = BuildNameDialog(world, camera);
+        title.waitNote = world.CreateObject("waitNote", camera).AddComponent<Label>();
+        title.waitNote.GameObject.SetActive(false);
     }
 
     static UIPopup BuildNameDialog(World world, GameObject camera)

@@ -92,7 +92,7 @@ public sealed class Pvp2Scene : PvpFlow
         otherList.Clear();
         FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         MirrorTeam = true;
-        SetText(OtherName, PvpTexts.MirrorName);
+        SetText(OtherName, game.getString(PvpTexts.MirrorName));
         standInCaption?.SetActive(true);
         foreach (var go in otherList)
         {
@@ -151,7 +151,7 @@ public sealed class Pvp2Scene : PvpFlow
         if (standIn)
         {
             // Under the rival's name when its records never came: the stand-in team is named so.
-            SetText(OtherName, PvpTexts.MirrorName);
+            SetText(OtherName, Game.getString(PvpTexts.MirrorName));
             standInCaption?.SetActive(true);
         }
         foreach (var go in otherList.ToArray())

@@ -160,15 +160,19 @@ public class OutboxTests
         againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
     }
 
-    [Fact]
-    public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land()
+    // The damage on a save's line, or on the first line that names the account: the sound saves go
+    // on either way, each through its login's key check.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land(int damagedLine)
     {
         var (first, key, account) = RunThatLandedItsLogin();
         using var _ = first;
         var damaged = Lines(
-            $$"""{"account":"{{account}}"}""",
+            damagedLine == 1 ? $$"""{"account":"{{account}}" to""" : $$"""{"account":"{{account}}"}""",
             Entry(key, ("questList", """{"1":5}""")),
-            """{"login":"ab","data":{"userData": tor""",
+            damagedLine == 1 ? Entry(key, ("invenList", "[]")) : """{"login":"ab","data":{"userData": tor""",
             Entry(key, ("invenList", "{}")));
         first.Files.Files[SaveOutbox.FileName] = damaged;
 
@@ -179,7 +183,7 @@ public class OutboxTests
         next.Check("the damaged file kept aside", damaged, () => next.Files.Files[SaveOutbox.FileName + ".bad"]);
         var told = next.TextAt(Alert + "/Child/text") ?? "";
         Assert.Contains(SaveOutbox.FileName, told, StringComparison.Ordinal);
-        Assert.Contains("line 3", told, StringComparison.Ordinal);
+        Assert.Contains($"line {damagedLine}", told, StringComparison.Ordinal);
         next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
     }
 
