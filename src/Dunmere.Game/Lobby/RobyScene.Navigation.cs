@@ -145,12 +145,20 @@ public sealed partial class RobyScene
         }
     }
 
-    /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
-    public void ShowBoxShop()
+    /// <summary>
+    /// The equipment popup with its box shop open: where the shop's box tab leads. Closing the box
+    /// shop goes back where the player came from, the shop on <paramref name="shopTab"/>.
+    /// </summary>
+    public void ShowBoxShop(int shopTab = 0)
     {
         if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is IBoxShop equipment)
         {
-            equipment.OpenBoxShop();
+            var popup = ((Component)equipment).GameObject;
+            equipment.OpenBoxShop(() =>
+            {
+                popup.GetComponent<UIPopup>()?.onCloseClicked(null);
+                OpenShopTab(shopTab);
+            });
         }
     }
 
