@@ -133,6 +133,26 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         });
     }
 
+    /// <summary>
+    /// A save that the login numbered <paramref name="madeUnderLogin"/> made and could not send, written
+    /// now with this session (see <see cref="IGameBackend.ReplayUserDataAsync"/>).
+    /// </summary>
+    public int ReplayUserData(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        CheckWrite(data, permission);
+        return store.Write(tx =>
+        {
+            var me = Writer(tx, FindSession(tx, session));
+            // That login's row is gone 16 logins later: it is superseded as surely as by a claim.
+            if (tx.FindSession(madeUnderLogin) is not { } made || made.AccountId != me.AccountId || tx.HasLaterClaim(made.Id, me.AccountId, except: me.Id))
+            {
+                throw new BackendException(LoginSuperseded, "A later login of this account has claimed it since this save was made; it is not written.");
+            }
+            tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
     private void CheckWrite(IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         if (data is null || data.Count == 0)
