@@ -34,6 +34,7 @@ public sealed class PostgresStore : BackendStore
         CountUpSql = "",
         NumberSql = "nextval(CAST(@c AS regclass))",
         InsertedIdSql = " RETURNING id",
+        Asynchronous = true,
     };
 
     // Two servers starting on an empty database create the tables once.
@@ -70,7 +71,11 @@ public sealed class PostgresStore : BackendStore
         }
     }
 
-    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
+    // Every statement is a round trip, waited for without a thread: a request blocking a pool thread
+    // on its socket left a server on one core switching between dozens of them.
+    internal override bool CompletesAtOnce => false;
+
+    private protected override async ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation)
     {
         var reconnected = false;
         for (var attempt = 1; ; attempt++)
@@ -78,11 +83,11 @@ public sealed class PostgresStore : BackendStore
             var committing = false;
             try
             {
-                using var connection = source.OpenConnection();
-                using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
+                await using var connection = await source.OpenConnectionAsync();
+                await using var transaction = await connection.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
+                var result = await operation(new StoreTransaction(connection, transaction, Dialect, write));
                 committing = true;
-                transaction.Commit();
+                await transaction.CommitAsync();
                 return result;
             }
             catch (PostgresException ex) when (attempt < Attempts && IsRace(ex.SqlState))

@@ -58,7 +58,7 @@ public abstract class BrawlFighter : ArenaFighter
             meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
             if (skeletonHero is not null)
             {
-                skeletonHero.SortingOrder = 1;
+                BattleLayout.HeroFigureOrder(skeletonHero, 1);
             }
         }
     }
