@@ -160,6 +160,24 @@ public class BattleGallery(ITestOutputHelper output)
         }
     }
 
+    // The brawl against the mirror team, as a player alone on the board meets it: the first frame
+    // and the melee where both teams' look-alike heroes meet.
+    [SkippableFact]
+    public void Gallery_brawl_mirror()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new PvpWorld(withRival: false, myHeroes: ["1", "2"]);
+        w.Enter(Pvp2Scene.SceneName);
+        output.WriteLine(gallery.Shoot(w.Me.World, "battle-pvp2-first-frame"));
+        w.UntilFight(w.Brawl);
+        foreach (var at in (double[])[3, 5, 8])
+        {
+            w.Me.Seconds(at - (at == 3 ? 0 : at == 5 ? 3 : 5));
+            output.WriteLine(gallery.Shoot(w.Me.World, "battle-pvp2-mirror-melee-" + at.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+    }
+
     /// <summary>
     /// The bosses that end runs where they stop: the day-10 and day-20 bosses come to the hero at
     /// the stage's edge and are hit there, the house is hit under its guardian, and the raid's

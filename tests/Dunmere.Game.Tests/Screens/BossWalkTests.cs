@@ -85,20 +85,34 @@ public class BossWalkTests
         Assert.True(faults.Count == 0, string.Join("\n", Distinct(faults)));
     }
 
-    /// <summary>The house's numbers rise from the house, under the guardian on its roof, not over it.</summary>
+    /// <summary>The house's numbers rise from the house, on its wall, not from the guardian on its roof.</summary>
     [Fact]
     public void The_houses_numbers_rise_from_its_wall_clear_of_the_guardian()
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter();
+        b.Enter(static m =>
+        {
+            m.userData.guardian = "1";
+            m.guardianList.TryAdd("1", new Dunmere.Game.Core.GuardianData());
+        });
         g.Frames(2);
         var number = g.Run(() => b.Scene.tower!.showAttackDamage(120, false)!);
         for (var i = 0; i < 30 && g.Run(() => number.GameObject.ActiveInHierarchy); i++)
         {
-            var (text, guardian) = g.Run(() => (ScreenAudit.NumberBox(number), ScreenAudit.PictureBox(b.Scene.tower!.skeletonGuardian!)));
+            var (text, guardian, house) = g.Run(() =>
+            {
+                var image = b.Scene.tower!.houseImage!;
+                var input = g.World.Input;
+                var lo = input.WorldToScreen(image.Transform.TransformPoint(new System.Numerics.Vector3(-image.Width / 2, 0, 0)));
+                var hi = input.WorldToScreen(image.Transform.TransformPoint(new System.Numerics.Vector3(image.Width / 2, image.Height, 0)));
+                return (ScreenAudit.NumberBox(number), ScreenAudit.PictureBox(b.Scene.tower!.skeletonGuardian!),
+                    new System.Numerics.Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y));
+            });
             var touches = MathF.Min(text.Z, guardian.Z) - MathF.Max(text.X, guardian.X) > 0 && MathF.Min(text.W, guardian.W) - MathF.Max(text.Y, guardian.Y) > 0;
             Assert.False(touches, $"frame {i}: the house's number {text} is drawn on its guardian {guardian}");
+            var (cx, cy) = ((text.X + text.Z) / 2, (text.Y + text.W) / 2);
+            Assert.True(cx > house.X && cx < house.Z && cy > house.Y && cy < house.W, $"frame {i}: the house's number at ({cx:0}, {cy:0}) is not on the house {house}");
             g.Frames(1);
         }
     }

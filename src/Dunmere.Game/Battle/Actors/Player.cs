@@ -92,6 +92,7 @@ public sealed partial class Player : HeroActor
         {
             BattleLayout.HeroFigureOrder(skeletonHero, 0);
         }
+        BattleLayout.EffectOrder(effectAnimation);
         healthBar?.GameObject.SetActive(false);
         // Under the counters with its bar over its head, and whole at the stage's edge.
         FieldFit.Fit(Transform, skeletonHero, healthBar);

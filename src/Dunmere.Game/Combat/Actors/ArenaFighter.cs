@@ -97,6 +97,7 @@ public abstract partial class ArenaFighter : HeroActor
 
         HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
         BattleLayout.HeroFigureOrder(skeletonHero, 0);
+        BattleLayout.EffectOrder(effectAnimation);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
     }

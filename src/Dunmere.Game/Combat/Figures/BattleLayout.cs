@@ -37,6 +37,15 @@ internal static class BattleLayout
         panel.Depth = Math.Min(FigureDepthMax + order, -1);
     }
 
+    /// <summary>A hero's swing effect draws with the figures too: over its hero, under every bar.</summary>
+    public static void EffectOrder(SkeletonFigure? effect)
+    {
+        if (effect is not null)
+        {
+            (effect.GetComponent<Panel>() ?? effect.GameObject.AddComponent<Panel>()).Depth = FigureDepthMax + 2;
+        }
+    }
+
     /// <summary>
     /// The band where figures walk and fight, in field units over the ground line (y 0): a little
     /// under the feet, up to the top of the tallest boss and its bar. No button lies over it.
