@@ -75,12 +75,12 @@ public abstract class BackendStore : IDisposable
 
     public abstract void Dispose();
 
-    internal static void RefuseNewer(int version)
+    internal static void RefuseNewer(int version, int known = SchemaVersion)
     {
-        if (version > SchemaVersion)
+        if (version > known)
         {
             throw new InvalidOperationException(
-                $"The backend database has schema version {version}; this program knows up to {SchemaVersion}. Use a newer program.");
+                $"The backend database has schema version {version}; this program knows up to {known}. Use a newer program.");
         }
     }
 }

@@ -36,6 +36,15 @@ internal sealed class StoreDialect
     /// </summary>
     public bool Asynchronous { get; init; }
 
+    /// <summary>
+    /// Into how many rows each count of the coarse levels is split (see <see cref="RankCounts.Striped"/>).
+    /// With several writers at once, each post's count changes would otherwise wait on the same few
+    /// rows' locks until the post commits; a post changes the rows of one stripe, and a rank sums them all.
+    /// </summary>
+    public int CountStripes { get; init; } = 1;
+
+    public string CountAheadSql => field ??= StoreTransaction.CountAheadSqlOf(this);
+
     // Statements built from the parts above: once per kind of store, not on every call.
     public string NextNumberSql => field ??= CountUpSql + "SELECT " + NumberSql;
 
@@ -149,6 +158,11 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     public async ValueTask<bool> HasLaterClaim(long sessionId, string accountId) =>
         await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
             ("@id", accountId), ("@n", sessionId)) is not null;
+
+    /// <summary><see cref="HasLaterClaim(long, string)"/>, not counting the claim of the session <paramref name="except"/>.</summary>
+    public async ValueTask<bool> HasLaterClaim(long sessionId, string accountId, long except) =>
+        await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND id <> @x AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
+            ("@id", accountId), ("@n", sessionId), ("@x", except)) is not null;
 
     public ValueTask<int> MarkClaim(long sessionId) => Execute("UPDATE sessions SET claimed = 1 WHERE id = @n", ("@n", sessionId));
 
@@ -372,7 +386,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             return (position, ahead, behind);
         }
         var parameters = CountAheadParameters(name, score);
-        await using var command = Uncached(CountAheadSql + "; " + AheadSql + "; " + BehindSql,
+        await using var command = Uncached(dialect.CountAheadSql + "; " + AheadSql + "; " + BehindSql,
             [.. parameters, ("@v", score.Value), ("@t", score.Tie), ("@c", others)]);
         await using var reader = await command.ExecuteReaderAsync();
         await reader.ReadAsync();
@@ -411,7 +425,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
     public async ValueTask<int> CountAhead(string name, StoredScore score) =>
-        Convert.ToInt32(await Scalar(CountAheadSql, CountAheadParameters(name, score)), CultureInfo.InvariantCulture);
+        Convert.ToInt32(await Scalar(dialect.CountAheadSql, CountAheadParameters(name, score)), CultureInfo.InvariantCulture);
 
     private static (string Name, object Value)[] CountAheadParameters(string name, StoredScore score)
     {
@@ -429,10 +443,16 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     // The parts' shape never changes (level 0 from the rows, then one part per level), so the rank's
     // statement is one text, written once and prepared once per connection.
-    private static readonly string CountAheadSql = "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
+    internal static string CountAheadSqlOf(StoreDialect dialect) => "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
         p.Level == 0
             ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})"
-            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})"));
+            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND {StripesOf(dialect, p.Level, i)} AND k2 > @a{i} AND k2 <= @b{i})"));
+
+    // k1 of a striped level is the stripe (its key's k1 is 0): each stripe is its own range of the key.
+    private static string StripesOf(StoreDialect dialect, int level, int part) =>
+        dialect.CountStripes > 1 && RankCounts.Striped(level)
+            ? $"k1 IN ({string.Join(", ", Enumerable.Range(0, dialect.CountStripes).Select(k => $"@k{part} + {k}"))})"
+            : $"k1 = @k{part}";
 
     /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
     public async ValueTask<int> CountAheadByScan(string name, StoredScore score) =>
@@ -466,13 +486,15 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
         var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
         var count = 0;
+        // One stripe for both scores of a post, so the blocks they share still cancel out.
+        var stripe = dialect.CountStripes > 1 && to is { } next ? (long)((ulong)next.Tie % (ulong)dialect.CountStripes) : 0;
         void Add(StoredScore? score, long delta)
         {
             if (score is { } s)
             {
                 foreach (var key in RankCounts.Keys(s))
                 {
-                    keys[count++] = (key, delta);
+                    keys[count++] = (RankCounts.Striped(key.Level) ? key with { Key1 = stripe } : key, delta);
                 }
             }
         }
