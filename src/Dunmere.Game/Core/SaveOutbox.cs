@@ -102,10 +102,12 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 {
                     throw new FormatException("no data");
                 }
+                // What the load reads back: a text it would refuse must not reach the account.
+                PlayerDataSet.Read(data);
 
                 entries.Add(new OutboxEntry(login, data, node["made"]?.GetValue<long>()));
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DataJsonException)
             {
                 bad.Add($"line {i + 1} ({e.Message})");
             }

@@ -189,11 +189,12 @@ public class OutboxTests
         againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
     }
 
-    // The damage on a save's line, or on the first line that names the account: the sound saves go
-    // on either way, each through its login's key check.
+    // The damage on a save's line, on the first line that names the account, or in a value of a line
+    // that is sound JSON (the account would never load again): the sound saves go on either way.
     [Theory]
     [InlineData(3)]
     [InlineData(1)]
+    [InlineData(5)]
     public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land(int damagedLine)
     {
         var (first, key, account) = RunThatLandedItsLogin();
@@ -201,14 +202,19 @@ public class OutboxTests
         var damaged = Lines(
             damagedLine == 1 ? $$"""{"account":"{{account}}" to""" : $$"""{"account":"{{account}}"}""",
             Entry(key, ("questList", """{"1":5}""")),
-            damagedLine == 1 ? Entry(key, ("invenList", "[]")) : """{"login":"ab","data":{"userData": tor""",
+            damagedLine == 3 ? """{"login":"ab","data":{"userData": tor""" : Entry(key, ("treasureList", """{"2":1}""")),
             Entry(key, ("invenList", "{}")));
+        if (damagedLine == 5)
+        {
+            damaged += Lines(Entry(key, ("questList", "\"all of them\""), ("invenList", """{"1":{"level":"high"}}""")));
+        }
         first.Files.Files[SaveOutbox.FileName] = damaged;
 
         using var next = NextStart(first);
         next.LogInNewPlayer(maxFrames: 1000);
         next.Check("the sound save before the damage", """{"1":5}""", () => next.Backend.Text(Player, "questList"));
         next.Check("the sound save after it", "{}", () => next.Backend.Text(Player, "invenList"));
+        next.Check("the account loads", true, () => next.Game.robyReady);
         next.Check("the damaged file kept aside", damaged, () => next.Files.Files[SaveOutbox.FileName + ".bad"]);
         var told = next.TextAt(Alert + "/Child/text") ?? "";
         Assert.Contains(SaveOutbox.FileName, told, StringComparison.Ordinal);
