@@ -250,6 +250,75 @@ public class OutboxTests
         g.Check("note gone", false, () => g.Find(Note)!.ActiveInHierarchy);
     }
 
+    // Offline on a full disk the saves live in memory only: the lobby must not say they are safe.
+    [Theory]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Arabic)]
+    public void The_lobby_says_progress_will_be_lost_if_the_game_closes_while_the_outbox_cannot_be_written(SystemLanguage language)
+    {
+        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
+        var g = w.G;
+        g.World.Device.SystemLanguage = language;
+        w.OpenLobby();
+        var game = w.Game;
+        g.Seconds(1);
+        var kept = g.Run(() => game.getString(GameManager.KeptOnDeviceText));
+        var lost = g.Run(() => game.getString(GameManager.LostIfClosedText));
+        Assert.NotEqual(kept, lost);
+
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Files.FailWrites = "No space left on device";
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
+        g.Seconds(1);
+        g.Check("the note says it will be lost", lost, () => g.TextAt(Note));
+        g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
+        g.Check("in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.LostIfClosedText);
+        ScreenAudit.Assert(g, "lobby with the progress-at-risk note");
+
+        g.Files.FailWrites = null;
+        g.Seconds(6);
+        g.Check("on the device again once the disk has room", kept, () => g.TextAt(Note));
+        g.Check("the outbox holds it", true, () => Outbox(g)?.Contains("questList", StringComparison.Ordinal) == true);
+
+        BackendBack(g);
+        g.StepUntil("save landed", () => game.PendingSaves == 0, maxFrames: 600);
+        g.Seconds(1);
+        g.Check("note gone", false, () => g.Find(Note)!.ActiveInHierarchy);
+    }
+
+    // Refused for what it holds: retrying it for ever kept the player data from loading and folded
+    // the good saves behind it into it.
+    [Fact]
+    public void A_save_the_backend_refuses_is_set_aside_with_its_reason_named_once_and_the_saves_after_it_land()
+    {
+        using var g = new GameWorld(seed: 1);
+        var game = g.LogInNewPlayer();
+        g.Wrapper.Fail(nameof(IGameBackend.UpdateUserDataAsync), BackendErrorCodes.InvalidInput, "The value of \"treasureList\" is too long.", count: 1);
+        g.Step("a save the backend refuses", () => game.saveUserDataToServer(Map(("treasureList", """{"9":9}"""))));
+        g.StepUntil("its write answered", () => g.Files.Files.ContainsKey(SaveOutbox.RefusedFileName), maxFrames: 20);
+        g.Step("a save after it", () =>
+        {
+            game.userData.mineral = 12;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.StepUntil("the saves after it landed", () => game.PendingSaves == 0, maxFrames: 400);
+        g.Seconds(30);
+
+        g.Check("the save after it landed", 12L, () => Mineral(g));
+        Assert.NotEqual("""{"9":9}""", g.Backend.Text(Player, "treasureList"));
+        var kept = g.Files.Files[SaveOutbox.RefusedFileName];
+        Assert.Contains("treasureList", kept, StringComparison.Ordinal);
+        Assert.Contains("is too long", kept, StringComparison.Ordinal);
+        var told = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.Contains("treasureList", told, StringComparison.Ordinal);
+        Assert.Contains("is too long", told, StringComparison.Ordinal);
+        g.Check("sent once, not retried", 1, () => g.Wrapper.Calls.Count(c => c.Operation == nameof(IGameBackend.UpdateUserDataAsync)
+            && ((IReadOnlyDictionary<string, string>)c.Arguments[0]!).ContainsKey("treasureList")));
+        g.Check("named once", 1, () => g.World.Log.Entries.Count(e => e.Message.Contains("was refused by the backend", StringComparison.Ordinal)));
+        g.Check("nothing waits", null, () => Outbox(g));
+    }
+
     static string Entry(string key, params (string Key, string Text)[] data) =>
         new System.Text.Json.Nodes.JsonObject
         {
