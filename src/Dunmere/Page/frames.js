@@ -9,38 +9,57 @@
 const KINDS = ["sprite", "label", "figure", "cover"];
 const decoder = new TextDecoder();
 
-// Strings by their bytes: a hash of them to { bytes, s, next } (a chain for the rare collision).
-const known = new Map();
-const KNOWN = 65536;
-// Event times and attachment lists by their string.
-const lists = new Map();
-const LISTS = 8192;
+// Strings by their bytes: a hash of them to { bytes, s, next } (a chain for the rare collision),
+// in two generations: what was not met again while the young one filled is let go with the old,
+// so the damage numbers of ten minutes ago are not kept for ever.
+let young = new Map(), old = new Map();
+const GENERATION = 8192;
+
+function find(map, h, bytes, start, length) {
+  for (let e = map.get(h); e !== undefined; e = e.next) {
+    if (e.bytes.length !== length) continue;
+    let same = true;
+    for (let i = 0; i < length; i++) if (e.bytes[i] !== bytes[start + i]) { same = false; break; }
+    if (same) return e;
+  }
+  return undefined;
+}
+
+function keep(h, bytes, s) {
+  if (young.size >= GENERATION) { old = young; young = new Map(); }
+  young.set(h, { bytes, s, next: young.get(h) });
+}
 
 function readString(bytes, start, length) {
   let h = 2166136261 ^ length;
   for (let i = start, end = start + length; i < end; i++) h = Math.imul(h ^ bytes[i], 16777619);
   h >>>= 0;
-  for (let e = known.get(h); e !== undefined; e = e.next) {
-    if (e.bytes.length !== length) continue;
-    let same = true;
-    for (let i = 0; i < length; i++) if (e.bytes[i] !== bytes[start + i]) { same = false; break; }
-    if (same) return e.s;
+  let e = find(young, h, bytes, start, length);
+  if (e !== undefined) return e.s;
+  e = find(old, h, bytes, start, length);
+  if (e !== undefined) {
+    keep(h, e.bytes, e.s);
+    return e.s;
   }
-  if (known.size >= KNOWN) known.clear();
   const copy = bytes.slice(start, start + length);
   const s = decoder.decode(copy);
-  known.set(h, { bytes: copy, s, next: known.get(h) });
+  keep(h, copy, s);
   return s;
 }
 
+// Event times and attachment lists by their string, in two generations as the strings.
+let youngLists = new Map(), oldLists = new Map();
+
 function listOf(s, numbers) {
-  let list = lists.get(s);
+  let list = youngLists.get(s);
+  if (list !== undefined) return list;
+  list = oldLists.get(s);
   if (list === undefined) {
-    if (lists.size >= LISTS) lists.clear();
     list = numbers ? s.split(",").map(Number) : s.split("\u0000");
     Object.freeze(list);
-    lists.set(s, list);
   }
+  if (youngLists.size >= GENERATION / 4) { oldLists = youngLists; youngLists = new Map(); }
+  youngLists.set(s, list);
   return list;
 }
 
