@@ -14,7 +14,7 @@ public class BodyLimitTests
     // A length of 0 sends the body chunked: only its first chunk goes out, and the rest never comes.
     [Theory]
     [InlineData("updateUserData", "none", 15 << 20, 401)]
-    [InlineData("updateUserData", "unknown", 11_000_000, 401)]
+    [InlineData("updateUserData", "unknown", 700_000, 401)]
     [InlineData("updateUserData", "player", 15 << 20, 413)]
     [InlineData("claimUserData", "player", 13_000_000, 413)]
     [InlineData("addCurrency", "player", 1 << 20, 413)]
@@ -66,11 +66,24 @@ public class BodyLimitTests
         var session = await host.LoginAsync("player");
         var limits = new BackendLimits();
         // Non-ASCII text travels escaped, six bytes a character: the most a save can weigh.
+        var valueLength = (limits.MaxSaveLength / limits.MaxKeysPerRequest) - limits.MaxKeyLength;
         var save = Enumerable.Range(0, limits.MaxKeysPerRequest)
-            .ToDictionary(i => $"k{i}".PadRight(limits.MaxKeyLength, '가'), i => new string('한', limits.MaxValueLength));
+            .ToDictionary(i => $"k{i}".PadRight(limits.MaxKeyLength, '가'), i => new string('한', valueLength));
 
         Assert.Equal(save.Count, await host.Backend.UpdateUserDataAsync(session, save, DataPermission.Private));
         Assert.Equal(save, await host.Backend.GetUserDataAsync(session, null));
+    }
+
+    [Fact]
+    public async Task A_save_over_what_one_save_may_hold_is_refused_whole()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var limits = new BackendLimits();
+        var save = Enumerable.Range(0, 3).ToDictionary(i => $"k{i}", _ => new string('a', (limits.MaxSaveLength / 3) + 1));
+
+        await BackendAssert.RefusedAsync(InvalidInput, () => host.Backend.UpdateUserDataAsync(session, save, DataPermission.Public));
+        Assert.Empty(await host.Backend.GetUserDataAsync(session, null));
     }
 
     [Fact]

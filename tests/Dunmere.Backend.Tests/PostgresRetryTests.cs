@@ -24,13 +24,13 @@ public class PostgresRetryTests
         using var db = TestDatabase.Postgres();
         using var store = db.Open();
         var runs = 0;
-        int Operation(StoreTransaction _)
+        ValueTask<int> Operation(StoreTransaction _)
         {
             if (++runs <= failures)
             {
                 throw new PostgresException("a race", "ERROR", "ERROR", code);
             }
-            return 42;
+            return ValueTask.FromResult(42);
         }
 
         if (failures < PostgresStore.Attempts)

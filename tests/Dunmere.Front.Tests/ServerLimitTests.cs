@@ -18,7 +18,7 @@ public class ServerLimitTests
         var data = Directory.CreateTempSubdirectory("dunmere-server-limit-");
         var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("ulimit -n 256 && exec \"$0\" \"$1\" server --urls http://127.0.0.1:0 --db \"$2\"");
+        info.ArgumentList.Add("ulimit -n 512 && exec \"$0\" \"$1\" server --urls http://127.0.0.1:0 --db \"$2\"");
         info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         info.ArgumentList.Add(ProgramTests.BuiltProgram());
         info.ArgumentList.Add(Path.Combine(data.FullName, "backend.db"));
@@ -40,7 +40,7 @@ public class ServerLimitTests
             using var player = await ConnectAsync(server);
             Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(player.GetStream(), "player"), StringComparison.Ordinal);
 
-            for (var i = 0; i < 400; i++)
+            for (var i = 0; i < 700; i++)
             {
                 crowd.Add(await ConnectAsync(server));
             }

@@ -19,7 +19,7 @@ public static class BackendHttpApi
 
     // The calls that change what the store holds: limited per session when the server limits writes.
     private static readonly HashSet<string> Writes =
-        ["displayName", "updateUserData", "claimUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
+        ["displayName", "updateUserData", "claimUserData", "replayUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
 
     public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
         MapGameBackend(app, backend, RequestLimits.None, null);
@@ -32,9 +32,12 @@ public static class BackendHttpApi
         // The most compact JSON can spell a text of this many characters in: each one escaped (\uXXXX) and quoted.
         static long Text(int characters) => (6L * characters) + 3;
         var keysBody = SmallBody + (limits.MaxKeysPerRequest * Text(limits.MaxKeyLength));
-        var saveBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength)));
+        var saveBody = Math.Min(SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength))),
+            SmallBody + (limits.MaxKeysPerRequest * 2 * Text(0)) + (6L * limits.MaxSaveLength));
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
-        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates);
+        // Large bodies in flight together hold at most this much (each at least its own cap, so any one fits).
+        var budget = new BodyBudget(Math.Max(InFlightBytes, saveBody));
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget);
         void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
             route.Map(name, handler, maxBody, session: true);
 
@@ -49,6 +52,8 @@ public static class BackendHttpApi
         Map<WriteDataRequest, int>("updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission), saveBody);
         Map<WriteDataRequest, int>("claimUserData",
             (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission), saveBody);
+        Map<ReplayDataRequest, int>("replayUserData",
+            (s, r) => backend.ReplayUserDataAsync(s, r.MadeUnderLogin, r.Data, r.Permission), saveBody);
         Map<KeysRequest, int>("removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!), keysBody);
         Map<NoRequest, IReadOnlyList<CurrencyBalance>>("currencies", (s, _) => backend.GetCurrenciesAsync(s));
         Map<CurrencyRequest, CurrencyBalance>("addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
@@ -68,7 +73,11 @@ public static class BackendHttpApi
         return app;
     }
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates)
+    // What the bodies past the small size of all requests in flight may hold together; the rest wait
+    // their turn with their bytes still in the network's buffers, not in the server's memory.
+    internal const long InFlightBytes = 4L * 1024 * 1024;
+
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates, BodyBudget budget)
     {
         public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
             Map<TRequest, TResult>(name, (_, s, r) => handler(s, r), maxBody, session);
@@ -81,6 +90,7 @@ public static class BackendHttpApi
             var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
             var endpoint = app.MapPost("/" + HttpApi.Prefix + name, async context =>
             {
+                long held = 0;
                 try
                 {
                     // Nothing of the body is read before the session and the body's size are known to be fit,
@@ -91,6 +101,8 @@ public static class BackendHttpApi
                         return;
                     }
                     TRequest? request;
+                    var large = context.Request.ContentLength is not { } known || known > SmallBody;
+                    held = large ? await budget.TakeAsync(context.Request.ContentLength ?? maxBody, context.RequestAborted).ConfigureAwait(false) : 0;
                     try
                     {
                         request = await ReadBody(context, requestInfo).ConfigureAwait(false);
@@ -135,6 +147,10 @@ public static class BackendHttpApi
                     failures.Succeeded(context);
                     await WriteError(context, ex.Error).ConfigureAwait(false);
                 }
+                finally
+                {
+                    budget.Give(held);
+                }
             });
             if (name == "login" && rates.LoginsPerMinute > 0)
             {
@@ -176,7 +192,8 @@ public static class BackendHttpApi
     /// <summary>
     /// A small body of a known length in plain UTF-8 JSON (what our client sends) is taken whole from
     /// the connection's buffer and read in one go; anything else (large, streamed, another charset or
-    /// type) through the web stack's reader, which refuses what is not JSON.
+    /// type) is read as it streams in by the web stack's reader, which refuses what is not JSON: no
+    /// copy of a large body is ever held whole, only the values read from it.
     /// </summary>
     private static async ValueTask<T?> ReadBody<T>(HttpContext context, JsonTypeInfo<T> info)
     {
@@ -202,6 +219,54 @@ public static class BackendHttpApi
         finally
         {
             body.AdvanceTo(read.Buffer.End);
+        }
+    }
+
+    /// <summary>
+    /// Bytes that large bodies in flight may hold together, given out in order of asking: one asker
+    /// at a time takes its share piece by piece, so two half-served askers never wait on each other.
+    /// </summary>
+    internal sealed class BodyBudget(long bytes)
+    {
+        private const long Piece = 64 * 1024;
+
+        private readonly SemaphoreSlim pieces = new((int)Math.Max(1, bytes / Piece));
+        private readonly SemaphoreSlim asking = new(1);
+
+        /// <summary>Waits until <paramref name="want"/> bytes are free and holds them; answers what to give back.</summary>
+        public async Task<long> TakeAsync(long want, CancellationToken cancel)
+        {
+            var count = (int)Math.Clamp((want + Piece - 1) / Piece, 1, bytes / Piece);
+            await asking.WaitAsync(cancel).ConfigureAwait(false);
+            var taken = 0;
+            try
+            {
+                for (; taken < count; taken++)
+                {
+                    await pieces.WaitAsync(cancel).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                if (taken > 0)
+                {
+                    pieces.Release(taken);
+                }
+                throw;
+            }
+            finally
+            {
+                asking.Release();
+            }
+            return count * Piece;
+        }
+
+        public void Give(long held)
+        {
+            if (held > 0)
+            {
+                pieces.Release((int)(held / Piece));
+            }
         }
     }
 

@@ -27,6 +27,8 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private const int MinPoolThreads = 64;
 
+    private const long ReadAheadBytes = 64 * 1024;
+
     private readonly WebApplication app;
 
     private readonly IDisposable? owned;
@@ -92,6 +94,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            // What a connection reads ahead of its request's handler: at the default of 1 MiB, 32
+            // saves waiting for their turn at the body budget held 32 MiB of the server's memory.
+            kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
             // The runtime aborts the process when it finds no descriptor for itself: connections past
             // this many are closed as they come, the open ones are served on.
             kestrel.Limits.MaxConcurrentConnections = OpenFiles.ConnectionLimit();

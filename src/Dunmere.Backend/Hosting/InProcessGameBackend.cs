@@ -129,58 +129,61 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
         AwaitCommits ? CallAsync(() => service.LoginWithCustomIdAsync(customId, createAccount)) : Call(() => service.LoginWithCustomId(customId, createAccount));
 
-    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session));
+    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session), () => service.GetAccountInfoAsync(session));
 
     public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
-        Call(() => service.SetDisplayName(session, displayName));
+        Call(() => service.SetDisplayName(session, displayName), () => service.SetDisplayNameAsync(session, displayName));
 
     public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetUserData(session, keys));
+        Call(() => service.GetUserData(session, keys), () => service.GetUserDataAsync(session, keys));
 
     public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetOtherUserData(session, accountId, keys));
+        Call(() => service.GetOtherUserData(session, accountId, keys), () => service.GetOtherUserDataAsync(session, accountId, keys));
 
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.UpdateUserData(session, data, permission));
+        Call(() => service.UpdateUserData(session, data, permission), () => service.UpdateUserDataAsync(session, data, permission));
 
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.ClaimUserData(session, data, permission));
+        Call(() => service.ClaimUserData(session, data, permission), () => service.ClaimUserDataAsync(session, data, permission));
+
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(() => service.ReplayUserData(session, madeUnderLogin, data, permission), () => service.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
 
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
-        Call(() => service.RemoveUserData(session, keys));
+        Call(() => service.RemoveUserData(session, keys), () => service.RemoveUserDataAsync(session, keys));
 
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session));
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session), () => service.GetCurrenciesAsync(session));
 
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.AddCurrency(session, code, amount));
+        Call(() => service.AddCurrency(session, code, amount), () => service.AddCurrencyAsync(session, code, amount));
 
     public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.SubtractCurrency(session, code, amount));
+        Call(() => service.SubtractCurrency(session, code, amount), () => service.SubtractCurrencyAsync(session, code, amount));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
         AwaitCommits ? CallAsync(() => service.UpdateStatisticsAsync(session, values)) : Call(() => service.UpdateStatistics(session, values));
 
     public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
-        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount));
+        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount), () => service.GetLeaderboardAsync(session, statistic, startPosition, maxCount));
 
     public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
-        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount));
+        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount), () => service.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount));
 
     public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetTitleData(session, keys));
+        Call(() => service.GetTitleData(session, keys), () => service.GetTitleDataAsync(session, keys));
 
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session));
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session), () => service.GetTitleNewsAsync(session));
 
-    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code));
+    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code), () => service.RedeemCouponAsync(session, code));
 
-    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session));
+    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session), () => service.GetServerTimeAsync(session));
 
-    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session));
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session), () => service.GetFriendsAsync(session));
 
-    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId));
+    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId), () => service.AddFriendAsync(session, friendAccountId));
 
     public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
-        Call(() => service.RemoveFriend(session, friendAccountId));
+        Call(() => service.RemoveFriend(session, friendAccountId), () => service.RemoveFriendAsync(session, friendAccountId));
 
     private async Task<T> CallAsync<T>(Func<Task<T>> operation)
     {
@@ -196,6 +199,10 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     }
 
     private static bool Internal(Exception ex) => ex is DbException or InvalidOperationException or IOException;
+
+    // On a server, each call is answered when done: on a store that waits for its database, no
+    // thread waits with it. The game's own backend answers every call on return.
+    private Task<T> Call<T>(Func<T> now, Func<Task<T>> later) => AwaitCommits ? CallAsync(later) : Call(now);
 
     private Task<T> Call<T>(Func<T> operation)
     {

@@ -158,7 +158,11 @@ public sealed class SqliteStore : BackendStore
         }
     }
 
-    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
+    // Every statement here runs in place: an operation has completed when it returns.
+    private protected override ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation) =>
+        new(RunHere(write, tx => Done(operation(tx))));
+
+    private T RunHere<T>(bool write, Func<StoreTransaction, T> operation)
     {
         if (write)
         {
@@ -241,14 +245,14 @@ public sealed class SqliteStore : BackendStore
     /// Queues the write and returns at once; the commit runs on a pool thread after the work queued
     /// there before it (on a busy server, further requests whose writes then join the group).
     /// </summary>
-    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, ValueTask<T>> operation)
     {
         if (readerConnectionString is null)
         {
             // In memory (tests, the game's own stand-ins) every answer stays immediate.
             return base.WriteAsync(operation);
         }
-        var pending = new Pending<T>(operation, this);
+        var pending = new Pending<T>(tx => Done(operation(tx)), this);
         waiting.Enqueue(pending);
         ScheduleCommit();
         return pending.Answer!.Task;
@@ -745,8 +749,14 @@ public sealed class SqliteStore : BackendStore
         create.ExecuteNonQuery();
         if (version < 4)
         {
-            new StoreTransaction(writer, transaction, Dialect, writable: true).RebuildRankCounts();
+            Done(RebuildCounts(new StoreTransaction(writer, transaction, Dialect, writable: true)));
         }
         transaction.Commit();
+    }
+
+    private static async ValueTask<bool> RebuildCounts(StoreTransaction tx)
+    {
+        await tx.RebuildRankCounts();
+        return true;
     }
 }

@@ -169,7 +169,7 @@ public static class TextMetrics
     /// </summary>
     public static string Wrap(string text, float width, int fontSize, int maxLines)
     {
-        if (width <= 0 || fontSize <= 0)
+        if (width <= 0 || fontSize <= 0 || FitsOnOneLine(text, width, fontSize))
         {
             return text;
         }
@@ -186,6 +186,15 @@ public static class TextMetrics
         }
         return string.Join('\n', lines);
     }
+
+    /// <summary>
+    /// True when wrapping would give the text back as it is: one written line, no space to drop at
+    /// either end, narrower than the box with room to spare for the rounding of its parts' widths.
+    /// Damage numbers by the hundred take this way without building a line.
+    /// </summary>
+    public static bool FitsOnOneLine(string text, float width, int fontSize) =>
+        text.Length > 0 && !char.IsWhiteSpace(text[0]) && !char.IsWhiteSpace(text[^1]) && !text.Contains('\n')
+            && Width(text, fontSize) + (0.001f * width) + 0.01f <= width;
 
     /// <summary>Each written line kept whole when it fits, else cut with an ellipsis.</summary>
     public static string CutLines(string text, float width, int fontSize)

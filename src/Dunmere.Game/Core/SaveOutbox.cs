@@ -6,7 +6,7 @@ using Dunmere.Engine.Device;
 namespace Dunmere.Game.Core;
 
 /// <summary>A save the backend has not confirmed: the key of the login that made it, and its texts by data key.</summary>
-internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data);
+internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data, long? Login = null);
 
 /// <summary>What an earlier run left unsent, and what was wrong with the file if anything.</summary>
 internal sealed record OutboxContents(string? AccountId, IReadOnlyList<OutboxEntry> Entries, string? Damage);
@@ -45,7 +45,14 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 data[key] = json;
             }
 
-            text.Append(new JsonObject { ["login"] = entry.LoginKey, ["data"] = data }.ToJsonString()).Append('\n');
+            var line = new JsonObject { ["login"] = entry.LoginKey };
+            if (entry.Login is { } made)
+            {
+                // The backend's number of the login that made the save: a replay is refused once a later one claimed the account.
+                line["made"] = made;
+            }
+            line["data"] = data;
+            text.Append(line.ToJsonString()).Append('\n');
         }
         files.Write(FileName, text.ToString());
         stored = true;
@@ -96,7 +103,7 @@ internal sealed class SaveOutbox(ILocalFiles files)
                     throw new FormatException("no data");
                 }
 
-                entries.Add(new OutboxEntry(login, data));
+                entries.Add(new OutboxEntry(login, data, node["made"]?.GetValue<long>()));
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {

@@ -59,6 +59,7 @@ public static class LobbyContent
         roby.day = Text(info, "day");
         roby.totalplaytime = Text(info, "totalplaytime");
         roby.offlineNote = Text(info, "offlineNote");
+        roby.offlineNote.GameObject.AddComponent<KeepClearOfToasts>();
         roby.offlineNote.GameObject.SetActive(false);
         roby.LeftPvpNum = Text(buttons.FindChild("pvp")!, "LeftPvpNum");
         roby.LeftPvp2Num = Text(buttons.FindChild("pvp2")!, "LeftPvp2Num");
@@ -79,6 +80,7 @@ public static class LobbyContent
 
         roby.checkInPopup = ScenePopup(lobbyObject, "checkInPopup");
         roby.lefttime = Text(roby.checkInPopup, "lefttime");
+        roby.lefttime.GameObject.AddComponent<KeepClearOfToasts>();
         roby.checkGrid = DailyLayout.BuildCheckIn(roby.checkInPopup, lobbyObject);
         roby.questPopup = ScenePopup(lobbyObject, "questPopup");
         DailyLayout.BuildQuest(roby.questPopup, lobbyObject);

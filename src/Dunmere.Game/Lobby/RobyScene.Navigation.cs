@@ -145,12 +145,20 @@ public sealed partial class RobyScene
         }
     }
 
-    /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
-    public void ShowBoxShop()
+    /// <summary>
+    /// The equipment popup with its box shop open: where the shop's box tab leads. Closing the box
+    /// shop goes back where the player came from, the shop on <paramref name="shopTab"/>.
+    /// </summary>
+    public void ShowBoxShop(int shopTab = 0)
     {
         if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is IBoxShop equipment)
         {
-            equipment.OpenBoxShop();
+            var popup = ((Component)equipment).GameObject;
+            equipment.OpenBoxShop(() =>
+            {
+                popup.GetComponent<UIPopup>()?.onCloseClicked(null);
+                OpenShopTab(shopTab);
+            });
         }
     }
 
@@ -214,7 +222,7 @@ public sealed partial class RobyScene
 
         DungeonPopup.SetActive(true);
         var max = GM.userData.maxdungeon;
-        FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null);
+        FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null, LockedLevelText);
     }
 
     public void showBossPopup()
@@ -231,7 +239,7 @@ public sealed partial class RobyScene
         }
 
         var max = GM.userData.maxboss;
-        FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject);
+        FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject, LockedLevelText);
     }
 
     public void DungeonCellClick(GameObject g)
@@ -412,6 +420,9 @@ public sealed partial class RobyScene
 
     /// <summary>The toast of a start day not reached yet: the best day that opens it.</summary>
     internal const string LockedDayText = "생존일이 {0}일이 되어야 이 날부터 시작할 수 있습니다.";
+
+    /// <summary>The toast of a dungeon or raid level not reached yet.</summary>
+    internal const string LockedLevelText = "{0}단계는 앞 단계를 깨면 열립니다.";
 
     // A shut row still takes a tap, to say what opens it; its button stays disabled and sends nothing.
     static void AnswerLocked(CorvelBtn button, string text, long number)

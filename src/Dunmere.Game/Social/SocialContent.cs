@@ -82,6 +82,9 @@ public static class SocialContent
         ruby.AddComponent<SpriteWidget>().SpriteName = "i_ruby";
         Text(world, ruby, "num");
 
+        page.unavailable = Text(world, child, "unavailable");
+        page.unavailable.GameObject.SetActive(false);
+
         var rewards = world.CreateObject("reward", child);
         page.resettext = Text(world, rewards, "title");
         page.resetDetails = Text(world, rewards, "details");

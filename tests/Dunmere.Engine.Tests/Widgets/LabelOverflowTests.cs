@@ -147,6 +147,56 @@ public class LabelOverflowTests
         Assert.Equal("a l", label.VisibleText);
     }
 
+    // A line that fits is its own layout (no copy); one that only looks like it fits takes the
+    // line-by-line way: spaces at its ends dropped, written lines kept apart.
+    [Theory]
+    [InlineData("1234", 160, "1234", true)]
+    [InlineData(" 1234", 160, "1234", false)]
+    [InlineData("1234  ", 160, "1234", false)]
+    [InlineData("12\n34", 160, "12\n34", false)]
+    [InlineData("abcde", 58, "abcde", false)]
+    [InlineData("abcde", 57, "abcd\ne", false)]
+    [InlineData("one two", 0, "one two", true)]
+    [InlineData("Verbessern des Wächters +0 %", 400, "Verbessern des Wächters +0 %", true)]
+    public void A_line_that_fits_is_laid_out_as_it_stands(string text, float width, string drawn, bool asItStands)
+    {
+        var wrapped = TextMetrics.Wrap(text, width, 20, 0);
+        Assert.Equal(drawn, wrapped);
+        if (asItStands)
+        {
+            Assert.Same(text, wrapped);
+        }
+        if (width > 0 && !drawn.Contains('\n'))
+        {
+            var label = Make(text, width, LabelOverflow.Shrink, lines: 1);
+            Assert.Equal(drawn, label.DrawnText);
+            Assert.Equal(20, label.DrawnFontSize);
+        }
+    }
+
+    // Damage numbers set as characters by the hundred: the same digits read back as one string
+    // however many labels show them, and every label reads its own digits whatever else was shown.
+    [Fact]
+    public void Short_texts_set_as_characters_share_their_strings_and_read_back_exactly()
+    {
+        var first = Make("", 160, LabelOverflow.Shrink, lines: 1);
+        var second = Make("", 160, LabelOverflow.Shrink, lines: 1);
+        first.SetNumber(1234);
+        second.SetNumber(1234);
+        Assert.Same(first.DrawnText, second.DrawnText);
+        var world = new World().MakeCurrent();
+        var labels = new Label[5000];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = world.CreateObject("n").AddComponent<Label>();
+            labels[i].SetNumber(i);
+        }
+        for (var i = 0; i < labels.Length; i++)
+        {
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), labels[i].Text);
+        }
+    }
+
     [Theory]
     [InlineData(0L, 6L, "0/6")]
     [InlineData(-12L, 5000L, "-12/5000")]

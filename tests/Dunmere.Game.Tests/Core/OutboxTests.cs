@@ -126,7 +126,7 @@ public class OutboxTests
         using var next = NextStart(first);
         next.LogInNewPlayer(maxFrames: 1000);
         var written = next.Run(() => next.Wrapper.Calls.Skip(callsBefore)
-            .Where(c => c.Operation == nameof(IGameBackend.UpdateUserDataAsync))
+            .Where(c => c.Operation is nameof(IGameBackend.UpdateUserDataAsync) or nameof(IGameBackend.ReplayUserDataAsync))
             .Select(c => (IReadOnlyDictionary<string, string>)c.Arguments[0]!)
             .Where(d => d.ContainsKey("userData"))
             .Select(d => DataJson.Deserialize<UserData>("userData", d["userData"]).mineral)
@@ -135,6 +135,35 @@ public class OutboxTests
         next.Check("the later mineral kept", 11L, () => Mineral(next));
         next.Check("the earlier save's quest kept", """{"3":1}""", () => next.Backend.Text(Player, "questList"));
         next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+    }
+
+    // The network dropped right after the login, before its claim landed, and the player quit: the
+    // next start's login lands that session's saves; none of it is taken for another phone.
+    [Fact]
+    public void Saves_of_a_login_whose_claim_never_landed_land_with_the_next_login()
+    {
+        var first = new GameWorld(seed: 1);
+        using var _ = first;
+        first.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        var game = first.Game;
+        first.StepUntil("player data loaded", () => game.robyReady && game.nameReady, maxFrames: 1000);
+        first.Step("mineral and a quest saved", () =>
+        {
+            game.userData.mineral = 30;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)), ("questList", """{"4":1}""")));
+        });
+        first.Seconds(1);
+        first.Check("kept on the phone", true, () => Outbox(first)?.Contains("questList", StringComparison.Ordinal) == true);
+        first.Check("nothing landed", null, () => first.Backend.Text(Player, "questList"));
+        first.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+
+        using var next = NextStart(first);
+        var again = next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("the quest of before", """{"4":1}""", () => next.Backend.Text(Player, "questList"));
+        next.Check("the mineral of before", 30L, () => Mineral(next));
+        next.Check("read back into the game", 30L, () => again.userData.mineral);
+        next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+        next.Check("no alert of another phone", null, () => next.Find(Alert));
     }
 
     [Fact]
@@ -160,15 +189,19 @@ public class OutboxTests
         againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
     }
 
-    [Fact]
-    public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land()
+    // The damage on a save's line, or on the first line that names the account: the sound saves go
+    // on either way, each through its login's key check.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land(int damagedLine)
     {
         var (first, key, account) = RunThatLandedItsLogin();
         using var _ = first;
         var damaged = Lines(
-            $$"""{"account":"{{account}}"}""",
+            damagedLine == 1 ? $$"""{"account":"{{account}}" to""" : $$"""{"account":"{{account}}"}""",
             Entry(key, ("questList", """{"1":5}""")),
-            """{"login":"ab","data":{"userData": tor""",
+            damagedLine == 1 ? Entry(key, ("invenList", "[]")) : """{"login":"ab","data":{"userData": tor""",
             Entry(key, ("invenList", "{}")));
         first.Files.Files[SaveOutbox.FileName] = damaged;
 
@@ -179,7 +212,7 @@ public class OutboxTests
         next.Check("the damaged file kept aside", damaged, () => next.Files.Files[SaveOutbox.FileName + ".bad"]);
         var told = next.TextAt(Alert + "/Child/text") ?? "";
         Assert.Contains(SaveOutbox.FileName, told, StringComparison.Ordinal);
-        Assert.Contains("line 3", told, StringComparison.Ordinal);
+        Assert.Contains($"line {damagedLine}", told, StringComparison.Ordinal);
         next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
     }
 

@@ -51,4 +51,25 @@ public class LockedRowsTests
         w.G.StepUntil("an open day still starts", () => w.World.Scenes.Requests.Contains("Game"), maxFrames: 80);
         w.G.Check("its day", 21L, () => w.Game.userData.day);
     }
+
+    [Theory]
+    // maxdungeon 3 and maxboss 2: the first shut level of each list says what opens it
+    [InlineData("Korean", "dungeon", "4", "4단계는 앞 단계를 깨면 열립니다.")]
+    [InlineData("English", "boss", "3", "Level 3 opens once the level before it is cleared.")]
+    public void A_tap_on_a_locked_level_says_what_opens_it(string language, string button, string level, string toast)
+    {
+        using var w = new LobbyWorld();
+        w.G.Backend.Write(LobbyWorld.Player, "userData", """{"maxday":45,"maxdungeon":3,"maxboss":2}""");
+        var game = w.G.LogInNewPlayer(maxFrames: 1000);
+        Dunmere.Game.Tests.Screens.LobbyPopupsWalk.Speak(w.G, game, language);
+        w.LoadLobby();
+        w.G.Touch(GameWorld.Camera + "/Roby/buttons/" + button);
+        w.G.Frames(6);
+        var list = button == "dungeon" ? GameWorld.Camera + "/Roby/DungeonPopup" : GameWorld.Camera + "/robyT/BossPopup";
+        w.G.Touch(list + "/Child/list/scroll/grid/" + level + "/bg");
+        w.G.Frames(6);
+        w.G.Check("toast", toast, () => w.DialogText("toast"));
+        w.G.Check("nothing entered", false, () => w.World.Scenes.Requests.Any(r => r is "Dungeon" or "Boss"));
+        w.G.Check("no ticket spent", false, () => w.Roby.EntryInProgress);
+    }
 }
