@@ -64,12 +64,24 @@ internal static class BattleLayout
     /// </summary>
     public static float Ceiling(Transform? space)
     {
-        if (space is null || SceneUi.FindMainCamera(space.World) is not { } camera)
+        // The field hangs under the camera: found up its parents, with no search and no garbage,
+        // as a number asks for it on every hit.
+        Transform? camera = null;
+        for (var t = space; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Tag == SceneUi.MainCameraTag)
+            {
+                camera = t;
+                break;
+            }
+        }
+        camera ??= space is null ? null : SceneUi.FindMainCamera(space.World)?.Transform;
+        if (space is null || camera is null)
         {
             return WalkBandTop;
         }
 
-        var world = camera.Transform.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
+        var world = camera.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
         return space.InverseTransformPoint(world).Y;
     }
 
