@@ -165,20 +165,22 @@ internal static class BattleLayout
         return sprite.GameObject.AddComponent<TouchPanel>();
     }
 
-    public static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    /// <param name="tinted">False when the bar's sheet gives its front fill's colour.</param>
+    public static HealthBar Bar(World world, string name, GameObject parent, bool withText, bool tinted = true)
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
         // The slow middle fill trails under the front one, in its own colour.
         bar.Fore = Widget<SpriteWidget>(world, "fore", go);
         bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        bar.Fore.Depth = 1;
-        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        if (tinted)
+        {
+            bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        }
         bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
         if (withText)
         {
             bar.hpText = Widget<Label>(world, "text", go);
-            bar.hpText.Depth = 2;
         }
         bar.Init();
         return bar;
