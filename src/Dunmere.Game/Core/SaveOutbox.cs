@@ -58,6 +58,24 @@ internal sealed class SaveOutbox(ILocalFiles files)
         stored = true;
     }
 
+    public const string RefusedFileName = "save-refused.jsonl";
+
+    /// <summary>
+    /// Adds a save the backend refused, with the reason, to the device's file of them (kept for
+    /// whoever looks into it; never sent again); answers where it went.
+    /// </summary>
+    public string KeepRefused(string? accountId, OutboxEntry entry, string reason)
+    {
+        var data = new JsonObject();
+        foreach (var (key, json) in entry.Data)
+        {
+            data[key] = json;
+        }
+        var line = new JsonObject { ["account"] = accountId, ["login"] = entry.LoginKey, ["reason"] = reason, ["data"] = data }.ToJsonString();
+        files.Write(RefusedFileName, (files.Read(RefusedFileName) ?? "") + line + "\n");
+        return RefusedFileName;
+    }
+
     /// <summary>
     /// Reads what an earlier run left. A damaged file is set aside, and the saves that could be read
     /// are written back at once, so they survive a crash before they are sent.
@@ -102,10 +120,12 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 {
                     throw new FormatException("no data");
                 }
+                // What the load reads back: a text it would refuse must not reach the account.
+                PlayerDataSet.Read(data);
 
                 entries.Add(new OutboxEntry(login, data, node["made"]?.GetValue<long>()));
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DataJsonException)
             {
                 bad.Add($"line {i + 1} ({e.Message})");
             }

@@ -72,6 +72,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     /// <summary>The key check could not be made for another reason than an unreachable backend (the batch is kept).</summary>
     public Action<BackendError>? CheckFailed { get; set; }
 
+    /// <summary>A save the backend refused was set aside on the device (told once, with what and why).</summary>
+    public Action<string>? Refused { get; set; }
+
     /// <summary>Asks for <see cref="Retry"/> after a failure.</summary>
     public Action? ScheduleRetry { get; set; }
 
@@ -82,6 +85,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public bool Unreachable => unreachable && queue.Any(static b => b.Kind == Kind.Save);
 
     bool unreachable;
+
+    /// <summary>Saves wait and the outbox could not be written: they are in memory only.</summary>
+    public bool OnlyInMemory => outboxFailing && queue.Any(static b => b.Kind == Kind.Save);
+
+    bool outboxFailing;
 
     /// <summary>A save of whole JSON texts by data key, written publicly after the key check.</summary>
     public void Save(IReadOnlyDictionary<string, string> data)
@@ -148,7 +156,15 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Pump();
     }
 
-    public void Retry() => Pump();
+    public void Retry()
+    {
+        // A disk that was full may have room again: the saves waiting go back on it.
+        if (outboxFailing)
+        {
+            Persist();
+        }
+        Pump();
+    }
 
     /// <summary>
     /// Sends an earlier run's unsent saves with this login's session, before its key write claims the
@@ -321,10 +337,37 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             Superseded(batch, error);
             return;
         }
+        if (batch.Kind == Kind.Save && Refusal(error.Code))
+        {
+            SetAside(batch, error);
+            return;
+        }
         log.Write(LogLevel.Error, $"save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         unreachable |= error.Code == BackendErrorCodes.Unavailable;
         Keep(batch);
         ScheduleRetry?.Invoke();
+    }
+
+    // The backend answered that the save itself is wrong: sending it again would only be refused again.
+    // A backend that is down or failing, or a session no longer good, says nothing of the save.
+    static bool Refusal(int code) => code is not (BackendErrorCodes.Unavailable or BackendErrorCodes.Internal
+        or BackendErrorCodes.InvalidSession or BackendErrorCodes.LoginSuperseded);
+
+    // Kept on the device with its reason, named once; the saves behind it go on.
+    void SetAside(Batch batch, BackendError error)
+    {
+        var why = $"{error.Code}: {error.Message}";
+        string where;
+        try
+        {
+            where = outbox?.KeepRefused(accountId, new OutboxEntry(batch.LoginKey ?? "", batch.Data, batch.Login), why) ?? "memory only";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = $"nowhere: {e.Message}";
+        }
+        Done(batch);
+        Refused?.Invoke($"the save of {Keys(batch)} was refused by the backend ({why}); it was kept as {where}, and the saves after it go on");
     }
 
     void KeyCheckFailed(Batch batch, BackendError error)
@@ -413,9 +456,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         try
         {
             outbox.Store(accountId, entries);
+            outboxFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            outboxFailing = true;
             log.Write(LogLevel.Error, $"the save outbox could not be written ({e.Message}); {entries.Count} save(s) wait in memory only");
         }
     }
