@@ -16,6 +16,19 @@ public static class Program
         var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
         var fights = Arg(args, "--fights", 300);
         var sw = Stopwatch.StartNew();
+        if (mode is "all" or "pvp" or "lobby-duel")
+        {
+            LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "new hero 1", static g => { });
+            if (mode == "lobby-duel")
+            {
+                LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "hero 1 at level 20", static g => Level(g, ["1"], 20));
+                LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "hero 1 geared, with treasures", static g => Geared(g));
+                foreach (var hero in new[] { "2", "3", "4", "5", "6" })
+                {
+                    LobbyDuelLine(Arg(args, "--lobby-duels", 60), Arg(args, "--lobby-phones", 3), "new hero " + hero, g => Level(g, [hero], 0));
+                }
+            }
+        }
         if (mode is "all" or "pvp")
         {
             Fights(true, fights, "new hero 1", static g => { });
@@ -250,6 +263,45 @@ public static class Program
         }
 
         Console.WriteLine($"{(duel ? "duel" : "brawl")}, equal records ({what}), both on auto: won {won}/{fought} = {100.0 * won / Math.Max(1, fought):0} %, fights last {seconds:0} s");
+    }
+
+    // The duel as the lobby starts it: one phone plays on from the lobby, as a player does.
+    static void LobbyDuelLine(int fights, int Workers, string what, Action<Dunmere.Game.Core.GameManager> record)
+    {
+        var parts = new (int won, int fought, List<string> ends)[Workers];
+        Parallel.For(0, Workers, w => parts[w] = LobbyDuels.Run(fights / Workers, 200 + w, record));
+        var won = parts.Sum(x => x.won);
+        var fought = parts.Sum(x => x.fought);
+        var repeats = parts.Sum(x => x.ends.Zip(x.ends.Skip(1)).Count(e => e.First == e.Second));
+        // What independent duels would repeat by chance, from how often each end occurs: the damage has no spread, so ends fall on a few values.
+        var all = parts.SelectMany(x => x.ends).ToList();
+        var chance = all.GroupBy(e => e).Sum(g => Math.Pow(g.Count() / (double)Math.Max(1, all.Count), 2)) * parts.Sum(x => Math.Max(0, x.ends.Count - 1));
+        Console.WriteLine($"duel as the lobby starts it ({what} against its mirror, auto): won {won}/{fought} = {100.0 * won / Math.Max(1, fought):0} %, two duels in a row on the same numbers {repeats} times ({chance:0.0} expected of independent duels with these ends), {all.Distinct().Count()} different ends");
+        foreach (var x in parts)
+        {
+            Console.WriteLine("   ends: " + string.Join("; ", x.ends.Take(8)));
+        }
+    }
+
+    // An hour's kit: a spear, heavy armour, shield and helmet, a few levels and treasures.
+    static void Geared(Dunmere.Game.Core.GameManager g)
+    {
+        Level(g, ["1"], 3);
+        g.invenList["w"] = new Dunmere.Game.Core.EquipmentData { f = "weapon_1_3", l = 1, s = 7f, c = 0.005f };
+        g.invenList["a"] = new Dunmere.Game.Core.EquipmentData { f = "armor_1_3", l = 2, s = 30f };
+        g.invenList["s"] = new Dunmere.Game.Core.EquipmentData { f = "shield_1_3", l = 1, s = 4f };
+        g.invenList["h"] = new Dunmere.Game.Core.EquipmentData { f = "helmet_1_3", l = 1, s = 0.01f };
+        g.heroData.wkey = "w";
+        g.heroData.akey = "a";
+        g.heroData.skey = "s";
+        g.heroData.hkey = "h";
+        g.weapontext = "weapon_1_3";
+        g.armortext = "armor_1_3";
+        g.shieldtext = "shield_1_3";
+        g.helmettext = "helmet_1_3";
+        g.treasureList["10"] = 3;
+        g.treasureList["9"] = 2;
+        g.treasureList["5"] = 1;
     }
 
     static void Level(Dunmere.Game.Core.GameManager g, string[] heroes, int level)

@@ -77,9 +77,9 @@ internal static class BackendBoard
             }
             using (var store = SqliteStore.OpenFile(file))
             {
-                store.Write(tx =>
+                store.Write(async tx =>
                 {
-                    tx.RebuildRankCounts();
+                    await tx.RebuildRankCounts();
                     return 0;
                 });
             }
@@ -93,10 +93,14 @@ internal static class BackendBoard
         ?? (Environment.GetEnvironmentVariable("DUNMERE_TEST_POSTGRES") is { Length: > 0 } t ? t : null)
         ?? throw new InvalidOperationException("The PostgreSQL cases need DUNMERE_BENCH_POSTGRES (or DUNMERE_TEST_POSTGRES): an Npgsql connection string.");
 
+    /// <summary>The connection string of the board's own schema (a server given it opens the board).</summary>
+    public static string PostgresBoard(int entries) =>
+        new NpgsqlConnectionStringBuilder(PostgresServer) { SearchPath = $"dunmere_bench_{entries}_v{BackendStore.SchemaVersion}", MaxPoolSize = 200 }.ToString();
+
     private static BackendStore OpenPostgres(int entries)
     {
-        var schema = $"dunmere_bench_{entries}_v{BackendStore.SchemaVersion}";
-        var inSchema = new NpgsqlConnectionStringBuilder(PostgresServer) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+        var inSchema = PostgresBoard(entries);
+        var schema = new NpgsqlConnectionStringBuilder(inSchema).SearchPath!;
         using (var connection = new NpgsqlConnection(PostgresServer))
         {
             connection.Open();
@@ -144,9 +148,9 @@ internal static class BackendBoard
         }
         using (var store = PostgresStore.Open(inSchema))
         {
-            store.Write(tx =>
+            store.Write(async tx =>
             {
-                tx.RebuildRankCounts();
+                await tx.RebuildRankCounts();
                 return 0;
             });
         }

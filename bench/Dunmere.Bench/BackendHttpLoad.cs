@@ -9,8 +9,9 @@ using Microsoft.Extensions.Logging;
 namespace Dunmere.Bench;
 
 /// <summary>
-/// <c>httpload URL [seconds [warm-up seconds [bare URL]]]</c>: players on this process against a <c>dunmere server</c> started
-/// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>), so the server can be
+/// <c>httpload URL[,URL...] [seconds [warm-up seconds [bare URL]]]</c>: players on this process against a <c>dunmere server</c> started
+/// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>; <c>httpload board postgres</c> loads it into
+/// DUNMERE_BENCH_POSTGRES and names its connection string; several servers, their URLs joined by commas, share the players), so the server can be
 /// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
 /// the given time with 32 players calling at once: an empty authenticated call (the server time, the
 /// baseline), logins of existing accounts, then post + around pairs. Reports calls per second, the
@@ -30,6 +31,13 @@ internal static class BackendHttpLoad
 
     public static int Run(TextWriter output, string[] args)
     {
+        if (args is ["board", "postgres"])
+        {
+            // The board in its schema of DUNMERE_BENCH_POSTGRES's database; a server opens it by this connection string.
+            BackendBoard.Open(BackendBoard.Postgres, Board).Dispose();
+            output.WriteLine(BackendBoard.PostgresBoard(Board));
+            return 0;
+        }
         if (args is ["board"])
         {
             // Loads the board on first use; the server then opens the same file.
@@ -46,15 +54,16 @@ internal static class BackendHttpLoad
             ServeBareAsync(bareUrls).GetAwaiter().GetResult();
             return 0;
         }
-        if (args is not [var url, .. var rest] || !Uri.TryCreate(url, UriKind.Absolute, out var address))
+        var addresses = args is [var urls, ..] ? urls.Split(',').Select(u => Uri.TryCreate(u, UriKind.Absolute, out var a) ? a : null).ToArray() : [];
+        if (args is not [_, .. var rest] || addresses.Length == 0 || addresses.Any(a => a is null))
         {
-            output.WriteLine("usage: httpload board | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
+            output.WriteLine("usage: httpload board [postgres] | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
             return 2;
         }
         var seconds = Seconds(rest, 0, 5);
         var warm = Seconds(rest, 1, 30);
         var bare = rest.Length > 2 && Uri.TryCreate(rest[2], UriKind.Absolute, out var b) ? b : null;
-        return RunAsync(output, address, bare, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
+        return RunAsync(output, addresses!, bare, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
     }
 
     private static async Task ServeBareAsync(string urls)
@@ -70,7 +79,7 @@ internal static class BackendHttpLoad
     private static double Seconds(string[] args, int index, double fallback) =>
         index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
-    private static async Task<int> RunAsync(TextWriter output, Uri address, Uri? bareAddress, TimeSpan phase, TimeSpan warm)
+    private static async Task<int> RunAsync(TextWriter output, Uri[] addresses, Uri? bareAddress, TimeSpan phase, TimeSpan warm)
     {
         using var bareHttp = bareAddress is null ? null : new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
         Func<int, Task>? bareCall = bareHttp is null ? null : async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode();
@@ -90,15 +99,17 @@ internal static class BackendHttpLoad
         {
             await Measure(bareCall, warm / 4);
         }
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Players };
-        using var http = new HttpClient(handler) { BaseAddress = address };
-        var backend = new HttpGameBackend(http);
-        var sessions = await LogInAsync(backend);
+        // Several servers (on one database): the players are dealt among them in turn.
+        var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = a }).ToArray();
+        using var closing = new Closing(clients);
+        var backends = clients.Select(c => new HttpGameBackend(c)).ToArray();
+        HttpGameBackend Of(int player) => backends[player % backends.Length];
+        var sessions = await LogInAsync(backends[0]);
         var round = 0;
-        Func<int, Task> empty = p => backend.GetServerTimeAsync(sessions[p]);
-        Func<int, Task> login = p => backend.LoginWithCustomIdAsync(
+        Func<int, Task> empty = p => Of(p).GetServerTimeAsync(sessions[p]);
+        Func<int, Task> login = p => Of(p).LoginWithCustomIdAsync(
             BackendBoard.CustomIdOf((Interlocked.Increment(ref round) * 7919) % Board), false);
-        Func<int, Task> pair = p => PairAsync(backend, sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
+        Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4);
         await Measure(login, warm / 4);
@@ -125,6 +136,17 @@ internal static class BackendHttpLoad
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfBare})"));
         return 0;
+    }
+
+    private sealed class Closing(HttpClient[] clients) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+        }
     }
 
     private static async Task<string[]> LogInAsync(HttpGameBackend backend)

@@ -6,8 +6,9 @@ namespace Dunmere.Bench;
 
 /// <summary>
 /// <c>bodyload [rounds [other-program]]</c>: starts the built <c>dunmere server</c> on a fresh SQLite file and
-/// sends it rounds of 32 parallel 15 MiB save requests with a session it does not know, reporting its resident memory idle,
-/// at the peak of the load and a few seconds after. Held to: the peak within 2× idle.
+/// sends it rounds of 32 parallel 15 MiB save requests with a session it does not know, then rounds of 32 parallel saves
+/// as large as one save may be under a player's session, reporting its resident memory idle, at the peak of each load
+/// and a few seconds after. Held to: each peak within 2× idle. BODYLOAD_SAVE_CHARACTERS sets the saves' size (an older server's cap).
 /// </summary>
 internal static class BodyLoadReport
 {
@@ -33,9 +34,12 @@ internal static class BodyLoadReport
         {
             info.ArgumentList.Add(a);
         }
+        // All its bodies come from one address under one session: no write limit, so each one is read as far as the server reads it.
+        info.Environment["RateLimits__WritesPerMinute"] = "0";
         using var server = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
+        string session;
         try
         {
             Uri? address = null;
@@ -49,16 +53,23 @@ internal static class BodyLoadReport
                 }
             }
             _ = DrainAsync(server.StandardOutput);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Parallel }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
-            // A session of the right shape that the store does not know: refused only after a look-up.
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", "not-a-session-of-this-server");
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Parallel }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(120) };
             // A few ordinary calls first, so idle means a server that has answered something.
+            using (var login = await http.PostAsync("api/login", Json("{\"customId\":\"bodyload-player\",\"createAccount\":true}")))
+            {
+                session = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("session").GetString()!;
+            }
             for (var i = 0; i < 20; i++)
             {
-                using var small = await http.PostAsync("api/serverTime", Json("{}"));
+                using var small = new HttpRequestMessage(HttpMethod.Post, "api/serverTime") { Content = Json("{}") };
+                small.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+                using var _ = await http.SendAsync(small);
             }
             await Task.Delay(1000);
             var idle = Resident(server);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle {Mb(idle)} MB"));
+
+            // A session of the right shape that the store does not know: refused only after a look-up.
             // One save value of 15 MiB: valid JSON for the route, far over what a value may hold.
             var head = "{\"data\":{\"userData\":\""u8;
             var tail = "\"},\"permission\":0}"u8;
@@ -66,48 +77,23 @@ internal static class BodyLoadReport
             head.CopyTo(body);
             body.AsSpan(head.Length, BodyBytes - head.Length - tail.Length).Fill((byte)'a');
             tail.CopyTo(body.AsSpan(BodyBytes - tail.Length));
-            long peak = idle;
-            var statuses = new Dictionary<string, int>();
-            using var sampling = new CancellationTokenSource();
-            var sampler = Task.Run(async () =>
+            await FloodAsync(output, server, http, idle, rounds, body, "not-a-session-of-this-server", $"{BodyBytes >> 20} MiB bodies without a session");
+
+            // The most a save may hold, each character sent escaped (six bytes): one free login's worth.
+            var limits = new Dunmere.Backend.BackendLimits();
+            var characters = int.TryParse(Environment.GetEnvironmentVariable("BODYLOAD_SAVE_CHARACTERS"), NumberStyles.None, CultureInfo.InvariantCulture, out var c)
+                ? c : limits.MaxSaveLength;
+            var perKey = (characters / limits.MaxKeysPerRequest) - 4;
+            var save = new System.Text.StringBuilder("{\"data\":{");
+            for (var k = 0; k < limits.MaxKeysPerRequest; k++)
             {
-                while (!sampling.IsCancellationRequested)
-                {
-                    peak = Math.Max(peak, Resident(server));
-                    await Task.Delay(10);
-                }
-            });
-            var watch = Stopwatch.StartNew();
-            for (var r = 0; r < rounds; r++)
-            {
-                var answers = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async _ =>
-                {
-                    try
-                    {
-                        using var content = new ByteArrayContent(body);
-                        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                        using var answer = await http.PostAsync("api/updateUserData", content);
-                        return ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
-                    }
-                    catch (HttpRequestException)
-                    {
-                        // The server may close a connection whose body it will not read.
-                        return "closed";
-                    }
-                }));
-                foreach (var a in answers)
-                {
-                    statuses[a] = statuses.GetValueOrDefault(a) + 1;
-                }
+                save.Append(k == 0 ? "" : ",").Append("\"k").Append(k.ToString("00", CultureInfo.InvariantCulture)).Append("\":\"");
+                save.Insert(save.Length, "\\ud55c", perKey).Append('"');
             }
-            var took = watch.Elapsed;
-            await sampling.CancelAsync();
-            await sampler;
-            await Task.Delay(3000);
-            var after = Resident(server);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rounds} × {Parallel} parallel {BodyBytes >> 20} MiB bodies without a session in {took.TotalSeconds:0.0} s: " +
-                $"idle {Mb(idle)} MB, peak {Mb(peak)} MB ({(double)peak / idle:0.00}× idle), after {Mb(after)} MB; answers {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key} ×{s.Value}"))}"));
+            save.Append("},\"permission\":0}");
+            var saveBody = System.Text.Encoding.ASCII.GetBytes(save.ToString());
+            await FloodAsync(output, server, http, idle, rounds, saveBody, session,
+                string.Create(CultureInfo.InvariantCulture, $"saves of {saveBody.Length / 1e6:0.00} MB ({perKey * limits.MaxKeysPerRequest} characters) of a logged-in player"));
             return 0;
         }
         finally
@@ -116,6 +102,53 @@ internal static class BodyLoadReport
             await server.WaitForExitAsync();
             folder.Delete(recursive: true);
         }
+    }
+
+    private static async Task FloodAsync(TextWriter output, Process server, HttpClient http, long idle, int rounds, byte[] body, string session, string what)
+    {
+        long peak = idle;
+        var statuses = new Dictionary<string, int>();
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, Resident(server));
+                await Task.Delay(10);
+            }
+        });
+        var watch = Stopwatch.StartNew();
+        for (var r = 0; r < rounds; r++)
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async _ =>
+            {
+                try
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Post, "api/updateUserData") { Content = new ByteArrayContent(body) };
+                    request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+                    using var answer = await http.SendAsync(request);
+                    return ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
+                }
+                catch (HttpRequestException)
+                {
+                    // The server may close a connection whose body it will not read.
+                    return "closed";
+                }
+            }));
+            foreach (var a in answers)
+            {
+                statuses[a] = statuses.GetValueOrDefault(a) + 1;
+            }
+        }
+        var took = watch.Elapsed;
+        await sampling.CancelAsync();
+        await sampler;
+        await Task.Delay(3000);
+        var after = Resident(server);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rounds} × {Parallel} parallel {what} in {took.TotalSeconds:0.0} s: " +
+            $"peak {Mb(peak)} MB ({(double)peak / idle:0.00}× idle), after {Mb(after)} MB; answers {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key} ×{s.Value}"))}"));
     }
 
     private static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");

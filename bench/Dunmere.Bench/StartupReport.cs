@@ -214,7 +214,7 @@ internal static class StartupReport
 
         var fetched = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws"), cancel).ConfigureAwait(false);
+        await socket.ConnectAsync(new Uri($"ws://{page.Authority}/ws{page.Query}"), cancel).ConfigureAwait(false);
         var opened = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var buffer = new byte[1 << 16];
         while (true)

@@ -16,7 +16,7 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
     {
         var path = PathOf(name);
         var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(tmp, SystemDevice.NewUserFile()))
         {
             stream.Write(Encoding.UTF8.GetBytes(text));
             // On the disk before the rename: a crash after it must find the whole new text.
@@ -29,8 +29,13 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
 
     public string SetAside(string name)
     {
+        // An earlier copy set aside may be the one that holds the player's progress: each is kept.
         var aside = name + ".bad";
-        File.Move(PathOf(name), PathOf(aside), overwrite: true);
+        for (var n = 2; File.Exists(PathOf(aside)); n++)
+        {
+            aside = $"{name}.bad.{n}";
+        }
+        File.Move(PathOf(name), PathOf(aside));
         return Path.Combine(folder, aside);
     }
 

@@ -10,6 +10,8 @@ public sealed record PlayOptions
     public const string Usage = """
         usage: dunmere [options]          play the game in a browser page on this machine
                dunmere server [--urls U] [--db PATH] [--config PATH]   host the backend for several players
+                                                 (dunmere server --help lists its options and defaults)
+               dunmere --version                 the version and the commit it was built from
 
         options:
           --port N        port of the page on 127.0.0.1 (default 5140; 0 picks a free one)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,8 +14,25 @@ namespace Dunmere;
 
 public static class Program
 {
+    [DllImport("libc", EntryPoint = "umask")]
+    private static extern uint SetCreationMask(uint mask);
+
     internal static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
     internal const int WebMaxBodyBytes = 1024 * 1024;
+
+    /// <summary>"dunmere 1.0.0 (commit abc…)": the version and the commit the build stamps on the program.</summary>
+    internal static string VersionLine
+    {
+        get
+        {
+            var stamped = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            var plus = stamped.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? $"dunmere {stamped}" : $"dunmere {stamped[..plus]} (commit {stamped[(plus + 1)..]})";
+        }
+    }
+
+    /// <summary>The client of a hosted backend: a server that takes the connection and never answers fails a call in the program's 10 s, not HttpClient's 100.</summary>
+    internal static HttpClient BackendHttpClient(Uri url) => new() { BaseAddress = url, Timeout = WebTimeout };
 
     private static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
@@ -22,7 +40,18 @@ public static class Program
     {
         if (args is ["server", .. var serverArgs])
         {
-            return BackendHttpServer.RunAsync(serverArgs, Console.Out).GetAwaiter().GetResult();
+            return BackendHttpServer.RunAsync(serverArgs).GetAwaiter().GetResult();
+        }
+        if (args is ["--version"])
+        {
+            Console.WriteLine(VersionLine);
+            return 0;
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            // What the game makes in its data folder (the database and its journals, the runtime's
+            // start-up record, the page's files) is the user's alone, as the folder is.
+            _ = SetCreationMask(0b000_111_111);
         }
         var options = PlayOptions.Parse(args, out var error);
         if (options is null)
@@ -92,7 +121,8 @@ public static class Program
         Directory.CreateDirectory(options.DataFolder);
         // The page server starts first, on the thread pool: its start overlaps the opening of the
         // database and the building of the game instead of following them.
-        var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m));
+        var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m),
+            () => PageSecret.LoadOrCreate(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m)));
         IGameBackend backend;
         // A damaged database is set aside while the world is being built: the game hears of it on its main thread.
         World? built = null;
@@ -111,7 +141,7 @@ public static class Program
         }
         if (options.Backend is { } url)
         {
-            backend = new HttpGameBackend(new HttpClient { BaseAddress = url });
+            backend = new HttpGameBackend(BackendHttpClient(url));
         }
         else
         {

@@ -29,7 +29,10 @@ public static class SystemDevice
             log($"the device id in {path} is unreadable; moved it to {aside} and made a new one");
         }
         var created = Guid.NewGuid().ToString("N");
-        File.WriteAllText(path, created + "\n");
+        using (var file = new FileStream(path, NewUserFile()))
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes(created + "\n"));
+        }
         return created;
     }
 
@@ -46,7 +49,16 @@ public static class SystemDevice
         }
         try
         {
-            Directory.CreateDirectory(folder);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                // The device id is the account's login: no other user of the machine may read or change anything here.
+                Directory.CreateDirectory(folder, UserOnlyFolder);
+                KeepToTheUser(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -63,6 +75,42 @@ public static class SystemDevice
             return $"cannot write in the data folder {folder} ({e.Message}); give it write access or name another with --data DIR";
         }
         return null;
+    }
+
+    internal const UnixFileMode UserOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    internal const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode GroupAndOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>Writing a file made for the user alone (0600 where files have modes).</summary>
+    internal static FileStreamOptions NewUserFile()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnlyFile;
+        }
+        return options;
+    }
+
+    /// <summary>
+    /// A folder an older build made (0755, its files 0644) becomes the user's alone: the folder 0700,
+    /// and what lies in it loses every right of the group and others.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void KeepToTheUser(string folder)
+    {
+        if ((File.GetUnixFileMode(folder) & GroupAndOthers) != 0)
+        {
+            File.SetUnixFileMode(folder, File.GetUnixFileMode(folder) & ~GroupAndOthers);
+        }
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        {
+            if (entry.LinkTarget is null && (entry.UnixFileMode & GroupAndOthers) != 0)
+            {
+                entry.UnixFileMode &= ~GroupAndOthers;
+            }
+        }
     }
 
     private static bool IsValidId(string id) =>

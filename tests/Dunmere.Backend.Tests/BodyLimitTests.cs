@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Dunmere.Backend.Testing;
+using Dunmere.Game.Tests.Harness;
 using static Dunmere.Backend.BackendErrorCodes;
 
 namespace Dunmere.Backend.Tests;
@@ -10,14 +11,20 @@ namespace Dunmere.Backend.Tests;
 public class BodyLimitTests
 {
     // The session: none, one the store does not know (under the save's cap, so it takes a look-up), or a player's.
+    // A length of 0 sends the body chunked: only its first chunk goes out, and the rest never comes.
     [Theory]
     [InlineData("updateUserData", "none", 15 << 20, 401)]
-    [InlineData("updateUserData", "unknown", 11_000_000, 401)]
+    [InlineData("updateUserData", "unknown", 700_000, 401)]
     [InlineData("updateUserData", "player", 15 << 20, 413)]
     [InlineData("claimUserData", "player", 13_000_000, 413)]
     [InlineData("addCurrency", "player", 1 << 20, 413)]
     [InlineData("login", "none", 1 << 20, 413)]
     [InlineData("userData", "player", 1 << 20, 413)]
+    [InlineData("updateUserData", "none", 0, 401)]
+    [InlineData("updateUserData", "unknown", 0, 401)]
+    [InlineData("claimUserData", "unknown", 0, 401)]
+    [InlineData("addCurrency", "unknown", 0, 401)]
+    [InlineData("userData", "unknown", 0, 401)]
     public async Task A_body_nobody_may_send_is_answered_before_it_arrives(string route, string session, int length, int status)
     {
         await using var host = await BackendHost.StartAsync(BackendHost.Http);
@@ -29,8 +36,9 @@ public class BodyLimitTests
         };
 
         // Only the head is sent: an answer proves the body was never waited for.
+        var framing = length > 0 ? $"Content-Length: {length}\r\n\r\n" : "Transfer-Encoding: chunked\r\n\r\n10\r\n{\"data\":{\"k\":\"v\"\r\n";
         var answer = await RawAsync(host.BaseAddress!,
-            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{bearer}Content-Length: {length}\r\n\r\n");
+            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{bearer}{framing}");
 
         Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
     }
@@ -58,11 +66,24 @@ public class BodyLimitTests
         var session = await host.LoginAsync("player");
         var limits = new BackendLimits();
         // Non-ASCII text travels escaped, six bytes a character: the most a save can weigh.
+        var valueLength = (limits.MaxSaveLength / limits.MaxKeysPerRequest) - limits.MaxKeyLength;
         var save = Enumerable.Range(0, limits.MaxKeysPerRequest)
-            .ToDictionary(i => $"k{i}".PadRight(limits.MaxKeyLength, '가'), i => new string('한', limits.MaxValueLength));
+            .ToDictionary(i => $"k{i}".PadRight(limits.MaxKeyLength, '가'), i => new string('한', valueLength));
 
         Assert.Equal(save.Count, await host.Backend.UpdateUserDataAsync(session, save, DataPermission.Private));
         Assert.Equal(save, await host.Backend.GetUserDataAsync(session, null));
+    }
+
+    [Fact]
+    public async Task A_save_over_what_one_save_may_hold_is_refused_whole()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var limits = new BackendLimits();
+        var save = Enumerable.Range(0, 3).ToDictionary(i => $"k{i}", _ => new string('a', (limits.MaxSaveLength / 3) + 1));
+
+        await BackendAssert.RefusedAsync(InvalidInput, () => host.Backend.UpdateUserDataAsync(session, save, DataPermission.Public));
+        Assert.Empty(await host.Backend.GetUserDataAsync(session, null));
     }
 
     [Fact]
@@ -125,28 +146,14 @@ public class BodyLimitTests
 
     private static async Task<string> RawAsync(Uri address, string head, byte[]? body = null, string until = "\"message\"")
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        using var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, address.Port, timeout.Token);
+        using var client = await RawHttp.ConnectAsync(address);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         if (body is not null)
         {
-            await stream.WriteAsync(body, timeout.Token);
+            await stream.WriteAsync(body);
         }
-        var buffer = new byte[4096];
-        var read = 0;
         // The status line and the (small) error body.
-        while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains(until, StringComparison.Ordinal))
-        {
-            var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
-            if (n == 0)
-            {
-                break;
-            }
-
-            read += n;
-        }
-        return Encoding.UTF8.GetString(buffer, 0, read);
+        return await RawHttp.ReadUntilAsync(stream, until);
     }
 }

@@ -33,4 +33,68 @@ public sealed class DamagedDatabaseTests : IDisposable
         Assert.Equal("{}", (await again.GetUserDataAsync(relogin.Session, ["userData"]))["userData"]);
         Assert.Single(told);
     }
+
+    // Damage the open cannot see: found by the first call that reaches it, set aside and named as at
+    // open; that call fails, the game's retry runs on a fresh database. An empty file is a lost one.
+    [Theory]
+    [InlineData("past page one")]
+    [InlineData("empty")]
+    public async Task Damage_found_by_any_call_is_set_aside_named_and_replaced(string damage)
+    {
+        var path = Path.Combine(dir, "backend.db");
+        using (var sound = InProcessGameBackend.OpenDefault(new ManualTimeProvider(), path))
+        {
+            for (var i = 0; i < 3000; i++)
+            {
+                await sound.LoginWithCustomIdAsync($"someone-{i}", true);
+            }
+        }
+        if (damage == "empty")
+        {
+            File.WriteAllBytes(path, []);
+        }
+        else
+        {
+            // Every page but the first few: the schema opens, the accounts do not read.
+            var bytes = File.ReadAllBytes(path);
+            Array.Fill(bytes, (byte)0xA5, 4096 * 4, bytes.Length - (4096 * 4));
+            File.WriteAllBytes(path, bytes);
+        }
+        var original = File.ReadAllBytes(path);
+        var told = new List<string>();
+        using var backend = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add);
+
+        LoginResult login;
+        try
+        {
+            login = await backend.LoginWithCustomIdAsync("player", true);
+        }
+        catch (BackendException e) when (e.Error.Code == BackendErrorCodes.Internal)
+        {
+            // The game retries its login; the retry finds the fresh database.
+            login = await backend.LoginWithCustomIdAsync("player", true);
+        }
+        Assert.Equal(1, await backend.UpdateUserDataAsync(login.Session, new Dictionary<string, string> { ["userData"] = "{}" }, DataPermission.Public));
+        var message = Assert.Single(told);
+        Assert.Contains("damaged", message, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
+    }
+
+    [Fact]
+    public async Task A_second_damage_keeps_the_first_copy_and_numbers_its_own()
+    {
+        var path = Path.Combine(dir, "backend.db");
+        var told = new List<string>();
+        foreach (var text in new[] { "first damage", "second damage", "third damage" })
+        {
+            File.WriteAllText(path, text);
+            using var backend = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add);
+            await backend.LoginWithCustomIdAsync("player", true);
+        }
+
+        Assert.Equal("first damage", File.ReadAllText(path + ".bad"));
+        Assert.Equal("second damage", File.ReadAllText(path + ".bad.2"));
+        Assert.Equal("third damage", File.ReadAllText(path + ".bad.3"));
+        Assert.Contains(path + ".bad.3", told[2], StringComparison.Ordinal);
+    }
 }

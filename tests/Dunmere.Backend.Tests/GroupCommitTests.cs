@@ -20,9 +20,9 @@ public class GroupCommitTests
 
         public HeldWriter(BackendStore store)
         {
-            Done = Task.Run(() => store.Write(tx =>
+            Done = Task.Run(() => store.Write(async tx =>
             {
-                tx.InsertAccount("held", "device-held", 0);
+                await tx.InsertAccount("held", "device-held", 0);
                 holding.Set();
                 release.Wait(Patience);
                 return 0;
@@ -51,13 +51,13 @@ public class GroupCommitTests
         }
     }
 
-    private static Task<T> Write<T>(BackendStore store, string caller, Func<StoreTransaction, T> operation) =>
+    private static Task<T> Write<T>(BackendStore store, string caller, Func<StoreTransaction, ValueTask<T>> operation) =>
         caller == "task" ? store.WriteAsync(operation) : Task.Run(() => store.Write(operation));
 
     private static Task<int> Insert(BackendStore store, string caller, string id) =>
-        Write(store, caller, tx =>
+        Write(store, caller, async tx =>
         {
-            tx.InsertAccount(id, "device-" + id, 0);
+            await tx.InsertAccount(id, "device-" + id, 0);
             return 0;
         });
 
@@ -78,14 +78,14 @@ public class GroupCommitTests
         {
             first = Insert(store, caller, "first");
             await Queued(store, 1);
-            bad = Write(store, caller, tx =>
+            bad = Write(store, caller, async tx =>
             {
-                tx.InsertAccount("bad", "device-bad", 0);
+                await tx.InsertAccount("bad", "device-bad", 0);
                 if (failure == "throws")
                 {
                     throw new InvalidOperationException("refused by the write itself");
                 }
-                tx.InsertAccount("bad-twin", "device-first", 0);
+                await tx.InsertAccount("bad-twin", "device-first", 0);
                 return 0;
             });
             await Queued(store, 2);
@@ -98,8 +98,8 @@ public class GroupCommitTests
         await Task.WhenAll(first, last).WaitAsync(Patience);
         var error = await Record.ExceptionAsync(() => bad.WaitAsync(Patience));
         Assert.IsType(failure == "throws" ? typeof(InvalidOperationException) : typeof(SqliteException), error);
-        Assert.Equal((true, true, false, false), store.Read(tx =>
-            (tx.AccountExists("first"), tx.AccountExists("last"), tx.AccountExists("bad"), tx.AccountExists("bad-twin"))));
+        Assert.Equal((true, true, false, false), store.Read(async tx =>
+            (await tx.AccountExists("first"), await tx.AccountExists("last"), await tx.AccountExists("bad"), await tx.AccountExists("bad-twin"))));
         // The held write committed alone, the three queued behind it in one more commit.
         var after = store.WriteCounts;
         Assert.Equal((3L, 2L), (after.Writes - before.Writes, after.Commits - before.Commits));
@@ -119,17 +119,27 @@ public class GroupCommitTests
                 for (var i = 0; i < Each; i++)
                 {
                     var n = i;
-                    await Write(store, caller, tx =>
+                    await Write(store, caller, async tx =>
                     {
-                        tx.InsertAccount($"A{c}-{n}", $"device-{c}-{n}", 0);
-                        return tx.NextPost();
+                        await tx.InsertAccount($"A{c}-{n}", $"device-{c}-{n}", 0);
+                        return await tx.NextPost();
                     });
                 }
             }))).WaitAsync(Patience);
             Assert.Equal(Callers * Each, store.WriteCounts.Writes);
         }
         using var reopened = database.Open();
-        Assert.True(reopened.Read(tx => Enumerable.Range(0, Callers * Each).All(k => tx.AccountExists($"A{k / Each}-{k % Each}"))));
+        Assert.True(reopened.Read(async tx =>
+        {
+            for (var k = 0; k < Callers * Each; k++)
+            {
+                if (!await tx.AccountExists($"A{k / Each}-{k % Each}"))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }));
         // Every write drew its own number: none was lost or run twice.
         Assert.Equal(Callers * Each + 1, reopened.Write(tx => tx.NextPost()));
     }

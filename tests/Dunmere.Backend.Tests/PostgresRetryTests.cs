@@ -5,29 +5,53 @@ namespace Dunmere.Backend.Tests;
 /// <summary>Races are retried on PostgreSQL, but a store that keeps failing answers with its error in the end.</summary>
 public class PostgresRetryTests
 {
-    // Past the store's own tries: a store that retried for ever would run into this instead.
-    private const int Runaway = 100;
+    // Each race a retry is for, failing all but the last of the store's tries, then every one of them.
+    public static TheoryData<string, int> Races()
+    {
+        var rows = new TheoryData<string, int>();
+        foreach (var code in new[] { PostgresErrorCodes.SerializationFailure, PostgresErrorCodes.DeadlockDetected, PostgresErrorCodes.UniqueViolation })
+        {
+            rows.Add(code, PostgresStore.Attempts - 1);
+            rows.Add(code, PostgresStore.Attempts);
+        }
+        return rows;
+    }
 
-    [PostgresFact]
-    public void A_race_that_never_clears_exhausts_the_tries_and_answers_its_error()
+    [PostgresTheory]
+    [MemberData(nameof(Races))]
+    public void A_race_is_run_again_up_to_the_tries_and_past_them_answers_its_error(string code, int failures)
     {
         using var db = TestDatabase.Postgres();
         using var store = db.Open();
         var runs = 0;
-        var error = Assert.Throws<PostgresException>(() => store.Write<int>(_ =>
+        ValueTask<int> Operation(StoreTransaction _)
         {
-            if (++runs > Runaway)
+            if (++runs <= failures)
             {
-                throw new InvalidOperationException("still retrying");
+                throw new PostgresException("a race", "ERROR", "ERROR", code);
             }
+            return ValueTask.FromResult(42);
+        }
 
-            throw new PostgresException("could not serialize access", "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
-        }));
-        Assert.Equal(PostgresErrorCodes.SerializationFailure, error.SqlState);
-        Assert.InRange(runs, 2, 10);
+        if (failures < PostgresStore.Attempts)
+        {
+            Assert.Equal(42, store.Write(Operation));
+            Assert.Equal(failures + 1, runs);
+        }
+        else
+        {
+            var error = Assert.Throws<PostgresException>(() => store.Write(Operation));
+            Assert.Equal(code, error.SqlState);
+            Assert.Equal(PostgresStore.Attempts, runs);
+        }
+    }
 
-        // Anything else is not a race: answered at once.
-        runs = 0;
+    [PostgresFact]
+    public void Anything_else_is_not_a_race_and_is_answered_at_once()
+    {
+        using var db = TestDatabase.Postgres();
+        using var store = db.Open();
+        var runs = 0;
         Assert.Throws<PostgresException>(() => store.Write<int>(_ =>
         {
             runs++;

@@ -48,29 +48,29 @@ public class RankTests
             _ => random.Next(10) == 0 ? (random.Next(2) == 0 ? int.MinValue : int.MaxValue) : random.Next(int.MinValue, int.MaxValue),
         };
 
-        db.Write(tx =>
+        db.Write(async tx =>
         {
             for (var i = 0; i < players; i++)
             {
-                tx.PutScore("day", $"P{i}", Value(), Tie());
+                await tx.PutScore("day", $"P{i}", Value(), Tie());
                 // Another statistic on the same table never leaks into this one's ranks.
-                tx.PutScore("pvp", $"P{i}", Value(), Tie());
+                await tx.PutScore("pvp", $"P{i}", Value(), Tie());
             }
             // Re-posts: most change the value (leaving a count), some post the same value again.
             for (var i = 0; i < players; i++)
             {
                 var id = $"P{random.Next(players)}";
-                var value = random.Next(4) == 0 ? tx.GetScore("day", id)!.Value.Value : Value();
-                tx.PutScore("day", id, value, Tie());
+                var value = random.Next(4) == 0 ? (await tx.GetScore("day", id))!.Value.Value : Value();
+                await tx.PutScore("day", id, value, Tie());
             }
             return 0;
         });
 
         CheckAgainstFullCount(db, players);
         // Counts built in one go from the rows (an upgraded or bulk-loaded database) agree with the kept ones.
-        db.Write(tx =>
+        db.Write(async tx =>
         {
-            tx.RebuildRankCounts();
+            await tx.RebuildRankCounts();
             return 0;
         });
         CheckAgainstFullCount(db, players);
@@ -78,13 +78,17 @@ public class RankTests
 
     private static void CheckAgainstFullCount(BackendStore db, int players)
     {
-        db.Read(tx =>
+        db.Read(async tx =>
         {
-            var probes = Enumerable.Range(0, players).Select(i => tx.GetScore("day", $"P{i}")!.Value).ToList();
+            var probes = new List<Score>();
+            for (var i = 0; i < players; i++)
+            {
+                probes.Add((await tx.GetScore("day", $"P{i}"))!.Value);
+            }
             probes.AddRange([new Score(0, long.MinValue), new Score(int.MaxValue, 0), new Score(int.MinValue, long.MinValue), new Score(1024, -5)]);
             foreach (var score in probes)
             {
-                Assert.Equal((score, tx.CountAheadByScan("day", score)), (score, tx.CountAhead("day", score)));
+                Assert.Equal((score, await tx.CountAheadByScan("day", score)), (score, await tx.CountAhead("day", score)));
             }
             return 0;
         });

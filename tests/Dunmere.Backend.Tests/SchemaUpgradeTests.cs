@@ -45,15 +45,16 @@ public class SchemaUpgradeTests
         "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; DROP SEQUENCE login; " +
         "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (2);";
 
+    // Version 1 kept no claims: a login of then claimed nothing to carry over.
     [Theory]
-    [InlineData(SqliteVersion1)]
-    [InlineData(SqliteVersion2)]
-    [InlineData(SqliteVersion3)]
-    [InlineData(SqliteVersion4)]
-    public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade)
+    [InlineData(SqliteVersion1, false)]
+    [InlineData(SqliteVersion2, true)]
+    [InlineData(SqliteVersion3, true)]
+    [InlineData(SqliteVersion4, true)]
+    public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade, bool hadClaims)
     {
         using var database = TestDatabase.SqliteFile();
-        UpgradeKeepsEverything(database, session =>
+        UpgradeKeepsEverything(database, hadClaims, session =>
         {
             using var connection = new SqliteConnection($"Data Source={database.SqliteFilePath};Pooling=False");
             connection.Open();
@@ -82,7 +83,8 @@ public class SchemaUpgradeTests
     public void An_older_postgres_database_opens_with_its_data_whole(string version)
     {
         using var database = TestDatabase.Postgres();
-        UpgradeKeepsEverything(database, session =>
+        // Version 2 kept no claims.
+        UpgradeKeepsEverything(database, version != nameof(PostgresVersion2), session =>
         {
             using var connection = new NpgsqlConnection(database.PostgresConnectionString);
             connection.Open();
@@ -104,8 +106,9 @@ public class SchemaUpgradeTests
 
     private static string HashBeforeIds => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(TokenBeforeIds)));
 
+    /// <param name="hadClaims">The older schema kept which login claimed the account.</param>
     /// <param name="downgrade">Turns the database into an older one and answers the token the given session had there.</param>
-    private static void UpgradeKeepsEverything(TestDatabase database, Func<string, string> downgrade)
+    private static void UpgradeKeepsEverything(TestDatabase database, bool hadClaims, Func<string, string> downgrade)
     {
         var clock = new ManualTimeProvider();
         var save = new Dictionary<string, string> { ["userData"] = """{"stage":12,"name":"가나다"}""", ["heroes"] = "[1,2,3]" };
@@ -123,6 +126,12 @@ public class SchemaUpgradeTests
             // In another block of 32 values than 12: its rank needs the counts the oldest schemas lack.
             service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["stage"] = 40 });
             service.AddFriend(oldSession, friend);
+            if (hadClaims)
+            {
+                // Another phone logs in and claims the account before the upgrade.
+                var claimer = service.LoginWithCustomId("player", false).Session;
+                Assert.Equal(save.Count, service.ClaimUserData(claimer, save, DataPermission.Public));
+            }
         }
         oldSession = downgrade(oldSession);
 
@@ -135,6 +144,12 @@ public class SchemaUpgradeTests
             var board = service.GetLeaderboardAroundPlayer(oldSession, "stage", 10);
             Assert.Equal([(0, friend, 40), (1, me, 12)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
             Assert.Equal([friend], service.GetFriends(oldSession).Select(f => f.AccountId));
+            if (hadClaims)
+            {
+                // The claim made before the upgrade still holds: the phone it logged out reads, and writes nothing.
+                var superseded = Assert.Throws<BackendException>(() => service.UpdateUserData(oldSession, save, DataPermission.Public));
+                Assert.Equal(LoginSuperseded, superseded.Error.Code);
+            }
             // A token of then that was never issued stays unknown.
             Assert.Equal(InvalidSession, Assert.Throws<BackendException>(() => service.GetUserData(TokenBeforeIds[1..] + "A", null)).Error.Code);
             // A session of before the upgrade gives way to a later login's claim.

@@ -14,6 +14,7 @@ public class ServerTests
     {
         // --db, the environment variable DUNMERE_DB, and what the store is opened with (null: SQLite at that path)
         { "data/backend.db", null, null },
+        { "data/save=2.db", null, null },
         { "postgres://game@db.example:6543/dunmere", null, "Host=db.example;Port=6543;Username=game;Database=dunmere;Password=" + Secret },
         { "postgresql://game@db.example/dunmere?sslmode=require", null, "Host=db.example;Port=5432;Username=game;Database=dunmere;SSL Mode=Require;Password=" + Secret },
         { "env:DUNMERE_DB", $"Host=db.example;Username=game;Password={Secret};Database=dunmere", "Host=db.example;Username=game;Password=" + Secret + ";Database=dunmere" },
@@ -62,6 +63,20 @@ public class ServerTests
         Assert.Equal(2, exit);
         Assert.Contains(named, output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, output.ToString().Replace("nonsense=" + Secret, "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    // Taken for a path, each became a SQLite file named after it, and the start line printed it whole.
+    [Theory]
+    [InlineData("Host=db.example;Username=game;Password=" + Secret + ";Database=dunmere", "env:NAME")]
+    [InlineData("server=db.example;user id=game;pwd=" + Secret, "env:NAME")]
+    [InlineData("mysql://game:" + Secret + "@db.example/dunmere", "postgres://")]
+    public void A_db_option_that_is_neither_path_nor_url_nor_variable_is_refused_unrepeated(string option, string named)
+    {
+        var refused = Assert.Throws<ArgumentException>(() => DatabaseOption.Parse(option, _ => Secret));
+
+        Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(Secret, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("db.example", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]

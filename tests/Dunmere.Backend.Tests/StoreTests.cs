@@ -12,18 +12,18 @@ public class StoreTests
     {
         using var database = TestDatabase.SqliteFile();
         using var store = database.Open();
-        store.Write(tx =>
+        store.Write(async tx =>
         {
-            tx.InsertAccount("A", "device-a", 0);
+            await tx.InsertAccount("A", "device-a", 0);
             return 0;
         });
         using var writing = new ManualResetEventSlim();
         using var readDone = new ManualResetEventSlim();
         (bool A, bool B)? seen = null;
 
-        var writer = Task.Run(() => store.Write(tx =>
+        var writer = Task.Run(() => store.Write(async tx =>
         {
-            tx.InsertAccount("B", "device-b", 0);
+            await tx.InsertAccount("B", "device-b", 0);
             writing.Set();
             // The write stays open until the read has answered (or gives up after a while).
             readDone.Wait(TimeSpan.FromSeconds(30));
@@ -32,7 +32,7 @@ public class StoreTests
         Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
         var reader = Task.Run(() =>
         {
-            seen = store.Read(tx => (tx.AccountExists("A"), tx.AccountExists("B")));
+            seen = store.Read(async tx => (await tx.AccountExists("A"), await tx.AccountExists("B")));
             readDone.Set();
         });
 
@@ -47,22 +47,22 @@ public class StoreTests
     {
         using var database = TestDatabase.SqliteFile();
         using var store = database.Open();
-        store.Write(tx =>
+        store.Write(async tx =>
         {
-            tx.InsertAccount("A", "device-a", 0);
-            tx.InsertAccount("B", "device-b", 0);
+            await tx.InsertAccount("A", "device-a", 0);
+            await tx.InsertAccount("B", "device-b", 0);
             return 0;
         });
         for (var value = 1; value <= 3; value++)
         {
             var post = value;
-            store.Write(tx =>
+            store.Write(async tx =>
             {
-                tx.PutScore("day", "A", post * 10, -tx.NextPost());
-                tx.PutScore("day", "B", post, -tx.NextPost());
+                await tx.PutScore("day", "A", post * 10, -await tx.NextPost());
+                await tx.PutScore("day", "B", post, -await tx.NextPost());
                 return 0;
             });
-            (int? A, int? B) Look(StoreTransaction tx) => (tx.GetScore("day", "A")?.Value, tx.GetScore("day", "B")?.Value);
+            async ValueTask<(int? A, int? B)> Look(StoreTransaction tx) => ((await tx.GetScore("day", "A"))?.Value, (await tx.GetScore("day", "B"))?.Value);
 
             // The writer free: the read may use its connection.
             Assert.Equal((post * 10, post), store.Read(Look));
@@ -74,7 +74,7 @@ public class StoreTests
             {
                 writing.Set();
                 readDone.Wait(TimeSpan.FromSeconds(30));
-                return 0;
+                return ValueTask.FromResult(0);
             }));
             Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
             var seen = store.Read(Look);
@@ -117,9 +117,9 @@ public class StoreTests
             while (store.WriteCounts.Pages < SqliteStore.Checkpointer.Interval)
             {
                 var n = writes++;
-                store.Write(tx =>
+                store.Write(async tx =>
                 {
-                    tx.InsertAccount($"A{n}", $"device-{n}", 0);
+                    await tx.InsertAccount($"A{n}", $"device-{n}", 0);
                     return 0;
                 });
             }
@@ -153,24 +153,24 @@ public class StoreTests
         using var database = kind == "file" ? TestDatabase.SqliteFile() : TestDatabase.SqliteMemory();
         using var store = database.Open();
 
-        Assert.Throws<InvalidOperationException>(() => store.Write<int>(tx =>
+        Assert.Throws<InvalidOperationException>(() => store.Write<int>(async tx =>
         {
-            tx.InsertAccount("A", "device-a", 0);
+            await tx.InsertAccount("A", "device-a", 0);
             throw new InvalidOperationException("refused after the insert");
         }));
-        Assert.Throws<InvalidOperationException>(() => store.Read<int>(tx =>
+        Assert.Throws<InvalidOperationException>(() => store.Read<int>(async tx =>
         {
-            tx.AccountExists("A");
+            await tx.AccountExists("A");
             throw new InvalidOperationException("refused in a read");
         }));
 
         Assert.False(store.Read(tx => tx.AccountExists("A")));
         var runs = 0;
-        Assert.Equal(0, store.Read(tx =>
+        Assert.Equal(0, store.Read(async tx =>
         {
             runs++;
             tx.RequireWrite();
-            tx.InsertAccount("A", "device-a", 0);
+            await tx.InsertAccount("A", "device-a", 0);
             return 0;
         }));
         // In memory every operation already runs on the one connection as a write.
@@ -184,11 +184,11 @@ public class StoreTests
         using var database = TestDatabase.SqliteFile();
         using (var store = database.Open())
         {
-            Assert.Equal([1L, 2L, 3L], store.Write(tx => new[] { tx.NextPost(), tx.NextPost(), tx.NextPost() }));
-            store.Write(tx =>
+            Assert.Equal([1L, 2L, 3L], store.Write(async tx => new[] { await tx.NextPost(), await tx.NextPost(), await tx.NextPost() }));
+            store.Write(async tx =>
             {
-                tx.InsertAccount("A", "device-a", 0);
-                tx.InsertSession("h1", "A", 0, keep: 16);
+                await tx.InsertAccount("A", "device-a", 0);
+                await tx.InsertSession("h1", "A", 0, keep: 16);
                 return 0;
             });
         }

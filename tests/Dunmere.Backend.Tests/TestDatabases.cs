@@ -148,3 +148,9 @@ public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute() => Skip = TestPostgres.SkipReason!;
 }
+
+/// <summary>A table of cases that needs PostgreSQL; skipped with <see cref="TestPostgres.SkipReason"/> when no server is configured.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute() => Skip = TestPostgres.SkipReason!;
+}

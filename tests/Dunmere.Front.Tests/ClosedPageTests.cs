@@ -31,7 +31,8 @@ public class ClosedPageTests
         await game.Front.DisposeAsync();
         await page.WaitForFunctionAsync("() => window.dunmere.closed === true && !window.dunmere.connected");
         var notice = await page.Locator("#notice").InnerTextAsync();
-        Assert.Contains("closed", notice, StringComparison.Ordinal);
+        // In the game's language, Korean here, and only in it.
+        Assert.Equal("게임이 종료되었습니다. 다시 시작하면 이어서 할 수 있습니다.", notice.Trim());
         Assert.True(await page.Locator("#notice").IsVisibleAsync());
         Assert.Empty(missing);
     }

@@ -22,6 +22,11 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal("second\n", File.ReadAllText(aside));
         Assert.Null(files.Read("outbox"));
         files.Write("outbox", "again");
+        // A second damage keeps the first copy and numbers its own.
+        Assert.Equal(Path.Combine(folder, "outbox.bad.2"), files.SetAside("outbox"));
+        Assert.Equal("second\n", File.ReadAllText(aside));
+        Assert.Equal("again", File.ReadAllText(Path.Combine(folder, "outbox.bad.2")));
+        files.Write("outbox", "again");
         files.Delete("outbox");
         Assert.Null(files.Read("outbox"));
     }

@@ -14,13 +14,10 @@ public sealed class NativeProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task The_published_program_serves_its_page_and_walks_the_real_title_to_the_intro_with_nothing_logged_amiss()
     {
-        if (ProgramTests.PublishedProgram() is not { } published)
-        {
-            return;
-        }
+        var published = ProgramTests.PublishedProgramOrSkip();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var log = new List<string>();
         using var p = Process.Start(ProgramTests.StartInfo(published, ["--port", "0", "--data", data]))!;

@@ -30,10 +30,10 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
     public Task Every_save_of_a_run_killed_while_the_backend_was_down_is_in_the_backend_after_the_next_start() => KilledOfflineRun(null);
 
     // Published native, the server's and the client's JSON are the generated kind, with nothing to fall back on.
-    [Fact]
+    [SkippableFact]
     [Trait("Program", "Published")]
     public Task The_published_program_loses_no_save_of_a_run_killed_while_the_backend_was_down() =>
-        ProgramTests.PublishedProgram() is { } published ? KilledOfflineRun(published) : Task.CompletedTask;
+        KilledOfflineRun(ProgramTests.PublishedProgramOrSkip());
 
     private async Task KilledOfflineRun(string? published)
     {

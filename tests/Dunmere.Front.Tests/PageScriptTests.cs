@@ -20,7 +20,7 @@ public partial class PageScriptTests
     {
         await using var game = await TestGame.StartAsync();
         using var http = new HttpClient { BaseAddress = game.Address };
-        var page = await http.GetStringAsync("/");
+        var page = await http.GetStringAsync(game.Address);
         var entry = Assert.Single(ModuleTag().Matches(page)).Groups[1].Value;
 
         // Browsers refuse a module served as anything but JavaScript; follow every import from the entry.

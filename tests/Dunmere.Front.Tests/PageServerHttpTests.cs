@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;
 
 /// <summary>The page server's own HTTP, spoken byte for byte as browsers and odd clients do.</summary>
 public class PageServerHttpTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Limit = RawHttp.Limit;
 
     [Fact]
     public async Task A_kept_alive_connection_gets_its_pipelined_requests_answered_in_order_and_a_body_closes_it()
@@ -16,10 +17,10 @@ public class PageServerHttpTests
         using var client = await ConnectAsync(game.Address);
         var stream = client.GetStream();
         // Three requests in one write: a page, a missing file, then a post whose body is never read.
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "GET /?v=1 HTTP/1.1\r\nHost: x\r\n\r\n" +
+        await stream.WriteAsync(Encoding.ASCII.GetBytes((
+            "GET /?v=1&key={key} HTTP/1.1\r\nHost: x\r\n\r\n" +
             "GET /nothing HTTP/1.1\r\nHost: x\r\n\r\n" +
-            "POST / HTTP/1.1\r\nHost: x\r\nContent-Length: 27\r\n\r\nGET /page.js HTTP/1.1\r\n\r\n"));
+            "POST /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: 27\r\n\r\nGET /page.js HTTP/1.1\r\n\r\n").Replace("{key}", PageSocket.Key(game.Address), StringComparison.Ordinal)));
         var answers = await ReadToEndAsync(stream);
         var statuses = System.Text.RegularExpressions.Regex.Matches(answers, @"HTTP/1\.1 \d{3} [^\r]*").Select(static m => m.Value).ToArray();
         Assert.Equal(["HTTP/1.1 200 OK", "HTTP/1.1 404 Not Found", "HTTP/1.1 405 Method Not Allowed"], statuses);
@@ -31,29 +32,32 @@ public class PageServerHttpTests
     public static TheoryData<string, string> Heads() => new()
     {
         { "GARBAGE\r\n\r\n", "400" },                                                   // 9112 3: method SP target SP version
-        { "GET / HTTP/2.0\r\n\r\n", "400" },                                            // 9112 2.3: a version we do not speak
+        { "GET /?key={key} HTTP/2.0\r\n\r\n", "400" },                                            // 9112 2.3: a version we do not speak
         { "GET http://elsewhere/ HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                  // absolute form is for proxies
-        { "get / HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                                  // 9110 9.1: methods are case-sensitive
-        { "GET / HTTP/1.1\r\nHost : x\r\n\r\n", "400" },                                 // 9112 5.1: no space before the colon
-        { "GET / HTTP/1.1\r\nHost: x\r\nX: a\r\n folded\r\n\r\n", "400" },              // 9112 5.2: obsolete line folding
-        { "GET / HTTP/1.1\r\n\r\n", "400" },                                            // 9112 3.2: HTTP/1.1 without Host
-        { "GET / HTTP/1.1\r\nHost: x\r\nHost: y\r\n\r\n", "400" },                     // 9112 3.2: more than one Host
-        { "GET / HTTP/1.1\r\nHost: u@x\r\n\r\n", "400" },                                // 9112 3.2: Host is host[:port]
-        { "GET / HTTP/1.0\r\n\r\n", "200" },                                            // 1.0 may leave Host out
-        { "GET / HTTP/1.1\r\nHost: x\r\nX: a\0b\r\n\r\n", "400" },                      // 9110 5.5: NUL in a value
-        { "GET / HTTP/1.1\r\nHost: x\r\nX: a\rb\r\n\r\n", "400" },                      // 9112 2.2: bare CR
-        { "GET / HTTP/1.1\r\nHost: x\r\nX Y: a\r\n\r\n", "400" },                       // 9110 5.1: a name is a token
-        { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: -1\r\n\r\n", "400" },          // 9112 6.3: a length is 1*DIGIT
-        { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: abc\r\n\r\n", "400" },
-        { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\nContent-Length: 0\r\n\r\n", "400" }, // 9112 6.3: two lengths
-        { "GET / HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", "200" },
+        { "get /?key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                                  // 9110 9.1: methods are case-sensitive
+        { "GET /?key={key} HTTP/1.1\r\nHost : x\r\n\r\n", "400" },                                 // 9112 5.1: no space before the colon
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nX: a\r\n folded\r\n\r\n", "400" },              // 9112 5.2: obsolete line folding
+        { "GET /?key={key} HTTP/1.1\r\n\r\n", "400" },                                            // 9112 3.2: HTTP/1.1 without Host
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nHost: y\r\n\r\n", "400" },                     // 9112 3.2: more than one Host
+        { "GET /?key={key} HTTP/1.1\r\nHost: u@x\r\n\r\n", "400" },                                // 9112 3.2: Host is host[:port]
+        { "GET /?key={key} HTTP/1.0\r\n\r\n", "200" },                                            // 1.0 may leave Host out
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nX: a\0b\r\n\r\n", "400" },                      // 9110 5.5: NUL in a value
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nX: a\rb\r\n\r\n", "400" },                      // 9112 2.2: bare CR
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nX Y: a\r\n\r\n", "400" },                       // 9110 5.1: a name is a token
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: -1\r\n\r\n", "400" },          // 9112 6.3: a length is 1*DIGIT
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: abc\r\n\r\n", "400" },
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\nContent-Length: 0\r\n\r\n", "400" }, // 9112 6.3: two lengths
+        { "GET /?key={key} HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", "200" },
         { "GET /a b HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                               // 9112 3: one space each side of the target
-        { "HEAD / HTTP/1.1\r\nHost: x\r\n\r\n", "200" },                                  // 9110 9.3.2: HEAD is GET without the body
-        { "PUT / HTTP/1.1\r\nHost: x\r\n\r\n", "405" },                                   // 9110 15.5.6: with Allow
+        { "GET /a\u0001 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // 3986 2: a target is visible ASCII, no control
+        { "GET /a\u007f HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                          // nor DEL
+        { "GET /\u00e9 HTTP/1.1\r\nHost: x\r\n\r\n", "400" },                           // nor a byte past ASCII (sent percent-encoded)
+        { "HEAD /?key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "200" },                                  // 9110 9.3.2: HEAD is GET without the body
+        { "PUT /?key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "405" },                                   // 9110 15.5.6: with Allow
         { "\u0016\u0003\u0001\u0002\u0000\u0001\u0000\u0001\u00fc\u0003\u0003", "400" }, // TLS on the plain port: refused at once
         { "\u0000\u0001\u0002\u00ff", "400" },                                              // binary: refused at once
-        { "GET /ws HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: short\r\n\r\n", "400" }, // 6455 4.2.1: a 16-byte key
-        { "GET /ws HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n", "400" }, // 6455 4.2.1: version 13
+        { "GET /ws?key={key} HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: short\r\n\r\n", "400" }, // 6455 4.2.1: a 16-byte key
+        { "GET /ws?key={key} HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n", "400" }, // 6455 4.2.1: version 13
         // 6455 10.2: the origin decides; ours is exactly http://127.0.0.1:{port} (or localhost), as the Host.
         { Socket("http://elsewhere.example", "127.0.0.1:{port}"), "403" },
         { Socket("https://127.0.0.1:{port}", "127.0.0.1:{port}"), "403" },
@@ -64,10 +68,21 @@ public class PageServerHttpTests
         { Socket("http://127.0.0.1:{port}", "127.0.0.1:{port}"), "101" },
         { Socket("http://localhost:{port}", "localhost:{port}"), "101" },
         { Socket(null, "x"), "101" },                                                       // no Origin: not a browser
+        // The page and its socket are the player's alone: the key of the printed address, all of it.
+        { "GET / HTTP/1.1\r\nHost: x\r\n\r\n", "403" },
+        { "GET /?key= HTTP/1.1\r\nHost: x\r\n\r\n", "403" },
+        { "GET /?key={key}A HTTP/1.1\r\nHost: x\r\n\r\n", "403" },
+        { "GET /?Key={key} HTTP/1.1\r\nHost: x\r\n\r\n", "403" },
+        { "GET /?key=AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA HTTP/1.1\r\nHost: x\r\n\r\n", "403" },
+        { "GET /?v=2&key={key}&w=3 HTTP/1.1\r\nHost: x\r\n\r\n", "200" },
+        { Socket(null, "x").Replace("?key={key}", "", StringComparison.Ordinal), "403" },
+        { Socket("http://127.0.0.1:{port}", "127.0.0.1:{port}").Replace("{key}", "{key}x", StringComparison.Ordinal), "403" },
+        // The scripts and pictures are everyone's.
+        { "GET /page.js HTTP/1.1\r\nHost: x\r\n\r\n", "200" },
     };
 
     private static string Socket(string? origin, string host) =>
-        $"GET /ws HTTP/1.1\r\nHost: {host}\r\n{(origin is null ? "" : $"Origin: {origin}\r\n")}Upgrade: websocket\r\nConnection: keep-alive, Upgrade\r\n" +
+        $"GET /ws?key={{key}} HTTP/1.1\r\nHost: {host}\r\n{(origin is null ? "" : $"Origin: {origin}\r\n")}Upgrade: websocket\r\nConnection: keep-alive, Upgrade\r\n" +
         "Sec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n";
 
     [Theory]
@@ -77,7 +92,7 @@ public class PageServerHttpTests
         await using var game = await TestGame.StartAsync();
         using var client = await ConnectAsync(game.Address);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.Latin1.GetBytes(request.Replace("{port}", game.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(request.Replace("{port}", game.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{key}", PageSocket.Key(game.Address))));
         var answer = await ReadHeadAsync(stream);
         Assert.StartsWith("HTTP/1.1 " + status + " ", answer, StringComparison.Ordinal);
         if (status == "101")
@@ -98,7 +113,7 @@ public class PageServerHttpTests
         using var client = await ConnectAsync(game.Address);
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "HEAD / HTTP/1.1\r\nHost: x\r\n\r\nGET / HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+            "HEAD /?key={key} HTTP/1.1\r\nHost: x\r\n\r\nGET /?key={key} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n".Replace("{key}", PageSocket.Key(game.Address))));
         var answers = await ReadToEndAsync(stream);
         var head = answers[..(answers.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)];
         // The second answer follows the first head at once: no body between.
@@ -117,7 +132,7 @@ public class PageServerHttpTests
         var stream = client.GetStream();
         byte[] mask = [1, 2, 3, 4];
         var ping = new byte[] { 0x89, 0x82, mask[0], mask[1], mask[2], mask[3], (byte)('h' ^ mask[0]), (byte)('i' ^ mask[1]) };
-        await stream.WriteAsync((byte[])[.. Encoding.ASCII.GetBytes(Socket(null, "x")), .. ping]);
+        await stream.WriteAsync((byte[])[.. Encoding.ASCII.GetBytes(Socket(null, "x").Replace("{key}", PageSocket.Key(game.Address))), .. ping]);
         Assert.StartsWith("HTTP/1.1 101 ", await ReadHeadAsync(stream), StringComparison.Ordinal);
 
         using var timeout = new CancellationTokenSource(Limit);
@@ -188,7 +203,7 @@ public class PageServerHttpTests
         Volatile.Write(ref failing, true);
         // The accept already waiting takes this one; every try after it fails.
         using var taken = await ConnectAsync(server.Address);
-        await Task.Delay(1000);
+        await Until(() => Volatile.Read(ref tries) >= 3);
         Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(stream), StringComparison.Ordinal);
         Volatile.Write(ref failing, false);
         using var later = await ConnectAsync(server.Address);
@@ -197,6 +212,36 @@ public class PageServerHttpTests
         // A spinning loop tries millions of times a second.
         Assert.InRange(Volatile.Read(ref tries), 1, 40);
         Assert.Single(log, static l => l.Contains("cannot accept", StringComparison.Ordinal));
+    }
+
+    // Listing the descriptors at every accept made a connect wait 10.6 s behind 2,500 open ones: it is
+    // counted instead, and listed once in a few hundred accepts while far from the limit.
+    [Fact]
+    public async Task Many_open_connections_are_counted_without_listing_the_descriptors_at_every_accept()
+    {
+        const int Open = 600;
+        await using var server = Http.LoopbackHttpServer.Start(0, static e => e.RespondAsync(200), static _ => { });
+        var clients = new List<TcpClient>();
+        try
+        {
+            var before = Http.LoopbackHttpServer.Descriptors.Listings;
+            for (var i = 0; i < Open; i++)
+            {
+                clients.Add(await ConnectAsync(server.Address));
+            }
+            // Accepted in order: the last answered, every one before it was taken too.
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[^1].GetStream()), StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
+            var listed = Http.LoopbackHttpServer.Descriptors.Listings - before;
+            Assert.InRange(listed, 1, 10);
+        }
+        finally
+        {
+            foreach (var c in clients)
+            {
+                c.Dispose();
+            }
+        }
     }
 
     // The real program with few descriptors: connections past its reserve are closed, it lives and serves on.
@@ -223,7 +268,8 @@ public class PageServerHttpTests
                 clients.Add(await ConnectAsync(page));
             }
 
-            await Task.Delay(1000);
+            // Past the reserve a connection is closed at once: the last one reads its end.
+            Assert.Equal(0, await clients[^1].GetStream().ReadAsync(new byte[1], timeout.Token));
 
             Assert.False(program.HasExited, "the program ended at the limit of open files");
             Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(clients[0].GetStream()), StringComparison.Ordinal);
@@ -233,9 +279,8 @@ public class PageServerHttpTests
             }
 
             clients.Clear();
-            await Task.Delay(500);
-            using var later = await ConnectAsync(page);
-            Assert.StartsWith("HTTP/1.1 200 ", await AskAsync(later.GetStream()), StringComparison.Ordinal);
+            // Once the server has seen them end, a new connection is served again.
+            Assert.StartsWith("HTTP/1.1 200 ", await AskAgainUntilServedAsync(page, timeout.Token), StringComparison.Ordinal);
             Assert.False(program.HasExited);
         }
         finally
@@ -255,44 +300,45 @@ public class PageServerHttpTests
         }
     }
 
+    private static async Task Until(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(Limit);
+        while (!condition())
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    private static async Task<string> AskAgainUntilServedAsync(Uri page, CancellationToken cancel)
+    {
+        while (true)
+        {
+            using var client = await ConnectAsync(page);
+            try
+            {
+                var answer = await AskAsync(client.GetStream());
+                if (answer.Length > 0)
+                {
+                    return answer;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed at once: still near the limit.
+            }
+            await Task.Delay(20, cancel);
+        }
+    }
+
     private static async Task<string> AskAsync(NetworkStream stream)
     {
-        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /favicon.svg HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         return await ReadHeadAsync(stream);
     }
 
-    private static async Task<TcpClient> ConnectAsync(Uri address)
-    {
-        var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, address.Port);
-        return client;
-    }
+    private static Task<TcpClient> ConnectAsync(Uri address) => RawHttp.ConnectAsync(address);
 
-    private static async Task<string> ReadToEndAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        using var all = new MemoryStream();
-        var buffer = new byte[4096];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
-        {
-            all.Write(buffer, 0, n);
-        }
+    private static Task<string> ReadToEndAsync(NetworkStream stream) => RawHttp.ReadToEndAsync(stream);
 
-        return Encoding.UTF8.GetString(all.ToArray());
-    }
-
-    private static async Task<string> ReadHeadAsync(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(Limit);
-        var text = new StringBuilder();
-        var buffer = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)
-            && await stream.ReadAsync(buffer, timeout.Token) > 0)
-        {
-            text.Append((char)buffer[0]);
-        }
-
-        return text.ToString();
-    }
+    private static Task<string> ReadHeadAsync(NetworkStream stream) => RawHttp.ReadHeadAsync(stream);
 }

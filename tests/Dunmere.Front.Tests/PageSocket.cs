@@ -34,7 +34,11 @@ internal sealed record Frame(long Number, string Scene, bool Typing, JsonElement
 /// <summary>The socket side of the page: what it sends and what it reads.</summary>
 internal static class PageSocket
 {
-    public static Uri Address(Uri page) => new($"ws://{page.Authority}/ws");
+    /// <summary>The page's socket, with the key the page's address carries.</summary>
+    public static Uri Address(Uri page) => new($"ws://{page.Authority}/ws{page.Query}");
+
+    /// <summary>The page's key, from its address.</summary>
+    public static string Key(Uri page) => page.Query.StartsWith("?key=", StringComparison.Ordinal) ? page.Query[5..] : "";
 
     public static Task SendAsync(ClientWebSocket socket, string text, CancellationToken cancel) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
@@ -52,7 +56,9 @@ internal static class PageSocket
                 message.Write(buffer, 0, r.Count);
             }
             while (!r.EndOfMessage);
-            var root = JsonDocument.Parse(message.ToArray()).RootElement;
+            // Frames are bytes; they are read here as the text they stand for.
+            Assert.Equal(WebSocketMessageType.Binary, r.MessageType);
+            var root = JsonDocument.Parse(FrameText.ToJson(message.ToArray())).RootElement;
             Assert.Equal("frame", root.GetProperty("type").GetString());
             var frame = new Frame(root.GetProperty("frame").GetInt64(), root.GetProperty("scene").GetString()!, root.GetProperty("typing").GetBoolean(),
                 [.. root.GetProperty("items").EnumerateArray()]);

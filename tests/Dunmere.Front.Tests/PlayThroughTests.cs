@@ -58,7 +58,7 @@ public class PlayThroughOpeningTests(ITestOutputHelper output)
         // tab is not offered and the boxes' tab leads to the equipment popup.
         await p.Popup("shop", "play-13-shop", ["TabBtn1", "TabBtn4", "TabBtn5"]);
         await p.Popup("ranking", "play-14-ranking", PlayRun.Tabs(5));
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -96,7 +96,7 @@ public class PlayThroughPopupTests(ITestOutputHelper output)
             await p.Shot("play-22-raid-friends", await p.Frames(20));
             await p.PressTop("CloseBtn", "the raid friends", f => Player.Closes(f) == 1);
         });
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -116,7 +116,7 @@ public class PlayThroughDayLostTests(ITestOutputHelper output)
         await p.Shot("play-31-game-over", await p.Wait(f => f.Scene == "Game" && f.Drawn("robyBtn") is not null, "the game-over panel", 4000));
         await p.PressTop("robyBtn", "the game-over panel", f => f.Scene == "Roby");
         await p.Lobby("the lobby after the day lost");
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -137,7 +137,7 @@ public class PlayThroughDayWonTests(ITestOutputHelper output)
         await p.Shot("play-33-day-cleared", await p.Wait(f => f.Scene == "Game" && f.Drawn("nextBtn") is not null, "the day's summary", 4000));
         await p.PressTop("robyBtn", "the day's summary", f => f.Scene == "Roby");
         await p.Lobby("the lobby after the day won");
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -161,7 +161,7 @@ public class PlayThroughPvpTests(ITestOutputHelper output)
         // Each entry spent one ticket of its mode on the backend, and the lobby counts what is left.
         var back = await p.Fresh();
         Assert.Equal(["19", "9", "2"], new[] { "LeftPvpNum", "LeftPvp2Num", "LeftDungeonNum" }.Select(n => Player.Text(back, n)));
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -182,7 +182,7 @@ public class PlayThroughRaidTests(ITestOutputHelper output)
         var back = await p.Fresh();
         await p.Shot("play-50-lobby-again", back);
         Assert.Equal(["20", "10", "3", "2"], new[] { "LeftPvpNum", "LeftPvp2Num", "LeftDungeonNum", "LeftBossNum" }.Select(n => Player.Text(back, n)));
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
@@ -226,16 +226,13 @@ public class PlayThroughDetailsTests(ITestOutputHelper output)
         await p.Press("forum", "the lobby", f => f.HasLabel(Dunmere.Engine.Device.StandInForum.NoticeText(Dunmere.Engine.SystemLanguage.Korean)));
         await p.Shot("play-67-forum", await p.Frames(10));
         await p.Wait(f => !f.HasLabel(Dunmere.Engine.Device.StandInForum.NoticeText(Dunmere.Engine.SystemLanguage.Korean)), "the lobby after the forum's notice", 400);
-        await run.CheckDrawTime();
+        await run.ReportDrawTime();
     }
 }
 
 /// <summary>One leg of the run: the program, its browser page and the frames it sends.</summary>
 internal sealed class PlayRun : IAsyncDisposable
 {
-    // The page draws a frame well inside this on this kind of machine, with a margin for a busy one.
-    private const double FrameBudgetMs = 8;
-
     private readonly CancellationTokenSource timeout;
     private readonly PlayedGame game;
     private readonly HeadlessChromium chrome;
@@ -294,14 +291,14 @@ internal sealed class PlayRun : IAsyncDisposable
         }
     }
 
-    public async Task CheckDrawTime()
+    // A figure for the log only: how long the page takes a frame is the page benchmark's to judge.
+    public async Task ReportDrawTime()
     {
         var samples = await Page.EvaluateAsync<double[]>("() => window.drawSamples.filter(v => v > 0)");
         var drawn = await Page.EvaluateAsync<double[]>("() => [window.dunmere.drawMsMax, window.dunmere.framesDrawn]");
         var average = samples.Average();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"page draw time over the run: {average:0.00} ms average ({samples.Length} samples, highest {samples.Max():0.00}), {drawn[0]:0.00} ms longest frame, {drawn[1]} frames drawn"));
-        Assert.True(average < FrameBudgetMs, string.Create(CultureInfo.InvariantCulture, $"the page took {average:0.00} ms a frame on average"));
     }
 
     public async ValueTask DisposeAsync()

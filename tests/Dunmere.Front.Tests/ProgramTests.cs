@@ -103,6 +103,35 @@ public class ProgramTests
     }
 
     [Fact]
+    public void The_client_of_a_hosted_backend_gives_up_on_a_silent_server_in_the_programs_own_10_s()
+    {
+        using var http = Program.BackendHttpClient(new Uri("http://127.0.0.1:5180/"));
+        Assert.Equal(Program.WebTimeout, http.Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(10), http.Timeout);
+    }
+
+    [Fact]
+    public async Task Version_prints_the_version_and_the_commit_the_build_stamped()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(BuiltProgram());
+        info.ArgumentList.Add("--version");
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var line = (await p.StandardOutput.ReadToEndAsync()).Trim();
+        await p.WaitForExitAsync();
+
+        Assert.Equal(0, p.ExitCode);
+        var stamped = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion.Split('+');
+        Assert.Matches("^dunmere [0-9]+\\.[0-9]+\\.[0-9]+ \\(commit [0-9a-f]{7,40}\\)$", line);
+        Assert.Equal($"dunmere {stamped[0]} (commit {stamped[1]})", line);
+    }
+
+    [Fact]
     public void The_device_id_survives_a_restart_and_a_damaged_one_is_set_aside_and_replaced()
     {
         using var data = new DataFolder();
@@ -200,8 +229,18 @@ public class ProgramTests
                 break;
             }
         }
-        Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", "the native program is not published: dotnet publish src/Dunmere -c Release");
+        Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_NATIVE") == "1", NotPublished);
         return null;
+    }
+
+    private const string NotPublished = "the native program is not published: dotnet publish src/Dunmere -c Release";
+
+    /// <summary>The published program, or the test skipped with the reason (failed where DUNMERE_REQUIRE_NATIVE=1).</summary>
+    internal static string PublishedProgramOrSkip()
+    {
+        var published = PublishedProgram();
+        Skip.If(published is null, NotPublished);
+        return published!;
     }
 
     /// <summary>The page's address, from the lines a started program prints (read until one names it).</summary>

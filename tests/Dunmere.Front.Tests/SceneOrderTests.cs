@@ -89,3 +89,59 @@ public class BattleSceneryOrderTests
         Assert.True(heroAt > guardianAt, $"the hero at {heroAt} draws under the guardian at {guardianAt}");
     }
 }
+
+/// <summary>The battles as the page draws them: every health bar and number over every figure, its own crown included.</summary>
+public class BattleBarOrderTests
+{
+    /// <summary>Where each bar fill and number lies in the page's order, and the last figure's place.</summary>
+    static void AssertBarsOverFigures(World world, string screen)
+    {
+        var order = new SceneView().Collect(world).Select(static c => (c.Kind, c.Object, c.Text)).ToList();
+        var lastFigure = order.FindLastIndex(static c => c.Kind == DrawKind.Figure);
+        var bars = order.Select((c, i) => (c, i)).Where(static x => x.c.Kind != DrawKind.Figure && x.c.Object is "fore" or "damage").ToList();
+        Assert.True(lastFigure >= 0, $"{screen}: figures are drawn");
+        Assert.NotEmpty(bars);
+        Assert.All(bars, x => Assert.True(x.i > lastFigure, $"{screen}: the {x.c.Object} at {x.i} draws under a figure at {lastFigure}"));
+    }
+
+    [Fact]
+    public void The_raid_boss_its_fighters_bars_and_numbers_draw_over_every_figure()
+    {
+        using var w = new Dunmere.Game.Tests.Raid.Scene.RaidWorld();
+        w.AddMinaAndBora();
+        w.LogIn();
+        w.Enter(Dunmere.Game.Raid.BossScene.SceneName, 1);
+        w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+        w.G.Seconds(6);
+        w.G.Run(() =>
+        {
+            var boss = w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<Dunmere.Game.Raid.SideEnemy>()!;
+            boss.OnAttacked(1, false, false, false);
+            boss.showAttackDamage(300, false, true);
+        });
+        w.G.Frames(2);
+        AssertBarsOverFigures(w.World, "the raid");
+    }
+
+    [Fact]
+    public void The_defence_boss_its_bar_and_numbers_draw_over_every_figure()
+    {
+        using var b = new Dunmere.Game.Tests.Battle.Scene.BattleWorld();
+        var g = b.Game;
+        b.Enter(static m =>
+        {
+            m.userData.day = 10;
+            m.userData.maxday = 10;
+        });
+        var boss = b.SummonBoss(300);
+        g.Seconds(8);
+        g.Run(() =>
+        {
+            boss.OnAttacked(1, false, false, false);
+            boss.showAttackDamage(300, false, true);
+            b.Hero.setHp(b.Hero.MaxHealth / 2);
+        });
+        g.Frames(2);
+        AssertBarsOverFigures(g.World, "the defence");
+    }
+}

@@ -152,10 +152,14 @@ public class SocketTests
     {
         await using var game = await TestGame.StartAsync();
         using var http = new HttpClient { BaseAddress = game.Address };
-        using (var page = await http.GetAsync("/"))
+        using (var page = await http.GetAsync(game.Address))
         {
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
             Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        }
+        using (var keyless = await http.GetAsync("/"))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, keyless.StatusCode);
         }
         using (var script = await http.GetAsync("/PAGE.JS"))
         {
@@ -167,12 +171,12 @@ public class SocketTests
             Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         }
 
-        using (var posted = await http.PostAsync("/", new StringContent("x")))
+        using (var posted = await http.PostAsync("/" + game.Address.Query, new StringContent("x")))
         {
             Assert.Equal(HttpStatusCode.MethodNotAllowed, posted.StatusCode);
         }
 
-        using (var plain = await http.GetAsync("/ws"))
+        using (var plain = await http.GetAsync("/ws" + game.Address.Query))
         {
             Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
         }

@@ -41,14 +41,21 @@ public sealed class TestGame : IAsyncDisposable
 
     public Uri Address => Front.Address;
 
-    public static async Task<TestGame> StartAsync()
+    /// <summary>What the first scene heard: the phone's going to the background and back, and the left arrow held.</summary>
+    public PageEvents Heard => EventsOf(World);
+
+    private static PageEvents EventsOf(World world) => world.State(static _ => new PageEvents());
+
+    /// <param name="port">0 picks a free port; a game started again takes the port it had.</param>
+    /// <param name="key">The page's key; a game started again keeps the one it had.</param>
+    public static async Task<TestGame> StartAsync(int port = 0, string? key = null)
     {
         var world = new World(new WorldOptions { CatchExceptions = true });
         world.Scenes.Register(FirstScene, () => BuildFirst(world));
         world.Scenes.Register(NextScene, () => BuildNext(world));
         world.Run(() => world.Scenes.LoadScene(FirstScene));
         var log = new ConcurrentQueue<string>();
-        var front = await FrontEnd.StartAsync(world, 0, log.Enqueue);
+        var front = await FrontEnd.StartAsync(world, port, log.Enqueue, key);
         return new TestGame(world, front, log);
     }
 
@@ -79,6 +86,22 @@ public sealed class TestGame : IAsyncDisposable
             """));
         figure.SetAnimation(0, "idle", true);
         figure.FlipX = true;
+        hero.AddComponent<Listener>();
+    }
+
+    /// <summary>Read from the test's thread while the loop writes.</summary>
+    public sealed class PageEvents
+    {
+        public ConcurrentQueue<bool> Pauses { get; } = new();
+
+        public volatile bool LeftHeld;
+    }
+
+    private sealed class Listener : Behaviour
+    {
+        protected override void Update() => EventsOf(World).LeftHeld = World.Input.GetKey(Engine.Input.Key.LeftArrow);
+
+        private void OnApplicationPause(bool paused) => EventsOf(World).Pauses.Enqueue(paused);
     }
 
     private static void BuildNext(World world)

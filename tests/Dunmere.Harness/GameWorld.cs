@@ -66,11 +66,13 @@ public sealed class GameWorld : IDisposable
     public void Run(Action action) => World.Run(action);
 
     /// <summary>Steps frames; the backend clock follows the world's, so delayed calls land in time.</summary>
-    public void Frames(int frames = 1)
+    public void Frames(int frames = 1) => Frames(frames, World.Time.FixedStep);
+
+    private void Frames(int frames, TimeSpan length)
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Step();
+            World.Step(length);
             // Delayed calls fire here; answers are posted at once (see Release).
             var context = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(null);
@@ -88,6 +90,12 @@ public sealed class GameWorld : IDisposable
     /// <summary>Steps whole frames covering this many seconds.</summary>
     public void Seconds(double seconds) =>
         Frames((int)Math.Ceiling((seconds * TimeSpan.TicksPerSecond / World.Time.FixedStep.Ticks) - 1e-9));
+
+    /// <summary>
+    /// Covers this many seconds in frames of the program's longest step (0.1 s, as after a stall),
+    /// a quarter as many as <see cref="Seconds"/>: for long waits whose rule runs on timers, not per frame.
+    /// </summary>
+    public void LongFrames(double seconds) => Frames((int)Math.Ceiling(seconds * 10 - 1e-9), TimeSpan.FromSeconds(0.1));
 
     /// <summary>A named action of the script, then one frame so its answers arrive.</summary>
     public void Step(string name, Action action)

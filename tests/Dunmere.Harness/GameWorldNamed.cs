@@ -7,12 +7,12 @@ namespace Dunmere.Game.Tests.Harness;
 /// <summary>Pressing buttons by their object name alone, as a player finds them on the screen.</summary>
 public static class GameWorldNamed
 {
-    /// <summary>The first active object of this name in the loaded scenes that is not a bare label.</summary>
-    public static GameObject? FindActive(this GameWorld g, string name) => g.Run(() =>
+    /// <summary>The first active object of this name in the loaded scenes; a bare label only when <paramref name="labels"/>.</summary>
+    public static GameObject? FindActive(this GameWorld g, string name, bool labels = false) => g.Run(() =>
     {
         foreach (var root in g.World.RootObjects)
         {
-            if (Search(root, name) is { } hit)
+            if (Search(root, name, labels) is { } hit)
             {
                 return hit;
             }
@@ -34,19 +34,19 @@ public static class GameWorldNamed
         g.Frames(6);
     }
 
-    static GameObject? Search(GameObject go, string name)
+    static GameObject? Search(GameObject go, string name, bool labels)
     {
         if (!go.ActiveInHierarchy)
         {
             return null;
         }
-        if (go.Name == name && go.GetComponent<Label>() is null)
+        if (go.Name == name && (labels || go.GetComponent<Label>() is null))
         {
             return go;
         }
         foreach (var c in go.Children)
         {
-            if (Search(c, name) is { } hit)
+            if (Search(c, name, labels) is { } hit)
             {
                 return hit;
             }

@@ -207,6 +207,10 @@ public static class ScreenAudit
         }
         FigureFaults(world, screen, under, faults);
         NumberFaults(world, screen, faults);
+        if (under is null)
+        {
+            TopBandFaults(world, screen, faults);
+        }
         return faults;
     }
 
@@ -245,6 +249,85 @@ public static class ScreenAudit
                 if (MathF.Min(ab.Z, bb.Z) - MathF.Max(ab.X, bb.X) > 1 && MathF.Min(ab.W, bb.W) - MathF.Max(ab.Y, bb.Y) > 1)
                 {
                     faults.Add($"{screen}: the numbers \"{a.DrawnText}\" ({ab.X:0}, {ab.Y:0}, {ab.Z:0}, {ab.W:0}) and \"{b.DrawnText}\" ({bb.X:0}, {bb.Y:0}, {bb.Z:0}, {bb.W:0}) are drawn over each other");
+                }
+            }
+        }
+    }
+
+    /// <summary>A battle's top band: its panels and the pause button in it, where the counters are read.</summary>
+    static List<(string Name, Vector4 Box)> TopBand(World world)
+    {
+        var found = new List<(string, Vector4)>();
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var w in root.GetComponentsInChildren<Widget>())
+            {
+                if (w.GameObject.Name.StartsWith("topBand", StringComparison.Ordinal) && w.IsVisible && w.GameObject.ActiveInHierarchy)
+                {
+                    found.Add((PathOf(w.GameObject), WidgetBox(w)));
+                }
+            }
+        }
+        foreach (var b in Buttons(world))
+        {
+            if (b.Name == "pauseBtn")
+            {
+                found.Add((PathOf(b), ScreenBox(b)));
+            }
+        }
+        return found;
+    }
+
+    static bool Overlap(Vector4 a, Vector4 b) => MathF.Min(a.Z, b.Z) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.W, b.W) - MathF.Max(a.Y, b.Y) > 1;
+
+    /// <summary>
+    /// A battle's fighters are read under its top band: no standing figure's head (a raised weapon
+    /// in a swing aside), no head bar and no floating number lies under the band's panels or pause.
+    /// </summary>
+    static void TopBandFaults(World world, string screen, List<string> faults)
+    {
+        var band = TopBand(world);
+        if (band.Count == 0)
+        {
+            return;
+        }
+
+        void Check(string what, Vector4 box)
+        {
+            foreach (var (name, b) in band)
+            {
+                if (Overlap(box, b))
+                {
+                    faults.Add($"{screen}: {what} ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0}) lies under '{name}' (down to {b.W:0})");
+                }
+            }
+        }
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var figure in root.GetComponentsInChildren<SkeletonFigure>())
+            {
+                var anim = figure.GetCurrent(0)?.AnimationName ?? "";
+                if (!figure.GameObject.ActiveInHierarchy || figure.Data is null || figure.Color.A < 0.05f || PopupOf(figure.GameObject) is not null
+                    || Passing.Contains(anim) || anim.StartsWith("attack", StringComparison.Ordinal) || anim.StartsWith("skill", StringComparison.Ordinal)
+                    || (figure.GetCurrent(0)?.Animation ?? figure.Data.FindAnimation("idle"))?.Picture is null)
+                {
+                    continue;
+                }
+
+                Check($"the figure '{PathOf(figure.GameObject)}' ({anim})", PictureBox(figure));
+            }
+            foreach (var bar in root.GetComponentsInChildren<HealthBar>())
+            {
+                if (bar.GameObject.ActiveInHierarchy && bar.Fore is { IsVisible: true } fore && !PathOf(bar.GameObject).Contains("/HUD/", StringComparison.Ordinal))
+                {
+                    Check($"the bar '{PathOf(bar.GameObject)}'", WidgetBox(fore));
+                }
+            }
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (label.GameObject.Parent?.Name == "DamageLayer" && label.IsVisible && label.EffectiveAlpha > 0.05f && label.DrawnText.Length > 0)
+                {
+                    Check($"the number \"{label.DrawnText}\"", NumberBox(label));
                 }
             }
         }

@@ -17,19 +17,33 @@ public static class BackendHttpApi
     // Every body but a save's or a key list's: names of at most a few hundred characters and numbers.
     private const long SmallBody = 16 * 1024;
 
-    public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend)
+    // The calls that change what the store holds: limited per session when the server limits writes.
+    private static readonly HashSet<string> Writes =
+        ["displayName", "updateUserData", "claimUserData", "replayUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
+
+    public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
+        MapGameBackend(app, backend, RequestLimits.None, null);
+
+    /// <param name="rates">Which rate-limiting policies the routes take (the server registers them).</param>
+    /// <param name="creation">Limits new accounts per address; null for none.</param>
+    internal static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend, RequestLimits rates, AccountCreation? creation)
     {
         var limits = (backend as InProcessGameBackend)?.Service.Config.Limits ?? new BackendLimits();
         // The most compact JSON can spell a text of this many characters in: each one escaped (\uXXXX) and quoted.
         static long Text(int characters) => (6L * characters) + 3;
         var keysBody = SmallBody + (limits.MaxKeysPerRequest * Text(limits.MaxKeyLength));
-        var saveBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength)));
+        var saveBody = Math.Min(SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + Text(limits.MaxValueLength))),
+            SmallBody + (limits.MaxKeysPerRequest * 2 * Text(0)) + (6L * limits.MaxSaveLength));
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
-        var route = new Route(app, backend, new FailureLog(TimeProvider.System));
+        // Large bodies in flight together hold at most this much (each at least its own cap, so any one fits).
+        var budget = new BodyBudget(Math.Max(InFlightBytes, saveBody));
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget);
         void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
             route.Map(name, handler, maxBody, session: true);
 
-        route.Map<LoginRequest, LoginResult>("login", (_, r) => backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount), SmallBody, session: false);
+        route.Map<LoginRequest, LoginResult>("login", (context, _, r) => creation is null
+            ? backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount)
+            : creation.LoginAsync(context, backend, r), SmallBody, session: false);
         Map<NoRequest, AccountInfo>("accountInfo", (s, _) => backend.GetAccountInfoAsync(s));
         Map<DisplayNameRequest, AccountInfo>("displayName", (s, r) => backend.SetDisplayNameAsync(s, r.DisplayName));
         Map<KeysRequest, IReadOnlyDictionary<string, string>>("userData", (s, r) => backend.GetUserDataAsync(s, r.Keys), keysBody);
@@ -38,6 +52,8 @@ public static class BackendHttpApi
         Map<WriteDataRequest, int>("updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission), saveBody);
         Map<WriteDataRequest, int>("claimUserData",
             (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission), saveBody);
+        Map<ReplayDataRequest, int>("replayUserData",
+            (s, r) => backend.ReplayUserDataAsync(s, r.MadeUnderLogin, r.Data, r.Permission), saveBody);
         Map<KeysRequest, int>("removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!), keysBody);
         Map<NoRequest, IReadOnlyList<CurrencyBalance>>("currencies", (s, _) => backend.GetCurrenciesAsync(s));
         Map<CurrencyRequest, CurrencyBalance>("addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
@@ -57,16 +73,24 @@ public static class BackendHttpApi
         return app;
     }
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures)
+    // What the bodies past the small size of all requests in flight may hold together; the rest wait
+    // their turn with their bytes still in the network's buffers, not in the server's memory.
+    internal const long InFlightBytes = 4L * 1024 * 1024;
+
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates, BodyBudget budget)
     {
+        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
+            Map<TRequest, TResult>(name, (_, s, r) => handler(s, r), maxBody, session);
+
         // Each route reads its body and writes its answer itself, as a bare endpoint would: no result
         // object, no per-answer logger, no streamed reading of a body that has already arrived whole.
-        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session)
+        public void Map<TRequest, TResult>(string name, Func<HttpContext, string, TRequest, Task<TResult>> handler, long maxBody, bool session)
         {
             var requestInfo = (JsonTypeInfo<TRequest>)HttpApi.Json.GetTypeInfo(typeof(TRequest));
             var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
-            app.MapPost("/" + HttpApi.Prefix + name, async context =>
+            var endpoint = app.MapPost("/" + HttpApi.Prefix + name, async context =>
             {
+                long held = 0;
                 try
                 {
                     // Nothing of the body is read before the session and the body's size are known to be fit,
@@ -77,6 +101,8 @@ public static class BackendHttpApi
                         return;
                     }
                     TRequest? request;
+                    var large = context.Request.ContentLength is not { } known || known > SmallBody;
+                    held = large ? await budget.TakeAsync(context.Request.ContentLength ?? maxBody, context.RequestAborted).ConfigureAwait(false) : 0;
                     try
                     {
                         request = await ReadBody(context, requestInfo).ConfigureAwait(false);
@@ -84,6 +110,12 @@ public static class BackendHttpApi
                     catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
                     {
                         await WriteError(context, TooLarge(maxBody), StatusCodes.Status413PayloadTooLarge).ConfigureAwait(false);
+                        return;
+                    }
+                    catch (Exception ex) when (CutShort(context, ex))
+                    {
+                        // The connection closed or the server is stopping: nothing wrong with what was sent, so it may be sent again.
+                        await WriteError(context, new BackendError(Unavailable, "The request body was cut short; send it again."), StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
                         return;
                     }
                     catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
@@ -96,9 +128,14 @@ public static class BackendHttpApi
                         await WriteError(context, new BackendError(InvalidInput, "The request body is missing.")).ConfigureAwait(false);
                         return;
                     }
-                    var answer = await handler(Session(context), request).ConfigureAwait(false);
+                    var answer = await handler(context, Session(context), request).ConfigureAwait(false);
                     failures.Succeeded(context);
                     await Write(context, StatusCodes.Status200OK, answer, answerInfo).ConfigureAwait(false);
+                }
+                catch (TooManyRequestsException ex)
+                {
+                    failures.Succeeded(context);
+                    await WriteTooManyAsync(context, ex.RetryAfter).ConfigureAwait(false);
                 }
                 catch (BackendException ex) when (ex.Error.Code == Internal)
                 {
@@ -110,7 +147,19 @@ public static class BackendHttpApi
                     failures.Succeeded(context);
                     await WriteError(context, ex.Error).ConfigureAwait(false);
                 }
+                finally
+                {
+                    budget.Give(held);
+                }
             });
+            if (name == "login" && rates.LoginsPerMinute > 0)
+            {
+                endpoint.RequireRateLimiting(RequestLimits.LoginPolicy);
+            }
+            else if (Writes.Contains(name) && rates.WritesPerMinute > 0)
+            {
+                endpoint.RequireRateLimiting(RequestLimits.WritePolicy);
+            }
         }
 
         private async Task<(BackendError Error, int Status)?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
@@ -143,7 +192,8 @@ public static class BackendHttpApi
     /// <summary>
     /// A small body of a known length in plain UTF-8 JSON (what our client sends) is taken whole from
     /// the connection's buffer and read in one go; anything else (large, streamed, another charset or
-    /// type) through the web stack's reader, which refuses what is not JSON.
+    /// type) is read as it streams in by the web stack's reader, which refuses what is not JSON: no
+    /// copy of a large body is ever held whole, only the values read from it.
     /// </summary>
     private static async ValueTask<T?> ReadBody<T>(HttpContext context, JsonTypeInfo<T> info)
     {
@@ -158,6 +208,10 @@ public static class BackendHttpApi
         var read = await body.ReadAtLeastAsync((int)length, context.RequestAborted).ConfigureAwait(false);
         try
         {
+            if (read.Buffer.Length < length)
+            {
+                throw new BodyCutShortException();
+            }
             // Read as one whole text, so anything after the value is refused as the general reader would.
             var buffer = read.Buffer;
             return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
@@ -166,6 +220,73 @@ public static class BackendHttpApi
         {
             body.AdvanceTo(read.Buffer.End);
         }
+    }
+
+    /// <summary>
+    /// Bytes that large bodies in flight may hold together, given out in order of asking: one asker
+    /// at a time takes its share piece by piece, so two half-served askers never wait on each other.
+    /// </summary>
+    internal sealed class BodyBudget(long bytes)
+    {
+        private const long Piece = 64 * 1024;
+
+        private readonly SemaphoreSlim pieces = new((int)Math.Max(1, bytes / Piece));
+        private readonly SemaphoreSlim asking = new(1);
+
+        /// <summary>Waits until <paramref name="want"/> bytes are free and holds them; answers what to give back.</summary>
+        public async Task<long> TakeAsync(long want, CancellationToken cancel)
+        {
+            var count = (int)Math.Clamp((want + Piece - 1) / Piece, 1, bytes / Piece);
+            await asking.WaitAsync(cancel).ConfigureAwait(false);
+            var taken = 0;
+            try
+            {
+                for (; taken < count; taken++)
+                {
+                    await pieces.WaitAsync(cancel).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                if (taken > 0)
+                {
+                    pieces.Release(taken);
+                }
+                throw;
+            }
+            finally
+            {
+                asking.Release();
+            }
+            return count * Piece;
+        }
+
+        public void Give(long held)
+        {
+            if (held > 0)
+            {
+                pieces.Release((int)(held / Piece));
+            }
+        }
+    }
+
+    private sealed class BodyCutShortException() : IOException("The request body ended before its length.");
+
+    /// <summary>
+    /// A body that stopped arriving (the client went away, or the server is stopping and ended the
+    /// connection) is no fault of what it held.
+    /// </summary>
+    private static bool CutShort(HttpContext context, Exception ex) =>
+        context.RequestAborted.IsCancellationRequested
+        || ex is BodyCutShortException or OperationCanceledException or IOException
+        || (ex is BadHttpRequestException { InnerException: null } bad && bad.Message.Contains("end of request content", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>429 with the whole seconds to wait in Retry-After; the game takes it as a backend it cannot reach now.</summary>
+    internal static Task WriteTooManyAsync(HttpContext context, TimeSpan retryAfter)
+    {
+        var seconds = RequestLimits.RetryAfterSeconds(retryAfter);
+        context.Response.Headers.RetryAfter = seconds;
+        return WriteError(context, new BackendError(Unavailable, $"Too many requests; try again in {seconds} s."), StatusCodes.Status429TooManyRequests);
     }
 
     private static BackendError TooLarge(long maxBody) =>
@@ -185,6 +306,8 @@ public static class BackendHttpApi
     }
 
     private const string JsonContentType = "application/json; charset=utf-8";
+
+    internal static string SessionOf(HttpContext context) => Session(context);
 
     private static string Session(HttpContext context)
     {

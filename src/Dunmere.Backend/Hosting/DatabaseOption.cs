@@ -41,10 +41,58 @@ public sealed class DatabaseOption
         {
             return Postgres(FromUrl(value, environment, fromCommandLine: true));
         }
+        // Neither is named in the refusal: a connection string or another URL may hold a password.
+        if (value.Contains("://", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("--db: not a database this server takes; give a SQLite file path, a postgres://user@host[:port]/database URL or env:NAME.");
+        }
+        if (IsConnectionString(value))
+        {
+            throw new ArgumentException("--db: that is a connection string, not a path; put it in an environment variable and pass --db env:NAME " +
+                "(it is not repeated here: it may hold a password).");
+        }
         return new DatabaseOption(value, null, Path.GetFullPath(value));
     }
 
-    public BackendStore Open() => PostgresConnectionString is { } postgres ? PostgresStore.Open(postgres) : SqliteStore.OpenFile(SqlitePath!);
+    // Every key one of Npgsql's: a file path with '=' in its name stays a path.
+    private static bool IsConnectionString(string value)
+    {
+        if (!value.Contains('=', StringComparison.Ordinal))
+        {
+            return false;
+        }
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(value).Count > 0;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            return false;
+        }
+    }
+
+
+    /// <summary>
+    /// The database as the server's configuration names it (ConnectionStrings:Dunmere, from
+    /// appsettings.json or the environment, never the command line): what --db takes, or an Npgsql
+    /// connection string, password included, as <c>env:NAME</c> would hold.
+    /// </summary>
+    public static DatabaseOption FromConfiguration(string value, string key, Func<string, string?> environment)
+    {
+        if (value.StartsWith("env:", StringComparison.Ordinal))
+        {
+            return Parse(value, environment);
+        }
+        if (IsUrl(value))
+        {
+            return Postgres(FromUrl(value, environment, fromCommandLine: false));
+        }
+        // A path has no '=': what has one is meant as a connection string, and is refused whole if it is none.
+        return value.Contains('=', StringComparison.Ordinal) ? Postgres(FromConnectionString(value, key)) : new DatabaseOption(value, null, Path.GetFullPath(value));
+    }
+
+    /// <param name="fullSync">SQLite only: each commit waits for the disk (survives a power cut), not only for the system.</param>
+    public BackendStore Open(bool fullSync = false) => PostgresConnectionString is { } postgres ? PostgresStore.Open(postgres) : SqliteStore.OpenFile(SqlitePath!, fullSync);
 
     private static bool IsUrl(string text) =>
         text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
@@ -63,8 +111,10 @@ public sealed class DatabaseOption
         }
         catch (ArgumentException)
         {
-            // The text may hold the password: name the variable, never its value.
-            throw new ArgumentException($"The environment variable {variable} holds neither a postgres:// URL nor a valid connection string.");
+            // The text may hold the password: name where it came from, never its value.
+            throw new ArgumentException(variable.Contains(':', StringComparison.Ordinal)
+                ? $"{variable} holds neither a SQLite path, a postgres:// URL nor a valid connection string."
+                : $"The environment variable {variable} holds neither a postgres:// URL nor a valid connection string.");
         }
     }
 

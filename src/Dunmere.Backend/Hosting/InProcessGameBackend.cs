@@ -8,11 +8,21 @@ namespace Dunmere.Backend;
 /// synchronously, so every returned Task is already complete and a test stepping frames sees each
 /// answer at a fixed frame.
 /// </summary>
-public sealed class InProcessGameBackend(BackendService service) : IGameBackend, IDisposable
+public sealed class InProcessGameBackend : IGameBackend, IDisposable
 {
-    private readonly IDisposable? owned;
+    private IDisposable? owned;
+    private BackendService service;
+    // Set for the game's own database file: damage found by any call sets it aside as at open.
+    private readonly Func<SqliteException, BackendService, bool>? damageFound;
 
-    private InProcessGameBackend(BackendService service, IDisposable owned) : this(service) => this.owned = owned;
+    public InProcessGameBackend(BackendService service) => this.service = service;
+
+    private InProcessGameBackend(BackendService service, IDisposable owned, Func<SqliteException, BackendService, bool>? damageFound = null)
+        : this(service)
+    {
+        this.owned = owned;
+        this.damageFound = damageFound;
+    }
 
     public BackendService Service => service;
 
@@ -24,32 +34,81 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     }
 
     /// <summary>
-    /// <see cref="OpenDefault"/>, but a file that is not a sound database (damaged, or something else
-    /// under its name) is moved aside as ".bad" with its journal files, <paramref name="damaged"/> is
-    /// told the file and what happened, and a fresh database opens in its place.
+    /// <see cref="OpenDefault"/>, but a file that is not a sound database (damaged, read-only, empty,
+    /// or something else under its name) is moved aside as ".bad" with its journal files,
+    /// <paramref name="damaged"/> is told the file and what happened, and a fresh database opens in
+    /// its place. Damage the open cannot see (a page past the first, a file that will not be written)
+    /// is handled the same way at the call that finds it; that call fails, the next ones run on the
+    /// fresh database. Every copy set aside is kept: a later one is numbered after it.
     /// </summary>
     public static InProcessGameBackend OpenSettingAsideDamage(TimeProvider time, string databasePath, Action<string> damaged)
     {
+        InProcessGameBackend? backend = null;
+        var gate = new Lock();
+        bool Found(SqliteException e, BackendService failed)
+        {
+            lock (gate)
+            {
+                // Calls that ran beside the one that found it find the database already replaced.
+                if (backend!.service == failed)
+                {
+                    backend.owned?.Dispose();
+                    var fresh = OpenFresh(time, databasePath, damaged, e.Message);
+                    (backend.service, backend.owned) = (fresh.service, fresh.owned);
+                }
+                return true;
+            }
+        }
         try
         {
-            return OpenDefault(time, databasePath);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteDamaged or SqliteNotADatabase)
-        {
-            var aside = databasePath + ".bad";
-            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            if (new FileInfo(databasePath) is { Exists: true, Length: 0 })
             {
-                if (File.Exists(databasePath + suffix))
-                {
-                    File.Move(databasePath + suffix, aside + suffix, overwrite: true);
-                }
+                // An empty file is a database whose contents were lost, not a first start.
+                var fresh = OpenFresh(time, databasePath, damaged, "the file is empty");
+                return backend = new InProcessGameBackend(fresh.service, fresh.owned!, Found);
             }
-            damaged($"the local database {databasePath} is damaged ({e.Message}); it was kept as {aside}, and a new one was made");
-            return OpenDefault(time, databasePath);
+            var opened = OpenDefault(time, databasePath);
+            return backend = new InProcessGameBackend(opened.service, opened.owned!, Found);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            var fresh = OpenFresh(time, databasePath, damaged, e.Message);
+            return backend = new InProcessGameBackend(fresh.service, fresh.owned!, Found);
         }
     }
 
+    private static InProcessGameBackend OpenFresh(TimeProvider time, string databasePath, Action<string> damaged, string why)
+    {
+        var aside = SetAside(databasePath);
+        damaged($"the local database {databasePath} is damaged ({why}); it was kept as {aside}, and a new one was made");
+        return OpenDefault(time, databasePath);
+    }
+
+    /// <summary>Moves the file and its journals to the first ".bad" name none of them holds yet (".bad", ".bad.2", ...).</summary>
+    private static string SetAside(string databasePath)
+    {
+        string[] suffixes = ["", "-wal", "-shm", "-journal"];
+        var aside = databasePath + ".bad";
+        for (var n = 2; suffixes.Any(s => File.Exists(aside + s)); n++)
+        {
+            aside = databasePath + ".bad." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        foreach (var suffix in suffixes)
+        {
+            if (File.Exists(databasePath + suffix))
+            {
+                File.Move(databasePath + suffix, aside + suffix);
+            }
+        }
+        return aside;
+    }
+
+    private static bool IsDamage(SqliteException e) =>
+        e.SqliteErrorCode is SqliteDamaged or SqliteNotADatabase or SqliteReadOnly or SqliteCannotOpen;
+
+    private const int SqliteReadOnly = 8;
     private const int SqliteDamaged = 11;
+    private const int SqliteCannotOpen = 14;
     private const int SqliteNotADatabase = 26;
 
     /// <summary>A fresh in-memory backend, for tests and benchmarks.</summary>
@@ -70,75 +129,84 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
         AwaitCommits ? CallAsync(() => service.LoginWithCustomIdAsync(customId, createAccount)) : Call(() => service.LoginWithCustomId(customId, createAccount));
 
-    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session));
+    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session), () => service.GetAccountInfoAsync(session));
 
     public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
-        Call(() => service.SetDisplayName(session, displayName));
+        Call(() => service.SetDisplayName(session, displayName), () => service.SetDisplayNameAsync(session, displayName));
 
     public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetUserData(session, keys));
+        Call(() => service.GetUserData(session, keys), () => service.GetUserDataAsync(session, keys));
 
     public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetOtherUserData(session, accountId, keys));
+        Call(() => service.GetOtherUserData(session, accountId, keys), () => service.GetOtherUserDataAsync(session, accountId, keys));
 
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.UpdateUserData(session, data, permission));
+        Call(() => service.UpdateUserData(session, data, permission), () => service.UpdateUserDataAsync(session, data, permission));
 
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.ClaimUserData(session, data, permission));
+        Call(() => service.ClaimUserData(session, data, permission), () => service.ClaimUserDataAsync(session, data, permission));
+
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(() => service.ReplayUserData(session, madeUnderLogin, data, permission), () => service.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
 
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
-        Call(() => service.RemoveUserData(session, keys));
+        Call(() => service.RemoveUserData(session, keys), () => service.RemoveUserDataAsync(session, keys));
 
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session));
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session), () => service.GetCurrenciesAsync(session));
 
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.AddCurrency(session, code, amount));
+        Call(() => service.AddCurrency(session, code, amount), () => service.AddCurrencyAsync(session, code, amount));
 
     public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.SubtractCurrency(session, code, amount));
+        Call(() => service.SubtractCurrency(session, code, amount), () => service.SubtractCurrencyAsync(session, code, amount));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
         AwaitCommits ? CallAsync(() => service.UpdateStatisticsAsync(session, values)) : Call(() => service.UpdateStatistics(session, values));
 
     public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
-        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount));
+        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount), () => service.GetLeaderboardAsync(session, statistic, startPosition, maxCount));
 
     public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
-        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount));
+        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount), () => service.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount));
 
     public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetTitleData(session, keys));
+        Call(() => service.GetTitleData(session, keys), () => service.GetTitleDataAsync(session, keys));
 
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session));
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session), () => service.GetTitleNewsAsync(session));
 
-    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code));
+    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code), () => service.RedeemCouponAsync(session, code));
 
-    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session));
+    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session), () => service.GetServerTimeAsync(session));
 
-    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session));
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session), () => service.GetFriendsAsync(session));
 
-    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId));
+    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId), () => service.AddFriendAsync(session, friendAccountId));
 
     public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
-        Call(() => service.RemoveFriend(session, friendAccountId));
+        Call(() => service.RemoveFriend(session, friendAccountId), () => service.RemoveFriendAsync(session, friendAccountId));
 
-    private static async Task<T> CallAsync<T>(Func<Task<T>> operation)
+    private async Task<T> CallAsync<T>(Func<Task<T>> operation)
     {
+        var used = service;
         try
         {
             return await operation().ConfigureAwait(false);
         }
         catch (Exception ex) when (Internal(ex))
         {
-            throw new BackendException(BackendErrorCodes.Internal, ex.Message);
+            throw new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message);
         }
     }
 
     private static bool Internal(Exception ex) => ex is DbException or InvalidOperationException or IOException;
 
-    private static Task<T> Call<T>(Func<T> operation)
+    // On a server, each call is answered when done: on a store that waits for its database, no
+    // thread waits with it. The game's own backend answers every call on return.
+    private Task<T> Call<T>(Func<T> now, Func<Task<T>> later) => AwaitCommits ? CallAsync(later) : Call(now);
+
+    private Task<T> Call<T>(Func<T> operation)
     {
+        var used = service;
         try
         {
             return Task.FromResult(operation());
@@ -150,7 +218,24 @@ public sealed class InProcessGameBackend(BackendService service) : IGameBackend,
         catch (Exception ex) when (Internal(ex))
         {
             // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
-            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, ex.Message));
+            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message));
+        }
+    }
+
+    /// <summary>Damage of the game's own file, set aside and replaced: what to answer the call that found it.</summary>
+    private string? Damaged(Exception ex, BackendService used)
+    {
+        if (damageFound is null || (ex as SqliteException ?? ex.InnerException as SqliteException) is not { } damage || !IsDamage(damage))
+        {
+            return null;
+        }
+        try
+        {
+            return damageFound(damage, used) ? $"the local database was damaged ({damage.Message}); a new one was made" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return $"the local database is damaged ({damage.Message}) and could not be set aside ({e.Message})";
         }
     }
 }

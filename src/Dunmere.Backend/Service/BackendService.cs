@@ -8,7 +8,7 @@ using static Dunmere.Backend.BackendErrorCodes;
 namespace Dunmere.Backend;
 
 /// <summary>
-/// The backend's rules, run synchronously on a <see cref="BackendStore"/>: each public method is one
+/// The backend's rules, run on a <see cref="BackendStore"/>: each public method is one
 /// transaction, checks its session and input first and throws <see cref="BackendException"/> on a
 /// refusal, so a refused call changes nothing. Time comes only from the given <see cref="TimeProvider"/>.
 /// </summary>
@@ -30,6 +30,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     // Accounts
 
+    // Each call has two forms: the answer at once (the game's own backend, tests), and the answer
+    // when done (a server: on a store that waits for its database, no thread waits with it).
+
     public LoginResult LoginWithCustomId(string? customId, bool createAccount) => store.Write(Login(customId, createAccount));
 
     /// <summary>
@@ -39,12 +42,12 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     /// </summary>
     public Task<LoginResult> LoginWithCustomIdAsync(string? customId, bool createAccount) => store.WriteAsync(Login(customId, createAccount));
 
-    private Func<StoreTransaction, LoginResult> Login(string? customId, bool createAccount)
+    private Func<StoreTransaction, ValueTask<LoginResult>> Login(string? customId, bool createAccount)
     {
         var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
-        return tx =>
+        return async tx =>
         {
-            var accountId = tx.FindAccountByCustomId(id);
+            var accountId = await tx.FindAccountByCustomId(id);
             var created = false;
             if (accountId is null)
             {
@@ -52,64 +55,90 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
                 {
                     throw new BackendException(AccountNotFound, "No account has this custom id.");
                 }
-                accountId = NewAccountId(tx);
-                tx.InsertAccount(accountId, id, NowMs);
+                accountId = await NewAccountId(tx);
+                await tx.InsertAccount(accountId, id, NowMs);
                 foreach (var rule in config.Currencies)
                 {
-                    tx.PutCurrency(accountId, rule.Code, new(rule.Initial, NowMs));
+                    await tx.PutCurrency(accountId, rule.Code, new(rule.Initial, NowMs));
                 }
                 created = true;
             }
             var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-            var session = tx.InsertSession(HashToken(secret), accountId, NowMs, SessionsKept);
+            var session = await tx.InsertSession(HashToken(secret), accountId, NowMs, SessionsKept);
             return new LoginResult(accountId, string.Create(CultureInfo.InvariantCulture, $"{session}.{secret}"), created);
         };
     }
 
-    public AccountInfo GetAccountInfo(string? session) =>
-        store.Read(tx =>
+    public AccountInfo GetAccountInfo(string? session) => store.Now(() => AccountInfoCall(session));
+
+    public Task<AccountInfo> GetAccountInfoAsync(string? session) => AccountInfoCall(session).AsTask();
+
+    private ValueTask<AccountInfo> AccountInfoCall(string? session) =>
+        store.ReadAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
-            return new AccountInfo(me, tx.GetDisplayName(me));
+            var me = await Authenticate(tx, session);
+            return new AccountInfo(me, await tx.GetDisplayName(me));
         });
 
-    public AccountInfo SetDisplayName(string? session, string? displayName)
+    public AccountInfo SetDisplayName(string? session, string? displayName) => store.Now(() => DisplayNameCall(session, displayName));
+
+    public Task<AccountInfo> SetDisplayNameAsync(string? session, string? displayName) => DisplayNameCall(session, displayName).AsTask();
+
+    private ValueTask<AccountInfo> DisplayNameCall(string? session, string? displayName)
     {
         var name = Name(displayName, "display name", Limits.MaxDisplayNameLength, Limits.MinDisplayNameLength);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
-            tx.SetDisplayName(me, name);
+            var me = await Authenticate(tx, session);
+            await tx.SetDisplayName(me, name);
             return new AccountInfo(me, name);
         });
     }
 
     // Player data
 
-    public IReadOnlyDictionary<string, string> GetUserData(string? session, IReadOnlyList<string>? keys)
+    public IReadOnlyDictionary<string, string> GetUserData(string? session, IReadOnlyList<string>? keys) =>
+        store.Now(() => UserDataCall(session, keys));
+
+    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string? session, IReadOnlyList<string>? keys) =>
+        UserDataCall(session, keys).AsTask();
+
+    private ValueTask<IReadOnlyDictionary<string, string>> UserDataCall(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: true);
-        return store.Read(tx => tx.GetData(Authenticate(tx, session), keys, publicOnly: false));
+        return store.ReadAsync<IReadOnlyDictionary<string, string>>(async tx => await tx.GetData(await Authenticate(tx, session), keys, publicOnly: false));
     }
 
-    public IReadOnlyDictionary<string, string> GetOtherUserData(string? session, string? accountId, IReadOnlyList<string>? keys)
+    public IReadOnlyDictionary<string, string> GetOtherUserData(string? session, string? accountId, IReadOnlyList<string>? keys) =>
+        store.Now(() => OtherUserDataCall(session, accountId, keys));
+
+    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string? session, string? accountId, IReadOnlyList<string>? keys) =>
+        OtherUserDataCall(session, accountId, keys).AsTask();
+
+    private ValueTask<IReadOnlyDictionary<string, string>> OtherUserDataCall(string? session, string? accountId, IReadOnlyList<string>? keys)
     {
         var other = Name(accountId, "account id", MaxIdLength);
         CheckKeys(keys, allowAll: true);
-        return store.Read(tx =>
+        return store.ReadAsync<IReadOnlyDictionary<string, string>>(async tx =>
         {
-            Authenticate(tx, session);
-            RequireAccount(tx, other);
-            return tx.GetData(other, keys, publicOnly: true);
+            await Authenticate(tx, session);
+            await RequireAccount(tx, other);
+            return await tx.GetData(other, keys, publicOnly: true);
         });
     }
 
-    public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    public int UpdateUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        store.Now(() => UpdateUserDataCall(session, data, permission));
+
+    public Task<int> UpdateUserDataAsync(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        UpdateUserDataCall(session, data, permission).AsTask();
+
+    private ValueTask<int> UpdateUserDataCall(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         CheckWrite(data, permission);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            tx.PutData(AuthenticateWriter(tx, session), data!, permission == DataPermission.Public);
+            await tx.PutData(await AuthenticateWriter(tx, session), data!, permission == DataPermission.Public);
             return data!.Count;
         });
     }
@@ -119,16 +148,49 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     /// sessions of earlier logins can no longer write the account's data (<see cref="LoginSuperseded"/>),
     /// and a late claim from an earlier login is refused the same way.
     /// </summary>
-    public int ClaimUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    public int ClaimUserData(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        store.Now(() => ClaimUserDataCall(session, data, permission));
+
+    public Task<int> ClaimUserDataAsync(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        ClaimUserDataCall(session, data, permission).AsTask();
+
+    private ValueTask<int> ClaimUserDataCall(string? session, IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         CheckWrite(data, permission);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
             // The account row's exclusive lock orders this claim against every write of the account (they hold it shared).
-            tx.LockAccount(Authenticate(tx, session), exclusive: true);
-            var me = Writer(tx, FindSession(tx, session));
-            tx.MarkClaim(me.Id);
-            tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
+            await tx.LockAccount(await Authenticate(tx, session), exclusive: true);
+            var me = await Writer(tx, await FindSession(tx, session));
+            await tx.MarkClaim(me.Id);
+            await tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
+    /// <summary>
+    /// A save that the login numbered <paramref name="madeUnderLogin"/> made and could not send, written
+    /// now with this session (see <see cref="IGameBackend.ReplayUserDataAsync"/>).
+    /// </summary>
+    public int ReplayUserData(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        store.Now(() => ReplayUserDataCall(session, madeUnderLogin, data, permission));
+
+    public Task<int> ReplayUserDataAsync(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        ReplayUserDataCall(session, madeUnderLogin, data, permission).AsTask();
+
+    private ValueTask<int> ReplayUserDataCall(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        CheckWrite(data, permission);
+        return store.WriteHereAsync(async tx =>
+        {
+            var me = await Writer(tx, await FindSession(tx, session));
+            // That login's row is gone 16 logins later: it is superseded as surely as by a claim.
+            if (await tx.FindSession(madeUnderLogin) is not { } made || made.AccountId != me.AccountId
+                || await tx.HasLaterClaim(made.Id, me.AccountId, except: me.Id))
+            {
+                throw new BackendException(LoginSuperseded, "A later login of this account has claimed it since this save was made; it is not written.");
+            }
+            await tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
             return data!.Count;
         });
     }
@@ -144,47 +206,72 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             throw Invalid($"Unknown permission {(int)permission}.");
         }
         CheckKeys(data.Keys.ToList(), allowAll: false);
+        long length = 0;
         foreach (var (key, value) in data)
         {
             if (value is null || value.Length > Limits.MaxValueLength)
             {
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
             }
+            length += key.Length + value.Length;
+        }
+        if (length > Limits.MaxSaveLength)
+        {
+            throw Invalid($"The save holds {length} characters of keys and values, over the {Limits.MaxSaveLength} one save may hold.");
         }
     }
 
-    public int RemoveUserData(string? session, IReadOnlyList<string>? keys)
+    public int RemoveUserData(string? session, IReadOnlyList<string>? keys) => store.Now(() => RemoveUserDataCall(session, keys));
+
+    public Task<int> RemoveUserDataAsync(string? session, IReadOnlyList<string>? keys) => RemoveUserDataCall(session, keys).AsTask();
+
+    private ValueTask<int> RemoveUserDataCall(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: false);
-        return store.Write(tx => tx.RemoveData(AuthenticateWriter(tx, session), keys!));
+        return store.WriteHereAsync(async tx => await tx.RemoveData(await AuthenticateWriter(tx, session), keys!));
     }
 
     // Currencies
 
-    public IReadOnlyList<CurrencyBalance> GetCurrencies(string? session) =>
-        store.Read(tx =>
+    public IReadOnlyList<CurrencyBalance> GetCurrencies(string? session) => store.Now(() => CurrenciesCall(session));
+
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string? session) => CurrenciesCall(session).AsTask();
+
+    private ValueTask<IReadOnlyList<CurrencyBalance>> CurrenciesCall(string? session) =>
+        store.ReadAsync<IReadOnlyList<CurrencyBalance>>(async tx =>
         {
-            var me = Authenticate(tx, session);
-            return config.Currencies.Select(rule => Current(tx, me, rule).View).ToList();
+            var me = await Authenticate(tx, session);
+            var balances = new List<CurrencyBalance>();
+            foreach (var rule in config.Currencies)
+            {
+                balances.Add((await Current(tx, me, rule)).View);
+            }
+            return balances;
         });
 
     public CurrencyBalance AddCurrency(string? session, string? code, int amount) =>
-        ChangeCurrency(session, code, amount, subtract: false);
+        store.Now(() => ChangeCurrency(session, code, amount, subtract: false));
+
+    public Task<CurrencyBalance> AddCurrencyAsync(string? session, string? code, int amount) =>
+        ChangeCurrency(session, code, amount, subtract: false).AsTask();
 
     public CurrencyBalance SubtractCurrency(string? session, string? code, int amount) =>
-        ChangeCurrency(session, code, amount, subtract: true);
+        store.Now(() => ChangeCurrency(session, code, amount, subtract: true));
 
-    private CurrencyBalance ChangeCurrency(string? session, string? code, int amount, bool subtract)
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string? session, string? code, int amount) =>
+        ChangeCurrency(session, code, amount, subtract: true).AsTask();
+
+    private ValueTask<CurrencyBalance> ChangeCurrency(string? session, string? code, int amount, bool subtract)
     {
         var rule = config.FindCurrency(code ?? "") ?? throw new BackendException(NotFound, $"Unknown currency \"{code}\".");
         if (amount < 0)
         {
             throw Invalid("The amount must not be negative.");
         }
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
-            var (stored, view) = Current(tx, me, rule);
+            var me = await Authenticate(tx, session);
+            var (stored, view) = await Current(tx, me, rule);
             long balance;
             if (subtract)
             {
@@ -205,20 +292,20 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             // The recharge clock starts when a full balance drops below its maximum.
             var anchor = rule.Recharges && view.Balance >= rule.Max && balance < rule.Max ? NowMs : stored.AnchorMs;
             var changed = new StoreTransaction.StoredCurrency(balance, anchor);
-            tx.PutCurrency(me, rule.Code, changed);
+            await tx.PutCurrency(me, rule.Code, changed);
             return View(rule, changed, NowMs).View;
         });
     }
 
-    private (StoreTransaction.StoredCurrency Stored, CurrencyBalance View) Current(StoreTransaction tx, string accountId, CurrencyRule rule)
+    private async ValueTask<(StoreTransaction.StoredCurrency Stored, CurrencyBalance View)> Current(StoreTransaction tx, string accountId, CurrencyRule rule)
     {
-        var stored = tx.GetCurrency(accountId, rule.Code);
+        var stored = await tx.GetCurrency(accountId, rule.Code);
         if (stored is null)
         {
             // A currency added to the configuration after the account was made.
             tx.RequireWrite();
-            tx.AddCurrencyIfMissing(accountId, rule.Code, new(rule.Initial, NowMs));
-            stored = tx.GetCurrency(accountId, rule.Code)!;
+            await tx.AddCurrencyIfMissing(accountId, rule.Code, new(rule.Initial, NowMs));
+            stored = (await tx.GetCurrency(accountId, rule.Code))!;
         }
         return View(rule, stored.Value, NowMs);
     }
@@ -257,7 +344,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string? session, IReadOnlyDictionary<string, int>? values) =>
         store.WriteAsync(PostScores(session, values));
 
-    private Func<StoreTransaction, IReadOnlyDictionary<string, int>> PostScores(string? session, IReadOnlyDictionary<string, int>? values)
+    private Func<StoreTransaction, ValueTask<IReadOnlyDictionary<string, int>>> PostScores(string? session, IReadOnlyDictionary<string, int>? values)
     {
         if (values is null || values.Count == 0 || values.Count > Limits.MaxKeysPerRequest)
         {
@@ -267,21 +354,27 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             StatisticName(name);
         }
-        return tx =>
+        return async tx =>
         {
-            var me = Authenticate(tx, session);
+            var me = await Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
             // In name order, so two posts of the same statistics lock their rows in the same order.
             foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
             {
-                versions[name] = Season(tx, name);
-                tx.PutScore(name, me, value, -tx.NextPost());
+                versions[name] = await Season(tx, name);
+                await tx.PostScore(name, me, value);
             }
             return versions;
         };
     }
 
-    public LeaderboardPage GetLeaderboard(string? session, string? statistic, int startPosition, int maxCount)
+    public LeaderboardPage GetLeaderboard(string? session, string? statistic, int startPosition, int maxCount) =>
+        store.Now(() => LeaderboardCall(session, statistic, startPosition, maxCount));
+
+    public Task<LeaderboardPage> GetLeaderboardAsync(string? session, string? statistic, int startPosition, int maxCount) =>
+        LeaderboardCall(session, statistic, startPosition, maxCount).AsTask();
+
+    private ValueTask<LeaderboardPage> LeaderboardCall(string? session, string? statistic, int startPosition, int maxCount)
     {
         var name = StatisticName(statistic);
         CheckRowCount(maxCount);
@@ -289,40 +382,39 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             throw Invalid("The start position must not be negative.");
         }
-        return store.Read(tx =>
+        return store.ReadAsync(async tx =>
         {
-            Authenticate(tx, session);
-            var version = Season(tx, name);
-            return new LeaderboardPage(name, version, tx.Top(name, startPosition, maxCount));
+            await Authenticate(tx, session);
+            var version = await Season(tx, name);
+            return new LeaderboardPage(name, version, await tx.Top(name, startPosition, maxCount));
         });
     }
 
-    public LeaderboardPage GetLeaderboardAroundPlayer(string? session, string? statistic, int maxCount)
+    public LeaderboardPage GetLeaderboardAroundPlayer(string? session, string? statistic, int maxCount) =>
+        store.Now(() => AroundCall(session, statistic, maxCount));
+
+    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string? session, string? statistic, int maxCount) =>
+        AroundCall(session, statistic, maxCount).AsTask();
+
+    private ValueTask<LeaderboardPage> AroundCall(string? session, string? statistic, int maxCount)
     {
         var name = StatisticName(statistic);
         CheckRowCount(maxCount);
-        return store.Read(tx =>
+        return store.ReadAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
-            var version = Season(tx, name);
+            var me = await Authenticate(tx, session);
+            var version = await Season(tx, name);
             // Without a value the player stands at 0 behind everyone else at 0.
-            var score = tx.GetScore(name, me) ?? new StoreTransaction.StoredScore(0, long.MinValue);
-            var position = tx.CountAhead(name, score);
-            // The player stands in the middle (half of the others ahead) unless an end of the board is
-            // nearer. Only the rows shown are read: ahead only half first, more only if the end behind is near.
-            var others = maxCount - 1;
-            var ahead = tx.Ahead(name, score, position, others / 2);
-            var behind = tx.Behind(name, score, position, others - ahead.Count);
-            if (ahead.Count == others / 2 && ahead.Count + behind.Count < others)
-            {
-                ahead = tx.Ahead(name, score, position, others - behind.Count);
-            }
+            var (stored, displayName) = await tx.GetScoreAndName(name, me);
+            var score = stored ?? new StoreTransaction.StoredScore(0, long.MinValue);
+            // The player stands in the middle (half of the others ahead) unless an end of the board is nearer.
+            var (position, ahead, behind) = await tx.Around(name, score, maxCount - 1);
             var entries = new List<LeaderboardEntry>(ahead.Count + 1 + behind.Count);
             for (var i = ahead.Count - 1; i >= 0; i--)
             {
                 entries.Add(ahead[i]);
             }
-            entries.Add(new LeaderboardEntry(position, me, tx.GetDisplayName(me), score.Value));
+            entries.Add(new LeaderboardEntry(position, me, displayName, score.Value));
             entries.AddRange(behind);
             return new LeaderboardPage(name, version, entries);
         });
@@ -333,7 +425,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     /// whole reset periods since the configured epoch, the same for every weekly statistic. The
     /// first look in a new season clears the values of the old one.
     /// </summary>
-    private int Season(StoreTransaction tx, string name)
+    private async ValueTask<int> Season(StoreTransaction tx, string name)
     {
         var rules = config.Leaderboards;
         if (!rules.Resetting.Contains(name))
@@ -342,7 +434,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         }
         var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
         var period = (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
-        if (tx.GetSeason(name) is { } known && period <= known.Period)
+        if (await tx.GetSeason(name) is { } known && period <= known.Period)
         {
             // A clock set back never reopens an old season.
             return known.Version;
@@ -350,25 +442,31 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         // Roll over under the season row's lock: of two servers seeing the new week at once, the
         // second waits, then finds it rolled and clears nothing posted since.
         tx.RequireWrite();
-        var season = tx.LockSeason(name);
+        var season = await tx.LockSeason(name);
         if (season is { } locked && period <= locked.Period)
         {
             return locked.Version;
         }
         if (season is not null)
         {
-            tx.ClearStatistic(name);
+            await tx.ClearStatistic(name);
         }
-        tx.PutSeason(name, new(period, period));
+        await tx.PutSeason(name, new(period, period));
         return period;
     }
 
     // Title
 
-    public IReadOnlyDictionary<string, string> GetTitleData(string? session, IReadOnlyList<string>? keys)
+    public IReadOnlyDictionary<string, string> GetTitleData(string? session, IReadOnlyList<string>? keys) =>
+        store.Now(() => TitleDataCall(session, keys));
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string? session, IReadOnlyList<string>? keys) =>
+        TitleDataCall(session, keys).AsTask();
+
+    private async ValueTask<IReadOnlyDictionary<string, string>> TitleDataCall(string? session, IReadOnlyList<string>? keys)
     {
         CheckKeys(keys, allowAll: true);
-        store.Read(tx => Authenticate(tx, session));
+        await CheckSession(session);
         if (keys is null)
         {
             return config.TitleData;
@@ -384,21 +482,32 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         return data;
     }
 
-    public IReadOnlyList<NewsItem> GetTitleNews(string? session)
+    // A call that reads nothing but the session.
+    private ValueTask<string> CheckSession(string? session) => store.ReadAsync(tx => Authenticate(tx, session));
+
+    public IReadOnlyList<NewsItem> GetTitleNews(string? session) => store.Now(() => TitleNewsCall(session));
+
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string? session) => TitleNewsCall(session).AsTask();
+
+    private async ValueTask<IReadOnlyList<NewsItem>> TitleNewsCall(string? session)
     {
-        store.Read(tx => Authenticate(tx, session));
+        await CheckSession(session);
         return config.News.OrderByDescending(n => n.Time).ToList();
     }
 
-    public CouponResult RedeemCoupon(string? session, string? code)
+    public CouponResult RedeemCoupon(string? session, string? code) => store.Now(() => CouponCall(session, code));
+
+    public Task<CouponResult> RedeemCouponAsync(string? session, string? code) => CouponCall(session, code).AsTask();
+
+    private ValueTask<CouponResult> CouponCall(string? session, string? code)
     {
         var text = Name(code, "coupon code", MaxIdLength);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
+            var me = await Authenticate(tx, session);
             var rule = config.Coupons.FirstOrDefault(c => c.Code == text)
                 ?? throw new BackendException(CouponUnknown, "Unknown coupon code.");
-            if (!tx.TryUseCoupon(rule.Code, me, NowMs))
+            if (!await tx.TryUseCoupon(rule.Code, me, NowMs))
             {
                 throw new BackendException(CouponUsed, "This coupon has already been used.");
             }
@@ -406,75 +515,94 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         });
     }
 
-    public DateTimeOffset GetServerTime(string? session)
+    /// <summary>One round trip to the store (the server's readiness check); throws when it does not answer.</summary>
+    internal void Ping() => store.Read(tx => tx.AccountExists(""));
+
+    public DateTimeOffset GetServerTime(string? session) => store.Now(() => ServerTimeCall(session));
+
+    public Task<DateTimeOffset> GetServerTimeAsync(string? session) => ServerTimeCall(session).AsTask();
+
+    private async ValueTask<DateTimeOffset> ServerTimeCall(string? session)
     {
-        store.Read(tx => Authenticate(tx, session));
+        await CheckSession(session);
         return time.GetUtcNow();
     }
 
     // Friends
 
-    public IReadOnlyList<FriendInfo> GetFriends(string? session) =>
-        store.Read(tx => tx.GetFriends(Authenticate(tx, session)));
+    public IReadOnlyList<FriendInfo> GetFriends(string? session) => store.Now(() => FriendsCall(session));
+
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string? session) => FriendsCall(session).AsTask();
+
+    private ValueTask<IReadOnlyList<FriendInfo>> FriendsCall(string? session) =>
+        store.ReadAsync<IReadOnlyList<FriendInfo>>(async tx => await tx.GetFriends(await Authenticate(tx, session)));
 
     /// <summary>Two-way: both lists gain the other, or neither does.</summary>
-    public FriendInfo AddFriend(string? session, string? friendAccountId)
+    public FriendInfo AddFriend(string? session, string? friendAccountId) => store.Now(() => AddFriendCall(session, friendAccountId));
+
+    public Task<FriendInfo> AddFriendAsync(string? session, string? friendAccountId) => AddFriendCall(session, friendAccountId).AsTask();
+
+    private ValueTask<FriendInfo> AddFriendCall(string? session, string? friendAccountId)
     {
         var other = Name(friendAccountId, "account id", MaxIdLength);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
+            var me = await Authenticate(tx, session);
             if (other == me)
             {
                 throw Invalid("A player cannot befriend their own account.");
             }
-            RequireAccount(tx, other);
-            tx.LockAccounts(me, other);
-            if (tx.IsFriend(me, other))
+            await RequireAccount(tx, other);
+            await tx.LockAccounts(me, other);
+            if (await tx.IsFriend(me, other))
             {
                 throw new BackendException(AlreadyFriends, "Already a friend.");
             }
-            if (tx.CountFriends(me) >= config.FriendLimit)
+            if (await tx.CountFriends(me) >= config.FriendLimit)
             {
                 throw new BackendException(FriendListFull, $"The friends list already holds {config.FriendLimit} friends.");
             }
-            if (!tx.IsFriend(other, me) && tx.CountFriends(other) >= config.FriendLimit)
+            if (!await tx.IsFriend(other, me) && await tx.CountFriends(other) >= config.FriendLimit)
             {
                 throw new BackendException(TargetFriendListFull, $"The other player's friends list already holds {config.FriendLimit} friends.");
             }
-            tx.AddFriend(me, other);
-            tx.AddFriend(other, me);
-            return new FriendInfo(other, tx.GetDisplayName(other));
+            await tx.AddFriend(me, other);
+            await tx.AddFriend(other, me);
+            return new FriendInfo(other, await tx.GetDisplayName(other));
         });
     }
 
-    public FriendInfo RemoveFriend(string? session, string? friendAccountId)
+    public FriendInfo RemoveFriend(string? session, string? friendAccountId) => store.Now(() => RemoveFriendCall(session, friendAccountId));
+
+    public Task<FriendInfo> RemoveFriendAsync(string? session, string? friendAccountId) => RemoveFriendCall(session, friendAccountId).AsTask();
+
+    private ValueTask<FriendInfo> RemoveFriendCall(string? session, string? friendAccountId)
     {
         var other = Name(friendAccountId, "account id", MaxIdLength);
-        return store.Write(tx =>
+        return store.WriteHereAsync(async tx =>
         {
-            var me = Authenticate(tx, session);
-            RequireAccount(tx, other);
-            tx.LockAccounts(me, other);
-            if (!tx.IsFriend(me, other))
+            var me = await Authenticate(tx, session);
+            await RequireAccount(tx, other);
+            await tx.LockAccounts(me, other);
+            if (!await tx.IsFriend(me, other))
             {
                 throw new BackendException(NotFound, "Not a friend.");
             }
-            tx.RemoveFriend(me, other);
-            tx.RemoveFriend(other, me);
-            return new FriendInfo(other, tx.GetDisplayName(other));
+            await tx.RemoveFriend(me, other);
+            await tx.RemoveFriend(other, me);
+            return new FriendInfo(other, await tx.GetDisplayName(other));
         });
     }
 
     // Checks
 
-    private static string Authenticate(StoreTransaction tx, string? session) => FindSession(tx, session).AccountId;
+    private static async ValueTask<string> Authenticate(StoreTransaction tx, string? session) => (await FindSession(tx, session)).AccountId;
 
     /// <summary>
     /// A token is "id.secret": the id finds the session's row, whose hash of the secret must match
     /// (compared in constant time). A token from before ids (no '.') is found by its hash, as all were then.
     /// </summary>
-    private static StoreTransaction.StoredSession FindSession(StoreTransaction tx, string? session)
+    private static async ValueTask<StoreTransaction.StoredSession> FindSession(StoreTransaction tx, string? session)
     {
         if (string.IsNullOrEmpty(session) || session.Length > MaxSessionLength)
         {
@@ -483,10 +611,10 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         var dot = session.IndexOf('.', StringComparison.Ordinal);
         if (dot < 0)
         {
-            return tx.FindSessionBeforeIds(HashToken(session)) ?? throw Unknown();
+            return await tx.FindSessionBeforeIds(HashToken(session)) ?? throw Unknown();
         }
         if (!long.TryParse(session.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
-            || tx.FindSession(id) is not { } found || !SameHash(found.Hash, HashToken(session[(dot + 1)..])))
+            || await tx.FindSession(id) is not { } found || !SameHash(found.Hash, HashToken(session[(dot + 1)..])))
         {
             throw Unknown();
         }
@@ -499,22 +627,23 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(stored.AsSpan()), MemoryMarshal.AsBytes(given.AsSpan()));
 
     // A session may write its account's data until a later login of the account claims it.
-    private static string AuthenticateWriter(StoreTransaction tx, string? session) => Writer(tx, FindSession(tx, session)).AccountId;
+    private static async ValueTask<string> AuthenticateWriter(StoreTransaction tx, string? session) =>
+        (await Writer(tx, await FindSession(tx, session))).AccountId;
 
-    private static StoreTransaction.StoredSession Writer(StoreTransaction tx, StoreTransaction.StoredSession me)
+    private static async ValueTask<StoreTransaction.StoredSession> Writer(StoreTransaction tx, StoreTransaction.StoredSession me)
     {
         // Shared: writes of one account go on side by side, but not past a claim being made.
-        tx.LockAccount(me.AccountId, exclusive: false);
-        if (tx.HasLaterClaim(me.Id, me.AccountId))
+        await tx.LockAccount(me.AccountId, exclusive: false);
+        if (await tx.HasLaterClaim(me.Id, me.AccountId))
         {
             throw new BackendException(LoginSuperseded, "A later login of this account has claimed it; this session can no longer write its data.");
         }
         return me;
     }
 
-    private static void RequireAccount(StoreTransaction tx, string accountId)
+    private static async ValueTask RequireAccount(StoreTransaction tx, string accountId)
     {
-        if (!tx.AccountExists(accountId))
+        if (!await tx.AccountExists(accountId))
         {
             throw new BackendException(AccountNotFound, $"No account \"{accountId}\".");
         }
@@ -523,13 +652,13 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     // Only a hash of each session's secret is stored, so a copied database holds no usable session.
     private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    private static string NewAccountId(StoreTransaction tx)
+    private static async ValueTask<string> NewAccountId(StoreTransaction tx)
     {
         // 16 capital hex digits: inside the 10 to 18 characters a player may type to add a friend.
         while (true)
         {
             var id = RandomNumberGenerator.GetHexString(16);
-            if (!tx.AccountExists(id))
+            if (!await tx.AccountExists(id))
             {
                 return id;
             }

@@ -19,6 +19,8 @@ public sealed record BackendLimits(
     int MaxKeyLength = 64,
     int MaxValueLength = 100_000,
     int MaxKeysPerRequest = 20,
+    // Characters of one save's keys and values together: what the longest careers write, with room to grow.
+    int MaxSaveLength = 131_072,
     int MinDisplayNameLength = 3,
     int MaxDisplayNameLength = 25,
     int MaxLeaderboardRows = 100);

@@ -11,31 +11,40 @@ public abstract class BackendStore : IDisposable
     /// <summary>Raised when the tables change; an older program refuses a newer database instead of misreading it.</summary>
     public const int SchemaVersion = 5;
 
+    /// <summary>
+    /// Whether every operation completes before it returns (SQLite), so a caller wanting its answer
+    /// at once takes it without waiting; on a store that waits for the database, it waits on a pool thread.
+    /// </summary>
+    internal virtual bool CompletesAtOnce => true;
+
     /// <summary>Runs one read-only operation in one transaction, beside other reads and the writer.</summary>
-    internal T Read<T>(Func<StoreTransaction, T> operation)
+    internal T Read<T>(Func<StoreTransaction, ValueTask<T>> operation) => Now(() => ReadAsync(operation));
+
+    /// <summary><see cref="Read"/>, answered when done.</summary>
+    internal async ValueTask<T> ReadAsync<T>(Func<StoreTransaction, ValueTask<T>> operation)
     {
         try
         {
-            return Run(write: false, operation);
+            return await Run(write: false, operation);
         }
         catch (StoreTransaction.NeedsWriteException)
         {
-            return Run(write: true, operation);
+            return await Run(write: true, operation);
         }
     }
 
     /// <summary>Runs one operation that may write, in one transaction; an exception rolls everything back.</summary>
-    internal T Write<T>(Func<StoreTransaction, T> operation) => Run(write: true, operation);
+    internal T Write<T>(Func<StoreTransaction, ValueTask<T>> operation) => Now(() => Run(write: true, operation));
 
     /// <summary>
-    /// <see cref="Write"/> whose answer may come later, once the write is committed; a store that
-    /// cannot wait without a thread answers at once.
+    /// <see cref="Write"/> whose answer may come later, once the write is committed (a store may
+    /// group commits, or wait for the database without a thread).
     /// </summary>
-    internal virtual Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    internal virtual Task<T> WriteAsync<T>(Func<StoreTransaction, ValueTask<T>> operation)
     {
         try
         {
-            return Task.FromResult(Write(operation));
+            return Run(write: true, operation).AsTask();
         }
         catch (Exception ex)
         {
@@ -43,16 +52,35 @@ public abstract class BackendStore : IDisposable
         }
     }
 
-    private protected abstract T Run<T>(bool write, Func<StoreTransaction, T> operation);
+    /// <summary><see cref="Write"/>, answered when done; the commit is this operation's own.</summary>
+    internal ValueTask<T> WriteHereAsync<T>(Func<StoreTransaction, ValueTask<T>> operation) => Run(write: true, operation);
+
+    private protected abstract ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation);
+
+    /// <summary>The answer of an operation for a caller that cannot wait for it.</summary>
+    internal T Now<T>(Func<ValueTask<T>> operation)
+    {
+        if (CompletesAtOnce)
+        {
+            return Done(operation());
+        }
+        // On a pool thread, with no context of the caller's to come back to.
+        return Task.Run(async () => await operation()).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The result of an operation of a store that completes at once.</summary>
+    internal static T Done<T>(ValueTask<T> task) => task.IsCompleted
+        ? task.GetAwaiter().GetResult()
+        : throw new InvalidOperationException("An operation of a store that completes at once waited.");
 
     public abstract void Dispose();
 
-    internal static void RefuseNewer(int version)
+    internal static void RefuseNewer(int version, int known = SchemaVersion)
     {
-        if (version > SchemaVersion)
+        if (version > known)
         {
             throw new InvalidOperationException(
-                $"The backend database has schema version {version}; this program knows up to {SchemaVersion}. Use a newer program.");
+                $"The backend database has schema version {version}; this program knows up to {known}. Use a newer program.");
         }
     }
 }

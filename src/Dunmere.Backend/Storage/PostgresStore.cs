@@ -20,7 +20,7 @@ namespace Dunmere.Backend;
 /// <item>Friendship: both account rows locked <c>FOR UPDATE</c> in id order before the checks, so two adds between the same players (or onto one full list) run one after the other.</item>
 /// <item>Weekly roll-over: posts hold the season row <c>FOR SHARE</c>; the roll-over takes it <c>FOR UPDATE</c> and checks the period again, so it clears once and never clears a post of the new week.</item>
 /// <item>Claiming an account: the claim locks the account row <c>FOR UPDATE</c>, its data writes <c>FOR SHARE</c>, so no earlier login's write lands after a claim.</item>
-/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked.</item>
+/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked; the coarse levels' counts in one of eight stripes (chosen by the post number), so posts at once seldom wait on one row.</item>
 /// </list>
 /// </summary>
 public sealed class PostgresStore : BackendStore
@@ -34,12 +34,14 @@ public sealed class PostgresStore : BackendStore
         CountUpSql = "",
         NumberSql = "nextval(CAST(@c AS regclass))",
         InsertedIdSql = " RETURNING id",
+        Asynchronous = true,
+        CountStripes = 8,
     };
 
     // Two servers starting on an empty database create the tables once.
     private const long MigrationLock = 0x44756E6D657265;
 
-    private const int Attempts = 10;
+    internal const int Attempts = 10;
 
     private readonly NpgsqlDataSource source;
 
@@ -70,7 +72,11 @@ public sealed class PostgresStore : BackendStore
         }
     }
 
-    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
+    // Every statement is a round trip, waited for without a thread: a request blocking a pool thread
+    // on its socket left a server on one core switching between dozens of them.
+    internal override bool CompletesAtOnce => false;
+
+    private protected override async ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation)
     {
         var reconnected = false;
         for (var attempt = 1; ; attempt++)
@@ -78,11 +84,11 @@ public sealed class PostgresStore : BackendStore
             var committing = false;
             try
             {
-                using var connection = source.OpenConnection();
-                using var transaction = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                var result = operation(new StoreTransaction(connection, transaction, Dialect, write));
+                await using var connection = await source.OpenConnectionAsync();
+                await using var transaction = await connection.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
+                var result = await operation(new StoreTransaction(connection, transaction, Dialect, write));
                 committing = true;
-                transaction.Commit();
+                await transaction.CommitAsync();
                 return result;
             }
             catch (PostgresException ex) when (attempt < Attempts && IsRace(ex.SqlState))
@@ -159,7 +165,14 @@ public sealed class PostgresStore : BackendStore
             ALTER TABLE sessions ADD PRIMARY KEY (id);
             CREATE UNIQUE INDEX sessions_before_ids ON sessions (token_hash) WHERE id < 0;
             """),
+        // The coarse rank counts are split into stripes under k1 (see RankCounts.Striped). Nothing
+        // moves: stripe 0 holds what was counted before. The number tells an older server, which
+        // would read stripe 0 alone, to refuse the database.
+        (6, "SELECT 1"),
     ];
+
+    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>) and the striped rank counts.</summary>
+    internal const int PostgresSchemaVersion = 6;
 
     private void Migrate()
     {
@@ -182,8 +195,8 @@ public sealed class PostgresStore : BackendStore
             var value = read.ExecuteScalar();
             version = value is DBNull or null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);
         }
-        RefuseNewer(version);
-        if (version == SchemaVersion)
+        RefuseNewer(version, PostgresSchemaVersion);
+        if (version == PostgresSchemaVersion)
         {
             transaction.Commit();
             return;
@@ -202,7 +215,7 @@ public sealed class PostgresStore : BackendStore
         }
         using (var mark = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES (@v)", connection, transaction))
         {
-            mark.Parameters.AddWithValue("@v", SchemaVersion);
+            mark.Parameters.AddWithValue("@v", PostgresSchemaVersion);
             mark.ExecuteNonQuery();
         }
         transaction.Commit();

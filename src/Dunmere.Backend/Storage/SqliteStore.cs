@@ -44,7 +44,7 @@ public sealed class SqliteStore : BackendStore
     private readonly Checkpointer? checkpointer;
     private volatile bool disposed;
 
-    private SqliteStore(string connectionString, bool separateReaders)
+    private SqliteStore(string connectionString, bool separateReaders, bool fullSync = false)
     {
         writer = new SqliteConnection(connectionString);
         writer.Open();
@@ -52,7 +52,8 @@ public sealed class SqliteStore : BackendStore
         // Lets Reprepares find the connection's statements; they are prepared once, so tracking costs nothing later.
         writer.Handle!.enable_sqlite3_next_stmt(true);
         Execute(writer, "PRAGMA journal_mode = WAL;");
-        Execute(writer, "PRAGMA synchronous = NORMAL;");
+        // NORMAL in WAL: a commit survives the process's end, not a power cut; FULL waits for the disk at every commit.
+        Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA busy_timeout = 5000;");
         // Posts and ranks land anywhere in a board's indexes: read from the file mapped, a page costs
         // no copy and no call. The page cache stays at SQLite's 2 MiB, as a commit after a page split
@@ -69,12 +70,26 @@ public sealed class SqliteStore : BackendStore
         }
     }
 
+    /// <summary>The writer's PRAGMA synchronous: 1 NORMAL, 2 FULL (tests).</summary>
+    internal long Synchronous
+    {
+        get
+        {
+            lock (gate)
+            {
+                using var command = writer.CreateCommand();
+                command.CommandText = "PRAGMA synchronous;";
+                return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
     /// <summary>Background checkpoints run so far (tests wait for one).</summary>
     internal int CheckpointsRun => checkpointer?.Runs ?? 0;
 
     public static SqliteStore OpenInMemory() => new("Data Source=:memory:", separateReaders: false);
 
-    public static SqliteStore OpenFile(string path)
+    public static SqliteStore OpenFile(string path, bool fullSync = false)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -83,7 +98,7 @@ public sealed class SqliteStore : BackendStore
             Directory.CreateDirectory(folder);
         }
         // No pooling: closing the store must release the file.
-        return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString(), separateReaders: true);
+        return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString(), separateReaders: true, fullSync);
     }
 
     /// <summary>The game's default database: "Dunmere/backend.db" in the user's local data folder.</summary>
@@ -143,7 +158,11 @@ public sealed class SqliteStore : BackendStore
         }
     }
 
-    private protected override T Run<T>(bool write, Func<StoreTransaction, T> operation)
+    // Every statement here runs in place: an operation has completed when it returns.
+    private protected override ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation) =>
+        new(RunHere(write, tx => Done(operation(tx))));
+
+    private T RunHere<T>(bool write, Func<StoreTransaction, T> operation)
     {
         if (write)
         {
@@ -226,14 +245,14 @@ public sealed class SqliteStore : BackendStore
     /// Queues the write and returns at once; the commit runs on a pool thread after the work queued
     /// there before it (on a busy server, further requests whose writes then join the group).
     /// </summary>
-    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, T> operation)
+    internal override Task<T> WriteAsync<T>(Func<StoreTransaction, ValueTask<T>> operation)
     {
         if (readerConnectionString is null)
         {
             // In memory (tests, the game's own stand-ins) every answer stays immediate.
             return base.WriteAsync(operation);
         }
-        var pending = new Pending<T>(operation, this);
+        var pending = new Pending<T>(tx => Done(operation(tx)), this);
         waiting.Enqueue(pending);
         ScheduleCommit();
         return pending.Answer!.Task;
@@ -730,8 +749,14 @@ public sealed class SqliteStore : BackendStore
         create.ExecuteNonQuery();
         if (version < 4)
         {
-            new StoreTransaction(writer, transaction, Dialect, writable: true).RebuildRankCounts();
+            Done(RebuildCounts(new StoreTransaction(writer, transaction, Dialect, writable: true)));
         }
         transaction.Commit();
+    }
+
+    private static async ValueTask<bool> RebuildCounts(StoreTransaction tx)
+    {
+        await tx.RebuildRankCounts();
+        return true;
     }
 }

@@ -30,6 +30,21 @@ internal sealed class StoreDialect
     /// <summary>What follows an INSERT so that the command answers the new row's id.</summary>
     public required string InsertedIdSql { get; init; }
 
+    /// <summary>
+    /// Whether commands wait for the database without a thread (PostgreSQL: each is a round trip);
+    /// SQLite's run in place, and every operation of its store completes before it returns.
+    /// </summary>
+    public bool Asynchronous { get; init; }
+
+    /// <summary>
+    /// Into how many rows each count of the coarse levels is split (see <see cref="RankCounts.Striped"/>).
+    /// With several writers at once, each post's count changes would otherwise wait on the same few
+    /// rows' locks until the post commits; a post changes the rows of one stripe, and a rank sums them all.
+    /// </summary>
+    public int CountStripes { get; init; } = 1;
+
+    public string CountAheadSql => field ??= StoreTransaction.CountAheadSqlOf(this);
+
     // Statements built from the parts above: once per kind of store, not on every call.
     public string NextNumberSql => field ??= CountUpSql + "SELECT " + NumberSql;
 
@@ -73,32 +88,32 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     // Accounts and sessions
 
-    public string? FindAccountByCustomId(string customId) =>
-        Scalar("SELECT id FROM accounts WHERE custom_id = @c", ("@c", customId)) as string;
+    public async ValueTask<string?> FindAccountByCustomId(string customId) =>
+        await Scalar("SELECT id FROM accounts WHERE custom_id = @c", ("@c", customId)) as string;
 
-    public bool AccountExists(string accountId) =>
-        Scalar("SELECT 1 FROM accounts WHERE id = @id", ("@id", accountId)) is not null;
+    public async ValueTask<bool> AccountExists(string accountId) =>
+        await Scalar("SELECT 1 FROM accounts WHERE id = @id", ("@id", accountId)) is not null;
 
-    public void InsertAccount(string accountId, string customId, long nowMs) =>
+    public ValueTask<int> InsertAccount(string accountId, string customId, long nowMs) =>
         Execute("INSERT INTO accounts (id, custom_id, created_ms) VALUES (@id, @c, @t)", ("@id", accountId), ("@c", customId), ("@t", nowMs));
 
-    public string? GetDisplayName(string accountId) =>
-        Scalar("SELECT display_name FROM accounts WHERE id = @id", ("@id", accountId)) as string;
+    public async ValueTask<string?> GetDisplayName(string accountId) =>
+        await Scalar("SELECT display_name FROM accounts WHERE id = @id", ("@id", accountId)) as string;
 
-    public void SetDisplayName(string accountId, string name) =>
+    public ValueTask<int> SetDisplayName(string accountId, string name) =>
         Execute("UPDATE accounts SET display_name = @n WHERE id = @id", ("@n", name), ("@id", accountId));
 
     /// <summary>
     /// Locks both accounts' rows, in id order so two servers locking the same pair cannot deadlock:
     /// a friendship change then sees every change to either list committed before it.
     /// </summary>
-    public void LockAccounts(string first, string second)
+    public async ValueTask LockAccounts(string first, string second)
     {
         if (!dialect.RowLocks)
         {
             return;
         }
-        Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
+        await Execute("SELECT id FROM accounts WHERE id IN (@a, @b) ORDER BY id FOR UPDATE", ("@a", first), ("@b", second));
     }
 
     /// <summary>
@@ -109,8 +124,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// account instead of one per login ever made. A forgotten session is refused as unknown; every
     /// later claim stays, so what a kept session may write is unchanged. Answers the new session's id.
     /// </summary>
-    public long InsertSession(string secretHash, string accountId, long nowMs, int keep) =>
-        Convert.ToInt64(Scalar(dialect.InsertSessionSql, ("@h", secretHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep)),
+    public async ValueTask<long> InsertSession(string secretHash, string accountId, long nowMs, int keep) =>
+        Convert.ToInt64(await Scalar(dialect.InsertSessionSql, ("@h", secretHash), ("@id", accountId), ("@t", nowMs), ("@c", "login"), ("@k", keep)),
             CultureInfo.InvariantCulture);
 
     internal static string InsertSessionSql(StoreDialect dialect) => dialect.CountUpSql +
@@ -122,56 +137,61 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     internal readonly record struct StoredSession(long Id, string AccountId, string Hash);
 
     /// <summary>The session of this id with the hash of its secret, which the caller compares.</summary>
-    public StoredSession? FindSession(long id)
+    public async ValueTask<StoredSession?> FindSession(long id)
     {
-        using var rows = Query("SELECT account_id, token_hash FROM sessions WHERE id = @n", ("@n", id));
-        return rows.Read() ? new StoredSession(id, rows.GetString(0), rows.GetString(1)) : null;
+        await using var rows = await Query("SELECT account_id, token_hash FROM sessions WHERE id = @n", ("@n", id));
+        return await rows.Read() ? new StoredSession(id, rows.GetString(0), rows.GetString(1)) : null;
     }
 
     /// <summary>A session from before sessions had ids in their tokens (kept with ids below 0), by the hash of its whole token.</summary>
-    public StoredSession? FindSessionBeforeIds(string tokenHash)
+    public async ValueTask<StoredSession?> FindSessionBeforeIds(string tokenHash)
     {
-        using var rows = Query("SELECT id, account_id FROM sessions WHERE token_hash = @h AND id < 0", ("@h", tokenHash));
-        return rows.Read() ? new StoredSession(rows.GetInt64(0), rows.GetString(1), tokenHash) : null;
+        await using var rows = await Query("SELECT id, account_id FROM sessions WHERE token_hash = @h AND id < 0", ("@h", tokenHash));
+        return await rows.Read() ? new StoredSession(rows.GetInt64(0), rows.GetString(1), tokenHash) : null;
     }
 
     /// <summary>How many sessions the account has (tests).</summary>
-    public int CountSessions(string accountId) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM sessions WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
+    public async ValueTask<int> CountSessions(string accountId) =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM sessions WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether a session of the account from a later login than this one has claimed the account.</summary>
-    public bool HasLaterClaim(long sessionId, string accountId) =>
-        Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
+    public async ValueTask<bool> HasLaterClaim(long sessionId, string accountId) =>
+        await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
             ("@id", accountId), ("@n", sessionId)) is not null;
 
-    public void MarkClaim(long sessionId) => Execute("UPDATE sessions SET claimed = 1 WHERE id = @n", ("@n", sessionId));
+    /// <summary><see cref="HasLaterClaim(long, string)"/>, not counting the claim of the session <paramref name="except"/>.</summary>
+    public async ValueTask<bool> HasLaterClaim(long sessionId, string accountId, long except) =>
+        await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND id <> @x AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
+            ("@id", accountId), ("@n", sessionId), ("@x", except)) is not null;
+
+    public ValueTask<int> MarkClaim(long sessionId) => Execute("UPDATE sessions SET claimed = 1 WHERE id = @n", ("@n", sessionId));
 
     /// <summary>Locks one account's row, shared (its data writes) or exclusive (a claim on it).</summary>
-    public void LockAccount(string accountId, bool exclusive)
+    public async ValueTask LockAccount(string accountId, bool exclusive)
     {
         if (dialect.RowLocks)
         {
-            Execute("SELECT id FROM accounts WHERE id = @id" + (exclusive ? ForUpdate : ForShare), ("@id", accountId));
+            await Execute("SELECT id FROM accounts WHERE id = @id" + (exclusive ? ForUpdate : ForShare), ("@id", accountId));
         }
     }
 
     // Player data
 
-    public Dictionary<string, string> GetData(string accountId, IReadOnlyList<string>? keys, bool publicOnly)
+    public async ValueTask<Dictionary<string, string>> GetData(string accountId, IReadOnlyList<string>? keys, bool publicOnly)
     {
         var data = new Dictionary<string, string>();
         var filter = publicOnly ? " AND is_public = 1" : "";
         if (keys is null)
         {
-            using var all = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
-            ReadPairs(all, data);
+            await using var all = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
+            await ReadPairs(all, data);
             return data;
         }
         foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            using var some = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)}){filter}",
+            await using var some = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)}){filter}",
                 [("@id", accountId), .. KeyParameters(chunk)]);
-            ReadPairs(some, data);
+            await ReadPairs(some, data);
         }
         return data;
     }
@@ -185,29 +205,29 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     private static IEnumerable<(string Name, object Value)> KeyParameters(IEnumerable<string> keys) =>
         keys.Select((k, i) => ($"@k{i}", (object)k));
 
-    public void PutData(string accountId, IReadOnlyDictionary<string, string> data, bool isPublic)
+    public async ValueTask PutData(string accountId, IReadOnlyDictionary<string, string> data, bool isPublic)
     {
         // A dictionary's keys are distinct, so no row is upserted twice in one statement.
         foreach (var chunk in data.Chunk(RowsPerStatement))
         {
             var rows = string.Join(", ", chunk.Select((_, i) => $"(@id, @k{i}, @v{i}, @p)"));
-            using var command = Uncached(
+            await using var command = Uncached(
                 $"INSERT INTO user_data (account_id, key, value, is_public) VALUES {rows} " +
                 "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
                 [("@id", accountId), ("@p", isPublic ? 1 : 0), .. KeyParameters(chunk.Select(p => p.Key)),
                     .. chunk.Select((p, i) => ($"@v{i}", (object)p.Value))]);
-            command.ExecuteNonQuery();
+            await NonQuery(command);
         }
     }
 
-    public int RemoveData(string accountId, IReadOnlyList<string> keys)
+    public async ValueTask<int> RemoveData(string accountId, IReadOnlyList<string> keys)
     {
         var removed = 0;
         foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            using var command = Uncached($"DELETE FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)})",
+            await using var command = Uncached($"DELETE FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)})",
                 [("@id", accountId), .. KeyParameters(chunk)]);
-            removed += command.ExecuteNonQuery();
+            removed += await NonQuery(command);
         }
         return removed;
     }
@@ -215,87 +235,199 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     // Currencies
 
     /// <summary>In a write, the row stays locked until the end of the transaction, so a spend's check and change see no other spend between them.</summary>
-    public StoredCurrency? GetCurrency(string accountId, string code)
+    public async ValueTask<StoredCurrency?> GetCurrency(string accountId, string code)
     {
-        using var reader = Query("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
+        await using var reader = await Query("SELECT balance, anchor_ms FROM currencies WHERE account_id = @id AND code = @c" + ForUpdate,
             ("@id", accountId), ("@c", code));
-        return reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        return await reader.Read() ? new StoredCurrency(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public void PutCurrency(string accountId, string code, StoredCurrency currency) =>
+    public ValueTask<int> PutCurrency(string accountId, string code, StoredCurrency currency) =>
         Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES (@id, @c, @b, @a) " +
             "ON CONFLICT (account_id, code) DO UPDATE SET balance = excluded.balance, anchor_ms = excluded.anchor_ms",
             ("@id", accountId), ("@c", code), ("@b", currency.Balance), ("@a", currency.AnchorMs));
 
     /// <summary>Creates the row unless another transaction already did; a concurrent creator's row wins.</summary>
-    public void AddCurrencyIfMissing(string accountId, string code, StoredCurrency currency) =>
+    public ValueTask<int> AddCurrencyIfMissing(string accountId, string code, StoredCurrency currency) =>
         Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES (@id, @c, @b, @a) ON CONFLICT (account_id, code) DO NOTHING",
             ("@id", accountId), ("@c", code), ("@b", currency.Balance), ("@a", currency.AnchorMs));
 
     // Statistics
 
     /// <summary>In a write, a shared lock: posts go on side by side, while a roll-over (<see cref="LockSeason"/>) waits for them and they for it.</summary>
-    public StoredSeason? GetSeason(string name) => ReadSeason(name, ForShare);
+    public ValueTask<StoredSeason?> GetSeason(string name) => ReadSeason(name, ForShare);
 
     /// <summary>The season row locked for a roll-over.</summary>
-    public StoredSeason? LockSeason(string name) => ReadSeason(name, ForUpdate);
+    public ValueTask<StoredSeason?> LockSeason(string name) => ReadSeason(name, ForUpdate);
 
-    private StoredSeason? ReadSeason(string name, string lockClause)
+    private async ValueTask<StoredSeason?> ReadSeason(string name, string lockClause)
     {
-        using var reader = Query("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
-        return reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        await using var reader = await Query("SELECT version, period FROM stat_seasons WHERE name = @n" + lockClause, ("@n", name));
+        return await reader.Read() ? new StoredSeason(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
-    public void PutSeason(string name, StoredSeason season) =>
+    public ValueTask<int> PutSeason(string name, StoredSeason season) =>
         Execute("INSERT INTO stat_seasons (name, version, period) VALUES (@n, @v, @p) " +
             "ON CONFLICT (name) DO UPDATE SET version = excluded.version, period = excluded.period",
             ("@n", name), ("@v", season.Version), ("@p", season.Period));
 
-    public void ClearStatistic(string name)
+    public async ValueTask ClearStatistic(string name)
     {
-        Execute("DELETE FROM statistics WHERE name = @n", ("@n", name));
-        Execute("DELETE FROM rank_counts WHERE name = @n", ("@n", name));
+        await Execute("DELETE FROM statistics WHERE name = @n", ("@n", name));
+        await Execute("DELETE FROM rank_counts WHERE name = @n", ("@n", name));
     }
 
     /// <summary>The next post number: later posts get larger numbers, so equal values keep their posting order.</summary>
-    public long NextPost() => NextNumber("stat_post");
+    public ValueTask<long> NextPost() => NextNumber("stat_post");
 
-    private long NextNumber(string counter) => Convert.ToInt64(Scalar(dialect.NextNumberSql, ("@c", counter)), CultureInfo.InvariantCulture);
+    private async ValueTask<long> NextNumber(string counter) => Convert.ToInt64(await Scalar(dialect.NextNumberSql, ("@c", counter)), CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Sets a value and keeps the rank counts in step in the same transaction. The tie breaker
     /// moves only when the value changes, so re-posting keeps the place among equals.
     /// </summary>
-    public void PutScore(string name, string accountId, int value, long tie)
+    public async ValueTask PutScore(string name, string accountId, int value, long tie)
     {
         // Insert first: of two first posts at once, the second waits here and then finds the row.
-        var inserted = Execute("INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, @t) ON CONFLICT (name, account_id) DO NOTHING",
+        var inserted = await Execute("INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, @t) ON CONFLICT (name, account_id) DO NOTHING",
             ("@n", name), ("@id", accountId), ("@v", value), ("@t", tie)) == 1;
         if (inserted)
         {
-            ChangeCounts(name, null, new StoredScore(value, tie));
+            await ChangeCounts(name, null, new StoredScore(value, tie));
             return;
         }
-        var old = GetScore(name, accountId, ForUpdate)!.Value;
+        var old = (await GetScore(name, accountId, ForUpdate))!.Value;
         if (old.Value == value)
         {
             return;
         }
-        ChangeCounts(name, old, new StoredScore(value, tie), "UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id;",
+        await ChangeCounts(name, old, new StoredScore(value, tie), "UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id;",
             ("@id", accountId), ("@v", value), ("@t", tie));
     }
 
-    public StoredScore? GetScore(string name, string accountId) => GetScore(name, accountId, "");
-
-    private StoredScore? GetScore(string name, string accountId, string lockClause)
+    /// <summary>
+    /// <see cref="PutScore"/> under the next post number. Where statements go together, the number,
+    /// the insert and the lock of the row already there are one round trip instead of three.
+    /// </summary>
+    public async ValueTask PostScore(string name, string accountId, int value)
     {
-        using var reader = Query("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
+        if (!dialect.JoinStatements)
+        {
+            await PutScore(name, accountId, value, -await NextPost());
+            return;
+        }
+        long tie;
+        bool inserted;
+        StoredScore old;
+        await using (var command = Uncached(PostScoreSql, ("@n", name), ("@id", accountId), ("@v", value)))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            await reader.ReadAsync();
+            tie = -reader.GetInt64(0);
+            await reader.NextResultAsync();
+            inserted = await reader.ReadAsync();
+            await reader.NextResultAsync();
+            await reader.ReadAsync();
+            old = new StoredScore(reader.GetInt32(0), reader.GetInt64(1));
+        }
+        if (inserted)
+        {
+            await ChangeCounts(name, null, new StoredScore(value, tie));
+            return;
+        }
+        if (old.Value == value)
+        {
+            return;
+        }
+        await ChangeCounts(name, old, new StoredScore(value, tie), "UPDATE statistics SET value = @v, tie = @t WHERE name = @n AND account_id = @id;",
+            ("@id", accountId), ("@v", value), ("@t", tie));
+    }
+
+    // As NextPost and PutScore's first two statements; the row read last is the one there before, or the one just inserted.
+    private const string PostScoreSql = "SELECT nextval('stat_post'); " +
+        "INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, -currval('stat_post')) ON CONFLICT (name, account_id) DO NOTHING RETURNING 1; " +
+        "SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id FOR UPDATE";
+
+    public ValueTask<StoredScore?> GetScore(string name, string accountId) => GetScore(name, accountId, "");
+
+    /// <summary>The score of an account with its display name: one round trip where statements go together.</summary>
+    public async ValueTask<(StoredScore? Score, string? DisplayName)> GetScoreAndName(string name, string accountId)
+    {
+        if (!dialect.JoinStatements)
+        {
+            return (await GetScore(name, accountId), await GetDisplayName(accountId));
+        }
+        await using var command = Uncached("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id; SELECT display_name FROM accounts WHERE id = @id",
             ("@n", name), ("@id", accountId));
-        return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        await using var reader = await command.ExecuteReaderAsync();
+        StoredScore? score = await reader.ReadAsync() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        await reader.NextResultAsync();
+        var displayName = await reader.ReadAsync() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+        return (score, displayName);
+    }
+
+    /// <summary>
+    /// The rank of <paramref name="score"/> and the rows around it for a page of <paramref name="others"/>
+    /// more: half of them ahead (nearest first), the rest behind, more ahead when the end behind is near.
+    /// Only the rows shown are read where each statement is cheap; where each is a round trip, the
+    /// rank and both sides (each up to the whole page) are read in one and cut to the same rows.
+    /// </summary>
+    public async ValueTask<(int Position, List<LeaderboardEntry> Ahead, List<LeaderboardEntry> Behind)> Around(string name, StoredScore score, int others)
+    {
+        if (!dialect.JoinStatements)
+        {
+            var position = await CountAhead(name, score);
+            var ahead = await Ahead(name, score, position, others / 2);
+            var behind = await Behind(name, score, position, others - ahead.Count);
+            if (ahead.Count == others / 2 && ahead.Count + behind.Count < others)
+            {
+                ahead = await Ahead(name, score, position, others - behind.Count);
+            }
+            return (position, ahead, behind);
+        }
+        var parameters = CountAheadParameters(name, score);
+        await using var command = Uncached(dialect.CountAheadSql + "; " + AheadSql + "; " + BehindSql,
+            [.. parameters, ("@v", score.Value), ("@t", score.Tie), ("@c", others)]);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var at = Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture);
+        await reader.NextResultAsync();
+        var allAhead = await ReadEntries(reader, at - 1, -1);
+        await reader.NextResultAsync();
+        var allBehind = await ReadEntries(reader, at + 1, 1);
+        var shownAhead = Math.Min(allAhead.Count, others / 2);
+        var shownBehind = Math.Min(allBehind.Count, others - shownAhead);
+        if (shownAhead == others / 2 && shownAhead + shownBehind < others)
+        {
+            shownAhead = Math.Min(allAhead.Count, others - shownBehind);
+        }
+        return (at, allAhead[..shownAhead], allBehind[..shownBehind]);
+    }
+
+    private static async ValueTask<List<LeaderboardEntry>> ReadEntries(DbDataReader reader, int firstPosition, int step)
+    {
+        var entries = new List<LeaderboardEntry>();
+        var position = firstPosition;
+        while (await reader.ReadAsync())
+        {
+            entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
+            position += step;
+        }
+        return entries;
+    }
+
+    private async ValueTask<StoredScore?> GetScore(string name, string accountId, string lockClause)
+    {
+        await using var reader = await Query("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id" + lockClause,
+            ("@n", name), ("@id", accountId));
+        return await reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
     /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
-    public int CountAhead(string name, StoredScore score)
+    public async ValueTask<int> CountAhead(string name, StoredScore score) =>
+        Convert.ToInt32(await Scalar(dialect.CountAheadSql, CountAheadParameters(name, score)), CultureInfo.InvariantCulture);
+
+    private static (string Name, object Value)[] CountAheadParameters(string name, StoredScore score)
     {
         var parts = RankCounts.AheadParts(score);
         var parameters = new (string Name, object Value)[1 + (3 * parts.Length)];
@@ -306,34 +438,40 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             parameters[2 + (3 * i)] = (Numbered.A[i], parts[i].After);
             parameters[3 + (3 * i)] = (Numbered.B[i], parts[i].Through);
         }
-        return Convert.ToInt32(Scalar(CountAheadSql, parameters), CultureInfo.InvariantCulture);
+        return parameters;
     }
 
     // The parts' shape never changes (level 0 from the rows, then one part per level), so the rank's
     // statement is one text, written once and prepared once per connection.
-    private static readonly string CountAheadSql = "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
+    internal static string CountAheadSqlOf(StoreDialect dialect) => "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
         p.Level == 0
             ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})"
-            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})"));
+            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND {StripesOf(dialect, p.Level, i)} AND k2 > @a{i} AND k2 <= @b{i})"));
+
+    // k1 of a striped level is the stripe (its key's k1 is 0): each stripe is its own range of the key.
+    private static string StripesOf(StoreDialect dialect, int level, int part) =>
+        dialect.CountStripes > 1 && RankCounts.Striped(level)
+            ? $"k1 IN ({string.Join(", ", Enumerable.Range(0, dialect.CountStripes).Select(k => $"@k{part} + {k}"))})"
+            : $"k1 = @k{part}";
 
     /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
-    public int CountAheadByScan(string name, StoredScore score) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
+    public async ValueTask<int> CountAheadByScan(string name, StoredScore score) =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
             ("@n", name), ("@v", score.Value), ("@t", score.Tie)), CultureInfo.InvariantCulture);
 
     /// <summary>A count over the board's first rows: the floor a rank's cost is measured against.</summary>
-    public int CountFirstRows(string name, int rows) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n LIMIT @r) t", ("@n", name), ("@r", rows)),
+    public async ValueTask<int> CountFirstRows(string name, int rows) =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n LIMIT @r) t", ("@n", name), ("@r", rows)),
             CultureInfo.InvariantCulture);
 
     /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts, or rows loaded in bulk).</summary>
-    public void RebuildRankCounts()
+    public async ValueTask RebuildRankCounts()
     {
-        Execute("DELETE FROM rank_counts");
+        await Execute("DELETE FROM rank_counts");
         // The same keys as RankCounts.Keys; both stores shift negative numbers arithmetically, as C# does.
         var levels = string.Join(" UNION ALL ", RankCounts.KeyExpressions.Select((k, i) =>
             $"SELECT name, {i + 1}, {k.Key1}, {k.Key2}, COUNT(*) FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
-        Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
+        await Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
     }
 
     /// <summary>
@@ -343,18 +481,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <paramref name="first"/> (with its own parameters) runs ahead of them in the same command: on
     /// PostgreSQL one round trip instead of one per statement.
     /// </summary>
-    private void ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
+    private async ValueTask ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
     {
         // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
         var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
         var count = 0;
+        // One stripe for both scores of a post, so the blocks they share still cancel out.
+        var stripe = dialect.CountStripes > 1 && to is { } next ? (long)((ulong)next.Tie % (ulong)dialect.CountStripes) : 0;
         void Add(StoredScore? score, long delta)
         {
             if (score is { } s)
             {
                 foreach (var key in RankCounts.Keys(s))
                 {
-                    keys[count++] = (key, delta);
+                    keys[count++] = (RankCounts.Striped(key.Level) ? key with { Key1 = stripe } : key, delta);
                 }
             }
         }
@@ -380,7 +520,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             if (first.Length > 0)
             {
-                Execute(first, [.. parameters]);
+                await Execute(first, [.. parameters]);
             }
             return;
         }
@@ -398,20 +538,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
                 ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
-            Execute(first + upsert + emptied, [.. parameters]);
+            await Execute(first + upsert + emptied, [.. parameters]);
             return;
         }
         if (first.Length > 0)
         {
-            Execute(first, [("@n", name), .. firstParameters]);
+            await Execute(first, [("@n", name), .. firstParameters]);
         }
         parameters.RemoveRange(1, firstParameters.Length);
-        Execute(upsert, [.. parameters]);
+        await Execute(upsert, [.. parameters]);
         foreach (var (key, delta) in changed)
         {
             if (delta < 0)
             {
-                Execute("DELETE FROM rank_counts WHERE name = @n AND level = @l AND k1 = @a AND k2 = @b AND n = 0",
+                await Execute("DELETE FROM rank_counts WHERE name = @n AND level = @l AND k1 = @a AND k2 = @b AND n = 0",
                     ("@n", name), ("@l", key.Level), ("@a", key.Key1), ("@b", key.Key2));
             }
         }
@@ -443,57 +583,59 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
     // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
-    public List<LeaderboardEntry> Top(string name, int start, int count) =>
+    public ValueTask<List<LeaderboardEntry>> Top(string name, int start, int count) =>
         Entries($"SELECT {EntryColumns} WHERE s.name = @n ORDER BY s.value DESC, s.tie DESC LIMIT +@c OFFSET +@s",
             start, 1, ("@n", name), ("@c", count), ("@s", start));
 
     /// <summary>Rows ranked just ahead of <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Ahead(string name, StoredScore score, int position, int count) => count == 0 ? [] :
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c",
-            position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+    public ValueTask<List<LeaderboardEntry>> Ahead(string name, StoredScore score, int position, int count) => count == 0 ? new([]) :
+        Entries(AheadSql, position - 1, -1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+
+    private const string AheadSql = $"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) > (@v, @t) ORDER BY s.value, s.tie LIMIT +@c";
+
+    private const string BehindSql = $"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c";
 
     /// <summary>Rows ranked just behind <paramref name="score"/>, nearest first.</summary>
-    public List<LeaderboardEntry> Behind(string name, StoredScore score, int position, int count) => count == 0 ? [] :
-        Entries($"SELECT {EntryColumns} WHERE s.name = @n AND (s.value, s.tie) < (@v, @t) ORDER BY s.value DESC, s.tie DESC LIMIT +@c",
-            position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
+    public ValueTask<List<LeaderboardEntry>> Behind(string name, StoredScore score, int position, int count) => count == 0 ? new([]) :
+        Entries(BehindSql, position + 1, 1, ("@n", name), ("@v", score.Value), ("@t", score.Tie), ("@c", count));
 
     // Coupons
 
     /// <summary>The code's primary key makes the first insert win; a concurrent second waits for it and then inserts nothing.</summary>
-    public bool TryUseCoupon(string code, string accountId, long nowMs) =>
-        Execute("INSERT INTO coupons_used (code, account_id, used_ms) VALUES (@c, @id, @t) ON CONFLICT (code) DO NOTHING",
+    public async ValueTask<bool> TryUseCoupon(string code, string accountId, long nowMs) =>
+        await Execute("INSERT INTO coupons_used (code, account_id, used_ms) VALUES (@c, @id, @t) ON CONFLICT (code) DO NOTHING",
             ("@c", code), ("@id", accountId), ("@t", nowMs)) == 1;
 
     // Friends
 
-    public List<FriendInfo> GetFriends(string accountId)
+    public async ValueTask<List<FriendInfo>> GetFriends(string accountId)
     {
-        using var reader = Query("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
+        await using var reader = await Query("SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id " +
             $"WHERE f.account_id = @id ORDER BY f.{dialect.FriendOrder}", ("@id", accountId));
         var friends = new List<FriendInfo>();
-        while (reader.Read())
+        while (await reader.Read())
         {
             friends.Add(new FriendInfo(reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1)));
         }
         return friends;
     }
 
-    public int CountFriends(string accountId) =>
-        Convert.ToInt32(Scalar("SELECT COUNT(*) FROM friends WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
+    public async ValueTask<int> CountFriends(string accountId) =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM friends WHERE account_id = @id", ("@id", accountId)), CultureInfo.InvariantCulture);
 
-    public bool IsFriend(string accountId, string friendId) =>
-        Scalar("SELECT 1 FROM friends WHERE account_id = @id AND friend_id = @f", ("@id", accountId), ("@f", friendId)) is not null;
+    public async ValueTask<bool> IsFriend(string accountId, string friendId) =>
+        await Scalar("SELECT 1 FROM friends WHERE account_id = @id AND friend_id = @f", ("@id", accountId), ("@f", friendId)) is not null;
 
-    public void AddFriend(string accountId, string friendId) =>
+    public ValueTask<int> AddFriend(string accountId, string friendId) =>
         Execute("INSERT INTO friends (account_id, friend_id) VALUES (@id, @f) ON CONFLICT DO NOTHING", ("@id", accountId), ("@f", friendId));
 
-    public void RemoveFriend(string accountId, string friendId) =>
+    public ValueTask<int> RemoveFriend(string accountId, string friendId) =>
         Execute("DELETE FROM friends WHERE account_id = @id AND friend_id = @f", ("@id", accountId), ("@f", friendId));
 
     // Plumbing
 
     /// <summary>Rows of one statement: the connection's prepared one when the store keeps them, else a fresh command's reader.</summary>
-    private Rows Query(string sql, params (string Name, object Value)[] parameters)
+    private async ValueTask<Rows> Query(string sql, params (string Name, object Value)[] parameters)
     {
         if (statements is not null)
         {
@@ -502,11 +644,11 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         var command = Uncached(sql, parameters);
         try
         {
-            return new Rows(command, command.ExecuteReader());
+            return new Rows(command, dialect.Asynchronous ? await command.ExecuteReaderAsync() : command.ExecuteReader(), dialect.Asynchronous);
         }
         catch
         {
-            command.Dispose();
+            await command.DisposeAsync();
             throw;
         }
     }
@@ -527,17 +669,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     }
 
     /// <summary>A statement's rows as they are read, from the store's own statement or a command's reader.</summary>
-    private readonly struct Rows : IDisposable
+    private readonly struct Rows : IAsyncDisposable
     {
         private readonly SqliteStatements.Statement? statement;
         private readonly DbCommand? command;
         private readonly DbDataReader? reader;
+        private readonly bool asynchronous;
 
         public Rows(SqliteStatements.Statement statement) => this.statement = statement;
 
-        public Rows(DbCommand command, DbDataReader reader) => (this.command, this.reader) = (command, reader);
+        public Rows(DbCommand command, DbDataReader reader, bool asynchronous) =>
+            (this.command, this.reader, this.asynchronous) = (command, reader, asynchronous);
 
-        public bool Read() => statement?.Read() ?? reader!.Read();
+        public ValueTask<bool> Read() => statement is not null ? new(statement.Read())
+            : asynchronous ? new(reader!.ReadAsync()) : new(reader!.Read());
 
         public bool IsNull(int column) => statement?.IsNull(column) ?? reader!.IsDBNull(column);
 
@@ -547,54 +692,57 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
         public long GetInt64(int column) => statement?.GetInt64(column) ?? reader!.GetInt64(column);
 
-        public void Dispose()
+        public async ValueTask DisposeAsync()
         {
             if (statement is not null)
             {
                 statement.Reset();
                 return;
             }
-            reader!.Dispose();
-            command!.Dispose();
+            await reader!.DisposeAsync();
+            await command!.DisposeAsync();
         }
     }
 
-    private int Execute(string sql, params (string Name, object Value)[] parameters)
+    private async ValueTask<int> Execute(string sql, params (string Name, object Value)[] parameters)
     {
         if (statements is not null)
         {
             return statements.Get(sql, parameters).Execute();
         }
-        using var command = Uncached(sql, parameters);
-        return command.ExecuteNonQuery();
+        await using var command = Uncached(sql, parameters);
+        return await NonQuery(command);
     }
 
-    private object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    private ValueTask<int> NonQuery(DbCommand command) =>
+        dialect.Asynchronous ? new(command.ExecuteNonQueryAsync()) : new(command.ExecuteNonQuery());
+
+    private async ValueTask<object?> Scalar(string sql, params (string Name, object Value)[] parameters)
     {
         if (statements is not null)
         {
             return statements.Get(sql, parameters).Scalar();
         }
-        using var command = Uncached(sql, parameters);
-        var value = command.ExecuteScalar();
+        await using var command = Uncached(sql, parameters);
+        var value = dialect.Asynchronous ? await command.ExecuteScalarAsync() : command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    private static void ReadPairs(DbCommand command, Dictionary<string, string> into)
+    private async ValueTask ReadPairs(DbCommand command, Dictionary<string, string> into)
     {
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        await using var reader = dialect.Asynchronous ? await command.ExecuteReaderAsync() : command.ExecuteReader();
+        while (dialect.Asynchronous ? await reader.ReadAsync() : reader.Read())
         {
             into[reader.GetString(0)] = reader.GetString(1);
         }
     }
 
-    private List<LeaderboardEntry> Entries(string sql, int firstPosition, int step, params (string Name, object Value)[] parameters)
+    private async ValueTask<List<LeaderboardEntry>> Entries(string sql, int firstPosition, int step, params (string Name, object Value)[] parameters)
     {
-        using var reader = Query(sql, parameters);
+        await using var reader = await Query(sql, parameters);
         var entries = new List<LeaderboardEntry>();
         var position = firstPosition;
-        while (reader.Read())
+        while (await reader.Read())
         {
             entries.Add(new LeaderboardEntry(position, reader.GetString(0), reader.IsNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
             position += step;

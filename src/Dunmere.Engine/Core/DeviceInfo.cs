@@ -39,11 +39,17 @@ public sealed class DeviceInfo
     /// <summary>Called by the front end to really open a URL; tests read <see cref="OpenedUrls"/>.</summary>
     public Action<string>? UrlOpener { get; set; }
 
+    /// <summary>Opens a URL through <see cref="UrlOpener"/>; without one it is logged and a notice says it opens on a phone.</summary>
     public void OpenUrl(string url)
     {
         openedUrls.Add(url);
         world.Log.Write(LogLevel.Info, "open url " + url);
-        UrlOpener?.Invoke(url);
+        if (UrlOpener is { } open)
+        {
+            open(url);
+            return;
+        }
+        Device.StandInNotice.Show(world, url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? Device.StandInScreen.Mail : Device.StandInScreen.Link);
     }
 
     public void Quit() => world.Quit();

@@ -82,6 +82,12 @@ public sealed class DeviceServices
         set => files = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// The language the stand-ins' notices speak; the device's while null. A game that lets the
+    /// player choose a language names it here, so a notice reads as the screen around it.
+    /// </summary>
+    public SystemLanguage? NoticeLanguage { get; set; }
+
     /// <summary>Store pages and mail links leave the game through the device; see <see cref="DeviceInfo.OpenUrl"/>.</summary>
     public void OpenUrl(string url) => world.Device.OpenUrl(url);
 }

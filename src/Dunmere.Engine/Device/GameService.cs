@@ -35,7 +35,8 @@ public enum GameServiceScreen
 public readonly record struct SubmittedScore(string LeaderboardId, long Score);
 
 /// <summary>
-/// Game service without a phone. By default sign-in fails at once (a phone with no account);
+/// Game service without a phone: its screens show a notice that they open on a phone. By default
+/// sign-in fails at once (a phone with no account);
 /// <see cref="SucceedAfter"/>, <see cref="FailAfter"/> and <see cref="NeverAnswer"/> change that.
 /// Delays run on the world's frame time.
 /// </summary>
@@ -122,9 +123,18 @@ public sealed class StandInGameService : IGameService
     /// <summary>Raises the not-signed-in event on the main-thread queue.</summary>
     public void RaiseNotSignedIn() => world.Post(AnswerNotSignedIn);
 
-    public void ShowLeaderboards() => screens.Add(GameServiceScreen.Leaderboards);
+    // Without a phone the screens cannot open; the notice says so instead of leaving the press unanswered.
+    public void ShowLeaderboards()
+    {
+        screens.Add(GameServiceScreen.Leaderboards);
+        StandInNotice.Show(world, StandInScreen.Leaderboards);
+    }
 
-    public void ShowAchievements() => screens.Add(GameServiceScreen.Achievements);
+    public void ShowAchievements()
+    {
+        screens.Add(GameServiceScreen.Achievements);
+        StandInNotice.Show(world, StandInScreen.Achievements);
+    }
 
     public void SubmitScore(string leaderboardId, long score)
     {

@@ -15,7 +15,7 @@ public interface ILocalFiles
 
     void Delete(string name);
 
-    /// <summary>Moves a damaged file out of the way (replacing an earlier one); answers where it went.</summary>
+    /// <summary>Moves a damaged file out of the way (beside any earlier one, never over it); answers where it went.</summary>
     string SetAside(string name);
 }
 
@@ -29,13 +29,20 @@ public sealed class MemoryLocalFiles : ILocalFiles
 
     public string? Read(string name) => files.GetValueOrDefault(name);
 
-    public void Write(string name, string text) => files[name] = text;
+    /// <summary>While set, every write fails with this message, as on a full disk (tests).</summary>
+    public string? FailWrites { get; set; }
+
+    public void Write(string name, string text) => files[name] = FailWrites is { } why ? throw new IOException(why) : text;
 
     public void Delete(string name) => files.Remove(name);
 
     public string SetAside(string name)
     {
         var aside = name + ".bad";
+        for (var n = 2; files.ContainsKey(aside); n++)
+        {
+            aside = $"{name}.bad.{n}";
+        }
         if (files.Remove(name, out var text))
         {
             files[aside] = text;

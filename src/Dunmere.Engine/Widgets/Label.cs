@@ -50,7 +50,7 @@ public sealed class Label : Widget
         {
             if (charCount >= 0)
             {
-                text = new string(chars!, 0, charCount);
+                text = ShortTexts.Of(chars.AsSpan(0, charCount));
                 charCount = -1;
             }
             return text;

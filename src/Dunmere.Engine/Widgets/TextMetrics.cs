@@ -7,7 +7,7 @@ namespace Dunmere.Engine.Widgets;
 /// so a text that fits here fits on screen; the page draws these lines as they are.
 /// Breaks fall at spaces; Korean and the other spaced scripts break nowhere else. Chinese and
 /// Japanese may also break between two characters, but a closing mark (。、」！) never starts a
-/// line and an opening one (「（) never ends one.
+/// line, an opening one (「（) never ends one, and a paragraph's last line holds two characters at least.
 /// </summary>
 public static class TextMetrics
 {
@@ -16,6 +16,10 @@ public static class TextMetrics
     /// <summary>The advance of one character, in font-size units.</summary>
     public static float Advance(char c)
     {
+        if (ExtraWide(c) is { } extra)
+        {
+            return extra;
+        }
         if (IsWide(c))
         {
             return 1f;
@@ -37,6 +41,45 @@ public static class TextMetrics
         };
     }
 
+    // Glyphs the page's fonts draw well over one em: a name of them must not pass its box.
+    // Measured in the page at 26 px (the widest of each range), with a little room.
+    private static float? ExtraWide(char c) => c switch
+    {
+        '\uFDFD' => 7.5f,
+        >= '\uFB50' and <= '\uFDFF' => 2.5f,
+        >= '\u1000' and <= '\u109F' => 2.5f,
+        >= '\uA980' and <= '\uA9DF' => 2.1f,
+        >= '\u0980' and <= '\u0DFF' => 2.6f,
+        >= '\u1780' and <= '\u17FF' => 2.0f,
+        '\u2E3A' or '\u2E3B' => 2.5f,
+        _ => null,
+    };
+
+    /// <summary>The advance of a character outside the first plane (a surrogate pair), in font-size units.</summary>
+    public static float Advance(int codePoint) => codePoint switch
+    {
+        >= 0x12000 and <= 0x1254F => 4.8f,
+        >= 0x1F000 and <= 0x1FAFF => 1.7f,
+        >= 0x20000 and <= 0x3FFFF => 1f,
+        > 0xFFFF => 2.8f,
+        _ => Advance((char)codePoint),
+    };
+
+    /// <summary>The advance of the character at text[i]: a surrogate pair counts at its first half, its second half is 0.</summary>
+    public static float AdvanceAt(ReadOnlySpan<char> text, int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            return Advance(char.ConvertToUtf32(c, text[i + 1]));
+        }
+        if (char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(text[i - 1]))
+        {
+            return 0f;
+        }
+        return Advance(c);
+    }
+
     public static bool IsWide(char c) =>
         c is (>= '\u1100' and <= '\u11FF') or (>= '\u2E80' and <= '\uA4CF') or (>= '\uAC00' and <= '\uD7AF')
             or (>= '\uF900' and <= '\uFAFF') or (>= '\uFE30' and <= '\uFE4F') or (>= '\uFF00' and <= '\uFFEF')
@@ -48,12 +91,8 @@ public static class TextMetrics
         var w = 0f;
         for (var i = 0; i < line.Length; i++)
         {
-            // A surrogate pair draws as one wide character.
-            if (char.IsLowSurrogate(line[i]) && i > 0 && char.IsHighSurrogate(line[i - 1]))
-            {
-                continue;
-            }
-            w += Advance(line[i]);
+            // A surrogate pair draws as one character.
+            w += AdvanceAt(line, i);
         }
         return w * fontSize;
     }
@@ -130,7 +169,7 @@ public static class TextMetrics
     /// </summary>
     public static string Wrap(string text, float width, int fontSize, int maxLines)
     {
-        if (width <= 0 || fontSize <= 0)
+        if (width <= 0 || fontSize <= 0 || FitsOnOneLine(text, width, fontSize))
         {
             return text;
         }
@@ -147,6 +186,15 @@ public static class TextMetrics
         }
         return string.Join('\n', lines);
     }
+
+    /// <summary>
+    /// True when wrapping would give the text back as it is: one written line, no space to drop at
+    /// either end, narrower than the box with room to spare for the rounding of its parts' widths.
+    /// Damage numbers by the hundred take this way without building a line.
+    /// </summary>
+    public static bool FitsOnOneLine(string text, float width, int fontSize) =>
+        text.Length > 0 && !char.IsWhiteSpace(text[0]) && !char.IsWhiteSpace(text[^1]) && !text.Contains('\n')
+            && Width(text, fontSize) + (0.001f * width) + 0.01f <= width;
 
     /// <summary>Each written line kept whole when it fits, else cut with an ellipsis.</summary>
     public static string CutLines(string text, float width, int fontSize)
@@ -174,7 +222,7 @@ public static class TextMetrics
         var n = 0;
         while (n < line.Length)
         {
-            var a = Advance(line[n]) * fontSize;
+            var a = AdvanceAt(line, n) * fontSize;
             if (w + a > room)
             {
                 break;
@@ -191,6 +239,8 @@ public static class TextMetrics
 
     private static void WrapLine(string line, float width, int fontSize, List<string> into)
     {
+        var first = into.Count;
+        var brokeAtSpace = false;
         var current = new StringBuilder();
         var currentWidth = 0f;
         var i = 0;
@@ -224,21 +274,25 @@ public static class TextMetrics
             if (unit is " ")
             {
                 // A space at a break is dropped.
+                brokeAtSpace = true;
                 Flush(current, into);
                 currentWidth = 0;
                 continue;
             }
             if (current.Length > 0)
             {
+                brokeAtSpace = current[^1] == ' ';
                 Flush(current, into);
                 currentWidth = 0;
             }
             // A unit wider than the box on its own is broken by character.
-            foreach (var ch in unit)
+            for (var k = 0; k < unit.Length; k++)
             {
-                var a = Advance(ch) * fontSize;
+                var ch = unit[k];
+                var a = AdvanceAt(unit, k) * fontSize;
                 if (currentWidth + a > width && current.Length > 0 && !char.IsLowSurrogate(ch))
                 {
+                    brokeAtSpace = false;
                     Flush(current, into);
                     currentWidth = 0;
                 }
@@ -247,6 +301,46 @@ public static class TextMetrics
             }
         }
         Flush(current, into);
+        if (into.Count - first >= 2 && !brokeAtSpace)
+        {
+            KeepLastCharacterCompany(into, width, fontSize);
+        }
+    }
+
+    // A Chinese or Japanese paragraph never ends on a line of one character: the character
+    // before it moves down too, when the break above the last line fell between two characters.
+    private static void KeepLastCharacterCompany(List<string> lines, float width, int fontSize)
+    {
+        var prev = lines[^2];
+        var last = lines[^1];
+        if (prev.Length == 0 || last.Length == 0 || !CanBreakBefore(prev + last, prev.Length))
+        {
+            return;
+        }
+        for (var k = 1; k < last.Length; k++)
+        {
+            if (CanBreakBefore(last, k) || BreaksAtSpace(last, k))
+            {
+                return;
+            }
+        }
+        for (var j = prev.Length - 1; j > 0; j--)
+        {
+            if (BreaksAtSpace(prev, j))
+            {
+                return;
+            }
+            if (CanBreakBefore(prev, j))
+            {
+                var moved = prev[j..] + last;
+                if (Width(moved, fontSize) <= width)
+                {
+                    lines[^2] = prev[..j].TrimEnd();
+                    lines[^1] = moved;
+                }
+                return;
+            }
+        }
     }
 
     private static void Flush(StringBuilder current, List<string> into)

@@ -48,8 +48,12 @@ public sealed partial class GameManager
     public string getString(string ko) => localization.GetString(ko);
 
     /// <summary>(Re)loads the translation table of <see cref="Launguage"/>; a broken table throws.</summary>
-    public void lanuageInit() =>
+    public void lanuageInit()
+    {
+        // The phone screens' stand-in notices speak the player's language, not only the device's.
+        World.Services.NoticeLanguage = Enum.IsDefined((SystemLanguage)Launguage) ? (SystemLanguage)Launguage : null;
         localization.Init(Launguage, World.Resources.LoadText, text => World.Log.Write(LogLevel.Warning, text));
+    }
 
     /// <summary>What a localised label shows (the UI's LocalText reads it).</summary>
     internal string LabelText(string? pre, string korean, string? tail, bool trim) => localization.LabelText(pre, korean, tail, trim);

@@ -19,6 +19,9 @@ public sealed class GameState
 
     internal GameManager? Manager { get; set; }
 
+    /// <summary>The language the game shows, a <see cref="Languages"/> number; null before the game manager has one.</summary>
+    public int? Language => Manager is { IsDestroyed: false } m ? m.Launguage : null;
+
     internal bool IsShuttingDown { get; set; }
 
     internal string[]? PrefKeys { get; set; }

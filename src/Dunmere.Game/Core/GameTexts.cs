@@ -18,9 +18,10 @@ public static class GameTexts
     public const string NotificationReward = "생존에 성공하여 루비 {0}개를 받았습니다.";
     public const string VideoNotReady = "동영상을 준비하고 있습니다. 잠시 후 다시 시도해 주세요.";
     // The lobby's day and play clock under the player's name; the new day's overlay in the battle.
-    public const string Day = "Day {0}";
-    public const string PlayTime = "Time {0}";
-    // The defence popup's stored start day beside its start button.
-    public const string StartDay = "DAY {0}";
+    // Korean reads its own words; the table gives the other languages theirs ("Day {0}" in English).
+    public const string Day = "{0}일차";
+    public const string PlayTime = "시간 {0}";
+    // The defence popup's stored start day beside its start button ("DAY {0}" in English).
+    public const string StartDay = "{0}일째";
     public const string VideosUsedUp = "오늘 볼 수 있는 동영상을 모두 보았습니다. 내일 다시 오세요.";
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
@@ -144,12 +145,20 @@ public sealed partial class RobyScene
         }
     }
 
-    /// <summary>The equipment popup with its box shop open: where the shop's box tab leads.</summary>
-    public void ShowBoxShop()
+    /// <summary>
+    /// The equipment popup with its box shop open: where the shop's box tab leads. Closing the box
+    /// shop goes back where the player came from, the shop on <paramref name="shopTab"/>.
+    /// </summary>
+    public void ShowBoxShop(int shopTab = 0)
     {
         if (OpenTemplatePopup("Prefabs/equipmentPopup", "equipmentPopup") is IBoxShop equipment)
         {
-            equipment.OpenBoxShop();
+            var popup = ((Component)equipment).GameObject;
+            equipment.OpenBoxShop(() =>
+            {
+                popup.GetComponent<UIPopup>()?.onCloseClicked(null);
+                OpenShopTab(shopTab);
+            });
         }
     }
 
@@ -183,7 +192,7 @@ public sealed partial class RobyScene
         }
         var enabledRows = (gm.userData.maxday - 1) / 10;
         var rows = Math.Max(enabledRows + 11, 20);
-        FillList(popup, rows, i => 1 + (10 * i), i => i <= enabledRows, null);
+        FillList(popup, rows, i => 1 + (10 * i), i => i <= enabledRows, null, LockedDayText);
         if (popup.Find("Child/startDayText")?.GetComponent<Label>() is { } startDay)
         {
             startDay.Text = string.Format(CultureInfo.InvariantCulture, gm.getString(GameTexts.StartDay), gm.userData.day);
@@ -213,7 +222,7 @@ public sealed partial class RobyScene
 
         DungeonPopup.SetActive(true);
         var max = GM.userData.maxdungeon;
-        FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null);
+        FillList(DungeonPopup, max + 16, i => i + 1, i => i + 1 <= max, null, LockedLevelText);
     }
 
     public void showBossPopup()
@@ -230,7 +239,7 @@ public sealed partial class RobyScene
         }
 
         var max = GM.userData.maxboss;
-        FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject);
+        FillList(popup, max + 5, i => i + 1, i => i + 1 <= max, GameObject, LockedLevelText);
     }
 
     public void DungeonCellClick(GameObject g)
@@ -361,7 +370,8 @@ public sealed partial class RobyScene
     /// Rebuilds a popup's list: a row per number, named and labelled with it, its button
     /// disabled past the reachable ones; then the list scrolls back to its start.
     /// </summary>
-    static void FillList(GameObject popup, long rows, Func<long, long> number, Func<long, bool> enabled, GameObject? target)
+    static void FillList(GameObject popup, long rows, Func<long, long> number, Func<long, bool> enabled, GameObject? target,
+        string? lockedText = null)
     {
         var grid = popup.Find(ListGrid);
         var item = popup.Find(ListRowTemplate);
@@ -391,6 +401,10 @@ public sealed partial class RobyScene
             if (!open)
             {
                 LookLocked(row);
+                if (lockedText is not null)
+                {
+                    AnswerLocked(button, lockedText, number(i));
+                }
             }
         }
         grid.GetComponent<Grid>()?.Reposition();
@@ -402,6 +416,27 @@ public sealed partial class RobyScene
                 panel.ClipOffset = Vector2.Zero;
             }
         }
+    }
+
+    /// <summary>The toast of a start day not reached yet: the best day that opens it.</summary>
+    internal const string LockedDayText = "생존일이 {0}일이 되어야 이 날부터 시작할 수 있습니다.";
+
+    /// <summary>The toast of a dungeon or raid level not reached yet.</summary>
+    internal const string LockedLevelText = "{0}단계는 앞 단계를 깨면 열립니다.";
+
+    // A shut row still takes a tap, to say what opens it; its button stays disabled and sends nothing.
+    static void AnswerLocked(CorvelBtn button, string text, long number)
+    {
+        if (button.GetComponent<BoxCollider2D>() is { } collider)
+        {
+            collider.Enabled = true;
+        }
+
+        EventListener.Get(button.GameObject).onClick = _ =>
+        {
+            var gm = GameManager.Instance;
+            gm.Toast(string.Format(CultureInfo.InvariantCulture, gm.getString(text), number));
+        };
     }
 
     internal const string LockedRowSprite = "list_bg_locked";

@@ -24,6 +24,9 @@ public sealed class TitleScene : Behaviour
     internal const int MinNameLength = 3;
 
     public UIPopup? InputDialog;
+    /// <summary>"Connecting to the server" under the start button while the login has not answered.</summary>
+    public Label? waitNote;
+    int waitedChecks;
     public SkeletonFigure? skeletonAnimation;
     public float server_version;
 
@@ -55,10 +58,18 @@ public sealed class TitleScene : Behaviour
         var game = GameManager.Instance;
         if (!game.CreationComplete || !game.Client.IsLoggedIn)
         {
+            // A login that answers within a second says nothing; a hosted backend that is slow or
+            // gone gets a line that says what the title waits for.
+            if (++waitedChecks >= 3 && waitNote is not null && !waitNote.GameObject.ActiveSelf)
+            {
+                waitNote.Text = game.getString(ConnectingText);
+                waitNote.GameObject.SetActive(true);
+            }
             return;
         }
 
         CancelInvoke(nameof(VersionCheck));
+        waitNote?.GameObject.SetActive(false);
         game.Client.GetTitleData([VersionKey], OnTitleData, game.OnApiCallError);
     }
 

@@ -16,6 +16,9 @@ public abstract class BrawlFighter : ArenaFighter
     public Pvp2Scene? pvp2Scene;
     public GameObject? nearEnemy;
 
+    /// <summary>The head bar's own height over the fighter, on top of its figure; the scene lifts it from there where bars would overlap.</summary>
+    public float BarHome { get; private set; }
+
     protected Pvp2Scene Scene =>
         pvp2Scene ?? throw new InvalidOperationException($"{GetType().Name} has no scene: set pvp2Scene before setChar");
 
@@ -41,6 +44,7 @@ public abstract class BrawlFighter : ArenaFighter
         IReadOnlyDictionary<string, EquipmentData>? invenList, IReadOnlyDictionary<string, int>? treasureList)
     {
         ApplyStats(StatsOf(World, herokey, heroData, invenList, treasureList), dress: true);
+        DropFigure();
         BuildFigure(herokey);
         // Every brawl fighter starts in auto mode, so the leader's pads start disabled.
         SetPads();
@@ -48,22 +52,55 @@ public abstract class BrawlFighter : ArenaFighter
         SetAnimation(0, "idle", true);
         setHp(MaxHealth);
         setAniDirection(StartsFacingRight);
-        BattleRandom.Reseed(World);
+        Scene.ReseedForStart();
         var (min, max) = StartRange;
-        BattleActors.SetX(this, World.Random.Range(min, max));
+        BattleActors.SetX(this, StartX(min, max));
         var bar = PlaceHeadBar();
+        BarHome = bar.Y;
         if (meArrow is not null)
         {
             meArrow.SetActive(true);
             meArrow.Transform.LocalPosition = meArrow.Transform.LocalPosition with { Y = bar.Y + 24f };
             if (skeletonHero is not null)
             {
-                skeletonHero.SortingOrder = 1;
+                BattleLayout.HeroFigureOrder(skeletonHero, 1);
             }
         }
     }
 
     public void FightStart() => StartTick();
+
+    /// <summary>Start places of one team at least this far apart, where the draws allow.</summary>
+    public const float StartApart = 100f;
+
+    // A whole number drawn in the range, again (a few times at most) while it would stand on a
+    // teammate already placed: each hero is seen at its own place before the fight.
+    float StartX(int min, int max)
+    {
+        var x = World.Random.Range(min, max);
+        for (var tries = 0; tries < 8 && OwnList.Exists(m => m.Exists() && MathF.Abs(m.Transform.LocalPosition.X - x) < StartApart); tries++)
+        {
+            x = World.Random.Range(min, max);
+        }
+
+        return x;
+    }
+
+    // A slot set up again (the mirror team making way for a rival's) keeps one figure.
+    void DropFigure()
+    {
+        if (skeletonHero is not { } old)
+        {
+            return;
+        }
+
+        old.EventFired -= HandleEvent;
+        old.Completed -= AniCompleteEvent;
+        old.GameObject.SetActive(false);
+        World.Destroy(old.GameObject);
+        skeletonHero = null;
+        ghost = null;
+    }
 
     public override void DoAction() => ActAgainst(FoeList, ViewOf, ref nearEnemy);
 

@@ -92,6 +92,8 @@ public abstract class DuelFighter : ArenaFighter
         }
 
         HeroFigure.Dress(figure, weapontext, helmettext, armortext, shieldtext);
+        BattleLayout.HeroFigureOrder(figure, 0);
+        FieldFit.Fit(Transform, figure, null);
         figure.SetAnimation(0, "idle", true);
         figure.FlipX = facingRight;
         figure.Color = tint;

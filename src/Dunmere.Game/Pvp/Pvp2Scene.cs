@@ -1,5 +1,7 @@
 using System.Globalization;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.UI;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Pvp;
@@ -27,6 +29,16 @@ public sealed class Pvp2Scene : PvpFlow
     /// <summary>The caption under the stand-in team's name that says what it is.</summary>
     public GameObject? standInCaption;
 
+    /// <summary>Whether the opponent's slots hold the player's own mirror team (no rival's record applied).</summary>
+    public bool MirrorTeam { get; private set; }
+
+    /// <summary>The head-bar fill of the player's team; the opponent's keeps the red of every foe.</summary>
+    public static readonly Color OwnBar = new(0.3f, 0.7f, 1f);
+
+    // The clock instant of the last reseed for a start place: the fighters of a team are set up in
+    // one frame, and reseeding to the same instant would stand them all on one spot.
+    long startSeed = long.MinValue;
+
     protected override bool Duel => false;
 
     protected override int CountdownSteps => 3;
@@ -44,6 +56,9 @@ public sealed class Pvp2Scene : PvpFlow
         var game = Game;
         SetText(PlayerName, game.playerName ?? "");
         FillTeam(Chars, charList, game.userData.hero, game.charList, game.invenList, game.treasureList);
+        // The mirror team stands from the first frame, so the countdown shows who fights whom; a
+        // rival's team that arrives in time takes its slots.
+        FillMirror();
         Matchmaking.Search(World, Score.Statistic, entry =>
         {
             if (IsDestroyed || FightStarted)
@@ -52,8 +67,40 @@ public sealed class Pvp2Scene : PvpFlow
             }
 
             SetText(OtherName, entry.DisplayName ?? "");
+            standInCaption?.SetActive(false);
             getOtherPlayerData(entry.AccountId);
         });
+    }
+
+    /// <summary>Reseeds from the clock for a fighter's start place, once per instant.</summary>
+    internal void ReseedForStart()
+    {
+        var now = World.Clock.Now.Ticks;
+        if (now == startSeed)
+        {
+            return;
+        }
+
+        startSeed = now;
+        BattleRandom.Reseed(World);
+    }
+
+    // The player's own heroes on the opponent's side, named so and in the stand-in's tint.
+    void FillMirror()
+    {
+        var game = Game;
+        otherList.Clear();
+        FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
+        MirrorTeam = true;
+        SetText(OtherName, game.getString(PvpTexts.MirrorName));
+        standInCaption?.SetActive(true);
+        foreach (var go in otherList)
+        {
+            if (go.GetComponent<Pvp2Other>()?.skeletonHero is { } figure)
+            {
+                figure.Color = PvpOther.StandInTint;
+            }
+        }
     }
 
     public void getOtherPlayerData(string accountId) =>
@@ -76,6 +123,10 @@ public sealed class Pvp2Scene : PvpFlow
         }
 
         otherinvenList = r.invenList ?? [];
+        // The mirror team standing in the slots makes way.
+        otherList.Clear();
+        MirrorTeam = false;
+        standInCaption?.SetActive(false);
         foreach (var slot in Others)
         {
             slot.GameObject.SetActive(true);
@@ -91,14 +142,17 @@ public sealed class Pvp2Scene : PvpFlow
             go.GetComponent<Pvp2Player>()?.FightStart();
         }
 
-        var standIn = otherList.Count == 0;
+        if (otherList.Count == 0)
+        {
+            FillMirror();
+        }
+
+        var standIn = MirrorTeam;
         if (standIn)
         {
-            var game = Game;
-            // The stand-in team is named so and its heroes wear the stand-in's tint.
-            SetText(OtherName, PvpTexts.MirrorName);
+            // Under the rival's name when its records never came: the stand-in team is named so.
+            SetText(OtherName, Game.getString(PvpTexts.MirrorName));
             standInCaption?.SetActive(true);
-            FillTeam(Others, otherList, game.userData.hero, game.charList, game.invenList, game.treasureList);
         }
         foreach (var go in otherList.ToArray())
         {
@@ -153,6 +207,136 @@ public sealed class Pvp2Scene : PvpFlow
         {
             slots[i].GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>Field units between two head bars stacked over a clump.</summary>
+    public const float BarGap = 4f;
+
+    // Head bars drawn this frame, each as its fighter's x and the bar's height in the field.
+    readonly List<(BrawlFighter Fighter, float X, float Y)> bars = [];
+
+    /// <summary>
+    /// Fighters of both teams meet in a clump: a shown head bar that would touch one already placed
+    /// goes up over it, lower bars first, so every bar reads on its own. None rises under the top band.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        bars.Clear();
+        Collect(Chars);
+        Collect(Others);
+        if (bars.Count == 0)
+        {
+            return;
+        }
+
+        bars.Sort(static (a, b) => a.Y.CompareTo(b.Y));
+        var band = BandBottom(bars[0].Fighter);
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var (fighter, x, home) = bars[i];
+            var (width, height) = BarSize(fighter);
+            var step = height + BarGap;
+            // The leader's marker stands over its bar: it needs its room under the band too.
+            var ceiling = band - (height / 2f) - (fighter.meArrow is { ActiveSelf: true } ? MarkerRoom : BarGap);
+            var y = home;
+            // Up over the clump while there is room under the band, else down over the heads.
+            for (var k = 0; k <= 2 * bars.Count; k++)
+            {
+                var up = k <= bars.Count;
+                var candidate = up ? home + (k * step) : home - ((k - bars.Count) * step);
+                if ((up && candidate > ceiling && k > 0) || !Clear(i, x, candidate, width, height))
+                {
+                    continue;
+                }
+
+                y = candidate;
+                break;
+            }
+            bars[i] = (fighter, x, y);
+            Lift(fighter, y);
+        }
+    }
+
+    // Whether a bar at (x, y) touches none of the bars placed before the i-th.
+    bool Clear(int i, float x, float y, float width, float height)
+    {
+        for (var j = 0; j < i; j++)
+        {
+            var placed = bars[j];
+            var (w2, h2) = BarSize(placed.Fighter);
+            if (MathF.Abs(placed.X - x) < ((width + w2) / 2f) + BarGap && MathF.Abs(placed.Y - y) < ((height + h2) / 2f) + BarGap)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    void Collect(BrawlFighter[] slots)
+    {
+        foreach (var f in slots)
+        {
+            if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (f.healthBar is not { } bar || !bar.GameObject.ActiveSelf)
+            {
+                // A hidden bar takes no place; it is back home when it shows again.
+                if (f.healthBar is { } hidden)
+                {
+                    Lift(f, f.Transform.LocalPosition.Y + f.BarHome);
+                }
+
+                continue;
+            }
+
+            var p = f.Transform.LocalPosition;
+            bars.Add((f, p.X, p.Y + f.BarHome));
+        }
+    }
+
+    // The bar at a height in the field, and the leader's marker over it.
+    static void Lift(BrawlFighter f, float fieldY)
+    {
+        if (f.healthBar is not { } bar)
+        {
+            return;
+        }
+
+        var local = fieldY - f.Transform.LocalPosition.Y;
+        bar.Transform.LocalPosition = bar.Transform.LocalPosition with { Y = local };
+        if (f.meArrow is { } marker)
+        {
+            marker.Transform.LocalPosition = marker.Transform.LocalPosition with { Y = local + 24f };
+        }
+    }
+
+    static (float Width, float Height) BarSize(BrawlFighter f)
+    {
+        var back = f.healthBar?.GameObject.FindChild("back")?.GetComponent<Widget>();
+        return back is null ? (126f, 20f) : (back.Width, back.Height);
+    }
+
+    Widget? topBand;
+
+    /// <summary>Room over a bar for the leader's marker (24 up, 20 its half).</summary>
+    const float MarkerRoom = 46f;
+
+    // The top band's lower edge in the field's frame: no bar rises under it.
+    float BandBottom(BrawlFighter any)
+    {
+        // Looked up once: the frames of a fight stay free of searches.
+        var band = topBand ??= SceneUi.MainCamera(World)?.Find("HUD/topBand")?.GetComponent<Widget>();
+        var field = any.Transform.Parent;
+        if (band is null || field is null)
+        {
+            return float.MaxValue;
+        }
+
+        var bottom = band.Transform.Position.Y - (band.Height * band.Transform.LossyScale.Y / 2f);
+        return field.InverseTransformPoint(new System.Numerics.Vector3(0f, bottom, 0f)).Y;
     }
 
     static string Filled(string korean, int n) =>

@@ -70,6 +70,11 @@ public static class PvpContent
             others[i] = Fighter<Pvp2Other>(world, field, "Other" + (i + 1), BattleLayers.Enemy, 450, y: -20 * i);
             chars[i].pvp2Scene = scene;
             others[i].pvp2Scene = scene;
+            // The player's team in blue, the opponent's in the red of every foe: a clump reads by side.
+            if (chars[i].GameObject.FindChild("hp")?.GetComponent<HealthBar>()?.Fore is { } fore)
+            {
+                fore.Color = Pvp2Scene.OwnBar;
+            }
         }
         var leader = chars[0];
         leader.RedEffect = scene.RedEffect;
@@ -117,7 +122,6 @@ public static class PvpContent
         var hud = Hud(world.CreateObject("HUD", camera));
         var ready = Widget<Label>(world, "ReadyCount", hud);
         ready.Text = ReadyText;
-        ready.FontSize = 80;
 
         var scene = sceneObject.AddComponent<T>();
         scene.GameChild = gameChild;

@@ -73,6 +73,18 @@ public sealed class PvpOther : DuelFighter
         healthBar?.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Back to the unworn look: the stand-in was dressed in the player's items first, and a rival's
+    /// key that the rival's own items lack must not leave the player's on it.
+    /// </summary>
+    public void Undress()
+    {
+        weapontext = HeroStats.DefaultWeapon;
+        helmettext = HeroStats.DefaultHelmet;
+        armortext = HeroStats.DefaultArmor;
+        shieldtext = HeroStats.DefaultShield;
+    }
+
     /// <summary>The look of the four worn slots: an empty key is the default, a key not held changes nothing.</summary>
     public void getInstall()
     {

@@ -32,7 +32,7 @@ public sealed class PvpScene : PvpFlow
     {
         var game = Game;
         var other = Other;
-        other.OtherName = PvpTexts.MirrorName;
+        other.OtherName = game.getString(PvpTexts.MirrorName);
         other.OtherUserData = game.userData;
         other.invenList = new Dictionary<string, EquipmentData>(game.invenList);
         other.treasureList = new Dictionary<string, int>(game.treasureList);
@@ -82,6 +82,8 @@ public sealed class PvpScene : PvpFlow
 
         other.invenList = r.invenList ?? [];
         other.StandIn = false;
+        // A rival wears only what the rival owns.
+        other.Undress();
         other.Preview();
     }
 

@@ -11,9 +11,11 @@ public static class PvpTexts
     public const string BrawlQuit = "난투전를 종료하시겠습니까?\n난투전에서 패배하여 점수 {0}점을 잃습니다.";
     public const string ResultButton = Core.GameTexts.ToLobby;
 
-    /// <summary>The countdown's last word and the mirror opponent's name, shown as they are.</summary>
+    /// <summary>The countdown's last word, shown as it is.</summary>
     public const string Go = "GO";
-    public const string MirrorName = "AI Robot";
+
+    /// <summary>The mirror opponent's name, in the player's language ("AI Robot" in English).</summary>
+    public const string MirrorName = "AI 로봇";
 
     /// <summary>The caption over the stand-in opponent's head.</summary>
     public const string StandIn = "연습 상대";
@@ -22,5 +24,5 @@ public static class PvpTexts
     public const int WinPoints = 5;
     public const int LossPoints = 3;
 
-    public static readonly IReadOnlyList<string> All = [DuelWin, DuelLoss, BrawlWin, BrawlLoss, DuelQuit, BrawlQuit, StandIn];
+    public static readonly IReadOnlyList<string> All = [DuelWin, DuelLoss, BrawlWin, BrawlLoss, DuelQuit, BrawlQuit, StandIn, MirrorName];
 }

@@ -72,6 +72,8 @@ public abstract class SideEnemy : EnemyActor
         }
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
+        // Drawn to fit under the top band, however big the raid makes it, its bar over its head.
+        FieldFit.Fit(Transform, skeletonEnemy, healthBar);
 
         Place();
 

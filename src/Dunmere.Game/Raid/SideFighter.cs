@@ -47,7 +47,7 @@ public abstract class SideFighter : ArenaFighter
             meArrow.Transform.LocalPosition = p with { Y = bar.Y + 24f };
             if (skeletonHero is not null)
             {
-                skeletonHero.SortingOrder = 1;
+                BattleLayout.HeroFigureOrder(skeletonHero, 1);
             }
         }
         return bar;

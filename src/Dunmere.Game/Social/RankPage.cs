@@ -19,6 +19,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         "* 1위:루비 3000개\n* 2위:루비 2000개\n* 3위:루비 1000개\n* 4위~10위:루비 500개\n* 11위~20위:루비 300개\n* 21위~50위:루비 100개\n* 51위~100위:루비 50개";
     internal const string MyRankText = "내순위 : {0}";
     internal const string ClaimedElsewhereText = "이미 받은 보상입니다.";
+    internal const string UnavailableText = "지금은 랭킹을 불러올 수 없습니다. 잠시 후 다시 열어 주세요.";
     const string MyInfo = "Child/title/myInfo/";
     const int TopRows = 100;
     const int RubiesPerUnit = 10;
@@ -59,6 +60,14 @@ public sealed class RankPage : Behaviour, ILobbyPopup
 
     /// <summary>The view a row's press opens.</summary>
     public PlayerDetailView? detailView;
+
+    /// <summary>Says over the list that the board cannot be loaded now (its read failed).</summary>
+    public Label? unavailable;
+
+    // Pages whose last read failed, and pages whose own entry has been read: until it is, the own
+    // line stays "-", never a zero record.
+    readonly bool[] unread = new bool[5];
+    readonly bool[] ownRead = new bool[5];
 
     static GameManager GM => GameManager.Instance;
 
@@ -105,6 +114,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             return;
         }
         nowPage = n - 1;
+        unavailable?.GameObject.SetActive(false);
         SetTabsDisabled(true);
         for (var i = 0; i < TabBtn.Length; i++)
         {
@@ -148,6 +158,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
                 return;
             }
 
+            unread[page] = false;
             getList = [.. top.Entries];
             loadData(getList, page);
             if (getList.FirstOrDefault(e => e.AccountId == gm.accountId) is { } own)
@@ -170,25 +181,33 @@ public sealed class RankPage : Behaviour, ILobbyPopup
                 {
                     checkMyRank();
                 }
-            }, e => ReadFailed(statistic, e));
-        }, e => ReadFailed(statistic, e));
+            }, e => ReadFailed(statistic, e, null));
+        }, e => ReadFailed(statistic, e, page));
     }
 
     void Own(int page, LeaderboardEntry entry)
     {
+        ownRead[page] = true;
         myRank[page] = entry.Position;
         myscore[page] = entry.Value;
         checkMyRank();
     }
 
     // A failed read would leave every tab disabled until the page closes; they come back instead.
-    void ReadFailed(string statistic, BackendError e)
+    // A board that could not be read says so; its own line stays "-" rather than a zero record.
+    void ReadFailed(string statistic, BackendError e, int? page)
     {
         World.Log.Write(LogLevel.Warning, $"ranking: board \"{statistic}\" not read ({e.Code}: {e.Message})");
-        if (!IsDestroyed)
+        if (IsDestroyed)
         {
-            checkMyRank();
+            return;
         }
+
+        if (page is { } p)
+        {
+            unread[p] = true;
+        }
+        checkMyRank();
     }
 
     public void loadData(List<LeaderboardEntry> entries, int page)
@@ -240,6 +259,19 @@ public sealed class RankPage : Behaviour, ILobbyPopup
 
         SetTabsDisabled(false);
         var gm = GM;
+        if (unread[nowPage] && unavailable is not null)
+        {
+            unavailable.Text = gm.getString(UnavailableText);
+            unavailable.GameObject.SetActive(true);
+        }
+        if (!ownRead[nowPage])
+        {
+            SetRibbon(null);
+            SetText(MyInfo + "icon/rank", "-");
+            SetText(MyInfo + "text", "-");
+            return;
+        }
+
         var r = myRank[nowPage];
         SetRibbon(r >= 0 && r < 3 ? ranks[r] : null);
         SetText(MyInfo + "icon/rank", r switch
@@ -341,6 +373,8 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         }
         Array.Fill(myscore, 0);
         Array.Fill(myRank, -1);
+        Array.Fill(unread, false);
+        Array.Fill(ownRead, false);
     }
 
     void SetTabsDisabled(bool disabled)
@@ -354,11 +388,13 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         }
     }
 
+    // Without a medal the own line shows no medal's frame either: an empty one reads as a lost place.
     void SetRibbon(Sprite? medal)
     {
         if (GameObject.Find(MyInfo + "icon/ribbon")?.GetComponent<SpriteWidget>() is { } ribbon)
         {
             ribbon.Sprite = medal;
+            ribbon.Enabled = medal is not null;
         }
     }
 

@@ -26,14 +26,16 @@ public sealed class FrontEnd : IAsyncDisposable
     /// <summary>Done once a page has been sent its first frame.</summary>
     public Task FirstPageFrame => server.FirstFrameSent;
 
-    public static Task<FrontEnd> StartAsync(World world, int port, Action<string> log) => Serve(port, log).StartAsync(world);
+    /// <param name="key">The page's key; null makes one for this server alone.</param>
+    public static Task<FrontEnd> StartAsync(World world, int port, Action<string> log, string? key = null) => Serve(port, log, () => key).StartAsync(world);
 
     /// <summary>
     /// Starts the page server at once, on the thread pool, before there is a world: the server's
     /// start overlaps the opening of the backend and the building of the game.
     /// <see cref="Serving.StartAsync"/> then plays a world through it.
     /// </summary>
-    public static Serving Serve(int port, Action<string> log) => new(port, log);
+    /// <param name="key">Gives the page's key (<see cref="PageSecret.LoadOrCreate"/>), read on the server's own thread; null for one of its own.</param>
+    public static Serving Serve(int port, Action<string> log, Func<string?>? key = null) => new(port, log, key);
 
     /// <summary>A page server starting or started, waiting for its world.</summary>
     public sealed class Serving
@@ -43,10 +45,10 @@ public sealed class FrontEnd : IAsyncDisposable
         private readonly Task<PageServer> server;
         private volatile World? world;
 
-        internal Serving(int port, Action<string> log)
+        internal Serving(int port, Action<string> log, Func<string?>? key)
         {
             this.log = log;
-            server = Task.Run(() => PageServer.Start(port, frames, OnMessage, log));
+            server = Task.Run(() => PageServer.Start(port, frames, OnMessage, log, key: key?.Invoke()));
         }
 
         // Input reaches the world on its own thread, at the end of a frame, for the next one.
@@ -66,8 +68,9 @@ public sealed class FrontEnd : IAsyncDisposable
             world = game;
             var view = new SceneView();
             var sound = new SoundWatch();
-            var loop = new GameLoop(game, w => frames.Publish(FrameJson.Write(
-                w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w))));
+            var writer = new FrameBinary();
+            var loop = new GameLoop(game, w => frames.Publish(writer.Next(
+                w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w), PageLanguage.Of(w))));
             // The first frames are made while the server may still be starting; a page gets the latest.
             loop.Start();
             try

@@ -1,4 +1,5 @@
 using Dunmere.Engine;
+using Dunmere.Engine.Device;
 using Dunmere.Engine.Input;
 
 namespace Dunmere.Front;
@@ -23,12 +24,28 @@ public static class InputBridge
             },
             KeyMessage k => Key(input, k),
             TextMessage t => input.TypeText(t.Text),
+            VisibilityMessage v => Background(world, v.Hidden),
             _ => false,
         };
         if (!accepted)
         {
             log($"page input refused by the engine: {message}");
         }
+    }
+
+    // The pages' own hidden or seen, as the page server sums them up: the game hears it as a phone's
+    // going to the background and coming back.
+    private static bool Background(World world, bool hidden)
+    {
+        if (hidden)
+        {
+            world.GoToBackground();
+        }
+        else
+        {
+            world.ReturnFromBackground();
+        }
+        return true;
     }
 
     private static bool Key(InputSystem input, KeyMessage k)

@@ -33,6 +33,9 @@ public sealed record KeyMessage(PageKey Key, bool Down) : PageMessage;
 /// <summary>Characters typed into the selected text field.</summary>
 public sealed record TextMessage(string Text) : PageMessage;
 
+/// <summary>The page was hidden (another tab, a minimised window) or is seen again.</summary>
+public sealed record VisibilityMessage(bool Hidden) : PageMessage;
+
 /// <summary>
 /// Reads a page's messages. A page is outside input: every field is checked for type and range,
 /// and anything else is refused with a reason for the log, never an exception.
@@ -112,6 +115,14 @@ public static class PageMessages
                 }
                 error = "";
                 return new TextMessage(text);
+            case "visibility":
+                if (!root.TryGetProperty("hidden", out var hidden) || hidden.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    error = "visibility wants a boolean \"hidden\"";
+                    return null;
+                }
+                error = "";
+                return new VisibilityMessage(hidden.GetBoolean());
             default:
                 error = "unknown message type";
                 return null;

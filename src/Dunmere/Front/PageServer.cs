@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 using Dunmere.Front.Http;
 
 namespace Dunmere.Front;
@@ -8,6 +10,8 @@ namespace Dunmere.Front;
 /// <summary>
 /// Serves the page and its socket on 127.0.0.1 only. Frames go out from <see cref="FrameHub"/>;
 /// what a page sends is checked by <see cref="PageMessages"/> and handed on, or logged and dropped.
+/// Any user of the machine can reach a loopback port: the page and its socket answer only a
+/// request that carries the page's key (the printed address has it), so only the player plays.
 /// </summary>
 public sealed class PageServer : IAsyncDisposable
 {
@@ -20,6 +24,7 @@ public sealed class PageServer : IAsyncDisposable
         ("/art.js", "art.js", "text/javascript; charset=utf-8"),
         ("/figures.js", "figures.js", "text/javascript; charset=utf-8"),
         ("/sound.js", "sound.js", "text/javascript; charset=utf-8"),
+        ("/frames.js", "frames.js", "text/javascript; charset=utf-8"),
         ("/art.json", "art.json", "application/json; charset=utf-8"),
         ("/figures.json", "figures.json", "application/json; charset=utf-8"),
         ("/icons.json", "icons.json", "application/json; charset=utf-8"),
@@ -36,14 +41,20 @@ public sealed class PageServer : IAsyncDisposable
     // One per open page, done when its socket has closed.
     private readonly HashSet<TaskCompletionSource> sessions = [];
 
+    private readonly byte[] key;
+    private readonly PageVisibility visibility;
     private readonly LogLimiter badMessages;
     private readonly TaskCompletionSource firstFrameSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private PageServer(FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider time)
+    private PageServer(FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider time, string key)
     {
+        this.key = Encoding.ASCII.GetBytes(key);
+        Key = key;
+        keyless = new LogLimiter(log, BadMessageLinesPerWindow, BadMessageWindow, time, "requests without the page's key");
         this.frames = frames;
         this.onMessage = onMessage;
         this.log = log;
+        visibility = new PageVisibility(hidden => onMessage(new VisibilityMessage(hidden)));
         badMessages = new LogLimiter(log, BadMessageLinesPerWindow, BadMessageWindow, time, "bad page messages");
     }
 
@@ -52,22 +63,42 @@ public sealed class PageServer : IAsyncDisposable
 
     internal static readonly TimeSpan BadMessageWindow = TimeSpan.FromSeconds(10);
 
-    public Uri Address => http!.Address;
+    /// <summary>Where a browser opens the page: the server's address with the page's key.</summary>
+    public Uri Address => new(http!.Address, "/?" + KeyParameter + "=" + Key);
+
+    /// <summary>The page's key, as <see cref="PageSecret"/> makes them.</summary>
+    internal string Key { get; }
+
+    /// <summary>The query parameter of the page and its socket that carries the key.</summary>
+    internal const string KeyParameter = "key";
+
+    private readonly LogLimiter keyless;
 
     /// <summary>Done once a page has been sent its first frame.</summary>
     public Task FirstFrameSent => firstFrameSent.Task;
 
     /// <param name="port">0 picks a free port.</param>
     /// <param name="onMessage">Called on a socket thread with each valid message.</param>
+    /// <param name="key">The page's key (<see cref="PageSecret"/>); null makes one for this server alone.</param>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static PageServer Start(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null)
+    public static PageServer Start(int port, FrameHub frames, Action<PageMessage> onMessage, Action<string> log, TimeProvider? time = null, string? key = null)
     {
+        if (key is not null && !PageSecret.IsKey(key))
+        {
+            throw new ArgumentException("not a page key", nameof(key));
+        }
         var bodies = ReadFiles();
-        var server = new PageServer(frames, onMessage, log, time ?? TimeProvider.System);
+        var server = new PageServer(frames, onMessage, log, time ?? TimeProvider.System, key ?? PageSecret.Make());
         Task Serve(HttpExchange exchange)
         {
             var path = exchange.Request.Path;
-            if (path.Equals("/ws", StringComparison.OrdinalIgnoreCase))
+            var socket = path.Equals("/ws", StringComparison.OrdinalIgnoreCase);
+            // The scripts and pictures are the same for everyone; the page and its socket are the player's.
+            if ((socket || path == "/") && !server.HasKey(exchange.Request))
+            {
+                return server.RefuseAsync(exchange);
+            }
+            if (socket)
             {
                 return server.AcceptAsync(exchange);
             }
@@ -77,6 +108,21 @@ public sealed class PageServer : IAsyncDisposable
         _ = Task.Run(() => RehearseAsync(bodies));
         server.http = LoopbackHttpServer.Start(port, Serve, log);
         return server;
+    }
+
+    // The same time whatever part of the key is wrong.
+    private bool HasKey(HttpRequestHead request) =>
+        request.QueryValue(KeyParameter) is { } given && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), key);
+
+    private static readonly byte[] KeyWanted = Encoding.UTF8.GetBytes(
+        "This page opens from the address the game printed when it started: it carries the page's key.\n"
+        + "이 페이지는 게임이 시작할 때 알려 준 주소로 열립니다. 그 주소에 페이지의 열쇠가 들어 있습니다.\n");
+
+    // Said once in a while, never with what was given.
+    private Task RefuseAsync(HttpExchange exchange)
+    {
+        keyless.Write($"{exchange.Request.Path} without the page's key refused");
+        return exchange.RespondAsync(403, "text/plain; charset=utf-8", KeyWanted);
     }
 
     /// <summary>The page's files by path, with their content types.</summary>
@@ -177,7 +223,7 @@ public sealed class PageServer : IAsyncDisposable
         var sends = SendFramesAsync(socket, done.Token);
         try
         {
-            await ReceiveAsync(socket, done.Token).ConfigureAwait(false);
+            await ReceiveAsync(socket, session, done.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -197,6 +243,7 @@ public sealed class PageServer : IAsyncDisposable
             {
                 sessions.Remove(session);
             }
+            visibility.Remove(session);
             session.TrySetResult();
         }
     }
@@ -214,9 +261,11 @@ public sealed class PageServer : IAsyncDisposable
         {
             var (version, frame) = await frames.NextAsync(seen, cancel).ConfigureAwait(false);
             seen = version;
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            // Frames are bytes (FrameBinary); the closing word is text.
+            var closing = ReferenceEquals(frame, FrameHub.ClosedMessage);
+            await socket.SendAsync(frame, closing ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
             firstFrameSent.TrySetResult();
-            if (ReferenceEquals(frame, FrameHub.ClosedMessage))
+            if (closing)
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cancel).ConfigureAwait(false);
                 return;
@@ -224,7 +273,7 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveAsync(WebSocket socket, CancellationToken cancel)
+    private async Task ReceiveAsync(WebSocket socket, object session, CancellationToken cancel)
     {
         var buffer = new byte[PageMessages.MaxBytes];
         while (socket.State == WebSocketState.Open)
@@ -265,7 +314,14 @@ public sealed class PageServer : IAsyncDisposable
             }
             if (PageMessages.TryParse(buffer.AsSpan(0, length), out var message, out var error))
             {
-                onMessage(message!);
+                if (message is VisibilityMessage v)
+                {
+                    visibility.Set(session, v.Hidden);
+                }
+                else
+                {
+                    onMessage(message!);
+                }
             }
             else
             {

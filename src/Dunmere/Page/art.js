@@ -289,7 +289,9 @@ function settledPicture(found, d) {
     // Drawn directly again while the page has had no idle time to paint it yet.
     if (!unpainted.has(key)) {
       if (!unpainted.size) whenIdle(paintUnpainted);
-      unpainted.set(key, (idle) => paintSettled(found, d.c, w, h, pad, idle));
+      // The frame's items are filled again next frame: the colour is taken now.
+      const colour = d.c;
+      unpainted.set(key, (idle) => paintSettled(found, colour, w, h, pad, idle));
     }
     return UNPAINTED;
   }
@@ -857,7 +859,7 @@ const stacks = new Map();
 // The label's picture (or its measure, for a text not kept yet), or null for no text.
 export function labelFor(d) {
   const fs = Math.max(1, d.fs);
-  const text = String(d.t);
+  const text = keepNumbersInOrder(String(d.t));
   if (!text) return null;
   const stack = fontFor(text);
   let name = stacks.get(stack);
@@ -873,6 +875,16 @@ export function labelFor(d) {
     measured.set(key, m);
   }
   return m;
+}
+
+// Right-to-left letters (Arabic) make the digit groups between them read right to left too: a
+// clock "00 55 42" shows "42 55 00". In a text with such letters each run of numbers and what
+// joins them is set apart, left to right; any other text is drawn as it comes.
+const RIGHT_TO_LEFT = /[\u0590-\u08ff\ufb1d-\ufdff\ufe70-\ufeff]/;
+const NUMBER_RUN = /[0-9\u0660-\u0669\u06f0-\u06f9]+(?:[ :.,/\-+%]+[0-9\u0660-\u0669\u06f0-\u06f9]+)*/g;
+
+export function keepNumbersInOrder(text) {
+  return RIGHT_TO_LEFT.test(text) ? text.replace(NUMBER_RUN, "\u2066$&\u2069") : text;
 }
 
 function labelFont(fs, stack) {
@@ -915,15 +927,17 @@ export function drawLabel(d, e = labelFor(d)) {
     return;
   }
   ctx.font = labelFont(fs, fontFor(String(d.t)));
-  labelPen(ctx, d.c, e.rim);
-  String(d.t).split("\n").forEach((line, i) => {
+  labelPen(ctx, d.c, e.rim, e.dir);
+  e.texts.forEach((line, i) => {
     ctx.strokeText(line, x, y - e.top + i * fs);
     ctx.fillText(line, x, y - e.top + i * fs);
   });
 }
 
-// White or the game's colour with a dark rim, centred on the middle of each line.
-function labelPen(g, colour, rim) {
+// White or the game's colour with a dark rim, centred on the middle of each line, in the text's
+// own direction whatever the page's (a picture kept off the page has none).
+function labelPen(g, colour, rim, dir) {
+  g.direction = dir;
   g.fillStyle = colour;
   g.textAlign = "center";
   g.textBaseline = "middle";
@@ -935,7 +949,7 @@ function labelPen(g, colour, rim) {
 // A measured label's lines around (0, 0) on g, in stage units.
 function penLines(g, m) {
   g.font = m.font;
-  labelPen(g, m.colour, m.rim);
+  labelPen(g, m.colour, m.rim, m.dir);
   m.texts.forEach((line, i) => {
     g.strokeText(line, 0, i * m.fs - m.top);
     g.fillText(line, 0, i * m.fs - m.top);
@@ -945,7 +959,9 @@ function penLines(g, m) {
 // A label's size as drawn, centred on the middle of each line, and where its anchor falls in its
 // picture (device pixels).
 function measureLabel(text, font, fs, colour) {
+  const dir = RIGHT_TO_LEFT.test(text) ? "rtl" : "ltr";
   probe.font = font;
+  probe.direction = dir;
   probe.textAlign = "center";
   probe.textBaseline = "middle";
   const rim = Math.max(3, fs / 7);
@@ -966,7 +982,7 @@ function measureLabel(text, font, fs, colour) {
   return {
     ox: Math.ceil((left + pad) * scale), oy: Math.ceil((top + up + pad) * scale), cw, ch,
     w: Math.max(1, Math.ceil(cw)), h: Math.max(1, Math.ceil(ch)),
-    widest, rim, top, lines: texts.length, texts, font, fs, colour,
+    widest, rim, top, lines: texts.length, texts, font, fs, colour, dir,
   };
 }
 

@@ -4,14 +4,20 @@ import { W, H, FONT, canvas, ctx, scale, stats, fit } from "./stage.js";
 import { Art, coversStage, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
+import { readFrame } from "./frames.js";
 
 const typing = document.getElementById("typing");
 
 let socket = null;
 let latest = null;
-let drawn = null;
-// Set once the game says it has closed: the page stops reconnecting and says so.
+// The frame read is one object filled again each time: frames are told apart by their count.
+let received = 0;
+let drawn = -1;
+// Set once the game says it has closed: the page says so, and reconnects once it is back.
 let closed = false;
+// Tries since the socket was last open: each waits longer, up to RETRY_LONGEST.
+let retries = 0;
+const RETRY_FIRST = 500, RETRY_LONGEST = 5000;
 
 // For the browser tests and the console: the tables and sound, and a made-up frame drawn with the
 // game's own frames shut out.
@@ -19,27 +25,110 @@ Object.assign(stats, {
   art: Art,
   figures: Figures,
   sound: Sound,
-  show(frame) { latest = frame; },
+  show(frame) { latest = frame; received++; },
   detach() { socket.onmessage = null; socket.onclose = null; },
 });
 
-window.addEventListener("resize", () => { fit(); drawn = null; });
+window.addEventListener("resize", () => { fit(); placeChrome(); drawn = -1; });
 fit();
 
+// --- the game's language: the page's lang and direction, and its own few texts in it
+
+const TEXTS = {
+  ko: { closed: "게임이 종료되었습니다. 다시 시작하면 이어서 할 수 있습니다.", lost: "연결이 끊겼습니다. 다시 연결하는 중…", connecting: "게임에 연결하는 중…", turn: "휴대폰을 가로로 돌려 주세요", fullscreen: "전체 화면" },
+  en: { closed: "The game has closed. Start it again to play.", lost: "Connection lost; reconnecting…", connecting: "Connecting to the game…", turn: "Turn your phone sideways", fullscreen: "Full screen" },
+  ja: { closed: "ゲームは終了しました。もう一度起動すると続きから遊べます。", lost: "接続が切れました。再接続しています…", connecting: "ゲームに接続しています…", turn: "スマートフォンを横向きにしてください", fullscreen: "全画面" },
+  "zh-Hans": { closed: "游戏已关闭。再次启动即可继续。", lost: "连接已断开，正在重新连接…", connecting: "正在连接游戏…", turn: "请将手机横过来", fullscreen: "全屏" },
+  "zh-Hant": { closed: "遊戲已關閉。再次啟動即可繼續。", lost: "連線已中斷，正在重新連線…", connecting: "正在連線遊戲…", turn: "請將手機橫過來", fullscreen: "全螢幕" },
+  de: { closed: "Das Spiel wurde beendet. Starte es erneut, um weiterzuspielen.", lost: "Verbindung verloren; verbinde neu…", connecting: "Verbinde mit dem Spiel…", turn: "Dreh dein Handy quer", fullscreen: "Vollbild" },
+  es: { closed: "El juego se ha cerrado. Vuelve a iniciarlo para jugar.", lost: "Conexión perdida; reconectando…", connecting: "Conectando con el juego…", turn: "Gira el teléfono en horizontal", fullscreen: "Pantalla completa" },
+  ar: { closed: "أُغلقت اللعبة. شغّلها مرة أخرى لتتابع اللعب.", lost: "انقطع الاتصال؛ جارٍ إعادة الاتصال…", connecting: "جارٍ الاتصال باللعبة…", turn: "أدر هاتفك أفقيًا", fullscreen: "ملء الشاشة" },
+  it: { closed: "Il gioco è stato chiuso. Riavvialo per giocare.", lost: "Connessione persa; riconnessione in corso…", connecting: "Connessione al gioco…", turn: "Ruota il telefono in orizzontale", fullscreen: "Schermo intero" },
+  pt: { closed: "O jogo foi fechado. Inicie-o de novo para jogar.", lost: "Conexão perdida; reconectando…", connecting: "Conectando ao jogo…", turn: "Vire o celular na horizontal", fullscreen: "Tela cheia" },
+};
+const RTL = new Set(["ar"]);
+// The last language the game named, kept for a page opened while the game is away.
+let lang = "ko";
+try { lang = localStorage.getItem("dunmere.lang") || lang; } catch { /* storage refused: Korean */ }
+let noticeShown = null;
+
+function text(name) {
+  return (TEXTS[lang] || TEXTS[lang.split("-")[0]] || TEXTS.en)[name];
+}
+
+function setLanguage(tag) {
+  if (typeof tag !== "string" || !/^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})*$/.test(tag)) return;
+  const root = document.documentElement;
+  const dir = RTL.has(tag.split("-")[0]) ? "rtl" : "ltr";
+  if (tag === lang && root.lang === tag && root.dir === dir) return;
+  lang = tag;
+  root.lang = tag;
+  root.dir = dir;
+  try { localStorage.setItem("dunmere.lang", tag); } catch { /* kept for this page only */ }
+  stats.lang = tag;
+  stats.dir = dir;
+  turnHint.lastElementChild.textContent = text("turn");
+  fullscreenButton.title = fullscreenButton.ariaLabel = text("fullscreen");
+  if (noticeShown) showNotice(noticeShown);
+  drawn = -1;
+}
+
+// Portrait screens get a hint to turn the phone, above the stage's strip; a button offers full screen.
+const turnHint = document.getElementById("turn");
+const fullscreenButton = document.getElementById("fullscreen");
+const root = document.documentElement;
+if (!(root.requestFullscreen || root.webkitRequestFullscreen)) fullscreenButton.hidden = true;
+fullscreenButton.addEventListener("click", () => {
+  if (document.fullscreenElement || document.webkitFullscreenElement) {
+    (document.exitFullscreen || document.webkitExitFullscreen).call(document);
+  } else {
+    const asked = (root.requestFullscreen || root.webkitRequestFullscreen).call(root, { navigationUI: "hide" });
+    // A phone turned sideways in full screen stays so; a browser that cannot lock says no, quietly.
+    if (asked && asked.then) asked.then(() => screen.orientation && screen.orientation.lock && screen.orientation.lock("landscape").catch(() => {})).catch(() => {});
+  }
+});
+// Pressed, the button keeps no focus: the game's keys (Space, Enter) go on reaching the game.
+fullscreenButton.addEventListener("pointerup", () => fullscreenButton.blur());
+for (const ev of ["fullscreenchange", "webkitfullscreenchange"]) {
+  document.addEventListener(ev, () => { stats.fullscreen = !!(document.fullscreenElement || document.webkitFullscreenElement); });
+}
+
+// The hint sits in the band above the stage, the button in a corner of the window.
+function placeChrome() {
+  const top = parseFloat(canvas.style.top) || 0;
+  turnHint.style.top = Math.max(0, top / 2) + "px";
+  turnHint.style.transform = top > 0 ? "translateY(-50%)" : "none";
+}
+placeChrome();
+setLanguage(lang);
+
 function connect() {
-  socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/ws");
-  socket.onopen = () => { stats.connected = true; };
+  socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/ws" + location.search);
+  socket.binaryType = "arraybuffer";
+  socket.onopen = () => {
+    stats.connected = true;
+    retries = 0;
+    // A game started again hears at once that this page is hidden.
+    sendVisibility();
+  };
   socket.onmessage = (e) => {
     let m;
-    try { m = JSON.parse(e.data); } catch { return; }
+    // Frames come as bytes; the game's other word (it has closed) as text.
+    if (typeof e.data !== "string") m = readFrame(e.data);
+    else try { m = JSON.parse(e.data); } catch { return; }
     if (m && m.type === "closed") {
       closed = true;
-      showNotice("The game has closed. Start it again to play.\n게임이 종료되었습니다. 다시 시작하면 이어서 할 수 있습니다.");
+      showNotice("closed");
       return;
     }
     if (m && m.type === "frame" && Array.isArray(m.items)) {
-      showNotice(null);
+      if (closed || noticeShown) {
+        closed = false;
+        showNotice(null);
+      }
+      setLanguage(m.lang);
       latest = m;
+      received++;
       stats.framesReceived++;
       Sound.frame(m);
       setTyping(m.typing === true);
@@ -49,20 +138,24 @@ function connect() {
     stats.connected = false;
     // No game, no music: it would loop on over the closed or lost page.
     Sound.frame({});
-    if (closed) {
-      return;
-    }
-    showNotice("Connection lost; reconnecting…\n연결이 끊겼습니다. 다시 연결하는 중…");
-    setTimeout(connect, 1000);
+    releaseAll();
+    showNotice(closed ? "closed" : "lost");
+    // The game may be started again at any time: the page keeps trying, less often the longer it is away.
+    const wait = Math.min(RETRY_LONGEST, RETRY_FIRST * 2 ** retries);
+    retries++;
+    stats.reconnects = (stats.reconnects || 0) + 1;
+    setTimeout(connect, wait);
   };
 }
 connect();
 
-// A line of text over the stage, outside the canvas so the last frame stays under it; null hides it.
-function showNotice(text) {
+// A line of text over the stage, outside the canvas so the last frame stays under it: "closed" or
+// "lost", in the game's language; null hides it.
+function showNotice(kind) {
   stats.closed = closed;
+  noticeShown = kind;
   let el = document.getElementById("notice");
-  if (!text) {
+  if (!kind) {
     if (el) el.style.display = "none";
     return;
   }
@@ -72,7 +165,7 @@ function showNotice(text) {
     el.setAttribute("role", "status");
     document.body.appendChild(el);
   }
-  el.textContent = text;
+  el.textContent = text(kind);
   el.style.display = "block";
 }
 
@@ -86,7 +179,7 @@ function send(message) {
 
 function render() {
   requestAnimationFrame(render);
-  if (latest === drawn) {
+  if (received === drawn) {
     return;
   }
   const t0 = performance.now();
@@ -102,7 +195,7 @@ function render() {
     ctx.font = "24px " + FONT;
     ctx.textAlign = "center";
     ctx.textBaseline = "middle";
-    ctx.fillText(stats.connected ? "…" : "connecting to the game…", W / 2, H / 2);
+    ctx.fillText(stats.connected ? "…" : text("connecting"), W / 2, H / 2);
   } else {
     Figures.painted = 0;
     Figures.stoodIn = 0;
@@ -114,7 +207,7 @@ function render() {
     stats.scene = latest.scene;
     stats.items = latest.items.length;
   }
-  drawn = latest;
+  drawn = received;
   // The browser paints a canvas's drawing later; a benchmark that wants the paint timed too
   // (stats.flush) makes it paint now by reading a pixel back.
   if (stats.flush) ctx.getImageData(0, 0, 1, 1);
@@ -185,6 +278,8 @@ function drawItem(d) {
 // --- input
 
 const fingers = new Map(); // pointerId -> finger id 0..9
+// Keys held down, by the game's name for them.
+const held = new Set();
 
 function stagePoint(e) {
   const r = canvas.getBoundingClientRect();
@@ -227,10 +322,33 @@ function key(e, down) {
   if (!name) return;
   if (name !== "Space") e.preventDefault();
   if (down && e.repeat && name !== "Backspace") return;
+  if (down) held.add(name); else held.delete(name);
   send({ type: "key", key: name, down });
 }
 window.addEventListener("keydown", (e) => key(e, true));
 window.addEventListener("keyup", (e) => key(e, false));
+
+// A window that loses focus hears no key or finger come up: they are let go here, or the hero
+// walks on by himself.
+function releaseAll() {
+  for (const name of held) send({ type: "key", key: name, down: false });
+  held.clear();
+  for (const id of fingers.values()) send({ type: "pointer", phase: "cancel", id, x: 0, y: 0 });
+  fingers.clear();
+}
+window.addEventListener("blur", releaseAll);
+
+// A hidden tab is the game gone to the background: it pauses as a phone's does, and is quiet.
+function sendVisibility() {
+  send({ type: "visibility", hidden: document.visibilityState === "hidden" });
+}
+document.addEventListener("visibilitychange", () => {
+  const hidden = document.visibilityState === "hidden";
+  if (hidden) releaseAll();
+  Sound.hide(hidden);
+  stats.hidden = hidden;
+  sendVisibility();
+});
 
 // Typed characters arrive through the hidden field, so the system's Hangul input works.
 function flushTyping() {

@@ -4,7 +4,7 @@
 // started; effects are played as they arrive.
 import { stats } from "./stage.js";
 
-export const Sound = { ctx: null, master: null, music: null, musicName: null, wanted: null, timer: 0 };
+export const Sound = { ctx: null, master: null, music: null, musicName: null, wanted: null, timer: 0, hidden: false };
 
 // Effects: a few tones or noise bursts each. [wave, start Hz, end Hz, seconds, gain, delay]
 // or ["noise", filter Hz, seconds, gain, delay].
@@ -63,9 +63,18 @@ function unlockAudio() {
     Sound.master.connect(Sound.ctx.destination);
     Sound.noise = noiseBuffer(Sound.ctx);
   }
-  if (Sound.ctx.state === "suspended") Sound.ctx.resume();
+  if (Sound.ctx.state === "suspended" && !Sound.hidden) Sound.ctx.resume();
   setMusic(Sound.wanted);
 }
+
+// A hidden page is silent: its sound stops where it is and goes on when the page is seen again.
+Sound.hide = function (hidden) {
+  Sound.hidden = hidden;
+  const ac = Sound.ctx;
+  if (!ac) return;
+  if (hidden && ac.state === "running") ac.suspend();
+  else if (!hidden && ac.state === "suspended") ac.resume();
+};
 for (const ev of ["pointerdown", "keydown", "touchstart"]) window.addEventListener(ev, unlockAudio, { passive: true });
 
 function noiseBuffer(ac) {

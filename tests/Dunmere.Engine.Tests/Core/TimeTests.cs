@@ -9,7 +9,9 @@ public class TimeTests
 
     // 40 frames a second: frame n ends at n * 0.025 s.
     [Theory]
-    [InlineData(0.1f, 0f, 10, 1)]        // 0.1 s: fires on frame 4 exactly
+    [InlineData(0.1f, 0f, 3, 0)]         // 0.1 s: not on frame 3,
+    [InlineData(0.1f, 0f, 4, 1)]         // on frame 4 exactly,
+    [InlineData(0.1f, 0f, 10, 1)]        // and once
     [InlineData(0.0001f, 0f, 1, 1)]      // a tiny delay fires on the next frame
     [InlineData(0f, 0.01f, 1, 3)]        // period shorter than the frame: 0, 0.01, 0.02 in frame 1
     [InlineData(0f, 0.025f, 4, 5)]       // 0, .025, .05, .075, .1
@@ -27,17 +29,6 @@ public class TimeTests
         }
         world.Step(frames);
         Assert.Equal(expected, c.Count);
-    }
-
-    [Fact]
-    public void Invoke_of_0_1_s_fires_on_the_fourth_frame()
-    {
-        var c = new GameObject("c").AddComponent<Counter>();
-        c.Invoke(nameof(Counter.Tick), 0.1f);
-        world.Step(3);
-        Assert.Equal(0, c.Count);
-        world.Step();
-        Assert.Equal(1, c.Count);
     }
 
     [Fact]

@@ -27,9 +27,16 @@ public class LabelOverflowTests
     // A closing mark after a space stays with what it closes.
     [InlineData("Verbessern des Wächters +0 %.", 280, 0, "Verbessern des Wächters\n+0 %.")]
     [InlineData("تمت إضافة المعدات إلى الحقيبة", 150, 0, "تمت إضافة\nالمعدات إلى\nالحقيبة")]
-    [InlineData("装备已添加到背包。", 160, 0, "装备已添加到背\n包。")]
+    // A paragraph's last line never holds one Chinese or Japanese character alone: the one
+    // before it comes down too (with its marks), unless the break above fell at a space.
+    [InlineData("装备已添加到背包。", 160, 0, "装备已添加到\n背包。")]
     [InlineData("装备已添加，请查看。", 120, 0, "装备已添加，\n请查看。")]
-    [InlineData("「装備」を追加しました。", 100, 0, "「装備」を\n追加しまし\nた。")]
+    [InlineData("「装備」を追加しました。", 100, 0, "「装備」を\n追加しま\nした。")]
+    [InlineData("等级提高了一级\n获得了奖励。", 120, 0, "等级提高了\n一级\n获得了奖励。")]
+    [InlineData("升级成功获得奖励", 140, 0, "升级成功获得\n奖励")]
+    [InlineData("英雄的攻击力提高了", 160, 0, "英雄的攻击力提\n高了")]
+    [InlineData("装备 包", 60, 0, "装备\n包")]
+    [InlineData("تمت إضافة المعدات إلى الحقيبة ب", 150, 0, "تمت إضافة\nالمعدات إلى\nالحقيبة ب")]
     [InlineData("ショップで買えます", 100, 0, "ショップで\n買えます")]
     // A word wider than the box is the one place a spaced script breaks inside a word.
     [InlineData("가나다라마바사", 60, 0, "가나다\n라마바\n사")]
@@ -78,6 +85,25 @@ public class LabelOverflowTests
         Assert.False(label.Overflows);
     }
 
+    [Theory]
+    // Names of glyphs the page draws several ems wide are cut to their box, not run past it.
+    [InlineData("\uFDFD\uFDFD\uFDFD\uFDFD", 7.5f)]
+    [InlineData("𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫", 4.8f)]
+    [InlineData("ဪဪဪဪဪဪဪဪဪဪ", 2.5f)]
+    [InlineData("꧅꧅꧅꧅꧅꧅꧅꧅꧅꧅꧅꧅", 2.1f)]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", 1.7f)]
+    public void A_name_of_wide_glyphs_is_cut_inside_its_box(string name, float glyphEms)
+    {
+        var label = Make(name, 260, LabelOverflow.Ellipsis, font: 26);
+        var drawn = label.DrawnText;
+        Assert.EndsWith("…", drawn, StringComparison.Ordinal);
+        // Counted as the page draws them: each glyph its measured ems, the ellipsis one.
+        var glyphs = new System.Globalization.StringInfo(drawn).LengthInTextElements - 1;
+        Assert.InRange((glyphs * glyphEms + 1) * 26, 0, 260);
+        Assert.True(glyphs >= 1, drawn);
+        Assert.False(label.Overflows);
+    }
+
     [Fact]
     public void An_ellipsis_cuts_only_lines_too_long_and_never_runs_past_the_box()
     {
@@ -119,6 +145,56 @@ public class LabelOverflowTests
         Assert.Equal("a longer text than the sixteen characters first held", label.Text);
         label.VisibleCharacters = 3;
         Assert.Equal("a l", label.VisibleText);
+    }
+
+    // A line that fits is its own layout (no copy); one that only looks like it fits takes the
+    // line-by-line way: spaces at its ends dropped, written lines kept apart.
+    [Theory]
+    [InlineData("1234", 160, "1234", true)]
+    [InlineData(" 1234", 160, "1234", false)]
+    [InlineData("1234  ", 160, "1234", false)]
+    [InlineData("12\n34", 160, "12\n34", false)]
+    [InlineData("abcde", 58, "abcde", false)]
+    [InlineData("abcde", 57, "abcd\ne", false)]
+    [InlineData("one two", 0, "one two", true)]
+    [InlineData("Verbessern des Wächters +0 %", 400, "Verbessern des Wächters +0 %", true)]
+    public void A_line_that_fits_is_laid_out_as_it_stands(string text, float width, string drawn, bool asItStands)
+    {
+        var wrapped = TextMetrics.Wrap(text, width, 20, 0);
+        Assert.Equal(drawn, wrapped);
+        if (asItStands)
+        {
+            Assert.Same(text, wrapped);
+        }
+        if (width > 0 && !drawn.Contains('\n'))
+        {
+            var label = Make(text, width, LabelOverflow.Shrink, lines: 1);
+            Assert.Equal(drawn, label.DrawnText);
+            Assert.Equal(20, label.DrawnFontSize);
+        }
+    }
+
+    // Damage numbers set as characters by the hundred: the same digits read back as one string
+    // however many labels show them, and every label reads its own digits whatever else was shown.
+    [Fact]
+    public void Short_texts_set_as_characters_share_their_strings_and_read_back_exactly()
+    {
+        var first = Make("", 160, LabelOverflow.Shrink, lines: 1);
+        var second = Make("", 160, LabelOverflow.Shrink, lines: 1);
+        first.SetNumber(1234);
+        second.SetNumber(1234);
+        Assert.Same(first.DrawnText, second.DrawnText);
+        var world = new World().MakeCurrent();
+        var labels = new Label[5000];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = world.CreateObject("n").AddComponent<Label>();
+            labels[i].SetNumber(i);
+        }
+        for (var i = 0; i < labels.Length; i++)
+        {
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), labels[i].Text);
+        }
     }
 
     [Theory]

@@ -63,6 +63,41 @@ public class LayoutSheetTests
         Assert.Equal(new Vector3(580, 300, 0), close.Transform.LocalPosition);
     }
 
+    // An anchor counts from the parent widget's own box, whatever its pivot; a label's box is no frame
+    // to anchor to, so under a label the stage's corner counts.
+    [Theory]
+    [InlineData("sprite", "top-left", "bottom-right", 390f, -190f)]
+    [InlineData("sprite", "center", "top-left", -210f, 110f)]
+    [InlineData("sprite", "bottom-right", "top", -210f, 210f)]
+    [InlineData("label", "top-left", "bottom-right", 630f, -350f)]
+    public void An_anchor_counts_from_the_parent_widgets_box(string parentKind, string parentPivot, string anchor, float x, float y)
+    {
+        var w = new World().MakeCurrent();
+        w.Resources.AddText("Layouts/Prefabs/anchored", $$"""
+        {
+          "frame": { "pivot": "{{parentPivot}}", "size": [400, 200] },
+          "frame/mark": { "new": "sprite", "anchor": "{{anchor}}", "pos": [-10, 10], "size": [20, 20] }
+        }
+        """);
+        w.Templates.Register("Prefabs/anchored", () =>
+        {
+            var root = w.CreateObject("anchored");
+            var frame = w.CreateObject("frame", root);
+            if (parentKind == "label")
+            {
+                frame.AddComponent<Label>();
+            }
+            else
+            {
+                frame.AddComponent<SpriteWidget>();
+            }
+            return root;
+        });
+        var made = w.Templates.Instantiate("Prefabs/anchored", UiRoot.Create(w));
+
+        Assert.Equal(new Vector3(x, y, 0), made.Find("frame/mark")!.Transform.LocalPosition);
+    }
+
     [Fact]
     public void A_step_counts_from_the_first_match_under_each_parent()
     {

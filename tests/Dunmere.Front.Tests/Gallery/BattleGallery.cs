@@ -160,6 +160,77 @@ public class BattleGallery(ITestOutputHelper output)
         }
     }
 
+    // The brawl against the mirror team, as a player alone on the board meets it: the first frame
+    // and the melee where both teams' look-alike heroes meet.
+    [SkippableFact]
+    public void Gallery_brawl_mirror()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new PvpWorld(withRival: false, myHeroes: ["1", "2"]);
+        w.Enter(Pvp2Scene.SceneName);
+        output.WriteLine(gallery.Shoot(w.Me.World, "battle-pvp2-first-frame"));
+        w.UntilFight(w.Brawl);
+        foreach (var at in (double[])[3, 5, 8])
+        {
+            w.Me.Seconds(at - (at == 3 ? 0 : at == 5 ? 3 : 5));
+            output.WriteLine(gallery.Shoot(w.Me.World, "battle-pvp2-mirror-melee-" + at.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+    }
+
+    /// <summary>
+    /// The bosses that end runs where they stop: the day-10 and day-20 bosses come to the hero at
+    /// the stage's edge and are hit there, the house is hit under its guardian, and the raid's
+    /// biggest boss is hit at its reach line; in Korean and English.
+    /// </summary>
+    [SkippableFact]
+    public void Gallery_bosses()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        foreach (var (language, tag) in ((int, string)[])[(Dunmere.Game.Core.Languages.Korean, "ko"), (Dunmere.Game.Core.Languages.English, "en")])
+        {
+            foreach (var day in (long[])[10, 20, 30, 40])
+            {
+                using var b = new BattleWorld();
+                var g = b.Game;
+                b.Enter(m =>
+                {
+                    m.Launguage = language;
+                    m.lanuageInit();
+                    m.userData.day = day;
+                    m.userData.maxday = day;
+                });
+                g.Seconds(1);
+                var boss = b.SummonBoss(560);
+                g.StepUntil("the boss strikes", () => boss.skeletonEnemy!.CurrentAnimationName?.StartsWith("attack", StringComparison.Ordinal) == true, 60 * 60);
+                g.Run(() =>
+                {
+                    boss.showAttackDamage(37205, true, true);
+                    b.Hero.showAttackDamage(88, false);
+                    b.Scene.tower!.showAttackDamage(120, false);
+                    b.Scene.tower!.showAttackDamage(7, false);
+                });
+                g.Seconds(0.3);
+                output.WriteLine(gallery.Shoot(g.World, $"bosses-day{day}-{tag}"));
+            }
+            using var w = new RaidWorld();
+            w.AddMinaAndBora();
+            w.LogIn();
+            w.G.Run(() =>
+            {
+                w.Game.Launguage = language;
+                w.Game.lanuageInit();
+            });
+            w.Enter(BossScene.SceneName, 1);
+            w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+            w.G.Seconds(6);
+            w.G.Run(() => w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!.showAttackDamage(3720, true, true));
+            w.G.Seconds(0.3);
+            output.WriteLine(gallery.Shoot(w.World, $"bosses-raid-{tag}"));
+        }
+    }
+
     static class GameWorldPaths
     {
         public const string Dialog = Dunmere.Game.Tests.Harness.GameWorld.Camera + "/Dialog";

@@ -169,4 +169,72 @@ public class LobbyGallery(ITestOutputHelper output)
 
         void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
     }
+
+    [SkippableFact]
+    public void Gallery_lobby_answers_offline_locked_and_claimed()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new LobbyWorld();
+        var g = w.G;
+        w.G.Backend.Write(LobbyWorld.Player, "userData", """{"day":21,"maxday":25}""");
+        foreach (var language in new[] { "Korean", "English" })
+        {
+            var suffix = language == "Korean" ? "" : "-english";
+            if (language != "Korean")
+            {
+                g.Run(() =>
+                {
+                    w.Game.Launguage = Dunmere.Game.Core.Languages.Number(language)!.Value;
+                    w.Game.lanuageInit();
+                });
+            }
+            w.LoadLobby();
+            g.Frames(40);
+            // Offline: the refusal toast apart from the offline note.
+            w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
+            g.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
+            g.Seconds(1);
+            w.TakeDown("SubtractCurrencyAsync");
+            g.Run(() => w.Roby.pvpPlayNum = 20);
+            g.Touch(Lobby + "/buttons/pvp");
+            g.Frames(8);
+            Shoot("offline-toast" + suffix);
+            w.BringBack("SubtractCurrencyAsync");
+            w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
+            g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
+            g.Seconds(3);
+            while (w.Dialog() is not null)
+            {
+                output.WriteLine("dialog: " + w.DialogText());
+                g.Touch(GameWorld.Camera + "/Dialog/Child/BtnNo");
+                g.Frames(30);
+            }
+
+            // A locked start day answers.
+            g.Touch(Lobby + "/buttons/defense");
+            g.Frames(30);
+            g.Touch(Lobby + "/DefensePopup/Child/list/scroll/grid/31/bg");
+            g.Frames(8);
+            Shoot("defence-locked" + suffix);
+            g.Touch(Lobby + "/DefensePopup/Child/CloseBtn");
+            g.Seconds(3);
+
+            // The check-in's claim toast beside its countdown.
+            g.Touch(Lobby + "/buttons/checkIn");
+            g.Frames(30);
+            var cell = g.Run(() => w.Roby.checkInPopup!.GetComponentsInChildren<Dunmere.Game.UI.CorvelBtn>()
+                .FirstOrDefault(b => b.GameObject.FindChild("focus") is { ActiveSelf: true })?.GameObject);
+            if (cell is not null)
+            {
+                w.Press(cell, "today's cell");
+                g.Frames(8);
+            }
+            Shoot("checkin-claimed" + suffix);
+            g.Touch(Lobby + "/checkInPopup/Child/CloseBtn");
+            g.Seconds(3);
+        }
+
+        void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
+    }
 }

@@ -28,4 +28,22 @@ public class OpeningGallery(ITestOutputHelper output)
         g.Seconds(4);
         output.WriteLine(gallery.Shoot(g.World, "opening-story"));
     }
+
+    // A hosted backend that has not answered the login for two seconds, in Korean and in English.
+    [SkippableTheory]
+    [InlineData(Engine.SystemLanguage.Korean, "ko")]
+    [InlineData(Engine.SystemLanguage.English, "en")]
+    public void Gallery_title_waiting_for_the_login(Engine.SystemLanguage language, string tag)
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var g = new GameWorld(language: language);
+        g.Wrapper.Hold("LoginWithCustomIdAsync");
+        g.OpenTitle();
+        // Within the first second the title says nothing yet (all it ever said before the line was added).
+        g.Seconds(0.5);
+        output.WriteLine(gallery.Shoot(g.World, "opening-title-waiting-first-second-" + tag));
+        g.Seconds(1.5);
+        output.WriteLine(gallery.Shoot(g.World, "opening-title-waiting-" + tag));
+    }
 }

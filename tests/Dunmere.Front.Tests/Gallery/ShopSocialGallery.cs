@@ -110,4 +110,51 @@ public class ShopSocialGallery(ITestOutputHelper output)
         w.G.Frames(20);
         output.WriteLine(gallery.Shoot(w.World, "social-friends"));
     }
+
+    [SkippableFact]
+    public void Gallery_rankings_offline_in_english_and_the_phone_notices()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        using var w = new SocialWorld();
+        string[] names = ["\uFDFD\uFDFD\uFDFD\uFDFD\uFDFD", "𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫", "ＷＷＷＷＷＷＷＷＷＷＷＷＷＷ", "😀😀😀😀😀😀😀😀😀😀😀😀", "이웃 섬 주민"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            w.Named("wide" + i, names[i]);
+            w.Post("wide" + i, "day", 913 - i);
+        }
+        w.Post(SocialWorld.Me, "day", 12);
+        w.Post(SocialWorld.Me, "pvp", -15);
+        w.OpenLobby();
+
+        w.L.TakeDown("GetLeaderboardAsync");
+        w.OpenRanking();
+        w.G.Frames(20);
+        output.WriteLine(gallery.Shoot(w.World, "social-ranking-offline"));
+        w.L.Press(w.At(w.Popup("rankPage"), "Child/CloseBtn"), "close");
+        w.L.BringBack("GetLeaderboardAsync");
+        w.G.Frames(10);
+
+        foreach (var language in new[] { "English", "Korean" })
+        {
+            Dunmere.Game.Tests.Screens.LobbyPopupsWalk.Speak(w.G, w.Game, language);
+            w.OpenRanking();
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "social-ranking-" + language.ToLowerInvariant()));
+            w.PressTab(3);
+            w.G.Frames(20);
+            output.WriteLine(gallery.Shoot(w.World, "social-ranking-duel-" + language.ToLowerInvariant()));
+            w.L.Press(w.At(w.Popup("rankPage"), "Child/CloseBtn"), "close");
+            w.G.Frames(10);
+
+            w.L.Press("settings");
+            w.G.Frames(10);
+            w.L.Press("leaderboard");
+            w.G.Frames(10);
+            output.WriteLine(gallery.Shoot(w.World, "social-settings-leaderboard-" + language.ToLowerInvariant()));
+            w.G.Seconds(4);
+            w.L.Press(w.At(w.Popup("settngsPopup"), "Child/CloseBtn"), "close");
+            w.G.Frames(10);
+        }
+    }
 }

@@ -20,7 +20,7 @@ public class LobbyHubTests
         w.G.Check("rubies", "0", () => LabelOf(w, r => r.RubyNum!.label));
         w.G.Check("magic stones", "100", () => LabelOf(w, r => r.magicStoneNum!.label));
         w.G.Check("mineral", "0", () => LabelOf(w, r => r.mineralNum!.label));
-        w.G.Check("day", "Day 1", () => LabelOf(w, r => r.day));
+        w.G.Check("day", "1일차", () => LabelOf(w, r => r.day));
         w.G.Check("free duels", 20, () => w.Roby.pvpPlayNum);
         w.G.Check("duel label", "20", () => LabelOf(w, r => r.LeftPvpNum));
         w.G.Check("free dungeon runs", 3, () => w.Roby.DungeonPlayNum);
@@ -140,20 +140,20 @@ public class LobbyHubTests
 
         w.G.Check("logged", true, () => w.World.Log.Contains($"title data \"{key}\"", LogLevel.Error));
         w.G.Check("no update alert", false, () => w.AlertShown(RobyScene.UpdateText));
-        w.G.Check("day shown", "Day 1", () => LabelOf(w, r => r.day));
+        w.G.Check("day shown", "1일차", () => LabelOf(w, r => r.day));
     }
 
     [Theory]
-    [InlineData(0L, "Time 00 00 00")]
-    [InlineData(59L, "Time 00 00 59")]
-    [InlineData(3_661L, "Time 01 01 01")]
-    [InlineData(360_061L, "Time 100 01 01")]
-    [InlineData(90_000L, "Time 25 00 00")]
+    [InlineData(0L, "시간 00 00 00")]
+    [InlineData(59L, "시간 00 00 59")]
+    [InlineData(3_661L, "시간 01 01 01")]
+    [InlineData(360_061L, "시간 100 01 01")]
+    [InlineData(90_000L, "시간 25 00 00")]
     public void The_play_clock_counts_hours_of_all_days(long seconds, string text) =>
         Assert.Equal(text, RobyScene.PlayClockText(seconds));
 
     [Theory]
-    [InlineData("Korean", "Day 1", "Time 00 00 0", "DAY 1")]
+    [InlineData("Korean", "1일차", "시간 00 00 0", "1일째")]
     [InlineData("English", "Day 1", "Time 00 00 0", "DAY 1")]
     [InlineData("German", "Tag 1", "Zeit 00 00 0", "TAG 1")]
     [InlineData("Spanish", "Día 1", "Tiempo 00 00 0", "DÍA 1")]
@@ -190,9 +190,9 @@ public class LobbyHubTests
         w.LoadLobby();
         w.G.Frames(3);
         var shown = LabelOf(w, r => r.totalplaytime);
-        Assert.StartsWith("Time 100 00 0", shown, StringComparison.Ordinal);
+        Assert.StartsWith("시간 100 00 0", shown, StringComparison.Ordinal);
         w.G.Seconds(61);
-        Assert.StartsWith("Time 100 01 0", LabelOf(w, r => r.totalplaytime), StringComparison.Ordinal);
+        Assert.StartsWith("시간 100 01 0", LabelOf(w, r => r.totalplaytime), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -139,41 +139,7 @@ public sealed class LobbyWorld : IDisposable
     }
 
     /// <summary>The first active object of this name in the scene.</summary>
-    public GameObject Named(string name) => G.Run(() => FindActive(name)) ?? throw new XunitException($"no active object named '{name}'");
-
-    static GameObject? FindActive(string name)
-    {
-        foreach (var root in World.Current.RootObjects)
-        {
-            if (Search(root) is { } hit)
-            {
-                return hit;
-            }
-        }
-        return null;
-
-        GameObject? Search(GameObject go)
-        {
-            if (!go.ActiveInHierarchy)
-            {
-                return null;
-            }
-
-            if (go.Name == name)
-            {
-                return go;
-            }
-
-            foreach (var c in go.Children)
-            {
-                if (Search(c) is { } hit)
-                {
-                    return hit;
-                }
-            }
-            return null;
-        }
-    }
+    public GameObject Named(string name) => G.FindActive(name, labels: true) ?? throw new XunitException($"no active object named '{name}'");
 
     /// <summary>Presses a button by name and steps past its press feedback.</summary>
     public void Press(string name) => Press(Named(name), name);
@@ -268,6 +234,9 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         inner.GetOtherUserDataAsync(session, accountId, keys);
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.UpdateUserDataAsync(session, data, permission);
+
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        inner.ReplayUserDataAsync(session, madeUnderLogin, data, permission);
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.ClaimUserDataAsync(session, data, permission);
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);

@@ -41,7 +41,7 @@ public class NavigationTests
         using var w = LobbyWith(userData: """{"day":7,"maxday":12}""");
         w.G.Run(() => PrefStore.SetInt("housedestroy", 1));
         w.Press("defense");
-        w.G.Check("start day shown", "DAY 7", () => w.Named("startDayText").GetComponent<Label>()!.Text);
+        w.G.Check("start day shown", "7일째", () => w.Named("startDayText").GetComponent<Label>()!.Text);
         w.Press("DefenceStartBtn");
         w.WaitForScene("Game");
         w.G.Check("day kept", 7L, () => w.Game.userData.day);

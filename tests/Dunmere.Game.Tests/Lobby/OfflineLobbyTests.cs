@@ -1,6 +1,7 @@
 using Dunmere.Backend;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
+using Dunmere.Game.UI;
 using Dunmere.Game.Tests.Lobby.Daily;
 using Dunmere.Game.Tests.Lobby.Settings;
 
@@ -105,5 +106,62 @@ public class OfflineLobbyTests
         w.G.Step("type " + code, () => w.Named("input").GetComponent<Dunmere.Engine.Widgets.TextInput>()!.Value = code);
         w.Press("okBtn");
         w.G.Frames(10);
+    }
+}
+
+/// <summary>A toast never lies over a text the player must read meanwhile: the offline note, the check-in countdown.</summary>
+public class ToastsKeepClearTests
+{
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Dunmere.Engine.Widgets.Widget widget)
+    {
+        var (low, high) = widget.WorldCorners;
+        var a = new System.Numerics.Vector2(low.X, low.Y);
+        var b = new System.Numerics.Vector2(high.X, high.Y);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    static bool Overlap(LobbyWorld w, Dunmere.Engine.Widgets.Widget text) => w.G.Run(() =>
+    {
+        var toast = w.Dialog("toast")!.Find("Child/Bg")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!;
+        var (a, b) = (Box(toast), Box(text));
+        return MathF.Min(a.Max.X, b.Max.X) > MathF.Max(a.Min.X, b.Min.X) && MathF.Min(a.Max.Y, b.Max.Y) > MathF.Max(a.Min.Y, b.Min.Y);
+    });
+
+    [Fact]
+    public void Offline_a_refusal_toast_is_drawn_apart_from_the_offline_note()
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        w.G.Frames(5);
+        w.G.Wrapper.Fail("GetUserDataAsync", BackendErrorCodes.Unavailable, "network down", count: 1000);
+        w.G.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = DataJson.Serialize(w.Game.questList) }));
+        w.G.Seconds(1);
+        var note = w.G.Run(() => w.Roby.offlineNote!);
+        w.G.Check("the offline note shows", true, () => w.G.Run(() => note.GameObject.ActiveInHierarchy));
+
+        w.TakeDown("SubtractCurrencyAsync");
+        w.Press("pvp");
+        w.G.Frames(5);
+        w.G.Check("the refusal", GameManager.CannotConnectText, () => w.DialogText("toast"));
+        w.G.Check("the toast apart from the note", false, () => Overlap(w, note));
+        w.G.Check("the note still shows", true, () => w.G.Run(() => note.GameObject.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void The_check_in_toast_leaves_its_countdown_readable()
+    {
+        using var w = new LobbyWorld();
+        w.OpenLobby();
+        w.G.Frames(5);
+        w.Press("checkIn");
+        w.G.Frames(5);
+        var cell = w.G.Run(() => w.Roby.checkInPopup!.GetComponentsInChildren<CorvelBtn>()
+            .First(b => b.GameObject.FindChild("focus") is { ActiveSelf: true }).GameObject);
+        w.Press(cell, "today's cell");
+        w.G.Frames(10);
+        w.G.Check("a toast", true, () => w.DialogText("toast") is { Length: > 0 });
+        var left = w.G.Run(() => w.Roby.lefttime!);
+        w.G.Check("the countdown shows", true, () => w.G.Run(() => left.GameObject.ActiveInHierarchy && left.Text.Length > 0));
+        w.G.Check("the toast apart from the countdown", false, () => Overlap(w, left));
     }
 }

@@ -33,6 +33,41 @@ public class DuelTests
         w.Me.Check("the player's own hero fights on the left", "1", () => w.Manager.userData.hero);
     }
 
+    // The stand-in is dressed in the player's items before the rival's record arrives.
+    [Theory]
+    [InlineData("""{"2":{"atk":5,"wkey":"AB","hkey":"CD","akey":"XY"}}""")]
+    // The rival's current hero is not in its hero map: the levels stay the player's, the items the rival's.
+    [InlineData("""{"3":{}}""")]
+    public void A_rival_who_holds_none_of_the_worn_items_fights_in_the_unworn_look_not_the_players(string rivalHeroes)
+    {
+        using var w = new PvpWorld();
+        var rivalId = w.Rival!.Run(() => w.Rival.Game.playerId);
+        w.Shared.View.Write(rivalId, PlayerDataKeys.invenList, "{}");
+        w.Shared.View.Write(rivalId, PlayerDataKeys.charList, rivalHeroes);
+        w.Me.Run(() =>
+        {
+            w.Manager.invenList["W1"] = new EquipmentData { f = "weapon_2_1", l = 1, s = 10f };
+            w.Manager.invenList["A1"] = new EquipmentData { f = "armor_2_1", l = 1, s = 10f };
+            w.Manager.heroData.wkey = "W1";
+            w.Manager.heroData.akey = "A1";
+            w.Manager.weapontext = "weapon_2_1";
+            w.Manager.armortext = "armor_2_1";
+        });
+        w.Enter(PvpScene.SceneName);
+        var scene = w.Duel;
+        var other = scene.pvpOther!;
+        w.Me.Check("the stand-in first wears the player's weapon", "weapon_2_1", () => other.weapontext);
+        w.UntilFight(scene);
+
+        w.Me.Check("the rival's record arrived", PvpWorld.RivalName, () => other.OtherName);
+        w.Me.Check("no weapon of the player's", "weapon_0_0", () => other.weapontext);
+        w.Me.Check("no armour of the player's", "armor_0_0", () => other.armortext);
+        w.Me.Check("helmet", "helmet_0_0", () => other.helmettext);
+        w.Me.Check("shield", "shield_0_0", () => other.shieldtext);
+        w.Me.Check("the figure's weapon slot", "weapon_0_0", () => other.skeletonHero!.GetAttachment("weapon"));
+        w.Me.Check("the player still wears its own", "weapon_2_1", () => scene.pvpUser!.weapontext);
+    }
+
     [Fact]
     public void A_duel_fought_to_the_end_books_minus_3_then_plus_8_stores_the_rank_and_returns_to_the_lobby()
     {

@@ -49,6 +49,27 @@ public class TitleSceneTests
     }
 
     [Fact]
+    public void A_login_that_does_not_answer_shows_a_connecting_line_until_it_does()
+    {
+        using var g = new GameWorld(language: Engine.SystemLanguage.English);
+        const string note = GameWorld.Camera + "/waitNote";
+        // A hosted backend that takes the connection and does not answer yet.
+        g.Wrapper.Hold(nameof(Backend.IGameBackend.LoginWithCustomIdAsync));
+        g.OpenTitle();
+        g.Seconds(0.5);
+        g.Check("a quick login says nothing", false, () => g.Find(note)!.ActiveSelf);
+
+        g.Seconds(1.5);
+        g.Check("shown while waiting", true, () => g.Find(note)!.ActiveSelf);
+        g.Check("in the player's language", "Connecting to the server!", () => g.TextAt(note));
+
+        g.Wrapper.StopHolding(nameof(Backend.IGameBackend.LoginWithCustomIdAsync));
+        g.Release(nameof(Backend.IGameBackend.LoginWithCustomIdAsync));
+        g.WaitForTitleReady();
+        g.Check("gone once logged in", false, () => g.Find(note)!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_name_dialog_shows_its_tip_and_an_empty_input_with_its_hint()
     {
         using var g = new GameWorld(language: Engine.SystemLanguage.English);

@@ -107,4 +107,62 @@ public class BaseScreenTests
     }
 
     static bool Overlap(System.Numerics.Vector4 a, System.Numerics.Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+
+    // The drawn text's left and right ends in world x: its box centre and its widest line.
+    static (float Left, float Right) Drawn(Dunmere.Engine.Widgets.Label label)
+    {
+        var centre = label.WorldCenter.X;
+        var half = Dunmere.Engine.Widgets.TextMetrics.WidestLine(label.DrawnText, label.FontSize) * label.Transform.LossyScale.X / 2;
+        return (centre - half, centre + half);
+    }
+
+    static (float Left, float Right) Across(Dunmere.Engine.Widgets.Widget w)
+    {
+        var (low, high) = w.WorldCorners;
+        return (MathF.Min(low.X, high.X), MathF.Max(low.X, high.X));
+    }
+
+    [Theory]
+    [InlineData("Korean")]
+    [InlineData("English")]
+    [InlineData("German")]
+    [InlineData("Arabic")]
+    [InlineData("ChineseSimplified")]
+    public void A_chance_keeps_clear_of_its_upgrade_button_and_a_price_inside_its_draw_button(string language)
+    {
+        using var w = new BaseWorld(userData: BaseWorld.Rich, rubies: 500, houseList: """{"1":{}}""");
+        var g = w.G;
+        LobbyPopupsWalk.Speak(g, w.Game, language);
+        w.OpenHouses();
+        w.PressHouse("1");
+        g.Seconds(0.5);
+        foreach (var stat in new[] { "hp", "def" })
+        {
+            g.Run(() =>
+            {
+                var rate = w.HouseDetail.Find($"Child/statBg/{stat}/rate")!.GetComponent<Dunmere.Engine.Widgets.Label>()!;
+                var up = w.HouseDetail.Find($"Child/statBg/{stat}/up")!.GetComponent<Dunmere.Engine.Widgets.Widget>()!;
+                Assert.True(rate.GameObject.ActiveInHierarchy, stat);
+                // 8 px of air at the least between the chance and the button.
+                Assert.True(Drawn(rate).Right + (8 * rate.Transform.LossyScale.X) <= Across(up).Left, $"{stat}: '{rate.DrawnText}' ends at {Drawn(rate).Right}, the button starts at {Across(up).Left}");
+            });
+        }
+        w.PressClose(w.HouseDetail);
+        g.Touch(Houses + "/Child/CloseBtn");
+        g.Seconds(0.5);
+
+        w.OpenTreasures();
+        g.Seconds(0.5);
+        g.Run(() =>
+        {
+            var button = w.Treasure.drawBtn!;
+            var num = button.Find("image/num")!.GetComponent<Dunmere.Engine.Widgets.Label>()!;
+            var caption = button.Find("caption")!.GetComponent<Dunmere.Engine.Widgets.Label>()!;
+            var icon = button.Find("image")!.GetComponent<Dunmere.Engine.Widgets.Widget>()!;
+            var face = Across(button.GetComponent<Dunmere.Engine.Widgets.Widget>()!);
+            Assert.True(Drawn(num).Right + (16 * num.Transform.LossyScale.X) <= face.Right, $"the price '{num.DrawnText}' ends at {Drawn(num).Right}, the button at {face.Right}");
+            Assert.True(Drawn(num).Left >= Across(icon).Right, "the price starts right of its icon");
+            Assert.True(Drawn(caption).Right <= Across(icon).Left, $"the caption '{caption.DrawnText}' ends left of the price icon");
+        });
+    }
 }

@@ -429,7 +429,7 @@ public class BattleFieldViewTests
     // The player's own hero carries its marker just over its bar.
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void A_damage_number_rises_over_the_bar_of_the_one_hit_at_a_readable_size_clear_of_the_marker(bool critical, bool own)
+    public void A_damage_number_rises_by_the_bar_of_the_one_hit_at_a_readable_size_clear_of_the_marker_and_the_top_band(bool critical, bool own)
     {
         using var w = new PvpWorld();
         w.Enter(PvpScene.SceneName);
@@ -446,10 +446,11 @@ public class BattleFieldViewTests
         w.Me.Check("the marker over the player's hero", own, () => hit.meArrow is { ActiveInHierarchy: true });
         for (var frame = 0; frame < 60 && w.Me.Run(() => label.GameObject.ActiveInHierarchy); frame++)
         {
-            var (foot, barTop, height, text, marker) = w.Me.Run(() =>
+            var (barBox, height, text, marker, ceiling) = w.Me.Run(() =>
             {
                 var layer = scene.DamageLayer!;
                 var bar = layer.InverseTransformPoint(hit.healthBar!.Transform.Position);
+                var barHalf = hit.healthBar.GameObject.FindChild("back")!.GetComponent<Widget>()!.Width / 2f;
                 var s = label.Transform.LocalScale;
                 var h = label.FontSize * s.Y;
                 var p = label.Transform.LocalPosition;
@@ -462,12 +463,14 @@ public class BattleFieldViewTests
                     var sprite = m.GetComponent<Widget>()!;
                     markerBox = new Vector4(at.X - (sprite.Width / 2), at.Y - (sprite.Height / 2), at.X + (sprite.Width / 2), at.Y + (sprite.Height / 2));
                 }
-                return (p.Y - (h / 2), bar.Y + 7f, h, textBox, markerBox);
+                return (new Vector4(bar.X - barHalf, bar.Y - 7f, bar.X + barHalf, bar.Y + 7f), h, textBox, markerBox, BattleLayout.Ceiling(layer));
             });
-            Assert.True(foot >= barTop, $"frame {frame}: the number's foot {foot:0.#} falls on the bar (top {barTop:0.#})");
+            static bool Touch(Vector4 a, Vector4 b) => MathF.Min(a.Z, b.Z) - MathF.Max(a.X, b.X) > 0 && MathF.Min(a.W, b.W) - MathF.Max(a.Y, b.Y) > 0;
+            // Over the bar where the head leaves room under the top band, else beside it: never on it.
+            Assert.False(Touch(text, barBox), $"frame {frame}: the number {text} is drawn on the bar {barBox}");
+            Assert.True(text.W <= ceiling + 0.5f, $"frame {frame}: the number's top {text.W:0.#} reaches into the top band (from {ceiling:0.#})");
             Assert.InRange(height, 14f, 56f);
-            var touches = MathF.Min(text.Z, marker.Z) - MathF.Max(text.X, marker.X) > 0 && MathF.Min(text.W, marker.W) - MathF.Max(text.Y, marker.Y) > 0;
-            Assert.False(own && touches, $"frame {frame}: the number {text} touches the marker {marker}");
+            Assert.False(own && Touch(text, marker), $"frame {frame}: the number {text} touches the marker {marker}");
             w.Me.Frames(1);
         }
     }

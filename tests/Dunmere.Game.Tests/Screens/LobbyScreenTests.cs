@@ -40,7 +40,7 @@ public class LobbyScreenTests
         g.Check("the defence button says what it is", "디펜스", () => g.TextAt(Buttons + "defense/caption"));
         g.Check("the duel button counts its tickets", "20", () => g.TextAt(Buttons + "pvp/LeftPvpNum"));
         g.Check("the ruby counter's plus", "+", () => g.TextAt(Lobby + "/top/rubyCounter/ruby/caption"));
-        g.Check("the day under the top bar", "Day 1", () => g.TextAt(Lobby + "/info/day"));
+        g.Check("the day under the top bar", "1일차", () => g.TextAt(Lobby + "/info/day"));
 
         // Every dolphin at once: each in its own place.
         g.Run(() =>
@@ -62,7 +62,7 @@ public class LobbyScreenTests
         var popup = Lobby + "/DefensePopup";
         Opens(g, Buttons + "defense", popup);
         ScreenAudit.Assert(g, "defence days", popup);
-        g.Check("the stored day beside start", "DAY 7", () => g.TextAt(popup + "/Child/startDayText"));
+        g.Check("the stored day beside start", "7일째", () => g.TextAt(popup + "/Child/startDayText"));
         g.Check("the first row is day 1", "1", () => g.TextAt(popup + "/Child/list/scroll/grid/1/bg/text"));
 
         var toggle = g.Run(() => g.Find(popup + "/Child/auto/check")!.GetComponent<ToggleBtn>()!);

@@ -89,11 +89,29 @@ public class ShopSocialScreenTests
         g.Frames(2);
         var x = g.Run(() => new[] { 1, 3, 4, 5 }.Select(t => g.Find(Shop + "/Child/tabs/TabBtn" + t)!.Transform.LocalPosition.X).ToArray());
         g.Check("the shown tabs stand side by side from the first place", "-420,-252,-84,84", () => string.Join(",", x));
+        Tap(g, Shop + "/Child/tabs/TabBtn4");
         Tap(g, Shop + "/Child/tabs/TabBtn3");
         g.Frames(4);
         g.Check("shop closed", true, () => g.Find(Shop) is null);
         g.Check("box shop open", true, () => g.Find(Popups + "/equipmentPopup/drawPopup") is { ActiveInHierarchy: true });
         ScreenAudit.Assert(g, "box shop from the shop", Popups + "/equipmentPopup/drawPopup");
+
+        // Closed, it leads back where the player came from: the shop, on the tab left.
+        Tap(g, Popups + "/equipmentPopup/drawPopup/Child/CloseBtn");
+        g.Frames(4);
+        g.Check("the equipment popup closed too", false, () => g.Find(Popups + "/equipmentPopup") is { ActiveInHierarchy: true });
+        g.Check("the shop open again", true, () => g.Find(Shop) is { ActiveInHierarchy: true });
+        g.Check("on the materials tab", 3, () => w.Shop!.tapIdex);
+        ScreenAudit.Assert(g, "the shop again", Shop);
+
+        // The equipment popup's own box shop still closes into the equipment popup.
+        Tap(g, Shop + "/Child/CloseBtn");
+        Tap(g, Lobby + "equipment");
+        Tap(g, Popups + "/equipmentPopup/Child/drawBtn");
+        g.Check("box shop open", true, () => g.Find(Popups + "/equipmentPopup/drawPopup") is { ActiveInHierarchy: true });
+        Tap(g, Popups + "/equipmentPopup/drawPopup/Child/CloseBtn");
+        g.Check("back in the equipment popup", true, () => g.Find(Popups + "/equipmentPopup") is { ActiveInHierarchy: true });
+        g.Check("no shop", false, () => g.Find(Shop) is { ActiveInHierarchy: true });
     }
 
     [Fact]

@@ -138,4 +138,67 @@ public class RankingTests
         w.G.Check("units kept", 7, () => w.L.Balance("P3"));
         w.G.Check("says so", "서버에 접속할 수 없습니다. 다시 시도해 주세요", () => w.L.DialogText("toast"));
     }
+
+    [Theory]
+    [InlineData("Korean", "지금은 랭킹을 불러올 수 없습니다. 잠시 후 다시 열어 주세요.")]
+    [InlineData("English", "The ranking cannot be loaded now. Please open it again later.")]
+    public void A_board_that_cannot_be_loaded_says_so_and_shows_no_zero_record(string language, string note)
+    {
+        using var w = new SocialWorld();
+        w.Post(SocialWorld.Me, "day", 25);
+        w.Named("alice", "앨리스");
+        w.Post("alice", "day", 30);
+        w.OpenLobby();
+        Dunmere.Game.Tests.Screens.LobbyPopupsWalk.Speak(w.G, w.Game, language);
+        w.L.TakeDown("GetLeaderboardAsync");
+        w.OpenRanking();
+        w.G.Frames(5);
+        string? Note() => w.G.Run(() => w.Popup("rankPage").Find("Child/unavailable") is { ActiveInHierarchy: true } n
+            ? n.GetComponent<Dunmere.Engine.Widgets.Label>()!.Text : null);
+        w.G.Check("says it cannot be loaded", note, Note);
+        w.G.Check("no rows", 0, () => w.Rows(1).Count);
+        w.G.Check("own value not a zero record", "-", () => w.MyInfo("text"));
+        w.G.Check("own rank", "-", () => w.MyInfo("icon/rank"));
+        w.G.Check("no empty medal", false, () => w.G.Run(() =>
+            w.Popup("rankPage").Find("Child/title/myInfo/icon/ribbon")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.IsVisible));
+        w.G.Check("the note clear of the other texts", false, () => w.G.Run(() =>
+            w.Popup("rankPage").Find("Child/unavailable")!.GetComponent<Dunmere.Engine.Widgets.Label>()!.Overflows));
+
+        // Back online, the tab reads its board again and the note goes.
+        w.L.BringBack("GetLeaderboardAsync");
+        w.PressTab(1);
+        w.G.Check("the note gone", null, Note);
+        w.G.Check("rows", 2, () => w.Rows(1).Count);
+        w.G.Check("own value", language == "Korean" ? "생존일 : 25일" : "Days survived: 25", () => w.MyInfo("text"));
+    }
+
+    [Theory]
+    // English rows carry the unit in English; names of wide glyphs are cut inside their rows.
+    [InlineData("English", "913 days")]
+    [InlineData("Korean", "913일")]
+    [InlineData("ChineseSimplified", "913天")]
+    public void Rows_speak_the_players_language_and_wide_names_stay_in_their_rows(string language, string days)
+    {
+        using var w = new SocialWorld();
+        string[] names = ["\uFDFD\uFDFD\uFDFD\uFDFD\uFDFD", "𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫", "ＷＷＷＷＷＷＷＷＷＷＷＷＷＷ", "😀😀😀😀😀😀😀😀😀😀😀😀"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            w.Named("wide" + i, names[i]);
+            w.Post("wide" + i, "day", 913 - i);
+        }
+
+        w.OpenLobby();
+        Dunmere.Game.Tests.Screens.LobbyPopupsWalk.Speak(w.G, w.Game, language);
+        w.OpenRanking();
+        w.G.Check("the day unit", days, () => w.Rows(1)[0].Split('|')[3]);
+        w.G.Run(() =>
+        {
+            foreach (var row in w.Page.grids[0]!.GameObject.Children.Where(r => !r.IsDestroyed))
+            {
+                var name = row.FindChild("name")!.GetComponent<Dunmere.Engine.Widgets.Label>()!;
+                Assert.False(name.Overflows, name.Text);
+                Assert.True(Dunmere.Engine.Widgets.TextMetrics.Width(name.DrawnText, name.FontSize) <= name.Width, name.DrawnText);
+            }
+        });
+    }
 }

@@ -6,6 +6,83 @@ using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Tests.UI;
 
+/// <summary>What the two press-button kinds share: the click lock and the wait for the press effect.</summary>
+public class ButtonClickTimingTests : UiFixture
+{
+    // effect: the button shows a press effect before it sends (CorvelBtn without a pressed sprite,
+    // WidgetBtn with its scale effect); a sprite swap needs no wait.
+    private Behaviour Button(string kind, bool effect)
+    {
+        var go = Widget("HeroBtn");
+        Behaviour made;
+        if (kind == nameof(CorvelBtn))
+        {
+            var b = go.AddComponent<CorvelBtn>();
+            b.target = Owner.GameObject;
+            if (!effect)
+            {
+                b.pressed = world.Resources.GetSprite("btn_on");
+            }
+            made = b;
+        }
+        else
+        {
+            var b = go.AddComponent<WidgetBtn>();
+            b.target = Owner.GameObject;
+            b.longPressEnable = false;
+            b.ButtonSize = effect;
+            made = b;
+        }
+        world.Step();
+        return made;
+    }
+
+    private static bool Locked(Behaviour b) => b is CorvelBtn c ? c.stopClick : ((WidgetBtn)b).stopClick;
+
+    [Theory]
+    [InlineData(nameof(CorvelBtn))]
+    [InlineData(nameof(WidgetBtn))]
+    public void Clicks_within_0_2_s_send_once_and_the_lock_then_lifts(string kind)
+    {
+        // 0.0 click | 0.1 click (locked) | 0.2 unlock | 0.25 click
+        var b = Button(kind, effect: false);
+        world.Ui.Click(b.GameObject);
+        world.Step(4);
+        world.Ui.Click(b.GameObject);
+        Assert.True(Locked(b));
+        world.Step(6);
+        Assert.False(Locked(b));
+        world.Ui.Click(b.GameObject);
+        world.Step(4);
+
+        Assert.Equal(2, Owner.Count("OnClick"));
+        Assert.Equal(2, Sounds.Clicks);
+        Assert.All(Owner.Got, g => Assert.Equal("HeroBtn", g.From));
+    }
+
+    [Theory]
+    [InlineData(nameof(CorvelBtn), true, 1f, 4)]    // the press tween shows first: sent after its duration
+    [InlineData(nameof(CorvelBtn), false, 1f, 0)]   // a sprite swap needs no wait
+    [InlineData(nameof(CorvelBtn), true, 0f, 0)]    // paused: nothing would ever wait out the delay
+    [InlineData(nameof(CorvelBtn), false, 0f, 0)]
+    [InlineData(nameof(WidgetBtn), true, 1f, 4)]    // the scale effect shows first
+    [InlineData(nameof(WidgetBtn), false, 1f, 1)]
+    [InlineData(nameof(WidgetBtn), true, 0f, 0)]
+    [InlineData(nameof(WidgetBtn), false, 0f, 0)]
+    public void The_click_waits_for_the_press_effect_at_the_time_scale(string kind, bool effect, float timeScale, int frames)
+    {
+        var b = Button(kind, effect);
+        world.Time.TimeScale = timeScale;
+        world.Ui.Click(b.GameObject);
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.Equal(0, Owner.Count("OnClick"));
+            world.Step();
+        }
+        Assert.Equal(1, Owner.Count("OnClick"));
+    }
+}
+
 public class CorvelBtnTests : UiFixture
 {
     private CorvelBtn Button(string name = "HeroBtn", bool pressedSprite = false)
@@ -18,43 +95,6 @@ public class CorvelBtnTests : UiFixture
         }
         world.Step();
         return b;
-    }
-
-    [Fact]
-    public void Clicks_within_0_2_s_send_once_and_the_lock_then_lifts()
-    {
-        // 0.0 click | 0.1 click (locked) | 0.2 unlock | 0.25 click
-        var b = Button();
-        world.Ui.Click(b.GameObject);
-        world.Step(4);
-        world.Ui.Click(b.GameObject);
-        Assert.True(b.stopClick);
-        world.Step(6);
-        Assert.False(b.stopClick);
-        world.Ui.Click(b.GameObject);
-        world.Step(4);
-
-        Assert.Equal(2, Owner.Count("OnClick"));
-        Assert.Equal(2, Sounds.Clicks);
-        Assert.All(Owner.Got, g => Assert.Equal("HeroBtn", g.From));
-    }
-
-    [Theory]
-    [InlineData(false, 1f, 4)]   // the press tween shows first: sent after duration
-    [InlineData(true, 1f, 0)]    // a sprite swap needs no wait
-    [InlineData(false, 0f, 0)]   // paused: nothing would ever wait out the delay
-    [InlineData(true, 0f, 0)]
-    public void Send_delay_follows_the_feedback_and_the_time_scale(bool pressedSprite, float timeScale, int frames)
-    {
-        var b = Button(pressedSprite: pressedSprite);
-        world.Time.TimeScale = timeScale;
-        world.Ui.Click(b.GameObject);
-        for (var i = 0; i < frames; i++)
-        {
-            Assert.Equal(0, Owner.Count("OnClick"));
-            world.Step();
-        }
-        Assert.Equal(1, Owner.Count("OnClick"));
     }
 
     [Fact]
@@ -241,38 +281,6 @@ public class WidgetBtnTests : UiFixture
         world.Step(80);
         Assert.Equal(1, Owner.Count("OnClick"));
         Assert.Equal(0f, b.pressTime);
-    }
-
-    [Theory]
-    [InlineData(true, 1f, 4)]
-    [InlineData(false, 1f, 1)]
-    [InlineData(true, 0f, 0)]
-    [InlineData(false, 0f, 0)]
-    public void Click_delay_follows_the_scale_effect_and_the_time_scale(bool buttonSize, float timeScale, int frames)
-    {
-        var b = Button(longPress: false, buttonSize: buttonSize);
-        world.Time.TimeScale = timeScale;
-        world.Ui.Click(b.GameObject);
-        for (var i = 0; i < frames; i++)
-        {
-            Assert.Empty(Owner.Got);
-            world.Step();
-        }
-        Assert.Equal(1, Owner.Count("OnClick"));
-    }
-
-    [Fact]
-    public void Clicks_lock_for_0_2_s()
-    {
-        var b = Button(longPress: false);
-        world.Ui.Click(b.GameObject);
-        world.Step(4);
-        world.Ui.Click(b.GameObject);
-        world.Step(6);
-        world.Ui.Click(b.GameObject);
-        world.Step(2);
-        Assert.Equal(2, Owner.Count("OnClick"));
-        Assert.Equal(2, Sounds.Clicks);
     }
 
     [Fact]

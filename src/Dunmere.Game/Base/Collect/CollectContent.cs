@@ -28,6 +28,9 @@ public static class CollectContent
 
     public const string ToolSlot = "tool";
 
+    /// <summary>The marker over the node the hero works.</summary>
+    public const string WorkMark = "workMark";
+
     // Node figure timings in seconds at play speed 1: one work hit per loop, so a node of 10 hit
     // points takes 9 loops at attack level 0; the reward is given mid-collect.
     public const float WorkLoop = 0.8f;
@@ -126,6 +129,7 @@ public static class CollectContent
         scene.skeletons = new SkeletonFigure[3];
         scene.healthBar = new HealthBar[3];
         scene.Touch_effect = new SpriteWidget[3];
+        scene.workMarks = new GameObject[3];
         for (var i = 0; i < 3; i++)
         {
             var node = world.CreateObject(NodeNames[i], field);
@@ -145,11 +149,14 @@ public static class CollectContent
             press.target = sceneObject;
             press.message = nameof(CollectScene.OnTouch);
             var flash = BattleLayout.Widget<SpriteWidget>(world, "Touch_effect", node);
-            flash.SpriteName = "touch_flash";
             flash.GameObject.SetActive(false);
             scene.Touch_effect[i] = flash;
             var bar = BattleLayout.Bar(world, "healthBar", node, false);
             scene.healthBar[i] = bar;
+            var mark = BattleLayout.Widget<SpriteWidget>(world, WorkMark, node);
+            mark.SpriteName = "me_arrow";
+            mark.GameObject.SetActive(false);
+            scene.workMarks[i] = mark.GameObject;
         }
 
         var hud = BattleLayout.Hud(world.CreateObject("HUD", camera));
@@ -175,7 +182,6 @@ public static class CollectContent
         for (var i = 0; i < ParachutePool; i++)
         {
             var p = BattleLayout.Widget<SpriteWidget>(world, "parachute", parachutes);
-            p.SpriteName = "parachute";
             p.GameObject.AddComponent<BoxCollider2D>();
             p.GameObject.AddComponent<Parachute>().collectScene = scene;
             p.GameObject.SetActive(false);

@@ -35,6 +35,25 @@ public sealed partial class CollectScene
             skeleton.SetAnimation(0, "idle", true);
         }
         SetAnimation(0, "work_" + HeroId, true);
+        MarkWorked();
+    }
+
+    /// <summary>How the heroes at the idle nodes are drawn: a shade darker than the one at work.</summary>
+    public static readonly Color IdleShade = new(0.72f, 0.72f, 0.72f, 1f);
+
+    // The three heroes look alike and only one works: the marker says which spot yields, and the
+    // idle two stand a shade darker.
+    void MarkWorked()
+    {
+        for (var i = 0; i < workMarks.Length; i++)
+        {
+            workMarks[i].SetActive(i == activePage);
+        }
+
+        for (var i = 0; i < skeletons.Length; i++)
+        {
+            skeletons[i].Color = i == activePage ? Color.White : IdleShade;
+        }
     }
 
     SkeletonFigure? Active => activePage < skeletons.Length ? skeletons[activePage] : null;
@@ -141,6 +160,7 @@ public sealed partial class CollectScene
                 }
             }
             SetAnimation(0, "work_" + HeroId, true);
+            MarkWorked();
             Game.Btn_sound();
             TouchFlash(node);
             return;

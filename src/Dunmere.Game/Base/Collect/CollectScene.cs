@@ -25,6 +25,9 @@ public sealed partial class CollectScene : Behaviour
     public HealthBar[] healthBar = [];
     public Label[] Num = [];
     public SpriteWidget[] Touch_effect = [];
+
+    /// <summary>The marker over each node, shown over the one the hero works: only that one yields.</summary>
+    public GameObject[] workMarks = [];
     public Transform? ItemLayer;
     public Transform? ParachuteLayer;
     public ToggleBtn? gameSpeedBtn;

@@ -84,6 +84,54 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         return e;
     }
 
+    /// <summary>
+    /// The |x| inside which it fights: the stage's edge less its reach, so a boss that walks in
+    /// from an edge stops where its whole body is seen (at the edge itself it would stand half off).
+    /// </summary>
+    float stopX = FieldFit.StageEdge;
+
+    /// <summary>The |x| inside which it fights, where it is seen whole.</summary>
+    public float StopX => stopX;
+
+    // Once in, a blow that pushes it back out past that line (or a charge out to the edge) moves
+    // its place, which the fight reads, but its drawing and bar stay where it is seen whole.
+    bool arrived;
+
+    protected override void LateUpdate()
+    {
+        if (skeletonEnemy is null || dead)
+        {
+            return;
+        }
+
+        var x = X;
+        if (!arrived)
+        {
+            if (MathF.Abs(x) > stopX)
+            {
+                return;
+            }
+
+            arrived = true;
+        }
+        var scale = MathF.Abs(Transform.LocalScale.X);
+        var shift = scale > 0 ? -MathF.CopySign(MathF.Max(0f, MathF.Abs(x) - stopX), x) / scale : 0f;
+        DrawAt(shift);
+    }
+
+    void DrawAt(float shift)
+    {
+        if (skeletonEnemy is not null)
+        {
+            skeletonEnemy.Transform.LocalPosition = skeletonEnemy.Transform.LocalPosition with { X = shift };
+        }
+
+        if (healthBar is not null)
+        {
+            healthBar.Transform.LocalPosition = healthBar.Transform.LocalPosition with { X = shift };
+        }
+    }
+
     // What the template built, for a reused copy to go back to.
     Built? built;
 
@@ -129,6 +177,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         range = 0;
         bossType = 0;
         maxX = 720f;
+        stopX = FieldFit.StageEdge;
         decreaseRate = 1f;
         attackanimation = "attack1";
         chargeSpan.Min = chargeSpan.Max = 0;
@@ -185,6 +234,10 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonFigure>();
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
+        // Drawn to fit under the counters, its bar over its head; it stops where it is seen whole.
+        stopX = FieldFit.StopX(FieldFit.Fit(Transform, skeletonEnemy, healthBar));
+        arrived = false;
+        DrawAt(0f);
 
         var right = Field.spawnRight;
         Transform.LocalPosition = new Vector3(right ? maxX : -maxX, 0, 0);
@@ -251,7 +304,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
         Tweens.Kill(Transform);
         var (a, _) = CombatRules.EnemyTarget(X, Hero!.Transform.LocalPosition.X, HouseStands);
-        Approach(a, 640f);
+        Approach(a, stopX);
     }
 
     protected override void ChargeHit(float min, float max)

@@ -88,13 +88,15 @@ public sealed partial class Player : HeroActor
         InvokeEvery(nameof(playerUpdate), Tick, Tick);
         InitPlayer();
 
-        if (healthBar is not null)
+        if (skeletonHero is not null)
         {
-            healthBar.GameObject.SetActive(false);
-            var p = healthBar.Transform.LocalPosition;
-            var height = skeletonHero?.DrawnBounds.Height ?? 0f;
-            healthBar.Transform.LocalPosition = p with { Y = height / Transform.LossyScale.Y };
+            BattleLayout.HeroFigureOrder(skeletonHero, 0);
         }
+        BattleLayout.EffectOrder(effectAnimation);
+        healthBar?.GameObject.SetActive(false);
+        // Under the counters with its bar over its head, and whole at the stage's edge.
+        FieldFit.Fit(Transform, skeletonHero, healthBar);
+        StageEdgeKeeper.On(GameObject, skeletonHero, effectAnimation?.Transform, healthBar);
         autoOn = game.autoMode;
         autoToggleBtn?.setChecked(autoOn ? 1 : 0);
         SetPads(!autoOn);

@@ -244,11 +244,15 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     /// <summary>Stage pixels kept between a lowered guardian's head and the stage's top.</summary>
     const float RoofGap = 4f;
 
+    /// <summary>The share of the house's height its numbers start from: on its wall, under the roof.</summary>
+    const float NumberShare = 0.45f;
+
     public Label? showAttackDamage(double damage, bool critical)
     {
         var height = houseImage?.Height ?? 0f;
         var layer = Field.DamageLayer;
-        var at = Transform.TransformPoint(new Vector3(0, height + 20f, 0));
+        // From the house's wall: over its roof stands the guardian, whose number it is not.
+        var at = Transform.TransformPoint(new Vector3(0, height * NumberShare, 0));
         return BattleActors.ShowDamage(layer, damage, critical, at, true, Ps);
     }
 

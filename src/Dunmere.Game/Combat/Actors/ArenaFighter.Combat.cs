@@ -172,7 +172,10 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
         // The text as drawn at its pop, the widest it gets.
         var textHalf = number.TextWidth * CombatRules.NumberPop / 2f;
         var side = at.X > 0 ? -1f : 1f;
-        slot.LocalPosition = slot.LocalPosition with { X = at.X + (side * (markerHalf + CombatRules.NumberBesideMarker + textHalf)) };
+        // Set down beside the bar under a low top band, it keeps clear of the bar as well.
+        var barLevel = healthBar is not null && slot.LocalPosition.Y - (number.FontSize * CombatRules.NumberPop / 2f) < layer?.InverseTransformPoint(healthBar.Transform.Position).Y + 12f;
+        var clear = barLevel ? MathF.Max(markerHalf, BattleActors.HeadBarHalf) + 12f : markerHalf;
+        slot.LocalPosition = slot.LocalPosition with { X = at.X + (side * (clear + CombatRules.NumberBesideMarker + textHalf)) };
         // Moved beside the marker, where the last number may still be.
         BattleActors.KeepClear(number);
     }

@@ -96,6 +96,8 @@ public abstract partial class ArenaFighter : HeroActor
         }
 
         HeroFigure.Dress(skeletonHero, weapontext, helmettext, armortext, shieldtext);
+        BattleLayout.HeroFigureOrder(skeletonHero, 0);
+        BattleLayout.EffectOrder(effectAnimation);
         skeletonHero.EventFired += HandleEvent;
         skeletonHero.Completed += AniCompleteEvent;
     }
@@ -108,12 +110,10 @@ public abstract partial class ArenaFighter : HeroActor
             return Vector3.Zero;
         }
 
-        var p = healthBar.Transform.LocalPosition;
-        var drawn = skeletonHero?.DrawnBounds.Height ?? 0f;
-        var scaleY = Transform.LossyScale.Y;
-        p = p with { Y = scaleY != 0 ? drawn / scaleY : drawn };
-        healthBar.Transform.LocalPosition = p;
-        return p;
+        // Under the top band with the bar over the head, and whole at the stage's edge.
+        FieldFit.Fit(Transform, skeletonHero, healthBar);
+        StageEdgeKeeper.On(GameObject, skeletonHero, effectAnimation?.Transform, healthBar);
+        return healthBar.Transform.LocalPosition;
     }
 
     /// <summary>Re-applies the play speed to both figures, the walk, the leader's cooldowns and the trail.</summary>

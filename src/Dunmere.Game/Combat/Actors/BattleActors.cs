@@ -80,7 +80,9 @@ public static class BattleActors
         if (label is not null)
         {
             label.SetText(text[..n]);
+            FitUnderBand(label, pop);
             KeepClear(label);
+            Rise(label, ps);
         }
         return label;
     }
@@ -92,7 +94,9 @@ public static class BattleActors
         if (label is not null)
         {
             label.Text = text;
+            FitUnderBand(label, pop);
             KeepClear(label);
+            Rise(label, ps);
         }
 
         return label;
@@ -137,7 +141,7 @@ public static class BattleActors
             return;
         }
 
-        var edge = MathF.Max(0f, (UiRoot.ManualWidth - number.Width) / 2f);
+        var edge = MathF.Max(0f, (UiRoot.ManualWidth - (number.Width * CombatRules.NumberPop)) / 2f);
         var best = at.X;
         var found = Clear(taken[..count], at.X);
         if (!found)
@@ -163,6 +167,12 @@ public static class BattleActors
             slot.LocalPosition = at with { X = best };
         }
     }
+
+    /// <summary>Half the widest head bar, in field units: a number set beside a bar keeps clear of it.</summary>
+    public const float HeadBarHalf = 64f;
+
+    /// <summary>Field units between a bar and a number beside it: a little way for the one hit to move in.</summary>
+    const float AsideGap = 16f;
 
     /// <summary>Field units kept between two numbers side by side.</summary>
     const float NumberGap = 4f;
@@ -199,7 +209,7 @@ public static class BattleActors
         var lift = CombatRules.NumberOverBar + (pop ? CombatRules.NumberPop : 1f) * fontSize / 2f;
         slot.LocalPosition = slot.LocalPosition with { Y = slot.LocalPosition.Y + lift };
         // An enemy walking in from an edge is partly off the stage; its number is kept on it.
-        var edge = (UiRoot.ManualWidth - label.Width) / 2f;
+        var edge = (UiRoot.ManualWidth - (label.Width * (pop ? CombatRules.NumberPop : 1f))) / 2f;
         if (edge > 0 && MathF.Abs(slot.LocalPosition.X) > edge)
         {
             slot.LocalPosition = slot.LocalPosition with { X = MathF.CopySign(edge, slot.LocalPosition.X) };
@@ -221,7 +231,44 @@ public static class BattleActors
         // Static callbacks and recycled tweens: a battle shows these by the hundred.
         Tween.To(label, static l => l.Depth, static (l, v) => l.Depth = v, 10, 0.8f / ps).Recycle();
         label.TweenAlpha(0f, 0.4f / ps).SetDelay(0.5f / ps).SetEase(Ease.InCubic).Recycle();
-        slot.TweenLocalY(slot.LocalPosition.Y + CombatRules.NumberRise, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
         return label;
+    }
+
+    /// <summary>
+    /// Under the counters: over a head too tall to pop over, the number starts beside the bar,
+    /// low enough that its pop and its rise end under the top band.
+    /// </summary>
+    static void FitUnderBand(Label number, bool pop)
+    {
+        var slot = number.Transform;
+        var fontSize = number.FontSize;
+        var popHalf = (pop ? CombatRules.NumberPop : 1f) * fontSize / 2f;
+        var p = slot.LocalPosition;
+        var ceiling = BattleLayout.Ceiling(slot.Parent);
+        // Popped whole under the band, it stays over the bar and only rises less (see Rise).
+        if (p.Y + popHalf <= ceiling)
+        {
+            return;
+        }
+
+        var y = ceiling - MathF.Max(CombatRules.NumberRise + (fontSize / 2f), popHalf);
+        var aside = HeadBarHalf + AsideGap + (number.TextWidth * (pop ? CombatRules.NumberPop : 1f) / 2f);
+        // Outward, where the one hit does not walk to meet its foe; inward at the stage's edge.
+        var side = p.X < 0 ? -1f : 1f;
+        var half = MathF.Max(number.Width, number.TextWidth) * CombatRules.NumberPop / 2f;
+        if (MathF.Abs(p.X) + aside + half > UiRoot.ManualWidth / 2f)
+        {
+            side = -side;
+        }
+        slot.LocalPosition = new Vector3(p.X + (side * aside), y, p.Z);
+    }
+
+    /// <summary>The number rises as it fades, no higher than the walk band's top, then is hidden.</summary>
+    static void Rise(Label number, float ps)
+    {
+        var slot = number.Transform;
+        var y = slot.LocalPosition.Y;
+        var rise = Math.Clamp(BattleLayout.Ceiling(slot.Parent) - (number.FontSize / 2f) - y, 0f, CombatRules.NumberRise);
+        slot.TweenLocalY(y + rise, 0.6f / ps).SetDelay(0.4f / ps).OnComplete(slot.GameObject, static go => go.SetActive(false)).Recycle();
     }
 }

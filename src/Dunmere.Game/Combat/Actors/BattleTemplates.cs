@@ -125,15 +125,17 @@ public static class BattleTemplates
         var data = "Skeletons/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
         var root = world.CreateObject("enemy");
         root.Layer = BattleLayers.Enemy;
-        root.AddComponent<Panel>();
         var figure = world.CreateObject(Combat.EnemyFigure.SkeletonChild, root).AddComponent<SkeletonFigure>().Load(data);
+        // The figure draws in a panel of its own, its bar with the field's widgets over every figure.
+        figure.GameObject.AddComponent<Panel>();
         var height = figure.Bounds.Height;
         var collider = root.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;
         collider.Radius = 0.3f * height;
         collider.Offset = new Vector2(0, 0.5f * height);
         var hp = world.CreateObject("hp", root);
-        hp.Transform.LocalPosition = new Vector3(0, height + 10f, 0);
+        // Over the head as its pictures stand, not inside a crown or horns.
+        hp.Transform.LocalPosition = new Vector3(0, Combat.FieldFit.Of(figure.Data).Top + Combat.FieldFit.BarGap, 0);
         var bar = hp.AddComponent<HealthBar>();
         var fore = world.CreateObject("fore", hp).AddComponent<SpriteWidget>();
         fore.SpriteName = "hp_fore";

@@ -82,6 +82,13 @@ public abstract class EnemyActor : Behaviour
             }
             return;
         }
+        // In reach but still outside the line where it is seen whole (a target out at the edge): it
+        // walks on inward first. With the target inside the line this is the way to the target.
+        if (MathF.Abs(a) < range && MathF.Abs(X) >= reachX)
+        {
+            a = X;
+        }
+
         if (skeletonEnemy is not null)
         {
             skeletonEnemy.FlipX = !(a > 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
+using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
 
@@ -26,12 +27,63 @@ internal static class BattleLayout
     public const int FigureDepthMax = -10;
 
     /// <summary>
+    /// A hero figure's panel depth in a battle, raised by its sorting order (the leader in front of
+    /// the allies): over every enemy, and like every figure under the bars and numbers of the field.
+    /// </summary>
+    public static void HeroFigureOrder(SkeletonFigure figure, int order)
+    {
+        figure.SortingOrder = order;
+        var panel = figure.GetComponent<Panel>() ?? figure.GameObject.AddComponent<Panel>();
+        panel.Depth = Math.Min(FigureDepthMax + order, -1);
+    }
+
+    /// <summary>A hero's swing effect draws with the figures too: over its hero, under every bar.</summary>
+    public static void EffectOrder(SkeletonFigure? effect)
+    {
+        if (effect is not null)
+        {
+            (effect.GetComponent<Panel>() ?? effect.GameObject.AddComponent<Panel>()).Depth = FigureDepthMax + 2;
+        }
+    }
+
+    /// <summary>
     /// The band where figures walk and fight, in field units over the ground line (y 0): a little
     /// under the feet, up to the top of the tallest boss and its bar. No button lies over it.
     /// </summary>
     public const float WalkBandBottom = -20f;
 
     public const float WalkBandTop = 272f;
+
+    /// <summary>The lower edge of every battle's top band (counters, pause), in stage pixels over the stage's middle.</summary>
+    public const float TopBandBottom = 276f;
+
+    /// <summary>
+    /// How high over its origin a fighter, a bar or a number may reach in <paramref name="space"/>
+    /// before it meets the top band: the band's lower edge brought into that space's units, a few
+    /// pixels of air under it; the walk band's top where the stage cannot be found.
+    /// </summary>
+    public static float Ceiling(Transform? space)
+    {
+        // The field hangs under the camera: found up its parents, with no search and no garbage,
+        // as a number asks for it on every hit.
+        Transform? camera = null;
+        for (var t = space; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Tag == SceneUi.MainCameraTag)
+            {
+                camera = t;
+                break;
+            }
+        }
+        camera ??= space is null ? null : SceneUi.FindMainCamera(space.World)?.Transform;
+        if (space is null || camera is null)
+        {
+            return WalkBandTop;
+        }
+
+        var world = camera.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
+        return space.InverseTransformPoint(world).Y;
+    }
 
     /// <summary>The head-up display's panel depth: over the field, under every popup (10 and up).</summary>
     public const int HudDepth = 5;
@@ -113,20 +165,22 @@ internal static class BattleLayout
         return sprite.GameObject.AddComponent<TouchPanel>();
     }
 
-    public static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    /// <param name="tinted">False when the bar's sheet gives its front fill's colour.</param>
+    public static HealthBar Bar(World world, string name, GameObject parent, bool withText, bool tinted = true)
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
         // The slow middle fill trails under the front one, in its own colour.
         bar.Fore = Widget<SpriteWidget>(world, "fore", go);
         bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        bar.Fore.Depth = 1;
-        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        if (tinted)
+        {
+            bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        }
         bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
         if (withText)
         {
             bar.hpText = Widget<Label>(world, "text", go);
-            bar.hpText.Depth = 2;
         }
         bar.Init();
         return bar;

@@ -21,7 +21,7 @@ internal static class EnemyFigure
         var world = enemy.World;
         BattleRandom.Reseed(world);
         var order = world.Random.Range(BattleLayout.FigureDepthMin, BattleLayout.FigureDepthMax);
-        if (enemy.GetComponent<Panel>() is { } panel)
+        if ((figure?.GetComponent<Panel>() ?? enemy.GetComponent<Panel>()) is { } panel)
         {
             panel.Depth = order;
         }

@@ -32,7 +32,19 @@ public sealed partial class EquipmentPopup
     internal static bool EffectRunning(GameObject? panel) => EffectOf(panel) is { ActiveSelf: true };
 
     /// <summary>Shows the box shop with the held count and the price of each box.</summary>
-    void IBoxShop.OpenBoxShop() => drawClick(GameObject);
+    void IBoxShop.OpenBoxShop(Action? closed)
+    {
+        drawClick(GameObject);
+        if (drawPopup?.GetComponent<UIPopup>() is { } panel)
+        {
+            panel.OnCloseCallback = closed is null ? null : _ =>
+            {
+                // Once: the box shop opened from the grid afterwards closes into this popup.
+                panel.OnCloseCallback = null;
+                closed();
+            };
+        }
+    }
 
     public void drawClick(GameObject obj)
     {

@@ -94,7 +94,7 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         if (t == BoxTab && robyScene is { } roby)
         {
             GetComponent<UI.UIPopup>()?.onCloseClicked(null);
-            roby.ShowBoxShop();
+            roby.ShowBoxShop(tapIdex);
             return;
         }
         tapIdex = t;

@@ -6,8 +6,8 @@ using Dunmere.Engine.Widgets;
 namespace Dunmere.Game.UI;
 
 /// <summary>
-/// Keeps a toast off the buttons a player needs: each frame, when a button a touch reaches lies
-/// under the toast's box, the toast moves to the first of its spots that is clear. Looked at every
+/// Keeps a toast off the buttons a player needs and the texts marked <see cref="KeepClearOfToasts"/>:
+/// each frame, when one lies under the toast's box, the toast moves to the first of its spots that is clear. Looked at every
 /// frame, since a popup's OK may come up after its toast and a closing popup uncovers the lobby's.
 /// </summary>
 public sealed class ToastSpot : Behaviour
@@ -89,6 +89,11 @@ public sealed class ToastSpot : Behaviour
         if (IsButton(go) && World.Input.Ui.IsReachable(go))
         {
             buttons.Add(go.GetComponent<Collider2D>()!.WorldBounds);
+        }
+        else if (go.GetComponent<KeepClearOfToasts>() is { IsActiveAndEnabled: true } && go.GetComponent<Widget>() is { IsVisible: true } text)
+        {
+            var (low, high) = text.WorldCorners;
+            buttons.Add((Vector2.Min(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y)), Vector2.Max(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y))));
         }
 
         foreach (var c in go.Children)

@@ -7,10 +7,11 @@ internal sealed class HttpRequestHead
 {
     private readonly Dictionary<string, string> headers;
 
-    private HttpRequestHead(string method, string path, bool http11, Dictionary<string, string> headers, int? error)
+    private HttpRequestHead(string method, string path, bool http11, Dictionary<string, string> headers, int? error, string query = "")
     {
         Method = method;
         Path = path;
+        Query = query;
         Http11 = http11;
         this.headers = headers;
         Error = error;
@@ -20,6 +21,22 @@ internal sealed class HttpRequestHead
 
     /// <summary>The target without its query.</summary>
     public string Path { get; }
+
+    /// <summary>The target's query without its "?"; "" when it has none.</summary>
+    public string Query { get; }
+
+    /// <summary>A query parameter's value as written (not decoded); null when absent.</summary>
+    public string? QueryValue(string name)
+    {
+        foreach (var part in Query.Split('&'))
+        {
+            if (part.Length > name.Length && part[name.Length] == '=' && part.StartsWith(name, StringComparison.Ordinal))
+            {
+                return part[(name.Length + 1)..];
+            }
+        }
+        return null;
+    }
 
     public bool Http11 { get; }
 
@@ -118,7 +135,7 @@ internal sealed class HttpRequestHead
         var target = parts[1];
         var query = target.IndexOf('?');
         var path = query >= 0 ? target[..query] : target;
-        return new HttpRequestHead(parts[0], path, http11, headers, null);
+        return new HttpRequestHead(parts[0], path, http11, headers, null, query >= 0 ? target[(query + 1)..] : "");
     }
 
     private static readonly System.Buffers.SearchValues<char> TokenChars =

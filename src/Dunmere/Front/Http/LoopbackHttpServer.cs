@@ -90,6 +90,14 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
 
     private bool nearLimit;
 
+    // Listing the process's descriptors costs as much as there are open: listed at every accept, 2,500
+    // connections slowed a connect to 10.6 s. The count is kept instead: the connections held plus the
+    // process's other descriptors as last listed; listed again every so many accepts, and at every
+    // accept once the sum comes near the limit, where it must be exact.
+    private long otherDescriptors;
+    private int acceptsSinceListing = int.MaxValue;
+    private const int AcceptsBetweenListings = 256;
+
     /// <summary>Longest wait between two tries after accepting failed.</summary>
     internal static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromMilliseconds(500);
 
@@ -143,7 +151,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     client.Dispose();
                     return;
                 }
-                if (connections.Count >= FewConnections && Descriptors.NearLimit())
+                if (connections.Count >= FewConnections && NearLimit())
                 {
                     // The runtime aborts when it finds no descriptor for itself: past the reserve a new
                     // connection is closed at once, the open ones go on.
@@ -161,6 +169,31 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             }
             connection.Run = Task.Run(() => ServeAsync(connection));
         }
+    }
+
+    // Under the gate: the accepted socket is open and not yet among the connections.
+    private bool NearLimit()
+    {
+        if (Descriptors.Limit <= 0)
+        {
+            return false;
+        }
+        var estimate = connections.Count + 1 + otherDescriptors;
+        if (acceptsSinceListing < AcceptsBetweenListings && estimate < Descriptors.Limit - (2 * Descriptors.Reserve))
+        {
+            acceptsSinceListing++;
+            return false;
+        }
+        var open = Descriptors.Count();
+        if (open == long.MaxValue)
+        {
+            // None to list with: refused, and listed again at the next accept.
+            acceptsSinceListing = int.MaxValue;
+            return true;
+        }
+        acceptsSinceListing = 0;
+        otherDescriptors = Math.Max(0, open - connections.Count - 1);
+        return open >= Descriptors.Limit - Descriptors.Reserve;
     }
 
     private async Task ServeAsync(Connection connection)
@@ -256,25 +289,28 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
     internal static class Descriptors
     {
         // Kept free for the runtime, the database and the game's files.
-        private const int Reserve = 64;
+        public const int Reserve = 64;
 
-        private static readonly long Limit = ReadLimit();
+        /// <summary>The soft limit of open files; 0 where it is not known.</summary>
+        public static readonly long Limit = ReadLimit();
 
-        public static bool NearLimit()
+        private static long listings;
+
+        /// <summary>How many times the descriptors were listed, for the test that keeps it rare.</summary>
+        public static long Listings => Interlocked.Read(ref listings);
+
+        /// <summary>The descriptors open now.</summary>
+        public static long Count()
         {
-            if (Limit <= 0)
-            {
-                return false;
-            }
-
+            Interlocked.Increment(ref listings);
             try
             {
-                return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() >= Limit - Reserve;
+                return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Listing needs a descriptor too: none to be had is as near as it gets.
-                return true;
+                return long.MaxValue;
             }
         }
 

@@ -1,3 +1,4 @@
+using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Base;
 using Dunmere.Game.Core;
@@ -189,6 +190,31 @@ public class GatheringTests
         g.StepUntil("landed", () => FlyingLabels(c).Count == 0, 120);
         g.Check("still wood", wood + 5, () => c.Resource(CollectRules.Wood));
         g.Check("no fish", 0, () => c.Resource(CollectRules.Fish));
+    }
+
+    // The three heroes look alike; a player must see which spot yields before and after a switch.
+    [Fact]
+    public void Only_the_worked_node_is_marked_and_drawn_bright_and_the_mark_follows_a_switch()
+    {
+        using var c = new CollectWorld();
+        var g = c.G;
+        c.Enter();
+        g.Frames(2);
+        string Marked() => g.Run(() => string.Join(",", Enumerable.Range(0, 3)
+            .Where(i => c.Scene.workMarks[i].ActiveInHierarchy)
+            .Select(i => c.Scene.workMarks[i].Transform.Parent!.GameObject.Name)));
+        g.Check("the wood worked at the start is marked", "Wood", Marked);
+        g.Check("its hero in full colour", Color.White, () => c.Scene.skeletons[CollectRules.Wood].Color);
+        g.Check("an idle one a shade darker", CollectScene.IdleShade, () => c.Scene.skeletons[CollectRules.Mineral].Color);
+        g.Check("the mark sits over the node's bar", true, () =>
+            c.Scene.workMarks[CollectRules.Wood].Transform.Position.Y > c.Scene.healthBar[CollectRules.Wood].Transform.Position.Y);
+
+        c.Tap("Mineral");
+        g.Check("the mark moved with the switch", "Mineral", Marked);
+        g.Check("the mineral hero now bright", Color.White, () => c.Scene.skeletons[CollectRules.Mineral].Color);
+        g.Check("the wood hero shaded", CollectScene.IdleShade, () => c.Scene.skeletons[CollectRules.Wood].Color);
+        c.Tap("Mineral");
+        g.Check("a tap on the worked node keeps the mark", "Mineral", Marked);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Dunmere.Engine;
 using Dunmere.Game.Battle;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 
@@ -46,6 +47,26 @@ sealed class BattleWorld : IDisposable
     }
 
     public string? Text(string path) => Game.TextAt(path);
+
+    /// <summary>
+    /// Summons the day's first boss at once, the others of the day kept back, with the hero at
+    /// <paramref name="heroX"/> on the boss's side (its sign taken from the boss's edge); returns the boss.
+    /// </summary>
+    public Enemy SummonBoss(float heroX)
+    {
+        var boss = Game.Run(() =>
+        {
+            var go = Waves.enemyList.First(static e => e.Exists() && e.GetComponent<Enemy>()!.bossType == BossType.Boss);
+            Waves.CancelInvoke(nameof(WaveManager.createEnemy));
+            go.SetActive(true);
+            var e = go.GetComponent<Enemy>()!;
+            e.summon();
+            var side = MathF.Sign(go.Transform.LocalPosition.X);
+            Hero.Transform.LocalPosition = Hero.Transform.LocalPosition with { X = side * heroX };
+            return e;
+        });
+        return boss;
+    }
 
     /// <summary>The enemies of the day that are still to kill.</summary>
     public int Left => Game.Run(() => Waves.LeftEmemy());

@@ -124,7 +124,8 @@ public class FieldDrawingTests
         var (left, right) = g.Run(() =>
         {
             var layer = b.Scene.DamageLayer!;
-            var at = layer.TransformPoint(new System.Numerics.Vector3(x, 200f, 0));
+            // A walker's bar: low enough for its number to rise over it.
+            var at = layer.TransformPoint(new System.Numerics.Vector3(x, 150f, 0));
             var label = BattleActors.ShowDamage(layer, 123456, true, at, false, 1f)!;
             var centre = label.Transform.LocalPosition.X;
             return (centre - (label.Width / 2f), centre + (label.Width / 2f));

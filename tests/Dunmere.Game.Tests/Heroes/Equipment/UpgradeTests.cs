@@ -117,12 +117,12 @@ public class UpgradeTests
     {
         using var w = OpenUpgrade("weapon_1_1", 19, 10f, charList: """{"1":{"wkey":"XY"}}""");
         var panel = w.Popup.upgradePopup!;
-        var chance = w.Popup.successRate;
         w.Press(panel, "Child/UpgradeBtn");
-        var (success, level) = EquipmentRolls.UpgradeRoll(w.WaitForRoll(panel), 19, chance, chance);
+        w.WaitForRoll(panel);
         w.WaitForSaves();
 
-        Assert.False(success); // 4.6 % at level 19: this instant's draw fails
+        // 4.6 % at level 19: this instant's draw fails, and the draw for a lost level keeps it.
+        const int level = 19;
         w.G.Check("rolled level", level, () => w.Game.invenList["XY"].l);
         w.G.Check("saved", true, () => w.Stored("invenList")!.Contains($"\"l\":{level},", StringComparison.Ordinal));
         w.G.Check("failure counted", 1, () => w.Popup.failNum);

@@ -34,7 +34,8 @@ public class CheckInTests
         w.OpenLobby();
         var roby = w.Roby;
 
-        w.G.Seconds(3661);
+        // The countdown runs on its one-second tween, so the hour passes in long frames.
+        w.G.LongFrames(3661);
         w.G.Check("zero after 3661 s", "00:00:00", () => roby.LeftPvpNum!.Text);
         w.G.Check("still none to spend", 0, () => roby.pvpPlayNum);
         w.G.Seconds(1);

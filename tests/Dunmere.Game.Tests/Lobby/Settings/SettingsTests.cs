@@ -86,14 +86,44 @@ public class SettingsTests
         w.G.StepUntil("lobby reloaded", () => w.World.Scenes.Requests.Count(r => r == "Roby") == before + 1, maxFrames: 8);
     }
 
-    [Fact]
-    public void The_game_service_buttons_open_the_leaderboards_and_achievements_screens()
+    static string? Notice(LobbyWorld w) => w.G.Run(() =>
+        w.World.RootObjects.FirstOrDefault(r => r.Name == StandInNotice.Name && !r.IsDestroyed)?.Find("text")?.GetComponent<Label>()?.Text);
+
+    [Theory]
+    // Without a phone each of the three says on screen, in the player's language, that it opens on one.
+    [InlineData("Korean", "리더보드는 휴대폰에서 열립니다.", "업적은 휴대폰에서 열립니다.", "메일은 휴대폰에서 열립니다.")]
+    [InlineData("English", "The leaderboards open on a phone.", "Achievements open on a phone.", "Mail opens on a phone.")]
+    [InlineData("Arabic", "تُفتح لوحات الصدارة على الهاتف.", "تُفتح الإنجازات على الهاتف.", "يُفتح البريد على الهاتف.")]
+    public void The_phone_screens_open_and_say_so_in_the_players_language(string language, string leaderboards, string achievements, string mail)
     {
         using var w = OpenSettings();
+        // The device stays Korean: the player chose the language in the settings.
+        if (language != "Korean")
+        {
+            w.G.Run(() =>
+            {
+                w.Game.Launguage = Languages.Number(language)!.Value;
+                w.Game.lanuageInit();
+            });
+        }
+
         w.Press("leaderboard");
+        w.G.Check("leaderboards notice", leaderboards, () => Notice(w));
+        w.G.Seconds(StandInNotice.Seconds + 0.5);
+        w.G.Check("gone by itself", null, () => Notice(w));
+
         w.Press("achivement");
+        w.G.Check("achievements notice", achievements, () => Notice(w));
         var service = (StandInGameService)w.World.Services.GameService;
         w.G.Check("screens", "Leaderboards,Achievements", () => string.Join(",", service.ScreensShown));
+        // A tap takes it away; the settings are there again.
+        w.G.Step("tap", () => w.World.Input.Tap(new System.Numerics.Vector2(100, 100)));
+        w.G.Frames(2);
+        w.G.Check("tapped away", null, () => Notice(w));
+
+        w.Press("donate");
+        w.G.Check("mail notice", mail, () => Notice(w));
+        w.G.Check("settings still open", true, () => w.G.Run(() => Popup(w).GameObject.ActiveInHierarchy));
     }
 
     [Fact]

@@ -2,13 +2,16 @@ using System.Buffers;
 using System.Text.Json;
 using Dunmere.Engine;
 
-namespace Dunmere.Front;
+namespace Dunmere.Front.Tests;
 
 /// <summary>
-/// A frame as the page reads it:
+/// A frame in the text form the page read before the binary one (<see cref="FrameBinary"/>), kept
+/// as what a frame means: <see cref="FrameText"/> reads a binary frame back into exactly this text.
+/// The form:
 /// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", "o": object name, ...}]}</c>;
 /// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
-/// so the page takes typed text (and shows a phone's keyboard) only then. <c>"music"</c> names the
+/// so the page takes typed text (and shows a phone's keyboard) only then; <c>"lang"</c> is the
+/// game's language (a tag: "ko", "ar", ...), which the page takes for its own. <c>"music"</c> names the
 /// music heard (absent: silence) and <c>"sfx"</c> the effects started since the last frame.
 /// Figures carry their pose: <c>"sk"</c> data path, <c>"an"</c> animation, <c>"at"</c> seconds into it,
 /// <c>"ad"</c> its length, <c>"tt"</c> seconds since it started, <c>"lp"</c> looping, <c>"ev"</c> event
@@ -16,7 +19,7 @@ namespace Dunmere.Front;
 /// </summary>
 public static class FrameJson
 {
-    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items, FrameSound sound = default)
+    public static byte[] Write(long frame, string scene, bool typing, IReadOnlyList<DrawCommand> items, FrameSound sound = default, string? language = null)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + (items.Count * 96));
         using (var w = new Utf8JsonWriter(buffer))
@@ -26,6 +29,10 @@ public static class FrameJson
             w.WriteNumber("frame", frame);
             w.WriteString("scene", scene);
             w.WriteBoolean("typing", typing);
+            if (language is not null)
+            {
+                w.WriteString("lang", language);
+            }
             if (sound.Music is not null)
             {
                 w.WriteString("music", sound.Music);

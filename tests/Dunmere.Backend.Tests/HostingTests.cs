@@ -1,0 +1,402 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dunmere.Backend.Testing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Dunmere.Backend.Tests;
+
+/// <summary>What an operator hosting <c>dunmere server</c> relies on: limits, health, its configuration and its log.</summary>
+public class HostingTests
+{
+    private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend)> StartAsync(
+        RequestLimits limits, ManualTimeProvider clock, Dictionary<string, string?>? settings = null)
+    {
+        var backend = InProcessGameBackend.OpenInMemory(clock);
+        settings ??= [];
+        settings[BackendHttpServer.UrlsKey] = "http://127.0.0.1:0";
+        var server = await BackendHttpServer.StartAsync(backend, settings, static l => l.ClearProviders(), limits, clock);
+        return (server, new HttpClient { BaseAddress = server.BaseAddress }, backend);
+    }
+
+    private static Task<HttpResponseMessage> Login(HttpClient http, string id, bool create = true, string? forwardedFor = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/login")
+        {
+            Content = new StringContent($"{{\"customId\":\"{id}\",\"createAccount\":{(create ? "true" : "false")}}}", Encoding.UTF8, "application/json"),
+        };
+        if (forwardedFor is not null)
+        {
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+        }
+        return http.SendAsync(request);
+    }
+
+    private static void AssertRefused(HttpResponseMessage answer, int retryAfterSeconds)
+    {
+        Assert.Equal(HttpStatusCode.TooManyRequests, answer.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(retryAfterSeconds), answer.Headers.RetryAfter?.Delta);
+    }
+
+    [Fact]
+    public async Task Logins_from_one_address_stop_at_the_limit_and_refill_one_every_window_over_the_limit()
+    {
+        var clock = new ManualTimeProvider();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Login(http, $"p{i}")).StatusCode);
+        }
+        // One permit every 60 s / 6 = 10 s.
+        var refused = await Login(http, "p6");
+        AssertRefused(refused, 10);
+        var backendClient = new HttpGameBackend(http);
+        var error = await Assert.ThrowsAsync<BackendException>(() => backendClient.LoginWithCustomIdAsync("p6", true));
+        // The game takes it as a backend it cannot reach for now: nothing it keeps is dropped.
+        Assert.Equal(BackendErrorCodes.Unavailable, error.Error.Code);
+
+        clock.Advance(TimeSpan.FromSeconds(9));
+        AssertRefused(await Login(http, "p6"), 1);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "p6")).StatusCode);
+        AssertRefused(await Login(http, "p7"), 10);
+
+        // A minute idle fills the bucket again, to the limit and not beyond.
+        clock.Advance(TimeSpan.FromMinutes(5));
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Login(http, $"q{i}")).StatusCode);
+        }
+        AssertRefused(await Login(http, "q6"), 10);
+    }
+
+    [Fact]
+    public async Task New_accounts_per_address_are_limited_and_a_player_who_has_one_still_logs_in()
+    {
+        var clock = new ManualTimeProvider();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 2, WritesPerMinute: 0), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "first")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "second")).StatusCode);
+        // One new account every 60 min / 2.
+        AssertRefused(await Login(http, "third"), 1800);
+        Assert.Equal(0, await CountAccounts(backend, "third"));
+        // The game always asks to create; an existing account gets in all the same.
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "first")).StatusCode);
+
+        clock.Advance(TimeSpan.FromMinutes(30));
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "third")).StatusCode);
+        Assert.Equal(1, await CountAccounts(backend, "third"));
+    }
+
+    private static async Task<int> CountAccounts(InProcessGameBackend backend, string customId)
+    {
+        try
+        {
+            await backend.LoginWithCustomIdAsync(customId, false);
+            return 1;
+        }
+        catch (BackendException ex) when (ex.Error.Code == BackendErrorCodes.AccountNotFound)
+        {
+            return 0;
+        }
+    }
+
+    [Fact]
+    public async Task Writes_are_limited_per_session_and_reads_are_not()
+    {
+        var clock = new ManualTimeProvider();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        var client = new HttpGameBackend(http);
+        var a = (await client.LoginWithCustomIdAsync("a", true)).Session;
+        var b = (await client.LoginWithCustomIdAsync("b", true)).Session;
+
+        for (var i = 0; i < 3; i++)
+        {
+            await client.AddCurrencyAsync(a, "RB", 1);
+        }
+        var refused = await Assert.ThrowsAsync<BackendException>(() => client.UpdateStatisticsAsync(a, new Dictionary<string, int> { ["pvp"] = 1 }));
+        Assert.Equal(BackendErrorCodes.Unavailable, refused.Error.Code);
+        Assert.Equal(3, (await client.GetCurrenciesAsync(a)).Single(c => c.Code == "RB").Balance);
+        await client.GetUserDataAsync(a, null);
+        // Another session has its own bucket.
+        await client.AddCurrencyAsync(b, "RB", 1);
+
+        clock.Advance(TimeSpan.FromSeconds(20));
+        await client.AddCurrencyAsync(a, "RB", 1);
+        Assert.Equal(4, (await client.GetCurrenciesAsync(a)).Single(c => c.Code == "RB").Balance);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Forwarded_addresses_count_only_from_a_configured_proxy(bool proxyConfigured)
+    {
+        var clock = new ManualTimeProvider();
+        var settings = proxyConfigured ? new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.1" } : null;
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "a", forwardedFor: "203.0.113.1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "b", forwardedFor: "203.0.113.1")).StatusCode);
+        AssertRefused(await Login(http, "c", forwardedFor: "203.0.113.1"), 30);
+        // Behind the proxy another player has a bucket of its own; without one, a header is no way around the limit.
+        var other = await Login(http, "d", forwardedFor: "203.0.113.2");
+        Assert.Equal(proxyConfigured ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other.StatusCode);
+    }
+
+    [Fact]
+    public void The_limits_and_proxies_come_from_the_configuration_and_a_bad_value_is_refused_by_name()
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["RateLimits:LoginsPerMinute"] = "10",
+            ["RateLimits:WritesPerMinute"] = "0",
+            ["ForwardedHeaders:KnownProxies"] = "10.0.0.2; 10.0.0.3",
+            ["ForwardedHeaders:KnownNetworks:0"] = "192.168.0.0/16",
+        }).Build();
+
+        Assert.Equal(new RequestLimits(10, new RequestLimits().AccountsPerHour, 0), RequestLimits.From(configuration));
+        var proxies = ProxySettings.From(configuration);
+        Assert.Equal(["10.0.0.2", "10.0.0.3"], proxies.Proxies.Select(p => p.ToString()));
+        Assert.Equal("192.168.0.0/16", Assert.Single(proxies.Networks).ToString());
+
+        var bad = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["RateLimits:AccountsPerHour"] = "many" }).Build();
+        Assert.Contains("RateLimits:AccountsPerHour", Assert.Throws<ArgumentException>(() => RequestLimits.From(bad)).Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string?, string?> Configured() => new()
+    {
+        // ConnectionStrings:Dunmere, the SQLite path it names (null: PostgreSQL), and the PostgreSQL host
+        { "/var/lib/dunmere/backend.db", "/var/lib/dunmere/backend.db", null },
+        { "Host=db.example;Username=game;Password=s3cr3t;Database=dunmere", null, "db.example" },
+        { "postgres://game:s3cr3t@db.example:7000/dunmere", null, "db.example" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Configured))]
+    public void A_configured_connection_string_may_hold_what_the_command_line_may_not_and_is_logged_without_its_password(string value, string? sqlite, string? host)
+    {
+        var choice = DatabaseOption.FromConfiguration(value, "ConnectionStrings:Dunmere", _ => null);
+
+        Assert.Equal(sqlite, choice.SqlitePath);
+        if (host is not null)
+        {
+            Assert.Equal(host, new Npgsql.NpgsqlConnectionStringBuilder(choice.PostgresConnectionString).Host);
+            Assert.Equal("s3cr3t", new Npgsql.NpgsqlConnectionStringBuilder(choice.PostgresConnectionString).Password);
+        }
+        Assert.DoesNotContain("s3cr3t", choice.Description, StringComparison.Ordinal);
+        var broken = Assert.Throws<ArgumentException>(() => DatabaseOption.FromConfiguration("Password=s3cr3t;Frobnicate=1", "ConnectionStrings:Dunmere", _ => null));
+        Assert.Contains("ConnectionStrings:Dunmere", broken.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cr3t", broken.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void Sqlite_commits_wait_for_the_disk_only_when_configured_full(bool full, long pragma)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-sync-").FullName;
+        try
+        {
+            using (var store = SqliteStore.OpenFile(Path.Combine(folder, "backend.db"), full))
+            {
+                Assert.Equal(pragma, store.Synchronous);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Readiness_fails_while_the_database_is_gone_and_liveness_does_not()
+    {
+        var clock = new ManualTimeProvider();
+        var store = SqliteStore.OpenInMemory();
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), clock));
+        await using var server = await BackendHttpServer.StartAsync(backend);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("readyz")).StatusCode);
+
+        store.Dispose();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("readyz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_body_cut_short_by_the_server_stopping_is_no_bad_request()
+    {
+        var clock = new ManualTimeProvider();
+        using var backend = InProcessGameBackend.OpenInMemory(clock);
+        var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?>
+        {
+            [BackendHttpServer.UrlsKey] = "http://127.0.0.1:0",
+            ["shutdownTimeoutSeconds"] = "1",
+        }, static l => l.ClearProviders(), RequestLimits.None, clock);
+        using var socket = new TcpClient();
+        await socket.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
+        var stream = socket.GetStream();
+        // Half of a login's body has arrived when the server is told to stop.
+        const string body = "{\"customId\":\"player\",\"createAccount\":true}";
+        var head = $"POST /api/login HTTP/1.1\r\nHost: {server.BaseAddress.Authority}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head + body[..(body.Length / 2)]));
+        await stream.FlushAsync();
+        await Task.Delay(200);
+
+        await server.DisposeAsync();
+
+        var answer = await ReadAll(stream);
+        Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 503", StringComparison.Ordinal), answer);
+        Assert.Equal(0, await CountAccounts(backend, "player"));
+    }
+
+    private static async Task<string> ReadAll(NetworkStream stream)
+    {
+        var buffer = new byte[4096];
+        var text = new StringBuilder();
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(10))) > 0)
+            {
+                text.Append(Encoding.UTF8.GetString(buffer, 0, read));
+            }
+        }
+        catch (IOException)
+        {
+            // An aborted connection: no answer at all, which is fine.
+        }
+        return text.ToString();
+    }
+
+    [Fact]
+    public async Task Server_help_lists_every_option_with_its_default_and_exits_0()
+    {
+        var output = new StringWriter();
+        var exit = await BackendHttpServer.RunAsync(["--help"], new StringWriter(), _ => null, output: output);
+
+        Assert.Equal(0, exit);
+        var help = output.ToString();
+        foreach (var expected in new[] { "--urls", "--db", "--config", "http://127.0.0.1:5180", SqliteStore.DefaultPath, "the same file the game", "postgres://", "env:NAME", "PGPASSWORD",
+            "ASPNETCORE_URLS", "ConnectionStrings__Dunmere", "TLS proxy", "Logging:Console:FormatterName", "RateLimits:LoginsPerMinute", "Sqlite:Synchronous", "/readyz" })
+        {
+            Assert.Contains(expected, help, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--urls", "https://0.0.0.0:5180", 2, "TLS proxy")]
+    [InlineData("--urls", "http://127.0.0.1:0;https://127.0.0.1:0", 2, "TLS proxy")]
+    [InlineData("--frobnicate", "1", 2, "--help")]
+    public async Task A_refused_start_says_why_on_the_error_stream(string option, string value, int code, string said)
+    {
+        var errors = new StringWriter();
+        var output = new StringWriter();
+
+        var exit = await BackendHttpServer.RunAsync([option, value], errors, _ => null, static l => l.ClearProviders(), output);
+
+        Assert.Equal(code, exit);
+        Assert.Contains(said, errors.ToString(), StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+    }
+
+    /// <summary>
+    /// The program as an operator runs it, configured as any ASP.NET Core service is: the address, the
+    /// database and the log's format from environment variables; its own lines in that log; a clean stop on SIGTERM.
+    /// </summary>
+    [Fact]
+    public async Task The_server_takes_its_address_database_and_log_format_from_the_environment_and_logs_its_lines()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
+        try
+        {
+            var port = FreePort();
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "server" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            start.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
+            start.Environment["ConnectionStrings__Dunmere"] = Path.Combine(folder, "hosted.db");
+            start.Environment["Logging__Console__FormatterName"] = "json";
+            using var process = Process.Start(start)!;
+            var stdout = new List<string>();
+            var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line)
+                {
+                    lock (stdout)
+                    {
+                        stdout.Add(line);
+                    }
+                    if (line.Contains("listening on", StringComparison.Ordinal))
+                    {
+                        listening.TrySetResult();
+                    }
+                }
+            };
+            var stderr = process.StandardError.ReadToEndAsync();
+            process.BeginOutputReadLine();
+            try
+            {
+                await listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
+                using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+                Assert.Equal("Healthy", await http.GetStringAsync("readyz"));
+                await new HttpGameBackend(http).LoginWithCustomIdAsync("operator", true);
+            }
+            finally
+            {
+                using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                {
+                    await term.WaitForExitAsync();
+                }
+                await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            }
+
+            Assert.Equal(0, process.ExitCode);
+            Assert.True(File.Exists(Path.Combine(folder, "hosted.db")));
+            List<string> lines;
+            lock (stdout)
+            {
+                lines = [.. stdout];
+            }
+            // Every line is one JSON entry, the program's own among them.
+            Assert.All(lines.Where(l => l.Length > 0), l => Assert.StartsWith("{", l, StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("\"Category\":\"Dunmere.Server\"", StringComparison.Ordinal) && l.Contains($"listening on http://127.0.0.1:{port}/", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("stopped after 1 writes", StringComparison.Ordinal));
+            Assert.Equal("", await stderr);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

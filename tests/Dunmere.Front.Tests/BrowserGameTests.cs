@@ -1,0 +1,167 @@
+using Dunmere.Engine;
+using Microsoft.Playwright;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary>
+/// The page behaves as a browser game: a hidden tab pauses the game and goes quiet, a window that
+/// loses focus lets go of its keys, the page finds the game again after it is started again, and
+/// it speaks and reads in the game's language and direction.
+/// </summary>
+public class BrowserGameTests
+{
+    private const float Timeout = 30_000;
+
+    // Playwright's own page is never hidden: the page is told so as a browser tells it.
+    private const string Hide = "() => { Object.defineProperty(document, 'visibilityState', { value: 'hidden', configurable: true }); document.dispatchEvent(new Event('visibilitychange')); }";
+    private const string Show = "() => { Object.defineProperty(document, 'visibilityState', { value: 'visible', configurable: true }); document.dispatchEvent(new Event('visibilitychange')); }";
+
+    private static async Task<IPage> OpenAsync(HeadlessChromium chrome, Uri address, int width = 1280, int height = 720)
+    {
+        var page = await chrome.Browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+        page.SetDefaultTimeout(Timeout);
+        await page.GotoAsync(address.ToString());
+        await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.framesDrawn > 0");
+        return page;
+    }
+
+    private static async Task Until(Func<bool> done, string what)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(Timeout);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what);
+            await Task.Delay(20);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_hidden_page_sends_the_game_to_the_background_and_silences_it_until_it_is_seen_again()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+        // A first press starts the page's sound, as a player's does.
+        await page.Mouse.ClickAsync(100, 600);
+        await page.WaitForFunctionAsync("() => window.dunmere.sound.ctx && window.dunmere.sound.ctx.state === 'running'");
+        // The page says it is seen when it connects: that is no change for the game.
+        await Task.Delay(300);
+        Assert.Empty(game.Heard.Pauses);
+
+        await page.EvaluateAsync(Hide);
+        await Until(() => game.Heard.Pauses.Count == 1, "the game to hear it went to the background");
+        await page.WaitForFunctionAsync("() => window.dunmere.sound.ctx.state === 'suspended'");
+        // Hidden twice is one going to the background.
+        await page.EvaluateAsync(Hide);
+        await page.EvaluateAsync(Show);
+        await Until(() => game.Heard.Pauses.Count == 2, "the game to hear it is in front again");
+        await page.WaitForFunctionAsync("() => window.dunmere.sound.ctx.state === 'running'");
+        await Task.Delay(300);
+        Assert.Equal([true, false], game.Heard.Pauses);
+    }
+
+    [SkippableFact]
+    public async Task A_key_held_when_the_window_loses_focus_is_let_go()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+
+        await page.Keyboard.DownAsync("ArrowLeft");
+        await Until(() => game.Heard.LeftHeld, "the left arrow held in the game");
+        await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
+        await Until(() => !game.Heard.LeftHeld, "the left arrow let go on blur");
+        // The key coming up later is one more release, not a fault.
+        await page.Keyboard.UpAsync("ArrowLeft");
+        Assert.DoesNotContain(game.Log, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task After_the_game_quits_and_starts_again_the_open_page_plays_on_without_a_reload()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var first = await TestGame.StartAsync();
+        var address = first.Address;
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, address);
+        var loads = 0;
+        page.Load += (_, _) => loads++;
+
+        first.World.Post(first.World.Quit);
+        await first.Front.Loop.Stopped.WaitAsync(TimeSpan.FromSeconds(30));
+        await first.DisposeAsync();
+        await page.WaitForFunctionAsync("() => window.dunmere.closed === true && !window.dunmere.connected");
+        // Away for a while: the page tries again and again, not once.
+        await page.WaitForFunctionAsync("() => window.dunmere.reconnects >= 3");
+
+        await using var again = await TestGame.StartAsync(address.Port, PageSocket.Key(address));
+        Assert.Equal(address, again.Address);
+        await page.WaitForFunctionAsync("() => window.dunmere.connected && !window.dunmere.closed && window.dunmere.frame >= 0");
+        var received = await page.EvaluateAsync<int>("() => window.dunmere.framesReceived");
+        await page.WaitForFunctionAsync($"() => window.dunmere.framesReceived > {received} + 5");
+        Assert.False(await page.Locator("#notice").IsVisibleAsync());
+        Assert.Equal(0, loads);
+    }
+
+    [SkippableFact]
+    public async Task The_page_takes_the_games_language_and_direction_and_says_its_own_notices_in_it()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+        Assert.Equal(["ko", "ltr"], await page.EvaluateAsync<string[]>("() => [document.documentElement.lang, document.documentElement.dir]"));
+
+        game.World.Post(() => game.World.Device.SystemLanguage = SystemLanguage.English);
+        await page.WaitForFunctionAsync("() => document.documentElement.lang === 'en' && document.documentElement.dir === 'ltr'");
+        game.World.Post(() => game.World.Device.SystemLanguage = SystemLanguage.Arabic);
+        await page.WaitForFunctionAsync("() => document.documentElement.lang === 'ar' && document.documentElement.dir === 'rtl'");
+
+        // Numbers keep their order among right-to-left letters; other texts are drawn as they come.
+        var kept = await page.EvaluateAsync<string[]>("() => import('./art.js').then(a => [a.keepNumbersInOrder('الوقت 00 55 42'), a.keepNumbersInOrder('Time 00 55 42'), a.keepNumbersInOrder('اليوم 2')])");
+        Assert.Equal(["الوقت \u206600 55 42\u2069", "Time 00 55 42", "اليوم \u20662\u2069"], kept);
+
+        game.World.Post(game.World.Quit);
+        await game.Front.Loop.Stopped.WaitAsync(TimeSpan.FromSeconds(30));
+        await game.DisposeAsync();
+        await page.WaitForFunctionAsync("() => window.dunmere.closed === true");
+        var notice = await page.Locator("#notice").InnerTextAsync();
+        Assert.Contains("أُغلقت اللعبة", notice, StringComparison.Ordinal);
+        Assert.DoesNotContain("closed", notice, StringComparison.Ordinal);
+        Assert.DoesNotContain("종료", notice, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
+    [InlineData(390, 844, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(844, 390, false)]
+    public async Task A_portrait_screen_is_asked_to_turn_and_a_button_offers_full_screen(int width, int height, bool portrait)
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address, width, height);
+
+        var hint = page.Locator("#turn");
+        Assert.Equal(portrait, await hint.IsVisibleAsync());
+        if (portrait)
+        {
+            Assert.Equal("휴대폰을 가로로 돌려 주세요", (await hint.InnerTextAsync()).Trim());
+            // Above the stage's strip, not over it.
+            var box = (await hint.BoundingBoxAsync())!;
+            var stage = (await page.Locator("#stage").BoundingBoxAsync())!;
+            Assert.True(box.Y + box.Height <= stage.Y, $"the hint ({box.Y} + {box.Height}) reaches into the stage at {stage.Y}");
+        }
+
+        var button = page.Locator("#fullscreen");
+        Assert.True(await button.IsVisibleAsync());
+        await button.ClickAsync();
+        await page.WaitForFunctionAsync("() => document.fullscreenElement !== null && window.dunmere.fullscreen === true");
+        await button.ClickAsync();
+        await page.WaitForFunctionAsync("() => document.fullscreenElement === null && window.dunmere.fullscreen === false");
+        // The game's keys still reach the game after the button was pressed.
+        Assert.NotEqual("fullscreen", await page.EvaluateAsync<string>("() => document.activeElement && document.activeElement.id"));
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Dunmere.Front.Tests;
+
+/// <summary><c>dunmere server</c> in a process of its own with few descriptors, as an attacker finds it.</summary>
+public class ServerLimitTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    // Idle connections past its limit are closed at once; the server lives, the open ones are served,
+    // and once the crowd leaves new ones are served again.
+    [SkippableFact]
+    public async Task At_the_limit_of_open_files_the_server_refuses_new_connections_and_serves_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the limit is set with the shell's ulimit");
+        var data = Directory.CreateTempSubdirectory("dunmere-server-limit-");
+        var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("ulimit -n 512 && exec \"$0\" \"$1\" server --urls http://127.0.0.1:0 --db \"$2\"");
+        info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        info.ArgumentList.Add(ProgramTests.BuiltProgram());
+        info.ArgumentList.Add(Path.Combine(data.FullName, "backend.db"));
+        using var program = System.Diagnostics.Process.Start(info)!;
+        var errors = new StringBuilder();
+        program.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        program.BeginErrorReadLine();
+        var crowd = new List<TcpClient>();
+        try
+        {
+            using var timeout = new CancellationTokenSource(Limit);
+            var server = await ProgramTests.PageAddressAsync(program, timeout.Token);
+            using var player = await ConnectAsync(server);
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(player.GetStream(), "player"), StringComparison.Ordinal);
+
+            for (var i = 0; i < 700; i++)
+            {
+                crowd.Add(await ConnectAsync(server));
+            }
+            // Half of them start a request and never finish its head.
+            foreach (var c in crowd.Where((_, i) => i % 2 == 0))
+            {
+                try
+                {
+                    await c.GetStream().WriteAsync(Encoding.ASCII.GetBytes("POST /api/login HTTP/1.1\r\nHost: 127.0.0.1\r\n"), timeout.Token);
+                }
+                catch (IOException)
+                {
+                    // Closed by the server already: what the limit is for.
+                }
+            }
+            await Task.Delay(1000, timeout.Token);
+
+            Assert.False(program.HasExited, "the server ended at the limit of open files: " + errors);
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(player.GetStream(), "player"), StringComparison.Ordinal);
+            foreach (var c in crowd)
+            {
+                c.Dispose();
+            }
+
+            crowd.Clear();
+            await Task.Delay(500, timeout.Token);
+            using var later = await ConnectAsync(server);
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(later.GetStream(), "later"), StringComparison.Ordinal);
+            Assert.False(program.HasExited, "the server ended: " + errors);
+        }
+        finally
+        {
+            foreach (var c in crowd)
+            {
+                c.Dispose();
+            }
+
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+            }
+
+            await program.WaitForExitAsync();
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<string> LoginAsync(NetworkStream stream, string id)
+    {
+        var body = $"{{\"customId\":\"{id}\",\"createAccount\":true}}";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /api/login HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        using var timeout = new CancellationTokenSource(Limit);
+        var text = new StringBuilder();
+        var buffer = new byte[4096];
+        // The answer carries its length; its body ends in '}'.
+        while (!text.ToString().EndsWith('}'))
+        {
+            var n = await stream.ReadAsync(buffer, timeout.Token);
+            if (n == 0)
+            {
+                break;
+            }
+
+            text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return text.ToString();
+    }
+
+    private static async Task<TcpClient> ConnectAsync(Uri address)
+    {
+        var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, address.Port);
+        return client;
+    }
+}
