@@ -83,7 +83,7 @@ public class FrameSoundAndPoseTests
         world.Run(music.UnPause);
         Assert.Equal("bgm_roby", sound.Collect(world).Music);
 
-        var json = JsonDocument.Parse(FrameJson.Write(1, "S", false, [], first)).RootElement;
+        var json = JsonDocument.Parse(FrameText.ToJson(FrameBinary.Write(1, "S", false, [], first))).RootElement;
         Assert.Equal("bgm_roby", json.GetProperty("music").GetString());
         Assert.Equal(["button"], json.GetProperty("sfx").EnumerateArray().Select(e => e.GetString()));
     }
@@ -103,7 +103,7 @@ public class FrameSoundAndPoseTests
         world.Step();
         world.Step();
         var items = new SceneView().Collect(world);
-        var frame = JsonDocument.Parse(FrameJson.Write(1, "S", false, items)).RootElement;
+        var frame = JsonDocument.Parse(FrameText.ToJson(FrameBinary.Write(1, "S", false, items))).RootElement;
         var drawn = frame.GetProperty("items").EnumerateArray().Single(i => i.GetProperty("k").GetString() == "figure");
 
         Assert.Equal("Skeletons/hero/hero9", drawn.GetProperty("sk").GetString());
@@ -118,7 +118,7 @@ public class FrameSoundAndPoseTests
 
         // A dash switches the after-images on, and the page is told.
         world.Run(() => figure.GameObject.AddComponent<AfterImageTrail>().On = true);
-        var dashing = JsonDocument.Parse(FrameJson.Write(2, "S", false, new SceneView().Collect(world))).RootElement
+        var dashing = JsonDocument.Parse(FrameText.ToJson(FrameBinary.Write(2, "S", false, new SceneView().Collect(world)))).RootElement
             .GetProperty("items").EnumerateArray().Single(i => i.GetProperty("k").GetString() == "figure");
         Assert.True(dashing.GetProperty("tr").GetBoolean());
     }

@@ -17,7 +17,7 @@ public class PageLanguageTests
         {
             LobbyPopupsWalk.Speak(w.G, w.Game, language);
             Assert.Equal(tag, PageLanguage.Of(w.World));
-            var frame = FrameJson.Write(1, "Roby", false, [], default, PageLanguage.Of(w.World));
+            var frame = FrameText.ToJson(FrameBinary.Write(1, "Roby", false, [], default, PageLanguage.Of(w.World)));
             using var json = System.Text.Json.JsonDocument.Parse(frame);
             Assert.Equal(tag, json.RootElement.GetProperty("lang").GetString());
         }

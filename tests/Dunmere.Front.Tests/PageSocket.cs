@@ -56,7 +56,9 @@ internal static class PageSocket
                 message.Write(buffer, 0, r.Count);
             }
             while (!r.EndOfMessage);
-            var root = JsonDocument.Parse(message.ToArray()).RootElement;
+            // Frames are bytes; they are read here as the text they stand for.
+            Assert.Equal(WebSocketMessageType.Binary, r.MessageType);
+            var root = JsonDocument.Parse(FrameText.ToJson(message.ToArray())).RootElement;
             Assert.Equal("frame", root.GetProperty("type").GetString());
             var frame = new Frame(root.GetProperty("frame").GetInt64(), root.GetProperty("scene").GetString()!, root.GetProperty("typing").GetBoolean(),
                 [.. root.GetProperty("items").EnumerateArray()]);

@@ -67,7 +67,7 @@ public class PageTextTests
                 commands.Add(new DrawCommand(DrawKind.Label, new Vector2(640, 360), new Vector2(BoxWidth, size), Color.White, Text: laid, FontSize: size));
             }
         }
-        hub.Publish(FrameJson.Write(1, "S", false, commands));
+        hub.Publish(FrameBinary.Write(1, "S", false, commands));
         await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.frame >= 1");
         var texts = await page.EvaluateAsync<JsonElement>("() => window.drawnTexts");
         var drawn = JsonSerializer.Deserialize<List<Drawn>>(texts.GetRawText(), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;

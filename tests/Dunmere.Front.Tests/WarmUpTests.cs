@@ -8,7 +8,7 @@ public class WarmUpTests
     [Fact]
     public void The_warm_up_frame_holds_every_kind_the_title_draws()
     {
-        using var frame = JsonDocument.Parse(Games.WarmFrame());
+        using var frame = JsonDocument.Parse(FrameText.ToJson(Games.WarmFrame()));
         var kinds = frame.RootElement.GetProperty("items").EnumerateArray().Select(static i => i.GetProperty("k").GetString()).ToList();
         Assert.Equal(24, kinds.Count(static k => k is "sprite" or "label"));
         Assert.Equal(2, kinds.Count(static k => k == "figure"));

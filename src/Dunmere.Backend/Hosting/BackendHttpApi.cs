@@ -19,7 +19,7 @@ public static class BackendHttpApi
 
     // The calls that change what the store holds: limited per session when the server limits writes.
     private static readonly HashSet<string> Writes =
-        ["displayName", "updateUserData", "claimUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
+        ["displayName", "updateUserData", "claimUserData", "replayUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
 
     public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
         MapGameBackend(app, backend, RequestLimits.None, null);
@@ -52,6 +52,8 @@ public static class BackendHttpApi
         Map<WriteDataRequest, int>("updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission), saveBody);
         Map<WriteDataRequest, int>("claimUserData",
             (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission), saveBody);
+        Map<ReplayDataRequest, int>("replayUserData",
+            (s, r) => backend.ReplayUserDataAsync(s, r.MadeUnderLogin, r.Data, r.Permission), saveBody);
         Map<KeysRequest, int>("removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!), keysBody);
         Map<NoRequest, IReadOnlyList<CurrencyBalance>>("currencies", (s, _) => backend.GetCurrenciesAsync(s));
         Map<CurrencyRequest, CurrencyBalance>("addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));

@@ -48,6 +48,9 @@ public sealed class DeferredGameBackend : IGameBackend, IAsyncDisposable
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Call(b => b.ClaimUserDataAsync(session, data, permission));
 
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(b => b.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => Call(b => b.RemoveUserDataAsync(session, keys));
 
     public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(b => b.GetCurrenciesAsync(session));

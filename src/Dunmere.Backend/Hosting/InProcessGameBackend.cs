@@ -146,6 +146,9 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Call(() => service.ClaimUserData(session, data, permission), () => service.ClaimUserDataAsync(session, data, permission));
 
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(() => service.ReplayUserData(session, madeUnderLogin, data, permission), () => service.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
         Call(() => service.RemoveUserData(session, keys), () => service.RemoveUserDataAsync(session, keys));
 

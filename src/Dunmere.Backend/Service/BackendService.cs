@@ -168,6 +168,33 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         });
     }
 
+    /// <summary>
+    /// A save that the login numbered <paramref name="madeUnderLogin"/> made and could not send, written
+    /// now with this session (see <see cref="IGameBackend.ReplayUserDataAsync"/>).
+    /// </summary>
+    public int ReplayUserData(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        store.Now(() => ReplayUserDataCall(session, madeUnderLogin, data, permission));
+
+    public Task<int> ReplayUserDataAsync(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission) =>
+        ReplayUserDataCall(session, madeUnderLogin, data, permission).AsTask();
+
+    private ValueTask<int> ReplayUserDataCall(string? session, long madeUnderLogin, IReadOnlyDictionary<string, string>? data, DataPermission permission)
+    {
+        CheckWrite(data, permission);
+        return store.WriteHereAsync(async tx =>
+        {
+            var me = await Writer(tx, await FindSession(tx, session));
+            // That login's row is gone 16 logins later: it is superseded as surely as by a claim.
+            if (await tx.FindSession(madeUnderLogin) is not { } made || made.AccountId != me.AccountId
+                || await tx.HasLaterClaim(made.Id, me.AccountId, except: me.Id))
+            {
+                throw new BackendException(LoginSuperseded, "A later login of this account has claimed it since this save was made; it is not written.");
+            }
+            await tx.PutData(me.AccountId, data!, permission == DataPermission.Public);
+            return data!.Count;
+        });
+    }
+
     private void CheckWrite(IReadOnlyDictionary<string, string>? data, DataPermission permission)
     {
         if (data is null || data.Count == 0)
@@ -185,6 +212,11 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             if (value is null || value.Length > Limits.MaxValueLength)
             {
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
+            }
+            // PostgreSQL's text holds no NUL: refused here on every store alike, not failed in the database.
+            if (value.Contains('\0', StringComparison.Ordinal))
+            {
+                throw Invalid($"The value of \"{key}\" contains a NUL character.");
             }
             length += key.Length + value.Length;
         }

@@ -159,6 +159,11 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
             ("@id", accountId), ("@n", sessionId)) is not null;
 
+    /// <summary><see cref="HasLaterClaim(long, string)"/>, not counting the claim of the session <paramref name="except"/>.</summary>
+    public async ValueTask<bool> HasLaterClaim(long sessionId, string accountId, long except) =>
+        await Scalar("SELECT 1 FROM sessions WHERE account_id = @id AND claimed = 1 AND id <> @x AND login_seq > (SELECT login_seq FROM sessions WHERE id = @n) LIMIT 1",
+            ("@id", accountId), ("@n", sessionId), ("@x", except)) is not null;
+
     public ValueTask<int> MarkClaim(long sessionId) => Execute("UPDATE sessions SET claimed = 1 WHERE id = @n", ("@n", sessionId));
 
     /// <summary>Locks one account's row, shared (its data writes) or exclusive (a claim on it).</summary>

@@ -223,6 +223,9 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Intercept(() => inner.ClaimUserDataAsync(session, data, permission), [data, permission]);
 
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Intercept(() => inner.ReplayUserDataAsync(session, madeUnderLogin, data, permission), [data, permission, madeUnderLogin]);
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
         Intercept(() => inner.RemoveUserDataAsync(session, keys), [keys]);
 

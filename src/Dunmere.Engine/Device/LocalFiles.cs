@@ -29,7 +29,10 @@ public sealed class MemoryLocalFiles : ILocalFiles
 
     public string? Read(string name) => files.GetValueOrDefault(name);
 
-    public void Write(string name, string text) => files[name] = text;
+    /// <summary>While set, every write fails with this message, as on a full disk (tests).</summary>
+    public string? FailWrites { get; set; }
+
+    public void Write(string name, string text) => files[name] = FailWrites is { } why ? throw new IOException(why) : text;
 
     public void Delete(string name) => files.Remove(name);
 

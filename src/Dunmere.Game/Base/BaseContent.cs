@@ -64,10 +64,9 @@ public static class BaseContent
     static Grid List(World world, GameObject parent, string name)
     {
         var scroll = world.CreateObject("scroll", world.CreateObject(name, parent));
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
-        grid.CellWidth = 160;
         var item = ListItem(scroll);
         item.Name = "item";
         item.SetActive(false);
@@ -78,7 +77,7 @@ public static class BaseContent
     internal static GameObject ListItem(GameObject parent)
     {
         var item = new GameObject("item", parent);
-        item.AddComponent<SpriteWidget>().SpriteName = "base_item_bg";
+        item.AddComponent<SpriteWidget>();
         item.AddComponent<BoxCollider2D>();
         item.AddComponent<CorvelBtn>();
         new GameObject("image", item).AddComponent<SpriteWidget>();
@@ -90,7 +89,7 @@ public static class BaseContent
     static GameObject Detail(World world, GameObject root, string name, string buyMessage)
     {
         var detail = world.CreateObject(name, root);
-        detail.AddComponent<Panel>().Depth = Depth + 1;
+        detail.AddComponent<Panel>();
         var popup = detail.AddComponent<UIPopup>();
         var child = world.CreateObject("Child", detail);
         popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
@@ -105,7 +104,6 @@ public static class BaseContent
         caption.GameObject.AddComponent<LocalText>();
         // Laid over the buy button: an item whose predecessor is not owned cannot be bought.
         var locked = Button(world, "lockBtn", child, root, nameof(HousePopup.LockClick));
-        locked.GetComponent<SpriteWidget>()!.Depth = 5;
         var get = world.CreateObject("gettext", child).AddComponent<Label>();
         get.Text = "구입";
         get.GameObject.AddComponent<LocalText>();
@@ -127,7 +125,7 @@ public static class BaseContent
         row.AddComponent<Label>();
         Button(world, "up", row, root, upMessage);
         Labels(world, row, "rate");
-        world.CreateObject("cost", row).AddComponent<Grid>().CellWidth = 160;
+        world.CreateObject("cost", row).AddComponent<Grid>();
         var item = CostRow.Entry(row);
         item.Name = "item";
         item.SetActive(false);
@@ -142,11 +140,10 @@ public static class BaseContent
         Labels(world, child, "des");
 
         var scroll = world.CreateObject("scroll", world.CreateObject("list", child));
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         treasure.grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
         treasure.grid.Arrangement = GridArrangement.Vertical;
-        treasure.grid.CellHeight = 120;
         treasure.item = TreasureRow(scroll);
         treasure.item.Name = "item";
         treasure.item.SetActive(false);
@@ -159,13 +156,13 @@ public static class BaseContent
         treasure.drawnum = world.CreateObject("drawnum", child).AddComponent<Label>();
 
         var draw = world.CreateObject("drawPopup", root);
-        draw.AddComponent<Panel>().Depth = Depth + 1;
+        draw.AddComponent<Panel>();
         var drawPopup = draw.AddComponent<UIPopup>();
         var drawChild = world.CreateObject("Child", draw);
         drawPopup.closeButton = UiBuilder.Button(world, "CloseBtn", drawChild);
         drawPopup.yesButton = UiBuilder.Button(world, "okBtn", drawChild);
         Labels(world, drawChild, "des", "itemtitle");
-        world.CreateObject("ray", drawChild).AddComponent<SpriteWidget>().SpriteName = "fx_ray";
+        world.CreateObject("ray", drawChild).AddComponent<SpriteWidget>();
         var image = world.CreateObject("image", world.CreateObject("item", drawChild));
         image.AddComponent<SpriteWidget>();
         Effect(world, image, "BlueWarpGate");
@@ -178,7 +175,7 @@ public static class BaseContent
     internal static GameObject TreasureRow(GameObject parent)
     {
         var row = new GameObject("item", parent);
-        row.AddComponent<SpriteWidget>().SpriteName = "treasure_row_bg";
+        row.AddComponent<SpriteWidget>();
         new GameObject("image", row).AddComponent<SpriteWidget>();
         foreach (var name in new[] { "title", "have", "des" })
         {
@@ -199,7 +196,7 @@ public static class BaseContent
     static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);
-        go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
+        go.AddComponent<SpriteWidget>();
         go.AddComponent<BoxCollider2D>();
         Pressable(go, target, message);
         return go;

@@ -10,6 +10,8 @@ public sealed partial class GameManager
     internal const string DamagedDataText = "저장된 데이터({0})가 손상되어 불러올 수 없습니다.";
     internal const string DamagedFileText = "기기에 저장된 파일이 손상되어 따로 보관하고, 읽을 수 있는 내용으로 시작합니다. {0}";
     internal const string KeptOnDeviceText = "서버에 연결할 수 없어 진행 상황을 이 기기에 보관 중이며, 연결되면 전송됩니다.";
+    internal const string LostIfClosedText = "기기 저장 공간이 없어, 전송 전에 게임을 종료하면 진행 상황을 잃습니다.";
+    internal const string RefusedSaveText = "서버가 받지 않은 저장 내용을 이 기기에 따로 보관했습니다. 나머지 진행 상황은 계속 저장됩니다. {0}";
 
     /// <summary>
     /// Saves whole JSON texts by data key ("userData" to the JSON of the whole record). Returns at
@@ -143,6 +145,13 @@ public sealed partial class GameManager
     }
 
     readonly List<string> damagedFiles = [];
+
+    /// <summary>A save the backend refused was set aside on the device: named once, in the log and an alert.</summary>
+    void OnSaveRefused(string what)
+    {
+        World.Log.Write(LogLevel.Error, what);
+        AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(RefusedSaveText), what), null, false);
+    }
 
     void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
 

@@ -120,6 +120,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Saves wait because the backend cannot be reached: they are kept on this device and sent later.</summary>
     public bool SavesKeptOnDevice => saves?.Unreachable ?? false;
 
+    /// <summary>Saves wait and the device's outbox cannot be written (a full disk): closing the game now loses them.</summary>
+    public bool SavesOnlyInMemory => saves?.OnlyInMemory ?? false;
+
     GameSettings Settings => GameState.Of(World).Settings;
 
     protected override void Awake()
@@ -138,6 +141,7 @@ public sealed partial class GameManager : Behaviour
         {
             ExpectedKey = () => phonekey,
             ForeignKey = OnAccountTaken,
+            Refused = OnSaveRefused,
             CheckFailed = OnApiCallError,
             ScheduleRetry = () =>
             {

@@ -6,7 +6,7 @@ using Dunmere.Engine.Device;
 namespace Dunmere.Game.Core;
 
 /// <summary>A save the backend has not confirmed: the key of the login that made it, and its texts by data key.</summary>
-internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data);
+internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data, long? Login = null);
 
 /// <summary>What an earlier run left unsent, and what was wrong with the file if anything.</summary>
 internal sealed record OutboxContents(string? AccountId, IReadOnlyList<OutboxEntry> Entries, string? Damage);
@@ -45,10 +45,35 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 data[key] = json;
             }
 
-            text.Append(new JsonObject { ["login"] = entry.LoginKey, ["data"] = data }.ToJsonString()).Append('\n');
+            var line = new JsonObject { ["login"] = entry.LoginKey };
+            if (entry.Login is { } made)
+            {
+                // The backend's number of the login that made the save: a replay is refused once a later one claimed the account.
+                line["made"] = made;
+            }
+            line["data"] = data;
+            text.Append(line.ToJsonString()).Append('\n');
         }
         files.Write(FileName, text.ToString());
         stored = true;
+    }
+
+    public const string RefusedFileName = "save-refused.jsonl";
+
+    /// <summary>
+    /// Adds a save the backend refused, with the reason, to the device's file of them (kept for
+    /// whoever looks into it; never sent again); answers where it went.
+    /// </summary>
+    public string KeepRefused(string? accountId, OutboxEntry entry, string reason)
+    {
+        var data = new JsonObject();
+        foreach (var (key, json) in entry.Data)
+        {
+            data[key] = json;
+        }
+        var line = new JsonObject { ["account"] = accountId, ["login"] = entry.LoginKey, ["reason"] = reason, ["data"] = data }.ToJsonString();
+        files.Write(RefusedFileName, (files.Read(RefusedFileName) ?? "") + line + "\n");
+        return RefusedFileName;
     }
 
     /// <summary>
@@ -95,10 +120,12 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 {
                     throw new FormatException("no data");
                 }
+                // What the load reads back: a text it would refuse must not reach the account.
+                PlayerDataSet.Read(data);
 
-                entries.Add(new OutboxEntry(login, data));
+                entries.Add(new OutboxEntry(login, data, node["made"]?.GetValue<long>()));
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DataJsonException)
             {
                 bad.Add($"line {i + 1} ({e.Message})");
             }

@@ -42,6 +42,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         /// <summary>The key of the login that made the save; it must still be the stored one.</summary>
         public string? LoginKey { get; init; }
 
+        /// <summary>The backend's number of the login that made the save (before the dot of its session), when known.</summary>
+        public long? Login { get; init; }
+
         /// <summary>A save of an earlier run: refused quietly when another phone logged in since.</summary>
         public bool Replayed { get; init; }
 
@@ -58,6 +61,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     Batch? inFlight;
     string? closedBecause;
     string? accountId;
+    long? loginNumber;
 
     /// <summary>The key this login wrote; a save is refused when the stored one differs.</summary>
     public Func<string?> ExpectedKey { get; set; } = static () => null;
@@ -67,6 +71,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
     /// <summary>The key check could not be made for another reason than an unreachable backend (the batch is kept).</summary>
     public Action<BackendError>? CheckFailed { get; set; }
+
+    /// <summary>A save the backend refused was set aside on the device (told once, with what and why).</summary>
+    public Action<string>? Refused { get; set; }
 
     /// <summary>Asks for <see cref="Retry"/> after a failure.</summary>
     public Action? ScheduleRetry { get; set; }
@@ -78,6 +85,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public bool Unreachable => unreachable && queue.Any(static b => b.Kind == Kind.Save);
 
     bool unreachable;
+
+    /// <summary>Saves wait and the outbox could not be written: they are in memory only.</summary>
+    public bool OnlyInMemory => outboxFailing && queue.Any(static b => b.Kind == Kind.Save);
+
+    bool outboxFailing;
 
     /// <summary>A save of whole JSON texts by data key, written publicly after the key check.</summary>
     public void Save(IReadOnlyDictionary<string, string> data)
@@ -95,9 +107,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         // Saves waiting behind each other merge: they would land one after the other anyway.
         var loginKey = ExpectedKey();
         var last = queue.Count > 0 ? queue[^1] : null;
-        if (last is null || last.Kind != Kind.Save || last == inFlight || last.Replayed || last.LoginKey != loginKey)
+        if (last is null || last.Kind != Kind.Save || last == inFlight || last.Replayed || last.LoginKey != loginKey || last.Login != loginNumber)
         {
-            last = new Batch(Kind.Save) { LoginKey = loginKey };
+            last = new Batch(Kind.Save) { LoginKey = loginKey, Login = loginNumber };
             queue.Add(last);
         }
         foreach (var (key, text) in data)
@@ -144,7 +156,15 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Pump();
     }
 
-    public void Retry() => Pump();
+    public void Retry()
+    {
+        // A disk that was full may have room again: the saves waiting go back on it.
+        if (outboxFailing)
+        {
+            Persist();
+        }
+        Pump();
+    }
 
     /// <summary>
     /// Sends an earlier run's unsent saves with this login's session, before its key write claims the
@@ -166,7 +186,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         {
             foreach (var entry in earlier.Entries)
             {
-                var batch = new Batch(Kind.Save) { LoginKey = entry.LoginKey, Replayed = true };
+                var batch = new Batch(Kind.Save) { LoginKey = entry.LoginKey, Login = entry.Login, Replayed = true };
                 foreach (var (key, text) in entry.Data)
                 {
                     batch.Data[key] = text;
@@ -188,6 +208,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     {
         client = anyLogin.WithSession(login.Session, login.AccountId);
         accountId = login.AccountId;
+        // "number.secret": the number alone names the login (a token of an older backend has none).
+        var dot = login.Session.IndexOf('.', StringComparison.Ordinal);
+        loginNumber = dot > 0 && long.TryParse(login.Session.AsSpan(0, dot), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : null;
     }
 
     void Pump()
@@ -226,6 +250,20 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
                     log.Write(LogLevel.Error, $"removal of {Keys(batch.RemovedKeys)} failed ({e.Code}: {e.Message})");
                     Done(batch);
                     batch.RemovalFailed!(e);
+                });
+                break;
+            case Kind.Save when batch.Replayed && batch.Login is { } made:
+                // The backend tells whether a later login has claimed the account since this save's login,
+                // whether or not that login's own claim ever landed.
+                client.ReplayUserData(made, batch.Data, DataPermission.Public, _ => Done(batch), e =>
+                {
+                    if (e.Code == BackendErrorCodes.LoginSuperseded && closedBecause is null)
+                    {
+                        log.Write(LogLevel.Warning, $"unsent save of {Keys(batch)} from an earlier run dropped: the account was logged in on another phone since");
+                        Done(batch);
+                        return;
+                    }
+                    WriteFailed(batch, e);
                 });
                 break;
             default:
@@ -299,10 +337,37 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             Superseded(batch, error);
             return;
         }
+        if (batch.Kind == Kind.Save && Refusal(error.Code))
+        {
+            SetAside(batch, error);
+            return;
+        }
         log.Write(LogLevel.Error, $"save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         unreachable |= error.Code == BackendErrorCodes.Unavailable;
         Keep(batch);
         ScheduleRetry?.Invoke();
+    }
+
+    // The backend answered that the save itself is wrong: sending it again would only be refused again.
+    // A backend that is down or failing, or a session no longer good, says nothing of the save.
+    static bool Refusal(int code) => code is not (BackendErrorCodes.Unavailable or BackendErrorCodes.Internal
+        or BackendErrorCodes.InvalidSession or BackendErrorCodes.LoginSuperseded);
+
+    // Kept on the device with its reason, named once; the saves behind it go on.
+    void SetAside(Batch batch, BackendError error)
+    {
+        var why = $"{error.Code}: {error.Message}";
+        string where;
+        try
+        {
+            where = outbox?.KeepRefused(accountId, new OutboxEntry(batch.LoginKey ?? "", batch.Data, batch.Login), why) ?? "memory only";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = $"nowhere: {e.Message}";
+        }
+        Done(batch);
+        Refused?.Invoke($"the save of {Keys(batch)} was refused by the backend ({why}); it was kept as {where}, and the saves after it go on");
     }
 
     void KeyCheckFailed(Batch batch, BackendError error)
@@ -336,7 +401,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             return;
         }
         // Only saves of one login and run fold: each keeps its own key check.
-        while (queue.Count > 1 && queue[1].Kind == Kind.Save && queue[1].Replayed == batch.Replayed && queue[1].LoginKey == batch.LoginKey)
+        while (queue.Count > 1 && queue[1].Kind == Kind.Save && queue[1].Replayed == batch.Replayed && queue[1].LoginKey == batch.LoginKey
+            && queue[1].Login == batch.Login)
         {
             foreach (var (key, text) in queue[1].Data)
             {
@@ -384,15 +450,17 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         {
             if (b.Kind == Kind.Save && b.LoginKey is { } key)
             {
-                entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal)));
+                entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal), b.Login));
             }
         }
         try
         {
             outbox.Store(accountId, entries);
+            outboxFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            outboxFailing = true;
             log.Write(LogLevel.Error, $"the save outbox could not be written ({e.Message}); {entries.Count} save(s) wait in memory only");
         }
     }

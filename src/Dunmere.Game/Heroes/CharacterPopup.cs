@@ -3,6 +3,7 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
@@ -304,6 +305,10 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         if (go.GetComponentInChildren<SkeletonFigure>(true) is { } skeleton)
         {
             skeleton.SortingOrder = sortingOrder;
+            // Dressed as the lobby dresses it: the current hero in the look the lobby shows, another
+            // hero the player owns in what it wears, one not yet bought bare.
+            var (weapon, helmet, armor, shield) = LookOf(GM, id);
+            HeroFigure.Dress(skeleton, weapon, helmet, armor, shield);
             skeleton.SetAnimation(0, IdleAnimation, true);
         }
         World.Layouts.Refresh(go);
@@ -313,6 +318,20 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         }
 
         return go;
+    }
+
+    /// <summary>The four look texts a hero's figure wears, as the lobby's figure wears them.</summary>
+    static (string Weapon, string Helmet, string Armor, string Shield) LookOf(GameManager gm, string id)
+    {
+        if (id == gm.userData.hero)
+        {
+            return (gm.weapontext, gm.helmettext, gm.armortext, gm.shieldtext);
+        }
+
+        var hero = gm.charList.GetValueOrDefault(id);
+        string Look(string? key, string bare) =>
+            !string.IsNullOrEmpty(key) && gm.invenList.TryGetValue(key, out var item) && item.f is { Length: > 0 } f ? f : bare;
+        return (Look(hero?.wkey, "weapon_0_0"), Look(hero?.hkey, "helmet_0_0"), Look(hero?.akey, "armor_0_0"), Look(hero?.skey, "shield_0_0"));
     }
 
     // Room kept between a preview's picture and the edge of its frame.

@@ -28,10 +28,9 @@ public static class HeroContent
         Description(world, character);
 
         var scroll = world.CreateObject("scroll", world.CreateObject("list", child));
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         hero.heroG = world.CreateObject("grid", scroll).AddComponent<Grid>();
-        hero.heroG.CellWidth = 300;
         var item = HeroRow(scroll, root);
         item.Name = "item";
         item.SetActive(false);
@@ -71,8 +70,7 @@ public static class HeroContent
         Text(world, stat, "uptext");
         Text(world, stat, "level");
         Text(world, up, "rate");
-        var cost = world.CreateObject("cost", up).AddComponent<Grid>();
-        cost.CellWidth = 160;
+        world.CreateObject("cost", up).AddComponent<Grid>();
         var costItem = CostRow.Entry(up);
         costItem.Name = "item";
         costItem.SetActive(false);
@@ -85,7 +83,6 @@ public static class HeroContent
 
         hero.grid = world.CreateObject("grid", up).AddComponent<Grid>();
         hero.grid.Arrangement = GridArrangement.Vertical;
-        hero.grid.CellHeight = 90;
         for (var i = 1; i <= CharacterPopup.StatCount; i++)
         {
             var row = world.CreateObject("item" + i, hero.grid.GameObject);
@@ -112,7 +109,7 @@ public static class HeroContent
     {
         var row = new GameObject("row", parent);
         row.AddComponent<BoxCollider2D>();
-        row.AddComponent<SpriteWidget>().SpriteName = "hero_row_bg";
+        row.AddComponent<SpriteWidget>();
         var button = row.AddComponent<CorvelBtn>();
         button.target = popup;
         button.message = "heroClick";

@@ -30,9 +30,7 @@ public static class LobbyContent
         var camera = SceneUi.CreateCamera(world);
         var lobbyObject = new GameObject("Roby", camera);
         var roby = lobbyObject.AddComponent<RobyScene>();
-        var bg = new GameObject("Bg", lobbyObject).AddComponent<SpriteWidget>();
-        bg.SpriteName = "roby_bg";
-        bg.Depth = -10;
+        new GameObject("Bg", lobbyObject).AddComponent<SpriteWidget>();
 
         var buttons = new GameObject("buttons", lobbyObject);
         foreach (var name in Buttons)
@@ -90,20 +88,6 @@ public static class LobbyContent
         roby.DolphinLayer = new GameObject("DolphinLayer", lobbyObject).Transform;
         roby.ItemLayer = new GameObject("ItemLayer", lobbyObject).Transform;
         ShopContent.BuildFreeRewards(roby, lobbyObject);
-        Layout(lobbyObject);
-    }
-
-    // Each scene popup's panel picture behind its contents; where everything stands and how it
-    // looks is the scene's layout sheet (Layouts/Scenes/Roby).
-    static void Layout(GameObject lobby)
-    {
-        foreach (var name in new[] { "DefensePopup", "DungeonPopup", "checkInPopup", "questPopup", "RewardDialog" })
-        {
-            if (lobby.FindChild(name)?.FindChild("Child") is { } child)
-            {
-                new GameObject("bg", child).AddComponent<SpriteWidget>().SpriteName = "popup_bg";
-            }
-        }
     }
 
     // The boss list: aimed at the lobby in code, since a template knows nothing of the scene.
@@ -117,7 +101,7 @@ public static class LobbyContent
         ListParts(child, null, "BossCellClick");
         var friend = new GameObject("FriendBtn", child);
         friend.AddComponent<BoxCollider2D>();
-        friend.AddComponent<SpriteWidget>().SpriteName = "btn_friend";
+        friend.AddComponent<SpriteWidget>();
         friend.AddComponent<WidgetBtn>().message = "FriendBtnClick";
         CloseButton(child, go.GetComponent<UIPopup>()!);
         return go;
@@ -136,7 +120,6 @@ public static class LobbyContent
         var list = new GameObject("list", child);
         var scroll = new GameObject("scroll", list);
         var panel = scroll.AddComponent<Panel>();
-        panel.Clipping = Clipping.SoftClip;
         // A panel of its own draws by its own depth: over its popup's (5), not under its backdrop.
         panel.Depth = 6;
         scroll.AddComponent<ScrollView>();
@@ -164,7 +147,7 @@ public static class LobbyContent
     {
         var go = new GameObject(name, parent);
         go.AddComponent<BoxCollider2D>();
-        go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
+        go.AddComponent<SpriteWidget>();
         if (toggle)
         {
             var t = go.AddComponent<ToggleBtn>();

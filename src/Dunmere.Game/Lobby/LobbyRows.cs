@@ -32,7 +32,7 @@ internal static class LobbyRows
         var row = new GameObject("row", parent);
         var bg = new GameObject("bg", row);
         bg.AddComponent<BoxCollider2D>();
-        bg.AddComponent<SpriteWidget>().SpriteName = "list_bg";
+        bg.AddComponent<SpriteWidget>();
         var button = bg.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

@@ -132,8 +132,22 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
 
     void ShowOfflineNote()
     {
-        var kept = GM.SavesKeptOnDevice;
-        if (offlineNote is not null && offlineNote.GameObject.ActiveSelf != kept)
+        var atRisk = GM.SavesOnlyInMemory;
+        var kept = atRisk || GM.SavesKeptOnDevice;
+        if (offlineNote is null)
+        {
+            return;
+        }
+        if (kept)
+        {
+            // While the outbox cannot be written, "kept on this device" would be untrue.
+            var text = GM.getString(atRisk ? GameManager.LostIfClosedText : GameManager.KeptOnDeviceText);
+            if (offlineNote.Text != text)
+            {
+                offlineNote.Text = text;
+            }
+        }
+        if (offlineNote.GameObject.ActiveSelf != kept)
         {
             offlineNote.GameObject.SetActive(kept);
         }

@@ -41,11 +41,10 @@ public static class SceneContent
     {
         var camera = SceneUi.CreateCamera(world);
         var title = camera.Parent!.AddComponent<TitleScene>();
-        Picture(world, "Bg", camera, "title_bg");
+        Picture(world, "Bg", camera);
         var figure = world.CreateObject("title", camera);
         title.skeletonAnimation = figure.AddComponent<SkeletonFigure>().Load(TitleSkeleton);
         var start = UiBuilder.Button(world, "StartBtn", camera).GameObject;
-        start.GetComponent<SpriteWidget>()!.SpriteName = "btn_start";
         Sender(start, title.GameObject, nameof(TitleScene.StartClick));
         title.InputDialog = BuildNameDialog(world, camera);
         title.waitNote = world.CreateObject("waitNote", camera).AddComponent<Label>();
@@ -55,17 +54,14 @@ public static class SceneContent
     static UIPopup BuildNameDialog(World world, GameObject camera)
     {
         var root = world.CreateObject("InputDialog", camera);
-        root.AddComponent<Panel>().Depth = 50;
+        root.AddComponent<Panel>();
         var child = world.CreateObject("Child", root);
-        Picture(world, "Bg", child, "popup_bg");
-        var tip = world.CreateObject("tip", child);
-        tip.AddComponent<Label>().Depth = 1;
+        world.CreateObject("tip", child).AddComponent<Label>();
         var input = world.CreateObject("input", child);
         // The field's picture is as big as the spot that takes the tap (the sheet sizes both).
-        input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
+        input.AddComponent<SpriteWidget>();
         input.AddComponent<BoxCollider2D>();
         var hint = world.CreateObject("hint", input).AddComponent<Label>();
-        hint.Depth = 2;
         var field = input.AddComponent<TextInput>();
         field.Label = hint;
         // Twelve characters keep even a name of emoji inside the 25 UTF-16 units the backend takes;
@@ -82,13 +78,13 @@ public static class SceneContent
     {
         var camera = SceneUi.CreateCamera(world);
         var intro = camera.Parent!.AddComponent<IntroScene>();
-        var bg = Picture(world, "BgImage", camera, "intro_0");
+        var bg = Picture(world, "BgImage", camera);
+        bg.SpriteName = "intro_0";
         bg.GameObject.AddComponent<CameraShake>();
         intro.BgImage = bg;
         intro.tutorials = [world.Resources.GetSprite("intro_1"), world.Resources.GetSprite("intro_2")];
         var text = world.CreateObject("naration", camera);
         var label = text.AddComponent<Label>();
-        label.Depth = 5;
         intro.naration = label;
         intro.writerEffect = text.AddComponent<Typewriter>();
         // The whole screen is the button.
@@ -100,10 +96,10 @@ public static class SceneContent
     static void BuildLoading(World world, string next)
     {
         var camera = SceneUi.CreateCamera(world);
-        Picture(world, "Bg", camera, "loading_bg");
+        Picture(world, "Bg", camera);
         var loading = world.CreateObject("Loading", camera).AddComponent<Loading>();
         loading.NextScene = next;
-        loading.image = Picture(world, "spinner", loading.GameObject, "loading_spinner").Transform;
+        loading.image = Picture(world, "spinner", loading.GameObject).Transform;
     }
 
     static CorvelBtn Sender(GameObject button, GameObject target, string message)
@@ -114,10 +110,6 @@ public static class SceneContent
         return btn;
     }
 
-    static SpriteWidget Picture(World world, string name, GameObject parent, string sprite)
-    {
-        var picture = world.CreateObject(name, parent).AddComponent<SpriteWidget>();
-        picture.SpriteName = sprite;
-        return picture;
-    }
+    // Its sheet gives the picture.
+    static SpriteWidget Picture(World world, string name, GameObject parent) => world.CreateObject(name, parent).AddComponent<SpriteWidget>();
 }

@@ -319,13 +319,16 @@ public sealed class Pvp2Scene : PvpFlow
         return back is null ? (126f, 20f) : (back.Width, back.Height);
     }
 
+    Widget? topBand;
+
     /// <summary>Room over a bar for the leader's marker (24 up, 20 its half).</summary>
     const float MarkerRoom = 46f;
 
     // The top band's lower edge in the field's frame: no bar rises under it.
     float BandBottom(BrawlFighter any)
     {
-        var band = SceneUi.MainCamera(World)?.Find("HUD/topBand")?.GetComponent<Widget>();
+        // Looked up once: the frames of a fight stay free of searches.
+        var band = topBand ??= SceneUi.MainCamera(World)?.Find("HUD/topBand")?.GetComponent<Widget>();
         var field = any.Transform.Parent;
         if (band is null || field is null)
         {

@@ -122,7 +122,6 @@ public static class PvpContent
         var hud = Hud(world.CreateObject("HUD", camera));
         var ready = Widget<Label>(world, "ReadyCount", hud);
         ready.Text = ReadyText;
-        ready.FontSize = 80;
 
         var scene = sceneObject.AddComponent<T>();
         scene.GameChild = gameChild;

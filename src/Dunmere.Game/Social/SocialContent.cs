@@ -56,11 +56,10 @@ public static class SocialContent
             page.TabBtn[i] = tab;
 
             var scroll = world.CreateObject("scroll" + (i + 1).ToString(CultureInfo.InvariantCulture), child);
-            scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+            scroll.AddComponent<Panel>();
             page.tabscroll[i] = scroll.AddComponent<ScrollView>();
             var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
             grid.Arrangement = GridArrangement.Vertical;
-            grid.CellHeight = 90;
             page.grids[i] = grid;
         }
         page.item = RankRow(child, root);
@@ -111,11 +110,9 @@ public static class SocialContent
 
         var list = world.CreateObject("list", child);
         friends.panel = list.AddComponent<Panel>();
-        friends.panel.Clipping = Clipping.SoftClip;
         list.AddComponent<ScrollView>();
         friends.grid = world.CreateObject("grid", list).AddComponent<Grid>();
         friends.grid.Arrangement = GridArrangement.Vertical;
-        friends.grid.CellHeight = 90;
         friends.firend = FriendRow(list, root);
         friends.firend.Name = "firend";
         friends.firend.SetActive(false);

@@ -37,9 +37,7 @@ public static class UiBuilder
         root.AddComponent<Panel>().Depth = 200;
         var child = world.CreateObject("Child", root);
         var bg = world.CreateObject("Bg", child).AddComponent<SpriteWidget>();
-        bg.SpriteName = "toast_bg";
-        var text = world.CreateObject("text", child).AddComponent<Label>();
-        text.Depth = 1;
+        world.CreateObject("text", child).AddComponent<Label>();
         root.AddComponent<ToastSpot>().box = bg;
         return root;
     }
@@ -49,7 +47,6 @@ public static class UiBuilder
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
         world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnOk", child);
-        Backdrop(world, child);
         return root;
     }
 
@@ -60,16 +57,7 @@ public static class UiBuilder
         world.CreateObject("text", child).AddComponent<Label>();
         popup.yesButton = Button(world, "BtnYes", child);
         popup.noButton = Button(world, "BtnNo", child);
-        Backdrop(world, child);
         return root;
-    }
-
-    // The dialog's picture behind its texts and buttons, so it reads apart from the scene under it.
-    static void Backdrop(World world, GameObject child)
-    {
-        var bg = world.CreateObject("bg", child).AddComponent<SpriteWidget>();
-        bg.SpriteName = "popup_bg";
-        bg.Depth = -1;
     }
 
     /// <summary>

@@ -68,7 +68,8 @@ public sealed class FrontEnd : IAsyncDisposable
             world = game;
             var view = new SceneView();
             var sound = new SoundWatch();
-            var loop = new GameLoop(game, w => frames.Publish(FrameJson.Write(
+            var writer = new FrameBinary();
+            var loop = new GameLoop(game, w => frames.Publish(writer.Next(
                 w.Time.FrameCount, w.Scenes.ActiveScene, w.Input.Ui.SelectedInput.Exists(), view.Collect(w), sound.Collect(w), PageLanguage.Of(w))));
             // The first frames are made while the server may still be starting; a page gets the latest.
             loop.Start();

@@ -62,6 +62,6 @@ public static class Games
             }
         });
         world.Step();
-        return FrameJson.Write(world.Time.FrameCount, FirstScene, false, new SceneView().Collect(world), new SoundWatch().Collect(world), PageLanguage.Of(world));
+        return FrameBinary.Write(world.Time.FrameCount, FirstScene, false, new SceneView().Collect(world), new SoundWatch().Collect(world), PageLanguage.Of(world));
     }
 }

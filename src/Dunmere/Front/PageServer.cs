@@ -24,6 +24,7 @@ public sealed class PageServer : IAsyncDisposable
         ("/art.js", "art.js", "text/javascript; charset=utf-8"),
         ("/figures.js", "figures.js", "text/javascript; charset=utf-8"),
         ("/sound.js", "sound.js", "text/javascript; charset=utf-8"),
+        ("/frames.js", "frames.js", "text/javascript; charset=utf-8"),
         ("/art.json", "art.json", "application/json; charset=utf-8"),
         ("/figures.json", "figures.json", "application/json; charset=utf-8"),
         ("/icons.json", "icons.json", "application/json; charset=utf-8"),
@@ -260,9 +261,11 @@ public sealed class PageServer : IAsyncDisposable
         {
             var (version, frame) = await frames.NextAsync(seen, cancel).ConfigureAwait(false);
             seen = version;
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            // Frames are bytes (FrameBinary); the closing word is text.
+            var closing = ReferenceEquals(frame, FrameHub.ClosedMessage);
+            await socket.SendAsync(frame, closing ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
             firstFrameSent.TrySetResult();
-            if (ReferenceEquals(frame, FrameHub.ClosedMessage))
+            if (closing)
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cancel).ConfigureAwait(false);
                 return;

@@ -289,7 +289,9 @@ function settledPicture(found, d) {
     // Drawn directly again while the page has had no idle time to paint it yet.
     if (!unpainted.has(key)) {
       if (!unpainted.size) whenIdle(paintUnpainted);
-      unpainted.set(key, (idle) => paintSettled(found, d.c, w, h, pad, idle));
+      // The frame's items are filled again next frame: the colour is taken now.
+      const colour = d.c;
+      unpainted.set(key, (idle) => paintSettled(found, colour, w, h, pad, idle));
     }
     return UNPAINTED;
   }

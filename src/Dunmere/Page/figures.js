@@ -284,7 +284,8 @@ function lookAhead(d, p) {
     ahead = new Map();
   }
   if (ahead.size < AHEAD && !ahead.has(p.key)) {
-    ahead.set(p.key, [d, p, 1]);
+    // A copy: the frame's items are filled again next frame.
+    ahead.set(p.key, [{ ...d }, p, 1]);
     idle();
   }
 }
@@ -299,7 +300,8 @@ function nextStep(d, p) {
 // A pose's picture queued to be painted while the page is idle, unless queued already or the queue is full.
 function paintLater(queue, key, d, p) {
   if (queue.has(key) || queue.size >= PENDING) return;
-  queue.set(key, () => paintPlanned(d, p));
+  const kept = { ...d };
+  queue.set(key, () => paintPlanned(kept, p));
   idle();
 }
 

@@ -4,12 +4,15 @@ import { W, H, FONT, canvas, ctx, scale, stats, fit } from "./stage.js";
 import { Art, coversStage, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
+import { readFrame } from "./frames.js";
 
 const typing = document.getElementById("typing");
 
 let socket = null;
 let latest = null;
-let drawn = null;
+// The frame read is one object filled again each time: frames are told apart by their count.
+let received = 0;
+let drawn = -1;
 // Set once the game says it has closed: the page says so, and reconnects once it is back.
 let closed = false;
 // Tries since the socket was last open: each waits longer, up to RETRY_LONGEST.
@@ -22,11 +25,11 @@ Object.assign(stats, {
   art: Art,
   figures: Figures,
   sound: Sound,
-  show(frame) { latest = frame; },
+  show(frame) { latest = frame; received++; },
   detach() { socket.onmessage = null; socket.onclose = null; },
 });
 
-window.addEventListener("resize", () => { fit(); placeChrome(); drawn = null; });
+window.addEventListener("resize", () => { fit(); placeChrome(); drawn = -1; });
 fit();
 
 // --- the game's language: the page's lang and direction, and its own few texts in it
@@ -67,7 +70,7 @@ function setLanguage(tag) {
   turnHint.lastElementChild.textContent = text("turn");
   fullscreenButton.title = fullscreenButton.ariaLabel = text("fullscreen");
   if (noticeShown) showNotice(noticeShown);
-  drawn = null;
+  drawn = -1;
 }
 
 // Portrait screens get a hint to turn the phone, above the stage's strip; a button offers full screen.
@@ -101,6 +104,7 @@ setLanguage(lang);
 
 function connect() {
   socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/ws" + location.search);
+  socket.binaryType = "arraybuffer";
   socket.onopen = () => {
     stats.connected = true;
     retries = 0;
@@ -109,7 +113,9 @@ function connect() {
   };
   socket.onmessage = (e) => {
     let m;
-    try { m = JSON.parse(e.data); } catch { return; }
+    // Frames come as bytes; the game's other word (it has closed) as text.
+    if (typeof e.data !== "string") m = readFrame(e.data);
+    else try { m = JSON.parse(e.data); } catch { return; }
     if (m && m.type === "closed") {
       closed = true;
       showNotice("closed");
@@ -122,6 +128,7 @@ function connect() {
       }
       setLanguage(m.lang);
       latest = m;
+      received++;
       stats.framesReceived++;
       Sound.frame(m);
       setTyping(m.typing === true);
@@ -172,7 +179,7 @@ function send(message) {
 
 function render() {
   requestAnimationFrame(render);
-  if (latest === drawn) {
+  if (received === drawn) {
     return;
   }
   const t0 = performance.now();
@@ -200,7 +207,7 @@ function render() {
     stats.scene = latest.scene;
     stats.items = latest.items.length;
   }
-  drawn = latest;
+  drawn = received;
   // The browser paints a canvas's drawing later; a benchmark that wants the paint timed too
   // (stats.flush) makes it paint now by reading a pixel back.
   if (stats.flush) ctx.getImageData(0, 0, 1, 1);

@@ -190,7 +190,7 @@ public class BattleGallery(ITestOutputHelper output)
         using var gallery = Gallery.Start();
         foreach (var (language, tag) in ((int, string)[])[(Dunmere.Game.Core.Languages.Korean, "ko"), (Dunmere.Game.Core.Languages.English, "en")])
         {
-            foreach (var day in (long[])[10, 20])
+            foreach (var day in (long[])[10, 20, 30, 40])
             {
                 using var b = new BattleWorld();
                 var g = b.Game;

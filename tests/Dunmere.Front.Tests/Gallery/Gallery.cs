@@ -19,6 +19,7 @@ public sealed class Gallery : IDisposable
     private readonly HeadlessChromium chrome;
     private readonly IPage page;
     private readonly SceneView view = new();
+    private readonly FrameBinary writer = new();
     private long shots;
 
     private Gallery(FrameHub hub, PageServer server, HeadlessChromium chrome, IPage page)
@@ -65,7 +66,7 @@ public sealed class Gallery : IDisposable
     {
         var number = ++shots;
         var commands = view.Collect(world);
-        var frame = FrameJson.Write(number, world.Scenes.ActiveScene ?? "", false, commands);
+        var frame = writer.Next(number, world.Scenes.ActiveScene ?? "", false, commands);
         return Task.Run(() => ShootAsync(frame, number, name)).GetAwaiter().GetResult();
     }
 
@@ -91,7 +92,7 @@ public sealed class Gallery : IDisposable
         {
             step();
             var number = ++shots;
-            var frame = FrameJson.Write(number, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
+            var frame = writer.Next(number, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
             Task.Run(async () =>
             {
                 hub.Publish(frame);
@@ -155,7 +156,7 @@ public sealed class Gallery : IDisposable
         for (var i = 0; i < frames; i++)
         {
             step();
-            sent[i] = FrameJson.Write(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
+            sent[i] = writer.Next(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world));
         }
         var last = shots;
         return Task.Run(async () =>
@@ -176,6 +177,44 @@ public sealed class Gallery : IDisposable
             var drawn = await page.EvaluateAsync<double>("() => window.dunmere.framesDrawn") - before;
             return drawn / clock.Elapsed.TotalSeconds;
         }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The page's live heap (bytes, after a full collection) once now, then while the world's
+    /// frames are sent at the game's 40 a second for <paramref name="length"/>: after its first
+    /// minute (or its end, if shorter) and at its end.
+    /// </summary>
+    public (double Start, double FirstMinute, double End) HeapOver(World world, TimeSpan length, Action step)
+    {
+        var session = Task.Run(() => page.Context.NewCDPSessionAsync(page)).GetAwaiter().GetResult();
+        double Heap() => Task.Run(async () =>
+        {
+            await session.SendAsync("HeapProfiler.collectGarbage");
+            var usage = await session.SendAsync("Runtime.getHeapUsage");
+            return usage!.Value.GetProperty("usedSize").GetDouble();
+        }).GetAwaiter().GetResult();
+        Task.Run(() => page.EvaluateAsync("() => { window.dunmere.flush = false; }")).GetAwaiter().GetResult();
+        var start = Heap();
+        var minute = TimeSpan.FromMinutes(1) < length ? TimeSpan.FromMinutes(1) : length;
+        var firstMinute = double.NaN;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long i = 0; clock.Elapsed < length; i++)
+        {
+            var due = TimeSpan.FromSeconds(i / 40.0) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+            step();
+            hub.Publish(writer.Next(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world)));
+            if (double.IsNaN(firstMinute) && clock.Elapsed >= minute)
+            {
+                firstMinute = Heap();
+            }
+        }
+        var end = Heap();
+        Task.Run(() => session.DetachAsync()).GetAwaiter().GetResult();
+        return (start, firstMinute, end);
     }
 
     public void Dispose() => Task.Run(async () =>

@@ -19,6 +19,30 @@ public class HeroGallery(ITestOutputHelper output)
         g.Frames(20);
     }
 
+    /// <summary>The hero popup over the lobby, its figure in the gear the lobby's figure wears, in Korean and English.</summary>
+    [SkippableFact]
+    public void Gallery_hero_gear()
+    {
+        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        using var gallery = Gallery.Start();
+        foreach (var (language, tag) in ((int, string)[])[(Dunmere.Game.Core.Languages.Korean, "ko"), (Dunmere.Game.Core.Languages.English, "en")])
+        {
+            using var w = new HeroWorld(userData: Rich, charList: """{"1":{"wkey":"AA","hkey":"AB","akey":"AC","skey":"AD"}}""",
+                invenList: """{"AA":{"f":"weapon_3_2","l":0,"s":6,"c":0},"AB":{"f":"helmet_2_1","l":0,"s":6,"c":0},"AC":{"f":"armor_2_1","l":0,"s":6,"c":0},"AD":{"f":"shield_1_1","l":0,"s":6,"c":0}}""");
+            w.L.RealFigures();
+            var g = w.G;
+            g.Run(() =>
+            {
+                w.Game.Launguage = language;
+                w.Game.lanuageInit();
+            });
+            Tap(g, GameWorld.Camera + "/Roby/buttons/character");
+            output.WriteLine(gallery.Shoot(w.World, "heroes-gear-" + tag));
+            Tap(g, Heroes + "/Child/list/scroll/grid/hero1");
+            output.WriteLine(gallery.Shoot(w.World, "heroes-gear-detail-" + tag));
+        }
+    }
+
     [SkippableFact]
     public void Gallery_heroes()
     {

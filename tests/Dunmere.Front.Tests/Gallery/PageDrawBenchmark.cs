@@ -11,7 +11,9 @@ namespace Dunmere.Front.Tests.Gallery;
 /// The page's draw time in headless chromium, frame by frame as the game steps: a crowd of 320
 /// enemies and the ranking popup with 150 players, each beside an empty stage drawn in the same run,
 /// the longest frame again under the browser's trace with the time the page's thread ran in it, and
-/// how many frames a second the page draws of the 40 the game sends. A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
+/// how many frames a second the page draws of the 40 the game sends, and the page's live heap over
+/// 10 minutes of the crowded day at 40 frames a second (DUNMERE_PAGEBENCH_MINUTES=N for another
+/// length), its end beside its first minute. A benchmark, not a check: it prints its figures and asserts none. `DUNMERE_PAGEBENCH=1 dotnet test
 /// tests/Dunmere.Front.Tests -c Release --filter PageDrawBenchmark`; the last frame of each is saved
 /// among the gallery's pictures.
 /// </summary>
@@ -47,6 +49,15 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         Rows("crowd of 320", Time(b.Game.World, () => b.Game.Frames(1)), floor, gallery.Shoot(b.Game.World, "pagedraw-crowd"));
         Traced("crowd of 320", gallery.MeasureTraced(b.Game.World, Measured, () => b.Game.Frames(1)), floorTraced);
         Rate("crowd of 320", gallery.DrawnPerSecond(b.Game.World, Sent, () => b.Game.Frames(1)), floorRate);
+        var minutes = double.TryParse(Environment.GetEnvironmentVariable("DUNMERE_PAGEBENCH_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 10;
+        if (minutes > 0)
+        {
+            var floorHeap = gallery.HeapOver(empty, TimeSpan.FromSeconds(5), () => empty.Step()).End;
+            var heap = gallery.HeapOver(b.Game.World, TimeSpan.FromMinutes(minutes), () => b.Game.Frames(1));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"crowd of 320, page heap over {minutes:0.#} minutes at 40 frames a second: {heap.Start / 1e6:0.00} MB at the start = {heap.Start / floorHeap:0.00}× the empty stage's {floorHeap / 1e6:0.00} MB, "
+                + $"{heap.FirstMinute / 1e6:0.00} MB after the first minute, {heap.End / 1e6:0.00} MB at the end = {heap.End / heap.FirstMinute:0.000}× the first minute"));
+        }
 
         using var s = new SocialWorld();
         for (var i = 0; i < 150; i++)

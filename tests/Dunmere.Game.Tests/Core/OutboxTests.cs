@@ -126,7 +126,7 @@ public class OutboxTests
         using var next = NextStart(first);
         next.LogInNewPlayer(maxFrames: 1000);
         var written = next.Run(() => next.Wrapper.Calls.Skip(callsBefore)
-            .Where(c => c.Operation == nameof(IGameBackend.UpdateUserDataAsync))
+            .Where(c => c.Operation is nameof(IGameBackend.UpdateUserDataAsync) or nameof(IGameBackend.ReplayUserDataAsync))
             .Select(c => (IReadOnlyDictionary<string, string>)c.Arguments[0]!)
             .Where(d => d.ContainsKey("userData"))
             .Select(d => DataJson.Deserialize<UserData>("userData", d["userData"]).mineral)
@@ -135,6 +135,35 @@ public class OutboxTests
         next.Check("the later mineral kept", 11L, () => Mineral(next));
         next.Check("the earlier save's quest kept", """{"3":1}""", () => next.Backend.Text(Player, "questList"));
         next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+    }
+
+    // The network dropped right after the login, before its claim landed, and the player quit: the
+    // next start's login lands that session's saves; none of it is taken for another phone.
+    [Fact]
+    public void Saves_of_a_login_whose_claim_never_landed_land_with_the_next_login()
+    {
+        var first = new GameWorld(seed: 1);
+        using var _ = first;
+        first.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        var game = first.Game;
+        first.StepUntil("player data loaded", () => game.robyReady && game.nameReady, maxFrames: 1000);
+        first.Step("mineral and a quest saved", () =>
+        {
+            game.userData.mineral = 30;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)), ("questList", """{"4":1}""")));
+        });
+        first.Seconds(1);
+        first.Check("kept on the phone", true, () => Outbox(first)?.Contains("questList", StringComparison.Ordinal) == true);
+        first.Check("nothing landed", null, () => first.Backend.Text(Player, "questList"));
+        first.Wrapper.Fail(nameof(IGameBackend.ClaimUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+
+        using var next = NextStart(first);
+        var again = next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("the quest of before", """{"4":1}""", () => next.Backend.Text(Player, "questList"));
+        next.Check("the mineral of before", 30L, () => Mineral(next));
+        next.Check("read back into the game", 30L, () => again.userData.mineral);
+        next.StepUntil("outbox removed once confirmed", () => Outbox(next) is null, maxFrames: 20);
+        next.Check("no alert of another phone", null, () => next.Find(Alert));
     }
 
     [Fact]
@@ -160,11 +189,12 @@ public class OutboxTests
         againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
     }
 
-    // The damage on a save's line, or on the first line that names the account: the sound saves go
-    // on either way, each through its login's key check.
+    // The damage on a save's line, on the first line that names the account, or in a value of a line
+    // that is sound JSON (the account would never load again): the sound saves go on either way.
     [Theory]
     [InlineData(3)]
     [InlineData(1)]
+    [InlineData(5)]
     public void A_damaged_outbox_is_set_aside_and_reported_and_its_sound_saves_still_land(int damagedLine)
     {
         var (first, key, account) = RunThatLandedItsLogin();
@@ -172,14 +202,19 @@ public class OutboxTests
         var damaged = Lines(
             damagedLine == 1 ? $$"""{"account":"{{account}}" to""" : $$"""{"account":"{{account}}"}""",
             Entry(key, ("questList", """{"1":5}""")),
-            damagedLine == 1 ? Entry(key, ("invenList", "[]")) : """{"login":"ab","data":{"userData": tor""",
+            damagedLine == 3 ? """{"login":"ab","data":{"userData": tor""" : Entry(key, ("treasureList", """{"2":1}""")),
             Entry(key, ("invenList", "{}")));
+        if (damagedLine == 5)
+        {
+            damaged += Lines(Entry(key, ("questList", "\"all of them\""), ("invenList", """{"1":{"level":"high"}}""")));
+        }
         first.Files.Files[SaveOutbox.FileName] = damaged;
 
         using var next = NextStart(first);
         next.LogInNewPlayer(maxFrames: 1000);
         next.Check("the sound save before the damage", """{"1":5}""", () => next.Backend.Text(Player, "questList"));
         next.Check("the sound save after it", "{}", () => next.Backend.Text(Player, "invenList"));
+        next.Check("the account loads", true, () => next.Game.robyReady);
         next.Check("the damaged file kept aside", damaged, () => next.Files.Files[SaveOutbox.FileName + ".bad"]);
         var told = next.TextAt(Alert + "/Child/text") ?? "";
         Assert.Contains(SaveOutbox.FileName, told, StringComparison.Ordinal);
@@ -213,6 +248,75 @@ public class OutboxTests
         g.StepUntil("save landed", () => game.PendingSaves == 0, maxFrames: 400);
         g.Seconds(1);
         g.Check("note gone", false, () => g.Find(Note)!.ActiveInHierarchy);
+    }
+
+    // Offline on a full disk the saves live in memory only: the lobby must not say they are safe.
+    [Theory]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Arabic)]
+    public void The_lobby_says_progress_will_be_lost_if_the_game_closes_while_the_outbox_cannot_be_written(SystemLanguage language)
+    {
+        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
+        var g = w.G;
+        g.World.Device.SystemLanguage = language;
+        w.OpenLobby();
+        var game = w.Game;
+        g.Seconds(1);
+        var kept = g.Run(() => game.getString(GameManager.KeptOnDeviceText));
+        var lost = g.Run(() => game.getString(GameManager.LostIfClosedText));
+        Assert.NotEqual(kept, lost);
+
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Files.FailWrites = "No space left on device";
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
+        g.Seconds(1);
+        g.Check("the note says it will be lost", lost, () => g.TextAt(Note));
+        g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
+        g.Check("in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.LostIfClosedText);
+        ScreenAudit.Assert(g, "lobby with the progress-at-risk note");
+
+        g.Files.FailWrites = null;
+        g.Seconds(6);
+        g.Check("on the device again once the disk has room", kept, () => g.TextAt(Note));
+        g.Check("the outbox holds it", true, () => Outbox(g)?.Contains("questList", StringComparison.Ordinal) == true);
+
+        BackendBack(g);
+        g.StepUntil("save landed", () => game.PendingSaves == 0, maxFrames: 600);
+        g.Seconds(1);
+        g.Check("note gone", false, () => g.Find(Note)!.ActiveInHierarchy);
+    }
+
+    // Refused for what it holds: retrying it for ever kept the player data from loading and folded
+    // the good saves behind it into it.
+    [Fact]
+    public void A_save_the_backend_refuses_is_set_aside_with_its_reason_named_once_and_the_saves_after_it_land()
+    {
+        using var g = new GameWorld(seed: 1);
+        var game = g.LogInNewPlayer();
+        g.Wrapper.Fail(nameof(IGameBackend.UpdateUserDataAsync), BackendErrorCodes.InvalidInput, "The value of \"treasureList\" is too long.", count: 1);
+        g.Step("a save the backend refuses", () => game.saveUserDataToServer(Map(("treasureList", """{"9":9}"""))));
+        g.StepUntil("its write answered", () => g.Files.Files.ContainsKey(SaveOutbox.RefusedFileName), maxFrames: 20);
+        g.Step("a save after it", () =>
+        {
+            game.userData.mineral = 12;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.StepUntil("the saves after it landed", () => game.PendingSaves == 0, maxFrames: 400);
+        g.Seconds(30);
+
+        g.Check("the save after it landed", 12L, () => Mineral(g));
+        Assert.NotEqual("""{"9":9}""", g.Backend.Text(Player, "treasureList"));
+        var kept = g.Files.Files[SaveOutbox.RefusedFileName];
+        Assert.Contains("treasureList", kept, StringComparison.Ordinal);
+        Assert.Contains("is too long", kept, StringComparison.Ordinal);
+        var told = g.TextAt(Alert + "/Child/text") ?? "";
+        Assert.Contains("treasureList", told, StringComparison.Ordinal);
+        Assert.Contains("is too long", told, StringComparison.Ordinal);
+        g.Check("sent once, not retried", 1, () => g.Wrapper.Calls.Count(c => c.Operation == nameof(IGameBackend.UpdateUserDataAsync)
+            && ((IReadOnlyDictionary<string, string>)c.Arguments[0]!).ContainsKey("treasureList")));
+        g.Check("named once", 1, () => g.World.Log.Entries.Count(e => e.Message.Contains("was refused by the backend", StringComparison.Ordinal)));
+        g.Check("nothing waits", null, () => Outbox(g));
     }
 
     static string Entry(string key, params (string Key, string Text)[] data) =>

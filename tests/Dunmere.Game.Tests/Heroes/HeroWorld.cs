@@ -11,9 +11,14 @@ namespace Dunmere.Game.Tests.Heroes;
 /// <summary>A logged-in lobby with the hero popup open; steps press its rows, buttons and stat rows by name.</summary>
 public sealed class HeroWorld : IDisposable
 {
-    public HeroWorld(string? userData = null, string? charList = null, int rubies = 0)
+    public HeroWorld(string? userData = null, string? charList = null, int rubies = 0, string? invenList = null)
     {
         L = new LobbyWorld();
+        if (invenList is not null)
+        {
+            G.Backend.Write(LobbyWorld.Player, "invenList", invenList);
+        }
+
         if (userData is not null)
         {
             G.Backend.Write(LobbyWorld.Player, "userData", userData);

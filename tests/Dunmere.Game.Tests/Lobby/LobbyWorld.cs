@@ -234,6 +234,9 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         inner.GetOtherUserDataAsync(session, accountId, keys);
     public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.UpdateUserDataAsync(session, data, permission);
+
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        inner.ReplayUserDataAsync(session, madeUnderLogin, data, permission);
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         inner.ClaimUserDataAsync(session, data, permission);
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);

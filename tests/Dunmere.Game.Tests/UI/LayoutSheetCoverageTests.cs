@@ -92,12 +92,12 @@ public class LayoutSheetCoverageTests
     }
 
     /// <summary>
-    /// A place or size is decided once: the sheet holds it, and the builder of the template or scene
-    /// leaves it at its default.
+    /// A place, size, picture, depth, font or any other value a sheet sets is decided once: the sheet
+    /// holds it, and the builder of the template or scene leaves it at its default.
     /// </summary>
     [Theory]
     [MemberData(nameof(Sheets))]
-    public void No_builder_sets_a_place_or_size_that_its_sheet_sets(string key)
+    public void No_builder_sets_a_value_that_its_sheet_sets(string key)
     {
         using var w = new LobbyWorld();
         w.OpenLobby();
@@ -108,7 +108,7 @@ public class LayoutSheetCoverageTests
         var own = world.Layouts.BuilderValues.Where(v => v.StartsWith(key + ":", StringComparison.Ordinal)).Distinct().ToList();
         if (own.Count > 0)
         {
-            throw new XunitException($"{key}: {own.Count} place(s) or size(s) set by the builder and the sheet\n" + string.Join("\n", own));
+            throw new XunitException($"{key}: {own.Count} value(s) set by the builder and the sheet\n" + string.Join("\n", own));
         }
     }
 

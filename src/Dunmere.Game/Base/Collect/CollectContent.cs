@@ -149,7 +149,6 @@ public static class CollectContent
             press.target = sceneObject;
             press.message = nameof(CollectScene.OnTouch);
             var flash = BattleLayout.Widget<SpriteWidget>(world, "Touch_effect", node);
-            flash.SpriteName = "touch_flash";
             flash.GameObject.SetActive(false);
             scene.Touch_effect[i] = flash;
             var bar = BattleLayout.Bar(world, "healthBar", node, false);
@@ -183,7 +182,6 @@ public static class CollectContent
         for (var i = 0; i < ParachutePool; i++)
         {
             var p = BattleLayout.Widget<SpriteWidget>(world, "parachute", parachutes);
-            p.SpriteName = "parachute";
             p.GameObject.AddComponent<BoxCollider2D>();
             p.GameObject.AddComponent<Parachute>().collectScene = scene;
             p.GameObject.SetActive(false);

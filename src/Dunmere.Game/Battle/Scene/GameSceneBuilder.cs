@@ -200,7 +200,7 @@ public static class GameSceneBuilder
         var image = Widget<SpriteWidget>(world, "DarkImage", go);
         image.SpriteName = "black";
         image.Alpha = 0f;
-        Widget<Label>(world, "text", go).FontSize = 60;
+        Widget<Label>(world, "text", go);
         go.SetActive(false);
         return panel;
     }

@@ -64,12 +64,24 @@ internal static class BattleLayout
     /// </summary>
     public static float Ceiling(Transform? space)
     {
-        if (space is null || SceneUi.FindMainCamera(space.World) is not { } camera)
+        // The field hangs under the camera: found up its parents, with no search and no garbage,
+        // as a number asks for it on every hit.
+        Transform? camera = null;
+        for (var t = space; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Tag == SceneUi.MainCameraTag)
+            {
+                camera = t;
+                break;
+            }
+        }
+        camera ??= space is null ? null : SceneUi.FindMainCamera(space.World)?.Transform;
+        if (space is null || camera is null)
         {
             return WalkBandTop;
         }
 
-        var world = camera.Transform.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
+        var world = camera.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
         return space.InverseTransformPoint(world).Y;
     }
 
@@ -153,20 +165,22 @@ internal static class BattleLayout
         return sprite.GameObject.AddComponent<TouchPanel>();
     }
 
-    public static HealthBar Bar(World world, string name, GameObject parent, bool withText)
+    /// <param name="tinted">False when the bar's sheet gives its front fill's colour.</param>
+    public static HealthBar Bar(World world, string name, GameObject parent, bool withText, bool tinted = true)
     {
         var go = world.CreateObject(name, parent);
         var bar = go.AddComponent<HealthBar>();
         // The slow middle fill trails under the front one, in its own colour.
         bar.Fore = Widget<SpriteWidget>(world, "fore", go);
         bar.Middle = Widget<SpriteWidget>(world, "middle", go);
-        bar.Fore.Depth = 1;
-        bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        if (tinted)
+        {
+            bar.Fore.Color = new Color(1f, 0.35f, 0.3f);
+        }
         bar.Middle.Color = new Color(1f, 0.9f, 0.6f);
         if (withText)
         {
             bar.hpText = Widget<Label>(world, "text", go);
-            bar.hpText.Depth = 2;
         }
         bar.Init();
         return bar;

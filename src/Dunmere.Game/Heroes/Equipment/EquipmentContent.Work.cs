@@ -66,8 +66,7 @@ public static partial class EquipmentContent
         WorkItem(world, child);
         var stat = world.CreateObject("stat", child);
         Text(world, stat, "up");
-        var cost = world.CreateObject("cost", stat).AddComponent<Grid>();
-        cost.CellWidth = 150;
+        world.CreateObject("cost", stat).AddComponent<Grid>();
         var entry = CostRow.Entry(stat);
         entry.Name = "item";
         entry.SetActive(false);
@@ -92,12 +91,9 @@ public static partial class EquipmentContent
         bar.hpText = Text(world, hp, "text");
         Pressable(world, "MergeBtn", child, root, nameof(EquipmentPopup.mergeClick));
         var scroll = world.CreateObject("scroll", child);
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
-        grid.CellWidth = 130;
-        grid.CellHeight = 130;
-        grid.MaxPerLine = 5;
         var item = MergeEntry(scroll, root);
         item.Name = "item";
         item.SetActive(false);

@@ -49,7 +49,7 @@ public static partial class EquipmentContent
             Text(world, slot, "level");
             world.CreateObject("fg", slot).AddComponent<SpriteWidget>();
             world.CreateObject("bg", slot).AddComponent<SpriteWidget>();
-            Pressable(world, "btn", slot, root, nameof(EquipmentPopup.wearSlotClick));
+            Press(world.CreateObject("btn", slot).AddComponent<SpriteWidget>().GameObject, root, nameof(EquipmentPopup.wearSlotClick));
         }
 
         var tabs = world.CreateObject("tap", child);
@@ -59,12 +59,9 @@ public static partial class EquipmentContent
         }
 
         var scroll = world.CreateObject("scroll", child);
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
-        grid.CellWidth = 130;
-        grid.CellHeight = 130;
-        grid.MaxPerLine = 5;
         p.grid = grid.Transform;
         p.item = GridSlot(child, root);
         p.item.Name = "item";
@@ -160,12 +157,9 @@ public static partial class EquipmentContent
         }
 
         var scroll = world.CreateObject("scroll", child);
-        scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        scroll.AddComponent<Panel>();
         scroll.AddComponent<ScrollView>();
         var grid = world.CreateObject("grid", scroll).AddComponent<Grid>();
-        grid.CellWidth = 130;
-        grid.CellHeight = 130;
-        grid.MaxPerLine = 6;
         var item = BookEntry(scroll, root);
         item.Name = "item";
         item.SetActive(false);

@@ -27,15 +27,12 @@ internal static class DailyLayout
         var des = new GameObject("des", popup.FindChild("Child")!);
         var grid = new GameObject("grid", des).AddComponent<Grid>();
         grid.Arrangement = GridArrangement.Horizontal;
-        grid.MaxPerLine = 7;
-        grid.CellWidth = 120;
-        grid.CellHeight = 140;
         for (var i = 0; i < CheckInCells; i++)
         {
             var (sprite, amount) = CheckInRewards[i];
             var cell = new GameObject("item" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), grid.GameObject);
             cell.AddComponent<BoxCollider2D>();
-            cell.AddComponent<SpriteWidget>().SpriteName = "checkin_bg";
+            cell.AddComponent<SpriteWidget>();
             var button = cell.AddComponent<CorvelBtn>();
             button.target = lobby;
             button.message = "checkInClick";
@@ -58,11 +55,10 @@ internal static class DailyLayout
     public static void BuildQuest(GameObject popup, GameObject lobby)
     {
         var des = new GameObject("des", popup.FindChild("Child")!);
-        des.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+        des.AddComponent<Panel>();
         des.AddComponent<ScrollView>();
         var grid = new GameObject("grid", des).AddComponent<Grid>();
         grid.Arrangement = GridArrangement.Vertical;
-        grid.CellHeight = 130;
         var item = QuestRow(des, lobby);
         item.Name = "item";
         item.SetActive(false);
@@ -79,7 +75,7 @@ internal static class DailyLayout
     static GameObject QuestRow(GameObject parent, GameObject? lobby)
     {
         var row = new GameObject("row", parent);
-        row.AddComponent<SpriteWidget>().SpriteName = "list_bg";
+        row.AddComponent<SpriteWidget>();
         new GameObject("title", row).AddComponent<Label>();
         new GameObject("des", row).AddComponent<Label>();
         var icon = new GameObject("addItem", row);
@@ -87,7 +83,7 @@ internal static class DailyLayout
         new GameObject("num", icon).AddComponent<Label>();
         var btn = new GameObject("btn", row);
         btn.AddComponent<BoxCollider2D>();
-        btn.AddComponent<SpriteWidget>().SpriteName = "btn_reward";
+        btn.AddComponent<SpriteWidget>();
         var press = btn.AddComponent<CorvelBtn>();
         press.target = lobby;
         press.message = "QuestRewardClick";

@@ -38,7 +38,6 @@ public static class SettingsContent
         settings.userIDText = world.CreateObject("userID", child).AddComponent<Label>();
         var credits = world.CreateObject("credits", child).AddComponent<Label>();
         credits.Text = IconCredits;
-        credits.FontSize = 18;
 
         var buttons = world.CreateObject("buttons", child);
         Press(world, buttons, "leaderboard", root, "settingclick");
@@ -60,7 +59,6 @@ public static class SettingsContent
         input.AddComponent<SpriteWidget>().SpriteName = "input_bg";
         input.AddComponent<BoxCollider2D>();
         var text = world.CreateObject("text", input).AddComponent<Label>();
-        text.Depth = 2;
         input.AddComponent<TextInput>().Label = text;
         Press(world, child, "okBtn", settings, nameof(SettingPopup.CouponClick));
         return dialog;

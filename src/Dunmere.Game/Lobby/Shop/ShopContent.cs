@@ -54,11 +54,10 @@ public static class ShopContent
         {
             shop.TabBtn[i] = Button(tabs, "TabBtn" + (i + 1), "tab_" + (i + 1), root, "TabBtnClick");
             var scroll = new GameObject("scroll" + (i + 1), child);
-            scroll.AddComponent<Panel>().Clipping = Clipping.SoftClip;
+            scroll.AddComponent<Panel>();
             shop.tabscroll[i] = scroll.AddComponent<ScrollView>();
             var grid = new GameObject("grid", scroll).AddComponent<Grid>();
             grid.Arrangement = GridArrangement.Vertical;
-            grid.CellHeight = 110;
             shop.grids[i] = grid;
         }
 
@@ -115,7 +114,8 @@ public static class ShopContent
         var item = new GameObject("item", child);
         item.AddComponent<SpriteWidget>().SpriteName = "i_magic_stone";
         Text(item, "num", "+0");
-        Button(child, "videoBtn", "btn_video", lobby, "videoClick");
+        // Its sheet gives the picture.
+        Button(child, "videoBtn", null, lobby, "videoClick");
     }
 
     static GameObject GoodsRow(GameObject grid, string name, string sprite, int amount)
@@ -136,11 +136,11 @@ public static class ShopContent
         Text(button, "price", Number(price));
     }
 
-    static GameObject Button(GameObject parent, string name, string sprite, GameObject? target, string message)
+    static GameObject Button(GameObject parent, string name, string? sprite, GameObject? target, string message)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<BoxCollider2D>();
-        go.AddComponent<SpriteWidget>().SpriteName = sprite;
+        go.AddComponent<SpriteWidget>().SpriteName = sprite ?? "";
         var button = go.AddComponent<CorvelBtn>();
         button.target = target;
         button.message = message;

@@ -43,7 +43,6 @@ public static class RaidContent
         var (scene, frame) = Build<BossScene>(world, BossScene.SceneName, BossBackgrounds);
         var ready = Widget<Label>(world, "ReadyCount", frame.Hud);
         ready.Text = ReadyText;
-        ready.FontSize = 60;
         scene.ReadyCount = ready;
         scene.Chars = [.. Enumerable.Range(0, BossSlots).Select(i => Slot<BossPlayer>(world, frame, i, s => s.bossScene = scene))];
         return scene;
@@ -118,7 +117,7 @@ public static class RaidContent
         scene.Title = Widget<Label>(world, "Title", hud);
         scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
         scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum");
-        scene.TimerHP = Bar(world, "TimerHP", hud, withText: true);
+        scene.TimerHP = Bar(world, "TimerHP", hud, withText: true, tinted: false);
         Button(world, "pauseBtn", hud, sceneObject, nameof(SideBattleScene.pauseClick));
         scene.Game_Over = BuildResult(world, camera, sceneObject);
         return (scene, frame);

@@ -37,6 +37,15 @@ public interface IGameBackend
     /// </summary>
     Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission);
 
+    /// <summary>
+    /// <see cref="UpdateUserDataAsync"/> of a save an earlier login of this device made (the login
+    /// numbered <paramref name="madeUnderLogin"/>, the number before the dot of its session) and could
+    /// not send: refused with <see cref="BackendErrorCodes.LoginSuperseded"/> when a login later than
+    /// that one, other than this session's own, has claimed the account since, or when that login is no
+    /// longer kept; nothing is written then.
+    /// </summary>
+    Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission);
+
     /// <summary>Removes the keys that exist; answers how many were removed. Refused like a write once a later login has claimed the account.</summary>
     Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys);
 

@@ -52,6 +52,10 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
     public void UpdateUserData(IReadOnlyDictionary<string, string> data, DataPermission permission, Action<int>? onSuccess, Action<BackendError>? onError) =>
         Run(() => backend.UpdateUserDataAsync(S, data, permission), onSuccess, onError);
 
+    public void ReplayUserData(long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission, Action<int>? onSuccess,
+        Action<BackendError>? onError) =>
+        Run(() => backend.ReplayUserDataAsync(S, madeUnderLogin, data, permission), onSuccess, onError);
+
     public void ClaimUserData(IReadOnlyDictionary<string, string> data, DataPermission permission, Action<int>? onSuccess,
         Action<BackendError>? onError) =>
         Run(() => backend.ClaimUserDataAsync(S, data, permission), onSuccess, onError);

@@ -2,10 +2,12 @@ using System.Buffers;
 using System.Text.Json;
 using Dunmere.Engine;
 
-namespace Dunmere.Front;
+namespace Dunmere.Front.Tests;
 
 /// <summary>
-/// A frame as the page reads it:
+/// A frame in the text form the page read before the binary one (<see cref="FrameBinary"/>), kept
+/// as what a frame means: <see cref="FrameText"/> reads a binary frame back into exactly this text.
+/// The form:
 /// <c>{"type":"frame","frame":n,"scene":"...","items":[{"k":"sprite"|"label"|"figure"|"cover", "x","y","w","h", "c":"#rrggbb", "a", "o": object name, ...}]}</c>;
 /// items are in draw order, back to front. <c>"typing"</c> is true while a text field is selected,
 /// so the page takes typed text (and shows a phone's keyboard) only then; <c>"lang"</c> is the

@@ -32,6 +32,9 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
     public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
         Post<int>("claimUserData", session, new WriteDataRequest(data, permission));
 
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Post<int>("replayUserData", session, new ReplayDataRequest(madeUnderLogin, data, permission));
+
     public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => Post<int>("removeUserData", session, new KeysRequest(keys));
 
     public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) =>

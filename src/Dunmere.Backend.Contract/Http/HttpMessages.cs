@@ -9,6 +9,8 @@ internal sealed record NoRequest;
 internal sealed record KeysRequest(IReadOnlyList<string>? Keys);
 internal sealed record OtherDataRequest(string AccountId, IReadOnlyList<string>? Keys);
 internal sealed record WriteDataRequest(IReadOnlyDictionary<string, string> Data, DataPermission Permission);
+
+internal sealed record ReplayDataRequest(long MadeUnderLogin, IReadOnlyDictionary<string, string> Data, DataPermission Permission);
 internal sealed record DisplayNameRequest(string DisplayName);
 internal sealed record CurrencyRequest(string Code, int Amount);
 internal sealed record StatisticsRequest(IReadOnlyDictionary<string, int> Values);
@@ -36,6 +38,7 @@ internal static class HttpApi
 /// <summary>Every request body and answer of the HTTP API.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(LoginRequest))]
+[JsonSerializable(typeof(ReplayDataRequest))]
 [JsonSerializable(typeof(NoRequest))]
 [JsonSerializable(typeof(KeysRequest))]
 [JsonSerializable(typeof(OtherDataRequest))]
