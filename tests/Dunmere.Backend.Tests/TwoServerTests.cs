@@ -80,6 +80,19 @@ public class TwoServerTests
         Assert.Equal(0, (await a.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
     }
 
+    // The database takes 100 connections by default: a burst past that waits for the pool, and fails none.
+    [PostgresFact]
+    public async Task A_burst_of_calls_on_both_servers_waits_for_their_pools_instead_of_running_the_database_out_of_connections()
+    {
+        await using var pair = await Pair.StartAsync();
+        var session = (await pair.Servers[0].LoginWithCustomIdAsync("player", true)).Session;
+
+        var codes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            Task.Run(() => CodeOf(() => pair.Servers[i % 2].GetCurrenciesAsync(session)))));
+
+        Assert.All(codes, c => Assert.Null(c));
+    }
+
     [PostgresFact]
     public async Task One_coupon_redeemed_from_both_servers_at_once_pays_once()
     {

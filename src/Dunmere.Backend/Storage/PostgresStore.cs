@@ -43,6 +43,16 @@ public sealed class PostgresStore : BackendStore
 
     internal const int Attempts = 10;
 
+    /// <summary>Connections one server holds at most unless its connection string says otherwise.</summary>
+    internal const int DefaultPoolSize = 32;
+
+    private static bool MentionsPoolSize(string connectionString)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>().Any(static k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase)
+            || k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+    }
+
     private readonly NpgsqlDataSource source;
 
     private PostgresStore(NpgsqlDataSource source)
@@ -59,6 +69,13 @@ public sealed class PostgresStore : BackendStore
         {
             // Every operation repeats the same few statements: prepared once per connection, they skip planning.
             settings.MaxAutoPrepare = 64;
+        }
+        if (!MentionsPoolSize(connectionString))
+        {
+            // Requests wait for their database without a thread, so a burst of them would each open a
+            // connection and run the database out of its own (100 by default: "too many clients"). A
+            // request past the pool waits for a pooled connection instead; two servers fit in the default.
+            settings.MaxPoolSize = DefaultPoolSize;
         }
         var source = NpgsqlDataSource.Create(settings.ConnectionString);
         try
