@@ -57,7 +57,8 @@ static class Goals
     /// </summary>
     public static (double Minutes, long Day) Held(CareerResult r)
     {
-        var fell = r.Losses.Select(Math.Abs).Zip(r.LossMinutes).ToList();
+        // A run that ran out of time stands in the losses as its day negated, without a minute.
+        var fell = r.Losses.Where(d => d > 0).Zip(r.LossMinutes).ToList();
         (double, long) worst = (0, 0);
         foreach (var day in fell.Select(x => x.First).Distinct())
         {

@@ -213,6 +213,11 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             {
                 throw Invalid($"The value of \"{key}\" is missing or longer than {Limits.MaxValueLength} characters.");
             }
+            // PostgreSQL's text holds no NUL: refused here on every store alike, not failed in the database.
+            if (value.Contains('\0', StringComparison.Ordinal))
+            {
+                throw Invalid($"The value of \"{key}\" contains a NUL character.");
+            }
             length += key.Length + value.Length;
         }
         if (length > Limits.MaxSaveLength)

@@ -21,9 +21,10 @@ public static class SceneUi
 
     public static GameObject? FindMainCamera(World world)
     {
-        foreach (var root in world.RootObjects)
+        var roots = world.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = FindTagged(root);
+            var found = FindTagged(roots[i]);
             if (found is not null)
             {
                 return found;
@@ -44,9 +45,10 @@ public static class SceneUi
             return go;
         }
 
-        foreach (var child in go.Children)
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindTagged(child);
+            var found = FindTagged(children[i]);
             if (found is not null)
             {
                 return found;

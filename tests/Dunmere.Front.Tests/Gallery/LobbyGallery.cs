@@ -60,6 +60,12 @@ public class LobbyGallery(ITestOutputHelper output)
         g.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
         g.Seconds(1);
         Shoot("lobby-offline");
+        // ... and on a full disk, where they are in memory only.
+        w.G.Files.FailWrites = "No space left on device";
+        g.Step("save on a full disk", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
+        g.Seconds(1);
+        Shoot("lobby-offline-disk-full");
+        w.G.Files.FailWrites = null;
         w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 0);
         g.StepUntil("the kept save landed", () => w.Game.PendingSaves == 0, 400);
         g.Seconds(1);

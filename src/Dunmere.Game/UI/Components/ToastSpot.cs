@@ -30,9 +30,11 @@ public sealed class ToastSpot : Behaviour
         }
 
         buttons.Clear();
-        foreach (var root in World.RootObjects)
+        // By index: every frame a toast shows, over the whole tree, without an enumerator each.
+        var roots = World.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectButtons(root);
+            CollectButtons(roots[i]);
         }
 
         var at = Transform.LocalPosition;
@@ -96,9 +98,10 @@ public sealed class ToastSpot : Behaviour
             buttons.Add((Vector2.Min(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y)), Vector2.Max(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y))));
         }
 
-        foreach (var c in go.Children)
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectButtons(c);
+            CollectButtons(children[i]);
         }
     }
 

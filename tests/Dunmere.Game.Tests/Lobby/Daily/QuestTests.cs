@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
@@ -57,29 +58,31 @@ public class QuestTests
     [Fact]
     public void Claims_raise_the_goal_and_reward_and_the_rubies_are_credited_with_the_save_on_close()
     {
-        // Quest "0": best day, goal 5 + 5 per level, 3 rubies + 0.25 per level. Best day 12 meets 5 and 10.
+        // Quest "0": best day, goal 5 + 5 per level, its rubies as the shipped row pays them. Best day 12 meets 5 and 10.
         using var w = DailyLobby.With(userData: """{"maxday":12}""");
         w.OpenLobby();
+        var quest = w.Game.QuestExcels["0"];
+        int first = QuestRules.Reward(quest, null, false, false), second = QuestRules.Reward(quest, 1, false, false);
         w.G.Check("badge at start", true, () => w.BadgeShown(r => r.newInQuest));
         w.Press("quest");
         var row = Row(w, "0");
         w.G.Check("title with the counter", "최고 생존일 (12)", () => Text(w, row, "title"));
         w.G.Check("goal", "5일까지 생존하세요.", () => Text(w, row, "des"));
-        w.G.Check("reward", "3", () => Text(w, row, "addItem/num"));
+        w.G.Check("reward", first.ToString(CultureInfo.InvariantCulture), () => Text(w, row, "addItem/num"));
         w.G.Check("ruby icon", "i_ruby", () => w.G.Run(() => row.Find("addItem")!.GetComponent<SpriteWidget>()!.SpriteName));
         w.G.Check("claimable", true, () => ClaimShown(w, row));
         var saves = w.G.Wrapper.CallsTo("UpdateUserDataAsync").Count;
 
         w.Press(w.G.Run(() => row.FindChild("btn")!), "claim 1");
         w.G.Check("next goal", "10일까지 생존하세요.", () => Text(w, row, "des"));
-        w.G.Check("next reward", "3", () => Text(w, row, "addItem/num"));
+        w.G.Check("next reward", second.ToString(CultureInfo.InvariantCulture), () => Text(w, row, "addItem/num"));
         w.G.Check("still claimable", true, () => ClaimShown(w, row));
         w.G.Check("told", true, () => w.ToastShown(RobyScene.QuestRewardText));
 
         w.G.Seconds(CorvelBtn.ClickLock);
         w.Press(w.G.Run(() => row.FindChild("btn")!), "claim 2");
         w.G.Check("goal 15 not met", false, () => ClaimShown(w, row));
-        w.G.Check("6 rubies shown", 6L, () => w.Roby.RubyNum!.ToNum);
+        w.G.Check("both rewards shown", (long)(first + second), () => w.Roby.RubyNum!.ToNum);
         w.G.Check("none credited yet", 0, () => w.Balance("RB"));
         w.G.Check("nothing saved yet", saves, () => w.G.Wrapper.CallsTo("UpdateUserDataAsync").Count);
 
@@ -87,7 +90,7 @@ public class QuestTests
         w.G.StepUntil("saves landed", () => w.Game.PendingSaves == 0, 100);
         w.G.Check("popup hidden", false, () => w.G.Run(() => w.Roby.questPopup!.ActiveSelf));
         w.G.Check("levels stored", "{\"0\":2}", () => w.Stored("questList"));
-        w.G.Check("rubies credited at once", 6, () => w.Balance("RB"));
+        w.G.Check("rubies credited at once", first + second, () => w.Balance("RB"));
         w.G.Check("in one call", 1, () => w.G.Wrapper.CallsTo("AddCurrencyAsync").Count(c => (string?)c.Arguments[0] == "RB"));
 
         var afterClose = w.G.Wrapper.CallsTo("UpdateUserDataAsync").Count;
