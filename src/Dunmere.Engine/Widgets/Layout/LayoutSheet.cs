@@ -97,25 +97,19 @@ internal sealed class Applying(LayoutEntry entry, GameObject go, LayoutBook book
 
     public List<Widget> Widgets { get; } = go.GetComponents<Widget>();
 
-    /// <summary>Sets a key on every widget of the object; none is a problem.</summary>
-    public void OnWidgets(string key, Action<Widget> set)
+    /// <summary>The object's widgets, for a key they all take; none is a problem.</summary>
+    public List<Widget> WidgetsFor(string key)
     {
         Need(Widgets.Count > 0, "widget", key);
-        foreach (var w in Widgets)
-        {
-            set(w);
-        }
+        return Widgets;
     }
 
-    /// <summary>Sets a key on the object's component of one kind ("label"); none is a problem.</summary>
-    public void On<T>(string kind, string key, Action<T> set) where T : Component
+    /// <summary>The object's component of one kind ("label") for a key; none (null) is a problem.</summary>
+    public T? For<T>(string kind, string key) where T : Component
     {
         var c = Go.GetComponent<T>();
         Need(c is not null, kind, key);
-        if (c is not null)
-        {
-            set(c);
-        }
+        return c;
     }
 
     private void Need(bool ok, string kind, string key)
@@ -177,7 +171,13 @@ public sealed class LayoutSheet
         },
         new("pivot", v => v.PivotOf())
         {
-            Apply = (a, v) => a.OnWidgets("pivot", w => w.Pivot = (Pivot)v),
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("pivot"))
+                {
+                    w.Pivot = (Pivot)v;
+                }
+            },
             Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Pivot != Widgets.Pivot.Center) is { } w ? $"pivot {w.Pivot}" : null,
         },
         new("size", v => v.V2())
@@ -190,47 +190,68 @@ public sealed class LayoutSheet
         },
         new("hit", v => v.V2())
         {
-            Apply = (a, v) => a.On<BoxCollider2D>("box collider", "hit", box => box.Size = (Vector2)v),
+            Apply = (a, v) => a.For<BoxCollider2D>("box collider", "hit")?.Size = (Vector2)v,
             Builder = go => go.GetComponent<BoxCollider2D>() is { FitsDrawing: false } box ? $"touch box ({box.Size.X}, {box.Size.Y})" : null,
         },
         new("depth", v => v.Int())
         {
-            Apply = (a, v) => a.OnWidgets("depth", w => w.Depth = (int)v),
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("depth"))
+                {
+                    w.Depth = (int)v;
+                }
+            },
             Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Depth != 0) is { } w ? $"depth {w.Depth}" : null,
         },
         new("panel", v => v.Int())
         {
-            Apply = (a, v) => a.On<Panel>("panel", "panel", p => p.Depth = (int)v),
+            Apply = (a, v) => a.For<Panel>("panel", "panel")?.Depth = (int)v,
             Builder = go => go.GetComponent<Panel>() is { Depth: not 0 } p ? $"panel depth {p.Depth}" : null,
         },
         new("clip", ParseClip)
         {
-            Apply = (a, v) => a.On<Panel>("panel", "clip", p =>
+            Apply = (a, v) =>
             {
-                p.Clipping = Clipping.SoftClip;
-                p.ClipRegion = (Vector4)v;
-            }),
+                if (a.For<Panel>("panel", "clip") is { } p)
+                {
+                    p.Clipping = Clipping.SoftClip;
+                    p.ClipRegion = (Vector4)v;
+                }
+            },
             Builder = go => go.GetComponent<Panel>() is { Clipping: not Clipping.None } p ? $"clip {p.ClipRegion}" : null,
         },
         new("sprite", v => v.Text())
         {
-            Apply = (a, v) => a.On<SpriteWidget>("sprite", "sprite", s => s.SpriteName = (string)v),
+            Apply = (a, v) => a.For<SpriteWidget>("sprite", "sprite")?.SpriteName = (string)v,
             Builder = go => go.GetComponent<SpriteWidget>() is { SpriteName: not "" } s ? $"sprite {s.SpriteName}" : null,
         },
         new("color", v => ParseColor(v.Text()) ?? throw v.Fault("must be #rrggbb or #rrggbbaa"))
         {
-            Apply = (a, v) => a.OnWidgets("color", w => w.Color = (Color)v),
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("color"))
+                {
+                    w.Color = (Color)v;
+                }
+            },
             // The alpha is a key of its own.
             Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Color with { A = 1 } != Color.White) is { } w ? $"color {w.Color}" : null,
         },
         new("alpha", v => v.Float())
         {
-            Apply = (a, v) => a.Widgets.ForEach(w => w.Alpha = (float)v),
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.Widgets)
+                {
+                    w.Alpha = (float)v;
+                }
+            },
             Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Alpha != 1) is { } w ? $"alpha {w.Alpha}" : null,
         },
         new("font", v => v.Int())
         {
-            Apply = (a, v) => a.On<Label>("label", "font", l => l.FontSize = (int)v),
+            Apply = (a, v) => a.For<Label>("label", "font")?.FontSize = (int)v,
             Builder = go => go.GetComponent<Label>() is { FontSize: not 20 } l ? $"font {l.FontSize}" : null,
         },
         new("wrap", v => v.Text() switch
@@ -242,40 +263,46 @@ public sealed class LayoutSheet
             var w => throw v.Fault($"must be none, wrap, shrink or ellipsis, not '{w}'"),
         })
         {
-            Apply = (a, v) => a.On<Label>("label", "wrap", l => l.Overflow = (LabelOverflow)v),
+            Apply = (a, v) => a.For<Label>("label", "wrap")?.Overflow = (LabelOverflow)v,
             Builder = go => go.GetComponent<Label>() is { Overflow: not LabelOverflow.Free } l ? $"wrap {l.Overflow}" : null,
         },
         new("lines", v => v.Int())
         {
-            Apply = (a, v) => a.On<Label>("label", "lines", l => l.MaxLines = (int)v),
+            Apply = (a, v) => a.For<Label>("label", "lines")?.MaxLines = (int)v,
             Builder = go => go.GetComponent<Label>() is { MaxLines: not 0 } l ? $"lines {l.MaxLines}" : null,
         },
         new("spacing", v => v.Int())
         {
-            Apply = (a, v) => a.On<Label>("label", "spacing", l => l.SpacingY = (int)v),
+            Apply = (a, v) => a.For<Label>("label", "spacing")?.SpacingY = (int)v,
             Builder = go => go.GetComponent<Label>() is { SpacingY: not 0 } l ? $"spacing {l.SpacingY}" : null,
         },
         new("text", v => v.Text())
         {
-            Apply = (a, v) => a.On<Label>("label", "text", l =>
+            Apply = (a, v) =>
             {
-                l.Text = (string)v;
-                a.Book.TextHook?.Invoke(l, (string)v);
-            }),
+                if (a.For<Label>("label", "text") is { } l)
+                {
+                    l.Text = (string)v;
+                    a.Book.TextHook?.Invoke(l, (string)v);
+                }
+            },
             Builder = go => go.GetComponent<Label>() is { Text: not "" } l ? $"text \"{l.Text}\"" : null,
         },
         new("cell", v => v.V2())
         {
-            Apply = (a, v) => a.On<Grid>("grid", "cell", g =>
+            Apply = (a, v) =>
             {
-                g.CellWidth = ((Vector2)v).X;
-                g.CellHeight = ((Vector2)v).Y;
-            }),
+                if (a.For<Grid>("grid", "cell") is { } g)
+                {
+                    g.CellWidth = ((Vector2)v).X;
+                    g.CellHeight = ((Vector2)v).Y;
+                }
+            },
             Builder = go => go.GetComponent<Grid>() is { } g && (g.CellWidth != 200 || g.CellHeight != 200) ? $"cell ({g.CellWidth}, {g.CellHeight})" : null,
         },
         new("perLine", v => v.Int())
         {
-            Apply = (a, v) => a.On<Grid>("grid", "perLine", g => g.MaxPerLine = (int)v),
+            Apply = (a, v) => a.For<Grid>("grid", "perLine")?.MaxPerLine = (int)v,
             Builder = go => go.GetComponent<Grid>() is { MaxPerLine: not 0 } g ? $"perLine {g.MaxPerLine}" : null,
         },
         // The placement, applied by Place after every other key.
