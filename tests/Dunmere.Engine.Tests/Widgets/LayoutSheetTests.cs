@@ -36,7 +36,7 @@ public class LayoutSheetTests
         var w = PopupWorld("""
         {
           "Child/tabs/TabBtn*": { "pos": [-300, 200], "step": [160, 0], "size": [150, 60], "sprite": "tab", "depth": 3 },
-          "Child/title": { "at": [640, 90], "size": [400, 30], "font": 30, "wrap": "shrink" },
+          "Child/title": { "anchor": "top", "pos": [0, -90], "size": [400, 30], "font": 30, "wrap": "shrink" },
           "Child/scroll": { "size": [900, 400], "panel": 12 },
           "Child/CloseBtn/caption": { "new": "label", "text": "닫기", "font": 24 },
           "Child/close": { "new": "sprite", "anchor": "top-right", "pos": [-60, -60], "size": [72, 72] }
@@ -301,6 +301,88 @@ public class LayoutSheetTests
              "Layouts/Prefabs/placed: 'icon' ('icon') position (5, 6) set by its builder",
              "Layouts/Prefabs/placed: 'icon/dot' ('dot') size (100, 24) set by its builder"],
             w.Layouts.BuilderValues);
+    }
+
+    // Every key a sheet sets is checked against its builder: a value the builder set is noted, the
+    // widget's default is not, and a key the sheet does not set is no concern of the check.
+    [Theory]
+    [InlineData("pos", "[0, 0]", "position (1, 2)")]
+    [InlineData("size", "[10, 10]", "size (50, 100)")]
+    [InlineData("hit", "[10, 10]", "touch box (5, 5)")]
+    [InlineData("box", "[10, 10]", "box (0, 0)")]
+    [InlineData("scale", "1.5", "scale (2, 2)")]
+    [InlineData("pivot", "\"top\"", "pivot Left")]
+    [InlineData("depth", "1", "depth 4")]
+    [InlineData("panel", "2", "panel depth 3")]
+    [InlineData("clip", "[10, 10]", "clip <0, 0, 0, 0>")]
+    [InlineData("sprite", "\"s\"", "sprite b")]
+    [InlineData("color", "\"#00ff00\"", "color Color { R = 1, G = 0, B = 0, A = 1 }")]
+    [InlineData("alpha", "0.2", "alpha 0.5")]
+    [InlineData("font", "24", "font 30")]
+    [InlineData("wrap", "\"wrap\"", "wrap Ellipsis")]
+    [InlineData("lines", "2", "lines 3")]
+    [InlineData("spacing", "2", "spacing 4")]
+    [InlineData("text", "\"t\"", "text \"x\"")]
+    [InlineData("cell", "[10, 10]", "cell (50, 200)")]
+    [InlineData("perLine", "2", "perLine 3")]
+    public void The_audit_notes_any_key_the_builder_set_and_the_sheet_sets_again(string key, string value, string noted)
+    {
+        var text = key is "font" or "wrap" or "lines" or "spacing" or "text";
+        List<string> Audit(string sheet, bool builderSets)
+        {
+            var w = new World().MakeCurrent();
+            w.Resources.AddText("Layouts/Prefabs/one", sheet);
+            w.Templates.Register("Prefabs/one", () =>
+            {
+                var root = w.CreateObject("one");
+                var o = w.CreateObject("o", root);
+                Widget widget = text ? o.AddComponent<Label>() : o.AddComponent<SpriteWidget>();
+                var box = o.AddComponent<BoxCollider2D>();
+                var panel = o.AddComponent<Panel>();
+                var grid = o.AddComponent<Grid>();
+                if (builderSets)
+                {
+                    Set(key, o, widget, box, panel, grid);
+                }
+                return root;
+            });
+            w.Layouts.AuditBuilders = true;
+            w.Templates.Instantiate("Prefabs/one");
+            return w.Layouts.BuilderValues;
+        }
+        var sheet = $$"""{ "o": { "{{key}}": {{value}} } }""";
+
+        Assert.Equal([$"Layouts/Prefabs/one: 'o' ('o') {noted} set by its builder"], Audit(sheet, builderSets: true));
+        Assert.Empty(Audit(sheet, builderSets: false));
+        Assert.Empty(Audit("""{ "o": { "new": "empty" } }""", builderSets: true));
+    }
+
+    private static void Set(string key, GameObject o, Widget widget, BoxCollider2D box, Panel panel, Grid grid)
+    {
+        var label = widget as Label;
+        switch (key)
+        {
+            case "pos": o.Transform.LocalPosition = new Vector3(1, 2, 0); break;
+            case "size": widget.Width = 50; break;
+            case "hit": box.Size = new Vector2(5, 5); break;
+            case "box": o.AddComponent<LayoutBox>(); break;
+            case "scale": o.Transform.LocalScale = new Vector3(2, 2, 1); break;
+            case "pivot": widget.Pivot = Pivot.Left; break;
+            case "depth": widget.Depth = 4; break;
+            case "panel": panel.Depth = 3; break;
+            case "clip": panel.Clipping = Clipping.SoftClip; break;
+            case "sprite": ((SpriteWidget)widget).SpriteName = "b"; break;
+            case "color": widget.Color = new Color(1, 0, 0, 1); break;
+            case "alpha": widget.Alpha = 0.5f; break;
+            case "font": label!.FontSize = 30; break;
+            case "wrap": label!.Overflow = LabelOverflow.Ellipsis; break;
+            case "lines": label!.MaxLines = 3; break;
+            case "spacing": label!.SpacingY = 4; break;
+            case "text": label!.Text = "x"; break;
+            case "cell": grid.CellWidth = 50; break;
+            case "perLine": grid.MaxPerLine = 3; break;
+            default: throw new ArgumentException(key);
+        }
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Dunmere.Engine.Physics;
 
 namespace Dunmere.Engine.Widgets.Layout;
 
@@ -45,54 +44,22 @@ public sealed class LayoutBook
             return;
         }
         var done = laid.GetOrCreateValue(go);
-        foreach (var (key, sets, builder) in Checks)
+        for (var i = 0; i < LayoutSheet.Keys.Length; i++)
         {
-            // What an earlier entry (a fragment) set is the sheet's own, not the builder's.
-            if (!sets(e) || !done.Add(key))
+            if (e.Values[i] is null)
             {
                 continue;
             }
-            if (builder(go) is { } value)
+            foreach (var key in LayoutSheet.Keys[i].Lays)
             {
-                BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') {value} set by its builder");
+                // What an earlier entry (a fragment) set is the sheet's own, not the builder's.
+                if (done.Add(key) && LayoutSheet.Key(key).Builder?.Invoke(go) is { } value)
+                {
+                    BuilderValues.Add($"{sheet}: '{e.Path}' ('{go.Name}') {value} set by its builder");
+                }
             }
         }
     }
-
-    private static readonly Color White = Color.White;
-
-    // Each thing a sheet sets, and what its builder left there when that is not the widget's default.
-    private static readonly (string Key, Func<LayoutEntry, bool> Sets, Func<GameObject, string?> Builder)[] Checks =
-    [
-        ("position", e => e.Pos is not null || e.At is not null,
-            go => go.Transform.LocalPosition is var p && (p.X != 0 || p.Y != 0) ? $"position ({p.X}, {p.Y})" : null),
-        ("size", e => e.Size is not null,
-            go => go.GetComponents<Widget>().FirstOrDefault(w => w.Width != 100 || (w is not Label && w.Height != 100)) is { } w
-                ? $"size ({w.Width}, {(w is Label ? "-" : w.Height)})" : null),
-        // A size sizes the touch box too, unless a 'hit' gives that.
-        ("hit", e => e.Size is not null || e.Hit is not null,
-            go => go.GetComponent<BoxCollider2D>() is { FitsDrawing: false } box ? $"touch box ({box.Size.X}, {box.Size.Y})" : null),
-        ("box", e => e.Box is not null, go => go.GetComponent<LayoutBox>() is { } b ? $"box ({b.Size.X}, {b.Size.Y})" : null),
-        ("scale", e => e.Scale is not null, go => go.Transform.LocalScale is var s && (s.X != 1 || s.Y != 1) ? $"scale ({s.X}, {s.Y})" : null),
-        ("pivot", e => e.Pivot is not null, go => Widgets(go).FirstOrDefault(w => w.Pivot != Pivot.Center) is { } w ? $"pivot {w.Pivot}" : null),
-        ("depth", e => e.Depth is not null, go => Widgets(go).FirstOrDefault(w => w.Depth != 0) is { } w ? $"depth {w.Depth}" : null),
-        ("panel", e => e.PanelDepth is not null, go => go.GetComponent<Panel>() is { Depth: not 0 } p ? $"panel depth {p.Depth}" : null),
-        ("clip", e => e.Clip is not null, go => go.GetComponent<Panel>() is { Clipping: not Clipping.None } p ? $"clip {p.ClipRegion}" : null),
-        ("sprite", e => e.Sprite is not null, go => go.GetComponent<SpriteWidget>() is { SpriteName: not "" } s ? $"sprite {s.SpriteName}" : null),
-        ("color", e => e.Color is not null,
-            go => Widgets(go).FirstOrDefault(w => w.Color.R != White.R || w.Color.G != White.G || w.Color.B != White.B) is { } w ? $"color {w.Color}" : null),
-        ("alpha", e => e.Alpha is not null, go => Widgets(go).FirstOrDefault(w => w.Alpha != 1) is { } w ? $"alpha {w.Alpha}" : null),
-        ("font", e => e.Font is not null, go => go.GetComponent<Label>() is { FontSize: not 20 } l ? $"font {l.FontSize}" : null),
-        ("wrap", e => e.Wrap is not null, go => go.GetComponent<Label>() is { Overflow: not LabelOverflow.Free } l ? $"wrap {l.Overflow}" : null),
-        ("lines", e => e.Lines is not null, go => go.GetComponent<Label>() is { MaxLines: not 0 } l ? $"lines {l.MaxLines}" : null),
-        ("spacing", e => e.Spacing is not null, go => go.GetComponent<Label>() is { SpacingY: not 0 } l ? $"spacing {l.SpacingY}" : null),
-        ("text", e => e.Text is not null, go => go.GetComponent<Label>() is { Text: not "" } l ? $"text \"{l.Text}\"" : null),
-        ("cell", e => e.Cell is not null,
-            go => go.GetComponent<Grid>() is { } g && (g.CellWidth != 200 || g.CellHeight != 200) ? $"cell ({g.CellWidth}, {g.CellHeight})" : null),
-        ("perLine", e => e.PerLine is not null, go => go.GetComponent<Grid>() is { MaxPerLine: not 0 } g ? $"perLine {g.MaxPerLine}" : null),
-    ];
-
-    private static List<Widget> Widgets(GameObject go) => go.GetComponents<Widget>();
 
     /// <summary>Called for each text a sheet gives a label, so the game can translate it.</summary>
     public Action<Label, string>? TextHook { get; set; }

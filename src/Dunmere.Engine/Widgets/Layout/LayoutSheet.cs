@@ -8,7 +8,7 @@ namespace Dunmere.Engine.Widgets.Layout;
 /// <summary>A layout sheet that cannot be read: names the sheet, the object path and what is wrong.</summary>
 public sealed class LayoutSheetException(string message) : Exception(message);
 
-/// <summary>Where an object sits and how it looks, as one entry of a sheet gives it. Unset members change nothing.</summary>
+/// <summary>Where an object sits and how it looks, as one entry of a sheet gives it. Unset keys change nothing.</summary>
 public sealed class LayoutEntry
 {
     /// <summary>The object path this entry is keyed by ("Child/tabs/TabBtn*"); "" is the sheet's root.</summary>
@@ -16,80 +16,351 @@ public sealed class LayoutEntry
 
     internal string[] Segments { get; init; } = [];
 
+    // One value per row of LayoutSheet.Keys, in its order; null where the entry does not give the key.
+    internal object?[] Values { get; init; } = new object?[LayoutSheet.Keys.Length];
+
+    /// <summary>Whether the entry gives <paramref name="key"/> (a font given by the default fit counts).</summary>
+    public bool Has(string key) => Values[LayoutSheet.IndexOf(key)] is not null;
+
     /// <summary>Creates the object (last path segment) when the builder made none: "label", "sprite" or "empty".</summary>
-    public string? New { get; init; }
+    public string? New => (string?)Values[LayoutSheet.NewKey];
 
     /// <summary>The point of the parent's box the position counts from: its widget's box, else its <see cref="LayoutBox"/>, else the stage.</summary>
-    public Pivot? Anchor { get; init; }
+    public Pivot? Anchor => (Pivot?)Values[LayoutSheet.AnchorKey];
 
     /// <summary>Gives a widgetless object a box (centred on it) for its children's anchors; a fragment's "w" and "h".</summary>
-    public Vector2? Box { get; init; }
+    public Vector2? Box => (Vector2?)Values[LayoutSheet.BoxKey];
 
     /// <summary>Local position, counted from <see cref="Anchor"/> of the parent's box.</summary>
-    public Vector2? Pos { get; init; }
-
-    /// <summary>Centre on the stage in pixels from its top-left corner (y down).</summary>
-    public Vector2? At { get; init; }
+    public Vector2? Pos => (Vector2?)Values[LayoutSheet.PosKey];
 
     /// <summary>Added to the position once per earlier match of the same pattern under the same parent (a row of tabs).</summary>
-    public Vector2? Step { get; init; }
-
-    public Vector2? Size { get; init; }
-
-    /// <summary>The collider's size (default: the size).</summary>
-    public Vector2? Hit { get; init; }
-
-    public int? Depth { get; init; }
-
-    public int? PanelDepth { get; init; }
-
-    /// <summary>Clip region of the object's panel: centre and size.</summary>
-    public Vector4? Clip { get; init; }
-
-    public string? Sprite { get; init; }
-
-    public Color? Color { get; init; }
-
-    public float? Alpha { get; init; }
-
-    public int? Font { get; init; }
-
-    public LabelOverflow? Wrap { get; init; }
-
-    public int? Lines { get; init; }
-
-    public int? Spacing { get; init; }
-
-    public Pivot? Pivot { get; init; }
-
-    public float? Scale { get; init; }
-
-    /// <summary>A label's text (a caption the builder does not set), passed through the world's text hook.</summary>
-    public string? Text { get; init; }
-
-    public Vector2? Cell { get; init; }
-
-    public int? PerLine { get; init; }
+    public Vector2? Step => (Vector2?)Values[LayoutSheet.StepKey];
 
     internal bool HasWildcard => Segments.Any(s => s.Contains('*', StringComparison.Ordinal));
+}
+
+/// <summary>One key of a sheet's entries: how it is read, what it does to an object, and what the builder check compares.</summary>
+internal sealed class SheetKey(string name, Func<SheetValue, object> parse)
+{
+    public string Name { get; } = name;
+
+    public Func<SheetValue, object> Parse { get; } = parse;
+
+    /// <summary>Sets the value on the object; null for the keys the placement or the structure reads.</summary>
+    public Action<Applying, object>? Apply { get; init; }
+
+    /// <summary>What the builder left on the object where that is not the widget's default; null when it left the default.</summary>
+    public Func<GameObject, string?>? Builder { get; init; }
+
+    /// <summary>The keys whose builder values this key overrides (a size sizes the touch box too).</summary>
+    public string[] Lays { get => field ?? [Name]; init; }
+}
+
+/// <summary>A key's JSON value with where it stands, for its parser.</summary>
+internal readonly record struct SheetValue(JsonElement Json, string Key, Func<string> Where, Vector2? FragmentBox)
+{
+    public LayoutSheetException Fault(string what) => new($"{Where()}: '{Key}' {what}");
+
+    public float Number() => LayoutSheet.Number(Json, Key, Where, FragmentBox);
+
+    public object Float() => Number();
+
+    public object Int() => Number() is var n && n == MathF.Round(n) ? (int)n : throw Fault("must be a whole number");
+
+    public string Text() => Json.ValueKind == JsonValueKind.String ? Json.GetString()! : throw Fault("must be a text");
+
+    public object V2()
+    {
+        if (Json.ValueKind != JsonValueKind.Array || Json.GetArrayLength() != 2)
+        {
+            throw Fault("must be [x, y]");
+        }
+        return new Vector2(LayoutSheet.Number(Json[0], Key, Where, FragmentBox), LayoutSheet.Number(Json[1], Key, Where, FragmentBox));
+    }
+
+    public object PivotOf() => LayoutSheet.ParsePivot(Text())
+        ?? throw Fault("must be one of center, top, bottom, left, right, top-left, top-right, bottom-left, bottom-right");
+}
+
+/// <summary>One entry being applied to one object: its widgets, and the components it lacks for its keys.</summary>
+internal sealed class Applying(LayoutEntry entry, GameObject go, LayoutBook book)
+{
+    // The keys that found no component, by the kind of component they need ("label": font, wrap, lines).
+    private List<(string Kind, List<string> Keys)>? missing;
+
+    public LayoutEntry Entry { get; } = entry;
+
+    public GameObject Go { get; } = go;
+
+    public LayoutBook Book { get; } = book;
+
+    public List<Widget> Widgets { get; } = go.GetComponents<Widget>();
+
+    /// <summary>The object's widgets, for a key they all take; none is a problem.</summary>
+    public List<Widget> WidgetsFor(string key)
+    {
+        Need(Widgets.Count > 0, "widget", key);
+        return Widgets;
+    }
+
+    /// <summary>The object's component of one kind ("label") for a key; none (null) is a problem.</summary>
+    public T? For<T>(string kind, string key) where T : Component
+    {
+        var c = Go.GetComponent<T>();
+        Need(c is not null, kind, key);
+        return c;
+    }
+
+    private void Need(bool ok, string kind, string key)
+    {
+        if (ok)
+        {
+            return;
+        }
+        missing ??= [];
+        if (missing.FindIndex(m => m.Kind == kind) is var i and >= 0)
+        {
+            missing[i].Keys.Add(key);
+        }
+        else
+        {
+            missing.Add((kind, [key]));
+        }
+    }
+
+    /// <summary>One problem per missing kind of component: "'title' ('title') has no label for 'font'/'wrap'".</summary>
+    public void Report(List<string> problems)
+    {
+        foreach (var (kind, keys) in missing ?? [])
+        {
+            problems.Add($"'{Entry.Path}' ('{Go.Name}') has no {kind} for {string.Join("/", keys.Select(k => $"'{k}'"))}");
+        }
+    }
 }
 
 /// <summary>
 /// One sheet: the layout of one template or scene, keyed by object path, as a scene or prefab file
 /// would hold it. The builders in code make the structure (names, hierarchy, components); the sheet
 /// says where each object sits and how it looks. JSON: an object whose members are paths, each an
-/// object of properties (see <see cref="LayoutEntry"/>; arrays for vectors, "#rrggbb[aa]" colours).
+/// object of properties (the rows of <see cref="Keys"/>; arrays for vectors, "#rrggbb[aa]" colours).
 /// A member whose name ends in "/" groups entries under that path. An entry that gives a font fits
 /// its text on one line by shrinking it ("wrap": "shrink", "lines": 1) unless it says otherwise. An entry with "use" adds the entries of shared fragments under its own
 /// path (see <see cref="LayoutFragments"/>).
 /// </summary>
 public sealed class LayoutSheet
 {
-    private static readonly HashSet<string> Known =
+    /// <summary>
+    /// Every key an entry may give, in the order they are applied (the placement last): how it is
+    /// read, what it sets and what the builder check compares. A new key is one row here.
+    /// </summary>
+    internal static readonly SheetKey[] Keys =
     [
-        "new", "anchor", "pos", "at", "step", "size", "hit", "depth", "panel", "clip", "sprite", "color", "alpha", "font", "wrap",
-        "lines", "spacing", "pivot", "scale", "text", "cell", "perLine", "note", "use", "box",
+        new("new", v => v.Text() is "label" or "sprite" or "empty" ? v.Text() : throw v.Fault("must be label, sprite or empty")),
+        // Read by Add: the fragments' entries follow the entry that uses them.
+        new("use", v => true),
+        new("box", v => v.V2())
+        {
+            Apply = (a, v) => (a.Go.GetComponent<LayoutBox>() ?? a.Go.AddComponent<LayoutBox>()).Size = (Vector2)v,
+            Builder = go => go.GetComponent<LayoutBox>() is { } b ? $"box ({b.Size.X}, {b.Size.Y})" : null,
+        },
+        new("scale", v => v.Float())
+        {
+            Apply = (a, v) => a.Go.Transform.LocalScale = new Vector3((float)v, (float)v, 1),
+            Builder = go => go.Transform.LocalScale is var s && (s.X != 1 || s.Y != 1) ? $"scale ({s.X}, {s.Y})" : null,
+        },
+        new("pivot", v => v.PivotOf())
+        {
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("pivot"))
+                {
+                    w.Pivot = (Pivot)v;
+                }
+            },
+            Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Pivot != Widgets.Pivot.Center) is { } w ? $"pivot {w.Pivot}" : null,
+        },
+        new("size", v => v.V2())
+        {
+            Apply = ApplySize,
+            Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Width != 100 || (w is not Label && w.Height != 100)) is { } w
+                ? $"size ({w.Width}, {(w is Label ? "-" : w.Height)})" : null,
+            // A size sizes the touch box too, unless a 'hit' gives that.
+            Lays = ["size", "hit"],
+        },
+        new("hit", v => v.V2())
+        {
+            Apply = (a, v) => a.For<BoxCollider2D>("box collider", "hit")?.Size = (Vector2)v,
+            Builder = go => go.GetComponent<BoxCollider2D>() is { FitsDrawing: false } box ? $"touch box ({box.Size.X}, {box.Size.Y})" : null,
+        },
+        new("depth", v => v.Int())
+        {
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("depth"))
+                {
+                    w.Depth = (int)v;
+                }
+            },
+            Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Depth != 0) is { } w ? $"depth {w.Depth}" : null,
+        },
+        new("panel", v => v.Int())
+        {
+            Apply = (a, v) => a.For<Panel>("panel", "panel")?.Depth = (int)v,
+            Builder = go => go.GetComponent<Panel>() is { Depth: not 0 } p ? $"panel depth {p.Depth}" : null,
+        },
+        new("clip", ParseClip)
+        {
+            Apply = (a, v) =>
+            {
+                if (a.For<Panel>("panel", "clip") is { } p)
+                {
+                    p.Clipping = Clipping.SoftClip;
+                    p.ClipRegion = (Vector4)v;
+                }
+            },
+            Builder = go => go.GetComponent<Panel>() is { Clipping: not Clipping.None } p ? $"clip {p.ClipRegion}" : null,
+        },
+        new("sprite", v => v.Text())
+        {
+            Apply = (a, v) => a.For<SpriteWidget>("sprite", "sprite")?.SpriteName = (string)v,
+            Builder = go => go.GetComponent<SpriteWidget>() is { SpriteName: not "" } s ? $"sprite {s.SpriteName}" : null,
+        },
+        new("color", v => ParseColor(v.Text()) ?? throw v.Fault("must be #rrggbb or #rrggbbaa"))
+        {
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.WidgetsFor("color"))
+                {
+                    w.Color = (Color)v;
+                }
+            },
+            // The alpha is a key of its own.
+            Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Color with { A = 1 } != Color.White) is { } w ? $"color {w.Color}" : null,
+        },
+        new("alpha", v => v.Float())
+        {
+            Apply = (a, v) =>
+            {
+                foreach (var w in a.Widgets)
+                {
+                    w.Alpha = (float)v;
+                }
+            },
+            Builder = go => go.GetComponents<Widget>().FirstOrDefault(w => w.Alpha != 1) is { } w ? $"alpha {w.Alpha}" : null,
+        },
+        new("font", v => v.Int())
+        {
+            Apply = (a, v) => a.For<Label>("label", "font")?.FontSize = (int)v,
+            Builder = go => go.GetComponent<Label>() is { FontSize: not 20 } l ? $"font {l.FontSize}" : null,
+        },
+        new("wrap", v => v.Text() switch
+        {
+            "none" => LabelOverflow.Free,
+            "wrap" => LabelOverflow.Wrap,
+            "shrink" => LabelOverflow.Shrink,
+            "ellipsis" => LabelOverflow.Ellipsis,
+            var w => throw v.Fault($"must be none, wrap, shrink or ellipsis, not '{w}'"),
+        })
+        {
+            Apply = (a, v) => a.For<Label>("label", "wrap")?.Overflow = (LabelOverflow)v,
+            Builder = go => go.GetComponent<Label>() is { Overflow: not LabelOverflow.Free } l ? $"wrap {l.Overflow}" : null,
+        },
+        new("lines", v => v.Int())
+        {
+            Apply = (a, v) => a.For<Label>("label", "lines")?.MaxLines = (int)v,
+            Builder = go => go.GetComponent<Label>() is { MaxLines: not 0 } l ? $"lines {l.MaxLines}" : null,
+        },
+        new("spacing", v => v.Int())
+        {
+            Apply = (a, v) => a.For<Label>("label", "spacing")?.SpacingY = (int)v,
+            Builder = go => go.GetComponent<Label>() is { SpacingY: not 0 } l ? $"spacing {l.SpacingY}" : null,
+        },
+        new("text", v => v.Text())
+        {
+            Apply = (a, v) =>
+            {
+                if (a.For<Label>("label", "text") is { } l)
+                {
+                    l.Text = (string)v;
+                    a.Book.TextHook?.Invoke(l, (string)v);
+                }
+            },
+            Builder = go => go.GetComponent<Label>() is { Text: not "" } l ? $"text \"{l.Text}\"" : null,
+        },
+        new("cell", v => v.V2())
+        {
+            Apply = (a, v) =>
+            {
+                if (a.For<Grid>("grid", "cell") is { } g)
+                {
+                    g.CellWidth = ((Vector2)v).X;
+                    g.CellHeight = ((Vector2)v).Y;
+                }
+            },
+            Builder = go => go.GetComponent<Grid>() is { } g && (g.CellWidth != 200 || g.CellHeight != 200) ? $"cell ({g.CellWidth}, {g.CellHeight})" : null,
+        },
+        new("perLine", v => v.Int())
+        {
+            Apply = (a, v) => a.For<Grid>("grid", "perLine")?.MaxPerLine = (int)v,
+            Builder = go => go.GetComponent<Grid>() is { MaxPerLine: not 0 } g ? $"perLine {g.MaxPerLine}" : null,
+        },
+        // The placement, applied by Place after every other key.
+        new("anchor", v => v.PivotOf()),
+        new("pos", v => v.V2())
+        {
+            Builder = go => go.Transform.LocalPosition is var p && (p.X != 0 || p.Y != 0) ? $"position ({p.X}, {p.Y})" : null,
+        },
+        new("step", v => v.V2()),
     ];
+
+    private static readonly Dictionary<string, int> Index = Keys.Select((k, i) => (k.Name, i)).ToDictionary(p => p.Name, p => p.i);
+
+    internal static readonly int NewKey = IndexOf("new");
+    internal static readonly int AnchorKey = IndexOf("anchor");
+    internal static readonly int BoxKey = IndexOf("box");
+    internal static readonly int PosKey = IndexOf("pos");
+    internal static readonly int StepKey = IndexOf("step");
+    private static readonly int FontKey = IndexOf("font");
+    private static readonly int WrapKey = IndexOf("wrap");
+    private static readonly int LinesKey = IndexOf("lines");
+
+    internal static int IndexOf(string key) => Index.TryGetValue(key, out var i) ? i : throw new ArgumentException($"no sheet key '{key}'", nameof(key));
+
+    internal static SheetKey Key(string name) => Keys[IndexOf(name)];
+
+    private static object ParseClip(SheetValue v)
+    {
+        var e = v.Json;
+        if (e.ValueKind != JsonValueKind.Array || (e.GetArrayLength() != 2 && e.GetArrayLength() != 4))
+        {
+            throw v.Fault("must be [w, h] or [x, y, w, h]");
+        }
+        return e.GetArrayLength() == 2 ? new Vector4(0, 0, e[0].GetSingle(), e[1].GetSingle())
+            : new Vector4(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle());
+    }
+
+    // A size sizes the touch box and a clipping panel's region too, unless the entry gives those.
+    private static void ApplySize(Applying a, object v)
+    {
+        var size = (Vector2)v;
+        foreach (var w in a.Widgets)
+        {
+            w.Width = size.X;
+            if (w is not Label)
+            {
+                w.Height = size.Y;
+            }
+        }
+        if (a.Go.GetComponent<BoxCollider2D>() is { } box && !a.Entry.Has("hit"))
+        {
+            box.Size = size;
+        }
+        if (a.Go.GetComponent<Panel>() is { Clipping: Clipping.SoftClip } clipping && !a.Entry.Has("clip"))
+        {
+            clipping.ClipRegion = new Vector4(0, 0, size.X, size.Y);
+        }
+    }
 
     public LayoutSheet(string name, IReadOnlyList<LayoutEntry> entries)
     {
@@ -188,98 +459,31 @@ public sealed class LayoutSheet
         {
             throw new LayoutSheetException($"{Where()}: an entry must be an object of properties");
         }
+        var values = new object?[Keys.Length];
         foreach (var p in e.EnumerateObject())
         {
-            if (!Known.Contains(p.Name))
+            if (!Index.TryGetValue(p.Name, out var i))
             {
-                throw new LayoutSheetException($"{Where()}: unknown property '{p.Name}' (known: {string.Join(", ", Known)})");
+                throw new LayoutSheetException($"{Where()}: unknown property '{p.Name}' (known: {string.Join(", ", Keys.Select(k => k.Name))})");
             }
+            values[i] = Keys[i].Parse(new SheetValue(p.Value, p.Name, Where, box));
         }
-        Vector2? V2(string key)
+        // The default fit: a text entry fits one line by shrinking unless it says otherwise, as most captions do.
+        if (values[FontKey] is not null)
         {
-            if (!e.TryGetProperty(key, out var v))
-            {
-                return null;
-            }
-            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
-            {
-                throw new LayoutSheetException($"{Where()}: '{key}' must be [x, y]");
-            }
-            return new Vector2(Number(v[0], key, Where, box), Number(v[1], key, Where, box));
-        }
-        Vector4? Clip()
-        {
-            if (!e.TryGetProperty("clip", out var v))
-            {
-                return null;
-            }
-            if (v.ValueKind != JsonValueKind.Array || (v.GetArrayLength() != 2 && v.GetArrayLength() != 4))
-            {
-                throw new LayoutSheetException($"{Where()}: 'clip' must be [w, h] or [x, y, w, h]");
-            }
-            return v.GetArrayLength() == 2 ? new Vector4(0, 0, v[0].GetSingle(), v[1].GetSingle())
-                : new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
-        }
-        int? Int(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where, box) is var n && n == MathF.Round(n) ? (int)n
-            : throw new LayoutSheetException($"{Where()}: '{key}' must be a whole number") : null;
-        float? Float(string key) => e.TryGetProperty(key, out var v) ? Number(v, key, Where, box) : null;
-        string? Str(string key) => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()
-            : throw new LayoutSheetException($"{Where()}: '{key}' must be a text") : null;
-        Pivot? PivotOf(string key) => Str(key) is { } s ? ParsePivot(s) ?? throw new LayoutSheetException(
-            $"{Where()}: '{key}' must be one of center, top, bottom, left, right, top-left, top-right, bottom-left, bottom-right") : null;
-        // A text entry fits one line by shrinking unless it says otherwise: most captions do.
-        var text = e.TryGetProperty("font", out _);
-        var wrap = Str("wrap") switch
-        {
-            null => text ? LabelOverflow.Shrink : (LabelOverflow?)null,
-            "none" => LabelOverflow.Free,
-            "wrap" => LabelOverflow.Wrap,
-            "shrink" => LabelOverflow.Shrink,
-            "ellipsis" => LabelOverflow.Ellipsis,
-            var w => throw new LayoutSheetException($"{Where()}: 'wrap' must be none, wrap, shrink or ellipsis, not '{w}'"),
-        };
-        var made = Str("new");
-        if (made is not null and not ("label" or "sprite" or "empty"))
-        {
-            throw new LayoutSheetException($"{Where()}: 'new' must be label, sprite or empty");
+            values[WrapKey] ??= LabelOverflow.Shrink;
+            values[LinesKey] ??= 1;
         }
         var segments = path.Length == 0 ? [] : path.Split('/');
-        if (made is not null && (segments.Length == 0 || segments[^1].Contains('*', StringComparison.Ordinal)))
+        if (values[NewKey] is not null && (segments.Length == 0 || segments[^1].Contains('*', StringComparison.Ordinal)))
         {
             throw new LayoutSheetException($"{Where()}: 'new' needs a plain name as the path's last part");
         }
-        return new LayoutEntry
-        {
-            Path = path,
-            Segments = segments,
-            New = made,
-            Anchor = PivotOf("anchor"),
-            Box = V2("box"),
-            Pos = V2("pos"),
-            At = V2("at"),
-            Step = V2("step"),
-            Size = V2("size"),
-            Hit = V2("hit"),
-            Depth = Int("depth"),
-            PanelDepth = Int("panel"),
-            Clip = Clip(),
-            Sprite = Str("sprite"),
-            Color = Str("color") is { } c ? ParseColor(c) ?? throw new LayoutSheetException($"{Where()}: 'color' must be #rrggbb or #rrggbbaa") : null,
-            Alpha = Float("alpha"),
-            Font = Int("font"),
-            Wrap = wrap,
-            Lines = Int("lines") ?? (text ? 1 : null),
-            Spacing = Int("spacing"),
-            Pivot = PivotOf("pivot"),
-            Scale = Float("scale"),
-            Text = Str("text"),
-            Cell = V2("cell"),
-            PerLine = Int("perLine"),
-        };
+        return new LayoutEntry { Path = path, Segments = segments, Values = values };
     }
 
     // In a fragment (box given) a number may be a sum over the box's "w" and "h": "w - 24", "h / 2 - 36".
-    private static float Number(JsonElement v, string key, Func<string> where, Vector2? box)
+    internal static float Number(JsonElement v, string key, Func<string> where, Vector2? box)
     {
         if (v.ValueKind == JsonValueKind.Number)
         {
@@ -451,147 +655,15 @@ public sealed class LayoutSheet
 
     private static void ApplyEntry(LayoutEntry e, GameObject go, int ordinal, LayoutBook book, List<string> problems)
     {
-        var t = go.Transform;
-        var widgets = go.GetComponents<Widget>();
-        void Need(bool ok, string what)
+        var applying = new Applying(e, go, book);
+        for (var i = 0; i < Keys.Length; i++)
         {
-            if (!ok)
+            if (e.Values[i] is { } value)
             {
-                problems.Add($"'{e.Path}' ('{go.Name}') has no {what}");
+                Keys[i].Apply?.Invoke(applying, value);
             }
         }
-        void SetOnWidgets(string key, Action<Widget> set)
-        {
-            Need(widgets.Count > 0, $"widget for '{key}'");
-            foreach (var w in widgets)
-            {
-                set(w);
-            }
-        }
-        if (e.Box is { } boxSize)
-        {
-            (go.GetComponent<LayoutBox>() ?? go.AddComponent<LayoutBox>()).Size = boxSize;
-        }
-        if (e.Scale is { } scale)
-        {
-            t.LocalScale = new Vector3(scale, scale, 1);
-        }
-        if (e.Pivot is { } pivot)
-        {
-            SetOnWidgets("pivot", w => w.Pivot = pivot);
-        }
-        if (e.Size is { } size)
-        {
-            foreach (var w in widgets)
-            {
-                w.Width = size.X;
-                if (w is not Label)
-                {
-                    w.Height = size.Y;
-                }
-            }
-            if (go.GetComponent<BoxCollider2D>() is { } box && e.Hit is null)
-            {
-                box.Size = size;
-            }
-            if (go.GetComponent<Panel>() is { Clipping: Clipping.SoftClip } clipping && e.Clip is null)
-            {
-                clipping.ClipRegion = new Vector4(0, 0, size.X, size.Y);
-            }
-        }
-        if (e.Hit is { } hit)
-        {
-            var box = go.GetComponent<BoxCollider2D>();
-            Need(box is not null, "box collider for 'hit'");
-            if (box is not null)
-            {
-                box.Size = hit;
-            }
-        }
-        if (e.Depth is { } depth)
-        {
-            SetOnWidgets("depth", w => w.Depth = depth);
-        }
-        if (e.PanelDepth is not null || e.Clip is not null)
-        {
-            var panel = go.GetComponent<Panel>();
-            Need(panel is not null, "panel for 'panel'/'clip'");
-            if (panel is not null)
-            {
-                if (e.PanelDepth is { } pd)
-                {
-                    panel.Depth = pd;
-                }
-                if (e.Clip is { } clip)
-                {
-                    panel.Clipping = Clipping.SoftClip;
-                    panel.ClipRegion = clip;
-                }
-            }
-        }
-        if (e.Sprite is { } sprite)
-        {
-            var s = go.GetComponent<SpriteWidget>();
-            Need(s is not null, "sprite for 'sprite'");
-            s?.SpriteName = sprite;
-        }
-        if (e.Color is { } color)
-        {
-            SetOnWidgets("color", w => w.Color = color);
-        }
-        if (e.Alpha is { } alpha)
-        {
-            foreach (var w in widgets)
-            {
-                w.Alpha = alpha;
-            }
-        }
-        if (e.Font is not null || e.Wrap is not null || e.Lines is not null || e.Spacing is not null || e.Text is not null)
-        {
-            var label = go.GetComponent<Label>();
-            Need(label is not null, "label for 'font'/'wrap'/'lines'/'spacing'/'text'");
-            if (label is not null)
-            {
-                if (e.Font is { } font)
-                {
-                    label.FontSize = font;
-                }
-                if (e.Wrap is { } wrap)
-                {
-                    label.Overflow = wrap;
-                }
-                if (e.Lines is { } lines)
-                {
-                    label.MaxLines = lines;
-                }
-                if (e.Spacing is { } spacing)
-                {
-                    label.SpacingY = spacing;
-                }
-                if (e.Text is { } text)
-                {
-                    label.Text = text;
-                    book.TextHook?.Invoke(label, text);
-                }
-            }
-        }
-        if (e.Cell is not null || e.PerLine is not null)
-        {
-            var grid = go.GetComponent<Grid>();
-            Need(grid is not null, "grid for 'cell'/'perLine'");
-            if (grid is not null)
-            {
-                if (e.Cell is { } cell)
-                {
-                    grid.CellWidth = cell.X;
-                    grid.CellHeight = cell.Y;
-                }
-                if (e.PerLine is { } perLine)
-                {
-                    grid.MaxPerLine = perLine;
-                }
-            }
-        }
+        applying.Report(problems);
         Place(e, go, ordinal);
     }
 
@@ -599,14 +671,7 @@ public sealed class LayoutSheet
     {
         var t = go.Transform;
         var step = (e.Step ?? Vector2.Zero) * ordinal;
-        if (e.At is { } at)
-        {
-            var screen = new Vector2(at.X + step.X, go.World.Input.ScreenHeight - (at.Y + step.Y));
-            var world = go.World.Input.ScreenToWorld(screen);
-            var local = t.Parent is { } p ? p.InverseTransformPoint(world) : world;
-            t.LocalPosition = new Vector3(local.X, local.Y, t.LocalPosition.Z);
-        }
-        else if (e.Pos is not null || e.Anchor is not null || e.Step is not null)
+        if (e.Pos is not null || e.Anchor is not null || e.Step is not null)
         {
             var pos = (e.Pos ?? new Vector2(t.LocalPosition.X, t.LocalPosition.Y)) + step;
             if (e.Anchor is { } anchor)
