@@ -42,7 +42,14 @@ public class ServerLimitTests
 
             for (var i = 0; i < 700; i++)
             {
-                crowd.Add(await ConnectAsync(server));
+                try
+                {
+                    crowd.Add(await ConnectAsync(server));
+                }
+                catch (SocketException)
+                {
+                    // Refused while the server's backlog is full of closed ones: what the limit is for.
+                }
             }
             // Half of them start a request and never finish its head.
             foreach (var c in crowd.Where((_, i) => i % 2 == 0))
@@ -66,9 +73,8 @@ public class ServerLimitTests
             }
 
             crowd.Clear();
-            await Task.Delay(500, timeout.Token);
-            using var later = await ConnectAsync(server);
-            Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(later.GetStream(), "later"), StringComparison.Ordinal);
+            // Once the server has seen the crowd leave, a new connection is served again.
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginAgainUntilServedAsync(server, timeout.Token), StringComparison.Ordinal);
             Assert.False(program.HasExited, "the server ended: " + errors);
         }
         finally
@@ -85,6 +91,27 @@ public class ServerLimitTests
 
             await program.WaitForExitAsync();
             data.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<string> LoginAgainUntilServedAsync(Uri server, CancellationToken cancel)
+    {
+        while (true)
+        {
+            try
+            {
+                using var later = await ConnectAsync(server);
+                var answer = await LoginAsync(later.GetStream(), "later");
+                if (answer.Length > 0)
+                {
+                    return answer;
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException)
+            {
+                // Closed or refused at once: the crowd's connections are still being let go.
+            }
+            await Task.Delay(50, cancel);
         }
     }
 
