@@ -55,7 +55,7 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         });
         await loaded.Task.WaitAsync(cancel);
 
-        // The backend goes away; the play-time saves of the next half minute and more cannot reach it.
+        // The backend goes away; the play-time saves of the next half minute of play and more cannot reach it.
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync(cancel);
         var offlineSince = Stopwatch.StartNew();
@@ -119,7 +119,11 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
 
     private async Task<Process> StartAsync(string? published, string[] args, string ready, CancellationToken cancel, Action<string>? errors = null)
     {
-        var p = Process.Start(ProgramTests.StartInfo(published, args))!;
+        var info = ProgramTests.StartInfo(published, args);
+        // The game's timers run ten frames to each of the clock's: the half-minute play-time save
+        // comes in about three seconds.
+        info.Environment["DUNMERE_CLOCK_RATE"] = "10";
+        var p = Process.Start(info)!;
         started.Add(p);
         p.ErrorDataReceived += (_, e) =>
         {

@@ -13,6 +13,15 @@ public sealed class GameLoop : IDisposable
     // A stall (debugger, a slow disk) is not replayed as one huge step.
     private static readonly TimeSpan LongestStep = TimeSpan.FromSeconds(0.1);
 
+    /// <summary>
+    /// Frames stepped for each frame of real time (1 unless <c>DUNMERE_CLOCK_RATE</c> says more):
+    /// lets a test of the real program reach a rule's timer (the half-minute play-time save) without
+    /// waiting it out. Each step is an ordinary frame, so the game runs as it would, only sooner.
+    /// </summary>
+    private static readonly int StepsPerFrame =
+        int.TryParse(Environment.GetEnvironmentVariable("DUNMERE_CLOCK_RATE"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var rate) && rate is > 1 and <= 100 ? rate : 1;
+
     private readonly World world;
     private readonly Action<World> afterFrame;
     private readonly Thread thread;
@@ -66,7 +75,10 @@ public sealed class GameLoop : IDisposable
                 var now = clock.Elapsed;
                 var delta = now - last;
                 last = now;
-                world.Step(delta > LongestStep ? LongestStep : delta);
+                for (var step = 0; step < StepsPerFrame && !world.HasQuit; step++)
+                {
+                    world.Step(delta > LongestStep ? LongestStep : delta);
+                }
                 afterFrame(world);
                 // Keep to the 40 Hz grid; after a stall start a fresh one instead of racing to catch up.
                 due += frameLength;
