@@ -14,25 +14,7 @@ public sealed class HeroWorld : IDisposable
     public HeroWorld(string? userData = null, string? charList = null, int rubies = 0, string? invenList = null)
     {
         L = new LobbyWorld();
-        if (invenList is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "invenList", invenList);
-        }
-
-        if (userData is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        }
-
-        if (charList is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "charList", charList);
-        }
-
-        if (rubies > 0)
-        {
-            G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
-        }
+        L.Seed(userData, charList, invenList, rubies);
         // The lobby's stand-in figures cover heroes 1 to 3; the table has more.
         foreach (var id in new[] { "4", "5", "6" })
         {

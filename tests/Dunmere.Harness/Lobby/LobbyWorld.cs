@@ -20,14 +20,14 @@ public sealed class LobbyWorld : IDisposable
 
     // The hero figures are assets of the hero screens; this stand-in carries the slots, skins and
     // animations the lobby uses, for the bare look and for the armour set "armor_2_1".
-    static readonly string HeroSkeleton = BuildHeroSkeleton();
+    static readonly string HeroSkeleton = BuildHeroSkeleton(["weapon", "helmet", "armor", "shield"], ["0_0", "2_1"]);
 
-    static string BuildHeroSkeleton()
+    /// <summary>A hero's figure data whose slots hold the worn-item skins of these kinds and grade sets.</summary>
+    internal static string BuildHeroSkeleton(IEnumerable<string> kinds, IReadOnlyList<string> sets)
     {
-        string[] sets = ["0_0", "2_1"];
         string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
         var slots = new List<string>();
-        foreach (var kind in new[] { "weapon", "helmet", "armor", "shield" })
+        foreach (var kind in kinds)
         {
             slots.Add(Slot(kind, sets.Select(s => $"{kind}_{s}")));
         }
@@ -91,6 +91,23 @@ public sealed class LobbyWorld : IDisposable
     public GameManager Game => G.Game;
 
     public RobyScene Roby => G.Run(() => World.FindComponent<RobyScene>()) ?? throw new XunitException("no lobby in the scene");
+
+    /// <summary>What a returning player has stored before the lobby opens: each record given, and rubies.</summary>
+    public void Seed(string? userData = null, string? charList = null, string? invenList = null, int rubies = 0)
+    {
+        foreach (var (key, text) in new[] { ("userData", userData), ("charList", charList), ("invenList", invenList) })
+        {
+            if (text is not null)
+            {
+                G.Backend.Write(Player, key, text);
+            }
+        }
+
+        if (rubies > 0)
+        {
+            G.Backend.AddCurrency(Player, "RB", rubies);
+        }
+    }
 
     /// <summary>A player with this stored "userData" (or a new one) in the lobby, settled for ten frames.</summary>
     public static LobbyWorld Settled(string? userData = null)

@@ -17,53 +17,11 @@ public sealed class EquipWorld : IDisposable
     public EquipWorld(string? invenList = null, string? charList = null, string? userData = null, int rubies = 0)
     {
         L = new LobbyWorld();
-        World.Resources.AddText("Skeletons/hero", HeroSkeleton());
-        if (userData is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        }
-
-        if (charList is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "charList", charList);
-        }
-
-        if (invenList is not null)
-        {
-            G.Backend.Write(LobbyWorld.Player, "invenList", invenList);
-        }
-
-        if (rubies > 0)
-        {
-            G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
-        }
+        World.Resources.AddText("Skeletons/hero", LobbyWorld.BuildHeroSkeleton(EquipmentItems.Kinds, Sets));
+        L.Seed(userData, charList, invenList, rubies);
 
         L.OpenLobby();
         G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
-    }
-
-    static string HeroSkeleton()
-    {
-        string[] limbs = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
-        var slots = new List<string>();
-        foreach (var kind in EquipmentItems.Kinds)
-        {
-            slots.Add(Slot(kind, Sets.Select(s => $"{kind}_{s}")));
-        }
-
-        foreach (var limb in limbs)
-        {
-            slots.Add(Slot(limb, Sets.Select(s => $"{limb}_armor_{s}")));
-        }
-
-        return $$"""
-            { "slots": [ {{string.Join(", ", slots)}} ],
-              "animations": { "idle": { "duration": 1.0 }, "main_walk": { "duration": 0.8 },
-                "attack1": { "duration": 0.5 }, "attack2": { "duration": 0.5 }, "attack3": { "duration": 0.5 } } }
-            """;
-
-        static string Slot(string name, IEnumerable<string> skins) =>
-            $$"""{ "name": "{{name}}", "attachments": [ {{string.Join(", ", skins.Select(k => $"\"{k}\""))}} ] }""";
     }
 
     public LobbyWorld L { get; }
