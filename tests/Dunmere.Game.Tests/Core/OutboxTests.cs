@@ -222,23 +222,36 @@ public class OutboxTests
         next.StepUntil("outbox removed", () => Outbox(next) is null, maxFrames: 20);
     }
 
+    // A player's lobby in this language, a second after it opened.
+    static Dunmere.Game.Tests.Lobby.LobbyWorld LobbyIn(SystemLanguage language)
+    {
+        var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
+        w.G.World.Device.SystemLanguage = language;
+        w.OpenLobby();
+        w.G.Seconds(1);
+        return w;
+    }
+
+    // The network goes down and the game saves a quest; a second later.
+    static void SaveWithTheBackendDown(GameWorld g)
+    {
+        var game = g.Game;
+        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
+        g.Seconds(1);
+    }
+
     [Theory]
     [InlineData(SystemLanguage.Korean)]
     [InlineData(SystemLanguage.German)]
     [InlineData(SystemLanguage.Arabic)]
     public void The_lobby_says_progress_is_kept_on_the_phone_while_saves_cannot_reach_the_backend(SystemLanguage language)
     {
-        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
-        var g = w.G;
-        g.World.Device.SystemLanguage = language;
-        w.OpenLobby();
-        var game = w.Game;
-        g.Seconds(1);
+        using var w = LobbyIn(language);
+        var (g, game) = (w.G, w.Game);
         g.Check("no note while saves land", false, () => g.Find(Note)!.ActiveInHierarchy);
 
-        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
-        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
-        g.Seconds(1);
+        SaveWithTheBackendDown(g);
         g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
         g.Check("no alert to quit on: play goes on", null, () => g.Find(Alert));
         g.Check("note in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.KeptOnDeviceText);
@@ -257,20 +270,14 @@ public class OutboxTests
     [InlineData(SystemLanguage.Arabic)]
     public void The_lobby_says_progress_will_be_lost_if_the_game_closes_while_the_outbox_cannot_be_written(SystemLanguage language)
     {
-        using var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
-        var g = w.G;
-        g.World.Device.SystemLanguage = language;
-        w.OpenLobby();
-        var game = w.Game;
-        g.Seconds(1);
+        using var w = LobbyIn(language);
+        var (g, game) = (w.G, w.Game);
         var kept = g.Run(() => game.getString(GameManager.KeptOnDeviceText));
         var lost = g.Run(() => game.getString(GameManager.LostIfClosedText));
         Assert.NotEqual(kept, lost);
 
-        g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
         g.Files.FailWrites = "No space left on device";
-        g.Step("save", () => game.saveUserDataToServer(Map(("questList", """{"2":1}"""))));
-        g.Seconds(1);
+        SaveWithTheBackendDown(g);
         g.Check("the note says it will be lost", lost, () => g.TextAt(Note));
         g.Check("note shown", true, () => g.Find(Note)!.ActiveInHierarchy);
         g.Check("in the player's language", language == SystemLanguage.Korean, () => g.TextAt(Note) == GameManager.LostIfClosedText);
