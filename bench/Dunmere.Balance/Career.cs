@@ -6,7 +6,7 @@ using Dunmere.Game.Tests.Harness;
 namespace Dunmere.Balance;
 
 /// <summary>What one seed's career measured.</summary>
-sealed class CareerResult
+internal sealed class CareerResult
 {
     public int Seed;
     public double Minutes;
@@ -58,7 +58,7 @@ sealed class CareerResult
 }
 
 /// <summary>How a career plays besides buying the cheapest affordable upgrade.</summary>
-enum Policy
+internal enum Policy
 {
     /// <summary>A minute of collecting before a day while the next upgrade lacks materials, and the quests claimed.</summary>
     Collect,
@@ -85,7 +85,7 @@ enum Policy
 /// collect for a minute when the cheapest upgrade that asks for materials lacks one, fight one defence day on auto, back to the lobby; a fall restarts the
 /// run from day 1 as the game does. Play time is the world clock.
 /// </summary>
-sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides, Policy policy = Policy.Collect)
+internal sealed class Career(int seed, double hours, bool spend, double collectSeconds, bool sides, Policy policy = Policy.Collect)
 {
     public static string Name(Policy p) => p switch
     {
@@ -98,8 +98,8 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         _ => "collect",
     };
 
-    const string Hud = "UI Root/Camera/HUD";
-    const string GameOver = "UI Root/Camera/Game_Over";
+    private const string Hud = "UI Root/Camera/HUD";
+    private const string GameOver = "UI Root/Camera/Game_Over";
 
     public CareerResult Run()
     {
@@ -227,7 +227,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     }
 
     /// <summary>The buying round after a day: the cheapest affordable upgrade again and again, the shop's materials for the never-collecting player.</summary>
-    void Buy(Phone p, CareerResult r, Spender spender)
+    private void Buy(Phone p, CareerResult r, Spender spender)
     {
         spender.SpendAll();
         if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
@@ -238,7 +238,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         WearBestHero(p);
     }
 
-    static (int, long) Wall(List<long> losses)
+    private static (int, long) Wall(List<long> losses)
     {
         int best = 0, run = 0;
         long day = 0, wallDay = 0;
@@ -255,7 +255,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         return (best, wallDay);
     }
 
-    static string Describe(GameManager g)
+    private static string Describe(GameManager g)
     {
         var u = g.userData;
         var h = g.heroData;
@@ -267,7 +267,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
             $"purse s:{u.magicstone} m:{u.mineral} w:{u.wood} f:{u.fish} r:{g.RB}";
     }
 
-    static void WearBestHero(Phone p)
+    private static void WearBestHero(Phone p)
     {
         var best = p.Run(() => p.Game.charList.Keys
             .OrderByDescending(id => HeroStats.TotalStat(p.Game.Tables, id, p.Game.charList[id], p.Game.invenList, p.Game.treasureList))
@@ -304,7 +304,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         }
     }
 
-    static void StartAt(Phone p, long day)
+    private static void StartAt(Phone p, long day)
     {
         var lobby = p.Lobby!;
         var cell = p.Run(() => lobby.DefensePopup?.Find($"Child/list/scroll/grid/{day}/bg"));
@@ -315,7 +315,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     }
 
     /// <summary>Claims the day's check-in cell when the lobby marks one as due.</summary>
-    static void CheckIn(Phone p, CareerResult r)
+    private static void CheckIn(Phone p, CareerResult r)
     {
         var lobby = p.Lobby;
         if (lobby is null || !p.Run(() => lobby.newInCheckIn?.ActiveSelf ?? false))
@@ -338,7 +338,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     /// asks for materials lacks one (not while it waits on magic stones alone, which the battle pays),
     /// working the scarcest material.
     /// </summary>
-    static int? MaterialWanted(Spender spender)
+    private static int? MaterialWanted(Spender spender)
     {
         var o = spender.Wanted().FirstOrDefault(o => o.Cost.Any(c => Node(c.Letter) is not null));
         if (o is null)
@@ -357,7 +357,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     }
 
     /// <summary>The plain player's collecting: the material its cheapest upgrade lacks most, none while that one waits on magic stones alone.</summary>
-    static int? Lacking(Spender spender)
+    private static int? Lacking(Spender spender)
     {
         var o = spender.Cheapest();
         var lack = o?.Cost.Where(c => Node(c.Letter) is not null && spender.Stock(c.Letter) < c.Whole)
@@ -365,7 +365,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         return lack is null ? null : Node(lack);
     }
 
-    static int? Node(string letter) => letter switch
+    private static int? Node(string letter) => letter switch
     {
         CostText.Mineral => CollectRules.Mineral,
         CostText.Wood => CollectRules.Wood,
@@ -373,7 +373,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
         _ => null,
     };
 
-    static void Collect(Phone p, CareerResult r, double seconds, int node)
+    private static void Collect(Phone p, CareerResult r, double seconds, int node)
     {
         var before = Purse(p);
         p.PressNamed("collect");
@@ -402,10 +402,10 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     }
 
     /// <summary>BALANCE_DAYS=1 prints every day played: seed, minute, day, won or lost, and the hero's attack, health and defence.</summary>
-    static readonly bool LogDays = Environment.GetEnvironmentVariable("BALANCE_DAYS") is not null;
+    private static readonly bool LogDays = Environment.GetEnvironmentVariable("BALANCE_DAYS") is not null;
 
     /// <summary>Plays one defence day and returns to the lobby; returns the day played.</summary>
-    static long Defend(Phone p, CareerResult r)
+    private static long Defend(Phone p, CareerResult r)
     {
         var before = Purse(p);
         p.PressNamed("defense");
@@ -480,7 +480,7 @@ sealed class Career(int seed, double hours, bool spend, double collectSeconds, b
     }
 }
 
-static class GameWorld0
+internal static class GameWorld0
 {
     public static readonly DateTime Start = Dunmere.Game.Tests.Harness.GameWorld.DefaultStartUtc;
 }

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
 using Dunmere.Game.UI;
@@ -9,11 +8,11 @@ namespace Dunmere.Balance;
 /// Presses of the equipment popup: every held box opened (its fee paid), the strongest item of
 /// each kind worn, and the worn items' upgrades offered to the spending policy.
 /// </summary>
-static class Equipment
+internal static class Equipment
 {
-    static EquipmentPopup? Popup(Phone p) => p.Run(() => p.Lobby?.robyT?.GameObject.FindChild("equipmentPopup")?.GetComponent<EquipmentPopup>());
+    private static EquipmentPopup? Popup(Phone p) => p.Run(() => p.Lobby?.robyT?.GameObject.FindChild("equipmentPopup")?.GetComponent<EquipmentPopup>());
 
-    static EquipmentPopup? Open(Phone p)
+    private static EquipmentPopup? Open(Phone p)
     {
         if (Popup(p) is not { GameObject.ActiveSelf: true })
         {
@@ -23,7 +22,7 @@ static class Equipment
         return Popup(p);
     }
 
-    static void Close(Phone p, EquipmentPopup popup)
+    private static void Close(Phone p, EquipmentPopup popup)
     {
         foreach (var panel in new[] { popup.upgradePopup, popup.boxPopup, popup.detail })
         {
@@ -36,7 +35,7 @@ static class Equipment
         p.Until(() => p.Game.PendingSaves == 0, 200);
     }
 
-    static float Value(EquipmentData d) => d.s * HeroStats.Grow(HeroStats.equipmentUpRate, d.l);
+    private static float Value(EquipmentData d) => d.s * HeroStats.Grow(HeroStats.equipmentUpRate, d.l);
 
     /// <summary>Opens the held boxes while their fees are covered and the inventory has room, then wears the best of each kind.</summary>
     public static void Tidy(Phone p)
@@ -89,7 +88,7 @@ static class Equipment
     }
 
     // For each kind, the strongest unworn item when it beats the worn one.
-    static List<(string kind, string key)> BetterItems(GameManager g)
+    private static List<(string kind, string key)> BetterItems(GameManager g)
     {
         var list = new List<(string, string)>();
         foreach (var kind in EquipmentItems.Kinds)
@@ -127,7 +126,7 @@ static class Equipment
         }
     }
 
-    static bool Upgrade(Phone p, int slot)
+    private static bool Upgrade(Phone p, int slot)
     {
         if (Open(p) is not { } popup)
         {

@@ -6,7 +6,7 @@ namespace Dunmere.Balance;
 /// The balance goals as one table, the cheapest-first buyer (`collect`) beside the price follower
 /// (`plain`), each row judged over every career of the seeds the tables were not chosen on.
 /// </summary>
-static class Goals
+internal static class Goals
 {
     /// <summary>The seeds the current tables were chosen on: a figure there flatters the tables.</summary>
     public const string ChosenSeeds = "1-24";
@@ -27,9 +27,9 @@ static class Goals
         return set;
     }
 
-    static string Inv(double v) => v.ToString("0", CultureInfo.InvariantCulture);
+    private static string Inv(double v) => v.ToString("0", CultureInfo.InvariantCulture);
 
-    static string Mark(bool ok) => ok ? "yes" : "NO";
+    private static string Mark(bool ok) => ok ? "yes" : "NO";
 
     /// <summary>Hours whose best day is no higher than the hour before's, those in hours 1-12, and the longest run of them.</summary>
     public static (int All, int Early, int Run) Stalls(CareerResult r)
@@ -72,22 +72,22 @@ static class Goals
         return worst;
     }
 
-    static double QuestShare(Dictionary<string, Dictionary<string, long>> paid, string letter)
+    private static double QuestShare(Dictionary<string, Dictionary<string, long>> paid, string letter)
     {
         var total = paid.Values.Sum(m => m.GetValueOrDefault(letter));
         return total == 0 ? 0 : 100.0 * (paid.GetValueOrDefault("quests")?.GetValueOrDefault(letter) ?? 0) / total;
     }
 
-    static long BestAt(CareerResult r, int hour) => r.BestByHour.Count >= hour ? r.BestByHour[hour - 1] : r.BestAtEnd;
+    private static long BestAt(CareerResult r, int hour) => r.BestByHour.Count >= hour ? r.BestByHour[hour - 1] : r.BestAtEnd;
 
-    static double Median(IEnumerable<double> values)
+    private static double Median(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToList();
         return v.Count == 0 ? 0 : v[v.Count / 2];
     }
 
     /// <summary>The highest, over the hours, of a policy's median best day in per cent of its baseline's.</summary>
-    static string Ratio(CareerResult[]? runs, CareerResult[] baseline, int hours, double limit)
+    private static string Ratio(CareerResult[]? runs, CareerResult[] baseline, int hours, double limit)
     {
         if (runs is null || runs.Length == 0)
         {

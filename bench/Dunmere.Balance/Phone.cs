@@ -10,7 +10,7 @@ namespace Dunmere.Balance;
 /// One simulated phone: the tests' game world (real backend on an in-memory database, device
 /// stand-ins, fixed clock and seed) with the presses a player makes, stepped without waiting.
 /// </summary>
-sealed class Phone : IDisposable
+internal sealed class Phone : IDisposable
 {
     public const int Fps = 40;
 

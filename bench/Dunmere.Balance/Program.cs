@@ -89,7 +89,7 @@ public static class Program
         return 0;
     }
 
-    static string Range(IEnumerable<double> values, string format = "0")
+    private static string Range(IEnumerable<double> values, string format = "0")
     {
         var v = values.OrderBy(x => x).ToList();
         if (v.Count == 0)
@@ -101,7 +101,7 @@ public static class Program
         return string.Create(CultureInfo.InvariantCulture, $"{median.ToString(format, CultureInfo.InvariantCulture)} ({v[0].ToString(format, CultureInfo.InvariantCulture)}-{v[^1].ToString(format, CultureInfo.InvariantCulture)})");
     }
 
-    static void Summary(CareerResult[] idle, CareerResult[] runs, double hours)
+    private static void Summary(CareerResult[] idle, CareerResult[] runs, double hours)
     {
         var n = runs.Length;
         Console.WriteLine();
@@ -134,13 +134,13 @@ public static class Program
     }
 
     /// <summary>Where each currency came from, in per cent of its income by source, medians over the seeds.</summary>
-    static readonly (string Source, string[] Modes)[] Sources =
+    private static readonly (string Source, string[] Modes)[] Sources =
     [
         ("battle", ["defence"]), ("collection", ["collect"]), ("quests", ["quests"]), ("check-in", ["check-in"]),
         ("side battles", ["dungeon", "boss"]), ("shop conversion", ["shop"]),
     ];
 
-    static string Shares(IEnumerable<Dictionary<string, Dictionary<string, long>>> paid)
+    private static string Shares(IEnumerable<Dictionary<string, Dictionary<string, long>>> paid)
     {
         var list = paid.ToList();
         var lines = new List<string>();
@@ -167,7 +167,7 @@ public static class Program
         return string.Join("; ", lines);
     }
 
-    static void Policies(Dictionary<Policy, CareerResult[]> byPolicy, double hours)
+    private static void Policies(Dictionary<Policy, CareerResult[]> byPolicy, double hours)
     {
         var baseline = byPolicy.GetValueOrDefault(Policy.Collect);
         foreach (var (policy, runs) in byPolicy)
@@ -203,7 +203,7 @@ public static class Program
     }
 
     /// <summary>The median growth of a stat of the hero from one full hour to the next, in log10.</summary>
-    static string Growth(CareerResult[] runs, Func<HeroStatValues, double> stat) =>
+    private static string Growth(CareerResult[] runs, Func<HeroStatValues, double> stat) =>
         string.Join(" ", Enumerable.Range(1, Math.Max(0, runs.Max(r => r.HeroByHour.Count) - 1))
             .Select(h => Median(runs.Where(r => r.HeroByHour.Count > h).Select(r => Math.Log10(stat(r.HeroByHour[h]) / stat(r.HeroByHour[h - 1])))).ToString("0.000", CultureInfo.InvariantCulture)));
 
@@ -212,7 +212,7 @@ public static class Program
     /// the same career had won in the same ten in the hour before, and how far below: the spread of one record's
     /// results on one day, against which a ten must rise for a fall back to its first day to be made good.
     /// </summary>
-    static string LostBelow(CareerResult[] runs, long from, long to)
+    private static string LostBelow(CareerResult[] runs, long from, long to)
     {
         int lost = 0, below = 0;
         var gaps = new List<double>();
@@ -240,16 +240,16 @@ public static class Program
         return lost == 0 ? $"{days}: no loss" : $"{days}: {100.0 * below / lost:0} % of {lost}, {(gaps.Count > 0 ? Median(gaps) : 0):0} days below (median)";
     }
 
-    static double Median(IEnumerable<double> values)
+    private static double Median(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToList();
         return v.Count == 0 ? 0 : v[v.Count / 2];
     }
 
     /// <summary>The duels fought between equal records this run: won and fought, for the goal table.</summary>
-    static readonly List<(int Won, int Fought)> Duels = [];
+    private static readonly List<(int Won, int Fought)> Duels = [];
 
-    static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)
+    private static void Fights(bool duel, int fights, string what, Action<Dunmere.Game.Core.GameManager> record)
     {
         const int Workers = 10;
         var parts = new (int won, int fought, double seconds)[Workers];
@@ -266,7 +266,7 @@ public static class Program
     }
 
     // The duel as the lobby starts it: one phone plays on from the lobby, as a player does.
-    static void LobbyDuelLine(int fights, int Workers, string what, Action<Dunmere.Game.Core.GameManager> record)
+    private static void LobbyDuelLine(int fights, int Workers, string what, Action<Dunmere.Game.Core.GameManager> record)
     {
         var parts = new (int won, int fought, List<string> ends)[Workers];
         Parallel.For(0, Workers, w => parts[w] = LobbyDuels.Run(fights / Workers, 200 + w, record));
@@ -284,7 +284,7 @@ public static class Program
     }
 
     // An hour's kit: a spear, heavy armour, shield and helmet, a few levels and treasures.
-    static void Geared(Dunmere.Game.Core.GameManager g)
+    private static void Geared(Dunmere.Game.Core.GameManager g)
     {
         Level(g, ["1"], 3);
         g.invenList["w"] = new Dunmere.Game.Core.EquipmentData { f = "weapon_1_3", l = 1, s = 7f, c = 0.005f };
@@ -304,7 +304,7 @@ public static class Program
         g.treasureList["5"] = 1;
     }
 
-    static void Level(Dunmere.Game.Core.GameManager g, string[] heroes, int level)
+    private static void Level(Dunmere.Game.Core.GameManager g, string[] heroes, int level)
     {
         g.charList.Clear();
         foreach (var id in heroes)
@@ -316,21 +316,21 @@ public static class Program
         g.heroData = g.charList[heroes[0]];
     }
 
-    static string Ladder(SideResult? s) => s is null ? "-" : s.Won.ToString(CultureInfo.InvariantCulture);
+    private static string Ladder(SideResult? s) => s is null ? "-" : s.Won.ToString(CultureInfo.InvariantCulture);
 
-    static int Arg(string[] args, string name, int fallback)
+    private static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    static string Arg(string[] args, string name, string fallback)
+    private static string Arg(string[] args, string name, string fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    static double Arg(string[] args, string name, double fallback)
+    private static double Arg(string[] args, string name, double fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;

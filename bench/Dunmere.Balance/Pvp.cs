@@ -8,9 +8,9 @@ namespace Dunmere.Balance;
 /// mirror, which the game builds from the player's records when no opponent is found. Both sides
 /// on auto; each fight starts a minute later on the clock, and the battle rolls reseed from it.
 /// </summary>
-static class PvpFights
+internal static class PvpFights
 {
-    const string GameOver = "UI Root/Camera/Game_Over";
+    private const string GameOver = "UI Root/Camera/Game_Over";
 
     /// <summary>Wins of the player's side out of <paramref name="fights"/>, and the mean fight length in seconds.</summary>
     public static (int won, int fought, double seconds) Run(bool duel, int fights, int seed, Action<GameManager> record)
@@ -60,9 +60,9 @@ static class PvpFights
 /// as the scene opens, fights the mirror to the end, presses the result button back to the lobby,
 /// and again. No minute between fights and no fresh world: what a player who plays on sees.
 /// </summary>
-static class LobbyDuels
+internal static class LobbyDuels
 {
-    const string GameOver = "UI Root/Camera/Game_Over";
+    private const string GameOver = "UI Root/Camera/Game_Over";
 
     /// <summary>Wins out of fights, and each fight's end as "player health/opponent health".</summary>
     public static (int won, int fought, List<string> ends) Run(int fights, int seed, Action<GameManager> record)

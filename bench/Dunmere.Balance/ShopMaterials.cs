@@ -8,7 +8,7 @@ namespace Dunmere.Balance;
 /// fish for magic stones, bought for the cheapest upgrade that lacks one while the stones that
 /// upgrade asks for stay in the purse.
 /// </summary>
-static class ShopMaterials
+internal static class ShopMaterials
 {
     /// <summary>True when anything was bought.</summary>
     public static bool Convert(Phone p, CareerResult r, Spender spender)
@@ -57,7 +57,7 @@ static class ShopMaterials
         return bought;
     }
 
-    static Shop Open(Phone p)
+    private static Shop Open(Phone p)
     {
         p.PressNamed("shop");
         var shop = p.Run(() => p.World.FindComponent<Shop>()) ?? throw new InvalidOperationException("the shop did not open");
@@ -66,7 +66,7 @@ static class ShopMaterials
     }
 
     /// <summary>The material row paid in magic stones for a currency letter: its price and buy button.</summary>
-    static (int price, Dunmere.Engine.GameObject button)? Row(Phone p, Shop shop, string letter) => p.Run(() =>
+    private static (int price, Dunmere.Engine.GameObject button)? Row(Phone p, Shop shop, string letter) => p.Run(() =>
     {
         var goods = letter switch { CostText.Mineral => "i_stone", CostText.Wood => "i_wood", _ => "i_fish" };
         foreach (var row in shop.grids[3].GameObject.Children)

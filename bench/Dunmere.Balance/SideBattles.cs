@@ -5,14 +5,14 @@ using Dunmere.Game.Tests.Harness;
 namespace Dunmere.Balance;
 
 /// <summary>How far a record gets up the levels of a side battle, one try a level from level 1.</summary>
-sealed class SideResult
+internal sealed class SideResult
 {
     public long Won { get; set; }
     public long LostAt { get; set; }
 }
 
 /// <summary>A player's stored records, as the save path writes them.</summary>
-sealed record Records(Dictionary<string, string> Texts)
+internal sealed record Records(Dictionary<string, string> Texts)
 {
     public static Records Of(GameManager g) => new(new Dictionary<string, string>
     {
@@ -29,7 +29,7 @@ sealed record Records(Dictionary<string, string> Texts)
 /// The dungeon and the boss raid fought with a record: the dungeon beside the player's other
 /// heroes, the boss raid beside one raid friend who holds the same record.
 /// </summary>
-static class SideBattles
+internal static class SideBattles
 {
     public const string Player = "device-0001";
 

@@ -8,7 +8,7 @@ using Dunmere.Game.UI;
 namespace Dunmere.Balance;
 
 /// <summary>One thing the player can buy now: what it costs, by currency letter, and the presses that buy it.</summary>
-sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
+internal sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 {
     public float Total => Cost.Sum(c => c.Amount);
 }
@@ -20,9 +20,9 @@ sealed record Offer(string What, IReadOnlyList<CostItem> Cost, Func<bool> Buy)
 /// item of each kind worn; the strongest owned house, guardian and hero are put in place. Prices come from the game's own cost rules and tables; every purchase is made by
 /// pressing the popups as a player would.
 /// </summary>
-sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly = false)
+internal sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly = false)
 {
-    GameManager Gm => p.Game;
+    private GameManager Gm => p.Game;
 
     /// <summary>What a purchase bought, counted by kind ("hero stat", "house", ...).</summary>
     public Dictionary<string, int> Bought { get; } = [];
@@ -95,7 +95,7 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
     }
 
     // A buyer allowed no equipment leaves its boxes shut: opening one pays a fee.
-    void Tidy()
+    private void Tidy()
     {
         if (!cheapestOnly)
         {
@@ -109,7 +109,7 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
     /// <summary>The cheapest offers not yet affordable, for the report: what the player saves for.</summary>
     public IReadOnlyList<Offer> Wanted() => p.Run(Allowed).Where(o => !p.Run(() => Affordable(o.Cost))).OrderBy(o => o.Total).ToList();
 
-    List<Offer> Allowed() => allow is null ? Offers() : Offers().Where(allow).ToList();
+    private List<Offer> Allowed() => allow is null ? Offers() : Offers().Where(allow).ToList();
 
     public bool Affordable(IReadOnlyList<CostItem> cost)
     {
@@ -133,7 +133,7 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
         _ => 0,
     };
 
-    List<Offer> Offers()
+    private List<Offer> Offers()
     {
         var offers = new List<Offer>();
         var hero = Gm.userData.hero;
@@ -170,7 +170,7 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
         return offers;
     }
 
-    void AddBase(List<Offer> offers)
+    private void AddBase(List<Offer> offers)
     {
         var house = Gm.userData.house;
         if (Gm.HouseExcels.TryGetValue(house, out var hr) && Gm.houseList.TryGetValue(house, out var hd))
@@ -201,7 +201,7 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
         }
     }
 
-    void AddBaseStat(List<Offer> offers, BaseKind kind, string id, string stat, string? cost, int level)
+    private void AddBaseStat(List<Offer> offers, BaseKind kind, string id, string stat, string? cost, int level)
     {
         if (cost is null || level >= 20)
         {
@@ -214,26 +214,26 @@ sealed class Spender(Phone p, Func<Offer, bool>? allow = null, bool cheapestOnly
 
     // As the popup shows and charges it: a cost cut to a whole number looked affordable one short of it,
     // the press failed, and every later buying round stopped at that offer.
-    static List<CostItem> Grown(string text, Func<CostItem, float> at) =>
+    private static List<CostItem> Grown(string text, Func<CostItem, float> at) =>
         CostText.Parse(text).Select(i => new CostItem(i.Letter, CostRow.Shown(at(i)))).ToList();
 
     public static string Inv(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
 }
 
-enum BaseKind
+internal enum BaseKind
 {
     House,
     Guardian,
 }
 
 /// <summary>Presses of the hero popup.</summary>
-static class HeroPresses
+internal static class HeroPresses
 {
-    static GameObject? Root(Phone p) => p.Run(() => p.Lobby?.robyT?.GameObject.FindChild("characterPopup"));
+    private static GameObject? Root(Phone p) => p.Run(() => p.Lobby?.robyT?.GameObject.FindChild("characterPopup"));
 
-    static CharacterPopup? Popup(Phone p) => p.Run(() => Root(p)?.GetComponent<CharacterPopup>());
+    private static CharacterPopup? Popup(Phone p) => p.Run(() => Root(p)?.GetComponent<CharacterPopup>());
 
-    static CharacterPopup? Open(Phone p, string id)
+    private static CharacterPopup? Open(Phone p, string id)
     {
         if (Popup(p) is not { GameObject.ActiveSelf: true })
         {
@@ -250,7 +250,7 @@ static class HeroPresses
         return popup;
     }
 
-    static void Close(Phone p, CharacterPopup popup)
+    private static void Close(Phone p, CharacterPopup popup)
     {
         p.Press(p.Find(popup.heroDetail, "Child/CloseBtn"));
         p.Press(p.Find(popup.GameObject, "Child/CloseBtn"));
@@ -302,12 +302,12 @@ static class HeroPresses
 }
 
 /// <summary>Presses of the houses and guardians popup.</summary>
-static class BasePresses
+internal static class BasePresses
 {
-    static HousePopup? Popup(Phone p) => p.Run(() =>
+    private static HousePopup? Popup(Phone p) => p.Run(() =>
         p.Lobby?.robyT?.GameObject.Children.LastOrDefault(c => c.Name == "housePopup" && !c.IsDestroyed)?.GetComponent<HousePopup>());
 
-    static (HousePopup popup, GameObject detail)? Open(Phone p, BaseKind kind, string id)
+    private static (HousePopup popup, GameObject detail)? Open(Phone p, BaseKind kind, string id)
     {
         if (Popup(p) is not { GameObject.ActiveSelf: true })
         {
@@ -325,7 +325,7 @@ static class BasePresses
         return detail is null ? null : (popup, detail);
     }
 
-    static void Close(Phone p, HousePopup popup, GameObject detail)
+    private static void Close(Phone p, HousePopup popup, GameObject detail)
     {
         p.Press(p.Find(detail, "Child/CloseBtn"));
         p.Press(p.Find(popup.GameObject, "Child/CloseBtn"));
@@ -379,7 +379,7 @@ static class BasePresses
         }
     }
 
-    static void Select(Phone p, BaseKind kind, string id)
+    private static void Select(Phone p, BaseKind kind, string id)
     {
         if (Open(p, kind, id) is not var (popup, detail))
         {
@@ -398,7 +398,7 @@ static class BasePresses
 }
 
 /// <summary>Presses of the treasures popup.</summary>
-static class TreasureDraws
+internal static class TreasureDraws
 {
     public static bool Draw(Phone p)
     {

@@ -13,8 +13,8 @@ namespace Dunmere.Bench;
 [MemoryDiagnoser]
 public class BattleBenchmarks
 {
-    BattleSetup battle = null!;
-    World empty = null!;
+    private BattleSetup battle = null!;
+    private World empty = null!;
 
     // Each measured world is the current one, as in a real run.
     [GlobalSetup(Target = nameof(EmptyFrame))]
@@ -47,8 +47,8 @@ public class BattleBenchmarks
 [MemoryDiagnoser]
 public class CrowdBenchmarks
 {
-    BattleSetup battle = null!;
-    World empty = null!;
+    private BattleSetup battle = null!;
+    private World empty = null!;
 
     [Params(10, 40, 160, 320)]
     public int Enemies { get; set; }

@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Game;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;

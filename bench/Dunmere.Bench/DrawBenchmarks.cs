@@ -12,9 +12,9 @@ namespace Dunmere.Bench;
 [MemoryDiagnoser]
 public class DrawBenchmarks
 {
-    BattleSetup battle = null!;
-    readonly List<DrawItem> items = [];
-    readonly List<DrawGroup> groups = [];
+    private BattleSetup battle = null!;
+    private readonly List<DrawItem> items = [];
+    private readonly List<DrawGroup> groups = [];
 
     [GlobalSetup]
     public void Setup()

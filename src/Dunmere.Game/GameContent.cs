@@ -1,5 +1,4 @@
 using Dunmere.Engine.Widgets.Layout;
-using Dunmere.Game.Combat;
 
 namespace Dunmere.Game;
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Dunmere.Backend.Testing;
 using Dunmere.Game.Tests.Harness;

@@ -44,7 +44,12 @@ public class ContractTests
         var d = TitleConfig.LoadDefault();
         var config = new TitleConfig
         {
-            Currencies = d.Currencies, Leaderboards = d.Leaderboards, TitleData = d.TitleData, News = d.News, Catalog = d.Catalog, Coupons = d.Coupons,
+            Currencies = d.Currencies,
+            Leaderboards = d.Leaderboards,
+            TitleData = d.TitleData,
+            News = d.News,
+            Catalog = d.Catalog,
+            Coupons = d.Coupons,
             Limits = new BackendLimits(MaxKeysPerRequest: 460),
         };
         await using var host = await BackendHost.StartAsync(kind, config);
@@ -446,8 +451,13 @@ public class ContractTests
         var config = TitleConfig.LoadDefault();
         await using var host = await BackendHost.StartAsync(kind, new TitleConfig
         {
-            Currencies = config.Currencies, Leaderboards = config.Leaderboards, TitleData = config.TitleData, News = config.News,
-            Catalog = config.Catalog, Coupons = config.Coupons, FriendLimit = 2,
+            Currencies = config.Currencies,
+            Leaderboards = config.Leaderboards,
+            TitleData = config.TitleData,
+            News = config.News,
+            Catalog = config.Catalog,
+            Coupons = config.Coupons,
+            FriendLimit = 2,
         });
         var b = host.Backend;
         var p = new Dictionary<string, LoginResult>();

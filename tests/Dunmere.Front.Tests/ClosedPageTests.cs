@@ -1,5 +1,3 @@
-using Microsoft.Playwright;
-
 namespace Dunmere.Front.Tests;
 
 /// <summary>The page in a real browser once the game has gone: it says so, and loads without a missing file.</summary>

@@ -20,7 +20,7 @@ internal static class ConsoleWriters
         Console.SetError(Writer(2, Console.OpenStandardError));
     }
 
-    static TextWriter Writer(int descriptor, Func<Stream> console)
+    private static TextWriter Writer(int descriptor, Func<Stream> console)
     {
         var stream = OperatingSystem.IsWindows()
             ? console()

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using Dunmere.Engine;
 
 namespace Dunmere.Front.Tests;
 

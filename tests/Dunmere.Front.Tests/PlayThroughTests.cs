@@ -323,7 +323,7 @@ internal static class SeededAccount
 {
     public const string Device = "play-through-phone";
     public const string Friend = "play-through-friend";
-    
+
     public const string Name = "섬지기";
 
     public static void Prepare(string dataFolder) => Prepare(dataFolder, named: false);

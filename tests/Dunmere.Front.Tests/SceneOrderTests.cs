@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
@@ -94,7 +93,7 @@ public class BattleSceneryOrderTests
 public class BattleBarOrderTests
 {
     /// <summary>Where each bar fill and number lies in the page's order, and the last figure's place.</summary>
-    static void AssertBarsOverFigures(World world, string screen)
+    private static void AssertBarsOverFigures(World world, string screen)
     {
         var order = new SceneView().Collect(world).Select(static c => (c.Kind, c.Object, c.Text)).ToList();
         var lastFigure = order.FindLastIndex(static c => c.Kind == DrawKind.Figure);

@@ -4,7 +4,6 @@ using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Front;
 
 namespace Dunmere.Front.Tests;
 

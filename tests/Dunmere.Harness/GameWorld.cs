@@ -1,4 +1,3 @@
-using Dunmere.Backend;
 using Dunmere.Backend.Testing;
 using Dunmere.Engine;
 using Dunmere.Engine.Device;
@@ -15,7 +14,7 @@ public sealed class GameWorld : IDisposable
 {
     public static readonly DateTime DefaultStartUtc = new(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc);
 
-    readonly bool ownsBackend;
+    private readonly bool ownsBackend;
 
     /// <param name="shared">A backend another world uses too (a second phone); null makes a fresh one.</param>
     public GameWorld(int seed = 1, SharedBackend? shared = null, string deviceId = "device-0001", DateTime? startUtc = null,

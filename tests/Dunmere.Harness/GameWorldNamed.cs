@@ -34,7 +34,7 @@ public static class GameWorldNamed
         g.Frames(6);
     }
 
-    static GameObject? Search(GameObject go, string name, bool labels)
+    private static GameObject? Search(GameObject go, string name, bool labels)
     {
         if (!go.ActiveInHierarchy)
         {

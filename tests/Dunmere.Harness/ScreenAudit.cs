@@ -32,7 +32,7 @@ public static class ScreenAudit
         return found;
     }
 
-    static void Walk(GameObject go, List<GameObject> into)
+    private static void Walk(GameObject go, List<GameObject> into)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
         {
@@ -50,7 +50,7 @@ public static class ScreenAudit
         }
     }
 
-    static bool IsButton(GameObject go)
+    private static bool IsButton(GameObject go)
     {
         if (go.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true, IsTrigger: false })
         {
@@ -227,7 +227,7 @@ public static class ScreenAudit
     }
 
     /// <summary>The battle's floating numbers are read one by one: no two still seen are drawn over each other.</summary>
-    static void NumberFaults(World world, string screen, List<string> faults)
+    private static void NumberFaults(World world, string screen, List<string> faults)
     {
         var shown = new List<(Label Label, Vector4 Box)>();
         foreach (var root in world.RootObjects)
@@ -255,7 +255,7 @@ public static class ScreenAudit
     }
 
     /// <summary>A battle's top band: its panels and the pause button in it, where the counters are read.</summary>
-    static List<(string Name, Vector4 Box)> TopBand(World world)
+    private static List<(string Name, Vector4 Box)> TopBand(World world)
     {
         var found = new List<(string, Vector4)>();
         foreach (var root in world.RootObjects)
@@ -278,13 +278,13 @@ public static class ScreenAudit
         return found;
     }
 
-    static bool Overlap(Vector4 a, Vector4 b) => MathF.Min(a.Z, b.Z) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.W, b.W) - MathF.Max(a.Y, b.Y) > 1;
+    private static bool Overlap(Vector4 a, Vector4 b) => MathF.Min(a.Z, b.Z) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.W, b.W) - MathF.Max(a.Y, b.Y) > 1;
 
     /// <summary>
     /// A battle's fighters are read under its top band: no standing figure's head (a raised weapon
     /// in a swing aside), no head bar and no floating number lies under the band's panels or pause.
     /// </summary>
-    static void TopBandFaults(World world, string screen, List<string> faults)
+    private static void TopBandFaults(World world, string screen, List<string> faults)
     {
         var band = TopBand(world);
         if (band.Count == 0)
@@ -334,7 +334,7 @@ public static class ScreenAudit
     }
 
     // Animations that carry a figure across an edge or out of the fight: walking in, dashing, falling.
-    static readonly string[] Passing = ["walk", "run", "main_walk", "dash", "death", "spawn"];
+    private static readonly string[] Passing = ["walk", "run", "main_walk", "dash", "death", "spawn"];
 
     /// <summary>A figure's picture in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
     public static Vector4 PictureBox(SkeletonFigure figure)
@@ -350,7 +350,7 @@ public static class ScreenAudit
     /// Figures as the page draws them (headgear and weapon in): one standing still is drawn whole
     /// between the stage's sides, and one in a popup stays inside the popup's frame, under its title bar.
     /// </summary>
-    static void FigureFaults(World world, string screen, GameObject? under, List<string> faults)
+    private static void FigureFaults(World world, string screen, GameObject? under, List<string> faults)
     {
         foreach (var root in world.RootObjects)
         {
@@ -398,7 +398,7 @@ public static class ScreenAudit
     }
 
     /// <summary>The frame and title bar of the popup panel an object lies in, if it lies in one.</summary>
-    static (Widget Frame, Widget TitleBar)? PopupOf(GameObject go)
+    private static (Widget Frame, Widget TitleBar)? PopupOf(GameObject go)
     {
         for (var o = go.Parent; o is not null; o = o.Parent)
         {
@@ -411,7 +411,7 @@ public static class ScreenAudit
     }
 
     /// <summary>A widget's box in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
-    static Vector4 WidgetBox(Widget w)
+    private static Vector4 WidgetBox(Widget w)
     {
         var input = w.World.Input;
         var corners = w.WorldCorners;
@@ -424,7 +424,7 @@ public static class ScreenAudit
     public const float MinFont = 14;
 
     /// <summary>What keeps a shown text from being read whole: drawn under <see cref="MinFont"/>, or cut with an ellipsis.</summary>
-    static string? TextFault(Label label, DrawItem item, float drawnHeight)
+    private static string? TextFault(Label label, DrawItem item, float drawnHeight)
     {
         var drawn = label.DrawnText;
         if (drawn.Trim().Length == 0 || item.Alpha < 0.05f || label.Height <= 0)
@@ -458,7 +458,7 @@ public static class ScreenAudit
     }
 
     /// <summary>The clipping panel whose region leaves out the centre of a button's collider, or null.</summary>
-    static Panel? ClippedAwayBy(GameObject go)
+    private static Panel? ClippedAwayBy(GameObject go)
     {
         var c = go.GetComponent<Collider2D>()!.WorldCenter;
         foreach (var p in ClippingPanels(go))
@@ -471,7 +471,7 @@ public static class ScreenAudit
         return null;
     }
 
-    static IEnumerable<Panel> ClippingPanels(GameObject go)
+    private static IEnumerable<Panel> ClippingPanels(GameObject go)
     {
         for (var o = go; o is not null; o = o.Parent)
         {
@@ -482,7 +482,7 @@ public static class ScreenAudit
         }
     }
 
-    static bool IsBelow(GameObject go, GameObject top)
+    private static bool IsBelow(GameObject go, GameObject top)
     {
         for (var o = go; o is not null; o = o.Parent)
         {
@@ -495,7 +495,7 @@ public static class ScreenAudit
         return false;
     }
 
-    static bool Related(GameObject a, GameObject b)
+    private static bool Related(GameObject a, GameObject b)
     {
         for (var o = a.Parent; o is not null; o = o.Parent)
         {

@@ -47,9 +47,9 @@ public sealed class BackendView(BackendService service)
     // One reading login per player, made again only once the account has let it go: a login for
     // every look (a test looks every frame) would push the game's own session out of the few an
     // account keeps.
-    readonly Dictionary<string, LoginResult> readers = [];
+    private readonly Dictionary<string, LoginResult> readers = [];
 
-    LoginResult Reader(string playerId)
+    private LoginResult Reader(string playerId)
     {
         if (!readers.TryGetValue(playerId, out var login))
         {
@@ -58,7 +58,7 @@ public sealed class BackendView(BackendService service)
         return login;
     }
 
-    T Read<T>(string playerId, Func<string, T> read)
+    private T Read<T>(string playerId, Func<string, T> read)
     {
         try
         {
@@ -72,7 +72,7 @@ public sealed class BackendView(BackendService service)
     }
 
     // Set-up writes log in afresh, as the newest login, so no claim of the game's stands in their way.
-    string Session(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).Session;
+    private string Session(string playerId) => service.LoginWithCustomId(playerId, createAccount: true).Session;
 
     /// <summary>The stored data keys of a player (all of them, private ones too).</summary>
     public IReadOnlyDictionary<string, string> Data(string playerId) => Read(playerId, s => service.GetUserData(s, null));
@@ -97,7 +97,7 @@ public sealed class BackendView(BackendService service)
         return page.Entries.Count > 0 && row is not null && HasPosted(playerId, statistic) ? row.Value : null;
     }
 
-    bool HasPosted(string playerId, string statistic) =>
+    private bool HasPosted(string playerId, string statistic) =>
         Read(playerId, s => service.GetLeaderboard(s, statistic, 0, 100)).Entries.Any(e => e.AccountId == AccountId(playerId));
 
     public int SeasonVersion(string statistic) => Read("season-reader", s => service.GetLeaderboard(s, statistic, 0, 1)).Version;

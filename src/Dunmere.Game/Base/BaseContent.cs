@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -11,7 +10,7 @@ public static class BaseContent
     public const string HousePopupPath = "Prefabs/housePopup";
     public const string TreasurePopupPath = "Prefabs/TreasurePopup";
 
-    const int Depth = 10;
+    private const int Depth = 10;
 
     public static void Register(World world)
     {
@@ -19,7 +18,7 @@ public static class BaseContent
         world.Templates.Register(TreasurePopupPath, () => BuildTreasurePopup(world));
     }
 
-    static GameObject BuildHousePopup(World world)
+    private static GameObject BuildHousePopup(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "housePopup", Depth);
         var house = root.AddComponent<HousePopup>();
@@ -61,7 +60,7 @@ public static class BaseContent
     }
 
     // A scrolling list: the grid and, beside it, the inactive "item" the rows are made like.
-    static Grid List(World world, GameObject parent, string name)
+    private static Grid List(World world, GameObject parent, string name)
     {
         var scroll = world.CreateObject("scroll", world.CreateObject(name, parent));
         scroll.AddComponent<Panel>();
@@ -86,7 +85,7 @@ public static class BaseContent
         return item;
     }
 
-    static GameObject Detail(World world, GameObject root, string name, string buyMessage)
+    private static GameObject Detail(World world, GameObject root, string name, string buyMessage)
     {
         var detail = world.CreateObject(name, root);
         detail.AddComponent<Panel>();
@@ -111,7 +110,7 @@ public static class BaseContent
         return detail;
     }
 
-    static void Effect(World world, GameObject parent, string name)
+    private static void Effect(World world, GameObject parent, string name)
     {
         var gate = world.CreateObject(name, parent);
         gate.AddComponent<SpriteWidget>().SpriteName = "fx_warp_gate";
@@ -119,7 +118,7 @@ public static class BaseContent
     }
 
     /// <summary>A stat row: the label itself, its "up" button, chance "rate", cost grid "cost" and cost entry "item".</summary>
-    static void StatRow(World world, GameObject parent, string name, GameObject root, string upMessage)
+    private static void StatRow(World world, GameObject parent, string name, GameObject root, string upMessage)
     {
         var row = world.CreateObject(name, parent);
         row.AddComponent<Label>();
@@ -132,7 +131,7 @@ public static class BaseContent
     }
 
     /// <summary>A cost entry: the currency icon with its amount "num" beside it.</summary>
-    static GameObject BuildTreasurePopup(World world)
+    private static GameObject BuildTreasurePopup(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "TreasurePopup", Depth);
         var treasure = root.AddComponent<TreasurePopup>();
@@ -185,7 +184,7 @@ public static class BaseContent
         return row;
     }
 
-    static void Labels(World world, GameObject parent, params string[] names)
+    private static void Labels(World world, GameObject parent, params string[] names)
     {
         foreach (var name in names)
         {
@@ -193,7 +192,7 @@ public static class BaseContent
         }
     }
 
-    static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
+    private static GameObject Button(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>();
@@ -202,7 +201,7 @@ public static class BaseContent
         return go;
     }
 
-    static void Pressable(GameObject go, GameObject target, string message)
+    private static void Pressable(GameObject go, GameObject target, string message)
     {
         if (go.GetComponent<BoxCollider2D>() is null)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
@@ -33,12 +32,12 @@ public sealed partial class HousePopup
     /// <summary>Every stat at this level or above gives the next item for free.</summary>
     public const int UnlockLevel = 16;
 
-    const string HouseEffectPath = "Child/Image/PurpleWarpGate";
-    const string GuardianEffectPath = "Child/BlueWarpGate";
+    private const string HouseEffectPath = "Child/Image/PurpleWarpGate";
+    private const string GuardianEffectPath = "Child/BlueWarpGate";
 
-    GameObject? HouseEffect => houseDetail?.Find(HouseEffectPath);
+    private GameObject? HouseEffect => houseDetail?.Find(HouseEffectPath);
 
-    GameObject? GuardianEffect => guardianDetail?.Find(GuardianEffectPath);
+    private GameObject? GuardianEffect => guardianDetail?.Find(GuardianEffectPath);
 
     /// <summary>True from an up press until its outcome, in either panel.</summary>
     public bool Upgrading => HouseEffect is { ActiveSelf: true } || GuardianEffect is { ActiveSelf: true };
@@ -85,10 +84,10 @@ public sealed partial class HousePopup
     }
 
     // What one stat row shows: its label, level and slot, growth, formats, cost text and chance treasure.
-    readonly record struct StatRow(Label Label, string Display, bool Owned, int Level, int Slot, float Base, float Rate,
+    private readonly record struct StatRow(Label Label, string Display, bool Owned, int Level, int Slot, float Base, float Rate,
         string Format, string? Cost, string Treasure, string Item);
 
-    void RefreshRow(StatRow r)
+    private void RefreshRow(StatRow r)
     {
         var gm = GM;
         var inv = CultureInfo.InvariantCulture;
@@ -148,7 +147,7 @@ public sealed partial class HousePopup
     /// <summary>The up button of a guardian stat row.</summary>
     public void GurdianUpClick(GameObject obj) => UpClick(obj, BaseKind.Guardian);
 
-    void UpClick(GameObject obj, BaseKind kind)
+    private void UpClick(GameObject obj, BaseKind kind)
     {
         var gm = GM;
         var effect = kind == BaseKind.House ? HouseEffect : GuardianEffect;
@@ -184,11 +183,11 @@ public sealed partial class HousePopup
     }
 
     // Houses: "hp" is slot 0, anything else 1. Guardians: "atk" 0, "aspd" 1, anything else 2.
-    static int SlotOf(BaseKind kind, string rowName) => kind == BaseKind.House
+    private static int SlotOf(BaseKind kind, string rowName) => kind == BaseKind.House
         ? rowName == "hp" ? 0 : 1
         : rowName switch { "atk" => 0, "aspd" => 1, _ => 2 };
 
-    void Outcome(BaseKind kind, string id, int slot, List<(string Icon, int Amount)> entries, GameObject effect)
+    private void Outcome(BaseKind kind, string id, int slot, List<(string Icon, int Amount)> entries, GameObject effect)
     {
         if (IsDestroyed)
         {
@@ -242,7 +241,7 @@ public sealed partial class HousePopup
     }
 
     // True when nothing is short; otherwise the shop is offered for what is.
-    bool Covered(CostShortage shortage)
+    private bool Covered(CostShortage shortage)
     {
         if (shortage == CostShortage.Materials)
         {
@@ -256,7 +255,7 @@ public sealed partial class HousePopup
         return shortage == CostShortage.None;
     }
 
-    void Pay(GameManager gm, string icon, int amount)
+    private void Pay(GameManager gm, string icon, int amount)
     {
         if (icon == "i_ruby")
         {
@@ -278,7 +277,7 @@ public sealed partial class HousePopup
     }
 
     // After a success: every stat at 16 or more gives the next item in id order, when there is one not yet owned.
-    void Unlock(GameManager gm, BaseKind kind, string id)
+    private void Unlock(GameManager gm, BaseKind kind, string id)
     {
         var levels = kind == BaseKind.House ? 2 : 3;
         for (var s = 0; s < levels; s++)
@@ -315,7 +314,7 @@ public sealed partial class HousePopup
         }
     }
 
-    static ref int LevelOf(BaseKind kind, string id, int slot)
+    private static ref int LevelOf(BaseKind kind, string id, int slot)
     {
         if (kind == BaseKind.House)
         {
@@ -330,7 +329,7 @@ public sealed partial class HousePopup
         return ref GuardianLevel(GM.guardianList[id], slot);
     }
 
-    static ref int GuardianLevel(GuardianData guardian, int slot)
+    private static ref int GuardianLevel(GuardianData guardian, int slot)
     {
         switch (slot)
         {
@@ -371,7 +370,7 @@ internal static class Materials
         return gm.RB < rubies ? CostShortage.Rubies : CostShortage.None;
     }
 
-    static readonly string[] Icons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
+    private static readonly string[] Icons = ["i_magic_stone", "i_stone", "i_fish", "i_wood"];
 
     /// <summary>The stock a material icon charges; null for rubies or an unknown icon.</summary>
     public static long? Of(UserData user, string icon) => Icons.Contains(icon) ? Stock(user, icon) : null;

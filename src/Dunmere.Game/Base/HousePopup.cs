@@ -22,7 +22,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     internal const string AtkText = "공격력";
     internal const string AspdText = "일반 공격 쿨타임";
     internal const string CtimeText = "스킬 쿨타임";
-    const string IdleAnimation = "idle";
+    private const string IdleAnimation = "idle";
 
     public RobyScene? robyScene;
 
@@ -44,7 +44,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     public GameObject? guardianGameObj;
     public float[] successRate = new float[3];
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Start()
     {
@@ -153,7 +153,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     }
 
     // Items "house1" to "houseN" in id order; "install" on the current one, "fg" on every one not owned.
-    void FillList(Grid? grid, string prefix, int rows, string current, Func<string, bool> owned, Action<SpriteWidget, string> picture)
+    private void FillList(Grid? grid, string prefix, int rows, string current, Func<string, bool> owned, Action<SpriteWidget, string> picture)
     {
         if (grid is null)
         {
@@ -185,7 +185,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     /// <summary>Opens the guardian details for the pressed "guardian{id}".</summary>
     public void guardianClick(GameObject obj) => OpenDetail(obj, BaseKind.Guardian);
 
-    void OpenDetail(GameObject obj, BaseKind kind)
+    private void OpenDetail(GameObject obj, BaseKind kind)
     {
         // The running upgrade pays and rolls for the item it was pressed on; switching items under it would mislead.
         if (Upgrading)
@@ -308,10 +308,10 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     internal const string ChooseSprite = "btn_choose";
     internal const string ReleaseSprite = "btn_release";
 
-    static Label? StatLabel(GameObject detail, string stat) => detail.Find("Child/statBg/" + stat)?.GetComponent<Label>();
+    private static Label? StatLabel(GameObject detail, string stat) => detail.Find("Child/statBg/" + stat)?.GetComponent<Label>();
 
     // Lock, buy-or-select button and up buttons by ownership of the open item.
-    void SetControls(GameObject detail, BaseKind kind, int price)
+    private void SetControls(GameObject detail, BaseKind kind, int price)
     {
         var gm = GM;
         var owned = Owns(kind, clickIdx);
@@ -363,7 +363,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         }
     }
 
-    static IEnumerable<GameObject> UpButtons(GameObject detail)
+    private static IEnumerable<GameObject> UpButtons(GameObject detail)
     {
         if (detail.Find("Child/statBg") is not { } stats)
         {
@@ -379,7 +379,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         }
     }
 
-    static string Predecessor(string id) =>
+    private static string Predecessor(string id) =>
         int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? (n - 1).ToString(CultureInfo.InvariantCulture)
             : "";
@@ -390,7 +390,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     /// <summary>Buys the open guardian, makes an owned one current, or releases the current one.</summary>
     public void GurdianBuyClick(GameObject obj) => BuyOrSelect(obj, BaseKind.Guardian);
 
-    void BuyOrSelect(GameObject obj, BaseKind kind)
+    private void BuyOrSelect(GameObject obj, BaseKind kind)
     {
         var gm = GM;
         if (Upgrading || !BaseSaves.Ready(gm) || !Rows(kind).Contains(clickIdx))
@@ -408,7 +408,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         }
     }
 
-    void Select(GameManager gm, BaseKind kind)
+    private void Select(GameManager gm, BaseKind kind)
     {
         if (kind == BaseKind.House)
         {
@@ -432,7 +432,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         DetailOf(kind)?.SetActive(false);
     }
 
-    void Buy(GameManager gm, GameObject obj, BaseKind kind)
+    private void Buy(GameManager gm, GameObject obj, BaseKind kind)
     {
         // The lock over the button is only a picture: the order of purchase is kept here.
         if (!Owns(kind, Predecessor(clickIdx)))
@@ -471,7 +471,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         }
     }
 
-    static void ClickItem(Grid? grid, int index, Action<GameObject> click)
+    private static void ClickItem(Grid? grid, int index, Action<GameObject> click)
     {
         if (grid is not null && index >= 0 && index < grid.GameObject.ChildCount)
         {
@@ -479,7 +479,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         }
     }
 
-    static void SaveList(GameManager gm, BaseKind kind) => gm.saveUserDataToServer(kind == BaseKind.House
+    private static void SaveList(GameManager gm, BaseKind kind) => gm.saveUserDataToServer(kind == BaseKind.House
         ? new Dictionary<string, string> { [PlayerDataKeys.houseList] = DataJson.Serialize(gm.houseList) }
         : new Dictionary<string, string> { [PlayerDataKeys.guardianList] = DataJson.Serialize(gm.guardianList) });
 
@@ -492,7 +492,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     /// <summary>Asks to buy materials; yes opens the shop on its materials tab.</summary>
     public void NotEnoughMaterial() => AskToShop(NotEnoughMaterialText, 3);
 
-    void AskToShop(string text, int tab)
+    private void AskToShop(string text, int tab)
     {
         var gm = GM;
         gm.Dialog("", gm.getString(text), () =>
@@ -503,15 +503,15 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
         });
     }
 
-    GameObject? DetailOf(BaseKind kind) => kind == BaseKind.House ? houseDetail : guardianDetail;
+    private GameObject? DetailOf(BaseKind kind) => kind == BaseKind.House ? houseDetail : guardianDetail;
 
-    static ICollection<string> Rows(BaseKind kind) =>
+    private static ICollection<string> Rows(BaseKind kind) =>
         kind == BaseKind.House ? GM.HouseExcels.Keys : GM.GuardianExcels.Keys;
 
-    static bool Owns(BaseKind kind, string id) =>
+    private static bool Owns(BaseKind kind, string id) =>
         kind == BaseKind.House ? GM.houseList.ContainsKey(id) : GM.guardianList.ContainsKey(id);
 
-    GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder)
+    private GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder)
     {
         var go = World.Templates.TryInstantiate(GuardianFigure(id));
         if (go is null)

@@ -29,7 +29,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     /// <summary>How long the draw effect plays before the copy is shown.</summary>
     public const float DrawSeconds = 0.5f;
 
-    const string EffectPath = "Child/item/image/BlueWarpGate";
+    private const string EffectPath = "Child/item/image/BlueWarpGate";
 
     public RobyScene? robyScene;
 
@@ -42,9 +42,9 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     public bool drawClicked;
     public int consumedruby;
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
-    GameObject? Effect => drawPopup?.Find(EffectPath);
+    private GameObject? Effect => drawPopup?.Find(EffectPath);
 
     /// <summary>True from a draw's click until its copy is shown.</summary>
     public bool Drawing => Effect is { ActiveSelf: true };
@@ -103,7 +103,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     }
 
     // Every copy still to be had: a key once per copy below its max, in table order.
-    static List<string> DrawPool()
+    private static List<string> DrawPool()
     {
         var gm = GM;
         var pool = new List<string>();
@@ -202,7 +202,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     }
 
     // The end of the effect: one copy drawn, added and shown.
-    void Reveal()
+    private void Reveal()
     {
         var gm = GM;
         Effect?.SetActive(false);
@@ -231,7 +231,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
     }
 
     // One copy of a random remaining treasure into treasureList; null when none is left.
-    TreasureExcel? AddCopy()
+    private TreasureExcel? AddCopy()
     {
         var gm = GM;
         if (!gm.TreasureExcels.TryGetValue(getTrasureDraw(), out var row))

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dunmere.Engine;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -200,5 +199,5 @@ public static class DayRewards
     }
 
     // The stored form carries every field, so a round trip is a faithful copy.
-    static UserData Copy(UserData user) => DataJson.Deserialize<UserData>(PlayerDataKeys.userData, DataJson.Serialize(user));
+    private static UserData Copy(UserData user) => DataJson.Deserialize<UserData>(PlayerDataKeys.userData, DataJson.Serialize(user));
 }

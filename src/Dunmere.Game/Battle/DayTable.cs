@@ -78,7 +78,7 @@ public static class DayTable
         throw new DayTableException(day, "no row serves this day");
     }
 
-    static DayInfo ReadRow(XmlReader reader, int rowDay)
+    private static DayInfo ReadRow(XmlReader reader, int rowDay)
     {
         try
         {
@@ -99,7 +99,7 @@ public static class DayTable
     }
 
     /// <summary>Items "id:n" (normal), "S:id:n" (small boss), "B:id:n" (boss); empty items are skipped.</summary>
-    static void AddEnemies(DayInfo info, string enemys)
+    private static void AddEnemies(DayInfo info, string enemys)
     {
         foreach (var raw in enemys.Split(','))
         {
@@ -131,7 +131,7 @@ public static class DayTable
         }
     }
 
-    static int ParseInt(string text, string item) =>
+    private static int ParseInt(string text, string item) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             ? value
             : throw new FormatException($"\"{text}\" in \"{item}\" is not an integer");

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -64,7 +63,7 @@ public static class WaveBuilder
         return new Wave(day, info.time, normals);
     }
 
-    static WaveEnemy Join(int id, int bossType, long day, IReadOnlyDictionary<int, EnemyExcel> enemies, GameRandom random)
+    private static WaveEnemy Join(int id, int bossType, long day, IReadOnlyDictionary<int, EnemyExcel> enemies, GameRandom random)
     {
         if (!enemies.TryGetValue(id, out var row))
         {

@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-
 namespace Dunmere.Game.Combat;
 
 /// <summary>

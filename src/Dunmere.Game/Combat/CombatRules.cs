@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Combat;

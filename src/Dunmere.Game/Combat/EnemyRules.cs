@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Combat;
@@ -141,7 +140,7 @@ public static class EnemyRules
         _ => 5f,
     };
 
-    static bool TryTreasure(string key, IReadOnlyDictionary<string, int>? owned,
+    private static bool TryTreasure(string key, IReadOnlyDictionary<string, int>? owned,
         IReadOnlyDictionary<string, TreasureExcel> table, out float n, out float v)
     {
         n = 0;

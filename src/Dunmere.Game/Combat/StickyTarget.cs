@@ -63,5 +63,5 @@ public static class StickyTarget
     public static T? ForGuardian<T>(IReadOnlyList<T> enemies, T? previous, Func<T, TargetView?> view) where T : class =>
         Choose(enemies, previous, view, 0f, HouseNear, 0f);
 
-    static bool Candidate(TargetView v) => v.active && !v.dead && MathF.Abs(v.x) < FieldX;
+    private static bool Candidate(TargetView v) => v.active && !v.dead && MathF.Abs(v.x) < FieldX;
 }

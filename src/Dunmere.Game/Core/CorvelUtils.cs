@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dunmere.Engine;
 
 namespace Dunmere.Game.Core;
 

@@ -6,10 +6,10 @@ public sealed partial class GameManager
 {
     public const string NotificationTitle = "Dunmere";
     internal const string NotificationText = GameTexts.NotificationReward;
-    static readonly TimeSpan NotificationTime = TimeSpan.FromHours(21);
+    private static readonly TimeSpan NotificationTime = TimeSpan.FromHours(21);
 
-    Action<string>? signedIn;
-    Action? notSignedIn;
+    private Action<string>? signedIn;
+    private Action? notSignedIn;
 
     protected override void Start()
     {
@@ -55,7 +55,7 @@ public sealed partial class GameManager
         }
     }
 
-    void UnsubscribeDevice()
+    private void UnsubscribeDevice()
     {
         var gameService = World.Services.GameService;
         gameService.SignedIn -= signedIn;

@@ -22,7 +22,7 @@ public sealed partial class GameManager
     public const string AlertTemplate = "Prefabs/AlertDialog";
     public const string DialogTemplate = "Prefabs/Dialog";
 
-    IGameDialogs Dialogs => GameState.Of(World).Dialogs
+    private IGameDialogs Dialogs => GameState.Of(World).Dialogs
         ?? throw new InvalidOperationException("No dialogs on this world: register the game's content first.");
 
     /// <summary>A short text that fades by itself; a second toast takes over the same object.</summary>

@@ -9,7 +9,7 @@ public sealed partial class GameManager
     public void OnPlayerDisconnected() => ChooseFirstRunId(PrefStore.privateKey);
 
     // Whichever of sign-in, no sign-in and the timer comes first picks the id; a stored id is kept.
-    void ChooseFirstRunId(string? id)
+    private void ChooseFirstRunId(string? id)
     {
         World.Tweens.Kill(GameObject);
         if (playerId.Length > 0 || !CreationComplete)
@@ -37,7 +37,7 @@ public sealed partial class GameManager
         }
     }
 
-    void OnLogin(LoginResult result)
+    private void OnLogin(LoginResult result)
     {
         // A retried login can be answered twice. Only the first answer draws and writes a key and
         // starts the play-time saves: a second key could land in either order and lock this phone out.
@@ -70,7 +70,7 @@ public sealed partial class GameManager
         }, e => LogFailure("account info", e));
     }
 
-    void LoadUnsentSaves()
+    private void LoadUnsentSaves()
     {
         try
         {
@@ -87,7 +87,7 @@ public sealed partial class GameManager
         }
     }
 
-    void OnDataLoaded(IReadOnlyDictionary<string, string> texts)
+    private void OnDataLoaded(IReadOnlyDictionary<string, string> texts)
     {
         PlayerDataSet set;
         try
@@ -122,7 +122,7 @@ public sealed partial class GameManager
         Client.GetFriends(friends => Friends = [.. friends], e => LogFailure("friends", e));
     }
 
-    void OnCurrencies(IReadOnlyList<CurrencyBalance> balances)
+    private void OnCurrencies(IReadOnlyList<CurrencyBalance> balances)
     {
         foreach (var b in balances)
         {
@@ -143,6 +143,6 @@ public sealed partial class GameManager
         CheckSeason(RankBoard.RANK_PVP2);
     }
 
-    void LogFailure(string what, BackendError e) =>
+    private void LogFailure(string what, BackendError e) =>
         World.Log.Write(LogLevel.Warning, $"{what} request failed ({e.Code}: {e.Message})");
 }

@@ -54,11 +54,11 @@ public sealed partial class GameManager
         }
     }
 
-    int rubyCallsPending;
+    private int rubyCallsPending;
 
     // The backend's balance is taken only from the answer to the last ruby change in flight: an
     // earlier answer does not yet hold the later changes, and would show rubies already spent.
-    void OnRubyAnswer(int balance)
+    private void OnRubyAnswer(int balance)
     {
         if (--rubyCallsPending == 0)
         {
@@ -68,7 +68,7 @@ public sealed partial class GameManager
 
     // A refused change leaves the local balance wrong: it is read again from the backend, and
     // that read takes the refused call's place among the ruby calls in flight.
-    void OnRubyRefused(string what, BackendError e)
+    private void OnRubyRefused(string what, BackendError e)
     {
         LogFailure(what, e);
         Client.GetCurrencies(balances =>
@@ -144,16 +144,16 @@ public sealed partial class GameManager
         AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(DamagedFileText), string.Join("\n", damagedFiles)), null, false);
     }
 
-    readonly List<string> damagedFiles = [];
+    private readonly List<string> damagedFiles = [];
 
     /// <summary>A save the backend refused was set aside on the device: named once, in the log and an alert.</summary>
-    void OnSaveRefused(string what)
+    private void OnSaveRefused(string what)
     {
         World.Log.Write(LogLevel.Error, what);
         AlertDialog(string.Format(CultureInfo.InvariantCulture, getString(RefusedSaveText), what), null, false);
     }
 
-    void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
+    private void OnAccountTaken() => AlertDialog(getString(TwoPhonesText), QuitApp, false);
 
     /// <summary>
     /// The account reset: the nine data keys are removed from the backend first (after the write in
@@ -179,7 +179,7 @@ public sealed partial class GameManager
             });
         }, e => OnLobbyCallError("account reset", e, CannotConnectText));
 
-    void ForgetAndQuit()
+    private void ForgetAndQuit()
     {
         World.Prefs.DeleteAll();
         QuitApp();
@@ -187,10 +187,10 @@ public sealed partial class GameManager
 
     // Season roll-over of one PvP board: when the board's season moved on, the stored position
     // earns its reward (unless rewards are still pending) and is cleared.
-    void CheckSeason(string statistic) =>
+    private void CheckSeason(string statistic) =>
         Client.GetLeaderboardAroundPlayer(statistic, 1, page => OnSeasonVersion(statistic, page.Version), e => LogFailure(statistic + " season", e));
 
-    void OnSeasonVersion(string statistic, int version)
+    private void OnSeasonVersion(string statistic, int version)
     {
         var duel = statistic == RankBoard.RANK_PVP;
         if (duel)

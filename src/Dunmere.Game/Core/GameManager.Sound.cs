@@ -10,7 +10,7 @@ public sealed partial class GameManager
     public AudioSource[] EffectAudios = [];
     public AudioClip? btnSound;
 
-    void CreateSoundSources()
+    private void CreateSoundSources()
     {
         BgAudio = GameObject.AddComponent<AudioSource>();
         BgAudio.Loop = true;

@@ -2,8 +2,8 @@ namespace Dunmere.Game.Core;
 
 public sealed partial class GameManager
 {
-    readonly DataTables tables = new();
-    readonly Localization localization = new();
+    private readonly DataTables tables = new();
+    private readonly Localization localization = new();
 
     /// <summary>The seven tables as one set, for the stat model and whoever reads several of them.</summary>
     public DataTables Tables => tables;

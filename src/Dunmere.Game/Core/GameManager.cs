@@ -12,10 +12,10 @@ public sealed partial class GameManager : Behaviour
 {
     public const string ObjectName = "GameManager";
     public const int RubyRankThreshold = 20000;
-    const float LoginRetrySeconds = 5f;
-    const float FirstRunSignInSeconds = 20f;
-    const float PlayTimeSavePeriod = 30f;
-    const float SaveRetrySeconds = 5f;
+    private const float LoginRetrySeconds = 5f;
+    private const float FirstRunSignInSeconds = 20f;
+    private const float PlayTimeSavePeriod = 30f;
+    private const float SaveRetrySeconds = 5f;
 
     /// <summary>The no-argument callback of alerts and dialogs.</summary>
     public delegate void Func();
@@ -96,13 +96,13 @@ public sealed partial class GameManager : Behaviour
     public bool noti_reward_ruby;
     public int rewardRubyNum = 30;
 
-    BackendClient? client;
-    SaveQueue? saves;
-    SaveOutbox? outbox;
+    private BackendClient? client;
+    private SaveQueue? saves;
+    private SaveOutbox? outbox;
     // What the last run could not send, waiting for this run's login.
-    OutboxContents unsent = new(null, [], null);
-    bool loggedIn;
-    bool playTimeSaving;
+    private OutboxContents unsent = new(null, [], null);
+    private bool loggedIn;
+    private bool playTimeSaving;
 
     /// <summary>Pending season reward units read at login ("P3" duel, "P4" brawl).</summary>
     public int pendingPvpUnits;
@@ -123,7 +123,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Saves wait and the device's outbox cannot be written (a full disk): closing the game now loses them.</summary>
     public bool SavesOnlyInMemory => saves?.OnlyInMemory ?? false;
 
-    GameSettings Settings => GameState.Of(World).Settings;
+    private GameSettings Settings => GameState.Of(World).Settings;
 
     protected override void Awake()
     {

@@ -12,12 +12,12 @@ namespace Dunmere.Game.Core;
 /// </summary>
 public static class PrefStore
 {
-    const string CheckSuffix = "_encryption_check";
-    const string SaltSuffix = "_used_key";
+    private const string CheckSuffix = "_encryption_check";
+    private const string SaltSuffix = "_used_key";
 
-    static IPreferences Prefs => World.Current.Prefs;
+    private static IPreferences Prefs => World.Current.Prefs;
 
-    static GameState State => GameState.Current;
+    private static GameState State => GameState.Current;
 
     /// <summary>The five salts; the game manager sets them before anything is read or written.</summary>
     public static IReadOnlyList<string> keys
@@ -110,7 +110,7 @@ public static class PrefStore
     // Floats are checked to three decimals, floored in 32-bit float: 1.5 gives "1500".
     internal static string FloatText(float value) => MathF.Floor(value * 1000f).ToString(CultureInfo.InvariantCulture);
 
-    static void WriteCheck(string key, string type, string valueText)
+    private static void WriteCheck(string key, string type, string valueText)
     {
         var index = World.Current.Random.Range(0, 5);
         Prefs.SetString(key + CheckSuffix, CheckText(type, keys[index], valueText));
@@ -119,7 +119,7 @@ public static class PrefStore
 
     // Reads are checked as often as every kill (the kill achievements): the check is compared
     // without making its text, and the entry names of a key are made once.
-    static bool Verified(string key, string type, ReadOnlySpan<char> valueText)
+    private static bool Verified(string key, string type, ReadOnlySpan<char> valueText)
     {
         var checkKey = Suffixed(CheckKeys, key, CheckSuffix);
         if (!Prefs.HasKey(checkKey))
@@ -137,7 +137,7 @@ public static class PrefStore
         return CheckMatches(Prefs.GetString(checkKey, ""), type, salt, valueText);
     }
 
-    static bool CheckMatches(string stored, string type, string salt, ReadOnlySpan<char> valueText)
+    private static bool CheckMatches(string stored, string type, string salt, ReadOnlySpan<char> valueText)
     {
         var device = privateKey;
         var length = type.Length + device.Length + salt.Length + valueText.Length + 3;
@@ -164,13 +164,13 @@ public static class PrefStore
         return stored.AsSpan().SequenceEqual(hex);
     }
 
-    static readonly ConcurrentDictionary<string, string> CheckKeys = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<string, string> SaltKeys = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> CheckKeys = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> SaltKeys = new(StringComparer.Ordinal);
 
     // Prefs hold a few dozen names; past this many, the rest are simply made each time.
-    const int MostKeys = 1024;
+    private const int MostKeys = 1024;
 
-    static string Suffixed(ConcurrentDictionary<string, string> made, string key, string suffix)
+    private static string Suffixed(ConcurrentDictionary<string, string> made, string key, string suffix)
     {
         if (made.TryGetValue(key, out var name))
         {

@@ -20,7 +20,7 @@ internal sealed class SaveOutbox(ILocalFiles files)
 {
     public const string FileName = "save-outbox.jsonl";
 
-    bool stored;
+    private bool stored;
 
     /// <summary>Replaces the file with these saves in order; no saves removes it.</summary>
     public void Store(string accountId, IReadOnlyList<OutboxEntry> entries)

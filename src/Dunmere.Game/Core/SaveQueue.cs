@@ -16,7 +16,7 @@ namespace Dunmere.Game.Core;
 /// </summary>
 internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOutbox? outbox = null)
 {
-    enum Kind
+    private enum Kind
     {
         Save,
         KeyWrite,
@@ -25,7 +25,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Barrier,
     }
 
-    sealed class Batch(Kind kind)
+    private sealed class Batch(Kind kind)
     {
         public Kind Kind { get; } = kind;
 
@@ -51,17 +51,17 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         public Action? Reached { get; init; }
     }
 
-    static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
+    private static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
 
     // Every call goes with the session of the login that drew the key: a later silent login of this
     // phone must not lend its newer session to a retry of the older login's writes.
-    BackendClient client = loginClient;
-    readonly BackendClient anyLogin = loginClient;
-    readonly List<Batch> queue = [];
-    Batch? inFlight;
-    string? closedBecause;
-    string? accountId;
-    long? loginNumber;
+    private BackendClient client = loginClient;
+    private readonly BackendClient anyLogin = loginClient;
+    private readonly List<Batch> queue = [];
+    private Batch? inFlight;
+    private string? closedBecause;
+    private string? accountId;
+    private long? loginNumber;
 
     /// <summary>The key this login wrote; a save is refused when the stored one differs.</summary>
     public Func<string?> ExpectedKey { get; set; } = static () => null;
@@ -84,12 +84,12 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     /// <summary>The last write or key check could not reach the backend, and saves are waiting.</summary>
     public bool Unreachable => unreachable && queue.Any(static b => b.Kind == Kind.Save);
 
-    bool unreachable;
+    private bool unreachable;
 
     /// <summary>Saves wait and the outbox could not be written: they are in memory only.</summary>
     public bool OnlyInMemory => outboxFailing && queue.Any(static b => b.Kind == Kind.Save);
 
-    bool outboxFailing;
+    private bool outboxFailing;
 
     /// <summary>A save of whole JSON texts by data key, written publicly after the key check.</summary>
     public void Save(IReadOnlyDictionary<string, string> data)
@@ -204,7 +204,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Pump();
     }
 
-    void UseLogin(LoginResult login)
+    private void UseLogin(LoginResult login)
     {
         client = anyLogin.WithSession(login.Session, login.AccountId);
         accountId = login.AccountId;
@@ -214,7 +214,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             ? n : null;
     }
 
-    void Pump()
+    private void Pump()
     {
         if (inFlight is not null || queue.Count == 0)
         {
@@ -272,7 +272,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         }
     }
 
-    void Checked(Batch batch, IReadOnlyDictionary<string, string> texts)
+    private void Checked(Batch batch, IReadOnlyDictionary<string, string> texts)
     {
         if (closedBecause is not null)
         {
@@ -311,7 +311,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         client.UpdateUserData(batch.Data, DataPermission.Public, _ => Done(batch), e => WriteFailed(batch, e));
     }
 
-    void Done(Batch batch)
+    private void Done(Batch batch)
     {
         unreachable = false;
         queue.Remove(batch);
@@ -324,7 +324,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Pump();
     }
 
-    void WriteFailed(Batch batch, BackendError error)
+    private void WriteFailed(Batch batch, BackendError error)
     {
         // A write still out when the queue closed: nothing is retried or shown for it any more.
         if (closedBecause is not null)
@@ -350,11 +350,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
     // The backend answered that the save itself is wrong: sending it again would only be refused again.
     // A backend that is down or failing, or a session no longer good, says nothing of the save.
-    static bool Refusal(int code) => code is not (BackendErrorCodes.Unavailable or BackendErrorCodes.Internal
+    private static bool Refusal(int code) => code is not (BackendErrorCodes.Unavailable or BackendErrorCodes.Internal
         or BackendErrorCodes.InvalidSession or BackendErrorCodes.LoginSuperseded);
 
     // Kept on the device with its reason, named once; the saves behind it go on.
-    void SetAside(Batch batch, BackendError error)
+    private void SetAside(Batch batch, BackendError error)
     {
         var why = $"{error.Code}: {error.Message}";
         string where;
@@ -370,7 +370,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Refused?.Invoke($"the save of {Keys(batch)} was refused by the backend ({why}); it was kept as {where}, and the saves after it go on");
     }
 
-    void KeyCheckFailed(Batch batch, BackendError error)
+    private void KeyCheckFailed(Batch batch, BackendError error)
     {
         if (closedBecause is not null)
         {
@@ -393,7 +393,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     }
 
     // The failed batch stays first; the saves behind it fold in, so the retry carries the newest texts.
-    void Keep(Batch batch)
+    private void Keep(Batch batch)
     {
         inFlight = null;
         if (batch.Kind != Kind.Save)
@@ -415,7 +415,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
     // A phone that logged in after this one has claimed the account: the backend refuses this login's
     // writes from now on, and the saves still waiting would only be refused too.
-    void Superseded(Batch batch, BackendError error)
+    private void Superseded(Batch batch, BackendError error)
     {
         log.Write(LogLevel.Warning, $"{(batch.Kind == Kind.Removal ? Keys(batch.RemovedKeys) : Keys(batch))} not written: the account was logged in on another phone since ({error.Message})");
         Close("the account was logged in on another phone");
@@ -423,7 +423,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     }
 
     // Everything waiting is dropped and later saves are refused; a write already sent cannot be called back.
-    void Close(string reason)
+    private void Close(string reason)
     {
         closedBecause = reason;
         if (queue.Count > 0)
@@ -438,7 +438,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
     // The saves still waiting, in order, replace the device's outbox; a device that cannot write is
     // logged, and the saves still go out from memory.
-    void Persist()
+    private void Persist()
     {
         if (outbox is null || accountId is null)
         {
@@ -465,7 +465,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         }
     }
 
-    static string Keys(Batch batch) => Keys(batch.Data.Keys);
+    private static string Keys(Batch batch) => Keys(batch.Data.Keys);
 
-    static string Keys(IEnumerable<string> keys) => string.Join(", ", keys.Select(static k => "\"" + k + "\""));
+    private static string Keys(IEnumerable<string> keys) => string.Join(", ", keys.Select(static k => "\"" + k + "\""));
 }

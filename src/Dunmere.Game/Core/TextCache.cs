@@ -11,9 +11,9 @@ public static class TextCache
 {
     public const int Capacity = 8192;
 
-    static readonly ConcurrentDictionary<string, string> Texts = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> Lookup = Texts.GetAlternateLookup<ReadOnlySpan<char>>();
-    static int count;
+    private static readonly ConcurrentDictionary<string, string> Texts = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> Lookup = Texts.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static int count;
 
     /// <summary>The string of these characters: the cached one, or a new one (kept while there is room).</summary>
     public static string Of(ReadOnlySpan<char> chars)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
@@ -28,15 +27,15 @@ public sealed partial class CharacterPopup
     /// <summary>Chance added by each failure in a row.</summary>
     public const float FailBonus = 0.01f;
 
-    const string EffectPath = "frame/image/PurpleWarpGate";
+    private const string EffectPath = "frame/image/PurpleWarpGate";
 
     // The hero, stat and chance the running upgrade was paid for; set from the charge until the roll.
-    string upgradingHero = "";
-    int upgradingStat;
-    float upgradingChance;
-    bool upgradePaid;
+    private string upgradingHero = "";
+    private int upgradingStat;
+    private float upgradingChance;
+    private bool upgradePaid;
 
-    GameObject? Effect => upgradeT?.GameObject.Find(EffectPath);
+    private GameObject? Effect => upgradeT?.GameObject.Find(EffectPath);
 
     /// <summary>True from the charge until the roll.</summary>
     public bool Upgrading => Effect is { ActiveSelf: true };
@@ -141,7 +140,7 @@ public sealed partial class CharacterPopup
     }
 
     // The cost entries of the chosen stat; false (and nothing to charge) when the table row is broken.
-    bool FillCost(GameObject cost, GameObject up, CharExcel e, int level)
+    private bool FillCost(GameObject cost, GameObject up, CharExcel e, int level)
     {
         CorvelUtils.DestroyAllChild(cost.Transform);
         var text = selected switch { 0 => e.atkcost, 1 => e.hpcost, 2 => e.defcost, 3 => e.mspdcost, _ => e.crtcost };
@@ -231,7 +230,7 @@ public sealed partial class CharacterPopup
         effect.Transform.TweenLocalZ(0, EffectSeconds).OnComplete(Result);
     }
 
-    void Result()
+    private void Result()
     {
         var up = upgradeT?.GameObject;
         if (up is null || IsDestroyed)
@@ -271,7 +270,7 @@ public sealed partial class CharacterPopup
 
     // The paid roll: the level on success, the failures in a row, the save and the statistic.
     // Screen work is left to the caller, so that a popup closing mid-effect still delivers.
-    bool Roll(GameManager gm)
+    private bool Roll(GameManager gm)
     {
         upgradePaid = false;
         BattleRandom.Reseed(World);
@@ -302,12 +301,12 @@ public sealed partial class CharacterPopup
         }
     }
 
-    static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);
+    private static int LevelOf(CharData? hero, int stat) => hero is null ? 0 : Level(hero, stat);
 
-    static void RaiseLevel(CharData hero, int stat) => Level(hero, stat)++;
+    private static void RaiseLevel(CharData hero, int stat) => Level(hero, stat)++;
 
     // The CharData member of a stat index.
-    static ref int Level(CharData hero, int stat)
+    private static ref int Level(CharData hero, int stat)
     {
         switch (stat)
         {

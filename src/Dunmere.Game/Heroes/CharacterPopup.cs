@@ -18,9 +18,9 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
 {
     internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
     internal const string NotEnoughMaterialText = Core.GameTexts.NotEnoughMaterial;
-    const string DescPath = "Child/character/des/";
-    const string IdleAnimation = "idle";
-    const float RowHeight = 140f;
+    private const string DescPath = "Child/character/des/";
+    private const string IdleAnimation = "idle";
+    private const float RowHeight = 140f;
 
     public RobyScene? robyScene;
 
@@ -48,7 +48,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     public GameObject? heroGameObj;
     public string clickIdx = "";
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Start() => refreshHero();
 
@@ -90,7 +90,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         FillList();
     }
 
-    void FillList()
+    private void FillList()
     {
         if (heroG is null)
         {
@@ -217,7 +217,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         }
     }
 
-    void Buy(GameManager gm, GameObject obj)
+    private void Buy(GameManager gm, GameObject obj)
     {
         var shown = obj.Find("ruby/num")?.GetComponent<Label>()?.Text;
         if (!int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) || price < 0)
@@ -244,7 +244,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.charList] = DataJson.Serialize(gm.charList) });
     }
 
-    void Select(GameManager gm)
+    private void Select(GameManager gm)
     {
         gm.userData.hero = clickIdx;
         gm.heroData = gm.charList[gm.userData.hero];
@@ -261,7 +261,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     /// <summary>Asks to buy materials; yes opens the shop on its materials tab.</summary>
     public void NotEnoughMaterial() => AskToShop(NotEnoughMaterialText, 3);
 
-    void AskToShop(string text, int tab)
+    private void AskToShop(string text, int tab)
     {
         var gm = GM;
         gm.Dialog("", gm.getString(text), () =>
@@ -273,7 +273,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     }
 
     // Before the player data has arrived the records hold defaults; saving them would replace the account.
-    bool ReadyToSave(GameManager gm)
+    private bool ReadyToSave(GameManager gm)
     {
         if (gm.robyReady)
         {
@@ -284,13 +284,13 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         return false;
     }
 
-    static void PostStat(GameManager gm)
+    private static void PostStat(GameManager gm)
     {
         var total = HeroStats.TotalStat(gm.Tables, gm.userData.hero, gm.heroData, gm.invenList, gm.treasureList);
         gm.Client.UpdateStatistics(new Dictionary<string, int> { [RankBoard.RANK_STAT] = HeroStats.StatisticValue(total) }, null, null);
     }
 
-    GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder, GameObject? frame)
+    private GameObject? Figure(string id, string name, GameObject? parent, float scale, Vector3 position, int sortingOrder, GameObject? frame)
     {
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{id}");
         if (go is null)
@@ -321,7 +321,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     }
 
     /// <summary>The four look texts a hero's figure wears, as the lobby's figure wears them.</summary>
-    static (string Weapon, string Helmet, string Armor, string Shield) LookOf(GameManager gm, string id)
+    private static (string Weapon, string Helmet, string Armor, string Shield) LookOf(GameManager gm, string id)
     {
         if (id == gm.userData.hero)
         {
@@ -335,13 +335,13 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     }
 
     // Room kept between a preview's picture and the edge of its frame.
-    const float FrameMargin = 10f;
+    private const float FrameMargin = 10f;
 
     /// <summary>
     /// Shrinks a preview standing where its sheet puts it until its whole picture (a wizard's hat,
     /// a raised weapon) lies inside its frame; its feet stay where they are.
     /// </summary>
-    static void FitInto(GameObject preview, SkeletonFigure figure, Widget frame)
+    private static void FitInto(GameObject preview, SkeletonFigure figure, Widget frame)
     {
         var (lo, hi) = frame.WorldCorners;
         var margin = FrameMargin * MathF.Abs(frame.Transform.LossyScale.Y);
@@ -370,7 +370,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     }
 
     // The four number lines under "Child/character/des/": range, cooldown, harvest and gold chance.
-    void Describe(GameObject owner, CharExcel e)
+    private void Describe(GameObject owner, CharExcel e)
     {
         var gm = GM;
         var inv = CultureInfo.InvariantCulture;
@@ -382,7 +382,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
         SetText(owner, DescPath + "gold", string.Format(inv, "{0} : {1:0.#}%", gm.getString("채집 골드 확률"), e.gold * 100f));
     }
 
-    static void SetText(GameObject owner, string path, string text)
+    private static void SetText(GameObject owner, string path, string text)
     {
         if (owner.Find(path)?.GetComponent<Label>() is { } label)
         {

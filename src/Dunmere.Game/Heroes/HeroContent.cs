@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -13,11 +12,11 @@ public static class HeroContent
     /// <summary>Sprites of the stat icons by stat index.</summary>
     public static readonly IReadOnlyList<string> StatIcons = ["icon_atk", "icon_hp", "icon_def", "icon_mspd", "icon_crt"];
 
-    const int Depth = 10;
+    private const int Depth = 10;
 
     public static void Register(World world) => world.Templates.Register(PopupPath, () => BuildPopup(world));
 
-    static GameObject BuildPopup(World world)
+    private static GameObject BuildPopup(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "characterPopup", Depth);
         var hero = root.AddComponent<CharacterPopup>();
@@ -39,7 +38,7 @@ public static class HeroContent
         return root;
     }
 
-    static void BuildDetail(World world, GameObject root, CharacterPopup hero)
+    private static void BuildDetail(World world, GameObject root, CharacterPopup hero)
     {
         var detail = world.CreateObject("heroDetail", root);
         detail.AddComponent<Panel>().Depth = Depth + 1;
@@ -95,7 +94,7 @@ public static class HeroContent
         detail.SetActive(false);
     }
 
-    static void Description(World world, GameObject character)
+    private static void Description(World world, GameObject character)
     {
         var des = world.CreateObject("des", character);
         foreach (var name in new[] { "title", "des", "range", "aspd", "earn", "gold" })
@@ -124,7 +123,7 @@ public static class HeroContent
     }
 
     /// <summary>A cost entry: the currency icon with its amount label "num" beside it.</summary>
-    static GameObject Pressable(World world, string name, GameObject parent, GameObject target, string message)
+    private static GameObject Pressable(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;
@@ -135,5 +134,5 @@ public static class HeroContent
         return go;
     }
 
-    static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
+    private static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
@@ -24,7 +23,7 @@ public static class LobbyContent
         ShopContent.Register(world);
     }
 
-    static void BuildScene()
+    private static void BuildScene()
     {
         var world = World.Current;
         var camera = SceneUi.CreateCamera(world);
@@ -91,7 +90,7 @@ public static class LobbyContent
     }
 
     // The boss list: aimed at the lobby in code, since a template knows nothing of the scene.
-    static GameObject BuildBossPopup()
+    private static GameObject BuildBossPopup()
     {
         var go = new GameObject("BossPopup");
         go.AddComponent<Panel>().Depth = 5;
@@ -107,14 +106,14 @@ public static class LobbyContent
         return go;
     }
 
-    static GameObject ListPopup(GameObject parent, string name, GameObject target, string message)
+    private static GameObject ListPopup(GameObject parent, string name, GameObject target, string message)
     {
         var go = ScenePopup(parent, name);
         ListParts(go.FindChild("Child")!, target, message);
         return go;
     }
 
-    static void ListParts(GameObject child, GameObject? target, string message)
+    private static void ListParts(GameObject child, GameObject? target, string message)
     {
         // A clipped, scrolling column of rows; its window and row size are the layout sheet's.
         var list = new GameObject("list", child);
@@ -129,7 +128,7 @@ public static class LobbyContent
     }
 
     // A popup that lives in the scene: hidden until shown, hidden again when closed.
-    static GameObject ScenePopup(GameObject parent, string name)
+    private static GameObject ScenePopup(GameObject parent, string name)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<Panel>().Depth = 5;
@@ -140,10 +139,10 @@ public static class LobbyContent
         return go;
     }
 
-    static void CloseButton(GameObject parent, UIPopup popup) =>
+    private static void CloseButton(GameObject parent, UIPopup popup) =>
         popup.closeButton = UiBuilder.Button(World.Current, "CloseBtn", parent);
 
-    static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
+    private static GameObject Button(GameObject parent, string name, GameObject? target, string message, bool toggle = false)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<BoxCollider2D>();
@@ -163,9 +162,9 @@ public static class LobbyContent
         return go;
     }
 
-    static GameObject Badge(GameObject buttons, string button, string name) => Hidden(buttons.FindChild(button)!, name);
+    private static GameObject Badge(GameObject buttons, string button, string name) => Hidden(buttons.FindChild(button)!, name);
 
-    static GameObject Hidden(GameObject parent, string name)
+    private static GameObject Hidden(GameObject parent, string name)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "icon_new";
@@ -175,7 +174,7 @@ public static class LobbyContent
 
     // A counter: the number label beside its currency icon "item" and its plus button, which is
     // named after the currency so the shop opens on the right tab.
-    static IncreasingNum Counter(GameObject top, string currency, string icon, GameObject lobby)
+    private static IncreasingNum Counter(GameObject top, string currency, string icon, GameObject lobby)
     {
         var holder = new GameObject(currency + "Counter", top);
         new GameObject("item", holder).AddComponent<SpriteWidget>().SpriteName = icon;
@@ -185,5 +184,5 @@ public static class LobbyContent
         return label.AddComponent<IncreasingNum>();
     }
 
-    static Label Text(GameObject parent, string name) => new GameObject(name, parent).AddComponent<Label>();
+    private static Label Text(GameObject parent, string name) => new GameObject(name, parent).AddComponent<Label>();
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -27,7 +26,7 @@ internal static class LobbyRows
         return row;
     }
 
-    static GameObject Row(GameObject parent, GameObject? target, string message)
+    private static GameObject Row(GameObject parent, GameObject? target, string message)
     {
         var row = new GameObject("row", parent);
         var bg = new GameObject("bg", row);

@@ -9,7 +9,7 @@ namespace Dunmere.Game.Lobby;
 /// </summary>
 public sealed class RationedMode
 {
-    RationedMode(string code, string scene, float priceBase, int priceFactor, Func<RobyData, int> day, Action<RobyData, int> setDay,
+    private RationedMode(string code, string scene, float priceBase, int priceFactor, Func<RobyData, int> day, Action<RobyData, int> setDay,
         Func<RobyData, int> count, Action<RobyData, int> setCount, string confirmText)
     {
         Code = code;
@@ -23,19 +23,19 @@ public sealed class RationedMode
         this.confirmText = confirmText;
     }
 
-    readonly float priceBase;
-    readonly int priceFactor;
-    readonly Func<RobyData, int> day;
-    readonly Action<RobyData, int> setDay;
-    readonly Func<RobyData, int> count;
-    readonly Action<RobyData, int> setCount;
-    readonly string confirmText;
+    private readonly float priceBase;
+    private readonly int priceFactor;
+    private readonly Func<RobyData, int> day;
+    private readonly Action<RobyData, int> setDay;
+    private readonly Func<RobyData, int> count;
+    private readonly Action<RobyData, int> setCount;
+    private readonly string confirmText;
 
     internal const string PvpConfirmText = "하루에 20번 PVP에 입장 가능합니다. 루비 {0}개를 사용하여 추가 {1}번째 입장하시겠습니까?";
     internal const string Pvp2ConfirmText = "하루에 {0}번 난투전에 입장 가능합니다. 루비 {1}개를 사용하여 추가 {2}번째 입장하시겠습니까?";
     internal const string DungeonConfirmText = "하루에 3번 던전에 입장 가능합니다. 루비 {0}개를 사용하여 추가 {1}번째 입장하시겠습니까?";
     internal const string BossConfirmText = "하루에 3번 보스전에 입장 가능합니다. 루비 {0}개를 사용하여 추가 {1}번째 입장하시겠습니까?";
-    const int BrawlFreeEntries = 10;
+    private const int BrawlFreeEntries = 10;
 
     public static readonly RationedMode Pvp = new("PV", "Pvp", 1.4f, 3, r => r.pvpday, (r, v) => r.pvpday = v,
         r => r.pvpdaynum, (r, v) => r.pvpdaynum = v, PvpConfirmText);

@@ -15,7 +15,7 @@ public sealed partial class RobyScene
     // The lobby's row of the back-key rule: the review request is only removed (its close
     // callback would quit); with no popup open, the review request until the player once
     // accepted it, then the quit question.
-    bool OnBackKeyPopup(UIPopup popup)
+    private bool OnBackKeyPopup(UIPopup popup)
     {
         if (popup.Name != ReviewDialogName)
         {
@@ -26,7 +26,7 @@ public sealed partial class RobyScene
         return true;
     }
 
-    void OnBackKeyFallback()
+    private void OnBackKeyFallback()
     {
         if (PrefStore.GetInt("rating") != 0)
         {
@@ -36,7 +36,7 @@ public sealed partial class RobyScene
         ShowReviewRequest();
     }
 
-    void ShowReviewRequest()
+    private void ShowReviewRequest()
     {
         var gm = GM;
         var go = SceneUi.Place(World, GameManager.DialogTemplate, ReviewDialogName, SceneUi.MainCamera(World));
@@ -58,7 +58,7 @@ public sealed partial class RobyScene
     }
 
     // A caption keeps its translation on a language change when it is a localised label.
-    static void Caption(GameObject dialog, string path, string korean)
+    private static void Caption(GameObject dialog, string path, string korean)
     {
         var go = dialog.Find(path);
         if (go?.GetComponent<LocalText>() is { } local)

@@ -14,15 +14,15 @@ public sealed partial class RobyScene
     internal const string BossGateText = "보스 레이드를 위해 친구 등록이 필요합니다. 등록하시겠습니까?";
     internal const string NotEnoughRubyText = Core.GameTexts.NotEnoughRuby;
     internal const string ConnectingText = Core.GameTexts.Connecting;
-    const int BrawlHeroes = 2;
-    const long DungeonDay = 31;
-    const string ListGrid = "Child/list/scroll/grid";
-    const string ListRowTemplate = "Child/list/scroll/item";
-    const string ListPanel = "Child/list/scroll";
+    private const int BrawlHeroes = 2;
+    private const long DungeonDay = 31;
+    private const string ListGrid = "Child/list/scroll/grid";
+    private const string ListRowTemplate = "Child/list/scroll/item";
+    private const string ListPanel = "Child/list/scroll";
 
     // Set from the first entry press until the scene loads (or the entry fails), so a second
     // press cannot spend a second ticket or pay twice for one run.
-    bool entering;
+    private bool entering;
 
     /// <summary>True while an entry is on its way to its scene.</summary>
     public bool EntryInProgress => entering;
@@ -97,7 +97,7 @@ public sealed partial class RobyScene
     /// <c>robyScene</c> set inside the build so that none of its hooks runs without it.
     /// Null (logged by the engine) when the template is not there.
     /// </summary>
-    Component? OpenTemplatePopup(string path, string name)
+    private Component? OpenTemplatePopup(string path, string name)
     {
         Component? popup = null;
         var go = World.Templates.Build(() =>
@@ -168,7 +168,7 @@ public sealed partial class RobyScene
 
     // --- defence battle
 
-    void ShowDefensePopup()
+    private void ShowDefensePopup()
     {
         var popup = DefensePopup;
         if (popup is null)
@@ -267,7 +267,7 @@ public sealed partial class RobyScene
 
     // --- entries
 
-    void EnterFree(string scene)
+    private void EnterFree(string scene)
     {
         if (entering)
         {
@@ -278,7 +278,7 @@ public sealed partial class RobyScene
         AutoFade.LoadLevel(scene, 0.8f, 0.5f, Color.Black);
     }
 
-    void EnterRationed(RationedMode mode, int freeEntries, long? level)
+    private void EnterRationed(RationedMode mode, int freeEntries, long? level)
     {
         if (entering)
         {
@@ -307,7 +307,7 @@ public sealed partial class RobyScene
         });
     }
 
-    void OfferPaidEntry(RationedMode mode, long? level)
+    private void OfferPaidEntry(RationedMode mode, long? level)
     {
         var gm = GM;
         if (!gm.robyReady)
@@ -325,7 +325,7 @@ public sealed partial class RobyScene
         gm.Dialog("", mode.ConfirmText(gm, price, paid + 1), () => BuyPaidEntry(mode, level, paid, price));
     }
 
-    void BuyPaidEntry(RationedMode mode, long? level, int paid, int price)
+    private void BuyPaidEntry(RationedMode mode, long? level, int paid, int price)
     {
         var gm = GM;
         if (entering || IsDestroyed)
@@ -347,7 +347,7 @@ public sealed partial class RobyScene
         AutoFade.LoadLevel(mode.Scene, 0.8f, 0.5f, Color.Black);
     }
 
-    static void StoreLevel(RationedMode mode, long? level)
+    private static void StoreLevel(RationedMode mode, long? level)
     {
         if (level is not { } l)
         {
@@ -370,7 +370,7 @@ public sealed partial class RobyScene
     /// Rebuilds a popup's list: a row per number, named and labelled with it, its button
     /// disabled past the reachable ones; then the list scrolls back to its start.
     /// </summary>
-    static void FillList(GameObject popup, long rows, Func<long, long> number, Func<long, bool> enabled, GameObject? target,
+    private static void FillList(GameObject popup, long rows, Func<long, long> number, Func<long, bool> enabled, GameObject? target,
         string? lockedText = null)
     {
         var grid = popup.Find(ListGrid);
@@ -425,7 +425,7 @@ public sealed partial class RobyScene
     internal const string LockedLevelText = "{0}단계는 앞 단계를 깨면 열립니다.";
 
     // A shut row still takes a tap, to say what opens it; its button stays disabled and sends nothing.
-    static void AnswerLocked(CorvelBtn button, string text, long number)
+    private static void AnswerLocked(CorvelBtn button, string text, long number)
     {
         if (button.GetComponent<BoxCollider2D>() is { } collider)
         {
@@ -441,10 +441,10 @@ public sealed partial class RobyScene
 
     internal const string LockedRowSprite = "list_bg_locked";
     internal const string LockedIconSprite = "i_day_locked";
-    static readonly Color LockedText = new(0.6f, 0.62f, 0.68f, 1);
+    private static readonly Color LockedText = new(0.6f, 0.62f, 0.68f, 1);
 
     // A row that cannot be entered yet looks shut: a padlock for its icon, a dark face, grey text.
-    static void LookLocked(GameObject row)
+    private static void LookLocked(GameObject row)
     {
         if (row.Find("bg")?.GetComponent<SpriteWidget>() is { } face)
         {
@@ -462,7 +462,7 @@ public sealed partial class RobyScene
         }
     }
 
-    static bool TryRowNumber(GameObject g, out long number)
+    private static bool TryRowNumber(GameObject g, out long number)
     {
         number = 0;
         return g.Parent is { } row && long.TryParse(row.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);

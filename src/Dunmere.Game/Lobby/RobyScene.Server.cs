@@ -10,7 +10,7 @@ public sealed partial class RobyScene
 {
     internal const string UpdateText = Core.GameTexts.UpdateNeeded;
     internal const string NotificationRewardText = Core.GameTexts.NotificationReward;
-    static readonly string[] TitleKeys = ["version", "toc"];
+    private static readonly string[] TitleKeys = ["version", "toc"];
 
     /// <summary>Reads the server time and the title data; the two answers come in either order.</summary>
     public void VersionCheck()
@@ -25,7 +25,7 @@ public sealed partial class RobyScene
         client.GetTitleData(TitleKeys, OnTitleData, OnTitleDataFailed);
     }
 
-    void OnServerTime(DateTimeOffset time)
+    private void OnServerTime(DateTimeOffset time)
     {
         if (IsDestroyed)
         {
@@ -51,7 +51,7 @@ public sealed partial class RobyScene
     public static long ClearExpired(long expiry, long now) => expiry < now ? 0 : expiry;
 
     // Once per server day, and only for a start from the daily notification.
-    void GiveNotificationReward()
+    private void GiveNotificationReward()
     {
         var gm = GM;
         if (!gm.noti_reward_ruby || gm.userData.notiday == serverTime.Day)
@@ -73,7 +73,7 @@ public sealed partial class RobyScene
         SaveLobby(PlayerDataKeys.userData, DataJson.Serialize(gm.userData));
     }
 
-    void OnTitleData(IReadOnlyDictionary<string, string> data)
+    private void OnTitleData(IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
         {
@@ -103,7 +103,7 @@ public sealed partial class RobyScene
     }
 
     // Offline the update check waits for the next visit; the lobby shows what the phone holds.
-    void OnTitleDataFailed(BackendError error)
+    private void OnTitleDataFailed(BackendError error)
     {
         GM.OnLobbyCallError("title data", error);
         if (!IsDestroyed && error.Code == BackendErrorCodes.Unavailable)
@@ -114,7 +114,7 @@ public sealed partial class RobyScene
 
     // The "android" member of the "version" object; null (logged) when the text is not that shape,
     // so a broken operator setting never locks every player out behind the update alert.
-    float? ServerVersion(IReadOnlyDictionary<string, string> data)
+    private float? ServerVersion(IReadOnlyDictionary<string, string> data)
     {
         data.TryGetValue("version", out var text);
         try
@@ -158,7 +158,7 @@ public sealed partial class RobyScene
         totalplaytime.Transform.TweenTimer(1f).SetRepeat(-1).OnEachLoop(ShowPlayClock);
     }
 
-    void ShowPlayClock()
+    private void ShowPlayClock()
     {
         var gm = GM;
         var seconds = gm.totaltime + (long)(World.Time.Time - (float)gm.timeOnSave);

@@ -59,12 +59,12 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
     public int serverCINum;
     public int toc;
 
-    const string IdleAnimation = "idle";
-    const float HeroScale = 1.4f;
-    const float OfflineCheckSeconds = 0.5f;
-    static readonly Vector3 HeroHome = new(260, -196, 0);
+    private const string IdleAnimation = "idle";
+    private const float HeroScale = 1.4f;
+    private const float OfflineCheckSeconds = 0.5f;
+    private static readonly Vector3 HeroHome = new(260, -196, 0);
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Start()
     {
@@ -116,9 +116,9 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
         Invoke("shwoDolphin", World.Random.Range(5f, 10f));
     }
 
-    void OnScenerySkeletonEvent(TrackState entry, FigureEvent e) => characterInfo?.SetActive(true);
+    private void OnScenerySkeletonEvent(TrackState entry, FigureEvent e) => characterInfo?.SetActive(true);
 
-    void OnScenerySkeletonComplete(TrackState entry) => characterInfo?.SetActive(false);
+    private void OnScenerySkeletonComplete(TrackState entry) => characterInfo?.SetActive(false);
 
     protected override void OnDestroy()
     {
@@ -130,7 +130,7 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
         }
     }
 
-    void ShowOfflineNote()
+    private void ShowOfflineNote()
     {
         var atRisk = GM.SavesOnlyInMemory;
         var kept = atRisk || GM.SavesKeptOnDevice;
@@ -292,9 +292,9 @@ public sealed partial class RobyScene : Behaviour, ICounterIcons
 
     // Before the player data has arrived the records hold defaults; writing them would replace
     // the stored account (a name entered on the title can bring the player here that early).
-    void SaveLobby(string key, string json) => SaveLobby(new Dictionary<string, string> { [key] = json });
+    private void SaveLobby(string key, string json) => SaveLobby(new Dictionary<string, string> { [key] = json });
 
-    void SaveLobby(IReadOnlyDictionary<string, string> data)
+    private void SaveLobby(IReadOnlyDictionary<string, string> data)
     {
         var gm = GM;
         if (!gm.robyReady)

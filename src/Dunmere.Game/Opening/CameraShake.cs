@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Opening;
 
@@ -11,7 +10,7 @@ public sealed class CameraShake : Behaviour
     public float shakeAmount = 0.7f;
     public float decreaseFactor = 1.0f;
 
-    Vector3 originalPos;
+    private Vector3 originalPos;
 
     protected override void Awake() => camTransform ??= Transform;
 

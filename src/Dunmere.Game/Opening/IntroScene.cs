@@ -23,8 +23,8 @@ public sealed class IntroScene : Behaviour
         "강해져서 몬스터로 부터 집을 지켜 생존하며 무인도를 탈출하는 그날을 위해!!.",
     ];
 
-    const float FadeInSeconds = 0.5f;
-    const float ShakeSeconds = 6f;
+    private const float FadeInSeconds = 0.5f;
+    private const float ShakeSeconds = 6f;
 
     public SpriteWidget? BgImage;
     public Sprite[] tutorials = [];
@@ -32,7 +32,7 @@ public sealed class IntroScene : Behaviour
     public Typewriter? writerEffect;
     public int touchCount;
 
-    GameManager Game => GameManager.Instance;
+    private GameManager Game => GameManager.Instance;
 
     protected override void Start()
     {
@@ -88,7 +88,7 @@ public sealed class IntroScene : Behaviour
     }
 
     // The picture goes dark and comes back over half a second; its words wait for it.
-    void FadeInPicture()
+    private void FadeInPicture()
     {
         var image = BgImage;
         if (image is not null)
@@ -109,7 +109,7 @@ public sealed class IntroScene : Behaviour
         });
     }
 
-    void Picture(int index)
+    private void Picture(int index)
     {
         if (BgImage is not null && index < tutorials.Length)
         {
@@ -118,7 +118,7 @@ public sealed class IntroScene : Behaviour
     }
 
     // Finishes the current line at once, then types the next from its first letter.
-    void Say(string korean, bool translate = true)
+    private void Say(string korean, bool translate = true)
     {
         writerEffect?.Finish();
         if (naration is not null)
@@ -129,5 +129,5 @@ public sealed class IntroScene : Behaviour
         writerEffect?.Restart();
     }
 
-    void Effect(string clip) => Game.Effect_sound(World.Resources.LoadClip(clip));
+    private void Effect(string clip) => Game.Effect_sound(World.Resources.LoadClip(clip));
 }

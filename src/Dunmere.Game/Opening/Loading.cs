@@ -1,13 +1,12 @@
 using System.Collections;
-using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Opening;
 
 /// <summary>Loads <see cref="NextScene"/> in the background behind a spinning image.</summary>
 public sealed class Loading : Behaviour
 {
-    const float PollSeconds = 0.1f;
-    const float DegreesPerSecond = 400f;
+    private const float PollSeconds = 0.1f;
+    private const float DegreesPerSecond = 400f;
 
     public string NextScene = "";
     public SceneLoad? async;
@@ -22,7 +21,7 @@ public sealed class Loading : Behaviour
         }
     }
 
-    IEnumerator Load()
+    private IEnumerator Load()
     {
         async = World.Scenes.LoadAsync(NextScene);
         async.AllowSceneActivation = false;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
-using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Opening;
 
@@ -15,7 +13,7 @@ public static class SceneContent
     public const string TitleSkeleton = "Skeletons/title";
 
     // The title figure: its name slot shows the logo of the player's language.
-    const string TitleSkeletonJson = """
+    private const string TitleSkeletonJson = """
         {
           "bounds": { "x": -400, "y": -150, "width": 800, "height": 300 },
           "slots": [ { "name": "title_name", "attachment": "korean", "attachments": [ "korean", "english" ] } ],
@@ -37,7 +35,7 @@ public static class SceneContent
         world.Scenes.Register(LoadingScene, () => BuildLoading(world, TitleScene.SceneName));
     }
 
-    static void BuildTitle(World world)
+    private static void BuildTitle(World world)
     {
         var camera = SceneUi.CreateCamera(world);
         var title = camera.Parent!.AddComponent<TitleScene>();
@@ -51,7 +49,7 @@ public static class SceneContent
         title.waitNote.GameObject.SetActive(false);
     }
 
-    static UIPopup BuildNameDialog(World world, GameObject camera)
+    private static UIPopup BuildNameDialog(World world, GameObject camera)
     {
         var root = world.CreateObject("InputDialog", camera);
         root.AddComponent<Panel>();
@@ -74,7 +72,7 @@ public static class SceneContent
         return popup;
     }
 
-    static void BuildIntro(World world)
+    private static void BuildIntro(World world)
     {
         var camera = SceneUi.CreateCamera(world);
         var intro = camera.Parent!.AddComponent<IntroScene>();
@@ -93,7 +91,7 @@ public static class SceneContent
         Sender(next, intro.GameObject, nameof(IntroScene.nextClick)).ButtonSize = false;
     }
 
-    static void BuildLoading(World world, string next)
+    private static void BuildLoading(World world, string next)
     {
         var camera = SceneUi.CreateCamera(world);
         Picture(world, "Bg", camera);
@@ -102,7 +100,7 @@ public static class SceneContent
         loading.image = Picture(world, "spinner", loading.GameObject).Transform;
     }
 
-    static CorvelBtn Sender(GameObject button, GameObject target, string message)
+    private static CorvelBtn Sender(GameObject button, GameObject target, string message)
     {
         var btn = button.AddComponent<CorvelBtn>();
         btn.target = target;
@@ -111,5 +109,5 @@ public static class SceneContent
     }
 
     // Its sheet gives the picture.
-    static SpriteWidget Picture(World world, string name, GameObject parent) => world.CreateObject(name, parent).AddComponent<SpriteWidget>();
+    private static SpriteWidget Picture(World world, string name, GameObject parent) => world.CreateObject(name, parent).AddComponent<SpriteWidget>();
 }

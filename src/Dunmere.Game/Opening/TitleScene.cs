@@ -26,7 +26,7 @@ public sealed class TitleScene : Behaviour
     public UIPopup? InputDialog;
     /// <summary>"Connecting to the server" under the start button while the login has not answered.</summary>
     public Label? waitNote;
-    int waitedChecks;
+    private int waitedChecks;
     public SkeletonFigure? skeletonAnimation;
     public float server_version;
 
@@ -73,7 +73,7 @@ public sealed class TitleScene : Behaviour
         game.Client.GetTitleData([VersionKey], OnTitleData, game.OnApiCallError);
     }
 
-    void OnTitleData(IReadOnlyDictionary<string, string> data)
+    private void OnTitleData(IReadOnlyDictionary<string, string> data)
     {
         var game = GameManager.Instance;
         var required = ReadRequiredVersion(data, World.Log);
@@ -140,7 +140,7 @@ public sealed class TitleScene : Behaviour
         }
     }
 
-    void ShowNameDialog(GameManager game)
+    private void ShowNameDialog(GameManager game)
     {
         if (InputDialog is null)
         {

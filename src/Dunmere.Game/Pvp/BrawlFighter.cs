@@ -75,7 +75,7 @@ public abstract class BrawlFighter : ArenaFighter
 
     // A whole number drawn in the range, again (a few times at most) while it would stand on a
     // teammate already placed: each hero is seen at its own place before the fight.
-    float StartX(int min, int max)
+    private float StartX(int min, int max)
     {
         var x = World.Random.Range(min, max);
         for (var tries = 0; tries < 8 && OwnList.Exists(m => m.Exists() && MathF.Abs(m.Transform.LocalPosition.X - x) < StartApart); tries++)
@@ -87,7 +87,7 @@ public abstract class BrawlFighter : ArenaFighter
     }
 
     // A slot set up again (the mirror team making way for a rival's) keeps one figure.
-    void DropFigure()
+    private void DropFigure()
     {
         if (skeletonHero is not { } old)
         {
@@ -104,15 +104,15 @@ public abstract class BrawlFighter : ArenaFighter
 
     public override void DoAction() => ActAgainst(FoeList, ViewOf, ref nearEnemy);
 
-    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+    private static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
-    static BrawlFighter? Of(GameObject go) => go.GetComponent<BrawlFighter>();
+    private static BrawlFighter? Of(GameObject go) => go.GetComponent<BrawlFighter>();
 
     // Every foe listed when the blow lands is tested once, also after an earlier one died of it.
-    readonly List<GameObject> struck = [];
+    private readonly List<GameObject> struck = [];
 
-    List<GameObject> Foes()
+    private List<GameObject> Foes()
     {
         struck.Clear();
         struck.AddRange(FoeList);

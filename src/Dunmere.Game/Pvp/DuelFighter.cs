@@ -70,7 +70,7 @@ public abstract class DuelFighter : ArenaFighter
     /// <summary>The object of the figure that stands in the arena before the fight.</summary>
     public const string PreviewName = "preview";
 
-    GameObject? preview;
+    private GameObject? preview;
 
     /// <summary>
     /// The fighter's figure, dressed as it will fight, stands idle from the scene's first frame, so
@@ -197,9 +197,9 @@ public abstract class DuelFighter : ArenaFighter
     /// <summary>The end of the death animation ends the fight; the fighter stays on the field.</summary>
     public override void PlayerDie() => Scene.gameOver();
 
-    static string Whole(float v) => ((long)v).ToString(CultureInfo.InvariantCulture);
+    private static string Whole(float v) => ((long)v).ToString(CultureInfo.InvariantCulture);
 
-    static void SetText(Label? label, string text)
+    private static void SetText(Label? label, string text)
     {
         if (label is not null)
         {

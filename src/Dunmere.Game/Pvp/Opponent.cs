@@ -43,7 +43,7 @@ public sealed record OpponentRecords(
         }
     }
 
-    static T? Read<T>(IReadOnlyDictionary<string, string> data, string key) where T : class =>
+    private static T? Read<T>(IReadOnlyDictionary<string, string> data, string key) where T : class =>
         data.TryGetValue(key, out var text) ? DataJson.Deserialize<T>(key, text) : null;
 
     /// <summary>Whether the local hero table can build this hero id; a foreign id is logged and skipped.</summary>

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Pvp;
@@ -9,8 +8,8 @@ namespace Dunmere.Game.Pvp;
 /// </summary>
 public sealed class Pvp2Other : BrawlFighter
 {
-    bool gone;
-    QuietField? quiet;
+    private bool gone;
+    private QuietField? quiet;
 
     protected override List<GameObject> OwnList => Scene.otherList;
 
@@ -58,7 +57,7 @@ public sealed class Pvp2Other : BrawlFighter
     }
 
     // The brawl scene as the opponent's heroes see it: hits on them raise no spark.
-    sealed class QuietField(IArenaField scene) : IArenaField
+    private sealed class QuietField(IArenaField scene) : IArenaField
     {
         public float playSpeed => scene.playSpeed;
 

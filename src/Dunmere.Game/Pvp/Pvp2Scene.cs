@@ -37,7 +37,7 @@ public sealed class Pvp2Scene : PvpFlow
 
     // The clock instant of the last reseed for a start place: the fighters of a team are set up in
     // one frame, and reseeding to the same instant would stand them all on one spot.
-    long startSeed = long.MinValue;
+    private long startSeed = long.MinValue;
 
     protected override bool Duel => false;
 
@@ -86,7 +86,7 @@ public sealed class Pvp2Scene : PvpFlow
     }
 
     // The player's own heroes on the opponent's side, named so and in the stand-in's tint.
-    void FillMirror()
+    private void FillMirror()
     {
         var game = Game;
         otherList.Clear();
@@ -106,7 +106,7 @@ public sealed class Pvp2Scene : PvpFlow
     public void getOtherPlayerData(string accountId) =>
         Matchmaking.Read(World, accountId, Apply);
 
-    void Apply(OpponentRecords r)
+    private void Apply(OpponentRecords r)
     {
         // Without its player record the answer is not applied; nor once the fight has begun.
         if (IsDestroyed || FightStarted || r.userData is not { } user || !OpponentRecords.KnownHero(World, user.hero))
@@ -173,7 +173,7 @@ public sealed class Pvp2Scene : PvpFlow
     /// The current hero in slot 0, the other heroes in map order in the next slots, each added to
     /// the team list; the slots left over are switched off. Heroes the local table lacks are skipped.
     /// </summary>
-    void FillTeam<T>(T[] slots, List<GameObject> team, string current, IReadOnlyDictionary<string, CharData> heroes,
+    private void FillTeam<T>(T[] slots, List<GameObject> team, string current, IReadOnlyDictionary<string, CharData> heroes,
         IReadOnlyDictionary<string, EquipmentData> inven, IReadOnlyDictionary<string, int> treasures, CharData? currentRecord = null)
         where T : BrawlFighter
     {
@@ -213,7 +213,7 @@ public sealed class Pvp2Scene : PvpFlow
     public const float BarGap = 4f;
 
     // Head bars drawn this frame, each as its fighter's x and the bar's height in the field.
-    readonly List<(BrawlFighter Fighter, float X, float Y)> bars = [];
+    private readonly List<(BrawlFighter Fighter, float X, float Y)> bars = [];
 
     /// <summary>
     /// Fighters of both teams meet in a clump: a shown head bar that would touch one already placed
@@ -258,7 +258,7 @@ public sealed class Pvp2Scene : PvpFlow
     }
 
     // Whether a bar at (x, y) touches none of the bars placed before the i-th.
-    bool Clear(int i, float x, float y, float width, float height)
+    private bool Clear(int i, float x, float y, float width, float height)
     {
         for (var j = 0; j < i; j++)
         {
@@ -272,7 +272,7 @@ public sealed class Pvp2Scene : PvpFlow
         return true;
     }
 
-    void Collect(BrawlFighter[] slots)
+    private void Collect(BrawlFighter[] slots)
     {
         foreach (var f in slots)
         {
@@ -298,7 +298,7 @@ public sealed class Pvp2Scene : PvpFlow
     }
 
     // The bar at a height in the field, and the leader's marker over it.
-    static void Lift(BrawlFighter f, float fieldY)
+    private static void Lift(BrawlFighter f, float fieldY)
     {
         if (f.healthBar is not { } bar)
         {
@@ -313,19 +313,19 @@ public sealed class Pvp2Scene : PvpFlow
         }
     }
 
-    static (float Width, float Height) BarSize(BrawlFighter f)
+    private static (float Width, float Height) BarSize(BrawlFighter f)
     {
         var back = f.healthBar?.GameObject.FindChild("back")?.GetComponent<Widget>();
         return back is null ? (126f, 20f) : (back.Width, back.Height);
     }
 
-    Widget? topBand;
+    private Widget? topBand;
 
     /// <summary>Room over a bar for the leader's marker (24 up, 20 its half).</summary>
-    const float MarkerRoom = 46f;
+    private const float MarkerRoom = 46f;
 
     // The top band's lower edge in the field's frame: no bar rises under it.
-    float BandBottom(BrawlFighter any)
+    private float BandBottom(BrawlFighter any)
     {
         // Looked up once: the frames of a fight stay free of searches.
         var band = topBand ??= SceneUi.MainCamera(World)?.Find("HUD/topBand")?.GetComponent<Widget>();
@@ -339,6 +339,6 @@ public sealed class Pvp2Scene : PvpFlow
         return field.InverseTransformPoint(new System.Numerics.Vector3(0f, bottom, 0f)).Y;
     }
 
-    static string Filled(string korean, int n) =>
+    private static string Filled(string korean, int n) =>
         string.Format(CultureInfo.InvariantCulture, Game.getString(korean), n);
 }

@@ -90,7 +90,7 @@ public static class PvpContent
         return scene;
     }
 
-    static (T Scene, GameObject Camera, GameObject Field, GameObject Hud) Frame<T>(World world, string name) where T : PvpFlow, new()
+    private static (T Scene, GameObject Camera, GameObject Field, GameObject Hud) Frame<T>(World world, string name) where T : PvpFlow, new()
     {
         BattleLayers.Apply(world);
         foreach (var bg in Backgrounds)
@@ -139,7 +139,7 @@ public static class PvpContent
         return (scene, camera, field, hud);
     }
 
-    static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Combat.ArenaFighter, new()
+    private static T Fighter<T>(World world, GameObject field, string name, int layer, float x, float y = 0) where T : Combat.ArenaFighter, new()
     {
         var go = world.CreateObject(name, field);
         go.Layer = layer;
@@ -158,7 +158,7 @@ public static class PvpContent
     }
 
     // The leader's pads, buttons, auto toggle and marker; the toggle starts where the fighter's auto is.
-    static void Controls(World world, GameObject hud, Combat.ArenaFighter f, int autoIndex)
+    private static void Controls(World world, GameObject hud, Combat.ArenaFighter f, int autoIndex)
     {
         var go = f.GameObject;
         f.left = Pad(world, hud, "left");
@@ -181,7 +181,7 @@ public static class PvpContent
         f.meArrow = marker.GameObject;
     }
 
-    static SpriteWidget RedFlash(World world, GameObject hud)
+    private static SpriteWidget RedFlash(World world, GameObject hud)
     {
         var red = Widget<SpriteWidget>(world, "RedEffect", hud);
         red.SpriteName = "red_effect";
@@ -189,7 +189,7 @@ public static class PvpContent
         return red;
     }
 
-    static GameObject Panel(World world, GameObject hud, string name, DuelFighter f)
+    private static GameObject Panel(World world, GameObject hud, string name, DuelFighter f)
     {
         var root = world.CreateObject(name, hud);
         f.DisplayName = Widget<Label>(world, "DisplayName", root);
@@ -202,7 +202,7 @@ public static class PvpContent
         return root;
     }
 
-    static GameObject GameOver(World world, GameObject camera, GameObject scene)
+    private static GameObject GameOver(World world, GameObject camera, GameObject scene)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);

@@ -26,7 +26,7 @@ public abstract class PvpFlow : Behaviour, IArenaField
     public float playSpeed = PlaySpeed.Base;
     public Label? ReadyCount;
 
-    int counter;
+    private int counter;
 
     /// <summary>Set by <see cref="PvPStart"/>: opponent records arriving later are not applied.</summary>
     public bool FightStarted { get; private set; }
@@ -117,7 +117,7 @@ public abstract class PvpFlow : Behaviour, IArenaField
         Game_Over?.Transform.TweenTimer(0.3f).OnComplete(ShowResult);
     }
 
-    void ShowResult()
+    private void ShowResult()
     {
         if (Game_Over is null)
         {

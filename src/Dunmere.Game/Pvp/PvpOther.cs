@@ -32,7 +32,7 @@ public sealed class PvpOther : DuelFighter
     /// <summary>The stand-in's tint: the player's own hero in cold steel, told apart from the player's at a glance.</summary>
     public static readonly Color StandInTint = new(0.55f, 0.7f, 1f);
 
-    Color Tint => StandIn ? StandInTint : Color.White;
+    private Color Tint => StandIn ? StandInTint : Color.White;
 
     protected override DuelFighter? Foe => pvpScene?.pvpUser;
 
@@ -51,7 +51,7 @@ public sealed class PvpOther : DuelFighter
         }
     }
 
-    HeroStatValues Stats() =>
+    private HeroStatValues Stats() =>
         HeroStats.Compute(GameManager.Instance.Tables, HeroId, OtherHeoData, invenList, treasureList, BaseCooltime);
 
     public override void FightStart()
@@ -94,7 +94,7 @@ public sealed class PvpOther : DuelFighter
         shieldtext = Look(OtherHeoData.skey, HeroStats.DefaultShield, shieldtext);
     }
 
-    string Look(string? key, string fallback, string current)
+    private string Look(string? key, string fallback, string current)
     {
         if (string.IsNullOrEmpty(key))
         {

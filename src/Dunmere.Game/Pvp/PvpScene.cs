@@ -25,7 +25,7 @@ public sealed class PvpScene : PvpFlow
 
     protected override bool PlayerWon => pvpUser is { dead: false };
 
-    PvpOther Other => pvpOther ?? throw new InvalidOperationException("the duel has no opponent fighter");
+    private PvpOther Other => pvpOther ?? throw new InvalidOperationException("the duel has no opponent fighter");
 
     /// <summary>The mirror first, then the search; each record that arrives before the fight replaces its own part.</summary>
     public override void getPvPData()
@@ -55,7 +55,7 @@ public sealed class PvpScene : PvpFlow
     public void getOtherPlayerData(string accountId) =>
         Matchmaking.Read(World, accountId, Apply);
 
-    void Apply(OpponentRecords r)
+    private void Apply(OpponentRecords r)
     {
         if (IsDestroyed || FightStarted)
         {

@@ -21,13 +21,13 @@ public sealed class PvpScore(World world, bool duel)
         return duel ? chains.Duel : chains.Brawl;
     }
 
-    sealed record Chains(PvpScore Duel, PvpScore Brawl);
+    private sealed record Chains(PvpScore Duel, PvpScore Brawl);
 
     /// <summary>The game-service leaderboard that the duel's score goes to.</summary>
     public const string DuelBoard = "leaderboard_pvp";
 
-    readonly Queue<int> waiting = new();
-    bool running;
+    private readonly Queue<int> waiting = new();
+    private bool running;
 
     public string Statistic => duel ? RankBoard.RANK_PVP : RankBoard.RANK_PVP2;
 
@@ -43,7 +43,7 @@ public sealed class PvpScore(World world, bool duel)
         }
     }
 
-    void Next()
+    private void Next()
     {
         if (!waiting.TryDequeue(out var offset))
         {
@@ -69,7 +69,7 @@ public sealed class PvpScore(World world, bool duel)
         }, Failed);
     }
 
-    void ReadRank(GameManager game) =>
+    private void ReadRank(GameManager game) =>
         game.Client.GetLeaderboardAroundPlayer(Statistic, 1, page =>
         {
             if (Own(page, game) is { } entry)
@@ -80,7 +80,7 @@ public sealed class PvpScore(World world, bool duel)
             Next();
         }, Failed);
 
-    void StoreRank(GameManager game, int rank)
+    private void StoreRank(GameManager game, int rank)
     {
         var roby = game.robyData;
         var current = duel ? game.newpvpversion : game.newpvp2version;
@@ -103,14 +103,14 @@ public sealed class PvpScore(World world, bool duel)
     }
 
     // The around-player read lists the player first; an answer about someone else is no answer.
-    static LeaderboardEntry? Own(LeaderboardPage page, GameManager game) =>
+    private static LeaderboardEntry? Own(LeaderboardPage page, GameManager game) =>
         page.Entries is { Count: > 0 } e && e[0].AccountId == game.accountId ? e[0] : null;
 
-    void Failed(BackendError e)
+    private void Failed(BackendError e)
     {
         Warn($"request failed ({e.Code}: {e.Message})");
         Next();
     }
 
-    void Warn(string text) => world.Log.Write(LogLevel.Warning, $"{Statistic} score: {text}");
+    private void Warn(string text) => world.Log.Write(LogLevel.Warning, $"{Statistic} score: {text}");
 }

@@ -27,7 +27,7 @@ public sealed class PvpUser : DuelFighter
         }
     }
 
-    void Dress(GameManager game)
+    private void Dress(GameManager game)
     {
         weapontext = game.weapontext;
         helmettext = game.helmettext;

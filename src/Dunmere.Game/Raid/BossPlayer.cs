@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dunmere.Engine.Tweening;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 

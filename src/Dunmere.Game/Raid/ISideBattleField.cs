@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Raid;

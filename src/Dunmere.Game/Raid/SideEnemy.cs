@@ -1,10 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
-using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
@@ -30,7 +26,7 @@ public abstract class SideEnemy : EnemyActor
     public const int Charge = ChargeAttack;
 
     /// <summary>Fighters beyond this |x| are off the field for the first pass of the target choice.</summary>
-    const float FieldX = 660f;
+    private const float FieldX = 660f;
 
     /// <summary>An enemy at |x| ≥ 640 never attacks: it walks in first.</summary>
     public const float ReachX = 640f;
@@ -48,12 +44,12 @@ public abstract class SideEnemy : EnemyActor
 
     protected override Transform DamageLayer => Field.DamageLayer;
 
-    bool FacingRight => skeletonEnemy?.FlipX ?? false;
+    private bool FacingRight => skeletonEnemy?.FlipX ?? false;
 
     protected override bool Stopped => dead || Field.fighterList.Count == 0 || Field.game_over;
 
     // Fighters may leave the list while this enemy hits them, so each hit walks a snapshot.
-    readonly List<GameObject> scratch = [];
+    private readonly List<GameObject> scratch = [];
 
     /// <summary>The enemy component of an enemy object.</summary>
     public static SideEnemy? Of(GameObject go) => go.GetComponent<SideEnemy>() ?? go.GetComponentInChildren<SideEnemy>(true);
@@ -86,7 +82,7 @@ public abstract class SideEnemy : EnemyActor
     }
 
     // "enemy12" → 12; a name the spawner did not give is a setup fault, named in the log.
-    int TypeOf(string name)
+    private int TypeOf(string name)
     {
         var digits = name.Replace("enemy", "", StringComparison.Ordinal).Trim();
         if (!int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var type))
@@ -131,7 +127,7 @@ public abstract class SideEnemy : EnemyActor
         return best;
     }
 
-    static float XOf(GameObject go) => go.Transform.LocalPosition.X;
+    private static float XOf(GameObject go) => go.Transform.LocalPosition.X;
 
     /// <summary>One AI step: attack what is in reach and faced, turn to it, or walk a step toward it.</summary>
     public override void DoAction()
@@ -163,7 +159,7 @@ public abstract class SideEnemy : EnemyActor
         }
     }
 
-    List<GameObject> Snapshot()
+    private List<GameObject> Snapshot()
     {
         scratch.Clear();
         scratch.AddRange(Field.fighterList);
@@ -243,7 +239,7 @@ public abstract class SideEnemy : EnemyActor
         Field.getItem(drop.item, drop.num, p.X, p.Y, p.Z);
     }
 
-    void NextAttack()
+    private void NextAttack()
     {
         attack_num = World.Random.Range(0, ranges.Length);
         var text = ranges[attack_num].Trim();

@@ -1,8 +1,5 @@
 using System.Numerics;
-using Dunmere.Engine.Physics;
-using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
 
@@ -56,12 +53,12 @@ public abstract class SideFighter : ArenaFighter
     public override void DoAction() => ActAgainst(Field.enemyList, ViewOf, ref nearEnemy);
 
     /// <summary>An enemy object as the target rule sees it; null once destroyed.</summary>
-    static readonly Func<GameObject, TargetView?> ViewOf = static go =>
+    private static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         go.Exists() ? new TargetView(go.ActiveInHierarchy, SideEnemy.Of(go)?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
     // The swing being dealt, read by the static hit below.
-    double swingDamage;
-    bool swingCritical;
+    private double swingDamage;
+    private bool swingCritical;
 
     public override void AttackEnemysInRange()
     {
@@ -73,7 +70,7 @@ public abstract class SideFighter : ArenaFighter
     public override void DashEnemyInRange(float startX, float endX, float secs) =>
         HitOnDashPath(Field.enemyList, EnemyOf, startX, endX, secs, staggers: false);
 
-    static readonly Func<GameObject, SideEnemy?> EnemyOf = SideEnemy.Of;
+    private static readonly Func<GameObject, SideEnemy?> EnemyOf = SideEnemy.Of;
 
     protected override void OnKilled() => Field.fighterList.Remove(GameObject);
 

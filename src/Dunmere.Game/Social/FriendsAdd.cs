@@ -42,9 +42,9 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     /// <summary>The view a row's detail button opens.</summary>
     public PlayerDetailView? detailView;
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
-    TextInput? Input => GameObject.Find("Child/input")?.GetComponent<TextInput>();
+    private TextInput? Input => GameObject.Find("Child/input")?.GetComponent<TextInput>();
 
     protected override void Start()
     {
@@ -160,7 +160,7 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
         }, AddFailed);
     }
 
-    void AddFailed(BackendError e)
+    private void AddFailed(BackendError e)
     {
         if (IsDestroyed)
         {
@@ -223,7 +223,7 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
     public void rankClick(GameObject obj) => detailView?.rankClick(obj);
 
     // The backend's list replaces the game manager's; readers holding the old list see it emptied.
-    void RefreshFriends() =>
+    private void RefreshFriends() =>
         GM.Client.GetFriends(friends =>
         {
             var gm = GameManager.Instance;
@@ -244,23 +244,23 @@ public sealed class FriendsAdd : Behaviour, ILobbyPopup
             }
         });
 
-    void SetBusy(bool busy)
+    private void SetBusy(bool busy)
     {
         doNotColse = busy;
         Waiting?.SetActive(busy);
     }
 
-    static void SaveRoby()
+    private static void SaveRoby()
     {
         var gm = GameManager.Instance;
         gm.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.robyData] = DataJson.Serialize(gm.robyData) });
     }
 
-    static void Toast(string text) => GM.Toast(GM.getString(text));
+    private static void Toast(string text) => GM.Toast(GM.getString(text));
 
-    static void Toast(string format, int n) => GM.Toast(string.Format(CultureInfo.InvariantCulture, GM.getString(format), n));
+    private static void Toast(string format, int n) => GM.Toast(string.Format(CultureInfo.InvariantCulture, GM.getString(format), n));
 
-    void SetText(string path, string text)
+    private void SetText(string path, string text)
     {
         if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
         {

@@ -15,10 +15,10 @@ namespace Dunmere.Game.Social;
 public sealed class PlayerDetailView : Behaviour
 {
     internal const string StatText = "스탯";
-    static readonly IReadOnlyList<string> Keys =
+    private static readonly IReadOnlyList<string> Keys =
         [PlayerDataKeys.userData, PlayerDataKeys.charList, PlayerDataKeys.invenList, PlayerDataKeys.treasureList];
-    static readonly Vector3 FigureScale = new(1.6f, 1.6f, 1);
-    static readonly Vector3 FigurePosition = new(100, -78, 0);
+    private static readonly Vector3 FigureScale = new(1.6f, 1.6f, 1);
+    private static readonly Vector3 FigurePosition = new(100, -78, 0);
 
     public SkeletonFigure? skeletonHero;
     public GameObject? detailPopup;
@@ -49,9 +49,9 @@ public sealed class PlayerDetailView : Behaviour
 
     // Only the answer for the last pressed row is shown: an earlier, slower answer would put
     // one player's hero under another player's name.
-    string? requested;
+    private string? requested;
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     /// <summary>A row's button (a direct child of the row named by its account id) was pressed.</summary>
     public void rankClick(GameObject obj)
@@ -77,7 +77,7 @@ public sealed class PlayerDetailView : Behaviour
             e => World.Log.Write(LogLevel.Warning, $"player view: the data of \"{id}\" could not be read ({e.Code}: {e.Message})"));
     }
 
-    void OnData(string id, IReadOnlyDictionary<string, string> texts)
+    private void OnData(string id, IReadOnlyDictionary<string, string> texts)
     {
         if (IsDestroyed || id != requested)
         {
@@ -123,7 +123,7 @@ public sealed class PlayerDetailView : Behaviour
         ShowTexts();
     }
 
-    void MakeFigure()
+    private void MakeFigure()
     {
         if (heroSkeletonObj.Exists())
         {
@@ -237,7 +237,7 @@ public sealed class PlayerDetailView : Behaviour
         return parts is { Length: >= 3 } && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var g) ? g : null;
     }
 
-    void ShowTexts()
+    private void ShowTexts()
     {
         var gm = GM;
         NameText?.Text = playerObject?.FindChild("name")?.GetComponent<Label>()?.Text ?? "";
@@ -264,5 +264,5 @@ public sealed class PlayerDetailView : Behaviour
     }
 
     // A worn key counts when it is set and the viewed inventory holds it.
-    EquipmentData? Worn(string key) => key.Length > 0 && invenList.TryGetValue(key, out var item) ? item : null;
+    private EquipmentData? Worn(string key) => key.Length > 0 && invenList.TryGetValue(key, out var item) ? item : null;
 }

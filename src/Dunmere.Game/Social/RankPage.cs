@@ -20,10 +20,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     internal const string MyRankText = "내순위 : {0}";
     internal const string ClaimedElsewhereText = "이미 받은 보상입니다.";
     internal const string UnavailableText = "지금은 랭킹을 불러올 수 없습니다. 잠시 후 다시 열어 주세요.";
-    const string MyInfo = "Child/title/myInfo/";
-    const int TopRows = 100;
-    const int RubiesPerUnit = 10;
-    static readonly Color OwnNameColor = new(0, 0, 1, 1);
+    private const string MyInfo = "Child/title/myInfo/";
+    private const int TopRows = 100;
+    private const int RubiesPerUnit = 10;
+    private static readonly Color OwnNameColor = new(0, 0, 1, 1);
 
     /// <summary>One tab: its statistic, the row value format and the own value format (null: not translated).</summary>
     internal sealed record Board(string Statistic, string RowFormat, bool TranslateRow, string OwnFormat);
@@ -66,10 +66,10 @@ public sealed class RankPage : Behaviour, ILobbyPopup
 
     // Pages whose last read failed, and pages whose own entry has been read: until it is, the own
     // line stays "-", never a zero record.
-    readonly bool[] unread = new bool[5];
-    readonly bool[] ownRead = new bool[5];
+    private readonly bool[] unread = new bool[5];
+    private readonly bool[] ownRead = new bool[5];
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Start()
     {
@@ -86,7 +86,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         gm.Client.GetCurrencies(OnBalances, e => World.Log.Write(LogLevel.Warning, $"ranking: balances not read ({e.Code}: {e.Message})"));
     }
 
-    void OnBalances(IReadOnlyList<CurrencyBalance> balances)
+    private void OnBalances(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
         {
@@ -147,7 +147,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         }
     }
 
-    void ReadBoard(int page)
+    private void ReadBoard(int page)
     {
         var gm = GM;
         var statistic = Boards[page].Statistic;
@@ -185,7 +185,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         }, e => ReadFailed(statistic, e, page));
     }
 
-    void Own(int page, LeaderboardEntry entry)
+    private void Own(int page, LeaderboardEntry entry)
     {
         ownRead[page] = true;
         myRank[page] = entry.Position;
@@ -195,7 +195,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
 
     // A failed read would leave every tab disabled until the page closes; they come back instead.
     // A board that could not be read says so; its own line stays "-" rather than a zero record.
-    void ReadFailed(string statistic, BackendError e, int? page)
+    private void ReadFailed(string statistic, BackendError e, int? page)
     {
         World.Log.Write(LogLevel.Warning, $"ranking: board \"{statistic}\" not read ({e.Code}: {e.Message})");
         if (IsDestroyed)
@@ -330,7 +330,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
             });
     }
 
-    void Claimed(bool duel, int rubies)
+    private void Claimed(bool duel, int rubies)
     {
         var gm = GameManager.Instance;
         var roby = gm.robyData;
@@ -377,7 +377,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         Array.Fill(ownRead, false);
     }
 
-    void SetTabsDisabled(bool disabled)
+    private void SetTabsDisabled(bool disabled)
     {
         foreach (var tab in TabBtn)
         {
@@ -389,7 +389,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
     }
 
     // Without a medal the own line shows no medal's frame either: an empty one reads as a lost place.
-    void SetRibbon(Sprite? medal)
+    private void SetRibbon(Sprite? medal)
     {
         if (GameObject.Find(MyInfo + "icon/ribbon")?.GetComponent<SpriteWidget>() is { } ribbon)
         {
@@ -398,7 +398,7 @@ public sealed class RankPage : Behaviour, ILobbyPopup
         }
     }
 
-    void SetText(string path, string text)
+    private void SetText(string path, string text)
     {
         if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
         {

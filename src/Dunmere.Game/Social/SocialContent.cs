@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -14,7 +13,7 @@ public static class SocialContent
 {
     public const string RankPagePath = "Prefabs/rankPage";
     public const string FriendsPath = "Prefabs/FriendsAdd";
-    const int Depth = 10;
+    private const int Depth = 10;
 
     /// <summary>Grade frames of the detail view's slots, grades 1 to 6.</summary>
     public static readonly IReadOnlyList<Sprite> GradeFrames =
@@ -36,7 +35,7 @@ public static class SocialContent
         world.Templates.Register(FriendsPath, () => BuildFriends(world));
     }
 
-    static GameObject BuildRankPage(World world)
+    private static GameObject BuildRankPage(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "rankPage", Depth);
         var page = root.AddComponent<RankPage>();
@@ -92,7 +91,7 @@ public static class SocialContent
         return root;
     }
 
-    static GameObject BuildFriends(World world)
+    private static GameObject BuildFriends(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "FriendsAdd", Depth);
         var friends = root.AddComponent<FriendsAdd>();
@@ -157,7 +156,7 @@ public static class SocialContent
     }
 
     // The view's popup "detailPopup": the figure and level items under "child", the four slots, three labels.
-    static PlayerDetailView DetailView(World world, GameObject root, int sortingOrder)
+    private static PlayerDetailView DetailView(World world, GameObject root, int sortingOrder)
     {
         var view = root.AddComponent<PlayerDetailView>();
         view.sortingOrder = sortingOrder;
@@ -195,7 +194,7 @@ public static class SocialContent
         return view;
     }
 
-    static GameObject Pressable<T>(World world, string name, GameObject parent, string sprite) where T : Component, new()
+    private static GameObject Pressable<T>(World world, string name, GameObject parent, string sprite) where T : Component, new()
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = sprite;
@@ -204,5 +203,5 @@ public static class SocialContent
         return go;
     }
 
-    static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
+    private static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
 }

@@ -9,9 +9,9 @@ namespace Dunmere.Game.UI;
 /// </summary>
 public static class BackKey
 {
-    const int NoDepth = -100;
+    private const int NoDepth = -100;
 
-    static Dictionary<string, BackKeyRow> Rows(World world) =>
+    private static Dictionary<string, BackKeyRow> Rows(World world) =>
         world.State(static _ => new Dictionary<string, BackKeyRow>(StringComparer.Ordinal));
 
     /// <summary>

@@ -33,7 +33,7 @@ public static class SceneUi
         return null;
     }
 
-    static GameObject? FindTagged(GameObject go)
+    private static GameObject? FindTagged(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
         {

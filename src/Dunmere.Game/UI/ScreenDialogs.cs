@@ -9,10 +9,10 @@ internal sealed class ScreenDialogs : IGameDialogs
 {
     public static readonly ScreenDialogs Instance = new();
 
-    const float ToastLife = 2.5f;
-    const float ToastFadeDelay = 1.5f;
-    const float ToastFade = 1f;
-    const float ToastPadding = 28f;
+    private const float ToastLife = 2.5f;
+    private const float ToastFadeDelay = 1.5f;
+    private const float ToastFade = 1f;
+    private const float ToastPadding = 28f;
 
     public void Update(World world) => BackKey.Update(world);
 

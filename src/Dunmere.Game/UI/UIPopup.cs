@@ -18,7 +18,7 @@ public sealed class UIPopup : Behaviour
 
     public delegate bool checkBeforeClose();
 
-    const float PauseDelay = 0.2f;
+    private const float PauseDelay = 0.2f;
 
     public EventListener? yesButton;
     public EventListener? noButton;
@@ -30,11 +30,11 @@ public sealed class UIPopup : Behaviour
     public bool objectdestoy;
     public bool restoretimer = true;
 
-    bool pausePending;
+    private bool pausePending;
 
     // Set once an answer closes the popup: a destroy lands at the end of the frame, and a second tap
     // in between must not run the answer again. Reopening a hidden popup clears it.
-    bool answered;
+    private bool answered;
 
     protected override void Awake()
     {
@@ -62,7 +62,7 @@ public sealed class UIPopup : Behaviour
     public void onCloseClicked(GameObject? go) => Answer(OnCloseCallback is { } close ? g => close(g) : null);
 
     // One answer per opening: the first closes the popup and later taps find it closing.
-    void Answer(OnYesClick? callback)
+    private void Answer(OnYesClick? callback)
     {
         if (answered || IsDestroyed)
         {
@@ -106,14 +106,14 @@ public sealed class UIPopup : Behaviour
         Transform.TweenTimer(PauseDelay).SetId(this).OnComplete(this, static p => p.PauseNow()).Recycle();
     }
 
-    void PauseNow()
+    private void PauseNow()
     {
         pausePending = false;
         World.Time.TimeScale = 0;
         World.Tweens.PauseAll();
     }
 
-    void CancelPendingPause()
+    private void CancelPendingPause()
     {
         if (!pausePending)
         {

@@ -31,7 +31,7 @@ public static class UiBuilder
         GameState.Of(world).Dialogs = ScreenDialogs.Instance;
     }
 
-    static GameObject BuildToast(World world)
+    private static GameObject BuildToast(World world)
     {
         var root = world.CreateObject("toast");
         root.AddComponent<Panel>().Depth = 200;
@@ -42,7 +42,7 @@ public static class UiBuilder
         return root;
     }
 
-    static GameObject BuildAlert(World world)
+    private static GameObject BuildAlert(World world)
     {
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
         world.CreateObject("text", child).AddComponent<Label>();
@@ -50,7 +50,7 @@ public static class UiBuilder
         return root;
     }
 
-    static GameObject BuildDialog(World world)
+    private static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
         world.CreateObject("top_txt", child).AddComponent<Label>();

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Tweening;
 

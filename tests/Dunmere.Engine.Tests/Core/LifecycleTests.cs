@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-
 namespace Dunmere.Engine.Tests.Core;
 
 public class LifecycleTests

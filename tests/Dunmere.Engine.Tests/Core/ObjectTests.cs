@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine;
 
 namespace Dunmere.Engine.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dunmere.Engine;
 
 namespace Dunmere.Engine.Tests.Core;
 

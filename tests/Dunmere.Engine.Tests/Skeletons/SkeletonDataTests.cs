@@ -1,5 +1,3 @@
-using Dunmere.Engine.Skeletons;
-
 namespace Dunmere.Engine.Tests.Skeletons;
 
 public class SkeletonDataTests

@@ -231,7 +231,7 @@ public class BattleGallery(ITestOutputHelper output)
         }
     }
 
-    static class GameWorldPaths
+    private static class GameWorldPaths
     {
         public const string Dialog = Dunmere.Game.Tests.Harness.GameWorld.Camera + "/Dialog";
     }

@@ -1,4 +1,3 @@
-using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Lobby;
 using Xunit.Abstractions;
 

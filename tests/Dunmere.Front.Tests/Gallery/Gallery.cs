@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Dunmere.Engine;
 using Microsoft.Playwright;
 

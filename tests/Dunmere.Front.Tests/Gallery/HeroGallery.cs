@@ -8,12 +8,12 @@ namespace Dunmere.Front.Tests.Gallery;
 /// <summary>Pictures of the hero popup with a detail, and of the equipment popup with each of its panels.</summary>
 public class HeroGallery(ITestOutputHelper output)
 {
-    const string Popups = GameWorld.Camera + "/robyT";
-    const string Heroes = Popups + "/characterPopup";
-    const string Gear = Popups + "/equipmentPopup";
-    const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
+    private const string Popups = GameWorld.Camera + "/robyT";
+    private const string Heroes = Popups + "/characterPopup";
+    private const string Gear = Popups + "/equipmentPopup";
+    private const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
 
-    static void Tap(GameWorld g, string path)
+    private static void Tap(GameWorld g, string path)
     {
         g.Touch(path);
         g.Frames(20);

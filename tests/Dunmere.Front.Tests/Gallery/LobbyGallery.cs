@@ -7,7 +7,7 @@ namespace Dunmere.Front.Tests.Gallery;
 /// <summary>Pictures of the lobby and each of its popups, as a player with some progress sees them.</summary>
 public class LobbyGallery(ITestOutputHelper output)
 {
-    const string Lobby = GameWorld.Camera + "/Roby";
+    private const string Lobby = GameWorld.Camera + "/Roby";
 
     [SkippableFact]
     public void Gallery_lobby_and_its_popups()

@@ -1,4 +1,3 @@
-using Dunmere.Game.Tests.Lobby;
 using Dunmere.Game.Tests.Lobby.Shop;
 using Dunmere.Game.Tests.Social;
 using Xunit.Abstractions;
@@ -8,7 +7,7 @@ namespace Dunmere.Front.Tests.Gallery;
 /// <summary>Pictures of the shop's tabs, the settings with their dialogs, the rankings, the player view and the raid friends.</summary>
 public class ShopSocialGallery(ITestOutputHelper output)
 {
-    const string Games = """
+    private const string Games = """
         {"list":[
           {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"","Result":1},
           {"AppName":"Sky Farm: the long season of the floating fields","Package":"com.example.skyfarm","Icon":"","Result":0},

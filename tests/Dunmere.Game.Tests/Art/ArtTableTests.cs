@@ -19,19 +19,19 @@ namespace Dunmere.Game.Tests.Art;
 /// </summary>
 public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    static readonly string ArtFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Art");
+    private static readonly string ArtFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Art");
 
-    static JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(ArtFolder, file))).RootElement;
+    private static JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(ArtFolder, file))).RootElement;
 
     /// <summary>The page's matching: "*" any text, "{name}" one part between "_" and "/"; first entry wins.</summary>
-    static Regex MatchOf(string match)
+    private static Regex MatchOf(string match)
     {
         var pattern = string.Concat(Regex.Split(match, @"(\*|\{[a-z]+\})").Select(part =>
             part == "*" ? ".*" : Regex.IsMatch(part, @"^\{[a-z]+\}$") ? "([^_/]+)" : Regex.Escape(part)));
         return new Regex("^" + pattern + "$", RegexOptions.CultureInvariant);
     }
 
-    static JsonElement? Drawing(JsonElement art, IReadOnlyList<(Regex Match, JsonElement Entry)> rules, string name)
+    private static JsonElement? Drawing(JsonElement art, IReadOnlyList<(Regex Match, JsonElement Entry)> rules, string name)
     {
         foreach (var (match, entry) in rules)
         {
@@ -44,12 +44,12 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         return null;
     }
 
-    static List<(Regex, JsonElement)> Rules(JsonElement art) =>
+    private static List<(Regex, JsonElement)> Rules(JsonElement art) =>
         [.. art.GetProperty("sprites").EnumerateArray().Select(e => (MatchOf(e.GetProperty("match").GetString()!), e))];
 
-    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    static IEnumerable<string> SpriteNames(object? value) => value switch
+    private static IEnumerable<string> SpriteNames(object? value) => value switch
     {
         Sprite one => [one.Name],
         IEnumerable<Sprite> many => many.Select(s => s.Name),
@@ -57,7 +57,7 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
     };
 
     /// <summary>The pictures a component keeps to show later (a toggle's two states, grade frames).</summary>
-    static IEnumerable<string> KeptSprites(Component c)
+    private static IEnumerable<string> KeptSprites(Component c)
     {
         for (var type = c.GetType(); type is not null && type.Assembly == typeof(GameContent).Assembly; type = type.BaseType)
         {
@@ -82,7 +82,7 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    static void Collect(GameObject go, SortedSet<string> names, SortedSet<string> figures)
+    private static void Collect(GameObject go, SortedSet<string> names, SortedSet<string> figures)
     {
         foreach (var c in go.Components)
         {
@@ -104,7 +104,7 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>Every sprite name on every template and scene, and each family the game fills in from its tables.</summary>
-    static (SortedSet<string> Sprites, SortedSet<string> Figures) WhatTheGameShows()
+    private static (SortedSet<string> Sprites, SortedSet<string> Figures) WhatTheGameShows()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
         var figures = new SortedSet<string>(StringComparer.Ordinal);

@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Base;
 
 public class BaseTextTests
 {
-    static IEnumerable<string> ShownTexts()
+    private static IEnumerable<string> ShownTexts()
     {
         var t = ShippedTables.Load();
         string[] own =

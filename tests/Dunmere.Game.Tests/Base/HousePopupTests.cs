@@ -5,7 +5,7 @@ namespace Dunmere.Game.Tests.Base;
 
 public class HousePopupTests
 {
-    static GameObject OpenDetails(BaseWorld w, bool house, string id)
+    private static GameObject OpenDetails(BaseWorld w, bool house, string id)
     {
         var detail = house ? w.HouseDetail : w.GuardianDetail;
         if (house)
@@ -99,7 +99,7 @@ public class HousePopupTests
         w.G.Check("a cart on a purchase", HousePopup.BuySprite, () => Face(w));
     }
 
-    static string? Face(BaseWorld w) => w.G.Run(() => w.At(w.GuardianDetail, "Child/buyBtn").GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()?.SpriteName);
+    private static string? Face(BaseWorld w) => w.G.Run(() => w.At(w.GuardianDetail, "Child/buyBtn").GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()?.SpriteName);
 
     [Fact]
     public void The_current_house_cannot_be_released_and_a_house_after_an_unowned_one_is_locked()

@@ -1,14 +1,13 @@
 using System.Globalization;
 using Dunmere.Engine;
 using Dunmere.Game.Base;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Base;
 
 public class HouseUpgradeTests
 {
-    static string Levels(string stat, int level) =>
+    private static string Levels(string stat, int level) =>
         "{\"1\":{\"" + stat + "\":" + level.ToString(CultureInfo.InvariantCulture) + "}}";
 
     // House 1: HP 1000 for "m:40&w:40"; guardian 1: attack interval 1.5.

@@ -1,6 +1,5 @@
 using Dunmere.Engine;
 using Dunmere.Game.Base;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -9,7 +8,7 @@ namespace Dunmere.Game.Tests.Base;
 public class TreasurePopupTests
 {
     // The key a draw from these holdings gives now: every copy still to be had once, in table order, then a clock-seeded pick.
-    static string ExpectedDraw(BaseWorld w, IReadOnlyDictionary<string, int> held) => w.G.Run(() =>
+    private static string ExpectedDraw(BaseWorld w, IReadOnlyDictionary<string, int> held) => w.G.Run(() =>
     {
         var pool = new List<string>();
         foreach (var row in w.Game.TreasureExcels.Values)
@@ -22,7 +21,7 @@ public class TreasurePopupTests
         return pool[new GameRandom(BattleRandom.SeedOf(w.World.Clock.Now)).Range(0, pool.Count)];
     });
 
-    static int Copies(BaseWorld w) => w.G.Run(() => Treasures.TotalOwned(w.Game.treasureList));
+    private static int Copies(BaseWorld w) => w.G.Run(() => Treasures.TotalOwned(w.Game.treasureList));
 
     [Fact]
     public void Tickets_go_first_then_rubies_are_owed_and_taken_with_the_save_when_the_popup_goes()

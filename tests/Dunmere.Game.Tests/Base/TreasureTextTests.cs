@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Base;
 
 public class TreasureTextTests
 {
-    static int Slots(string text) => text.Split("{0}").Length - 1;
+    private static int Slots(string text) => text.Split("{0}").Length - 1;
 
     public static TheoryData<string> Translated() =>
         new(Languages.supportlaunguage.Where(l => l != "Korean").Append("English"));

@@ -3,7 +3,7 @@ using Dunmere.Game.Tests.Data;
 
 namespace Dunmere.Game.Tests.Battle;
 
-static class BattleFixtures
+internal static class BattleFixtures
 {
     public static readonly Dictionary<int, EnemyExcel> Enemies = DataTables.ReadEnemies(ShippedTables.Read(DataTables.EnemyPath));
 

@@ -7,9 +7,9 @@ namespace Dunmere.Game.Tests.Battle;
 
 public class DayRewardsTests
 {
-    static readonly DateTime Now = new(2026, 5, 4, 18, 30, 0);
+    private static readonly DateTime Now = new(2026, 5, 4, 18, 30, 0);
 
-    static (DayClearResult result, UserData user) Clear(UserData user, bool pack = false, params string[] flags) =>
+    private static (DayClearResult result, UserData user) Clear(UserData user, bool pack = false, params string[] flags) =>
         DayRewards.Clear(user, user.day, pack, flags.ToHashSet().Contains, new GameRandom(), Now);
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Dunmere.Game.Tests.Battle;
 
 public class DayTableTests
 {
-    const string Table = """
+    private const string Table = """
         <day>
           <t day="1" time="3" enemys="1:3, S:5:1, B:9:2" />
           <t day="2" time="2.5" enemys=" 2 : 2 ,, 3:1 ," />

@@ -1,15 +1,14 @@
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle;
 
 public class EnemyRulesTests
 {
-    static readonly Dictionary<string, Dunmere.Game.Core.TreasureExcel> Table =
+    private static readonly Dictionary<string, Dunmere.Game.Core.TreasureExcel> Table =
         BattleFixtures.TreasureTable(("22", 1), ("24", 2), ("25", 1), ("26", 2));
 
-    static readonly Dictionary<string, int> None = [];
+    private static readonly Dictionary<string, int> None = [];
 
     [Theory]
     // u, pack, item, num  (day 10, no treasure "26": C = 0.03, B = 0.13, A = 0.33, g = 0.5)

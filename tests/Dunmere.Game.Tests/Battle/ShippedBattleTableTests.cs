@@ -8,12 +8,12 @@ namespace Dunmere.Game.Tests.Battle;
 
 public class ShippedBattleTableTests
 {
-    static readonly Dictionary<int, EnemyExcel> Enemies = BattleFixtures.Enemies;
+    private static readonly Dictionary<int, EnemyExcel> Enemies = BattleFixtures.Enemies;
 
-    static readonly DayInfo[] Days =
+    private static readonly DayInfo[] Days =
         [.. Enumerable.Range(1, DayTable.LastDay).Select(d => DayTable.ReadDayInfo(BattleFixtures.DayXml, d))];
 
-    static IEnumerable<(int id, int kind)> EnemiesOf(DayInfo day) =>
+    private static IEnumerable<(int id, int kind)> EnemiesOf(DayInfo day) =>
         day.dayEnemylist.Select(id => (id, BossType.Normal))
             .Concat(day.daySmallBosslist.Select(id => (id, BossType.SmallBoss)))
             .Concat(day.dayBosslist.Select(id => (id, BossType.Boss)));

@@ -1,11 +1,10 @@
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle;
 
 public class StickyTargetTests
 {
-    sealed class Foe(string name, float x, bool active = true, bool dead = false)
+    private sealed class Foe(string name, float x, bool active = true, bool dead = false)
     {
         public string Name { get; } = name;
         public float X = x;
@@ -15,9 +14,9 @@ public class StickyTargetTests
         public override string ToString() => Name;
     }
 
-    static TargetView? View(Foe f) => f.Gone ? null : new TargetView(f.Active, f.Dead, f.X);
+    private static TargetView? View(Foe f) => f.Gone ? null : new TargetView(f.Active, f.Dead, f.X);
 
-    static string? Hero(Foe[] list, Foe? previous, float heroX, bool house) =>
+    private static string? Hero(Foe[] list, Foe? previous, float heroX, bool house) =>
         StickyTarget.ForHero(list, previous, View, heroX, house)?.Name;
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Dunmere.Game.Tests.Battle;
 
 public class WaveBuilderTests
 {
-    static readonly Dictionary<int, EnemyExcel> Enemies = new()
+    private static readonly Dictionary<int, EnemyExcel> Enemies = new()
     {
         [1] = BattleFixtures.Row() with { enemy = 1 },
         [2] = BattleFixtures.Row() with { enemy = 2 },
@@ -15,7 +15,7 @@ public class WaveBuilderTests
         [9] = BattleFixtures.Row(hp: 2000) with { enemy = 9 },
     };
 
-    static DayInfo Day(string enemys) =>
+    private static DayInfo Day(string enemys) =>
         DayTable.ReadDayInfo($"""<day><t day="1" time="2" enemys="{enemys}" /></day>""", 1);
 
     [Fact]

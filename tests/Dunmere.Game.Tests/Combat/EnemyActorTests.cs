@@ -12,9 +12,9 @@ public class EnemyActorTests
 {
     // A hero standing at x 0 that dodges nothing, and one melee enemy at x 400: 1000 health,
     // 10 attack, reach 100, half a second's delay, move speed 30.
-    sealed class Fixture : IDisposable
+    private sealed class Fixture : IDisposable
     {
-        readonly IDisposable field;
+        private readonly IDisposable field;
 
         public Fixture(bool side)
         {

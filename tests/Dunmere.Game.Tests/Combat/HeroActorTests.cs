@@ -1,6 +1,5 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Tests.Battle.Actors;
 using Dunmere.Game.Tests.Harness;
@@ -13,9 +12,9 @@ namespace Dunmere.Game.Tests.Combat;
 public class HeroActorTests
 {
     // The defence hero, or a dungeon leader (an arena fighter), at x 0 dodging nothing, its head bar shown.
-    sealed class Fixture : IDisposable
+    private sealed class Fixture : IDisposable
     {
-        readonly IDisposable field;
+        private readonly IDisposable field;
 
         public Fixture(bool arena)
         {

@@ -8,18 +8,18 @@ namespace Dunmere.Game.Tests.Core;
 /// <summary>Saves the backend did not confirm are kept on the phone and sent by the next start.</summary>
 public class OutboxTests
 {
-    const string Alert = GameWorld.Camera + "/AlertDialog";
-    const string Player = "device-0001";
-    const string Note = GameWorld.Camera + "/Roby/info/offlineNote";
+    private const string Alert = GameWorld.Camera + "/AlertDialog";
+    private const string Player = "device-0001";
+    private const string Note = GameWorld.Camera + "/Roby/info/offlineNote";
 
-    static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
+    private static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
 
-    static long Mineral(GameWorld g) => DataJson.Deserialize<UserData>("userData", g.Backend.Text(Player, "userData")).mineral;
+    private static long Mineral(GameWorld g) => DataJson.Deserialize<UserData>("userData", g.Backend.Text(Player, "userData")).mineral;
 
-    static string? Outbox(GameWorld g) => g.Files.Files.TryGetValue(SaveOutbox.FileName, out var t) ? t : null;
+    private static string? Outbox(GameWorld g) => g.Files.Files.TryGetValue(SaveOutbox.FileName, out var t) ? t : null;
 
     // A run whose saves cannot reach the backend, left as a killed process leaves it: never stepped again.
-    static GameWorld RunWithTheBackendDown(long mineral)
+    private static GameWorld RunWithTheBackendDown(long mineral)
     {
         var g = new GameWorld(seed: 1);
         var game = g.LogInNewPlayer();
@@ -40,7 +40,7 @@ public class OutboxTests
     }
 
     // A run whose login reached the backend: its key is the one stored, as an outbox of it carries.
-    static (GameWorld World, string Key, string? Account) RunThatLandedItsLogin()
+    private static (GameWorld World, string Key, string? Account) RunThatLandedItsLogin()
     {
         var g = new GameWorld(seed: 1);
         var game = g.LogInNewPlayer();
@@ -48,10 +48,10 @@ public class OutboxTests
         return (g, g.Run(() => game.phonekey)!, g.Run(() => game.accountId));
     }
 
-    static GameWorld NextStart(GameWorld before, string deviceId = Player) =>
+    private static GameWorld NextStart(GameWorld before, string deviceId = Player) =>
         new(seed: 3, shared: before.Shared, deviceId: deviceId, files: before.Files);
 
-    static void BackendBack(GameWorld g) =>
+    private static void BackendBack(GameWorld g) =>
         g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
 
     [Fact]
@@ -223,7 +223,7 @@ public class OutboxTests
     }
 
     // A player's lobby in this language, a second after it opened.
-    static Dunmere.Game.Tests.Lobby.LobbyWorld LobbyIn(SystemLanguage language)
+    private static Dunmere.Game.Tests.Lobby.LobbyWorld LobbyIn(SystemLanguage language)
     {
         var w = new Dunmere.Game.Tests.Lobby.LobbyWorld();
         w.G.World.Device.SystemLanguage = language;
@@ -233,7 +233,7 @@ public class OutboxTests
     }
 
     // The network goes down and the game saves a quest; a second later.
-    static void SaveWithTheBackendDown(GameWorld g)
+    private static void SaveWithTheBackendDown(GameWorld g)
     {
         var game = g.Game;
         g.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
@@ -326,20 +326,20 @@ public class OutboxTests
         g.Check("nothing waits", null, () => Outbox(g));
     }
 
-    static string Entry(string key, params (string Key, string Text)[] data) =>
+    private static string Entry(string key, params (string Key, string Text)[] data) =>
         new System.Text.Json.Nodes.JsonObject
         {
             ["login"] = key,
             ["data"] = new System.Text.Json.Nodes.JsonObject(data.Select(d => KeyValuePair.Create(d.Key, (System.Text.Json.Nodes.JsonNode?)d.Text))),
         }.ToJsonString();
 
-    static string Lines(params string[] lines) => string.Join("\n", lines) + "\n";
+    private static string Lines(params string[] lines) => string.Join("\n", lines) + "\n";
 }
 
 /// <summary>Files of the phone found damaged: the game says which and what happened, and plays on from what is sound.</summary>
 public class DamagedFileTests
 {
-    const string Alert = GameWorld.Camera + "/AlertDialog";
+    private const string Alert = GameWorld.Camera + "/AlertDialog";
 
     [Fact]
     public void Files_set_aside_before_and_after_the_start_are_named_in_one_alert_and_the_game_still_logs_in()

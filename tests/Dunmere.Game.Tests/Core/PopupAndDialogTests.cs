@@ -8,9 +8,9 @@ namespace Dunmere.Game.Tests.Core;
 
 public class PopupAndDialogTests
 {
-    const string Cam = GameWorld.Camera;
+    private const string Cam = GameWorld.Camera;
 
-    static GameWorld Started()
+    private static GameWorld Started()
     {
         var g = new GameWorld();
         g.LogInNewPlayer();

@@ -6,12 +6,12 @@ namespace Dunmere.Game.Tests.Core;
 
 public class SaveTests
 {
-    const string Alert = GameWorld.Camera + "/AlertDialog";
+    private const string Alert = GameWorld.Camera + "/AlertDialog";
 
-    static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
+    private static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
 
     // Phone B's progress (500 mineral) that phone A's late write must not land over.
-    static void BGainsMineralAndSaves(GameWorld phoneB, GameManager b)
+    private static void BGainsMineralAndSaves(GameWorld phoneB, GameManager b)
     {
         phoneB.Step("B gains mineral and saves", () =>
         {

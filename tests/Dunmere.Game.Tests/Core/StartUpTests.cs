@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Core;
 
 public class StartUpTests
 {
-    static StandInGameService SignIn(GameWorld g) => (StandInGameService)g.World.Services.GameService;
+    private static StandInGameService SignIn(GameWorld g) => (StandInGameService)g.World.Services.GameService;
 
     [Fact]
     public void Without_a_sign_in_answer_the_device_id_becomes_the_player_id_after_20_seconds()

@@ -4,10 +4,10 @@ namespace Dunmere.Game.Tests.Data;
 
 public class DataTableTests
 {
-    const string Hero1 =
+    private const string Hero1 =
         """<t name="1" title="생존자" des="d" hp="100" hpcost="m:100" atk="10" atkcost="m:1" def="5" defcost="w:1" aspd="1.5" avoid="0.05" mspd="3" mspdcost="f:1" crt="0.1" crtcost="s:1" range="2" price="0" earn="3" gold="0.05" />""";
 
-    static Dictionary<string, CharExcel> Heroes(string rows) =>
+    private static Dictionary<string, CharExcel> Heroes(string rows) =>
         DataTableReader.Read<CharExcel>("char", $"<char>{rows}</char>");
 
     [Fact]
@@ -16,9 +16,25 @@ public class DataTableTests
         var row = Heroes(Hero1)["1"];
         Assert.Equal(new CharExcel
         {
-            name = "1", title = "생존자", des = "d", hp = 100, hpcost = "m:100", atk = 10, atkcost = "m:1", def = 5,
-            defcost = "w:1", aspd = 1.5f, avoid = 0.05f, mspd = 3, mspdcost = "f:1", crt = 0.1f, crtcost = "s:1",
-            range = 2, price = 0, earn = 3, gold = 0.05f,
+            name = "1",
+            title = "생존자",
+            des = "d",
+            hp = 100,
+            hpcost = "m:100",
+            atk = 10,
+            atkcost = "m:1",
+            def = 5,
+            defcost = "w:1",
+            aspd = 1.5f,
+            avoid = 0.05f,
+            mspd = 3,
+            mspdcost = "f:1",
+            crt = 0.1f,
+            crtcost = "s:1",
+            range = 2,
+            price = 0,
+            earn = 3,
+            gold = 0.05f,
         }, row);
     }
 

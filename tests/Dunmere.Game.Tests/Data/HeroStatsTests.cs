@@ -6,16 +6,16 @@ namespace Dunmere.Game.Tests.Data;
 public class HeroStatsTests
 {
     // The worked hero: hp 100, atk 10, def 5, aspd 1.5, avoid 0.05, mspd 3, crt 0.1, range 2.
-    const string Hero =
+    private const string Hero =
         """<t name="1" hp="100" atk="10" def="5" aspd="1.5" avoid="0.05" mspd="3" crt="0.1" range="2" price="0" earn="3" gold="0" />""";
-    const string Equipment = """
+    private const string Equipment = """
         <t name="weapon_1_1" rate="0" bonus="7" />
         <t name="armor_1_1" rate="0" bonus="1.5" />
         <t name="shield_1_1" rate="0" bonus="1" />
         <t name="helmet_1_1" rate="0" bonus="1" />
         """;
 
-    static DataTables Tables(string hero = Hero, params (string Key, float Value)[] treasures)
+    private static DataTables Tables(string hero = Hero, params (string Key, float Value)[] treasures)
     {
         var rows = string.Concat(treasures.Select(t =>
             string.Create(CultureInfo.InvariantCulture, $"""<t name="{t.Key}" value="{t.Value}" max="10" />""")));
@@ -30,7 +30,7 @@ public class HeroStatsTests
         return tables;
     }
 
-    static HeroStatValues Stats(DataTables tables, CharData? hero = null,
+    private static HeroStatValues Stats(DataTables tables, CharData? hero = null,
         Dictionary<string, EquipmentData>? inven = null, Dictionary<string, int>? treasures = null) =>
         HeroStats.Compute(tables, "1", hero ?? new CharData(), inven ?? [], treasures ?? []);
 

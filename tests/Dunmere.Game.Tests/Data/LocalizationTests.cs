@@ -4,9 +4,9 @@ namespace Dunmere.Game.Tests.Data;
 
 public class LocalizationTests
 {
-    static readonly string Long = new('가', 100);
+    private static readonly string Long = new('가', 100);
 
-    static (Localization Loc, List<string> Log) Load(int language, string xml)
+    private static (Localization Loc, List<string> Log) Load(int language, string xml)
     {
         var loc = new Localization();
         var log = new List<string>();

@@ -4,7 +4,7 @@ namespace Dunmere.Game.Tests.Data;
 
 public class PlayerDataJsonTests
 {
-    const string NewUserData =
+    private const string NewUserData =
         """{"hero":"1","guardian":"1","house":"1","day":1,"maxday":1,"maxdungeon":1,"maxboss":1,"mineral":0,"wood":0,"fish":0,"magicstone":100,"treasures":0,"kills":0,"days":0,"minerals":0,"woods":0,"fishs":0,"magicstones":0,"speedticket":[1,1,1],"invensize":20,"boxlist":[],"videoday":0,"videonum":0,"notiday":0}""";
 
     // Every member set to a value unlike its default, so a renamed or dropped member shows.
@@ -44,7 +44,7 @@ public class PlayerDataJsonTests
         Assert.Equal(json, again);
     }
 
-    static string RoundTrip<T>(string key, string json) => DataJson.Serialize(DataJson.Deserialize<T>(key, json));
+    private static string RoundTrip<T>(string key, string json) => DataJson.Serialize(DataJson.Deserialize<T>(key, json));
 
     [Fact]
     public void A_new_account_has_the_documented_defaults()

@@ -5,9 +5,9 @@ namespace Dunmere.Game.Tests.Data;
 
 public class ShippedTableTests
 {
-    static readonly DataTables Tables = ShippedTables.Load();
+    private static readonly DataTables Tables = ShippedTables.Load();
 
-    static IEnumerable<string> Ids(int from, int to) => Enumerable.Range(from, to - from + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static IEnumerable<string> Ids(int from, int to) => Enumerable.Range(from, to - from + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [Fact]
     public void Listed_tables_run_from_1_without_gaps()
@@ -124,8 +124,8 @@ public class ShippedTableTests
         }
     }
 
-    static bool IsHangul(char c) => c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
+    private static bool IsHangul(char c) => c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
 
-    static List<string> Korean(string xml) =>
+    private static List<string> Korean(string xml) =>
         System.Xml.Linq.XDocument.Parse(xml).Descendants().Select(e => (string?)e.Attribute("Korean")).OfType<string>().ToList();
 }

@@ -3,7 +3,7 @@ using Dunmere.Game.Core;
 namespace Dunmere.Game.Tests.Data;
 
 /// <summary>The tables as the game ships them, read from the build output.</summary>
-static class ShippedTables
+internal static class ShippedTables
 {
     public static string? Read(string path)
     {

@@ -9,10 +9,10 @@ namespace Dunmere.Game.Tests.Data;
 /// <summary>The shipped tables read the same whatever the phone's culture writes numbers like.</summary>
 public class TableCultureTests
 {
-    static readonly JsonSerializerOptions Everything = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Everything = new() { IncludeFields = true };
 
     // Every table the game reads, as one text of what came out of them.
-    static string LoadAll()
+    private static string LoadAll()
     {
         var tables = ShippedTables.Load();
         var enemies = SideLevels.ReadEnemies(ShippedTables.Read(SideLevels.DungeonEnemyPath));

@@ -1,6 +1,5 @@
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Heroes;
-using Dunmere.Game.Tests.Lobby;
 
 namespace Dunmere.Game.Tests.Heroes;
 
@@ -134,6 +133,6 @@ public class HeroListTests
         w.G.Check("not owned", false, () => w.Game.charList.ContainsKey("2"));
     }
 
-    static string? Face(HeroWorld w) =>
+    private static string? Face(HeroWorld w) =>
         w.G.Run(() => w.At(w.Detail, "Child/character/buyBtn").GetComponent<SpriteWidget>()?.SpriteName);
 }

@@ -7,9 +7,9 @@ namespace Dunmere.Game.Tests.Heroes;
 /// <summary>The hero popup's figures wear what the lobby's figure wears.</summary>
 public class HeroPopupGearTests
 {
-    static readonly string[] Slots = ["weapon", "helmet", "armor", "shield", "left_arm"];
+    private static readonly string[] Slots = ["weapon", "helmet", "armor", "shield", "left_arm"];
 
-    static string Look(SkeletonFigure f) => string.Join(",", Slots.Select(s => f.GetAttachment(s) ?? "-"));
+    private static string Look(SkeletonFigure f) => string.Join(",", Slots.Select(s => f.GetAttachment(s) ?? "-"));
 
     [Fact]
     public void The_popups_figures_wear_the_lobby_figures_gear_and_each_owned_hero_its_own()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Heroes;
 
@@ -8,9 +7,9 @@ namespace Dunmere.Game.Tests.Heroes;
 
 public class HeroUpgradeTests
 {
-    const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000}""";
+    private const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000}""";
 
-    static HeroWorld OpenOnAttack(int level, string userData = Rich, int rubies = 0)
+    private static HeroWorld OpenOnAttack(int level, string userData = Rich, int rubies = 0)
     {
         var w = new HeroWorld(userData: userData, charList: "{\"1\":{\"atk\":" + level.ToString(CultureInfo.InvariantCulture) + "}}", rubies: rubies);
         w.Open();

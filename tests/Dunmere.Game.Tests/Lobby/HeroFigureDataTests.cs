@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Skeletons;
 
 namespace Dunmere.Game.Tests.Lobby;
 

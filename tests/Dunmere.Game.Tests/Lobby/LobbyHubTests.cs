@@ -1,6 +1,5 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.Tests.Harness;
 
@@ -8,7 +7,7 @@ namespace Dunmere.Game.Tests.Lobby;
 
 public class LobbyHubTests
 {
-    static string LabelOf(LobbyWorld w, Func<RobyScene, Label?> label) => w.G.Run(() => label(w.Roby)!.Text);
+    private static string LabelOf(LobbyWorld w, Func<RobyScene, Label?> label) => w.G.Run(() => label(w.Roby)!.Text);
 
     [Fact]
     public void A_fresh_player_reaches_the_lobby_and_sees_the_counters_name_day_and_tickets()

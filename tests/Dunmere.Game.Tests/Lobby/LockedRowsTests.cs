@@ -7,7 +7,7 @@ namespace Dunmere.Game.Tests.Lobby;
 /// <summary>Days a player cannot start yet look shut, before any tap.</summary>
 public class LockedRowsTests
 {
-    const string Days = GameWorld.Camera + "/Roby/DefensePopup/Child/list/scroll/grid/";
+    private const string Days = GameWorld.Camera + "/Roby/DefensePopup/Child/list/scroll/grid/";
 
     [Theory]
     // best day 45: the rows up to day 41 are open, day 51 and later are shut

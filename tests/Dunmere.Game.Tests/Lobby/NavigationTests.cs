@@ -9,10 +9,10 @@ namespace Dunmere.Game.Tests.Lobby;
 
 public class NavigationTests
 {
-    static int SpendCalls(LobbyWorld w, string code) =>
+    private static int SpendCalls(LobbyWorld w, string code) =>
         w.G.Wrapper.CallsTo("SubtractCurrencyAsync").Count(c => (string?)c.Arguments[0] == code);
 
-    static LobbyWorld LobbyWith(string? userData = null, string? charList = null, int rubies = 0)
+    private static LobbyWorld LobbyWith(string? userData = null, string? charList = null, int rubies = 0)
     {
         var w = new LobbyWorld();
         if (userData is not null)
@@ -121,7 +121,7 @@ public class NavigationTests
     public enum Entry { Duel, Brawl, Dungeon, Boss }
 
     // Opens the mode's entry: the duel and brawl buttons, or level 1 of the dungeon and boss lists.
-    static void PressEntry(LobbyWorld w, Entry entry)
+    private static void PressEntry(LobbyWorld w, Entry entry)
     {
         switch (entry)
         {
@@ -142,7 +142,7 @@ public class NavigationTests
         }
     }
 
-    static void SetFreeEntries(LobbyWorld w, Entry entry, int n) => w.G.Run(() =>
+    private static void SetFreeEntries(LobbyWorld w, Entry entry, int n) => w.G.Run(() =>
     {
         var r = w.Roby;
         switch (entry)
@@ -154,7 +154,7 @@ public class NavigationTests
         }
     });
 
-    static LobbyWorld OpenForEntry(Entry entry, int rubies)
+    private static LobbyWorld OpenForEntry(Entry entry, int rubies)
     {
         var w = LobbyWith(userData: """{"maxday":31}""", charList: """{"1":{},"2":{}}""", rubies: rubies);
         w.G.Run(() => w.Game.Friends = [new FriendInfo("friend-account", "Ora")]);

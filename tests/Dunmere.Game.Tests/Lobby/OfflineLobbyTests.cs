@@ -1,6 +1,5 @@
 using Dunmere.Backend;
 using Dunmere.Game.Core;
-using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
 using Dunmere.Game.Tests.Lobby.Daily;
 using Dunmere.Game.Tests.Lobby.Settings;
@@ -10,14 +9,14 @@ namespace Dunmere.Game.Tests.Lobby;
 /// <summary>With the backend out of reach the lobby never ends the game: it goes on with what the phone holds.</summary>
 public class OfflineLobbyTests
 {
-    const string Kept = GameManager.KeptOnDeviceText;
-    const string CannotConnect = GameManager.CannotConnectText;
+    private const string Kept = GameManager.KeptOnDeviceText;
+    private const string CannotConnect = GameManager.CannotConnectText;
 
-    static readonly NewsItem Spring = new("id-spring", "spring",
+    private static readonly NewsItem Spring = new("id-spring", "spring",
         """{"hide":1,"title":{"ko":"제목","en":"Title"},"text":{"ko":"본문","en":"Body"},"action":"get","value":{}}""",
         new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero));
 
-    static void GoesOn(LobbyWorld w)
+    private static void GoesOn(LobbyWorld w)
     {
         w.G.Check("no alert to quit on", null, () => w.Dialog("AlertDialog"));
         w.G.Check("the game runs on", false, () => w.World.HasQuit);
@@ -100,7 +99,7 @@ public class OfflineLobbyTests
         w.G.Check("granted on the try online", 1200, () => w.Balance("RB"));
     }
 
-    static void Enter(LobbyWorld w, string code)
+    private static void Enter(LobbyWorld w, string code)
     {
         w.Press("coupon");
         w.G.Step("type " + code, () => w.Named("input").GetComponent<Dunmere.Engine.Widgets.TextInput>()!.Value = code);
@@ -112,7 +111,7 @@ public class OfflineLobbyTests
 /// <summary>A toast never lies over a text the player must read meanwhile: the offline note, the check-in countdown.</summary>
 public class ToastsKeepClearTests
 {
-    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Dunmere.Engine.Widgets.Widget widget)
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Dunmere.Engine.Widgets.Widget widget)
     {
         var (low, high) = widget.WorldCorners;
         var a = new System.Numerics.Vector2(low.X, low.Y);
@@ -120,7 +119,7 @@ public class ToastsKeepClearTests
         return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 
-    static bool Overlap(LobbyWorld w, Dunmere.Engine.Widgets.Widget text) => w.G.Run(() =>
+    private static bool Overlap(LobbyWorld w, Dunmere.Engine.Widgets.Widget text) => w.G.Run(() =>
     {
         var toast = w.Dialog("toast")!.Find("Child/Bg")!.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!;
         var (a, b) = (Box(toast), Box(text));

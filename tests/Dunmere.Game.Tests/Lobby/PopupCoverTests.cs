@@ -72,7 +72,7 @@ public class PopupCoverTests
         w.G.Check("the stored day", 3L, () => w.Game.userData.day);
     }
 
-    static bool IsUnder(GameObject go, GameObject root)
+    private static bool IsUnder(GameObject go, GameObject root)
     {
         for (var o = go; o is not null; o = o.Parent)
         {

@@ -1,13 +1,12 @@
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Tests.Lobby;
 using Dunmere.Game.Core;
-using Xunit;
 
 namespace Dunmere.Game.Tests.Pvp;
 
 public class DuelFromLobbyTests
 {
-    const string GameOver = "UI Root/Camera/Game_Over";
+    private const string GameOver = "UI Root/Camera/Game_Over";
 
     /// <summary>
     /// A new player alone on the board meets only its own mirror. Duel after duel from the lobby

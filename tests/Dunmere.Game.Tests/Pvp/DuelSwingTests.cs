@@ -1,7 +1,5 @@
 using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
-using Dunmere.Game.Raid;
-using Xunit;
 
 namespace Dunmere.Game.Tests.Pvp;
 

@@ -2,7 +2,6 @@ using Dunmere.Backend;
 using Dunmere.Engine.Device;
 using Dunmere.Game.Core;
 using Dunmere.Game.Pvp;
-using Xunit;
 
 namespace Dunmere.Game.Tests.Pvp;
 

@@ -1,7 +1,6 @@
 using Dunmere.Game.Core;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Tests.Harness;
-using Xunit;
 
 namespace Dunmere.Game.Tests.Pvp;
 

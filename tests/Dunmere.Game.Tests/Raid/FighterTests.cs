@@ -1,15 +1,12 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Input;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
-using Dunmere.Game.Raid;
 
 namespace Dunmere.Game.Tests.Raid;
 
 public class FighterTests
 {
-    static readonly Dictionary<string, EquipmentData> Worn = new()
+    private static readonly Dictionary<string, EquipmentData> Worn = new()
     {
         ["wa"] = new EquipmentData { f = "weapon_1_2", l = 2, s = 6, c = 0.004f },
         ["ar"] = new EquipmentData { f = "armor_1_1", l = 1, s = 30, c = 0.002f },
@@ -26,7 +23,7 @@ public class FighterTests
         { "2", "gone,ar,,", "10:10", false },
     };
 
-    static (CharData record, Dictionary<string, int> treasures) Parse(string keys, string treasures)
+    private static (CharData record, Dictionary<string, int> treasures) Parse(string keys, string treasures)
     {
         var k = keys.Split(',');
         var record = new CharData { atk = 5, hp = 3, def = 2, mspd = 4, crt = 1, wkey = k[0], akey = k[1], skey = k[2], hkey = k[3] };

@@ -3,7 +3,6 @@ using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
@@ -16,7 +15,7 @@ namespace Dunmere.Game.Tests.Raid;
 /// A headless side battle for the fighters and enemies: the battle templates, the layers under a
 /// root of the UI's world scale, a damage-number pool, and a record of what was called back.
 /// </summary>
-sealed class SideField : ISideBattleField, IDisposable
+internal sealed class SideField : ISideBattleField, IDisposable
 {
     /// <summary>The local time the clock is set to before each set-up, so clock-seeded draws repeat.</summary>
     public static readonly DateTime Noon = new(2026, 3, 2, 12, 0, 0);
@@ -26,7 +25,7 @@ sealed class SideField : ISideBattleField, IDisposable
     public readonly List<Vector3> Sparks = [];
     public int GameOvers;
     public int Checks;
-    GameObject enemyLayer = null!;
+    private GameObject enemyLayer = null!;
 
     public SideField(int seed = 7, int damageLabels = 1)
     {
@@ -76,7 +75,7 @@ sealed class SideField : ISideBattleField, IDisposable
     }
 
     /// <summary>A fighter object as the scene lays it out: collider, head bar, name label, and for the leader its controls.</summary>
-    T Fighter<T>(bool leader) where T : SideFighter, new()
+    private T Fighter<T>(bool leader) where T : SideFighter, new()
     {
         var world = Game.World;
         var go = world.CreateObject("char" + fighterList.Count.ToString(CultureInfo.InvariantCulture), GameChild!.GameObject);
@@ -105,7 +104,7 @@ sealed class SideField : ISideBattleField, IDisposable
     }
 
     // A pad half a world unit square at world x; its centre is on screen at 640 + 360 x, 360.
-    TouchPanel Pad(string name, float x)
+    private TouchPanel Pad(string name, float x)
     {
         var go = Game.World.CreateObject(name);
         go.Transform.LocalPosition = new Vector3(x, 0, 0);
@@ -117,7 +116,7 @@ sealed class SideField : ISideBattleField, IDisposable
     /// <summary>Screen points on the leader's left and right pads.</summary>
     public static readonly Vector2 LeftPad = new(280, 360), RightPad = new(1000, 360);
 
-    CoolingBtn Button(string name)
+    private CoolingBtn Button(string name)
     {
         var go = Game.World.CreateObject(name, GameChild!.GameObject);
         var b = go.AddComponent<CoolingBtn>();

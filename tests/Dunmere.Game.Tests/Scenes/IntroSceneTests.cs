@@ -7,12 +7,12 @@ namespace Dunmere.Game.Tests.Scenes;
 
 public class IntroSceneTests
 {
-    const string Narration = GameWorld.Camera + "/naration";
-    const string Picture = GameWorld.Camera + "/BgImage";
+    private const string Narration = GameWorld.Camera + "/naration";
+    private const string Picture = GameWorld.Camera + "/BgImage";
 
-    static string? Shown(GameWorld g) => g.Run(() => g.Find(Narration)!.GetComponent<Label>()!.Text);
+    private static string? Shown(GameWorld g) => g.Run(() => g.Find(Narration)!.GetComponent<Label>()!.Text);
 
-    static SpriteWidget Image(GameWorld g) => g.Find(Picture)!.GetComponent<SpriteWidget>()!;
+    private static SpriteWidget Image(GameWorld g) => g.Find(Picture)!.GetComponent<SpriteWidget>()!;
 
     [Fact]
     public void Eight_taps_tell_the_story_in_order_and_only_the_last_marks_it_seen()

@@ -7,7 +7,7 @@ namespace Dunmere.Game.Tests.Scenes;
 
 public class TitleSceneTests
 {
-    const string Connecting = TitleScene.ConnectingText;
+    private const string Connecting = TitleScene.ConnectingText;
 
     public enum Outcome
     {

@@ -7,8 +7,8 @@ namespace Dunmere.Game.Tests.Screens;
 /// <summary>The houses and guardians, the treasures and the collection scene, walked by touch.</summary>
 public class BaseScreenTests
 {
-    const string Houses = GameWorld.Camera + "/robyT/housePopup";
-    const string Treasures = GameWorld.Camera + "/robyT/TreasurePopup";
+    private const string Houses = GameWorld.Camera + "/robyT/housePopup";
+    private const string Treasures = GameWorld.Camera + "/robyT/TreasurePopup";
 
     [Fact]
     public void Every_house_and_guardian_and_their_details_are_reached_by_touch()
@@ -106,17 +106,17 @@ public class BaseScreenTests
         }
     }
 
-    static bool Overlap(System.Numerics.Vector4 a, System.Numerics.Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+    private static bool Overlap(System.Numerics.Vector4 a, System.Numerics.Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 
     // The drawn text's left and right ends in world x: its box centre and its widest line.
-    static (float Left, float Right) Drawn(Dunmere.Engine.Widgets.Label label)
+    private static (float Left, float Right) Drawn(Dunmere.Engine.Widgets.Label label)
     {
         var centre = label.WorldCenter.X;
         var half = Dunmere.Engine.Widgets.TextMetrics.WidestLine(label.DrawnText, label.FontSize) * label.Transform.LossyScale.X / 2;
         return (centre - half, centre + half);
     }
 
-    static (float Left, float Right) Across(Dunmere.Engine.Widgets.Widget w)
+    private static (float Left, float Right) Across(Dunmere.Engine.Widgets.Widget w)
     {
         var (low, high) = w.WorldCorners;
         return (MathF.Min(low.X, high.X), MathF.Max(low.X, high.X));

@@ -2,13 +2,11 @@ using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Pvp;
-using Xunit;
 
 namespace Dunmere.Game.Tests.Screens;
 
@@ -219,7 +217,7 @@ public class BattleFieldViewTests
     }
 
     /// <summary>The stage y (down) of a bottom-pivoted widget at a share of its height.</summary>
-    static float StageYOf(GameWorld g, Widget w, float share)
+    private static float StageYOf(GameWorld g, Widget w, float share)
     {
         var input = g.World.Input;
         return input.ScreenHeight - input.WorldToScreen(w.Transform.TransformPoint(new Vector3(0, share * w.Height, 0))).Y;
@@ -283,7 +281,7 @@ public class BattleFieldViewTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    static SkeletonFigure? Shown(GameObject fighter) =>
+    private static SkeletonFigure? Shown(GameObject fighter) =>
         fighter.GetComponentsInChildren<SkeletonFigure>()
             .FirstOrDefault(f => f.GameObject.ActiveInHierarchy && f.Data is not null && f.Color.A > 0 && f.GameObject.Name != "effect");
 

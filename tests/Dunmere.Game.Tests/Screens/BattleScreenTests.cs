@@ -1,5 +1,4 @@
 using Dunmere.Game.Pvp;
-using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Battle.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Pvp;
@@ -10,7 +9,7 @@ namespace Dunmere.Game.Tests.Screens;
 /// <summary>The defence battle, the raids and the duels, walked by touch: HUD, pause, results.</summary>
 public class BattleScreenTests
 {
-    const string Dialog = GameWorld.Camera + "/Dialog";
+    private const string Dialog = GameWorld.Camera + "/Dialog";
 
     [Fact]
     public void The_defence_day_its_pause_tickets_auto_and_summary_are_reached_by_touch()

@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
@@ -19,7 +18,7 @@ namespace Dunmere.Game.Tests.Screens;
 public class BossWalkTests
 {
     /// <summary>Every few frames for a while: the screen's faults, each kind once.</summary>
-    static void Watch(GameWorld g, string screen, double seconds, List<string> faults)
+    private static void Watch(GameWorld g, string screen, double seconds, List<string> faults)
     {
         for (var t = 0.0; t < seconds; t += 0.1)
         {
@@ -28,7 +27,7 @@ public class BossWalkTests
         }
     }
 
-    static List<string> Distinct(List<string> faults) =>
+    private static List<string> Distinct(List<string> faults) =>
         [.. faults.GroupBy(static f => f[(f.IndexOf(':', StringComparison.Ordinal) + 1)..]).Select(static x => x.First()).Take(12)];
 
     [Theory]

@@ -8,15 +8,15 @@ namespace Dunmere.Game.Tests.Screens;
 /// <summary>The hero and equipment popups, opened from the lobby and walked by touch: every page, panel and tab looked over.</summary>
 public class HeroScreenTests
 {
-    const string Popups = GameWorld.Camera + "/robyT";
-    const string Heroes = Popups + "/characterPopup";
-    const string Detail = Heroes + "/heroDetail";
-    const string Gear = Popups + "/equipmentPopup";
-    const string Lobby = GameWorld.Camera + "/Roby/buttons/";
-    const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
+    private const string Popups = GameWorld.Camera + "/robyT";
+    private const string Heroes = Popups + "/characterPopup";
+    private const string Detail = Heroes + "/heroDetail";
+    private const string Gear = Popups + "/equipmentPopup";
+    private const string Lobby = GameWorld.Camera + "/Roby/buttons/";
+    private const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000,"boxlist":["1","2","3","4"]}""";
 
     // A touch, then the frames of the button's press feedback before it acts.
-    static void Tap(GameWorld g, string path)
+    private static void Tap(GameWorld g, string path)
     {
         g.Touch(path);
         g.Frames(6);

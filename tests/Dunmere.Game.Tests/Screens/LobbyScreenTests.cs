@@ -12,19 +12,19 @@ namespace Dunmere.Game.Tests.Screens;
 /// </summary>
 public class LobbyScreenTests
 {
-    const string Lobby = GameWorld.Camera + "/Roby";
-    const string Buttons = Lobby + "/buttons/";
+    private const string Lobby = GameWorld.Camera + "/Roby";
+    private const string Buttons = Lobby + "/buttons/";
 
-    static LobbyWorld NewPlayersLobby(string? userData = null) => LobbyWorld.Settled(userData);
+    private static LobbyWorld NewPlayersLobby(string? userData = null) => LobbyWorld.Settled(userData);
 
-    static void Opens(GameWorld g, string button, string popup)
+    private static void Opens(GameWorld g, string button, string popup)
     {
         g.Touch(button);
         g.Frames(6);
         g.Check($"'{popup}' open", true, () => g.Find(popup) is { ActiveInHierarchy: true });
     }
 
-    static void Closes(GameWorld g, string popup)
+    private static void Closes(GameWorld g, string popup)
     {
         g.Touch(popup + "/Child/CloseBtn");
         g.Frames(30);

@@ -8,7 +8,7 @@ namespace Dunmere.Game.Tests.Screens;
 /// <summary>The screen audit on a long list: rows scrolled out of view are left out, a list that shows no row is a fault.</summary>
 public class ScrolledListAuditTests
 {
-    const string Days = GameWorld.Camera + "/Roby/DefensePopup";
+    private const string Days = GameWorld.Camera + "/Roby/DefensePopup";
 
     [Fact]
     public void Rows_below_the_view_are_not_faults_but_a_list_clipped_to_nothing_is()

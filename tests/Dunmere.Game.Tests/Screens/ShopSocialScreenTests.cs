@@ -8,9 +8,9 @@ namespace Dunmere.Game.Tests.Screens;
 /// <summary>The shop, the settings, the rankings and the raid friends, opened from the lobby and walked by touch.</summary>
 public class ShopSocialScreenTests
 {
-    const string Popups = GameWorld.Camera + "/robyT";
-    const string Shop = Popups + "/shopPopup";
-    const string Lobby = GameWorld.Camera + "/Roby/buttons/";
+    private const string Popups = GameWorld.Camera + "/robyT";
+    private const string Shop = Popups + "/shopPopup";
+    private const string Lobby = GameWorld.Camera + "/Roby/buttons/";
 
     internal const string Games = """
         {"list":[
@@ -23,21 +23,21 @@ public class ShopSocialScreenTests
         """;
 
     // A touch, then the frames of the button's press feedback before it acts.
-    static void Tap(GameWorld g, string path)
+    private static void Tap(GameWorld g, string path)
     {
         g.Touch(path);
         g.Frames(6);
     }
 
     // A finger down on an object, moved up by some stage pixels in steps, and lifted.
-    static void DragUp(GameWorld g, string path, float pixels)
+    private static void DragUp(GameWorld g, string path, float pixels)
     {
         var at = g.Run(() => ScreenAudit.TouchPoint(g.Find(path)!));
         g.Drag(at, new System.Numerics.Vector2(0, pixels));
     }
 
     // The name of what a touch at the centre of an object reaches.
-    static string? Reached(GameWorld g, string path) => g.Run(() => g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(g.Find(path)!))?.Name);
+    private static string? Reached(GameWorld g, string path) => g.Run(() => g.World.Input.Ui.Pick(ScreenAudit.TouchPoint(g.Find(path)!))?.Name);
 
     [Fact]
     public void Every_shop_tab_shows_its_rows_and_buttons_where_a_finger_reaches_them()

@@ -20,9 +20,9 @@ public class TextScreenTests
     public static TheoryData<string> AllLanguages() => new(["English", .. Languages.supportlaunguage]);
 
     // Every screen is walked before the test fails, so one run names every text to mend.
-    sealed class Faults(GameWorld g)
+    private sealed class Faults(GameWorld g)
     {
-        readonly List<string> found = [];
+        private readonly List<string> found = [];
 
         public void Audit(string screen, string? under = null) =>
             found.AddRange(g.Run(() => ScreenAudit.Faults(g.World, screen, under is null ? null : g.Find(under))));

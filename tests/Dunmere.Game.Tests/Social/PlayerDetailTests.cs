@@ -6,8 +6,8 @@ namespace Dunmere.Game.Tests.Social;
 
 public class PlayerDetailTests
 {
-    const string CarolHero = """{"2":{"atk":100,"hp":99,"def":3,"mspd":0,"crt":1,"wkey":"AB","skey":"","hkey":"","akey":"CD"}}""";
-    const string CarolInven = """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01},"CD":{"f":"armor_2_1","l":1,"s":4,"c":0}}""";
+    private const string CarolHero = """{"2":{"atk":100,"hp":99,"def":3,"mspd":0,"crt":1,"wkey":"AB","skey":"","hkey":"","akey":"CD"}}""";
+    private const string CarolInven = """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01},"CD":{"f":"armor_2_1","l":1,"s":4,"c":0}}""";
 
     [Fact]
     public void A_row_shows_the_other_players_hero_levels_items_and_total_stat_then_a_second_replaces_it()

@@ -1,4 +1,3 @@
-using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Social;
@@ -153,7 +152,7 @@ public class RaidFriendRemoveTests
 }
 
 /// <summary>The popup's toasts in the Korean the test player sees.</summary>
-static class FriendsTexts
+internal static class FriendsTexts
 {
     public const string Hint = "ID를 입력해주세요!";
     public const string TooShort = "ID는 10자 이상 입력해주세요!";

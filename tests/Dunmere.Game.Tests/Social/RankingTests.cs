@@ -1,6 +1,5 @@
 using Dunmere.Engine;
 using Dunmere.Game.Core;
-using Dunmere.Game.Social;
 
 namespace Dunmere.Game.Tests.Social;
 

@@ -8,7 +8,7 @@ namespace Dunmere.Game.Tests.Structure;
 public class FolderDirectionTests
 {
     /// <summary>Lower layers first. A new folder has to be given its layer here.</summary>
-    static readonly string[][] Layers =
+    private static readonly string[][] Layers =
     [
         ["Core"],
         ["UI"],
@@ -17,13 +17,13 @@ public class FolderDirectionTests
     ];
 
     /// <summary>What the other modes may use of a mode: the lobby scene and its popups' contract.</summary>
-    static readonly HashSet<string> Shared =
+    private static readonly HashSet<string> Shared =
         ["Dunmere.Game.Lobby.RobyScene", "Dunmere.Game.Lobby.ILobbyPopup", "Dunmere.Game.Lobby.IBoxShop"];
 
-    static int LayerOf(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
+    private static int LayerOf(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
 
     /// <summary>Every use against the direction, one line each.</summary>
-    static List<string> Faults(IReadOnlyDictionary<(string From, string To), SortedSet<string>> uses)
+    private static List<string> Faults(IReadOnlyDictionary<(string From, string To), SortedSet<string>> uses)
     {
         var faults = new List<string>();
         foreach (var ((from, to), lines) in uses)
@@ -51,7 +51,7 @@ public class FolderDirectionTests
         return faults;
     }
 
-    static string Used(string line) => line[(line.IndexOf(FolderUses.Arrow, StringComparison.Ordinal) + FolderUses.Arrow.Length)..];
+    private static string Used(string line) => line[(line.IndexOf(FolderUses.Arrow, StringComparison.Ordinal) + FolderUses.Arrow.Length)..];
 
     [Fact]
     public void No_folder_of_the_game_reaches_up_or_sideways_and_none_use_each_other()

@@ -10,7 +10,7 @@ namespace Dunmere.Game.Tests.Structure;
 /// first namespace part below Dunmere.Game; types at the root (the composition root) are left out.
 /// Constants are copied into the IL that reads them, so a use of a const alone goes unseen.
 /// </summary>
-static class FolderUses
+internal static class FolderUses
 {
     public static readonly Assembly Game = typeof(GameManager).Assembly;
 
@@ -66,7 +66,7 @@ static class FolderUses
         return uses;
     }
 
-    static Type Outer(Type type)
+    private static Type Outer(Type type)
     {
         while (type.IsNested)
         {
@@ -76,10 +76,10 @@ static class FolderUses
         return type;
     }
 
-    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    static IEnumerable<Type> Referenced(Type type)
+    private static IEnumerable<Type> Referenced(Type type)
     {
         var found = new HashSet<Type>();
         void Add(Type? t)
@@ -156,13 +156,13 @@ static class FolderUses
         return found;
     }
 
-    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
     /// <summary>The types named by the tokens of a method body.</summary>
-    static IEnumerable<Type> InIl(MethodBase method, byte[] il)
+    private static IEnumerable<Type> InIl(MethodBase method, byte[] il)
     {
         var module = method.Module;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;

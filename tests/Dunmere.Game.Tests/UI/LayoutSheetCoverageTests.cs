@@ -13,7 +13,7 @@ namespace Dunmere.Game.Tests.UI;
 /// </summary>
 public class LayoutSheetCoverageTests
 {
-    static readonly string LayoutFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Layouts");
+    private static readonly string LayoutFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Layouts");
 
     /// <summary>Every sheet shipped, by its resource key ("Layouts/Prefabs/shopPopup", "Layouts/Scenes/Roby").</summary>
     public static TheoryData<string> Sheets()
@@ -113,7 +113,7 @@ public class LayoutSheetCoverageTests
     }
 
     /// <summary>Builds the scene or template a sheet lays out; answers its roots.</summary>
-    static List<GameObject> Build(World world, string key)
+    private static List<GameObject> Build(World world, string key)
     {
         if (key.StartsWith("Layouts/Scenes/", StringComparison.Ordinal))
         {

@@ -45,5 +45,5 @@ public class ListWindowTests
         Assert.Empty(faults);
     }
 
-    static string Path(GameObject go) => go.Parent is null ? go.Name : Path(go.Parent) + "/" + go.Name;
+    private static string Path(GameObject go) => go.Parent is null ? go.Name : Path(go.Parent) + "/" + go.Name;
 }

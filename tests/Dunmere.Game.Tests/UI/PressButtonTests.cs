@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine;
 using Dunmere.Engine.Physics;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Tests.UI;

@@ -29,7 +29,7 @@ public sealed class BaseWorld : IDisposable
         G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
     }
 
-    void Write(string key, string? text)
+    private void Write(string key, string? text)
     {
         if (text is not null)
         {
@@ -45,7 +45,7 @@ public sealed class BaseWorld : IDisposable
 
     public GameManager Game => L.Game;
 
-    GameObject Popup(string name) =>
+    private GameObject Popup(string name) =>
         G.Run(() => L.Roby.robyT!.GameObject.Children.LastOrDefault(c => c.Name == name && !c.IsDestroyed))
         ?? throw new XunitException($"no {name} open");
 

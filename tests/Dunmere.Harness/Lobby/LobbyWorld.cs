@@ -20,7 +20,7 @@ public sealed class LobbyWorld : IDisposable
 
     // The hero figures are assets of the hero screens; this stand-in carries the slots, skins and
     // animations the lobby uses, for the bare look and for the armour set "armor_2_1".
-    static readonly string HeroSkeleton = BuildHeroSkeleton(["weapon", "helmet", "armor", "shield"], ["0_0", "2_1"]);
+    private static readonly string HeroSkeleton = BuildHeroSkeleton(["weapon", "helmet", "armor", "shield"], ["0_0", "2_1"]);
 
     /// <summary>A hero's figure data whose slots hold the worn-item skins of these kinds and grade sets.</summary>
     internal static string BuildHeroSkeleton(IEnumerable<string> kinds, IReadOnlyList<string> sets)
@@ -219,11 +219,11 @@ public sealed class LobbyWorld : IDisposable
 /// <summary>Answers the title data a test set; every other call goes to the backend unchanged.</summary>
 public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
 {
-    readonly Dictionary<string, string> overrides = [];
+    private readonly Dictionary<string, string> overrides = [];
 
     public void Set(string key, string value) => overrides[key] = value;
 
-    readonly Dictionary<string, CurrencyBalance> balances = [];
+    private readonly Dictionary<string, CurrencyBalance> balances = [];
 
     /// <summary>Answers this balance and recharge time for <paramref name="code"/> in place of the backend's.</summary>
     public void SetBalance(string code, int balance, int secondsToNext) =>

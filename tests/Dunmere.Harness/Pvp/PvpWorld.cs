@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Tests.Harness;
@@ -9,7 +8,7 @@ namespace Dunmere.Game.Tests.Pvp;
 /// Two phones on one backend: a rival who played before and saved its heroes, and the player who
 /// then opens a PvP scene. The rival's records are what the opponent is rebuilt from.
 /// </summary>
-sealed class PvpWorld : IDisposable
+internal sealed class PvpWorld : IDisposable
 {
     public const string Ui = "UI Root/Camera";
     public const string Dialog = Ui + "/Dialog";

@@ -33,9 +33,9 @@ public sealed class SocialWorld : IDisposable
 
     public GameManager Game => L.Game;
 
-    BackendService Service => G.Shared.Host.Service;
+    private BackendService Service => G.Shared.Host.Service;
 
-    string Session(string playerId) => Service.LoginWithCustomId(playerId, createAccount: true).Session;
+    private string Session(string playerId) => Service.LoginWithCustomId(playerId, createAccount: true).Session;
 
     /// <summary>Makes the player (if new) with a display name; answers the account id.</summary>
     public string Named(string playerId, string name)

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
@@ -18,7 +16,7 @@ public static class CollectContent
     /// <summary>The caption of the video offer, translated where it is shown.</summary>
     public const string VideoOfferText = "동영상을 보면 더 많은 자원을 받을 수 있습니다.";
 
-    static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
+    private static readonly string[] NodeNames = ["Mineral", "Wood", "Fish"];
 
     /// <summary>What each node gathers from, drawn beside the hero: rock, tree, water.</summary>
     public static readonly string[] NodeProps = ["collect_rock", "collect_tree", "collect_water"];
@@ -60,7 +58,7 @@ public static class CollectContent
         return world.Skeletons.LoadData(path);
     }
 
-    static string NodeJson(World world, string heroId)
+    private static string NodeJson(World world, string heroId)
     {
         // A hero without its figure data (a newer table row) still gathers, drawn without its gear.
         var heroPath = "Skeletons/hero/hero" + heroId;
@@ -199,7 +197,7 @@ public static class CollectContent
         return scene;
     }
 
-    static GameObject BuildRewardDialog(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildRewardDialog(World world, GameObject camera, GameObject scene)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "RewardDialog", 60);
         root.SetParent(camera, keepWorld: false);

@@ -1,4 +1,3 @@
-using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Base;

@@ -14,19 +14,19 @@ public sealed partial class CollectScene
     /// <summary>Where the node rewards start, local to <see cref="ItemLayer"/>.</summary>
     public static readonly Vector3[] RewardStarts = [new(-424, -150, 0), new(0, -150, 0), new(534, -150, 0)];
 
-    static readonly Color GoldText = new(1, 0.92f, 0.016f, 1);
+    private static readonly Color GoldText = new(1, 0.92f, 0.016f, 1);
 
-    static readonly string[] NodeSounds = ["Sounds/dig", "Sounds/ax", "Sounds/wave"];
+    private static readonly string[] NodeSounds = ["Sounds/dig", "Sounds/ax", "Sounds/wave"];
 
     /// <summary>The skin slot of a node figure: "skin2" draws a gold node, "skin1" a plain one.</summary>
     public const string SkinSlot = "skin";
 
     // Rewards on their way to a counter, credited at the latest when the scene ends.
-    readonly List<FlyingReward> flying = [];
+    private readonly List<FlyingReward> flying = [];
 
-    string HeroId => Game.userData.hero;
+    private string HeroId => Game.userData.hero;
 
-    void StartNodes()
+    private void StartNodes()
     {
         activePage = CollectRules.Wood;
         foreach (var skeleton in skeletons)
@@ -43,7 +43,7 @@ public sealed partial class CollectScene
 
     // The three heroes look alike and only one works: the marker says which spot yields, and the
     // idle two stand a shade darker.
-    void MarkWorked()
+    private void MarkWorked()
     {
         for (var i = 0; i < workMarks.Length; i++)
         {
@@ -56,11 +56,11 @@ public sealed partial class CollectScene
         }
     }
 
-    SkeletonFigure? Active => activePage < skeletons.Length ? skeletons[activePage] : null;
+    private SkeletonFigure? Active => activePage < skeletons.Length ? skeletons[activePage] : null;
 
-    bool ActiveWorks => anmationNames[activePage].Contains("work", StringComparison.Ordinal);
+    private bool ActiveWorks => anmationNames[activePage].Contains("work", StringComparison.Ordinal);
 
-    bool DoublePack => Game.robyData.mothth_garther2 > Now;
+    private bool DoublePack => Game.robyData.mothth_garther2 > Now;
 
     public void HandleEvent(TrackState track, FigureEvent e)
     {
@@ -191,7 +191,7 @@ public sealed partial class CollectScene
         Fly(node, DoublePack ? 2 : 1, RewardStarts[node], 0.5f, Color.White, 2.2f, false);
     }
 
-    void TouchFlash(int node)
+    private void TouchFlash(int node)
     {
         if (node >= Touch_effect.Length)
         {
@@ -208,7 +208,7 @@ public sealed partial class CollectScene
     /// A reward flies from a local point of <see cref="ItemLayer"/> to the resource's counter icon and
     /// is credited when it lands. With no free item in the pool it is credited at once.
     /// </summary>
-    void Fly(int resource, int amount, Vector3 start, float timeFactor, Color color, float startScale, bool withSound)
+    private void Fly(int resource, int amount, Vector3 start, float timeFactor, Color color, float startScale, bool withSound)
     {
         var counter = resource < Num.Length ? Num[resource] : null;
         var icon = counter?.Transform.Parent;
@@ -243,7 +243,7 @@ public sealed partial class CollectScene
         slot.TweenPosition(target, t).SetDelay(0.2f).SetEase(Ease.InCubic).OnComplete(() => Land(reward));
     }
 
-    void Land(FlyingReward reward)
+    private void Land(FlyingReward reward)
     {
         if (!flying.Remove(reward))
         {
@@ -255,7 +255,7 @@ public sealed partial class CollectScene
     }
 
     /// <summary>Rewards still in the air when the scene ends are the player's all the same.</summary>
-    void LandFlyingRewards()
+    private void LandFlyingRewards()
     {
         for (var i = flying.Count - 1; i >= 0; i--)
         {
@@ -270,7 +270,7 @@ public sealed partial class CollectScene
         }
     }
 
-    void Credit(FlyingReward reward)
+    private void Credit(FlyingReward reward)
     {
         AddGathered(reward.resource, reward.amount);
         ShowStock(reward.resource);
@@ -286,7 +286,7 @@ public sealed partial class CollectScene
         }
     }
 
-    void AddGathered(int resource, long amount)
+    private void AddGathered(int resource, long amount)
     {
         AddStock(Game.userData, resource, amount, lifetime: true);
         switch (resource)
@@ -303,5 +303,5 @@ public sealed partial class CollectScene
         }
     }
 
-    sealed record FlyingReward(int resource, long amount, bool withSound, GameObject? item);
+    private sealed record FlyingReward(int resource, long amount, bool withSound, GameObject? item);
 }

@@ -9,7 +9,7 @@ namespace Dunmere.Game.Base;
 /// <summary>Parachutes every 15 to 25 s: a small free reward, or a larger one for a rewarded video.</summary>
 public sealed partial class CollectScene
 {
-    void SubscribeVideo()
+    private void SubscribeVideo()
     {
         var video = World.Services.RewardedVideo;
         video.Load();
@@ -17,7 +17,7 @@ public sealed partial class CollectScene
         video.Closed += HandleOnRewardedVideoAdClosed;
     }
 
-    void UnsubscribeVideo()
+    private void UnsubscribeVideo()
     {
         var video = World.Services.RewardedVideo;
         video.Rewarded -= HandleOnRewarded;
@@ -66,7 +66,7 @@ public sealed partial class CollectScene
     }
 
     // The sprite of the resource's counter icon, as the dialog shows it.
-    string? IconOf(int resource) =>
+    private string? IconOf(int resource) =>
         resource < Num.Length ? Num[resource].Transform.Parent?.GameObject.GetComponent<SpriteWidget>()?.SpriteName : null;
 
     public void videoClick(GameObject obj)

@@ -48,10 +48,10 @@ public sealed partial class CollectScene : Behaviour
     public Vector3 parachutePos = Vector3.Zero;
 
     // The bonus and the last save run once, whichever way the scene ends.
-    bool ended;
-    GameObject? pauseDialog;
+    private bool ended;
+    private GameObject? pauseDialog;
 
-    static GameManager Game => GameManager.Instance;
+    private static GameManager Game => GameManager.Instance;
 
     protected override void Awake() => serverTime = World.Clock.Now;
 
@@ -98,7 +98,7 @@ public sealed partial class CollectScene : Behaviour
         Invoke(nameof(shwoParachute), World.Random.Range(10f, 15f));
     }
 
-    void OnFirstServerTime(DateTimeOffset time)
+    private void OnFirstServerTime(DateTimeOffset time)
     {
         if (IsDestroyed || ended)
         {
@@ -118,9 +118,9 @@ public sealed partial class CollectScene : Behaviour
     }
 
     /// <summary>"Now" of the monthly packs: the scene clock in whole seconds since 0001-01-01.</summary>
-    long Now => RobyScene.ToStoredSeconds(serverTime);
+    private long Now => RobyScene.ToStoredSeconds(serverTime);
 
-    float BasePlaySpeed => CollectRules.PlaySpeed(Game.heroData.mspd, 0);
+    private float BasePlaySpeed => CollectRules.PlaySpeed(Game.heroData.mspd, 0);
 
     public void updateTimeBuf()
     {
@@ -147,7 +147,7 @@ public sealed partial class CollectScene : Behaviour
         });
     }
 
-    void OnSaveTime(DateTimeOffset time)
+    private void OnSaveTime(DateTimeOffset time)
     {
         SaveUserData();
         if (!IsDestroyed)
@@ -156,7 +156,7 @@ public sealed partial class CollectScene : Behaviour
         }
     }
 
-    static void SaveUserData()
+    private static void SaveUserData()
     {
         var game = Game;
         game.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(game.userData) });
@@ -167,7 +167,7 @@ public sealed partial class CollectScene : Behaviour
     protected override void OnDestroy() => EndScene();
 
     /// <summary>The scene ends: rewards still flying are credited, the exit bonus is added, and the last save goes out.</summary>
-    void EndScene()
+    private void EndScene()
     {
         if (ended)
         {
@@ -226,14 +226,14 @@ public sealed partial class CollectScene : Behaviour
         }
     }
 
-    static long Stock(UserData data, int resource) => resource switch
+    private static long Stock(UserData data, int resource) => resource switch
     {
         CollectRules.Wood => data.wood,
         CollectRules.Fish => data.fish,
         _ => data.mineral,
     };
 
-    void ShowStock(int resource)
+    private void ShowStock(int resource)
     {
         if (resource < Num.Length)
         {
@@ -327,13 +327,13 @@ public sealed partial class CollectScene : Behaviour
     }
 
     /// <summary>Back to the lobby; the bonus and the save run as the scene ends, under the fade's cover.</summary>
-    void Leave()
+    private void Leave()
     {
         Game.showInterstitial();
         AutoFade.LoadLevel(LobbyScene, 0.5f, 0.5f, Color.Black);
     }
 
-    static void SetText(GameObject root, string path, string text)
+    private static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
         {

@@ -35,7 +35,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     public static readonly Func<GameObject, TargetView?> ViewOf = static go =>
         BattleActors.Here(go) ? new TargetView(go.ActiveInHierarchy, go.GetComponent<Enemy>()?.dead ?? true, go.Transform.LocalPosition.X) : null;
 
-    IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
+    private IBattleField Field => gameScene ?? throw new InvalidOperationException("the enemy has no field: create it with Enemy.Join");
 
     protected override float Ps => Field.playSpeed;
 
@@ -45,11 +45,11 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
     protected override float StepRate => decreaseRate;
 
-    Player? Hero => Field.player;
+    private Player? Hero => Field.player;
 
-    bool HeroDead => Hero is null || Hero.dead;
+    private bool HeroDead => Hero is null || Hero.dead;
 
-    bool HouseStands => Field.tower is not null;
+    private bool HouseStands => Field.tower is not null;
 
     /// <summary>
     /// Creates one enemy of the day from its template, inactive, under <paramref name="EnemyLayer"/>,
@@ -88,14 +88,14 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     /// The |x| inside which it fights: the stage's edge less its reach, so a boss that walks in
     /// from an edge stops where its whole body is seen (at the edge itself it would stand half off).
     /// </summary>
-    float stopX = FieldFit.StageEdge;
+    private float stopX = FieldFit.StageEdge;
 
     /// <summary>The |x| inside which it fights, where it is seen whole.</summary>
     public float StopX => stopX;
 
     // Once in, a blow that pushes it back out past that line (or a charge out to the edge) moves
     // its place, which the fight reads, but its drawing and bar stay where it is seen whole.
-    bool arrived;
+    private bool arrived;
 
     protected override void LateUpdate()
     {
@@ -119,7 +119,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         DrawAt(shift);
     }
 
-    void DrawAt(float shift)
+    private void DrawAt(float shift)
     {
         if (skeletonEnemy is not null)
         {
@@ -133,9 +133,9 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     }
 
     // What the template built, for a reused copy to go back to.
-    Built? built;
+    private Built? built;
 
-    sealed class Built(Vector3 position, GameObject[] children, bool[] active, float[] fills)
+    private sealed class Built(Vector3 position, GameObject[] children, bool[] active, float[] fills)
     {
         public readonly Vector3 Position = position;
         public readonly GameObject[] Children = children;
@@ -259,11 +259,11 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     }
 
     // The figure's listeners, made once: a reused enemy is summoned day after day.
-    Action<TrackState, FigureEvent>? onEvent;
-    Action<TrackState>? onComplete;
+    private Action<TrackState, FigureEvent>? onEvent;
+    private Action<TrackState>? onComplete;
 
     // The kind in the object's name "enemyN", read without making texts: enemies are summoned all day long.
-    static int KindOf(string name)
+    private static int KindOf(string name)
     {
         var digits = name.AsSpan();
         if (digits.StartsWith("enemy", StringComparison.Ordinal) && !digits[5..].Contains("enemy", StringComparison.Ordinal))
@@ -530,7 +530,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
     }
 
-    void Thaw(GameObject ice)
+    private void Thaw(GameObject ice)
     {
         if (!ice.Exists())
         {
@@ -548,7 +548,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         ani.startAni = true;
     }
 
-    void Thawed(GameObject ice)
+    private void Thawed(GameObject ice)
     {
         if (dead || HasOtherChild(BattleTemplates.IceUnfreeze, ice))
         {
@@ -560,7 +560,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         DoAction();
     }
 
-    bool HasOtherChild(string name, GameObject except)
+    private bool HasOtherChild(string name, GameObject except)
     {
         var children = GameObject.Children;
         for (var i = 0; i < children.Count; i++)
@@ -606,7 +606,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         Field.getItem(drop.item, drop.num, Transform.LocalPosition);
     }
 
-    void NextAttack()
+    private void NextAttack()
     {
         if (ranges.Length == 0)
         {
@@ -618,5 +618,5 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         attackanimation = TextCache.Of("attack", attack_num + 1);
     }
 
-    Vector3 SparkPosition() => BattleActors.SparkPoint(this);
+    private Vector3 SparkPosition() => BattleActors.SparkPoint(this);
 }

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine.Physics;
-using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
@@ -40,8 +37,8 @@ public sealed partial class Player : ITriggerEnter2D
     }
 
     // The swing being dealt, read by the static hit below.
-    double swingDamage;
-    bool swingCritical;
+    private double swingDamage;
+    private bool swingCritical;
 
     /// <summary>One swing: one critical roll, the same damage for every enemy within reach.</summary>
     public override void AttackEnemysInRange()
@@ -71,7 +68,7 @@ public sealed partial class Player : ITriggerEnter2D
     public override void DashEnemyInRange(float startX, float endX, float secs) =>
         HitOnDashPath(Field.enemyList, EnemyOf, startX, endX, secs, staggers: true);
 
-    static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
+    private static readonly Func<GameObject, Enemy?> EnemyOf = static go => go.GetComponent<Enemy>();
 
     /// <summary>A hit on the hero: dodge, the defence reduction, the flash, the shake; death at no health.</summary>
     public void OnAttacked(double damage, bool arrow)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -50,9 +49,9 @@ public sealed partial class Player : HeroActor
 
     public const string FigureName = "skeletonHero";
 
-    const float Tick = 0.02f;
+    private const float Tick = 0.02f;
 
-    IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
+    private IBattleField Field => gameScene ?? throw new InvalidOperationException("the hero has no field: call Player.Init first");
 
     protected override float Ps => Field.playSpeed;
 
@@ -102,7 +101,7 @@ public sealed partial class Player : HeroActor
         SetPads(!autoOn);
     }
 
-    void Dress(GameManager game)
+    private void Dress(GameManager game)
     {
         if (skeletonHero is not null)
         {
@@ -160,7 +159,7 @@ public sealed partial class Player : HeroActor
         BattleActors.SetX(this, 0);
     }
 
-    void ShowPortions()
+    private void ShowPortions()
     {
         if (oneDayFish <= 0)
         {
@@ -316,9 +315,9 @@ public sealed partial class Player : HeroActor
         Field.checkAliveEnemy();
     }
 
-    Action? blink;
+    private Action? blink;
 
-    void Revived()
+    private void Revived()
     {
         if (skeletonHero is not null)
         {
@@ -330,9 +329,9 @@ public sealed partial class Player : HeroActor
 
     public override void PlayerDie() => Field.gameOver();
 
-    static void SetLabel(Label? label, long value) => SetText(label, value.ToString(CultureInfo.InvariantCulture));
+    private static void SetLabel(Label? label, long value) => SetText(label, value.ToString(CultureInfo.InvariantCulture));
 
-    static void SetText(Label? label, string text)
+    private static void SetText(Label? label, string text)
     {
         if (label is not null)
         {
@@ -340,7 +339,7 @@ public sealed partial class Player : HeroActor
         }
     }
 
-    void SetPads(bool enable)
+    private void SetPads(bool enable)
     {
         left?.setEnable(enable);
         right?.setEnable(enable);

@@ -57,7 +57,7 @@ public sealed partial class Tower
         skillFg.Transform.TweenTimer(2f / Ps).OnComplete(this, static t => t.AutoSkill()).Recycle();
     }
 
-    void AutoSkill()
+    private void AutoSkill()
     {
         if (Field.LeftEmemy() > 0)
         {
@@ -67,7 +67,7 @@ public sealed partial class Tower
         SkillBtn!.coolDown(0);
     }
 
-    void Meteors()
+    private void Meteors()
     {
         var ps = Ps;
         var spots = new List<float>(21);
@@ -91,9 +91,9 @@ public sealed partial class Tower
     }
 
     /// <summary>Seconds a bolt or the poison cloud stays after it has struck.</summary>
-    const float EffectAfterStrike = 0.3f;
+    private const float EffectAfterStrike = 0.3f;
 
-    void Lightning()
+    private void Lightning()
     {
         BattleActors.Sound("Sounds/lightningskill");
         var ps = Ps;
@@ -129,7 +129,7 @@ public sealed partial class Tower
         }
     }
 
-    void PoisonCloud()
+    private void PoisonCloud()
     {
         BattleActors.Sound("Sounds/poisonskill");
         var cloud = Spawn(BattleTemplates.PoisonSkillPath, "poisonSkill", new Vector3(0, -60f, 0), 1f);
@@ -155,7 +155,7 @@ public sealed partial class Tower
         });
     }
 
-    void IceStorm()
+    private void IceStorm()
     {
         var ps = Ps;
         for (var i = 0; i < IceShardCount; i++)
@@ -171,7 +171,7 @@ public sealed partial class Tower
         }
     }
 
-    GameObject Spawn(string template, string name, Vector3 local, float scale)
+    private GameObject Spawn(string template, string name, Vector3 local, float scale)
     {
         var go = World.Templates.Instantiate(template, Field.ArrowLayer.GameObject);
         go.Name = name;
@@ -181,5 +181,5 @@ public sealed partial class Tower
         return go;
     }
 
-    static bool Living(GameObject go) => go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false };
+    private static bool Living(GameObject go) => go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false };
 }

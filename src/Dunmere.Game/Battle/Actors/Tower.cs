@@ -37,14 +37,14 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     /// <summary>The local preference that keeps the house destroyed for the rest of the run.</summary>
     public const string HouseDestroyKey = "housedestroy";
 
-    static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
-    static readonly string GuardianTable = DataTables.TableName(DataTables.GuardianPath);
+    private static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
+    private static readonly string GuardianTable = DataTables.TableName(DataTables.GuardianPath);
 
-    IBattleField Field => gameScene ?? throw new InvalidOperationException("the house has no field: call Tower.Init first");
+    private IBattleField Field => gameScene ?? throw new InvalidOperationException("the house has no field: call Tower.Init first");
 
-    float Ps => Field.playSpeed;
+    private float Ps => Field.playSpeed;
 
-    Player? Hero => Field.player;
+    private Player? Hero => Field.player;
 
     /// <summary>
     /// Sets the house and its guardian up from the player's ids, levels and treasures. A house or
@@ -204,7 +204,7 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
         }
     }
 
-    void Destroyed()
+    private void Destroyed()
     {
         PrefStore.SetInt(HouseDestroyKey, 1);
         dead = true;
@@ -220,7 +220,7 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     /// Where the guardian stands: 50 over the house's picture, lowered onto the roof as far as a
     /// tall house needs to keep the guardian's highest picture under the stage's top.
     /// </summary>
-    float RoofY(float houseHeight, SkeletonFigure? guardian)
+    private float RoofY(float houseHeight, SkeletonFigure? guardian)
     {
         var y = houseHeight + 50f;
         if (guardian?.Data is not { } data)
@@ -242,10 +242,10 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     }
 
     /// <summary>Stage pixels kept between a lowered guardian's head and the stage's top.</summary>
-    const float RoofGap = 4f;
+    private const float RoofGap = 4f;
 
     /// <summary>The share of the house's height its numbers start from: on its wall, under the roof.</summary>
-    const float NumberShare = 0.45f;
+    private const float NumberShare = 0.45f;
 
     public Label? showAttackDamage(double damage, bool critical)
     {
@@ -346,7 +346,7 @@ public sealed partial class Tower : CombatActor, ITriggerEnter2D
     }
 
 
-    static bool OnField(GameObject go) =>
+    private static bool OnField(GameObject go) =>
         go.Exists() && go.ActiveInHierarchy && go.GetComponent<Enemy>() is { dead: false } && MathF.Abs(go.Transform.LocalPosition.X) < StickyTarget.FieldX;
 
     /// <summary>Enemy projectiles that reach the house.</summary>

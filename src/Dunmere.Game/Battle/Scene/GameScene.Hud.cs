@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
@@ -72,7 +71,7 @@ public sealed partial class GameScene
     /// <summary>The fish counter, after the hero ate.</summary>
     public void showFish(long fish) => SetNum(fishNum, fish);
 
-    Label? CounterOf(string item) => item switch
+    private Label? CounterOf(string item) => item switch
     {
         BattlePickup.MagicStone => magicStoneNum,
         BattlePickup.Gift => giftNum,
@@ -100,9 +99,9 @@ public sealed partial class GameScene
     }
 
     // Made once: every kill drops a pickup.
-    Action<PickupLanding>? landed;
+    private Action<PickupLanding>? landed;
 
-    void Credit(string item, int num, SpriteWidget? targetIcon)
+    private void Credit(string item, int num, SpriteWidget? targetIcon)
     {
         UiSounds.Effect("Sounds/itemget");
         var game = Game;

@@ -45,10 +45,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     public const string ScreenshotSprite = "day_clear_shot";
 
     // The summary is open and waits for "next" (a press or the automatic start), so a day starts once.
-    bool summaryOpen;
-    int openPauseMenus;
+    private bool summaryOpen;
+    private int openPauseMenus;
 
-    static GameManager Game => GameManager.Instance;
+    private static GameManager Game => GameManager.Instance;
 
     float IBattleField.playSpeed => playSpeed;
 
@@ -78,7 +78,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
 
     int IBattleField.LeftEmemy() => Waves.LeftEmemy();
 
-    WaveManager Waves => waveManager ?? throw new InvalidOperationException("the scene has no wave manager");
+    private WaveManager Waves => waveManager ?? throw new InvalidOperationException("the scene has no wave manager");
 
     protected override void Awake() => playSpeed = PlaySpeed.ForTicket(gameSpeedBtn?.toggleIdx ?? 0);
 
@@ -118,10 +118,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
         waveManager?.Begin();
     }
 
-    static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
-    static readonly string CharTable = DataTables.TableName(DataTables.CharPath);
+    private static readonly string HouseTable = DataTables.TableName(DataTables.HousePath);
+    private static readonly string CharTable = DataTables.TableName(DataTables.CharPath);
 
-    void SetUpFailed(string table) => Game.AlertDialog(DataTableException.AlertFor(table), null, false);
+    private void SetUpFailed(string table) => Game.AlertDialog(DataTableException.AlertFor(table), null, false);
 
     /// <summary>The phone sends the game to the background: the pause menu, unless the game over is shown.</summary>
     public void OnApplicationPause(bool paused)
@@ -262,7 +262,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
     /// <summary>Whether the summary waits for the next day.</summary>
     public bool SummaryOpen => summaryOpen;
 
-    void TakeScreenshot()
+    private void TakeScreenshot()
     {
         // The engine draws nothing headless: the picture is the sprite a front end fills from the camera.
         if (tempImage is null)
@@ -339,7 +339,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
         waves.nextdayStart(0.5f);
     }
 
-    void SlideIn()
+    private void SlideIn()
     {
         var ps = playSpeed;
         if (GameChild is { } field)
@@ -372,7 +372,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
         game.saveUserDataToServer(new Dictionary<string, string> { [PlayerDataKeys.userData] = DataJson.Serialize(game.userData) });
     }
 
-    void PickBackground()
+    private void PickBackground()
     {
         if (Bg is not null && Bgs.Count > 0)
         {
@@ -380,14 +380,14 @@ public sealed partial class GameScene : Behaviour, IBattleField
         }
     }
 
-    SpriteWidget? DarkImage => DarkEffect?.GameObject.FindChild("DarkImage")?.GetComponent<SpriteWidget>();
+    private SpriteWidget? DarkImage => DarkEffect?.GameObject.FindChild("DarkImage")?.GetComponent<SpriteWidget>();
 
-    Label? DarkText => DarkEffect?.GameObject.FindChild("text")?.GetComponent<Label>();
+    private Label? DarkText => DarkEffect?.GameObject.FindChild("text")?.GetComponent<Label>();
 
-    void SetLine(GameObject panel, string path, string caption, long value) =>
+    private void SetLine(GameObject panel, string path, string caption, long value) =>
         SetText(panel, path, string.Format(CultureInfo.InvariantCulture, "{0} : {1}", Game.getString(caption), value));
 
-    static void SetText(GameObject root, string path, string text)
+    private static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
         {
@@ -396,10 +396,10 @@ public sealed partial class GameScene : Behaviour, IBattleField
     }
 
     // Written into the label's own characters: pickups land all day long.
-    static void SetNum(Label? label, long value) => label?.SetNumber(value);
+    private static void SetNum(Label? label, long value) => label?.SetNumber(value);
 
     // Rented shots and bursts in the layer go back for reuse; the rest is destroyed.
-    void DestroyChildrenNow(Transform layer)
+    private void DestroyChildrenNow(Transform layer)
     {
         World.Templates.Salvage(layer.GameObject);
         var children = layer.GameObject.Children;

@@ -133,7 +133,7 @@ public static class GameSceneBuilder
         return scene;
     }
 
-    static Player BuildHero(World world, GameObject field, GameObject hud)
+    private static Player BuildHero(World world, GameObject field, GameObject hud)
     {
         var go = world.CreateObject("Player", field);
         go.Layer = BattleLayers.Hero;
@@ -172,7 +172,7 @@ public static class GameSceneBuilder
         return p;
     }
 
-    static Tower BuildHouse(World world, GameObject field, GameObject hud)
+    private static Tower BuildHouse(World world, GameObject field, GameObject hud)
     {
         // Scenery: the figures stand before the house and its guardian.
         var go = Scenery(world.CreateObject("Tower", field));
@@ -192,7 +192,7 @@ public static class GameSceneBuilder
         return t;
     }
 
-    static Panel BuildDarkEffect(World world, GameObject camera)
+    private static Panel BuildDarkEffect(World world, GameObject camera)
     {
         var go = world.CreateObject("DarkEffect", camera);
         var panel = go.AddComponent<Panel>();
@@ -205,7 +205,7 @@ public static class GameSceneBuilder
         return panel;
     }
 
-    static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
     {
         var (root, child, _) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);
@@ -224,7 +224,7 @@ public static class GameSceneBuilder
         return root;
     }
 
-    static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "Day_clear", 50);
         root.SetParent(camera, keepWorld: false);

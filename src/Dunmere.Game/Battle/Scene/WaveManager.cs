@@ -25,15 +25,15 @@ public sealed class WaveManager : Behaviour
     public int totalEnemyNum;
 
     /// <summary>The day the current wave was built for; its clear is paid once.</summary>
-    long waveDay;
+    private long waveDay;
 
     // Cleared, and the summary not opened yet (the hero may die in between).
-    bool clearPending;
-    bool clearTimerRunning;
+    private bool clearPending;
+    private bool clearTimerRunning;
 
-    GameScene Scene => gameScene ?? throw new InvalidOperationException("the wave manager has no scene");
+    private GameScene Scene => gameScene ?? throw new InvalidOperationException("the wave manager has no scene");
 
-    float Ps => Scene.playSpeed;
+    private float Ps => Scene.playSpeed;
 
     /// <summary>Reads the enemy table and starts the current day; the scene calls it once the hero and the house stand.</summary>
     public void Begin()
@@ -104,7 +104,7 @@ public sealed class WaveManager : Behaviour
     }
 
     /// <summary>Every enemy of the day, inactive, in release order.</summary>
-    void addEnemies(Wave wave)
+    private void addEnemies(Wave wave)
     {
         enemyList.Clear();
         var layer = EnemyLayer ?? throw new InvalidOperationException("the wave manager has no EnemyLayer");
@@ -114,7 +114,7 @@ public sealed class WaveManager : Behaviour
         }
     }
 
-    void DestroyEnemies()
+    private void DestroyEnemies()
     {
         foreach (var go in enemyList)
         {
@@ -214,7 +214,7 @@ public sealed class WaveManager : Behaviour
         }
     }
 
-    void ClearDay()
+    private void ClearDay()
     {
         var game = GameManager.Instance;
         var pack = game.robyData.IsPackActive(game.robyData.mothth_magicstone2);
@@ -246,7 +246,7 @@ public sealed class WaveManager : Behaviour
         }
     }
 
-    void EndDay()
+    private void EndDay()
     {
         clearTimerRunning = false;
         var scene = Scene;
@@ -263,5 +263,5 @@ public sealed class WaveManager : Behaviour
     }
 
     // Written into the label's own characters: every kill counts, and days differ in size.
-    void ShowCount(int killed) => enemyNum?.SetRatio(killed, totalEnemyNum);
+    private void ShowCount(int killed) => enemyNum?.SetRatio(killed, totalEnemyNum);
 }

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
-using Dunmere.Engine.Skeletons;
-using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Combat;
 
@@ -55,7 +52,7 @@ public abstract partial class ArenaFighter : ITriggerEnter2D
     protected virtual float AiSwingPause() => World.Random.Range(aiMinDelay, aiMaxDelay) + 0.4f;
 
     // The next of the three swings with its weapon effect and sound; the hit comes with the figure's events.
-    void Swing(bool showEffect)
+    private void Swing(bool showEffect)
     {
         stopPlayer();
         var n = Swing(attackMotion % 3 + 1);

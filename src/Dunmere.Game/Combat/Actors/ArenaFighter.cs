@@ -156,7 +156,7 @@ public abstract partial class ArenaFighter : HeroActor
     }
 
     // Left pad or key first; the right pad before the right key. The step faces the fighter too.
-    float ManualStep()
+    private float ManualStep()
     {
         var way = HeroFigure.PadDirection(World, left, right);
         if (way == 0)
@@ -189,7 +189,7 @@ public abstract partial class ArenaFighter : HeroActor
     /// <summary>Chance that an AI fighter in reach dashes instead of swinging.</summary>
     public const float AiDashChance = 0.2f;
 
-    /// <summary>One AI step against <paramref name="foes"/>: the sticky target, kept in <paramref name="target"/>, then <see cref="Engage"/>.</summary>
+    /// <summary>One AI step against <paramref name="foes"/>: the sticky target, kept in <paramref name="target"/>, then <c>Engage</c>.</summary>
     protected void ActAgainst(List<GameObject> foes, Func<GameObject, TargetView?> viewOf, ref GameObject? target)
     {
         if (Halted)

@@ -29,10 +29,10 @@ public sealed class Arrow : Behaviour, IReusable
     public bool dead;
     public Vector3 From;
 
-    const float Step = 0.02f;
+    private const float Step = 0.02f;
 
-    string? burstFor;
-    string burstName = "";
+    private string? burstFor;
+    private string burstName = "";
 
     /// <summary>A shot rented again: every field a flight changes goes back to the template's (the image and the burst stay).</summary>
     public void OnReuse()
@@ -288,7 +288,7 @@ public sealed class Arrow : Behaviour, IReusable
     }
 
     // The beam's strike, once stretched: a target dead or gone by then is spared.
-    void Strike()
+    private void Strike()
     {
         if (!TargetHere || target.GetComponent<IShotTarget>() is not { } enemy || enemy.dead)
         {
@@ -301,15 +301,15 @@ public sealed class Arrow : Behaviour, IReusable
 
     // The target still stands: a fallen enemy released for reuse counts as gone, as a destroyed one did.
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(target))]
-    bool TargetHere => target is not null && BattleActors.Here(target.GameObject);
+    private bool TargetHere => target is not null && BattleActors.Here(target.GameObject);
 
-    Vector3 AimPoint()
+    private Vector3 AimPoint()
     {
         var l = target!.LocalPosition;
         return new Vector3(l.X, l.Y + centerY, l.Z);
     }
 
-    GameObject? Burst(GameObject? parent, Vector3 pos)
+    private GameObject? Burst(GameObject? parent, Vector3 pos)
     {
         if (impactParticle.Length == 0)
         {
@@ -334,13 +334,13 @@ public sealed class Arrow : Behaviour, IReusable
     }
 
     // A rented shot waits for the next; a copy made otherwise (skills, tests) is destroyed.
-    void Vanish() => World.Templates.Release(GameObject);
+    private void Vanish() => World.Templates.Release(GameObject);
 
-    static float Toward(float fromX, float targetX) => fromX > targetX ? -1f : 1f;
+    private static float Toward(float fromX, float targetX) => fromX > targetX ? -1f : 1f;
 
-    static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+    private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
-    static Vector3 Up(float degrees)
+    private static Vector3 Up(float degrees)
     {
         var r = degrees * (MathF.PI / 180f);
         return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
@@ -172,16 +171,16 @@ public static class BattleActors
     public const float HeadBarHalf = 64f;
 
     /// <summary>Field units between a bar and a number beside it: a little way for the one hit to move in.</summary>
-    const float AsideGap = 16f;
+    private const float AsideGap = 16f;
 
     /// <summary>Field units kept between two numbers side by side.</summary>
-    const float NumberGap = 4f;
+    private const float NumberGap = 4f;
 
     /// <summary>Half a number's size at its pop, the largest it is drawn.</summary>
-    static Vector2 Reach(Label l) => new(l.TextWidth * CombatRules.NumberPop / 2f, l.FontSize * CombatRules.NumberPop / 2f);
+    private static Vector2 Reach(Label l) => new(l.TextWidth * CombatRules.NumberPop / 2f, l.FontSize * CombatRules.NumberPop / 2f);
 
     /// <summary>Whether a centre at <paramref name="x"/> lies in none of the taken spans (open ends: touching is clear).</summary>
-    static bool Clear(ReadOnlySpan<Vector2> taken, float x)
+    private static bool Clear(ReadOnlySpan<Vector2> taken, float x)
     {
         foreach (var t in taken)
         {
@@ -193,7 +192,7 @@ public static class BattleActors
         return true;
     }
 
-    static Label? TakeNumber(Transform layer, int fontSize, Color color, Vector3 world, bool pop, float ps)
+    private static Label? TakeNumber(Transform layer, int fontSize, Color color, Vector3 world, bool pop, float ps)
     {
         var slot = CorvelUtils.getInActiveObject(layer);
         if (slot is null || slot.GetComponent<Label>() is not { } label)
@@ -238,7 +237,7 @@ public static class BattleActors
     /// Under the counters: over a head too tall to pop over, the number starts beside the bar,
     /// low enough that its pop and its rise end under the top band.
     /// </summary>
-    static void FitUnderBand(Label number, bool pop)
+    private static void FitUnderBand(Label number, bool pop)
     {
         var slot = number.Transform;
         var fontSize = number.FontSize;
@@ -264,7 +263,7 @@ public static class BattleActors
     }
 
     /// <summary>The number rises as it fades, no higher than the walk band's top, then is hidden.</summary>
-    static void Rise(Label number, float ps)
+    private static void Rise(Label number, float ps)
     {
         var slot = number.Transform;
         var y = slot.LocalPosition.Y;

@@ -106,21 +106,21 @@ public static class BattleTemplates
         world.Templates.Register(IceUnfreezePath, () => Thaw(world));
     }
 
-    static GameObject Hero(World world, string data)
+    private static GameObject Hero(World world, string data)
     {
         var go = Figure(world, "hero", data);
         go.AddComponent<AfterImageTrail>();
         return go;
     }
 
-    static GameObject Figure(World world, string name, string data)
+    private static GameObject Figure(World world, string name, string data)
     {
         var go = world.CreateObject(name);
         go.AddComponent<SkeletonFigure>().Load(data);
         return go;
     }
 
-    static GameObject EnemyFigure(World world, int id)
+    private static GameObject EnemyFigure(World world, int id)
     {
         var data = "Skeletons/enemy/enemy" + id.ToString(CultureInfo.InvariantCulture);
         var root = world.CreateObject("enemy");
@@ -145,7 +145,7 @@ public static class BattleTemplates
         return root;
     }
 
-    static void Projectile(World world, string path, string name, float width, float height, float radius, string? sharedImpact = null)
+    private static void Projectile(World world, string path, string name, float width, float height, float radius, string? sharedImpact = null)
     {
         var impact = sharedImpact ?? path + "_impact";
         world.Templates.Register(path, () =>
@@ -169,7 +169,7 @@ public static class BattleTemplates
         }
     }
 
-    static void Effect(World world, string path, string name, float width, float height) =>
+    private static void Effect(World world, string path, string name, float width, float height) =>
         world.Templates.Register(path, () =>
         {
             var go = world.CreateObject(name);
@@ -180,7 +180,7 @@ public static class BattleTemplates
             return go;
         });
 
-    static GameObject Thaw(World world)
+    private static GameObject Thaw(World world)
     {
         var go = world.CreateObject(IceUnfreeze);
         go.AddComponent<SpriteWidget>().SpriteName = "ice_0";

@@ -169,7 +169,7 @@ public abstract class EnemyActor : Behaviour
     /// <summary>The parent of the enemies' projectiles.</summary>
     protected abstract Transform ArrowLayer { get; }
 
-    void Shoot(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
+    private void Shoot(string template, string name, float dx, float dy, ARROW_TYPE kind, float reach)
     {
         if (ShotTarget() is { } target)
         {

@@ -39,7 +39,7 @@ internal static class BattleScreen
         spark.LocalPosition = pos;
     }
 
-    static void SetText(GameObject root, string path, string text)
+    private static void SetText(GameObject root, string path, string text)
     {
         if (root.Find(path)?.GetComponent<Label>() is { } label)
         {

@@ -13,7 +13,7 @@ namespace Dunmere.Game.Combat;
 /// </summary>
 internal static class FieldFit
 {
-    static readonly string[] Standing = ["idle", "walk", "attacked"];
+    private static readonly string[] Standing = ["idle", "walk", "attacked"];
 
     /// <summary>From the head's top to the middle of the bar over it, in the fighter's own units.</summary>
     public const float BarGap = 14f;
@@ -118,15 +118,15 @@ internal sealed class StageEdgeKeeper : Behaviour
     public float BarHalf = 63f;
 
     // Poses that carry it along, whose wide strides would push it in and out as it goes.
-    static readonly string[] Moving = ["walk", "run", "main_walk", "dash", "death"];
+    private static readonly string[] Moving = ["walk", "run", "main_walk", "dash", "death"];
 
     /// <summary>Stage pixels a second the drawing slides back out once a wide pose has ended.</summary>
-    const float Ease = 600f;
+    private const float Ease = 600f;
 
-    Transform? stage;
-    float shift;
-    float barX;
-    bool barRead;
+    private Transform? stage;
+    private float shift;
+    private float barX;
+    private bool barRead;
 
     /// <summary>Puts a keeper on the fighter, or refreshes its figure, bar and reach.</summary>
     public static StageEdgeKeeper On(GameObject fighter, SkeletonFigure? figure, Transform? effect, HealthBar? bar)

@@ -18,7 +18,7 @@ internal static class HeroFigure
     /// <summary>The dash button's cooldown before the play speed.</summary>
     public const float DashCooltime = 5f;
 
-    static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
+    private static readonly string[] BodySlots = ["left_shoulder", "right_shoulder", "left_arm", "right_arm", "left_foot", "right_foot"];
 
     /// <summary>The hero's figure from its template under <paramref name="owner"/>; a hero without one stops the set-up, logged.</summary>
     public static GameObject Create(GameObject owner, string heroId, string name)
@@ -170,7 +170,7 @@ internal static class HeroFigure
     }
 
     // "weapon_swing", through the text cache: the hero swings several times a second.
-    static string SwingName(string weapon, string swing)
+    private static string SwingName(string weapon, string swing)
     {
         Span<char> chars = stackalloc char[weapon.Length + 1 + swing.Length];
         weapon.CopyTo(chars);
@@ -204,7 +204,7 @@ internal static class HeroFigure
         idle(hero);
     }
 
-    static readonly Color Dodged = new(0, 1, 0, 1);
+    private static readonly Color Dodged = new(0, 1, 0, 1);
 
     /// <summary>The green dodge word where the damage number would be.</summary>
     public static Label? ShowDodge(Transform layer, Vector3 at, float ps)

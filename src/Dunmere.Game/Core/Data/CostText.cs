@@ -34,7 +34,7 @@ public static class CostText
     /// <summary>One "letter:amount" item, as the quest rewards are written.</summary>
     public static CostItem ParseItem(string item) => ParseItem(item, item);
 
-    static CostItem ParseItem(string item, string whole)
+    private static CostItem ParseItem(string item, string whole)
     {
         var colon = item.IndexOf(':', StringComparison.Ordinal);
         if (colon < 0)
@@ -78,7 +78,7 @@ public readonly record struct ValueRange(float Min, float Max)
         };
     }
 
-    static float Number(string part, string whole) =>
+    private static float Number(string part, string whole) =>
         TableNumbers.TryParseFloat(part, out var value)
             ? value
             : throw new FormatException($"range \"{whole}\" holds \"{part}\", which is not a number");

@@ -21,7 +21,7 @@ public sealed class DataJsonException(string key, string detail, Exception? inne
 /// </summary>
 public static class DataJson
 {
-    static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = new()
     {
         // Readers and writers generated at build time (the native program builds none by reflection);
         // a record missing from DataJsonTypes is refused at once, in the tests as in play.
@@ -38,7 +38,7 @@ public static class DataJson
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
 
-    static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+    private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     /// <summary>
     /// Reads a record or map. Members the text lacks keep a new record's defaults; a text that
@@ -70,7 +70,7 @@ public static class DataJson
         return value;
     }
 
-    static void Check(string key, object value)
+    private static void Check(string key, object value)
     {
         switch (value)
         {
@@ -109,4 +109,4 @@ public static class DataJson
 [JsonSerializable(typeof(Dictionary<string, int>))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(long))]
-sealed partial class DataJsonTypes : JsonSerializerContext;
+internal sealed partial class DataJsonTypes : JsonSerializerContext;

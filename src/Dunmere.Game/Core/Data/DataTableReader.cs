@@ -39,7 +39,7 @@ public interface ITableRow<TSelf> where TSelf : ITableRow<TSelf>
 /// <summary>The attributes of one row element, read as the tables' column types.</summary>
 public sealed class TableRowReader
 {
-    readonly XmlReader reader;
+    private readonly XmlReader reader;
 
     internal TableRowReader(XmlReader reader) => this.reader = reader;
 
@@ -84,10 +84,10 @@ public sealed class TableRowReader
         return text;
     }
 
-    string Required(string column) => Text(column) ?? throw new FormatException($"column \"{column}\" is absent");
+    private string Required(string column) => Text(column) ?? throw new FormatException($"column \"{column}\" is absent");
 }
 
-static class TableNumbers
+internal static class TableNumbers
 {
     /// <summary>Decimal numbers of the tables, invariant culture; NaN and infinities are no numbers here.</summary>
     public static bool TryParseFloat(string text, out float value) =>
@@ -147,5 +147,5 @@ public static class DataTableReader
         return rows;
     }
 
-    static int LineOf(XmlReader reader) => reader is IXmlLineInfo info ? info.LineNumber : 0;
+    private static int LineOf(XmlReader reader) => reader is IXmlLineInfo info ? info.LineNumber : 0;
 }

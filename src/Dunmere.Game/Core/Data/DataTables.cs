@@ -43,7 +43,7 @@ public sealed class DataTables
         LoadInto(HouseExcels, HousePath, readText);
     }
 
-    static void LoadInto<TRow>(Dictionary<string, TRow> map, string path, Func<string, string?> readText)
+    private static void LoadInto<TRow>(Dictionary<string, TRow> map, string path, Func<string, string?> readText)
         where TRow : ITableRow<TRow>
     {
         // Read into a fresh map first: a table that fails half-way leaves nothing behind.

@@ -163,7 +163,7 @@ public static class HeroStats
         Floored(Treasures.Reduce(e.aspd, Treasures.HeroAttackCooldown, treasures, tables.TreasureExcels));
 
     // Written so that a NaN cooldown takes the floor too.
-    static float Floored(float cooltime) => cooltime >= MinCooltime ? cooltime : MinCooltime;
+    private static float Floored(float cooltime) => cooltime >= MinCooltime ? cooltime : MinCooltime;
 
     /// <summary>The upgrade panel's stats, by index: 0 attack, 1 HP, 2 defence, 3 move speed, 4 critical chance.</summary>
     public const int StatCount = 5;
@@ -191,7 +191,7 @@ public static class HeroStats
         UpgradeBase(stat, e, treasures, tables) * Grow(UpgradeRate(stat), level);
 
     // Armor, shield and helmet: the item's grown value on top, its critical bonus unscaled, its weight off the speed.
-    static float WearWeighted(DataTables tables, string key, IReadOnlyDictionary<string, EquipmentData>? inven,
+    private static float WearWeighted(DataTables tables, string key, IReadOnlyDictionary<string, EquipmentData>? inven,
         float value, string defaultText, ref float crit, ref float mspd, out string text)
     {
         text = defaultText;
@@ -206,10 +206,10 @@ public static class HeroStats
         return value + item.s * Grow(equipmentUpRate, item.l);
     }
 
-    static EquipmentData? Worn(string key, IReadOnlyDictionary<string, EquipmentData>? inven) =>
+    private static EquipmentData? Worn(string key, IReadOnlyDictionary<string, EquipmentData>? inven) =>
         key.Length > 0 && inven is not null && inven.TryGetValue(key, out var item) ? item : null;
 
     // An item whose type another installation knows and ours does not still counts, without its bonus.
-    static float BonusOf(DataTables tables, EquipmentData item) =>
+    private static float BonusOf(DataTables tables, EquipmentData item) =>
         item.f is not null && tables.EquipmentExcels.TryGetValue(item.f, out var row) ? row.bonus : 0f;
 }

@@ -20,7 +20,7 @@ public static class Languages
     public const int ChineseTraditional = 41;
 
     // Numbers 0 to 41, the names a language button may carry.
-    static readonly string[] Names =
+    private static readonly string[] Names =
     [
         "Afrikaans", "Arabic", "Basque", "Belarusian", "Bulgarian", "Catalan", "Chinese", "Czech",
         "Danish", "Dutch", "English", "Estonian", "Faroese", "Finnish", "French", "German", "Greek",

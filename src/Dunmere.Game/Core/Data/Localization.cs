@@ -14,7 +14,7 @@ public sealed class Localization
 {
     public const string ResourcePath = "XmlData/localization";
     public const int maxlanguageLength = 100;
-    const string SourceAttribute = "Korean";
+    private const string SourceAttribute = "Korean";
 
     /// <summary>The keys in the order loaded.</summary>
     public List<string> launguageList { get; } = [];
@@ -22,7 +22,7 @@ public sealed class Localization
     /// <summary>A key's position in <see cref="launguageList"/> to its translation.</summary>
     public Dictionary<int, string> launguage { get; } = [];
 
-    readonly Dictionary<string, int> positions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> positions = new(StringComparer.Ordinal);
 
     /// <summary>The language of the loaded table.</summary>
     public int Language { get; private set; } = Languages.Korean;
@@ -58,7 +58,7 @@ public sealed class Localization
         }
     }
 
-    void Read(string xml, string column, Action<string> log)
+    private void Read(string xml, string column, Action<string> log)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         using var reader = XmlReader.Create(new StringReader(xml), settings);
@@ -89,7 +89,7 @@ public sealed class Localization
         }
     }
 
-    void Clear()
+    private void Clear()
     {
         launguageList.Clear();
         launguage.Clear();

@@ -33,10 +33,10 @@ public sealed class PlayerDataSet
         return set;
     }
 
-    static T? Read<T>(IReadOnlyDictionary<string, string> texts, string key) where T : struct =>
+    private static T? Read<T>(IReadOnlyDictionary<string, string> texts, string key) where T : struct =>
         texts.TryGetValue(key, out var text) ? DataJson.Deserialize<T>(key, text) : null;
 
-    static T? ReadRecord<T>(IReadOnlyDictionary<string, string> texts, string key) where T : class =>
+    private static T? ReadRecord<T>(IReadOnlyDictionary<string, string> texts, string key) where T : class =>
         texts.TryGetValue(key, out var text) ? DataJson.Deserialize<T>(key, text) : null;
 
     /// <summary>

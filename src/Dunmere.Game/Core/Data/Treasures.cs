@@ -41,7 +41,7 @@ public static class Treasures
         key is HeroAttackCooldown or GuardianAttackInterval or GuardianSkillCooldown
             or NormalEnemyHp or UpgradeLevelLoss or BossHp;
 
-    const float Percent = 0.01f;
+    private const float Percent = 0.01f;
 
     /// <summary>x + ((x·n)·v)·0.01 when the key is owned, else x.</summary>
     public static float Bonus(float x, string key, IReadOnlyDictionary<string, int>? owned,
@@ -84,12 +84,12 @@ public static class Treasures
         return total;
     }
 
-    static float Apply(float x, string key, IReadOnlyDictionary<string, int>? owned,
+    private static float Apply(float x, string key, IReadOnlyDictionary<string, int>? owned,
         IReadOnlyDictionary<string, TreasureExcel> table, float factor) =>
         TryGet(key, owned, table, out var n, out var v) ? x + ((x * n) * v) * factor : x;
 
     // A key of another installation's newer table that ours lacks has no effect rather than crash.
-    static bool TryGet(string key, IReadOnlyDictionary<string, int>? owned,
+    private static bool TryGet(string key, IReadOnlyDictionary<string, int>? owned,
         IReadOnlyDictionary<string, TreasureExcel> table, out int n, out float v)
     {
         v = 0;

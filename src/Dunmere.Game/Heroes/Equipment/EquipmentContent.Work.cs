@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -30,7 +29,7 @@ public static partial class EquipmentContent
         popup.mergePopup = BuildMerge(world, root);
     }
 
-    static GameObject BuildDraw(World world, GameObject root)
+    private static GameObject BuildDraw(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "drawPopup", root, Depth + 1);
         for (var n = 1; n <= 4; n++)
@@ -43,7 +42,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildBox(World world, GameObject root)
+    private static GameObject BuildBox(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "boxPopup", root, Depth + 1);
         var item = world.CreateObject("item", child);
@@ -60,7 +59,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildUpgrade(World world, GameObject root)
+    private static GameObject BuildUpgrade(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "upgradePopup", root, Depth + 3);
         WorkItem(world, child);
@@ -80,7 +79,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildMerge(World world, GameObject root)
+    private static GameObject BuildMerge(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "mergePopup", root, Depth + 3);
         WorkItem(world, child);
@@ -113,14 +112,14 @@ public static partial class EquipmentContent
 
     /// <summary>A cost entry: the currency icon with its amount label "num" beside it.</summary>
     // The panel's item picture with the effect object hidden under its image.
-    static void WorkItem(World world, GameObject child)
+    private static void WorkItem(World world, GameObject child)
     {
         var item = world.CreateObject("item", child);
         ItemPicture(item);
         EffectUnder(world, item.FindChild("image")!);
     }
 
-    static void EffectUnder(World world, GameObject image)
+    private static void EffectUnder(World world, GameObject image)
     {
         if (image.GetComponent<SpriteWidget>() is null)
         {
@@ -133,7 +132,7 @@ public static partial class EquipmentContent
     }
 
     // A currency icon with its amount label "num".
-    static Label Currency(World world, string name, GameObject parent, string icon)
+    private static Label Currency(World world, string name, GameObject parent, string icon)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = icon;
@@ -141,7 +140,7 @@ public static partial class EquipmentContent
     }
 
     // A two-state check box; a press flips it, then tells the popup when a message is named.
-    static void Check(World world, GameObject parent, GameObject target, string message)
+    private static void Check(World world, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject("check", parent);
         go.AddComponent<SpriteWidget>();

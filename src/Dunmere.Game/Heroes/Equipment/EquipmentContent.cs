@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -18,11 +17,11 @@ public static partial class EquipmentContent
     /// <summary>The popup's panel depth; its panels stack above it.</summary>
     public const int Depth = 10;
 
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static void Register(World world) => world.Templates.Register(PopupPath, () => BuildPopup(world));
 
-    static GameObject BuildPopup(World world)
+    private static GameObject BuildPopup(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "equipmentPopup", Depth);
         var p = root.AddComponent<EquipmentPopup>();
@@ -111,7 +110,7 @@ public static partial class EquipmentContent
         install.SetActive(false);
     }
 
-    static GameObject BuildDetail(World world, GameObject root)
+    private static GameObject BuildDetail(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "detail", root, Depth + 1);
         ItemPicture(world.CreateObject("item", child));
@@ -124,7 +123,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildSale(World world, GameObject root)
+    private static GameObject BuildSale(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "salePopup", root, Depth + 2);
         ItemPicture(world.CreateObject("item", child));
@@ -135,7 +134,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildInvenSize(World world, GameObject root)
+    private static GameObject BuildInvenSize(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "invenSizePopup", root, Depth + 2);
         var des = world.CreateObject("des", child);
@@ -147,7 +146,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildBook(World world, GameObject root)
+    private static GameObject BuildBook(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "dogamPopup", root, Depth + 1);
         var tabs = world.CreateObject("tap", child);
@@ -166,7 +165,7 @@ public static partial class EquipmentContent
         return panel;
     }
 
-    static GameObject BuildBookDetail(World world, GameObject root)
+    private static GameObject BuildBookDetail(World world, GameObject root)
     {
         var (panel, child) = Panel(world, "dogamDetail", root, Depth + 2);
         var item = world.CreateObject("item", child);
@@ -178,7 +177,7 @@ public static partial class EquipmentContent
     }
 
     // The lines the item details and the book's card share: title, level, rate, description and the three value lines.
-    static void InfoLines(World world, GameObject child)
+    private static void InfoLines(World world, GameObject child)
     {
         foreach (var name in new[] { "title", "level", "rate", "des" })
         {
@@ -215,7 +214,7 @@ public static partial class EquipmentContent
         return go;
     }
 
-    static void Press(GameObject go, GameObject target, string message)
+    private static void Press(GameObject go, GameObject target, string message)
     {
         go.AddComponent<BoxCollider2D>();
         var button = go.AddComponent<CorvelBtn>();
@@ -223,7 +222,7 @@ public static partial class EquipmentContent
         button.message = message;
     }
 
-    static ToggleBtn Tab(World world, string name, GameObject parent, GameObject target, string message)
+    private static ToggleBtn Tab(World world, string name, GameObject parent, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>();
@@ -237,5 +236,5 @@ public static partial class EquipmentContent
         return toggle;
     }
 
-    static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
+    private static Label Text(World world, GameObject parent, string name) => world.CreateObject(name, parent).AddComponent<Label>();
 }

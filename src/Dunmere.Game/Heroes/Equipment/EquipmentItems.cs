@@ -26,11 +26,11 @@ public static class EquipmentItems
     public const int InvenStep = 5;
     public const int MaxInvenSize = 100;
 
-    const float SaleGrowth = 1.3f;
-    const float SizePriceGrowth = 1.8f;
-    const float SizeBasePrice = 50f;
+    private const float SaleGrowth = 1.3f;
+    private const float SizePriceGrowth = 1.8f;
+    private const float SizeBasePrice = 50f;
 
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The text before the first "_" of a type id ("weapon_3_2" is a weapon).</summary>
     public static string KindOf(string? f)
@@ -58,7 +58,7 @@ public static class EquipmentItems
     /// <summary>The worn slot of a kind (0 weapon, 1 shield, 2 helmet, 3 armor); -1 for no kind.</summary>
     public static int SlotOf(string kind) => Kinds.IndexOf(kind);
 
-    static int IndexOf(this IReadOnlyList<string> list, string value)
+    private static int IndexOf(this IReadOnlyList<string> list, string value)
     {
         for (var i = 0; i < list.Count; i++)
         {
@@ -108,7 +108,7 @@ public static class EquipmentItems
     }
 
     // Table ranges are checked when the tables load; what reaches here parses.
-    static float Number(string text) => float.TryParse(text, NumberStyles.Float, Inv, out var v) ? v : 0f;
+    private static float Number(string text) => float.TryParse(text, NumberStyles.Float, Inv, out var v) ? v : 0f;
 
     /// <summary>"레벨 : 5", or "레벨 : Max(20)" at the highest level.</summary>
     public static string LevelLine(Func<string, string> tr, int level) =>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
@@ -20,13 +19,13 @@ public sealed partial class EquipmentPopup
     internal const string EffectPath = "Child/item/image/" + EquipmentContent.EffectName;
 
     /// <summary>Box ids "1" to "4", in the shop's row order.</summary>
-    static readonly string[] BoxIds = ["1", "2", "3", "4"];
+    private static readonly string[] BoxIds = ["1", "2", "3", "4"];
 
     // The box the running opening was paid for; set from the charge until the item is made.
-    string openingBox = "";
-    bool boxPaid;
+    private string openingBox = "";
+    private bool boxPaid;
 
-    static GameObject? EffectOf(GameObject? panel) => panel?.Find(EffectPath);
+    private static GameObject? EffectOf(GameObject? panel) => panel?.Find(EffectPath);
 
     /// <summary>True while a panel's effect plays: from the charge until the roll.</summary>
     internal static bool EffectRunning(GameObject? panel) => EffectOf(panel) is { ActiveSelf: true };
@@ -68,7 +67,7 @@ public sealed partial class EquipmentPopup
         }
     }
 
-    string HaveLine(DrawExcel box) =>
+    private string HaveLine(DrawExcel box) =>
         string.Format(Inv, "{0} : {1}", Tr(box.title ?? ""), GM.userData.boxlist.Count(b => b == box.name));
 
     /// <summary>Buys one box of the pressed row for the rubies its button shows.</summary>
@@ -198,7 +197,7 @@ public sealed partial class EquipmentPopup
     }
 
     // The box row and every type it can give must be there before anything is charged.
-    bool CanRollBox(string id)
+    private bool CanRollBox(string id)
     {
         var gm = GM;
         if (!gm.DrawExcels.ContainsKey(id))
@@ -215,7 +214,7 @@ public sealed partial class EquipmentPopup
     }
 
     // The lightning, the effect object and the close veto for 1.6 s, then the result.
-    void StartEffect(GameObject panel, GameObject effect, Action result)
+    private void StartEffect(GameObject panel, GameObject effect, Action result)
     {
         UiSounds.Effect("Sounds/lightening");
         World.Tweens.Kill(effect);
@@ -234,7 +233,7 @@ public sealed partial class EquipmentPopup
         });
     }
 
-    void BoxOpened()
+    private void BoxOpened()
     {
         var gm = GM;
         var panel = boxPopup!;
@@ -275,7 +274,7 @@ public sealed partial class EquipmentPopup
 
     // The paid opening: the rolled item in, the box out, both in one write so that a failed save
     // can never give the box back with the item kept. Returns the item's key.
-    string DeliverBox()
+    private string DeliverBox()
     {
         var gm = GM;
         boxPaid = false;

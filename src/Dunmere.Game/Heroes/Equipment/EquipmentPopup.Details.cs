@@ -77,7 +77,7 @@ public sealed partial class EquipmentPopup
     /// <summary>Fills and shows the merge panel for the selected item.</summary>
     partial void showMergePopup();
 
-    void ShowSale()
+    private void ShowSale()
     {
         var gm = GM;
         if (salePopup is null || !gm.invenList.TryGetValue(selectkey, out var d))
@@ -179,7 +179,7 @@ public sealed partial class EquipmentPopup
         FillSizePanel();
     }
 
-    void FillSizePanel()
+    private void FillSizePanel()
     {
         var z = GM.userData.invensize;
         var ruby = invenSizePopup?.Find("Child/des/ruby");

@@ -116,7 +116,7 @@ public sealed partial class EquipmentPopup
     }
 
     // The first copy of a type in the inventory's order, not the best one.
-    static EquipmentData? FirstOwned(string id)
+    private static EquipmentData? FirstOwned(string id)
     {
         foreach (var d in GM.invenList.Values)
         {
@@ -129,7 +129,7 @@ public sealed partial class EquipmentPopup
     }
 
     // A type's picture, grade frame and level: lit with the owned copy's level, or dimmed and blank.
-    void ShowType(GameObject slot, string id, EquipmentData? owned)
+    private void ShowType(GameObject slot, string id, EquipmentData? owned)
     {
         var image = slot.FindChild("image")?.GetComponent<SpriteWidget>();
         var fg = slot.FindChild("fg")?.GetComponent<SpriteWidget>();

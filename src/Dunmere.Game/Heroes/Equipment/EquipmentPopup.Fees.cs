@@ -78,7 +78,7 @@ public sealed partial class EquipmentPopup
         return shortage != FeeShortage.None;
     }
 
-    void Charge(Fee fee) => Charge(GM, robyScene, fee);
+    private void Charge(Fee fee) => Charge(GM, robyScene, fee);
 
     /// <summary>Takes a fee: rubies at once on the backend, a material from the record (saved later) with its lobby counter.</summary>
     internal static void Charge(GameManager gm, RobyScene? roby, Fee fee)
@@ -96,9 +96,9 @@ public sealed partial class EquipmentPopup
         }
     }
 
-    static bool IsMaterial(string icon) => icon is "i_magic_stone" or "i_stone" or "i_fish" or "i_wood";
+    private static bool IsMaterial(string icon) => icon is "i_magic_stone" or "i_stone" or "i_fish" or "i_wood";
 
-    static ref long Stock(UserData user, string icon)
+    private static ref long Stock(UserData user, string icon)
     {
         switch (icon)
         {
@@ -110,7 +110,7 @@ public sealed partial class EquipmentPopup
         }
     }
 
-    static IncreasingNum? CounterOfIcon(RobyScene? roby, string icon) => icon switch
+    private static IncreasingNum? CounterOfIcon(RobyScene? roby, string icon) => icon switch
     {
         "i_magic_stone" => roby?.magicStoneNum,
         "i_stone" => roby?.mineralNum,

@@ -79,9 +79,9 @@ public sealed partial class EquipmentPopup
     public static string? TabKind(int tab) =>
         tab >= 1 && tab <= EquipmentItems.Kinds.Count ? EquipmentItems.Kinds[tab - 1] : null;
 
-    static int BoxNumber(string id) => int.TryParse(id, NumberStyles.Integer, Inv, out var n) ? n : 0;
+    private static int BoxNumber(string id) => int.TryParse(id, NumberStyles.Integer, Inv, out var n) ? n : 0;
 
-    void FillSlot(GameObject slot, int i)
+    private void FillSlot(GameObject slot, int i)
     {
         var gm = GM;
         var image = slot.FindChild("image");
@@ -241,7 +241,7 @@ public sealed partial class EquipmentPopup
     partial void ShowBoxPanel();
 
     /// <summary>Wears the selected item, replacing one of its kind, or takes it off when it is worn.</summary>
-    void Install()
+    private void Install()
     {
         var gm = GM;
         if (!gm.invenList.TryGetValue(selectkey, out var d) || InMerge(selectkey))

@@ -15,7 +15,7 @@ public sealed partial class EquipmentPopup
     internal const string MergePickText = "합성에 사용될 장비를 선택해 주세요.";
 
     // The merged item and its picks while the merge's effect plays.
-    readonly HashSet<string> merging = [];
+    private readonly HashSet<string> merging = [];
 
     /// <summary>
     /// True while <paramref name="key"/> takes part in a running merge, as the item merged or a pick:
@@ -23,9 +23,9 @@ public sealed partial class EquipmentPopup
     /// </summary>
     internal bool InMerge(string key) => merging.Contains(key);
 
-    HealthBar? MergeBar => mergePopup?.Find("Child/rate/mergehp")?.GetComponent<HealthBar>();
+    private HealthBar? MergeBar => mergePopup?.Find("Child/rate/mergehp")?.GetComponent<HealthBar>();
 
-    Transform? MergeGrid => mergePopup?.Find("Child/scroll/grid")?.Transform;
+    private Transform? MergeGrid => mergePopup?.Find("Child/scroll/grid")?.Transform;
 
     partial void showMergePopup()
     {
@@ -91,13 +91,13 @@ public sealed partial class EquipmentPopup
     }
 
     /// <summary>Unworn items other than <paramref name="selected"/> whose grade text is <paramref name="grade"/>, of any kind.</summary>
-    List<string> MergeCandidates(string selected, string grade) =>
+    private List<string> MergeCandidates(string selected, string grade) =>
         [.. GM.invenList
             .Where(e => e.Key != selected && EquipmentItems.GradeText(e.Value.f) == grade && !isUsedByChar(e.Key))
             .Select(e => e.Key)];
 
     // The keys of the checked candidates.
-    List<string> PickedForMerge()
+    private List<string> PickedForMerge()
     {
         var picked = new List<string>();
         foreach (var entry in MergeGrid?.GameObject.Children ?? [])
@@ -178,7 +178,7 @@ public sealed partial class EquipmentPopup
         StartEffect(panel, effect, () => Merged(target, kind, grade, chance, picked));
     }
 
-    void Merged(string target, string kind, int grade, float chance, List<string> picked)
+    private void Merged(string target, string kind, int grade, float chance, List<string> picked)
     {
         var gm = GM;
         var panel = mergePopup!;

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.UI;
@@ -17,10 +15,10 @@ public sealed partial class EquipmentPopup
     internal const string UpgradeFailText = Core.GameTexts.UpgradeFailed;
 
     // The item, level and chance the running attempt was paid for; set from the charge until the roll.
-    string upgradingKey = "";
-    int upgradingLevel;
-    float upgradingChance;
-    bool upgradePaid;
+    private string upgradingKey = "";
+    private int upgradingLevel;
+    private float upgradingChance;
+    private bool upgradePaid;
 
     /// <summary>True while a paid attempt on <paramref name="key"/> waits for its roll.</summary>
     internal bool Upgrading(string key) => upgradePaid && upgradingKey == key;
@@ -87,7 +85,7 @@ public sealed partial class EquipmentPopup
     }
 
     // The cost entries at the item's level; false, logged, when the table's cost text is broken.
-    bool FillUpgradeCost(GameObject panel, EquipmentExcel row, int level)
+    private bool FillUpgradeCost(GameObject panel, EquipmentExcel row, int level)
     {
         if (panel.Find("Child/stat/cost") is not { } cost)
         {
@@ -109,10 +107,10 @@ public sealed partial class EquipmentPopup
         return true;
     }
 
-    void ShowUpgradeChance() =>
+    private void ShowUpgradeChance() =>
         SetText(upgradePopup, "Child/successbg/succes", string.Format(Inv, Tr(UpgradeChanceText), successRate * 100f));
 
-    int? PlusPrice() => ShownAmount(upgradePopup, "Child/plus/ruby/num", "extra chance price");
+    private int? PlusPrice() => ShownAmount(upgradePopup, "Child/plus/ruby/num", "extra chance price");
 
     /// <summary>The extra chance's toggle: adds its five points when checked, takes them back when not.</summary>
     public void successAddRate(GameObject g)
@@ -197,7 +195,7 @@ public sealed partial class EquipmentPopup
         StartEffect(panel, effect, Upgraded);
     }
 
-    void Upgraded()
+    private void Upgraded()
     {
         var gm = GM;
         var panel = upgradePopup!;
@@ -214,7 +212,7 @@ public sealed partial class EquipmentPopup
 
     // The paid roll: the new level, the failures in a row and the save; true on success.
     // Screen work is left to the caller, so that a popup closing mid-effect still delivers.
-    bool DeliverUpgrade()
+    private bool DeliverUpgrade()
     {
         var gm = GM;
         upgradePaid = false;
@@ -233,7 +231,7 @@ public sealed partial class EquipmentPopup
     }
 
     // Hides the panel's item for 0.1 s, as the effect ends; returns it.
-    GameObject? ShowAgainSoon(GameObject panel)
+    private GameObject? ShowAgainSoon(GameObject panel)
     {
         var item = panel.Find("Child/item");
         item?.SetActive(false);
@@ -241,7 +239,7 @@ public sealed partial class EquipmentPopup
         return item;
     }
 
-    static void SetScale(GameObject? item, float scale)
+    private static void SetScale(GameObject? item, float scale)
     {
         if (item is not null)
         {
@@ -250,7 +248,7 @@ public sealed partial class EquipmentPopup
     }
 
     // The grid, the worn slots and figures when the changed item is worn, and the details.
-    void AfterWork(string key, bool merged)
+    private void AfterWork(string key, bool merged)
     {
         setTap(selected);
         if (isInstalled(key))

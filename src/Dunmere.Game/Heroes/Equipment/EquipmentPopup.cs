@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
@@ -65,9 +64,9 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
         return HeroStats.TotalStat(gm.Tables, gm.userData.hero, gm.heroData, gm.invenList, gm.treasureList);
     }
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     protected override void Start()
     {
@@ -108,7 +107,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
         }
     }
 
-    void BuildFigure(string hero)
+    private void BuildFigure(string hero)
     {
         var go = World.Templates.TryInstantiate($"Prefabs/hero/hero{hero}");
         if (go is null)
@@ -227,7 +226,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     /// <summary>Asks to buy materials; yes hides the panel and the popup and opens the shop's materials tab.</summary>
     public void NotEnoughMaterial(GameObject? panel) => AskToShop(NotEnoughMaterialText, 3, panel);
 
-    void AskToShop(string text, int tab, GameObject? panel)
+    private void AskToShop(string text, int tab, GameObject? panel)
     {
         var gm = GM;
         gm.Dialog("", gm.getString(text), () =>

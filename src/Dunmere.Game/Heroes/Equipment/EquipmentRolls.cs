@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 
 namespace Dunmere.Game.Heroes;
@@ -38,7 +37,7 @@ public static class EquipmentRolls
     public const float MergeWeight = 0.1f;
     public const float MergeWeightGrade5 = 0.05f;
 
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The grade a draw in [0, 1] gives from a box row: every bound inclusive, grade 1 above them all.</summary>
     public static int BoxGrade(DrawExcel row, float value)
@@ -98,7 +97,7 @@ public static class EquipmentRolls
         return null;
     }
 
-    static bool ValidRanges(EquipmentExcel row)
+    private static bool ValidRanges(EquipmentExcel row)
     {
         try
         {

@@ -14,7 +14,7 @@ internal static class DailyLayout
 
     // Template rewards of the 14 cells (sprite, amount). Cells 1, 6 and 7 are the ones the monthly
     // packs raise, to twice their plain amount.
-    static readonly (string Sprite, int Amount)[] CheckInRewards =
+    private static readonly (string Sprite, int Amount)[] CheckInRewards =
     [
         ("i_magic_stone", 40), ("i_stone", 500), ("i_ruby", 10), ("i_wood", 500), ("i_fish", 500),
         ("i_magic_stone", 200), ("i_ruby", 100), ("box_1", 1), ("i_stone", 1000), ("i_wood", 1000),
@@ -44,7 +44,7 @@ internal static class DailyLayout
         return grid;
     }
 
-    static void Mark(GameObject cell, string name, string sprite)
+    private static void Mark(GameObject cell, string name, string sprite)
     {
         var go = new GameObject(name, cell);
         go.AddComponent<SpriteWidget>().SpriteName = sprite;
@@ -72,7 +72,7 @@ internal static class DailyLayout
         return row;
     }
 
-    static GameObject QuestRow(GameObject parent, GameObject? lobby)
+    private static GameObject QuestRow(GameObject parent, GameObject? lobby)
     {
         var row = new GameObject("row", parent);
         row.AddComponent<SpriteWidget>();

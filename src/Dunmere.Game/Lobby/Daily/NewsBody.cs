@@ -64,11 +64,11 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
         }
     }
 
-    static JsonElement Member(JsonElement root, string name) =>
+    private static JsonElement Member(JsonElement root, string name) =>
         root.TryGetProperty(name, out var v) ? v : throw new FormatException($"\"{name}\" is missing");
 
     // A number or a numeric text, read as text and parsed as a whole number.
-    static int HideOf(JsonElement e)
+    private static int HideOf(JsonElement e)
     {
         var text = e.ValueKind switch
         {
@@ -81,7 +81,7 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
             : throw new FormatException($"\"hide\" is not a whole number: {e.GetRawText()}");
     }
 
-    static Dictionary<string, string> Texts(JsonElement e, string name)
+    private static Dictionary<string, string> Texts(JsonElement e, string name)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -97,7 +97,7 @@ public sealed record NewsBody(int Hide, IReadOnlyDictionary<string, string> Titl
         return map;
     }
 
-    static Dictionary<string, int> Amounts(JsonElement e)
+    private static Dictionary<string, int> Amounts(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {

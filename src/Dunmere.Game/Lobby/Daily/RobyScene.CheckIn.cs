@@ -11,9 +11,9 @@ public sealed partial class RobyScene
 {
     internal const string LeftTimeText = "남은 시간";
     internal const string CheckInRewardText = "출석 보상을 받았습니다.";
-    const string ItemGetSound = "Sounds/itemget";
-    const int CheckInCycle = 14;
-    const long CheckInPeriodSeconds = 24 * 60 * 60;
+    private const string ItemGetSound = "Sounds/itemget";
+    private const int CheckInCycle = 14;
+    private const long CheckInPeriodSeconds = 24 * 60 * 60;
 
     /// <summary>
     /// Reads every balance once per visit: the free entries or their countdowns, the pending
@@ -29,7 +29,7 @@ public sealed partial class RobyScene
         GM.Client.GetCurrencies(OnBalances, e => GM.OnLobbyCallError("balances", e));
     }
 
-    void OnBalances(IReadOnlyList<CurrencyBalance> balances)
+    private void OnBalances(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
         {
@@ -72,7 +72,7 @@ public sealed partial class RobyScene
         newInCheckIn?.SetActive(true);
     }
 
-    static CurrencyBalance? Of(IReadOnlyList<CurrencyBalance> balances, string code)
+    private static CurrencyBalance? Of(IReadOnlyList<CurrencyBalance> balances, string code)
     {
         foreach (var b in balances)
         {
@@ -86,7 +86,7 @@ public sealed partial class RobyScene
 
     // Balance 1 or more shows the count; none left counts down to the next entry, which is then
     // taken as recharged without reading the backend again.
-    int ShowTickets(Label? label, CurrencyBalance? ticket, Action<RobyScene> recharged)
+    private int ShowTickets(Label? label, CurrencyBalance? ticket, Action<RobyScene> recharged)
     {
         var balance = ticket?.Balance ?? 0;
         if (label is null)
@@ -118,7 +118,7 @@ public sealed partial class RobyScene
 
     // The "CI" countdown on the popup's own transform; at 0 it stops changing and the next
     // visit's read makes the cell claimable.
-    void StartCheckInCountdown(CurrencyBalance? ci)
+    private void StartCheckInCountdown(CurrencyBalance? ci)
     {
         long left = ci?.Recharge?.SecondsToNext ?? 0;
         ShowLeftTime(left);
@@ -134,10 +134,10 @@ public sealed partial class RobyScene
         });
     }
 
-    void ShowLeftTime(long seconds) => lefttime?.Text = CountdownText.LeftTime(GM.getString(LeftTimeText), seconds);
+    private void ShowLeftTime(long seconds) => lefttime?.Text = CountdownText.LeftTime(GM.getString(LeftTimeText), seconds);
 
     // Marks come from the stored position alone: every cell before it is claimed.
-    void ShowCalendar()
+    private void ShowCalendar()
     {
         var roby = GM.robyData;
         if (roby.checkInDay > CheckInCycle - 1)
@@ -154,7 +154,7 @@ public sealed partial class RobyScene
         }
     }
 
-    GameObject? Cell(int index) =>
+    private GameObject? Cell(int index) =>
         checkGrid is not null && index >= 0 && index < checkGrid.GameObject.ChildCount ? checkGrid.GameObject.GetChild(index) : null;
 
     /// <summary>Opens the check-in popup; an active monthly pack doubles three cells.</summary>
@@ -179,7 +179,7 @@ public sealed partial class RobyScene
         }
     }
 
-    void SetCellAmount(string cell, string amount) => checkInPopup?.Find($"Child/des/grid/{cell}/num")?.GetComponent<Label>()?.Text = amount;
+    private void SetCellAmount(string cell, string amount) => checkInPopup?.Find($"Child/des/grid/{cell}/num")?.GetComponent<Label>()?.Text = amount;
 
     /// <summary>
     /// The press of a check-in cell: one claim per visit. The cell pays only once its "CI" spend has
@@ -226,7 +226,7 @@ public sealed partial class RobyScene
         });
     }
 
-    void OnCheckInSpent(string kind, int? amount)
+    private void OnCheckInSpent(string kind, int? amount)
     {
         var gm = GM;
         if (amount is { } n)
@@ -257,7 +257,7 @@ public sealed partial class RobyScene
     }
 
     // The stored data is changed by the time this runs; only the lobby's own objects are touched here.
-    void GrantCheckIn(string kind, int amount)
+    private void GrantCheckIn(string kind, int amount)
     {
         var gm = GM;
         var open = !IsDestroyed;
@@ -299,7 +299,7 @@ public sealed partial class RobyScene
     }
 
     /// <summary>Adds to a material stock by its icon's sprite and counts its counter there; false for any other sprite.</summary>
-    bool AddMaterial(string icon, long amount)
+    private bool AddMaterial(string icon, long amount)
     {
         var data = GM.userData;
         switch (icon)
@@ -325,7 +325,7 @@ public sealed partial class RobyScene
         }
     }
 
-    void OnCheckInServerTime(DateTimeOffset time)
+    private void OnCheckInServerTime(DateTimeOffset time)
     {
         if (IsDestroyed)
         {
@@ -343,7 +343,7 @@ public sealed partial class RobyScene
         gm.Client.GetCurrencies(OnBalancesAfterClaim, null);
     }
 
-    void OnBalancesAfterClaim(IReadOnlyList<CurrencyBalance> balances)
+    private void OnBalancesAfterClaim(IReadOnlyList<CurrencyBalance> balances)
     {
         if (IsDestroyed)
         {

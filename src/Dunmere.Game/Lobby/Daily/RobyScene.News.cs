@@ -22,7 +22,7 @@ public sealed partial class RobyScene
         GM.Client.GetTitleNews(OnNews, e => GM.OnLobbyCallError("news", e));
     }
 
-    void OnNews(IReadOnlyList<NewsItem> news)
+    private void OnNews(IReadOnlyList<NewsItem> news)
     {
         if (IsDestroyed)
         {
@@ -59,7 +59,7 @@ public sealed partial class RobyScene
         }
     }
 
-    void GrantNews(NewsBody body)
+    private void GrantNews(NewsBody body)
     {
         if (!body.GrantsGift)
         {
@@ -92,7 +92,7 @@ public sealed partial class RobyScene
         gm.Effect_sound(World.Resources.LoadClip(ItemGetSound));
     }
 
-    static string GiftIcon(string key) => key switch
+    private static string GiftIcon(string key) => key switch
     {
         "magic_stone" => "i_magic_stone",
         "mineral" => "i_stone",

@@ -9,8 +9,8 @@ namespace Dunmere.Game.Lobby;
 public sealed partial class RobyScene
 {
     internal const string QuestRewardText = "보상을 받았습니다.";
-    const int GatherQuestLevelCap = 35;
-    const int GatherQuestRestartLevel = 10;
+    private const int GatherQuestLevelCap = 35;
+    private const int GatherQuestRestartLevel = 10;
 
     /// <summary>Opens the quest popup and rebuilds its rows from the quest table.</summary>
     public void ShowQuest()
@@ -58,7 +58,7 @@ public sealed partial class RobyScene
 
     // Gathering quests past level 35 start again from level 10 with an empty counter, so their
     // multiplied goals stay reachable.
-    void RestartGatherQuest(string id)
+    private void RestartGatherQuest(string id)
     {
         var gm = GM;
         if (id is not ("3" or "4" or "5") || Level(id) is not > GatherQuestLevelCap)
@@ -81,9 +81,9 @@ public sealed partial class RobyScene
         gm.questList[id] = GatherQuestRestartLevel;
     }
 
-    int? Level(string id) => GM.questList.TryGetValue(id, out var level) ? level : null;
+    private int? Level(string id) => GM.questList.TryGetValue(id, out var level) ? level : null;
 
-    static string CostLetter(QuestExcel quest)
+    private static string CostLetter(QuestExcel quest)
     {
         var reward = quest.reward ?? "";
         var colon = reward.IndexOf(':', StringComparison.Ordinal);
@@ -106,7 +106,7 @@ public sealed partial class RobyScene
     }
 
     // "title (counter)" and the description with the goal at the quest's level.
-    void SetQuestTexts(GameObject row, QuestExcel quest)
+    private void SetQuestTexts(GameObject row, QuestExcel quest)
     {
         var gm = GM;
         var counter = QuestRules.Counter(gm.userData, quest.name) ?? 0;
@@ -116,13 +116,13 @@ public sealed partial class RobyScene
         row.Find("des")!.GetComponent<Label>()!.Text = string.Format(CultureInfo.InvariantCulture, gm.getString(quest.des ?? ""), goalText);
     }
 
-    bool RubyPack => GM.robyData.mothth_ruby2 > GM.robyData.lastCheckInTime;
+    private bool RubyPack => GM.robyData.mothth_ruby2 > GM.robyData.lastCheckInTime;
 
-    bool MagicStonePack => GM.robyData.mothth_magicstone2 > GM.robyData.lastCheckInTime;
+    private bool MagicStonePack => GM.robyData.mothth_magicstone2 > GM.robyData.lastCheckInTime;
 
     // A row whose increase or reward text is broken is logged and can't be claimed, rather than
     // taking a goal of 0 that every claim would meet again.
-    bool TryQuest(QuestExcel quest, int? level, out int goal, out int reward)
+    private bool TryQuest(QuestExcel quest, int? level, out int goal, out int reward)
     {
         try
         {

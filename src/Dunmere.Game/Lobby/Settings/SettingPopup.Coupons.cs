@@ -16,18 +16,18 @@ public sealed partial class SettingPopup
     internal const string NoItemCouponText = "이 쿠폰으로 받을 수 있는 아이템이 없습니다.";
     internal const string OnceOnlyText = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
     internal const string CouponsKey = "coupons";
-    const int MinCodeLength = 3;
-    const string ItemGetSound = "Sounds/itemget";
+    private const int MinCodeLength = 3;
+    private const string ItemGetSound = "Sounds/itemget";
 
-    IReadOnlyList<CouponItem>? couponItems;
+    private IReadOnlyList<CouponItem>? couponItems;
 
-    IReadOnlyList<CouponItem> Items => couponItems ??= CouponItems.Build(options.CouponItemIds);
+    private IReadOnlyList<CouponItem> Items => couponItems ??= CouponItems.Build(options.CouponItemIds);
 
-    RobyScene? Lobby => robyScene.Exists() ? robyScene : null;
+    private RobyScene? Lobby => robyScene.Exists() ? robyScene : null;
 
-    TextInput? CouponInput => cuponDialog?.Find("Child/input")?.GetComponent<TextInput>();
+    private TextInput? CouponInput => cuponDialog?.Find("Child/input")?.GetComponent<TextInput>();
 
-    void SetCouponInput(string text)
+    private void SetCouponInput(string text)
     {
         if (CouponInput is { } input)
         {
@@ -63,7 +63,7 @@ public sealed partial class SettingPopup
         gm.Client.GetTitleData([CouponsKey], data => OnCouponTitleData(code, data), e => gm.OnLobbyCallError("coupon look-up", e, GameManager.CannotConnectText));
     }
 
-    void OnCouponTitleData(string code, IReadOnlyDictionary<string, string> data)
+    private void OnCouponTitleData(string code, IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
         {
@@ -92,7 +92,7 @@ public sealed partial class SettingPopup
     }
 
     // A broken "coupons" entry is logged and treated as no title-data coupons, so backend codes still work.
-    Dictionary<string, int>? ReadCoupons(string json)
+    private Dictionary<string, int>? ReadCoupons(string json)
     {
         try
         {
@@ -134,7 +134,7 @@ public sealed partial class SettingPopup
         CloseCouponDialog();
     }
 
-    void OnCouponRefused(BackendError error)
+    private void OnCouponRefused(BackendError error)
     {
         if (IsDestroyed)
         {
@@ -146,7 +146,7 @@ public sealed partial class SettingPopup
         GM.Toast(GM.getString(error.Code == BackendErrorCodes.Unavailable ? GameManager.CannotConnectText : WrongCouponText));
     }
 
-    void CloseCouponDialog()
+    private void CloseCouponDialog()
     {
         if (IsDestroyed)
         {
@@ -193,7 +193,7 @@ public sealed partial class SettingPopup
         }
     }
 
-    void Grant(GameManager gm, CouponItem item)
+    private void Grant(GameManager gm, CouponItem item)
     {
         var user = gm.userData;
         gm.addRuby(item.Rubies);
@@ -240,7 +240,7 @@ public sealed partial class SettingPopup
     }
 
     // A guardian or hero the player already owns is paid out at its table price instead.
-    void GrantOwnable<T>(GameManager gm, string kind, string id, Dictionary<string, T> owned, int? price, string dataKey, Dictionary<string, string> saves)
+    private void GrantOwnable<T>(GameManager gm, string kind, string id, Dictionary<string, T> owned, int? price, string dataKey, Dictionary<string, string> saves)
         where T : new()
     {
         if (!owned.ContainsKey(id))

@@ -16,7 +16,7 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     internal const string ThanksText = "평가 감사합니다. 업데이트 시에 재미있게 만들도록 하겠습니다.";
     internal const string PickStarsText = "별을 선택해 주세요.";
     internal const string MailSubject = "[Dunmere]Translation donation";
-    const int StarCount = 5;
+    private const int StarCount = 5;
 
     public RobyScene? robyScene;
 
@@ -30,7 +30,7 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     public Label? userIDText;
     public SettingsPopupOptions options = SettingsPopupOptions.Default;
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Start()
     {
@@ -127,7 +127,7 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
         }
     }
 
-    void ShowStars()
+    private void ShowStars()
     {
         if (starDialog is null)
         {
@@ -148,7 +148,7 @@ public sealed partial class SettingPopup : Behaviour, ILobbyPopup
     }
 
     // The parent of a star's toggle is named "star{n}": every star up to n lights up.
-    void StarTapped(GameObject check)
+    private void StarTapped(GameObject check)
     {
         var name = check.Parent?.Name ?? "";
         if (!int.TryParse(name.AsSpan("star".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n))

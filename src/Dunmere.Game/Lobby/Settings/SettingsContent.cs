@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.UI;
@@ -19,7 +18,7 @@ public static class SettingsContent
 
     public static void Register(World world) => world.Templates.Register(TemplatePath, () => Build(world));
 
-    static GameObject Build(World world)
+    private static GameObject Build(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "settngPopup", 10);
         popup.closeButton = UiBuilder.Button(world, "CloseBtn", child);
@@ -52,7 +51,7 @@ public static class SettingsContent
         return root;
     }
 
-    static GameObject CouponDialog(World world, GameObject settings)
+    private static GameObject CouponDialog(World world, GameObject settings)
     {
         var (dialog, child) = InnerDialog(world, settings, "cuponDialog");
         var input = world.CreateObject("input", child);
@@ -64,7 +63,7 @@ public static class SettingsContent
         return dialog;
     }
 
-    static GameObject StarDialog(World world, GameObject settings)
+    private static GameObject StarDialog(World world, GameObject settings)
     {
         var (dialog, child) = InnerDialog(world, settings, "starDialog");
         var stars = world.CreateObject("star", child);
@@ -78,7 +77,7 @@ public static class SettingsContent
     }
 
     // A dialog of the popup that is only hidden on closing, above the popup itself.
-    static (GameObject Dialog, GameObject Child) InnerDialog(World world, GameObject settings, string name)
+    private static (GameObject Dialog, GameObject Child) InnerDialog(World world, GameObject settings, string name)
     {
         var dialog = world.CreateObject(name, settings);
         dialog.AddComponent<Panel>().Depth = 20;
@@ -90,7 +89,7 @@ public static class SettingsContent
         return (dialog, child);
     }
 
-    static ToggleBtn Toggle(World world, GameObject parent, string name, GameObject? target, string message, string off, string on)
+    private static ToggleBtn Toggle(World world, GameObject parent, string name, GameObject? target, string message, string off, string on)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = off;
@@ -102,7 +101,7 @@ public static class SettingsContent
         return toggle;
     }
 
-    static void Press(World world, GameObject parent, string name, GameObject target, string message)
+    private static void Press(World world, GameObject parent, string name, GameObject target, string message)
     {
         var go = world.CreateObject(name, parent);
         go.AddComponent<SpriteWidget>().SpriteName = "btn_" + name;

@@ -32,7 +32,7 @@ public sealed class RewardData
 /// <summary>Reads the promotion server's JSON; a broken answer throws <see cref="JsonException"/>.</summary>
 internal static partial class CrossPromotionJson
 {
-    static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = new()
     {
         TypeInfoResolver = CrossPromotionTypes.Default,
         IncludeFields = true,

@@ -16,5 +16,5 @@ public sealed record CrossPromotionSettings
     public static void Set(World world, CrossPromotionSettings value) =>
         Slot(world).Value = value ?? throw new ArgumentNullException(nameof(value));
 
-    static StrongBox<CrossPromotionSettings> Slot(World world) => world.State(static _ => new StrongBox<CrossPromotionSettings>(new()));
+    private static StrongBox<CrossPromotionSettings> Slot(World world) => world.State(static _ => new StrongBox<CrossPromotionSettings>(new()));
 }

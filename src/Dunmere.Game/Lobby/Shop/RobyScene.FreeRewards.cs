@@ -10,23 +10,23 @@ namespace Dunmere.Game.Lobby;
 public sealed partial class RobyScene
 {
     internal const int DolphinVideoLimit = 99;
-    static readonly Vector3 PickupStart = new(495, 30, 0);
+    private static readonly Vector3 PickupStart = new(495, 30, 0);
 
-    void SubscribeVideo()
+    private void SubscribeVideo()
     {
         var video = World.Services.RewardedVideo;
         video.Rewarded += HandleOnRewarded;
         video.Closed += HandleOnRewardedVideoAdClosed;
     }
 
-    void UnsubscribeVideo()
+    private void UnsubscribeVideo()
     {
         var video = World.Services.RewardedVideo;
         video.Rewarded -= HandleOnRewarded;
         video.Closed -= HandleOnRewardedVideoAdClosed;
     }
 
-    bool VideoCountedToday(out int count) => VideoCountedToday(GM.userData, serverTime.Day, out count);
+    private bool VideoCountedToday(out int count) => VideoCountedToday(GM.userData, serverTime.Day, out count);
 
     /// <summary>Whether the record's video count is of this day of the month; <paramref name="count"/> is that count.</summary>
     public static bool VideoCountedToday(UserData data, int day, out int count)
@@ -122,7 +122,7 @@ public sealed partial class RobyScene
     }
 
     // A magic-stone icon flies from the dolphin's corner to the counter; the stones count on arrival.
-    void FlyStones(int stones, float durationFactor)
+    private void FlyStones(int stones, float durationFactor)
     {
         var icon = ItemLayer is null ? null : CorvelUtils.getInActiveObject(ItemLayer);
         if (icon is null || magicStoneNum is null)
@@ -150,7 +150,7 @@ public sealed partial class RobyScene
         icon.TweenLocalScale(0.6f, d).SetDelay(0.2f).SetEase(Ease.InCubic);
     }
 
-    void CreditStones(int stones)
+    private void CreditStones(int stones)
     {
         var data = GM.userData;
         data.magicstone += stones;

@@ -12,14 +12,14 @@ public sealed partial class Shop
     internal const string RewardButtonText = "보상받기";
     internal const string LaunchButtonText = "실행하기";
     internal const int InstallRewardRubies = 10;
-    const string ClickGameKey = "clickgame";
+    private const string ClickGameKey = "clickgame";
     // An icon is a small picture from outside the game: anything larger is refused, not drawn.
     internal const int MaxIconBytes = 256 * 1024;
     internal const int MaxIconSide = 1024;
 
-    Routine? listRoutine;
+    private Routine? listRoutine;
 
-    void OpenPromotions()
+    private void OpenPromotions()
     {
         clickgame = PrefStore.GetString(ClickGameKey, "");
         // A package already checked only clears the pending mark; the tab still needs its list.
@@ -30,7 +30,7 @@ public sealed partial class Shop
     }
 
     // Coming back from a store page while the shop is open.
-    void OnApplicationPause(bool paused)
+    private void OnApplicationPause(bool paused)
     {
         if (!paused && clickgame.Length > 3)
         {
@@ -61,13 +61,13 @@ public sealed partial class Shop
         return true;
     }
 
-    void ClearPending()
+    private void ClearPending()
     {
         clickgame = "";
         PrefStore.SetString(ClickGameKey, "");
     }
 
-    void StartList()
+    private void StartList()
     {
         listRoutine?.Stop();
         listRoutine = StartRoutine(IE_GetList());
@@ -233,11 +233,11 @@ public sealed partial class Shop
         }
     }
 
-    void OpenStorePage(string package) =>
+    private void OpenStorePage(string package) =>
         World.Services.OpenUrl(string.Format(CultureInfo.InvariantCulture, "market://details?id={0}", Uri.EscapeDataString(package)));
 
     // Every value is escaped: user ids and package names must not add parameters of their own.
-    string Address(string type, params (string Name, string Value)[] query)
+    private string Address(string type, params (string Name, string Value)[] query)
     {
         var url = CrossPromotionSettings.Of(World).Host + "GetList.php?Type=" + type;
         foreach (var (name, value) in query)
@@ -248,7 +248,7 @@ public sealed partial class Shop
         return url;
     }
 
-    T? Read<T>(WebResponse answer, string what)
+    private T? Read<T>(WebResponse answer, string what)
         where T : class
     {
         if (answer.IsError)

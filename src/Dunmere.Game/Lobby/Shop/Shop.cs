@@ -13,7 +13,7 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     internal const string HaveText = "보유";
     internal const string VideoLimitText = "하루에 50회까지 동영상 시청이 가능합니다.";
     internal const int VideoLimit = 50;
-    const string TabPrefix = "TabBtn";
+    private const string TabPrefix = "TabBtn";
 
     public RobyScene? robyScene;
 
@@ -30,7 +30,7 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     public string user_id = "";
     public string my_package_id = "";
 
-    static GameManager GM => GameManager.Instance;
+    private static GameManager GM => GameManager.Instance;
 
     protected override void Awake()
     {
@@ -66,7 +66,7 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     internal const int BoxTab = 2;
 
     // The shown tabs take the first places of the row, so a tab not offered leaves no gap.
-    void CloseUpTabs()
+    private void CloseUpTabs()
     {
         var places = TabBtn.Select(static t => t.Transform.LocalPosition).ToArray();
         var k = 0;
@@ -289,9 +289,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         gm.saveUserDataToServer(batch);
     }
 
-    void KeepForSave() => updateData[PlayerDataKeys.userData] = DataJson.Serialize(GM.userData);
+    private void KeepForSave() => updateData[PlayerDataKeys.userData] = DataJson.Serialize(GM.userData);
 
-    bool AddGoods(string goods, int amount, bool stonesAllowed)
+    private bool AddGoods(string goods, int amount, bool stonesAllowed)
     {
         var gm = GM;
         var data = gm.userData;
@@ -320,7 +320,7 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
     }
 
     // Prices and amounts are the row's own labels; a label that is no whole number is a broken row.
-    bool TryCost(GameObject owner, string label, out int value)
+    private bool TryCost(GameObject owner, string label, out int value)
     {
         var text = owner.Find(label)?.GetComponent<Label>()?.Text;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 0)
@@ -332,9 +332,9 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         return false;
     }
 
-    static string SpriteOf(GameObject owner, string path) => owner.Find(path)?.GetComponent<SpriteWidget>()?.SpriteName ?? "";
+    private static string SpriteOf(GameObject owner, string path) => owner.Find(path)?.GetComponent<SpriteWidget>()?.SpriteName ?? "";
 
-    static void SetLabel(GameObject owner, string path, string text)
+    private static void SetLabel(GameObject owner, string path, string text)
     {
         if (owner.Find(path)?.GetComponent<Label>() is { } label)
         {
@@ -342,5 +342,5 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         }
     }
 
-    void PlaySound(string clip) => GM.Effect_sound(World.Resources.LoadClip(clip));
+    private void PlaySound(string clip) => GM.Effect_sound(World.Resources.LoadClip(clip));
 }

@@ -13,10 +13,10 @@ public static class ShopContent
     public const string ShopPath = "Prefabs/shopPopup";
     public const int Tabs = 6;
     public const int Dolphins = 3;
-    const int PickupIcons = 4;
+    private const int PickupIcons = 4;
 
     /// <summary>Goods, amount, currency and price of the material rows of tab 4.</summary>
-    static readonly (string Goods, int Amount, string Currency, int Price)[] Materials =
+    private static readonly (string Goods, int Amount, string Currency, int Price)[] Materials =
     [
         ("i_magic_stone", 100, "i_ruby", 10),
         ("i_magic_stone", 550, "i_ruby", 50),
@@ -28,7 +28,7 @@ public static class ShopContent
         ("i_wood", 100, "i_magic_stone", 400),
     ];
 
-    static readonly (string Ticket, int Amount, int Price)[] Tickets =
+    private static readonly (string Ticket, int Amount, int Price)[] Tickets =
     [
         ("ticket_1", 1, 3),
         ("ticket_2", 1, 5),
@@ -37,7 +37,7 @@ public static class ShopContent
 
     public static void Register(World world) => world.Templates.Register(ShopPath, () => BuildShop(world));
 
-    static GameObject BuildShop(World world)
+    private static GameObject BuildShop(World world)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "shopPopup", 10);
         var shop = root.AddComponent<Shop>();
@@ -118,7 +118,7 @@ public static class ShopContent
         Button(child, "videoBtn", null, lobby, "videoClick");
     }
 
-    static GameObject GoodsRow(GameObject grid, string name, string sprite, int amount)
+    private static GameObject GoodsRow(GameObject grid, string name, string sprite, int amount)
     {
         var row = new GameObject(name, grid);
         new GameObject("image", row).AddComponent<SpriteWidget>().SpriteName = sprite;
@@ -126,17 +126,17 @@ public static class ShopContent
         return row;
     }
 
-    static void VideoRow(GameObject grid, string name, string sprite, int amount, GameObject shop) =>
+    private static void VideoRow(GameObject grid, string name, string sprite, int amount, GameObject shop) =>
         Button(GoodsRow(grid, name, sprite, amount), "btn", "btn_video", shop, "videoClick");
 
-    static void PriceButton(GameObject row, string currency, int price, GameObject shop, string message)
+    private static void PriceButton(GameObject row, string currency, int price, GameObject shop, string message)
     {
         var button = Button(row, "btn", "btn_buy", shop, message);
         new GameObject("image", button).AddComponent<SpriteWidget>().SpriteName = currency;
         Text(button, "price", Number(price));
     }
 
-    static GameObject Button(GameObject parent, string name, string? sprite, GameObject? target, string message)
+    private static GameObject Button(GameObject parent, string name, string? sprite, GameObject? target, string message)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<BoxCollider2D>();
@@ -147,7 +147,7 @@ public static class ShopContent
         return go;
     }
 
-    static void Text(GameObject parent, string name, string text) => new GameObject(name, parent).AddComponent<Label>().Text = text;
+    private static void Text(GameObject parent, string name, string text) => new GameObject(name, parent).AddComponent<Label>().Text = text;
 
-    static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,7 +1,5 @@
-using Dunmere.Backend;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -32,11 +30,11 @@ public sealed class BossScene : SideBattleScene
     public Label? ReadyCount;
     public List<GameObject> bosscharList = [];
 
-    int answers;
-    int watchdog = 8;
-    bool started;
-    bool gaveUp;
-    bool bossFailed;
+    private int answers;
+    private int watchdog = 8;
+    private bool started;
+    private bool gaveUp;
+    private bool bossFailed;
 
     protected override long Level
     {
@@ -96,7 +94,7 @@ public sealed class BossScene : SideBattleScene
         }
     }
 
-    void OnFriendData(string account, IReadOnlyDictionary<string, string> data)
+    private void OnFriendData(string account, IReadOnlyDictionary<string, string> data)
     {
         if (IsDestroyed)
         {
@@ -125,7 +123,7 @@ public sealed class BossScene : SideBattleScene
         }
     }
 
-    void PlaceAlly(BossPlayer slot, string account, string hero, CharData record,
+    private void PlaceAlly(BossPlayer slot, string account, string hero, CharData record,
         Dictionary<string, EquipmentData> items, Dictionary<string, int> treasures)
     {
         slot.userName = Game.Friends.FirstOrDefault(f => f.AccountId == account)?.DisplayName;
@@ -144,7 +142,7 @@ public sealed class BossScene : SideBattleScene
     }
 
     // A friend's broken or missing text fights with the new record's defaults; nothing is written back.
-    T Read<T>(string account, IReadOnlyDictionary<string, string> data, string key, Func<T> fallback)
+    private T Read<T>(string account, IReadOnlyDictionary<string, string> data, string key, Func<T> fallback)
     {
         if (!data.TryGetValue(key, out var text))
         {
@@ -162,7 +160,7 @@ public sealed class BossScene : SideBattleScene
         }
     }
 
-    void WatchdogTick()
+    private void WatchdogTick()
     {
         watchdog -= 1;
         if (ReadyCount is not null && !ReadyCount.GameObject.ActiveSelf)
@@ -237,7 +235,7 @@ public sealed class BossScene : SideBattleScene
         }
     }
 
-    void Fight()
+    private void Fight()
     {
         if (!getBossInfo())
         {

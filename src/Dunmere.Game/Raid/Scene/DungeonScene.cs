@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -94,7 +93,7 @@ public sealed class DungeonScene : SideBattleScene
     }
 
     // A hero the tables cannot build stays out of the fight; the error is in the log.
-    bool SetUp(int slot, string hero)
+    private bool SetUp(int slot, string hero)
     {
         if (slot >= Chars.Length || !Game.charList.TryGetValue(hero, out var record))
         {
@@ -146,7 +145,7 @@ public sealed class DungeonScene : SideBattleScene
         base.checkAliveEnemy();
     }
 
-    void ShowKills()
+    private void ShowKills()
     {
         if (enemyNum is not null)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
 using static Dunmere.Game.Combat.BattleLayout;
@@ -57,9 +56,9 @@ public static class RaidContent
         return scene;
     }
 
-    sealed record Frame(GameObject Scene, GameObject Field, GameObject Hud);
+    private sealed record Frame(GameObject Scene, GameObject Field, GameObject Hud);
 
-    static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : SideBattleScene, new()
+    private static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : SideBattleScene, new()
     {
         BattleLayers.Apply(world);
         Sprite(world, "i_magic_stone", 56, 56);
@@ -123,7 +122,7 @@ public static class RaidContent
         return (scene, frame);
     }
 
-    static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : SideFighter, new()
+    private static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : SideFighter, new()
     {
         var go = world.CreateObject("char" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), frame.Field);
         go.Layer = BattleLayers.Hero;
@@ -148,7 +147,7 @@ public static class RaidContent
     }
 
     // The leader's pads, buttons, auto toggle, red flash and marker.
-    static void Controls(World world, Frame frame, SideFighter leader)
+    private static void Controls(World world, Frame frame, SideFighter leader)
     {
         var go = leader.GameObject;
         var hud = frame.Hud;
@@ -174,7 +173,7 @@ public static class RaidContent
         toggle.setChecked(1);
     }
 
-    static GameObject BuildResult(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildResult(World world, GameObject camera, GameObject scene)
     {
         var (root, child, popup) = UiBuilder.PopupFrame(world, "Game_Over", 50);
         root.SetParent(camera, keepWorld: false);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
@@ -42,8 +41,8 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public int reward;
     public bool loose;
 
-    int remaining;
-    UIPopup? pauseDialog;
+    private int remaining;
+    private UIPopup? pauseDialog;
 
     protected static GameManager Game => GameManager.Instance;
 
@@ -118,7 +117,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         SetNum(magicStoneNum, Game.userData.magicstone);
     }
 
-    void StartCountdown()
+    private void StartCountdown()
     {
         remaining = timeout;
         if (TimerHP is null || timeout <= 0)
@@ -134,7 +133,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     public static string Clock(int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
 
-    void CountdownTick()
+    private void CountdownTick()
     {
         remaining -= 1;
         if (TimerHP is not null)
@@ -288,7 +287,7 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
         }
     }
 
-    void ShowResult()
+    private void ShowResult()
     {
         if (Game_Over is null)
         {
@@ -347,9 +346,9 @@ public abstract class SideBattleScene : Behaviour, ISideBattleField
     }
 
     // Made once: every kill drops a pickup.
-    Action<PickupLanding>? landed;
+    private Action<PickupLanding>? landed;
 
-    void Credit(int num, SpriteWidget? targetIcon)
+    private void Credit(int num, SpriteWidget? targetIcon)
     {
         UiSounds.Effect("Sounds/itemget");
         var data = Game.userData;

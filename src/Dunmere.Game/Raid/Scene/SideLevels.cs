@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Xml;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 
@@ -157,16 +156,16 @@ public static class SideLevels
         _ => 1f,
     };
 
-    static LevelEnemy Entry(EnemyExcel info, long level, bool boss) =>
+    private static LevelEnemy Entry(EnemyExcel info, long level, bool boss) =>
         new(info.enemy, Scale(info, level), Size(info.enemy, boss), info.RangeList(), info.attack_type);
 
-    static int ParseInt(string text, string what) =>
+    private static int ParseInt(string text, string what) =>
         int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"{what} \"{text.Trim()}\" is not an integer");
 
     // Walks the rows in document order up to the level's row; only the key of earlier rows is read.
-    static void Walk(string? xml, string tableAlert, string key, int last, long level, string? rowAlert, Action<TableRowReader> chosen)
+    private static void Walk(string? xml, string tableAlert, string key, int last, long level, string? rowAlert, Action<TableRowReader> chosen)
     {
         if (xml is null)
         {

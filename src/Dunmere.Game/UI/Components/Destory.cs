@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-
 namespace Dunmere.Game.UI;
 
 /// <summary>Destroys its object <see cref="time"/> seconds of game time after it is enabled.</summary>

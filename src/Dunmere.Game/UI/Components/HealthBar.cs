@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 

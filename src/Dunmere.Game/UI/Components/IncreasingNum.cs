@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Game.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine;
 using Dunmere.Engine.Tweening;
 
 namespace Dunmere.Game.UI;

@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-
 namespace Dunmere.Game.UI;
 
 /// <summary>Plays "Sounds/" + <see cref="soundfile"/> once each time its object is enabled.</summary>

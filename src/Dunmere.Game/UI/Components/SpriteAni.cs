@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Game.UI;

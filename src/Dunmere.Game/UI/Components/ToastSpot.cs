@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 
@@ -15,7 +14,7 @@ public sealed class ToastSpot : Behaviour
     /// <summary>Heights in the camera, best first: the lower third, over the popups' bottom buttons, the top, the middle.</summary>
     public static readonly float[] Spots = [-220f, 250f, -300f, 40f];
 
-    readonly List<(Vector2 Min, Vector2 Max)> buttons = [];
+    private readonly List<(Vector2 Min, Vector2 Max)> buttons = [];
 
     public SpriteWidget? box;
 
@@ -61,7 +60,7 @@ public sealed class ToastSpot : Behaviour
         Transform.LocalPosition = at with { Y = best };
     }
 
-    int Covered(float y)
+    private int Covered(float y)
     {
         var at = Transform.LocalPosition;
         Transform.LocalPosition = at with { Y = y };
@@ -81,7 +80,7 @@ public sealed class ToastSpot : Behaviour
         return n;
     }
 
-    void CollectButtons(GameObject go)
+    private void CollectButtons(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy || go == GameObject)
         {
@@ -105,7 +104,7 @@ public sealed class ToastSpot : Behaviour
         }
     }
 
-    static bool IsButton(GameObject go) =>
+    private static bool IsButton(GameObject go) =>
         go.GetComponent<Collider2D>() is { IsActiveAndEnabled: true, IsTrigger: false }
             && go.Name != "backdrop" && go.GetComponent<DragScrollView>() is null
             && go.GetComponentInChildren<Widget>() is { IsVisible: true }

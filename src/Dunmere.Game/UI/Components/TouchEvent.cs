@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
 

@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-
 namespace Dunmere.Game.UI;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Dunmere.Engine;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;

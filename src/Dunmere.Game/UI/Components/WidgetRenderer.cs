@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Dunmere.Engine;
 using Dunmere.Engine.Rendering;
 using Dunmere.Engine.Widgets;
 

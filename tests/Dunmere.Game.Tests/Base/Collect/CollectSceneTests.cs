@@ -1,9 +1,6 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Base;
-using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
-using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Tests.Base.Collect;
 

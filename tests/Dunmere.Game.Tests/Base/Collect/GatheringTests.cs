@@ -1,7 +1,6 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Base;
-using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
 
 namespace Dunmere.Game.Tests.Base.Collect;
@@ -9,10 +8,10 @@ namespace Dunmere.Game.Tests.Base.Collect;
 /// <summary>The work, collect, spawn cycle of each node, taps, the packs and the flying rewards.</summary>
 public class GatheringTests
 {
-    const int Fps = 40;
+    private const int Fps = 40;
 
     /// <summary>Frames from a mark to now, with the tolerance of a frame's rounding on either side.</summary>
-    static void At(CollectWorld c, string what, double seconds, long since)
+    private static void At(CollectWorld c, string what, double seconds, long since)
     {
         var frames = c.G.Frame - since;
         var expected = seconds * Fps;
@@ -79,14 +78,14 @@ public class GatheringTests
         g.Check("visit counter", 5L, () => node switch { CollectRules.Wood => c.Scene.woods, CollectRules.Fish => c.Scene.fishs, _ => c.Scene.minerals });
     }
 
-    static long Lifetime(CollectWorld c, int node) => node switch
+    private static long Lifetime(CollectWorld c, int node) => node switch
     {
         CollectRules.Wood => c.User.woods,
         CollectRules.Fish => c.User.fishs,
         _ => c.User.minerals,
     };
 
-    static List<string> FlyingLabels(CollectWorld c) => c.G.Run(() =>
+    private static List<string> FlyingLabels(CollectWorld c) => c.G.Run(() =>
         c.G.World.FindObject(CollectWorld.Ui + "/ItemLayer")!.Children
             .Where(i => i.ActiveSelf)
             .Select(i => i.GetComponentInChildren<Label>(true)!.Text)

@@ -8,18 +8,18 @@ namespace Dunmere.Game.Tests.Base.Collect;
 /// <summary>Parachutes: when they come, how they fall, the free reward, the video offer and the daily limit.</summary>
 public class ParachuteTests
 {
-    const string Layer = CollectWorld.Ui + "/ParachuteLayer";
-    const string Dialog = CollectWorld.Ui + "/RewardDialog";
+    private const string Layer = CollectWorld.Ui + "/ParachuteLayer";
+    private const string Dialog = CollectWorld.Ui + "/RewardDialog";
 
-    static GameObject? Falling(CollectWorld c) =>
+    private static GameObject? Falling(CollectWorld c) =>
         c.G.Run(() => c.G.World.FindObject(Layer)!.Children.FirstOrDefault(p => p.ActiveSelf));
 
     // A hero whose nodes give nothing, so the stocks move by parachutes alone.
-    static void NoNodeRewards(Dunmere.Game.Core.GameManager m) => m.CharExcels["1"].earn = 0;
+    private static void NoNodeRewards(Dunmere.Game.Core.GameManager m) => m.CharExcels["1"].earn = 0;
 
-    static long Stocks(CollectWorld c) => c.G.Run(() => c.User.mineral + c.User.wood + c.User.fish);
+    private static long Stocks(CollectWorld c) => c.G.Run(() => c.User.mineral + c.User.wood + c.User.fish);
 
-    static void TapParachute(CollectWorld c, GameObject parachute)
+    private static void TapParachute(CollectWorld c, GameObject parachute)
     {
         c.G.Step("tap the parachute", () =>
         {
@@ -139,7 +139,7 @@ public class ParachuteTests
         g.Check("today", () => c.User.videoday == c.Scene.serverTime.Day);
     }
 
-    static GameObject WaitForParachute(CollectWorld c)
+    private static GameObject WaitForParachute(CollectWorld c)
     {
         c.G.StepUntil("a parachute", () => Falling(c) is not null, 16 * 40);
         return Falling(c)!;

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using System.Numerics;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
@@ -18,7 +17,7 @@ public class ArrowTests
     });
 
     // A hero that neither dodges nor blocks, and an enemy that never falls and shoots only when the test says.
-    static (Player Hero, Enemy Shooter) HeroAndIdleShooter(StandInField f, float shooterX)
+    private static (Player Hero, Enemy Shooter) HeroAndIdleShooter(StandInField f, float shooterX)
     {
         var hero = f.AddHero(x: -200);
         f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));

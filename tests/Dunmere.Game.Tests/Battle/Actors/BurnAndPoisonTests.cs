@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using System.Numerics;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
@@ -8,7 +7,7 @@ namespace Dunmere.Game.Tests.Battle.Actors;
 public class BurnAndPoisonTests
 {
     /// <summary>A guardian ball launched at the enemy from right on top of it; it touches at the next frame.</summary>
-    static Arrow Launch(StandInField f, Enemy target, string template, string name, ARROW_TYPE kind, double power)
+    private static Arrow Launch(StandInField f, Enemy target, string template, string name, ARROW_TYPE kind, double power)
     {
         var at = f.Game.Run(() => target.Transform.LocalPosition + new Vector3(0, 60, 0));
         var a = ArrowTests.Place(f, template, name, at.X, at.Y, power);

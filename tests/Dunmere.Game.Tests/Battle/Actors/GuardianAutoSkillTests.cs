@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
@@ -12,7 +11,7 @@ public class GuardianAutoSkillTests
     /// The poison guardian's house with a skill button wired as on the scene, cooling 3 s over the
     /// play speed; every skill fired makes one "poisonSkill" cloud.
     /// </summary>
-    static (Tower house, CoolingBtn button) House(StandInField f, bool auto)
+    private static (Tower house, CoolingBtn button) House(StandInField f, bool auto)
     {
         f.AddHero(x: -580, before: g => g.autoMode = auto);
         var house = f.AddHouse(g => g.userData.guardian = "5");
@@ -32,7 +31,7 @@ public class GuardianAutoSkillTests
         return (house, button);
     }
 
-    static int Clouds(StandInField f) => f.Game.World.Templates.Requests.Count(static p => p == BattleTemplates.PoisonSkillPath);
+    private static int Clouds(StandInField f) => f.Game.World.Templates.Requests.Count(static p => p == BattleTemplates.PoisonSkillPath);
 
     [Theory]
     // auto play, an enemy left, skills fired at frame 171, cooling again from empty then

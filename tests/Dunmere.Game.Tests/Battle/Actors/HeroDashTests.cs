@@ -1,6 +1,3 @@
-using Dunmere.Engine;
-using Dunmere.Game.Battle;
-
 namespace Dunmere.Game.Tests.Battle.Actors;
 
 public class HeroDashTests

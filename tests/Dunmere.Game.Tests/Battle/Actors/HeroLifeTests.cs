@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
@@ -10,7 +9,7 @@ namespace Dunmere.Game.Tests.Battle.Actors;
 public class HeroLifeTests
 {
     /// <summary>The house, then the hero with a fish button, its portion label and the "heal" sign.</summary>
-    static Player HeroWithFish(StandInField f, long fish, long perPortion)
+    private static Player HeroWithFish(StandInField f, long fish, long perPortion)
     {
         f.AddHouse();
         var hero = f.AddHero();

@@ -1,5 +1,3 @@
-using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Actors;

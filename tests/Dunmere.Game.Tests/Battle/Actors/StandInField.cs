@@ -13,7 +13,7 @@ namespace Dunmere.Game.Tests.Battle.Actors;
 /// A headless battlefield for one actor at a time: the battle's templates, the layers under a root
 /// of the UI's world scale, a damage-number pool of one label, and a record of what the actors called back.
 /// </summary>
-sealed class StandInField : IBattleField, IDisposable
+internal sealed class StandInField : IBattleField, IDisposable
 {
     public readonly GameWorld Game;
     public readonly GameObject Root;

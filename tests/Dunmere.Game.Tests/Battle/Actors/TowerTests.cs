@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
@@ -63,7 +62,7 @@ public class TowerTests
         f.Game.StepUntil("hit by a stone", () => e.curHealth < 1e6, 400);
     }
 
-    static void Skill(StandInField f, Tower house) => f.Game.Run(() => house.SkillClick(null));
+    private static void Skill(StandInField f, Tower house) => f.Game.Run(() => house.SkillClick(null));
 
     [Theory]
     [InlineData("4")]

@@ -11,7 +11,7 @@ namespace Dunmere.Game.Tests.Battle.Scene;
 public class FieldDrawingTests
 {
     /// <summary>The place in the draw order of the panel group an object draws with (its nearest enabled panel).</summary>
-    static int GroupOf(World world, GameObject go)
+    private static int GroupOf(World world, GameObject go)
     {
         var groups = new List<DrawGroup>();
         DrawList.Collect(world, [], groups);
@@ -108,7 +108,7 @@ public class FieldDrawingTests
     }
 
     // Screen pixels, y up.
-    readonly record struct Stage(float Left, float Bottom, float Right, float Top);
+    private readonly record struct Stage(float Left, float Bottom, float Right, float Top);
 
     [Theory]
     [InlineData(-720f)]

@@ -138,5 +138,5 @@ public class ObviousFaultTests
         g.Check("time runs", () => g.World.Time.TimeScale == 1);
     }
 
-    static GameObject SceneUi(Harness.GameWorld g) => g.Find(BattleWorld.Ui)!;
+    private static GameObject SceneUi(Harness.GameWorld g) => g.Find(BattleWorld.Ui)!;
 }

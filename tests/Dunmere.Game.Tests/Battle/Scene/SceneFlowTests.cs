@@ -7,7 +7,7 @@ namespace Dunmere.Game.Tests.Battle.Scene;
 
 public class SceneFlowTests
 {
-    const string Des = BattleWorld.GameOver + "/Child/des";
+    private const string Des = BattleWorld.GameOver + "/Child/des";
 
     [Theory]
     [InlineData(10, 0, "8")]

@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Battle.Scene;
 // A battle the tables cannot build says which table and starts nothing: no enemy comes out, no blow lands.
 public class SetUpErrorTests
 {
-    const string Alert = BattleWorld.Ui + "/AlertDialog";
+    private const string Alert = BattleWorld.Ui + "/AlertDialog";
 
     [Theory]
     [InlineData("house not in the table", "Error : house.xml")]

@@ -167,8 +167,8 @@ public class BoxTests
     }
 
     // Box 1 of the table: 0.5, 2, 7.5, 15, 25 (50 in all); box 4: 4, 10, 20, 30, 36 (100 in all).
-    static readonly DrawExcel Box1 = new() { name = "1", star6 = 0.5f, star5 = 2, star4 = 7.5f, star3 = 15, star2 = 25 };
-    static readonly DrawExcel Box4 = new() { name = "4", star6 = 4, star5 = 10, star4 = 20, star3 = 30, star2 = 36 };
+    private static readonly DrawExcel Box1 = new() { name = "1", star6 = 0.5f, star5 = 2, star4 = 7.5f, star3 = 15, star2 = 25 };
+    private static readonly DrawExcel Box4 = new() { name = "4", star6 = 4, star5 = 10, star4 = 20, star3 = 30, star2 = 36 };
 
     [Theory]
     [InlineData("1", 0.005f, 6)]

@@ -7,7 +7,7 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 public class CollectionBookTests
 {
     // Two copies of weapon_1_1: the book shows the first one's level, not the best.
-    const string Bag = """
+    private const string Bag = """
         {"AA":{"f":"weapon_1_1","l":3,"s":10.9,"c":0.002},
          "BB":{"f":"weapon_1_1","l":9,"s":7,"c":0},
          "CC":{"f":"weapon_6_2","l":20,"s":60,"c":0.03},
@@ -72,7 +72,7 @@ public class CollectionBookTests
             () => w.G.Run(() => w.At(card, "Child/item/image").GetComponent<SpriteWidget>()!.Alpha));
     }
 
-    static string? Entry(GameObject grid, string id, string child) => grid.Find($"{id}/{child}")!.GetComponent<Label>()!.Text;
+    private static string? Entry(GameObject grid, string id, string child) => grid.Find($"{id}/{child}")!.GetComponent<Label>()!.Text;
 
-    static SpriteWidget Picture(GameObject grid, string id) => grid.Find($"{id}/image")!.GetComponent<SpriteWidget>()!;
+    private static SpriteWidget Picture(GameObject grid, string id) => grid.Find($"{id}/image")!.GetComponent<SpriteWidget>()!;
 }

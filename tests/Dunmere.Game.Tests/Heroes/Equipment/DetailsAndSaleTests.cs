@@ -4,7 +4,7 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 
 public class DetailsAndSaleTests
 {
-    static string One(string f, int level, float s, float c = 0.004f) =>
+    private static string One(string f, int level, float s, float c = 0.004f) =>
         "{\"XY\":" + FormattableString.Invariant($$"""{"f":"{{f}}","l":{{level}},"s":{{s}},"c":{{c}}}""") + "}";
 
     [Theory]

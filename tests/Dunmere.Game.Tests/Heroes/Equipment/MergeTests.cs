@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
 using Dunmere.Game.UI;
@@ -9,7 +8,7 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 public class MergeTests
 {
     // The selected item "XY" and candidates "C0", "C1", ... of the given type and level.
-    static EquipWorld OpenMerge(string selected, string candidate, int count, int level = 0, string? more = null, string? charList = null,
+    private static EquipWorld OpenMerge(string selected, string candidate, int count, int level = 0, string? more = null, string? charList = null,
         int selectedLevel = 3, string? userData = null)
     {
         var items = new List<string> { $"XY:{selected}:{selectedLevel}" };
@@ -36,11 +35,11 @@ public class MergeTests
         return w;
     }
 
-    static GameObject Panel(EquipWorld w) => w.Popup.mergePopup!;
+    private static GameObject Panel(EquipWorld w) => w.Popup.mergePopup!;
 
-    static string Listed(EquipWorld w) => w.G.Run(() => string.Join(",", Panel(w).Find("Child/scroll/grid")!.Children.Select(c => c.Name).Order()));
+    private static string Listed(EquipWorld w) => w.G.Run(() => string.Join(",", Panel(w).Find("Child/scroll/grid")!.Children.Select(c => c.Name).Order()));
 
-    static void Pick(EquipWorld w, int count)
+    private static void Pick(EquipWorld w, int count)
     {
         for (var i = 0; i < count; i++)
         {
@@ -48,7 +47,7 @@ public class MergeTests
         }
     }
 
-    static HealthBar Bar(EquipWorld w) => w.G.Run(() => Panel(w).Find("Child/rate/mergehp")!.GetComponent<HealthBar>()!);
+    private static HealthBar Bar(EquipWorld w) => w.G.Run(() => Panel(w).Find("Child/rate/mergehp")!.GetComponent<HealthBar>()!);
 
     [Theory]
     [InlineData("weapon_1_1", "armor_1_2", 2, 0, "20 %", 0.2f)]

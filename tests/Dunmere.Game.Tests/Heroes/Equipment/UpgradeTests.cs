@@ -5,9 +5,9 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 
 public class UpgradeTests
 {
-    const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000}""";
+    private const string Rich = """{"mineral":100000,"fish":100000,"wood":100000,"magicstone":100000}""";
 
-    static EquipWorld OpenUpgrade(string f, int level, float s, int rubies = 0, string? charList = null, int anvils = 0)
+    private static EquipWorld OpenUpgrade(string f, int level, float s, int rubies = 0, string? charList = null, int anvils = 0)
     {
         var w = new EquipWorld(WorkPanels.Items($"XY:{f}:{level}:{s.ToString(System.Globalization.CultureInfo.InvariantCulture)}"), charList: charList, userData: Rich, rubies: rubies);
         w.Open();
@@ -37,7 +37,7 @@ public class UpgradeTests
         return w;
     }
 
-    static string Costs(EquipWorld w) => w.G.Run(() => string.Join(",",
+    private static string Costs(EquipWorld w) => w.G.Run(() => string.Join(",",
         w.Popup.upgradePopup!.Find("Child/stat/cost")!.Children.Select(c => c.GetComponent<Dunmere.Engine.Widgets.SpriteWidget>()!.SpriteName + " " + c.FindChild("num")!.GetComponent<Dunmere.Engine.Widgets.Label>()!.Text)));
 
     // weapon_2 costs "m:100&s:10", helmet_1 "f:50&s:5", weapon_1 "m:50&s:5"; treasure "4" adds 1 % of the chance a copy.

@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 public class WearingTests
 {
     // AA is worn by hero 1, DD by hero 2 (not current); BB and CC wait in the bag.
-    const string Bag = """
+    private const string Bag = """
         {"AA":{"f":"weapon_1_1","l":0,"s":6,"c":0.001},
          "BB":{"f":"weapon_2_1","l":1,"s":10,"c":0.005},
          "CC":{"f":"weapon_3_2","l":0,"s":16,"c":0.01},
@@ -14,7 +14,7 @@ public class WearingTests
          "EE":{"f":"shield_1_1","l":0,"s":3,"c":0}}
         """;
 
-    const string Heroes = """{"1":{"wkey":"AA"},"2":{"wkey":"DD"}}""";
+    private const string Heroes = """{"1":{"wkey":"AA"},"2":{"wkey":"DD"}}""";
 
     [Fact]
     public void Wearing_replaces_the_worn_item_and_taking_off_empties_the_slot_dressing_both_figures_and_saving()

@@ -5,7 +5,7 @@ namespace Dunmere.Game.Tests.Lobby.Daily;
 
 public class CheckInTests
 {
-    const string Left = "남은 시간 ";
+    private const string Left = "남은 시간 ";
 
     [Theory]
     [InlineData(3, 0, "3", "3")]

@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Lobby;
 using Dunmere.Game.UI;
 using Xunit.Sdk;

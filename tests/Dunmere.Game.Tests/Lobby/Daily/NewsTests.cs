@@ -5,14 +5,14 @@ namespace Dunmere.Game.Tests.Lobby.Daily;
 
 public class NewsTests
 {
-    static readonly DateTimeOffset Published = new(2026, 3, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Published = new(2026, 3, 1, 0, 0, 0, TimeSpan.Zero);
 
-    static NewsItem Item(string title, string body) => new("id-" + title, title, body, Published);
+    private static NewsItem Item(string title, string body) => new("id-" + title, title, body, Published);
 
-    static string Body(string hide = "1", string action = "get", string value = "{}", string ko = "\"본문\"") =>
+    private static string Body(string hide = "1", string action = "get", string value = "{}", string ko = "\"본문\"") =>
         $$"""{"hide":{{hide}},"title":{"ko":"제목","en":"Title"},"text":{"ko":{{ko}},"en":"Body"},"action":"{{action}}","value":{{value}}}""";
 
-    static LobbyWorld WithNews(params NewsItem[] news)
+    private static LobbyWorld WithNews(params NewsItem[] news)
     {
         var w = DailyLobby.With(userData: """{"wood":100,"fish":100}""");
         w.TitleData.News = news;
@@ -21,7 +21,7 @@ public class NewsTests
         return w;
     }
 
-    static int Dialogs(LobbyWorld w) => w.G.Run(() => Dunmere.Game.UI.SceneUi.FindMainCamera(w.World)!.Children.Count(c => c.Name == "Dialog" && !c.IsDestroyed));
+    private static int Dialogs(LobbyWorld w) => w.G.Run(() => Dunmere.Game.UI.SceneUi.FindMainCamera(w.World)!.Children.Count(c => c.Name == "Dialog" && !c.IsDestroyed));
 
     [Fact]
     public void A_news_item_is_shown_once_ever_and_its_gift_taken_with_yes()

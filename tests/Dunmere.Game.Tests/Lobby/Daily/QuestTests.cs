@@ -49,11 +49,11 @@ public class QuestTests
     public void A_broken_increase_text_is_refused(string? increase) =>
         Assert.Throws<FormatException>(() => QuestIncrease.Parse(increase));
 
-    static GameObject Row(LobbyWorld w, string id) => w.G.Run(() => w.Roby.questPopup!.Find("Child/des/grid/" + id)!);
+    private static GameObject Row(LobbyWorld w, string id) => w.G.Run(() => w.Roby.questPopup!.Find("Child/des/grid/" + id)!);
 
-    static string Text(LobbyWorld w, GameObject row, string path) => w.G.Run(() => row.Find(path)!.GetComponent<Label>()!.Text);
+    private static string Text(LobbyWorld w, GameObject row, string path) => w.G.Run(() => row.Find(path)!.GetComponent<Label>()!.Text);
 
-    static bool ClaimShown(LobbyWorld w, GameObject row) => w.G.Run(() => row.FindChild("btn")!.ActiveSelf);
+    private static bool ClaimShown(LobbyWorld w, GameObject row) => w.G.Run(() => row.FindChild("btn")!.ActiveSelf);
 
     [Fact]
     public void Claims_raise_the_goal_and_reward_and_the_rubies_are_credited_with_the_save_on_close()

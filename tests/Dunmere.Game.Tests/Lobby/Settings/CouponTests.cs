@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
@@ -7,21 +6,21 @@ namespace Dunmere.Game.Tests.Lobby.Settings;
 
 public class CouponTests
 {
-    const string GotRubies = "루비를 받았습니다.";
-    const string Used = "이미 사용된 쿠폰입니다.";
-    const string Wrong = "잘못된 쿠폰입니다.";
-    const string EnterCoupon = "쿠폰을 입력해주세요!";
-    const string OnceOnly = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
+    private const string GotRubies = "루비를 받았습니다.";
+    private const string Used = "이미 사용된 쿠폰입니다.";
+    private const string Wrong = "잘못된 쿠폰입니다.";
+    private const string EnterCoupon = "쿠폰을 입력해주세요!";
+    private const string OnceOnly = "같은 종류의 쿠폰은 한번만 사용가능합니다.";
 
-    static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
+    private static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
         SettingsFixture.Open(userData, robyData, charList, rubies);
 
-    static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
+    private static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
 
-    static bool DialogOpen(LobbyWorld w) => w.G.Run(() => Popup(w).cuponDialog!.ActiveSelf);
+    private static bool DialogOpen(LobbyWorld w) => w.G.Run(() => Popup(w).cuponDialog!.ActiveSelf);
 
     /// <summary>Opens the coupon dialog, types the code and confirms; waits for the backend's answers.</summary>
-    static void Enter(LobbyWorld w, string code)
+    private static void Enter(LobbyWorld w, string code)
     {
         w.Press("coupon");
         w.G.Check("input emptied on opening", "", () => w.Named("input").GetComponent<TextInput>()!.Value);
@@ -30,7 +29,7 @@ public class CouponTests
         w.G.Frames(10);
     }
 
-    static int TitleDataCalls(LobbyWorld w) => w.G.Wrapper.CallsTo("GetTitleDataAsync").Count;
+    private static int TitleDataCalls(LobbyWorld w) => w.G.Wrapper.CallsTo("GetTitleDataAsync").Count;
 
     [Theory]
     // code, title data, used before, toast, rubies, dialog stays open

@@ -9,14 +9,14 @@ namespace Dunmere.Game.Tests.Lobby.Settings;
 
 public class SettingsTests
 {
-    const string ResetText = "모든 데이터가 삭제됩니다. 초기화 하시겠습니까?";
+    private const string ResetText = "모든 데이터가 삭제됩니다. 초기화 하시겠습니까?";
 
-    static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
+    private static LobbyWorld OpenSettings(string? userData = null, string? robyData = null, string? charList = null, int rubies = 0) =>
         SettingsFixture.Open(userData, robyData, charList, rubies);
 
-    static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
+    private static SettingPopup Popup(LobbyWorld w) => SettingsFixture.Popup(w);
 
-    static int State(LobbyWorld w, string toggle) => w.G.Run(() => w.Named(toggle).GetComponent<ToggleBtn>()!.toggleIdx);
+    private static int State(LobbyWorld w, string toggle) => w.G.Run(() => w.Named(toggle).GetComponent<ToggleBtn>()!.toggleIdx);
 
     [Fact]
     public void The_popup_opens_under_the_lobby_with_the_stored_switches_language_and_account_id()
@@ -86,7 +86,7 @@ public class SettingsTests
         w.G.StepUntil("lobby reloaded", () => w.World.Scenes.Requests.Count(r => r == "Roby") == before + 1, maxFrames: 8);
     }
 
-    static string? Notice(LobbyWorld w) => w.G.Run(() =>
+    private static string? Notice(LobbyWorld w) => w.G.Run(() =>
         w.World.RootObjects.FirstOrDefault(r => r.Name == StandInNotice.Name && !r.IsDestroyed)?.Find("text")?.GetComponent<Label>()?.Text);
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Dunmere.Game.Tests.Lobby.Shop;
 
 public class CrossPromotionTests
 {
-    const string List = """
+    private const string List = """
         {"list":[
           {"AppName":"Harbour Run","Package":"com.example.harbour","Icon":"http://img.example/h.png","Result":1},
           {"AppName":"Sky Farm","Package":"com.example.skyfarm","Icon":"http://img.example/s.png","Result":0},
@@ -14,9 +14,9 @@ public class CrossPromotionTests
         ]}
         """;
 
-    static readonly byte[] Icon = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 96, 0, 0, 0, 64, 8, 6, 0, 0, 0];
+    private static readonly byte[] Icon = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 96, 0, 0, 0, 64, 8, 6, 0, 0, 0];
 
-    static ShopWorld Promotions(string answer = List)
+    private static ShopWorld Promotions(string answer = List)
     {
         var w = new ShopWorld(toc: "1");
         w.Web.Answer(ShopWorld.ListUrl, answer);
@@ -27,7 +27,7 @@ public class CrossPromotionTests
         return w;
     }
 
-    static string? RowText(ShopWorld w, string path) =>
+    private static string? RowText(ShopWorld w, string path) =>
         w.L.G.Run(() => w.Shop!.grids[5].GameObject.Find(path)?.GetComponent<Label>()?.Text);
 
     [Fact]

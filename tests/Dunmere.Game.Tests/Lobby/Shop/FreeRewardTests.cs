@@ -89,7 +89,7 @@ public class FreeRewardTests
         w.L.G.Check("no rubies", rubies, () => w.L.Game.RB);
     }
 
-    static GameObject ShowDolphin(ShopWorld w)
+    private static GameObject ShowDolphin(ShopWorld w)
     {
         // The first dolphin comes 5 to 10 s after the lobby opens.
         w.L.G.StepUntil("a dolphin", () => w.L.Roby.DolphinLayer!.GameObject.Children.Any(d => d.ActiveSelf), maxFrames: 420);

@@ -8,7 +8,7 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 
 public class BossFromLobbyTests
 {
-    const string Spend = "SubtractCurrencyAsync";
+    private const string Spend = "SubtractCurrencyAsync";
 
     [Fact]
     public void A_player_with_a_friend_spends_a_ticket_enters_the_raid_and_fights_beside_the_friends_hero()

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 
@@ -7,10 +6,10 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 /// <summary>The boss raid: raid friends' heroes read from the backend, the fight start, and the refund when they do not come.</summary>
 public class BossSceneTests
 {
-    const string GetOther = "GetOtherUserDataAsync";
+    private const string GetOther = "GetOtherUserDataAsync";
 
     // One raid friend, Mina, whose data read is held at the door of the boss raid; tickets are the balance before entering.
-    static RaidWorld EnterWithMinasDataHeld(out int tickets)
+    private static RaidWorld EnterWithMinasDataHeld(out int tickets)
     {
         var w = new RaidWorld();
         w.AddFriend("friend-mina", "Mina", userData: """{"hero":"2"}""");

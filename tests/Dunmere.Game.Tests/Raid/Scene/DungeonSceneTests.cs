@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Lobby;
@@ -8,7 +7,7 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 /// <summary>The dungeon: entered from the lobby with every owned hero, won, lost and timed out.</summary>
 public class DungeonSceneTests
 {
-    const string ThreeHeroes = """{"1":{},"2":{"hp":3},"3":{}}""";
+    private const string ThreeHeroes = """{"1":{},"2":{"hp":3},"3":{}}""";
 
     [Fact]
     public void The_lobby_opens_the_chosen_level_with_every_owned_hero_and_its_enemies()

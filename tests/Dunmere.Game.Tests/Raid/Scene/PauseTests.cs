@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Device;
 using Dunmere.Game.Raid;
 
@@ -7,7 +6,7 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 /// <summary>The side battles' pause dialog: the back key, the pause button, leaving, and the result that cannot be closed.</summary>
 public class PauseTests
 {
-    const string Dialog = RaidWorld.Ui + "/Dialog";
+    private const string Dialog = RaidWorld.Ui + "/Dialog";
 
     [Theory]
     [InlineData("Boss", BossScene.PauseText)]
@@ -69,7 +68,7 @@ public class PauseTests
     }
 }
 
-static class PauseSteps
+internal static class PauseSteps
 {
     public static void PressNamedPause(this Harness.GameWorld g)
     {

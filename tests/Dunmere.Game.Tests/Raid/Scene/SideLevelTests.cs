@@ -1,4 +1,3 @@
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
@@ -9,7 +8,7 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 /// <summary>The level rows of the side battles: which row a level fights, how its enemies grow and in what order they come.</summary>
 public class SideLevelTests
 {
-    const string Boss = """
+    private const string Boss = """
         <boss>
           <t day="4" enemy="50" hp="100" atk="10" attack_delay="12" mspd="20" ranges="r100,r250" attack_type="0" reward="5" />
           <t day="5" enemy="50" hp="100" atk="10" attack_delay="12" mspd="20" ranges="r100,r250" attack_type="0" reward="5" />
@@ -18,7 +17,7 @@ public class SideLevelTests
         </boss>
         """;
 
-    static readonly Dictionary<int, EnemyExcel> Types = new()
+    private static readonly Dictionary<int, EnemyExcel> Types = new()
     {
         [101] = new EnemyExcel { enemy = 101, hp = 100, atk = 10, attack_delay = 12, mspd = 20, ranges = "100", attack_type = 0 },
         [102] = new EnemyExcel { enemy = 102, hp = 200, atk = 20, attack_delay = 2, mspd = 30, ranges = "300", attack_type = 1 },

@@ -1,4 +1,3 @@
-using Dunmere.Engine;
 using Dunmere.Engine.Device;
 using Dunmere.Game.Base;
 using Dunmere.Game.Core;
@@ -9,7 +8,7 @@ using Xunit.Sdk;
 namespace Dunmere.Game.Tests.Base.Collect;
 
 /// <summary>A logged-in player in the lobby who presses "collect"; paths and views of scene "Collect".</summary>
-sealed class CollectWorld : IDisposable
+internal sealed class CollectWorld : IDisposable
 {
     public const string Ui = "UI Root/Camera";
     public const string Hud = Ui + "/HUD";

@@ -8,7 +8,7 @@ using Dunmere.Game.Tests.Harness;
 namespace Dunmere.Game.Tests.Battle.Scene;
 
 /// <summary>A logged-in player who enters the defence battle; paths and views of scene "Game".</summary>
-sealed class BattleWorld : IDisposable
+internal sealed class BattleWorld : IDisposable
 {
     public const string Ui = "UI Root/Camera";
     public const string Hud = Ui + "/HUD";
@@ -112,7 +112,7 @@ sealed class BattleWorld : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-static class BattleWorldSteps
+internal static class BattleWorldSteps
 {
     /// <summary>The hero takes a blow it cannot survive and its death animation plays out.</summary>
     public static void HeroFalls(this BattleWorld b)

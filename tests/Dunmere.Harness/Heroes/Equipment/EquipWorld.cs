@@ -1,5 +1,4 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
@@ -12,7 +11,7 @@ namespace Dunmere.Game.Tests.Heroes.Equipment;
 public sealed class EquipWorld : IDisposable
 {
     // The figure's skins for the bare look and a few item types the tests wear.
-    static readonly string[] Sets = ["0_0", "1_1", "2_1", "3_2", "6_1"];
+    private static readonly string[] Sets = ["0_0", "1_1", "2_1", "3_2", "6_1"];
 
     public EquipWorld(string? invenList = null, string? charList = null, string? userData = null, int rubies = 0)
     {

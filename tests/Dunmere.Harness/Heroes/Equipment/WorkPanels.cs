@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Heroes;
 using Dunmere.Game.UI;

@@ -1,5 +1,4 @@
 using Dunmere.Engine.Device;
-using Dunmere.Game.Lobby;
 using Xunit.Sdk;
 
 namespace Dunmere.Game.Tests.Lobby.Shop;

@@ -13,7 +13,7 @@ namespace Dunmere.Game.Tests.Raid.Scene;
 /// A logged-in player who enters the boss raid or the dungeon, with raid friends set up on the
 /// shared backend; views of the side-battle scene and steps that end a fight the way it ends in play.
 /// </summary>
-sealed class RaidWorld : IDisposable
+internal sealed class RaidWorld : IDisposable
 {
     public const string Player = "device-0001";
     public const string Ui = "UI Root/Camera";
@@ -28,7 +28,7 @@ sealed class RaidWorld : IDisposable
 
     public GameManager Game => G.Game;
 
-    BackendService Service => G.Shared.Host.Service;
+    private BackendService Service => G.Shared.Host.Service;
 
     /// <summary>Stores a player record before the login reads it.</summary>
     public void Store(string playerId, string key, string json) => G.Backend.Write(playerId, key, json);
