@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
+using Dunmere.Game.Tests.Combat;
 
 namespace Dunmere.Game.Tests.Battle.Actors;
 

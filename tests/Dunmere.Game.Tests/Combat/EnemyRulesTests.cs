@@ -1,7 +1,8 @@
 using Dunmere.Engine;
 using Dunmere.Game.Combat;
+using Dunmere.Game.Tests.Battle;
 
-namespace Dunmere.Game.Tests.Battle;
+namespace Dunmere.Game.Tests.Combat;
 
 public class EnemyRulesTests
 {

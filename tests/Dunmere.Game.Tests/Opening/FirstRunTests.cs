@@ -1,7 +1,8 @@
 using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Scenes;
 
-namespace Dunmere.Game.Tests.Scenes;
+namespace Dunmere.Game.Tests.Opening;
 
 public class FirstRunTests
 {

@@ -2,8 +2,9 @@ using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Scenes;
 
-namespace Dunmere.Game.Tests.Scenes;
+namespace Dunmere.Game.Tests.Opening;
 
 public class TitleSceneTests
 {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Dunmere.Game.Battle;
 using Dunmere.Game.Combat;
 
-namespace Dunmere.Game.Tests.Battle.Actors;
+using Dunmere.Game.Tests.Battle.Actors;
+
+namespace Dunmere.Game.Tests.Combat;
 
 public class ArrowTests
 {

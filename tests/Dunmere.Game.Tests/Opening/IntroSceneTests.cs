@@ -2,8 +2,9 @@ using System.Numerics;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
+using Dunmere.Game.Tests.Scenes;
 
-namespace Dunmere.Game.Tests.Scenes;
+namespace Dunmere.Game.Tests.Opening;
 
 public class IntroSceneTests
 {

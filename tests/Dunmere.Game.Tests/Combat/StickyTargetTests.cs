@@ -1,6 +1,6 @@
 using Dunmere.Game.Combat;
 
-namespace Dunmere.Game.Tests.Battle;
+namespace Dunmere.Game.Tests.Combat;
 
 public class StickyTargetTests
 {
