@@ -1,5 +1,5 @@
 using Dunmere.Game.Base;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Defence;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
 

@@ -87,7 +87,7 @@ internal static class SideBattles
             p.World.Scenes.LoadNow(boss ? BossScene.SceneName : DungeonScene.SceneName);
         });
         p.Frames(2);
-        var scene = p.Run(() => (SideBattleScene?)p.World.FindComponent<BossScene>() ?? p.World.FindComponent<DungeonScene>())
+        var scene = p.Run(() => (RaidBattleScene?)p.World.FindComponent<BossScene>() ?? p.World.FindComponent<DungeonScene>())
             ?? throw new InvalidOperationException("no side battle scene");
         if (!p.Until(() => scene.Game_Over is { ActiveSelf: true }, Phone.Fps * 300))
         {

@@ -11,10 +11,10 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Ui.EventMask = Combat.BattleLayers.TouchMask;
-        UI.UiBuilder.Register(world);
-        Opening.SceneContent.Register(world);
+        UI.UiContent.Register(world);
+        Opening.OpeningContent.Register(world);
         Lobby.LobbyContent.Register(world);
-        Battle.GameSceneBuilder.Register(world);
+        Defence.DefenceContent.Register(world);
         Heroes.HeroContent.Register(world);
         Heroes.EquipmentContent.Register(world);
         Base.BaseContent.Register(world);

@@ -1,4 +1,4 @@
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;

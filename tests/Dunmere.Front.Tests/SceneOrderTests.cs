@@ -58,7 +58,7 @@ public class BattleSceneryOrderTests
     [Fact]
     public void A_monster_at_the_house_and_the_hero_draw_over_the_house_and_its_guardian()
     {
-        using var b = new Dunmere.Game.Tests.Battle.Scene.BattleWorld();
+        using var b = new Dunmere.Game.Tests.Defence.Scene.BattleWorld();
         var g = b.Game;
         b.Enter(static m =>
         {
@@ -79,8 +79,8 @@ public class BattleSceneryOrderTests
         var order = new SceneView().Collect(g.World).Select(static c => (c.Kind, c.Object)).ToList();
         var houseAt = order.IndexOf((DrawKind.Sprite, "houseImage"));
         var guardianAt = order.FindIndex(static c => c.Kind == DrawKind.Figure && c.Object?.StartsWith("guardian", StringComparison.Ordinal) == true);
-        var monsters = order.Select((c, i) => (c, i)).Where(static x => x.c.Kind == DrawKind.Figure && x.c.Object == Dunmere.Game.Battle.Enemy.SkeletonChild).Select(static x => x.i).ToList();
-        var heroAt = order.FindIndex(static c => c.Kind == DrawKind.Figure && c.Object == Dunmere.Game.Battle.Player.FigureName);
+        var monsters = order.Select((c, i) => (c, i)).Where(static x => x.c.Kind == DrawKind.Figure && x.c.Object == Dunmere.Game.Defence.Enemy.SkeletonChild).Select(static x => x.i).ToList();
+        var heroAt = order.FindIndex(static c => c.Kind == DrawKind.Figure && c.Object == Dunmere.Game.Defence.Player.FigureName);
         Assert.True(houseAt >= 0, "the house is drawn");
         Assert.True(guardianAt > houseAt, "the guardian stands on its house");
         Assert.NotEmpty(monsters);
@@ -114,7 +114,7 @@ public class BattleBarOrderTests
         w.G.Seconds(6);
         w.G.Run(() =>
         {
-            var boss = w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<Dunmere.Game.Raid.SideEnemy>()!;
+            var boss = w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<Dunmere.Game.Raid.RaidEnemy>()!;
             boss.OnAttacked(1, false, false, false);
             boss.showAttackDamage(300, false, true);
         });
@@ -125,7 +125,7 @@ public class BattleBarOrderTests
     [Fact]
     public void The_defence_boss_its_bar_and_numbers_draw_over_every_figure()
     {
-        using var b = new Dunmere.Game.Tests.Battle.Scene.BattleWorld();
+        using var b = new Dunmere.Game.Tests.Defence.Scene.BattleWorld();
         var g = b.Game;
         b.Enter(static m =>
         {

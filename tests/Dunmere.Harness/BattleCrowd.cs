@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Defence;
 
 namespace Dunmere.Game.Tests.Harness;
 

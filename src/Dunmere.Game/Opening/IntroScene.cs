@@ -83,7 +83,7 @@ public sealed class IntroScene : Behaviour
         if (touchCount >= Taps)
         {
             PrefStore.SetInt(DoneKey, 1);
-            AutoFade.LoadLevel(SceneContent.LobbyScene, 0.8f, 0.5f, Color.Black);
+            AutoFade.LoadLevel(OpeningContent.LobbyScene, 0.8f, 0.5f, Color.Black);
         }
     }
 

@@ -183,7 +183,7 @@ public sealed class TitleScene : Behaviour
 
     /// <summary>The intro the first time, the lobby after it.</summary>
     public void GotoRoby() =>
-        AutoFade.LoadLevel(PrefStore.GetInt(IntroScene.DoneKey, 0) <= 0 ? IntroScene.SceneName : SceneContent.LobbyScene, 0.8f, 0.5f, Color.Black);
+        AutoFade.LoadLevel(PrefStore.GetInt(IntroScene.DoneKey, 0) <= 0 ? IntroScene.SceneName : OpeningContent.LobbyScene, 0.8f, 0.5f, Color.Black);
 }
 
 /// <summary>The "version" title data: a version number per platform.</summary>

@@ -80,7 +80,7 @@ public abstract class DuelFighter : ArenaFighter
     protected void Preview(string herokey, bool facingRight, Color tint)
     {
         DropPreview();
-        if (!World.Templates.Has(BattleTemplates.HeroPath(herokey)))
+        if (!World.Templates.Has(CombatContent.HeroPath(herokey)))
         {
             return;
         }

@@ -15,7 +15,7 @@ public static class PvpContent
     public const int DamagePool = 30;
 
     /// <summary>The brawl's slots per side: one for every hero of the hero table.</summary>
-    public static int BrawlSlots => BattleTemplates.HeroIds.Length;
+    public static int BrawlSlots => CombatContent.HeroIds.Length;
 
     public static readonly string[] Backgrounds = ["bg_pvp_1", "bg_pvp_2", "bg_pvp_3"];
 
@@ -24,7 +24,7 @@ public static class PvpContent
 
     public static void Register(World world)
     {
-        BattleTemplates.Register(world);
+        CombatContent.Register(world);
         world.Scenes.Register(PvpScene.SceneName, () => BuildDuel(world));
         world.Scenes.Register(Pvp2Scene.SceneName, () => BuildBrawl(world));
         BackKey.Register(world, PvpScene.SceneName, () => world.FindComponent<PvpScene>()?.pauseClick(null));
@@ -150,7 +150,7 @@ public static class PvpContent
         collider.Offset = new Vector2(0, 60);
         Bar(world, "hp", go, withText: false);
         var effect = world.CreateObject("effect", go);
-        effect.AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
+        effect.AddComponent<SkeletonFigure>().Load(CombatContent.WeaponEffectData);
         effect.SetActive(false);
         var f = go.AddComponent<T>();
         f.effectAnimation = effect.GetComponent<SkeletonFigure>();

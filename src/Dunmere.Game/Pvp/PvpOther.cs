@@ -45,7 +45,7 @@ public sealed class PvpOther : DuelFighter
         getInstall();
         Preview(HeroId, facingRight: false, Tint);
         standInCaption?.SetActive(StandIn);
-        if (World.Templates.Has(BattleTemplates.HeroPath(HeroId)))
+        if (World.Templates.Has(CombatContent.HeroPath(HeroId)))
         {
             ShowBand(Stats(), OtherName, otherUI);
         }

@@ -21,7 +21,7 @@ public sealed class PvpUser : DuelFighter
         var game = GameManager.Instance;
         Dress(game);
         Preview(game.userData.hero, facingRight: true, Color.White);
-        if (World.Templates.Has(BattleTemplates.HeroPath(game.userData.hero)))
+        if (World.Templates.Has(CombatContent.HeroPath(game.userData.hero)))
         {
             ShowBand(StatsOf(World, game.userData.hero, game.heroData, game.invenList, game.treasureList), game.playerName, userUI);
         }

@@ -9,15 +9,15 @@ namespace Dunmere.Game.Raid;
 /// A hero of the boss raid: the player's leader in slot 0 or a raid friend's hero. It starts off
 /// the left edge, runs in, and waits for the scene's <see cref="FightStart"/>.
 /// </summary>
-public sealed class BossPlayer : SideFighter
+public sealed class BossPlayer : RaidFighter
 {
-    public ISideBattleField? bossScene;
+    public IRaidBattleField? bossScene;
     public Vector3 StartPos;
 
     /// <summary>The raid friend whose hero this is; set before <see cref="setChar"/>.</summary>
     public string? userName;
 
-    protected override ISideBattleField? SideField => bossScene;
+    protected override IRaidBattleField? SideField => bossScene;
 
     /// <summary>Builds the fighter for one hero of any player: its record, inventory and treasures.</summary>
     public void setChar(string herokey, CharData heroData,

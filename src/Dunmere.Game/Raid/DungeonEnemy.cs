@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Dunmere.Game.Raid;
 
 /// <summary>An enemy of the dungeon: enemies appear near the edges, alternating sides, facing outward.</summary>
-public sealed class DungeonEnemy : SideEnemy
+public sealed class DungeonEnemy : RaidEnemy
 {
-    public ISideBattleField? dungeonScene;
+    public IRaidBattleField? dungeonScene;
 
-    protected override ISideBattleField? SideField => dungeonScene;
+    protected override IRaidBattleField? SideField => dungeonScene;
 
     protected override void Place()
     {

@@ -7,11 +7,11 @@ namespace Dunmere.Game.Raid;
 /// A hero of the dungeon: the player's current hero in slot 0, the player's other heroes beside it.
 /// It stands near the middle and ticks from its set-up on.
 /// </summary>
-public sealed class DungeonPlayer : SideFighter
+public sealed class DungeonPlayer : RaidFighter
 {
-    public ISideBattleField? dungeonScene;
+    public IRaidBattleField? dungeonScene;
 
-    protected override ISideBattleField? SideField => dungeonScene;
+    protected override IRaidBattleField? SideField => dungeonScene;
 
     /// <summary>Builds the fighter for one of the player's heroes, with the player's items and treasures.</summary>
     public void setChar(string herokey, CharData heroData)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
 using Dunmere.Engine.Widgets;
-using Dunmere.Game.Core;
 
 namespace Dunmere.Game.UI;
 
@@ -11,27 +10,7 @@ namespace Dunmere.Game.UI;
 /// </summary>
 public static class UiBuilder
 {
-    public static void Register(World world)
-    {
-        // Captions that the layout sheets add are Korean scene texts like any other label's.
-        world.Layouts.TextHook = static (label, text) =>
-        {
-            if (label.GetComponent<LocalText>() is { } local)
-            {
-                local.changeText(text);
-            }
-            else
-            {
-                label.GameObject.AddComponent<LocalText>();
-            }
-        };
-        world.Templates.Register(GameManager.ToastTemplate, () => BuildToast(world));
-        world.Templates.Register(GameManager.AlertTemplate, () => BuildAlert(world));
-        world.Templates.Register(GameManager.DialogTemplate, () => BuildDialog(world));
-        GameState.Of(world).Dialogs = ScreenDialogs.Instance;
-    }
-
-    private static GameObject BuildToast(World world)
+    internal static GameObject BuildToast(World world)
     {
         var root = world.CreateObject("toast");
         root.AddComponent<Panel>().Depth = 200;
@@ -42,7 +21,7 @@ public static class UiBuilder
         return root;
     }
 
-    private static GameObject BuildAlert(World world)
+    internal static GameObject BuildAlert(World world)
     {
         var (root, child, popup) = PopupFrame(world, "AlertDialog", 100);
         world.CreateObject("text", child).AddComponent<Label>();
@@ -50,7 +29,7 @@ public static class UiBuilder
         return root;
     }
 
-    private static GameObject BuildDialog(World world)
+    internal static GameObject BuildDialog(World world)
     {
         var (root, child, popup) = PopupFrame(world, "Dialog", 90);
         world.CreateObject("top_txt", child).AddComponent<Label>();

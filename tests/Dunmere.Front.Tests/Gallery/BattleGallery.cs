@@ -1,7 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Pvp;
 using Dunmere.Game.Tests.Raid.Scene;
 using Xunit.Abstractions;
@@ -225,7 +225,7 @@ public class BattleGallery(ITestOutputHelper output)
             w.Enter(BossScene.SceneName, 1);
             w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
             w.G.Seconds(6);
-            w.G.Run(() => w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!.showAttackDamage(3720, true, true));
+            w.G.Run(() => w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<RaidEnemy>()!.showAttackDamage(3720, true, true));
             w.G.Seconds(0.3);
             output.WriteLine(gallery.Shoot(w.World, $"bosses-raid-{tag}"));
         }

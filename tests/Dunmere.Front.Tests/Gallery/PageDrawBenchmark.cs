@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dunmere.Engine;
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Social;
 using Xunit.Abstractions;

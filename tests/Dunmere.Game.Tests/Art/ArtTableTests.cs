@@ -6,7 +6,7 @@ using Dunmere.Engine;
 using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Base;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Defence;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Harness;
@@ -156,9 +156,9 @@ public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
                 names.Add(HousePopup.HouseSprite(id));
             }
         });
-        names.UnionWith(GameSceneBuilder.Backgrounds);
-        names.UnionWith(GameSceneBuilder.SkillImages);
-        names.UnionWith(GameSceneBuilder.CounterIcons);
+        names.UnionWith(DefenceContent.Backgrounds);
+        names.UnionWith(DefenceContent.SkillImages);
+        names.UnionWith(DefenceContent.CounterIcons);
         names.UnionWith(PvpContent.Backgrounds);
         names.UnionWith(RaidContent.BossBackgrounds);
         names.UnionWith(RaidContent.DungeonBackgrounds);

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Defence;
 using Dunmere.Game.Combat;
 
-using Dunmere.Game.Tests.Battle.Actors;
+using Dunmere.Game.Tests.Defence.Actors;
 
 namespace Dunmere.Game.Tests.Combat;
 
@@ -35,7 +35,7 @@ public class ArrowTests
         var hero = f.AddHero(x: 0);
         f.Game.Run(() => (hero.avoid_rate, hero.defence_power) = (0, 0));
         var e = f.AddEnemy(1, 10, hp: 100);
-        var arrow = Place(f, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 0, 80, 30);
+        var arrow = Place(f, CombatContent.ArrowPath, "enemy_shoot_arrow", 0, 80, 30);
         f.Game.Frames(2);
         f.Game.Check("hero hurt", (double)hero.MaxHealth - 30, () => Math.Round(hero.curHealth, 6));
         f.Game.Check("enemy untouched", 100.0, () => e.curHealth);
@@ -48,7 +48,7 @@ public class ArrowTests
         using var f = new StandInField();
         var hero = f.AddHero(x: 0);
         var e = f.AddEnemy(1, 10, hp: 100);
-        Place(f, BattleTemplates.StonePath, "tower_stone", 0, 60, 30);
+        Place(f, CombatContent.StonePath, "tower_stone", 0, 60, 30);
         f.Game.Frames(2);
         f.Game.Check("enemy hurt", 70.0, () => e.curHealth);
         f.Game.Check("hero untouched", (double)hero.MaxHealth, () => hero.curHealth);
@@ -61,7 +61,7 @@ public class ArrowTests
         f.AddHero(x: -500);
         var a = f.AddEnemy(1, 0, hp: 100);
         var b = f.AddEnemy(1, 5, hp: 100);
-        Place(f, BattleTemplates.StonePath, "tower_stone", 2, 60, 30);
+        Place(f, CombatContent.StonePath, "tower_stone", 2, 60, 30);
         f.Game.Frames(2);
         f.Game.Check("one hit in all", 170.0, () => a.curHealth + b.curHealth);
     }
@@ -74,7 +74,7 @@ public class ArrowTests
     {
         using var f = new StandInField();
         var hero = f.AddHero(x: -400);
-        var arrow = Place(f, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 0, 80, 1);
+        var arrow = Place(f, CombatContent.ArrowPath, "enemy_shoot_arrow", 0, 80, 1);
         f.Game.Run(() =>
         {
             // Out of the hero's way: only the flight is measured.
@@ -92,7 +92,7 @@ public class ArrowTests
         using var f = new StandInField();
         var hero = f.AddHero(x: 0);
         f.Game.Run(() => hero.GameObject.SetActive(false));
-        var bolt = Place(f, BattleTemplates.MagicPath, "enemy_shoot_magic", 500, 80, 1);
+        var bolt = Place(f, CombatContent.MagicPath, "enemy_shoot_magic", 500, 80, 1);
         f.Game.Run(() => bolt.shoot(new Vector3(500, 80, 0), hero.Transform, ARROW_TYPE.STRAIGHT, 1, 1f, 300));
         f.Game.Seconds(0.5);
         f.Game.Check("halfway", 350f, () => MathF.Round(bolt.Transform.LocalPosition.X));
@@ -106,7 +106,7 @@ public class ArrowTests
         using var f = new StandInField();
         f.AddHero(x: -500);
         var e = f.AddEnemy(1, 200, hp: 100);
-        var bolt = Place(f, BattleTemplates.LightningPath, "tower_lightning", 0, 200, 30);
+        var bolt = Place(f, CombatContent.LightningPath, "tower_lightning", 0, 200, 30);
         f.Game.Run(() =>
         {
             bolt.shoot(new Vector3(0, 200, 0), e.Transform, ARROW_TYPE.LIGHNING, 30, 1.2f, 0);
@@ -125,7 +125,7 @@ public class ArrowTests
         var (hero, shooter) = HeroAndIdleShooter(f, shooterX: 200);
         Arrow Shoot(double power) => f.Game.Run(() =>
         {
-            EnemyFigure.Launch(shooter, f.ArrowLayer, BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, hero.Transform, power, 1.2f, 0);
+            EnemyFigure.Launch(shooter, f.ArrowLayer, CombatContent.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, hero.Transform, power, 1.2f, 0);
             return f.ArrowLayer.GameObject.Children.Last(c => c.ActiveSelf).GetComponent<Arrow>()!;
         });
         var full = (double)hero.MaxHealth;
@@ -154,7 +154,7 @@ public class ArrowTests
         for (var shot = 0; shot < 3; shot++)
         {
             var before = f.Game.Run(() => hero.curHealth);
-            f.Game.Run(() => EnemyFigure.Launch(shooter, f.ArrowLayer, BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, hero.Transform, 5, 1.2f, 400));
+            f.Game.Run(() => EnemyFigure.Launch(shooter, f.ArrowLayer, CombatContent.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, hero.Transform, 5, 1.2f, 400));
             f.Game.StepUntil("the spit lands", () => hero.curHealth < before, 200);
             f.Game.Check("its burst on the hero", 1, Bursts);
             f.Game.Seconds(0.55);

@@ -1,7 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Raid;
-using Dunmere.Game.Tests.Battle.Actors;
+using Dunmere.Game.Tests.Defence.Actors;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Raid;
 
@@ -25,7 +25,7 @@ public class EnemyActorTests
                 f.Game.Run(() => hero.autoOn = false);
                 Enemy = f.AddEnemy<DungeonEnemy>(1, x: 400, hp: 1000, atk: 10, delay: 0.5f, mspd: 30, ranges: "100");
                 (field, Game, Hero, Enemies) = (f, f.Game, hero, f.enemyList);
-                Hit = d => ((SideEnemy)Enemy).OnAttacked(d, false, false, false);
+                Hit = d => ((RaidEnemy)Enemy).OnAttacked(d, false, false, false);
             }
             else
             {
@@ -33,7 +33,7 @@ public class EnemyActorTests
                 var hero = f.AddHero();
                 Enemy = f.AddEnemy(1, 400, hp: 1000, atk: 10, delay: 0.5f, mspd: 30, range: "100");
                 (field, Game, Hero, Enemies) = (f, f.Game, hero, f.enemyList);
-                Hit = d => ((Dunmere.Game.Battle.Enemy)Enemy).OnAttacked(d, false, false, false);
+                Hit = d => ((Dunmere.Game.Defence.Enemy)Enemy).OnAttacked(d, false, false, false);
             }
             Game.Run(() => Hero.avoid_rate = 0);
         }

@@ -1,6 +1,6 @@
 using Dunmere.Engine;
 using Dunmere.Game.Combat;
-using Dunmere.Game.Tests.Battle;
+using Dunmere.Game.Tests.Defence;
 
 namespace Dunmere.Game.Tests.Combat;
 

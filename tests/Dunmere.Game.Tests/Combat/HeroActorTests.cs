@@ -1,7 +1,7 @@
 using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
-using Dunmere.Game.Tests.Battle.Actors;
+using Dunmere.Game.Tests.Defence.Actors;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Raid;
 using Dunmere.Game.UI;

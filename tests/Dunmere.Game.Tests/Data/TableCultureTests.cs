@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Dunmere.Game.Battle;
+using Dunmere.Game.Defence;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 
@@ -15,14 +15,14 @@ public class TableCultureTests
     private static string LoadAll()
     {
         var tables = ShippedTables.Load();
-        var enemies = SideLevels.ReadEnemies(ShippedTables.Read(SideLevels.DungeonEnemyPath));
+        var enemies = RaidLevels.ReadEnemies(ShippedTables.Read(RaidLevels.DungeonEnemyPath));
         var read = new Dictionary<string, object>
         {
             ["tables"] = new object[] { tables.CharExcels, tables.EquipmentExcels, tables.QuestExcels, tables.TreasureExcels, tables.DrawExcels, tables.GuardianExcels, tables.HouseExcels },
             ["enemy"] = DataTables.ReadEnemies(ShippedTables.Read(DataTables.EnemyPath)),
             ["days"] = Enumerable.Range(1, DayTable.LastDay).Select(d => DayTable.ReadDayInfo(ShippedTables.Read(DayTable.ResourcePath), d)).ToList(),
-            ["boss"] = Enumerable.Range(1, SideLevels.LastBossLevel).Select(l => SideLevels.ReadBoss(ShippedTables.Read(SideLevels.BossPath), l)).ToList(),
-            ["dungeon"] = Enumerable.Range(1, 10).Select(l => SideLevels.ReadDungeon(ShippedTables.Read(SideLevels.DungeonPath), l, enemies)).ToList(),
+            ["boss"] = Enumerable.Range(1, RaidLevels.LastBossLevel).Select(l => RaidLevels.ReadBoss(ShippedTables.Read(RaidLevels.BossPath), l)).ToList(),
+            ["dungeon"] = Enumerable.Range(1, 10).Select(l => RaidLevels.ReadDungeon(ShippedTables.Read(RaidLevels.DungeonPath), l, enemies)).ToList(),
         };
         return JsonSerializer.Serialize(read, Everything);
     }

@@ -21,7 +21,7 @@ public class FirstRunTests
         phone.Check("intro not yet marked seen", 0, phone.IntroDone);
 
         phone.TapThroughIntro();
-        phone.Check("lobby reached behind the cover", true, () => phone.ArriveIn(SceneContent.LobbyScene));
+        phone.Check("lobby reached behind the cover", true, () => phone.ArriveIn(OpeningContent.LobbyScene));
         phone.Check("intro marked seen", 1, phone.IntroDone);
 
         // Same phone, same preferences and the same backend, a new run of the game.
@@ -31,7 +31,7 @@ public class FirstRunTests
         again.WaitForTitleReady();
         again.Check("name loaded", "Mira", () => again.Game.playerName);
         again.Press(TitleScript.StartBtn);
-        again.Check("lobby reached behind the cover", true, () => again.ArriveIn(SceneContent.LobbyScene));
+        again.Check("lobby reached behind the cover", true, () => again.ArriveIn(OpeningContent.LobbyScene));
         again.Check("the intro was skipped", false, () => again.World.Scenes.Requests.Contains(IntroScene.SceneName));
     }
 }

@@ -50,12 +50,12 @@ public class IntroSceneTests
         g.Press(TitleScript.NextBtn);
         g.Check("tap 7", "Grow strong, guard the house from the monsters and survive, for the day I escape this island!!", () => Shown(g));
         g.Check("not seen before the last tap", 0, g.IntroDone);
-        g.Check("no change of scene yet", false, () => g.World.Scenes.Requests.Contains(SceneContent.LobbyScene));
+        g.Check("no change of scene yet", false, () => g.World.Scenes.Requests.Contains(OpeningContent.LobbyScene));
 
         g.Press(TitleScript.NextBtn);
         g.Check("seen", 1, g.IntroDone);
-        g.Check("to the lobby behind the cover", true, () => g.ArriveIn(SceneContent.LobbyScene));
-        g.Check("one load of the lobby", 1, () => g.World.Scenes.Requests.Count(r => r == SceneContent.LobbyScene));
+        g.Check("to the lobby behind the cover", true, () => g.ArriveIn(OpeningContent.LobbyScene));
+        g.Check("one load of the lobby", 1, () => g.World.Scenes.Requests.Count(r => r == OpeningContent.LobbyScene));
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public class IntroSceneTests
         g.Run(() => g.Intro().nextClick(null));
         g.Run(() => g.Intro().nextClick(null));
 
-        g.Check("lobby reached", true, () => g.ArriveIn(SceneContent.LobbyScene));
-        g.Check("one load of the lobby", 1, () => g.World.Scenes.Requests.Count(r => r == SceneContent.LobbyScene));
+        g.Check("lobby reached", true, () => g.ArriveIn(OpeningContent.LobbyScene));
+        g.Check("one load of the lobby", 1, () => g.World.Scenes.Requests.Count(r => r == OpeningContent.LobbyScene));
     }
 
     [Fact]

@@ -224,7 +224,7 @@ public class TitleSceneTests
         g.Check("music", "bgm_title", () => g.Game.BgAudio!.Clip?.Name);
         g.Check("music playing", true, () => g.Game.BgAudio!.IsPlaying);
 
-        g.Run(() => g.World.Scenes.LoadNow(SceneContent.LobbyScene));
+        g.Run(() => g.World.Scenes.LoadNow(OpeningContent.LobbyScene));
         g.Check("music stopped on leaving", false, () => g.Game.BgAudio!.IsPlaying);
     }
 }

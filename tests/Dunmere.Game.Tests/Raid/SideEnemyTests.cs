@@ -9,11 +9,11 @@ public class SideEnemyTests
 {
     [Theory]
     // enemy type (its figure's hit event), attack kind, reach, enemy x
-    [InlineData(1, SideEnemy.Melee, "120", 100f)]     // "attack_end"
-    [InlineData(11, SideEnemy.Ranged, "500", 400f)]   // "attack_arrow": an arc
-    [InlineData(12, SideEnemy.Ranged, "500", 400f)]   // "attack_magic": straight along x
-    [InlineData(13, SideEnemy.Ranged, "500", 300f)]   // "attack_spit"
-    [InlineData(1, SideEnemy.Charge, "200", 150f)]    // a charge: the melee event hits nothing
+    [InlineData(1, RaidEnemy.Melee, "120", 100f)]     // "attack_end"
+    [InlineData(11, RaidEnemy.Ranged, "500", 400f)]   // "attack_arrow": an arc
+    [InlineData(12, RaidEnemy.Ranged, "500", 400f)]   // "attack_magic": straight along x
+    [InlineData(13, RaidEnemy.Ranged, "500", 300f)]   // "attack_spit"
+    [InlineData(1, RaidEnemy.Charge, "200", 150f)]    // a charge: the melee event hits nothing
     public void Each_kind_of_attack_reaches_the_hero_once_with_the_enemys_power(int type, int kind, string reach, float x)
     {
         using var f = new SideField();
@@ -53,8 +53,8 @@ public class SideEnemyTests
     }
 
     [Theory]
-    [InlineData(SideEnemy.Charge, "300")]
-    [InlineData(SideEnemy.Melee, "120")]
+    [InlineData(RaidEnemy.Charge, "300")]
+    [InlineData(RaidEnemy.Melee, "120")]
     public void One_attack_can_fell_every_hero_it_reaches_though_each_leaves_the_list_as_it_falls(int kind, string reach)
     {
         // Both heroes stand on the left of the enemy, which faces them: one blow for each.

@@ -15,7 +15,7 @@ namespace Dunmere.Game.Tests.Raid;
 /// A headless side battle for the fighters and enemies: the battle templates, the layers under a
 /// root of the UI's world scale, a damage-number pool, and a record of what was called back.
 /// </summary>
-internal sealed class SideField : ISideBattleField, IDisposable
+internal sealed class SideField : IRaidBattleField, IDisposable
 {
     /// <summary>The local time the clock is set to before each set-up, so clock-seeded draws repeat.</summary>
     public static readonly DateTime Noon = new(2026, 3, 2, 12, 0, 0);
@@ -35,7 +35,7 @@ internal sealed class SideField : ISideBattleField, IDisposable
         {
             var world = Game.World;
             world.Input.SetScreenSize(1280, 720);
-            BattleTemplates.Register(world);
+            CombatContent.Register(world);
             var root = world.CreateObject("field");
             root.Transform.LocalScale = new Vector3(2f / 720f);
             GameChild = world.CreateObject("GameChild", root).Transform;
@@ -75,7 +75,7 @@ internal sealed class SideField : ISideBattleField, IDisposable
     }
 
     /// <summary>A fighter object as the scene lays it out: collider, head bar, name label, and for the leader its controls.</summary>
-    private T Fighter<T>(bool leader) where T : SideFighter, new()
+    private T Fighter<T>(bool leader) where T : RaidFighter, new()
     {
         var world = Game.World;
         var go = world.CreateObject("char" + fighterList.Count.ToString(CultureInfo.InvariantCulture), GameChild!.GameObject);
@@ -157,9 +157,9 @@ internal sealed class SideField : ISideBattleField, IDisposable
 
     /// <summary>An enemy as the spawner makes it (inactive, stats set), then activated and summoned; at x when given.</summary>
     public T AddEnemy<T>(int type, float? x = null, double hp = 1000, double atk = 10, float delay = 0.5f, float mspd = 0,
-        string ranges = "100", int attackType = SideEnemy.Melee) where T : SideEnemy, new() => Game.Run(() =>
+        string ranges = "100", int attackType = RaidEnemy.Melee) where T : RaidEnemy, new() => Game.Run(() =>
     {
-        var go = Game.World.Templates.Instantiate(BattleTemplates.EnemyPath(type), enemyLayer);
+        var go = Game.World.Templates.Instantiate(CombatContent.EnemyPath(type), enemyLayer);
         go.Name = "enemy" + type.ToString(CultureInfo.InvariantCulture);
         var e = go.AddComponent<T>();
         switch (e)

@@ -83,7 +83,7 @@ public class BattleFieldViewTests
             // two thirds of its height from its centre) stays on the stage.
             var actor = boss.Transform;
             var at = actor.LocalPosition;
-            foreach (var x in new[] { at.X, SideEnemy.ReachX - 1 })
+            foreach (var x in new[] { at.X, RaidEnemy.ReachX - 1 })
             {
                 actor.LocalPosition = at with { X = x };
                 var d = boss.skeletonEnemy!.DrawnBounds;
@@ -133,7 +133,7 @@ public class BattleFieldViewTests
         w.LogIn();
         w.Enter(scene, 1);
         w.G.StepUntil("an enemy is summoned", () => w.Scene.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
-        var enemy = w.G.Run(() => w.Scene.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<SideEnemy>()!);
+        var enemy = w.G.Run(() => w.Scene.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<RaidEnemy>()!);
         // The fight goes on around: only these numbers are looked at, not stopped.
         var faults = new List<string>();
         void Watch(double seconds)
@@ -157,7 +157,7 @@ public class BattleFieldViewTests
     [Fact]
     public void Numbers_of_hits_on_the_house_together_are_never_drawn_over_each_other()
     {
-        using var b = new Battle.Scene.BattleWorld();
+        using var b = new Defence.Scene.BattleWorld();
         var g = b.Game;
         b.Enter();
         g.Frames(2);
@@ -182,11 +182,11 @@ public class BattleFieldViewTests
     public void The_guardian_stands_whole_on_every_house_in_every_pose()
     {
         var faults = new List<string>();
-        foreach (var house in BattleTemplates.HouseIds)
+        foreach (var house in CombatContent.HouseIds)
         {
-            foreach (var guardian in BattleTemplates.GuardianIds)
+            foreach (var guardian in CombatContent.GuardianIds)
             {
-                using var b = new Battle.Scene.BattleWorld();
+                using var b = new Defence.Scene.BattleWorld();
                 var g = b.Game;
                 var h = house.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var id = guardian.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -244,7 +244,7 @@ public class BattleFieldViewTests
         {
             foreach (var e in w.Dungeon.enemyList.Where(static e => e.Exists() && e.ActiveSelf))
             {
-                var enemy = e.GetComponent<SideEnemy>()!;
+                var enemy = e.GetComponent<RaidEnemy>()!;
                 var x = MathF.CopySign(enemy.maxX, e.Transform.LocalPosition.X);
                 e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
                 enemy.skeletonEnemy!.FlipX = x < 0;
@@ -269,7 +269,7 @@ public class BattleFieldViewTests
                     {
                         o.SetActive(o == e);
                     }
-                    var x = side * e.GetComponent<SideEnemy>()!.maxX;
+                    var x = side * e.GetComponent<RaidEnemy>()!.maxX;
                     e.Transform.LocalPosition = e.Transform.LocalPosition with { X = x };
                     f.FlipX = (x < 0) == turnedIn;
                     f.SetAnimation(0, pose, true);

@@ -1,5 +1,5 @@
 using Dunmere.Game.Pvp;
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Pvp;
 using Dunmere.Game.Tests.Raid.Scene;

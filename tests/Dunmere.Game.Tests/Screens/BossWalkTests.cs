@@ -2,7 +2,7 @@ using Dunmere.Engine;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Raid;
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Pvp;
 using Dunmere.Game.Tests.Raid.Scene;
@@ -137,7 +137,7 @@ public class BossWalkTests
             // The biggest of the field.
             var e = w.Scene.enemyList.Where(static e => e.Exists() && e.ActiveSelf)
                 .MaxBy(static e => e.GetComponentInChildren<Dunmere.Engine.Skeletons.SkeletonFigure>()!.DrawnPicture.Height)!;
-            var enemy = e.GetComponent<SideEnemy>()!;
+            var enemy = e.GetComponent<RaidEnemy>()!;
             enemy.OnAttacked(1, false, false, true);
             enemy.showAttackDamage(37205, true, true);
         });

@@ -2,7 +2,7 @@ using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Base;
-using Dunmere.Game.Tests.Battle.Scene;
+using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Heroes.Equipment;
 using Dunmere.Game.Tests.Lobby.Shop;

@@ -13,7 +13,7 @@ public class FolderDirectionTests
         ["Core"],
         ["UI"],
         ["Combat"],
-        ["Opening", "Lobby", "Battle", "Heroes", "Base", "Raid", "Pvp", "Social"],
+        ["Opening", "Lobby", "Defence", "Heroes", "Base", "Raid", "Pvp", "Social"],
     ];
 
     /// <summary>What the other modes may use of a mode: the lobby scene and its popups' contract.</summary>
@@ -65,7 +65,7 @@ public class FolderDirectionTests
     {
         var uses = FolderUses.Read(FolderUses.Game);
         // A base class, a field's type and a call in a method body.
-        Assert.Contains("Player → Dunmere.Game.Combat.HeroActor", uses[("Battle", "Combat")]);
+        Assert.Contains("Player → Dunmere.Game.Combat.HeroActor", uses[("Defence", "Combat")]);
         Assert.Contains("DuelFighter → Dunmere.Game.Combat.ArenaFighter", uses[("Pvp", "Combat")]);
         Assert.Contains("CostRow → Dunmere.Game.Core.CostText", uses[("UI", "Core")]);
     }
@@ -73,11 +73,11 @@ public class FolderDirectionTests
     public static TheoryData<string, string, string, string?> Planted => new()
     {
         // from, to, used type, the fault expected (null: allowed)
-        { "Battle", "Combat", "Dunmere.Game.Combat.CombatRules", null },
+        { "Defence", "Combat", "Dunmere.Game.Combat.CombatRules", null },
         { "Heroes", "Lobby", "Dunmere.Game.Lobby.RobyScene", null },
-        { "Combat", "Battle", "Dunmere.Game.Battle.Enemy", "Combat reaches up into Battle" },
+        { "Combat", "Defence", "Dunmere.Game.Defence.Enemy", "Combat reaches up into Defence" },
         { "Core", "UI", "Dunmere.Game.UI.UIPopup", "Core reaches up into UI" },
-        { "Pvp", "Raid", "Dunmere.Game.Raid.SideFighter", "Pvp reaches sideways into Raid" },
+        { "Pvp", "Raid", "Dunmere.Game.Raid.RaidFighter", "Pvp reaches sideways into Raid" },
         { "Lobby", "Heroes", "Dunmere.Game.Heroes.EquipmentPopup", "Lobby reaches sideways into Heroes" },
         { "Shop", "Core", "Dunmere.Game.Core.GameManager", "Shop has no layer" },
     };

@@ -144,13 +144,13 @@ public abstract class EnemyActor : Behaviour
                 MeleeHit();
                 break;
             case "attack_arrow":
-                Shoot(BattleTemplates.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
+                Shoot(CombatContent.ArrowPath, "enemy_shoot_arrow", 40, 80, ARROW_TYPE.ARROW, 0);
                 break;
             case "attack_magic":
-                Shoot(BattleTemplates.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
+                Shoot(CombatContent.MagicPath, "enemy_shoot_magic", 40, 80, ARROW_TYPE.STRAIGHT, range);
                 break;
             case "attack_spit":
-                Shoot(BattleTemplates.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
+                Shoot(CombatContent.SpitPath, "enemy_shoot_spit", 100, 96, ARROW_TYPE.SPIT, range);
                 break;
             default:
                 break;

@@ -24,7 +24,7 @@ internal static class HeroFigure
     public static GameObject Create(GameObject owner, string heroId, string name)
     {
         var world = owner.World;
-        var path = BattleTemplates.HeroPath(heroId);
+        var path = CombatContent.HeroPath(heroId);
         if (!world.Templates.Has(path))
         {
             throw BattleSetupException.Logged(world, $"hero \"{heroId}\" has no template at '{path}'");

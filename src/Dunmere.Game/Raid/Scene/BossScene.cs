@@ -10,7 +10,7 @@ namespace Dunmere.Game.Raid;
 /// the friends' stored data, against the level's boss. Without the friends' data in time the
 /// player is sent back to the lobby with the entry ticket returned.
 /// </summary>
-public sealed class BossScene : SideBattleScene
+public sealed class BossScene : RaidBattleScene
 {
     public const string SceneName = "Boss";
     public const string PauseText = "보스전을 종료 하시겠습니까?";
@@ -58,7 +58,7 @@ public sealed class BossScene : SideBattleScene
 
     protected override List<GameObject> Fighters => bosscharList;
 
-    protected override SideEnemy AddEnemy(GameObject enemy)
+    protected override RaidEnemy AddEnemy(GameObject enemy)
     {
         var e = enemy.AddComponent<BossEnemy>();
         e.bossScene = this;
@@ -253,7 +253,7 @@ public sealed class BossScene : SideBattleScene
     public bool getBossInfo() =>
         Spawn(() =>
         {
-            var level = SideLevels.ReadBoss(World.Resources.LoadText(SideLevels.BossPath), Level);
+            var level = RaidLevels.ReadBoss(World.Resources.LoadText(RaidLevels.BossPath), Level);
             foreach (var (id, row) in level.rows)
             {
                 enemyInfoList[id] = row;

@@ -9,7 +9,7 @@ namespace Dunmere.Game.Raid;
 /// The controller of scene "Dungeon": the player's current hero with every other hero the player
 /// owns, against the level's whole enemy list, summoned at the start.
 /// </summary>
-public sealed class DungeonScene : SideBattleScene
+public sealed class DungeonScene : RaidBattleScene
 {
     public const string SceneName = "Dungeon";
     public const string PauseText = "던전을 종료 하시겠습니까?";
@@ -42,7 +42,7 @@ public sealed class DungeonScene : SideBattleScene
 
     protected override List<GameObject> Fighters => dungeoncharList;
 
-    protected override SideEnemy AddEnemy(GameObject enemy)
+    protected override RaidEnemy AddEnemy(GameObject enemy)
     {
         var e = enemy.AddComponent<DungeonEnemy>();
         e.dungeonScene = this;
@@ -115,19 +115,19 @@ public sealed class DungeonScene : SideBattleScene
         return true;
     }
 
-    /// <summary>Every enemy type of "XmlData/denemy" into <see cref="SideBattleScene.enemyInfoList"/>; false after an alert.</summary>
+    /// <summary>Every enemy type of "XmlData/denemy" into <see cref="RaidBattleScene.enemyInfoList"/>; false after an alert.</summary>
     public bool readEnemyInfo()
     {
         try
         {
-            var rows = SideLevels.ReadEnemies(World.Resources.LoadText(SideLevels.DungeonEnemyPath));
+            var rows = RaidLevels.ReadEnemies(World.Resources.LoadText(RaidLevels.DungeonEnemyPath));
             enemyInfoList.Clear();
             foreach (var (id, row) in rows)
             {
                 enemyInfoList.Add(id, row);
             }
         }
-        catch (SideTableException e)
+        catch (RaidTableException e)
         {
             ReportTable(e.AlertText, e);
             return false;
@@ -137,7 +137,7 @@ public sealed class DungeonScene : SideBattleScene
 
     /// <summary>Creates and summons the level's enemies and sets the reward; false after an alert.</summary>
     public bool readDungeonInfo() =>
-        Spawn(() => SideLevels.ReadDungeon(World.Resources.LoadText(SideLevels.DungeonPath), Level, enemyInfoList));
+        Spawn(() => RaidLevels.ReadDungeon(World.Resources.LoadText(RaidLevels.DungeonPath), Level, enemyInfoList));
 
     public override void checkAliveEnemy()
     {

@@ -52,13 +52,13 @@ public static class RaidContent
         var (scene, frame) = Build<DungeonScene>(world, DungeonScene.SceneName, DungeonBackgrounds);
         var kills = Widget<Label>(world, "enemyNum", frame.Hud);
         scene.enemyNum = kills;
-        scene.Chars = [.. BattleTemplates.HeroIds.Select((_, i) => Slot<DungeonPlayer>(world, frame, i, s => s.dungeonScene = scene))];
+        scene.Chars = [.. CombatContent.HeroIds.Select((_, i) => Slot<DungeonPlayer>(world, frame, i, s => s.dungeonScene = scene))];
         return scene;
     }
 
     private sealed record Frame(GameObject Scene, GameObject Field, GameObject Hud);
 
-    private static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : SideBattleScene, new()
+    private static (T Scene, Frame Frame) Build<T>(World world, string name, string[] backgrounds) where T : RaidBattleScene, new()
     {
         BattleLayers.Apply(world);
         Sprite(world, "i_magic_stone", 56, 56);
@@ -117,12 +117,12 @@ public static class RaidContent
         scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
         scene.rubyNum = Counter(world, hud, "i_ruby", "rubyNum");
         scene.TimerHP = Bar(world, "TimerHP", hud, withText: true, tinted: false);
-        Button(world, "pauseBtn", hud, sceneObject, nameof(SideBattleScene.pauseClick));
+        Button(world, "pauseBtn", hud, sceneObject, nameof(RaidBattleScene.pauseClick));
         scene.Game_Over = BuildResult(world, camera, sceneObject);
         return (scene, frame);
     }
 
-    private static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : SideFighter, new()
+    private static T Slot<T>(World world, Frame frame, int index, Action<T> bind) where T : RaidFighter, new()
     {
         var go = world.CreateObject("char" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), frame.Field);
         go.Layer = BattleLayers.Hero;
@@ -133,7 +133,7 @@ public static class RaidContent
         Bar(world, "hp", go, withText: false);
         var fighter = go.AddComponent<T>();
         bind(fighter);
-        fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonFigure>().Load(BattleTemplates.WeaponEffectData);
+        fighter.effectAnimation = world.CreateObject("effectAnimation", go).AddComponent<SkeletonFigure>().Load(CombatContent.WeaponEffectData);
         if (index == 0)
         {
             Controls(world, frame, fighter);
@@ -147,7 +147,7 @@ public static class RaidContent
     }
 
     // The leader's pads, buttons, auto toggle, red flash and marker.
-    private static void Controls(World world, Frame frame, SideFighter leader)
+    private static void Controls(World world, Frame frame, RaidFighter leader)
     {
         var go = leader.GameObject;
         var hud = frame.Hud;
@@ -181,7 +181,7 @@ public static class RaidContent
         Localised(world, "title", child, ResultTitle);
         var des = world.CreateObject("des", child);
         Widget<Label>(world, "text", des);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(SideBattleScene.Game_End));
+        var lobby = Button(world, "robyBtn", child, scene, nameof(RaidBattleScene.Game_End));
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;

@@ -121,7 +121,7 @@ public class BossSceneTests
     {
         using var w = new RaidWorld();
         // A boss that neither dies nor hurts: only the countdown can end this fight.
-        w.G.Run(() => w.World.Resources.AddText(SideLevels.BossPath,
+        w.G.Run(() => w.World.Resources.AddText(RaidLevels.BossPath,
             """<boss><t day="1" enemy="201" hp="1e30" atk="0" attack_delay="2" mspd="18" ranges="r130" attack_type="0" reward="5" /></boss>"""));
         w.LogIn();
         w.Enter(BossScene.SceneName, 1, g => g.userData.maxboss = 1);
@@ -135,7 +135,7 @@ public class BossSceneTests
         w.G.Check("a 1.8x giant below type 100, 1 for 201", 1f, () => w.Boss.enemyList[0].Transform.LocalScale.X);
         w.G.Seconds(58);
         w.WaitForResult();
-        w.G.Check("the dungeon's time-out text here too", SideBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
+        w.G.Check("the dungeon's time-out text here too", RaidBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
         w.G.Check("countdown at 0", "0:00", () => w.Boss.TimerHP!.hpText!.Text);
         w.G.Check("no reward", 0, () => w.Game.RB);
         w.G.Check("record kept", 1L, () => w.Game.userData.maxboss);

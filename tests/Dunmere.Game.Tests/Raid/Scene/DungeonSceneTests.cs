@@ -95,7 +95,7 @@ public class DungeonSceneTests
     public void A_broken_level_row_shows_its_alert_and_the_countdown_still_ends_the_fight()
     {
         using var w = new RaidWorld();
-        w.G.Run(() => w.World.Resources.AddText(SideLevels.DungeonPath, """<dungeon><t num="1" enemys="1:1, 999:1" reward="5" /></dungeon>"""));
+        w.G.Run(() => w.World.Resources.AddText(RaidLevels.DungeonPath, """<dungeon><t num="1" enemys="1:1, 999:1" reward="5" /></dungeon>"""));
         w.LogIn();
         w.Enter(DungeonScene.SceneName, 1);
         w.G.Check("alert names the level", "Error : day.xml\n wave:1", () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
@@ -103,7 +103,7 @@ public class DungeonSceneTests
         w.G.Run(() => w.World.FindObject(RaidWorld.Ui + "/AlertDialog")!.SetActive(false));
         w.G.Seconds(61);
         w.WaitForResult();
-        w.G.Check("time-out text", SideBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
+        w.G.Check("time-out text", RaidBattleScene.TimeOutText, () => w.Text(RaidWorld.ResultText));
     }
 
     // A type the enemy table knows but no figure exists for: the alert names the row the level fights.
@@ -115,10 +115,10 @@ public class DungeonSceneTests
         using var w = new RaidWorld();
         w.G.Run(() =>
         {
-            var enemies = w.World.Resources.LoadText(SideLevels.DungeonEnemyPath)!;
-            w.World.Resources.AddText(SideLevels.DungeonEnemyPath, enemies.Replace("</denemy>",
+            var enemies = w.World.Resources.LoadText(RaidLevels.DungeonEnemyPath)!;
+            w.World.Resources.AddText(RaidLevels.DungeonEnemyPath, enemies.Replace("</denemy>",
                 """<t enemy="77" hp="40" atk="4" attack_delay="1.6" mspd="28" ranges="r70" attack_type="0" /></denemy>""", StringComparison.Ordinal));
-            w.World.Resources.AddText(SideLevels.DungeonPath, """<dungeon><t num="3" enemys="77:1" reward="5" /><t num="50" enemys="77:1" reward="5" /></dungeon>""");
+            w.World.Resources.AddText(RaidLevels.DungeonPath, """<dungeon><t num="3" enemys="77:1" reward="5" /><t num="50" enemys="77:1" reward="5" /></dungeon>""");
         });
         w.LogIn();
         w.Enter(DungeonScene.SceneName, level);

@@ -32,7 +32,7 @@ public class SideLevelTests
     [InlineData(20L, 150, 1000f * 2.1911232f, 2f * 0.8179069f, 1.4f)]
     public void A_boss_level_fights_its_row_grown_by_the_level(long level, int type, float hp, float delay, float scale)
     {
-        var row = SideLevels.ReadBoss(Boss, level);
+        var row = RaidLevels.ReadBoss(Boss, level);
         var boss = Assert.Single(row.enemies);
         Assert.Equal(type, boss.enemyType);
         Assert.Equal(hp, (float)boss.Stats.MaxHealth, 0.01f);
@@ -44,12 +44,12 @@ public class SideLevelTests
 
     [Fact]
     public void Ranges_lose_their_r_and_split_at_commas() =>
-        Assert.Equal(["100", "250"], Assert.Single(SideLevels.ReadBoss(Boss, 4).enemies).ranges);
+        Assert.Equal(["100", "250"], Assert.Single(RaidLevels.ReadBoss(Boss, 4).enemies).ranges);
 
     [Fact]
     public void A_level_without_a_row_spawns_nothing_and_pays_nothing()
     {
-        var row = SideLevels.ReadBoss(Boss, 7);
+        var row = RaidLevels.ReadBoss(Boss, 7);
         Assert.Empty(row.enemies);
         Assert.Equal(0, row.reward);
     }
@@ -58,7 +58,7 @@ public class SideLevelTests
     public void A_dungeon_row_spawns_its_list_in_order_and_levels_past_50_fight_row_50()
     {
         const string xml = """<dungeon><t num="50" enemys=" 101 : 2 , 102:1, " reward="7" /></dungeon>""";
-        var row = SideLevels.ReadDungeon(xml, 51, Types);
+        var row = RaidLevels.ReadDungeon(xml, 51, Types);
         Assert.Equal([101, 101, 102], row.enemies.Select(e => e.enemyType));
         Assert.Equal(7, row.reward);
         Assert.All(row.enemies, e => Assert.Equal(1f, e.Scale));
@@ -71,26 +71,26 @@ public class SideLevelTests
     [InlineData("""<dungeon><t num="x" enemys="101:1" reward="5" /></dungeon>""", "Error : day.xml\n wave:0")]
     [InlineData("""<dungeon><t num="3" """, "Error : day.xml\n wave:0")]
     public void A_broken_dungeon_row_names_its_level_in_the_alert(string xml, string alert) =>
-        Assert.Equal(alert, Assert.Throws<SideTableException>(() => SideLevels.ReadDungeon(xml, 3, Types)).AlertText);
+        Assert.Equal(alert, Assert.Throws<RaidTableException>(() => RaidLevels.ReadDungeon(xml, 3, Types)).AlertText);
 
     [Theory]
     [InlineData("""<denemy><t enemy="1" hp="1" atk="1" attack_delay="1" mspd="1" ranges="r1" attack_type="0" /><t enemy="1" hp="1" atk="1" attack_delay="1" mspd="1" ranges="r1" attack_type="0" /></denemy>""")]
     [InlineData("""<denemy><t enemy="1" hp="one" atk="1" attack_delay="1" mspd="1" ranges="r1" attack_type="0" /></denemy>""")]
     public void A_broken_or_twice_listed_enemy_type_is_refused(string xml) =>
-        Assert.Equal("Error : eneny.xml", Assert.Throws<SideTableException>(() => SideLevels.ReadEnemies(xml)).AlertText);
+        Assert.Equal("Error : eneny.xml", Assert.Throws<RaidTableException>(() => RaidLevels.ReadEnemies(xml)).AlertText);
 
     [Fact]
     public void Every_shipped_level_can_be_fought_and_gets_harder()
     {
-        var enemies = SideLevels.ReadEnemies(ShippedTables.Read(SideLevels.DungeonEnemyPath));
-        var dungeon = ShippedTables.Read(SideLevels.DungeonPath);
-        var boss = ShippedTables.Read(SideLevels.BossPath);
-        var templates = BattleTemplates.EnemyIds.ToHashSet();
+        var enemies = RaidLevels.ReadEnemies(ShippedTables.Read(RaidLevels.DungeonEnemyPath));
+        var dungeon = ShippedTables.Read(RaidLevels.DungeonPath);
+        var boss = ShippedTables.Read(RaidLevels.BossPath);
+        var templates = CombatContent.EnemyIds.ToHashSet();
 
         double last = 0;
         for (long level = 1; level <= 66; level++)
         {
-            var row = SideLevels.ReadDungeon(dungeon, level, enemies);
+            var row = RaidLevels.ReadDungeon(dungeon, level, enemies);
             Assert.NotEmpty(row.enemies);
             Assert.True(row.reward > 0, $"dungeon {level} pays nothing");
             Assert.All(row.enemies, e => Assert.Contains(e.enemyType, templates));
@@ -101,7 +101,7 @@ public class SideLevelTests
         last = 0;
         for (long level = 1; level <= 20; level++)
         {
-            var row = SideLevels.ReadBoss(boss, level);
+            var row = RaidLevels.ReadBoss(boss, level);
             var e = Assert.Single(row.enemies);
             Assert.Contains(e.enemyType, templates);
             Assert.True(row.reward > 0);

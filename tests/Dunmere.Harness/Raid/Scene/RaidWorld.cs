@@ -85,7 +85,7 @@ internal sealed class RaidWorld : IDisposable
 
     public DungeonScene Dungeon => G.Run(() => World.FindComponent<DungeonScene>()) ?? throw new XunitException("no dungeon in the scene");
 
-    public SideBattleScene Scene => G.Run(() => (SideBattleScene?)World.FindComponent<BossScene>() ?? World.FindComponent<DungeonScene>())
+    public RaidBattleScene Scene => G.Run(() => (RaidBattleScene?)World.FindComponent<BossScene>() ?? World.FindComponent<DungeonScene>())
         ?? throw new XunitException("no side battle in the scene");
 
     public bool ResultShown => G.Run(() => G.Find(Result)?.ActiveSelf ?? false);
@@ -97,7 +97,7 @@ internal sealed class RaidWorld : IDisposable
     {
         foreach (var go in Scene.enemyList.ToArray())
         {
-            if (go.Exists() && go.ActiveSelf && SideEnemy.Of(go) is { dead: false } e)
+            if (go.Exists() && go.ActiveSelf && RaidEnemy.Of(go) is { dead: false } e)
             {
                 e.OnAttacked(e.curHealth + 1e12, false, false, false);
             }
