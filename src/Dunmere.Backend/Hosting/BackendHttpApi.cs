@@ -224,33 +224,33 @@ public static class BackendHttpApi
 
     /// <summary>
     /// Bytes that large bodies in flight may hold together, given out in order of asking: one asker
-    /// at a time takes its share piece by piece, so two half-served askers never wait on each other.
+    /// at a time takes its share slice by slice, so two half-served askers never wait on each other.
     /// </summary>
     internal sealed class BodyBudget(long bytes)
     {
-        private const long Piece = 64 * 1024;
+        private const long Slice = 64 * 1024;
 
-        private readonly SemaphoreSlim pieces = new((int)Math.Max(1, bytes / Piece));
+        private readonly SemaphoreSlim slices = new((int)Math.Max(1, bytes / Slice));
         private readonly SemaphoreSlim asking = new(1);
 
         /// <summary>Waits until <paramref name="want"/> bytes are free and holds them; answers what to give back.</summary>
         public async Task<long> TakeAsync(long want, CancellationToken cancel)
         {
-            var count = (int)Math.Clamp((want + Piece - 1) / Piece, 1, bytes / Piece);
+            var count = (int)Math.Clamp((want + Slice - 1) / Slice, 1, bytes / Slice);
             await asking.WaitAsync(cancel).ConfigureAwait(false);
             var taken = 0;
             try
             {
                 for (; taken < count; taken++)
                 {
-                    await pieces.WaitAsync(cancel).ConfigureAwait(false);
+                    await slices.WaitAsync(cancel).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException)
             {
                 if (taken > 0)
                 {
-                    pieces.Release(taken);
+                    slices.Release(taken);
                 }
                 throw;
             }
@@ -258,14 +258,14 @@ public static class BackendHttpApi
             {
                 asking.Release();
             }
-            return count * Piece;
+            return count * Slice;
         }
 
         public void Give(long held)
         {
             if (held > 0)
             {
-                pieces.Release((int)(held / Piece));
+                slices.Release((int)(held / Slice));
             }
         }
     }
