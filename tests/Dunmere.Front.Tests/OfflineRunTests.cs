@@ -45,10 +45,13 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         string[] play = ["--backend", url.ToString(), "--data", data, "--port", "0"];
 
         var server = await StartAsync(published, serve, "listening on", cancel);
+        // The start-up is over once both PvP boards' seasons are known: a season roll-over found later
+        // would rightly rewrite the record the offline saves hold.
+        var seasons = 0;
         var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var game = await StartAsync(published, play, "open http", cancel, line =>
         {
-            if (line.Contains("player data of account", StringComparison.Ordinal))
+            if (line.Contains("season of board", StringComparison.Ordinal) && Interlocked.Increment(ref seasons) == 2)
             {
                 loaded.TrySetResult();
             }

@@ -202,6 +202,7 @@ public sealed partial class GameManager
             newpvp2version = version;
         }
 
+        World.Log.Write(LogLevel.Info, $"season of board \"{statistic}\" is {version}");
         if (version == (duel ? robyData.pvpversion : robyData.pvp2version))
         {
             return;
