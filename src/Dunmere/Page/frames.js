@@ -160,3 +160,8 @@ export function readFrame(buffer) {
   view = null;
   return whole ? frame : null;
 }
+
+// How many strings the reader keeps (the browser tests watch it let go of old ones).
+export function keptTexts() {
+  return young.size + old.size;
+}
