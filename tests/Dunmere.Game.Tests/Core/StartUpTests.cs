@@ -133,8 +133,13 @@ public sealed class PreparedReadsTests : IDisposable
     [Fact]
     public void The_game_takes_the_tables_and_texts_read_ahead_and_sees_what_its_own_read_gives()
     {
-        var prepared = PreparedReads.Start(Shipped, Languages.English);
-        var (taking, took) = Started(Shipped, prepared, Dunmere.Engine.SystemLanguage.English);
+        CopyDirectory(Shipped, copy);
+        var prepared = PreparedReads.Start(copy, Languages.English);
+        prepared.Finish();
+        // Gone once read: a game that read them again would fail to start.
+        File.Delete(Path.Combine(copy, "XmlData", "localization.xml"));
+        File.Delete(Path.Combine(copy, "XmlData", "char.xml"));
+        var (taking, took) = Started(copy, prepared, Dunmere.Engine.SystemLanguage.English);
         var (reading, read) = Started(Shipped, null, Dunmere.Engine.SystemLanguage.English);
         using (taking)
         using (reading)
@@ -143,8 +148,8 @@ public sealed class PreparedReadsTests : IDisposable
             Assert.Equal(Snapshot(read), Snapshot(took));
             Assert.NotEqual(GameManager.TwoPhonesText, took.getString(GameManager.TwoPhonesText));
             // Taken once: nothing is left for a second taker.
-            Assert.False(prepared.TakeTables(Shipped, new DataTables()));
-            Assert.False(prepared.TakeTexts(Shipped, Languages.English, new Localization(), static _ => { }));
+            Assert.False(prepared.TakeTables(copy, new DataTables()));
+            Assert.False(prepared.TakeTexts(copy, Languages.English, new Localization(), static _ => { }));
         }
     }
 

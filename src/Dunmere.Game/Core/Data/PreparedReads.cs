@@ -36,6 +36,13 @@ public sealed class PreparedReads
         return prepared;
     }
 
+    /// <summary>Waits for both reads (tests: what the files hold afterwards no longer matters).</summary>
+    internal void Finish()
+    {
+        _ = tables?.Value;
+        _ = texts?.Value;
+    }
+
     /// <summary>
     /// Fills <paramref name="into"/> with the tables read ahead, throwing what their read threw; false
     /// (nothing done) when they were taken already or read from another folder.
