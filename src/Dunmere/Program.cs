@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -66,7 +65,9 @@ public static class Program
             return 0;
         }
         WarmLibraries();
-        Games.WarmUp(ResourceRoot);
+        // Read ahead in the language a first run opens in, which is the one most runs keep.
+        var systemLanguage = SystemDevice.Language(SystemDevice.MachineLocale());
+        var prepared = Games.WarmUp(ResourceRoot, Dunmere.Game.Core.Languages.FirstRunChoice((int)systemLanguage));
         if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
         {
             Console.Error.WriteLine("dunmere: " + unfit);
@@ -82,7 +83,7 @@ public static class Program
         }
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        return PlayAsync(options, Games.Dunmere, stop.Token).GetAwaiter().GetResult();
+        return PlayAsync(options, (world, backend) => Games.Dunmere(world, backend, prepared), stop.Token).GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -182,7 +183,7 @@ public static class Program
             world.Clock.LocalOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
             world.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             world.Device.DeviceUniqueId = SystemDevice.LoadOrCreateId(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m));
-            world.Device.SystemLanguage = SystemDevice.Language(CultureInfo.CurrentUICulture);
+            world.Device.SystemLanguage = SystemDevice.Language(SystemDevice.MachineLocale());
             // The cross-promotion list and its icons come from outside: http and https only, bounded in time and size.
             using var web = new HttpWebRequests(world) { Timeout = WebTimeout, MaxBodyBytes = WebMaxBodyBytes };
             world.Services.Web = web;
