@@ -191,9 +191,10 @@ public sealed class PageServer : IAsyncDisposable
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Dunmere.Page." + name)
             ?? throw new InvalidOperationException($"page file {name} is not embedded in the program");
-        using var m = new MemoryStream();
-        s.CopyTo(m);
-        return m.ToArray();
+        // Copied once, at its size: growing a buffer for the largest (the icons) cost start-up a large-object allocation or two.
+        var body = new byte[s.Length];
+        s.ReadExactly(body);
+        return body;
     }
 
     private async Task AcceptAsync(HttpExchange exchange)
