@@ -90,9 +90,11 @@ public static class Program
     }
 
     /// <summary>
-    /// How long the database waits for the first page frame, on one core, before it opens anyway
-    /// (no page may come for a while).
+    /// Held to one core, how long after the first page frame the database opens (the page draws that
+    /// frame meanwhile), and how long it waits for that frame before it opens anyway (no page may come).
     /// </summary>
+    internal static readonly TimeSpan DatabaseAfterFirstFrame = TimeSpan.FromMilliseconds(50);
+
     internal static readonly TimeSpan DatabaseWaitOnOneCore = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
@@ -158,9 +160,10 @@ public static class Program
             var database = Path.Combine(options.DataFolder, "backend.db");
             Task<IGameBackend> Open() => Task.Run(() => (IGameBackend)InProcessGameBackend.OpenSettingAsideDamage(TimeProvider.System, database, Damaged));
             // Held to one core, the database (its file, its schema, the title's settings) opens once the
-            // title's first frame is on a page, not while that frame's work needs the core.
+            // title's first frame is on a page and drawn there, not while that frame's work needs the core.
+            var drawn = firstFrame.Task.ContinueWith(_ => Task.Delay(DatabaseAfterFirstFrame, stop), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             var deferred = new DeferredGameBackend(!options.HeldToOneCore ? Open()
-                : Task.WhenAny(firstFrame.Task, Task.Delay(DatabaseWaitOnOneCore, stop)).ContinueWith(_ => Open(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap());
+                : Task.WhenAny(drawn, Task.Delay(DatabaseWaitOnOneCore, stop)).ContinueWith(_ => Open(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap());
             _ = deferred.Opened.ContinueWith(
                 static t => Console.Error.WriteLine("dunmere: the database did not open: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

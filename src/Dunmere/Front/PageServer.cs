@@ -103,8 +103,12 @@ public sealed class PageServer : IAsyncDisposable
             }
             return ServeFile(bodies, exchange);
         }
-        // The first page's requests find their code ready: the same ones are taken over memory while the socket is set up.
-        _ = Task.Run(() => RehearseAsync(bodies));
+        // The first page's requests find their code ready: the same ones are taken over memory while the
+        // socket is set up, on a core the game's build leaves free (held to one, that would only add to it).
+        if (Environment.ProcessorCount > 1)
+        {
+            _ = Task.Run(() => RehearseAsync(bodies));
+        }
         server.http = LoopbackHttpServer.Start(port, Serve, log);
         return server;
     }
