@@ -916,9 +916,9 @@ function measuredGet(key) {
 // Texts are measured on the stage's own context: the browser keeps the shaping of every text a
 // canvas measures until that canvas is drawn in a next frame, which a canvas off the page never is
 // (ten minutes of damage numbers held thousands of shaped texts); the stage lets them go frame by
-// frame, and a label drawn directly in its first frame finds its text shaped already.
+// frame.
 const ruler = stage.getContext("2d");
-// Each font stack by a short name for the keys.
+// Each font stack by a short name for the keys; each label's last text, fonts and key by its item.
 const stacks = new Map();
 const labelKeys = new WeakMap();
 
