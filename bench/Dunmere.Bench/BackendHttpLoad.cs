@@ -21,7 +21,7 @@ namespace Dunmere.Bench;
 /// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
 /// an endpoint that answers at once (the web stack alone); named as the last argument, it is measured
 /// before and after each figure and every rate is also given as a part of its rate there, so start it
-/// on the server's core.
+/// on the server's core. <c>postgres</c> after the bare URL adds the database's floor the same way (see <see cref="DatabaseFloor"/>).
 /// <c>httpload cold URL [seconds]</c> runs pairs from the first call against a server just started
 /// (60 s unless told) and gives the rate of each 5 s beside the last 5 s, when its code is warm.
 /// </summary>

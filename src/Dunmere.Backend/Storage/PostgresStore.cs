@@ -86,6 +86,13 @@ public sealed class PostgresStore : BackendStore
             // statements for the database to run ahead of every operation.
             settings.NoResetOnClose = true;
         }
+        if (settings.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+        {
+            // The same plan serves every call of a statement: left to choose, the database planned the
+            // rows ahead and behind a player afresh on every call (the limit's cost hid the generic
+            // plan, which is the same index scan), 0.2 ms of its time each.
+            settings.Options = string.IsNullOrWhiteSpace(settings.Options) ? "-c plan_cache_mode=force_generic_plan" : settings.Options + " -c plan_cache_mode=force_generic_plan";
+        }
         if (!Mentions(connectionString, "MaximumPoolSize", "MaxPoolSize"))
         {
             // Requests wait for their database without a thread, so a burst of them would each open a
