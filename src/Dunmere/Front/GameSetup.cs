@@ -34,8 +34,13 @@ public static class Games
     /// and a frame written as the loop writes one, thrown away, so the runtime's first-use work of that
     /// code is done before the game's own thread comes to it.
     /// </summary>
-    public static PreparedReads WarmUp(string resourceRoot, int language)
+    /// <param name="warm">False (the process held to one core): only the reads the game takes are started.</param>
+    public static PreparedReads WarmUp(string resourceRoot, int language, bool warm = true)
     {
+        if (!warm)
+        {
+            return PreparedReads.Start(resourceRoot, language);
+        }
         var prepared = Game.GameContent.WarmUp(resourceRoot, language);
         _ = Task.Run(WarmFrame);
         return prepared;
