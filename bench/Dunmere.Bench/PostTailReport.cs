@@ -8,9 +8,12 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>posttail [posts] [postgres]</c>: the tails the mean hides, in this process on a copy of the
 /// 100k-entry SQLite board (or the PostgreSQL one): each post timed alone (a stall there is a player's
-/// battle result waiting), the own rank of the board's last player, a save of nine keys, a spend and
+/// battle result waiting), answered at once and as a server's request waits for it (the two in turn),
+/// the own rank of the board's last player, a save of nine keys, a spend and
 /// a login of an existing account (then logins alone and from many threads at once: how many share a commit, the pages each writes),
-/// beside a COUNT over 10 rows on the same store as the floor.
+/// beside a COUNT over 10 rows on the same store as the floor: p50, p99, p999 and the longest, the
+/// p99 and p999 as multiples of the floor's. Run it under <c>taskset -c N</c> for the one-core tail,
+/// where the checkpointer shares the core with the posts.
 /// </summary>
 internal static class PostTailReport
 {
@@ -49,6 +52,8 @@ internal static class PostTailReport
         service.UpdateStatistics(bottom, new Dictionary<string, int> { [BackendBoard.Statistic] = -1 });
         var round = 0;
         void Post() => service.UpdateStatistics(middle, new Dictionary<string, int> { [BackendBoard.Statistic] = (++round * 31) % 5000 });
+        // As a server's request posts: answered once committed, the commit run on a pool thread.
+        void PostAnswered() => service.UpdateStatisticsAsync(middle, new Dictionary<string, int> { [BackendBoard.Statistic] = (++round * 31) % 5000 }).GetAwaiter().GetResult();
         void Rank() => service.GetLeaderboardAroundPlayer(bottom, BackendBoard.Statistic, 1);
         void Floor() => store.Read(tx => tx.CountFirstRows(BackendBoard.Statistic, 10));
         var json = "{\"hero\":\"1\",\"day\":120,\"text\":\"" + new string('x', 400) + "\"}";
@@ -58,14 +63,15 @@ internal static class PostTailReport
         void Spend() => service.SubtractCurrency(middle, "RB", 1);
         var logins = 0;
         void Login() => service.LoginWithCustomId(BackendBoard.CustomIdOf((Interlocked.Increment(ref logins) * 7919) % Board), false);
-        Action[] calls = [Floor, Post, Rank, Save, Spend, Login];
-        foreach (var call in calls)
+        // The two posts take turns, so both meet the same checkpoints (one run after the other inherited what the first left to copy).
+        Action[][] calls = [[Floor], [Post, PostAnswered], [Rank], [Save], [Spend], [Login]];
+        foreach (var turn in calls)
         {
-            Time(call, posts / 4);
+            Time(turn, posts / 4);
         }
-        var tails = calls.Select(call => Time(call, posts)).ToArray();
-        string[] names = ["count of 10 rows", "post", "own rank, bottom", "save, nine keys", "spend", "login"];
-        for (var i = 0; i < calls.Length; i++)
+        var tails = calls.SelectMany(turn => Time(turn, posts)).ToArray();
+        string[] names = ["count of 10 rows", "post", "post, answered", "own rank, bottom", "save, nine keys", "spend", "login"];
+        for (var i = 0; i < tails.Length; i++)
         {
             Write(output, names[i], tails[i], tails[0]);
         }
@@ -109,22 +115,29 @@ internal static class PostTailReport
         return (count / seconds, writes / (double)Math.Max(1, after.Commits - before.Commits), (after.Pages - before.Pages) / (double)Math.Max(1, writes));
     }
 
-    private readonly record struct Tail(double P50, double P99, double Max);
+    private readonly record struct Tail(double P50, double P99, double P999, double Max);
 
-    private static Tail Time(Action call, int count)
+    /// <summary>Each call <paramref name="count"/> times, the calls in turn.</summary>
+    private static Tail[] Time(Action[] calls, int count)
     {
-        var times = new double[count];
+        var times = calls.Select(_ => new double[count]).ToArray();
         for (var i = 0; i < count; i++)
         {
-            var start = Stopwatch.GetTimestamp();
-            call();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (var c = 0; c < calls.Length; c++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                calls[c]();
+                times[c][i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
         }
-        Array.Sort(times);
-        return new Tail(times[count / 2], times[Math.Min(count - 1, count * 99 / 100)], times[^1]);
+        return [.. times.Select(t =>
+        {
+            Array.Sort(t);
+            return new Tail(t[count / 2], t[Math.Min(count - 1, count * 99 / 100)], t[Math.Min(count - 1, count * 999 / 1000)], t[^1]);
+        })];
     }
 
     private static void Write(TextWriter output, string name, Tail tail, Tail floor) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-17} p50 {tail.P50,7:F3} ms  p99 {tail.P99,7:F3} ms  max {tail.Max,7:F2} ms  (p99 = {tail.P99 / floor.P99:F1}× the floor's)"));
+            $"{name,-17} p50 {tail.P50,7:F3} ms  p99 {tail.P99,7:F3} ms  p999 {tail.P999,7:F3} ms  max {tail.Max,7:F2} ms  (p99 = {tail.P99 / floor.P99:F1}× the floor's, p999 = {tail.P999 / floor.P999:F1}×)"));
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
@@ -9,7 +10,9 @@ namespace Dunmere.Bench;
 /// <c>startup</c>: the program (src/Dunmere published in Release, else as built) from process start to the title's first
 /// frame on a page: it is started on a free port with a data folder of its own, the page and its modules are fetched
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
-/// The baseline is this program started with <c>bare</c>, which exits at once, in the same run.
+/// The floor is a native program that prints one line (bench/Dunmere.Hello, published beside the program: the
+/// bench publishes it when it is missing), started in the same run, round for round; the runtime's own floor is
+/// this program started with <c>bare</c>, which exits at once.
 /// The first run, on a new data folder, is reported apart and left out of the medians. With a
 /// second program (another build of src/Dunmere) the two are run in turn, run for run, each going
 /// first every other time, so that a busy machine weighs on both alike.
@@ -25,15 +28,25 @@ internal static class StartupReport
             Console.Error.WriteLine("startup: publish src/Dunmere first (dotnet publish src/Dunmere -c Release)");
             return 1;
         }
-        output.WriteLine("this build: " + program);
+        var hello = FindHello() ?? PublishHello();
+        if (hello is null)
+        {
+            Console.Error.WriteLine("startup: the native hello did not publish (dotnet publish bench/Dunmere.Hello -c Release)");
+            return 1;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"this build: {program} ({new FileInfo(program).Length / 1e6:0.0} MB)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"native hello: {hello} ({new FileInfo(hello).Length / 1e6:0.0} MB)"));
         var data = Path.Combine(Path.GetTempPath(), "dunmere-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             var bare = new List<double>();
+            var native = new List<double>();
             var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
             // Warm-ups: the first starts fill the disk cache.
-            Bare(self);
-            Bare(self);
+            Ended(self, "bare");
+            Ended(self, "bare");
+            Ended(hello);
+            Ended(hello);
             // The bench's own client code warms on a throwaway run, so the first measured one is the program's alone.
             Play(program, data + "-warm");
             TryDelete(data + "-warm");
@@ -64,14 +77,17 @@ internal static class StartupReport
                     }
                 }
 
-                bare.Add(Bare(self));
+                bare.Add(Ended(self, "bare"));
+                native.Add(Ended(hello));
             }
             var bareMs = Median(bare);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare program: {bareMs:0.0} ms (median of {bare.Count})"));
-            Report(output, "this build", plays, bareMs);
+            var helloMs = Median(native);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"native hello: {helloMs:0.0} ms, bare runtime program: {bareMs:0.0} ms (medians of {bare.Count})"));
+            Report(output, "this build", plays, native, bareMs);
             if (other is not null)
             {
-                Report(output, other, otherPlays, bareMs);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the other: {other} ({new FileInfo(other).Length / 1e6:0.0} MB)"));
+                Report(output, "the other", otherPlays, native, bareMs);
                 // Run for run as well: each pair ran back to back, under much the same load.
                 var pairs = plays.Zip(otherPlays, static (a, b) => a.Frame / b.Frame).Order().ToArray();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -86,11 +102,13 @@ internal static class StartupReport
         }
     }
 
-    private static void Report(TextWriter output, string name, List<Stamps> plays, double bareMs)
+    /// <summary>The medians, and the first frame over the native hello round for round (each pair ran back to back).</summary>
+    private static void Report(TextWriter output, string name, List<Stamps> plays, List<double> native, double bareMs)
     {
         var frame = Median(plays.Select(p => p.Frame));
+        var ratios = plays.Zip(native, static (p, h) => p.Frame / h).Order().ToArray();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: to the title's first frame {frame:0.0} ms = {frame / bareMs:0.00} x bare (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+            $"{name}: to the title's first frame {frame:0.0} ms = {Median(ratios):0.00} x native hello round for round (middle half {ratios[ratios.Length / 4]:0.00} to {ratios[ratios.Length * 3 / 4]:0.00}), {frame / bareMs:0.00} x bare runtime (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
     }
 
     private static void TryDelete(string dir)
@@ -143,10 +161,54 @@ internal static class StartupReport
         return null;
     }
 
-    private static double Bare(string self)
+    /// <summary>The native hello <c>dotnet publish bench/Dunmere.Hello -c Release</c> leaves under its build's folder.</summary>
+    private static string? FindHello()
+    {
+        var root = RepositoryRoot();
+        var output = root is null ? null : Path.Combine(root, "bench", "Dunmere.Hello", "bin", "Release", "net10.0");
+        return output is not null && Directory.Exists(output)
+            ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? "hello.exe" : "hello", SearchOption.AllDirectories)
+                .Where(static f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish").OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+            : null;
+    }
+
+    private static string? PublishHello()
+    {
+        if (RepositoryRoot() is not { } root)
+        {
+            return null;
+        }
+        Console.Error.WriteLine("startup: publishing the native hello (dotnet publish bench/Dunmere.Hello -c Release)");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
+        foreach (var arg in new[] { "publish", Path.Combine("bench", "Dunmere.Hello"), "-c", "Release" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start dotnet");
+        _ = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? FindHello() : null;
+    }
+
+    private static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Process start to exit of a program that ends by itself (its output read and dropped, as the game's is).</summary>
+    private static double Ended(string program, params string[] args)
     {
         var start = Stopwatch.GetTimestamp();
-        using var p = Process.Start(new ProcessStartInfo(self, "bare") { UseShellExecute = false }) ?? throw new InvalidOperationException("could not start " + self);
+        var info = new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
+        _ = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -227,12 +289,28 @@ internal static class StartupReport
                 message.Write(buffer, 0, r.Count);
             }
             while (!r.EndOfMessage);
-            var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
-            if (text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal))
+            if (Scene(message.GetBuffer().AsSpan(0, (int)message.Length)) == "Title")
             {
                 return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
+    }
+
+    /// <summary>
+    /// The scene a frame names: a binary frame ('D', version, f64 frame, flags, then its string table, whose first
+    /// string is the scene), or a JSON one from an older build.
+    /// </summary>
+    private static string? Scene(ReadOnlySpan<byte> frame)
+    {
+        const int table = 1 + 1 + 8 + 1;
+        if (frame.Length >= table + 4 && frame[0] == (byte)'D')
+        {
+            var count = BinaryPrimitives.ReadUInt16LittleEndian(frame[table..]);
+            var length = BinaryPrimitives.ReadUInt16LittleEndian(frame[(table + 2)..]);
+            return count > 0 && frame.Length >= table + 4 + length ? Encoding.UTF8.GetString(frame.Slice(table + 4, length)) : null;
+        }
+        var text = Encoding.UTF8.GetString(frame);
+        return text.Contains("\"scene\":\"Title\"", StringComparison.Ordinal) ? "Title" : null;
     }
 
     /// <summary>Each text between <paramref name="marker"/> (ending in a quote or a path's start) and the next quote.</summary>

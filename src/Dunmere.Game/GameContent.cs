@@ -25,16 +25,16 @@ public static class GameContent
     }
 
     /// <summary>
-    /// What the title's first build reads (its layout sheet with the shared fragments, the texts, the
-    /// tables), each read and thrown away, side by side on other cores: started at the program's
-    /// start, this does the runtime's first-use work for that code (loading the types, compiling
-    /// generic code over the game's own types) before the game's thread comes to it. A file that
-    /// cannot be read is left for the real build to report.
+    /// What the title's first build reads, side by side on other cores, started at the program's start:
+    /// the tables and the texts of <paramref name="language"/> are read for the game to take
+    /// (<see cref="Core.PreparedReads"/>), and the layout sheet with the shared fragments is parsed and
+    /// thrown away, which does the runtime's first-use work for that code before the game's thread
+    /// comes to it. A file that cannot be read is left for the real build to report.
     /// </summary>
-    public static Task WarmUp(string resourceRoot)
+    public static Core.PreparedReads WarmUp(string resourceRoot, int language)
     {
         string? Read(string path) => ResourceStore.ReadFile(resourceRoot, path);
-        var sheet = Task.Run(() =>
+        _ = Task.Run(() =>
         {
             var key = LayoutBook.SceneSheet(Opening.TitleScene.SceneName);
             if (Read(LayoutFragments.Key) is { } fragments && Read(key) is { } text)
@@ -42,8 +42,6 @@ public static class GameContent
                 LayoutSheet.Parse(key, text, LayoutFragments.Parse(fragments));
             }
         });
-        var texts = Task.Run(() => new Core.Localization().Init(Core.Languages.English, Read, static _ => { }));
-        var tables = Task.Run(() => new Core.DataTables().Load(Read));
-        return Task.WhenAll(sheet, texts, tables);
+        return Core.PreparedReads.Start(resourceRoot, language);
     }
 }

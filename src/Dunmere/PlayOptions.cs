@@ -33,6 +33,12 @@ public sealed record PlayOptions
 
     public bool Help { get; init; }
 
+    /// <summary>
+    /// The process may run on one core only (as the start-up bench holds it): nothing then runs beside
+    /// the way to the title's first frame that the frame does not need.
+    /// </summary>
+    internal bool HeldToOneCore { get; init; } = Environment.ProcessorCount == 1;
+
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, out string? error)
     {

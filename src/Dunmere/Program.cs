@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
@@ -65,8 +63,14 @@ public static class Program
             Console.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        WarmLibraries();
-        Games.WarmUp(ResourceRoot);
+        // The warm-ups only use cores the first frame's work leaves free: held to one, they would only add to it.
+        if (!options.HeldToOneCore)
+        {
+            WarmLibraries();
+        }
+        // Read ahead in the language a first run opens in, which is the one most runs keep.
+        var systemLanguage = SystemDevice.Language(SystemDevice.MachineLocale());
+        var prepared = Games.WarmUp(ResourceRoot, Dunmere.Game.Core.Languages.FirstRunChoice((int)systemLanguage), warm: !options.HeldToOneCore);
         if (SystemDevice.PrepareDataFolder(options.DataFolder) is { } unfit)
         {
             Console.Error.WriteLine("dunmere: " + unfit);
@@ -82,19 +86,27 @@ public static class Program
         }
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        return PlayAsync(options, Games.Dunmere, stop.Token).GetAwaiter().GetResult();
+        return PlayAsync(options, (world, backend) => Games.Dunmere(world, backend, prepared), stop.Token).GetAwaiter().GetResult();
     }
 
     /// <summary>
+    /// Held to one core, how long after the first page frame the database opens (the page draws that
+    /// frame meanwhile), and how long it waits for that frame before it opens anyway (no page may come).
+    /// </summary>
+    internal static readonly TimeSpan DatabaseAfterFirstFrame = TimeSpan.FromMilliseconds(50);
+
+    internal static readonly TimeSpan DatabaseWaitOnOneCore = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
     /// What the title's first build reaches for sets itself up once per process: the local time zone
-    /// (read from the system's files), text decoding and the JSON reader (sheets and figures), OpenSSL
-    /// (the preferences' checksums) and the XML reader (the data tables and texts). Done on another
+    /// (read from the system's files), text decoding and the JSON reader (sheets and figures) and the
+    /// XML reader (the data tables and texts). Done on another
     /// core while this thread builds the world, that is off the way to the first frame.
     /// </summary>
     private static void WarmLibraries() => _ = Task.Run(static () =>
     {
         // In the order the main thread and the game's first build come to them: the JSON reader's
-        // tables (the preferences), the time zone, text decoding, OpenSSL and the XML reader.
+        // tables (the preferences), the time zone, text decoding and the XML reader.
         using (JsonDocument.Parse("{\"a\": \"b\"}"u8.ToArray()))
         {
         }
@@ -102,8 +114,6 @@ public static class Program
         using (JsonDocument.Parse(Encoding.UTF8.GetString("{\"이름\": \"섬\"}"u8)))
         {
         }
-        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
-        MD5.HashData([], hash);
         // As the tables begin: the declared encoding and a character reference each look up the runtime's resources the first time.
         using var reader = XmlReader.Create(new StringReader("<?xml version=\"1.0\" encoding=\"utf-8\"?><a b=\"&#10;\"/>"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
         while (reader.Read())
@@ -124,6 +134,7 @@ public static class Program
         var serving = FrontEnd.Serve(options.Port, m => Console.Error.WriteLine("page: " + m),
             () => PageSecret.LoadOrCreate(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m)));
         IGameBackend backend;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // A damaged database is set aside while the world is being built: the game hears of it on its main thread.
         World? built = null;
         var damagedEarly = new List<string>();
@@ -147,7 +158,12 @@ public static class Program
         {
             // The database opens beside the title's first frame; the game's calls wait for it in order.
             var database = Path.Combine(options.DataFolder, "backend.db");
-            var deferred = DeferredGameBackend.Open(() => InProcessGameBackend.OpenSettingAsideDamage(TimeProvider.System, database, Damaged));
+            Task<IGameBackend> Open() => Task.Run(() => (IGameBackend)InProcessGameBackend.OpenSettingAsideDamage(TimeProvider.System, database, Damaged));
+            // Held to one core, the database (its file, its schema, the title's settings) opens once the
+            // title's first frame is on a page and drawn there, not while that frame's work needs the core.
+            var drawn = firstFrame.Task.ContinueWith(_ => Task.Delay(DatabaseAfterFirstFrame, stop), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            var deferred = new DeferredGameBackend(!options.HeldToOneCore ? Open()
+                : Task.WhenAny(drawn, Task.Delay(DatabaseWaitOnOneCore, stop)).ContinueWith(_ => Open(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap());
             _ = deferred.Opened.ContinueWith(
                 static t => Console.Error.WriteLine("dunmere: the database did not open: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -182,7 +198,7 @@ public static class Program
             world.Clock.LocalOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
             world.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             world.Device.DeviceUniqueId = SystemDevice.LoadOrCreateId(options.DataFolder, m => Console.Error.WriteLine("dunmere: " + m));
-            world.Device.SystemLanguage = SystemDevice.Language(CultureInfo.CurrentUICulture);
+            world.Device.SystemLanguage = SystemDevice.Language(SystemDevice.MachineLocale());
             // The cross-promotion list and its icons come from outside: http and https only, bounded in time and size.
             using var web = new HttpWebRequests(world) { Timeout = WebTimeout, MaxBodyBytes = WebMaxBodyBytes };
             world.Services.Web = web;
@@ -218,7 +234,11 @@ public static class Program
             Console.WriteLine($"dunmere: open {front.Address} in a browser (backend: {options.Backend?.ToString() ?? "in-process"}; Ctrl+C stops)");
             listening?.Invoke(front.Address);
             // Start-up ends when a page shows the first frame (nothing to do in a run without a record).
-            _ = front.FirstPageFrame.ContinueWith(static _ => StartupProfile.End(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            _ = front.FirstPageFrame.ContinueWith(_ =>
+            {
+                firstFrame.TrySetResult();
+                StartupProfile.End();
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             try
             {
                 await front.Loop.Stopped.WaitAsync(stop).ConfigureAwait(false);

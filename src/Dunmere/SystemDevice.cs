@@ -116,19 +116,51 @@ public static class SystemDevice
     private static bool IsValidId(string id) =>
         id.Length is > 0 and <= MaxIdLength && id.All(static c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
-    /// <summary>The culture's language as the game's language list names it; Unknown for the rest.</summary>
-    public static SystemLanguage Language(CultureInfo culture)
+    /// <summary>
+    /// The machine's language, as a locale name ("ko_KR.UTF-8", "zh-Hant-TW"). The program runs without
+    /// the system's culture tables, so on Unix it is read where the C library reads it: LC_ALL, then
+    /// LC_MESSAGES, then LANG. Elsewhere it is the runtime's culture.
+    /// </summary>
+    public static string MachineLocale(Func<string, string?>? environment = null)
     {
-        if (culture.TwoLetterISOLanguageName == "zh")
+        if (OperatingSystem.IsWindows() && environment is null)
+        {
+            return CultureInfo.CurrentUICulture.Name;
+        }
+        environment ??= Environment.GetEnvironmentVariable;
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            if (environment(name) is { Length: > 0 } value)
+            {
+                return value;
+            }
+        }
+        return "";
+    }
+
+    /// <summary>The culture's language as the game's language list names it; Unknown for the rest.</summary>
+    public static SystemLanguage Language(CultureInfo culture) => Language(culture.Name);
+
+    /// <summary>
+    /// A locale name's language ("ko-KR", "pt_BR.UTF-8", "de_DE@euro", "zh-Hant"); Unknown for the rest,
+    /// "C" and "POSIX" included.
+    /// </summary>
+    public static SystemLanguage Language(string locale)
+    {
+        // The encoding and the modifier say nothing of the language.
+        var end = locale.AsSpan().IndexOfAny('.', '@');
+        var name = (end < 0 ? locale : locale[..end]).Replace('_', '-');
+        var dash = name.IndexOf('-', StringComparison.Ordinal);
+        var language = (dash < 0 ? name : name[..dash]).ToLowerInvariant();
+        if (language == "zh")
         {
             // Traditional script: zh-Hant and the regions that write it without naming it.
-            var name = culture.Name;
             return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
                 || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase)
                 ? SystemLanguage.ChineseTraditional
                 : SystemLanguage.ChineseSimplified;
         }
-        return culture.TwoLetterISOLanguageName switch
+        return language switch
         {
             "ar" => SystemLanguage.Arabic,
             "en" => SystemLanguage.English,

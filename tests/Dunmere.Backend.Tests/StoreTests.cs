@@ -143,6 +143,53 @@ public class StoreTests
         Assert.True(reopened.Read(tx => tx.AccountExists($"A{writes - 1}")));
     }
 
+    [SkippableFact]
+    public async Task The_checkpoint_thread_runs_at_the_lowest_priority_so_a_request_keeps_its_core()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "a thread's policy and nice value are read from /proc");
+        using var database = TestDatabase.SqliteFile();
+        using var store = (SqliteStore)database.Open();
+        // Other tests' stores may be starting theirs: each is set as its thread starts.
+        var threads = CheckpointThreads();
+        for (var waited = 0; (threads.Count == 0 || threads.Any(t => t.Nice != SqliteStore.Checkpointer.LowestNice)) && waited < 100; waited++)
+        {
+            await Task.Delay(50);
+            threads = CheckpointThreads();
+        }
+        Assert.NotEmpty(threads);
+        const int batch = 3;
+        Assert.All(threads, t => Assert.Equal((SqliteStore.Checkpointer.LowestNice, batch), (t.Nice, t.Policy)));
+        // The writer's thread (this one) keeps the normal priority.
+        var mine = Stat(File.ReadAllText("/proc/thread-self/stat"));
+        Assert.Equal((0, 0), (mine.Nice, mine.Policy));
+    }
+
+    private static List<(int Nice, int Policy)> CheckpointThreads() =>
+        [.. Directory.EnumerateDirectories("/proc/self/task")
+            .Select(task => (Name: ReadOrEmpty(Path.Combine(task, "comm")).Trim(), Stat: ReadOrEmpty(Path.Combine(task, "stat"))))
+            .Where(t => t.Name == "SQLite checkpoi" && t.Stat.Length > 0)
+            .Select(t => Stat(t.Stat))];
+
+    private static string ReadOrEmpty(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException)
+        {
+            // The thread ended between the listing and the read.
+            return "";
+        }
+    }
+
+    /// <summary>Fields 19 (nice) and 41 (policy) of a thread's stat line, counted after its name's closing parenthesis.</summary>
+    private static (int Nice, int Policy) Stat(string line)
+    {
+        var fields = line[(line.LastIndexOf(')') + 2)..].Split(' ');
+        return (int.Parse(fields[19 - 3], CultureInfo.InvariantCulture), int.Parse(fields[41 - 3], CultureInfo.InvariantCulture));
+    }
+
     // A write that fails halfway is rolled back whole, on both kinds of SQLite store, and the
     // connection goes on to the next operation; a read that must write is run again as one.
     [Theory]

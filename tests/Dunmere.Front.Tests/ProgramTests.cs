@@ -12,14 +12,17 @@ public class ProgramTests
         public void Dispose() => Directory.Delete(FullName, recursive: true);
     }
 
-    [Fact]
-    public async Task The_program_serves_the_games_first_scene_and_a_stop_ends_the_run_with_the_database_closed()
+    // Held to one core, the database opens once the first frame is on a page instead of beside it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_program_serves_the_games_first_scene_and_a_stop_ends_the_run_with_the_database_closed(bool oneCore)
     {
         using var data = new DataFolder();
         using var stop = new CancellationTokenSource();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
+        var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName, HeldToOneCore = oneCore }, Games.Dunmere, stop.Token, listening.SetResult);
         var page = await listening.Task.WaitAsync(timeout.Token);
 
         using var socket = new ClientWebSocket();
@@ -33,6 +36,24 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data.FullName, "backend.db")));
         // A cleanly closed database leaves no write-ahead log behind.
         Assert.False(File.Exists(Path.Combine(data.FullName, "backend.db-wal")));
+    }
+
+    [Fact]
+    public async Task Held_to_one_core_with_no_page_the_database_still_opens()
+    {
+        using var data = new DataFolder();
+        using var stop = new CancellationTokenSource();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName, HeldToOneCore = true }, Games.Dunmere, stop.Token, listening.SetResult);
+        await listening.Task.WaitAsync(timeout.Token);
+        // Open, the database has its write-ahead log beside it.
+        while (!File.Exists(Path.Combine(data.FullName, "backend.db-wal")))
+        {
+            await Task.Delay(20, timeout.Token);
+        }
+        await stop.CancelAsync();
+        Assert.Equal(0, await run.WaitAsync(timeout.Token));
     }
 
     [Fact]

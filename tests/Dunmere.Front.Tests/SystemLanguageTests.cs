@@ -22,4 +22,22 @@ public class SystemLanguageTests
         Assert.Equal(seen, language);
         Assert.Equal((int)chosen, Languages.FirstRunChoice((int)language));
     }
+
+    // The program runs without the system's culture tables: on Unix the language is the C library's.
+    [SkippableTheory]
+    [InlineData("ko_KR.UTF-8", null, null, SystemLanguage.Korean)]
+    [InlineData("zh_TW.UTF-8", null, null, SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_CN.GB18030", null, null, SystemLanguage.ChineseSimplified)]
+    [InlineData("de_DE@euro", null, null, SystemLanguage.German)]
+    [InlineData("C.UTF-8", null, null, SystemLanguage.Unknown)]
+    [InlineData("POSIX", null, null, SystemLanguage.Unknown)]
+    [InlineData(null, null, null, SystemLanguage.Unknown)]
+    [InlineData("en_US.UTF-8", "ja_JP.UTF-8", null, SystemLanguage.Japanese)]
+    [InlineData("en_US.UTF-8", "ja_JP.UTF-8", "ar_EG.UTF-8", SystemLanguage.Arabic)]
+    public void On_Unix_the_machine_language_is_LC_ALL_then_LC_MESSAGES_then_LANG(string? lang, string? messages, string? all, SystemLanguage seen)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows names its language through the runtime's culture");
+        var environment = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_MESSAGES"] = messages, ["LC_ALL"] = all };
+        Assert.Equal(seen, SystemDevice.Language(SystemDevice.MachineLocale(name => environment[name])));
+    }
 }

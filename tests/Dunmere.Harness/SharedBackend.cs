@@ -108,4 +108,16 @@ public sealed class BackendView(BackendService service)
         service.UpdateUserData(Session(playerId), new Dictionary<string, string> { [key] = text }, permission);
 
     public void AddCurrency(string playerId, string code, int amount) => service.AddCurrency(Session(playerId), code, amount);
+
+    /// <summary>What a player who played before has stored: each record given, in order; a null text is left out.</summary>
+    public void Seed(string playerId, params (string Key, string? Text)[] records)
+    {
+        foreach (var (key, text) in records)
+        {
+            if (text is not null)
+            {
+                Write(playerId, key, text);
+            }
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -243,7 +244,8 @@ public sealed class SqliteStore : BackendStore
 
     /// <summary>
     /// Queues the write and returns at once; the commit runs on a pool thread after the work queued
-    /// there before it (on a busy server, further requests whose writes then join the group).
+    /// there before it (on a busy server, further requests whose writes then join the group), or
+    /// here when the writer is free and the pool has nothing else to run.
     /// </summary>
     internal override Task<T> WriteAsync<T>(Func<StoreTransaction, ValueTask<T>> operation)
     {
@@ -254,6 +256,21 @@ public sealed class SqliteStore : BackendStore
         }
         var pending = new Pending<T>(tx => Done(operation(tx)), this);
         waiting.Enqueue(pending);
+        // With no other work ready on the pool, no further request's write would join a deferred
+        // group: the caller commits it here. The hop to a pool thread and back let the checkpointer
+        // take a one-core server's core while the request waited (p99 of such posts 1.2-1.6 ms).
+        if (ThreadPool.PendingWorkItemCount == 0 && gate.TryEnter())
+        {
+            try
+            {
+                CommitWaiting();
+            }
+            finally
+            {
+                ExitGate();
+            }
+            return pending.Answer!.Task;
+        }
         ScheduleCommit();
         return pending.Answer!.Task;
     }
@@ -607,18 +624,19 @@ public sealed class SqliteStore : BackendStore
     /// Copies the WAL back into the database file on its own connection and thread, every
     /// <see cref="Interval"/> pages written to it. A passive checkpoint takes no lock a writer or reader waits
     /// on, so the fsyncs it makes land beside the requests instead of inside one; a failed one only
-    /// leaves the WAL longer until the next.
+    /// leaves the WAL longer until the next. Its thread runs at the lowest priority (see <see cref="GiveWay"/>).
     /// </summary>
     internal sealed class Checkpointer : IDisposable
     {
         /// <summary>
         /// Pages written again and again (the counts, the counters) are copied once per run, not once
-        /// per commit. Not less often: every read looks each page up in the WAL written since the last
-        /// run, and at four times this a player's own rank took three times as long. Counted in pages,
-        /// not writes: a score post writes about six, a login one or two, and logins between runs
-        /// spread a run's fixed cost (two fsyncs) over as many pages as posts do.
+        /// per commit: at 6,144 a run copies less than twice what one at 3,072 did, and on one core each
+        /// run's copying takes the core from the requests. Not less often: every read looks each page up
+        /// in the WAL written since the last run, and at 12,288 a player's own rank at the bottom took a
+        /// third longer. Counted in pages, not writes: a score post writes about six, a login one or two,
+        /// and logins between runs spread a run's fixed cost (two fsyncs) over as many pages as posts do.
         /// </summary>
-        public const int Interval = 3072;
+        public const int Interval = 6144;
 
         public const int FallbackPages = 20_000;
 
@@ -652,6 +670,7 @@ public sealed class SqliteStore : BackendStore
 
         private void Loop()
         {
+            GiveWay();
             while (true)
             {
                 due.Wait();
@@ -670,6 +689,45 @@ public sealed class SqliteStore : BackendStore
                 }
             }
         }
+
+        /// <summary>
+        /// The checkpoint is housekeeping: a request's thread comes first. On one core at the normal
+        /// priority its copying took the core from a post for up to a scheduler tick, once or twice a
+        /// run, and its wake-up preempted the post at once. Linux gives the thread the lowest nice and
+        /// the batch policy (woken, it waits for its turn; .NET's priorities change nothing there);
+        /// elsewhere the runtime's lowest priority. A thread the system refuses keeps the normal priority.
+        /// </summary>
+        private static void GiveWay()
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.Lowest;
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+            try
+            {
+                // On Linux both act on the calling thread alone.
+                var parameter = 0;
+                _ = SetScheduler(0, SchedulerBatch, ref parameter);
+                _ = SetPriority(PriorityOfProcess, 0, LowestNice);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A C library without them: the normal priority.
+            }
+        }
+
+        private const int SchedulerBatch = 3;
+        private const int PriorityOfProcess = 0;
+
+        /// <summary>The nice value the thread runs at on Linux (tests).</summary>
+        internal const int LowestNice = 19;
+
+        [DllImport("libc", EntryPoint = "sched_setscheduler")]
+        private static extern int SetScheduler(int thread, int policy, ref int priority);
+
+        [DllImport("libc", EntryPoint = "setpriority")]
+        private static extern int SetPriority(int which, int who, int nice);
 
         public void Dispose()
         {

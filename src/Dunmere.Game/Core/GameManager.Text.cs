@@ -29,7 +29,10 @@ public sealed partial class GameManager
     {
         try
         {
-            tables.Load(World.Resources.LoadText);
+            if (GameState.Of(World).Prepared?.TakeTables(World.Resources.Root, tables) != true)
+            {
+                tables.Load(World.Resources.LoadText);
+            }
             return true;
         }
         catch (DataTableException e)
@@ -52,7 +55,11 @@ public sealed partial class GameManager
     {
         // The phone screens' stand-in notices speak the player's language, not only the device's.
         World.Services.NoticeLanguage = Enum.IsDefined((SystemLanguage)Launguage) ? (SystemLanguage)Launguage : null;
-        localization.Init(Launguage, World.Resources.LoadText, text => World.Log.Write(LogLevel.Warning, text));
+        void Log(string text) => World.Log.Write(LogLevel.Warning, text);
+        if (GameState.Of(World).Prepared?.TakeTexts(World.Resources.Root, Launguage, localization, Log) != true)
+        {
+            localization.Init(Launguage, World.Resources.LoadText, Log);
+        }
     }
 
     /// <summary>What a localised label shows (the UI's LocalText reads it).</summary>

@@ -19,6 +19,9 @@ public sealed class GameState
 
     internal GameManager? Manager { get; set; }
 
+    /// <summary>The tables and texts the program read ahead at its start, for the game manager to take; null in tests.</summary>
+    public PreparedReads? Prepared { get; set; }
+
     /// <summary>The language the game shows, a <see cref="Languages"/> number; null before the game manager has one.</summary>
     public int? Language => Manager is { IsDestroyed: false } m ? m.Launguage : null;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Dunmere.Engine.Hashing;
 
 namespace Dunmere.Game.Core;
 
@@ -99,7 +99,12 @@ public static class PrefStore
     }
 
     /// <summary>32 lower-case hex digits of the MD5 of the text's UTF-8 bytes.</summary>
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text)
+    {
+        Span<byte> hash = stackalloc byte[SmallHashes.Md5Size];
+        SmallHashes.Md5(Encoding.UTF8.GetBytes(text), hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     /// <summary>The check text of a value: MD5 of type_device_salt_value.</summary>
     public static string CheckText(string type, string salt, string valueText) =>
@@ -157,9 +162,9 @@ public static class PrefStore
         valueText.CopyTo(text[at..]);
         Span<byte> utf8 = stackalloc byte[length * 3];
         var bytes = Encoding.UTF8.GetBytes(text, utf8);
-        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
-        MD5.HashData(utf8[..bytes], hash);
-        Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+        Span<byte> hash = stackalloc byte[SmallHashes.Md5Size];
+        SmallHashes.Md5(utf8[..bytes], hash);
+        Span<char> hex = stackalloc char[SmallHashes.Md5Size * 2];
         Convert.TryToHexStringLower(hash, hex, out _);
         return stored.AsSpan().SequenceEqual(hex);
     }

@@ -17,22 +17,33 @@ public static class Games
     public const string FirstScene = "Title";
 
     /// <summary>The game's own registration; play starts at its title.</summary>
-    public static string Dunmere(World world, IGameBackend backend)
+    public static string Dunmere(World world, IGameBackend backend) => Dunmere(world, backend, null);
+
+    /// <summary>As <see cref="Dunmere(World, IGameBackend)"/>, with what the program's start read ahead for it.</summary>
+    public static string Dunmere(World world, IGameBackend backend, PreparedReads? prepared)
     {
         GameState.Of(world).Backend = backend;
+        GameState.Of(world).Prepared = prepared;
         Game.GameContent.Register(world);
         return FirstScene;
     }
 
     /// <summary>
-    /// Started at the program's start, on other cores: what the title's first build reads and a
-    /// frame written as the loop writes one, done once and thrown away, so the runtime's first-use
-    /// work of that code is done before the game's own thread comes to it. Nothing is kept.
+    /// Started at the program's start, on other cores: what the title's first build reads (the tables
+    /// and the texts of <paramref name="language"/> kept for the game, see <see cref="Dunmere(World, IGameBackend, PreparedReads)"/>)
+    /// and a frame written as the loop writes one, thrown away, so the runtime's first-use work of that
+    /// code is done before the game's own thread comes to it.
     /// </summary>
-    public static void WarmUp(string resourceRoot)
+    /// <param name="warm">False (the process held to one core): only the reads the game takes are started.</param>
+    public static PreparedReads WarmUp(string resourceRoot, int language, bool warm = true)
     {
-        _ = Game.GameContent.WarmUp(resourceRoot);
+        if (!warm)
+        {
+            return PreparedReads.Start(resourceRoot, language);
+        }
+        var prepared = Game.GameContent.WarmUp(resourceRoot, language);
         _ = Task.Run(WarmFrame);
+        return prepared;
     }
 
     /// <summary>

@@ -103,8 +103,12 @@ public sealed class PageServer : IAsyncDisposable
             }
             return ServeFile(bodies, exchange);
         }
-        // The first page's requests find their code ready: the same ones are taken over memory while the socket is set up.
-        _ = Task.Run(() => RehearseAsync(bodies));
+        // The first page's requests find their code ready: the same ones are taken over memory while the
+        // socket is set up, on a core the game's build leaves free (held to one, that would only add to it).
+        if (Environment.ProcessorCount > 1)
+        {
+            _ = Task.Run(() => RehearseAsync(bodies));
+        }
         server.http = LoopbackHttpServer.Start(port, Serve, log);
         return server;
     }
@@ -191,9 +195,10 @@ public sealed class PageServer : IAsyncDisposable
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Dunmere.Page." + name)
             ?? throw new InvalidOperationException($"page file {name} is not embedded in the program");
-        using var m = new MemoryStream();
-        s.CopyTo(m);
-        return m.ToArray();
+        // Copied once, at its size: growing a buffer for the largest (the icons) cost start-up a large-object allocation or two.
+        var body = new byte[s.Length];
+        s.ReadExactly(body);
+        return body;
     }
 
     private async Task AcceptAsync(HttpExchange exchange)

@@ -1,7 +1,7 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-import { W, H, FONT, canvas as stage, ctx, scale, stats, probe, fontFor, ImageCache, cutPicture, blit, whenIdle } from "./stage.js";
+import { W, H, FONT, canvas as stage, ctx, scale, stats, fontFor, ImageCache, cutPicture, blit, whenIdle } from "./stage.js";
 
 export const Art = {
   table: null,
@@ -54,7 +54,7 @@ Art.resolve = function (name) {
       rule.names.forEach((n, i) => { parts[n] = m[i + 1]; });
       const e = rule.entry;
       const fill = (v) => (v === "grade" ? gradeColour(parts.grade || e.grade) : v);
-      r = { entry: e, grade: gradeColour(fillPart(e.grade, parts)), fill: fill(e.fill) };
+      r = { entry: e, grade: gradeColour(fillPart(e.grade, parts)), fill: fill(e.fill), flats: new Map() };
       break;
     }
   }
@@ -117,7 +117,7 @@ export function shade(hex, k) {
 
 export function drawSprite(d) {
   if (d.w <= 0 || d.h <= 0) return;
-  d.c = d.c ? d.c.toLowerCase() : "#ffffff";
+  d.c = lowerColour(d.c);
   const found = Art.resolve(d.n || "");
   if (!found) {
     if (Art.rules) return; // a name the table leaves out on purpose draws nothing
@@ -193,12 +193,12 @@ let turnsFrame = -1, turnsPainted = 0;
 export function drawTurnedSprite(d) {
   if (d.w <= 0 || d.h <= 0 || (d.f !== undefined && d.f < 1)) return false;
   const found = Art.resolve(d.n || "");
-  const c = d.c ? d.c.toLowerCase() : "#ffffff";
+  const c = lowerColour(d.c);
   if (!found || flatFill(found, c)) return false;
   const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
   if (w + h + pad * 4 > 1024) return false;
   const turn = Math.round(d.r / TURN_STEP) * TURN_STEP;
-  const key = "@" + d.n + "|" + w + "|" + h + "|" + c + "|" + scale + "|" + turn;
+  const key = itemKey(turnedKeys, "@", d.n, w, h, c, turn, d);
   let pic = Art.cache.get(key);
   if (pic === undefined) {
     if (turnsFrame !== stats.framesDrawn) { turnsFrame = stats.framesDrawn; turnsPainted = 0; }
@@ -227,8 +227,20 @@ export function drawTurnedSprite(d) {
   return true;
 }
 
-// The colour and opacity of a picture that is only a box of one colour, or null.
+// The colour and opacity of a picture that is only a box of one colour, or null; kept by tint with
+// what the name resolved to, as it is asked for every sprite every frame.
 function flatFill(found, tint) {
+  const flats = found.flats;
+  if (!flats) return paintedFlat(found, tint);
+  let f = flats.get(tint);
+  if (f === undefined) {
+    if (flats.size >= 256) flats.clear();
+    flats.set(tint, (f = paintedFlat(found, tint)));
+  }
+  return f;
+}
+
+function paintedFlat(found, tint) {
   const e = found.entry;
   const st = e.style && Art.table.styles[e.style];
   if (!st || st.shape !== "rect" || e.bg || e.fx || e.icon || e.text) return null;
@@ -263,11 +275,40 @@ function paintUnpainted(deadline) {
 // The kept picture of an upright sprite at its size (w × h device pixels); the tint as drawSprite
 // reads it, so a frame's item not drawn yet finds the same picture.
 function settledKey(d, w, h) {
-  return "=" + (d.n || "") + "|" + w + "|" + h + "|" + (d.c ? d.c.toLowerCase() : "#ffffff") + "|" + scale;
+  return itemKey(settledKeys, "=", d.n || "", w, h, lowerColour(d.c), undefined, d);
+}
+
+// A sprite's picture key (its name with its mark, size, tint and the stage's scale, and a turn),
+// the same string as its item's last frame when none of them changed: built every frame for every
+// sprite, these keys were garbage a crowded frame made by the hundred.
+const settledKeys = new WeakMap(), turnedKeys = new WeakMap();
+function itemKey(keys, mark, n, w, h, c, turn, d) {
+  let m = keys.get(d);
+  if (m !== undefined && m.w === w && m.h === h && m.c === c && m.turn === turn && m.scale === scale && m.n === n) return m.key;
+  if (m === undefined) keys.set(d, (m = { n: "", w: 0, h: 0, c: "", turn: undefined, scale: 0, key: "" }));
+  m.n = n; m.w = w; m.h = h; m.c = c; m.turn = turn; m.scale = scale;
+  m.key = mark + n + "|" + w + "|" + h + "|" + c + "|" + scale + (turn === undefined ? "" : "|" + turn);
+  return m.key;
+}
+
+// Colours as pictures are keyed, in lower case, by the frame's own string ("#FFFFFF").
+const lowered = new Map();
+function lowerColour(c) {
+  if (!c) return "#ffffff";
+  let l = lowered.get(c);
+  if (l === undefined) {
+    if (lowered.size >= 4096) lowered.clear();
+    lowered.set(c, (l = c.toLowerCase()));
+  }
+  return l;
 }
 
 // An upright sprite that keeps its size is painted at it on whole device pixels and copied pixel
 // for pixel; one changing size (a popup growing in) shares the pictures of picture() and is scaled.
+function settledStep(v) {
+  return v < 64 ? v : Math.round(v / 4) * 4;
+}
+
 function settledPicture(found, d) {
   const w = Math.round(d.w * scale), h = Math.round(d.h * scale), pad = Math.round(PAD * scale);
   if (w + pad * 2 > 2048 || h + pad * 2 > 2048) return picture(found, d);
@@ -283,8 +324,7 @@ function settledPicture(found, d) {
   }
   Art.sizes.add(key);
   // Painted at its size when it had it in the frame before too, or when a shared one would be as large.
-  const step = (v) => (v < 64 ? v : Math.round(v / 4) * 4);
-  if (!Art.sizesBefore.has(key) && (step(w) !== w || step(h) !== h)) return picture(found, d);
+  if (!Art.sizesBefore.has(key) && (settledStep(w) !== w || settledStep(h) !== h)) return picture(found, d);
   if (w * h >= LARGE && ctx.globalAlpha === 1) {
     // Drawn directly again while the page has had no idle time to paint it yet.
     if (!unpainted.has(key)) {
@@ -334,10 +374,13 @@ export function coversStage(d) {
 }
 
 // Pictures are painted once per name, size and tint at the screen's resolution.
+function movingStep(v) {
+  return v < 64 ? Math.max(1, Math.round(v)) : Math.round(v / 4) * 4;
+}
+
 function picture(found, d) {
   // Sizes in motion (a popup growing in) share pictures a few pixels apart instead of painting each.
-  const step = (v) => (v < 64 ? Math.max(1, Math.round(v)) : Math.round(v / 4) * 4);
-  const w = step(d.w), h = step(d.h);
+  const w = movingStep(d.w), h = movingStep(d.h);
   const key = (d.n || "") + "|" + w + "|" + h + "|" + d.c + "|" + scale;
   let pic = Art.cache.get(key);
   if (pic) return pic;
@@ -846,30 +889,63 @@ export function orb(g, x, y, r, core, edge) {
 
 const labelCache = new ImageCache(32e6);
 // A font that arrives late would otherwise stay drawn in its stand-in.
-if (document.fonts) document.fonts.addEventListener("loadingdone", () => { labelCache.clear(); measured.clear(); });
+if (document.fonts) document.fonts.addEventListener("loadingdone", () => { labelCache.clear(); measured.clear(); measuredBefore.clear(); });
 
 // Labels measured but not kept yet, by key: a text is painted as a picture the second frame it
 // is drawn in, and drawn directly in its first, so a number that changes every frame (a bar's
 // points, a count) is not painted to be thrown away, nor a list's row that is never scrolled to.
-const measured = new Map();
-const MEASURED = 4096;
+// In two generations of MEASURED_FRAMES frames drawn: a measure not asked for in a whole one goes,
+// so what is kept stays the last few seconds' texts however long the day.
+let measured = new Map(), measuredBefore = new Map(), measuredFrame = 0;
+const MEASURED = 4096, MEASURED_FRAMES = 200;
+
+function measuredGet(key) {
+  if (stats.framesDrawn - measuredFrame >= MEASURED_FRAMES) {
+    measuredFrame = stats.framesDrawn;
+    measuredBefore = measured;
+    measured = new Map();
+  }
+  let m = measured.get(key);
+  if (m === undefined && (m = measuredBefore.get(key)) !== undefined) {
+    measuredBefore.delete(key);
+    measured.set(key, m);
+  }
+  return m;
+}
+
+// Texts are measured on the stage's own context: the browser keeps the shaping of every text a
+// canvas measures until that canvas is drawn in a next frame, which a canvas off the page never is
+// (ten minutes of damage numbers held thousands of shaped texts); the stage lets them go frame by
+// frame, and a label drawn directly in its first frame finds its text shaped already.
+const ruler = stage.getContext("2d");
 // Each font stack by a short name for the keys.
 const stacks = new Map();
+const labelKeys = new WeakMap();
 
 // The label's picture (or its measure, for a text not kept yet), or null for no text.
 export function labelFor(d) {
   const fs = Math.max(1, d.fs);
-  const text = keepNumbersInOrder(String(d.t));
+  // The text as drawn, its fonts and its key, the same as its item's last frame when its text,
+  // size and colour are: found by a look at the text's every letter and built anew every frame,
+  // they were garbage every label made.
+  let k = labelKeys.get(d);
+  if (k === undefined || k.t !== d.t || k.fs !== fs || k.c !== d.c || k.scale !== scale) {
+    const text = keepNumbersInOrder(String(d.t));
+    const stack = fontFor(text);
+    let name = stacks.get(stack);
+    if (name === undefined) stacks.set(stack, (name = stacks.size + ":"));
+    if (k === undefined) labelKeys.set(d, (k = { t: "", fs: 0, c: "", scale: 0, text: "", stack: "", key: "" }));
+    k.t = d.t; k.fs = fs; k.c = d.c; k.scale = scale;
+    k.text = text; k.stack = stack;
+    k.key = name + fs + "|" + d.c + "|" + scale + "|" + text;
+  }
+  const text = k.text, stack = k.stack, key = k.key;
   if (!text) return null;
-  const stack = fontFor(text);
-  let name = stacks.get(stack);
-  if (name === undefined) stacks.set(stack, (name = stacks.size + ":"));
-  const key = name + fs + "|" + d.c + "|" + scale + "|" + text;
   const e = labelCache.get(key);
   if (e !== undefined) return e;
-  let m = measured.get(key);
+  let m = measuredGet(key);
   if (m === undefined) {
-    if (measured.size >= MEASURED) measured.clear();
+    if (measured.size >= MEASURED) { measuredBefore = measured; measured = new Map(); }
     m = measureLabel(text, labelFont(fs, stack), fs, d.c);
     m.key = key;
     measured.set(key, m);
@@ -960,21 +1036,23 @@ function penLines(g, m) {
 // picture (device pixels).
 function measureLabel(text, font, fs, colour) {
   const dir = RIGHT_TO_LEFT.test(text) ? "rtl" : "ltr";
-  probe.font = font;
-  probe.direction = dir;
-  probe.textAlign = "center";
-  probe.textBaseline = "middle";
+  ruler.save();
+  ruler.font = font;
+  ruler.direction = dir;
+  ruler.textAlign = "center";
+  ruler.textBaseline = "middle";
   const rim = Math.max(3, fs / 7);
   const texts = text.split("\n");
   let widest = 0, left = 0, right = 0, up = 0, down = 0;
   for (const line of texts) {
-    const m = probe.measureText(line);
+    const m = ruler.measureText(line);
     widest = Math.max(widest, m.width);
     left = Math.max(left, m.actualBoundingBoxLeft ?? m.width / 2);
     right = Math.max(right, m.actualBoundingBoxRight ?? m.width / 2);
     up = Math.max(up, m.actualBoundingBoxAscent ?? fs);
     down = Math.max(down, m.actualBoundingBoxDescent ?? fs);
   }
+  ruler.restore();
   const top = (texts.length - 1) * fs / 2;
   const pad = rim + 2;
   // One pixel more each way for the anchor rounded up to a whole pixel.
@@ -989,6 +1067,7 @@ function measureLabel(text, font, fs, colour) {
 // A label's text with its dark rim, drawn once per text, font, colour and screen scale.
 function keepLabel(m) {
   measured.delete(m.key);
+  measuredBefore.delete(m.key);
   const drawn = cutPicture(m.cw, m.ch, m.ox, m.oy, (g) => {
     g.translate(m.ox, m.oy);
     g.scale(scale, scale);

@@ -16,9 +16,15 @@ const HIT_FLASH = 0.1;
 function figureLook(d) {
   const t = Figures.table;
   if (!t || !d.sk) return null;
-  const name = d.sk.slice(d.sk.lastIndexOf("/") + 1);
+  let name = lookNames.get(d.sk);
+  if (name === undefined) {
+    name = d.sk.slice(d.sk.lastIndexOf("/") + 1);
+    if (lookNames.size < 1000) lookNames.set(d.sk, name);
+  }
   return t.figures[name] || null;
 }
+// A figure's data by its look's name: a slice of it every frame for every figure was garbage.
+const lookNames = new Map();
 
 // Whether a figure draws mirrored. The bodies below are drawn facing +x, but the game's figures
 // face -x unless flipped (a flipped one faces +x); a look marked "faces": "right" (the title's)
@@ -76,21 +82,35 @@ const PLAIN_LOOK = { body: "humanoid", skin: "#d8d8d8", cloth: "#808890", accent
 
 // What drawing a figure's pose takes: its look and pose, its size and facing, where its feet stand
 // on whole device pixels, its shadow, and the key of its kept picture (none for a slash's trail,
-// nor with pictures off).
+// nor with pictures off). One plan and pose, filled again for each figure: what keeps one past
+// the figure's drawing keeps a copy (keptPlan).
+const plan = { look: PLAIN_LOOK, pose: newPose(), k: 1, flip: 1, u: 1, once: false, at: 0, ad: 1, large: false, key: "", shape: "",
+  fx: 0, fy: 0, moved: false, sx: 0, sy: 0, rx: 0, ry: 0, baked: false, slash: false };
+
+function keptPlan(p) {
+  return { ...p, pose: { ...p.pose } };
+}
+
 function planPose(d) {
   const look = figureLook(d) || PLAIN_LOOK;
-  if (look.body === "slash") return { look, slash: true, key: "" };
+  plan.look = look;
+  plan.key = "";
+  plan.shape = "";
+  plan.slash = look.body === "slash";
+  if (plan.slash) return plan;
   const an = d.an || d.n || "idle";
   const ad = d.ad > 0 ? d.ad : 1;
   let at = Math.max(0, d.at || 0);
   const once = ONCE.has(baseOf(an));
   at = once ? Math.round(at / POSE_STEP) * POSE_STEP : Math.round(at / ad * LOOP_STEPS) / LOOP_STEPS * ad;
-  const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look);
+  const pose = poseOf(an, at, ad, Math.round((d.tt || 0) / POSE_STEP) * POSE_STEP, d.ev, look, plan.pose);
   const k = (d.h || 100) / 100;
   const flip = mirrored(d, look) ? -1 : 1;
   // Device pixels per local unit, as the figure is shown.
-  const u = Math.pow(2, Math.round(Math.log2(k * scale) * SIZES) / SIZES);
-  const plan = { look, pose, k, flip, u, once, at, ad, large: !!d.r || u * 100 > CACHED_HEIGHT, key: "" };
+  const su = Math.round(Math.log2(k * scale) * SIZES);
+  const u = Math.pow(2, su / SIZES);
+  plan.k = k; plan.flip = flip; plan.u = u; plan.once = once; plan.at = at; plan.ad = ad;
+  plan.large = !!d.r || u * 100 > CACHED_HEIGHT;
   if (plan.large) return plan;
   plan.fx = Math.round(scale * d.x);
   plan.fy = Math.round(scale * (d.y + d.h / 2));
@@ -103,13 +123,82 @@ function planPose(d) {
   const baked = plan.baked = rx > 0 && pose.alpha === 1 && sx === 0 && sy === 0;
   if (stats.cached) {
     // The shape a pose has at every size and facing, then the size and facing of this one.
-    let shape = d.sk + "|" + d.att + "|" + d.c + (baked ? "|s" : "|");
-    for (const f of POSE_LOOK) shape += "|" + Math.round(pose[f] * 100);
-    if (moved) shape += "|" + Math.round(pose.dx * 100) + "|" + Math.round(pose.lift * 100);
-    plan.shape = shape;
-    plan.key = poseKey(shape, u, flip, baked ? rx : 0, ry);
+    const e = shapeOf(d, pose, baked, moved);
+    plan.shape = e.shape;
+    plan.key = keyOf(e, su, flip, baked ? rx : 0, ry);
   }
   return plan;
+}
+
+// Shapes by a hash of what makes them, each with its keys by size, facing and shadow: a frame finds
+// its figures' strings without building them, where building them was most of the garbage a
+// crowded frame left (about a kilobyte a figure). Forgotten together past SHAPES_KEPT.
+const shapes = new Map();
+// The strings in them by a small number, and the pose's rounded numbers being looked up.
+const shapeIds = new Map();
+const looks = new Int32Array(POSE_LOOK.length + 2);
+
+function shapeId(s) {
+  let i = shapeIds.get(s);
+  if (i === undefined) shapeIds.set(s, (i = shapeIds.size + 1));
+  return i;
+}
+
+function shapeOf(d, pose, baked, moved) {
+  const n = POSE_LOOK.length, count = moved ? n + 2 : n;
+  // POSE_LOOK's fields read by name: read by a computed name, each number came out boxed anew.
+  looks[0] = Math.round(pose.arm * 100); looks[1] = Math.round(pose.back * 100);
+  looks[2] = Math.round(pose.legA * 100); looks[3] = Math.round(pose.legB * 100);
+  looks[4] = Math.round(pose.lean * 100); looks[5] = Math.round(pose.bob * 100);
+  looks[6] = Math.round(pose.fall * 100); looks[7] = Math.round(pose.glow * 100);
+  looks[8] = Math.round(pose.flash * 100); looks[9] = Math.round(pose.draw * 100);
+  looks[10] = Math.round(pose.open * 100); looks[11] = Math.round(pose.squash * 100);
+  looks[12] = Math.round(pose.charge * 100); looks[13] = Math.round(pose.strike * 100);
+  if (moved) {
+    looks[n] = Math.round(pose.dx * 100);
+    looks[n + 1] = Math.round(pose.lift * 100);
+  }
+  const sk = d.sk, att = attachmentsKey(d.att), c = d.c;
+  if (shapes.size >= SHAPES_KEPT || shapeIds.size >= SHAPES_KEPT) { shapes.clear(); shapeIds.clear(); }
+  let h = Math.imul(2166136261 ^ shapeId(sk), 16777619);
+  h = Math.imul(h ^ shapeId(att), 16777619);
+  h = Math.imul(h ^ shapeId(c), 16777619);
+  h = Math.imul(h ^ (baked ? 1 : 0) ^ (moved ? 2 : 0), 16777619);
+  for (let i = 0; i < count; i++) h = Math.imul(h ^ looks[i], 16777619);
+  h &= 0x3fffffff;
+  const first = shapes.get(h);
+  for (let e = first; e !== undefined; e = e.next) {
+    if (e.sk !== sk || e.att !== att || e.c !== c || e.baked !== baked || e.looks.length !== count) continue;
+    let same = true;
+    for (let i = 0; i < count; i++) if (e.looks[i] !== looks[i]) { same = false; break; }
+    if (same) return e;
+  }
+  let shape = sk + "|" + att + "|" + c + (baked ? "|s" : "|");
+  for (let i = 0; i < n; i++) shape += "|" + looks[i];
+  if (moved) shape += "|" + looks[n] + "|" + looks[n + 1];
+  const e = { sk, att, c, baked, looks: looks.slice(0, count), shape, keys: new Map(), next: first };
+  shapes.set(h, e);
+  return e;
+}
+
+// A shape's key at a size (su: its step of SIZES an octave), facing and shadow, kept with the shape.
+function keyOf(e, su, flip, rx, ry) {
+  const u = Math.pow(2, su / SIZES);
+  if (rx > 1023 || ry > 255 || su < -512 || su > 511) return poseKey(e.shape, u, flip, rx, ry);
+  const k = ((((su + 512) << 1) | (flip > 0 ? 1 : 0)) << 18) | (rx << 8) | ry;
+  let key = e.keys.get(k);
+  if (key === undefined) e.keys.set(k, (key = poseKey(e.shape, u, flip, rx, ry)));
+  return key;
+}
+
+// A figure's attachments as they stand in its keys ("a,b", as the list wrote itself), by the list:
+// the page's lists are kept from frame to frame, so each is joined once.
+const joined = new WeakMap();
+function attachmentsKey(att) {
+  if (typeof att !== "object" || att === null) return String(att);
+  let s = joined.get(att);
+  if (s === undefined) joined.set(att, (s = String(att)));
+  return s;
 }
 
 // A kept pose picture's key: its shape, size and facing, and its shadow's size when it holds one (rx > 0).
@@ -281,27 +370,27 @@ const AHEAD = 256, AHEAD_STEPS = 3;
 function lookAhead(d, p) {
   if (aheadFrame !== stats.framesDrawn) {
     aheadFrame = stats.framesDrawn;
-    ahead = new Map();
+    ahead.clear();
   }
   if (ahead.size < AHEAD && !ahead.has(p.key)) {
-    // A copy: the frame's items are filled again next frame.
-    ahead.set(p.key, [{ ...d }, p, 1]);
+    // A copy: the frame's items are filled again next frame; of the plan, what the next step takes.
+    ahead.set(p.key, [{ ...d }, p.at, p.once, p.ad, 1]);
     idle();
   }
 }
 
 // The figure one step on in its animation, or null once an animation played once is over.
-function nextStep(d, p) {
-  const at = p.once ? p.at + POSE_STEP : (p.at + p.ad / LOOP_STEPS) % p.ad;
-  if (p.once && at > p.ad) return null;
+function nextStep(d, was, once, ad) {
+  const at = once ? was + POSE_STEP : (was + ad / LOOP_STEPS) % ad;
+  if (once && at > ad) return null;
   return { ...d, at, tt: (d.tt || 0) + POSE_STEP };
 }
 
 // A pose's picture queued to be painted while the page is idle, unless queued already or the queue is full.
 function paintLater(queue, key, d, p) {
   if (queue.has(key) || queue.size >= PENDING) return;
-  const kept = { ...d };
-  queue.set(key, () => paintPlanned(kept, p));
+  const kept = { ...d }, planned = keptPlan(p);
+  queue.set(key, () => paintPlanned(kept, planned));
   idle();
 }
 
@@ -317,15 +406,15 @@ function paintIdle(deadline) {
   idling = false;
   paintQueued(pending, deadline, deadline.didTimeout);
   if (!pending.size) {
-    for (const [key, [d, p, n]] of ahead) {
+    for (const [key, [d, at, once, ad, n]] of ahead) {
       if (deadline.timeRemaining() < 2) break;
       ahead.delete(key);
-      const next = nextStep(d, p);
+      const next = nextStep(d, at, once, ad);
       const q = next && planPose(next);
       if (!q || !q.key || q.large) continue;
       if (!figureCache.map.has(q.key)) figureCache.set(q.key, paintPlanned(next, q));
       // Back at the end of the queue for the step after, once every figure's nearer one is kept.
-      if (n < AHEAD_STEPS) ahead.set(key, [next, q, n + 1]);
+      if (n < AHEAD_STEPS) ahead.set(key, [next, q.at, q.once, q.ad, n + 1]);
     }
   }
   if (!pending.size && !ahead.size) paintQueued(stood, deadline, false);
@@ -437,9 +526,15 @@ function ease(t) { return t < 0 ? 0 : t > 1 ? 1 : t * t * (3 - 2 * t); }
 
 function lerp(a, b, t) { return a + (b - a) * t; }
 
-function poseOf(an, at, ad, tt, ev, look) {
-  const p = { arm: 20, back: -20, legA: 0, legB: 0, lean: 0, bob: 0, dx: 0, lift: 0, alpha: 1, fall: 0, glow: 0, flash: false,
+function newPose() {
+  return { arm: 20, back: -20, legA: 0, legB: 0, lean: 0, bob: 0, dx: 0, lift: 0, alpha: 1, fall: 0, glow: 0, flash: false,
     draw: 0, open: 0, squash: 0, charge: 0, strike: 0 };
+}
+
+// The pose into p, every field set afresh.
+function poseOf(an, at, ad, tt, ev, look, p) {
+  p.arm = 20; p.back = -20; p.legA = 0; p.legB = 0; p.lean = 0; p.bob = 0; p.dx = 0; p.lift = 0; p.alpha = 1;
+  p.fall = 0; p.glow = 0; p.flash = false; p.draw = 0; p.open = 0; p.squash = 0; p.charge = 0; p.strike = 0;
   const phase = at / ad;
   const base = baseOf(an);
   if (look.floats) p.lift = 10 + Math.sin(tt * 3) * 4;

@@ -9,47 +9,51 @@
 const KINDS = ["sprite", "label", "figure", "cover"];
 const decoder = new TextDecoder();
 
-// Strings by their bytes: a hash of them to { bytes, s, next } (a chain for the rare collision),
-// in two generations: what was not met again while the young one filled is let go with the old,
-// so the damage numbers of ten minutes ago are not kept for ever.
+// Strings by a hash of their bytes, in two generations swapped every SPAN frames (sooner if the
+// young one fills): what the last SPAN to 2 × SPAN frames did not use is let go, so the cache
+// holds a few seconds' strings however long the day runs, full within its first seconds, and the
+// damage numbers of a minute ago are not kept. An ASCII string (nearly all) is its own entry,
+// checked against the bytes by its characters; any other keeps a copy of its bytes. Two strings of
+// one hash take turns in the slot, each decoded again when it comes back: rare, and still right.
 let young = new Map(), old = new Map();
-const GENERATION = 8192;
+let youngLists = new Map(), oldLists = new Map();
+const SPAN = 200, MOST = 8192;
+let spanStart = 0, frames = 0;
 
-function find(map, h, bytes, start, length) {
-  for (let e = map.get(h); e !== undefined; e = e.next) {
-    if (e.bytes.length !== length) continue;
-    let same = true;
-    for (let i = 0; i < length; i++) if (e.bytes[i] !== bytes[start + i]) { same = false; break; }
-    if (same) return e;
+function same(e, bytes, start, length) {
+  if (typeof e === "string") {
+    if (e.length !== length) return false;
+    for (let i = 0; i < length; i++) if (e.charCodeAt(i) !== bytes[start + i]) return false;
+    return true;
   }
-  return undefined;
-}
-
-function keep(h, bytes, s) {
-  if (young.size >= GENERATION) { old = young; young = new Map(); }
-  young.set(h, { bytes, s, next: young.get(h) });
+  const b = e.bytes;
+  if (b.length !== length) return false;
+  for (let i = 0; i < length; i++) if (b[i] !== bytes[start + i]) return false;
+  return true;
 }
 
 function readString(bytes, start, length) {
-  let h = 2166136261 ^ length;
-  for (let i = start, end = start + length; i < end; i++) h = Math.imul(h ^ bytes[i], 16777619);
-  h >>>= 0;
-  let e = find(young, h, bytes, start, length);
-  if (e !== undefined) return e.s;
-  e = find(old, h, bytes, start, length);
-  if (e !== undefined) {
-    keep(h, e.bytes, e.s);
-    return e.s;
+  let h = 2166136261 ^ length, ascii = true;
+  for (let i = start, end = start + length; i < end; i++) {
+    const b = bytes[i];
+    if (b > 0x7f) ascii = false;
+    h = Math.imul(h ^ b, 16777619);
   }
-  const copy = bytes.slice(start, start + length);
-  const s = decoder.decode(copy);
-  keep(h, copy, s);
-  return s;
+  // Small integers: a key past 2^30 would be a boxed number made on every look-up.
+  h &= 0x3fffffff;
+  let e = young.get(h);
+  if (e !== undefined && same(e, bytes, start, length)) return typeof e === "string" ? e : e.s;
+  e = old.get(h);
+  if (e === undefined || !same(e, bytes, start, length)) {
+    const s = decoder.decode(bytes.subarray(start, start + length));
+    e = ascii ? s : { s, bytes: bytes.slice(start, start + length) };
+  }
+  if (young.size >= MOST) { old = young; young = new Map(); }
+  young.set(h, e);
+  return typeof e === "string" ? e : e.s;
 }
 
-// Event times and attachment lists by their string, in two generations as the strings.
-let youngLists = new Map(), oldLists = new Map();
-
+// Event times and attachment lists by their string, kept as the strings are.
 function listOf(s, numbers) {
   let list = youngLists.get(s);
   if (list !== undefined) return list;
@@ -58,9 +62,17 @@ function listOf(s, numbers) {
     list = numbers ? s.split(",").map(Number) : s.split("\u0000");
     Object.freeze(list);
   }
-  if (youngLists.size >= GENERATION / 4) { oldLists = youngLists; youngLists = new Map(); }
+  if (youngLists.size >= MOST / 4) { oldLists = youngLists; youngLists = new Map(); }
   youngLists.set(s, list);
   return list;
+}
+
+// A new span: the old generation, unused for a whole span, goes.
+function nextFrame() {
+  if (++frames - spanStart < SPAN) return;
+  spanStart = frames;
+  old = young; young = new Map();
+  oldLists = youngLists; youngLists = new Map();
 }
 
 function newItem() {
@@ -76,13 +88,19 @@ function newItem() {
 const frame = { type: "frame", frame: 0, scene: "", typing: false, music: undefined, lang: undefined, sfx: [], items: [] };
 const pool = [];
 const table = [];
+// The frame being read and where: module state, so reading makes no closures.
+let view = null, p = 0;
+
+function str() { const i = view.getUint16(p, true); p += 2; return table[i]; }
+function num() { const v = view.getInt32(p, true) / 100; p += 4; return v; }
 
 // Reads a binary frame into the kept frame and answers it, or null for bytes that are not one.
 export function readFrame(buffer) {
-  const view = new DataView(buffer);
+  view = new DataView(buffer);
   const bytes = new Uint8Array(buffer);
   if (view.byteLength < 16 || bytes[0] !== 0x44 || bytes[1] !== 1) return null;
-  let p = 2;
+  nextFrame();
+  p = 2;
   frame.frame = view.getFloat64(p, true); p += 8;
   const flags = bytes[p++];
   const count = view.getUint16(p, true); p += 2;
@@ -92,8 +110,6 @@ export function readFrame(buffer) {
     table[i] = readString(bytes, p, length);
     p += length;
   }
-  const str = () => { const i = view.getUint16(p, true); p += 2; return table[i]; };
-  const num = () => { const v = view.getInt32(p, true) / 100; p += 4; return v; };
   frame.typing = (flags & 1) !== 0;
   frame.scene = str();
   frame.music = flags & 2 ? str() : undefined;
@@ -140,6 +156,12 @@ export function readFrame(buffer) {
     }
     items[i] = d;
   }
-  if (p !== view.byteLength) return null;
-  return frame;
+  const whole = p === view.byteLength;
+  view = null;
+  return whole ? frame : null;
+}
+
+// How many strings the reader keeps (the browser tests watch it let go of old ones).
+export function keptTexts() {
+  return young.size + old.size;
 }

@@ -107,12 +107,15 @@ public sealed class Gallery : IDisposable
     /// Draws the world's next <paramref name="frames"/> frames as <see cref="Measure"/> does (without
     /// the painting), under the browser's trace, and answers the longest of the page's frames by the
     /// clock and by the time its thread ran in it, in ms: on a busy machine the two part where the
-    /// system takes the page's thread away in the middle of a frame.
+    /// system takes the page's thread away in the middle of a frame. A frame's running time is at most
+    /// its time by the clock: the trace gives some frames more (Clamped counts them). Collected is
+    /// the collector's time inside the longest running frame.
     /// </summary>
-    public (double Longest, double LongestRunning) MeasureTraced(World world, int frames, Action step)
+    public (double Longest, double LongestRunning, double Collected, int Clamped) MeasureTraced(World world, int frames, Action step)
     {
-        // Each frame callback's wall and thread time (µs), by the thread it ran on.
-        var callbacks = new ConcurrentQueue<(long Thread, double Wall, double Running)>();
+        // Each frame callback's start, wall and thread time (µs), by the thread it ran on; and the collections.
+        var callbacks = new ConcurrentQueue<(long Thread, double Start, double Wall, double Running)>();
+        var collections = new ConcurrentQueue<(long Thread, double Start, double Wall)>();
         var complete = new TaskCompletionSource();
         var cdp = Task.Run(async () =>
         {
@@ -121,10 +124,18 @@ public sealed class Gallery : IDisposable
             {
                 foreach (var v in e!.Value.GetProperty("value").EnumerateArray())
                 {
-                    if (v.TryGetProperty("name", out var name) && name.ValueEquals("FireAnimationFrame")
-                        && v.TryGetProperty("dur", out var dur) && v.TryGetProperty("tdur", out var tdur))
+                    if (!v.TryGetProperty("name", out var name) || !v.TryGetProperty("dur", out var dur))
                     {
-                        callbacks.Enqueue(((v.GetProperty("pid").GetInt64() << 32) | v.GetProperty("tid").GetInt64(), dur.GetDouble(), tdur.GetDouble()));
+                        continue;
+                    }
+                    var thread = (v.GetProperty("pid").GetInt64() << 32) | v.GetProperty("tid").GetInt64();
+                    if (name.ValueEquals("FireAnimationFrame") && v.TryGetProperty("tdur", out var tdur))
+                    {
+                        callbacks.Enqueue((thread, v.GetProperty("ts").GetDouble(), dur.GetDouble(), tdur.GetDouble()));
+                    }
+                    else if (name.ValueEquals("MinorGC") || name.ValueEquals("MajorGC"))
+                    {
+                        collections.Enqueue((thread, v.GetProperty("ts").GetDouble(), dur.GetDouble()));
                     }
                 }
             };
@@ -141,7 +152,13 @@ public sealed class Gallery : IDisposable
         }).GetAwaiter().GetResult();
         // The page's own thread is the one that ran the most frame callbacks.
         var main = callbacks.GroupBy(c => c.Thread).MaxBy(g => g.Count());
-        return (longest, main is null ? double.NaN : main.Max(c => c.Running) / 1000);
+        if (main is null)
+        {
+            return (longest, double.NaN, double.NaN, 0);
+        }
+        var worst = main.MaxBy(c => Math.Min(c.Running, c.Wall));
+        var collected = collections.Where(g => g.Thread == worst.Thread && g.Start >= worst.Start && g.Start + g.Wall <= worst.Start + worst.Wall).Sum(g => g.Wall);
+        return (longest, Math.Min(worst.Running, worst.Wall) / 1000, collected / 1000, main.Count(c => c.Running > c.Wall));
     }
 
     /// <summary>
@@ -181,39 +198,78 @@ public sealed class Gallery : IDisposable
     /// <summary>
     /// The page's live heap (bytes, after a full collection) once now, then while the world's
     /// frames are sent at the game's 40 a second for <paramref name="length"/>: after its first
-    /// minute (or its end, if shorter) and at its end.
+    /// minute (or its end, if shorter) and at its end; each the script's heap and the browser's own
+    /// objects the page holds (its canvases' shaped texts, say), the middle of three readings a
+    /// second apart, as the script's heap moves by some hundred kilobytes between collections.
     /// </summary>
-    public (double Start, double FirstMinute, double End) HeapOver(World world, TimeSpan length, Action step)
+    public (Heap Start, Heap FirstMinute, Heap End) HeapOver(World world, TimeSpan length, Action step)
     {
         var session = Task.Run(() => page.Context.NewCDPSessionAsync(page)).GetAwaiter().GetResult();
-        double Heap() => Task.Run(async () =>
+        var frames = 0L;
+        void Send()
+        {
+            step();
+            hub.Publish(writer.Next(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world)));
+            frames++;
+        }
+        Heap Reading() => Task.Run(async () =>
         {
             await session.SendAsync("HeapProfiler.collectGarbage");
-            var usage = await session.SendAsync("Runtime.getHeapUsage");
-            return usage!.Value.GetProperty("usedSize").GetDouble();
+            var usage = (await session.SendAsync("Runtime.getHeapUsage"))!.Value;
+            return new Heap(usage.GetProperty("usedSize").GetDouble(), usage.TryGetProperty("embedderHeapUsedSize", out var b) ? b.GetDouble() : double.NaN);
         }).GetAwaiter().GetResult();
+        // Three readings a second apart, the frames going on between them.
+        Heap Heap()
+        {
+            var readings = new List<Heap>();
+            for (var r = 0; r < 3; r++)
+            {
+                if (r > 0)
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    for (var i = 0; i < 40; i++)
+                    {
+                        var due = TimeSpan.FromSeconds(i / 40.0) - clock.Elapsed;
+                        if (due > TimeSpan.Zero)
+                        {
+                            Thread.Sleep(due);
+                        }
+                        Send();
+                    }
+                }
+                readings.Add(Reading());
+            }
+            return new Heap(readings.Select(h => h.Script).Order().ElementAt(1), readings.Select(h => h.Browser).Order().ElementAt(1));
+        }
         Task.Run(() => page.EvaluateAsync("() => { window.dunmere.flush = false; }")).GetAwaiter().GetResult();
         var start = Heap();
         var minute = TimeSpan.FromMinutes(1) < length ? TimeSpan.FromMinutes(1) : length;
-        var firstMinute = double.NaN;
+        Heap? firstMinute = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (long i = 0; clock.Elapsed < length; i++)
+        // Paced by the frames sent, readings' own included.
+        frames = 0;
+        while (clock.Elapsed < length)
         {
-            var due = TimeSpan.FromSeconds(i / 40.0) - clock.Elapsed;
+            var due = TimeSpan.FromSeconds(frames / 40.0) - clock.Elapsed;
             if (due > TimeSpan.Zero)
             {
                 Thread.Sleep(due);
             }
-            step();
-            hub.Publish(writer.Next(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world)));
-            if (double.IsNaN(firstMinute) && clock.Elapsed >= minute)
+            Send();
+            if (firstMinute is null && clock.Elapsed >= minute)
             {
                 firstMinute = Heap();
             }
         }
         var end = Heap();
         Task.Run(() => session.DetachAsync()).GetAwaiter().GetResult();
-        return (start, firstMinute, end);
+        return (start, firstMinute ?? end, end);
+    }
+
+    /// <summary>The page's heap in bytes: its script's, and the browser's objects it holds.</summary>
+    public readonly record struct Heap(double Script, double Browser)
+    {
+        public double Total => Script + Browser;
     }
 
     public void Dispose() => Task.Run(async () =>

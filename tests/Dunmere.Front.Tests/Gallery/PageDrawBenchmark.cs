@@ -54,9 +54,12 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         {
             var floorHeap = gallery.HeapOver(empty, TimeSpan.FromSeconds(5), () => empty.Step()).End;
             var heap = gallery.HeapOver(b.Game.World, TimeSpan.FromMinutes(minutes), () => b.Game.Frames(1));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"crowd of 320, page heap over {minutes:0.#} minutes at 40 frames a second: {heap.Start / 1e6:0.00} MB at the start = {heap.Start / floorHeap:0.00}× the empty stage's {floorHeap / 1e6:0.00} MB, "
-                + $"{heap.FirstMinute / 1e6:0.00} MB after the first minute, {heap.End / 1e6:0.00} MB at the end = {heap.End / heap.FirstMinute:0.000}× the first minute"));
+            foreach (var (what, of) in new (string, Func<Gallery.Heap, double>)[] { ("script", h => h.Script), ("script and browser", h => h.Total) })
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"crowd of 320, page heap ({what}) over {minutes:0.#} minutes at 40 frames a second: {of(heap.Start) / 1e6:0.00} MB at the start = {of(heap.Start) / of(floorHeap):0.00}× the empty stage's {of(floorHeap) / 1e6:0.00} MB, "
+                    + $"{of(heap.FirstMinute) / 1e6:0.00} MB after the first minute, {of(heap.End) / 1e6:0.00} MB at the end = {of(heap.End) / of(heap.FirstMinute):0.000}× the first minute"));
+            }
         }
 
         using var s = new SocialWorld();
@@ -77,6 +80,7 @@ public class PageDrawBenchmark(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, {how}: {t.Item1:0.000} ms average, {t.Item2:0.00} ms longest"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty stage, drawn under the browser's trace: {floorTraced.Longest:0.00} ms longest, {floorTraced.LongestRunning:0.00} ms longest running on the page's thread"));
+        output.WriteLine("(a frame's running time is at most its time by the clock: the trace gives some frames more thread time than wall time, which is counted and cut to it)");
     }
 
     private void Rows(string name, (double Average, double Longest)[] t, (double Average, double Longest)[] floor, string shot)
@@ -90,10 +94,12 @@ public class PageDrawBenchmark(ITestOutputHelper output)
         output.WriteLine(shot);
     }
 
-    // The longest frame by the clock beside the time the page's thread ran in it, from the browser's trace.
-    private void Traced(string name, (double Longest, double LongestRunning) t, (double Longest, double LongestRunning) floor) =>
+    // The longest frame by the clock beside the longest time the page's thread ran in one, from the
+    // browser's trace, with the collector's time in that frame.
+    private void Traced(string name, (double Longest, double LongestRunning, double Collected, int Clamped) t, (double Longest, double LongestRunning, double Collected, int Clamped) floor) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}, drawn under the browser's trace: {t.Longest:0.00} ms longest = {t.Longest / floor.Longest:0.0}× the empty stage, {t.LongestRunning:0.00} ms longest running on the page's thread = {t.LongestRunning / floor.LongestRunning:0.0}×"));
+            $"{name}, drawn under the browser's trace: {t.Longest:0.00} ms longest = {t.Longest / floor.Longest:0.0}× the empty stage, {t.LongestRunning:0.00} ms longest running on the page's thread = {t.LongestRunning / floor.LongestRunning:0.0}× "
+            + $"({t.Collected:0.00} ms of it collecting; {t.Clamped} frames' thread time cut to their clock time)"));
 
     private void Rate(string name, double drawn, double floor) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, sent 40 a second: {drawn:0.0} frames drawn a second = {drawn / floor:0.00}× the empty stage's {floor:0.0}"));

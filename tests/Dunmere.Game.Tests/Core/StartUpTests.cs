@@ -105,19 +105,121 @@ public class StartUpTests
     }
 }
 
-/// <summary>The warm-up the program runs on other cores at its start reads the shipped files as the title's first build does.</summary>
-public class WarmUpTests
+/// <summary>
+/// The tables and texts the program reads ahead at its start, on other cores: the game takes them
+/// instead of reading the files a second time, and sees exactly what its own read gives, failures too.
+/// </summary>
+public sealed class PreparedReadsTests : IDisposable
 {
-    [Fact]
-    public async Task The_warm_up_reads_the_titles_sheet_the_texts_and_the_tables_without_an_error()
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private readonly string copy = Directory.CreateTempSubdirectory("dunmere-prepared-").FullName;
+
+    public void Dispose() => Directory.Delete(copy, recursive: true);
+
+    /// <summary>A world playing from <paramref name="root"/>, its game manager started with what was read ahead there.</summary>
+    private static (GameWorld World, GameManager Game) Started(string root, PreparedReads? prepared, Dunmere.Engine.SystemLanguage language)
     {
-        var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
-        // A path it no longer finds fails the warm-up (the texts are missing), rather than leaving it warming nothing.
-        await GameContent.WarmUp(resources).WaitAsync(TimeSpan.FromSeconds(30));
-        // Its parts run side by side, so every one that found nothing is among the failures, in any order.
-        var lost = GameContent.WarmUp(Path.Combine(resources, "nowhere"));
-        await Assert.ThrowsAnyAsync<Exception>(() => lost);
-        Assert.Contains(lost.Exception!.InnerExceptions, e => e is LocalizationException);
-        Assert.Contains(lost.Exception!.InnerExceptions, e => e is DataTableException);
+        var g = new GameWorld(language: language);
+        g.World.Resources.Root = root;
+        GameState.Of(g.World).Prepared = prepared;
+        return (g, g.Game);
+    }
+
+    private static string Snapshot(GameManager game) => string.Join(",",
+        game.CharExcels.Count, game.EquipmentExcels.Count, game.QuestExcels.Count, game.TreasureExcels.Count,
+        game.DrawExcels.Count, game.GuardianExcels.Count, game.HouseExcels.Count, game.launguageList.Count,
+        game.getString(GameManager.TwoPhonesText));
+
+    [Fact]
+    public void The_game_takes_the_tables_and_texts_read_ahead_and_sees_what_its_own_read_gives()
+    {
+        CopyDirectory(Shipped, copy);
+        var prepared = PreparedReads.Start(copy, Languages.English);
+        prepared.Finish();
+        // Gone once read: a game that read them again would fail to start.
+        File.Delete(Path.Combine(copy, "XmlData", "localization.xml"));
+        File.Delete(Path.Combine(copy, "XmlData", "char.xml"));
+        var (taking, took) = Started(copy, prepared, Dunmere.Engine.SystemLanguage.English);
+        var (reading, read) = Started(Shipped, null, Dunmere.Engine.SystemLanguage.English);
+        using (taking)
+        using (reading)
+        {
+            Assert.NotEmpty(read.CharExcels);
+            Assert.Equal(Snapshot(read), Snapshot(took));
+            Assert.NotEqual(GameManager.TwoPhonesText, took.getString(GameManager.TwoPhonesText));
+            // Taken once: nothing is left for a second taker.
+            Assert.False(prepared.TakeTables(copy, new DataTables()));
+            Assert.False(prepared.TakeTexts(copy, Languages.English, new Localization(), static _ => { }));
+        }
+    }
+
+    [Fact]
+    public void Texts_read_for_another_language_or_folder_are_left_and_the_game_reads_its_own()
+    {
+        var prepared = PreparedReads.Start(Shipped, Languages.English);
+        var (g, game) = Started(Shipped, prepared, Dunmere.Engine.SystemLanguage.German);
+        using (g)
+        {
+            g.Check("German", Languages.German, () => game.Launguage);
+            var german = new Localization();
+            german.Init(Languages.German, p => Dunmere.Engine.ResourceStore.ReadFile(Shipped, p), static _ => { });
+            g.Check("German texts", german.GetString(GameManager.TwoPhonesText), () => game.getString(GameManager.TwoPhonesText));
+            Assert.False(prepared.TakeTexts(Path.Combine(Shipped, "elsewhere"), Languages.English, new Localization(), static _ => { }));
+            Assert.True(prepared.TakeTexts(Shipped, Languages.English, new Localization(), static _ => { }));
+        }
+    }
+
+    [Theory]
+    [InlineData("char")]
+    [InlineData("house")]
+    public void A_bad_table_read_ahead_shows_its_alert_and_stops_start_up_as_the_games_own_read_does(string table)
+    {
+        CopyDirectory(Shipped, copy);
+        File.WriteAllText(Path.Combine(copy, "XmlData", table + ".xml"), "<root><t name=\"1\" price=\"x\"/></root>");
+        var prepared = PreparedReads.Start(copy, Languages.English);
+        var (g, game) = Started(copy, prepared, Dunmere.Engine.SystemLanguage.English);
+        using (g)
+        {
+            g.Frames(40 * 25);
+            g.Check("alert", $"Error : {table}.xml", () => g.TextAt(GameWorld.Camera + "/AlertDialog/Child/text"));
+            g.Check("no login", 0, () => g.Wrapper.CallsTo(nameof(Dunmere.Backend.IGameBackend.LoginWithCustomIdAsync)).Count);
+            g.Check("the tables before it", table == "char" ? 0 : 1, () => Math.Sign(game.GuardianExcels.Count));
+            g.Check("it and the later tables empty", 0, () => game.HouseExcels.Count);
+        }
+    }
+
+    [Fact]
+    public void Broken_texts_read_ahead_fail_start_up_with_the_same_log_as_the_games_own_read()
+    {
+        CopyDirectory(Shipped, copy);
+        File.WriteAllText(Path.Combine(copy, "XmlData", "localization.xml"), "<root><t English=\"no source\"/></root>");
+        var logs = new List<string>();
+        foreach (var prepared in new[] { PreparedReads.Start(copy, Languages.English), null })
+        {
+            var (g, game) = Started(copy, null, Dunmere.Engine.SystemLanguage.English);
+            using (g)
+            {
+                GameState.Of(g.World).Prepared = prepared;
+                var log = new List<string>();
+                g.World.Log.Sink = e => log.Add($"{e.Level} {e.Message}");
+                g.Run(() => game.getInitValue(realInit: true));
+                g.Check("untranslated", GameManager.TwoPhonesText, () => game.getString(GameManager.TwoPhonesText));
+                logs.Add(string.Join("|", log));
+            }
+        }
+        Assert.Contains("throw", logs[1], StringComparison.Ordinal);
+        Assert.Equal(logs[1], logs[0]);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        }
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal), overwrite: true);
+        }
     }
 }

@@ -55,29 +55,26 @@ public sealed class LobbyWorld : IDisposable
         GameState.Of(World).Backend = TitleData;
         World.Resources.AddText("Skeletons/hero", HeroSkeleton);
         World.Run(() => LobbyContent.Register(World));
-        foreach (var id in new[] { "1", "2", "3" })
-        {
-            World.Templates.Register($"Prefabs/hero/hero{id}", () =>
-            {
-                var go = new GameObject("hero" + id);
-                go.AddComponent<SkeletonFigure>().Load("Skeletons/hero");
-                return go;
-            });
-        }
+        StandInHeroes("1", "2", "3");
     }
 
     public GameWorld G { get; }
 
     /// <summary>The shipped hero figures instead of the stand-ins, so previews show their real size and reach.</summary>
-    public void RealFigures()
+    public void RealFigures() => HeroFigures(["1", "2", "3", "4", "5", "6"], id => "Skeletons/hero/hero" + id);
+
+    /// <summary>These heroes drawn with the stand-in figure.</summary>
+    public void StandInHeroes(params string[] ids) => HeroFigures(ids, _ => "Skeletons/hero");
+
+    private void HeroFigures(IEnumerable<string> ids, Func<string, string> skeleton)
     {
-        for (var i = 1; i <= 6; i++)
+        foreach (var id in ids)
         {
-            var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var data = skeleton(id);
             World.Templates.Register("Prefabs/hero/hero" + id, () =>
             {
                 var go = new GameObject("hero" + id);
-                go.AddComponent<SkeletonFigure>().Load("Skeletons/hero/hero" + id);
+                go.AddComponent<SkeletonFigure>().Load(data);
                 return go;
             });
         }
@@ -92,17 +89,10 @@ public sealed class LobbyWorld : IDisposable
 
     public RobyScene Roby => G.Run(() => World.FindComponent<RobyScene>()) ?? throw new XunitException("no lobby in the scene");
 
-    /// <summary>What a returning player has stored before the lobby opens: each record given, and rubies.</summary>
-    public void Seed(string? userData = null, string? charList = null, string? invenList = null, int rubies = 0)
+    /// <summary>What a returning player has stored before the lobby opens: each record given (a null text left out), and rubies.</summary>
+    public void Seed(int rubies, params (string Key, string? Text)[] records)
     {
-        foreach (var (key, text) in new[] { ("userData", userData), ("charList", charList), ("invenList", invenList) })
-        {
-            if (text is not null)
-            {
-                G.Backend.Write(Player, key, text);
-            }
-        }
-
+        G.Backend.Seed(Player, records);
         if (rubies > 0)
         {
             G.Backend.AddCurrency(Player, "RB", rubies);
@@ -113,11 +103,7 @@ public sealed class LobbyWorld : IDisposable
     public static LobbyWorld Settled(string? userData = null)
     {
         var w = new LobbyWorld();
-        if (userData is not null)
-        {
-            w.G.Backend.Write(Player, "userData", userData);
-        }
-
+        w.Seed(0, ("userData", userData));
         w.OpenLobby();
         w.G.Frames(10);
         return w;
@@ -128,6 +114,14 @@ public sealed class LobbyWorld : IDisposable
     {
         G.LogInNewPlayer(maxFrames: 1000);
         return LoadLobby();
+    }
+
+    /// <summary>Logs in, opens "Roby" and waits until the seeded rubies have arrived.</summary>
+    public RobyScene OpenLobby(int rubies)
+    {
+        var roby = OpenLobby();
+        G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
+        return roby;
     }
 
     public RobyScene LoadLobby()

@@ -3,7 +3,6 @@ using Dunmere.Engine;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Social;
-using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Lobby;
 using Xunit.Sdk;
 
@@ -14,24 +13,13 @@ namespace Dunmere.Game.Tests.Social;
 /// service (name, statistics, public data, friendships), and steps that open the ranking page
 /// and the raid friends popup and press their buttons by name.
 /// </summary>
-public sealed class SocialWorld : IDisposable
+public sealed class SocialWorld : LobbyArea
 {
     public const string Me = LobbyWorld.Player;
     public const string MyName = "나그네";
 
     public SocialWorld()
-    {
-        L = new LobbyWorld();
-        Named(Me, MyName);
-    }
-
-    public LobbyWorld L { get; }
-
-    public GameWorld G => L.G;
-
-    public World World => L.World;
-
-    public GameManager Game => L.Game;
+        : base(new LobbyWorld()) => Named(Me, MyName);
 
     private BackendService Service => G.Shared.Host.Service;
 
@@ -56,8 +44,7 @@ public sealed class SocialWorld : IDisposable
 
     public void OpenLobby() => L.OpenLobby();
 
-    public GameObject Popup(string name) =>
-        G.Run(() => L.Roby.robyT!.GameObject.FindChild(name)) ?? throw new XunitException($"'{name}' is not open");
+    public GameObject Popup(string name) => OpenPopup(name);
 
     public RankPage Page => G.Run(() => Popup("rankPage").GetComponent<RankPage>()!);
 
@@ -88,9 +75,6 @@ public sealed class SocialWorld : IDisposable
 
     public string MyMedal => G.Run(() => Popup("rankPage").Find("Child/title/myInfo/icon/ribbon")!.GetComponent<SpriteWidget>()!.SpriteName);
 
-    public GameObject At(GameObject from, string path) =>
-        G.Run(() => from.Find(path)) ?? throw new XunitException($"nothing at '{path}' under {from.Name}");
-
     public static string LabelAt(GameObject from, string path) =>
         from.Find(path)?.GetComponent<Label>()?.Text ?? throw new XunitException($"no label at '{path}' under {from.Name}");
 
@@ -115,8 +99,4 @@ public sealed class SocialWorld : IDisposable
         Friends.grid!.GameObject.Children.Where(r => !r.IsDestroyed).Select(r => LabelAt(r, "idx") + " " + LabelAt(r, "name")).ToList());
 
     public int StoredFriendNum => DataJson.Deserialize<RobyData>("robyData", G.Backend.Text(Me, "robyData")).friendnum;
-
-    public void WaitForSaves() => G.StepUntil("saves landed", () => Game.PendingSaves == 0, 200, () => Game.PendingSaves);
-
-    public void Dispose() => L.Dispose();
 }

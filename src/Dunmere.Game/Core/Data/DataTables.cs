@@ -43,6 +43,27 @@ public sealed class DataTables
         LoadInto(HouseExcels, HousePath, readText);
     }
 
+    /// <summary>Takes the rows of <paramref name="other"/> (tables read elsewhere), table by table, in place.</summary>
+    public void CopyFrom(DataTables other)
+    {
+        CopyInto(CharExcels, other.CharExcels);
+        CopyInto(EquipmentExcels, other.EquipmentExcels);
+        CopyInto(QuestExcels, other.QuestExcels);
+        CopyInto(TreasureExcels, other.TreasureExcels);
+        CopyInto(DrawExcels, other.DrawExcels);
+        CopyInto(GuardianExcels, other.GuardianExcels);
+        CopyInto(HouseExcels, other.HouseExcels);
+    }
+
+    private static void CopyInto<TRow>(Dictionary<string, TRow> map, Dictionary<string, TRow> rows)
+    {
+        map.Clear();
+        foreach (var (key, row) in rows)
+        {
+            map.Add(key, row);
+        }
+    }
+
     private static void LoadInto<TRow>(Dictionary<string, TRow> map, string path, Func<string, string?> readText)
         where TRow : ITableRow<TRow>
     {

@@ -89,6 +89,22 @@ public sealed class Localization
         }
     }
 
+    /// <summary>Becomes a copy of <paramref name="other"/> (a table read elsewhere).</summary>
+    public void CopyFrom(Localization other)
+    {
+        Clear();
+        Language = other.Language;
+        launguageList.AddRange(other.launguageList);
+        foreach (var (position, text) in other.launguage)
+        {
+            launguage.Add(position, text);
+        }
+        foreach (var (key, position) in other.positions)
+        {
+            positions.Add(key, position);
+        }
+    }
+
     private void Clear()
     {
         launguageList.Clear();

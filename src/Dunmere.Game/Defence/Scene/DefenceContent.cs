@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dunmere.Engine.Physics;
-using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Combat;
 using Dunmere.Game.UI;
@@ -11,10 +10,6 @@ namespace Dunmere.Game.Defence;
 /// <summary>Builds scene "Game": the battlefield, the head-up display, the pools and the two result panels.</summary>
 public static class DefenceContent
 {
-    public const int PickupPool = 12;
-    public const int SparkPool = 10;
-    public const int DamagePool = 30;
-
     /// <summary>The template texts of the result panels, translated where they are shown.</summary>
     public const string ReviveQuestion = "루비를 사용하여 부활하시겠습니까?";
     public const string GameOverTitle = "게임 오버";
@@ -37,22 +32,16 @@ public static class DefenceContent
 
     public static GameScene Build(World world)
     {
-        BattleLayers.Apply(world);
         foreach (var icon in CounterIcons)
         {
             Sprite(world, icon, 56, 56);
         }
 
-        foreach (var bg in Backgrounds)
-        {
-            Sprite(world, bg, 1280, 720);
-        }
-
-        var camera = SceneUi.CreateCamera(world);
-        var sceneObject = world.CreateObject("Game", camera);
-        var bgWidget = Background(Widget<SpriteWidget>(world, "Bg", camera));
-
-        var gameChild = world.CreateObject("GameChild", camera);
+        var stage = BattleStage.Build(world, GameScene.SceneName, Backgrounds, nameof(GameScene.pauseClick), "EnemyLayer", "ArrowLayer");
+        var camera = stage.Camera;
+        var sceneObject = stage.Scene;
+        var gameChild = stage.Field;
+        var hud = stage.Hud;
         // The day's picture has its pivot at its lower-left corner: it hangs from the stage's
         // lower-left corner, so at (0, 0) it covers the stage and slid to y −720 it has left it.
         var shotCorner = world.CreateObject("tempImageCorner", camera);
@@ -60,50 +49,25 @@ public static class DefenceContent
         var tempImage = Widget<SpriteWidget>(world, "tempImage", shotCorner);
         tempImage.GameObject.SetActive(false);
 
-        var waveObject = world.CreateObject("WaveManager", camera);
-        var waves = waveObject.AddComponent<WaveManager>();
-        var enemyLayer = world.CreateObject("EnemyLayer", gameChild);
-        var arrowLayer = world.CreateObject("ArrowLayer", gameChild);
-        var damageLayer = world.CreateObject("DamageLayer", gameChild);
-        for (var i = 0; i < DamagePool; i++)
-        {
-            Widget<Label>(world, "damage", damageLayer).GameObject.SetActive(false);
-        }
-
-        var hud = Hud(world.CreateObject("HUD", camera));
+        var waves = world.CreateObject("WaveManager", camera).AddComponent<WaveManager>();
         var tower = BuildHouse(world, gameChild, hud);
-        var player = BuildHero(world, gameChild, hud);
+        var player = BuildHero(world, stage);
 
-        var itemLayer = world.CreateObject("ItemLayer", camera);
-        for (var i = 0; i < PickupPool; i++)
-        {
-            var icon = Widget<SpriteWidget>(world, "item", itemLayer);
-            Widget<Label>(world, "num", icon.GameObject);
-            icon.GameObject.SetActive(false);
-        }
-        var effectLayer = world.CreateObject("EffectLayer", camera);
-        for (var i = 0; i < SparkPool; i++)
-        {
-            var spark = Widget<SpriteWidget>(world, "spark", effectLayer);
-            spark.SpriteName = "hit_spark";
-            spark.GameObject.AddComponent<HitSpark>();
-            spark.GameObject.SetActive(false);
-        }
+        // Here pickups and sparks hang from the camera, not the field: a reward flies from there to its counter.
+        var itemLayer = stage.Pickups(camera);
+        var effectLayer = stage.Sparks(camera);
 
         var scene = sceneObject.AddComponent<GameScene>();
         scene.player = player;
         scene.tower = tower;
         scene.waveManager = waves;
         scene.GameChild = gameChild;
-        scene.ItemLayer = itemLayer.Transform;
-        scene.EffectLayer = effectLayer.Transform;
-        scene.DamageLayer = damageLayer.Transform;
-        scene.Bg = bgWidget;
+        scene.ItemLayer = itemLayer;
+        scene.EffectLayer = effectLayer;
+        scene.DamageLayer = stage.DamageLayer;
+        scene.Bg = stage.Bg;
         scene.tempImage = tempImage;
-        foreach (var bg in Backgrounds)
-        {
-            scene.Bgs.Add(world.Resources.GetSprite(bg));
-        }
+        scene.Bgs.AddRange(stage.Backgrounds);
 
         scene.dayNum = Counter(world, hud, "i_day", "dayNum");
         scene.magicStoneNum = Counter(world, hud, "i_magic_stone", "magicStoneNum");
@@ -117,58 +81,43 @@ public static class DefenceContent
         speed.toggleCount = 4;
         speed.CheckChangedForClick = false;
         scene.gameSpeedBtn = speed;
-        Button(world, "pauseBtn", hud, sceneObject, nameof(GameScene.pauseClick));
 
         waves.gameScene = scene;
-        waves.EnemyLayer = enemyLayer.Transform;
-        waves.ArrowLayer = arrowLayer.Transform;
+        waves.EnemyLayer = stage.Layer("EnemyLayer");
+        waves.ArrowLayer = stage.Layer("ArrowLayer");
         waves.enemyNum = Widget<Label>(world, "enemyNum", hud);
         waves.BossWarning = Widget<SpriteWidget>(world, "BossWarning", hud);
         waves.BossWarning.SpriteName = "boss_warning";
         waves.BossWarning.Alpha = 0f;
 
         scene.DarkEffect = BuildDarkEffect(world, camera);
-        scene.Game_Over = BuildGameOver(world, camera, sceneObject);
-        scene.Day_clear = BuildDayClear(world, camera, sceneObject);
+        scene.Game_Over = BuildGameOver(world, stage);
+        scene.Day_clear = BuildDayClear(world, stage);
         return scene;
     }
 
-    private static Player BuildHero(World world, GameObject field, GameObject hud)
+    private static Player BuildHero(World world, BattleStage stage)
     {
-        var go = world.CreateObject("Player", field);
-        go.Layer = BattleLayers.Hero;
-        var collider = go.AddComponent<CircleCollider2D>();
-        collider.IsTrigger = true;
-        collider.Radius = 60;
-        collider.Offset = new Vector2(0, 60);
+        var hud = stage.Hud;
+        var go = stage.Spot("Player", BattleLayers.Hero, stage.Field);
         var p = go.AddComponent<Player>();
-        var effect = world.CreateObject("effectAnimation", go);
-        p.effectAnimation = effect.AddComponent<SkeletonFigure>().Load(CombatContent.WeaponEffectData);
+        p.effectAnimation = stage.Swing(go, "effectAnimation");
         p.healthBar = Bar(world, "healthBar", go, false);
         world.CreateObject("heal", go).SetActive(false);
         p.CenterHp = Bar(world, "CenterHp", hud, true);
-        p.RedEffect = Widget<SpriteWidget>(world, "RedEffect", hud);
-        p.RedEffect.Alpha = 0f;
-        p.left = Pad(world, hud, "left");
-        p.right = Pad(world, hud, "right");
-        p.left.other = p.right;
-        p.right.other = p.left;
-        p.AttackBtn = Cooling(world, hud, go, "AttackBtn", nameof(Player.AttackClick), "");
-        p.DashBtn = Cooling(world, hud, go, "DashBtn", nameof(Player.DashClick), "");
+        p.RedEffect = stage.RedFlash();
+        var controls = stage.Controls(go);
+        p.left = controls.Left;
+        p.right = controls.Right;
+        p.AttackBtn = controls.Attack;
+        p.DashBtn = controls.Dash;
+        p.autoToggleBtn = controls.Auto;
         p.FishBtn = Cooling(world, hud, go, "FishBtn", nameof(Player.EatClick), "");
         p.oneDayFishNumText = Widget<Label>(world, "oneDayFishNumText", p.FishBtn.GameObject);
         p.attackText = Widget<Label>(world, "attackText", hud);
         p.defenseText = Widget<Label>(world, "defenseText", hud);
         p.speedText = Widget<Label>(world, "speedText", hud);
         p.healthText = Widget<Label>(world, "healthText", hud);
-        var auto = Widget<SpriteWidget>(world, "autoToggleBtn", hud).GameObject;
-        auto.AddComponent<BoxCollider2D>();
-        var toggle = auto.AddComponent<ToggleBtn>();
-        toggle.toggleCount = 2;
-        toggle.Images = AutoImages();
-        toggle.target = go;
-        toggle.message = nameof(Player.AutoClick);
-        p.autoToggleBtn = toggle;
         return p;
     }
 
@@ -205,30 +154,20 @@ public static class DefenceContent
         return panel;
     }
 
-    private static GameObject BuildGameOver(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildGameOver(World world, BattleStage stage)
     {
-        var (root, child, _) = UiBuilder.PopupFrame(world, "Game_Over", 50);
-        root.SetParent(camera, keepWorld: false);
-        root.GetComponent<UIPopup>()!.objectdestoy = false;
-        Localised(world, "title", child, GameOverTitle);
-        var des = world.CreateObject("des", child);
-        Localised(world, "text", des, ReviveQuestion);
-        var revive = Button(world, "revive", des, scene, nameof(GameScene.reviveClick));
+        var (root, des) = stage.Result(GameOverTitle, ReviveQuestion, nameof(GameScene.robyBtnClick), LobbyLabel);
+        var revive = Button(world, "revive", des, stage.Scene, nameof(GameScene.reviveClick));
         Localised(world, "label", revive, ReviveLabel);
         var ruby = Widget<SpriteWidget>(world, "ruby", revive);
         ruby.SpriteName = "i_ruby";
         Widget<Label>(world, "num", ruby.GameObject);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick));
-        Localised(world, "label", lobby, LobbyLabel);
-        root.SetActive(false);
         return root;
     }
 
-    private static GameObject BuildDayClear(World world, GameObject camera, GameObject scene)
+    private static GameObject BuildDayClear(World world, BattleStage stage)
     {
-        var (root, child, popup) = UiBuilder.PopupFrame(world, "Day_clear", 50);
-        root.SetParent(camera, keepWorld: false);
-        popup.objectdestoy = false;
+        var (root, child, popup) = stage.Popup("Day_clear");
         // Only "next" or the lobby button leave the summary; a closed summary would strand the field.
         popup.checkBeforeCloseCallback = static () => true;
         var top = world.CreateObject("top", child);
@@ -239,9 +178,9 @@ public static class DefenceContent
             Widget<Label>(world, line, des);
         }
 
-        var next = Button(world, "nextBtn", child, scene, nameof(GameScene.nextBtnClick));
+        var next = Button(world, "nextBtn", child, stage.Scene, nameof(GameScene.nextBtnClick));
         Localised(world, "label", next, NextDayLabel);
-        var lobby = Button(world, "robyBtn", child, scene, nameof(GameScene.robyBtnClick));
+        var lobby = Button(world, "robyBtn", child, stage.Scene, nameof(GameScene.robyBtnClick));
         Localised(world, "label", lobby, LobbyLabel);
         root.SetActive(false);
         return root;

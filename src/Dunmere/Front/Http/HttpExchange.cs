@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
-using System.Security.Cryptography;
 using System.Text;
+using Dunmere.Engine.Hashing;
 
 namespace Dunmere.Front.Http;
 
@@ -81,7 +81,9 @@ internal sealed class HttpExchange
         }
 
         Upgraded = true;
-        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(Request["Sec-WebSocket-Key"] + WebSocketGuid)));
+        Span<byte> answer = stackalloc byte[SmallHashes.Sha1Size];
+        SmallHashes.Sha1(Encoding.ASCII.GetBytes(Request["Sec-WebSocket-Key"] + WebSocketGuid), answer);
+        var accept = Convert.ToBase64String(answer);
         var head = $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n";
         await WriteAsync(stream, Encoding.ASCII.GetBytes(head), default, Stopping).ConfigureAwait(false);
         // Frames the page sent right behind the upgrade are already in the head buffer: they are read first.

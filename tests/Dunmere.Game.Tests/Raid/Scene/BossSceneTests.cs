@@ -1,3 +1,4 @@
+using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Raid;
 
@@ -36,7 +37,7 @@ public class BossSceneTests
         w.G.Wrapper.Hold(GetOther);
         w.Enter(BossScene.SceneName, 1);
         w.G.Check("both reads went out at once", 2, () => w.G.Wrapper.Held.Count(c => c.Operation == GetOther));
-        w.G.Check("waiting", RaidContent.ReadyText, () => w.Boss.ReadyCount!.Text);
+        w.G.Check("waiting", BattleStage.ReadyText, () => w.Boss.ReadyCount!.Text);
         w.G.Release(GetOther, reversed: true);
         w.G.Frames(2);
 
@@ -110,7 +111,7 @@ public class BossSceneTests
         w.G.Check("alert", BossScene.FriendsFailedText, () => w.G.TextAt(RaidWorld.Ui + "/AlertDialog/Child/text"));
         w.G.Release(GetOther);
         w.G.Seconds(2);
-        w.G.Check("no fight started", RaidContent.ReadyText, () => w.Boss.ReadyCount!.Text);
+        w.G.Check("no fight started", BattleStage.ReadyText, () => w.Boss.ReadyCount!.Text);
         w.G.Check("no boss", 0, () => w.Boss.enemyList.Count);
         w.G.Click(RaidWorld.Ui + "/AlertDialog/Child/BtnOk");
         w.G.StepUntil("one ticket back", () => w.G.Backend.Balance(RaidWorld.Player, BossScene.TicketCurrency) == tickets + 1, 200);
@@ -126,7 +127,7 @@ public class BossSceneTests
         w.LogIn();
         w.Enter(BossScene.SceneName, 1, g => g.userData.maxboss = 1);
         w.G.Seconds(1.9);
-        w.G.Check("still waiting", RaidContent.ReadyText, () => w.Boss.ReadyCount!.Text);
+        w.G.Check("still waiting", BattleStage.ReadyText, () => w.Boss.ReadyCount!.Text);
         w.G.Seconds(0.2);
         w.G.Check("GO at 2 s", BossScene.GoText, () => w.Boss.ReadyCount!.Text);
         w.G.Check("the player's hero alone", "char0", () => string.Join(",", w.Boss.bosscharList.Select(g => g.Name)));

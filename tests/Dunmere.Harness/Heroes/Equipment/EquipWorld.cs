@@ -1,37 +1,25 @@
 using Dunmere.Engine;
-using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Heroes;
 using Dunmere.Game.Tests.Lobby;
-using Xunit.Sdk;
 
 namespace Dunmere.Game.Tests.Heroes.Equipment;
 
 /// <summary>A logged-in lobby with stored equipment; steps open the equipment popup and press its slots and buttons by name.</summary>
-public sealed class EquipWorld : IDisposable
+public sealed class EquipWorld : LobbyArea
 {
     // The figure's skins for the bare look and a few item types the tests wear.
     private static readonly string[] Sets = ["0_0", "1_1", "2_1", "3_2", "6_1"];
 
     public EquipWorld(string? invenList = null, string? charList = null, string? userData = null, int rubies = 0)
+        : base(new LobbyWorld())
     {
-        L = new LobbyWorld();
         World.Resources.AddText("Skeletons/hero", LobbyWorld.BuildHeroSkeleton(EquipmentItems.Kinds, Sets));
-        L.Seed(userData, charList, invenList, rubies);
-
-        L.OpenLobby();
-        G.StepUntil("rubies arrived", () => Game.RB == rubies, 100, () => Game.RB);
+        L.Seed(rubies, ("userData", userData), ("charList", charList), ("invenList", invenList));
+        L.OpenLobby(rubies);
     }
 
-    public LobbyWorld L { get; }
-
-    public Harness.GameWorld G => L.G;
-
-    public World World => L.World;
-
-    public GameManager Game => L.Game;
-
-    public GameObject Root => G.Run(() => L.Roby.robyT!.GameObject.FindChild("equipmentPopup")) ?? throw new XunitException("the equipment popup is not open");
+    public GameObject Root => OpenPopup("equipmentPopup");
 
     public EquipmentPopup Popup => G.Run(() => Root.GetComponent<EquipmentPopup>()!);
 
@@ -42,13 +30,6 @@ public sealed class EquipWorld : IDisposable
         L.Press("equipment");
         G.Frames(2);
     }
-
-    public GameObject At(GameObject from, string path) =>
-        G.Run(() => from.Find(path)) ?? throw new XunitException($"nothing at '{path}' under {from.Name}");
-
-    public string? Text(GameObject from, string path) => G.Run(() => At(from, path).GetComponent<Label>()!.Text);
-
-    public bool Shown(GameObject from, string path) => G.Run(() => At(from, path).ActiveSelf);
 
     public void Press(GameObject from, string path) => L.Press(At(from, path), path);
 
@@ -69,13 +50,7 @@ public sealed class EquipWorld : IDisposable
 
     public string? LobbyFigure(string slot) => G.Run(() => L.Roby.skeletonHero!.GetAttachment(slot));
 
-    public string? Stored(string key) => G.Backend.Text(LobbyWorld.Player, key);
-
-    public int? StatPosted => G.Backend.Statistic(LobbyWorld.Player, "stat");
-
     public int ExpectedStat => G.Run(() => HeroStats.StatisticValue(EquipmentPopup.getTotalStat()));
-
-    public void WaitForSaves() => G.StepUntil("saves landed", () => Game.PendingSaves == 0, 200, () => Game.PendingSaves);
 
     /// <summary>The popup goes mid-effect, by its close button or by a scene change, and the saves it owes land.</summary>
     public void LeaveDuringEffect(string how)
@@ -92,6 +67,4 @@ public sealed class EquipWorld : IDisposable
         G.Frames(2);
         WaitForSaves();
     }
-
-    public void Dispose() => L.Dispose();
 }

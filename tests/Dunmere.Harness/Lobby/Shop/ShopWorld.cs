@@ -12,16 +12,7 @@ public sealed class ShopWorld : IDisposable
     public ShopWorld(string? userData = null, int rubies = 0, string? toc = null, Action<ShopWorld>? before = null)
     {
         L = new LobbyWorld();
-        if (userData is not null)
-        {
-            L.G.Backend.Write(LobbyWorld.Player, "userData", userData);
-        }
-
-        if (rubies > 0)
-        {
-            L.G.Backend.AddCurrency(LobbyWorld.Player, "RB", rubies);
-        }
-
+        L.Seed(rubies, ("userData", userData));
         if (toc is not null)
         {
             L.TitleData.Set("toc", toc);

@@ -39,13 +39,7 @@ internal sealed class RaidWorld : IDisposable
     {
         var session = Service.LoginWithCustomId(friendId, createAccount: true).Session;
         Service.SetDisplayName(session, name);
-        foreach (var (key, text) in new[] { ("userData", userData), ("charList", charList), ("invenList", invenList), ("treasureList", treasureList) })
-        {
-            if (text is not null)
-            {
-                Store(friendId, key, text);
-            }
-        }
+        G.Backend.Seed(friendId, ("userData", userData), ("charList", charList), ("invenList", invenList), ("treasureList", treasureList));
         var account = G.Backend.AccountId(friendId);
         Service.AddFriend(Service.LoginWithCustomId(Player, createAccount: true).Session, account);
         return account;
