@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Dunmere.Bench;
 
@@ -20,7 +21,7 @@ namespace Dunmere.Bench;
 /// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
 /// an endpoint that answers at once (the web stack alone); named as the last argument, it is measured
 /// before and after each figure and every rate is also given as a part of its rate there, so start it
-/// on the server's core.
+/// on the server's core. <c>postgres</c> after the bare URL adds the database's floor the same way (see <see cref="DatabaseFloor"/>).
 /// <c>httpload cold URL [seconds]</c> runs pairs from the first call against a server just started
 /// (60 s unless told) and gives the rate of each 5 s beside the last 5 s, when its code is warm.
 /// </summary>
@@ -57,13 +58,14 @@ internal static class BackendHttpLoad
         var addresses = args is [var urls, ..] ? urls.Split(',').Select(u => Uri.TryCreate(u, UriKind.Absolute, out var a) ? a : null).ToArray() : [];
         if (args is not [_, .. var rest] || addresses.Length == 0 || addresses.Any(a => a is null))
         {
-            output.WriteLine("usage: httpload board [postgres] | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL]]]");
+            output.WriteLine("usage: httpload board [postgres] | httpload bare URL | httpload cold URL [seconds] | httpload URL [seconds [warm-up seconds [bare URL [postgres]]]]");
             return 2;
         }
         var seconds = Seconds(rest, 0, 5);
         var warm = Seconds(rest, 1, 30);
         var bare = rest.Length > 2 && Uri.TryCreate(rest[2], UriKind.Absolute, out var b) ? b : null;
-        return RunAsync(output, addresses!, bare, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
+        var databaseFloor = rest.Length > 3 && rest[3] == "postgres";
+        return RunAsync(output, addresses!, bare, databaseFloor, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warm)).GetAwaiter().GetResult();
     }
 
     private static async Task ServeBareAsync(string urls)
@@ -79,25 +81,29 @@ internal static class BackendHttpLoad
     private static double Seconds(string[] args, int index, double fallback) =>
         index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
-    private static async Task<int> RunAsync(TextWriter output, Uri[] addresses, Uri? bareAddress, TimeSpan phase, TimeSpan warm)
+    private static async Task<int> RunAsync(TextWriter output, Uri[] addresses, Uri? bareAddress, bool databaseFloor, TimeSpan phase, TimeSpan warm)
     {
         using var bareHttp = bareAddress is null ? null : new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
-        Func<int, Task>? bareCall = bareHttp is null ? null : async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode();
-        // Other work on the shared core moves the bare rate by a fifth within a minute: it is measured
+        await using var database = databaseFloor ? await DatabaseFloor.OpenAsync() : null;
+        // Other work on the shared cores moves a floor by a fifth within a minute: each is measured
         // just before and just after each figure, and the figure is given as a part of their mean.
-        var bares = new List<Figures>();
-        async Task Bare()
+        Floor[] floors =
+        [
+            .. bareHttp is null ? Array.Empty<Floor>() : [new Floor("bare", async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode())],
+            .. database is null ? Array.Empty<Floor>() : [new Floor("db floor", database.UpdateAsync)],
+        ];
+        async Task Floors()
         {
-            if (bareCall is not null)
+            foreach (var floor in floors)
             {
-                bares.Add(await Measure(bareCall, phase));
+                floor.Rates.Add(await Measure(floor.Call, phase));
             }
         }
-        string OfBare(Figures f) => bares.Count < 2 ? "" :
-            string.Create(CultureInfo.InvariantCulture, $", {f.PerSecond / ((bares[^1].PerSecond + bares[^2].PerSecond) / 2):F3} of bare");
-        if (bareCall is not null)
+        string OfFloors(Figures f) => string.Concat(floors.Where(floor => floor.Rates.Count >= 2).Select(floor =>
+            string.Create(CultureInfo.InvariantCulture, $", {f.PerSecond / ((floor.Rates[^1].PerSecond + floor.Rates[^2].PerSecond) / 2):F3} of {floor.Name}")));
+        foreach (var floor in floors)
         {
-            await Measure(bareCall, warm / 4);
+            await Measure(floor.Call, warm / 4);
         }
         // Several servers (on one database): the players are dealt among them in turn.
         var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = a }).ToArray();
@@ -114,28 +120,89 @@ internal static class BackendHttpLoad
         await Measure(empty, warm / 4);
         await Measure(login, warm / 4);
         await Measure(pair, warm / 2);
-        await Bare();
+        await Floors();
         var baseline = await Measure(empty, phase);
-        await Bare();
-        var emptyOfBare = OfBare(baseline);
+        await Floors();
+        var emptyOfFloors = OfFloors(baseline);
         var logins = await Measure(login, phase);
-        await Bare();
-        var loginsOfBare = OfBare(logins);
+        await Floors();
+        var loginsOfFloors = OfFloors(logins);
         var pairs = await Measure(pair, phase);
-        await Bare();
-        var pairsOfBare = OfBare(pairs);
-        if (bares.Count > 0)
+        await Floors();
+        var pairsOfFloors = OfFloors(pairs);
+        foreach (var floor in floors)
         {
+            var rates = floor.Rates;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare:       {bares.Average(b => b.PerSecond),8:F0}/s  ({bares.Min(b => b.PerSecond):F0} to {bares.Max(b => b.PerSecond):F0} over {bares.Count} phases)  p50 {bares.Average(b => b.P50),6:F2} ms  p99 {bares.Average(b => b.P99),6:F2} ms"));
+                $"{floor.Name + ":",-12}{rates.Average(b => b.PerSecond),8:F0}/s  ({rates.Min(b => b.PerSecond):F0} to {rates.Max(b => b.PerSecond):F0} over {rates.Count} phases)  p50 {rates.Average(b => b.P50),6:F2} ms  p99 {rates.Average(b => b.P99),6:F2} ms"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{emptyOfBare}"));
+            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{(emptyOfFloors.Length > 0 ? " (" + emptyOfFloors[2..] + ")" : "")}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{loginsOfBare})"));
+            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{loginsOfFloors})"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfBare})"));
+            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfFloors})"));
         return 0;
+    }
+
+    private sealed record Floor(string Name, Func<int, Task> Call)
+    {
+        public List<Figures> Rates { get; } = [];
+    }
+
+    /// <summary>
+    /// The database's own floor, of the kind pgbench's one-row update measures: each player on a
+    /// connection of its own updates one random row of 100k in a transaction of its own, on the
+    /// board's database (a table of its own in the board's schema).
+    /// </summary>
+    private sealed class DatabaseFloor : IAsyncDisposable
+    {
+        private const int Rows = 100_000;
+        private readonly NpgsqlConnection[] connections;
+        private readonly NpgsqlCommand[] updates;
+
+        private DatabaseFloor(NpgsqlConnection[] connections, NpgsqlCommand[] updates) => (this.connections, this.updates) = (connections, updates);
+
+        public static async Task<DatabaseFloor> OpenAsync()
+        {
+            var board = BackendBoard.PostgresBoard(Board);
+            var connections = new NpgsqlConnection[Players];
+            var updates = new NpgsqlCommand[Players];
+            for (var p = 0; p < Players; p++)
+            {
+                connections[p] = new NpgsqlConnection(board);
+                await connections[p].OpenAsync();
+                if (p == 0)
+                {
+                    await using var make = new NpgsqlCommand(
+                        "CREATE TABLE IF NOT EXISTS floor_rows (id INTEGER PRIMARY KEY, n BIGINT NOT NULL); " +
+                        $"INSERT INTO floor_rows (id, n) SELECT i, 0 FROM generate_series(1, {Rows}) AS i ON CONFLICT DO NOTHING", connections[p]);
+                    await make.ExecuteNonQueryAsync();
+                }
+                updates[p] = new NpgsqlCommand("UPDATE floor_rows SET n = n + 1 WHERE id = $1", connections[p]) { Parameters = { new NpgsqlParameter<int> { TypedValue = 1 } } };
+                await updates[p].PrepareAsync();
+            }
+            return new DatabaseFloor(connections, updates);
+        }
+
+        public async Task UpdateAsync(int player)
+        {
+            var update = updates[player];
+            ((NpgsqlParameter<int>)update.Parameters[0]).TypedValue = 1 + Random.Shared.Next(Rows);
+            await update.ExecuteNonQueryAsync();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var update in updates)
+            {
+                await update.DisposeAsync();
+            }
+            foreach (var connection in connections)
+            {
+                await connection.DisposeAsync();
+            }
+        }
     }
 
     private sealed class Closing(HttpClient[] clients) : IDisposable

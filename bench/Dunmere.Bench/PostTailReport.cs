@@ -8,8 +8,8 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>posttail [posts] [postgres]</c>: the tails the mean hides, in this process on a copy of the
 /// 100k-entry SQLite board (or the PostgreSQL one): each post timed alone (a stall there is a player's
-/// battle result waiting), answered at once and as a server's request waits for it (its commit on a
-/// pool thread), the own rank of the board's last player, a save of nine keys, a spend and
+/// battle result waiting), answered at once and as a server's request waits for it (the two in turn),
+/// the own rank of the board's last player, a save of nine keys, a spend and
 /// a login of an existing account (then logins alone and from many threads at once: how many share a commit, the pages each writes),
 /// beside a COUNT over 10 rows on the same store as the floor: p50, p99, p999 and the longest, the
 /// p99 and p999 as multiples of the floor's. Run it under <c>taskset -c N</c> for the one-core tail,
@@ -63,14 +63,15 @@ internal static class PostTailReport
         void Spend() => service.SubtractCurrency(middle, "RB", 1);
         var logins = 0;
         void Login() => service.LoginWithCustomId(BackendBoard.CustomIdOf((Interlocked.Increment(ref logins) * 7919) % Board), false);
-        Action[] calls = [Floor, Post, PostAnswered, Rank, Save, Spend, Login];
-        foreach (var call in calls)
+        // The two posts take turns, so both meet the same checkpoints (one run after the other inherited what the first left to copy).
+        Action[][] calls = [[Floor], [Post, PostAnswered], [Rank], [Save], [Spend], [Login]];
+        foreach (var turn in calls)
         {
-            Time(call, posts / 4);
+            Time(turn, posts / 4);
         }
-        var tails = calls.Select(call => Time(call, posts)).ToArray();
+        var tails = calls.SelectMany(turn => Time(turn, posts)).ToArray();
         string[] names = ["count of 10 rows", "post", "post, answered", "own rank, bottom", "save, nine keys", "spend", "login"];
-        for (var i = 0; i < calls.Length; i++)
+        for (var i = 0; i < tails.Length; i++)
         {
             Write(output, names[i], tails[i], tails[0]);
         }
@@ -116,17 +117,24 @@ internal static class PostTailReport
 
     private readonly record struct Tail(double P50, double P99, double P999, double Max);
 
-    private static Tail Time(Action call, int count)
+    /// <summary>Each call <paramref name="count"/> times, the calls in turn.</summary>
+    private static Tail[] Time(Action[] calls, int count)
     {
-        var times = new double[count];
+        var times = calls.Select(_ => new double[count]).ToArray();
         for (var i = 0; i < count; i++)
         {
-            var start = Stopwatch.GetTimestamp();
-            call();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (var c = 0; c < calls.Length; c++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                calls[c]();
+                times[c][i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
         }
-        Array.Sort(times);
-        return new Tail(times[count / 2], times[Math.Min(count - 1, count * 99 / 100)], times[Math.Min(count - 1, count * 999 / 1000)], times[^1]);
+        return [.. times.Select(t =>
+        {
+            Array.Sort(t);
+            return new Tail(t[count / 2], t[Math.Min(count - 1, count * 99 / 100)], t[Math.Min(count - 1, count * 999 / 1000)], t[^1]);
+        })];
     }
 
     private static void Write(TextWriter output, string name, Tail tail, Tail floor) =>

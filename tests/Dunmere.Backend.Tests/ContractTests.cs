@@ -122,6 +122,9 @@ public class ContractTests
         {
             await RefusedAsync(InvalidSession, () => b.GetUserDataAsync(token, null));
             await RefusedAsync(InvalidSession, () => b.UpdateUserDataAsync(token, Save, DataPermission.Public));
+            // Calls that read the session together with what it asks for.
+            await RefusedAsync(InvalidSession, () => b.GetLeaderboardAroundPlayerAsync(token, "day", 5));
+            await RefusedAsync(InvalidSession, () => b.GetServerTimeAsync(token));
         }
         Assert.Empty(await b.GetUserDataAsync(alice.Session, null));
         Assert.Empty(await b.GetUserDataAsync(bob.Session, null));

@@ -208,6 +208,31 @@ public class GroupCommitTests
         }
     }
 
+    // A server's write that finds the writer free and nothing else to run on the pool is committed
+    // by its caller: no hop to a pool thread and back. Other tests keep the pool busy at times, so
+    // it is tried a few times; each answer is already stored when its task completes.
+    [Fact]
+    public async Task A_lone_answered_write_is_committed_by_its_caller_when_the_pool_is_idle()
+    {
+        using var database = TestDatabase.SqliteFile();
+        using var store = (SqliteStore)database.Open();
+        var before = store.WriteCounts;
+        var atOnce = 0;
+        for (var i = 0; i < 50 && atOnce == 0; i++)
+        {
+            var written = Insert(store, "task", $"lone-{i}");
+            if (written.IsCompleted)
+            {
+                atOnce++;
+                Assert.True(store.Read(tx => tx.AccountExists($"lone-{i}")));
+            }
+            await written.WaitAsync(Patience);
+            await Task.Delay(20);
+        }
+        Assert.Equal(1, atOnce);
+        Assert.True(store.WriteCounts.Commits > before.Commits);
+    }
+
     // The server's logins and posts are answered by tasks: many at once all land, a refused one is
     // refused alone, and a storage failure still reaches the caller as the server's error.
     [Fact]

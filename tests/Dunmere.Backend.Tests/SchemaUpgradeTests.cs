@@ -37,10 +37,16 @@ public class SchemaUpgradeTests
     private const string SqliteVersion2 = "DROP TABLE rank_counts; PRAGMA user_version = 2;";
     private const string SqliteVersion1 =
         "DROP TABLE rank_counts; DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; PRAGMA user_version = 1;";
-    private const string PostgresVersion4 = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
-    private const string PostgresVersion3 =
+    // Version 6 kept a block's stripes under k1 and the block itself in k2 (through negative k1, so no
+    // row lands on a key another still holds); before it, every count was in stripe 0.
+    private const string PostgresStripesUnderK1 =
+        "UPDATE rank_counts SET k1 = -1 - (k2 & 63), k2 = k2 >> 6 WHERE level IN (4, 5); UPDATE rank_counts SET k1 = -1 - (k2 & 7), k2 = k2 >> 3 WHERE level = 6; " +
+        "UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6); ";
+    private const string PostgresVersion6 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (6);";
+    private const string PostgresVersion4 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
+    private const string PostgresVersion3 = PostgresStripesUnderK1 +
         "DELETE FROM rank_counts WHERE level = 6; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (3);";
-    private const string PostgresVersion2 =
+    private const string PostgresVersion2 = PostgresStripesUnderK1 +
         "DELETE FROM rank_counts WHERE level = 6; " +
         "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; DROP SEQUENCE login; " +
         "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (2);";
@@ -76,7 +82,8 @@ public class SchemaUpgradeTests
         return TokenBeforeIds;
     }
 
-    public static IEnumerable<string> PostgresDowngrades() => [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4)];
+    public static IEnumerable<string> PostgresDowngrades() =>
+        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6)];
 
     [Theory]
     [PostgresData(nameof(PostgresDowngrades))]
@@ -92,14 +99,34 @@ public class SchemaUpgradeTests
             {
                 nameof(PostgresVersion2) => PostgresVersion2,
                 nameof(PostgresVersion3) => PostgresVersion3,
-                _ => PostgresVersion4,
+                nameof(PostgresVersion4) => PostgresVersion4,
+                _ => PostgresVersion6,
             };
-            using var command = new NpgsqlCommand(PostgresSessionsVersion4 + downgrade, connection);
+            // Sessions carry their ids from version 5 on.
+            var idsInTokens = version == nameof(PostgresVersion6);
+            using var command = new NpgsqlCommand(idsInTokens ? downgrade : PostgresSessionsVersion4 + downgrade, connection);
             command.Parameters.AddWithValue("@session", IdOf(session));
             command.Parameters.AddWithValue("@hash", HashBeforeIds);
             command.ExecuteNonQuery();
-            return TokenBeforeIds;
+            return idsInTokens ? session : TokenBeforeIds;
         });
+    }
+
+    [PostgresFact]
+    public void A_postgres_database_of_a_newer_program_is_refused_untouched()
+    {
+        using var database = TestDatabase.Postgres();
+        database.Open().Dispose();
+        using var connection = new NpgsqlConnection(database.PostgresConnectionString);
+        connection.Open();
+        using (var newer = new NpgsqlCommand($"INSERT INTO schema_version (version) VALUES ({PostgresStore.PostgresSchemaVersion + 1})", connection))
+        {
+            newer.ExecuteNonQuery();
+        }
+        var refused = Assert.Throws<InvalidOperationException>(() => database.Open().Dispose());
+        Assert.Contains("Use a newer program", refused.Message, StringComparison.Ordinal);
+        using var versions = new NpgsqlCommand("SELECT count(*) FROM schema_version", connection);
+        Assert.Equal(2L, versions.ExecuteScalar());
     }
 
     private static long IdOf(string session) => long.Parse(session.AsSpan(0, session.IndexOf('.', StringComparison.Ordinal)), CultureInfo.InvariantCulture);

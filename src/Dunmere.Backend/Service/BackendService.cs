@@ -47,6 +47,17 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         var id = Name(customId, "custom id", Limits.MaxCustomIdLength);
         return async tx =>
         {
+            if (tx.CommitsEarly)
+            {
+                // An existing account's login is one command, its commit included.
+                var secretOfExisting = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+                tx.CommitWithNext();
+                if (await tx.InsertSessionOf(id, HashToken(secretOfExisting), NowMs, SessionsKept) is { } existing)
+                {
+                    return new LoginResult(existing.AccountId, string.Create(CultureInfo.InvariantCulture, $"{existing.Id}.{secretOfExisting}"), false);
+                }
+                throw new StoreTransaction.RunAgainException();
+            }
             var accountId = await tx.FindAccountByCustomId(id);
             var created = false;
             if (accountId is null)
@@ -407,10 +418,25 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         CheckRowCount(maxCount);
         return store.ReadAsync(async tx =>
         {
-            var me = await Authenticate(tx, session);
-            var version = await Season(tx, name);
+            string me;
+            int version;
+            StoreTransaction.StoredScore? stored;
+            string? displayName;
+            if (config.Leaderboards.Resetting.Contains(name) || SessionId(session) is not { } token)
+            {
+                me = await Authenticate(tx, session);
+                version = await Season(tx, name);
+                (stored, displayName) = await tx.GetScoreAndName(name, me);
+            }
+            else
+            {
+                // No season to look at first: the session and the player's score in one round trip.
+                (var found, stored, displayName) = await tx.FindSessionWithScore(token.Id, name);
+                me = Checked(found, token.Secret).AccountId;
+                version = 0;
+            }
+            tx.CommitWithNext();
             // Without a value the player stands at 0 behind everyone else at 0.
-            var (stored, displayName) = await tx.GetScoreAndName(name, me);
             var score = stored ?? new StoreTransaction.StoredScore(0, long.MinValue);
             // The player stands in the middle (half of the others ahead) unless an end of the board is nearer.
             var (position, ahead, behind) = await tx.Around(name, score, maxCount - 1);
@@ -488,7 +514,11 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     }
 
     // A call that reads nothing but the session.
-    private ValueTask<string> CheckSession(string? session) => store.ReadAsync(tx => Authenticate(tx, session));
+    private ValueTask<string> CheckSession(string? session) => store.ReadAsync(tx =>
+    {
+        tx.CommitWithNext();
+        return Authenticate(tx, session);
+    });
 
     public IReadOnlyList<NewsItem> GetTitleNews(string? session) => store.Now(() => TitleNewsCall(session));
 
@@ -609,6 +639,17 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     /// </summary>
     private static async ValueTask<StoreTransaction.StoredSession> FindSession(StoreTransaction tx, string? session)
     {
+        if (SessionId(session) is { } token)
+        {
+            return Checked(await tx.FindSession(token.Id), token.Secret);
+        }
+        // A token from before ids.
+        return await tx.FindSessionBeforeIds(HashToken(session!)) ?? throw Unknown();
+    }
+
+    /// <summary>The id and secret of a token of today's form; null for a token from before ids. Throws for no token or a broken one.</summary>
+    private static (long Id, string Secret)? SessionId(string? session)
+    {
         if (string.IsNullOrEmpty(session) || session.Length > MaxSessionLength)
         {
             throw new BackendException(InvalidSession, "Log in first.");
@@ -616,15 +657,17 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         var dot = session.IndexOf('.', StringComparison.Ordinal);
         if (dot < 0)
         {
-            return await tx.FindSessionBeforeIds(HashToken(session)) ?? throw Unknown();
+            return null;
         }
-        if (!long.TryParse(session.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
-            || await tx.FindSession(id) is not { } found || !SameHash(found.Hash, HashToken(session[(dot + 1)..])))
+        if (!long.TryParse(session.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
         {
             throw Unknown();
         }
-        return found;
+        return (id, session[(dot + 1)..]);
     }
+
+    private static StoreTransaction.StoredSession Checked(StoreTransaction.StoredSession? found, string secret) =>
+        found is { } session && SameHash(session.Hash, HashToken(secret)) ? session : throw Unknown();
 
     private static BackendException Unknown() => new(InvalidSession, "Unknown session; log in again.");
 

@@ -20,7 +20,7 @@ namespace Dunmere.Backend;
 /// <item>Friendship: both account rows locked <c>FOR UPDATE</c> in id order before the checks, so two adds between the same players (or onto one full list) run one after the other.</item>
 /// <item>Weekly roll-over: posts hold the season row <c>FOR SHARE</c>; the roll-over takes it <c>FOR UPDATE</c> and checks the period again, so it clears once and never clears a post of the new week.</item>
 /// <item>Claiming an account: the claim locks the account row <c>FOR UPDATE</c>, its data writes <c>FOR SHARE</c>, so no earlier login's write lands after a claim.</item>
-/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked; the coarse levels' counts in one of eight stripes (chosen by the post number), so posts at once seldom wait on one row.</item>
+/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked; the coarse levels' counts in one of 64 stripes (8 for blocks of 32 values), the connection's, so posts at once seldom wait on one row.</item>
 /// </list>
 /// </summary>
 public sealed class PostgresStore : BackendStore
@@ -35,8 +35,17 @@ public sealed class PostgresStore : BackendStore
         NumberSql = "nextval(CAST(@c AS regclass))",
         InsertedIdSql = " RETURNING id",
         Asynchronous = true,
-        CountStripes = 8,
+        CountStripes = Stripes,
+        SmallBlockStripes = SmallBlockStripes,
+        CommitInCommand = true,
     };
+
+    // More than the connections of a server or two: each connection posts into a stripe of its own
+    // (its backend's process id picks it), so posts at once seldom wait on one count row.
+    private const int Stripes = 64;
+
+    // Values in blocks of 32 have many blocks, which posts seldom share, and a rank sums up to 32 of them.
+    private const int SmallBlockStripes = 8;
 
     // Two servers starting on an empty database create the tables once.
     private const long MigrationLock = 0x44756E6D657265;
@@ -46,11 +55,11 @@ public sealed class PostgresStore : BackendStore
     /// <summary>Connections one server holds at most unless its connection string says otherwise.</summary>
     internal const int DefaultPoolSize = 32;
 
-    private static bool MentionsPoolSize(string connectionString)
+    // Whether the connection string sets one of these keys (spaces and case aside): a setting given there wins.
+    private static bool Mentions(string connectionString, params string[] keys)
     {
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
-        return given.Keys.Cast<string>().Any(static k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase)
-            || k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+        return given.Keys.Cast<string>().Any(k => keys.Any(key => k.Replace(" ", "", StringComparison.Ordinal).Equals(key, StringComparison.OrdinalIgnoreCase)));
     }
 
     private readonly NpgsqlDataSource source;
@@ -70,7 +79,21 @@ public sealed class PostgresStore : BackendStore
             // Every operation repeats the same few statements: prepared once per connection, they skip planning.
             settings.MaxAutoPrepare = 64;
         }
-        if (!MentionsPoolSize(connectionString))
+        if (!Mentions(connectionString, "NoResetOnClose"))
+        {
+            // Nothing here changes a session's state (no SET, LISTEN, session-level advisory lock or
+            // temporary table), so a connection back from the pool needs no reset: it was seven
+            // statements for the database to run ahead of every operation.
+            settings.NoResetOnClose = true;
+        }
+        if (settings.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+        {
+            // The same plan serves every call of a statement: left to choose, the database planned the
+            // rows ahead and behind a player afresh on every call (the limit's cost hid the generic
+            // plan, which is the same index scan), 0.2 ms of its time each.
+            settings.Options = string.IsNullOrWhiteSpace(settings.Options) ? "-c plan_cache_mode=force_generic_plan" : settings.Options + " -c plan_cache_mode=force_generic_plan";
+        }
+        if (!Mentions(connectionString, "MaximumPoolSize", "MaxPoolSize"))
         {
             // Requests wait for their database without a thread, so a burst of them would each open a
             // connection and run the database out of its own (100 by default: "too many clients"). A
@@ -96,23 +119,32 @@ public sealed class PostgresStore : BackendStore
     private protected override async ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation)
     {
         var reconnected = false;
+        var early = true;
         for (var attempt = 1; ; attempt++)
         {
             var committing = false;
+            StoreTransaction? tx = null;
             try
             {
                 await using var connection = await source.OpenConnectionAsync();
                 await using var transaction = await connection.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                var result = await operation(new StoreTransaction(connection, transaction, Dialect, write));
+                tx = new StoreTransaction(connection, transaction, Dialect, write, commitsEarly: early, stripe: connection.ProcessID);
+                var result = await operation(tx);
                 committing = true;
-                await transaction.CommitAsync();
+                await tx.CommitAsync();
                 return result;
+            }
+            catch (StoreTransaction.RunAgainException) when (early)
+            {
+                // Its short way found nothing to do and committed nothing: the long way, in a transaction of its own.
+                early = false;
             }
             catch (PostgresException ex) when (attempt < Attempts && IsRace(ex.SqlState))
             {
-                // Run again from the start: the other transaction has finished by now.
+                // Run again from the start: the other transaction has finished by now. An error answered
+                // to a command carrying the commit means the commit never ran.
             }
-            catch (NpgsqlException ex) when (!reconnected && IsBrokenConnection(ex) && !(committing && write))
+            catch (NpgsqlException ex) when (!reconnected && IsBrokenConnection(ex) && !((committing || tx?.Committing == true) && write))
             {
                 // After a restart of the database every pooled connection is dead and fails its first
                 // use: drop them all and run once more on a new one. The transaction never committed,
@@ -186,10 +218,17 @@ public sealed class PostgresStore : BackendStore
         // moves: stripe 0 holds what was counted before. The number tells an older server, which
         // would read stripe 0 alone, to refuse the database.
         (6, "SELECT 1"),
+        // Stripes by connection, 64 of them (8 for values in blocks of 32), and a block's stripes side
+        // by side in k2 (block × stripes + stripe, k1 = 0), so a rank reads each coarse level as one
+        // range. Through negative k1 first, so no row lands on a key another still holds.
+        (7, $"""
+            UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6);
+            UPDATE rank_counts SET k2 = k2 * (CASE level WHEN 6 THEN {SmallBlockStripes} ELSE {Stripes} END) + (-1 - k1), k1 = 0 WHERE level IN (4, 5, 6);
+            """),
     ];
 
     /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>) and the striped rank counts.</summary>
-    internal const int PostgresSchemaVersion = 6;
+    internal const int PostgresSchemaVersion = 7;
 
     private void Migrate()
     {

@@ -69,10 +69,13 @@ internal static class RankCounts
 
     /// <summary>
     /// The coarse levels (values in blocks: a few rows per statistic, which nearly every post
-    /// changes), whose counts a store may split into stripes kept under k1; a block's count is the sum
-    /// of its stripes, each of which alone may be below 0.
+    /// changes), whose counts a store may split into stripes kept beside their block in k2; a block's
+    /// count is the sum of its stripes, each of which alone may be below 0.
     /// </summary>
-    public static bool Striped(int level) => level is 4 or 5 or 6;
+    public static bool Striped(int level) => level is 4 or 5 or SmallBlocks;
+
+    /// <summary>The level of values in blocks of 2^5.</summary>
+    public const int SmallBlocks = 6;
 
     public static Part[] AheadParts(StoreTransaction.StoredScore score)
     {

@@ -39,9 +39,26 @@ internal sealed class StoreDialect
     /// <summary>
     /// Into how many rows each count of the coarse levels is split (see <see cref="RankCounts.Striped"/>).
     /// With several writers at once, each post's count changes would otherwise wait on the same few
-    /// rows' locks until the post commits; a post changes the rows of one stripe, and a rank sums them all.
+    /// rows' locks until the post commits; a post changes the rows of its connection's stripe, and a
+    /// rank sums them all. A block's stripes sit side by side in k2 (block × stripes + stripe), so a
+    /// rank reads each level as one range of the key.
     /// </summary>
     public int CountStripes { get; init; } = 1;
+
+    /// <summary>
+    /// <see cref="CountStripes"/> for the values in blocks of 32 alone: they have many blocks, so two
+    /// posts at once meet on one less often, and a rank reads up to 32 of them, each stripe a row.
+    /// </summary>
+    public int SmallBlockStripes { get; init; } = 1;
+
+    /// <summary>Into how many stripes the counts of <paramref name="level"/> are split (1: none).</summary>
+    public int StripesAt(int level) => !RankCounts.Striped(level) ? 1 : level == RankCounts.SmallBlocks ? SmallBlockStripes : CountStripes;
+
+    /// <summary>
+    /// Whether a transaction's COMMIT may travel in its last command (PostgreSQL: one round trip
+    /// fewer, and the rows that command locks are held for one round trip instead of two).
+    /// </summary>
+    public bool CommitInCommand { get; init; }
 
     public string CountAheadSql => field ??= StoreTransaction.CountAheadSqlOf(this);
 
@@ -57,7 +74,7 @@ internal sealed class StoreDialect
 /// back to run as a write.
 /// </summary>
 internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
-    SqliteStatements? statements = null)
+    SqliteStatements? statements = null, bool commitsEarly = false, int stripe = 0)
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -69,6 +86,57 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     internal sealed class NeedsWriteException : Exception
     {
         public NeedsWriteException() : base("This operation must run as a write.") { }
+    }
+
+    /// <summary>Thrown by an operation that ended its transaction early and must run again the long way (<see cref="CommitsEarly"/> false).</summary>
+    internal sealed class RunAgainException : Exception
+    {
+        public RunAgainException() : base("This operation must run again in a transaction of its own.") { }
+    }
+
+    /// <summary>
+    /// Whether this attempt may end its transaction in a command (<see cref="CommitWithNext"/>): on a
+    /// store whose commit is a round trip of its own, and not when the operation runs again after one.
+    /// </summary>
+    public bool CommitsEarly => commitsEarly && dialect.CommitInCommand;
+
+    /// <summary>Whether a command carrying the commit has been sent: from then on the transaction may have landed.</summary>
+    public bool Committing { get; private set; }
+
+    // The next command carries the commit; a write whose answer nobody needs waits for the next command or the commit.
+    private bool commitWithNext;
+    private (string Sql, (string Name, object Value)[] Parameters)? later;
+
+    /// <summary>
+    /// The operation's next command is its last: it carries the commit (where <see cref="CommitsEarly"/>).
+    /// Whatever the operation does after it must not touch the store.
+    /// </summary>
+    public void CommitWithNext()
+    {
+        if (CommitsEarly && later is null)
+        {
+            commitWithNext = true;
+        }
+    }
+
+    /// <summary>Ends the transaction: with the write held back, if any, in one command; nothing when a command carried the commit.</summary>
+    internal async ValueTask CommitAsync()
+    {
+        if (Committing)
+        {
+            return;
+        }
+        if (later is { } last && dialect.CommitInCommand)
+        {
+            later = null;
+            Committing = true;
+            await using var command = Command(last.Sql + ";COMMIT", last.Parameters);
+            await NonQuery(command);
+            return;
+        }
+        await Flush();
+        Committing = true;
+        await transaction!.CommitAsync();
     }
 
     private const string EntryColumns = "s.account_id, a.display_name, s.value FROM statistics s JOIN accounts a ON a.id = s.account_id";
@@ -136,6 +204,57 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     internal readonly record struct StoredSession(long Id, string AccountId, string Hash);
 
+    /// <summary>
+    /// <see cref="InsertSession"/> for the account of <paramref name="customId"/>, found in the same
+    /// statement: a login of an existing account in one command. Null when no account has the id
+    /// (nothing is written then).
+    /// </summary>
+    public async ValueTask<StoredSession?> InsertSessionOf(string customId, string secretHash, long nowMs, int keep)
+    {
+        await using var rows = await Query(InsertSessionOfSql, ("@c", customId), ("@h", secretHash), ("@t", nowMs), ("@k", keep));
+        return await rows.Read() ? new StoredSession(rows.GetInt64(0), rows.GetString(1), secretHash) : null;
+    }
+
+    private const string AccountOfCustomId = "(SELECT id FROM accounts WHERE custom_id = @c)";
+
+    private const string InsertSessionOfSql =
+        "INSERT INTO sessions (id, token_hash, account_id, created_ms, login_seq) " +
+        "SELECT next.n, @h, a.id, @t, next.n FROM accounts a CROSS JOIN (SELECT nextval('login') AS n) AS next WHERE a.custom_id = @c RETURNING id, account_id; " +
+        $"DELETE FROM sessions WHERE account_id = {AccountOfCustomId} AND login_seq <= " +
+        $"(SELECT login_seq FROM sessions WHERE account_id = {AccountOfCustomId} ORDER BY login_seq DESC LIMIT 1 OFFSET @k)";
+
+    /// <summary>
+    /// <see cref="FindSession"/> with the session's account's score in <paramref name="name"/> and its
+    /// display name, read in one round trip where statements go together. The caller checks the hash
+    /// before it uses the rest.
+    /// </summary>
+    public async ValueTask<(StoredSession? Session, StoredScore? Score, string? DisplayName)> FindSessionWithScore(long id, string name)
+    {
+        if (!dialect.JoinStatements)
+        {
+            if (await FindSession(id) is not { } found)
+            {
+                return (null, null, null);
+            }
+            var (score, displayName) = await GetScoreAndName(name, found.AccountId);
+            return (found, score, displayName);
+        }
+        await using var command = await Uncached(FindSessionWithScoreSql, ("@s", id), ("@n", name));
+        await using var reader = await command.ExecuteReaderAsync();
+        StoredSession? session = await reader.ReadAsync() ? new StoredSession(id, reader.GetString(0), reader.GetString(1)) : null;
+        await reader.NextResultAsync();
+        StoredScore? stored = await reader.ReadAsync() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        await reader.NextResultAsync();
+        var shown = await reader.ReadAsync() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+        return (session, stored, shown);
+    }
+
+    private const string AccountOfSession = "(SELECT account_id FROM sessions WHERE id = @s)";
+
+    private const string FindSessionWithScoreSql = "SELECT account_id, token_hash FROM sessions WHERE id = @s; " +
+        $"SELECT value, tie FROM statistics WHERE name = @n AND account_id = {AccountOfSession}; " +
+        $"SELECT display_name FROM accounts WHERE id = {AccountOfSession}";
+
     /// <summary>The session of this id with the hash of its secret, which the caller compares.</summary>
     public async ValueTask<StoredSession?> FindSession(long id)
     {
@@ -183,13 +302,13 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         var filter = publicOnly ? " AND is_public = 1" : "";
         if (keys is null)
         {
-            await using var all = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
+            await using var all = await Uncached($"SELECT key, value FROM user_data WHERE account_id = @id{filter}", ("@id", accountId));
             await ReadPairs(all, data);
             return data;
         }
         foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            await using var some = Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)}){filter}",
+            await using var some = await Uncached($"SELECT key, value FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)}){filter}",
                 [("@id", accountId), .. KeyParameters(chunk)]);
             await ReadPairs(some, data);
         }
@@ -211,7 +330,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         foreach (var chunk in data.Chunk(RowsPerStatement))
         {
             var rows = string.Join(", ", chunk.Select((_, i) => $"(@id, @k{i}, @v{i}, @p)"));
-            await using var command = Uncached(
+            await using var command = await Uncached(
                 $"INSERT INTO user_data (account_id, key, value, is_public) VALUES {rows} " +
                 "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
                 [("@id", accountId), ("@p", isPublic ? 1 : 0), .. KeyParameters(chunk.Select(p => p.Key)),
@@ -225,7 +344,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         var removed = 0;
         foreach (var chunk in keys.Chunk(RowsPerStatement))
         {
-            await using var command = Uncached($"DELETE FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)})",
+            await using var command = await Uncached($"DELETE FROM user_data WHERE account_id = @id AND key IN ({KeyList(chunk.Length)})",
                 [("@id", accountId), .. KeyParameters(chunk)]);
             removed += await NonQuery(command);
         }
@@ -319,7 +438,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         long tie;
         bool inserted;
         StoredScore old;
-        await using (var command = Uncached(PostScoreSql, ("@n", name), ("@id", accountId), ("@v", value)))
+        await using (var command = await Uncached(PostScoreSql, ("@n", name), ("@id", accountId), ("@v", value)))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             await reader.ReadAsync();
@@ -357,7 +476,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             return (await GetScore(name, accountId), await GetDisplayName(accountId));
         }
-        await using var command = Uncached("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id; SELECT display_name FROM accounts WHERE id = @id",
+        await using var command = await Uncached("SELECT value, tie FROM statistics WHERE name = @n AND account_id = @id; SELECT display_name FROM accounts WHERE id = @id",
             ("@n", name), ("@id", accountId));
         await using var reader = await command.ExecuteReaderAsync();
         StoredScore? score = await reader.ReadAsync() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
@@ -385,8 +504,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             }
             return (position, ahead, behind);
         }
-        var parameters = CountAheadParameters(name, score);
-        await using var command = Uncached(dialect.CountAheadSql + "; " + AheadSql + "; " + BehindSql,
+        var parameters = CountAheadParameters(dialect, name, score);
+        await using var command = await Uncached(dialect.CountAheadSql + "; " + AheadSql + "; " + BehindSql,
             [.. parameters, ("@v", score.Value), ("@t", score.Tie), ("@c", others)]);
         await using var reader = await command.ExecuteReaderAsync();
         await reader.ReadAsync();
@@ -425,34 +544,39 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     /// <summary>How many rows rank ahead of <paramref name="score"/>, read from <see cref="RankCounts"/> in bounded time.</summary>
     public async ValueTask<int> CountAhead(string name, StoredScore score) =>
-        Convert.ToInt32(await Scalar(dialect.CountAheadSql, CountAheadParameters(name, score)), CultureInfo.InvariantCulture);
+        Convert.ToInt32(await Scalar(dialect.CountAheadSql, CountAheadParameters(dialect, name, score)), CultureInfo.InvariantCulture);
 
-    private static (string Name, object Value)[] CountAheadParameters(string name, StoredScore score)
+    private static (string Name, object Value)[] CountAheadParameters(StoreDialect dialect, string name, StoredScore score)
     {
         var parts = RankCounts.AheadParts(score);
         var parameters = new (string Name, object Value)[1 + (3 * parts.Length)];
         parameters[0] = ("@n", name);
         for (var i = 0; i < parts.Length; i++)
         {
+            var (after, through) = (parts[i].After, parts[i].Through);
+            if (dialect.StripesAt(parts[i].Level) is var stripes and > 1)
+            {
+                // Blocks (after, through] are their stripes' keys from after's last stripe to through's last.
+                (after, through) = (LastStripe(stripes, after), through == long.MaxValue ? long.MaxValue : LastStripe(stripes, through));
+            }
             parameters[1 + (3 * i)] = (Numbered.K[i], parts[i].Key1);
-            parameters[2 + (3 * i)] = (Numbered.A[i], parts[i].After);
-            parameters[3 + (3 * i)] = (Numbered.B[i], parts[i].Through);
+            parameters[2 + (3 * i)] = (Numbered.A[i], after);
+            parameters[3 + (3 * i)] = (Numbered.B[i], through);
         }
         return parameters;
     }
+
+    // A striped level's block's stripes: k2 = block × stripes + stripe.
+    private static long StripeKey(int stripes, long block, long stripe) => (block * stripes) + stripe;
+
+    private static long LastStripe(int stripes, long block) => StripeKey(stripes, block, stripes - 1);
 
     // The parts' shape never changes (level 0 from the rows, then one part per level), so the rank's
     // statement is one text, written once and prepared once per connection.
     internal static string CountAheadSqlOf(StoreDialect dialect) => "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
         p.Level == 0
             ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})"
-            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND {StripesOf(dialect, p.Level, i)} AND k2 > @a{i} AND k2 <= @b{i})"));
-
-    // k1 of a striped level is the stripe (its key's k1 is 0): each stripe is its own range of the key.
-    private static string StripesOf(StoreDialect dialect, int level, int part) =>
-        dialect.CountStripes > 1 && RankCounts.Striped(level)
-            ? $"k1 IN ({string.Join(", ", Enumerable.Range(0, dialect.CountStripes).Select(k => $"@k{part} + {k}"))})"
-            : $"k1 = @k{part}";
+            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})"));
 
     /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
     public async ValueTask<int> CountAheadByScan(string name, StoredScore score) =>
@@ -469,8 +593,10 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     {
         await Execute("DELETE FROM rank_counts");
         // The same keys as RankCounts.Keys; both stores shift negative numbers arithmetically, as C# does.
+        // A striped level's counts go to each block's stripe 0.
         var levels = string.Join(" UNION ALL ", RankCounts.KeyExpressions.Select((k, i) =>
-            $"SELECT name, {i + 1}, {k.Key1}, {k.Key2}, COUNT(*) FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
+            $"SELECT name, {i + 1}, {k.Key1}, {(dialect.StripesAt(i + 1) > 1 ? $"CAST({k.Key2} AS BIGINT) * {dialect.StripesAt(i + 1)}" : k.Key2)}, COUNT(*) " +
+            $"FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
         await Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
     }
 
@@ -486,15 +612,16 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
         var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
         var count = 0;
-        // One stripe for both scores of a post, so the blocks they share still cancel out.
-        var stripe = dialect.CountStripes > 1 && to is { } next ? (long)((ulong)next.Tie % (ulong)dialect.CountStripes) : 0;
+        // One stripe for both scores of a post, so the blocks they share still cancel out: the
+        // connection's, so two posts at once seldom share one.
         void Add(StoredScore? score, long delta)
         {
             if (score is { } s)
             {
                 foreach (var key in RankCounts.Keys(s))
                 {
-                    keys[count++] = (RankCounts.Striped(key.Level) ? key with { Key1 = stripe } : key, delta);
+                    var stripes = dialect.StripesAt(key.Level);
+                    keys[count++] = (stripes > 1 ? key with { Key2 = StripeKey(stripes, key.Key2, (uint)stripe % (uint)stripes) } : key, delta);
                 }
             }
         }
@@ -538,7 +665,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
                 ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
-            await Execute(first + upsert + emptied, [.. parameters]);
+            await Later(first + upsert + emptied, [.. parameters]);
             return;
         }
         if (first.Length > 0)
@@ -641,7 +768,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             return new Rows(statements.Get(sql, parameters));
         }
-        var command = Uncached(sql, parameters);
+        var command = await Uncached(sql, parameters);
         try
         {
             return new Rows(command, dialect.Asynchronous ? await command.ExecuteReaderAsync() : command.ExecuteReader(), dialect.Asynchronous);
@@ -653,7 +780,50 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
     }
 
-    private DbCommand Uncached(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>A command of this transaction: after the write held back, if any; carrying the commit when the operation said so.</summary>
+    private async ValueTask<DbCommand> Uncached(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (Committing)
+        {
+            throw new InvalidOperationException("This transaction has already committed.");
+        }
+        await Flush();
+        if (commitWithNext)
+        {
+            commitWithNext = false;
+            Committing = true;
+            return Command(sql + ";COMMIT", parameters);
+        }
+        return Command(sql, parameters);
+    }
+
+    /// <summary>
+    /// Holds a write whose answer nobody needs until the next command or the commit, which it then
+    /// joins: an operation's last write goes with the commit in one round trip. Runs at once where
+    /// the commit cannot join a command.
+    /// </summary>
+    private async ValueTask Later(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (!dialect.CommitInCommand || statements is not null)
+        {
+            await Execute(sql, parameters);
+            return;
+        }
+        await Flush();
+        later = (sql, parameters);
+    }
+
+    private async ValueTask Flush()
+    {
+        if (later is { } held)
+        {
+            later = null;
+            await using var command = Command(held.Sql, held.Parameters);
+            await NonQuery(command);
+        }
+    }
+
+    private DbCommand Command(string sql, (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -710,7 +880,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             return statements.Get(sql, parameters).Execute();
         }
-        await using var command = Uncached(sql, parameters);
+        await using var command = await Uncached(sql, parameters);
         return await NonQuery(command);
     }
 
@@ -723,7 +893,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             return statements.Get(sql, parameters).Scalar();
         }
-        await using var command = Uncached(sql, parameters);
+        await using var command = await Uncached(sql, parameters);
         var value = dialect.Asynchronous ? await command.ExecuteScalarAsync() : command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
