@@ -29,10 +29,13 @@ public class OpeningGallery(ITestOutputHelper output)
         output.WriteLine(gallery.Shoot(g.World, "opening-story"));
     }
 
-    // A hosted backend that has not answered the login for two seconds, in Korean and in English.
+    // A hosted backend that has not answered the login for two seconds, in Korean, in English, and in
+    // the two languages whose start caption is longest.
     [SkippableTheory]
     [InlineData(Engine.SystemLanguage.Korean, "ko")]
     [InlineData(Engine.SystemLanguage.English, "en")]
+    [InlineData(Engine.SystemLanguage.Japanese, "ja")]
+    [InlineData(Engine.SystemLanguage.German, "de")]
     public void Gallery_title_waiting_for_the_login(Engine.SystemLanguage language, string tag)
     {
         Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
