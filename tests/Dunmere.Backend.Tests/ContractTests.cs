@@ -41,17 +41,7 @@ public class ContractTests
     [PostgresKinds]
     public async Task A_save_of_more_keys_than_one_statement_takes_writes_reads_and_removes_every_key(string kind)
     {
-        var d = TitleConfig.LoadDefault();
-        var config = new TitleConfig
-        {
-            Currencies = d.Currencies,
-            Leaderboards = d.Leaderboards,
-            TitleData = d.TitleData,
-            News = d.News,
-            Catalog = d.Catalog,
-            Coupons = d.Coupons,
-            Limits = new BackendLimits(MaxKeysPerRequest: 460),
-        };
+        var config = TitleConfig.LoadDefault() with { Limits = new BackendLimits(MaxKeysPerRequest: 460) };
         await using var host = await BackendHost.StartAsync(kind, config);
         var b = host.Backend;
         var me = await host.LoginAsync("big-saver");
@@ -451,17 +441,7 @@ public class ContractTests
     [PostgresKinds]
     public async Task Friendship_is_two_way_within_the_limit_with_the_named_error_codes(string kind)
     {
-        var config = TitleConfig.LoadDefault();
-        await using var host = await BackendHost.StartAsync(kind, new TitleConfig
-        {
-            Currencies = config.Currencies,
-            Leaderboards = config.Leaderboards,
-            TitleData = config.TitleData,
-            News = config.News,
-            Catalog = config.Catalog,
-            Coupons = config.Coupons,
-            FriendLimit = 2,
-        });
+        await using var host = await BackendHost.StartAsync(kind, TitleConfig.LoadDefault() with { FriendLimit = 2 });
         var b = host.Backend;
         var p = new Dictionary<string, LoginResult>();
         foreach (var name in new[] { "A", "B", "C", "D" })

@@ -31,7 +31,7 @@ public sealed record CouponRule(string Code, IReadOnlyList<string> Items);
 /// The title's configuration: currencies, leaderboard seasons, limits, title data, news, catalog and
 /// coupons. Defaults ship inside the backend; a server can load its own file instead.
 /// </summary>
-public sealed partial class TitleConfig
+public sealed partial record TitleConfig
 {
     public required IReadOnlyList<CurrencyRule> Currencies { get; init; }
     public required LeaderboardRules Leaderboards { get; init; }

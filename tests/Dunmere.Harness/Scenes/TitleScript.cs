@@ -99,17 +99,7 @@ internal static class TitleScript
             data["version"] = version;
         }
 
-        var config = new TitleConfig
-        {
-            Currencies = d.Currencies,
-            Leaderboards = d.Leaderboards,
-            FriendLimit = d.FriendLimit,
-            Limits = d.Limits,
-            TitleData = data,
-            News = d.News,
-            Catalog = d.Catalog,
-            Coupons = d.Coupons,
-        };
+        var config = d with { TitleData = data };
         var host = InProcessGameBackend.OpenInMemory(g.Shared.Time, config);
         GameState.Of(g.World).Backend = new TestGameBackend(host, g.Shared.Time);
         return host;
