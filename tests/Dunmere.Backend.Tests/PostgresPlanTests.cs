@@ -90,4 +90,52 @@ public class PostgresPlanTests
             Assert.Equal(page[0].Position + 1, page[1].Position);
         }
     }
+
+    [PostgresFact]
+    public void A_login_locks_no_account_row_on_a_new_database_and_on_one_whose_sessions_still_name_their_account_by_key()
+    {
+        using var db = TestDatabase.Postgres();
+        using var connection = new NpgsqlConnection(db.PostgresConnectionString);
+        connection.Open();
+        void Execute(string sql)
+        {
+            using var command = new NpgsqlCommand(sql, connection);
+            command.ExecuteNonQuery();
+        }
+        int Keys()
+        {
+            using var read = new NpgsqlCommand("SELECT COUNT(*) FROM pg_constraint WHERE conrelid = CAST('sessions' AS regclass) AND contype = 'f'", connection);
+            return Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        db.Open().Dispose();
+        Assert.Equal(0, Keys());
+
+        // A database of this schema from before: its sessions still name their account by a foreign key.
+        Execute("ALTER TABLE sessions ADD CONSTRAINT sessions_account_id_fkey FOREIGN KEY (account_id) REFERENCES accounts(id)");
+        Assert.Equal(1, Keys());
+        using var store = db.Open();
+        Assert.Equal(0, Keys());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TimeProvider.System);
+        var first = service.LoginWithCustomId("a", createAccount: true);
+
+        // A claim holds the account's row until it commits; a login of the account goes on meanwhile.
+        Execute("BEGIN");
+        using (var claim = new NpgsqlCommand("SELECT id FROM accounts WHERE id = @id FOR UPDATE", connection))
+        {
+            claim.Parameters.AddWithValue("@id", first.AccountId);
+            claim.ExecuteNonQuery();
+        }
+        try
+        {
+            var again = Task.Run(() => service.LoginWithCustomId("a", createAccount: false));
+            Assert.True(again.Wait(TimeSpan.FromSeconds(30)), "the login waited on the account's row");
+            Assert.Equal(first.AccountId, service.GetAccountInfo(again.Result.Session).AccountId);
+        }
+        finally
+        {
+            Execute("ROLLBACK");
+        }
+        Assert.Equal(first.AccountId, service.GetAccountInfo(first.Session).AccountId);
+    }
 }
