@@ -29,7 +29,8 @@ public class TwoServerTests
             {
                 var store = pair.database.Open();
                 pair.stores.Add(store);
-                var server = await BackendHttpServer.StartAsync(new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), pair.Clock)));
+                // As the server program hosts it: calls wait for the database without a thread.
+                var server = await BackendHttpServer.StartAsync(new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), pair.Clock)) { AwaitCommits = true });
                 pair.servers.Add(server);
                 var http = new HttpClient { BaseAddress = server.BaseAddress };
                 pair.clients.Add(http);
