@@ -73,6 +73,21 @@ public sealed class PostgresStore : BackendStore
     /// <summary>Opens the database named by an Npgsql connection string, creating the tables on first use.</summary>
     public static PostgresStore Open(string connectionString)
     {
+        var source = NpgsqlDataSource.Create(Settings(connectionString));
+        try
+        {
+            return new PostgresStore(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The connection string the store connects with: the one given, with this store's defaults for what it leaves out.</summary>
+    internal static string Settings(string connectionString)
+    {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         if (settings.MaxAutoPrepare == 0)
         {
@@ -91,7 +106,15 @@ public sealed class PostgresStore : BackendStore
             // The same plan serves every call of a statement: left to choose, the database planned the
             // rows ahead and behind a player afresh on every call (the limit's cost hid the generic
             // plan, which is the same index scan), 0.2 ms of its time each.
-            settings.Options = string.IsNullOrWhiteSpace(settings.Options) ? "-c plan_cache_mode=force_generic_plan" : settings.Options + " -c plan_cache_mode=force_generic_plan";
+            settings.Options = WithOption(settings.Options, "plan_cache_mode=force_generic_plan");
+        }
+        if (settings.Options?.Contains("enable_seqscan", StringComparison.Ordinal) != true)
+        {
+            // Every statement here finds its rows through an index. A statement is planned once per
+            // connection, and one planned while its table still fit a page read the whole table ever
+            // after, until the database next analysed it: on a new database under load, the session
+            // check of every call scanned all sessions for a minute (a sixth of the empty calls).
+            settings.Options = WithOption(settings.Options, "enable_seqscan=off");
         }
         if (!Mentions(connectionString, "MaximumPoolSize", "MaxPoolSize"))
         {
@@ -100,17 +123,11 @@ public sealed class PostgresStore : BackendStore
             // request past the pool waits for a pooled connection instead; two servers fit in the default.
             settings.MaxPoolSize = DefaultPoolSize;
         }
-        var source = NpgsqlDataSource.Create(settings.ConnectionString);
-        try
-        {
-            return new PostgresStore(source);
-        }
-        catch
-        {
-            source.Dispose();
-            throw;
-        }
+        return settings.ConnectionString;
     }
+
+    private static string WithOption(string? options, string setting) =>
+        string.IsNullOrWhiteSpace(options) ? "-c " + setting : options + " -c " + setting;
 
     // Every statement is a round trip, waited for without a thread: a request blocking a pool thread
     // on its socket left a server on one core switching between dozens of them.
