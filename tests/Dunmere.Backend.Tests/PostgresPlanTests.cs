@@ -51,4 +51,43 @@ public class PostgresPlanTests
         Assert.DoesNotContain("Seq Scan", text);
         Assert.Contains("Index", text);
     }
+
+    [PostgresFact]
+    public void The_rank_counts_leave_room_on_their_pages_on_a_new_database_and_on_one_made_without_it()
+    {
+        using var db = TestDatabase.Postgres();
+        using var connection = new NpgsqlConnection(db.PostgresConnectionString);
+        connection.Open();
+        string Options()
+        {
+            using var read = new NpgsqlCommand("SELECT COALESCE(array_to_string(reloptions, ','), '') FROM pg_class WHERE oid = CAST('rank_counts' AS regclass)", connection);
+            return (string)read.ExecuteScalar()!;
+        }
+
+        db.Open().Dispose();
+        Assert.Equal(PostgresStore.CountsFillFactor, Options());
+
+        // A database of this schema from before the setting: the next start sets it and keeps the rows.
+        LoginResult me;
+        using (var store = db.Open())
+        {
+            me = new BackendService(store, TitleConfig.LoadDefault(), TimeProvider.System).LoginWithCustomId("a", createAccount: true);
+            new BackendService(store, TitleConfig.LoadDefault(), TimeProvider.System).UpdateStatistics(me.Session, new Dictionary<string, int> { ["best"] = 7 });
+        }
+        using (var reset = new NpgsqlCommand("ALTER TABLE rank_counts RESET (fillfactor)", connection))
+        {
+            reset.ExecuteNonQuery();
+        }
+        Assert.Equal("", Options());
+        using (var store = db.Open())
+        {
+            Assert.Equal(PostgresStore.CountsFillFactor, Options());
+            var other = new BackendService(store, TitleConfig.LoadDefault(), TimeProvider.System);
+            var them = other.LoginWithCustomId("b", createAccount: true);
+            other.UpdateStatistics(them.Session, new Dictionary<string, int> { ["best"] = 3 });
+            var page = other.GetLeaderboardAroundPlayer(them.Session, "best", 10).Entries;
+            Assert.Equal([(me.AccountId, 7), (them.AccountId, 3)], page.Select(e => (e.AccountId, e.Value)));
+            Assert.Equal(page[0].Position + 1, page[1].Position);
+        }
+    }
 }

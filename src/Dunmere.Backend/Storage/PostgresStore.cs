@@ -269,28 +269,36 @@ public sealed class PostgresStore : BackendStore
             version = value is DBNull or null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);
         }
         RefuseNewer(version, PostgresSchemaVersion);
-        if (version == PostgresSchemaVersion)
-        {
-            transaction.Commit();
-            return;
-        }
         if (version == 1)
         {
             // The first schema was SQLite's alone; this store began at version 2.
             throw new InvalidOperationException("The backend database says schema version 1, which no PostgreSQL backend wrote.");
         }
-        foreach (var (target, sql) in Steps)
+        if (version < PostgresSchemaVersion)
         {
-            if (version < target)
+            foreach (var (target, sql) in Steps)
             {
-                Execute(sql);
+                if (version < target)
+                {
+                    Execute(sql);
+                }
             }
-        }
-        using (var mark = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES (@v)", connection, transaction))
-        {
+            using var mark = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES (@v)", connection, transaction);
             mark.Parameters.AddWithValue("@v", PostgresSchemaVersion);
             mark.ExecuteNonQuery();
         }
+        using (var options = new NpgsqlCommand("SELECT COALESCE(array_to_string(reloptions, ','), '') FROM pg_class WHERE oid = CAST('rank_counts' AS regclass)", connection, transaction))
+        {
+            if (!((string)options.ExecuteScalar()!).Contains(CountsFillFactor, StringComparison.Ordinal))
+            {
+                // Nearly every post rewrites a few count rows: with room left on their page the new
+                // version stays there and the index is not touched (the counts' upsert took half the
+                // time). Only a storage setting: a server of this schema that lacks it reads the same rows.
+                Execute($"ALTER TABLE rank_counts SET ({CountsFillFactor})");
+            }
+        }
         transaction.Commit();
     }
+
+    internal const string CountsFillFactor = "fillfactor=30";
 }
