@@ -38,7 +38,7 @@ public static class Program
     {
         if (args is ["server", .. var serverArgs])
         {
-            return BackendHttpServer.RunAsync(serverArgs).GetAwaiter().GetResult();
+            return ServerHandOff.Run(serverArgs);
         }
         if (args is ["--version"])
         {

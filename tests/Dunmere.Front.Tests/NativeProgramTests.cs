@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 
 namespace Dunmere.Front.Tests;
 
@@ -56,5 +60,101 @@ public sealed class NativeProgramTests : IDisposable
             // What the build failed to keep shows as an error of a hook or a receiver not found.
             Assert.DoesNotContain(log, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains("has no method", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>
+    /// `dunmere server` of the published folder: the process started as dunmere becomes dunmere-server
+    /// (the process a service manager started is the server), takes its address, database and log format
+    /// from the environment, answers, and stops cleanly on SIGTERM. The game's own image carries neither
+    /// the web stack nor the PostgreSQL driver.
+    /// </summary>
+    [SkippableFact]
+    public async Task The_published_server_runs_in_the_process_started_as_dunmere_and_stops_cleanly_on_SIGTERM()
+    {
+        var published = ProgramTests.PublishedProgramOrSkip();
+        var game = await File.ReadAllBytesAsync(published);
+        foreach (var name in new[] { "Npgsql", "Kestrel", "Microsoft.AspNetCore.Routing" })
+        {
+            Assert.True(game.AsSpan().IndexOf(Encoding.UTF8.GetBytes(name)) < 0, $"the game's image holds {name}");
+        }
+
+        var port = FreePort();
+        var info = ProgramTests.StartInfo(published, ["server"]);
+        info.WorkingDirectory = data;
+        info.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
+        info.Environment["ConnectionStrings__Dunmere"] = Path.Combine(data, "hosted.db");
+        info.Environment["Logging__Console__FormatterName"] = "json";
+        using var process = Process.Start(info)!;
+        var stdout = new List<string>();
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (stdout)
+                {
+                    stdout.Add(line);
+                }
+                if (line.Contains("listening on", StringComparison.Ordinal))
+                {
+                    listening.TrySetResult();
+                }
+            }
+        };
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.BeginOutputReadLine();
+        try
+        {
+            await listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(published)!, "dunmere-server"), new FileInfo($"/proc/{process.Id}/exe").LinkTarget);
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            Assert.Equal("Healthy", await http.GetStringAsync("readyz"));
+            await new Dunmere.Backend.HttpGameBackend(http).LoginWithCustomIdAsync("operator", true);
+        }
+        finally
+        {
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                await term.WaitForExitAsync();
+            }
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        Assert.Equal(0, process.ExitCode);
+        List<string> lines;
+        lock (stdout)
+        {
+            lines = [.. stdout];
+        }
+        Assert.All(lines.Where(l => l.Length > 0), l => Assert.StartsWith("{", l, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("stopped after 1 writes", StringComparison.Ordinal));
+        Assert.Equal("", await stderr);
+    }
+
+    /// <summary>A published game copied without the server's program says what is missing and ends, instead of failing obscurely.</summary>
+    [SkippableFact]
+    public async Task The_published_game_without_the_server_beside_it_names_the_missing_program()
+    {
+        var published = ProgramTests.PublishedProgramOrSkip();
+        var alone = Path.Combine(data, "alone");
+        Directory.CreateDirectory(alone);
+        var copy = Path.Combine(alone, "dunmere");
+        // The copy keeps the file's mode: it runs as the published one does.
+        File.Copy(published, copy);
+        using var process = Process.Start(ProgramTests.StartInfo(copy, ["server", "--help"]))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains($"{Path.Combine(alone, "dunmere-server")} is missing", stderr, StringComparison.Ordinal);
+        Assert.Equal("", await stdout);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }
