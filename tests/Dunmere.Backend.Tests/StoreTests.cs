@@ -159,9 +159,10 @@ public class StoreTests
         Assert.NotEmpty(threads);
         const int batch = 3;
         Assert.All(threads, t => Assert.Equal((SqliteStore.Checkpointer.LowestNice, batch), (t.Nice, t.Policy)));
-        // The writer's thread (this one) keeps the normal priority.
+        // The writer's thread (this one) keeps the process's own priority, whatever the run was started at.
+        var process = Stat(File.ReadAllText("/proc/self/stat"));
         var mine = Stat(File.ReadAllText("/proc/thread-self/stat"));
-        Assert.Equal((0, 0), (mine.Nice, mine.Policy));
+        Assert.Equal((process.Nice, 0), (mine.Nice, mine.Policy));
     }
 
     private static List<(int Nice, int Policy)> CheckpointThreads() =>
