@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Dunmere.Backend.Testing;
+using Dunmere.Game.Tests.Harness;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -328,75 +329,26 @@ public class HostingTests
         var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
         try
         {
-            var port = FreePort();
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "server" })
             {
                 start.ArgumentList.Add(arg);
             }
-            start.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
-            start.Environment["ConnectionStrings__Dunmere"] = Path.Combine(folder, "hosted.db");
-            start.Environment["Logging__Console__FormatterName"] = "json";
-            using var process = Process.Start(start)!;
-            var stdout = new List<string>();
-            var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is { } line)
-                {
-                    lock (stdout)
-                    {
-                        stdout.Add(line);
-                    }
-                    if (line.Contains("listening on", StringComparison.Ordinal))
-                    {
-                        listening.TrySetResult();
-                    }
-                }
-            };
-            var stderr = process.StandardError.ReadToEndAsync();
-            process.BeginOutputReadLine();
-            try
-            {
-                await listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
-                using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
-                Assert.Equal("Healthy", await http.GetStringAsync("readyz"));
-                await new HttpGameBackend(http).LoginWithCustomIdAsync("operator", true);
-            }
-            finally
-            {
-                using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                {
-                    await term.WaitForExitAsync();
-                }
-                await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
-            }
+            var ended = await HostedServerRun.RunAsync(start, folder);
+            var port = ended.Port;
+            var lines = ended.Lines;
 
-            Assert.Equal(0, process.ExitCode);
+            Assert.Equal(0, ended.ExitCode);
             Assert.True(File.Exists(Path.Combine(folder, "hosted.db")));
-            List<string> lines;
-            lock (stdout)
-            {
-                lines = [.. stdout];
-            }
             // Every line is one JSON entry, the program's own among them.
             Assert.All(lines.Where(l => l.Length > 0), l => Assert.StartsWith("{", l, StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("\"Category\":\"Dunmere.Server\"", StringComparison.Ordinal) && l.Contains($"listening on http://127.0.0.1:{port}/", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("stopped after 1 writes", StringComparison.Ordinal));
-            Assert.Equal("", await stderr);
+            Assert.Equal("", ended.Stderr);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;
 
@@ -78,56 +76,13 @@ public sealed class NativeProgramTests : IDisposable
             Assert.True(game.AsSpan().IndexOf(Encoding.UTF8.GetBytes(name)) < 0, $"the game's image holds {name}");
         }
 
-        var port = FreePort();
-        var info = ProgramTests.StartInfo(published, ["server"]);
-        info.WorkingDirectory = data;
-        info.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
-        info.Environment["ConnectionStrings__Dunmere"] = Path.Combine(data, "hosted.db");
-        info.Environment["Logging__Console__FormatterName"] = "json";
-        using var process = Process.Start(info)!;
-        var stdout = new List<string>();
-        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                lock (stdout)
-                {
-                    stdout.Add(line);
-                }
-                if (line.Contains("listening on", StringComparison.Ordinal))
-                {
-                    listening.TrySetResult();
-                }
-            }
-        };
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.BeginOutputReadLine();
-        try
-        {
-            await listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
-            Assert.Equal(Path.Combine(Path.GetDirectoryName(published)!, "dunmere-server"), new FileInfo($"/proc/{process.Id}/exe").LinkTarget);
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
-            Assert.Equal("Healthy", await http.GetStringAsync("readyz"));
-            await new Dunmere.Backend.HttpGameBackend(http).LoginWithCustomIdAsync("operator", true);
-        }
-        finally
-        {
-            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-            {
-                await term.WaitForExitAsync();
-            }
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
-        }
-        Assert.Equal(0, process.ExitCode);
-        List<string> lines;
-        lock (stdout)
-        {
-            lines = [.. stdout];
-        }
+        var ended = await HostedServerRun.RunAsync(ProgramTests.StartInfo(published, ["server"]), data, process =>
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(published)!, "dunmere-server"), new FileInfo($"/proc/{process.Id}/exe").LinkTarget));
+        Assert.Equal(0, ended.ExitCode);
+        var lines = ended.Lines;
         Assert.All(lines.Where(l => l.Length > 0), l => Assert.StartsWith("{", l, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("stopped after 1 writes", StringComparison.Ordinal));
-        Assert.Equal("", await stderr);
+        Assert.Equal("", ended.Stderr);
     }
 
     /// <summary>A published game copied without the server's program says what is missing and ends, instead of failing obscurely.</summary>
@@ -147,14 +102,5 @@ public sealed class NativeProgramTests : IDisposable
         Assert.Equal(2, process.ExitCode);
         Assert.Contains($"{Path.Combine(alone, "dunmere-server")} is missing", stderr, StringComparison.Ordinal);
         Assert.Equal("", await stdout);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

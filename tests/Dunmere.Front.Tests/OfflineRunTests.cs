@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Dunmere.Backend;
+using Dunmere.Game.Tests.Harness;
 using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
@@ -40,7 +41,7 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         var cancel = timeout.Token;
         var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
-        var url = new Uri($"http://127.0.0.1:{FreePort()}/");
+        var url = new Uri($"http://127.0.0.1:{HostedServerRun.FreePort()}/");
         string[] serve = ["server", "--urls", url.ToString().TrimEnd('/'), "--db", Path.Combine(folder, "server.db")];
         string[] play = ["--backend", url.ToString(), "--data", data, "--port", "0"];
 
@@ -146,14 +147,5 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
                 return p;
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
