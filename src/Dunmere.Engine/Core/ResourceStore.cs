@@ -81,7 +81,7 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// What <see cref="File.ReadAllText(string)"/> answers, decoded in one piece: the localisation table
+    /// What <see cref="File.ReadAllText(string)"/> answers, decoded in one pass: the localisation table
     /// (186 KB) took 0.8 ms to read through its stream and string builder, about a third of that so.
     /// A byte order mark other than UTF-8's, or a file too short to tell, is left to it.
     /// </summary>
