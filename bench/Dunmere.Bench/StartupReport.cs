@@ -133,41 +133,24 @@ internal static class StartupReport
 
     internal static string? FindProgram()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
-            {
-                var host = Path.Combine(dir.FullName, "src", "Dunmere", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere");
-                return File.Exists(host) ? host : null;
-            }
-        }
-        return null;
+        var host = RepositoryRoot() is { } root
+            ? Path.Combine(root, "src", "Dunmere", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere")
+            : null;
+        return File.Exists(host) ? host : null;
     }
 
     /// <summary>The native program <c>dotnet publish src/Dunmere -c Release</c> leaves under the build's folder (named for the runtime it is for).</summary>
-    internal static string? FindPublished()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Dunmere.slnx")))
-            {
-                var output = Path.Combine(dir.FullName, "src", "Dunmere", "bin", "Release", "net10.0");
-                return Directory.Exists(output)
-                    ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? "dunmere.exe" : "dunmere", SearchOption.AllDirectories)
-                        .Where(static f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish").OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-                    : null;
-            }
-        }
-        return null;
-    }
+    internal static string? FindPublished() => NewestPublished(Path.Combine("src", "Dunmere"), "dunmere");
 
     /// <summary>The native hello <c>dotnet publish bench/Dunmere.Hello -c Release</c> leaves under its build's folder.</summary>
-    private static string? FindHello()
+    private static string? FindHello() => NewestPublished(Path.Combine("bench", "Dunmere.Hello"), "hello");
+
+    // The newest "publish" folder's program under a project's Release build, whichever runtime it was for.
+    private static string? NewestPublished(string project, string name)
     {
-        var root = RepositoryRoot();
-        var output = root is null ? null : Path.Combine(root, "bench", "Dunmere.Hello", "bin", "Release", "net10.0");
+        var output = RepositoryRoot() is { } root ? Path.Combine(root, project, "bin", "Release", "net10.0") : null;
         return output is not null && Directory.Exists(output)
-            ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? "hello.exe" : "hello", SearchOption.AllDirectories)
+            ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? name + ".exe" : name, SearchOption.AllDirectories)
                 .Where(static f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish").OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
             : null;
     }

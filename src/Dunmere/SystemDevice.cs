@@ -138,11 +138,8 @@ public static class SystemDevice
         return "";
     }
 
-    /// <summary>The culture's language as the game's language list names it; Unknown for the rest.</summary>
-    public static SystemLanguage Language(CultureInfo culture) => Language(culture.Name);
-
     /// <summary>
-    /// A locale name's language ("ko-KR", "pt_BR.UTF-8", "de_DE@euro", "zh-Hant"); Unknown for the rest,
+    /// A locale name's language as the game's language list names it ("ko-KR", "pt_BR.UTF-8", "de_DE@euro", "zh-Hant"); Unknown for the rest,
     /// "C" and "POSIX" included.
     /// </summary>
     public static SystemLanguage Language(string locale)

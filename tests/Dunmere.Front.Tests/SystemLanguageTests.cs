@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dunmere.Engine;
 using Dunmere.Game.Core;
 
@@ -18,7 +17,7 @@ public class SystemLanguageTests
     [InlineData("", SystemLanguage.Unknown, SystemLanguage.English)]
     public void A_machine_language_the_game_does_not_speak_starts_it_in_English(string culture, SystemLanguage seen, SystemLanguage chosen)
     {
-        var language = SystemDevice.Language(CultureInfo.GetCultureInfo(culture));
+        var language = SystemDevice.Language(culture);
         Assert.Equal(seen, language);
         Assert.Equal((int)chosen, Languages.FirstRunChoice((int)language));
     }
