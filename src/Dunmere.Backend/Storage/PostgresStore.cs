@@ -11,7 +11,9 @@ namespace Dunmere.Backend;
 /// <para>
 /// Isolation, rule by rule. Writes run in READ COMMITTED and take the locks their rule needs;
 /// reads run in REPEATABLE READ (one snapshot for a rank and its neighbours; a transaction that
-/// only reads never meets a serialization failure). A deadlock, serialization failure or unique-key race is retried
+/// only reads never meets a serialization failure). An operation that is one command (a login, a
+/// session check) is sent without BEGIN and COMMIT: the database runs its statements as one
+/// transaction of their own. A deadlock, serialization failure or unique-key race is retried
 /// from the start of the operation.
 /// </para>
 /// <list type="bullet">
@@ -38,6 +40,7 @@ public sealed class PostgresStore : BackendStore
         CountStripes = Stripes,
         SmallBlockStripes = SmallBlockStripes,
         CommitInCommand = true,
+        NumberedParameters = true,
     };
 
     // More than the connections of a server or two: each connection posts into a stripe of its own
@@ -133,6 +136,11 @@ public sealed class PostgresStore : BackendStore
     // on its socket left a server on one core switching between dozens of them.
     internal override bool CompletesAtOnce => false;
 
+    private long begun;
+
+    /// <summary>How many operations committed a transaction they opened on the database (tests: one that is a single command opens none).</summary>
+    internal long TransactionsBegun => Interlocked.Read(ref begun);
+
     private protected override async ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation)
     {
         var reconnected = false;
@@ -144,11 +152,15 @@ public sealed class PostgresStore : BackendStore
             try
             {
                 await using var connection = await source.OpenConnectionAsync();
-                await using var transaction = await connection.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                tx = new StoreTransaction(connection, transaction, Dialect, write, commitsEarly: early, stripe: connection.ProcessID);
+                await using var scope = tx = new StoreTransaction(connection, null, Dialect, write, commitsEarly: early, stripe: connection.ProcessID,
+                    begin: write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
                 var result = await operation(tx);
                 committing = true;
                 await tx.CommitAsync();
+                if (tx.Began)
+                {
+                    Interlocked.Increment(ref begun);
+                }
                 return result;
             }
             catch (StoreTransaction.RunAgainException) when (early)

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Globalization;
 
@@ -60,6 +61,9 @@ internal sealed class StoreDialect
     /// </summary>
     public bool CommitInCommand { get; init; }
 
+    /// <summary>Whether commands go as batches of statements with numbered parameters (see <see cref="StoreCommand"/>).</summary>
+    public bool NumberedParameters { get; init; }
+
     public string CountAheadSql => field ??= StoreTransaction.CountAheadSqlOf(this);
 
     // Statements built from the parts above: once per kind of store, not on every call.
@@ -73,8 +77,13 @@ internal sealed class StoreDialect
 /// travel as parameters. In a read transaction, <see cref="RequireWrite"/> sends the operation
 /// back to run as a write.
 /// </summary>
+/// <param name="begin">
+/// The isolation of a transaction begun when its first command goes (where <paramref name="transaction"/> is null):
+/// an operation whose first command carries the commit then sends it alone, and the database runs
+/// that command's statements as one transaction of their own, without a BEGIN and a COMMIT to answer.
+/// </param>
 internal sealed class StoreTransaction(DbConnection connection, DbTransaction? transaction, StoreDialect dialect, bool writable,
-    SqliteStatements? statements = null, bool commitsEarly = false, int stripe = 0)
+    SqliteStatements? statements = null, bool commitsEarly = false, int stripe = 0, IsolationLevel? begin = null) : IAsyncDisposable
 {
     internal readonly record struct StoredCurrency(long Balance, long AnchorMs);
 
@@ -130,13 +139,39 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         {
             later = null;
             Committing = true;
-            await using var command = Command(last.Sql + ";COMMIT", last.Parameters);
+            await using var command = Command(last.Sql, last.Parameters, commit: CommitGoesAlong);
             await NonQuery(command);
             return;
         }
         await Flush();
         Committing = true;
-        await transaction!.CommitAsync();
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync();
+        }
+    }
+
+    /// <summary>Rolls back a transaction begun here and not committed.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (begin is not null && transaction is not null)
+        {
+            await transaction.DisposeAsync();
+        }
+    }
+
+    /// <summary>Whether this began a transaction of its own on the database (see the constructor's <c>begin</c>).</summary>
+    public bool Began => begin is not null && transaction is not null;
+
+    // Whether the command that ends the transaction carries a COMMIT: not when nothing went before it.
+    private bool CommitGoesAlong => transaction is not null || begin is null;
+
+    private async ValueTask Begin()
+    {
+        if (transaction is null && begin is { } isolation)
+        {
+            transaction = await connection.BeginTransactionAsync(isolation);
+        }
     }
 
     private const string EntryColumns = "s.account_id, a.display_name, s.value FROM statistics s JOIN accounts a ON a.id = s.account_id";
@@ -781,7 +816,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     }
 
     /// <summary>A command of this transaction: after the write held back, if any; carrying the commit when the operation said so.</summary>
-    private async ValueTask<DbCommand> Uncached(string sql, params (string Name, object Value)[] parameters)
+    private async ValueTask<StoreCommand> Uncached(string sql, params (string Name, object Value)[] parameters)
     {
         if (Committing)
         {
@@ -791,9 +826,16 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         if (commitWithNext)
         {
             commitWithNext = false;
+            if (begin is not IsolationLevel.ReadCommitted && sql.Contains(';', StringComparison.Ordinal))
+            {
+                // Statements run alone each see the database as it is when they start: a read of
+                // several keeps the one snapshot its isolation promises.
+                await Begin();
+            }
             Committing = true;
-            return Command(sql + ";COMMIT", parameters);
+            return Command(sql, parameters, commit: CommitGoesAlong);
         }
+        await Begin();
         return Command(sql, parameters);
     }
 
@@ -818,37 +860,26 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         if (later is { } held)
         {
             later = null;
+            await Begin();
             await using var command = Command(held.Sql, held.Parameters);
             await NonQuery(command);
         }
     }
 
-    private DbCommand Command(string sql, (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+    private StoreCommand Command(string sql, (string Name, object Value)[] parameters, bool commit = false) =>
+        StoreCommand.Create(connection, transaction, dialect.NumberedParameters, sql, parameters, commit);
 
     /// <summary>A statement's rows as they are read, from the store's own statement or a command's reader.</summary>
     private readonly struct Rows : IAsyncDisposable
     {
         private readonly SqliteStatements.Statement? statement;
-        private readonly DbCommand? command;
+        private readonly StoreCommand? command;
         private readonly DbDataReader? reader;
         private readonly bool asynchronous;
 
         public Rows(SqliteStatements.Statement statement) => this.statement = statement;
 
-        public Rows(DbCommand command, DbDataReader reader, bool asynchronous) =>
+        public Rows(StoreCommand command, DbDataReader reader, bool asynchronous) =>
             (this.command, this.reader, this.asynchronous) = (command, reader, asynchronous);
 
         public ValueTask<bool> Read() => statement is not null ? new(statement.Read())
@@ -884,7 +915,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         return await NonQuery(command);
     }
 
-    private ValueTask<int> NonQuery(DbCommand command) =>
+    private ValueTask<int> NonQuery(StoreCommand command) =>
         dialect.Asynchronous ? new(command.ExecuteNonQueryAsync()) : new(command.ExecuteNonQuery());
 
     private async ValueTask<object?> Scalar(string sql, params (string Name, object Value)[] parameters)
@@ -898,7 +929,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         return value is DBNull ? null : value;
     }
 
-    private async ValueTask ReadPairs(DbCommand command, Dictionary<string, string> into)
+    private async ValueTask ReadPairs(StoreCommand command, Dictionary<string, string> into)
     {
         await using var reader = dialect.Asynchronous ? await command.ExecuteReaderAsync() : command.ExecuteReader();
         while (dialect.Asynchronous ? await reader.ReadAsync() : reader.Read())
