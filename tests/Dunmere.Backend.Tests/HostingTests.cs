@@ -351,4 +351,38 @@ public class HostingTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// On PostgreSQL the server has the runtime run what follows a socket's answer on the thread that
+    /// read it, which the runtime shows as one socket thread per core; on SQLite it keeps the one.
+    /// Set after the store's first connection, the setting would be read too late to count.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_server_on_postgres_reads_its_sockets_on_a_thread_per_core(bool postgres)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
+        using var db = postgres ? TestDatabase.Postgres() : null;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "server" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            start.Environment.Remove(BackendHttpServer.InlineCompletionsVariable);
+            var socketThreads = 0;
+            var ended = await HostedServerRun.RunAsync(start, folder, process => socketThreads = Directory.GetDirectories($"/proc/{process.Id}/task")
+                .Count(task => File.ReadAllText(Path.Combine(task, "comm")).Trim() == ".NET Sockets"), db?.PostgresConnectionString);
+
+            Assert.Equal(0, ended.ExitCode);
+            // One core has one socket thread either way; the runtime's own count is one up to 44 cores.
+            Assert.Equal(postgres ? Environment.ProcessorCount : 1, socketThreads);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

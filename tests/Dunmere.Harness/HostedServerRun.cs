@@ -29,12 +29,13 @@ public static class HostedServerRun
     /// Runs <paramref name="start"/> (the server's command, output redirected) with its database in
     /// <paramref name="folder"/>; <paramref name="whileUp"/> looks at the process once it listens.
     /// </summary>
-    public static async Task<Ended> RunAsync(ProcessStartInfo start, string folder, Action<Process>? whileUp = null)
+    /// <param name="database">The connection string the server is given; a SQLite file in <paramref name="folder"/> unless said.</param>
+    public static async Task<Ended> RunAsync(ProcessStartInfo start, string folder, Action<Process>? whileUp = null, string? database = null)
     {
         var port = FreePort();
         start.WorkingDirectory = folder;
         start.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
-        start.Environment["ConnectionStrings__Dunmere"] = Path.Combine(folder, "hosted.db");
+        start.Environment["ConnectionStrings__Dunmere"] = database ?? Path.Combine(folder, "hosted.db");
         start.Environment["Logging__Console__FormatterName"] = "json";
         using var process = Process.Start(start)!;
         var stdout = new List<string>();

@@ -211,6 +211,24 @@ public sealed class BackendHttpServer : IAsyncDisposable
         ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
     }
 
+    internal const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    /// <summary>
+    /// On PostgreSQL no call holds its thread while the database answers, so what follows a socket's
+    /// answer can run on the thread that read it instead of being handed to a pool thread: on one
+    /// core each hand-off was two switches between threads, and a login costs about a seventh less
+    /// without them. The runtime reads the setting once, before its first socket waits on anything,
+    /// so it is set before the store connects; a value the environment already gives stays. SQLite's
+    /// calls run in place, and on those threads would hold up every connection behind them.
+    /// </summary>
+    internal static void PreferInlineSocketCompletions()
+    {
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) is null)
+        {
+            Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
+        }
+    }
+
     /// <summary>An HTTP client of this server (the caller disposes the HttpClient it holds).</summary>
     public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
 
@@ -325,6 +343,10 @@ public sealed class BackendHttpServer : IAsyncDisposable
         var app = Build(builder, limits, TimeProvider.System);
         await using var ownedApp = app.ConfigureAwait(false);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dunmere.Server");
+        if (database.PostgresConnectionString is not null)
+        {
+            PreferInlineSocketCompletions();
+        }
         BackendStore store;
         try
         {
