@@ -113,8 +113,9 @@ internal static class BackendHttpLoad
         var sessions = await LogInAsync(backends[0]);
         var round = 0;
         Func<int, Task> empty = p => Of(p).GetServerTimeAsync(sessions[p]);
+        // Unsigned: past 271k logins the product no longer fits an int, and a negative index names no account.
         Func<int, Task> login = p => Of(p).LoginWithCustomIdAsync(
-            BackendBoard.CustomIdOf((Interlocked.Increment(ref round) * 7919) % Board), false);
+            BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board)), false);
         Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4);
