@@ -201,9 +201,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Each PostgreSQL call holds a pool thread while the database answers its round trips. On one
-    /// core the pool starts with one thread and adds about two a second, so a cold server under 32
-    /// players answered nothing for 20 s: threads for them up front.
+    /// On one core the pool starts with one thread and adds about two a second. While PostgreSQL calls
+    /// held a pool thread through each round trip, a cold server under 32 players answered nothing for
+    /// 20 s; the calls wait without one now, but a cold start without these threads is not yet measured.
     /// </summary>
     internal static void HoldThreadsForRoundTrips()
     {
@@ -343,9 +343,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
         var app = Build(builder, limits, TimeProvider.System);
         await using var ownedApp = app.ConfigureAwait(false);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dunmere.Server");
+        // SQLite answers at once, in place: more threads there only queue on its writer and cost a
+        // fifth of the pairs, and its calls would hold up a socket thread.
         if (database.PostgresConnectionString is not null)
         {
             PreferInlineSocketCompletions();
+            HoldThreadsForRoundTrips();
         }
         BackendStore store;
         try
@@ -358,11 +361,6 @@ public sealed class BackendHttpServer : IAsyncDisposable
             return 1;
         }
         using var owned = store;
-        // SQLite answers at once: more threads there only queue on its writer and cost a fifth of the pairs.
-        if (database.PostgresConnectionString is not null)
-        {
-            HoldThreadsForRoundTrips();
-        }
         var backend = new InProcessGameBackend(new BackendService(store, config, TimeProvider.System)) { AwaitCommits = true };
         BackendHttpServer server;
         try

@@ -154,9 +154,9 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>Rolls back a transaction begun here and not committed.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (begin is not null && transaction is not null)
+        if (Began)
         {
-            await transaction.DisposeAsync();
+            await transaction!.DisposeAsync();
         }
     }
 
