@@ -12,9 +12,10 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>httpload URL[,URL...] [seconds [warm-up seconds [bare URL]]]</c>: players on this process against a <c>dunmere server</c> started
 /// elsewhere on the 100k-entry board (its file is named by <c>httpload board</c>; <c>httpload board postgres</c> loads it into
-/// DUNMERE_BENCH_POSTGRES and names its connection string; several servers, their URLs joined by commas, share the players), so the server can be
+/// DUNMERE_BENCH_POSTGRES and names its connection string; several servers, their URLs joined by commas, each get their players), so the server can be
 /// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
-/// the given time with 32 players calling at once: an empty authenticated call (the server time, the
+/// the given time with 32 players per server calling at once (so each server meets the same load however many share the
+/// database): an empty authenticated call (the server time, the
 /// baseline), logins of existing accounts, then post + around pairs. Reports calls per second, the
 /// ratios to the empty call and p50/p99. The warm-up
 /// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
@@ -105,12 +106,15 @@ internal static class BackendHttpLoad
         {
             await Measure(floor.Call, warm / 4);
         }
-        // Several servers (on one database): the players are dealt among them in turn.
+        // Several servers (on one database): each gets as many players as one server alone, dealt in
+        // turn. With the players split instead, each server saw half the calls at once and spent a
+        // third more of its core on each (fewer answers per wake-up), so two servers measured that.
+        var players = Players * addresses.Length;
         var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = a }).ToArray();
         using var closing = new Closing(clients);
         var backends = clients.Select(c => new HttpGameBackend(c)).ToArray();
         HttpGameBackend Of(int player) => backends[player % backends.Length];
-        var sessions = await LogInAsync(backends[0]);
+        var sessions = await LogInAsync(backends[0], players);
         var round = 0;
         Func<int, Task> empty = p => Of(p).GetServerTimeAsync(sessions[p]);
         // Unsigned: past 271k logins the product no longer fits an int, and a negative index names no account.
@@ -118,17 +122,17 @@ internal static class BackendHttpLoad
             BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board)), false);
         Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
         // Both paths warm, then each is measured for the phase.
-        await Measure(empty, warm / 4);
-        await Measure(login, warm / 4);
-        await Measure(pair, warm / 2);
+        await Measure(empty, warm / 4, players);
+        await Measure(login, warm / 4, players);
+        await Measure(pair, warm / 2, players);
         await Floors();
-        var baseline = await Measure(empty, phase);
+        var baseline = await Measure(empty, phase, players);
         await Floors();
         var emptyOfFloors = OfFloors(baseline);
-        var logins = await Measure(login, phase);
+        var logins = await Measure(login, phase, players);
         await Floors();
         var loginsOfFloors = OfFloors(logins);
-        var pairs = await Measure(pair, phase);
+        var pairs = await Measure(pair, phase, players);
         await Floors();
         var pairsOfFloors = OfFloors(pairs);
         foreach (var floor in floors)
@@ -217,10 +221,10 @@ internal static class BackendHttpLoad
         }
     }
 
-    private static async Task<string[]> LogInAsync(HttpGameBackend backend)
+    private static async Task<string[]> LogInAsync(HttpGameBackend backend, int players = Players)
     {
-        var sessions = new string[Players];
-        for (var p = 0; p < Players; p++)
+        var sessions = new string[players];
+        for (var p = 0; p < players; p++)
         {
             sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
         }
@@ -268,11 +272,11 @@ internal static class BackendHttpLoad
 
     private readonly record struct Figures(double PerSecond, double P50, double P99);
 
-    private static async Task<Figures> Measure(Func<int, Task> call, TimeSpan length)
+    private static async Task<Figures> Measure(Func<int, Task> call, TimeSpan length, int players = Players)
     {
-        var times = new List<double>[Players];
+        var times = new List<double>[players];
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(async () =>
         {
             var mine = times[p] = [];
             while (clock.Elapsed < length)
