@@ -67,6 +67,8 @@ public class RankTests
         });
 
         CheckAgainstFullCount(db, players);
+        // A count that fell to 0 is gone, so a rank never reads the blocks players have left.
+        Assert.Equal(0, db.Read(tx => tx.CountEmptyCounts()));
         // Counts built in one go from the rows (an upgraded or bulk-loaded database) agree with the kept ones.
         db.Write(async tx =>
         {

@@ -276,19 +276,19 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         }
         await using var command = await Uncached(FindSessionWithScoreSql, ("@s", id), ("@n", name));
         await using var reader = await command.ExecuteReaderAsync();
-        StoredSession? session = await reader.ReadAsync() ? new StoredSession(id, reader.GetString(0), reader.GetString(1)) : null;
-        await reader.NextResultAsync();
-        StoredScore? stored = await reader.ReadAsync() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
-        await reader.NextResultAsync();
-        var shown = await reader.ReadAsync() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+        if (!await reader.ReadAsync())
+        {
+            return (null, null, null);
+        }
+        var session = new StoredSession(id, reader.GetString(0), reader.GetString(1));
+        StoredScore? stored = reader.IsDBNull(2) ? null : new StoredScore(reader.GetInt32(2), reader.GetInt64(3));
+        var shown = reader.IsDBNull(4) ? null : reader.GetString(4);
         return (session, stored, shown);
     }
 
-    private const string AccountOfSession = "(SELECT account_id FROM sessions WHERE id = @s)";
-
-    private const string FindSessionWithScoreSql = "SELECT account_id, token_hash FROM sessions WHERE id = @s; " +
-        $"SELECT value, tie FROM statistics WHERE name = @n AND account_id = {AccountOfSession}; " +
-        $"SELECT display_name FROM accounts WHERE id = {AccountOfSession}";
+    // One statement, not one for each table: each statement costs the database about as much as its rows.
+    private const string FindSessionWithScoreSql = "SELECT s.account_id, s.token_hash, st.value, st.tie, a.display_name FROM sessions s " +
+        "LEFT JOIN statistics st ON st.name = @n AND st.account_id = s.account_id LEFT JOIN accounts a ON a.id = s.account_id WHERE s.id = @s";
 
     /// <summary>The session of this id with the hash of its secret, which the caller compares.</summary>
     public async ValueTask<StoredSession?> FindSession(long id)
@@ -618,6 +618,10 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value, tie) > (@v, @t)",
             ("@n", name), ("@v", score.Value), ("@t", score.Tie)), CultureInfo.InvariantCulture);
 
+    /// <summary>Kept counts that stand at 0: there should be none, since a count that falls to 0 goes.</summary>
+    public async ValueTask<int> CountEmptyCounts() =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM rank_counts WHERE n = 0"), CultureInfo.InvariantCulture);
+
     /// <summary>A count over the board's first rows: the floor a rank's cost is measured against.</summary>
     public async ValueTask<int> CountFirstRows(string name, int rows) =>
         Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n LIMIT @r) t", ("@n", name), ("@r", rows)),
@@ -698,9 +702,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         // key: each finds its row by the primary key (an OR of keys made SQLite scan the statistic).
         if (dialect.JoinStatements)
         {
-            var emptied = string.Concat(changed.Select((d, i) => d.Value < 0
-                ? $"DELETE FROM rank_counts WHERE name = @n AND level = @l{i} AND k1 = @a{i} AND k2 = @b{i} AND n = 0;" : ""));
-            await Later(first + upsert + emptied, [.. parameters]);
+            // The keys that went down, in one statement: a statement each was a third of a post's
+            // statements, and each costs the database about as much again as its one row.
+            var emptied = 0;
+            foreach (var (key, delta) in changed)
+            {
+                if (delta < 0)
+                {
+                    parameters.Add((Numbered.X[emptied], key.Level));
+                    parameters.Add((Numbered.Y[emptied], key.Key1));
+                    parameters.Add((Numbered.Z[emptied], key.Key2));
+                    emptied++;
+                }
+            }
+            await Later(first + upsert + DeleteEmptiedSql[emptied], [.. parameters]);
             return;
         }
         if (first.Length > 0)
@@ -731,7 +746,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     {
         private const int Most = 2 * RankCounts.Levels + 1;
 
-        public static readonly string[] K = Names("@k"), A = Names("@a"), B = Names("@b"), L = Names("@l"), D = Names("@d");
+        public static readonly string[] K = Names("@k"), A = Names("@a"), B = Names("@b"), L = Names("@l"), D = Names("@d"),
+            X = Names("@x"), Y = Names("@y"), Z = Names("@z");
 
         private static string[] Names(string prefix) =>
             [.. Enumerable.Range(0, Most).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture))];
@@ -742,6 +758,12 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " +
         string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})")) +
         " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;")];
+
+    // The emptied counts' delete for 0 to all the keys two scores have (the keys in @x, @y, @z), written once each.
+    private static readonly string[] DeleteEmptiedSql = [.. Enumerable.Range(0, (2 * RankCounts.Levels) + 1).Select(count => count == 0 ? "" :
+        "DELETE FROM rank_counts r USING (VALUES " +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@x{i}, @y{i}, @z{i})")) +
+        ") AS e (level, k1, k2) WHERE r.name = @n AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;")];
 
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
     // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
