@@ -380,6 +380,8 @@ public class ContractTests
         {
             Assert.Equal(rows, Rows(await b.GetLeaderboardAroundPlayerAsync(s[who].Session, "day", max)));
         }
+        // Each row of the page carries its player's name, on both sides of the player.
+        Assert.Equal(["name A", "name C", "name D"], (await b.GetLeaderboardAroundPlayerAsync(s["C"].Session, "day", 3)).Entries.Select(e => e.DisplayName));
         // A player without a value stands at 0, behind everyone at 0 or above.
         Assert.Equal("4:D=30 5:G=0 6:F=-1", Rows(await b.GetLeaderboardAroundPlayerAsync(g.Session, "day", 3)));
 
