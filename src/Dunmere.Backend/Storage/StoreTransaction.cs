@@ -744,7 +744,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>Parameter names numbered 0, 1, ... for the statements whose rows vary in number, written once.</summary>
     private static class Numbered
     {
-        private const int Most = 2 * RankCounts.Levels + 1;
+        /// <summary>One more than all the keys two scores have: each table runs from 0 keys to all of them.</summary>
+        public const int Most = 2 * RankCounts.Levels + 1;
 
         public static readonly string[] K = Names("@k"), A = Names("@a"), B = Names("@b"), L = Names("@l"), D = Names("@d"),
             X = Names("@x"), Y = Names("@y"), Z = Names("@z");
@@ -753,17 +754,20 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             [.. Enumerable.Range(0, Most).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture))];
     }
 
-    // The counts' upsert for 1 to all the keys two scores have, written once each.
-    private static readonly string[] UpsertSql = [.. Enumerable.Range(0, (2 * RankCounts.Levels) + 1).Select(count =>
-        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " +
-        string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})")) +
-        " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;")];
+    // A statement for each number of keys a post changes, written once each; its VALUES rows numbered from 0.
+    private static string[] ForEachKeyCount(Func<int, string> statement) => [.. Enumerable.Range(0, Numbered.Most).Select(statement)];
 
-    // The emptied counts' delete for 0 to all the keys two scores have (the keys in @x, @y, @z), written once each.
-    private static readonly string[] DeleteEmptiedSql = [.. Enumerable.Range(0, (2 * RankCounts.Levels) + 1).Select(count => count == 0 ? "" :
-        "DELETE FROM rank_counts r USING (VALUES " +
-        string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@x{i}, @y{i}, @z{i})")) +
-        ") AS e (level, k1, k2) WHERE r.name = @n AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;")];
+    private static string ValueRows(int count, Func<int, string> row) => string.Join(", ", Enumerable.Range(0, count).Select(row));
+
+    // The counts' upsert for 1 to all the keys two scores have.
+    private static readonly string[] UpsertSql = ForEachKeyCount(count =>
+        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " + ValueRows(count, i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})") +
+        " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;");
+
+    // The emptied counts' delete for 0 to all the keys two scores have (the keys in @x, @y, @z).
+    private static readonly string[] DeleteEmptiedSql = ForEachKeyCount(count => count == 0 ? "" :
+        "DELETE FROM rank_counts r USING (VALUES " + ValueRows(count, i => $"(@x{i}, @y{i}, @z{i})") +
+        ") AS e (level, k1, k2) WHERE r.name = @n AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;");
 
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
     // threw the prepared statement away and parsed it again on every call (a tenth of a rank's time).
