@@ -226,7 +226,9 @@ internal static class BackendHttpLoad
         var sessions = new string[players];
         for (var p = 0; p < players; p++)
         {
-            sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997), false)).Session;
+            // Spread over the board and inside it past 100 players (four servers); 997 and the board's
+            // size share no factor, so every player still gets an account of their own.
+            sessions[p] = (await backend.LoginWithCustomIdAsync(BackendBoard.CustomIdOf(p * 997 % Board), false)).Session;
         }
         return sessions;
     }
