@@ -354,7 +354,10 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     // in statements of at most this many rows however large the limits are set.
     private const int RowsPerStatement = 200;
 
-    private static string KeyList(int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"@k{i}"));
+    private static string KeyList(int count) => NumberedList(count, i => $"@k{i}");
+
+    // Items 0 to count - 1 joined by commas: parameter lists and VALUES rows with numbered parameters.
+    private static string NumberedList(int count, Func<int, string> item) => string.Join(", ", Enumerable.Range(0, count).Select(item));
 
     private static IEnumerable<(string Name, object Value)> KeyParameters(IEnumerable<string> keys) =>
         keys.Select((k, i) => ($"@k{i}", (object)k));
@@ -364,7 +367,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
         // A dictionary's keys are distinct, so no row is upserted twice in one statement.
         foreach (var chunk in data.Chunk(RowsPerStatement))
         {
-            var rows = string.Join(", ", chunk.Select((_, i) => $"(@id, @k{i}, @v{i}, @p)"));
+            var rows = NumberedList(chunk.Length, i => $"(@id, @k{i}, @v{i}, @p)");
             await using var command = await Uncached(
                 $"INSERT INTO user_data (account_id, key, value, is_public) VALUES {rows} " +
                 "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public",
@@ -757,16 +760,14 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     // A statement for each number of keys a post changes, written once each; its VALUES rows numbered from 0.
     private static string[] ForEachKeyCount(Func<int, string> statement) => [.. Enumerable.Range(0, Numbered.Most).Select(statement)];
 
-    private static string ValueRows(int count, Func<int, string> row) => string.Join(", ", Enumerable.Range(0, count).Select(row));
-
     // The counts' upsert for 1 to all the keys two scores have.
     private static readonly string[] UpsertSql = ForEachKeyCount(count =>
-        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " + ValueRows(count, i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})") +
+        "INSERT INTO rank_counts (name, level, k1, k2, n) VALUES " + NumberedList(count, i => $"(@n, @l{i}, @a{i}, @b{i}, @d{i})") +
         " ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = rank_counts.n + excluded.n;");
 
     // The emptied counts' delete for 0 to all the keys two scores have (the keys in @x, @y, @z).
     private static readonly string[] DeleteEmptiedSql = ForEachKeyCount(count => count == 0 ? "" :
-        "DELETE FROM rank_counts r USING (VALUES " + ValueRows(count, i => $"(@x{i}, @y{i}, @z{i})") +
+        "DELETE FROM rank_counts r USING (VALUES " + NumberedList(count, i => $"(@x{i}, @y{i}, @z{i})") +
         ") AS e (level, k1, k2) WHERE r.name = @n AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;");
 
     // "LIMIT +@c", not "LIMIT @c": SQLite plans a bare parameter's limit for its value, so it
