@@ -31,7 +31,7 @@ public class BackendBenchmarks
     public void Setup()
     {
         store = BackendBoard.Open(Store, Entries);
-        service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         middle = service.LoginWithCustomId("bench-middle", true).Session;
         bottom = service.LoginWithCustomId("bench-bottom", true).Session;
         service.UpdateStatistics(middle, new Dictionary<string, int> { [BackendBoard.Statistic] = 2500 });

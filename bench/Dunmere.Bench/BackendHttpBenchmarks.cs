@@ -35,7 +35,7 @@ public class BackendHttpBenchmarks
 
     private async Task SetupAsync()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var backends = new List<IGameBackend>();
         for (var i = 0; i < Servers; i++)
         {

@@ -46,7 +46,7 @@ internal static class PostTailReport
 
     private static void Report(TextWriter output, BackendStore store, int posts)
     {
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         var middle = service.LoginWithCustomId("tail-middle", true).Session;
         var bottom = service.LoginWithCustomId("tail-bottom", true).Session;
         service.UpdateStatistics(bottom, new Dictionary<string, int> { [BackendBoard.Statistic] = -1 });

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Dunmere.Backend.Testing;
 
 namespace Dunmere.Backend.Tests;
@@ -15,7 +16,7 @@ internal sealed class BackendHost : IAsyncDisposable
     private readonly BackendHttpServer? server;
     private readonly HttpClient? http;
 
-    private BackendHost(IGameBackend backend, ManualTimeProvider clock, BackendStore store, TestDatabase? ownedDatabase, BackendHttpServer? server,
+    private BackendHost(IGameBackend backend, FakeTimeProvider clock, BackendStore store, TestDatabase? ownedDatabase, BackendHttpServer? server,
         HttpClient? http)
     {
         Backend = backend;
@@ -33,12 +34,12 @@ internal sealed class BackendHost : IAsyncDisposable
 
     public IGameBackend Backend { get; }
 
-    public ManualTimeProvider Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     /// <param name="database">Where the data lives; by default a fresh one of the kind's store, dropped at the end.</param>
-    public static async Task<BackendHost> StartAsync(string kind, TitleConfig? config = null, TestDatabase? database = null, ManualTimeProvider? clock = null)
+    public static async Task<BackendHost> StartAsync(string kind, TitleConfig? config = null, TestDatabase? database = null, FakeTimeProvider? clock = null)
     {
-        clock ??= new ManualTimeProvider();
+        clock ??= TestClock.New();
         var postgres = kind is InProcessPostgres or HttpPostgres;
         var owned = database is null ? (postgres ? TestDatabase.Postgres() : TestDatabase.SqliteMemory()) : null;
         var store = (database ?? owned)!.Open();

@@ -87,7 +87,7 @@ public class BodyLimitTests
     [Fact]
     public async Task The_client_sends_small_bodies_with_their_length_so_the_server_needs_no_session_look_up_first()
     {
-        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(new ManualTimeProvider()));
+        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(TestClock.New()));
         await using var server = await BackendHttpServer.StartAsync(backend);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var client = new HttpGameBackend(http);

@@ -13,7 +13,7 @@ public class BrokenConnectionTests
         var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
         var connectionString = new NpgsqlConnectionStringBuilder(database.PostgresConnectionString) { ApplicationName = name }.ConnectionString;
         using var store = PostgresStore.Open(connectionString);
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         var session = service.LoginWithCustomId("player", true).Session;
         // Several connections in the pool, as a server under load holds.
         await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => service.AddCurrency(session, "RB", 1))));

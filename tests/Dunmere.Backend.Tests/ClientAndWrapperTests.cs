@@ -13,7 +13,7 @@ public class ClientAndWrapperTests
     [Fact]
     public void Every_answer_waits_on_the_queue_even_when_the_backend_answered_at_once()
     {
-        using var local = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var local = InProcessGameBackend.OpenInMemory(TestClock.New());
         var queue = new List<Action>();
         var client = new BackendClient(local, queue.Add);
         var log = new List<string>();
@@ -61,7 +61,7 @@ public class ClientAndWrapperTests
     [Fact]
     public async Task Held_calls_land_when_released_and_in_the_order_released()
     {
-        using var local = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var local = InProcessGameBackend.OpenInMemory(TestClock.New());
         var wrapper = new TestGameBackend(local);
         var client = new BackendClient(wrapper, a => a());
         client.LoginWithCustomId("player", true, null, null);
@@ -87,7 +87,7 @@ public class ClientAndWrapperTests
     [Fact]
     public async Task Chosen_failures_answer_the_chosen_error_and_never_reach_the_backend()
     {
-        using var local = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var local = InProcessGameBackend.OpenInMemory(TestClock.New());
         var wrapper = new TestGameBackend(local);
         var session = (await wrapper.LoginWithCustomIdAsync("player", true)).Session;
 
@@ -104,7 +104,7 @@ public class ClientAndWrapperTests
     [Fact]
     public void Delayed_calls_run_when_the_clock_reaches_their_time()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         using var local = InProcessGameBackend.OpenInMemory(clock);
         var wrapper = new TestGameBackend(local, clock);
         var client = new BackendClient(wrapper, a => a());
@@ -151,7 +151,7 @@ public class ClientAndWrapperTests
             string oldSession;
             using (var store = SqliteStore.OpenFile(file))
             {
-                var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+                var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
                 oldSession = service.LoginWithCustomId("player", true).Session;
             }
             // Back to the first schema: no login numbers, tokens without ids.
@@ -163,7 +163,7 @@ public class ClientAndWrapperTests
             }
             using (var store = SqliteStore.OpenFile(file))
             {
-                var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+                var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
                 var newSession = service.LoginWithCustomId("player", false).Session;
                 Assert.Equal(1, service.ClaimUserData(oldSession, Save, DataPermission.Private));
                 Assert.Equal(1, service.ClaimUserData(newSession, Save, DataPermission.Private));

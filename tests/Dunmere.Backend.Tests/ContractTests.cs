@@ -480,7 +480,7 @@ public class ContractTests
     public async Task Data_survives_closing_and_reopening_the_database(string kind)
     {
         using var database = kind is BackendHost.InProcessPostgres or BackendHost.HttpPostgres ? TestDatabase.Postgres() : TestDatabase.SqliteFile();
-        var clock = new Testing.ManualTimeProvider();
+        var clock = Testing.TestClock.New();
         string accountId;
         await using (var host = await BackendHost.StartAsync(kind, database: database, clock: clock))
         {

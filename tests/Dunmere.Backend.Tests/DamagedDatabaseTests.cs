@@ -17,7 +17,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         var path = Path.Combine(dir, "backend.db");
         File.WriteAllText(path, damaged);
         var told = new List<string>();
-        using (var backend = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add))
+        using (var backend = InProcessGameBackend.OpenSettingAsideDamage(TestClock.New(), path, told.Add))
         {
             var login = await backend.LoginWithCustomIdAsync("player", true);
             Assert.Equal(1, await backend.UpdateUserDataAsync(login.Session, new Dictionary<string, string> { ["userData"] = "{}" }, DataPermission.Public));
@@ -28,7 +28,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(path + ".bad"));
 
         // The fresh database is sound: the next start opens it without a word.
-        using var again = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add);
+        using var again = InProcessGameBackend.OpenSettingAsideDamage(TestClock.New(), path, told.Add);
         var relogin = await again.LoginWithCustomIdAsync("player", false);
         Assert.Equal("{}", (await again.GetUserDataAsync(relogin.Session, ["userData"]))["userData"]);
         Assert.Single(told);
@@ -42,7 +42,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     public async Task Damage_found_by_any_call_is_set_aside_named_and_replaced(string damage)
     {
         var path = Path.Combine(dir, "backend.db");
-        using (var sound = InProcessGameBackend.OpenDefault(new ManualTimeProvider(), path))
+        using (var sound = InProcessGameBackend.OpenDefault(TestClock.New(), path))
         {
             for (var i = 0; i < 3000; i++)
             {
@@ -62,7 +62,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         }
         var original = File.ReadAllBytes(path);
         var told = new List<string>();
-        using var backend = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add);
+        using var backend = InProcessGameBackend.OpenSettingAsideDamage(TestClock.New(), path, told.Add);
 
         LoginResult login;
         try
@@ -88,7 +88,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         foreach (var text in new[] { "first damage", "second damage", "third damage" })
         {
             File.WriteAllText(path, text);
-            using var backend = InProcessGameBackend.OpenSettingAsideDamage(new ManualTimeProvider(), path, told.Add);
+            using var backend = InProcessGameBackend.OpenSettingAsideDamage(TestClock.New(), path, told.Add);
             await backend.LoginWithCustomIdAsync("player", true);
         }
 

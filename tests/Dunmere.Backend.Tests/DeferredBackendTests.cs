@@ -9,7 +9,7 @@ public class DeferredBackendTests
     [Fact]
     public async Task Calls_made_before_the_backend_opens_run_in_order_once_it_is_open_and_close_before_it_does()
     {
-        var local = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        var local = InProcessGameBackend.OpenInMemory(TestClock.New());
         var open = new TaskCompletionSource<IGameBackend>(TaskCreationOptions.RunContinuationsAsynchronously);
         var deferred = new DeferredGameBackend(open.Task);
 
@@ -38,7 +38,7 @@ public class DeferredBackendTests
         var path = Path.Combine(Path.GetTempPath(), "dunmere-deferred-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            var first = InProcessGameBackend.OpenDefault(new ManualTimeProvider(), path);
+            var first = InProcessGameBackend.OpenDefault(TestClock.New(), path);
             var login = await first.LoginWithCustomIdAsync("player", true);
             first.Dispose();
 
@@ -46,7 +46,7 @@ public class DeferredBackendTests
             var deferred = new DeferredGameBackend(Task.Run<IGameBackend>(async () =>
             {
                 await gate.Task;
-                return InProcessGameBackend.OpenDefault(new ManualTimeProvider(), path);
+                return InProcessGameBackend.OpenDefault(TestClock.New(), path);
             }));
             var save = deferred.UpdateUserDataAsync(login.Session, new Dictionary<string, string> { ["userData"] = "last" }, DataPermission.Private);
             var closing = deferred.DisposeAsync().AsTask();
@@ -56,7 +56,7 @@ public class DeferredBackendTests
             await closing;
             Assert.Equal(1, await save);
 
-            using var reopened = InProcessGameBackend.OpenDefault(new ManualTimeProvider(), path);
+            using var reopened = InProcessGameBackend.OpenDefault(TestClock.New(), path);
             var session = (await reopened.LoginWithCustomIdAsync("player", false)).Session;
             Assert.Equal("last", (await reopened.GetUserDataAsync(session, ["userData"]))["userData"]);
         }

@@ -153,7 +153,7 @@ public class GroupCommitTests
     {
         using var database = TestDatabase.SqliteFile();
         using var store = (SqliteStore)database.Open();
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         service.LoginWithCustomId("player", true);
         Task<LoginResult> earlier, later;
         using (var held = new HeldWriter(store))
@@ -240,7 +240,7 @@ public class GroupCommitTests
     {
         using var database = TestDatabase.SqliteFile();
         var store = (SqliteStore)database.Open();
-        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider())) { AwaitCommits = true };
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), TestClock.New())) { AwaitCommits = true };
         await using var server = await BackendHttpServer.StartAsync(backend);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var client = new HttpGameBackend(http);
@@ -253,8 +253,8 @@ public class GroupCommitTests
             return session;
         })).WaitAsync(Patience);
         var refused = await Task.WhenAll(
-            Record.ExceptionAsync(() => client.LoginWithCustomIdAsync("nobody", false)),
-            Record.ExceptionAsync(() => client.UpdateStatisticsAsync("forged", new Dictionary<string, int> { ["day"] = 1 }))).WaitAsync(Patience);
+            Record.ExceptionAsync(() => client.LoginWithCustomIdAsync("nobody", false)).AsTask(),
+            Record.ExceptionAsync(() => client.UpdateStatisticsAsync("forged", new Dictionary<string, int> { ["day"] = 1 })).AsTask()).WaitAsync(Patience);
 
         Assert.Equal([BackendErrorCodes.AccountNotFound, BackendErrorCodes.InvalidSession], refused.Select(e => Assert.IsType<BackendException>(e).Error.Code));
         var board = await client.GetLeaderboardAsync(players[0], "day", 0, Players + 1);

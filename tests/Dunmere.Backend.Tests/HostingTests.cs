@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -13,7 +14,7 @@ namespace Dunmere.Backend.Tests;
 public class HostingTests
 {
     private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend)> StartAsync(
-        RequestLimits limits, ManualTimeProvider clock, Dictionary<string, string?>? settings = null)
+        RequestLimits limits, FakeTimeProvider clock, Dictionary<string, string?>? settings = null)
     {
         var backend = InProcessGameBackend.OpenInMemory(clock);
         settings ??= [];
@@ -44,7 +45,7 @@ public class HostingTests
     [Fact]
     public async Task Logins_from_one_address_stop_at_the_limit_and_refill_one_every_window_over_the_limit()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
         await using var _ = server;
         using var __ = http;
@@ -80,7 +81,7 @@ public class HostingTests
     [Fact]
     public async Task New_accounts_per_address_are_limited_and_a_player_who_has_one_still_logs_in()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 2, WritesPerMinute: 0), clock);
         await using var _ = server;
         using var __ = http;
@@ -115,7 +116,7 @@ public class HostingTests
     [Fact]
     public async Task Writes_are_limited_per_session_and_reads_are_not()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
         await using var _ = server;
         using var __ = http;
@@ -145,7 +146,7 @@ public class HostingTests
     [InlineData(true)]
     public async Task Forwarded_addresses_count_only_from_a_configured_proxy(bool proxyConfigured)
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var settings = proxyConfigured ? new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.1" } : null;
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
         await using var _ = server;
@@ -228,7 +229,7 @@ public class HostingTests
     [Fact]
     public async Task Readiness_fails_while_the_database_is_gone_and_liveness_does_not()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var store = SqliteStore.OpenInMemory();
         var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), clock));
         await using var server = await BackendHttpServer.StartAsync(backend);
@@ -245,7 +246,7 @@ public class HostingTests
     [Fact]
     public async Task A_body_cut_short_by_the_server_stopping_is_no_bad_request()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         using var backend = InProcessGameBackend.OpenInMemory(clock);
         var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?>
         {

@@ -100,7 +100,7 @@ public class RankTests
     public void A_database_from_before_the_rank_counts_gets_them_built_on_opening()
     {
         using var database = TestDatabase.SqliteFile();
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var posted = new[] { ("A", 50), ("B", 70), ("C", 50), ("D", 30) };
         using (var store = database.Open())
         {

@@ -137,7 +137,7 @@ public class SchemaUpgradeTests
     /// <param name="downgrade">Turns the database into an older one and answers the token the given session had there.</param>
     private static void UpgradeKeepsEverything(TestDatabase database, bool hadClaims, Func<string, string> downgrade)
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var save = new Dictionary<string, string> { ["userData"] = """{"stage":12,"name":"가나다"}""", ["heroes"] = "[1,2,3]" };
         string oldSession, me, friend;
         using (var store = database.Open())

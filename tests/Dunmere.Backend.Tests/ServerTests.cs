@@ -83,7 +83,7 @@ public class ServerTests
     public async Task The_server_reads_its_settings_once_and_watches_no_file()
     {
         using var store = SqliteStore.OpenInMemory();
-        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider()));
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), TestClock.New()));
         await using var server = await BackendHttpServer.StartAsync(backend);
 
         // A watcher on the working folder would wake on every commit of a database kept there.
@@ -96,7 +96,7 @@ public class ServerTests
     public async Task Requests_write_no_log_lines_at_information_level_and_failures_still_log_errors()
     {
         var store = SqliteStore.OpenInMemory();
-        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider()));
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), TestClock.New()));
         var log = new LogCapture();
         await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -117,7 +117,7 @@ public class ServerTests
     [Fact]
     public async Task A_run_of_backend_failures_is_logged_once_and_its_end_with_the_count()
     {
-        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(new ManualTimeProvider()));
+        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(TestClock.New()));
         var log = new LogCapture();
         await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };

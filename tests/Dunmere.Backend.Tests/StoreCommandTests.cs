@@ -48,7 +48,7 @@ public class StoreCommandTests
     {
         using var db = TestDatabase.Postgres();
         using var store = (PostgresStore)db.Open();
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
 
         // A new account is several commands: a transaction of its own.
         var first = await service.LoginWithCustomIdAsync("device-1", createAccount: true);

@@ -91,7 +91,7 @@ public class StoreTests
     {
         using var database = kind == "file" ? TestDatabase.SqliteFile() : TestDatabase.SqliteMemory();
         using var store = (SqliteStore)database.Open();
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         var sessions = Enumerable.Range(0, 12).Select(i => service.LoginWithCustomId($"player-{i}", true).Session).ToList();
         for (var round = 0; round < 3; round++)
         {
@@ -143,10 +143,10 @@ public class StoreTests
         Assert.True(reopened.Read(tx => tx.AccountExists($"A{writes - 1}")));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task The_checkpoint_thread_runs_at_the_lowest_priority_so_a_request_keeps_its_core()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "a thread's policy and nice value are read from /proc");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "a thread's policy and nice value are read from /proc");
         using var database = TestDatabase.SqliteFile();
         using var store = (SqliteStore)database.Open();
         // Other tests' stores may be starting theirs: each is set as its thread starts.

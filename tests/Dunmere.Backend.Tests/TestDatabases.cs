@@ -1,6 +1,8 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Npgsql;
 using Xunit.Sdk;
+using Xunit.v3;
 
 namespace Dunmere.Backend.Tests;
 
@@ -107,7 +109,12 @@ public sealed class PostgresKindsAttribute : DataAttribute
         Skip = TestPostgres.SkipReason!;
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod)
+    public override ValueTask<IReadOnlyCollection<ITheoryDataRow>> GetData(MethodInfo testMethod, DisposalTracker disposalTracker) =>
+        new(Rows(testMethod).Select(row => (ITheoryDataRow)new TheoryDataRow(row) { Skip = Skip }).ToList());
+
+    public override bool SupportsDiscoveryEnumeration() => true;
+
+    private IEnumerable<object[]> Rows(MethodInfo testMethod)
     {
         var names = crossWith is null ? null
             : (IEnumerable<string>)testMethod.DeclaringType!.GetMethod(crossWith, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!.Invoke(null, null)!;
@@ -138,19 +145,23 @@ public sealed class PostgresDataAttribute : DataAttribute
         Skip = TestPostgres.SkipReason!;
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) =>
-        ((IEnumerable<string>)testMethod.DeclaringType!.GetMethod(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!
-            .Invoke(null, null)!).Select(name => new object[] { name });
+    public override ValueTask<IReadOnlyCollection<ITheoryDataRow>> GetData(MethodInfo testMethod, DisposalTracker disposalTracker) =>
+        new(((IEnumerable<string>)testMethod.DeclaringType!.GetMethod(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!
+            .Invoke(null, null)!).Select(name => (ITheoryDataRow)new TheoryDataRow(name) { Skip = Skip }).ToList());
+
+    public override bool SupportsDiscoveryEnumeration() => true;
 }
 
 /// <summary>A test that needs PostgreSQL; skipped with <see cref="TestPostgres.SkipReason"/> when no server is configured.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute() => Skip = TestPostgres.SkipReason!;
+    public PostgresFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = TestPostgres.SkipReason!;
 }
 
 /// <summary>A table of cases that needs PostgreSQL; skipped with <see cref="TestPostgres.SkipReason"/> when no server is configured.</summary>
 public sealed class PostgresTheoryAttribute : TheoryAttribute
 {
-    public PostgresTheoryAttribute() => Skip = TestPostgres.SkipReason!;
+    public PostgresTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = TestPostgres.SkipReason!;
 }

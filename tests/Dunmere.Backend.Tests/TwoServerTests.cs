@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Dunmere.Backend.Testing;
 using static Dunmere.Backend.BackendErrorCodes;
@@ -15,7 +16,7 @@ public class TwoServerTests
         private readonly List<BackendHttpServer> servers = [];
         private readonly List<HttpClient> clients = [];
 
-        public ManualTimeProvider Clock { get; } = new();
+        public FakeTimeProvider Clock { get; } = TestClock.New();
 
         public IGameBackend[] Servers { get; private set; } = [];
 

@@ -1,5 +1,4 @@
 using Microsoft.Playwright;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
 
@@ -48,7 +47,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
         """;
 
-    [SkippableFact]
+    [Fact]
     public async Task Every_picture_draws_and_every_figure_is_told_apart_in_each_pose()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -165,7 +164,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
         """;
 
-    [SkippableFact]
+    [Fact]
     public async Task Labels_figures_and_sprites_copied_from_kept_pictures_look_as_drawn_directly()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -240,7 +239,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_label_in_its_first_frame_is_drawn_directly_as_its_kept_picture_shows_it_after()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -280,7 +279,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_large_picture_is_drawn_directly_until_the_page_is_idle_as_its_kept_picture_shows_it_after()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -339,7 +338,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task An_item_wholly_see_through_paints_nothing_and_leaves_the_stage_as_without_it()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -363,7 +362,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_painted_background_over_the_whole_stage_leaves_nothing_of_the_frame_before()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -390,7 +389,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Over_its_budget_a_cache_lets_go_of_the_pictures_drawn_longest_ago_and_closes_them_once_the_page_is_idle()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -423,7 +422,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task The_next_three_steps_of_each_pose_are_painted_while_the_page_waits_for_the_next_frame()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -477,7 +476,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
         """;
 
-    [SkippableFact]
+    [Fact]
     public async Task Past_a_frames_share_of_new_pictures_a_pose_stands_in_from_its_picture_at_another_size_or_facing_until_the_page_is_idle()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -521,7 +520,7 @@ public class ArtSheetTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Sound_waits_for_the_first_touch_then_follows_the_frames_music_and_effects()
     {
         var chromium = HeadlessChromium.FindOrSkip();

@@ -35,7 +35,7 @@ public class BrowserGameTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_hidden_page_sends_the_game_to_the_background_and_silences_it_until_it_is_seen_again()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -61,7 +61,7 @@ public class BrowserGameTests
         Assert.Equal([true, false], game.Heard.Pauses);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_key_held_when_the_window_loses_focus_is_let_go()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -78,7 +78,7 @@ public class BrowserGameTests
         Assert.DoesNotContain(game.Log, l => l.Contains("refused", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task After_the_game_quits_and_starts_again_the_open_page_plays_on_without_a_reload()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -105,7 +105,7 @@ public class BrowserGameTests
         Assert.Equal(0, loads);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task The_page_takes_the_games_language_and_direction_and_says_its_own_notices_in_it()
     {
         var chromium = HeadlessChromium.FindOrSkip();
@@ -133,7 +133,7 @@ public class BrowserGameTests
         Assert.DoesNotContain("종료", notice, StringComparison.Ordinal);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(390, 844, true)]
     [InlineData(1280, 720, false)]
     [InlineData(844, 390, false)]

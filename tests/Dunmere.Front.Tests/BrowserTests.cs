@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using Microsoft.Playwright;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
 
@@ -13,7 +12,7 @@ public class BrowserTests(ITestOutputHelper output)
 {
     private const float Timeout = 60_000;
 
-    [SkippableFact]
+    [Fact]
     public async Task A_player_plays_the_page_from_the_title_through_the_intro_and_the_lobby_into_a_defence_battle_and_back()
     {
         var chromium = HeadlessChromium.FindOrSkip();

@@ -3,7 +3,7 @@ namespace Dunmere.Front.Tests;
 /// <summary>The page in a real browser once the game has gone: it says so, and loads without a missing file.</summary>
 public class ClosedPageTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task After_the_game_quits_the_page_says_it_has_closed_and_its_icon_loads()
     {
         var chromium = HeadlessChromium.FindOrSkip();

@@ -9,13 +9,13 @@ public class DataFolderModeTests
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
     // "older": a folder an earlier build left, 0755 with its files 0644.
-    [SkippableTheory]
+    [Theory]
     [InlineData("new")]
     [InlineData("older")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_program_keeps_its_data_folder_and_every_file_in_it_to_the_user(string folder)
     {
-        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "file modes are a Unix matter");
         var root = Directory.CreateTempSubdirectory("dunmere-modes-");
         try
         {

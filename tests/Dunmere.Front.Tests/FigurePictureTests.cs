@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
 
@@ -88,7 +87,7 @@ public class FigurePictureTests(ITestOutputHelper output)
 
     private static float F(JsonNode? n) => n!.GetValue<float>();
 
-    [SkippableFact]
+    [Fact]
     public async Task Every_figures_picture_box_is_what_the_page_draws_in_each_animation()
     {
         var chromium = HeadlessChromium.FindOrSkip();

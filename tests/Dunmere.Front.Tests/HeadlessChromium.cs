@@ -26,9 +26,9 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         {
             const string reason = "no chromium: none on PATH, and DUNMERE_CHROMIUM names no file (.ci/run installs Debian's chromium)";
             Assert.False(Environment.GetEnvironmentVariable("DUNMERE_REQUIRE_BROWSER") == "1", reason);
-            Skip.If(true, reason);
+            Assert.Skip(reason);
         }
-        return chromium!;
+        return chromium;
     }
 
     public static async Task<HeadlessChromium> LaunchAsync(string chromium)

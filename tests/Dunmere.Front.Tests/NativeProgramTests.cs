@@ -16,7 +16,7 @@ public sealed class NativeProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task The_published_program_serves_its_page_and_walks_the_real_title_to_the_intro_with_nothing_logged_amiss()
     {
         var published = ProgramTests.PublishedProgramOrSkip();
@@ -66,7 +66,7 @@ public sealed class NativeProgramTests : IDisposable
     /// from the environment, answers, and stops cleanly on SIGTERM. The game's own image carries neither
     /// the web stack nor the PostgreSQL driver.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public async Task The_published_server_runs_in_the_process_started_as_dunmere_and_stops_cleanly_on_SIGTERM()
     {
         var published = ProgramTests.PublishedProgramOrSkip();
@@ -86,7 +86,7 @@ public sealed class NativeProgramTests : IDisposable
     }
 
     /// <summary>A published game copied without the server's program says what is missing and ends, instead of failing obscurely.</summary>
-    [SkippableFact]
+    [Fact]
     public async Task The_published_game_without_the_server_beside_it_names_the_missing_program()
     {
         var published = ProgramTests.PublishedProgramOrSkip();

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Dunmere.Backend;
 using Dunmere.Game.Tests.Harness;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
 
@@ -31,7 +30,7 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
     public Task Every_save_of_a_run_killed_while_the_backend_was_down_is_in_the_backend_after_the_next_start() => KilledOfflineRun(null);
 
     // Published native, the server's and the client's JSON are the generated kind, with nothing to fall back on.
-    [SkippableFact]
+    [Fact]
     [Trait("Program", "Published")]
     public Task The_published_program_loses_no_save_of_a_run_killed_while_the_backend_was_down() =>
         KilledOfflineRun(ProgramTests.PublishedProgramOrSkip());

@@ -35,7 +35,7 @@ public class PageFrameReaderTests
         }
         """;
 
-    [SkippableFact]
+    [Fact]
     public async Task The_page_reads_each_frame_as_written_and_keeps_only_the_texts_of_its_last_seconds()
     {
         var chromium = HeadlessChromium.FindOrSkip();

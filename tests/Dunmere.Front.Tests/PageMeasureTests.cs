@@ -9,7 +9,7 @@ public class PageMeasureTests
 {
     private const float Timeout = 60_000;
 
-    [SkippableFact]
+    [Fact]
     public async Task Every_label_is_measured_on_the_stage_as_new_numbers_keep_coming()
     {
         var chromium = HeadlessChromium.FindOrSkip();

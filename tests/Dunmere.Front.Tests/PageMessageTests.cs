@@ -27,7 +27,7 @@ public class PageMessageTests
     [Fact]
     public void Bad_message_lines_are_limited_per_window_and_the_rest_counted()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var lines = new List<string>();
         var limiter = new LogLimiter(lines.Add, 3, TimeSpan.FromSeconds(10), clock, "bad page messages");
 

@@ -32,7 +32,7 @@ public class PageTextTests
 
     private sealed record Drawn(string Text, string Font, double Width);
 
-    [SkippableFact]
+    [Fact]
     public async Task Every_line_draws_as_the_engine_broke_it_and_fits_its_box_in_every_script()
     {
         var chromium = HeadlessChromium.FindOrSkip();

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.WebSockets;
 using Dunmere.Backend;
 using Microsoft.Playwright;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests;
 
@@ -22,7 +21,7 @@ namespace Dunmere.Front.Tests;
 [Trait("Replay", "Published")]
 public class PlayThroughOpeningTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_new_player_names_the_hero_reads_the_intro_and_opens_the_first_lobby_popups_by_touch()
     {
         await using var run = await PlayRun.StartAsync(output, SeededAccount.Prepare);
@@ -65,7 +64,7 @@ public class PlayThroughOpeningTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughPopupTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task The_other_lobby_popups_open_show_each_tab_and_close_back_to_the_lobby_by_touch()
     {
         await using var run = await PlayRun.InLobbyAsync(output);
@@ -103,7 +102,7 @@ public class PlayThroughPopupTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughDayLostTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_defence_day_far_past_the_heroes_is_lost_and_the_game_over_panel_leads_back_to_the_lobby()
     {
         await using var run = await PlayRun.InLobbyAsync(output);
@@ -123,7 +122,7 @@ public class PlayThroughDayLostTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughDayWonTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task Day_one_is_fought_in_auto_mode_to_its_summary_and_the_summary_leads_back_to_the_lobby()
     {
         await using var run = await PlayRun.InLobbyAsync(output);
@@ -144,7 +143,7 @@ public class PlayThroughDayWonTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughPvpTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task The_duel_the_brawl_and_the_dungeon_are_entered_from_the_lobby_fought_and_left()
     {
         await using var run = await PlayRun.InLobbyAsync(output);
@@ -168,7 +167,7 @@ public class PlayThroughPvpTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughRaidTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task The_boss_raid_and_the_collection_are_entered_from_the_lobby_and_left_back_to_it()
     {
         await using var run = await PlayRun.InLobbyAsync(output);
@@ -189,7 +188,7 @@ public class PlayThroughRaidTests(ITestOutputHelper output)
 [Trait("Replay", "Published")]
 public class PlayThroughDetailsTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_rivals_stored_heroes_a_house_and_a_guardian_open_their_details_and_the_settings_switch_the_language_and_back_by_touch()
     {
         await using var run = await PlayRun.InLobbyAsync(output);

@@ -260,7 +260,7 @@ public class ProgramTests
     internal static string PublishedProgramOrSkip()
     {
         var published = PublishedProgram();
-        Skip.If(published is null, NotPublished);
+        Assert.SkipWhen(published is null, NotPublished);
         return published!;
     }
 

@@ -11,10 +11,10 @@ public class ServerLimitTests
 
     // Idle connections past its limit are closed at once; the server lives, the open ones are served,
     // and once the crowd leaves new ones are served again.
-    [SkippableFact]
+    [Fact]
     public async Task At_the_limit_of_open_files_the_server_refuses_new_connections_and_serves_on()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the limit is set with the shell's ulimit");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the limit is set with the shell's ulimit");
         var data = Directory.CreateTempSubdirectory("dunmere-server-limit-");
         var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("-c");

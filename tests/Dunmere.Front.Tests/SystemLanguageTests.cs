@@ -23,7 +23,7 @@ public class SystemLanguageTests
     }
 
     // The program runs without the system's culture tables: on Unix the language is the C library's.
-    [SkippableTheory]
+    [Theory]
     [InlineData("ko_KR.UTF-8", null, null, SystemLanguage.Korean)]
     [InlineData("zh_TW.UTF-8", null, null, SystemLanguage.ChineseTraditional)]
     [InlineData("zh_CN.GB18030", null, null, SystemLanguage.ChineseSimplified)]
@@ -35,7 +35,7 @@ public class SystemLanguageTests
     [InlineData("en_US.UTF-8", "ja_JP.UTF-8", "ar_EG.UTF-8", SystemLanguage.Arabic)]
     public void On_Unix_the_machine_language_is_LC_ALL_then_LC_MESSAGES_then_LANG(string? lang, string? messages, string? all, SystemLanguage seen)
     {
-        Skip.If(OperatingSystem.IsWindows(), "Windows names its language through the runtime's culture");
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Windows names its language through the runtime's culture");
         var environment = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_MESSAGES"] = messages, ["LC_ALL"] = all };
         Assert.Equal(seen, SystemDevice.Language(SystemDevice.MachineLocale(name => environment[name])));
     }

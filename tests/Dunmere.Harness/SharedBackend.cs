@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Dunmere.Backend;
 using Dunmere.Backend.Testing;
 
@@ -11,14 +12,14 @@ public sealed class SharedBackend : IDisposable
 {
     public SharedBackend(DateTime startUtc)
     {
-        Time = new ManualTimeProvider(new DateTimeOffset(startUtc, TimeSpan.Zero));
+        Time = new FakeTimeProvider(new DateTimeOffset(startUtc, TimeSpan.Zero));
         Host = InProcessGameBackend.OpenInMemory(Time);
         Test = new TestGameBackend(Host, Time);
         View = new BackendView(Host.Service);
     }
 
     /// <summary>The backend's clock; the worlds move it with their own clocks.</summary>
-    public ManualTimeProvider Time { get; }
+    public FakeTimeProvider Time { get; }
 
     public InProcessGameBackend Host { get; }
 

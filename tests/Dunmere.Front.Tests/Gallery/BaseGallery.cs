@@ -1,16 +1,15 @@
 using Dunmere.Game.Tests.Base;
 using Dunmere.Game.Tests.Base.Collect;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>Pictures of the houses and guardians, the treasures and the collection scene.</summary>
 public class BaseGallery(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public void Gallery_base()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using (var w = new BaseWorld(userData: BaseWorld.Rich, rubies: 500))
         {

@@ -4,17 +4,16 @@ using Dunmere.Game.Raid;
 using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Pvp;
 using Dunmere.Game.Tests.Raid.Scene;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>Pictures of the defence battle, the raids and the duels, with their pauses and results.</summary>
 public class BattleGallery(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public void Gallery_battle()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using (var b = new BattleWorld())
         {
@@ -162,10 +161,10 @@ public class BattleGallery(ITestOutputHelper output)
 
     // The brawl against the mirror team, as a player alone on the board meets it: the first frame
     // and the melee where both teams' look-alike heroes meet.
-    [SkippableFact]
+    [Fact]
     public void Gallery_brawl_mirror()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new PvpWorld(withRival: false, myHeroes: ["1", "2"]);
         w.Enter(Pvp2Scene.SceneName);
@@ -183,10 +182,10 @@ public class BattleGallery(ITestOutputHelper output)
     /// the stage's edge and are hit there, the house is hit under its guardian, and the raid's
     /// biggest boss is hit at its reach line; in Korean and English.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void Gallery_bosses()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         foreach (var (language, tag) in ((int, string)[])[(Dunmere.Game.Core.Languages.Korean, "ko"), (Dunmere.Game.Core.Languages.English, "en")])
         {

@@ -1,15 +1,14 @@
 using Dunmere.Game.Tests.Lobby;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>Pictures of the lobby and the common dialogs over it.</summary>
 public class CommonGallery(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public void Gallery_lobby_and_dialogs()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new LobbyWorld();
         w.OpenLobby();

@@ -3,7 +3,7 @@ namespace Dunmere.Front.Tests.Gallery;
 /// <summary>The gallery's first picture shows the real pictures, however slowly the page's tables arrive.</summary>
 public class GalleryStartTests
 {
-    [SkippableFact]
+    [Fact]
     public void The_gallery_starts_shooting_only_once_the_page_has_its_pictures()
     {
         HeadlessChromium.FindOrSkip();

@@ -1,7 +1,6 @@
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Heroes;
 using Dunmere.Game.Tests.Heroes.Equipment;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
@@ -20,10 +19,10 @@ public class HeroGallery(ITestOutputHelper output)
     }
 
     /// <summary>The hero popup over the lobby, its figure in the gear the lobby's figure wears, in Korean and English.</summary>
-    [SkippableFact]
+    [Fact]
     public void Gallery_hero_gear()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         foreach (var (language, tag) in ((int, string)[])[(Dunmere.Game.Core.Languages.Korean, "ko"), (Dunmere.Game.Core.Languages.English, "en")])
         {
@@ -43,10 +42,10 @@ public class HeroGallery(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_heroes()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new HeroWorld(userData: Rich, charList: """{"1":{"atk":3},"3":{}}""", rubies: 500);
         w.L.RealFigures();
@@ -65,10 +64,10 @@ public class HeroGallery(ITestOutputHelper output)
         output.WriteLine(gallery.Shoot(w.World, "heroes-detail-select"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_equipment()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:weapon_2_1:12", "C:weapon_2_1:0", "D:weapon_2_1:0", "E:weapon_5_3:7",
             "F:helmet_3_2:4", "G:armor_6_1:20", "H:shield_4_2:9"), userData: Rich, rubies: 500);
@@ -115,10 +114,10 @@ public class HeroGallery(ITestOutputHelper output)
         output.WriteLine(gallery.Shoot(w.World, "equipment-box-opened"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_heroes_and_equipment_in_german()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new EquipWorld(WorkPanels.Items("A:weapon_1_1:1", "B:helmet_4_2:9"), charList: """{"1":{"atk":3}}""", userData: Rich, rubies: 500);
         w.L.RealFigures();

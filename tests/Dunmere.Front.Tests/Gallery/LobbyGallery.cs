@@ -1,6 +1,5 @@
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Lobby;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
@@ -9,10 +8,10 @@ public class LobbyGallery(ITestOutputHelper output)
 {
     private const string Lobby = GameWorld.Camera + "/Roby";
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_lobby_and_its_popups()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new LobbyWorld();
         // The shipped hero figure, not the test stand-in, so the picture shows its real size.
@@ -176,10 +175,10 @@ public class LobbyGallery(ITestOutputHelper output)
         void Shoot(string name) => output.WriteLine(gallery.Shoot(w.World, "lobby-" + name));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_lobby_answers_offline_locked_and_claimed()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new LobbyWorld();
         var g = w.G;

@@ -1,17 +1,16 @@
 using Dunmere.Game.Opening;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Scenes;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>Pictures of the title, the name entry and the story.</summary>
 public class OpeningGallery(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public void Gallery_opening()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var g = new GameWorld();
         g.OpenTitle();
@@ -31,14 +30,14 @@ public class OpeningGallery(ITestOutputHelper output)
 
     // A hosted backend that has not answered the login for two seconds, in Korean, in English, and in
     // the two languages whose start caption is longest.
-    [SkippableTheory]
+    [Theory]
     [InlineData(Engine.SystemLanguage.Korean, "ko")]
     [InlineData(Engine.SystemLanguage.English, "en")]
     [InlineData(Engine.SystemLanguage.Japanese, "ja")]
     [InlineData(Engine.SystemLanguage.German, "de")]
     public void Gallery_title_waiting_for_the_login(Engine.SystemLanguage language, string tag)
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var g = new GameWorld(language: language);
         g.Wrapper.Hold("LoginWithCustomIdAsync");

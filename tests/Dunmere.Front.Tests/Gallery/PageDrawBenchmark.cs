@@ -3,7 +3,6 @@ using Dunmere.Engine;
 using Dunmere.Game.Tests.Defence.Scene;
 using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Social;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
@@ -22,10 +21,10 @@ public class PageDrawBenchmark(ITestOutputHelper output)
     // Sent: 10 seconds of frames at the game's 40 a second.
     private const int Warm = 80, Measured = 400, Sent = 400;
 
-    [SkippableFact]
+    [Fact]
     public void Page_draw_time_of_a_crowd_and_of_the_ranking_beside_an_empty_stage()
     {
-        Skip.IfNot(Environment.GetEnvironmentVariable("DUNMERE_PAGEBENCH") == "1", "set DUNMERE_PAGEBENCH=1 to time the page");
+        Assert.SkipUnless(Environment.GetEnvironmentVariable("DUNMERE_PAGEBENCH") == "1", "set DUNMERE_PAGEBENCH=1 to time the page");
         using var gallery = Gallery.Start();
         var empty = new World(new WorldOptions { Seed = 1 });
         // Each is timed as the page records a frame, and with the browser's painting of it.

@@ -1,6 +1,5 @@
 using Dunmere.Game.Tests.Lobby.Shop;
 using Dunmere.Game.Tests.Social;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
@@ -15,10 +14,10 @@ public class ShopSocialGallery(ITestOutputHelper output)
         ]}
         """;
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_shop_and_settings()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new ShopWorld(rubies: 100, toc: "1");
         w.Web.Answer(ShopWorld.ListUrl, Games);
@@ -68,10 +67,10 @@ public class ShopSocialGallery(ITestOutputHelper output)
         output.WriteLine(gallery.Shoot(w.L.World, "shop-tab4-english"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_rankings_and_friends()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new SocialWorld();
         for (var i = 0; i < 12; i++)
@@ -110,10 +109,10 @@ public class ShopSocialGallery(ITestOutputHelper output)
         output.WriteLine(gallery.Shoot(w.World, "social-friends"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Gallery_rankings_offline_in_english_and_the_phone_notices()
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new SocialWorld();
         string[] names = ["\uFDFD\uFDFD\uFDFD\uFDFD\uFDFD", "𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫𒐫", "ＷＷＷＷＷＷＷＷＷＷＷＷＷＷ", "😀😀😀😀😀😀😀😀😀😀😀😀", "이웃 섬 주민"];

@@ -1,13 +1,12 @@
 using Dunmere.Game.Tests.Base;
 using Dunmere.Game.Tests.Screens;
-using Xunit.Abstractions;
 
 namespace Dunmere.Front.Tests.Gallery;
 
 /// <summary>The lobby's popups with the most text, in the languages whose texts run longest or draw in their own script.</summary>
 public class TextGallery(ITestOutputHelper output)
 {
-    [SkippableTheory]
+    [Theory]
     [InlineData("English")]
     [InlineData("German")]
     [InlineData("ChineseSimplified")]
@@ -15,7 +14,7 @@ public class TextGallery(ITestOutputHelper output)
     [InlineData("Arabic")]
     public void Gallery_texts_in_another_language(string language)
     {
-        Skip.IfNot(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
+        Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new BaseWorld(userData: LobbyPopupsWalk.User, rubies: 500, guardianList: LobbyPopupsWalk.Guardians);
         LobbyPopupsWalk.Walk(w, language,

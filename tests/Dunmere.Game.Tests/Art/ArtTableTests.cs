@@ -17,7 +17,7 @@ namespace Dunmere.Game.Tests.Art;
 /// The page draws every picture from the art table and every figure from the figure table; a name
 /// missing from them would draw nothing. These walk what the game builds and names.
 /// </summary>
-public class ArtTableTests(Xunit.Abstractions.ITestOutputHelper output)
+public class ArtTableTests(ITestOutputHelper output)
 {
     private static readonly string ArtFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Art");
 
