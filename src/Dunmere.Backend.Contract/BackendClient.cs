@@ -26,7 +26,14 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
     /// whatever later logins answer: what one login writes stays that login's own.
     /// </summary>
     public BackendClient WithSession(string session, string? accountId) =>
-        new(backend, post) { Session = session, AccountId = accountId };
+        new(backend, post) { Session = session, AccountId = accountId, StoreReplaced = StoreReplaced };
+
+    /// <summary>
+    /// Told (on the post queue, before the call's own error callback) whenever a call of this client
+    /// or of one made from it is answered <see cref="BackendErrorCodes.StoreReplaced"/>: whoever owns
+    /// the login logs in again, whichever call found it out.
+    /// </summary>
+    public Action? StoreReplaced { get; set; }
 
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult>? onSuccess, Action<BackendError>? onError) =>
         Run(() => backend.LoginWithCustomIdAsync(customId, createAccount), result =>
@@ -129,6 +136,10 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
 
     private void PostError(Action<BackendError>? onError, BackendError error)
     {
+        if (error.Code == BackendErrorCodes.StoreReplaced && StoreReplaced is { } replaced)
+        {
+            post(replaced);
+        }
         if (onError is not null)
         {
             post(() => onError(error));

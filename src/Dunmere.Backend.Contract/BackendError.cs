@@ -29,6 +29,11 @@ public static class BackendErrorCodes
     public const int TargetFriendListFull = 1061;
     /// <summary>A later login of the account has claimed it: this session can no longer write its data.</summary>
     public const int LoginSuperseded = 1070;
+    /// <summary>
+    /// The game's own database was found damaged and replaced by a fresh one since this session's
+    /// login: the session is gone with it, and a new login (on the fresh database) writes again.
+    /// </summary>
+    public const int StoreReplaced = 1080;
     /// <summary>The backend could not be reached (network, server down); the call may or may not have landed.</summary>
     public const int Unavailable = 1090;
     /// <summary>The backend failed on its side.</summary>

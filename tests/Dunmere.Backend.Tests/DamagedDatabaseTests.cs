@@ -1,4 +1,6 @@
 using Dunmere.Backend.Testing;
+using static Dunmere.Backend.BackendErrorCodes;
+using static Dunmere.Backend.Tests.BackendAssert;
 
 namespace Dunmere.Backend.Tests;
 
@@ -42,23 +44,14 @@ public sealed class DamagedDatabaseTests : IDisposable
     public async Task Damage_found_by_any_call_is_set_aside_named_and_replaced(string damage)
     {
         var path = Path.Combine(dir, "backend.db");
-        using (var sound = InProcessGameBackend.OpenDefault(TestClock.New(), path))
-        {
-            for (var i = 0; i < 3000; i++)
-            {
-                await sound.LoginWithCustomIdAsync($"someone-{i}", true);
-            }
-        }
+        await DamagedDatabase.FillAsync(path);
         if (damage == "empty")
         {
             File.WriteAllBytes(path, []);
         }
         else
         {
-            // Every page but the first few: the schema opens, the accounts do not read.
-            var bytes = File.ReadAllBytes(path);
-            Array.Fill(bytes, (byte)0xA5, 4096 * 4, bytes.Length - (4096 * 4));
-            File.WriteAllBytes(path, bytes);
+            DamagedDatabase.Damage(path);
         }
         var original = File.ReadAllBytes(path);
         var told = new List<string>();
@@ -78,6 +71,44 @@ public sealed class DamagedDatabaseTests : IDisposable
         var message = Assert.Single(told);
         Assert.Contains("damaged", message, StringComparison.Ordinal);
         Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
+    }
+
+    // Found while the game plays: the fresh database knows none of the game's logins. Each call of a
+    // login of the old one, the one that found it first, is told to log in again, not refused as a
+    // stranger's; a login on the fresh one is sound, and a second damage is found the same way.
+    [Fact]
+    public async Task A_login_of_a_database_set_aside_while_in_use_is_told_to_log_in_again()
+    {
+        var path = Path.Combine(dir, "backend.db");
+        await DamagedDatabase.FillAsync(path);
+        var told = new List<string>();
+        using var backend = InProcessGameBackend.OpenSettingAsideDamage(TestClock.New(), path, told.Add);
+        var login = await backend.LoginWithCustomIdAsync("player", true);
+        var save = new Dictionary<string, string> { ["userData"] = "{}" };
+        await backend.UpdateUserDataAsync(login.Session, save, DataPermission.Public);
+
+        for (var round = 1; round <= 2; round++)
+        {
+            DamagedDatabase.Damage(path);
+            var found = await RefusedAsync(StoreReplaced, () => backend.GetUserDataAsync(login.Session, ["userData"]));
+            Assert.Contains("damaged", found.Message, StringComparison.Ordinal);
+            Assert.Equal(round, told.Count);
+            await RefusedAsync(StoreReplaced, () => backend.UpdateUserDataAsync(login.Session, save, DataPermission.Public));
+            await RefusedAsync(StoreReplaced, () => backend.GetCurrenciesAsync(login.Session));
+
+            var again = await backend.LoginWithCustomIdAsync("player", true);
+            Assert.True(again.NewlyCreated);
+            Assert.Equal(1, await backend.UpdateUserDataAsync(again.Session, save, DataPermission.Public));
+            // A token the game never had is a stranger's, as on any backend.
+            await RefusedAsync(InvalidSession, () => backend.GetUserDataAsync("1.forged", ["userData"]));
+            login = again;
+            // The fresh file grows past its first pages, so the next damage has accounts to hit.
+            for (var i = 0; i < 3000; i++)
+            {
+                await backend.LoginWithCustomIdAsync($"later-{round}-{i}", true);
+            }
+        }
+        Assert.True(File.Exists(path + ".bad.2"));
     }
 
     [Fact]

@@ -22,7 +22,15 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     {
         this.owned = owned;
         this.damageFound = damageFound;
+        sessions = damageFound is null ? null : new(StringComparer.Ordinal);
     }
+
+    private readonly Lock gate = new();
+
+    // For the game's own file: each session this run was issued, with the database that issued it
+    // (null once that one was set aside), so that a call of a session the fresh database never knew
+    // is told to log in again rather than refused as a stranger's.
+    private readonly Dictionary<string, BackendService?>? sessions;
 
     public BackendService Service => service;
 
@@ -44,17 +52,21 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     public static InProcessGameBackend OpenSettingAsideDamage(TimeProvider time, string databasePath, Action<string> damaged)
     {
         InProcessGameBackend? backend = null;
-        var gate = new Lock();
         bool Found(SqliteException e, BackendService failed)
         {
-            lock (gate)
+            lock (backend!.gate)
             {
                 // Calls that ran beside the one that found it find the database already replaced.
-                if (backend!.service == failed)
+                if (backend.service == failed)
                 {
                     backend.owned?.Dispose();
                     var fresh = OpenFresh(time, databasePath, damaged, e.Message);
                     (backend.service, backend.owned) = (fresh.service, fresh.owned);
+                    // The fresh database knows none of the sessions the old one issued.
+                    foreach (var session in backend.sessions!.Keys.ToList())
+                    {
+                        backend.sessions[session] = null;
+                    }
                 }
                 return true;
             }
@@ -126,75 +138,109 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     /// </summary>
     public bool AwaitCommits { get; init; }
 
-    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
-        AwaitCommits ? CallAsync(() => service.LoginWithCustomIdAsync(customId, createAccount)) : Call(() => service.LoginWithCustomId(customId, createAccount));
-
-    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(() => service.GetAccountInfo(session), () => service.GetAccountInfoAsync(session));
-
-    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
-        Call(() => service.SetDisplayName(session, displayName), () => service.SetDisplayNameAsync(session, displayName));
-
-    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetUserData(session, keys), () => service.GetUserDataAsync(session, keys));
-
-    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetOtherUserData(session, accountId, keys), () => service.GetOtherUserDataAsync(session, accountId, keys));
-
-    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.UpdateUserData(session, data, permission), () => service.UpdateUserDataAsync(session, data, permission));
-
-    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.ClaimUserData(session, data, permission), () => service.ClaimUserDataAsync(session, data, permission));
-
-    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Call(() => service.ReplayUserData(session, madeUnderLogin, data, permission), () => service.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
-
-    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
-        Call(() => service.RemoveUserData(session, keys), () => service.RemoveUserDataAsync(session, keys));
-
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(() => service.GetCurrencies(session), () => service.GetCurrenciesAsync(session));
-
-    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.AddCurrency(session, code, amount), () => service.AddCurrencyAsync(session, code, amount));
-
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Call(() => service.SubtractCurrency(session, code, amount), () => service.SubtractCurrencyAsync(session, code, amount));
-
-    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        AwaitCommits ? CallAsync(() => service.UpdateStatisticsAsync(session, values)) : Call(() => service.UpdateStatistics(session, values));
-
-    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
-        Call(() => service.GetLeaderboard(session, statistic, startPosition, maxCount), () => service.GetLeaderboardAsync(session, statistic, startPosition, maxCount));
-
-    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
-        Call(() => service.GetLeaderboardAroundPlayer(session, statistic, maxCount), () => service.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount));
-
-    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Call(() => service.GetTitleData(session, keys), () => service.GetTitleDataAsync(session, keys));
-
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(() => service.GetTitleNews(session), () => service.GetTitleNewsAsync(session));
-
-    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(() => service.RedeemCoupon(session, code), () => service.RedeemCouponAsync(session, code));
-
-    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(() => service.GetServerTime(session), () => service.GetServerTimeAsync(session));
-
-    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(() => service.GetFriends(session), () => service.GetFriendsAsync(session));
-
-    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(() => service.AddFriend(session, friendAccountId), () => service.AddFriendAsync(session, friendAccountId));
-
-    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
-        Call(() => service.RemoveFriend(session, friendAccountId), () => service.RemoveFriendAsync(session, friendAccountId));
-
-    private async Task<T> CallAsync<T>(Func<Task<T>> operation)
+    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount)
     {
         var used = service;
+        var login = AwaitCommits ? CallAsync(null, () => used.LoginWithCustomIdAsync(customId, createAccount)) : Call(null, () => used.LoginWithCustomId(customId, createAccount));
+        return sessions is null ? login : Issued(login, used);
+    }
+
+    private async Task<LoginResult> Issued(Task<LoginResult> login, BackendService by)
+    {
+        var result = await login.ConfigureAwait(false);
+        lock (gate)
+        {
+            sessions![result.Session] = by == service ? by : null;
+        }
+        return result;
+    }
+
+    /// <summary>The answer to a session the database that issued it took with it when it was set aside; null for any other.</summary>
+    private BackendException? Lost(string? session, string? why = null)
+    {
+        if (sessions is null || session is null)
+        {
+            return null;
+        }
+        lock (gate)
+        {
+            return sessions.TryGetValue(session, out var by) && by != service
+                ? new BackendException(BackendErrorCodes.StoreReplaced,
+                    (why ?? "the local database was set aside and a new one made") + "; the new one does not know this login: log in again")
+                : null;
+        }
+    }
+
+    public Task<AccountInfo> GetAccountInfoAsync(string session) => Call(session, () => service.GetAccountInfo(session), () => service.GetAccountInfoAsync(session));
+
+    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
+        Call(session, () => service.SetDisplayName(session, displayName), () => service.SetDisplayNameAsync(session, displayName));
+
+    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
+        Call(session, () => service.GetUserData(session, keys), () => service.GetUserDataAsync(session, keys));
+
+    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
+        Call(session, () => service.GetOtherUserData(session, accountId, keys), () => service.GetOtherUserDataAsync(session, accountId, keys));
+
+    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(session, () => service.UpdateUserData(session, data, permission), () => service.UpdateUserDataAsync(session, data, permission));
+
+    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(session, () => service.ClaimUserData(session, data, permission), () => service.ClaimUserDataAsync(session, data, permission));
+
+    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
+        Call(session, () => service.ReplayUserData(session, madeUnderLogin, data, permission), () => service.ReplayUserDataAsync(session, madeUnderLogin, data, permission));
+
+    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
+        Call(session, () => service.RemoveUserData(session, keys), () => service.RemoveUserDataAsync(session, keys));
+
+    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Call(session, () => service.GetCurrencies(session), () => service.GetCurrenciesAsync(session));
+
+    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
+        Call(session, () => service.AddCurrency(session, code, amount), () => service.AddCurrencyAsync(session, code, amount));
+
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
+        Call(session, () => service.SubtractCurrency(session, code, amount), () => service.SubtractCurrencyAsync(session, code, amount));
+
+    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
+        AwaitCommits ? CallAsync(session, () => service.UpdateStatisticsAsync(session, values)) : Call(session, () => service.UpdateStatistics(session, values));
+
+    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
+        Call(session, () => service.GetLeaderboard(session, statistic, startPosition, maxCount), () => service.GetLeaderboardAsync(session, statistic, startPosition, maxCount));
+
+    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
+        Call(session, () => service.GetLeaderboardAroundPlayer(session, statistic, maxCount), () => service.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount));
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
+        Call(session, () => service.GetTitleData(session, keys), () => service.GetTitleDataAsync(session, keys));
+
+    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Call(session, () => service.GetTitleNews(session), () => service.GetTitleNewsAsync(session));
+
+    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Call(session, () => service.RedeemCoupon(session, code), () => service.RedeemCouponAsync(session, code));
+
+    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Call(session, () => service.GetServerTime(session), () => service.GetServerTimeAsync(session));
+
+    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Call(session, () => service.GetFriends(session), () => service.GetFriendsAsync(session));
+
+    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => Call(session, () => service.AddFriend(session, friendAccountId), () => service.AddFriendAsync(session, friendAccountId));
+
+    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
+        Call(session, () => service.RemoveFriend(session, friendAccountId), () => service.RemoveFriendAsync(session, friendAccountId));
+
+    private async Task<T> CallAsync<T>(string? session, Func<Task<T>> operation)
+    {
+        var used = service;
+        if (Lost(session) is { } lost)
+        {
+            throw lost;
+        }
         try
         {
             return await operation().ConfigureAwait(false);
         }
         catch (Exception ex) when (Internal(ex))
         {
-            throw new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message);
+            throw Failure(ex, used, session);
         }
     }
 
@@ -202,11 +248,15 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
 
     // On a server, each call is answered when done: on a store that waits for its database, no
     // thread waits with it. The game's own backend answers every call on return.
-    private Task<T> Call<T>(Func<T> now, Func<Task<T>> later) => AwaitCommits ? CallAsync(later) : Call(now);
+    private Task<T> Call<T>(string session, Func<T> now, Func<Task<T>> later) => AwaitCommits ? CallAsync(session, later) : Call(session, now);
 
-    private Task<T> Call<T>(Func<T> operation)
+    private Task<T> Call<T>(string? session, Func<T> operation)
     {
         var used = service;
+        if (Lost(session) is { } lost)
+        {
+            return Task.FromException<T>(lost);
+        }
         try
         {
             return Task.FromResult(operation());
@@ -218,9 +268,14 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
         catch (Exception ex) when (Internal(ex))
         {
             // A storage failure is the backend's fault, not the caller's; it reaches the game as an error answer.
-            return Task.FromException<T>(new BackendException(BackendErrorCodes.Internal, Damaged(ex, used) ?? ex.Message));
+            return Task.FromException<T>(Failure(ex, used, session));
         }
     }
+
+    // The call that found the database damaged took its session with it: it is told so, as the calls after it are.
+    private BackendException Failure(Exception ex, BackendService used, string? session) =>
+        Damaged(ex, used) is not { } damage ? new BackendException(BackendErrorCodes.Internal, ex.Message)
+            : Lost(session, damage) ?? new BackendException(BackendErrorCodes.Internal, damage);
 
     /// <summary>Damage of the game's own file, set aside and replaced: what to answer the call that found it.</summary>
     private string? Damaged(Exception ex, BackendService used)

@@ -70,6 +70,76 @@ public sealed partial class GameManager
         }, e => LogFailure("account info", e));
     }
 
+    private bool relogging;
+
+    // The local database was found damaged and replaced under this run: the login went with it, and
+    // every call would be refused until a restart. A login on the fresh one takes over the saves
+    // still waiting; before the first login has answered, its own retry finds the fresh database.
+    private void OnStoreReplaced()
+    {
+        if (!loggedIn || relogging)
+        {
+            return;
+        }
+        relogging = true;
+        saves!.AwaitLogin();
+        World.Log.Write(LogLevel.Warning, "the backend's database was replaced: logging in again on the new one");
+        LogInAgain();
+    }
+
+    /// <summary>The login after the store was replaced, retried every 5 s until answered.</summary>
+    public void LogInAgain() =>
+        Client.LoginWithCustomId(playerId, true, OnLoggedInAgain, e =>
+        {
+            World.Log.Write(LogLevel.Warning, $"login on the new database failed ({e.Code}: {e.Message}); retrying");
+            Invoke(nameof(LogInAgain), LoginRetrySeconds);
+        });
+
+    private void OnLoggedInAgain(LoginResult result)
+    {
+        relogging = false;
+        accountId = result.AccountId;
+        phonekey = CorvelUtils.RandomString(2);
+        // The saves still waiting land first, then this login claims the account. A player whose data
+        // had not arrived gets it now, those saves in it; one playing on has the whole of it in memory,
+        // which is written to the new database, the name and the rubies with it.
+        var loaded = robyReady;
+        saves!.Relogin(result);
+        saves.Replay(new OutboxContents(null, [], null), result, () =>
+        {
+            saves.WriteKey(DataJson.Serialize(phonekey), result);
+            if (!loaded)
+            {
+                Client.GetUserData(PlayerDataKeys.Loaded, OnDataLoaded, e => LogFailure("player data", e));
+                return;
+            }
+            saves.Save(AllPlayerData());
+            if (playerName is { } name)
+            {
+                Client.SetDisplayName(name, null, e => LogFailure("display name", e));
+            }
+            if (RB > 0)
+            {
+                rubyCallsPending++;
+                Client.AddCurrency("RB", RB, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby balance", e));
+            }
+        });
+    }
+
+    // The nine records as the game holds them, as their saves write them.
+    private Dictionary<string, string> AllPlayerData() => new()
+    {
+        [PlayerDataKeys.totaltime] = DataJson.Serialize(totaltime),
+        [PlayerDataKeys.robyData] = DataJson.Serialize(robyData),
+        [PlayerDataKeys.userData] = DataJson.Serialize(userData),
+        [PlayerDataKeys.charList] = DataJson.Serialize(charList),
+        [PlayerDataKeys.guardianList] = DataJson.Serialize(guardianList),
+        [PlayerDataKeys.houseList] = DataJson.Serialize(houseList),
+        [PlayerDataKeys.invenList] = DataJson.Serialize(invenList),
+        [PlayerDataKeys.questList] = DataJson.Serialize(questList),
+        [PlayerDataKeys.treasureList] = DataJson.Serialize(treasureList),
+    };
+
     private void LoadUnsentSaves()
     {
         try

@@ -135,7 +135,7 @@ public sealed partial class GameManager : Behaviour
         World.Tweens.DefaultIndependentOfTimeScale = true;
         var backend = state.Backend ?? throw new InvalidOperationException(
             "no backend for the game manager: set GameState.Of(world).Backend before the first GameManager.Instance");
-        client = new BackendClient(backend, World.MainThread);
+        client = new BackendClient(backend, World.MainThread) { StoreReplaced = OnStoreReplaced };
         outbox = new SaveOutbox(World.Services.Files);
         saves = new SaveQueue(client, World.Log, outbox)
         {

@@ -43,10 +43,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         public string? LoginKey { get; init; }
 
         /// <summary>The backend's number of the login that made the save (before the dot of its session), when known.</summary>
-        public long? Login { get; init; }
+        public long? Login { get; set; }
 
         /// <summary>A save of an earlier run: refused quietly when another phone logged in since.</summary>
-        public bool Replayed { get; init; }
+        public bool Replayed { get; set; }
 
         public Action? Reached { get; init; }
     }
@@ -62,6 +62,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     private string? closedBecause;
     private string? accountId;
     private long? loginNumber;
+    // The store was replaced under the login (the local database found damaged): nothing is sent until the next one.
+    private bool awaitingLogin;
+    // Raised by each such new login: answers to calls of the login before it are dropped.
+    private int generation;
 
     /// <summary>The key this login wrote; a save is refused when the stored one differs.</summary>
     public Func<string?> ExpectedKey { get; set; } = static () => null;
@@ -216,7 +220,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
     private void Pump()
     {
-        if (inFlight is not null || queue.Count == 0)
+        if (awaitingLogin || inFlight is not null || queue.Count == 0)
         {
             return;
         }
@@ -233,15 +237,20 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         switch (batch.Kind)
         {
             case Kind.KeyWrite:
-                client.ClaimUserData(batch.Data, DataPermission.Private, _ => Done(batch), e => WriteFailed(batch, e));
+                client.ClaimUserData(batch.Data, DataPermission.Private, Now<int>(_ => Done(batch)), Now<BackendError>(e => WriteFailed(batch, e)));
                 break;
             case Kind.Removal:
-                client.RemoveUserData(batch.RemovedKeys, _ =>
+                client.RemoveUserData(batch.RemovedKeys, Now<int>(_ =>
                 {
                     Close("the account was reset");
                     batch.Removed!();
-                }, e =>
+                }), Now<BackendError>(e =>
                 {
+                    if (e.Code == BackendErrorCodes.StoreReplaced)
+                    {
+                        StoreLost(batch);
+                        return;
+                    }
                     if (e.Code == BackendErrorCodes.LoginSuperseded)
                     {
                         Superseded(batch, e);
@@ -250,12 +259,12 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
                     log.Write(LogLevel.Error, $"removal of {Keys(batch.RemovedKeys)} failed ({e.Code}: {e.Message})");
                     Done(batch);
                     batch.RemovalFailed!(e);
-                });
+                }));
                 break;
             case Kind.Save when batch.Replayed && batch.Login is { } made:
                 // The backend tells whether a later login has claimed the account since this save's login,
                 // whether or not that login's own claim ever landed.
-                client.ReplayUserData(made, batch.Data, DataPermission.Public, _ => Done(batch), e =>
+                client.ReplayUserData(made, batch.Data, DataPermission.Public, Now<int>(_ => Done(batch)), Now<BackendError>(e =>
                 {
                     if (e.Code == BackendErrorCodes.LoginSuperseded && closedBecause is null)
                     {
@@ -264,10 +273,10 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
                         return;
                     }
                     WriteFailed(batch, e);
-                });
+                }));
                 break;
             default:
-                client.GetUserData(PhonekeyOnly, texts => Checked(batch, texts), e => KeyCheckFailed(batch, e));
+                client.GetUserData(PhonekeyOnly, Now<IReadOnlyDictionary<string, string>>(texts => Checked(batch, texts)), Now<BackendError>(e => KeyCheckFailed(batch, e)));
                 break;
         }
     }
@@ -308,7 +317,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             ForeignKey?.Invoke();
             return;
         }
-        client.UpdateUserData(batch.Data, DataPermission.Public, _ => Done(batch), e => WriteFailed(batch, e));
+        client.UpdateUserData(batch.Data, DataPermission.Public, Now<int>(_ => Done(batch)), Now<BackendError>(e => WriteFailed(batch, e)));
     }
 
     private void Done(Batch batch)
@@ -332,6 +341,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             return;
         }
 
+        if (error.Code == BackendErrorCodes.StoreReplaced)
+        {
+            StoreLost(batch);
+            return;
+        }
         if (error.Code == BackendErrorCodes.LoginSuperseded)
         {
             Superseded(batch, error);
@@ -351,7 +365,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     // The backend answered that the save itself is wrong: sending it again would only be refused again.
     // A backend that is down or failing, or a session no longer good, says nothing of the save.
     private static bool Refusal(int code) => code is not (BackendErrorCodes.Unavailable or BackendErrorCodes.Internal
-        or BackendErrorCodes.InvalidSession or BackendErrorCodes.LoginSuperseded);
+        or BackendErrorCodes.InvalidSession or BackendErrorCodes.LoginSuperseded or BackendErrorCodes.StoreReplaced);
 
     // Kept on the device with its reason, named once; the saves behind it go on.
     private void SetAside(Batch batch, BackendError error)
@@ -377,6 +391,11 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             return;
         }
 
+        if (error.Code == BackendErrorCodes.StoreReplaced)
+        {
+            StoreLost(batch);
+            return;
+        }
         log.Write(LogLevel.Error, $"key check for the save of {Keys(batch)} failed ({error.Code}: {error.Message}); kept and retried");
         Keep(batch);
         // An unreachable backend is no error to answer: the save waits on the device (the lobby says so).
@@ -411,6 +430,58 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
 
             queue.RemoveAt(1);
         }
+    }
+
+    /// <summary>
+    /// The store was replaced (a call was answered <see cref="BackendErrorCodes.StoreReplaced"/>): the
+    /// login is gone with it, and nothing is sent until the owner's new login reaches <see cref="Relogin"/>.
+    /// </summary>
+    public void AwaitLogin() => awaitingLogin = true;
+
+    // The batch waits for the next login: a save keeps its place, the lost login's claim goes (the
+    // next login makes its own), a removal is made again.
+    private void StoreLost(Batch batch)
+    {
+        log.Write(LogLevel.Warning, $"{(batch.Kind == Kind.Removal ? Keys(batch.RemovedKeys) : Keys(batch))} not written: the store was replaced; kept for the next login");
+        awaitingLogin = true;
+        if (batch.KeyWrite)
+        {
+            queue.Remove(batch);
+        }
+        Keep(batch);
+    }
+
+    /// <summary>
+    /// A login on the store that replaced the one the queue's login was on: every waiting save goes
+    /// out again under it, in order, ahead of anything asked for from now on (as a replay, since this
+    /// login has not claimed the account yet); the lost login's claim and what waited for it go.
+    /// </summary>
+    public void Relogin(LoginResult login)
+    {
+        generation++;
+        inFlight = null;
+        awaitingLogin = false;
+        UseLogin(login);
+        queue.RemoveAll(static b => b.Kind is Kind.KeyWrite or Kind.Barrier);
+        foreach (var batch in queue.Where(static b => b.Kind == Kind.Save))
+        {
+            batch.Login = loginNumber;
+            batch.Replayed = true;
+        }
+        log.Write(LogLevel.Info, $"{Pending} waiting write(s) go out again under the new login");
+    }
+
+    private Action<T> Now<T>(Action<T> answer)
+    {
+        var sent = generation;
+        return value =>
+        {
+            // The answer of a call of a login since replaced: the queue has already taken it back.
+            if (sent == generation)
+            {
+                answer(value);
+            }
+        };
     }
 
     // A phone that logged in after this one has claimed the account: the backend refuses this login's

@@ -1,4 +1,5 @@
 using Dunmere.Backend;
+using Dunmere.Backend.Testing;
 using Dunmere.Engine;
 using Dunmere.Game.Core;
 using Dunmere.Game.Tests.Harness;
@@ -361,5 +362,117 @@ public class DamagedFileTests
         g.Check("logged in all the same", true, () => game.robyReady);
         g.Click(Alert + "/Child/BtnOk");
         g.Check("OK only closes it", false, () => g.World.HasQuit);
+    }
+}
+
+/// <summary>
+/// The game's own database found damaged while the game plays: it is set aside and a fresh one
+/// made, and the game logs in on that one and goes on, nothing waiting lost, without a restart.
+/// </summary>
+public sealed class ReplacedStoreTests : IDisposable
+{
+    private const string Player = "device-0001";
+    private const string Alert = GameWorld.Camera + "/AlertDialog";
+    private readonly string dir = Directory.CreateTempSubdirectory("dunmere-replaced-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string Database => Path.Combine(dir, "backend.db");
+
+    private static UserData Stored(GameWorld g) => DataJson.Deserialize<UserData>("userData", g.Backend.Text(Player, "userData"));
+
+    private static string? Outbox(GameWorld g) => g.Files.Files.TryGetValue(SaveOutbox.FileName, out var t) ? t : null;
+
+    private static Dictionary<string, string> Map(params (string Key, string Text)[] entries) => entries.ToDictionary(e => e.Key, e => e.Text);
+
+    // The game's call held while the file is damaged under it and another call finds the damage (an
+    // account it has not read since it opened); then the held call goes on, to the fresh file.
+    private void DamageUnder(GameWorld g, string operation, Action? start = null)
+    {
+        g.Wrapper.Hold(operation);
+        if (start is not null)
+        {
+            g.Step($"{operation} asked for", start);
+        }
+        g.StepUntil($"{operation} in flight", () => g.Wrapper.Held.Count == 1, maxFrames: 400);
+        DamagedDatabase.Damage(Database);
+        Assert.True(g.Shared.Host.LoginWithCustomIdAsync("someone-1500", createAccount: false).IsFaulted);
+        g.Check("set aside", 1, () => g.Shared.SetAside.Count);
+        g.Wrapper.StopHolding(operation);
+        g.Release();
+    }
+
+    // The replay of a killed run's saves is cut off before the player data has loaded.
+    [Fact]
+    public async Task A_database_set_aside_before_the_player_data_loaded_is_logged_in_to_again_and_the_waiting_saves_load()
+    {
+        await DamagedDatabase.FillAsync(Database);
+        using var shared = new SharedBackend(GameWorld.DefaultStartUtc, Database);
+        var files = new Dunmere.Engine.Device.MemoryLocalFiles();
+        using (var killed = new GameWorld(seed: 1, shared: shared, files: files))
+        {
+            var game = killed.LogInNewPlayer();
+            killed.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 1000);
+            killed.Step("mineral and a quest saved offline", () =>
+            {
+                game.userData.mineral = 40;
+                game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData)), ("questList", """{"7":1}""")));
+            });
+            killed.Seconds(1);
+            killed.Check("kept on the phone", true, () => Outbox(killed)?.Contains("questList", StringComparison.Ordinal) == true);
+            killed.Wrapper.Fail(nameof(IGameBackend.GetUserDataAsync), BackendErrorCodes.Unavailable, "network down", count: 0);
+        }
+
+        using var g = new GameWorld(seed: 3, shared: shared, files: files);
+        var game2 = g.Game;
+        DamageUnder(g, nameof(IGameBackend.ReplayUserDataAsync));
+        g.StepUntil("the player data loads", () => game2.robyReady && game2.PendingSaves == 0, maxFrames: 400);
+        g.Check("the mineral of the killed run", 40L, () => Stored(g).mineral);
+        g.Check("read back into the game", 40L, () => game2.userData.mineral);
+        g.Check("its quest", """{"7":1}""", () => g.Backend.Text(Player, "questList"));
+        g.Check("this login owns the new file", DataJson.Serialize(game2.phonekey), () => g.Backend.Text(Player, "phonekey"));
+        g.Check("the account of the new file", g.Backend.AccountId(Player), () => game2.accountId);
+        g.StepUntil("outbox removed once confirmed", () => Outbox(g) is null, maxFrames: 20);
+        g.Check("nothing refused as a stranger's", false, () => g.LogContains("Unknown session"));
+        g.Check("no alert of another phone", null, () => g.Find(Alert));
+    }
+
+    // A save is cut off while the player plays on: what the game holds is all the new file can have.
+    [Fact]
+    public async Task A_database_set_aside_while_the_player_plays_on_gets_everything_the_game_holds()
+    {
+        await DamagedDatabase.FillAsync(Database);
+        using var shared = new SharedBackend(GameWorld.DefaultStartUtc, Database);
+        using var g = new GameWorld(seed: 1, shared: shared);
+        var game = g.LogInNewPlayer();
+        g.Step("rubies won, a name given", () =>
+        {
+            game.addRuby(120);
+            game.Client.SetDisplayName("Haneul", info => game.playerName = info.DisplayName, null);
+        });
+        g.StepUntil("the name taken", () => game.playerName == "Haneul", maxFrames: 20);
+        DamageUnder(g, nameof(IGameBackend.GetUserDataAsync), () =>
+        {
+            game.userData.mineral = 77;
+            game.questList["9"] = 2;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.StepUntil("everything landed on the new file", () => game.PendingSaves == 0 && g.Backend.Text(Player, "userData") is not null, maxFrames: 400);
+        g.Seconds(1);
+        g.Check("the save that was cut off", 77L, () => Stored(g).mineral);
+        g.Check("what the game held and had not saved", """{"9":2}""", () => g.Backend.Text(Player, "questList"));
+        g.Check("the rubies", 120, () => g.Backend.Balance(Player, "RB"));
+        g.Check("the rubies shown", 120, () => game.RB);
+        g.Check("the name", "Haneul", () => g.Backend.DisplayName(Player));
+        g.Check("this login owns it", DataJson.Serialize(game.phonekey), () => g.Backend.Text(Player, "phonekey"));
+        g.Check("nothing refused as a stranger's", false, () => g.LogContains("Unknown session"));
+        g.Check("no alert of another phone", null, () => g.Find(Alert));
+
+        g.Step("play goes on", () =>
+        {
+            game.userData.mineral = 78;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.StepUntil("the next save lands", () => Stored(g).mineral == 78, maxFrames: 20);
     }
 }
