@@ -190,6 +190,45 @@ public class OutboxTests
         againA.Check("A's new start is not told off", null, () => againA.Find(Alert));
     }
 
+    // A phone whose player id changed (another sign-in) left saves of the account it played before.
+    // Their login keys are two letters, so one may well equal this account's stored key, and a line
+    // written before logins were numbered has no number for the backend to check: only the account
+    // named on the first line keeps them off this one. Started twice, as a player would.
+    [Fact]
+    public void An_outbox_made_under_another_account_is_dropped_and_sends_nothing()
+    {
+        var (first, key, account) = RunThatLandedItsLogin();
+        using var _ = first;
+        var other = first.Shared.Host.Service.LoginWithCustomId("device-0002", createAccount: true);
+        var otherLogin = long.Parse(other.Session.Split('.')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(account, other.AccountId);
+        var made = new System.Text.Json.Nodes.JsonObject
+        {
+            ["login"] = key,
+            ["made"] = otherLogin,
+            ["data"] = new System.Text.Json.Nodes.JsonObject { ["treasureList"] = """{"3":3}""" },
+        }.ToJsonString();
+        var foreign = Lines($$"""{"account":"{{other.AccountId}}"}""", Entry(key, ("questList", """{"8":8}""")), made);
+        first.Files.Files[SaveOutbox.FileName] = foreign;
+        var callsBefore = first.Wrapper.Calls.Count;
+
+        using var next = NextStart(first);
+        next.LogInNewPlayer(maxFrames: 1000);
+        next.Check("this account's quests untouched", false, () => next.Backend.Text(Player, "questList")?.Contains("\"8\"", StringComparison.Ordinal) == true);
+        next.Check("nor its treasures", false, () => next.Backend.Text(Player, "treasureList")?.Contains("\"3\"", StringComparison.Ordinal) == true);
+        next.Check("nor the other account's", null, () => next.Backend.Text("device-0002", "questList"));
+        next.Check("none of it sent", 0, () => next.Wrapper.Calls.Skip(callsBefore).Count(c =>
+            c.Operation is nameof(IGameBackend.UpdateUserDataAsync) or nameof(IGameBackend.ReplayUserDataAsync)
+            && ((IReadOnlyDictionary<string, string>)c.Arguments[0]!).Keys.Any(k => k is "questList" or "treasureList")));
+        next.Check("named in the log", true, () => next.LogContains($"2 unsent save(s) of account \"{other.AccountId}\" dropped"));
+        next.StepUntil("outbox gone", () => Outbox(next) is null, maxFrames: 20);
+
+        using var third = NextStart(next);
+        third.LogInNewPlayer(maxFrames: 1000);
+        third.Check("nothing left to send the second time", false, () => third.LogContains("unsent save(s)"));
+        third.Check("still untouched", false, () => third.Backend.Text(Player, "questList")?.Contains("\"8\"", StringComparison.Ordinal) == true);
+    }
+
     // The damage on a save's line, on the first line that names the account, or in a value of a line
     // that is sound JSON (the account would never load again): the sound saves go on either way.
     [Theory]
