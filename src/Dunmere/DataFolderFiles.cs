@@ -16,13 +16,29 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
     {
         var path = PathOf(name);
         var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, SystemDevice.NewUserFile()))
+        try
         {
-            stream.Write(Encoding.UTF8.GetBytes(text));
-            // On the disk before the rename: a crash after it must find the whole new text.
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(tmp, SystemDevice.NewUserFile()))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                // On the disk before the rename: a crash after it must find the whole new text.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves the new file empty beside the old one, which still holds the last text.
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"{e.Message} (and the unfinished {tmp} could not be removed: {gone.Message})", e);
+            }
+            throw;
+        }
     }
 
     public void Delete(string name) => File.Delete(PathOf(name));

@@ -31,6 +31,27 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Null(files.Read("outbox"));
     }
 
+    // No room on the disk (/dev/full takes the unfinished file's name): the write fails as the game
+    // expects, the last text stays whole, and no empty file is left beside it.
+    [Fact]
+    public void A_write_that_finds_no_room_leaves_the_last_text_and_nothing_else()
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full to stand for a full disk");
+        var files = new DataFolderFiles(folder);
+        files.Write("save-outbox.jsonl", "the last save\n");
+        File.CreateSymbolicLink(Path.Combine(folder, "save-outbox.jsonl.tmp"), "/dev/full");
+
+        var full = Assert.ThrowsAny<IOException>(() => files.Write("save-outbox.jsonl", "a newer save\n"));
+        Assert.Contains("space", full.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("the last save\n", files.Read("save-outbox.jsonl"));
+        Assert.Equal(["save-outbox.jsonl"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+
+        // Room again: the next write goes through as ever.
+        files.Write("save-outbox.jsonl", "a newer save\n");
+        Assert.Equal("a newer save\n", files.Read("save-outbox.jsonl"));
+        Assert.Equal(["save-outbox.jsonl"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("sub/file")]
