@@ -29,7 +29,10 @@ public sealed partial class GameManager
         saves!.Save(updateData);
     }
 
-    /// <summary>Adds (or with a negative count spends) rubies; the local balance changes at once.</summary>
+    /// <summary>
+    /// Adds (or with a negative count spends) rubies; the local balance changes at once. A spend is
+    /// sent through the save queue, so that it lands in order with the saves of what it paid for.
+    /// </summary>
     public void addRuby(int num)
     {
         if (num == 0)
@@ -48,9 +51,11 @@ public sealed partial class GameManager
         {
             Client.AddCurrency("RB", num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby addition", e));
         }
-        else
+        // A spend goes out in its place among the saves, kept on the device with them: what it bought
+        // is saved after it, so offline neither lands without the other, and a restart sends both.
+        else if (!saves!.Spend("RB", -num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby subtraction", e)))
         {
-            Client.SubtractCurrency("RB", -num, b => OnRubyAnswer(b.Balance), e => OnRubyRefused("ruby subtraction", e));
+            rubyCallsPending--;
         }
     }
 

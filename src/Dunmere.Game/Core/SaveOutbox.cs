@@ -5,8 +5,14 @@ using Dunmere.Engine.Device;
 
 namespace Dunmere.Game.Core;
 
-/// <summary>A save the backend has not confirmed: the key of the login that made it, and its texts by data key.</summary>
-internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data, long? Login = null);
+/// <summary>
+/// A save the backend has not confirmed: the key of the login that made it, and its texts by data
+/// key; or, with <see cref="Spend"/>, a spend of a currency (and no texts).
+/// </summary>
+internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data, long? Login = null, CurrencySpend? Spend = null);
+
+/// <summary>An amount of a currency the backend keeps, to be subtracted there.</summary>
+internal sealed record CurrencySpend(string Code, int Amount);
 
 /// <summary>What an earlier run left unsent, and what was wrong with the file if anything.</summary>
 internal sealed record OutboxContents(string? AccountId, IReadOnlyList<OutboxEntry> Entries, string? Damage);
@@ -51,7 +57,14 @@ internal sealed class SaveOutbox(ILocalFiles files)
                 // The backend's number of the login that made the save: a replay is refused once a later one claimed the account.
                 line["made"] = made;
             }
-            line["data"] = data;
+            if (entry.Spend is { } spend)
+            {
+                line["spend"] = new JsonObject { ["code"] = spend.Code, ["amount"] = spend.Amount };
+            }
+            else
+            {
+                line["data"] = data;
+            }
             text.Append(line.ToJsonString()).Append('\n');
         }
         files.Write(FileName, text.ToString());
@@ -110,6 +123,17 @@ internal sealed class SaveOutbox(ILocalFiles files)
                     continue;
                 }
                 var login = node["login"]?.GetValue<string>() ?? throw new FormatException("no login key");
+                if (node["spend"] is { } spent)
+                {
+                    var code = spent["code"]?.GetValue<string>() ?? throw new FormatException("no currency code");
+                    var amount = spent["amount"]?.GetValue<int>() ?? throw new FormatException("no amount");
+                    if (code.Length == 0 || amount <= 0)
+                    {
+                        throw new FormatException($"no spend of {amount} \"{code}\"");
+                    }
+                    entries.Add(new OutboxEntry(login, new Dictionary<string, string>(), node["made"]?.GetValue<long>(), new CurrencySpend(code, amount)));
+                    continue;
+                }
                 var data = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var (key, value) in node["data"]?.AsObject() ?? throw new FormatException("no data"))
                 {

@@ -23,6 +23,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         Removal,
         // Runs an action when every batch before it has answered (the login waits for a replay).
         Barrier,
+        // A spend of a currency the backend keeps, in its place among the saves of what it bought.
+        Spend,
     }
 
     private sealed class Batch(Kind kind)
@@ -49,6 +51,15 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         public bool Replayed { get; set; }
 
         public Action? Reached { get; init; }
+
+        public CurrencySpend? Spent { get; init; }
+
+        public Action<CurrencyBalance>? SpendAnswered { get; init; }
+
+        public Action<BackendError>? SpendRefused { get; init; }
+
+        /// <summary>A save or a spend: what the device's outbox keeps.</summary>
+        public bool Kept => Kind is Kind.Save or Kind.Spend;
     }
 
     private static readonly string[] PhonekeyOnly = [PlayerDataKeys.phonekey];
@@ -86,12 +97,12 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     public int Pending => queue.Count(static b => b.Kind != Kind.Barrier);
 
     /// <summary>The last write or key check could not reach the backend, and saves are waiting.</summary>
-    public bool Unreachable => unreachable && queue.Any(static b => b.Kind == Kind.Save);
+    public bool Unreachable => unreachable && queue.Any(static b => b.Kept);
 
     private bool unreachable;
 
     /// <summary>Saves wait and the outbox could not be written: they are in memory only.</summary>
-    public bool OnlyInMemory => outboxFailing && queue.Any(static b => b.Kind == Kind.Save);
+    public bool OnlyInMemory => outboxFailing && queue.Any(static b => b.Kept);
 
     private bool outboxFailing;
 
@@ -123,6 +134,32 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         // On the device before it is sent: a quit or crash from here on loses nothing.
         Persist();
         Pump();
+    }
+
+    /// <summary>
+    /// Spends <paramref name="amount"/> of a currency the backend keeps, after the saves asked for
+    /// before it and ahead of those asked for after it (which hold what it bought), kept in the
+    /// outbox with them until the backend has answered. False when nothing more is sent (the account
+    /// was lost or reset).
+    /// </summary>
+    public bool Spend(string code, int amount, Action<CurrencyBalance> answered, Action<BackendError> refused)
+    {
+        if (closedBecause is not null)
+        {
+            log.Write(LogLevel.Warning, $"spend of {amount} \"{code}\" not sent: {closedBecause}");
+            return false;
+        }
+        queue.Add(new Batch(Kind.Spend)
+        {
+            LoginKey = ExpectedKey(),
+            Login = loginNumber,
+            Spent = new CurrencySpend(code, amount),
+            SpendAnswered = answered,
+            SpendRefused = refused,
+        });
+        Persist();
+        Pump();
+        return true;
     }
 
     /// <summary>
@@ -190,7 +227,13 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         {
             foreach (var entry in earlier.Entries)
             {
-                var batch = new Batch(Kind.Save) { LoginKey = entry.LoginKey, Login = entry.Login, Replayed = true };
+                var batch = new Batch(entry.Spend is null ? Kind.Save : Kind.Spend)
+                {
+                    LoginKey = entry.LoginKey,
+                    Login = entry.Login,
+                    Replayed = true,
+                    Spent = entry.Spend,
+                };
                 foreach (var (key, text) in entry.Data)
                 {
                     batch.Data[key] = text;
@@ -261,6 +304,13 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
                     batch.RemovalFailed!(e);
                 }));
                 break;
+            case Kind.Spend when batch.Replayed:
+                // An earlier run's spend lands only while that run's login still owns the account.
+                client.GetUserData(PhonekeyOnly, Now<IReadOnlyDictionary<string, string>>(texts => Checked(batch, texts)), Now<BackendError>(e => KeyCheckFailed(batch, e)));
+                break;
+            case Kind.Spend:
+                SendSpend(batch);
+                break;
             case Kind.Save when batch.Replayed && batch.Login is { } made:
                 // The backend tells whether a later login has claimed the account since this save's login,
                 // whether or not that login's own claim ever landed.
@@ -317,7 +367,22 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
             ForeignKey?.Invoke();
             return;
         }
+        if (batch.Kind == Kind.Spend)
+        {
+            SendSpend(batch);
+            return;
+        }
         client.UpdateUserData(batch.Data, DataPermission.Public, Now<int>(_ => Done(batch)), Now<BackendError>(e => WriteFailed(batch, e)));
+    }
+
+    private void SendSpend(Batch batch)
+    {
+        var spend = batch.Spent!;
+        client.SubtractCurrency(spend.Code, spend.Amount, Now<CurrencyBalance>(balance =>
+        {
+            Done(batch);
+            batch.SpendAnswered?.Invoke(balance);
+        }), Now<BackendError>(e => WriteFailed(batch, e)));
     }
 
     private void Done(Batch batch)
@@ -325,7 +390,7 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         unreachable = false;
         queue.Remove(batch);
         inFlight = null;
-        if (batch.Kind == Kind.Save)
+        if (batch.Kept)
         {
             Persist();
         }
@@ -349,6 +414,14 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         if (error.Code == BackendErrorCodes.LoginSuperseded)
         {
             Superseded(batch, error);
+            return;
+        }
+        if (batch.Kind == Kind.Spend && Refusal(error.Code))
+        {
+            // Refused below zero (or an unknown code): the backend's balance stands, and the owner reads it again.
+            log.Write(LogLevel.Warning, $"spend of {batch.Spent!.Amount} \"{batch.Spent.Code}\" refused by the backend ({error.Code}: {error.Message})");
+            Done(batch);
+            batch.SpendRefused?.Invoke(error);
             return;
         }
         if (batch.Kind == Kind.Save && Refusal(error.Code))
@@ -462,7 +535,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         inFlight = null;
         awaitingLogin = false;
         UseLogin(login);
-        queue.RemoveAll(static b => b.Kind is Kind.KeyWrite or Kind.Barrier);
+        // The owner gives the new database the balance it holds, which has every spend waiting taken off.
+        queue.RemoveAll(static b => b.Kind is Kind.KeyWrite or Kind.Barrier or Kind.Spend);
         foreach (var batch in queue.Where(static b => b.Kind == Kind.Save))
         {
             batch.Login = loginNumber;
@@ -519,9 +593,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         var entries = new List<OutboxEntry>();
         foreach (var b in queue)
         {
-            if (b.Kind == Kind.Save && b.LoginKey is { } key)
+            if (b.Kept && b.LoginKey is { } key)
             {
-                entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal), b.Login));
+                entries.Add(new OutboxEntry(key, new Dictionary<string, string>(b.Data, StringComparer.Ordinal), b.Login, b.Spent));
             }
         }
         try
@@ -536,7 +610,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         }
     }
 
-    private static string Keys(Batch batch) => Keys(batch.Data.Keys);
+    private static string Keys(Batch batch) =>
+        batch.Spent is { } spend ? $"the spend of {spend.Amount} \"{spend.Code}\"" : Keys(batch.Data.Keys);
 
     private static string Keys(IEnumerable<string> keys) => string.Join(", ", keys.Select(static k => "\"" + k + "\""));
 }

@@ -1,5 +1,6 @@
 using Dunmere.Game.Core;
 using Dunmere.Game.Lobby;
+using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Game.Tests.Lobby.Shop;
 
@@ -41,6 +42,58 @@ public class ShopTests
         {
             w.L.DialogYes();
             w.L.G.Check("back on the ruby tab", 0, () => w.Shop!.tapIdex);
+        }
+    }
+
+    // Offline, 10 rubies buy 100 magic stones: the spend waits on the phone with the save of the
+    // stones, behind nothing and ahead of it; once the backend is back, in the same run or after a
+    // restart, it holds both, once, and the game shows the balance the backend holds.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rubies_spent_offline_land_with_what_they_bought_once_the_backend_is_back(bool restart)
+    {
+        using var w = new ShopWorld(rubies: 30);
+        var g = w.L.G;
+        var stones = g.Run(() => w.L.Game.userData.magicstone);
+        string[] everything = [.. typeof(Dunmere.Backend.IGameBackend).GetMethods().Select(m => m.Name)];
+        w.L.TakeDown(everything);
+        w.L.Press("wood");
+        w.PressInShop("scroll4/grid/material1/btn");
+        w.L.G.Seconds(0.2);
+        w.PressInShop("CloseBtn");
+        g.Seconds(1);
+        g.Check("the rubies shown spent", 20, () => w.L.Game.RB);
+        g.Check("the stones had", stones + 100, () => w.L.Game.userData.magicstone);
+        g.Check("the backend's rubies untouched", 30, () => w.L.Balance("RB"));
+        var kept = g.Files.Files[SaveOutbox.FileName];
+        Assert.Contains("\"spend\":{\"code\":\"RB\",\"amount\":10}", kept, StringComparison.Ordinal);
+        Assert.True(kept.IndexOf("spend", StringComparison.Ordinal) < kept.IndexOf("magicstone", StringComparison.Ordinal), kept);
+        w.L.BringBack(everything);
+        var callsBefore = g.Wrapper.Calls.Count;
+
+        var next = restart ? new GameWorld(seed: 3, shared: g.Shared, files: g.Files) : g;
+        try
+        {
+            var game = restart ? next.LogInNewPlayer(maxFrames: 1000) : w.L.Game;
+            next.StepUntil("all landed", () => game.PendingSaves == 0 && !next.Files.Files.ContainsKey(SaveOutbox.FileName), maxFrames: 600);
+            next.Seconds(10);
+            next.Check("the backend's rubies spent once", 20, () => next.Backend.Balance(LobbyWorld.Player, "RB"));
+            next.Check("the game shows the backend's", 20, () => game.RB);
+            next.Check("the stones stored", stones + 100,
+                () => DataJson.Deserialize<UserData>("userData", next.Backend.Text(LobbyWorld.Player, "userData")).magicstone);
+            next.Check("and played with", stones + 100, () => game.userData.magicstone);
+            var order = next.Run(() => next.Wrapper.Calls.Skip(callsBefore).Select(c => c.Operation)
+                .Where(o => o is "SubtractCurrencyAsync" or "UpdateUserDataAsync" or "ReplayUserDataAsync").ToList());
+            Assert.Equal("SubtractCurrencyAsync", order.First());
+            Assert.Single(order, o => o == "SubtractCurrencyAsync");
+        }
+        finally
+        {
+            if (restart)
+            {
+                next.Dispose();
+            }
         }
     }
 
