@@ -252,17 +252,20 @@ internal sealed class PlayRun : IAsyncDisposable
 
     public ClientWebSocket Frames { get; }
 
+    /// <summary>The program's data folder (the outbox, the preferences, the database).</summary>
+    public string DataFolder => game.DataFolder;
+
     public Player Player { get; }
 
     public CancellationToken Cancel => timeout.Token;
 
     public static string[] Tabs(int count) => [.. Enumerable.Range(1, count).Select(t => "TabBtn" + t.ToString(CultureInfo.InvariantCulture))];
 
-    public static async Task<PlayRun> StartAsync(ITestOutputHelper output, Action<string> prepare)
+    public static async Task<PlayRun> StartAsync(ITestOutputHelper output, Action<string> prepare, Uri? backend = null)
     {
         var chromium = HeadlessChromium.FindOrSkip();
         var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
-        var game = await PlayedGame.StartAsync(timeout.Token, prepare);
+        var game = await PlayedGame.StartAsync(timeout.Token, prepare, backend);
         var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await chrome.NewStagePageAsync(60_000);
         var frames = new ClientWebSocket();
@@ -275,9 +278,9 @@ internal sealed class PlayRun : IAsyncDisposable
     }
 
     /// <summary>The seeded account with its name given, started and walked to the lobby.</summary>
-    public static async Task<PlayRun> InLobbyAsync(ITestOutputHelper output)
+    public static async Task<PlayRun> InLobbyAsync(ITestOutputHelper output, Action<string>? prepare = null, Uri? backend = null)
     {
-        var run = await StartAsync(output, SeededAccount.PrepareNamed);
+        var run = await StartAsync(output, prepare ?? SeededAccount.PrepareNamed, backend);
         try
         {
             await run.Player.ToLobby();

@@ -59,14 +59,15 @@ internal sealed class PlayedGame : IAsyncDisposable
     public static bool PlaysPublished => Environment.GetEnvironmentVariable("DUNMERE_PLAY_PUBLISHED") == "1";
 
     /// <param name="prepare">Given the data folder before the program opens it: stored data set up ahead of the run.</param>
-    public static async Task<PlayedGame> StartAsync(CancellationToken cancel, Action<string>? prepare = null)
+    /// <param name="backend">A running <c>dunmere server</c> to play against; null plays on the in-process backend.</param>
+    public static async Task<PlayedGame> StartAsync(CancellationToken cancel, Action<string>? prepare = null, Uri? backend = null)
     {
         var data = Directory.CreateTempSubdirectory("dunmere-front-");
         prepare?.Invoke(data.FullName);
         var stop = new CancellationTokenSource();
         if (PlaysPublished)
         {
-            return await StartPublishedAsync(stop, data, cancel);
+            return await StartPublishedAsync(stop, data, backend, cancel);
         }
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The program reads the system's language once, on the flow that starts it.
@@ -75,7 +76,7 @@ internal sealed class PlayedGame : IAsyncDisposable
         Task<int> run;
         try
         {
-            run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName }, Games.Dunmere, stop.Token, listening.SetResult);
+            run = Program.PlayAsync(new PlayOptions { Port = 0, DataFolder = data.FullName, Backend = backend }, Games.Dunmere, stop.Token, listening.SetResult);
         }
         finally
         {
@@ -84,11 +85,11 @@ internal sealed class PlayedGame : IAsyncDisposable
         return new PlayedGame(stop, data, run, await listening.Task.WaitAsync(cancel));
     }
 
-    private static async Task<PlayedGame> StartPublishedAsync(CancellationTokenSource stop, DirectoryInfo data, CancellationToken cancel)
+    private static async Task<PlayedGame> StartPublishedAsync(CancellationTokenSource stop, DirectoryInfo data, Uri? backend, CancellationToken cancel)
     {
         var published = ProgramTests.PublishedProgram();
         Assert.True(published is not null, "DUNMERE_PLAY_PUBLISHED=1 plays the published program, and it is not published: dotnet publish src/Dunmere -c Release");
-        var info = ProgramTests.StartInfo(published, ["--port", "0", "--data", data.FullName]);
+        var info = ProgramTests.StartInfo(published, ["--port", "0", "--data", data.FullName, .. backend is null ? [] : new[] { "--backend", backend.ToString() }]);
         // Korean as the system's language, the way a player's machine says it.
         info.Environment.Remove("LC_ALL");
         info.Environment.Remove("LC_MESSAGES");
