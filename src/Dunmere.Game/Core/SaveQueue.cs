@@ -176,7 +176,9 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         UseLogin(login);
         var batch = new Batch(Kind.KeyWrite);
         batch.Data[PlayerDataKeys.phonekey] = json;
-        queue.Add(batch);
+        // Saves this login asked for while its replays were out go after its claim: their key check needs it.
+        var first = queue.FindIndex(b => b.Kind == Kind.Save && !b.Replayed && b != inFlight);
+        queue.Insert(first < 0 ? queue.Count : first, batch);
         Pump();
     }
 

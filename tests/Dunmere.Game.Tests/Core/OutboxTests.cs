@@ -490,15 +490,27 @@ public sealed class ReplacedStoreTests : IDisposable
             game.Client.SetDisplayName("Haneul", info => game.playerName = info.DisplayName, null);
         });
         g.StepUntil("the name taken", () => game.playerName == "Haneul", maxFrames: 20);
+        g.Wrapper.Hold(nameof(IGameBackend.ReplayUserDataAsync));
         DamageUnder(g, nameof(IGameBackend.GetUserDataAsync), () =>
         {
             game.userData.mineral = 77;
             game.questList["9"] = 2;
             game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
         });
+        // Logged in again, the cut-off save goes out again; the player plays on meanwhile.
+        g.StepUntil("the cut-off save sent again", () => g.Wrapper.Held.Count == 1, maxFrames: 400);
+        g.Step("a save while it is out", () =>
+        {
+            game.userData.wood = 5;
+            game.saveUserDataToServer(Map(("userData", DataJson.Serialize(game.userData))));
+        });
+        g.Wrapper.StopHolding(nameof(IGameBackend.ReplayUserDataAsync));
+        g.Release();
         g.StepUntil("everything landed on the new file", () => game.PendingSaves == 0 && g.Backend.Text(Player, "userData") is not null, maxFrames: 400);
         g.Seconds(1);
         g.Check("the save that was cut off", 77L, () => Stored(g).mineral);
+        g.Check("the save made meanwhile", 5L, () => Stored(g).wood);
+        g.Check("it waited for the new login's claim", false, () => g.LogContains("no \"phonekey\" stored"));
         g.Check("what the game held and had not saved", """{"9":2}""", () => g.Backend.Text(Player, "questList"));
         g.Check("the rubies", 120, () => g.Backend.Balance(Player, "RB"));
         g.Check("the rubies shown", 120, () => game.RB);
