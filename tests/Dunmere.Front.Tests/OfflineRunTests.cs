@@ -10,19 +10,11 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
 {
     private const string Outbox = "save-outbox.jsonl";
     private readonly string folder = Directory.CreateTempSubdirectory("dunmere-offline-").FullName;
-    private readonly List<Process> started = [];
+    private readonly ProgramRuns programs = new();
 
     public void Dispose()
     {
-        foreach (var p in started)
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-            }
-            p.Dispose();
-        }
+        programs.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -120,31 +112,7 @@ public sealed class OfflineRunTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private async Task<Process> StartAsync(string? published, string[] args, string ready, CancellationToken cancel, Action<string>? errors = null)
-    {
-        var info = ProgramTests.StartInfo(published, args);
-        // The game's timers run ten frames to each of the clock's: the half-minute play-time save
-        // comes in about three seconds.
-        info.Environment["DUNMERE_CLOCK_RATE"] = "10";
-        var p = Process.Start(info)!;
-        started.Add(p);
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                errors?.Invoke(line);
-            }
-        };
-        p.BeginErrorReadLine();
-        while (true)
-        {
-            var line = await p.StandardOutput.ReadLineAsync(cancel) ?? throw new InvalidOperationException($"'{string.Join(' ', args)}' ended before it was ready");
-            if (line.Contains(ready, StringComparison.Ordinal))
-            {
-                // The rest of its output is read and dropped, so it never blocks on a full pipe.
-                _ = p.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return p;
-            }
-        }
-    }
+    // The game's timers run ten frames to each of the clock's: the half-minute play-time save comes in about three seconds.
+    private Task<Process> StartAsync(string? published, string[] args, string ready, CancellationToken cancel, Action<string>? errors = null) =>
+        programs.StartAsync(published, args, ready, cancel, errors, new Dictionary<string, string> { ["DUNMERE_CLOCK_RATE"] = "10" });
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dunmere.Game.Tests.Harness;
 
 namespace Dunmere.Front.Tests;
@@ -14,16 +13,11 @@ public sealed class OutboxWarningTests(ITestOutputHelper output) : IDisposable
     private const string LostIfClosed = "기기 저장 공간이 없어, 전송 전에 게임을 종료하면 진행 상황을 잃습니다.";
     private const string KeptOnDevice = "서버에 연결할 수 없어 진행 상황을 이 기기에 보관 중이며, 연결되면 전송됩니다.";
     private readonly string folder = Directory.CreateTempSubdirectory("dunmere-outbox-warning-").FullName;
-    private Process? server;
+    private readonly ProgramRuns programs = new();
 
     public void Dispose()
     {
-        if (server is { HasExited: false })
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit();
-        }
-        server?.Dispose();
+        programs.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -37,7 +31,8 @@ public sealed class OutboxWarningTests(ITestOutputHelper output) : IDisposable
         var hosted = Directory.CreateDirectory(Path.Combine(folder, "server")).FullName;
         SeededAccount.PrepareNamed(hosted);
         var url = new Uri($"http://127.0.0.1:{HostedServerRun.FreePort()}/");
-        server = await StartServerAsync(url, Path.Combine(hosted, "backend.db"), cancel);
+        var server = await programs.StartAsync(null, ["server", "--urls", url.ToString().TrimEnd('/'), "--db", Path.Combine(hosted, "backend.db")],
+            "listening on", cancel);
 
         await using var run = await PlayRun.InLobbyAsync(output,
             data => File.WriteAllText(Path.Combine(data, SystemDevice.IdFile), SeededAccount.Device + "\n"), url);
@@ -71,22 +66,5 @@ public sealed class OutboxWarningTests(ITestOutputHelper output) : IDisposable
         var table = System.Xml.Linq.XDocument.Load(Path.Combine(AppContext.BaseDirectory, "Resources", "XmlData", "localization.xml"));
         var row = table.Descendants("t").Single(t => (string?)t.Attribute("Korean") == korean);
         return [.. row.Attributes().Select(a => (string?)a.Value)];
-    }
-
-    private static async Task<Process> StartServerAsync(Uri url, string database, CancellationToken cancel)
-    {
-        var info = ProgramTests.StartInfo(null, ["server", "--urls", url.ToString().TrimEnd('/'), "--db", database]);
-        var process = Process.Start(info)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        while (true)
-        {
-            var line = await process.StandardOutput.ReadLineAsync(cancel) ?? throw new InvalidOperationException("the server ended before it listened");
-            if (line.Contains("listening on", StringComparison.Ordinal))
-            {
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return process;
-            }
-        }
     }
 }
