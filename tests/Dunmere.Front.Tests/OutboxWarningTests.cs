@@ -40,11 +40,11 @@ public sealed class OutboxWarningTests(ITestOutputHelper output) : IDisposable
         await p.Lobby("the lobby online");
         Assert.Null(Player.Text(await p.Fresh(), Note));
 
-        // The backend goes away, and the device's outbox cannot be written (a folder holds the name
-        // its new text is written under, as a full or broken disk refuses it).
+        // The device's outbox cannot be written (a folder holds the name its new text is written
+        // under, as a full or broken disk refuses it), and then the backend goes away.
+        var blocked = Directory.CreateDirectory(Path.Combine(run.DataFolder, Outbox + ".tmp"));
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync(cancel);
-        var blocked = Directory.CreateDirectory(Path.Combine(run.DataFolder, Outbox + ".tmp"));
         // The play-time save comes within the half minute (1,200 frames).
         var lost = Translations(LostIfClosed);
         var warned = await p.Wait(f => lost.Contains(Player.Text(f, Note)), "the warning that closing loses progress", frames: 1400);
