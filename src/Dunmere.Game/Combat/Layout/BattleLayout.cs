@@ -60,13 +60,15 @@ internal static class BattleLayout
     /// <summary>
     /// How high over its origin a fighter, a bar or a number may reach in <paramref name="space"/>
     /// before it meets the top band: the band's lower edge brought into that space's units, a few
-    /// pixels of air under it; the walk band's top where the stage cannot be found.
+    /// pixels of air under it, with the field where it rests (see <see cref="FieldRest"/>); the walk
+    /// band's top where the stage cannot be found.
     /// </summary>
     public static float Ceiling(Transform? space)
     {
         // The field hangs under the camera: found up its parents, with no search and no garbage,
         // as a number asks for it on every hit.
         Transform? camera = null;
+        Transform? field = null;
         for (var t = space; t is not null; t = t.Parent)
         {
             if (t.GameObject.Tag == SceneUi.MainCameraTag)
@@ -74,6 +76,7 @@ internal static class BattleLayout
                 camera = t;
                 break;
             }
+            field = t;
         }
         camera ??= space is null ? null : SceneUi.FindMainCamera(space.World)?.Transform;
         if (space is null || camera is null)
@@ -82,7 +85,14 @@ internal static class BattleLayout
         }
 
         var world = camera.TransformPoint(new Vector3(0, TopBandBottom - 4f, 0));
-        return space.InverseTransformPoint(world).Y;
+        var ceiling = space.InverseTransformPoint(world).Y;
+        // A field slid away (a day's start brings it in from above) or shaking carries everything
+        // on it: the band is where it meets them once the field is back at rest.
+        if (field?.GameObject.GetComponent<FieldRest>() is { } rest && space.LossyScale.Y != 0)
+        {
+            ceiling += (field.LocalPosition.Y - rest.Rest.Y) * camera.LossyScale.Y / space.LossyScale.Y;
+        }
+        return ceiling;
     }
 
     /// <summary>The head-up display's panel depth: over the field, under every popup (10 and up).</summary>

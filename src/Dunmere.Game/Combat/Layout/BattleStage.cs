@@ -45,6 +45,7 @@ internal sealed class BattleStage
         Scene = world.CreateObject(sceneName, Camera);
         Bg = Background(Widget<SpriteWidget>(world, "Bg", Camera));
         Field = world.CreateObject("GameChild", Camera);
+        Field.AddComponent<FieldRest>();
         foreach (var name in fieldLayers)
         {
             layers[name] = world.CreateObject(name, Field);

@@ -1,8 +1,12 @@
+using System.Numerics;
 using Dunmere.Engine;
+using Dunmere.Engine.Skeletons;
+using Dunmere.Engine.Tweening;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Defence;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Raid;
+using Dunmere.Game.Tests.Harness;
 using Dunmere.Game.Tests.Raid.Scene;
 
 namespace Dunmere.Game.Tests.Defence.Scene;
@@ -110,6 +114,63 @@ public class FieldDrawingTests
     // Screen pixels, y up.
     private readonly record struct Stage(float Left, float Bottom, float Right, float Top);
 
+    /// <summary>
+    /// The next day's field slides in from above while its first monsters come out (the first at
+    /// 0.6 s, the slide from 1 s to 2.5 s): each is drawn at its own size from its first frame,
+    /// upright, and stands on the ground line under the top band once the field rests. Fitted to
+    /// the field where the slide had it, the first was drawn upside down at three to seven times
+    /// its size, hanging from above over the controls as the field came down.
+    /// </summary>
+    [Fact]
+    public void Monsters_that_come_out_while_the_next_day_slides_in_are_drawn_at_their_size_from_their_first_frame()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m =>
+        {
+            m.userData.day = 12;
+            m.userData.maxday = 12;
+        });
+        b.ClearDay();
+        g.StepUntil("the summary", () => b.Scene.SummaryOpen, 400);
+        g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+
+        // Each monster's figure, the first frame it is drawn: its scale, its height on the stage and where the field stood.
+        var first = new Dictionary<SkeletonFigure, (float Scale, float Height, float FieldY)>();
+        var field = b.Scene.GameChild!.Transform;
+        bool Record() => g.Run(() =>
+        {
+            foreach (var go in b.Waves.enemyList)
+            {
+                if (go.Exists() && go.ActiveInHierarchy && go.GetComponentInChildren<SkeletonFigure>() is { } f && !first.ContainsKey(f))
+                {
+                    var box = ScreenAudit.PictureBox(f);
+                    first[f] = (f.Transform.LocalScale.Y, box.W - box.Y, field.LocalPosition.Y);
+                }
+            }
+            return MathF.Abs(field.LocalPosition.Y) < 1 && !Tweens.IsTweening(field) && first.Count >= 2;
+        });
+        g.StepUntil("the field at rest, two monsters out", Record, 40 * 10);
+        g.Check("a monster came out while the field was still sliding in", true, () => first.Values.Any(static v => v.FieldY > 100));
+
+        g.Run(() =>
+        {
+            var input = g.World.Input;
+            var ground = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(Vector3.Zero)).Y;
+            var band = input.ScreenHeight - input.WorldToScreen(field.TransformPoint(new Vector3(0, BattleLayout.TopBandBottom, 0))).Y;
+            foreach (var (figure, at) in first)
+            {
+                var name = $"{figure.GameObject.Parent!.Name} (out with the field at y {at.FieldY:0})";
+                var box = ScreenAudit.PictureBox(figure);
+                Assert.True(at.Scale > 0 && at.Scale <= 1, $"{name}: drawn at {at.Scale:0.00} of its size in its first frame");
+                Assert.True(MathF.Abs(figure.Transform.LocalScale.Y - at.Scale) < 1e-4f, $"{name}: {at.Scale:0.00} of its size first, {figure.Transform.LocalScale.Y:0.00} at rest");
+                Assert.True(MathF.Abs((box.W - box.Y) - at.Height) < 0.5f, $"{name}: {at.Height:0} px high first, {box.W - box.Y:0} px at rest");
+                Assert.True(box.Y >= band, $"{name}: its head at y {box.Y:0} is over the top band's edge ({band:0})");
+                Assert.True(MathF.Abs(box.W - ground) < -BattleLayout.WalkBandBottom, $"{name}: its feet at y {box.W:0}, the ground line at {ground:0}");
+            }
+        });
+    }
+
     [Theory]
     [InlineData(-720f)]
     [InlineData(700f)]
@@ -125,7 +186,7 @@ public class FieldDrawingTests
         {
             var layer = b.Scene.DamageLayer!;
             // A walker's bar: low enough for its number to rise over it.
-            var at = layer.TransformPoint(new System.Numerics.Vector3(x, 150f, 0));
+            var at = layer.TransformPoint(new Vector3(x, 150f, 0));
             var label = BattleActors.ShowDamage(layer, 123456, true, at, false, 1f)!;
             var centre = label.Transform.LocalPosition.X;
             return (centre - (label.Width / 2f), centre + (label.Width / 2f));
