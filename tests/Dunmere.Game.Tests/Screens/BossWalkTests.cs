@@ -84,6 +84,46 @@ public class BossWalkTests
         Assert.True(faults.Count == 0, string.Join("\n", Distinct(faults)));
     }
 
+    /// <summary>
+    /// A hero who meets the boss at the edge hits it before it is in: the blow stops its walk and it
+    /// staggers there, its place beyond the line where it is seen whole (the fight reads that place).
+    /// Its drawing comes in by as much as its pose would pass the edge, so no head or tail is cut,
+    /// and slides back out as it walks on. Drawn where it stood, a third of the day-20 dragon and
+    /// the golem's arm were off the stage.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void A_defence_boss_hit_on_its_way_in_staggers_whole_on_the_stage(long day)
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter(m =>
+        {
+            m.userData.day = day;
+            m.userData.maxday = day;
+        });
+        var boss = b.SummonBoss(620);
+        // Keep the hero still at the edge, and look only at the boss's own walk and stagger.
+        g.Run(() => b.Hero.Enabled = false);
+        g.StepUntil("the boss's feet are on the stage", () => MathF.Abs(boss.Transform.LocalPosition.X) < 640 - 40, 40 * 20);
+        var at = g.Run(() => boss.Transform.LocalPosition.X);
+        g.Check("it is still on its way in", true, () => MathF.Abs(at) > boss.StopX + 40);
+        g.StepUntil("a blow staggers it", () =>
+        {
+            boss.OnAttacked(1, true, false, true);
+            return boss.skeletonEnemy!.CurrentAnimationName == "attacked";
+        }, 200);
+        var faults = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            g.Frames(1);
+            var (anim, x) = g.Run(() => (boss.skeletonEnemy!.CurrentAnimationName ?? "", boss.Transform.LocalPosition.X));
+            faults.AddRange(g.Run(() => ScreenAudit.Faults(g.World, $"day {day}, the boss {anim} at x {x:0} on its way in")).Where(static f => f.Contains("side", StringComparison.Ordinal)));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", Distinct(faults)));
+    }
+
     /// <summary>The house's numbers rise from the house, on its wall, not from the guardian on its roof.</summary>
     [Fact]
     public void The_houses_numbers_rise_from_its_wall_clear_of_the_guardian()

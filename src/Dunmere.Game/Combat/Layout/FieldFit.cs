@@ -97,6 +97,27 @@ internal static class FieldFit
     }
 
     /// <summary>
+    /// How far the picture of the figure's pose (its idle one while none plays) reaches from its
+    /// fighter's place toward <paramref name="side"/>'s edge (its sign), the way it faces, in the
+    /// fighter's own units.
+    /// </summary>
+    public static float Outward(SkeletonFigure figure, float side)
+    {
+        var track = figure.GetCurrent(0);
+        if ((track is not null ? track.Animation.Picture : figure.Data?.FindAnimation("idle")?.Picture) is not { } p)
+        {
+            return 0f;
+        }
+
+        var s = figure.Transform.LocalScale;
+        if (figure.FlipX != (s.X < 0))
+        {
+            p = p.Mirrored;
+        }
+        return (side < 0 ? -p.X : p.X + p.Width) * MathF.Abs(s.X);
+    }
+
+    /// <summary>
     /// Where an enemy may stop and fight: inside the stage's edge by its reach, so it is seen whole
     /// there. Never nearer the middle than half the edge, whatever the picture.
     /// </summary>

@@ -97,6 +97,12 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
     // its place, which the fight reads, but its drawing and bar stay where it is seen whole.
     private bool arrived;
 
+    // How far in its drawing and bar are drawn, in its own units.
+    private float drawShift;
+
+    /// <summary>Stage pixels a second the drawing slides back out once it walks on in from the edge.</summary>
+    private const float EaseOut = 600f;
+
     protected override void LateUpdate()
     {
         if (skeletonEnemy is null || dead)
@@ -105,18 +111,36 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         }
 
         var x = X;
-        if (!arrived)
-        {
-            if (MathF.Abs(x) > stopX)
-            {
-                return;
-            }
-
-            arrived = true;
-        }
+        arrived |= MathF.Abs(x) <= stopX;
         var scale = MathF.Abs(Transform.LocalScale.X);
-        var shift = scale > 0 ? -MathF.CopySign(MathF.Max(0f, MathF.Abs(x) - stopX), x) / scale : 0f;
-        DrawAt(shift);
+        if (scale <= 0)
+        {
+            return;
+        }
+
+        float target;
+        if (arrived)
+        {
+            target = -MathF.CopySign(MathF.Max(0f, MathF.Abs(x) - stopX), x) / scale;
+        }
+        else if (skeletonEnemy.CurrentAnimationName == "walk")
+        {
+            // Walking in from the edge, it comes into sight as it goes.
+            target = 0f;
+        }
+        else
+        {
+            // Stopped on its way in (a hit staggers it there): drawn in by as much as its pose
+            // would pass the edge, so no head or tail is cut.
+            var over = MathF.Abs(x) + (FieldFit.Outward(skeletonEnemy, x) * scale) - FieldFit.StageEdge;
+            target = -MathF.CopySign(MathF.Max(0f, over), x) / scale;
+        }
+        // In at once (a pose is never drawn cut), back out eased (no jump when it walks on).
+        var step = EaseOut * World.Time.DeltaTime / scale;
+        drawShift = MathF.Abs(target) >= MathF.Abs(drawShift) || MathF.Abs(target - drawShift) <= step
+            ? target
+            : drawShift + MathF.CopySign(step, target - drawShift);
+        DrawAt(drawShift);
     }
 
     private void DrawAt(float shift)
@@ -178,6 +202,8 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         bossType = 0;
         maxX = 720f;
         stopX = FieldFit.StageEdge;
+        arrived = false;
+        drawShift = 0f;
         decreaseRate = 1f;
         attackanimation = "attack1";
         chargeSpan.Min = chargeSpan.Max = 0;
@@ -237,6 +263,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         // Drawn to fit under the counters, its bar over its head; it stops where it is seen whole.
         stopX = FieldFit.StopX(FieldFit.Fit(Transform, skeletonEnemy, healthBar));
         arrived = false;
+        drawShift = 0f;
         DrawAt(0f);
 
         var right = Field.spawnRight;
