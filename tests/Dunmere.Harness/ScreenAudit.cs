@@ -320,7 +320,13 @@ public static class ScreenAudit
             {
                 if (bar.GameObject.ActiveInHierarchy && bar.Fore is { IsVisible: true } fore && !PathOf(bar.GameObject).Contains("/HUD/", StringComparison.Ordinal))
                 {
-                    Check($"the bar '{PathOf(bar.GameObject)}'", WidgetBox(fore));
+                    // The track round the fill where it has one: the bar's whole length.
+                    var box = bar.GameObject.FindChild("back")?.GetComponent<Widget>() is { IsVisible: true } track ? WidgetBox(track) : WidgetBox(fore);
+                    Check($"the bar '{PathOf(bar.GameObject)}'", box);
+                    if (box.X < -1 || box.Z > Stage + 1)
+                    {
+                        faults.Add($"{screen}: the bar '{PathOf(bar.GameObject)}' ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0}) is drawn past the stage's side");
+                    }
                 }
             }
             foreach (var label in root.GetComponentsInChildren<Label>())
@@ -411,7 +417,7 @@ public static class ScreenAudit
     }
 
     /// <summary>A widget's box in stage pixels (top-left origin, y down): left, top, right, bottom.</summary>
-    private static Vector4 WidgetBox(Widget w)
+    public static Vector4 WidgetBox(Widget w)
     {
         var input = w.World.Input;
         var corners = w.WorldCorners;

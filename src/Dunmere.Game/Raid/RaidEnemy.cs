@@ -68,6 +68,7 @@ public abstract class RaidEnemy : EnemyActor
         }
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
+        EnemyFigure.SizeBar(healthBar, this is BossEnemy);
         // Drawn to fit under the top band, however big the raid makes it, its bar over its head.
         FieldFit.Fit(Transform, skeletonEnemy, healthBar);
 

@@ -39,7 +39,10 @@ public class BattleGallery(ITestOutputHelper output)
             g.Click(BattleWorld.DayClear + "/Child/nextBtn");
             g.Seconds(0.6);
             output.WriteLine(gallery.Shoot(g.World, "battle-next-day"));
-            g.Seconds(4);
+            // The field coming down with the day's first monster on it.
+            g.Seconds(0.8);
+            output.WriteLine(gallery.Shoot(g.World, "battle-next-day-sliding-in"));
+            g.Seconds(3.2);
             b.HeroFalls();
             g.Frames(20);
             output.WriteLine(gallery.Shoot(g.World, "battle-game-over"));
@@ -205,6 +208,8 @@ public class BattleGallery(ITestOutputHelper output)
                 g.StepUntil("the boss strikes", () => boss.skeletonEnemy!.CurrentAnimationName?.StartsWith("attack", StringComparison.Ordinal) == true, 60 * 60);
                 g.Run(() =>
                 {
+                    // Two fifths of its health gone, so its bar shows what is left against its length.
+                    boss.OnAttacked(boss.curHealth * 0.4, false, false, false);
                     boss.showAttackDamage(37205, true, true);
                     b.Hero.showAttackDamage(88, false);
                     b.Scene.tower!.showAttackDamage(120, false);
@@ -224,7 +229,12 @@ public class BattleGallery(ITestOutputHelper output)
             w.Enter(BossScene.SceneName, 1);
             w.G.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
             w.G.Seconds(6);
-            w.G.Run(() => w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<RaidEnemy>()!.showAttackDamage(3720, true, true));
+            w.G.Run(() =>
+            {
+                var boss = w.Boss.enemyList.First(static e => e.Exists() && e.ActiveSelf).GetComponent<RaidEnemy>()!;
+                boss.OnAttacked(boss.curHealth * 0.4, false, false, false);
+                boss.showAttackDamage(3720, true, true);
+            });
             w.G.Seconds(0.3);
             output.WriteLine(gallery.Shoot(w.World, $"bosses-raid-{tag}"));
         }

@@ -118,6 +118,94 @@ public class BattleFieldViewTests
     }
 
     /// <summary>
+    /// A boss's bar reads at a glance how close the fight is: a dark track its whole length (at
+    /// least 80 px on the stage, whatever the boss's size and its field's), the fill inside it
+    /// showing the share of health left after a hit, over the boss's head, under the top band and
+    /// on the stage. The day bosses had an 80 px fill and the raid's golem a 58 px one, with no
+    /// track: after a few hits a 12-45 px sliver that said nothing of how much was gone.
+    /// </summary>
+    [Theory]
+    [InlineData("Game", 10)]
+    [InlineData("Game", 20)]
+    [InlineData("Game", 40)]
+    [InlineData("Boss", 1)]
+    [InlineData("Boss", 3)]
+    public void A_bosss_bar_shows_its_whole_length_and_what_is_left_over_its_head_under_the_top_band(string scene, long level)
+    {
+        GameWorld g;
+        EnemyActor boss;
+        IDisposable run;
+        if (scene == "Game")
+        {
+            var b = new Defence.Scene.BattleWorld();
+            run = b;
+            g = b.Game;
+            b.Enter(m =>
+            {
+                m.userData.day = level;
+                m.userData.maxday = level;
+            });
+            var e = b.SummonBoss(300);
+            g.StepUntil("the boss in where it fights", () => MathF.Abs(e.Transform.LocalPosition.X) <= e.StopX, 40 * 30);
+            boss = e;
+        }
+        else
+        {
+            var w = new Raid.Scene.RaidWorld();
+            run = w;
+            g = w.G;
+            w.LogIn();
+            w.Enter(BossScene.SceneName, level);
+            g.StepUntil("the boss is summoned", () => w.Boss.enemyList.Any(static e => e.Exists() && e.ActiveSelf), 600);
+            boss = g.Run(() => w.Boss.enemyList.Single(static e => e.Exists() && e.ActiveSelf).GetComponent<RaidEnemy>()!);
+            g.StepUntil("the boss at its reach", () => boss.Transform.LocalPosition.X < RaidEnemy.ReachX, 40 * 10);
+        }
+        using (run)
+        {
+            g.Run(() => boss.OnAttacked(boss.curHealth * 0.4, false, false, false));
+            g.Seconds(0.35);
+            var faults = g.Run(() =>
+            {
+                var found = new List<string>();
+                var bar = boss.healthBar!;
+                var fore = bar.Fore!;
+                var left = (float)(boss.curHealth / boss.MaxHealth);
+                if (bar.GameObject.FindChild("back")?.GetComponent<Widget>() is not { IsVisible: true } back)
+                {
+                    found.Add("its bar has no track to show its whole length");
+                    return found;
+                }
+
+                var track = ScreenAudit.WidgetBox(back);
+                var fill = ScreenAudit.WidgetBox(fore);
+                if (track.Z - track.X < 80 || track.W - track.Y < 14)
+                {
+                    found.Add($"its track is {track.Z - track.X:0} × {track.W - track.Y:0} px, under 80 × 14");
+                }
+                if (fill.X < track.X || fill.Z > track.Z || fill.Y < track.Y || fill.W > track.W || fill.Z - fill.X < (track.Z - track.X) * 0.9f)
+                {
+                    found.Add($"its fill {fill} does not run the length of its track {track}");
+                }
+                if (left is < 0.5f or > 0.7f || MathF.Abs(fore.FillAmount - left) > 0.03f)
+                {
+                    found.Add($"its fill shows {fore.FillAmount:0.00} with {left:0.00} of its health left");
+                }
+
+                var input = g.World.Input;
+                var figure = boss.skeletonEnemy!;
+                var head = input.ScreenHeight - input.WorldToScreen(figure.Transform.TransformPoint(new Vector3(0, FieldFit.Of(figure.Data).Top, 0))).Y;
+                if (track.W > head + 1)
+                {
+                    found.Add($"its bar reaches down to y {track.W:0}, into its head (top at {head:0})");
+                }
+                found.AddRange(ScreenAudit.Faults(g.World, $"{scene} {level}, the boss hit").Where(static f => f.Contains("bar", StringComparison.Ordinal)));
+                return found;
+            });
+            Assert.True(faults.Count == 0, $"{scene} {level}:\n" + string.Join("\n", faults));
+        }
+    }
+
+    /// <summary>
     /// Hits that land on one enemy together (two fighters' swings) or close after each other read
     /// one by one: no number is drawn over another at any moment of their rise.
     /// </summary>

@@ -137,11 +137,14 @@ public static class CombatContent
         // Over the head as its pictures stand, not inside a crown or horns.
         hp.Transform.LocalPosition = new Vector3(0, Combat.FieldFit.Of(figure.Data).Top + Combat.FieldFit.BarGap, 0);
         var bar = hp.AddComponent<HealthBar>();
+        // The dark track shows the bar's whole length behind what is left.
+        var back = world.CreateObject(Combat.EnemyFigure.BarTrack, hp).AddComponent<SpriteWidget>();
+        back.SpriteName = "hp_back";
         var fore = world.CreateObject("fore", hp).AddComponent<SpriteWidget>();
         fore.SpriteName = "hp_fore";
-        fore.Width = 80;
-        fore.Height = 10;
+        fore.Depth = 1;
         bar.Fore = fore;
+        Combat.EnemyFigure.SizeBar(bar, boss: false);
         return root;
     }
 

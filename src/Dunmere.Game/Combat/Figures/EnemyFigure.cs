@@ -15,6 +15,62 @@ internal static class EnemyFigure
     /// <summary>The child of an enemy's object that holds its figure.</summary>
     public const string SkeletonChild = "skeleton";
 
+    /// <summary>The child of an enemy's bar that draws its track, the bar's whole length.</summary>
+    public const string BarTrack = "back";
+
+    /// <summary>A plain enemy's bar, in its own units: it grows with the enemy.</summary>
+    private static readonly Vector2 Bar = new(80, 10);
+
+    /// <summary>A boss's bar, in stage pixels whatever the size of the boss and of its field: read at a glance.</summary>
+    private static readonly Vector2 BossBar = new(180, 14);
+
+    /// <summary>How far the track shows round the fill, in the bar's units.</summary>
+    private const float TrackRim = 3f;
+
+    /// <summary>
+    /// Sizes an enemy's bar for its summon: a boss's long and drawn in stage pixels, another's as
+    /// its template built it, both with the track round the fill. One copy of a template comes out
+    /// as a boss on one day and as a plain enemy on another.
+    /// </summary>
+    public static void SizeBar(HealthBar? bar, bool boss)
+    {
+        if (bar is null)
+        {
+            return;
+        }
+
+        var t = bar.Transform;
+        var size = Bar;
+        var scale = 1f;
+        if (boss && t.Parent is { } parent && SceneUi.FindMainCamera(bar.World)?.Transform is { } stage)
+        {
+            var unit = MathF.Abs(parent.LossyScale.Y / stage.LossyScale.Y);
+            if (unit > 0)
+            {
+                size = BossBar;
+                scale = 1f / unit;
+            }
+        }
+        t.LocalScale = new Vector3(scale, scale, 1f);
+        if (bar.Fore is { } fore)
+        {
+            fore.Width = size.X;
+            fore.Height = size.Y;
+        }
+        if (bar.GameObject.FindChild(BarTrack)?.GetComponent<SpriteWidget>() is { } track)
+        {
+            track.Width = size.X + (2 * TrackRim);
+            track.Height = size.Y + (2 * TrackRim);
+        }
+    }
+
+    /// <summary>Half the bar's drawn length (its track's where it has one), in its enemy's units.</summary>
+    public static float BarHalf(HealthBar bar)
+    {
+        var width = bar.GameObject.FindChild(BarTrack)?.GetComponent<SpriteWidget>()?.Width ?? bar.Fore?.Width ?? 0f;
+        return width / 2f * MathF.Abs(bar.Transform.LocalScale.X);
+    }
+
     /// <summary>A random drawing order among the figures' depths from a freshly seeded generator, for the panel and the figure.</summary>
     public static void ShuffleDepth(Behaviour enemy, SkeletonFigure? figure)
     {

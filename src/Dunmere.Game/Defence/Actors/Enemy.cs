@@ -140,10 +140,19 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         drawShift = MathF.Abs(target) >= MathF.Abs(drawShift) || MathF.Abs(target - drawShift) <= step
             ? target
             : drawShift + MathF.CopySign(step, target - drawShift);
-        DrawAt(drawShift);
+        // The bar over the figure as drawn, then in as far as its own half length asks.
+        var barShift = drawShift;
+        if (healthBar is not null)
+        {
+            var over = MathF.Abs(x + (drawShift * scale)) + (EnemyFigure.BarHalf(healthBar) * scale) - FieldFit.StageEdge;
+            barShift -= MathF.CopySign(MathF.Max(0f, over), x) / scale;
+        }
+        DrawAt(drawShift, barShift);
     }
 
-    private void DrawAt(float shift)
+    private void DrawAt(float shift) => DrawAt(shift, shift);
+
+    private void DrawAt(float shift, float barShift)
     {
         if (skeletonEnemy is not null)
         {
@@ -152,7 +161,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
 
         if (healthBar is not null)
         {
-            healthBar.Transform.LocalPosition = healthBar.Transform.LocalPosition with { X = shift };
+            healthBar.Transform.LocalPosition = healthBar.Transform.LocalPosition with { X = barShift };
         }
     }
 
@@ -260,6 +269,7 @@ public sealed class Enemy : EnemyActor, ITriggerEnter2D, IReusable, IShotTarget
         skeletonEnemy = GameObject.FindChild(SkeletonChild)?.GetComponent<SkeletonFigure>();
 
         EnemyFigure.ShuffleDepth(this, skeletonEnemy);
+        EnemyFigure.SizeBar(healthBar, bossType == BossType.Boss);
         // Drawn to fit under the counters, its bar over its head; it stops where it is seen whole.
         stopX = FieldFit.StopX(FieldFit.Fit(Transform, skeletonEnemy, healthBar));
         arrived = false;
