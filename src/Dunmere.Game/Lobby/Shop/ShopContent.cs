@@ -100,7 +100,9 @@ public static class ShopContent
     {
         for (var i = 0; i < Dolphins; i++)
         {
-            Button(roby.DolphinLayer!.GameObject, "dolphin", "dolphin", lobby, "DolphinClick").SetActive(false);
+            var dolphin = Button(roby.DolphinLayer!.GameObject, "dolphin", "dolphin", lobby, "DolphinClick");
+            dolphin.AddComponent<DolphinLeap>();
+            dolphin.SetActive(false);
         }
 
         for (var i = 0; i < PickupIcons; i++)

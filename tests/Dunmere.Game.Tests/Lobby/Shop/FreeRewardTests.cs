@@ -89,6 +89,61 @@ public class FreeRewardTests
         w.L.G.Check("no rubies", rubies, () => w.L.Game.RB);
     }
 
+    /// <summary>
+    /// The schedule shows a dolphin every 15 to 25 s; each leaps out of the sea in its place and
+    /// dives out of sight again within its leaps (7.2 s), so the next one comes to an empty sea.
+    /// Over three minutes of lobby: never two at once, each seen moving, each gone again. Shown
+    /// and left standing, they piled up at the sea's edge, one, two, then three.
+    /// </summary>
+    [Fact]
+    public void Dolphins_leap_out_of_the_sea_and_dive_again_instead_of_piling_up()
+    {
+        using var w = new ShopWorld();
+        var g = w.L.G;
+        var dolphins = g.Run(() => w.L.Roby.DolphinLayer!.GameObject.Children.ToArray());
+        var shown = 0;
+        var most = 0;
+        // Each showing of a dolphin: the frames it was out and the heights it was seen at.
+        var outFor = new Dictionary<GameObject, int>();
+        var heights = new Dictionary<GameObject, HashSet<int>>();
+        var longest = 0;
+        var stood = 0;
+        for (var frame = 0; frame < 40 * 180; frame++)
+        {
+            g.Frames(1);
+            g.Run(() =>
+            {
+                var now = 0;
+                foreach (var d in dolphins)
+                {
+                    if (!d.ActiveSelf)
+                    {
+                        if (outFor.Remove(d, out var frames))
+                        {
+                            longest = Math.Max(longest, frames);
+                            stood += heights[d].Count < 10 ? 1 : 0;
+                        }
+                        continue;
+                    }
+                    now++;
+                    if (!outFor.ContainsKey(d))
+                    {
+                        shown++;
+                        outFor[d] = 0;
+                        heights[d] = [];
+                    }
+                    outFor[d]++;
+                    heights[d].Add((int)MathF.Round(d.Transform.LocalPosition.Y));
+                }
+                most = Math.Max(most, now);
+            });
+        }
+        g.Check("never two at once", 1, () => most);
+        g.Check("dolphins came out, one after another", true, () => shown >= 6);
+        g.Check("each one gone again within its leaps", true, () => longest <= (int)(global::Dunmere.Game.Lobby.DolphinLeap.Seconds * 40) + 2);
+        g.Check("none stood still", 0, () => stood);
+    }
+
     private static GameObject ShowDolphin(ShopWorld w)
     {
         // The first dolphin comes 5 to 10 s after the lobby opens.
