@@ -105,16 +105,40 @@ public sealed partial class CollectScene
     }
 }
 
-/// <summary>A parachute of the pool: it sways and drifts down, and a tap hands it to the scene.</summary>
+/// <summary>
+/// A parachute of the pool: it sways and drifts down, lands on the ground where the heroes stand
+/// and waits there, and a tap hands it to the scene. It is gone when its fall would have taken it
+/// below the stage (its fall goes on unseen under the ground), so it lasts as long as it always did.
+/// </summary>
 public sealed class Parachute : Behaviour
 {
     public CollectScene? collectScene;
     public float totaltime;
 
+    // Its fall as the drift gives it, on past the ground; it is drawn no lower than where it lands.
+    private float fall;
+    private float? ground;
+    private Widget? picture;
+
     protected override void OnEnable()
     {
         totaltime = 0;
-        Transform.LocalPosition = new Vector3(World.Random.Range(-540f, 540f), 460, 0);
+        fall = 460;
+        Transform.LocalPosition = new Vector3(World.Random.Range(-540f, 540f), fall, 0);
+        picture ??= GetComponent<Widget>();
+        ground = Ground();
+    }
+
+    /// <summary>Where its middle stands once its crate is on the ground of the heroes' nodes, in its layer's units; none without a scene.</summary>
+    private float? Ground()
+    {
+        if (collectScene is not { skeletons: [{ } figure, ..] } || Transform.Parent is not { } layer)
+        {
+            return null;
+        }
+
+        var feet = figure.Transform.Parent ?? figure.Transform;
+        return layer.InverseTransformPoint(feet.Position).Y + ((picture?.Height ?? 0f) / 2f);
     }
 
     protected override void Update()
@@ -126,17 +150,25 @@ public sealed class Parachute : Behaviour
 
         var dt = World.Time.DeltaTime;
         var p = Transform.LocalPosition;
-        var x = p.X + (MathF.Cos(totaltime) * 1.8f);
-        var target = x > p.X ? -12f : 12f;
-        var z = Transform.LocalRotationZ;
-        Transform.LocalRotationZ = z + ((target - z) * dt * 0.8f);
-        var y = p.Y - (60f * dt);
-        Transform.LocalPosition = new Vector3(x, y, p.Z);
+        fall -= 60f * dt;
         totaltime += dt;
-        if (y < -450)
+        if (fall < -450)
         {
             GameObject.SetActive(false);
+            return;
         }
+        var z = Transform.LocalRotationZ;
+        if (ground is { } g && fall <= g)
+        {
+            // On the ground: it stands upright where it came down.
+            Transform.LocalRotationZ = z - (z * MathF.Min(1f, dt * 4f));
+            Transform.LocalPosition = new Vector3(p.X, g, p.Z);
+            return;
+        }
+        var x = p.X + (MathF.Cos(totaltime - dt) * 1.8f);
+        var target = x > p.X ? -12f : 12f;
+        Transform.LocalRotationZ = z + ((target - z) * dt * 0.8f);
+        Transform.LocalPosition = new Vector3(x, fall, p.Z);
     }
 
     public void OnClick()

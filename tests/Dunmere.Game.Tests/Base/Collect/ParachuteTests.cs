@@ -139,6 +139,45 @@ public class ParachuteTests
         g.Check("today", () => c.User.videoday == c.Scene.serverTime.Day);
     }
 
+    /// <summary>
+    /// A parachute comes down onto the ground the heroes stand on and waits there upright, its
+    /// crate's bottom on their feet's line, until its time is up: gone when its fall would have
+    /// passed 450 under the middle, 15.2 s after it came, as before; tapped there it still gives.
+    /// It fell through the ground and off the bottom of the stage.
+    /// </summary>
+    [Fact]
+    public void A_parachute_lands_on_the_heroes_ground_and_rests_there_until_its_time_is_up()
+    {
+        using var c = new CollectWorld(videoFill: false);
+        var g = c.G;
+        c.Enter(NoNodeRewards, waitForFade: false);
+        var p = WaitForParachute(c);
+        var came = g.Frame;
+        var (feet, picture) = g.Run(() =>
+        {
+            var layer = g.Find(Layer)!.Transform;
+            return (layer.InverseTransformPoint(g.Find(CollectWorld.Ui + "/Nodes/Wood")!.Transform.Position).Y, p.GetComponent<Widget>()!);
+        });
+        float Bottom() => g.Run(() => p.Transform.LocalPosition.Y - (picture.Height / 2));
+        g.Seconds(9);
+        g.Check("landed: its crate on the heroes' ground", () => MathF.Abs(Bottom() - feet) < 1f, () => Bottom() - feet);
+        g.Check("upright there", () => MathF.Abs(p.Transform.LocalRotationZ) < 1f, () => p.Transform.LocalRotationZ);
+        var x = g.Run(() => p.Transform.LocalPosition.X);
+        g.Seconds(5);
+        g.Check("still there, resting", true, () => p.ActiveSelf && MathF.Abs(Bottom() - feet) < 1f && p.Transform.LocalPosition.X == x);
+        g.Check("on the stage", true, () => g.World.Input.WorldToScreen(p.Transform.Position).Y > 0);
+        g.StepUntil("its time is up", () => !p.ActiveSelf, 3 * 40);
+        var seconds = (g.Frame - came) / 40.0;
+        g.Check("as long as its fall under the stage took", () => Math.Abs(seconds - (910 / 60.0)) < 0.1, () => seconds);
+
+        // The next one, tapped where it rests, still gives.
+        var next = WaitForParachute(c);
+        g.Seconds(10);
+        var before = Stocks(c);
+        TapParachute(c, next);
+        g.StepUntil("credited", () => Stocks(c) > before, 200);
+    }
+
     private static GameObject WaitForParachute(CollectWorld c)
     {
         c.G.StepUntil("a parachute", () => Falling(c) is not null, 16 * 40);
