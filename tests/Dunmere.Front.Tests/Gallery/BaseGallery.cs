@@ -42,6 +42,10 @@ public class BaseGallery(ITestOutputHelper output)
             c.Enter();
             c.G.Seconds(2);
             output.WriteLine(gallery.Shoot(c.G.World, "base-collect"));
+            // A parachute 10 s after it came: down where it lands.
+            c.G.StepUntil("a parachute", () => c.G.World.FindObject(CollectWorld.Ui + "/ParachuteLayer")!.Children.Any(static p => p.ActiveSelf), 16 * 40);
+            c.G.Seconds(10);
+            output.WriteLine(gallery.Shoot(c.G.World, "base-collect-parachute-down"));
         }
         using (var c = new CollectWorld())
         {

@@ -54,6 +54,9 @@ public class LobbyGallery(ITestOutputHelper output)
         });
         g.Frames(2);
         Shoot("lobby");
+        // The three dolphins a moment on: each in the air over the sea in its own place.
+        g.Seconds(1.2);
+        Shoot("dolphins-leaping");
         // Saves that cannot reach the backend: the note that they are kept on the phone.
         w.G.Wrapper.Fail("GetUserDataAsync", Dunmere.Backend.BackendErrorCodes.Unavailable, "network down", count: 1000);
         g.Step("save", () => w.Game.saveUserDataToServer(new Dictionary<string, string> { ["questList"] = Dunmere.Game.Core.DataJson.Serialize(w.Game.questList) }));
