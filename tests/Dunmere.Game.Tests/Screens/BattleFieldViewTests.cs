@@ -140,11 +140,7 @@ public class BattleFieldViewTests
             var b = new Defence.Scene.BattleWorld();
             run = b;
             g = b.Game;
-            b.Enter(m =>
-            {
-                m.userData.day = level;
-                m.userData.maxday = level;
-            });
+            b.EnterOnDay(level);
             var e = b.SummonBoss(300);
             g.StepUntil("the boss in where it fights", () => MathF.Abs(e.Transform.LocalPosition.X) <= e.StopX, 40 * 30);
             boss = e;

@@ -40,11 +40,7 @@ public class BossWalkTests
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m =>
-        {
-            m.userData.day = day;
-            m.userData.maxday = day;
-        });
+        b.EnterOnDay(day);
         // The boss alone, before the day's first walker comes out.
         var boss = b.SummonBoss(560);
         var faults = new List<string>();
@@ -98,11 +94,7 @@ public class BossWalkTests
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m =>
-        {
-            m.userData.day = day;
-            m.userData.maxday = day;
-        });
+        b.EnterOnDay(day);
         var boss = b.SummonBoss(620);
         // Keep the hero still at the edge, and look only at the boss's own walk and stagger.
         g.Run(() => b.Hero.Enabled = false);

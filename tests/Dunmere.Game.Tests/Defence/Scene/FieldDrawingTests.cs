@@ -126,11 +126,7 @@ public class FieldDrawingTests
     {
         using var b = new BattleWorld();
         var g = b.Game;
-        b.Enter(m =>
-        {
-            m.userData.day = 12;
-            m.userData.maxday = 12;
-        });
+        b.EnterOnDay(12);
         b.ClearDay();
         g.StepUntil("the summary", () => b.Scene.SummaryOpen, 400);
         g.Click(BattleWorld.DayClear + "/Child/nextBtn");

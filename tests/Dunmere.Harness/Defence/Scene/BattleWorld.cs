@@ -46,6 +46,13 @@ internal sealed class BattleWorld : IDisposable
         Game.Frames(2);
     }
 
+    /// <summary>Enters the battle on <paramref name="day"/>, the player's best day too.</summary>
+    public void EnterOnDay(long day) => Enter(m =>
+    {
+        m.userData.day = day;
+        m.userData.maxday = day;
+    });
+
     public string? Text(string path) => Game.TextAt(path);
 
     /// <summary>
