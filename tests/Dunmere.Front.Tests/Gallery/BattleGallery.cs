@@ -218,6 +218,23 @@ public class BattleGallery(ITestOutputHelper output)
                 g.Seconds(0.3);
                 output.WriteLine(gallery.Shoot(g.World, $"bosses-day{day}-{tag}"));
             }
+            foreach (var day in (long[])[10, 20])
+            {
+                // Met at the edge by the hero and staggered there before it is in.
+                using var b = new BattleWorld();
+                var g = b.Game;
+                b.EnterOnDay(day);
+                var boss = b.SummonBoss(620);
+                g.Run(() => b.Hero.Enabled = false);
+                g.StepUntil("its feet on the stage", () => MathF.Abs(boss.Transform.LocalPosition.X) < 600, 40 * 20);
+                g.StepUntil("staggered", () =>
+                {
+                    boss.OnAttacked(boss.MaxHealth * 0.05, true, false, true);
+                    return boss.skeletonEnemy!.CurrentAnimationName == "attacked";
+                }, 200);
+                g.Seconds(0.2);
+                output.WriteLine(gallery.Shoot(g.World, $"bosses-day{day}-staggered-on-its-way-in-{tag}"));
+            }
             using var w = new RaidWorld();
             w.AddMinaAndBora();
             w.LogIn();
