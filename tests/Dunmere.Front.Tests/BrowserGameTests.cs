@@ -133,6 +133,49 @@ public class BrowserGameTests
         Assert.DoesNotContain("종료", notice, StringComparison.Ordinal);
     }
 
+    // Where the stage is drawn in the window and how far the page is scrolled, every way a page scrolls.
+    private const string StagePlace = """
+        () => { const r = document.getElementById('stage').getBoundingClientRect(); const s = document.scrollingElement;
+          return [r.left, r.top, window.scrollX, window.scrollY, s.scrollLeft, s.scrollTop, document.body.scrollLeft, document.body.scrollTop]; }
+        """;
+
+    [Theory]
+    [InlineData(SystemLanguage.Arabic, "ar", "rtl", "سلام عليكم")]
+    [InlineData(SystemLanguage.English, "en", "ltr", "Hello there")]
+    [InlineData(SystemLanguage.Korean, "ko", "ltr", "용사님")]
+    public async Task Typing_into_a_text_field_leaves_the_stage_where_it_is_in_every_direction(SystemLanguage language, string tag, string dir, string typed)
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        game.World.Post(() => game.World.Device.SystemLanguage = language);
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+        await page.WaitForFunctionAsync($"() => document.documentElement.lang === '{tag}' && document.documentElement.dir === '{dir}'");
+        double[] home = [0, 0, 0, 0, 0, 0, 0, 0];
+        Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+
+        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
+        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+        await page.Keyboard.TypeAsync(typed);
+        await Until(() => game.Heard.Typed == typed, "the typed text in the game's field");
+        var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"typing-{tag}.png") });
+        Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+
+        // The back key, then the page loaded again (it keeps the language): the stage has not moved.
+        await page.Keyboard.PressAsync("Escape");
+        Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+        await page.ReloadAsync();
+        await page.WaitForFunctionAsync($"() => window.dunmere && window.dunmere.framesDrawn > 0 && document.documentElement.dir === '{dir}'");
+        Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
+        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+        await page.Keyboard.TypeAsync("1");
+        await Until(() => game.Heard.Typed == typed + "1", "the text typed after the reload");
+        Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+    }
+
     [Theory]
     [InlineData(390, 844, true)]
     [InlineData(1280, 720, false)]

@@ -24,6 +24,9 @@ public sealed class TestGame : IAsyncDisposable
     // The hero figure's box on the stage: centred above its feet, 120 × 210.
     public static readonly Vector2 HeroOnStage = new(640 - 300, 360 + 200 - 105);
 
+    // A text field's centre on the stage: a tap selects it and typing goes to it.
+    public static readonly Vector2 FieldOnStage = new(640 - 250, 360 - 60);
+
     private TestGame(World world, FrontEnd front, ConcurrentQueue<string> log)
     {
         World = world;
@@ -86,6 +89,18 @@ public sealed class TestGame : IAsyncDisposable
         figure.SetAnimation(0, "idle", true);
         figure.FlipX = true;
         hero.AddComponent<Listener>();
+        var field = world.CreateObject("NameField", ui);
+        field.Transform.LocalPosition = new Vector3(-250, 60, 0);
+        var frame = field.AddComponent<SpriteWidget>();
+        frame.SpriteName = "input_bg";
+        frame.Width = 300;
+        frame.Height = 64;
+        field.AddComponent<BoxCollider2D>().Size = new Vector2(300, 64);
+        var shown = world.CreateObject("text", field).AddComponent<Label>();
+        shown.Width = 280;
+        shown.FontSize = 28;
+        var input = field.AddComponent<TextInput>();
+        input.OnChange = i => EventsOf(world).Typed = i.Value;
     }
 
     /// <summary>Read from the test's thread while the loop writes.</summary>
@@ -94,6 +109,9 @@ public sealed class TestGame : IAsyncDisposable
         public ConcurrentQueue<bool> Pauses { get; } = new();
 
         public volatile bool LeftHeld;
+
+        /// <summary>The text field's value as typed so far.</summary>
+        public volatile string Typed = "";
     }
 
     private sealed class Listener : Behaviour

@@ -30,6 +30,10 @@ Object.assign(stats, {
 });
 
 window.addEventListener("resize", () => { fit(); placeChrome(); drawn = -1; });
+// The page never scrolls: a window scrolled anyway (a focused field brought into view) is put
+// back, and a reload does not bring an old scroll back.
+history.scrollRestoration = "manual";
+window.addEventListener("scroll", () => { if (window.scrollX || window.scrollY) window.scrollTo(0, 0); });
 fit();
 
 // --- the game's language: the page's lang and direction, and its own few texts in it
