@@ -61,8 +61,10 @@ public class BrowserGameTests
         Assert.Equal([true, false], game.Heard.Pauses);
     }
 
-    [Fact]
-    public async Task A_key_held_when_the_window_loses_focus_is_let_go()
+    [Theory]
+    [InlineData("() => window.dispatchEvent(new Event('blur'))")]
+    [InlineData(Hide)]
+    public async Task A_key_held_when_the_window_loses_focus_or_the_tab_is_hidden_is_let_go(string away)
     {
         var chromium = HeadlessChromium.FindOrSkip();
         await using var game = await TestGame.StartAsync();
@@ -71,10 +73,32 @@ public class BrowserGameTests
 
         await page.Keyboard.DownAsync("ArrowLeft");
         await Until(() => game.Heard.LeftHeld, "the left arrow held in the game");
-        await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
-        await Until(() => !game.Heard.LeftHeld, "the left arrow let go on blur");
+        await page.EvaluateAsync(away);
+        await Until(() => !game.Heard.LeftHeld, "the left arrow let go");
         // The key coming up later is one more release, not a fault.
         await page.Keyboard.UpAsync("ArrowLeft");
+        Assert.DoesNotContain(game.Log, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Text_typed_or_pasted_past_one_message_arrives_whole()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
+        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+
+        // Seventy keys one by one, then a paste of 137 characters at once: a pair of surrogates
+        // (an emoji) where a message of 64 would cut it, and a tab, which the field leaves out.
+        var typed = string.Concat(Enumerable.Range(0, 70).Select(i => (char)('a' + (i % 26))));
+        await page.Keyboard.TypeAsync(typed);
+        await Until(() => game.Heard.Typed == typed, "seventy typed characters");
+        var pasted = new string('가', 63) + "😀" + new string('나', 40) + "\t" + new string('다', 30);
+        await page.Keyboard.InsertTextAsync(pasted);
+        var whole = typed + pasted.Replace("\t", "", StringComparison.Ordinal);
+        await Until(() => game.Heard.Typed == whole, "the pasted text after the typed");
         Assert.DoesNotContain(game.Log, l => l.Contains("refused", StringComparison.Ordinal));
     }
 

@@ -45,7 +45,8 @@ public class PageFrameReaderTests
         await page.GotoAsync(server.Address.ToString());
 
         // A crowd's real frames first, then frames of labels: two strings of one hash (the reader
-        // keeps one per slot), texts beyond ASCII, and a new number in every frame, as damage shows.
+        // keeps one per slot), texts beyond ASCII, a new number in every frame, as damage shows,
+        // and a row clipped in every other frame.
         var frames = new List<byte[]>();
         var writer = new FrameBinary();
         using (var b = new BattleWorld())
@@ -69,7 +70,10 @@ public class PageFrameReaderTests
         {
             DrawCommand Label(string text) => new(DrawKind.Label, new Vector2(100, 100), new Vector2(50, 20), Engine.Color.White, Text: text, FontSize: 20);
             var texts = new[] { i % 2 == 0 ? one : other, i % 3 == 0 ? other : one, "피해 " + i.ToString(CultureInfo.InvariantCulture), "é" + i.ToString(CultureInfo.InvariantCulture), "HUD" };
-            DrawCommand[] items = [.. texts.Select(Label),
+            // One place of the pool holds a row clipped by its list in one frame and free of it in the next.
+            var row = new DrawCommand(DrawKind.Sprite, new Vector2(300, 200), new Vector2(120, 60), Engine.Color.White, Name: "row_bg",
+                Clip: i % 2 == 0 ? new Vector4(250, 180, 400, 260) : null);
+            DrawCommand[] items = [row, .. texts.Select(Label),
                 new(DrawKind.Figure, new(5, 6), new(7, 8), Engine.Color.White, Pose: new FigurePose("Skeletons/hero/hero", "attack", 0.1f, 0.8f, false, 1, [0.35f, i % 2 == 0 ? 0.8f : 0.5f], ["weapon_3_1", i % 2 == 0 ? "helmet_1_1" : "헬멧"]))];
             frames.Add(writer.Next(100 + i, i % 7 == 0 ? "장면" : "Game", false, items));
         }
