@@ -14,7 +14,8 @@ namespace Dunmere.Game.Tests.Harness;
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
 /// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
 /// figure standing still is drawn whole between the stage's sides and under its top, and one in a
-/// popup stays in its frame under its title bar; no two of a battle's floating numbers lie over each other.
+/// popup stays in its frame under its title bar; a wide button's caption is clear of its icon; no two
+/// of a battle's floating numbers lie over each other.
 /// </summary>
 public static class ScreenAudit
 {
@@ -206,6 +207,7 @@ public static class ScreenAudit
             }
         }
         FigureFaults(world, screen, under, faults);
+        faults.AddRange(ButtonIcons.Faults(world, screen, under));
         NumberFaults(world, screen, faults);
         if (under is null)
         {
@@ -488,7 +490,7 @@ public static class ScreenAudit
         }
     }
 
-    private static bool IsBelow(GameObject go, GameObject top)
+    internal static bool IsBelow(GameObject go, GameObject top)
     {
         for (var o = go; o is not null; o = o.Parent)
         {

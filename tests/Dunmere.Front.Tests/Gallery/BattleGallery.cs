@@ -49,6 +49,21 @@ public class BattleGallery(ITestOutputHelper output)
         }
         using (var b = new BattleWorld())
         {
+            // In English without the rubies: the lobby button alone, its long caption clear of its icon.
+            var g = b.Game;
+            b.Enter(m =>
+            {
+                m.RB = 0;
+                m.Launguage = Dunmere.Game.Core.Languages.Number("English")!.Value;
+                m.lanuageInit();
+            });
+            g.Seconds(1);
+            b.HeroFalls();
+            g.Frames(20);
+            output.WriteLine(gallery.Shoot(g.World, "battle-game-over-alone-en"));
+        }
+        using (var b = new BattleWorld())
+        {
             // A late day's crowd walked up to the house: every monster stands before it.
             var g = b.Game;
             b.Enter(m =>

@@ -75,8 +75,34 @@ public class BattleScreenTests
         g.Frames(10);
         g.Check("the revive button", revive, () => g.Find(BattleWorld.GameOver + "/Child/des/revive")!.ActiveSelf);
         ScreenAudit.Assert(g, revive ? "game over with a revive" : "game over without one", BattleWorld.GameOver);
+        AssertButtonsCentred(g, revive);
+        if (revive)
+        {
+            // Revived, then fallen again with no rubies left: the lobby button is alone now.
+            g.Touch(BattleWorld.GameOver + "/Child/des/revive");
+            g.StepUntil("the hero back", () => !b.Hero.dead && !b.Scene.Game_Over!.ActiveSelf, 60);
+            g.Run(() => b.Manager.RB = 0);
+            // Past the revived hero's moment of shelter.
+            g.Seconds(2);
+            b.HeroFalls();
+            g.Frames(10);
+            g.Check("no revive now", false, () => g.Find(BattleWorld.GameOver + "/Child/des/revive")!.ActiveSelf);
+            ScreenAudit.Assert(g, "game over after a revive", BattleWorld.GameOver);
+            AssertButtonsCentred(g, false);
+        }
         g.Touch(BattleWorld.GameOver + "/Child/robyBtn");
         g.StepUntil("the lobby", () => g.World.Scenes.ActiveScene == "Roby", 400);
+    }
+
+    // The lobby button alone stands in the middle of the game over panel; beside the revive, the
+    // two stand either side of the middle.
+    private static void AssertButtonsCentred(GameWorld g, bool revive)
+    {
+        var middle = g.Run(() => g.World.Input.WorldToScreen(g.Find(BattleWorld.GameOver + "/Child")!.Transform.Position).X);
+        var lobby = g.Run(() => ScreenAudit.TouchPoint(g.Find(BattleWorld.GameOver + "/Child/robyBtn")!).X);
+        var pair = revive ? (g.Run(() => ScreenAudit.TouchPoint(g.Find(BattleWorld.GameOver + "/Child/des/revive")!).X) + lobby) / 2 : lobby;
+        Assert.True(MathF.Abs(pair - middle) < 1, $"the buttons' middle at x {pair:0}, the panel's at {middle:0}");
+        Assert.True(!revive || lobby > middle + 100, $"the lobby button at x {lobby:0} stands over the revive");
     }
 
     [Theory]

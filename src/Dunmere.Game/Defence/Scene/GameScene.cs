@@ -170,17 +170,26 @@ public sealed partial class GameScene : Behaviour, IBattleField
         popup.timePause();
         var game = Game;
         var cost = RevivePrice(reviveNum);
-        if (cost is not { } price || game.RB < price)
+        var revive = cost is { } price && game.RB >= price;
+        if (!revive)
         {
             SetText(Game_Over, "Child/des/text", game.getString(BattleTexts.RestartFromDay1));
-            Game_Over.Find("Child/des/revive")?.SetActive(false);
         }
         else
         {
-            Game_Over.Find("Child/des/revive")?.SetActive(true);
-            SetText(Game_Over, "Child/des/revive/ruby/num", TextCache.Of("", price));
+            SetText(Game_Over, "Child/des/revive/ruby/num", TextCache.Of("", cost!.Value));
+        }
+        Game_Over.Find("Child/des/revive")?.SetActive(revive);
+        // The lobby button stands beside the revive where its sheet puts it, and alone in the middle.
+        if (Game_Over.Find("Child/robyBtn") is { } lobby)
+        {
+            lobbyBesideRevive ??= lobby.Transform.LocalPosition.X;
+            lobby.Transform.LocalPosition = lobby.Transform.LocalPosition with { X = revive ? lobbyBesideRevive.Value : 0 };
         }
     }
+
+    // The lobby button's place beside the revive, as its sheet gives it.
+    private float? lobbyBesideRevive;
 
     /// <summary>8, 16 and 32 rubies for the first three revives of a visit; none after.</summary>
     public static int? RevivePrice(int reviveNum) => reviveNum switch
