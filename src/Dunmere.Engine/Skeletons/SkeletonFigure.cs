@@ -101,19 +101,27 @@ public sealed class SkeletonFigure : Behaviour, IAlphaTarget, IColorTarget, ISke
         get
         {
             var track = GetCurrent(0);
-            var picture = track is not null ? track.Animation.Picture : Data?.FindAnimation("idle")?.Picture;
-            if (picture is not { } b)
-            {
-                return DrawnBounds;
-            }
-            var s = Transform.LossyScale;
-            var p = Transform.Position;
-            if (FlipX != (s.X < 0))
-            {
-                b = b.Mirrored;
-            }
-            return new SkeletonBounds(p.X + (b.X * MathF.Abs(s.X)), p.Y + (b.Y * s.Y), b.Width * MathF.Abs(s.X), b.Height * MathF.Abs(s.Y));
+            return PictureOf(track is not null ? track.Animation : Data?.FindAnimation("idle"));
         }
+    }
+
+    /// <summary>
+    /// The box the picture of <paramref name="animation"/> would cover in world units, played where
+    /// the figure stands now: its bounds where the animation (or the data) gives no picture.
+    /// </summary>
+    public SkeletonBounds PictureOf(AnimationData? animation)
+    {
+        if (animation?.Picture is not { } b)
+        {
+            return DrawnBounds;
+        }
+        var s = Transform.LossyScale;
+        var p = Transform.Position;
+        if (FlipX != (s.X < 0))
+        {
+            b = b.Mirrored;
+        }
+        return new SkeletonBounds(p.X + (b.X * MathF.Abs(s.X)), p.Y + (b.Y * s.Y), b.Width * MathF.Abs(s.X), b.Height * MathF.Abs(s.Y));
     }
 
     /// <summary>The name of the animation on track 0, or null.</summary>

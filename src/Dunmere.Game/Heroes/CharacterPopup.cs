@@ -345,28 +345,9 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     {
         var (lo, hi) = frame.WorldCorners;
         var margin = FrameMargin * MathF.Abs(frame.Transform.LossyScale.Y);
-        var b = figure.DrawnPicture;
-        var feet = preview.Transform.Position;
-        var fit = 1f;
-        if (b.Y + b.Height > feet.Y)
-        {
-            fit = MathF.Min(fit, (hi.Y - margin - feet.Y) / (b.Y + b.Height - feet.Y));
-        }
-
-        if (b.X < feet.X)
-        {
-            fit = MathF.Min(fit, (feet.X - (lo.X + margin)) / (feet.X - b.X));
-        }
-
-        if (b.X + b.Width > feet.X)
-        {
-            fit = MathF.Min(fit, (hi.X - margin - feet.X) / (b.X + b.Width - feet.X));
-        }
-
-        if (fit is > 0f and < 1f)
-        {
-            preview.Transform.LocalScale *= fit;
-        }
+        // The frame's sides and top; below the feet nothing is in the way.
+        var below = MathF.Min(lo.Y, figure.DrawnPicture.Y);
+        PreviewFit.Fit(preview, figure.DrawnPicture, new Vector2(lo.X + margin, below), new Vector2(hi.X - margin, hi.Y - margin));
     }
 
     // The four number lines under "Child/character/des/": range, cooldown, harvest and gold chance.

@@ -4,6 +4,7 @@ using Dunmere.Engine.Skeletons;
 using Dunmere.Engine.Widgets;
 using Dunmere.Game.Core;
 using Dunmere.Game.Combat;
+using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Social;
 
@@ -18,7 +19,12 @@ public sealed class PlayerDetailView : Behaviour
     private static readonly IReadOnlyList<string> Keys =
         [PlayerDataKeys.userData, PlayerDataKeys.charList, PlayerDataKeys.invenList, PlayerDataKeys.treasureList];
     private static readonly Vector3 FigureScale = new(1.6f, 1.6f, 1);
-    private static readonly Vector3 FigurePosition = new(100, -78, 0);
+    // Its feet between the levels and the worn items, above the id line.
+    private static readonly Vector3 FigurePosition = new(40, -205, 0);
+    // The poses the view plays: standing, and now and then one of the swings.
+    private static readonly string[] Poses = ["idle", "attack1", "attack2", "attack3"];
+    // Room kept between the figure's picture and the title bar or the frame's edge.
+    private const float Margin = 10;
 
     public SkeletonFigure? skeletonHero;
     public GameObject? detailPopup;
@@ -152,7 +158,31 @@ public sealed class PlayerDetailView : Behaviour
 
         skeletonHero.SortingOrder = sortingOrder;
         skeletonHero.Completed += AniCompleteEvent;
+        FitUnderTitle(go, skeletonHero);
         Invoke(nameof(attackAni), 0.5f);
+    }
+
+    /// <summary>
+    /// The figure, in its tallest and widest pose (a raised weapon in a swing), stays under the
+    /// popup's title bar and inside its frame: it is shrunk about its feet as far as that needs.
+    /// </summary>
+    private void FitUnderTitle(GameObject go, SkeletonFigure figure)
+    {
+        var child = detailPopup!.FindChild("child");
+        if (child?.FindChild("frame")?.GetComponent<Widget>() is not { } frame || child.FindChild("titlebar")?.GetComponent<Widget>() is not { } bar
+            || figure.Data is not { } data)
+        {
+            return;
+        }
+
+        var picture = figure.PictureOf(data.FindAnimation(Poses[0]));
+        foreach (var pose in Poses.AsSpan(1))
+        {
+            picture = PreviewFit.Union(picture, figure.PictureOf(data.FindAnimation(pose)));
+        }
+        var (lo, hi) = frame.WorldCorners;
+        var margin = Margin * MathF.Abs(frame.Transform.LossyScale.Y);
+        PreviewFit.Fit(go, picture, new Vector2(lo.X + margin, lo.Y + margin), new Vector2(hi.X - margin, bar.WorldCorners.Low.Y - margin));
     }
 
     /// <summary>The look texts of the four slots from the viewed hero's worn items.</summary>

@@ -41,6 +41,10 @@ public class DrawnBoundsTests
         // An animation without a picture box: the bounds.
         s.SetAnimation(0, "walk", true);
         Assert.Equal(s.DrawnBounds, s.DrawnPicture);
+        // Any animation's box is read without playing it: where the figure stands, as it faces.
+        Assert.Equal(new SkeletonBounds(-25, 7.5f, 100, 150), s.PictureOf(s.Data!.FindAnimation("attack1")));
+        Assert.Equal(s.DrawnBounds, s.PictureOf(null));
+        Assert.Equal("walk", s.GetCurrent(0)!.AnimationName);
     }
 
     [Fact]

@@ -73,6 +73,7 @@ public class ShopSocialGallery(ITestOutputHelper output)
         Assert.SkipUnless(Gallery.Enabled, "set DUNMERE_GALLERY=1 to draw the gallery");
         using var gallery = Gallery.Start();
         using var w = new SocialWorld();
+        w.L.RealFigures();
         for (var i = 0; i < 12; i++)
         {
             w.Named("p" + i, "이웃 섬 주민 " + i);
@@ -100,6 +101,10 @@ public class ShopSocialGallery(ITestOutputHelper output)
         w.L.Press(w.At(w.Page.grids[0]!.GameObject, w.G.Backend.AccountId("p0") + "/detail"), "best row");
         w.G.Frames(40);
         output.WriteLine(gallery.Shoot(w.World, "social-player-view"));
+        // Mid-swing, the weapon raised highest.
+        w.G.Run(() => w.Page.detailView!.skeletonHero!.SetAnimation(0, "attack3", false));
+        w.G.Frames(12);
+        output.WriteLine(gallery.Shoot(w.World, "social-player-view-swing"));
         w.L.Press(w.At(w.Page.detailView!.detailPopup!, "child/CloseBtn"), "close the view");
         w.L.Press(w.At(w.Popup("rankPage"), "Child/CloseBtn"), "close");
         w.G.Frames(10);

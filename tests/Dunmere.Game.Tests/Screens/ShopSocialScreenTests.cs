@@ -161,6 +161,56 @@ public class ShopSocialScreenTests
         g.Check("now in German", "German", () => Dunmere.Game.Core.Languages.Name(w.Game.Launguage));
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    [InlineData("3")]
+    [InlineData("4")]
+    [InlineData("5")]
+    [InlineData("6")]
+    public void Another_players_hero_stands_under_the_title_bar_in_every_pose_the_view_plays(string hero)
+    {
+        using var w = new SocialWorld();
+        w.L.RealFigures();
+        w.Named("p0", "친구둘셋");
+        w.G.Backend.Write("p0", "userData", $$"""{"hero":"{{hero}}"}""");
+        w.G.Backend.Write("p0", "charList", $$$"""{"{{{hero}}}":{"atk":3,"wkey":"AB","skey":"","hkey":"","akey":""}}""");
+        w.G.Backend.Write("p0", "invenList", """{"AB":{"f":"weapon_3_2","l":5,"s":12.5,"c":0.01}}""");
+        w.Post("p0", "day", 5);
+        w.Befriend(SocialWorld.Me, "p0");
+        w.OpenLobby();
+        var g = w.G;
+        var row = "/" + w.G.Backend.AccountId("p0") + "/detail";
+
+        void EveryPose(string view)
+        {
+            g.StepUntil("the hero shown", () => g.Find(view)!.ActiveSelf && g.Find(view + "/child/skeletonHero") is not null, 40);
+            g.Frames(2);
+            foreach (var pose in (string[])["idle", "attack1", "attack2", "attack3"])
+            {
+                g.Run(() => g.Find(view + "/child/skeletonHero")!.GetComponentInChildren<Dunmere.Engine.Skeletons.SkeletonFigure>()!.SetAnimation(0, pose, false));
+                g.Frames(1);
+                ScreenAudit.Assert(g, $"hero {hero} {pose} in {view}", view);
+            }
+            Tap(g, view + "/child/CloseBtn");
+            g.Frames(2);
+        }
+
+        // The raid friends' view of a friend, then the rankings' view of the same player.
+        Tap(g, Lobby + "boss");
+        Tap(g, Popups + "/BossPopup/Child/FriendBtn");
+        g.Frames(4);
+        Tap(g, Popups + "/FriendsAdd/Child/list/grid" + row);
+        EveryPose(Popups + "/FriendsAdd/detailPopup");
+        Tap(g, Popups + "/FriendsAdd/Child/CloseBtn");
+        Tap(g, Popups + "/BossPopup/Child/CloseBtn");
+        g.Frames(4);
+        Tap(g, Lobby + "ranking");
+        w.WaitForTabs();
+        Tap(g, Popups + "/rankPage/Child/scroll1/grid" + row);
+        EveryPose(Popups + "/rankPage/detailPopup");
+    }
+
     [Fact]
     public void The_rankings_their_player_view_and_the_raid_friends_are_reached_by_touch()
     {
