@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunmere.Engine;
 using Microsoft.Playwright;
 
@@ -198,6 +199,70 @@ public class BrowserGameTests
         await page.Keyboard.TypeAsync("1");
         await Until(() => game.Heard.Typed == typed + "1", "the text typed after the reload");
         Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
+    }
+
+    // What the defence battle and the lobby draw, in stage pixels (left, top, right, bottom), leaving
+    // out what covers much of the stage (backgrounds, backdrops): made once, read by every size.
+    private static readonly Lazy<List<(string Name, float[] Box)>> Widgets = new(() =>
+    {
+        var found = new List<(string, float[])>();
+        var view = new SceneView();
+        void Take(Engine.World world, string screen)
+        {
+            foreach (var d in view.Collect(world))
+            {
+                if (d.Kind is DrawKind.Sprite or DrawKind.Label && d.Size.X <= Stage.Width / 2 && d.Size.Y <= Stage.Height / 2)
+                {
+                    var (l, t) = (d.Center.X - (d.Size.X / 2), d.Center.Y - (d.Size.Y / 2));
+                    found.Add(($"{screen} {d.Object ?? d.Name}", [l, t, l + d.Size.X, t + d.Size.Y]));
+                }
+            }
+        }
+        using (var b = new Dunmere.Game.Tests.Defence.Scene.BattleWorld())
+        {
+            b.Enter(m => m.userData.speedticket = [1, 1, 1]);
+            b.Game.Seconds(2);
+            Take(b.Game.World, "battle");
+        }
+        using (var lobby = Dunmere.Game.Tests.Lobby.LobbyWorld.Settled())
+        {
+            Take(lobby.World, "lobby");
+        }
+        return found;
+    });
+
+    [Theory]
+    // A window of the stage's shape, a taller and a smaller one, a phone sideways and upright.
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(640, 360)]
+    [InlineData(844, 390)]
+    [InlineData(390, 844)]
+    public async Task The_full_screen_button_lies_clear_of_every_button_and_counter_of_the_battle_and_the_lobby(int width, int height)
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address, width, height);
+        var stage = (await page.Locator("#stage").BoundingBoxAsync())!;
+        var button = (await page.Locator("#fullscreen").BoundingBoxAsync())!;
+        var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(artifacts, $"fullscreen-button-{width}x{height}.png") });
+        Assert.True(button.X >= 0 && button.Y >= 0 && button.X + button.Width <= width && button.Y + button.Height <= height, "the button lies off the window");
+        // In stage pixels: where it covers the stage, it covers nothing a screen draws there.
+        var s = stage.Width / Stage.Width;
+        float[] box = [(float)((button.X - stage.X) / s), (float)((button.Y - stage.Y) / s), (float)((button.X + button.Width - stage.X) / s), (float)((button.Y + button.Height - stage.Y) / s)];
+        var under = Widgets.Value.Where(w => Math.Min(w.Box[2], box[2]) - Math.Max(w.Box[0], box[0]) > 0.5f && Math.Min(w.Box[3], box[3]) - Math.Max(w.Box[1], box[1]) > 0.5f).ToList();
+        Assert.True(under.Count == 0, $"the full-screen button ({string.Join(", ", box.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}) lies over "
+            + string.Join("; ", under.Select(w => $"{w.Name} ({string.Join(", ", w.Box.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))})")));
+        // With a band beside or under the stage, the button is in it, at its full size.
+        var band = Math.Max(stage.X, stage.Y);
+        if (band >= 40)
+        {
+            Assert.True(box[0] >= Stage.Width || box[1] >= Stage.Height || box[3] <= 0, "the button lies over the stage though the window has room beside it");
+            Assert.Equal(32, button.Width, 0.5);
+        }
     }
 
     [Theory]

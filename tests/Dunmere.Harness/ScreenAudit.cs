@@ -14,8 +14,9 @@ namespace Dunmere.Game.Tests.Harness;
 /// its centre and the touch reaches that button; everything drawn lies on the stage; no text runs
 /// past its box; no two buttons lie over each other; touch targets are big enough for a thumb; a
 /// figure standing still is drawn whole between the stage's sides and under its top, and one in a
-/// popup stays in its frame under its title bar; a wide button's caption is clear of its icon; no two
-/// of a battle's floating numbers lie over each other.
+/// popup stays in its frame under its title bar; a wide button's caption is clear of its icon; the
+/// corner kept for the page's full-screen button stays empty; no two of a battle's floating numbers
+/// lie over each other.
 /// </summary>
 public static class ScreenAudit
 {
@@ -208,12 +209,45 @@ public static class ScreenAudit
         }
         FigureFaults(world, screen, under, faults);
         faults.AddRange(ButtonIcons.Faults(world, screen, under));
+        CornerFaults(world, screen, under, faults);
         NumberFaults(world, screen, faults);
         if (under is null)
         {
             TopBandFaults(world, screen, faults);
         }
         return faults;
+    }
+
+    /// <summary>
+    /// The stage's bottom-right corner, left to the page's full-screen button where the window has no
+    /// band beside or under the stage (page.js, placeChrome): stage pixels, left, top, right, bottom.
+    /// </summary>
+    public static readonly Vector4 PageCorner = new(1240, 680, 1280, 720);
+
+    /// <summary>Nothing a screen draws (its backgrounds aside) reaches into <see cref="PageCorner"/>.</summary>
+    private static void CornerFaults(World world, string screen, GameObject? under, List<string> faults)
+    {
+        var input = world.Input;
+        foreach (var item in DrawList.Collect(world))
+        {
+            if ((under is not null && !IsBelow(item.Widget.GameObject, under)) || item.Alpha < 0.05f)
+            {
+                continue;
+            }
+            var half = item.Size / 2;
+            var lo = input.WorldToScreen(item.Position - new Vector3(half, 0));
+            var hi = input.WorldToScreen(item.Position + new Vector3(half, 0));
+            var box = new Vector4(lo.X, input.ScreenHeight - hi.Y, hi.X, input.ScreenHeight - lo.Y);
+            // A scene's background, a popup's backdrop and the like lie under the button by design.
+            if (box.Z - box.X > Stage / 2 || box.W - box.Y > StageHeight / 2)
+            {
+                continue;
+            }
+            if (Overlap(box, PageCorner))
+            {
+                faults.Add($"{screen}: '{PathOf(item.Widget.GameObject)}' ({box.X:0}, {box.Y:0}, {box.Z:0}, {box.W:0}) reaches into the corner kept for the page's full-screen button");
+            }
+        }
     }
 
     /// <summary>A shown number's text in stage pixels (top-left origin, y down), as drawn now: left, top, right, bottom.</summary>

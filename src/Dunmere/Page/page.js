@@ -97,11 +97,28 @@ for (const ev of ["fullscreenchange", "webkitfullscreenchange"]) {
   document.addEventListener(ev, () => { stats.fullscreen = !!(document.fullscreenElement || document.webkitFullscreenElement); });
 }
 
-// The hint sits in the band above the stage, the button in a corner of the window.
+// The hint sits in the band above the stage. The button keeps to the window's bottom-right
+// corner: in the band beside or under the stage where there is room for it, else over the stage's
+// own bottom-right corner (CORNER stage pixels from x 1240, y 680), which every screen leaves
+// empty for it (the battle's attack button ends at x 1238), drawn at the stage's scale.
+const BUTTON = 32, INSET = 4, CORNER = 40;
 function placeChrome() {
-  const top = parseFloat(canvas.style.top) || 0;
+  const top = parseFloat(canvas.style.top) || 0, left = parseFloat(canvas.style.left) || 0;
   turnHint.style.top = Math.max(0, top / 2) + "px";
   turnHint.style.transform = top > 0 ? "translateY(-50%)" : "none";
+  const s = (parseFloat(canvas.style.width) || W) / W;
+  const band = Math.min(left, top) > 0 ? 0 : Math.max(left, top);
+  let size = BUTTON, x = window.innerWidth - INSET - BUTTON, y = window.innerHeight - INSET - BUTTON;
+  if (band < BUTTON + 2 * INSET) {
+    size = (CORNER - 2 * INSET) * s;
+    x = left + (W - CORNER + INSET) * s;
+    y = top + (H - CORNER + INSET) * s;
+  }
+  const b = fullscreenButton.style;
+  b.left = x + "px";
+  b.top = y + "px";
+  b.width = b.height = size + "px";
+  b.padding = (size * 5 / BUTTON) + "px";
 }
 placeChrome();
 setLanguage(lang);
