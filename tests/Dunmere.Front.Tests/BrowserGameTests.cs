@@ -26,6 +26,13 @@ public class BrowserGameTests
         return page;
     }
 
+    // A tap on the test game's text field: the page's typing field takes the keys from then on.
+    private static async Task SelectFieldAsync(IPage page)
+    {
+        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
+        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+    }
+
     private static async Task Until(Func<bool> done, string what)
     {
         var end = DateTime.UtcNow.AddMilliseconds(Timeout);
@@ -88,8 +95,7 @@ public class BrowserGameTests
         await using var game = await TestGame.StartAsync();
         await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
         var page = await OpenAsync(chrome, game.Address);
-        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
-        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+        await SelectFieldAsync(page);
 
         // Seventy keys one by one, then a paste of 137 characters at once: a pair of surrogates
         // (an emoji) where a message of 64 would cut it, and a tab, which the field leaves out.
@@ -179,8 +185,7 @@ public class BrowserGameTests
         double[] home = [0, 0, 0, 0, 0, 0, 0, 0];
         Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
 
-        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
-        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+        await SelectFieldAsync(page);
         await page.Keyboard.TypeAsync(typed);
         await Until(() => game.Heard.Typed == typed, "the typed text in the game's field");
         var artifacts = Path.Combine(AppContext.BaseDirectory, "artifacts");
@@ -194,8 +199,7 @@ public class BrowserGameTests
         await page.ReloadAsync();
         await page.WaitForFunctionAsync($"() => window.dunmere && window.dunmere.framesDrawn > 0 && document.documentElement.dir === '{dir}'");
         Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));
-        await page.Mouse.ClickAsync(TestGame.FieldOnStage.X, TestGame.FieldOnStage.Y);
-        await page.WaitForFunctionAsync("() => window.dunmere.typing && document.activeElement.id === 'typing'");
+        await SelectFieldAsync(page);
         await page.Keyboard.TypeAsync("1");
         await Until(() => game.Heard.Typed == typed + "1", "the text typed after the reload");
         Assert.Equal(home, await page.EvaluateAsync<double[]>(StagePlace));

@@ -161,13 +161,11 @@ public class ShopSocialScreenTests
         g.Check("now in German", "German", () => Dunmere.Game.Core.Languages.Name(w.Game.Launguage));
     }
 
+    public static TheoryData<string> Heroes() =>
+        new(Dunmere.Game.Combat.CombatContent.HeroIds.Select(static i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
     [Theory]
-    [InlineData("1")]
-    [InlineData("2")]
-    [InlineData("3")]
-    [InlineData("4")]
-    [InlineData("5")]
-    [InlineData("6")]
+    [MemberData(nameof(Heroes))]
     public void Another_players_hero_stands_under_the_title_bar_in_every_pose_the_view_plays(string hero)
     {
         using var w = new SocialWorld();
