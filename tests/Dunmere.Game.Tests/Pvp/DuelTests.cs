@@ -102,33 +102,32 @@ public class DuelTests
         w.Me.StepUntil("back in the lobby", () => w.Scene == "Roby", 200);
     }
 
-    [Fact]
-    public void Records_arriving_after_the_fight_began_leave_the_rival_named_on_the_players_own_hero()
+    // No rival on the board, or the rival's records arriving after the fight began: the mirror
+    // installed at the start fights, under the name the board gave (none: "AI Robot").
+    [Theory]
+    [InlineData(false, PvpTexts.MirrorName)]
+    [InlineData(true, PvpWorld.RivalName)]
+    public void Without_the_rivals_records_in_time_the_opponent_fights_on_the_players_own_hero(bool withRival, string name)
     {
-        using var w = new PvpWorld();
-        w.Me.Wrapper.Hold(nameof(IGameBackend.GetOtherUserDataAsync));
+        using var w = new PvpWorld(withRival);
+        if (withRival)
+        {
+            w.Me.Wrapper.Hold(nameof(IGameBackend.GetOtherUserDataAsync));
+        }
+
         w.Enter(PvpScene.SceneName);
         var scene = w.Duel;
         w.UntilFight(scene);
-        Assert.Equal(1, w.Me.Release(nameof(IGameBackend.GetOtherUserDataAsync)));
-        w.Me.Frames(2);
+        if (withRival)
+        {
+            Assert.Equal(1, w.Me.Release(nameof(IGameBackend.GetOtherUserDataAsync)));
+            w.Me.Frames(2);
+        }
+
         var other = scene.pvpOther!;
-        w.Me.Check("the rival's name", PvpWorld.RivalName, () => other.DisplayName!.Text);
+        w.Me.Check("the name on the opponent's panel", name, () => other.DisplayName!.Text);
         w.Me.Check("the player's own hero", "1", () => other.HeroId);
         w.Me.Check("the player's own levels", true, () => ReferenceEquals(other.OtherHeoData, w.Manager.heroData));
-    }
-
-    [Fact]
-    public void Alone_on_the_board_the_player_fights_the_mirror_named_AI_Robot()
-    {
-        using var w = new PvpWorld(withRival: false);
-        w.Enter(PvpScene.SceneName);
-        var scene = w.Duel;
-        w.UntilFight(scene);
-        var other = scene.pvpOther!;
-        w.Me.Check("the mirror's name", PvpTexts.MirrorName, () => other.DisplayName!.Text);
-        w.Me.Check("the player's own hero", "1", () => other.HeroId);
-        w.Me.Check("the mirror reads the player's own levels", true, () => ReferenceEquals(other.OtherHeoData, w.Manager.heroData));
         w.Me.Check("its items are a copy", false, () => ReferenceEquals(other.invenList, w.Manager.invenList));
     }
 

@@ -144,6 +144,12 @@ public abstract partial class ArenaFighter : HeroActor
                 return;
             }
         }
+        else if (current.StartsWith("attack", StringComparison.Ordinal))
+        {
+            // A swing runs to its hit frame before a held key walks on: the tick comes every 0.02 s,
+            // long before any hit frame, so a walk would cut every swing pressed while walking.
+            return;
+        }
         else if (ManualStep() is var step && step != 0)
         {
             HeroFigure.Run(this, skeletonHero, effectAnimation, ghost, current, step, maxX);
