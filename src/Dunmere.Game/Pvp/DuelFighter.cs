@@ -190,7 +190,7 @@ public abstract class DuelFighter : ArenaFighter
             return;
         }
 
-        CenterHp.setRatio((long)curHealth, (long)MaxHealth);
+        CenterHp.setRatio(BattleActors.WholeHealth(curHealth), (long)MaxHealth);
         CenterHp.fillAmount = (float)(curHealth / MaxHealth);
     }
 

@@ -46,9 +46,15 @@ public static class BattleActors
     /// <summary>The big bar of the hero or the house: "health/maximum" in whole numbers, and the fill.</summary>
     public static void ShowCenterHealth(HealthBar bar, double health, double max)
     {
-        bar.setRatio((long)health, (long)max);
+        bar.setRatio(WholeHealth(health), (long)max);
         bar.fillAmount = (float)(health / max);
     }
+
+    /// <summary>
+    /// Health as the bars write it, the whole part; a sliver under 1 reads 1, so a bar reads 0 only
+    /// when nothing is left and a hero still fighting never shows 0.
+    /// </summary>
+    public static long WholeHealth(double health) => health is > 0 and < 1 ? 1 : (long)health;
 
     public static float X(Component c) => c.Transform.LocalPosition.X;
 

@@ -32,6 +32,25 @@ public class ObviousFaultTests
         g.Check("one score", 1, () => ((Dunmere.Engine.Device.StandInGameService)g.World.Services.GameService).SubmittedScores.Count);
     }
 
+    // Health under 1 is still life: the hero fights on, the day can be won, and its bar must say
+    // so; 0 is read only once nothing is left and the hero falls.
+    [Fact]
+    public void AHeroLeftWithUnderOneHealthReadsOneFightsOnAndClearsTheDay()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        var max = g.Run(() => (long)b.Hero.MaxHealth);
+        g.Step("a blow leaves the hero 0.4", () => b.Hero.setHp(0.4));
+        g.Check("the bar reads 1, not 0", "1/" + max, () => b.Hero.CenterHp!.hpText!.Text);
+        b.ClearDay();
+        g.Check("the day is won", 2L, () => b.User.day);
+        g.Check("by a living hero", false, () => b.Hero.dead);
+        g.Step("a late blow takes the rest", () => b.Hero.OnAttacked(1e12, false));
+        g.Check("nothing left reads 0", "0/" + max, () => b.Hero.CenterHp!.hpText!.Text);
+        g.Check("and the hero falls", true, () => b.Hero.dead);
+    }
+
     [Fact]
     public void InAutoModeAPressOnNextDuringTheWaitStartsTheDayOnce()
     {
