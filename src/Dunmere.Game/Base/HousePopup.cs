@@ -492,16 +492,7 @@ public sealed partial class HousePopup : Behaviour, ILobbyPopup
     /// <summary>Asks to buy materials; yes opens the shop on its materials tab.</summary>
     public void NotEnoughMaterial() => AskToShop(NotEnoughMaterialText, 3);
 
-    private void AskToShop(string text, int tab)
-    {
-        var gm = GM;
-        gm.Dialog("", gm.getString(text), () =>
-        {
-            guardianDetail?.SetActive(false);
-            GameObject.SetActive(false);
-            robyScene?.OpenShopTab(tab);
-        });
-    }
+    private void AskToShop(string text, int tab) => RobyScene.AskToShop(robyScene, text, tab, GameObject, guardianDetail);
 
     private GameObject? DetailOf(BaseKind kind) => kind == BaseKind.House ? houseDetail : guardianDetail;
 

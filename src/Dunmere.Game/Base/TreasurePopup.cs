@@ -150,11 +150,7 @@ public sealed class TreasurePopup : Behaviour, ILobbyPopup
             }
             if (gm.RB - consumedruby < price)
             {
-                gm.Dialog("", gm.getString(RobyScene.NotEnoughRubyText), () =>
-                {
-                    GameObject.SetActive(false);
-                    robyScene?.OpenShopTab(0);
-                });
+                RobyScene.AskToShop(robyScene, RobyScene.NotEnoughRubyText, 0, GameObject);
                 return;
             }
             consumedruby += price;

@@ -261,16 +261,7 @@ public sealed partial class CharacterPopup : Behaviour, ILobbyPopup
     /// <summary>Asks to buy materials; yes opens the shop on its materials tab.</summary>
     public void NotEnoughMaterial() => AskToShop(NotEnoughMaterialText, 3);
 
-    private void AskToShop(string text, int tab)
-    {
-        var gm = GM;
-        gm.Dialog("", gm.getString(text), () =>
-        {
-            heroDetail?.SetActive(false);
-            GameObject.SetActive(false);
-            robyScene?.OpenShopTab(tab);
-        });
-    }
+    private void AskToShop(string text, int tab) => RobyScene.AskToShop(robyScene, text, tab, GameObject, heroDetail);
 
     // Before the player data has arrived the records hold defaults; saving them would replace the account.
     private bool ReadyToSave(GameManager gm)

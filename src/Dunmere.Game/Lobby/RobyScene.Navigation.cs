@@ -146,6 +146,40 @@ public sealed partial class RobyScene
     }
 
     /// <summary>
+    /// A shortage asks to buy; yes puts the shop on <paramref name="tab"/> in place of the asking
+    /// <paramref name="popup"/> and its open <paramref name="panel"/>, and closing the shop brings
+    /// both back, where the player was.
+    /// </summary>
+    public static void AskToShop(RobyScene? roby, string text, int tab, GameObject popup, GameObject? panel = null)
+    {
+        var gm = GM;
+        gm.Dialog("", gm.getString(text), () =>
+        {
+            panel?.SetActive(false);
+            popup.SetActive(false);
+            if (roby?.showShopPopUP() is not { } shop)
+            {
+                return;
+            }
+
+            shop.TabBtnClick(shop.TabBtn[tab]);
+            if (shop.GetComponent<UIPopup>() is { } closing)
+            {
+                var close = closing.OnCloseCallback;
+                closing.OnCloseCallback = g =>
+                {
+                    close?.Invoke(g);
+                    if (popup.Exists())
+                    {
+                        popup.SetActive(true);
+                        panel?.SetActive(true);
+                    }
+                };
+            }
+        });
+    }
+
+    /// <summary>
     /// The equipment popup with its box shop open: where the shop's box tab leads. Closing the box
     /// shop goes back where the player came from, the shop on <paramref name="shopTab"/>.
     /// </summary>

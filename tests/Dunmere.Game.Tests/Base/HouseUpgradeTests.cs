@@ -156,6 +156,40 @@ public class HouseUpgradeTests
         w.G.Check("no level", 0, () => w.Game.houseList["1"].hp);
     }
 
+    // Yes on "not enough, buy?" puts the shop in place of the houses; its close, by its button or
+    // the back key, brings the player back to the upgrade, and a second shortage does the same.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shop_opened_for_a_shortage_closes_back_onto_the_upgrade(bool backKey)
+    {
+        using var w = new BaseWorld(userData: """{"mineral":0}""", rubies: 1000);
+        w.OpenHouses();
+        w.G.Run(() => w.Game.HouseExcels["1"] = w.Game.HouseExcels["1"] with { hpcost = "m:100" });
+        w.PressHouse("1");
+        var popup = w.House.GameObject;
+        var shop = "shopPopup";
+        for (var time = 1; time <= 2; time++)
+        {
+            w.PressUp(w.HouseDetail, "hp");
+            w.G.Check($"asked to buy ({time})", HousePopup.NotEnoughMaterialText, () => w.L.DialogText());
+            w.L.DialogYes();
+            w.G.StepUntil($"the shop is open ({time})", () => w.L.Roby.robyT!.GameObject.Find(shop) is { ActiveInHierarchy: true }, 60);
+            w.G.Check($"the houses stepped aside ({time})", false, () => popup.ActiveSelf);
+            if (backKey)
+            {
+                w.L.PressBack();
+            }
+            else
+            {
+                w.L.Press(w.G.Run(() => w.L.Roby.robyT!.GameObject.Find(shop + "/Child/CloseBtn"))!, "shop close");
+            }
+
+            w.G.StepUntil($"back at the upgrade ({time})", () => popup.ActiveSelf && w.HouseDetail.ActiveInHierarchy
+                && w.L.Roby.robyT!.GameObject.Find(shop) is not { ActiveInHierarchy: true }, 60);
+        }
+    }
+
     [Fact]
     public void A_stock_spent_elsewhere_during_the_effect_is_not_taken_below_zero()
     {

@@ -226,16 +226,7 @@ public sealed partial class EquipmentPopup : Behaviour, ILobbyPopup, IBoxShop
     /// <summary>Asks to buy materials; yes hides the panel and the popup and opens the shop's materials tab.</summary>
     public void NotEnoughMaterial(GameObject? panel) => AskToShop(NotEnoughMaterialText, 3, panel);
 
-    private void AskToShop(string text, int tab, GameObject? panel)
-    {
-        var gm = GM;
-        gm.Dialog("", gm.getString(text), () =>
-        {
-            panel?.SetActive(false);
-            GameObject.SetActive(false);
-            robyScene?.OpenShopTab(tab);
-        });
-    }
+    private void AskToShop(string text, int tab, GameObject? panel) => RobyScene.AskToShop(robyScene, text, tab, GameObject, panel);
 
     // Before the player data has arrived the records hold defaults; saving them would replace the account.
     internal bool ReadyToSave()

@@ -93,7 +93,12 @@ public sealed partial class Shop : Behaviour, ILobbyPopup
         var t = n - 1;
         if (t == BoxTab && robyScene is { } roby)
         {
-            GetComponent<UI.UIPopup>()?.onCloseClicked(null);
+            // The box shop leads on elsewhere: a popup the shop stood in for stays put away.
+            if (GetComponent<UI.UIPopup>() is { } popup)
+            {
+                popup.OnCloseCallback = null;
+                popup.onCloseClicked(null);
+            }
             roby.ShowBoxShop(tapIdex);
             return;
         }
