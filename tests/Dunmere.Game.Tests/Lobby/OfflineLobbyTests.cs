@@ -22,6 +22,31 @@ public class OfflineLobbyTests
         w.G.Check("the game runs on", false, () => w.World.HasQuit);
     }
 
+    // Read online: 3 duels, 2 brawls, and the dungeon's next entry in 10 minutes. Offline a minute
+    // later the buttons keep the counts and the countdown goes on from where it was.
+    [Fact]
+    public void Offline_the_mode_buttons_keep_the_ticket_counts_last_read()
+    {
+        using var w = DailyLobby.With();
+        w.TitleData.SetBalance("PV", 3, 0);
+        w.TitleData.SetBalance("P2", 2, 0);
+        w.TitleData.SetBalance("DG", 0, 600);
+        w.OpenLobby();
+        w.G.Check("duels read", "3", () => w.Roby.LeftPvpNum!.Text);
+        w.G.Check("dungeon countdown read", "00:10:00", () => w.Roby.LeftDungeonNum!.Text);
+        var boss = w.G.Run(() => w.Roby.LeftBossNum!.Text);
+
+        w.TakeDown("GetCurrenciesAsync");
+        w.NextVisit(TimeSpan.FromMinutes(1));
+        GoesOn(w);
+        w.G.Check("told play goes on offline", Kept, () => w.DialogText("toast"));
+        w.G.Check("the duels last read", "3", () => w.Roby.LeftPvpNum!.Text);
+        w.G.Check("the brawls last read", "2", () => w.Roby.LeftPvp2Num!.Text);
+        w.G.Check("the dungeon's countdown a minute on", "00:09:00", () => w.Roby.LeftDungeonNum!.Text);
+        w.G.Check("the raid's as read", boss, () => w.Roby.LeftBossNum!.Text);
+        w.G.Check("the duels count for the button", 3, () => w.Roby.pvpPlayNum);
+    }
+
     [Theory]
     [InlineData("GetTitleDataAsync")]
     [InlineData("GetCurrenciesAsync")]

@@ -26,7 +26,34 @@ public sealed partial class RobyScene
             return;
         }
 
-        GM.Client.GetCurrencies(OnBalances, e => GM.OnLobbyCallError("balances", e));
+        GM.Client.GetCurrencies(OnBalances, e =>
+        {
+            GM.OnLobbyCallError("balances", e);
+            ShowKnownTickets();
+        });
+    }
+
+    /// <summary>The balances last read in this game, and when: offline, the mode buttons keep showing them.</summary>
+    private sealed class KnownBalances
+    {
+        public IReadOnlyList<CurrencyBalance>? Read;
+        public DateTime ReadUtc;
+    }
+
+    private KnownBalances Known => World.State(static _ => new KnownBalances());
+
+    // The last counts read, a countdown run on by the time since; nothing when none was ever read.
+    private void ShowKnownTickets()
+    {
+        if (IsDestroyed || Known.Read is not { } read)
+        {
+            return;
+        }
+
+        var since = (int)Math.Clamp((World.Clock.UtcNow - Known.ReadUtc).TotalSeconds, 0, int.MaxValue);
+        ShowModeTickets([.. read.Select(b => b.Recharge is { } r
+            ? b with { Recharge = r with { SecondsToNext = Math.Max(0, r.SecondsToNext - since) } }
+            : b)]);
     }
 
     private void OnBalances(IReadOnlyList<CurrencyBalance> balances)
@@ -36,10 +63,9 @@ public sealed partial class RobyScene
             return;
         }
 
-        pvpPlayNum = ShowTickets(LeftPvpNum, Of(balances, "PV"), static r => r.pvpPlayNum = 1);
-        pvp2PlayNum = ShowTickets(LeftPvp2Num, Of(balances, "P2"), static r => r.pvp2PlayNum = 1);
-        DungeonPlayNum = ShowTickets(LeftDungeonNum, Of(balances, "DG"), static r => r.DungeonPlayNum = 1);
-        BossPlayNum = ShowTickets(LeftBossNum, Of(balances, "BO"), static r => r.BossPlayNum = 1);
+        Known.Read = balances;
+        Known.ReadUtc = World.Clock.UtcNow;
+        ShowModeTickets(balances);
         if (Of(balances, "P3")?.Balance > 0 || Of(balances, "P4")?.Balance > 0)
         {
             newRank?.SetActive(true);
@@ -70,6 +96,15 @@ public sealed partial class RobyScene
             cell.GetComponent<CorvelBtn>()?.setDisable(false);
         }
         newInCheckIn?.SetActive(true);
+    }
+
+    // The four modes' entries: a count, or the countdown to the next.
+    private void ShowModeTickets(IReadOnlyList<CurrencyBalance> balances)
+    {
+        pvpPlayNum = ShowTickets(LeftPvpNum, Of(balances, "PV"), static r => r.pvpPlayNum = 1);
+        pvp2PlayNum = ShowTickets(LeftPvp2Num, Of(balances, "P2"), static r => r.pvp2PlayNum = 1);
+        DungeonPlayNum = ShowTickets(LeftDungeonNum, Of(balances, "DG"), static r => r.DungeonPlayNum = 1);
+        BossPlayNum = ShowTickets(LeftBossNum, Of(balances, "BO"), static r => r.BossPlayNum = 1);
     }
 
     private static CurrencyBalance? Of(IReadOnlyList<CurrencyBalance> balances, string code)
