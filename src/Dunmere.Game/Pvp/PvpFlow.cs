@@ -64,6 +64,7 @@ public abstract class PvpFlow : Behaviour, IArenaField
     {
         var game = Game;
         game.Bg_sound(World.Resources.LoadClip("Sounds/bgm_defense"));
+        turnPause.Started(World, () => OnApplicationPause(true));
         if (Bg is not null && Bgs.Count > 0)
         {
             Bg.Sprite = Bgs[World.Random.Range(0, Bgs.Count)];
@@ -171,6 +172,11 @@ public abstract class PvpFlow : Behaviour, IArenaField
         popup.OnCloseCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
         popup.OnNoCallback = static _ => GameManager.Instance.BgAudio?.UnPause();
     }
+
+    private readonly TurnPause turnPause = new();
+
+    /// <summary>The screen stands upright: the fight waits under the pause dialog until it is turned back.</summary>
+    public void OnScreenTurned(bool upright) => turnPause.Turned(World, upright, () => OnApplicationPause(true));
 
     /// <summary>The phone sends the game to the background: the pause dialog, unless the result is shown.</summary>
     public void OnApplicationPause(bool paused)

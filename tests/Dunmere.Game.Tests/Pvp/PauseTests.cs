@@ -1,3 +1,4 @@
+using Dunmere.Engine.Device;
 using Dunmere.Game.Core;
 using Dunmere.Game.Pvp;
 using Dunmere.Game.Tests.Harness;
@@ -6,14 +7,17 @@ namespace Dunmere.Game.Tests.Pvp;
 
 public class PauseTests
 {
+    // The back key, or the phone stood upright and turned back sideways.
     [Theory]
-    [InlineData(PvpScene.SceneName, PvpTexts.DuelQuit)]
-    [InlineData(Pvp2Scene.SceneName, "난투전를 종료하시겠습니까?\n난투전에서 패배하여 점수 3점을 잃습니다.")]
-    public void The_back_key_opens_the_pause_dialog_and_closes_it_again_with_the_music(string sceneName, string question)
+    [InlineData(PvpScene.SceneName, PvpTexts.DuelQuit, false)]
+    [InlineData(Pvp2Scene.SceneName, "난투전를 종료하시겠습니까?\n난투전에서 패배하여 점수 3점을 잃습니다.", false)]
+    [InlineData(PvpScene.SceneName, PvpTexts.DuelQuit, true)]
+    [InlineData(Pvp2Scene.SceneName, "난투전를 종료하시겠습니까?\n난투전에서 패배하여 점수 3점을 잃습니다.", true)]
+    public void The_back_key_opens_the_pause_dialog_and_closes_it_again_with_the_music(string sceneName, string question, bool turned)
     {
         using var w = new PvpWorld(withRival: false, myHeroes: ["1", "4"]);
         w.Enter(sceneName);
-        w.Me.PressBack();
+        Toggle(w, turned, upright: true);
         w.Me.Check("the pause dialog", question, () => w.Me.TextAt(PvpWorld.Dialog + "/Child/text"));
         w.Me.Seconds(0.3);
         w.Me.Check("game time stands still", 0f, () => w.Me.World.Time.TimeScale);
@@ -21,11 +25,23 @@ public class PauseTests
         w.Me.Seconds(5);
         w.Me.Check("the countdown waits", false, () => w.Me.World.FindComponent<PvpFlow>()!.FightStarted);
 
-        w.Me.PressBack();
+        Toggle(w, turned, upright: false);
         w.Me.Frames(2);
         w.Me.Check("the dialog is closed", null, () => w.Me.Find(PvpWorld.Dialog));
         w.Me.Check("time runs again", 1f, () => w.Me.World.Time.TimeScale);
         w.Me.Check("the music resumes", true, () => w.Manager.BgAudio!.IsPlaying);
+    }
+
+    private static void Toggle(PvpWorld w, bool turned, bool upright)
+    {
+        if (turned)
+        {
+            w.Me.Step(upright ? "the phone stands upright" : "turned back sideways", () => w.Me.World.TurnScreen(upright));
+        }
+        else
+        {
+            w.Me.PressBack();
+        }
     }
 
     [Fact]

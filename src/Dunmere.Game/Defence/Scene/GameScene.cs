@@ -86,6 +86,7 @@ public sealed partial class GameScene : Behaviour, IBattleField
     {
         var game = Game;
         game.Bg_sound(World.Resources.LoadClip("Sounds/bgm_defense"));
+        turnPause.Started(World, () => OnApplicationPause(true));
         BattleRandom.Reseed(World);
         PickBackground();
         SetNum(dayNum, game.userData.day);
@@ -131,6 +132,11 @@ public sealed partial class GameScene : Behaviour, IBattleField
             pauseClick(null);
         }
     }
+
+    private readonly TurnPause turnPause = new();
+
+    /// <summary>The screen stands upright: the battle waits under the pause menu until it is turned back.</summary>
+    public void OnScreenTurned(bool upright) => turnPause.Turned(World, upright, () => OnApplicationPause(true));
 
     public void pauseClick(GameObject? g)
     {

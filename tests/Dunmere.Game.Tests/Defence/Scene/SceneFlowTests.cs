@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Dunmere.Game.Defence;
 using Dunmere.Game.Combat;
+using Dunmere.Engine.Device;
 using Dunmere.Game.Core;
+using Dunmere.Game.UI;
 
 namespace Dunmere.Game.Tests.Defence.Scene;
 
@@ -154,6 +156,50 @@ public class SceneFlowTests
         var saved = JsonSerializer.Deserialize<JsonElement>(g.Backend.Text(b.PlayerId, PlayerDataKeys.userData)!);
         g.Check("run restarts at day 1", 1L, () => saved.GetProperty("day").GetInt64());
         g.Check("house flag cleared", 0, () => PrefStore.GetInt(Tower.HouseDestroyKey));
+    }
+
+    // upright: the menu, time still | sideways: the menu gone, time runs | the player's own menu
+    // outlasts a turn and back | a battle entered upright starts under the menu
+    [Fact]
+    public void TurnedUprightTheBattleWaitsUnderThePauseMenuAndTurnedBackItGoesOn()
+    {
+        const string Menu = BattleWorld.Ui + "/Dialog";
+        using var b = new BattleWorld();
+        var g = b.Game;
+        b.Enter();
+        g.Seconds(1);
+        g.Step("the phone stands upright", () => g.World.TurnScreen(true));
+        g.Seconds(0.5);
+        g.Check("the pause menu", CombatTexts.PauseQuestion, () => b.Text(Menu + "/Child/text"));
+        g.Check("time stands still", () => g.World.Time.TimeScale == 0);
+        g.Step("turned back", () => g.World.TurnScreen(false));
+        g.Frames(2);
+        g.Check("the menu went", null, () => g.Find(Menu));
+        g.Check("time runs", () => g.World.Time.TimeScale == 1);
+
+        g.Click(BattleWorld.Hud + "/pauseBtn");
+        g.Step("upright", () => g.World.TurnScreen(true));
+        g.Step("and back", () => g.World.TurnScreen(false));
+        g.Seconds(0.5);
+        g.Check("the player's own menu stays", CombatTexts.PauseQuestion, () => b.Text(Menu + "/Child/text"));
+        g.Check("and holds time", () => g.World.Time.TimeScale == 0);
+        g.Check("one menu", 1, () => SceneUi.FindMainCamera(g.World)!.Children.Count(c => c.Name == "Dialog"));
+    }
+
+    [Fact]
+    public void ABattleEnteredWithTheScreenUprightStartsUnderThePauseMenu()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        g.Run(() => g.World.TurnScreen(true));
+        g.Frames(1);
+        b.Enter();
+        g.Seconds(0.5);
+        g.Check("the pause menu", CombatTexts.PauseQuestion, () => b.Text(BattleWorld.Ui + "/Dialog/Child/text"));
+        g.Check("time stands still", () => g.World.Time.TimeScale == 0);
+        g.Step("turned sideways", () => g.World.TurnScreen(false));
+        g.Frames(2);
+        g.Check("the battle runs", () => g.World.Time.TimeScale == 1 && g.Find(BattleWorld.Ui + "/Dialog") is null);
     }
 
     [Fact]
