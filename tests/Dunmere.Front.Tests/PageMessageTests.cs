@@ -24,6 +24,26 @@ public class PageMessageTests
         Assert.Equal("😀", Assert.IsType<TextMessage>(message).Text);
     }
 
+    // A page says whether its screen stands upright; anything but a boolean is refused.
+    [Theory]
+    [InlineData("""{"type":"orientation","upright":true}""", true)]
+    [InlineData("""{"type":"orientation","upright":false}""", false)]
+    [InlineData("""{"type":"orientation","upright":"yes"}""", null)]
+    [InlineData("""{"type":"orientation"}""", null)]
+    public void The_screen_turn_is_read_as_a_boolean(string json, bool? upright)
+    {
+        var read = PageMessages.TryParse(Encoding.UTF8.GetBytes(json), out var message, out var error);
+        Assert.Equal(upright is not null, read);
+        if (upright is { } u)
+        {
+            Assert.Equal(u, Assert.IsType<OrientationMessage>(message).Upright);
+        }
+        else
+        {
+            Assert.Contains("upright", error, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Bad_message_lines_are_limited_per_window_and_the_rest_counted()
     {

@@ -108,6 +108,8 @@ public sealed class TestGame : IAsyncDisposable
     {
         public ConcurrentQueue<bool> Pauses { get; } = new();
 
+        public ConcurrentQueue<bool> Turns { get; } = new();
+
         public volatile bool LeftHeld;
 
         /// <summary>The text field's value as typed so far.</summary>
@@ -119,6 +121,8 @@ public sealed class TestGame : IAsyncDisposable
         protected override void Update() => EventsOf(World).LeftHeld = World.Input.GetKey(Engine.Input.Key.LeftArrow);
 
         private void OnApplicationPause(bool paused) => EventsOf(World).Pauses.Enqueue(paused);
+
+        private void OnScreenTurned(bool upright) => EventsOf(World).Turns.Enqueue(upright);
     }
 
     private static void BuildNext(World world)

@@ -25,6 +25,7 @@ public static class InputBridge
             KeyMessage k => Key(input, k),
             TextMessage t => input.TypeText(t.Text),
             VisibilityMessage v => Background(world, v.Hidden),
+            OrientationMessage o => Turned(world, o.Upright),
             _ => false,
         };
         if (!accepted)
@@ -45,6 +46,13 @@ public static class InputBridge
         {
             world.ReturnFromBackground();
         }
+        return true;
+    }
+
+    // The page stood upright under its turn-your-phone notice, or sideways again.
+    private static bool Turned(World world, bool upright)
+    {
+        world.TurnScreen(upright);
         return true;
     }
 

@@ -36,6 +36,9 @@ public sealed record TextMessage(string Text) : PageMessage;
 /// <summary>The page was hidden (another tab, a minimised window) or is seen again.</summary>
 public sealed record VisibilityMessage(bool Hidden) : PageMessage;
 
+/// <summary>The page's screen stands upright (the turn-your-phone notice shows) or sideways again.</summary>
+public sealed record OrientationMessage(bool Upright) : PageMessage;
+
 /// <summary>
 /// Reads a page's messages. A page is outside input: every field is checked for type and range,
 /// and anything else is refused with a reason for the log, never an exception.
@@ -123,6 +126,14 @@ public static class PageMessages
                 }
                 error = "";
                 return new VisibilityMessage(hidden.GetBoolean());
+            case "orientation":
+                if (!root.TryGetProperty("upright", out var upright) || upright.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    error = "orientation wants a boolean \"upright\"";
+                    return null;
+                }
+                error = "";
+                return new OrientationMessage(upright.GetBoolean());
             default:
                 error = "unknown message type";
                 return null;

@@ -129,8 +129,9 @@ function connect() {
   socket.onopen = () => {
     stats.connected = true;
     retries = 0;
-    // A game started again hears at once that this page is hidden.
+    // A game started again hears at once that this page is hidden, or upright.
     sendVisibility();
+    sendOrientation();
   };
   socket.onmessage = (e) => {
     let m;
@@ -363,6 +364,12 @@ window.addEventListener("blur", releaseAll);
 function sendVisibility() {
   send({ type: "visibility", hidden: document.visibilityState === "hidden" });
 }
+// The turn-your-phone notice shows while the screen stands upright: a battle waits there.
+const upright = matchMedia("(orientation: portrait)");
+function sendOrientation() {
+  send({ type: "orientation", upright: upright.matches });
+}
+upright.addEventListener("change", sendOrientation);
 document.addEventListener("visibilitychange", () => {
   const hidden = document.visibilityState === "hidden";
   if (hidden) releaseAll();
