@@ -5,9 +5,9 @@ using Microsoft.Playwright;
 namespace Dunmere.Front.Tests;
 
 /// <summary>
-/// The page behaves as a browser game: a hidden tab pauses the game and goes quiet, a window that
-/// loses focus lets go of its keys, the page finds the game again after it is started again, and
-/// it speaks and reads in the game's language and direction.
+/// The page behaves as a browser game: a hidden tab pauses the game and goes quiet, a page turned
+/// upright says so, a window that loses focus lets go of its keys, the page finds the game again
+/// after it is started again, and it speaks and reads in the game's language and direction.
 /// </summary>
 public class BrowserGameTests
 {
@@ -67,6 +67,23 @@ public class BrowserGameTests
         await page.WaitForFunctionAsync("() => window.dunmere.sound.ctx.state === 'running'");
         await Task.Delay(300);
         Assert.Equal([true, false], game.Heard.Pauses);
+    }
+
+    [Fact]
+    public async Task A_page_turned_upright_and_back_tells_the_game_each_turn()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var page = await OpenAsync(chrome, game.Address);
+
+        // Sideways when it connects: no change for the game. Upright, the turn-your-phone notice shows.
+        await page.SetViewportSizeAsync(720, 1280);
+        await page.WaitForFunctionAsync("() => getComputedStyle(document.getElementById('turn')).display !== 'none'");
+        await Until(() => game.Heard.Turns.Contains(true), "the game to hear the page stands upright");
+        await page.SetViewportSizeAsync(1280, 720);
+        await Until(() => game.Heard.Turns.Count == 2, "the game to hear it is sideways again");
+        Assert.Equal([true, false], game.Heard.Turns);
     }
 
     [Theory]
