@@ -17,10 +17,6 @@ public static class BackendHttpApi
     // Every body but a save's or a key list's: names of at most a few hundred characters and numbers.
     private const long SmallBody = 16 * 1024;
 
-    // The calls that change what the store holds: limited per session when the server limits writes.
-    private static readonly HashSet<string> Writes =
-        ["displayName", "updateUserData", "claimUserData", "replayUserData", "removeUserData", "addCurrency", "subtractCurrency", "statistics", "redeemCoupon", "addFriend", "removeFriend"];
-
     public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
         MapGameBackend(app, backend, RequestLimits.None, null);
 
@@ -37,39 +33,18 @@ public static class BackendHttpApi
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
         // Large bodies in flight together hold at most this much (each at least its own cap, so any one fits).
         var budget = new BodyBudget(Math.Max(InFlightBytes, saveBody));
-        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget);
-        void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody = SmallBody) =>
-            route.Map(name, handler, maxBody, session: true);
-
-        route.Map<LoginRequest, LoginResult>("login", (context, _, r) => creation is null
-            ? backend.LoginWithCustomIdAsync(r.CustomId, r.CreateAccount)
-            : creation.LoginAsync(context, backend, r), SmallBody, session: false);
-        Map<NoRequest, AccountInfo>("accountInfo", (s, _) => backend.GetAccountInfoAsync(s));
-        Map<DisplayNameRequest, AccountInfo>("displayName", (s, r) => backend.SetDisplayNameAsync(s, r.DisplayName));
-        Map<KeysRequest, IReadOnlyDictionary<string, string>>("userData", (s, r) => backend.GetUserDataAsync(s, r.Keys), keysBody);
-        Map<OtherDataRequest, IReadOnlyDictionary<string, string>>("otherUserData",
-            (s, r) => backend.GetOtherUserDataAsync(s, r.AccountId, r.Keys), keysBody);
-        Map<WriteDataRequest, int>("updateUserData", (s, r) => backend.UpdateUserDataAsync(s, r.Data, r.Permission), saveBody);
-        Map<WriteDataRequest, int>("claimUserData",
-            (s, r) => backend.ClaimUserDataAsync(s, r.Data, r.Permission), saveBody);
-        Map<ReplayDataRequest, int>("replayUserData",
-            (s, r) => backend.ReplayUserDataAsync(s, r.MadeUnderLogin, r.Data, r.Permission), saveBody);
-        Map<KeysRequest, int>("removeUserData", (s, r) => backend.RemoveUserDataAsync(s, r.Keys!), keysBody);
-        Map<NoRequest, IReadOnlyList<CurrencyBalance>>("currencies", (s, _) => backend.GetCurrenciesAsync(s));
-        Map<CurrencyRequest, CurrencyBalance>("addCurrency", (s, r) => backend.AddCurrencyAsync(s, r.Code, r.Amount));
-        Map<CurrencyRequest, CurrencyBalance>("subtractCurrency", (s, r) => backend.SubtractCurrencyAsync(s, r.Code, r.Amount));
-        Map<StatisticsRequest, IReadOnlyDictionary<string, int>>("statistics", (s, r) => backend.UpdateStatisticsAsync(s, r.Values), statisticsBody);
-        Map<LeaderboardRequest, LeaderboardPage>("leaderboard",
-            (s, r) => backend.GetLeaderboardAsync(s, r.Statistic, r.StartPosition, r.MaxCount));
-        Map<LeaderboardRequest, LeaderboardPage>("leaderboardAround",
-            (s, r) => backend.GetLeaderboardAroundPlayerAsync(s, r.Statistic, r.MaxCount));
-        Map<KeysRequest, IReadOnlyDictionary<string, string>>("titleData", (s, r) => backend.GetTitleDataAsync(s, r.Keys), keysBody);
-        Map<NoRequest, IReadOnlyList<NewsItem>>("titleNews", (s, _) => backend.GetTitleNewsAsync(s));
-        Map<CodeRequest, CouponResult>("redeemCoupon", (s, r) => backend.RedeemCouponAsync(s, r.Code));
-        Map<NoRequest, DateTimeOffset>("serverTime", (s, _) => backend.GetServerTimeAsync(s));
-        Map<NoRequest, IReadOnlyList<FriendInfo>>("friends", (s, _) => backend.GetFriendsAsync(s));
-        Map<FriendRequest, FriendInfo>("addFriend", (s, r) => backend.AddFriendAsync(s, r.AccountId));
-        Map<FriendRequest, FriendInfo>("removeFriend", (s, r) => backend.RemoveFriendAsync(s, r.AccountId));
+        long MaxBody(CallBody body) => body switch
+        {
+            CallBody.Keys => keysBody,
+            CallBody.Save => saveBody,
+            CallBody.Statistics => statisticsBody,
+            _ => SmallBody,
+        };
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget, MaxBody, creation);
+        foreach (var call in BackendCalls.All)
+        {
+            call.MapOn(route);
+        }
         return app;
     }
 
@@ -77,18 +52,29 @@ public static class BackendHttpApi
     // their turn with their bytes still in the network's buffers, not in the server's memory.
     internal const long InFlightBytes = 4L * 1024 * 1024;
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates, BodyBudget budget)
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates, BodyBudget budget,
+        Func<CallBody, long> maxBodyOf, AccountCreation? creation) : IBackendRoutes
     {
-        public void Map<TRequest, TResult>(string name, Func<string, TRequest, Task<TResult>> handler, long maxBody, bool session) =>
-            Map<TRequest, TResult>(name, (_, s, r) => handler(s, r), maxBody, session);
+        public void Map<TRequest, TResult>(BackendOperation<TRequest, TResult> call)
+        {
+            Func<HttpContext, string, TRequest, Task<TResult>> handler = (_, s, r) => call.Run(backend, s, r);
+            if ((BackendOperation)call == BackendCalls.Login && creation is not null)
+            {
+                // The one call that reads the client's address: new accounts are counted per address.
+                Func<HttpContext, string, LoginRequest, Task<LoginResult>> login = (context, _, r) => creation.LoginAsync(context, backend, r);
+                handler = (Func<HttpContext, string, TRequest, Task<TResult>>)(object)login;
+            }
+            Map(call, handler, maxBodyOf(call.Body));
+        }
 
         // Each route reads its body and writes its answer itself, as a bare endpoint would: no result
         // object, no per-answer logger, no streamed reading of a body that has already arrived whole.
-        public void Map<TRequest, TResult>(string name, Func<HttpContext, string, TRequest, Task<TResult>> handler, long maxBody, bool session)
+        private void Map<TRequest, TResult>(BackendOperation call, Func<HttpContext, string, TRequest, Task<TResult>> handler, long maxBody)
         {
+            var session = call.TakesSession;
             var requestInfo = (JsonTypeInfo<TRequest>)HttpApi.Json.GetTypeInfo(typeof(TRequest));
             var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
-            var endpoint = app.MapPost("/" + HttpApi.Prefix + name, async context =>
+            var endpoint = app.MapPost(call.Route, async context =>
             {
                 long held = 0;
                 try
@@ -152,11 +138,13 @@ public static class BackendHttpApi
                     budget.Give(held);
                 }
             });
-            if (name == "login" && rates.LoginsPerMinute > 0)
+            // The call's declaration rides on its endpoint, for whoever lists the routes.
+            endpoint.WithMetadata(call);
+            if (call.Limit == CallLimit.Logins && rates.LoginsPerMinute > 0)
             {
                 endpoint.RequireRateLimiting(RequestLimits.LoginPolicy);
             }
-            else if (Writes.Contains(name) && rates.WritesPerMinute > 0)
+            else if (call.Limit == CallLimit.Writes && rates.WritesPerMinute > 0)
             {
                 endpoint.RequireRateLimiting(RequestLimits.WritePolicy);
             }

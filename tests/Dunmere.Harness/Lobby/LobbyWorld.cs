@@ -210,8 +210,8 @@ public sealed class LobbyWorld : IDisposable
     public void Dispose() => G.Dispose();
 }
 
-/// <summary>Answers the title data a test set; every other call goes to the backend unchanged.</summary>
-public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
+/// <summary>Answers the title data, balances and news a test set; every other call goes to the backend unchanged.</summary>
+public sealed class TitleDataBackend(IGameBackend inner) : GameBackendWrapper
 {
     private readonly Dictionary<string, string> overrides = [];
 
@@ -226,7 +226,9 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
     /// <summary>Title news answered in place of the configured news; null asks the backend.</summary>
     public IReadOnlyList<NewsItem>? News { get; set; }
 
-    public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys)
+    protected override Task<T> Call<T>(BackendOperation call, Func<IGameBackend, Task<T>> run, params ReadOnlySpan<object?> arguments) => run(inner);
+
+    public override async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys)
     {
         var answer = new Dictionary<string, string>(await inner.GetTitleDataAsync(session, keys));
         foreach (var (k, v) in overrides)
@@ -237,41 +239,15 @@ public sealed class TitleDataBackend(IGameBackend inner) : IGameBackend
         return answer;
     }
 
-    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) => inner.LoginWithCustomIdAsync(customId, createAccount);
-    public Task<AccountInfo> GetAccountInfoAsync(string session) => inner.GetAccountInfoAsync(session);
-    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) => inner.SetDisplayNameAsync(session, displayName);
-    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) => inner.GetUserDataAsync(session, keys);
-    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
-        inner.GetOtherUserDataAsync(session, accountId, keys);
-    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        inner.UpdateUserDataAsync(session, data, permission);
-
-    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        inner.ReplayUserDataAsync(session, madeUnderLogin, data, permission);
-    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        inner.ClaimUserDataAsync(session, data, permission);
-    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) => inner.RemoveUserDataAsync(session, keys);
-    public async Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session)
+    public override async Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session)
     {
         var answer = await inner.GetCurrenciesAsync(session);
         return [.. answer.Select(b => balances.GetValueOrDefault(b.Code, b))];
     }
-    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) => inner.AddCurrencyAsync(session, code, amount);
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) => inner.SubtractCurrencyAsync(session, code, amount);
-    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        inner.UpdateStatisticsAsync(session, values);
-    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
-        inner.GetLeaderboardAsync(session, statistic, startPosition, maxCount);
-    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
-        inner.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount);
-    public async Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session)
+
+    public override async Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session)
     {
         var configured = await inner.GetTitleNewsAsync(session);
         return News ?? configured;
     }
-    public Task<CouponResult> RedeemCouponAsync(string session, string code) => inner.RedeemCouponAsync(session, code);
-    public Task<DateTimeOffset> GetServerTimeAsync(string session) => inner.GetServerTimeAsync(session);
-    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => inner.GetFriendsAsync(session);
-    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) => inner.AddFriendAsync(session, friendAccountId);
-    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) => inner.RemoveFriendAsync(session, friendAccountId);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Dunmere.Backend.Testing;
 
 /// <summary>One call seen by <see cref="TestGameBackend"/>: the <see cref="IGameBackend"/> method name and its arguments after the session.</summary>
@@ -13,7 +11,7 @@ public sealed record BackendCall(string Operation, IReadOnlyList<object?> Argume
 /// only when released, so reordering reorders the effects as well as the answers. A failed call
 /// never reaches it.
 /// </summary>
-public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = null) : IGameBackend
+public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = null) : GameBackendWrapper
 {
     private sealed record HeldCall(BackendCall Call, Action Forward);
 
@@ -147,7 +145,10 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         held.Forward();
     }
 
-    private Task<T> Intercept<T>(Func<Task<T>> call, object?[] arguments, [CallerMemberName] string operation = "")
+    protected override Task<T> Call<T>(BackendOperation call, Func<IGameBackend, Task<T>> run, params ReadOnlySpan<object?> arguments) =>
+        Intercept(() => run(inner), call.Operation, [.. arguments]);
+
+    private Task<T> Intercept<T>(Func<Task<T>> call, string operation, object?[] arguments)
     {
         var record = new BackendCall(operation, arguments);
         TaskCompletionSource<T> answer;
@@ -202,64 +203,4 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
                 answer.SetException(ex);
             }
         });
-
-    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount) =>
-        Intercept(() => inner.LoginWithCustomIdAsync(customId, createAccount), [customId, createAccount]);
-
-    public Task<AccountInfo> GetAccountInfoAsync(string session) => Intercept(() => inner.GetAccountInfoAsync(session), []);
-
-    public Task<AccountInfo> SetDisplayNameAsync(string session, string displayName) =>
-        Intercept(() => inner.SetDisplayNameAsync(session, displayName), [displayName]);
-
-    public Task<IReadOnlyDictionary<string, string>> GetUserDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Intercept(() => inner.GetUserDataAsync(session, keys), [keys]);
-
-    public Task<IReadOnlyDictionary<string, string>> GetOtherUserDataAsync(string session, string accountId, IReadOnlyList<string>? keys) =>
-        Intercept(() => inner.GetOtherUserDataAsync(session, accountId, keys), [accountId, keys]);
-
-    public Task<int> UpdateUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Intercept(() => inner.UpdateUserDataAsync(session, data, permission), [data, permission]);
-
-    public Task<int> ClaimUserDataAsync(string session, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Intercept(() => inner.ClaimUserDataAsync(session, data, permission), [data, permission]);
-
-    public Task<int> ReplayUserDataAsync(string session, long madeUnderLogin, IReadOnlyDictionary<string, string> data, DataPermission permission) =>
-        Intercept(() => inner.ReplayUserDataAsync(session, madeUnderLogin, data, permission), [data, permission, madeUnderLogin]);
-
-    public Task<int> RemoveUserDataAsync(string session, IReadOnlyList<string> keys) =>
-        Intercept(() => inner.RemoveUserDataAsync(session, keys), [keys]);
-
-    public Task<IReadOnlyList<CurrencyBalance>> GetCurrenciesAsync(string session) => Intercept(() => inner.GetCurrenciesAsync(session), []);
-
-    public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
-        Intercept(() => inner.AddCurrencyAsync(session, code, amount), [code, amount]);
-
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Intercept(() => inner.SubtractCurrencyAsync(session, code, amount), [code, amount]);
-
-    public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        Intercept(() => inner.UpdateStatisticsAsync(session, values), [values]);
-
-    public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
-        Intercept(() => inner.GetLeaderboardAsync(session, statistic, startPosition, maxCount), [statistic, startPosition, maxCount]);
-
-    public Task<LeaderboardPage> GetLeaderboardAroundPlayerAsync(string session, string statistic, int maxCount) =>
-        Intercept(() => inner.GetLeaderboardAroundPlayerAsync(session, statistic, maxCount), [statistic, maxCount]);
-
-    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string session, IReadOnlyList<string>? keys) =>
-        Intercept(() => inner.GetTitleDataAsync(session, keys), [keys]);
-
-    public Task<IReadOnlyList<NewsItem>> GetTitleNewsAsync(string session) => Intercept(() => inner.GetTitleNewsAsync(session), []);
-
-    public Task<CouponResult> RedeemCouponAsync(string session, string code) => Intercept(() => inner.RedeemCouponAsync(session, code), [code]);
-
-    public Task<DateTimeOffset> GetServerTimeAsync(string session) => Intercept(() => inner.GetServerTimeAsync(session), []);
-
-    public Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string session) => Intercept(() => inner.GetFriendsAsync(session), []);
-
-    public Task<FriendInfo> AddFriendAsync(string session, string friendAccountId) =>
-        Intercept(() => inner.AddFriendAsync(session, friendAccountId), [friendAccountId]);
-
-    public Task<FriendInfo> RemoveFriendAsync(string session, string friendAccountId) =>
-        Intercept(() => inner.RemoveFriendAsync(session, friendAccountId), [friendAccountId]);
 }
