@@ -42,7 +42,8 @@ public sealed class World
         Prefs = Options.Preferences ?? new MemoryPreferences();
         Device = new DeviceInfo(this);
         Input = new InputSystem(this);
-        Physics = new PhysicsSystem(this);
+        // Colliders fit and order by what the widgets draw.
+        Physics = new PhysicsSystem(this) { Drawn = Widgets.WidgetOrder.Shapes };
         Audio = new AudioSystem(this);
         Tweens = new TweenSystem(this);
         Skeletons = new SkeletonSystem(this);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Engine.Physics;
 
@@ -163,7 +162,7 @@ public abstract class Collider2D : Behaviour
 
 /// <summary>
 /// An axis-aligned box collider; <see cref="Size"/> in the object's local units. A box given no size
-/// covers what its object draws (<see cref="WidgetOrder.DrawnWidget"/>: its widget, else the first
+/// covers what its object draws (<see cref="IDrawnShapes.TryGetDrawn"/>: its widget, else the first
 /// one below), following that widget's size and pivot; with nothing drawn it is 1 × 1.
 /// </summary>
 public sealed class BoxCollider2D : Collider2D
@@ -179,12 +178,11 @@ public sealed class BoxCollider2D : Collider2D
             {
                 return s;
             }
-            if (WidgetOrder.DrawnWidget(GameObject) is not { } w)
+            if (!World.Physics.TryGetDrawn(GameObject, out _, out var ws))
             {
                 return Vector2.One;
             }
             var own = Transform.LossyScale;
-            var ws = w.WorldSize;
             return new Vector2(own.X == 0 ? 0 : ws.X / MathF.Abs(own.X), own.Y == 0 ? 0 : ws.Y / MathF.Abs(own.Y));
         }
         set => size = value;
@@ -197,11 +195,10 @@ public sealed class BoxCollider2D : Collider2D
 
     private protected override void RefreshShape(float scaleX, float scaleY)
     {
-        if (size is null && WidgetOrder.DrawnWidget(GameObject) is { } w)
+        if (size is null && World.Physics.TryGetDrawn(GameObject, out var c, out var drawn))
         {
-            var c = w.WorldCenter;
-            var half = w.WorldSize * 0.5f;
-            Center = new Vector2(c.X, c.Y) + (OffsetCenter - new Vector2(Transform.Position.X, Transform.Position.Y));
+            var half = drawn * 0.5f;
+            Center = c + (OffsetCenter - new Vector2(Transform.Position.X, Transform.Position.Y));
             Min = Center - half;
             Max = Center + half;
             return;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunmere.Engine.Widgets;
 
 namespace Dunmere.Engine.Physics;
 
@@ -25,6 +24,19 @@ public sealed class PhysicsSystem
     private const int Groups = LayerCount * 2;
 
     private readonly World world;
+
+    /// <summary>What the objects draw, for boxes that fit it and for the topmost hit; none: every box 1 × 1, ties by age.</summary>
+    public IDrawnShapes? Drawn { get; set; }
+
+    internal bool TryGetDrawn(GameObject go, out Vector2 center, out Vector2 size)
+    {
+        if (Drawn is { } drawn)
+        {
+            return drawn.TryGetDrawn(go, out center, out size);
+        }
+        (center, size) = (Vector2.Zero, Vector2.Zero);
+        return false;
+    }
 
     // Enabled colliders in left-edge order as of the last pass; null where one left since.
     private readonly List<Collider2D?> sweep = [];
@@ -382,7 +394,7 @@ public sealed class PhysicsSystem
 
     /// <summary>
     /// The topmost enabled collider at a world point, by what its object draws in the draw list's
-    /// order (<see cref="WidgetOrder.CompareDrawn"/>); among <paramref name="layerMask"/> (bit n:
+    /// order (<see cref="IDrawnShapes.CompareDrawn"/>); among <paramref name="layerMask"/> (bit n:
     /// layer n). Null when none. A touch also minds visibility and clipping: <see cref="Input.UiDriver.Pick"/>.
     /// </summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
@@ -399,7 +411,7 @@ public sealed class PhysicsSystem
             {
                 continue;
             }
-            var cmp = best is null ? 1 : WidgetOrder.CompareDrawn(c.GameObject, best.GameObject);
+            var cmp = best is null ? 1 : Drawn?.CompareDrawn(c.GameObject, best.GameObject) ?? 0;
             if (cmp > 0 || (cmp == 0 && c.Id < best!.Id))
             {
                 best = c;

@@ -3,8 +3,8 @@ namespace Dunmere.Engine.Rendering;
 /// <summary>
 /// Draws the object it sits on (a mesh or a skeletal figure) with its materials. It keeps state
 /// only, like the widgets: a front end draws it in its first material's render queue, then by
-/// <see cref="SortingOrder"/>. A widget implementing <see cref="IRendererWidget"/> places it in the
-/// widgets' draw order (<see cref="Widgets.DrawItem.Renderer"/>). It draws while enabled on an active object.
+/// <see cref="SortingOrder"/>. A widget standing in for it places it in the
+/// widgets' draw order. It draws while enabled on an active object.
 /// </summary>
 public class Renderer : Behaviour
 {

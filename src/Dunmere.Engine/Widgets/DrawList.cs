@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Dunmere.Engine.Physics;
 using Dunmere.Engine.Rendering;
 
 namespace Dunmere.Engine.Widgets;
@@ -56,7 +57,7 @@ public readonly record struct DrawGroup(Panel? Panel, int First, int Count);
 public static class DrawList
 {
     /// <summary>The render queue of the first draw call; each later item takes the next.</summary>
-    public const int StartingRenderQueue = 3000;
+    public const int StartingRenderQueue = Shader.TransparentQueue;
 
     public static List<DrawItem> Collect(World world)
     {
@@ -244,6 +245,26 @@ public static class DrawList
 /// <summary>Order rules shared by drawing and by picking the object under a finger.</summary>
 public static class WidgetOrder
 {
+    /// <summary>What the colliders are told of the widgets: the box each object draws and which lies on top.</summary>
+    public static IDrawnShapes Shapes { get; } = new DrawnWidgets();
+
+    private sealed class DrawnWidgets : IDrawnShapes
+    {
+        public bool TryGetDrawn(GameObject go, out Vector2 center, out Vector2 size)
+        {
+            if (DrawnWidget(go) is not { } w)
+            {
+                (center, size) = (Vector2.Zero, Vector2.Zero);
+                return false;
+            }
+            var c = w.WorldCenter;
+            (center, size) = (new Vector2(c.X, c.Y), w.WorldSize);
+            return true;
+        }
+
+        public int CompareDrawn(GameObject a, GameObject b) => WidgetOrder.CompareDrawn(a, b);
+    }
+
     /// <summary>The nearest enabled panel on the object or above it.</summary>
     public static Panel? PanelOf(GameObject go)
     {

@@ -1,6 +1,6 @@
-using Dunmere.Engine.Widgets;
+using Dunmere.Engine.Rendering;
 
-namespace Dunmere.Engine.Rendering;
+namespace Dunmere.Engine.Widgets;
 
 /// <summary>
 /// A widget that stands in the widgets' draw order for a renderer: its draw item carries the

@@ -20,38 +20,8 @@ public class FolderDirectionTests
     private static readonly HashSet<string> Shared =
         ["Dunmere.Game.Lobby.RobyScene", "Dunmere.Game.Lobby.ILobbyPopup", "Dunmere.Game.Lobby.IBoxShop"];
 
-    private static int LayerOf(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
-
-    /// <summary>Every use against the direction, one line each.</summary>
-    private static List<string> Faults(IReadOnlyDictionary<(string From, string To), SortedSet<string>> uses)
-    {
-        var faults = new List<string>();
-        foreach (var ((from, to), lines) in uses)
-        {
-            int a = LayerOf(from), b = LayerOf(to);
-            if (a < 0 || b < 0)
-            {
-                faults.Add($"{(a < 0 ? from : to)} has no layer");
-                continue;
-            }
-            if (uses.ContainsKey((to, from)) && string.CompareOrdinal(from, to) < 0)
-            {
-                faults.Add($"{from} and {to} use each other");
-            }
-
-            if (a < b)
-            {
-                faults.AddRange(lines.Select(l => $"{from} reaches up into {to}: {l}"));
-            }
-            else if (a == b)
-            {
-                faults.AddRange(lines.Where(l => !Shared.Contains(Used(l))).Select(l => $"{from} reaches sideways into {to}: {l}"));
-            }
-        }
-        return faults;
-    }
-
-    private static string Used(string line) => line[(line.IndexOf(FolderUses.Arrow, StringComparison.Ordinal) + FolderUses.Arrow.Length)..];
+    private static List<string> Faults(IReadOnlyDictionary<(string From, string To), SortedSet<string>> uses) =>
+        FolderUses.Faults(uses, Layers, line => Shared.Contains(FolderUses.Used(line)));
 
     [Fact]
     public void No_folder_of_the_game_reaches_up_or_sideways_and_none_use_each_other()

@@ -5,19 +5,23 @@ using Dunmere.Game.Core;
 namespace Dunmere.Game.Tests.Structure;
 
 /// <summary>
-/// Which folder of the game uses which, read from the game assembly: every type's base type,
+/// Which folder of an assembly uses which, read from the assembly: every type's base type,
 /// interfaces, fields, signatures and the types, methods and fields its IL names. A folder is the
-/// first namespace part below Dunmere.Game; types at the root (the composition root) are left out.
+/// first namespace part below the assembly's own (Dunmere.Game, Dunmere.Engine); types at the root
+/// are left out (the game's composition root) or count as a folder of their own (the engine's Core).
 /// Constants are copied into the IL that reads them, so a use of a const alone goes unseen.
 /// </summary>
 internal static class FolderUses
 {
     public static readonly Assembly Game = typeof(GameManager).Assembly;
 
+    public static readonly Assembly Engine = typeof(Dunmere.Engine.World).Assembly;
+
     /// <summary>Between the using type and the used one in a line of <see cref="Read"/>.</summary>
     public const string Arrow = " → ";
 
-    public static string? FolderOf(Type type)
+    /// <param name="root">The folder that types of the root namespace count in; null leaves them out.</param>
+    private static string? FolderOf(Type type, string root, string? rootFolder)
     {
         while (type.IsNested)
         {
@@ -25,23 +29,28 @@ internal static class FolderUses
         }
 
         var ns = type.Namespace;
-        if (ns is null || !ns.StartsWith("Dunmere.Game.", StringComparison.Ordinal))
+        if (ns == root && rootFolder is not null)
+        {
+            return rootFolder;
+        }
+        if (ns is null || !ns.StartsWith(root + ".", StringComparison.Ordinal))
         {
             return null;
         }
 
-        var rest = ns["Dunmere.Game.".Length..];
+        var rest = ns[(root.Length + 1)..];
         var dot = rest.IndexOf('.');
         return dot < 0 ? rest : rest[..dot];
     }
 
     /// <summary>(from folder, to folder) → "using type → used type" lines, outer types only.</summary>
-    public static SortedDictionary<(string From, string To), SortedSet<string>> Read(Assembly assembly)
+    public static SortedDictionary<(string From, string To), SortedSet<string>> Read(Assembly assembly, string? rootFolder = null)
     {
+        var root = assembly.GetName().Name!;
         var uses = new SortedDictionary<(string, string), SortedSet<string>>();
         foreach (var type in assembly.GetTypes())
         {
-            var from = FolderOf(type);
+            var from = FolderOf(type, root, rootFolder);
             if (from is null)
             {
                 continue;
@@ -49,7 +58,7 @@ internal static class FolderUses
 
             foreach (var used in Referenced(type))
             {
-                var to = FolderOf(used);
+                var to = FolderOf(used, root, rootFolder);
                 if (to is null || to == from || used.Assembly != assembly)
                 {
                     continue;
@@ -65,6 +74,43 @@ internal static class FolderUses
         }
         return uses;
     }
+
+    /// <summary>
+    /// Every use against the direction of <paramref name="layers"/> (lower first), one line each: a
+    /// folder uses any folder of a lower layer, one of its own layer only where <paramref name="sideways"/>
+    /// allows the line, and no two folders use each other.
+    /// </summary>
+    public static List<string> Faults(IReadOnlyDictionary<(string From, string To), SortedSet<string>> uses, string[][] layers, Func<string, bool> sideways)
+    {
+        int LayerOf(string folder) => Array.FindIndex(layers, l => l.Contains(folder));
+        var faults = new List<string>();
+        foreach (var ((from, to), lines) in uses)
+        {
+            int a = LayerOf(from), b = LayerOf(to);
+            if (a < 0 || b < 0)
+            {
+                faults.Add($"{(a < 0 ? from : to)} has no layer");
+                continue;
+            }
+            if (uses.ContainsKey((to, from)) && string.CompareOrdinal(from, to) < 0)
+            {
+                faults.Add($"{from} and {to} use each other");
+            }
+
+            if (a < b)
+            {
+                faults.AddRange(lines.Select(l => $"{from} reaches up into {to}: {l}"));
+            }
+            else if (a == b)
+            {
+                faults.AddRange(lines.Where(l => !sideways(l)).Select(l => $"{from} reaches sideways into {to}: {l}"));
+            }
+        }
+        return faults;
+    }
+
+    /// <summary>The used type of a line of <see cref="Read"/>.</summary>
+    public static string Used(string line) => line[(line.IndexOf(Arrow, StringComparison.Ordinal) + Arrow.Length)..];
 
     private static Type Outer(Type type)
     {
