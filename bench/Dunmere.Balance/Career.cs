@@ -76,7 +76,7 @@ internal enum Policy
     Plain,
     /// <summary>The plain player who upgrades attack alone among the hero stats.</summary>
     PlainOneLine,
-    /// <summary>The plain player who never collects.</summary>
+    /// <summary>The plain player who never collects: buys the materials with magic stones in the shop, as <see cref="NeverCollect"/> does.</summary>
     PlainNeverCollect,
 }
 
@@ -230,7 +230,7 @@ internal sealed class Career(int seed, double hours, bool spend, double collectS
     private void Buy(Phone p, CareerResult r, Spender spender)
     {
         spender.SpendAll();
-        if (policy == Policy.NeverCollect && ShopMaterials.Convert(p, r, spender))
+        if (policy is (Policy.NeverCollect or Policy.PlainNeverCollect) && ShopMaterials.Convert(p, r, spender))
         {
             spender.SpendAll();
         }
