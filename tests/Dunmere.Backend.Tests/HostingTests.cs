@@ -386,4 +386,31 @@ public class HostingTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>The run's last line counts its writes on either store, as docs/hosting.md says.</summary>
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_last_line_counts_the_writes_of_the_run_on_either_store(bool postgres)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
+        using var db = postgres ? TestDatabase.Postgres() : null;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "server" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            var ended = await HostedServerRun.RunAsync(start, folder, database: db?.PostgresConnectionString);
+
+            Assert.Equal(0, ended.ExitCode);
+            // The run's one login made its account.
+            Assert.Contains("stopped after 1 writes in 1 commits", ended.Lines.Last(l => l.Contains("\"Category\":\"Dunmere.Server\"", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

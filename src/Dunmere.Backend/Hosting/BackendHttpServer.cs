@@ -388,6 +388,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
             var (writes, commits, pages) = sqlite.WriteCounts;
             log.LogInformation("dunmere backend: stopped after {Writes} writes in {Commits} commits, {Pages} pages written", writes, commits, pages);
         }
+        else if (store is PostgresStore postgres)
+        {
+            // The database writes the pages and groups the commits itself: only the writes are the server's to count.
+            var writes = postgres.Writes;
+            log.LogInformation("dunmere backend: stopped after {Writes} writes in {Commits} commits", writes, writes);
+        }
         return 0;
     }
 

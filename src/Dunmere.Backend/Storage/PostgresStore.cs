@@ -141,6 +141,11 @@ public sealed class PostgresStore : BackendStore
     /// <summary>How many operations committed a transaction they opened on the database (tests: one that is a single command opens none).</summary>
     internal long TransactionsBegun => Interlocked.Read(ref begun);
 
+    private long writes;
+
+    /// <summary>Writes committed; each commits on its own (the database groups commits, not the store).</summary>
+    internal long Writes => Interlocked.Read(ref writes);
+
     private protected override async ValueTask<T> Run<T>(bool write, Func<StoreTransaction, ValueTask<T>> operation)
     {
         var reconnected = false;
@@ -160,6 +165,10 @@ public sealed class PostgresStore : BackendStore
                 if (tx.Began)
                 {
                     Interlocked.Increment(ref begun);
+                }
+                if (write)
+                {
+                    Interlocked.Increment(ref writes);
                 }
                 return result;
             }
