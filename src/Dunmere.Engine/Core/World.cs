@@ -81,6 +81,12 @@ public sealed class World
 
     public InputSystem Input { get; }
 
+    /// <summary>The screen the world is shown on: its size and the mapping of pixels to world units.</summary>
+    public ScreenSpace Screen { get; } = new();
+
+    /// <summary>The text field that takes typed text.</summary>
+    public Widgets.TextFocus TextFocus { get; } = new();
+
     public PhysicsSystem Physics { get; }
 
     public AudioSystem Audio { get; }

@@ -26,8 +26,6 @@ public sealed class InputSystem
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] up = new bool[KeyCount];
     private int rejected;
-    private float screenWidth = 1280;
-    private float screenHeight = 720;
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
@@ -42,9 +40,9 @@ public sealed class InputSystem
     /// <summary>Widget events: the test driver and the hovered and pressed objects.</summary>
     public UiDriver Ui { get; }
 
-    public float ScreenWidth => screenWidth;
+    public float ScreenWidth => world.Screen.Width;
 
-    public float ScreenHeight => screenHeight;
+    public float ScreenHeight => world.Screen.Height;
 
     /// <summary>Off: a second finger is ignored while one is down.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -68,15 +66,7 @@ public sealed class InputSystem
     /// <summary>The phone's back key went down this frame.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape);
 
-    public void SetScreenSize(float width, float height)
-    {
-        if (!(width > 0) || !(height > 0) || !float.IsFinite(width) || !float.IsFinite(height))
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"screen size must be positive and finite, got {width} x {height}");
-        }
-        screenWidth = width;
-        screenHeight = height;
-    }
+    public void SetScreenSize(float width, float height) => world.Screen.SetSize(width, height);
 
     // --- raw events, from any thread; applied at the start of the next frame
 
@@ -129,7 +119,7 @@ public sealed class InputSystem
             return Reject();
         }
         // A finger off the window still drags; it is held at the edge.
-        var p = new Vector2(Math.Clamp(screen.X, 0, screenWidth), Math.Clamp(screen.Y, 0, screenHeight));
+        var p = new Vector2(Math.Clamp(screen.X, 0, ScreenWidth), Math.Clamp(screen.Y, 0, ScreenHeight));
         queue.Enqueue(new RawEvent(RawKind.Touch, fingerId, p, phase, null));
         return true;
     }
@@ -153,15 +143,13 @@ public sealed class InputSystem
     // --- conversions
 
     /// <summary>World units per screen pixel.</summary>
-    public float WorldPerPixel => 2f / screenHeight;
+    public float WorldPerPixel => world.Screen.WorldPerPixel;
 
-    public Vector3 ScreenToWorld(Vector2 screen, float z = 0) =>
-        new((screen.X - (screenWidth * 0.5f)) * WorldPerPixel, (screen.Y - (screenHeight * 0.5f)) * WorldPerPixel, z);
+    public Vector3 ScreenToWorld(Vector2 screen, float z = 0) => world.Screen.ScreenToWorld(screen, z);
 
-    public Vector2 WorldToScreen(Vector3 world) =>
-        new((world.X / WorldPerPixel) + (screenWidth * 0.5f), (world.Y / WorldPerPixel) + (screenHeight * 0.5f));
+    public Vector2 WorldToScreen(Vector3 world) => this.world.Screen.WorldToScreen(world);
 
-    public Vector2 ScreenDeltaToWorld(Vector2 delta) => delta * WorldPerPixel;
+    public Vector2 ScreenDeltaToWorld(Vector2 delta) => world.Screen.ScreenDeltaToWorld(delta);
 
     /// <summary>The object that a touch at this screen point would press: the topmost collider's object in the event mask.</summary>
     public GameObject? ObjectAt(Vector2 screen) => Ui.Pick(screen);

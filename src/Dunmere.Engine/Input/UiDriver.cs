@@ -25,7 +25,7 @@ public sealed class UiDriver
     public GameObject? PressedObject { get; private set; }
 
     /// <summary>The text field that typed text goes to.</summary>
-    public TextInput? SelectedInput { get; internal set; }
+    public TextInput? SelectedInput => world.TextFocus.Selected;
 
     // --- the test driver: events straight to an object, at once
 

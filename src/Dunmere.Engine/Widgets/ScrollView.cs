@@ -229,7 +229,7 @@ public sealed class ScrollView : Behaviour
     /// <summary>A drag of the given screen pixels.</summary>
     public void Drag(Vector2 screenDelta)
     {
-        var world = World.Input.ScreenDeltaToWorld(screenDelta);
+        var world = World.Screen.ScreenDeltaToWorld(screenDelta);
         var local = Transform.Parent is { } p ? p.InverseTransformVector(new Vector3(world, 0)) : new Vector3(world, 0);
         MoveBy(new Vector2(local.X, local.Y));
     }

@@ -55,7 +55,7 @@ public sealed class TextInput : Behaviour
         }
     }
 
-    public bool IsSelected => World.Input.Ui.SelectedInput == this;
+    public bool IsSelected => World.TextFocus.Selected == this;
 
     public Action<TextInput>? OnChange { get; set; }
 
@@ -82,7 +82,7 @@ public sealed class TextInput : Behaviour
 
     public void Submit() => OnSubmit?.Invoke(this);
 
-    public void Select() => World.Input.Ui.SelectedInput = this;
+    public void Select() => World.TextFocus.Selected = this;
 
     private void OnClick() => Select();
 
@@ -90,7 +90,7 @@ public sealed class TextInput : Behaviour
     {
         if (IsSelected)
         {
-            World.Input.Ui.SelectedInput = null;
+            World.TextFocus.Selected = null;
         }
     }
 

@@ -20,33 +20,12 @@ public class EngineDirectionTests
 
     private const string Hub = "Core";
 
-    /// <summary>
-    /// Uses against the direction still to be taken out: a text field asks the input which field is
-    /// selected, and a scroll view and a layout sheet read the screen's size from the input. Each
-    /// line goes once its use is gone (the test says so); none may be added.
-    /// </summary>
-    private static readonly HashSet<string> Pending =
-    [
-        "LayoutSheet → Dunmere.Engine.Input.InputSystem",
-        "ScrollView → Dunmere.Engine.Input.InputSystem",
-        "TextInput → Dunmere.Engine.Input.InputSystem",
-        "TextInput → Dunmere.Engine.Input.UiDriver",
-    ];
-
     private static SortedDictionary<(string From, string To), SortedSet<string>> Uses()
     {
         var uses = FolderUses.Read(FolderUses.Engine, Hub);
         foreach (var pair in uses.Keys.Where(k => k.From == Hub || k.To == Hub).ToList())
         {
             uses.Remove(pair);
-        }
-        foreach (var lines in uses.Values)
-        {
-            lines.ExceptWith(Pending);
-        }
-        foreach (var empty in uses.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList())
-        {
-            uses.Remove(empty);
         }
         return uses;
     }
@@ -56,16 +35,16 @@ public class EngineDirectionTests
     {
         var faults = FolderUses.Faults(Uses(), Layers, static _ => false);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        var seen = FolderUses.Read(FolderUses.Engine, Hub).Values.SelectMany(l => l).ToHashSet();
-        Assert.True(Pending.IsSubsetOf(seen), "gone, take it off the pending list: " + string.Join(", ", Pending.Except(seen)));
     }
 
     [Fact]
-    public void Physics_and_drawing_state_name_no_widget_and_the_widgets_use_both()
+    public void Physics_and_drawing_state_name_no_widget_and_the_widgets_no_input()
     {
         var uses = FolderUses.Read(FolderUses.Engine, Hub);
         Assert.DoesNotContain(("Physics", "Widgets"), uses.Keys);
         Assert.DoesNotContain(("Rendering", "Widgets"), uses.Keys);
+        Assert.DoesNotContain(("Widgets", "Input"), uses.Keys);
+        Assert.Contains("UiDriver → Dunmere.Engine.Widgets.TextInput", uses[("Input", "Widgets")]);
         Assert.Contains("ScrollView → Dunmere.Engine.Physics.BoxCollider2D", uses[("Widgets", "Physics")]);
         Assert.Contains("DrawList → Dunmere.Engine.Rendering.Renderer", uses[("Widgets", "Rendering")]);
     }

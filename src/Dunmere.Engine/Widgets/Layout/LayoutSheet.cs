@@ -696,8 +696,8 @@ public sealed class LayoutSheet
         {
             return new Vector2((f.X - 0.5f) * box.Size.X, (f.Y - 0.5f) * box.Size.Y);
         }
-        var input = go.World.Input;
-        var corner = input.ScreenToWorld(new Vector2(f.X * input.ScreenWidth, f.Y * input.ScreenHeight));
+        var screen = go.World.Screen;
+        var corner = screen.ScreenToWorld(new Vector2(f.X * screen.Width, f.Y * screen.Height));
         var local = parent is not null ? parent.Transform.InverseTransformPoint(corner) : corner;
         return new Vector2(local.X, local.Y);
     }
