@@ -356,12 +356,13 @@ public class HostingTests
     /// <summary>
     /// On PostgreSQL the server has the runtime run what follows a socket's answer on the thread that
     /// read it, which the runtime shows as one socket thread per core; on SQLite it keeps the one.
-    /// Set after the store's first connection, the setting would be read too late to count.
+    /// Set after the store's first connection, the setting would be read too late to count. On either
+    /// store the run's last line counts its writes, as docs/hosting.md says.
     /// </summary>
     [PostgresTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_server_on_postgres_reads_its_sockets_on_a_thread_per_core(bool postgres)
+    public async Task A_server_on_postgres_reads_its_sockets_on_a_thread_per_core_and_either_store_counts_its_writes(bool postgres)
     {
         var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
         using var db = postgres ? TestDatabase.Postgres() : null;
@@ -380,31 +381,6 @@ public class HostingTests
             Assert.Equal(0, ended.ExitCode);
             // One core has one socket thread either way; the runtime's own count is one up to 44 cores.
             Assert.Equal(postgres ? Environment.ProcessorCount : 1, socketThreads);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    /// <summary>The run's last line counts its writes on either store, as docs/hosting.md says.</summary>
-    [PostgresTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task The_last_line_counts_the_writes_of_the_run_on_either_store(bool postgres)
-    {
-        var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
-        using var db = postgres ? TestDatabase.Postgres() : null;
-        try
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "dunmere.dll"), "server" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            var ended = await HostedServerRun.RunAsync(start, folder, database: db?.PostgresConnectionString);
-
-            Assert.Equal(0, ended.ExitCode);
             // The run's one login made its account.
             Assert.Contains("stopped after 1 writes in 1 commits", ended.Lines.Last(l => l.Contains("\"Category\":\"Dunmere.Server\"", StringComparison.Ordinal)), StringComparison.Ordinal);
         }
