@@ -40,6 +40,8 @@ public static class CombatContent
     public static readonly int[] HeroIds = [1, 2, 3, 4, 5, 6];
     public static readonly int[] GuardianIds = [1, 2, 3, 4, 5, 6];
     public static readonly int[] HouseIds = [1, 2, 3, 4, 5];
+    // Every enemy a table names (enemy.xml, denemy.xml, the days, dungeon and boss levels) needs its
+    // template here: Data/TableIdTests walks every table and names the day or level that lacks one.
     public static readonly int[] EnemyIds = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 21, 22, 101, 102, 103, 104, 200, 201, 202, 203];
 
     public static string HeroPath(string id) => "Prefabs/hero/hero" + id;
