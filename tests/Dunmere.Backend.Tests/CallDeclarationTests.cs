@@ -25,7 +25,7 @@ public class CallDeclarationTests
     [Fact]
     public void The_server_maps_every_call_and_limits_each_writing_route()
     {
-        using var backend = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var backend = InProcessGameBackend.OpenInMemory(TestClock.New());
         var app = WebApplication.CreateSlimBuilder().Build();
         app.MapGameBackend(backend, new RequestLimits(), null);
 
@@ -84,7 +84,7 @@ public class CallDeclarationTests
         var call = BackendCalls.All.Single(c => c.Operation == operation);
         Assert.True(Calls.ContainsKey(operation), $"{operation} has no call in this table: add one, so its declaration is checked");
         using var store = SqliteStore.OpenInMemory();
-        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider()));
+        var backend = new InProcessGameBackend(new BackendService(store, TitleConfig.LoadDefault(), TestClock.New()));
         async Task<string> Account(string id)
         {
             var login = await backend.LoginWithCustomIdAsync(id, true);
@@ -113,7 +113,7 @@ public class CallDeclarationTests
     [Fact]
     public async Task A_wrapper_passes_on_what_it_does_not_change_and_records_every_call_by_its_declared_name()
     {
-        using var inner = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var inner = InProcessGameBackend.OpenInMemory(TestClock.New());
         var news = new NewsItem("only", "news", "the test's", DateTimeOffset.UnixEpoch);
         var titled = new Dunmere.Game.Tests.Lobby.TitleDataBackend(inner) { News = [news] };
         var wrapper = new TestGameBackend(titled);

@@ -103,4 +103,15 @@ public sealed class NativeProgramTests : IDisposable
         Assert.Contains($"{Path.Combine(alone, "dunmere-server")} is missing", stderr, StringComparison.Ordinal);
         Assert.Equal("", await stdout);
     }
+
+    /// <summary>What ships is the programs and their data; the debug symbols lie beside the published folder.</summary>
+    [Fact]
+    public void The_published_folder_holds_no_debug_symbols_and_keeps_them_beside_it()
+    {
+        var folder = Path.GetDirectoryName(ProgramTests.PublishedProgramOrSkip())!;
+        Assert.Empty(Directory.GetFiles(folder, "*.dbg").Concat(Directory.GetFiles(folder, "*.pdb")));
+        var symbols = Path.Combine(Path.GetDirectoryName(folder)!, "symbols");
+        Assert.True(File.Exists(Path.Combine(symbols, "dunmere.dbg")), "no dunmere.dbg in " + symbols);
+        Assert.True(File.Exists(Path.Combine(symbols, "dunmere-server.dbg")), "no dunmere-server.dbg in " + symbols);
+    }
 }
