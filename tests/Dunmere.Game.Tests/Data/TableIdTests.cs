@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Reflection;
-using System.Text.Json;
-using Dunmere.Engine;
 using Dunmere.Game.Combat;
 using Dunmere.Game.Core;
 using Dunmere.Game.Defence;
@@ -19,10 +15,10 @@ namespace Dunmere.Game.Tests.Data;
 public class TableIdTests
 {
     private static readonly HashSet<string> Looks =
-        [.. JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Art", "figures.json"))).RootElement
+        [.. System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Art", "figures.json"))).RootElement
             .GetProperty("figures").EnumerateObject().Select(p => p.Name)];
 
-    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+    private static string Id(int id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>What a figure needs: its data file under Resources/Skeletons and its look in figures.json.</summary>
     private static IEnumerable<string> FigureFaults(string kind, string id)
@@ -109,7 +105,7 @@ public class TableIdTests
     }
 
     /// <summary>Every id the tables <paramref name="read"/> gives name that lacks what the game looks up for it, one line each.</summary>
-    private static List<string> Faults(World world, Func<string, string?> read)
+    private static List<string> Faults(Dunmere.Engine.World world, Func<string, string?> read)
     {
         var tables = new DataTables();
         tables.Load(read);
@@ -161,7 +157,7 @@ public class TableIdTests
         };
         foreach (var row in rows.SelectMany(r => r))
         {
-            foreach (var field in row.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.Name is "title" or "des"))
+            foreach (var field in row.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.Name is "title" or "des"))
             {
                 if (field.GetValue(row) is string { Length: > 0 } shown && shown.Any(c => c is >= '\uAC00' and <= '\uD7A3') && english.GetString(shown) == shown)
                 {
