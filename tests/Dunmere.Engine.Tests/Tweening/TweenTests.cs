@@ -361,6 +361,25 @@ public class TweenTests
         Assert.Equal(expected, depth);
     }
 
+    // Halves go away from zero, the same way up and down: 0.5 is 1, -0.5 is -1, 86.5 is 87
+    // (rounding to even would give 0, 0 and 86, cutting off the fraction 0, 0 and 86).
+    [Theory]
+    [InlineData(0, 1, 20, 1)]
+    [InlineData(0, -1, 20, -1)]
+    [InlineData(1, 0, 20, 1)]
+    [InlineData(2, 1, 20, 2)]
+    [InlineData(-2, -1, 20, -2)]
+    [InlineData(100, 10, 6, 87)]
+    [InlineData(10, 100, 34, 87)]
+    public void Whole_number_tweens_round_a_half_away_from_zero(int from, int to, int frames, int expected)
+    {
+        var (w, t) = Make();
+        var depth = from;
+        Tween.To(() => depth, v => depth = v, to, 1f, t);
+        w.Step(frames);
+        Assert.Equal(expected, depth);
+    }
+
     [Fact]
     public void A_float_tween_through_a_getter_starts_from_the_current_value()
     {
