@@ -21,6 +21,9 @@ public class ArtSheetTests(ITestOutputHelper output)
     private const string KeepStage = "() => { const c = document.getElementById('stage'); window.kept = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; }";
     private const string PixelsChanged = "() => { const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data; let off = 0; for (let i = 0; i < now.length; i++) if (now[i] !== window.kept[i]) off++; return off; }";
 
+    // Whether the painted background bg_defense_2, w stage pixels wide, is kept as a picture.
+    private const string BackgroundPainted = "(w) => { const k = document.getElementById('stage').width / 1280; return [...window.dunmere.art.cache.map.keys()].some((key) => key.startsWith('=bg_defense_2|' + Math.round(w * k) + '|')); }";
+
     // Draws one frame and waits until the page shows it.
     private static async Task Show(IPage page, string items, int number)
     {
@@ -377,6 +380,10 @@ public class ArtSheetTests(ITestOutputHelper output)
         foreach (var (w, h) in new[] { (1280, 720), (1276, 720) })
         {
             var scene = $"[{{k:'sprite',n:'bg_defense_2',x:640,y:360,w:{w},h:{h},c:'#FFFFFF',a:1}},{{k:'label',t:'Day 100',fs:28,x:640,y:200,w:240,h:40,c:'#ffffff',a:1}}]";
+            await Show(page, scene, ++number);
+            // Drawn directly until the page is idle to paint its picture; kept before that on a loaded
+            // machine and copied after it, the same stage differed by 39,866 bytes (by at most 2 each).
+            await page.WaitForFunctionAsync(BackgroundPainted, w);
             foreach (var items in new[] { Busy, scene, Busy, scene })
             {
                 await Show(page, items, ++number);
