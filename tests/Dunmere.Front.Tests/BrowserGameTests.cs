@@ -22,7 +22,10 @@ public class BrowserGameTests
         var page = await chrome.Browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
         page.SetDefaultTimeout(Timeout);
         await page.GotoAsync(address.ToString());
-        await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.framesDrawn > 0");
+        // Connected and showing the game's frame, not the first "connecting" one the page draws
+        // at once: a key pressed before the socket opened was never sent, and a loaded machine
+        // waited 30 s for the game to hear it.
+        await page.WaitForFunctionAsync("() => window.dunmere && window.dunmere.connected && window.dunmere.frame >= 0");
         return page;
     }
 
