@@ -58,6 +58,42 @@ public class SocketTests
         Assert.False(game.Front.Loop.Stopped.IsCompleted);
     }
 
+    // A message may come in several frames (a first one, then continuations): the press is read
+    // whole at any cut, a text's letters cut through their bytes too, and one over the 4096-byte
+    // limit in pieces (4096 at once, then the rest) is ignored alone.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(4096)]
+    public async Task A_message_in_several_frames_is_read_whole(int pieceBytes)
+    {
+        await using var game = await TestGame.StartAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(PageSocket.Address(game.Address), timeout.Token);
+        await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.FirstScene && f.Sprite(TestGame.ButtonSprite) is not null, timeout.Token);
+
+        string[] messages =
+        [
+            new string('x', 5_000),
+            """{"type":"text","text":"용사님"}""",
+            """{"type":"pointer","phase":"down","id":0,"x":840,"y":460}""",
+            """{"type":"pointer","phase":"up","id":0,"x":840,"y":460}""",
+        ];
+        foreach (var message in messages)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(message);
+            for (var at = 0; at < bytes.Length; at += pieceBytes)
+            {
+                var end = Math.Min(bytes.Length, at + pieceBytes);
+                await socket.SendAsync(bytes.AsMemory(at, end - at), WebSocketMessageType.Text, end == bytes.Length, timeout.Token);
+            }
+        }
+
+        await PageSocket.ReceiveUntilAsync(socket, f => f.Scene == TestGame.NextScene, timeout.Token);
+        Assert.Equal(["page message over 4096 bytes ignored"], game.Log.Where(static l => l.Contains("ignored", StringComparison.Ordinal)).Select(static l => l[l.IndexOf("page message", StringComparison.Ordinal)..]));
+    }
+
     [Fact]
     public async Task A_page_over_the_socket_walks_the_real_title_pressing_by_position_and_typing_its_name_into_the_intro()
     {
