@@ -139,13 +139,17 @@ public class BrowserGameTests
         var page = await OpenAsync(chrome, address);
         var loads = 0;
         page.Load += (_, _) => loads++;
+        // Every wait before a try, as the page chooses it.
+        await page.EvaluateAsync("() => { const d = window.dunmere; let w = d.reconnectWait; d.waits = []; Object.defineProperty(d, 'reconnectWait', { get: () => w, set: (v) => { w = v; d.waits.push(v); } }); }");
 
         first.World.Post(first.World.Quit);
         await first.Front.Loop.Stopped.WaitAsync(TimeSpan.FromSeconds(30));
         await first.DisposeAsync();
         await page.WaitForFunctionAsync("() => window.dunmere.closed === true && !window.dunmere.connected");
-        // Away for a while: the page tries again and again, not once.
+        // Away for a while: the page tries again and again, not once, each time waiting longer.
         await page.WaitForFunctionAsync("() => window.dunmere.reconnects >= 3");
+        var waits = await page.EvaluateAsync<int[]>("() => window.dunmere.waits.slice(0, 3)");
+        Assert.Equal([500, 1000, 2000], waits);
 
         await using var again = await TestGame.StartAsync(address.Port, PageSocket.Key(address));
         Assert.Equal(address, again.Address);
@@ -154,6 +158,14 @@ public class BrowserGameTests
         await page.WaitForFunctionAsync($"() => window.dunmere.framesReceived > {received} + 5");
         Assert.False(await page.Locator("#notice").IsVisibleAsync());
         Assert.Equal(0, loads);
+
+        // Lost again after that: the first try waits as little as the first time did.
+        var reconnects = await page.EvaluateAsync<int>("() => window.dunmere.reconnects");
+        again.World.Post(again.World.Quit);
+        await again.Front.Loop.Stopped.WaitAsync(TimeSpan.FromSeconds(30));
+        await again.DisposeAsync();
+        await page.WaitForFunctionAsync($"() => window.dunmere.reconnects > {reconnects}");
+        Assert.Equal(500, await page.EvaluateAsync<int>($"() => window.dunmere.waits[{reconnects}]"));
     }
 
     [Fact]

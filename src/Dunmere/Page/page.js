@@ -166,6 +166,7 @@ function connect() {
     const wait = Math.min(RETRY_LONGEST, RETRY_FIRST * 2 ** retries);
     retries++;
     stats.reconnects = (stats.reconnects || 0) + 1;
+    stats.reconnectWait = wait;
     setTimeout(connect, wait);
   };
 }
