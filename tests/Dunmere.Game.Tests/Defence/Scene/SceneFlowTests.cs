@@ -137,6 +137,58 @@ public class SceneFlowTests
         g.Check("flag set", 1, () => g.World.Prefs.GetInt(DayRewards.Survive10, 0));
     }
 
+    // Best day 11 reached, the run lost, then days 10 and 11 reached again: the gift of day 10 and
+    // the ticket of day 11 are paid once, the record and its score submitted once.
+    [Fact]
+    public void Reaching_the_best_day_again_after_a_loss_pays_no_record_gift_or_ticket_twice()
+    {
+        using var b = new BattleWorld();
+        var g = b.Game;
+        var games = (Dunmere.Engine.Device.StandInGameService)g.World.Services.GameService;
+        int Scores() => games.SubmittedScores.Count(static s => s.LeaderboardId == DayRewards.Leaderboard);
+        void ClearTwoDays()
+        {
+            b.ClearDay(8000);
+            g.StepUntil("summary of day 9 shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
+            g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+            g.StepUntil("day 10 running", () => !b.Scene.Day_clear!.ActiveSelf, 40);
+            b.ClearDay(8000);
+            g.StepUntil("summary of day 10 shown", () => b.Scene.Day_clear!.ActiveSelf, 200, () => b.Dump());
+        }
+
+        b.Enter(m =>
+        {
+            m.userData.day = 9;
+            m.userData.maxday = 9;
+            g.World.Prefs.SetInt(DayRewards.Survive5, 1);
+        });
+        var boxes = b.User.boxlist.Count;
+        ClearTwoDays();
+        g.Check("gift box 2 of day 10", () => b.User.boxlist.Count == boxes + 1 && b.User.boxlist[^1] == "2", () => string.Join(",", b.User.boxlist));
+        g.Check("ticket of day 11", 1L, () => b.User.treasures);
+        g.Check("best day 11", 11L, () => b.User.maxday);
+        g.Check("two record scores", 2, Scores);
+
+        g.Click(BattleWorld.DayClear + "/Child/nextBtn");
+        g.StepUntil("day 11 running", () => !b.Scene.Day_clear!.ActiveSelf, 40);
+        b.HeroFalls();
+        g.Click(BattleWorld.GameOver + "/Child/robyBtn");
+        g.StepUntil("lobby", () => g.World.Scenes.ActiveScene == GameScene.LobbyScene, 100);
+        g.StepUntil("saved", () => b.Manager.PendingSaves == 0, 100);
+        g.Check("run lost: back to day 1", 1L, () => b.User.day);
+        g.Check("best day kept", 11L, () => b.User.maxday);
+
+        // The next run, played up to day 9 again (the days before it are the same steps).
+        b.Enter(m => m.userData.day = 9);
+        ClearTwoDays();
+        g.Check("day 11 again", 11L, () => b.User.day);
+        g.Check("no second gift box", boxes + 1, () => b.User.boxlist.Count);
+        g.Check("no second ticket", 1L, () => b.User.treasures);
+        g.Check("no second record score", 2, Scores);
+        g.Check("best day still 11", 11L, () => b.User.maxday);
+        g.Check("ticket counter", "1", () => b.Text(BattleWorld.Hud + "/i_treasure/treasureNum"));
+    }
+
     [Fact]
     public void TheLobbyButtonAfterADeathEndsTheRunSavesAndPostsTheDay()
     {
