@@ -100,6 +100,51 @@ public class QuestTests
         w.G.Check("no claim, no save", afterClose, () => w.G.Wrapper.CallsTo("UpdateUserDataAsync").Count);
     }
 
+    // Claim, close; two taps on close in one frame; open and close with no claim; open, claim
+    // again and close by the back key: each claim's rubies are credited once, in one call each.
+    [Fact]
+    public void Closing_the_quest_popup_again_after_a_claim_credits_no_ruby_twice()
+    {
+        using var w = DailyLobby.With(userData: """{"maxday":12}""");
+        w.OpenLobby();
+        var quest = w.Game.QuestExcels["0"];
+        int first = QuestRules.Reward(quest, null, false, false), second = QuestRules.Reward(quest, 1, false, false);
+        int Credits() => w.G.Wrapper.CallsTo("AddCurrencyAsync").Count(c => (string?)c.Arguments[0] == "RB");
+        void Claim(string what)
+        {
+            w.Press("quest");
+            w.Press(w.G.Run(() => Row(w, "0").FindChild("btn")!), what);
+        }
+
+        Claim("claim 1");
+        w.G.Step("two taps on close in one frame", () =>
+        {
+            var close = w.Roby.questPopup!.Find("Child/CloseBtn")!;
+            w.World.Ui.Click(close);
+            w.World.Ui.Click(close);
+        });
+        w.G.StepUntil("saves landed", () => w.Game.PendingSaves == 0, 100);
+        w.G.Check("popup hidden", false, () => w.G.Run(() => w.Roby.questPopup!.ActiveSelf));
+        w.G.Check("first rubies credited", first, () => w.Balance("RB"));
+        w.G.Check("in one call", 1, Credits);
+
+        w.G.Seconds(CorvelBtn.ClickLock);
+        w.Press("quest");
+        w.Close(r => r.questPopup);
+        w.G.Frames(5);
+        w.G.Check("no claim, no rubies", first, () => w.Balance("RB"));
+        w.G.Check("no second call", 1, Credits);
+
+        w.G.Seconds(CorvelBtn.ClickLock);
+        Claim("claim 2");
+        w.PressBack();
+        w.G.StepUntil("saves landed again", () => w.Game.PendingSaves == 0, 100);
+        w.G.Check("closed by the back key", false, () => w.G.Run(() => w.Roby.questPopup!.ActiveSelf));
+        w.G.Check("second claim's rubies added once", first + second, () => w.Balance("RB"));
+        w.G.Check("one call per claiming opening", 2, Credits);
+        w.G.Check("the game's count", (long)(first + second), () => w.G.Run(() => (long)w.Game.RB));
+    }
+
     [Fact]
     public void A_material_claim_adds_to_the_stock_but_not_to_the_lifetime_counter()
     {
