@@ -109,6 +109,55 @@ public class HouseUpgradeTests
         w.G.Check("closes after the outcome", false, () => detail.ActiveSelf);
     }
 
+    // The roll is drawn from the clock at the outcome: the clock is held at an instant whose draw
+    // is what the step wants, then goes on with the frames.
+    private static void UpgradeWithDraw(BaseWorld w, string stat, Func<float, float, bool> wanted, string what)
+    {
+        var slot = stat == "hp" ? 0 : 1;
+        var chance = w.G.Run(() => w.House.successRate[slot]);
+        var start = w.G.Run(() => w.World.Clock.UtcNow);
+        var offset = w.G.Run(() => w.World.Clock.LocalOffset);
+        var at = Enumerable.Range(0, 100_000).Select(ms => start.AddMilliseconds(ms))
+            .First(t => wanted(new GameRandom(BattleRandom.SeedOf(DateTime.SpecifyKind(t + offset, DateTimeKind.Unspecified))).Value, chance));
+        w.G.Run(() => w.World.Clock.UseSource(() => at));
+        w.PressUp(w.HouseDetail, stat);
+        w.G.StepUntil(what + ": effect over", () => !w.HouseEffect, 80);
+        w.G.Run(() => w.World.Clock.SetUtc(at));
+        w.WaitForSaves();
+    }
+
+    // Two failures, a success, then one more press whose draw lies between the chance without the
+    // failures' bonus and the chance with one failure's: it fails, and the chance shown has no bonus.
+    [Fact]
+    public void After_a_success_the_next_upgrade_rolls_without_the_fail_streaks_bonus()
+    {
+        using var w = new BaseWorld(userData: BaseWorld.Rich, houseList: Levels("hp", 5));
+        w.OpenHouses();
+        w.PressHouse("1");
+        var fresh = w.G.Run(() => w.House.successRate[0]);
+
+        UpgradeWithDraw(w, "hp", static (draw, chance) => draw > chance + 0.05f, "failure 1");
+        UpgradeWithDraw(w, "hp", static (draw, chance) => draw > chance + 0.05f, "failure 2");
+        w.G.Check("still level 5", 5, () => w.Game.houseList["1"].hp);
+        w.G.Check("two failures in a row", 2, () => w.House.failNum[0]);
+        var streak = w.G.Run(() => w.House.successRate[0]);
+        w.G.Check("their bonus in the chance", () => MathF.Abs(streak - fresh - (2 * HousePopup.FailBonus)) < 1e-5f, () => streak);
+        w.G.Check("and on the row", "확률 : 43.8%", () => w.Text(w.HouseDetail, "Child/statBg/hp/rate"));
+
+        UpgradeWithDraw(w, "hp", static (draw, chance) => draw <= chance, "success");
+        w.G.Check("level 6", 6, () => w.Game.houseList["1"].hp);
+        w.G.Check("streak over", 0, () => w.House.failNum[0]);
+        var level6 = w.G.Run(() => HousePopup.SuccessChance(6, 0, "", w.Game.treasureList, w.Game.Tables));
+        var after = w.G.Run(() => w.House.successRate[0]);
+        w.G.Check("level 6's own chance", () => MathF.Abs(after - level6) < 1e-5f, () => after);
+        w.G.Check("shown without a bonus", "확률 : " + (level6 * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", () => w.Text(w.HouseDetail, "Child/statBg/hp/rate"));
+
+        UpgradeWithDraw(w, "hp", static (draw, chance) => draw > chance && draw <= chance + HousePopup.FailBonus, "again");
+        w.G.Check("the bonus is gone: it fails", 6, () => w.Game.houseList["1"].hp);
+        w.G.Check("one failure", 1, () => w.House.failNum[0]);
+        w.G.Check("level 6 stored", true, () => w.Stored("houseList")!.Contains("\"hp\":6", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_stat_at_16_gives_the_next_house_for_free_once()
     {
