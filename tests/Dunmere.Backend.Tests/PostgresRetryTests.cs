@@ -5,14 +5,18 @@ namespace Dunmere.Backend.Tests;
 /// <summary>Races are retried on PostgreSQL, but a store that keeps failing answers with its error in the end.</summary>
 public class PostgresRetryTests
 {
-    // Each race a retry is for, failing all but the last of the store's tries, then every one of them.
+    // A race is tried ten times in all (written out, not read from the store, so a changed count
+    // fails here): each race a retry is for, failing once, all but the last try, then every one.
+    private const int Tries = 10;
+
     public static TheoryData<string, int> Races()
     {
         var rows = new TheoryData<string, int>();
         foreach (var code in new[] { PostgresErrorCodes.SerializationFailure, PostgresErrorCodes.DeadlockDetected, PostgresErrorCodes.UniqueViolation })
         {
-            rows.Add(code, PostgresStore.Attempts - 1);
-            rows.Add(code, PostgresStore.Attempts);
+            rows.Add(code, 1);
+            rows.Add(code, 9);
+            rows.Add(code, 10);
         }
         return rows;
     }
@@ -33,7 +37,7 @@ public class PostgresRetryTests
             return ValueTask.FromResult(42);
         }
 
-        if (failures < PostgresStore.Attempts)
+        if (failures < Tries)
         {
             Assert.Equal(42, store.Write(Operation));
             Assert.Equal(failures + 1, runs);
@@ -42,7 +46,7 @@ public class PostgresRetryTests
         {
             var error = Assert.Throws<PostgresException>(() => store.Write(Operation));
             Assert.Equal(code, error.SqlState);
-            Assert.Equal(PostgresStore.Attempts, runs);
+            Assert.Equal(Tries, runs);
         }
     }
 
