@@ -1,3 +1,4 @@
+using Dunmere.Backend.Testing;
 using Npgsql;
 
 namespace Dunmere.Backend.Tests;
@@ -62,5 +63,80 @@ public class PostgresRetryTests
             throw new PostgresException("no such column", "ERROR", "ERROR", PostgresErrorCodes.UndefinedColumn);
         }));
         Assert.Equal(1, runs);
+    }
+
+    // A write whose commit travels in its last command, cut off while that command waits on a row
+    // another transaction holds: it may have landed, so it is answered with its error and not run
+    // again. The wait and the cut are the database's own events, polled, not a time.
+    [PostgresFact]
+    public async Task A_write_broken_off_in_the_command_carrying_its_commit_is_not_run_again()
+    {
+        using var db = TestDatabase.Postgres();
+        var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
+        using var store = PostgresStore.Open(new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = name }.ConnectionString);
+        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var login = service.LoginWithCustomId("player", true);
+        service.UpdateUserData(login.Session, new Dictionary<string, string> { ["k"] = "before" }, DataPermission.Private);
+
+        await using var admin = new NpgsqlConnection(db.PostgresConnectionString);
+        await admin.OpenAsync();
+        await using var hold = await admin.BeginTransactionAsync();
+        await using (var lockRow = new NpgsqlCommand("SELECT value FROM user_data WHERE account_id = @a AND key = 'k' FOR UPDATE", admin, hold))
+        {
+            lockRow.Parameters.AddWithValue("@a", login.AccountId);
+            await lockRow.ExecuteScalarAsync();
+        }
+
+        // Watched from a connection of its own: inside a transaction the activity view is one snapshot.
+        await using var watch = new NpgsqlConnection(db.PostgresConnectionString);
+        await watch.OpenAsync();
+        var runs = 0;
+        var write = Task.Run(() => store.Write(async tx =>
+        {
+            Interlocked.Increment(ref runs);
+            tx.CommitWithNext();
+            await tx.PutData(login.AccountId, new Dictionary<string, string> { ["k"] = "after" }, isPublic: false);
+            return 1;
+        }));
+        Assert.True(await UntilAsync(() => Waiting(watch, name), write), "the write never waited on the held row");
+        await using (var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'", watch))
+        {
+            cut.Parameters.AddWithValue("@n", name);
+            Assert.Equal(1L, await cut.ExecuteScalarAsync());
+        }
+        // Run again, the write would wait on the held row once more.
+        await UntilAsync(() => Waiting(watch, name), write);
+        var again = !write.IsCompleted;
+        await hold.RollbackAsync();
+        await Assert.ThrowsAnyAsync<NpgsqlException>(() => write);
+        Assert.False(again, "the write ran again after its commit was sent");
+        Assert.Equal(1, runs);
+        Assert.Equal("before", service.GetUserData(login.Session, ["k"])["k"]);
+    }
+
+    // Whether a connection of the store waits on a row lock.
+    private static async Task<bool> Waiting(NpgsqlConnection watch, string name)
+    {
+        await using var look = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'", watch);
+        look.Parameters.AddWithValue("@n", name);
+        return (long)(await look.ExecuteScalarAsync())! > 0;
+    }
+
+    // Polls until the condition holds or the task has ended; bounded in polls.
+    private static async Task<bool> UntilAsync(Func<Task<bool>> condition, Task task)
+    {
+        for (var poll = 0; poll < 3000; poll++)
+        {
+            if (await condition())
+            {
+                return true;
+            }
+            if (task.IsCompleted)
+            {
+                return false;
+            }
+            await Task.Delay(10);
+        }
+        return false;
     }
 }
