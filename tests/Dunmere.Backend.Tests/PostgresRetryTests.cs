@@ -98,45 +98,19 @@ public class PostgresRetryTests
             await tx.PutData(login.AccountId, new Dictionary<string, string> { ["k"] = "after" }, isPublic: false);
             return 1;
         }));
-        Assert.True(await UntilAsync(() => Waiting(watch, name), write), "the write never waited on the held row");
+        Assert.True(await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), write), "the write never waited on the held row");
         await using (var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'", watch))
         {
             cut.Parameters.AddWithValue("@n", name);
             Assert.Equal(1L, await cut.ExecuteScalarAsync());
         }
         // Run again, the write would wait on the held row once more.
-        await UntilAsync(() => Waiting(watch, name), write);
+        await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), write);
         var again = !write.IsCompleted;
         await hold.RollbackAsync();
         await Assert.ThrowsAnyAsync<NpgsqlException>(() => write);
         Assert.False(again, "the write ran again after its commit was sent");
         Assert.Equal(1, runs);
         Assert.Equal("before", service.GetUserData(login.Session, ["k"])["k"]);
-    }
-
-    // Whether a connection of the store waits on a row lock.
-    private static async Task<bool> Waiting(NpgsqlConnection watch, string name)
-    {
-        await using var look = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'", watch);
-        look.Parameters.AddWithValue("@n", name);
-        return (long)(await look.ExecuteScalarAsync())! > 0;
-    }
-
-    // Polls until the condition holds or the task has ended; bounded in polls.
-    private static async Task<bool> UntilAsync(Func<Task<bool>> condition, Task task)
-    {
-        for (var poll = 0; poll < 3000; poll++)
-        {
-            if (await condition())
-            {
-                return true;
-            }
-            if (task.IsCompleted)
-            {
-                return false;
-            }
-            await Task.Delay(10);
-        }
-        return false;
     }
 }
