@@ -1,10 +1,12 @@
 using System.Text;
+using Dunmere.Engine;
 using Dunmere.Engine.Device;
 
 namespace Dunmere;
 
 /// <summary>The device's small files in the data folder, each replaced by write, flush to disk, rename.</summary>
-public sealed class DataFolderFiles(string folder) : ILocalFiles
+/// <param name="disk">How a file is replaced (tests watch its steps); the real disk by default.</param>
+public sealed class DataFolderFiles(string folder, FileReplacer? disk = null) : ILocalFiles
 {
     public string? Read(string name)
     {
@@ -14,31 +16,9 @@ public sealed class DataFolderFiles(string folder) : ILocalFiles
 
     public void Write(string name, string text)
     {
-        var path = PathOf(name);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(tmp, SystemDevice.NewUserFile()))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                // On the disk before the rename: a crash after it must find the whole new text.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk leaves the new file empty beside the old one, which still holds the last text.
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
-            {
-                throw new IOException($"{e.Message} (and the unfinished {tmp} could not be removed: {gone.Message})", e);
-            }
-            throw;
-        }
+        // On the disk before the rename: a crash after it must find the whole new text; a write that
+        // fails (a full disk) leaves the last text and no unfinished file.
+        (disk ?? FileReplacer.Disk).Replace(PathOf(name), SystemDevice.NewUserFile(), stream => stream.Write(Encoding.UTF8.GetBytes(text)));
     }
 
     public void Delete(string name) => File.Delete(PathOf(name));

@@ -1,3 +1,6 @@
+using Dunmere.Engine;
+using Dunmere.Game.Tests.Harness;
+
 namespace Dunmere.Front.Tests;
 
 /// <summary>The device's small files in the real data folder.</summary>
@@ -61,5 +64,41 @@ public sealed class DataFolderFilesTests : IDisposable
         var files = new DataFolderFiles(folder);
         Assert.Throws<ArgumentException>(() => files.Write(name, "x"));
         Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    // Each file the program replaces in the data folder goes to the disk whole before its rename
+    // makes it the file: a rename may reach the disk first, and a crash then leaves it empty.
+    [Theory]
+    [InlineData("outbox")]
+    [InlineData("page key")]
+    [InlineData("preferences")]
+    public void Every_file_of_the_data_folder_is_on_the_disk_whole_before_its_rename(string which)
+    {
+        var disk = new WatchedDisk();
+        var name = which switch
+        {
+            "outbox" => "save-outbox.jsonl",
+            "page key" => PageSecret.FileName,
+            _ => "preferences.json",
+        };
+        switch (which)
+        {
+            case "outbox":
+                new DataFolderFiles(folder, disk).Write(name, "{\"line\":1}\n");
+                break;
+            case "page key":
+                PageSecret.LoadOrCreate(folder, _ => { }, disk);
+                break;
+            default:
+                var prefs = new FilePreferences(Path.Combine(folder, name), disk);
+                prefs.SetString("playerId", "플레이어");
+                prefs.SetInt("music", 1);
+                prefs.Flush();
+                break;
+        }
+        var size = new FileInfo(Path.Combine(folder, name)).Length;
+        Assert.True(size > 0);
+        Assert.Equal([$"sync {name}.tmp {size}", $"rename {name}.tmp {name} {size}"], disk.Steps);
+        Assert.Equal([name], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 }

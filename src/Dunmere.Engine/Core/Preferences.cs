@@ -77,10 +77,13 @@ public class MemoryPreferences : IPreferences
 public sealed class FilePreferences : MemoryPreferences
 {
     private readonly string path;
+    private readonly FileReplacer disk;
 
-    public FilePreferences(string path)
+    /// <param name="disk">How the file is replaced (tests watch its steps); the real disk by default.</param>
+    public FilePreferences(string path, FileReplacer? disk = null)
     {
         this.path = path;
+        this.disk = disk ?? FileReplacer.Disk;
         if (!File.Exists(path))
         {
             return;
@@ -205,11 +208,11 @@ public sealed class FilePreferences : MemoryPreferences
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
         // Written straight with the JSON writer, as the serializer's options would have: its first use costs a frame far less.
-        using (var file = File.Create(tmp))
-        using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+        // On the disk before it replaces the old file: a crash must not leave the player's id and flags empty.
+        disk.Replace(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write }, file =>
         {
+            using var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
             w.WriteStartObject();
             foreach (var (key, value) in Values)
             {
@@ -232,8 +235,7 @@ public sealed class FilePreferences : MemoryPreferences
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-        }
-        File.Move(tmp, path, overwrite: true);
+        });
         Dirty = false;
     }
 }

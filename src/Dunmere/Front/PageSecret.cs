@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Dunmere.Engine;
 
 namespace Dunmere.Front;
 
@@ -31,7 +32,8 @@ public static class PageSecret
     /// The key kept in <paramref name="dataFolder"/>, made on the first run or when the kept one is
     /// damaged. A folder that takes no file gets a key for this run only, and says so.
     /// </summary>
-    public static string LoadOrCreate(string dataFolder, Action<string> log)
+    /// <param name="disk">How the file is replaced (tests watch its steps); the real disk by default.</param>
+    public static string LoadOrCreate(string dataFolder, Action<string> log, FileReplacer? disk = null)
     {
         var path = Path.Combine(dataFolder, FileName);
         try
@@ -51,17 +53,11 @@ public static class PageSecret
             log($"cannot read the page key in {path} ({e.Message}); made a new one");
         }
         var key = Make();
-        var tmp = path + ".tmp";
         try
         {
             // Made afresh, so it is made with the user's mode and no other.
-            File.Delete(tmp);
-            using (var file = new FileStream(tmp, SystemDevice.NewUserFile()))
-            {
-                file.Write(Encoding.ASCII.GetBytes(key + "\n"));
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            File.Delete(path + ".tmp");
+            (disk ?? FileReplacer.Disk).Replace(path, SystemDevice.NewUserFile(), file => file.Write(Encoding.ASCII.GetBytes(key + "\n")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
