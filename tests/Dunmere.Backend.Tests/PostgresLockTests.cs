@@ -14,7 +14,7 @@ public class PostgresLockTests
         using var db = TestDatabase.Postgres();
         var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
         using var store = PostgresStore.Open(new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = name }.ConnectionString);
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         var earlier = service.LoginWithCustomId("player", true);
         var later = service.LoginWithCustomId("player", false);
 

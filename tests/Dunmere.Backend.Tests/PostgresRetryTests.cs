@@ -74,7 +74,7 @@ public class PostgresRetryTests
         using var db = TestDatabase.Postgres();
         var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
         using var store = PostgresStore.Open(new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = name }.ConnectionString);
-        var service = new BackendService(store, TitleConfig.LoadDefault(), new ManualTimeProvider());
+        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
         var login = service.LoginWithCustomId("player", true);
         service.UpdateUserData(login.Session, new Dictionary<string, string> { ["k"] = "before" }, DataPermission.Private);
 
