@@ -1,4 +1,3 @@
-using Dunmere.Backend.Testing;
 using Npgsql;
 
 namespace Dunmere.Backend.Tests;
@@ -11,31 +10,27 @@ public class PostgresLockTests
     [PostgresFact]
     public async Task A_claim_waits_for_a_write_of_its_account_under_way_and_another_write_does_not()
     {
-        using var db = TestDatabase.Postgres();
-        var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
-        using var store = PostgresStore.Open(new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = name }.ConnectionString);
-        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
+        using var watched = new WatchedStore();
+        var service = watched.Service;
         var earlier = service.LoginWithCustomId("player", true);
         var later = service.LoginWithCustomId("player", false);
 
         // The earlier login's write, under way: its transaction holds the account row as every write does.
-        await using var admin = new NpgsqlConnection(db.PostgresConnectionString);
-        await admin.OpenAsync();
+        await using var admin = await watched.ConnectAsync();
         await using var underWay = await admin.BeginTransactionAsync();
         await using (var share = new NpgsqlCommand("SELECT id FROM accounts WHERE id = @a FOR SHARE", admin, underWay))
         {
             share.Parameters.AddWithValue("@a", earlier.AccountId);
             Assert.Equal(earlier.AccountId, await share.ExecuteScalarAsync());
         }
-        await using var watch = new NpgsqlConnection(db.PostgresConnectionString);
-        await watch.OpenAsync();
+        await using var watch = await watched.ConnectAsync();
 
         var write = service.UpdateUserDataAsync(earlier.Session, new Dictionary<string, string> { ["k"] = "A" }, DataPermission.Private);
-        Assert.False(await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), write), "a second write waited on the first");
+        Assert.False(await watched.UntilWaitingAsync(watch, write), "a second write waited on the first");
         Assert.Equal(1, await write);
 
         var claim = service.ClaimUserDataAsync(later.Session, new Dictionary<string, string> { ["k"] = "B" }, DataPermission.Private);
-        Assert.True(await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), claim), "the claim went past a write under way");
+        Assert.True(await watched.UntilWaitingAsync(watch, claim), "the claim went past a write under way");
         await underWay.CommitAsync();
         Assert.Equal(1, await claim);
         Assert.Equal("B", service.GetUserData(later.Session, ["k"])["k"]);

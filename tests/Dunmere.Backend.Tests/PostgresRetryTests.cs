@@ -1,4 +1,3 @@
-using Dunmere.Backend.Testing;
 using Npgsql;
 
 namespace Dunmere.Backend.Tests;
@@ -71,15 +70,12 @@ public class PostgresRetryTests
     [PostgresFact]
     public async Task A_write_broken_off_in_the_command_carrying_its_commit_is_not_run_again()
     {
-        using var db = TestDatabase.Postgres();
-        var name = "dunmere-" + Guid.NewGuid().ToString("N")[..12];
-        using var store = PostgresStore.Open(new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = name }.ConnectionString);
-        var service = new BackendService(store, TitleConfig.LoadDefault(), TestClock.New());
+        using var watched = new WatchedStore();
+        var (store, service) = (watched.Store, watched.Service);
         var login = service.LoginWithCustomId("player", true);
         service.UpdateUserData(login.Session, new Dictionary<string, string> { ["k"] = "before" }, DataPermission.Private);
 
-        await using var admin = new NpgsqlConnection(db.PostgresConnectionString);
-        await admin.OpenAsync();
+        await using var admin = await watched.ConnectAsync();
         await using var hold = await admin.BeginTransactionAsync();
         await using (var lockRow = new NpgsqlCommand("SELECT value FROM user_data WHERE account_id = @a AND key = 'k' FOR UPDATE", admin, hold))
         {
@@ -87,9 +83,7 @@ public class PostgresRetryTests
             await lockRow.ExecuteScalarAsync();
         }
 
-        // Watched from a connection of its own: inside a transaction the activity view is one snapshot.
-        await using var watch = new NpgsqlConnection(db.PostgresConnectionString);
-        await watch.OpenAsync();
+        await using var watch = await watched.ConnectAsync();
         var runs = 0;
         var write = Task.Run(() => store.Write(async tx =>
         {
@@ -98,14 +92,10 @@ public class PostgresRetryTests
             await tx.PutData(login.AccountId, new Dictionary<string, string> { ["k"] = "after" }, isPublic: false);
             return 1;
         }));
-        Assert.True(await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), write), "the write never waited on the held row");
-        await using (var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'", watch))
-        {
-            cut.Parameters.AddWithValue("@n", name);
-            Assert.Equal(1L, await cut.ExecuteScalarAsync());
-        }
+        Assert.True(await watched.UntilWaitingAsync(watch, write), "the write never waited on the held row");
+        Assert.Equal(1L, await watched.CutAsync(watch, waitingOnly: true));
         // Run again, the write would wait on the held row once more.
-        await PostgresWaits.UntilAsync(() => PostgresWaits.Waiting(watch, name), write);
+        await watched.UntilWaitingAsync(watch, write);
         var again = !write.IsCompleted;
         await hold.RollbackAsync();
         await Assert.ThrowsAnyAsync<NpgsqlException>(() => write);
