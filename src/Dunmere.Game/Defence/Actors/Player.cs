@@ -202,6 +202,12 @@ public sealed partial class Player : HeroActor
 
             return;
         }
+        if (current.StartsWith("attack", StringComparison.Ordinal))
+        {
+            // A swing runs to its hit frame before a held key walks on: the tick comes far more
+            // often than a hit frame, so a walk would cut every swing pressed while walking.
+            return;
+        }
         float step = 0;
         if (HeroFigure.PadDirection(World, left, right) is var way && way != 0)
         {

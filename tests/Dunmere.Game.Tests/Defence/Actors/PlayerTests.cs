@@ -89,4 +89,19 @@ public class PlayerTests
         f.Game.Frames(40);
         f.Game.Check("clamped at 580", 580f, () => hero.Transform.LocalPosition.X);
     }
+
+    // 0.00 right arrow held | 0.05 attack pressed | hit frame of the swing | the walk goes on
+    [Fact]
+    public void A_swing_pressed_while_an_arrow_key_walks_the_hero_lands_and_then_the_walk_goes_on()
+    {
+        using var f = new StandInField();
+        var hero = f.AddHero(x: 0);
+        var enemy = f.AddEnemy(1, 80, hp: 1e6);
+        f.Game.Run(() => f.Game.World.Input.KeyDown(Dunmere.Engine.Input.Key.RightArrow));
+        f.Game.Frames(2);
+        f.Game.Step("attack pressed while walking", () => hero.AttackClick(null));
+        f.Game.StepUntil("the swing lands", () => enemy.curHealth < 1e6, 40, () => BattleActors.CurrentAnimation(hero.skeletonHero));
+        var x = f.Game.Run(() => hero.Transform.LocalPosition.X);
+        f.Game.StepUntil("the walk goes on", () => hero.Transform.LocalPosition.X > x, 40);
+    }
 }
