@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -14,7 +13,7 @@ namespace Dunmere.Backend.Tests;
 public class HostingTests
 {
     private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend)> StartAsync(
-        RequestLimits limits, FakeTimeProvider clock, Dictionary<string, string?>? settings = null)
+        RequestLimits limits, TimeProvider clock, Dictionary<string, string?>? settings = null)
     {
         var backend = InProcessGameBackend.OpenInMemory(clock);
         settings ??= [];
@@ -98,6 +97,147 @@ public class HostingTests
         clock.Advance(TimeSpan.FromMinutes(30));
         Assert.Equal(HttpStatusCode.OK, (await Login(http, "third")).StatusCode);
         Assert.Equal(1, await CountAccounts(backend, "third"));
+    }
+
+    // A family, a school or a carrier's NAT: many players behind one address, each game logging in
+    // with createAccount (as the game always does), and then one newcomer.
+    [Fact]
+    public async Task Logins_of_existing_accounts_spend_no_new_account_permit_and_real_creations_stay_limited()
+    {
+        var clock = TestClock.New();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 3, WritesPerMinute: 0), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        for (var i = 0; i < 5; i++)
+        {
+            await backend.LoginWithCustomIdAsync($"family{i}", true);
+        }
+
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await Login(http, $"family{i}")).StatusCode);
+            }
+        }
+        // Three new accounts an hour, arriving together: three are made, the rest wait.
+        var newcomers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Login(http, $"newcomer{i}")));
+        Assert.Equal(3, newcomers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        Assert.All(newcomers.Where(a => a.StatusCode != HttpStatusCode.OK), a => AssertRefused(a, 1200));
+        Assert.Equal(3, (await Task.WhenAll(Enumerable.Range(0, 6).Select(i => CountAccounts(backend, $"newcomer{i}")))).Sum());
+        // The family still gets in with no permit left.
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "family0")).StatusCode);
+    }
+
+    // The wall clock set back an hour (an NTP step, a machine resumed) after an address used its bucket.
+    [Fact]
+    public async Task A_step_back_of_the_wall_clock_changes_nothing_of_the_limits()
+    {
+        var clock = new SteppedWallClock(TestClock.New());
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Login(http, $"p{i}")).StatusCode);
+        }
+        AssertRefused(await Login(http, "p0"), 10);
+
+        clock.StepWallClock(-TimeSpan.FromHours(1));
+        AssertRefused(await Login(http, "p0"), 10);
+        clock.Under.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "p0")).StatusCode);
+        AssertRefused(await Login(http, "p1"), 10);
+        clock.Under.Advance(TimeSpan.FromMinutes(1));
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Login(http, $"p{i}")).StatusCode);
+        }
+    }
+
+    // Each write with a token nobody issued: counted by the address it comes from, and kept nowhere.
+    [Fact]
+    public async Task Writes_under_made_up_tokens_count_on_their_address_and_leave_the_players_limit_alone()
+    {
+        var clock = TestClock.New();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 5), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        var client = new HttpGameBackend(http);
+        var player = (await client.LoginWithCustomIdAsync("player", true)).Session;
+        var forged = player[..player.IndexOf('.', StringComparison.Ordinal)] + ".AAAA";
+
+        var statuses = new List<int>();
+        foreach (var token in Enumerable.Range(0, 20).Select(i => i == 0 ? forged : i % 2 == 0 ? $"{i}.made-up" : new string('x', 30_000) + i))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api/addCurrency")
+            {
+                Content = new StringContent("{\"code\":\"RB\",\"amount\":1}", Encoding.UTF8, "application/json"),
+            };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            statuses.Add((int)(await http.SendAsync(request)).StatusCode);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(401, 5), .. Enumerable.Repeat(429, 15)], statuses);
+        // The player's session was issued here: its writes have their own bucket, untouched.
+        for (var i = 0; i < 5; i++)
+        {
+            await client.AddCurrencyAsync(player, "RB", 1);
+        }
+        await BackendAssert.RefusedAsync(BackendErrorCodes.Unavailable, () => client.AddCurrencyAsync(player, "RB", 1));
+        Assert.Equal(5, (await client.GetCurrenciesAsync(player)).Single(c => c.Code == "RB").Balance);
+    }
+
+    // A session issued by another server on the same database: its first write counts on the address, the ones after on its own bucket.
+    [Fact]
+    public async Task A_session_from_another_server_gets_a_bucket_of_its_own_after_its_first_write()
+    {
+        var clock = TestClock.New();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        var client = new HttpGameBackend(http);
+        var elsewhere = (await backend.LoginWithCustomIdAsync("roamer", true)).Session;
+        var neighbours = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => backend.LoginWithCustomIdAsync($"neighbour{i}", true)));
+
+        await client.AddCurrencyAsync(elsewhere, "RB", 1);
+        // The address has two writes left for sessions it has not seen: the neighbours' first ones.
+        await client.AddCurrencyAsync(neighbours[0].Session, "RB", 1);
+        await client.AddCurrencyAsync(neighbours[1].Session, "RB", 1);
+        await BackendAssert.RefusedAsync(BackendErrorCodes.Unavailable, () => client.AddCurrencyAsync(neighbours[2].Session, "RB", 1));
+        // Known now: three writes of its own a minute, however the address stands.
+        for (var i = 0; i < 3; i++)
+        {
+            await client.AddCurrencyAsync(elsewhere, "RB", 1);
+        }
+        await BackendAssert.RefusedAsync(BackendErrorCodes.Unavailable, () => client.AddCurrencyAsync(elsewhere, "RB", 1));
+        Assert.Equal(4, (await backend.GetCurrenciesAsync(elsewhere)).Single(c => c.Code == "RB").Balance);
+    }
+
+    [Fact]
+    public void A_bucket_table_holds_a_bounded_number_of_keys_and_keeps_the_debt_of_one_in_use()
+    {
+        var clock = TestClock.New();
+        var table = BucketTable.Of(2, TimeSpan.FromMinutes(1), clock)!;
+        var busy = UInt128.MaxValue;
+        Assert.Null(table.Take(busy));
+        Assert.Null(table.Take(busy));
+
+        for (var i = 0; i < 5 * BucketTable.KeysKept; i++)
+        {
+            table.Take((UInt128)i);
+            if (i % 1000 == 0)
+            {
+                Assert.NotNull(table.Take(busy));
+            }
+        }
+
+        Assert.InRange(table.Count, 1, BucketTable.KeysKept);
+        Assert.Equal(TimeSpan.FromSeconds(30), table.Take(busy));
     }
 
     private static async Task<int> CountAccounts(InProcessGameBackend backend, string customId)

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
@@ -18,11 +19,10 @@ public static class BackendHttpApi
     private const long SmallBody = 16 * 1024;
 
     public static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend) =>
-        MapGameBackend(app, backend, RequestLimits.None, null);
+        MapGameBackend(app, backend, null);
 
-    /// <param name="rates">Which rate-limiting policies the routes take (the server registers them).</param>
-    /// <param name="creation">Limits new accounts per address; null for none.</param>
-    internal static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend, RequestLimits rates, AccountCreation? creation)
+    /// <param name="rates">The limits the routes check; null for none.</param>
+    internal static IEndpointRouteBuilder MapGameBackend(this IEndpointRouteBuilder app, IGameBackend backend, RateGate? rates)
     {
         var limits = (backend as InProcessGameBackend)?.Service.Config.Limits ?? new BackendLimits();
         // The most compact JSON can spell a text of this many characters in: each one escaped (\uXXXX) and quoted.
@@ -32,7 +32,7 @@ public static class BackendHttpApi
             SmallBody + (limits.MaxKeysPerRequest * 2 * Text(0)) + (6L * limits.MaxSaveLength));
         var statisticsBody = SmallBody + (limits.MaxKeysPerRequest * (Text(limits.MaxKeyLength) + 12));
         // Large bodies in flight together hold at most this much (each at least its own cap, so any one fits).
-        var budget = new BodyBudget(Math.Max(InFlightBytes, saveBody));
+        var budget = new BodyBudget(Math.Max(InFlightBytes, saveBody), Math.Max(saveBody, keysBody));
         long MaxBody(CallBody body) => body switch
         {
             CallBody.Keys => keysBody,
@@ -40,7 +40,7 @@ public static class BackendHttpApi
             CallBody.Statistics => statisticsBody,
             _ => SmallBody,
         };
-        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget, MaxBody, creation);
+        var route = new Route(app, backend, new FailureLog(TimeProvider.System), rates, budget, MaxBody);
         foreach (var call in BackendCalls.All)
         {
             call.MapOn(route);
@@ -52,16 +52,16 @@ public static class BackendHttpApi
     // their turn with their bytes still in the network's buffers, not in the server's memory.
     internal const long InFlightBytes = 4L * 1024 * 1024;
 
-    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RequestLimits rates, BodyBudget budget,
-        Func<CallBody, long> maxBodyOf, AccountCreation? creation) : IBackendRoutes
+    private sealed class Route(IEndpointRouteBuilder app, IGameBackend backend, FailureLog failures, RateGate? rates, BodyBudget budget,
+        Func<CallBody, long> maxBodyOf) : IBackendRoutes
     {
         public void Map<TRequest, TResult>(BackendOperation<TRequest, TResult> call)
         {
             Func<HttpContext, string, TRequest, Task<TResult>> handler = (_, s, r) => call.Run(backend, s, r);
-            if ((BackendOperation)call == BackendCalls.Login && creation is not null)
+            if ((BackendOperation)call == BackendCalls.Login && rates is not null)
             {
                 // The one call that reads the client's address: new accounts are counted per address.
-                Func<HttpContext, string, LoginRequest, Task<LoginResult>> login = (context, _, r) => creation.LoginAsync(context, backend, r);
+                Func<HttpContext, string, LoginRequest, Task<LoginResult>> login = (context, _, r) => rates.LoginAsync(context, backend, r);
                 handler = (Func<HttpContext, string, TRequest, Task<TResult>>)(object)login;
             }
             Map(call, handler, maxBodyOf(call.Body));
@@ -74,11 +74,22 @@ public static class BackendHttpApi
             var session = call.TakesSession;
             var requestInfo = (JsonTypeInfo<TRequest>)HttpApi.Json.GetTypeInfo(typeof(TRequest));
             var answerInfo = (JsonTypeInfo<TResult>)HttpApi.Json.GetTypeInfo(typeof(TResult));
+            var limit = rates is null ? null : call.Limit switch
+            {
+                CallLimit.Logins => context => rates.Login(context),
+                CallLimit.Writes => context => rates.Write(context, Session(context)),
+                _ => (Func<HttpContext, TimeSpan?>?)null,
+            };
             var endpoint = app.MapPost(call.Route, async context =>
             {
-                long held = 0;
+                BodyBudget.Hold? held = null;
                 try
                 {
+                    if (limit?.Invoke(context) is { } wait)
+                    {
+                        await WriteTooManyAsync(context, wait).ConfigureAwait(false);
+                        return;
+                    }
                     // Nothing of the body is read before the session and the body's size are known to be fit,
                     // so requests nobody may make cost no memory.
                     if (await RefusalBeforeBody(context, maxBody, session).ConfigureAwait(false) is { } refused)
@@ -87,11 +98,28 @@ public static class BackendHttpApi
                         return;
                     }
                     TRequest? request;
-                    var large = context.Request.ContentLength is not { } known || known > SmallBody;
-                    held = large ? await budget.TakeAsync(context.Request.ContentLength ?? maxBody, context.RequestAborted).ConfigureAwait(false) : 0;
+                    if (context.Request.ContentLength is not { } known || known > SmallBody)
+                    {
+                        held = await TakeBudgetAsync(context).ConfigureAwait(false);
+                        if (held is null)
+                        {
+                            await WriteTooManyAsync(context, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                            return;
+                        }
+                    }
                     try
                     {
                         request = await ReadBody(context, requestInfo).ConfigureAwait(false);
+                    }
+                    catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status408RequestTimeout)
+                    {
+                        await WriteError(context, new BackendError(Unavailable, "The request body arrived too slowly; send it again."), ex.StatusCode).ConfigureAwait(false);
+                        return;
+                    }
+                    catch (BodyBudget.OverBudgetException)
+                    {
+                        await WriteError(context, new BackendError(Unavailable, "The server holds too many large requests just now; send it again."), StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
+                        return;
                     }
                     catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
                     {
@@ -104,7 +132,7 @@ public static class BackendHttpApi
                         await WriteError(context, new BackendError(Unavailable, "The request body was cut short; send it again."), StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
                         return;
                     }
-                    catch (Exception ex) when (ex is JsonException or InvalidOperationException or BadHttpRequestException)
+                    catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException)
                     {
                         await WriteError(context, new BackendError(InvalidInput, "The request body is not valid JSON for this operation.")).ConfigureAwait(false);
                         return;
@@ -115,6 +143,10 @@ public static class BackendHttpApi
                         return;
                     }
                     var answer = await handler(context, Session(context), request).ConfigureAwait(false);
+                    if (session && limit is not null)
+                    {
+                        rates!.Accepted(Session(context));
+                    }
                     failures.Succeeded(context);
                     await Write(context, StatusCodes.Status200OK, answer, answerInfo).ConfigureAwait(false);
                 }
@@ -138,16 +170,32 @@ public static class BackendHttpApi
                     budget.Give(held);
                 }
             });
-            // The call's declaration rides on its endpoint, for whoever lists the routes.
+            // The call's declaration rides on its endpoint, for whoever lists the routes, and so does the limit its handler checks.
             endpoint.WithMetadata(call);
-            if (call.Limit == CallLimit.Logins && rates.LoginsPerMinute > 0)
+            if (limit is not null)
             {
-                endpoint.RequireRateLimiting(RequestLimits.LoginPolicy);
+                endpoint.WithMetadata(new LimitedBy(call.Limit));
             }
-            else if (call.Limit == CallLimit.Writes && rates.WritesPerMinute > 0)
+        }
+
+        /// <summary>
+        /// The body's part of the budget (a body without a length takes a slice and more as it
+        /// arrives); null when its session or address holds its share already.
+        /// </summary>
+        private async Task<BodyBudget.Hold?> TakeBudgetAsync(HttpContext context)
+        {
+            var length = context.Request.ContentLength;
+            var hold = await budget.TakeAsync(length ?? BodyBudget.Slice, RateGate.SessionKey(Session(context)), RateGate.AddressKey(context),
+                context.RequestAborted).ConfigureAwait(false);
+            if (hold is not null)
             {
-                endpoint.RequireRateLimiting(RequestLimits.WritePolicy);
+                BodyBudget.MustArriveBriskly(context, length ?? BodyBudget.Slice);
+                if (length is null)
+                {
+                    context.Request.Body = new BodyBudget.Metered(context.Request.Body, budget, hold);
+                }
             }
+            return hold;
         }
 
         private async Task<(BackendError Error, int Status)?> RefusalBeforeBody(HttpContext context, long maxBody, bool session)
@@ -178,10 +226,11 @@ public static class BackendHttpApi
     }
 
     /// <summary>
-    /// A small body of a known length in plain UTF-8 JSON (what our client sends) is taken whole from
-    /// the connection's buffer and read in one go; anything else (large, streamed, another charset or
-    /// type) is read as it streams in by the web stack's reader, which refuses what is not JSON: no
-    /// copy of a large body is ever held whole, only the values read from it.
+    /// A small body of a known length in plain UTF-8 JSON (what our client sends) is read in one go,
+    /// from the connection's buffer when it has arrived whole (as it nearly always has); anything else
+    /// (large, streamed, another charset or type) is read as it streams in by the web stack's reader,
+    /// which refuses what is not JSON: no copy of a large body is ever held whole, only the values
+    /// read from it.
     /// </summary>
     private static async ValueTask<T?> ReadBody<T>(HttpContext context, JsonTypeInfo<T> info)
     {
@@ -193,68 +242,48 @@ public static class BackendHttpApi
             return await request.ReadFromJsonAsync(info, context.RequestAborted).ConfigureAwait(false);
         }
         var body = request.BodyReader;
-        var read = await body.ReadAtLeastAsync((int)length, context.RequestAborted).ConfigureAwait(false);
-        try
+        var read = await body.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        if (read.Buffer.Length >= length)
         {
-            if (read.Buffer.Length < length)
-            {
-                throw new BodyCutShortException();
-            }
-            // Read as one whole text, so anything after the value is refused as the general reader would.
-            var buffer = read.Buffer;
-            return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
-        }
-        finally
-        {
-            body.AdvanceTo(read.Buffer.End);
-        }
-    }
-
-    /// <summary>
-    /// Bytes that large bodies in flight may hold together, given out in order of asking: one asker
-    /// at a time takes its share slice by slice, so two half-served askers never wait on each other.
-    /// </summary>
-    internal sealed class BodyBudget(long bytes)
-    {
-        private const long Slice = 64 * 1024;
-
-        private readonly SemaphoreSlim slices = new((int)Math.Max(1, bytes / Slice));
-        private readonly SemaphoreSlim asking = new(1);
-
-        /// <summary>Waits until <paramref name="want"/> bytes are free and holds them; answers what to give back.</summary>
-        public async Task<long> TakeAsync(long want, CancellationToken cancel)
-        {
-            var count = (int)Math.Clamp((want + Slice - 1) / Slice, 1, bytes / Slice);
-            await asking.WaitAsync(cancel).ConfigureAwait(false);
-            var taken = 0;
             try
             {
-                for (; taken < count; taken++)
-                {
-                    await slices.WaitAsync(cancel).ConfigureAwait(false);
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                if (taken > 0)
-                {
-                    slices.Release(taken);
-                }
-                throw;
+                // Read as one whole text, so anything after the value is refused as the general reader would.
+                var buffer = read.Buffer;
+                return buffer.IsSingleSegment ? JsonSerializer.Deserialize(buffer.FirstSpan, info) : JsonSerializer.Deserialize(buffer.ToArray(), info);
             }
             finally
             {
-                asking.Release();
+                body.AdvanceTo(read.Buffer.End);
             }
-            return count * Slice;
         }
-
-        public void Give(long held)
+        // Arriving in pieces: each is taken as it comes. A read that looked further than it took (as
+        // waiting for the whole body in the connection's buffer does) left the connection's reader
+        // taken when the body then ended short, and Kestrel logged the connection's end as abnormal
+        // ("Reading is already in progress").
+        var whole = ArrayPool<byte>.Shared.Rent((int)length);
+        try
         {
-            if (held > 0)
+            var got = 0;
+            while (true)
             {
-                slices.Release((int)(held / Slice));
+                var piece = read.Buffer.Slice(0, Math.Min(read.Buffer.Length, length - got));
+                piece.CopyTo(whole.AsSpan(got));
+                got += (int)piece.Length;
+                body.AdvanceTo(piece.End);
+                if (got == length)
+                {
+                    return JsonSerializer.Deserialize(whole.AsSpan(0, got), info);
+                }
+                if (read.IsCompleted)
+                {
+                    throw new BodyCutShortException();
+                }
+                read = await body.ReadAsync(context.RequestAborted).ConfigureAwait(false);
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(whole);
         }
     }
 
@@ -262,11 +291,12 @@ public static class BackendHttpApi
 
     /// <summary>
     /// A body that stopped arriving (the client went away, or the server is stopping and ended the
-    /// connection) is no fault of what it held.
+    /// connection) is no fault of what it held. The web stack's refusals of a malformed body (a bad
+    /// chunk size, say) come as IOExceptions too, yet are no cut: sent again they would fail again.
     /// </summary>
     private static bool CutShort(HttpContext context, Exception ex) =>
         context.RequestAborted.IsCancellationRequested
-        || ex is BodyCutShortException or OperationCanceledException or IOException
+        || ex is BodyCutShortException or OperationCanceledException or ConnectionResetException
         || (ex is BadHttpRequestException { InnerException: null } bad && bad.Message.Contains("end of request content", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>429 with the whole seconds to wait in Retry-After; the game takes it as a backend it cannot reach now.</summary>
@@ -294,8 +324,6 @@ public static class BackendHttpApi
     }
 
     private const string JsonContentType = "application/json; charset=utf-8";
-
-    internal static string SessionOf(HttpContext context) => Session(context);
 
     private static string Session(HttpContext context)
     {

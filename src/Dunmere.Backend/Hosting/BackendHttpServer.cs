@@ -31,13 +31,10 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private readonly WebApplication app;
 
-    private readonly IDisposable? owned;
-
-    private BackendHttpServer(WebApplication app, IReadOnlyList<Uri> addresses, IDisposable? owned)
+    private BackendHttpServer(WebApplication app, IReadOnlyList<Uri> addresses)
     {
         this.app = app;
         Addresses = addresses;
-        this.owned = owned;
     }
 
     public IReadOnlyList<Uri> Addresses { get; }
@@ -61,7 +58,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
         Action<ILoggingBuilder>? logging, RequestLimits limits, TimeProvider time)
     {
         var builder = CreateBuilder(settings, logging);
-        var app = Build(builder, limits, time);
+        var app = Build(builder);
         var server = await StartAsync(app, backend, limits, time).ConfigureAwait(false);
         return server;
     }
@@ -134,19 +131,14 @@ public sealed class BackendHttpServer : IAsyncDisposable
         return builder;
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RequestLimits limits, TimeProvider time)
+    private static WebApplication Build(WebApplicationBuilder builder)
     {
         var proxies = ProxySettings.From(builder.Configuration);
         proxies.AddTo(builder.Services);
-        limits.AddTo(builder.Services, time);
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHealthChecks().AddCheck<Readiness>("database", tags: [Readiness.Tag]);
         var app = builder.Build();
         proxies.Use(app);
-        if (limits.Any)
-        {
-            app.UseRateLimiter();
-        }
         // The process answers (load balancers' liveness); ready means the database answered one round trip just now.
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = static _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = static c => c.Tags.Contains(Readiness.Tag) });
@@ -155,8 +147,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private static async Task<BackendHttpServer> StartAsync(WebApplication app, IGameBackend backend, RequestLimits limits, TimeProvider time)
     {
-        var creation = limits.Creation(time);
-        app.MapGameBackend(backend, limits, creation);
+        app.MapGameBackend(backend, limits.Gate(time));
         if (backend is InProcessGameBackend local)
         {
             app.Services.GetRequiredService<Readiness>().Probe = local.Service.Ping;
@@ -167,12 +158,11 @@ public sealed class BackendHttpServer : IAsyncDisposable
         }
         catch
         {
-            creation?.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList(), creation);
+        return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList());
     }
 
     /// <summary>The readiness check: one round trip to the database, on a pool thread (the store's calls block).</summary>
@@ -238,7 +228,6 @@ public sealed class BackendHttpServer : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
-        owned?.Dispose();
     }
 
     public const string Usage = "usage: dunmere server [--urls U] [--db PATH | postgres://user@host[:port]/database | env:NAME] [--config PATH] [--help]";
@@ -340,7 +329,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
         }
         // The host would log its failure to start with a stack trace; the one line below says it all.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-        var app = Build(builder, limits, TimeProvider.System);
+        var app = Build(builder);
         await using var ownedApp = app.ConfigureAwait(false);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dunmere.Server");
         // SQLite answers at once, in place: more threads there only queue on its writer and cost a

@@ -1,6 +1,9 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
-using System.Threading.RateLimiting;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -17,9 +20,6 @@ namespace Dunmere.Backend;
 public sealed record RequestLimits(int LoginsPerMinute = 60, int AccountsPerHour = 20, int WritesPerMinute = 300)
 {
     public const string Section = "RateLimits";
-
-    internal const string LoginPolicy = "login";
-    internal const string WritePolicy = "writes";
 
     /// <summary>No limit at all: what tests and benchmarks start a server with unless they ask.</summary>
     public static RequestLimits None { get; } = new(0, 0, 0);
@@ -48,36 +48,8 @@ public sealed record RequestLimits(int LoginsPerMinute = 60, int AccountsPerHour
             Read(nameof(WritesPerMinute), defaults.WritesPerMinute));
     }
 
-    /// <summary>The framework's rate limiter with a policy per limit; refusals answer 429 with Retry-After.</summary>
-    internal void AddTo(IServiceCollection services, TimeProvider time)
-    {
-        if (!Any)
-        {
-            return;
-        }
-        services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.OnRejected = (context, cancel) =>
-                new ValueTask(BackendHttpApi.WriteTooManyAsync(context.HttpContext, RetryAfterOf(context.Lease)));
-            options.AddPolicy(LoginPolicy, context => Partition(ClientAddress(context), LoginsPerMinute, TimeSpan.FromMinutes(1), time));
-            options.AddPolicy(WritePolicy, context => Partition(BackendHttpApi.SessionOf(context), WritesPerMinute, TimeSpan.FromMinutes(1), time));
-        });
-    }
-
-    /// <summary>New accounts per client address, counted apart from the logins (see <see cref="AccountCreation"/>).</summary>
-    internal AccountCreation? Creation(TimeProvider time) => AccountsPerHour > 0 ? new AccountCreation(AccountsPerHour, TimeSpan.FromHours(1), time) : null;
-
-    private static RateLimitPartition<string> Partition(string key, int permits, TimeSpan window, TimeProvider time) =>
-        permits <= 0
-            ? RateLimitPartition.GetNoLimiter(key)
-            : RateLimitPartition.Get(key, _ => new ClockedTokenBucket(permits, window, time));
-
-    /// <summary>The client's address as the connection (or, behind a configured proxy, its forwarded header) gives it.</summary>
-    internal static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
-
-    internal static TimeSpan RetryAfterOf(RateLimitLease lease) =>
-        lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+    /// <summary>The limits as the routes check them, counted on <paramref name="time"/>'s monotonic clock; null when none is on.</summary>
+    internal RateGate? Gate(TimeProvider time) => Any ? new RateGate(this, time) : null;
 
     /// <summary>The whole seconds a client is told to wait: never less than what it must.</summary>
     internal static string RetryAfterSeconds(TimeSpan after) =>
@@ -85,38 +57,122 @@ public sealed record RequestLimits(int LoginsPerMinute = 60, int AccountsPerHour
 }
 
 /// <summary>
-/// Limits account creation per client address. A login that may create an account takes a permit
-/// first; when none is left it runs as a login that may not, so a player who has an account still
-/// gets in, and only a new account is refused (429) until the bucket refills.
+/// The limits as the routes check them, each a table of buckets: logins and new accounts by the
+/// client's address, writes by session. A session's writes count on a bucket of its own only once
+/// this server has seen the session accepted (issued by a login here, or a write that passed the
+/// store's check); until then, and for any token nobody issued, they count on the bucket of the
+/// address they come from, so made-up tokens earn no bucket at all. Every key is a fixed-size
+/// digest, never a client's text, and each table holds a bounded number of keys.
 /// </summary>
-internal sealed class AccountCreation(int permits, TimeSpan window, TimeProvider time) : IDisposable
+internal sealed class RateGate(RequestLimits limits, TimeProvider time)
 {
-    private readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(
-        address => RateLimitPartition.Get(address, _ => new ClockedTokenBucket(permits, window, time)));
+    private readonly BucketTable? logins = BucketTable.Of(limits.LoginsPerMinute, TimeSpan.FromMinutes(1), time);
+    private readonly BucketTable? accounts = BucketTable.Of(limits.AccountsPerHour, TimeSpan.FromHours(1), time);
+    private readonly BucketTable? sessions = BucketTable.Of(limits.WritesPerMinute, TimeSpan.FromMinutes(1), time);
+    private readonly BucketTable? strangers = BucketTable.Of(limits.WritesPerMinute, TimeSpan.FromMinutes(1), time);
 
-    public async Task<LoginResult> LoginAsync(HttpContext context, IGameBackend backend, LoginRequest request)
+    /// <summary>Null when a login may go on, else how long the client is to wait.</summary>
+    public TimeSpan? Login(HttpContext context) => logins?.Take(AddressKey(context));
+
+    /// <summary>Null when a write under <paramref name="session"/> may go on, else how long the client is to wait.</summary>
+    public TimeSpan? Write(HttpContext context, string session)
     {
-        if (!request.CreateAccount)
+        if (sessions is null)
         {
-            return await backend.LoginWithCustomIdAsync(request.CustomId, false).ConfigureAwait(false);
+            return null;
         }
-        using var lease = limiter.AttemptAcquire(RequestLimits.ClientAddress(context));
-        if (lease.IsAcquired)
+        return SessionKey(session) is { } key && sessions.TryTakeKept(key, out var wait) ? wait : strangers!.Take(AddressKey(context));
+    }
+
+    /// <summary>A session the store accepted: its writes count on its own bucket from now on.</summary>
+    public void Accepted(string session)
+    {
+        if (sessions is not null && SessionKey(session) is { } key)
         {
-            return await backend.LoginWithCustomIdAsync(request.CustomId, true).ConfigureAwait(false);
-        }
-        try
-        {
-            return await backend.LoginWithCustomIdAsync(request.CustomId, false).ConfigureAwait(false);
-        }
-        catch (BackendException ex) when (ex.Error.Code == BackendErrorCodes.AccountNotFound)
-        {
-            throw new TooManyRequestsException("Too many new accounts from this address", RequestLimits.RetryAfterOf(lease));
+            sessions.Keep(key);
         }
     }
 
-    public void Dispose() => limiter.Dispose();
+    /// <summary>
+    /// A login that may create an account holds a creation permit of its address while it runs and
+    /// gives it back unless an account was made, so logins of existing accounts spend nothing and
+    /// logins arriving together never make more than the limit. With no permit left it runs as a
+    /// login that may not create: a player who has an account still gets in, only a new one is
+    /// refused (429) until the bucket refills.
+    /// </summary>
+    public async Task<LoginResult> LoginAsync(HttpContext context, IGameBackend backend, LoginRequest request)
+    {
+        LoginResult result;
+        var address = AddressKey(context);
+        if (!request.CreateAccount || accounts is null)
+        {
+            result = await backend.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount).ConfigureAwait(false);
+        }
+        else if (accounts.Take(address) is { } wait)
+        {
+            try
+            {
+                result = await backend.LoginWithCustomIdAsync(request.CustomId, false).ConfigureAwait(false);
+            }
+            catch (BackendException ex) when (ex.Error.Code == BackendErrorCodes.AccountNotFound)
+            {
+                throw new TooManyRequestsException("Too many new accounts from this address", wait);
+            }
+        }
+        else
+        {
+            try
+            {
+                result = await backend.LoginWithCustomIdAsync(request.CustomId, true).ConfigureAwait(false);
+            }
+            catch
+            {
+                accounts.Give(address);
+                throw;
+            }
+            if (!result.NewlyCreated)
+            {
+                accounts.Give(address);
+            }
+        }
+        Accepted(result.Session);
+        return result;
+    }
+
+    /// <summary>The client's address (as the connection, or behind a listed proxy its forwarded header, gives it) as 16 bytes.</summary>
+    internal static UInt128 AddressKey(HttpContext context)
+    {
+        if (context.Connection.RemoteIpAddress is not { } ip)
+        {
+            return UInt128.Zero;
+        }
+        // An IPv4 address and its IPv6-mapped form are one client.
+        Span<byte> bytes = stackalloc byte[16];
+        return (ip.AddressFamily == AddressFamily.InterNetwork ? ip.MapToIPv6() : ip).TryWriteBytes(bytes, out _)
+            ? BinaryPrimitives.ReadUInt128BigEndian(bytes)
+            : UInt128.Zero;
+    }
+
+    /// <summary>
+    /// A digest of the token, so no bucket holds a client's text and nobody can make up a token that
+    /// counts on another's bucket; null for what cannot be a session the store issued.
+    /// </summary>
+    internal static UInt128? SessionKey(string session)
+    {
+        if (session.Length is 0 or > BackendService.MaxSessionLength)
+        {
+            return null;
+        }
+        Span<byte> text = stackalloc byte[BackendService.MaxSessionLength * 3];
+        var length = Encoding.UTF8.GetBytes(session, text);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(text[..length], hash);
+        return BinaryPrimitives.ReadUInt128LittleEndian(hash);
+    }
 }
+
+/// <summary>Endpoint metadata: the limit a route's handler checks (none when the server limits nothing of its kind).</summary>
+internal sealed record LimitedBy(CallLimit Limit);
 
 /// <summary>A refusal for calling too often: answered 429 with Retry-After.</summary>
 internal sealed class TooManyRequestsException(string what, TimeSpan retryAfter)
@@ -126,116 +182,128 @@ internal sealed class TooManyRequestsException(string what, TimeSpan retryAfter)
 }
 
 /// <summary>
-/// A token bucket on a <see cref="TimeProvider"/> (the framework's own buckets read the system's
-/// clock): <c>permits</c> calls at once, refilled one every window / permits. Nothing queues.
+/// Token buckets by key: <c>permits</c> calls at once, refilled one every window / permits, timed on
+/// the <see cref="TimeProvider"/>'s monotonic clock (a step of the wall clock, from NTP or a machine
+/// resumed, changes nothing). At most <see cref="KeysKept"/> keys in two generations: when the newer
+/// is full the older is dropped whole, so a key in use moves on to the newer one and a key unused
+/// for a whole generation starts afresh (a fresh bucket is a full one, so that forgets only calls
+/// made long ago).
 /// </summary>
-internal sealed class ClockedTokenBucket : RateLimiter
+internal sealed class BucketTable
 {
+    internal const int KeysKept = 1 << 16;
+
     private readonly Lock gate = new();
     private readonly int capacity;
     private readonly long ticksPerPermit;
     private readonly TimeProvider time;
-    private double tokens;
-    private long last;
-    private long? fullSince;
-    private long successes;
-    private long failures;
+    private Dictionary<UInt128, Bucket> newer = [];
+    private Dictionary<UInt128, Bucket> older = [];
 
-    public ClockedTokenBucket(int permits, TimeSpan window, TimeProvider time)
+    private BucketTable(int permits, TimeSpan window, TimeProvider time)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(permits, 1);
         capacity = permits;
         ticksPerPermit = Math.Max(1, window.Ticks / permits);
         this.time = time;
-        tokens = permits;
-        last = Now;
-        fullSince = last;
     }
 
-    private long Now => time.GetUtcNow().UtcTicks;
+    /// <summary>A table of <paramref name="permits"/> calls a window; null for 0 (no limit).</summary>
+    public static BucketTable? Of(int permits, TimeSpan window, TimeProvider time) => permits > 0 ? new BucketTable(permits, window, time) : null;
 
-    public override TimeSpan? IdleDuration
+    /// <summary>How many keys the table holds now.</summary>
+    public int Count
     {
         get
         {
             lock (gate)
             {
-                var now = Now;
-                Refill(now);
-                return fullSince is { } since ? TimeSpan.FromTicks(now - since) : null;
+                return newer.Count + older.Count;
             }
         }
     }
 
-    public override RateLimiterStatistics? GetStatistics()
+    /// <summary>Takes a call from <paramref name="key"/>'s bucket: null when taken, else how long until one is there.</summary>
+    public TimeSpan? Take(UInt128 key)
     {
         lock (gate)
         {
-            Refill(Now);
-            return new RateLimiterStatistics
-            {
-                CurrentAvailablePermits = (long)tokens,
-                TotalSuccessfulLeases = successes,
-                TotalFailedLeases = failures,
-            };
+            var now = time.GetTimestamp();
+            return Find(key, now, create: true)!.Take(now, this);
         }
     }
 
-    protected override RateLimitLease AttemptAcquireCore(int permitCount)
+    /// <summary>As <see cref="Take"/> for a key the table holds already; false (and nothing taken) for another.</summary>
+    public bool TryTakeKept(UInt128 key, out TimeSpan? wait)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(permitCount, capacity);
         lock (gate)
         {
-            var now = Now;
-            Refill(now);
-            if (tokens >= permitCount)
-            {
-                if (permitCount > 0)
-                {
-                    tokens -= permitCount;
-                    fullSince = null;
-                }
-                successes++;
-                return Lease.Granted;
-            }
-            failures++;
-            return new Lease(false, TimeSpan.FromTicks((long)Math.Ceiling((permitCount - tokens) * ticksPerPermit)));
+            var now = time.GetTimestamp();
+            var bucket = Find(key, now, create: false);
+            wait = bucket?.Take(now, this);
+            return bucket is not null;
         }
     }
 
-    protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) =>
-        ValueTask.FromResult(AttemptAcquireCore(permitCount));
-
-    private void Refill(long now)
+    /// <summary>Holds a bucket for <paramref name="key"/> (a full one if it had none).</summary>
+    public void Keep(UInt128 key)
     {
-        if (now > last)
+        lock (gate)
         {
-            tokens = Math.Min(capacity, tokens + ((double)(now - last) / ticksPerPermit));
-            if (tokens >= capacity && fullSince is null)
-            {
-                fullSince = now;
-            }
+            Find(key, time.GetTimestamp(), create: true);
         }
-        last = Math.Max(last, now);
     }
 
-    private sealed class Lease(bool acquired, TimeSpan? retryAfter) : RateLimitLease
+    /// <summary>Gives back a call taken from <paramref name="key"/>'s bucket.</summary>
+    public void Give(UInt128 key)
     {
-        public static readonly Lease Granted = new(true, null);
-
-        public override bool IsAcquired => acquired;
-
-        public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
-
-        public override bool TryGetMetadata(string metadataName, out object? metadata)
+        lock (gate)
         {
-            if (retryAfter is { } after && metadataName == MetadataName.RetryAfter.Name)
+            if (Find(key, time.GetTimestamp(), create: false) is { } bucket)
             {
-                metadata = after;
-                return true;
+                bucket.Tokens = Math.Min(capacity, bucket.Tokens + 1);
             }
-            metadata = null;
-            return false;
+        }
+    }
+
+    private Bucket? Find(UInt128 key, long now, bool create)
+    {
+        if (newer.TryGetValue(key, out var bucket))
+        {
+            return bucket;
+        }
+        if (older.Remove(key, out bucket) || create)
+        {
+            bucket ??= new Bucket(capacity, now);
+            if (newer.Count >= KeysKept / 2)
+            {
+                (older, newer) = (newer, older);
+                newer.Clear();
+            }
+            newer.Add(key, bucket);
+        }
+        return bucket;
+    }
+
+    private sealed class Bucket(double tokens, long since)
+    {
+        private long last = since;
+
+        public double Tokens { get; set; } = tokens;
+
+        public TimeSpan? Take(long now, BucketTable table)
+        {
+            var elapsed = table.time.GetElapsedTime(last, now).Ticks;
+            if (elapsed > 0)
+            {
+                Tokens = Math.Min(table.capacity, Tokens + ((double)elapsed / table.ticksPerPermit));
+                last = now;
+            }
+            if (Tokens >= 1)
+            {
+                Tokens -= 1;
+                return null;
+            }
+            return TimeSpan.FromTicks((long)Math.Ceiling((1 - Tokens) * table.ticksPerPermit));
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Dunmere.Backend;
 /// </summary>
 public sealed class BackendService(BackendStore store, TitleConfig config, TimeProvider time)
 {
-    private const int MaxSessionLength = 128;
+    internal const int MaxSessionLength = 128;
     private const int MaxIdLength = 64;
 
     // Sessions kept per account. A phone logged out by another still reads with its session, to
