@@ -94,6 +94,72 @@ public class ServerLimitTests
         }
     }
 
+    // What the server's managed heap may reach: a few times what it holds idle (about 20 MB), a
+    // fraction of what it kept of the flood below before the limiter stopped keeping tokens.
+    private const long HeapLimit = 96L << 20;
+
+    // 16 keep-alive connections sending writes, each under a new made-up token of 30,000
+    // characters: every one kept as a key took the server from 70 MB to 2.4 GB in 30 s.
+    [Fact]
+    public async Task Writes_under_made_up_tokens_keep_nothing_of_them()
+    {
+        var data = Directory.CreateTempSubdirectory("dunmere-token-flood-");
+        var info = ProgramTests.StartInfo(null, ["server", "--urls", "http://127.0.0.1:0", "--db", Path.Combine(data.FullName, "backend.db")]);
+        info.Environment["DOTNET_gcServer"] = "0";
+        info.Environment["DOTNET_GCHeapHardLimit"] = "0x" + HeapLimit.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        using var program = System.Diagnostics.Process.Start(info)!;
+        var errors = new StringBuilder();
+        program.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        program.BeginErrorReadLine();
+        try
+        {
+            using var timeout = new CancellationTokenSource(Limit);
+            var server = await ProgramTests.PageAddressAsync(program, timeout.Token);
+            var statuses = (await Task.WhenAll(Enumerable.Range(0, 16).Select(c => FloodAsync(server, c, 500, timeout.Token)))).SelectMany(s => s).ToList();
+
+            Assert.False(program.HasExited, "the server ended under the flood: " + errors);
+            Assert.All(statuses, s => Assert.True(s is 401 or 429, $"answered {s}"));
+            Assert.Equal(8000, statuses.Count);
+            // A player still logs in and saves.
+            using var player = await ConnectAsync(server);
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginAsync(player.GetStream(), "player"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+            }
+
+            await program.WaitForExitAsync();
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<List<int>> FloodAsync(Uri server, int connection, int requests, CancellationToken cancel)
+    {
+        using var client = await ConnectAsync(server);
+        var stream = client.GetStream();
+        var statuses = new List<int>();
+        const string body = "{\"code\":\"RB\",\"amount\":1}";
+        var filler = new string('t', 30_000 - 16);
+        for (var i = 0; i < requests; i++)
+        {
+            var token = $"{connection:x4}{i:x8}{filler}";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                $"POST /api/addCurrency HTTP/1.1\r\nHost: 127.0.0.1\r\nAuthorization: Bearer {token}\r\n" +
+                $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n{body}"), cancel);
+            statuses.Add((await Dunmere.Game.Tests.Harness.RawHttp.ReadAnswerAsync(stream, cancel)).Status);
+        }
+        return statuses;
+    }
+
     private static async Task<string> LoginAgainUntilServedAsync(Uri server, CancellationToken cancel)
     {
         while (true)

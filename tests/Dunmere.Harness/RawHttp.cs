@@ -35,6 +35,39 @@ public static class RawHttp
         return Encoding.UTF8.GetString(buffer, 0, read);
     }
 
+    /// <summary>
+    /// One whole answer of a keep-alive connection, its body by its Content-Length: its status and
+    /// text. Nothing after it is taken, as long as the next answer is not asked for before this one arrives.
+    /// </summary>
+    public static async Task<(int Status, string Text)> ReadAnswerAsync(Stream stream, CancellationToken cancel = default)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(Limit);
+        var buffer = new byte[64 * 1024];
+        var read = 0;
+        while (true)
+        {
+            var text = Encoding.Latin1.GetString(buffer, 0, read);
+            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                var length = text[..end].Split("\r\n").Select(static h => h.Split(':', 2))
+                    .Where(static h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                    .Select(static h => int.Parse(h[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+                if (read >= end + 4 + length)
+                {
+                    return (int.Parse(text.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture), Encoding.UTF8.GetString(buffer, 0, read));
+                }
+            }
+            var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
+            if (n == 0)
+            {
+                throw new IOException("the server closed the connection before its answer was whole: " + text);
+            }
+            read += n;
+        }
+    }
+
     /// <summary>The status line and headers, read a byte at a time so nothing after them is taken.</summary>
     public static async Task<string> ReadHeadAsync(Stream stream)
     {
