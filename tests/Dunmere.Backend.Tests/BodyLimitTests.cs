@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Dunmere.Backend.Testing;
 using Dunmere.Game.Tests.Harness;
@@ -140,6 +142,152 @@ public class BodyLimitTests
         Assert.DoesNotContain("Transfer-Encoding", answer, StringComparison.OrdinalIgnoreCase);
         var balance = (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance;
         Assert.Equal(status == 200 ? 7 : 0, balance);
+    }
+
+    // The game's own timeout of a call: an honest save lands within it or the player's save waits.
+    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly IPAddress Elsewhere = IPAddress.Parse("127.0.0.3");
+
+    private static string SaveHead(string session, string framing) =>
+        $"POST /api/updateUserData HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n{framing}\r\n";
+
+    // Six saves of one free session declaring 802,000 bytes each and then trickling: they held the
+    // whole body budget for about 45 minutes, and another player's 20 KB save got no answer.
+    [Fact]
+    public async Task Six_slow_saves_of_one_session_hold_back_no_other_players_save()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var attacker = await host.LoginAsync("attacker");
+        var honest = await host.LoginAsync("honest");
+        var slow = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                var connection = await RawHttp.ConnectAsync(host.BaseAddress!);
+                slow.Add(connection);
+                await connection.GetStream().WriteAsync(Encoding.ASCII.GetBytes(SaveHead(attacker, "Content-Length: 802000\r\n") + "{\"data\":{\"userData\":\"aaaa"));
+            }
+
+            // Past the session's share the server answers at once; one body is read on.
+            var answers = slow.Select(c => RawHttp.ReadAnswerAsync(c.GetStream())).ToList();
+            for (var i = 0; i < 5; i++)
+            {
+                var done = await Task.WhenAny(answers);
+                answers.Remove(done);
+                Assert.Equal(429, (await done).Status);
+            }
+            using var player = RawHttp.ClientFrom(Elsewhere, host.BaseAddress!, ClientTimeout);
+            var save = new Dictionary<string, string> { ["userData"] = new string('a', 20_000) };
+            Assert.Equal(1, await new HttpGameBackend(player).UpdateUserDataAsync(honest, save, DataPermission.Private));
+
+            // The one left trickling loses its place, and is told to send again.
+            var (status, text) = await Assert.Single(answers);
+            Assert.Equal(408, status);
+            Assert.Contains($"\"code\":{Unavailable}", text, StringComparison.Ordinal);
+            Assert.Equal(1, await host.Backend.UpdateUserDataAsync(attacker, save, DataPermission.Private));
+        }
+        finally
+        {
+            slow.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task Saves_without_a_length_hold_only_what_has_arrived_of_them()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => host.LoginAsync($"streamer{i}")));
+        var honest = await host.LoginAsync("honest");
+        var streams = new List<TcpClient>();
+        try
+        {
+            foreach (var session in sessions)
+            {
+                var connection = await RawHttp.ConnectAsync(host.BaseAddress!);
+                streams.Add(connection);
+                await connection.GetStream().WriteAsync(Encoding.ASCII.GetBytes(SaveHead(session, "Transfer-Encoding: chunked\r\n") + "10\r\n{\"data\":{\"k\":\"v\"\r\n"));
+            }
+
+            // As large a save as one may be (a character escaped is six bytes): it still has room.
+            using var player = RawHttp.ClientFrom(Elsewhere, host.BaseAddress!, ClientTimeout);
+            var save = new Dictionary<string, string> { ["userData"] = new string('한', new BackendLimits().MaxValueLength) };
+            Assert.Equal(1, await new HttpGameBackend(player).UpdateUserDataAsync(honest, save, DataPermission.Private));
+        }
+        finally
+        {
+            streams.ForEach(c => c.Dispose());
+        }
+
+        // A whole save sent in chunks is read as it arrives.
+        var json = "{\"data\":{\"userData\":\"" + string.Concat(Enumerable.Repeat("\\ud55c", 100_000)) + "\"},\"permission\":0}";
+        var chunks = string.Concat(json.Chunk(50_000).Select(c => $"{c.Length:x}\r\n{new string(c)}\r\n")) + "0\r\n\r\n";
+        using (var whole = await RawHttp.ConnectAsync(host.BaseAddress!))
+        {
+            await whole.GetStream().WriteAsync(Encoding.ASCII.GetBytes(SaveHead(sessions[0], "Transfer-Encoding: chunked\r\n") + chunks));
+            Assert.Equal(200, (await RawHttp.ReadAnswerAsync(whole.GetStream())).Status);
+        }
+        Assert.Equal(100_000, (await host.Backend.GetUserDataAsync(sessions[0], ["userData"]))["userData"].Length);
+    }
+
+    // A body the web stack refuses as malformed is a bad request, not one cut short (which may be sent again: this would fail again).
+    [Theory]
+    [InlineData("zz\r\n{}\r\n0\r\n\r\n")]
+    [InlineData("2\r\n{}XX0\r\n\r\n")]
+    [InlineData("ffffffffffffffffffff\r\n{}\r\n0\r\n\r\n")]
+    public async Task A_malformed_chunk_is_a_bad_request(string chunks)
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        using var client = await RawHttp.ConnectAsync(host.BaseAddress!);
+        var stream = client.GetStream();
+
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /api/addCurrency HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n" +
+            $"Transfer-Encoding: chunked\r\n\r\n{chunks}"));
+
+        var (status, text) = await RawHttp.ReadAnswerAsync(stream);
+        Assert.Equal(400, status);
+        Assert.Contains($"\"code\":{InvalidInput}", text, StringComparison.Ordinal);
+        Assert.Equal(0, (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
+    }
+
+    // Each way a large body is refused gives its part of the budget back, the second time too: more
+    // than the whole budget's worth of refused bodies, then an honest save.
+    [Fact]
+    public async Task Refused_large_bodies_give_their_part_of_the_budget_back()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        var overLong = "{\"data\":{\"userData\":\"" + string.Concat(Enumerable.Repeat("\\ud55c", 130_000)) + "\"},\"permission\":0}";
+        var refusals = new (string What, string Request, int Status)[]
+        {
+            ("not JSON", SaveHead(session, "Content-Length: 802000\r\n") + new string('x', 802_000), 400),
+            ("a value over what one may hold", SaveHead(session, $"Content-Length: {overLong.Length}\r\n") + overLong, 400),
+            ("a bad chunk after 400 KB", SaveHead(session, "Transfer-Encoding: chunked\r\n") + $"{400_000:x}\r\n{new string(' ', 400_000)}\r\nzz\r\n", 400),
+            ("chunks past the route's cap", SaveHead(session, "Transfer-Encoding: chunked\r\n") + $"{900_000:x}\r\n{new string(' ', 900_000)}\r\n", 413),
+            ("cut short by the client", SaveHead(session, "Content-Length: 802000\r\n") + new string(' ', 400_000), 0),
+        };
+
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var (what, request, status) in refusals)
+            {
+                using var client = await RawHttp.ConnectAsync(host.BaseAddress!);
+                var stream = client.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+                if (status == 0)
+                {
+                    continue;
+                }
+                Assert.True((await RawHttp.ReadAnswerAsync(stream)).Status == status, $"{what}, round {round + 1}");
+            }
+        }
+
+        using var player = RawHttp.ClientFrom(Elsewhere, host.BaseAddress!, ClientTimeout);
+        var save = new Dictionary<string, string> { ["userData"] = new string('한', new BackendLimits().MaxValueLength) };
+        Assert.Equal(1, await new HttpGameBackend(player).UpdateUserDataAsync(session, save, DataPermission.Private));
     }
 
     private static async Task<string> RawAsync(Uri address, string head, byte[]? body = null, string until = "\"message\"")

@@ -17,6 +17,35 @@ public static class RawHttp
         return client;
     }
 
+    /// <summary>A connection from another address of the loopback range (127.0.0.2 and on), as another machine's player would come.</summary>
+    public static async Task<TcpClient> ConnectFromAsync(IPAddress from, Uri address, CancellationToken cancel = default)
+    {
+        var client = new TcpClient(new IPEndPoint(from, 0));
+        await client.ConnectAsync(IPAddress.Loopback, address.Port, cancel);
+        return client;
+    }
+
+    /// <summary>An HTTP client whose connections come from <paramref name="from"/>, with the game's own timeout of a call.</summary>
+    public static HttpClient ClientFrom(IPAddress from, Uri address, TimeSpan timeout) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = address, Timeout = timeout };
+
     /// <summary>Reads until <paramref name="until"/> has arrived, the peer closes, or <paramref name="most"/> bytes.</summary>
     public static async Task<string> ReadUntilAsync(Stream stream, string until, int most = 4096)
     {
