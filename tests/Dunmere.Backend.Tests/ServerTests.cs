@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
 using Dunmere.Backend.Testing;
+using Dunmere.Game.Tests.Harness;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using static Dunmere.Backend.BackendErrorCodes;
@@ -138,6 +142,95 @@ public class ServerTests
             e => Assert.Contains("after 30 failed", e.Message, StringComparison.Ordinal));
     }
 
+    // A player's body ends short of its length (the phone lost its signal) once its first bytes
+    // were read: the answer went out while the connection's reader was still taken, and Kestrel
+    // logged "Connection processing ended abnormally ... Reading is already in progress".
+    [Fact]
+    public async Task A_body_that_ends_short_ends_its_connection_cleanly()
+    {
+        var log = new LogCapture();
+        using var backend = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
+        var session = (await backend.LoginWithCustomIdAsync("player", true)).Session;
+        const string body = "{\"code\":\"RB\",\"amount\":1}";
+
+        var head = $"POST /api/addCurrency HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n" +
+            $"Content-Length: {body.Length}\r\n\r\n";
+        for (var round = 0; round < 40; round++)
+        {
+            using var client = await RawHttp.ConnectAsync(server.BaseAddress);
+            var stream = client.GetStream();
+            // A whole call, then the next one's head and the start of its body: once the first is
+            // answered, the server is reading the second's body when its end arrives.
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("addCurrency", "serverTime", StringComparison.Ordinal).Replace(body.Length.ToString(CultureInfo.InvariantCulture), "2", StringComparison.Ordinal) + "{}" + head + body[..10]));
+            Assert.Equal(200, (await RawHttp.ReadAnswerAsync(stream)).Status);
+            var answer = await EndAndReadAsync(client);
+            Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 503 ", StringComparison.Ordinal), answer);
+        }
+
+        Assert.DoesNotContain(log.Snapshot(), e => e.Level >= LogLevel.Warning);
+        Assert.Equal(0, (await backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
+    }
+
+    // What the backend logs of a failure, a refusal or a broken request never carries the session
+    // that came with it nor what its body held.
+    [Fact]
+    public async Task No_line_of_the_log_carries_a_token_or_a_body()
+    {
+        var clock = new ManualTimeProvider();
+        var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(clock));
+        var log = new LogCapture();
+        await using var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?> { [BackendHttpServer.UrlsKey] = "http://127.0.0.1:0" },
+            logging => logging.AddProvider(log), new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var client = new HttpGameBackend(http);
+        var session = (await client.LoginWithCustomIdAsync("player", true)).Session;
+        var secret = session[(session.IndexOf('.', StringComparison.Ordinal) + 1)..];
+        const string marker = "body-marker-7f3a";
+        var save = new Dictionary<string, string> { ["userData"] = marker };
+
+        backend.Fail(nameof(IGameBackend.UpdateUserDataAsync), Internal, "the database is not answering", count: 2);
+        await BackendAssert.RefusedAsync(Internal, () => client.UpdateUserDataAsync(session, save, DataPermission.Private));
+        await BackendAssert.RefusedAsync(Internal, () => client.UpdateUserDataAsync(session, save, DataPermission.Private));
+        await client.UpdateUserDataAsync(session, save, DataPermission.Private);
+        await BackendAssert.RefusedAsync(Unavailable, () => client.UpdateUserDataAsync(session, save, DataPermission.Private));
+        await BackendAssert.RefusedAsync(InvalidSession, () => client.UpdateUserDataAsync(session + "x", save, DataPermission.Private));
+        foreach (var broken in new[]
+        {
+            $"Content-Length: 30\r\n\r\n{{\"data\":{{\"userData\":\"{marker}",
+            $"Transfer-Encoding: chunked\r\n\r\n{marker.Length + 9:x}\r\n{{\"data\":\"{marker}\r\nzz\r\n",
+            $"Content-Length: 40\r\n\r\n{{\"{marker}\"",
+        })
+        {
+            using var raw = await RawHttp.ConnectAsync(server.BaseAddress);
+            await raw.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
+                $"POST /api/userData HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n{broken}"));
+            await EndAndReadAsync(raw);
+        }
+
+        var entries = log.Snapshot();
+        Assert.Contains(entries, e => e.Level == LogLevel.Error);
+        Assert.All(entries, e =>
+        {
+            Assert.DoesNotContain(secret, e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain(marker, e.Message, StringComparison.Ordinal);
+        });
+    }
+
+    /// <summary>Ends what the client sends and reads the answer until the server closes; "" when it closed or reset first.</summary>
+    private static async Task<string> EndAndReadAsync(TcpClient client)
+    {
+        try
+        {
+            client.Client.Shutdown(SocketShutdown.Send);
+            return await RawHttp.ReadToEndAsync(client.GetStream());
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
     private sealed class BuilderComparer : IEqualityComparer<Npgsql.NpgsqlConnectionStringBuilder>
     {
         public bool Equals(Npgsql.NpgsqlConnectionStringBuilder? x, Npgsql.NpgsqlConnectionStringBuilder? y) => x!.EquivalentTo(y!);
@@ -171,7 +264,8 @@ public class ServerTests
             {
                 lock (owner.entries)
                 {
-                    owner.entries.Add((category, logLevel, formatter(state, exception), exception is not null));
+                    // The exception's text with its message: a line shows both.
+                    owner.entries.Add((category, logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception), exception is not null));
                 }
             }
         }
