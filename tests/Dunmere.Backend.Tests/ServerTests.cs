@@ -57,6 +57,7 @@ public class ServerTests
     [InlineData("env:NOT_SET", "NOT_SET")]
     [InlineData("env:BROKEN", "BROKEN")]
     [InlineData("postgres://db.example/dunmere?nonsense=" + Secret, "nonsense")]
+    [InlineData("postgres:/game:" + Secret + "@db.example/dunmere", "postgres://")]
     public async Task A_refused_db_option_says_why_and_never_repeats_the_password(string option, string named)
     {
         var environment = new Dictionary<string, string?> { ["BROKEN"] = $"Password={Secret};Frobnicate=1" };
@@ -65,6 +66,7 @@ public class ServerTests
         var exit = await BackendHttpServer.RunAsync(["--db", option, "--urls", "http://127.0.0.1:0"], output, n => environment.GetValueOrDefault(n));
 
         Assert.Equal(2, exit);
+        Assert.False(Directory.Exists("postgres:"), "a folder named after the scheme was made");
         Assert.Contains(named, output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, output.ToString().Replace("nonsense=" + Secret, "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
@@ -74,6 +76,9 @@ public class ServerTests
     [InlineData("Host=db.example;Username=game;Password=" + Secret + ";Database=dunmere", "env:NAME")]
     [InlineData("server=db.example;user id=game;pwd=" + Secret, "env:NAME")]
     [InlineData("mysql://game:" + Secret + "@db.example/dunmere", "postgres://")]
+    [InlineData("postgres:/game@db.example/dunmere", "postgres://")]
+    [InlineData("postgresql:game:" + Secret + "@db.example/dunmere", "postgres://")]
+    [InlineData("Postgres:/game@db.example:5432/dunmere", "./NAME")]
     public void A_db_option_that_is_neither_path_nor_url_nor_variable_is_refused_unrepeated(string option, string named)
     {
         var refused = Assert.Throws<ArgumentException>(() => DatabaseOption.Parse(option, _ => Secret));
@@ -81,6 +86,23 @@ public class ServerTests
         Assert.Contains(named, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("db.example", refused.Message, StringComparison.Ordinal);
+        // The configuration's value is held to the same rule, where it is no connection string.
+        if (!option.Contains('=', StringComparison.Ordinal))
+        {
+            var configured = Assert.Throws<ArgumentException>(() => DatabaseOption.FromConfiguration(option, "ConnectionStrings:Dunmere", _ => Secret));
+            Assert.DoesNotContain(Secret, configured.Message, StringComparison.Ordinal);
+        }
+    }
+
+    // A one-letter drive and a path with a colon further on stay paths.
+    [Theory]
+    [InlineData(@"C:\games\backend.db")]
+    [InlineData("data/at 10:30.db")]
+    [InlineData("./postgres:/x@host/db")]
+    public void A_path_with_a_colon_that_is_no_scheme_stays_a_path(string path)
+    {
+        Assert.Equal(path, DatabaseOption.Parse(path, _ => null).SqlitePath);
+        Assert.Equal(path, DatabaseOption.FromConfiguration(path, "ConnectionStrings:Dunmere", _ => null).SqlitePath);
     }
 
     [Fact]

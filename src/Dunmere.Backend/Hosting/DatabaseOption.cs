@@ -46,6 +46,10 @@ public sealed class DatabaseOption
         {
             throw new ArgumentException("--db: not a database this server takes; give a SQLite file path, a postgres://user@host[:port]/database URL or env:NAME.");
         }
+        if (LooksLikeUrl(value))
+        {
+            throw SchemeLikePath("--db");
+        }
         if (IsConnectionString(value))
         {
             throw new ArgumentException("--db: that is a connection string, not a path; put it in an environment variable and pass --db env:NAME " +
@@ -88,8 +92,31 @@ public sealed class DatabaseOption
             return Postgres(FromUrl(value, environment, fromCommandLine: false));
         }
         // A path has no '=': what has one is meant as a connection string, and is refused whole if it is none.
-        return value.Contains('=', StringComparison.Ordinal) ? Postgres(FromConnectionString(value, key)) : new DatabaseOption(value, null, Path.GetFullPath(value));
+        if (value.Contains('=', StringComparison.Ordinal))
+        {
+            return Postgres(FromConnectionString(value, key));
+        }
+        return LooksLikeUrl(value) ? throw SchemeLikePath(key) : new DatabaseOption(value, null, Path.GetFullPath(value));
     }
+
+    /// <summary>
+    /// A scheme and a colon first (postgres:/x@host/db, one slash short): taken for a path it became a
+    /// SQLite file in a folder named "postgres:". A drive letter (C:\) is one letter, no scheme.
+    /// </summary>
+    private static bool LooksLikeUrl(string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        return colon >= 2 && char.IsAsciiLetter(value[0])
+            && value.AsSpan(1, colon - 1).ContainsAnyExcept(SchemeCharacters) is false;
+    }
+
+    private static readonly System.Buffers.SearchValues<char> SchemeCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+.-");
+
+    // The value is not repeated: a URL may hold a password.
+    private static ArgumentException SchemeLikePath(string where) => new(
+        $"{where}: that starts like a URL (a scheme and ':'), not a file path; PostgreSQL is postgres://user@host[:port]/database, " +
+        "and a file whose name starts so is ./NAME.");
 
     /// <param name="fullSync">SQLite only: each commit waits for the disk (survives a power cut), not only for the system.</param>
     public BackendStore Open(bool fullSync = false) => PostgresConnectionString is { } postgres ? PostgresStore.Open(postgres) : SqliteStore.OpenFile(SqlitePath!, fullSync);
