@@ -301,6 +301,64 @@ public class HostingTests
         Assert.Equal(proxyConfigured ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other.StatusCode);
     }
 
+    // 40 writes a minute: one every 1.5 s. The client is told whole seconds, never fewer than it must wait.
+    [Fact]
+    public async Task Retry_after_of_a_bucket_that_refills_in_a_second_and_a_half_rounds_up()
+    {
+        var clock = new ManualTimeProvider();
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 40), clock);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        var session = (await new HttpGameBackend(http).LoginWithCustomIdAsync("player", true)).Session;
+        Task<HttpResponseMessage> Write()
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "api/addCurrency")
+            {
+                Content = new StringContent("{\"code\":\"RB\",\"amount\":1}", Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
+            return http.SendAsync(request);
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Write()).StatusCode);
+        }
+
+        // 0.0 empty | 1.4 a tenth short | 1.5 one write
+        AssertRefused(await Write(), 2);
+        clock.Advance(TimeSpan.FromSeconds(1.4));
+        AssertRefused(await Write(), 1);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(HttpStatusCode.OK, (await Write()).StatusCode);
+        AssertRefused(await Write(), 2);
+    }
+
+    // The proxy is 127.0.0.2; a client on 127.0.0.1 names any address it likes in X-Forwarded-For.
+    [Fact]
+    public async Task Behind_a_listed_proxy_a_client_elsewhere_cannot_pick_the_address_it_is_counted_by()
+    {
+        var clock = new ManualTimeProvider();
+        var settings = new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.2" };
+        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
+        await using var _ = server;
+        using var __ = http;
+        using var ___ = backend;
+        using var proxy = RawHttp.ClientFrom(IPAddress.Parse("127.0.0.2"), server.BaseAddress, TimeSpan.FromSeconds(30));
+
+        // The forger's header is ignored: each login counts on its own address, whatever it names.
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "f1", forwardedFor: "203.0.113.1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Login(http, "f2", forwardedFor: "203.0.113.2")).StatusCode);
+        AssertRefused(await Login(http, "f3", forwardedFor: "203.0.113.3"), 30);
+        // Through the proxy the player it names has its bucket untouched by the forger's headers.
+        Assert.Equal(HttpStatusCode.OK, (await Login(proxy, "p1", forwardedFor: "203.0.113.1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Login(proxy, "p2", forwardedFor: "203.0.113.1")).StatusCode);
+        AssertRefused(await Login(proxy, "p3", forwardedFor: "203.0.113.1"), 30);
+        Assert.Equal(HttpStatusCode.OK, (await Login(proxy, "p4", forwardedFor: "203.0.113.3")).StatusCode);
+        // A call through the proxy that names no player counts on the proxy's own address, not the forger's.
+        Assert.Equal(HttpStatusCode.OK, (await Login(proxy, "p5")).StatusCode);
+    }
+
     [Fact]
     public void The_limits_and_proxies_come_from_the_configuration_and_a_bad_value_is_refused_by_name()
     {

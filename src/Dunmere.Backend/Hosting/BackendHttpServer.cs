@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -40,6 +41,10 @@ public sealed class BackendHttpServer : IAsyncDisposable
     public IReadOnlyList<Uri> Addresses { get; }
 
     internal IConfiguration Configuration => app.Configuration;
+
+    /// <summary>The paths of the routes the server maps (tests walk every one).</summary>
+    internal IEnumerable<string> Routes => ((IEndpointRouteBuilder)app).DataSources.SelectMany(static d => d.Endpoints)
+        .OfType<RouteEndpoint>().Select(static e => e.RoutePattern.RawText ?? "");
 
     public Uri BaseAddress => Addresses[0];
 
