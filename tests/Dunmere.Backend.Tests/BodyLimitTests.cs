@@ -194,21 +194,26 @@ public class BodyLimitTests
         }
     }
 
+    // Twelve saves without a length, trickling a kilobyte a second (past the web stack's own floor of
+    // 240 bytes): each held its route's whole cap while it trickled, and another player's save waited.
     [Fact]
     public async Task Saves_without_a_length_hold_only_what_has_arrived_of_them()
     {
         await using var host = await BackendHost.StartAsync(BackendHost.Http);
-        var sessions = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => host.LoginAsync($"streamer{i}")));
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => host.LoginAsync($"streamer{i}")));
         var honest = await host.LoginAsync("honest");
         var streams = new List<TcpClient>();
+        using var done = new CancellationTokenSource();
+        Task trickling = Task.CompletedTask;
         try
         {
             foreach (var session in sessions)
             {
                 var connection = await RawHttp.ConnectAsync(host.BaseAddress!);
                 streams.Add(connection);
-                await connection.GetStream().WriteAsync(Encoding.ASCII.GetBytes(SaveHead(session, "Transfer-Encoding: chunked\r\n") + "10\r\n{\"data\":{\"k\":\"v\"\r\n"));
+                await connection.GetStream().WriteAsync(Encoding.ASCII.GetBytes(SaveHead(session, "Transfer-Encoding: chunked\r\n") + "c0000\r\n{\"data\":{\"k\":\""));
             }
+            trickling = TrickleAsync(streams, done.Token);
 
             // As large a save as one may be (a character escaped is six bytes): it still has room.
             using var player = RawHttp.ClientFrom(Elsewhere, host.BaseAddress!, ClientTimeout);
@@ -217,6 +222,8 @@ public class BodyLimitTests
         }
         finally
         {
+            await done.CancelAsync();
+            await trickling;
             streams.ForEach(c => c.Dispose());
         }
 
@@ -229,6 +236,26 @@ public class BodyLimitTests
             Assert.Equal(200, (await RawHttp.ReadAnswerAsync(whole.GetStream())).Status);
         }
         Assert.Equal(100_000, (await host.Backend.GetUserDataAsync(sessions[0], ["userData"]))["userData"].Length);
+    }
+
+    private static async Task TrickleAsync(List<TcpClient> streams, CancellationToken done)
+    {
+        var bytes = Encoding.ASCII.GetBytes(new string('a', 100));
+        try
+        {
+            while (!done.IsCancellationRequested)
+            {
+                foreach (var stream in streams)
+                {
+                    await stream.GetStream().WriteAsync(bytes, done);
+                }
+                await Task.Delay(100, done);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // Done, or cut off by the server for trickling below its floor.
+        }
     }
 
     // A body the web stack refuses as malformed is a bad request, not one cut short (which may be sent again: this would fail again).
