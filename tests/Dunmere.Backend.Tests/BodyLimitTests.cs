@@ -294,7 +294,8 @@ public class BodyLimitTests
             ("a value over what one may hold", SaveHead(session, $"Content-Length: {overLong.Length}\r\n") + overLong, 400),
             ("a bad chunk after 400 KB", SaveHead(session, "Transfer-Encoding: chunked\r\n") + $"{400_000:x}\r\n{new string(' ', 400_000)}\r\nzz\r\n", 400),
             ("chunks past the route's cap", SaveHead(session, "Transfer-Encoding: chunked\r\n") + $"{900_000:x}\r\n{new string(' ', 900_000)}\r\n", 413),
-            ("cut short by the client", SaveHead(session, "Content-Length: 802000\r\n") + new string(' ', 400_000), 0),
+            // Small enough that a save after it fits the session's share while the server has yet to see the cut, not after a leak.
+            ("cut short by the client", SaveHead(session, "Content-Length: 150000\r\n") + new string(' ', 100_000), 0),
         };
 
         for (var round = 0; round < 2; round++)

@@ -305,7 +305,7 @@ public class HostingTests
     [Fact]
     public async Task Retry_after_of_a_bucket_that_refills_in_a_second_and_a_half_rounds_up()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 40), clock);
         await using var _ = server;
         using var __ = http;
@@ -338,7 +338,7 @@ public class HostingTests
     [Fact]
     public async Task Behind_a_listed_proxy_a_client_elsewhere_cannot_pick_the_address_it_is_counted_by()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var settings = new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.2" };
         var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
         await using var _ = server;

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Dunmere.Backend.Testing;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Dunmere.Backend.Tests;
 
@@ -38,9 +39,9 @@ public class RouteCallerTests
 
     private const string PrivateMarker = "victim-private-7c1e";
 
-    private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend, ManualTimeProvider Clock)> StartAsync(RequestLimits limits)
+    private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend, FakeTimeProvider Clock)> StartAsync(RequestLimits limits)
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var backend = InProcessGameBackend.OpenInMemory(clock);
         var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?> { [BackendHttpServer.UrlsKey] = "http://127.0.0.1:0" },
             static l => l.ClearProviders(), limits, clock);

@@ -171,7 +171,7 @@ public class ServerTests
     public async Task A_body_that_ends_short_ends_its_connection_cleanly()
     {
         var log = new LogCapture();
-        using var backend = InProcessGameBackend.OpenInMemory(new ManualTimeProvider());
+        using var backend = InProcessGameBackend.OpenInMemory(TestClock.New());
         await using var server = await BackendHttpServer.StartAsync(backend, "http://127.0.0.1:0", logging => logging.AddProvider(log));
         var session = (await backend.LoginWithCustomIdAsync("player", true)).Session;
         const string body = "{\"code\":\"RB\",\"amount\":1}";
@@ -199,7 +199,7 @@ public class ServerTests
     [Fact]
     public async Task No_line_of_the_log_carries_a_token_or_a_body()
     {
-        var clock = new ManualTimeProvider();
+        var clock = TestClock.New();
         var backend = new TestGameBackend(InProcessGameBackend.OpenInMemory(clock));
         var log = new LogCapture();
         await using var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?> { [BackendHttpServer.UrlsKey] = "http://127.0.0.1:0" },
