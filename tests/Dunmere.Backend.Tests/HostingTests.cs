@@ -12,16 +12,6 @@ namespace Dunmere.Backend.Tests;
 /// <summary>What an operator hosting <c>dunmere server</c> relies on: limits, health, its configuration and its log.</summary>
 public class HostingTests
 {
-    private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend)> StartAsync(
-        RequestLimits limits, TimeProvider clock, Dictionary<string, string?>? settings = null)
-    {
-        var backend = InProcessGameBackend.OpenInMemory(clock);
-        settings ??= [];
-        settings[BackendHttpServer.UrlsKey] = "http://127.0.0.1:0";
-        var server = await BackendHttpServer.StartAsync(backend, settings, static l => l.ClearProviders(), limits, clock);
-        return (server, new HttpClient { BaseAddress = server.BaseAddress }, backend);
-    }
-
     private static Task<HttpResponseMessage> Login(HttpClient http, string id, bool create = true, string? forwardedFor = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "api/login")
@@ -45,10 +35,8 @@ public class HostingTests
     public async Task Logins_from_one_address_stop_at_the_limit_and_refill_one_every_window_over_the_limit()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
+        var (server, http, backend) = hosted;
 
         for (var i = 0; i < 6; i++)
         {
@@ -81,10 +69,8 @@ public class HostingTests
     public async Task New_accounts_per_address_are_limited_and_a_player_who_has_one_still_logs_in()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 2, WritesPerMinute: 0), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 2, WritesPerMinute: 0), clock);
+        var (server, http, backend) = hosted;
 
         Assert.Equal(HttpStatusCode.OK, (await Login(http, "first")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Login(http, "second")).StatusCode);
@@ -105,10 +91,8 @@ public class HostingTests
     public async Task Logins_of_existing_accounts_spend_no_new_account_permit_and_real_creations_stay_limited()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 3, WritesPerMinute: 0), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 3, WritesPerMinute: 0), clock);
+        var (server, http, backend) = hosted;
         for (var i = 0; i < 5; i++)
         {
             await backend.LoginWithCustomIdAsync($"family{i}", true);
@@ -135,10 +119,8 @@ public class HostingTests
     public async Task A_step_back_of_the_wall_clock_changes_nothing_of_the_limits()
     {
         var clock = new SteppedWallClock(TestClock.New());
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 6, AccountsPerHour: 0, WritesPerMinute: 0), clock);
+        var (server, http, backend) = hosted;
         for (var i = 0; i < 6; i++)
         {
             Assert.Equal(HttpStatusCode.OK, (await Login(http, $"p{i}")).StatusCode);
@@ -162,10 +144,8 @@ public class HostingTests
     public async Task Writes_under_made_up_tokens_count_on_their_address_and_leave_the_players_limit_alone()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 5), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 5), clock);
+        var (server, http, backend) = hosted;
         var client = new HttpGameBackend(http);
         var player = (await client.LoginWithCustomIdAsync("player", true)).Session;
         var forged = player[..player.IndexOf('.', StringComparison.Ordinal)] + ".AAAA";
@@ -196,10 +176,8 @@ public class HostingTests
     public async Task A_session_from_another_server_gets_a_bucket_of_its_own_after_its_first_write()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
+        var (server, http, backend) = hosted;
         var client = new HttpGameBackend(http);
         var elsewhere = (await backend.LoginWithCustomIdAsync("roamer", true)).Session;
         var neighbours = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => backend.LoginWithCustomIdAsync($"neighbour{i}", true)));
@@ -257,10 +235,8 @@ public class HostingTests
     public async Task Writes_are_limited_per_session_and_reads_are_not()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 3), clock);
+        var (server, http, backend) = hosted;
         var client = new HttpGameBackend(http);
         var a = (await client.LoginWithCustomIdAsync("a", true)).Session;
         var b = (await client.LoginWithCustomIdAsync("b", true)).Session;
@@ -288,10 +264,8 @@ public class HostingTests
     {
         var clock = TestClock.New();
         var settings = proxyConfigured ? new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.1" } : null;
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
+        var (server, http, backend) = hosted;
 
         Assert.Equal(HttpStatusCode.OK, (await Login(http, "a", forwardedFor: "203.0.113.1")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Login(http, "b", forwardedFor: "203.0.113.1")).StatusCode);
@@ -306,10 +280,8 @@ public class HostingTests
     public async Task Retry_after_of_a_bucket_that_refills_in_a_second_and_a_half_rounds_up()
     {
         var clock = TestClock.New();
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 40), clock);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 40), clock);
+        var (server, http, backend) = hosted;
         var session = (await new HttpGameBackend(http).LoginWithCustomIdAsync("player", true)).Session;
         Task<HttpResponseMessage> Write()
         {
@@ -340,10 +312,8 @@ public class HostingTests
     {
         var clock = TestClock.New();
         var settings = new Dictionary<string, string?> { ["ForwardedHeaders:KnownProxies:0"] = "127.0.0.2" };
-        var (server, http, backend) = await StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
-        await using var _ = server;
-        using var __ = http;
-        using var ___ = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 2, AccountsPerHour: 0, WritesPerMinute: 0), clock, settings);
+        var (server, http, backend) = hosted;
         using var proxy = RawHttp.ClientFrom(IPAddress.Parse("127.0.0.2"), server.BaseAddress, TimeSpan.FromSeconds(30));
 
         // The forger's header is ignored: each login counts on its own address, whatever it names.

@@ -1,8 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Dunmere.Backend.Testing;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Dunmere.Backend.Tests;
 
@@ -39,15 +37,6 @@ public class RouteCallerTests
 
     private const string PrivateMarker = "victim-private-7c1e";
 
-    private static async Task<(BackendHttpServer Server, HttpClient Http, InProcessGameBackend Backend, FakeTimeProvider Clock)> StartAsync(RequestLimits limits)
-    {
-        var clock = TestClock.New();
-        var backend = InProcessGameBackend.OpenInMemory(clock);
-        var server = await BackendHttpServer.StartAsync(backend, new Dictionary<string, string?> { [BackendHttpServer.UrlsKey] = "http://127.0.0.1:0" },
-            static l => l.ClearProviders(), limits, clock);
-        return (server, new HttpClient { BaseAddress = server.BaseAddress }, backend, clock);
-    }
-
     /// <summary>The session routes the server maps, each with its row of the table.</summary>
     private static List<(string Name, string Body, bool Writes)> SessionRoutes(BackendHttpServer server)
     {
@@ -77,10 +66,8 @@ public class RouteCallerTests
     [Fact]
     public async Task Every_session_route_refuses_a_missing_or_altered_token_and_gives_another_account_nothing_of_hers()
     {
-        var (server, http, backend, _) = await StartAsync(RequestLimits.None);
-        await using var _s = server;
-        using var _h = http;
-        using var _b = backend;
+        await using var hosted = await LimitedServer.StartAsync(RequestLimits.None, TestClock.New());
+        var (server, http, backend) = hosted;
         var victim = await backend.LoginWithCustomIdAsync("victim", true);
         await backend.UpdateUserDataAsync(victim.Session, new Dictionary<string, string> { ["secret"] = PrivateMarker }, DataPermission.Private);
         await backend.UpdateUserDataAsync(victim.Session, new Dictionary<string, string> { ["shown"] = "victim-public" }, DataPermission.Public);
@@ -123,10 +110,8 @@ public class RouteCallerTests
     [Fact]
     public async Task Every_writing_route_stops_at_the_sessions_limit_and_no_read_does()
     {
-        var (server, http, backend, _) = await StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 2));
-        await using var _s = server;
-        using var _h = http;
-        using var _b = backend;
+        await using var hosted = await LimitedServer.StartAsync(new RequestLimits(LoginsPerMinute: 0, AccountsPerHour: 0, WritesPerMinute: 2), TestClock.New());
+        var (server, http, backend) = hosted;
         var client = new HttpGameBackend(http);
         var other = (await backend.LoginWithCustomIdAsync("other", true)).AccountId;
 

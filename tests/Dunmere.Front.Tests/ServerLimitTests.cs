@@ -23,15 +23,7 @@ public class ServerLimitTests
         info.ArgumentList.Add(ProgramTests.BuiltProgram());
         info.ArgumentList.Add(Path.Combine(data.FullName, "backend.db"));
         using var program = System.Diagnostics.Process.Start(info)!;
-        var errors = new StringBuilder();
-        program.ErrorDataReceived += (_, e) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(e.Data);
-            }
-        };
-        program.BeginErrorReadLine();
+        var errors = ErrorsOf(program);
         var crowd = new List<TcpClient>();
         try
         {
@@ -108,15 +100,7 @@ public class ServerLimitTests
         info.Environment["DOTNET_gcServer"] = "0";
         info.Environment["DOTNET_GCHeapHardLimit"] = "0x" + HeapLimit.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         using var program = System.Diagnostics.Process.Start(info)!;
-        var errors = new StringBuilder();
-        program.ErrorDataReceived += (_, e) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(e.Data);
-            }
-        };
-        program.BeginErrorReadLine();
+        var errors = ErrorsOf(program);
         try
         {
             using var timeout = new CancellationTokenSource(Limit);
@@ -158,6 +142,21 @@ public class ServerLimitTests
             statuses.Add((await Dunmere.Game.Tests.Harness.RawHttp.ReadAnswerAsync(stream, cancel)).Status);
         }
         return statuses;
+    }
+
+    /// <summary>What the program writes to its error stream, gathered as it comes (read under its lock).</summary>
+    private static StringBuilder ErrorsOf(System.Diagnostics.Process program)
+    {
+        var errors = new StringBuilder();
+        program.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        program.BeginErrorReadLine();
+        return errors;
     }
 
     private static async Task<string> LoginAgainUntilServedAsync(Uri server, CancellationToken cancel)
