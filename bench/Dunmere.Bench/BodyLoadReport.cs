@@ -7,7 +7,8 @@ namespace Dunmere.Bench;
 /// <summary>
 /// <c>bodyload [rounds [other-program]]</c>: starts the built <c>dunmere server</c> on a fresh SQLite file and
 /// sends it rounds of 32 parallel 15 MiB save requests with a session it does not know, then rounds of 32 parallel saves
-/// as large as one save may be under a player's session, reporting its resident memory idle, at the peak of each load
+/// as large as one save may be, one for each of 32 players at addresses of their own (a server holds each session and
+/// address to a share of its body budget), reporting its resident memory idle, at the peak of each load
 /// and a few seconds after. Held to: each peak within 2× idle. BODYLOAD_SAVE_CHARACTERS sets the saves' size (an older server's cap).
 /// </summary>
 internal static class BodyLoadReport
@@ -34,12 +35,14 @@ internal static class BodyLoadReport
         {
             info.ArgumentList.Add(a);
         }
-        // All its bodies come from one address under one session: no write limit, so each one is read as far as the server reads it.
+        // No write or account limit, so each body is read as far as the server reads it and every player gets an account.
         info.Environment["RateLimits__WritesPerMinute"] = "0";
+        info.Environment["RateLimits__AccountsPerHour"] = "0";
         using var server = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
-        string session;
+        var sessions = new string[Parallel];
+        var players = new HttpClient[Parallel];
         try
         {
             Uri? address = null;
@@ -53,17 +56,15 @@ internal static class BodyLoadReport
                 }
             }
             _ = DrainAsync(server.StandardOutput);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Parallel }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(120) };
-            // A few ordinary calls first, so idle means a server that has answered something.
-            using (var login = await http.PostAsync("api/login", Json("{\"customId\":\"bodyload-player\",\"createAccount\":true}")))
+            for (var p = 0; p < Parallel; p++)
             {
-                session = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("session").GetString()!;
-            }
-            for (var i = 0; i < 20; i++)
-            {
+                players[p] = Dunmere.Game.Tests.Harness.RawHttp.ClientFrom(System.Net.IPAddress.Parse($"127.0.0.{p + 2}"), address, TimeSpan.FromSeconds(120));
+                // A few ordinary calls first, so idle means a server that has answered something.
+                using var login = await players[p].PostAsync("api/login", Json($"{{\"customId\":\"bodyload-player-{p}\",\"createAccount\":true}}"));
+                sessions[p] = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("session").GetString()!;
                 using var small = new HttpRequestMessage(HttpMethod.Post, "api/serverTime") { Content = Json("{}") };
-                small.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
-                using var _ = await http.SendAsync(small);
+                small.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[p]);
+                using var _ = await players[p].SendAsync(small);
             }
             await Task.Delay(1000);
             var idle = Resident(server);
@@ -77,7 +78,7 @@ internal static class BodyLoadReport
             head.CopyTo(body);
             body.AsSpan(head.Length, BodyBytes - head.Length - tail.Length).Fill((byte)'a');
             tail.CopyTo(body.AsSpan(BodyBytes - tail.Length));
-            await FloodAsync(output, server, http, idle, rounds, body, "not-a-session-of-this-server", $"{BodyBytes >> 20} MiB bodies without a session");
+            await FloodAsync(output, server, players, idle, rounds, body, [.. sessions.Select(_ => "not-a-session-of-this-server")], $"{BodyBytes >> 20} MiB bodies without a session");
 
             // The most a save may hold, each character sent escaped (six bytes): one free login's worth.
             var limits = new Dunmere.Backend.BackendLimits();
@@ -92,19 +93,23 @@ internal static class BodyLoadReport
             }
             save.Append("},\"permission\":0}");
             var saveBody = System.Text.Encoding.ASCII.GetBytes(save.ToString());
-            await FloodAsync(output, server, http, idle, rounds, saveBody, session,
+            await FloodAsync(output, server, players, idle, rounds, saveBody, sessions,
                 string.Create(CultureInfo.InvariantCulture, $"saves of {saveBody.Length / 1e6:0.00} MB ({perKey * limits.MaxKeysPerRequest} characters) of a logged-in player"));
             return 0;
         }
         finally
         {
+            foreach (var player in players)
+            {
+                player?.Dispose();
+            }
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
             folder.Delete(recursive: true);
         }
     }
 
-    private static async Task FloodAsync(TextWriter output, Process server, HttpClient http, long idle, int rounds, byte[] body, string session, string what)
+    private static async Task FloodAsync(TextWriter output, Process server, HttpClient[] players, long idle, int rounds, byte[] body, string[] sessions, string what)
     {
         long peak = idle;
         var statuses = new Dictionary<string, int>();
@@ -120,14 +125,14 @@ internal static class BodyLoadReport
         var watch = Stopwatch.StartNew();
         for (var r = 0; r < rounds; r++)
         {
-            var answers = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async _ =>
+            var answers = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async p =>
             {
                 try
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Post, "api/updateUserData") { Content = new ByteArrayContent(body) };
                     request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
-                    using var answer = await http.SendAsync(request);
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[p]);
+                    using var answer = await players[p].SendAsync(request);
                     return ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
                 }
                 catch (HttpRequestException)
