@@ -86,8 +86,8 @@ public class ServerLimitTests
         }
     }
 
-    // What the server's managed heap may reach: a few times what it holds idle (about 20 MB), a
-    // fraction of what it kept of the flood below before the limiter stopped keeping tokens.
+    // What the server's managed heap may reach: room for it idle and under the flood below, a fifth
+    // of the 480 MB the flood's 8,000 tokens took while the limiter kept each one as a key.
     private const long HeapLimit = 96L << 20;
 
     // 16 keep-alive connections sending writes, each under a new made-up token of 30,000
