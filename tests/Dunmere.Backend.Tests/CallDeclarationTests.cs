@@ -1,6 +1,5 @@
 using Dunmere.Backend.Testing;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 
 namespace Dunmere.Backend.Tests;
@@ -27,7 +26,7 @@ public class CallDeclarationTests
     {
         using var backend = InProcessGameBackend.OpenInMemory(TestClock.New());
         var app = WebApplication.CreateSlimBuilder().Build();
-        app.MapGameBackend(backend, new RequestLimits(), null);
+        app.MapGameBackend(backend, new RequestLimits().Gate(TestClock.New()));
 
         var routes = ((IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
             .ToDictionary(e => "/" + e.RoutePattern.RawText!.TrimStart('/'), e => e);
@@ -37,9 +36,9 @@ public class CallDeclarationTests
             var endpoint = routes[call.Route];
             Assert.Same(call, endpoint.Metadata.GetMetadata<BackendOperation>());
             Assert.Equal(["POST"], endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()!.HttpMethods);
-            var policy = endpoint.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
-            Assert.True(call.Writes ? policy is not null : policy is null, $"{call.Route}: writes {call.Writes}, limited by {policy ?? "nothing"}");
-            Assert.Equal(call.Limit switch { CallLimit.Logins => RequestLimits.LoginPolicy, CallLimit.Writes => RequestLimits.WritePolicy, _ => null }, policy);
+            var limit = endpoint.Metadata.GetMetadata<LimitedBy>()?.Limit;
+            Assert.True(call.Writes ? limit is not null : limit is null, $"{call.Route}: writes {call.Writes}, limited by {limit?.ToString() ?? "nothing"}");
+            Assert.Equal(call.Limit == CallLimit.None ? null : call.Limit, limit);
         }
     }
 
