@@ -125,8 +125,8 @@ public static class BackendCalls
     internal static readonly BackendOperation<CurrencyRequest, CurrencyBalance> AddCurrency = new(nameof(IGameBackend.AddCurrencyAsync), "addCurrency",
         true, CallLimit.Writes, CallBody.Small, static (b, s, r) => b.AddCurrencyAsync(s, r.Code, r.Amount));
 
-    internal static readonly BackendOperation<CurrencyRequest, CurrencyBalance> SubtractCurrency = new(nameof(IGameBackend.SubtractCurrencyAsync), "subtractCurrency",
-        true, CallLimit.Writes, CallBody.Small, static (b, s, r) => b.SubtractCurrencyAsync(s, r.Code, r.Amount));
+    internal static readonly BackendOperation<SpendRequest, CurrencyBalance> SubtractCurrency = new(nameof(IGameBackend.SubtractCurrencyAsync), "subtractCurrency",
+        true, CallLimit.Writes, CallBody.Small, static (b, s, r) => b.SubtractCurrencyAsync(s, r.Code, r.Amount, r.SpendId));
 
     internal static readonly BackendOperation<StatisticsRequest, IReadOnlyDictionary<string, int>> UpdateStatistics = new(nameof(IGameBackend.UpdateStatisticsAsync),
         "statistics", true, CallLimit.Writes, CallBody.Statistics, static (b, s, r) => b.UpdateStatisticsAsync(s, r.Values));

@@ -79,6 +79,10 @@ public sealed class BackendClient(IGameBackend backend, Action<Action> post)
     public void SubtractCurrency(string code, int amount, Action<CurrencyBalance>? onSuccess, Action<BackendError>? onError) =>
         Run(() => backend.SubtractCurrencyAsync(S, code, amount), onSuccess, onError);
 
+    /// <summary>A spend that may be sent again: the backend charges a <paramref name="spendId"/> once (see <see cref="IGameBackend.SubtractCurrencyAsync"/>).</summary>
+    public void SubtractCurrency(string code, int amount, string? spendId, Action<CurrencyBalance>? onSuccess, Action<BackendError>? onError) =>
+        Run(() => backend.SubtractCurrencyAsync(S, code, amount, spendId), onSuccess, onError);
+
     public void UpdateStatistics(IReadOnlyDictionary<string, int> values, Action<IReadOnlyDictionary<string, int>>? onSuccess,
         Action<BackendError>? onError) =>
         Run(() => backend.UpdateStatisticsAsync(S, values), onSuccess, onError);

@@ -48,8 +48,8 @@ public abstract class GameBackendWrapper : IGameBackend
     public virtual Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
         Call(BackendCalls.AddCurrency, b => b.AddCurrencyAsync(session, code, amount), code, amount);
 
-    public virtual Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Call(BackendCalls.SubtractCurrency, b => b.SubtractCurrencyAsync(session, code, amount), code, amount);
+    public virtual Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount, string? spendId = null) =>
+        Call(BackendCalls.SubtractCurrency, b => b.SubtractCurrencyAsync(session, code, amount, spendId), code, amount, spendId);
 
     public virtual Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
         Call(BackendCalls.UpdateStatistics, b => b.UpdateStatisticsAsync(session, values), values);

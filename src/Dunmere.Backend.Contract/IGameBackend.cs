@@ -54,8 +54,15 @@ public interface IGameBackend
 
     Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount);
 
-    /// <summary>Refused with <see cref="BackendErrorCodes.InsufficientFunds"/> when the balance would go below zero.</summary>
-    Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount);
+    /// <summary>
+    /// Refused with <see cref="BackendErrorCodes.InsufficientFunds"/> when the balance would go below zero.
+    /// A spend sent with a <paramref name="spendId"/> (made once by the caller, up to 64 characters)
+    /// may be sent again safely: the backend remembers the ids of an account's last few hundred
+    /// spends, and one whose id it has applied already charges nothing more and answers the balance
+    /// that spend left (recharge counted to now). The same id with another currency or amount is
+    /// refused as bad input. Without an id every call is charged.
+    /// </summary>
+    Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount, string? spendId = null);
 
     /// <summary>Sets the player's value of each statistic; answers each statistic's season version.</summary>
     Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values);

@@ -141,6 +141,30 @@ public class ClientAndWrapperTests
         Assert.Equal(0, (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
     }
 
+    // An older client's body has no spend id: charged each time, as before; a body with one, once.
+    [Fact]
+    public async Task The_server_takes_a_spend_body_with_or_without_its_id()
+    {
+        await using var host = await BackendHost.StartAsync(BackendHost.Http);
+        var session = await host.LoginAsync("player");
+        await host.Backend.AddCurrencyAsync(session, "RB", 30);
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        async Task<string> Spend(string body)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api/subtractCurrency") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new("Bearer", session);
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        Assert.Contains("\"balance\":25", await Spend("""{"code":"RB","amount":5}"""), StringComparison.Ordinal);
+        Assert.Contains("\"balance\":20", await Spend("""{"code":"RB","amount":5}"""), StringComparison.Ordinal);
+        Assert.Contains("\"balance\":15", await Spend("""{"code":"RB","amount":5,"spendId":"3f2a"}"""), StringComparison.Ordinal);
+        Assert.Contains("\"balance\":15", await Spend("""{"code":"RB","amount":5,"spendId":"3f2a"}"""), StringComparison.Ordinal);
+        Assert.Equal(15, (await host.Backend.GetCurrenciesAsync(session)).Single(c => c.Code == "RB").Balance);
+    }
+
     [Fact]
     public void A_database_of_the_first_schema_opens_and_its_old_sessions_give_way_to_a_later_claim()
     {

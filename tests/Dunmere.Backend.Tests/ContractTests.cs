@@ -269,6 +269,71 @@ public class ContractTests
     [Theory]
     [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
     [PostgresKinds]
+    public async Task A_spend_sent_again_with_its_id_is_charged_once_and_answers_the_balance_it_left(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var alice = await host.LoginAsync("alice");
+        var bob = await host.LoginAsync("bob");
+        await b.AddCurrencyAsync(alice, "RB", 100);
+        await b.AddCurrencyAsync(bob, "RB", 50);
+
+        // Sent, its answer lost, sent again (by a later login of the same account too): charged once.
+        Assert.Equal(90, (await b.SubtractCurrencyAsync(alice, "RB", 10, "spend-1")).Balance);
+        Assert.Equal(90, (await b.SubtractCurrencyAsync(alice, "RB", 10, "spend-1")).Balance);
+        var aliceAgain = await host.LoginAsync("alice");
+        Assert.Equal(90, (await b.SubtractCurrencyAsync(aliceAgain, "RB", 10, "spend-1")).Balance);
+        Assert.Equal(90, Balance(await b.GetCurrenciesAsync(alice), "RB").Balance);
+
+        // Another id, and a spend without one, are charged each time; the repeat still answers what it left.
+        Assert.Equal(80, (await b.SubtractCurrencyAsync(alice, "RB", 10, "spend-2")).Balance);
+        Assert.Equal(75, (await b.SubtractCurrencyAsync(alice, "RB", 5)).Balance);
+        Assert.Equal(70, (await b.SubtractCurrencyAsync(alice, "RB", 5)).Balance);
+        Assert.Equal(80, (await b.SubtractCurrencyAsync(alice, "RB", 10, "spend-2")).Balance);
+        Assert.Equal(70, Balance(await b.GetCurrenciesAsync(alice), "RB").Balance);
+
+        // Another account's same id is its own spend.
+        Assert.Equal(40, (await b.SubtractCurrencyAsync(bob, "RB", 10, "spend-1")).Balance);
+        Assert.Equal(40, (await b.SubtractCurrencyAsync(bob, "RB", 10, "spend-1")).Balance);
+
+        // An id of another spend, or one too long, is refused and charges nothing; a refused spend
+        // leaves its id free for when the balance allows it.
+        await RefusedAsync(InvalidInput, () => b.SubtractCurrencyAsync(alice, "RB", 11, "spend-1"));
+        await RefusedAsync(InvalidInput, () => b.SubtractCurrencyAsync(alice, "DG", 1, "spend-1"));
+        await RefusedAsync(InvalidInput, () => b.SubtractCurrencyAsync(alice, "RB", 1, new string('s', 65)));
+        await RefusedAsync(InsufficientFunds, () => b.SubtractCurrencyAsync(bob, "RB", 41, "spend-3"));
+        await b.AddCurrencyAsync(bob, "RB", 1);
+        Assert.Equal(0, (await b.SubtractCurrencyAsync(bob, "RB", 41, "spend-3")).Balance);
+        Assert.Equal(70, Balance(await b.GetCurrenciesAsync(alice), "RB").Balance);
+        Assert.Equal(0, Balance(await b.GetCurrenciesAsync(bob), "RB").Balance);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
+    public async Task An_account_remembers_its_newest_spend_ids_and_forgets_older_ones(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var b = host.Backend;
+        var me = await host.LoginAsync("player");
+        var kept = BackendService.KeptSpendIds;
+        await b.AddCurrencyAsync(me, "RB", kept + 10);
+        for (var i = 0; i <= kept; i++)
+        {
+            await b.SubtractCurrencyAsync(me, "RB", 1, $"spend-{i}");
+        }
+        Assert.Equal(9, Balance(await b.GetCurrenciesAsync(me), "RB").Balance);
+
+        // The newest are still known; the one spend beyond them is not, and would be charged again.
+        Assert.Equal(9, (await b.SubtractCurrencyAsync(me, "RB", 1, $"spend-{kept}")).Balance);
+        Assert.Equal(kept + 8, (await b.SubtractCurrencyAsync(me, "RB", 1, "spend-1")).Balance);
+        Assert.Equal(8, (await b.SubtractCurrencyAsync(me, "RB", 1, "spend-0")).Balance);
+        Assert.Equal(8, Balance(await b.GetCurrenciesAsync(me), "RB").Balance);
+    }
+
+    [Theory]
+    [MemberData(nameof(BackendHost.Kinds), MemberType = typeof(BackendHost))]
+    [PostgresKinds]
     public async Task Entries_recharge_one_unit_per_period_from_the_server_time_up_to_the_maximum(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);

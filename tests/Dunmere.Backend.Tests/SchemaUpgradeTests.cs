@@ -31,17 +31,21 @@ public class SchemaUpgradeTests
         ALTER TABLE sessions ADD PRIMARY KEY (token_hash);
         """;
 
-    // What each older schema lacked besides, undone on a current database of the same store.
-    private const string SqliteVersion4 = "PRAGMA user_version = 4;";
-    private const string SqliteVersion3 = "DELETE FROM rank_counts WHERE level = 6; PRAGMA user_version = 3;";
-    private const string SqliteVersion2 = "DROP TABLE rank_counts; PRAGMA user_version = 2;";
-    private const string SqliteVersion1 =
+    // What each older schema lacked besides, undone on a current database of the same store. The
+    // spend ids came last in both.
+    private const string NoSpendIds = "DROP TABLE spends; ";
+    private const string SqliteVersion5 = NoSpendIds + "PRAGMA user_version = 5;";
+    private const string SqliteVersion4 = NoSpendIds + "PRAGMA user_version = 4;";
+    private const string SqliteVersion3 = NoSpendIds + "DELETE FROM rank_counts WHERE level = 6; PRAGMA user_version = 3;";
+    private const string SqliteVersion2 = NoSpendIds + "DROP TABLE rank_counts; PRAGMA user_version = 2;";
+    private const string SqliteVersion1 = NoSpendIds +
         "DROP TABLE rank_counts; DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; PRAGMA user_version = 1;";
     // Version 6 kept a block's stripes under k1 and the block itself in k2 (through negative k1, so no
     // row lands on a key another still holds); before it, every count was in stripe 0.
-    private const string PostgresStripesUnderK1 =
+    private const string PostgresStripesUnderK1 = NoSpendIds +
         "UPDATE rank_counts SET k1 = -1 - (k2 & 63), k2 = k2 >> 6 WHERE level IN (4, 5); UPDATE rank_counts SET k1 = -1 - (k2 & 7), k2 = k2 >> 3 WHERE level = 6; " +
         "UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6); ";
+    private const string PostgresVersion7 = NoSpendIds + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (7);";
     private const string PostgresVersion6 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (6);";
     private const string PostgresVersion4 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
     private const string PostgresVersion3 = PostgresStripesUnderK1 +
@@ -51,20 +55,29 @@ public class SchemaUpgradeTests
         "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; DROP SEQUENCE login; " +
         "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (2);";
 
-    // Version 1 kept no claims: a login of then claimed nothing to carry over.
+    // Version 1 kept no claims: a login of then claimed nothing to carry over. Sessions carry their
+    // ids from version 5 on.
     [Theory]
     [InlineData(SqliteVersion1, false)]
     [InlineData(SqliteVersion2, true)]
     [InlineData(SqliteVersion3, true)]
     [InlineData(SqliteVersion4, true)]
-    public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade, bool hadClaims)
+    [InlineData(SqliteVersion5, true, true)]
+    public void An_older_sqlite_database_opens_with_its_data_whole(string downgrade, bool hadClaims, bool idsInTokens = false)
     {
         using var database = TestDatabase.SqliteFile();
         UpgradeKeepsEverything(database, hadClaims, session =>
         {
             using var connection = new SqliteConnection($"Data Source={database.SqliteFilePath};Pooling=False");
             connection.Open();
-            return SessionsBeforeIds(connection, session, downgrade);
+            if (!idsInTokens)
+            {
+                return SessionsBeforeIds(connection, session, downgrade);
+            }
+            using var command = connection.CreateCommand();
+            command.CommandText = downgrade;
+            command.ExecuteNonQuery();
+            return session;
         });
     }
 
@@ -83,7 +96,7 @@ public class SchemaUpgradeTests
     }
 
     public static IEnumerable<string> PostgresDowngrades() =>
-        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6)];
+        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6), nameof(PostgresVersion7)];
 
     [Theory]
     [PostgresData(nameof(PostgresDowngrades))]
@@ -100,10 +113,11 @@ public class SchemaUpgradeTests
                 nameof(PostgresVersion2) => PostgresVersion2,
                 nameof(PostgresVersion3) => PostgresVersion3,
                 nameof(PostgresVersion4) => PostgresVersion4,
-                _ => PostgresVersion6,
+                nameof(PostgresVersion6) => PostgresVersion6,
+                _ => PostgresVersion7,
             };
             // Sessions carry their ids from version 5 on.
-            var idsInTokens = version == nameof(PostgresVersion6);
+            var idsInTokens = version is nameof(PostgresVersion6) or nameof(PostgresVersion7);
             using var command = new NpgsqlCommand(idsInTokens ? downgrade : PostgresSessionsVersion4 + downgrade, connection);
             command.Parameters.AddWithValue("@session", IdOf(session));
             command.Parameters.AddWithValue("@hash", HashBeforeIds);
@@ -184,11 +198,16 @@ public class SchemaUpgradeTests
             Assert.Equal(save.Count, service.ClaimUserData(newSession, save, DataPermission.Public));
             var refused = Assert.Throws<BackendException>(() => service.UpdateUserData(oldSession, save, DataPermission.Public));
             Assert.Equal(LoginSuperseded, refused.Error.Code);
+            // The spend ids are kept from now on: a spend sent twice is charged once.
+            Assert.Equal(60, service.SubtractCurrency(newSession, "RB", 10, "after-the-upgrade").Balance);
+            Assert.Equal(60, service.SubtractCurrency(newSession, "RB", 10, "after-the-upgrade").Balance);
         }
         // And it opens again as current, without a step more.
         using (var again = database.Open())
         {
-            Assert.Equal(save, new BackendService(again, TitleConfig.LoadDefault(), clock).GetUserData(oldSession, null));
+            var service = new BackendService(again, TitleConfig.LoadDefault(), clock);
+            Assert.Equal(save, service.GetUserData(oldSession, null));
+            Assert.Equal(60, service.SubtractCurrency(oldSession, "RB", 10, "after-the-upgrade").Balance);
         }
     }
 }

@@ -42,8 +42,8 @@ public sealed class HttpGameBackend(HttpClient http) : IGameBackend
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
         Post(BackendCalls.AddCurrency, session, new CurrencyRequest(code, amount));
 
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Post(BackendCalls.SubtractCurrency, session, new CurrencyRequest(code, amount));
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount, string? spendId = null) =>
+        Post(BackendCalls.SubtractCurrency, session, new SpendRequest(code, amount, spendId));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
         Post(BackendCalls.UpdateStatistics, session, new StatisticsRequest(values));

@@ -13,6 +13,9 @@ internal sealed record WriteDataRequest(IReadOnlyDictionary<string, string> Data
 internal sealed record ReplayDataRequest(long MadeUnderLogin, IReadOnlyDictionary<string, string> Data, DataPermission Permission);
 internal sealed record DisplayNameRequest(string DisplayName);
 internal sealed record CurrencyRequest(string Code, int Amount);
+
+// The id is left out by older clients: such a spend is charged every time it arrives.
+internal sealed record SpendRequest(string Code, int Amount, string? SpendId = null);
 internal sealed record StatisticsRequest(IReadOnlyDictionary<string, int> Values);
 internal sealed record LeaderboardRequest(string Statistic, int StartPosition, int MaxCount);
 internal sealed record CodeRequest(string Code);
@@ -45,6 +48,7 @@ internal static class HttpApi
 [JsonSerializable(typeof(WriteDataRequest))]
 [JsonSerializable(typeof(DisplayNameRequest))]
 [JsonSerializable(typeof(CurrencyRequest))]
+[JsonSerializable(typeof(SpendRequest))]
 [JsonSerializable(typeof(StatisticsRequest))]
 [JsonSerializable(typeof(LeaderboardRequest))]
 [JsonSerializable(typeof(CodeRequest))]

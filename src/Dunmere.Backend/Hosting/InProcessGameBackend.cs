@@ -199,8 +199,8 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
     public Task<CurrencyBalance> AddCurrencyAsync(string session, string code, int amount) =>
         Call(session, () => service.AddCurrency(session, code, amount), () => service.AddCurrencyAsync(session, code, amount));
 
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount) =>
-        Call(session, () => service.SubtractCurrency(session, code, amount), () => service.SubtractCurrencyAsync(session, code, amount));
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string session, string code, int amount, string? spendId = null) =>
+        Call(session, () => service.SubtractCurrency(session, code, amount, spendId), () => service.SubtractCurrencyAsync(session, code, amount, spendId));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
         AwaitCommits ? CallAsync(session, () => service.UpdateStatisticsAsync(session, values)) : Call(session, () => service.UpdateStatistics(session, values));

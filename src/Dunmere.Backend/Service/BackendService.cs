@@ -271,23 +271,41 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     public Task<CurrencyBalance> AddCurrencyAsync(string? session, string? code, int amount) =>
         ChangeCurrency(session, code, amount, subtract: false).AsTask();
 
-    public CurrencyBalance SubtractCurrency(string? session, string? code, int amount) =>
-        store.Now(() => ChangeCurrency(session, code, amount, subtract: true));
+    public CurrencyBalance SubtractCurrency(string? session, string? code, int amount, string? spendId = null) =>
+        store.Now(() => ChangeCurrency(session, code, amount, subtract: true, spendId));
 
-    public Task<CurrencyBalance> SubtractCurrencyAsync(string? session, string? code, int amount) =>
-        ChangeCurrency(session, code, amount, subtract: true).AsTask();
+    public Task<CurrencyBalance> SubtractCurrencyAsync(string? session, string? code, int amount, string? spendId = null) =>
+        ChangeCurrency(session, code, amount, subtract: true, spendId).AsTask();
 
-    private ValueTask<CurrencyBalance> ChangeCurrency(string? session, string? code, int amount, bool subtract)
+    /// <summary>How many of an account's newest spend ids are remembered: a game's outbox holds far fewer spends than that.</summary>
+    internal const int KeptSpendIds = 500;
+
+    internal const int MaxSpendIdLength = 64;
+
+    private ValueTask<CurrencyBalance> ChangeCurrency(string? session, string? code, int amount, bool subtract, string? spendId = null)
     {
         var rule = config.FindCurrency(code ?? "") ?? throw new BackendException(NotFound, $"Unknown currency \"{code}\".");
         if (amount < 0)
         {
             throw Invalid("The amount must not be negative.");
         }
+        if (spendId is not null && (spendId.Length is 0 or > MaxSpendIdLength || spendId.Any(char.IsControl)))
+        {
+            throw Invalid($"A spend id is 1 to {MaxSpendIdLength} characters without control characters.");
+        }
         return store.WriteHereAsync(async tx =>
         {
             var me = await Authenticate(tx, session);
+            // The balance row is locked first: a second send of the same spend waits for the first and then finds its id.
             var (stored, view) = await Current(tx, me, rule);
+            if (spendId is not null && await tx.GetSpend(me, spendId) is { } applied)
+            {
+                if (applied.Code != rule.Code || applied.Amount != amount)
+                {
+                    throw Invalid($"The spend id \"{spendId}\" was used for {applied.Amount} {applied.Code}.");
+                }
+                return View(rule, applied.Left, NowMs).View;
+            }
             long balance;
             if (subtract)
             {
@@ -309,6 +327,10 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
             var anchor = rule.Recharges && view.Balance >= rule.Max && balance < rule.Max ? NowMs : stored.AnchorMs;
             var changed = new StoreTransaction.StoredCurrency(balance, anchor);
             await tx.PutCurrency(me, rule.Code, changed);
+            if (spendId is not null)
+            {
+                await tx.AddSpend(me, spendId, new(rule.Code, amount, changed), KeptSpendIds);
+            }
             return View(rule, changed, NowMs).View;
         });
     }

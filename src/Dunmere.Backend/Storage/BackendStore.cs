@@ -9,7 +9,7 @@ namespace Dunmere.Backend;
 public abstract class BackendStore : IDisposable
 {
     /// <summary>Raised when the tables change; an older program refuses a newer database instead of misreading it.</summary>
-    public const int SchemaVersion = 5;
+    public const int SchemaVersion = 6;
 
     /// <summary>
     /// Whether every operation completes before it returns (SQLite), so a caller wanting its answer

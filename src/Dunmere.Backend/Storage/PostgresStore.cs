@@ -263,10 +263,12 @@ public sealed class PostgresStore : BackendStore
             UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6);
             UPDATE rank_counts SET k2 = k2 * (CASE level WHEN 6 THEN {SmallBlockStripes} ELSE {Stripes} END) + (-1 - k1), k1 = 0 WHERE level IN (4, 5, 6);
             """),
+        // The ids of each account's newest spends, as in SQLite's version 6.
+        (8, SqliteStore.SpendsTable),
     ];
 
-    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>) and the striped rank counts.</summary>
-    internal const int PostgresSchemaVersion = 7;
+    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>), the striped rank counts and the spend ids.</summary>
+    internal const int PostgresSchemaVersion = 8;
 
     private void Migrate()
     {

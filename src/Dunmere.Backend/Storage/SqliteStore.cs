@@ -802,7 +802,9 @@ public sealed class SqliteStore : BackendStore
             CREATE INDEX sessions_by_login ON sessions (account_id, login_seq);
             CREATE UNIQUE INDEX sessions_before_ids ON sessions (token_hash) WHERE id < 0;
             """;
-        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + (version < 4 ? third : "") + fifth +
+        // Version 6: the ids of each account's newest spends, so that a spend sent again is charged once.
+        var sixth = SpendsTable;
+        create.CommandText = (version < 1 ? first : "") + (version < 2 ? second : "") + (version < 4 ? third : "") + (version < 5 ? fifth : "") + sixth +
             $"PRAGMA user_version = {SchemaVersion};";
         create.ExecuteNonQuery();
         if (version < 4)
@@ -811,6 +813,16 @@ public sealed class SqliteStore : BackendStore
         }
         transaction.Commit();
     }
+
+    /// <summary>
+    /// The spends remembered by id, numbered per account (seq) so the oldest can be forgotten; the same
+    /// in both stores. Made only where missing, as the rank counts are.
+    /// </summary>
+    internal const string SpendsTable = """
+        CREATE TABLE IF NOT EXISTS spends (account_id TEXT NOT NULL, spend_id TEXT NOT NULL, seq BIGINT NOT NULL, code TEXT NOT NULL, amount BIGINT NOT NULL,
+            balance BIGINT NOT NULL, anchor_ms BIGINT NOT NULL, PRIMARY KEY (account_id, spend_id));
+        CREATE INDEX IF NOT EXISTS spends_by_seq ON spends (account_id, seq);
+        """;
 
     private static async ValueTask<bool> RebuildCounts(StoreTransaction tx)
     {

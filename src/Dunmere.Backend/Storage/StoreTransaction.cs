@@ -89,6 +89,9 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     internal readonly record struct StoredSeason(int Version, long Period);
 
+    /// <summary>A spend applied under its id: what it took and the balance it left.</summary>
+    internal readonly record struct StoredSpend(string Code, long Amount, StoredCurrency Left);
+
     internal readonly record struct StoredScore(int Value, long Tie);
 
     /// <summary>Thrown by <see cref="RequireWrite"/> in a read transaction; the store runs the operation again as a write.</summary>
@@ -408,6 +411,24 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     public ValueTask<int> AddCurrencyIfMissing(string accountId, string code, StoredCurrency currency) =>
         Execute("INSERT INTO currencies (account_id, code, balance, anchor_ms) VALUES (@id, @c, @b, @a) ON CONFLICT (account_id, code) DO NOTHING",
             ("@id", accountId), ("@c", code), ("@b", currency.Balance), ("@a", currency.AnchorMs));
+
+    /// <summary>The spend applied under this id of the account, while it is remembered.</summary>
+    public async ValueTask<StoredSpend?> GetSpend(string accountId, string spendId)
+    {
+        await using var reader = await Query("SELECT code, amount, balance, anchor_ms FROM spends WHERE account_id = @id AND spend_id = @s",
+            ("@id", accountId), ("@s", spendId));
+        return await reader.Read() ? new StoredSpend(reader.GetString(0), reader.GetInt64(1), new(reader.GetInt64(2), reader.GetInt64(3))) : null;
+    }
+
+    /// <summary>Remembers a spend under its id, numbered after the account's others; forgets those older than its newest <paramref name="kept"/>.</summary>
+    public async ValueTask AddSpend(string accountId, string spendId, StoredSpend spend, int kept)
+    {
+        await Execute("INSERT INTO spends (account_id, spend_id, seq, code, amount, balance, anchor_ms) " +
+            "VALUES (@id, @s, COALESCE((SELECT MAX(seq) FROM spends WHERE account_id = @id), 0) + 1, @c, @n, @b, @a)",
+            ("@id", accountId), ("@s", spendId), ("@c", spend.Code), ("@n", spend.Amount), ("@b", spend.Left.Balance), ("@a", spend.Left.AnchorMs));
+        await Execute("DELETE FROM spends WHERE account_id = @id AND seq <= (SELECT MAX(seq) FROM spends WHERE account_id = @id) - @k",
+            ("@id", accountId), ("@k", (long)kept));
+    }
 
     // Statistics
 
