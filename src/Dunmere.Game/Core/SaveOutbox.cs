@@ -11,8 +11,12 @@ namespace Dunmere.Game.Core;
 /// </summary>
 internal sealed record OutboxEntry(string LoginKey, IReadOnlyDictionary<string, string> Data, long? Login = null, CurrencySpend? Spend = null);
 
-/// <summary>An amount of a currency the backend keeps, to be subtracted there.</summary>
-internal sealed record CurrencySpend(string Code, int Amount);
+/// <summary>
+/// An amount of a currency the backend keeps, to be subtracted there. The id is made once, when the
+/// spend is asked for: a spend sent again after its answer was lost is charged only once. Spends kept
+/// by an older game have none.
+/// </summary>
+internal sealed record CurrencySpend(string Code, int Amount, string? Id = null);
 
 /// <summary>What an earlier run left unsent, and what was wrong with the file if anything.</summary>
 internal sealed record OutboxContents(string? AccountId, IReadOnlyList<OutboxEntry> Entries, string? Damage);
@@ -60,6 +64,10 @@ internal sealed class SaveOutbox(ILocalFiles files)
             if (entry.Spend is { } spend)
             {
                 line["spend"] = new JsonObject { ["code"] = spend.Code, ["amount"] = spend.Amount };
+                if (spend.Id is { } id)
+                {
+                    line["spendId"] = id;
+                }
             }
             else
             {
@@ -131,7 +139,12 @@ internal sealed class SaveOutbox(ILocalFiles files)
                     {
                         throw new FormatException($"no spend of {amount} \"{code}\"");
                     }
-                    entries.Add(new OutboxEntry(login, new Dictionary<string, string>(), node["made"]?.GetValue<long>(), new CurrencySpend(code, amount)));
+                    var id = node["spendId"]?.GetValue<string>();
+                    if (id is { Length: 0 })
+                    {
+                        throw new FormatException("an empty spend id");
+                    }
+                    entries.Add(new OutboxEntry(login, new Dictionary<string, string>(), node["made"]?.GetValue<long>(), new CurrencySpend(code, amount, id)));
                     continue;
                 }
                 var data = new Dictionary<string, string>(StringComparer.Ordinal);

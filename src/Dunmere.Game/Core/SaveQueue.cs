@@ -153,7 +153,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
         {
             LoginKey = ExpectedKey(),
             Login = loginNumber,
-            Spent = new CurrencySpend(code, amount),
+            // Random, not from the world's generator: two runs of one seed must not make the same id.
+            Spent = new CurrencySpend(code, amount, Guid.NewGuid().ToString("N")),
             SpendAnswered = answered,
             SpendRefused = refused,
         });
@@ -380,7 +381,8 @@ internal sealed class SaveQueue(BackendClient loginClient, WorldLog log, SaveOut
     private void SendSpend(Batch batch)
     {
         var spend = batch.Spent!;
-        client.SubtractCurrency(spend.Code, spend.Amount, Now<CurrencyBalance>(balance =>
+        // By its id the backend charges a spend sent again (its answer lost, or the game killed before the outbox was rewritten) once.
+        client.SubtractCurrency(spend.Code, spend.Amount, spend.Id, Now<CurrencyBalance>(balance =>
         {
             Done(batch);
             batch.SpendAnswered?.Invoke(balance);

@@ -9,16 +9,20 @@ public sealed record BackendCall(string Operation, IReadOnlyList<object?> Argume
 /// on a <see cref="TimeProvider"/>, release held calls in another order, or fail the next calls
 /// with a chosen error; it records every call. A held or delayed call reaches the wrapped backend
 /// only when released, so reordering reorders the effects as well as the answers. A failed call
-/// never reaches it.
+/// never reaches it, unless it was to fail after passing (<see cref="FailAfter"/>): an answer lost
+/// on its way back.
 /// </summary>
 public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = null) : GameBackendWrapper
 {
     private sealed record HeldCall(BackendCall Call, Action Forward);
 
-    private sealed class Failure(BackendError error, int count)
+    private sealed class Failure(BackendError error, int count, bool afterPassing = false)
     {
         public BackendError Error => error;
         public int Remaining { get; set; } = count;
+
+        /// <summary>The call reaches the wrapped backend, and its answer is replaced by the error.</summary>
+        public bool AfterPassing => afterPassing;
     }
 
     private readonly Lock gate = new();
@@ -96,6 +100,18 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
         }
     }
 
+    /// <summary>
+    /// The next <paramref name="count"/> calls of <paramref name="operation"/> reach the wrapped backend
+    /// and, once it has answered, fail with this error: what it did stands, and the caller never hears.
+    /// </summary>
+    public void FailAfter(string operation, int code, string message, int count = 1)
+    {
+        lock (gate)
+        {
+            failures[operation] = new Failure(new BackendError(code, message), count, afterPassing: true);
+        }
+    }
+
     /// <summary>Releases the held calls (of one operation, or all), in call order; answers how many.</summary>
     public int Release(string? operation = null) => ReleaseWhere(operation, reversed: false);
 
@@ -160,7 +176,15 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
             if (failures.TryGetValue(operation, out var failure) && failure.Remaining > 0)
             {
                 failure.Remaining--;
-                return Task.FromException<T>(new BackendException(failure.Error));
+                if (failure.AfterPassing)
+                {
+                    var passed = call;
+                    call = () => Lost(passed(), failure.Error);
+                }
+                else
+                {
+                    return Task.FromException<T>(new BackendException(failure.Error));
+                }
             }
             var holding = this.holding.Contains(operation);
             var delayed = delays.TryGetValue(operation, out var d);
@@ -189,6 +213,12 @@ public sealed class TestGameBackend(IGameBackend inner, TimeProvider? time = nul
             timer.Change(wait, Timeout.InfiniteTimeSpan);
         }
         return answer.Task;
+    }
+
+    private static async Task<T> Lost<T>(Task<T> call, BackendError error)
+    {
+        await call.ConfigureAwait(false);
+        throw new BackendException(error);
     }
 
     private static void Forward<T>(Func<Task<T>> call, TaskCompletionSource<T> answer) =>

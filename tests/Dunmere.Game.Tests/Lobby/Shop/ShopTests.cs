@@ -97,6 +97,61 @@ public class ShopTests
         }
     }
 
+    // Online, 10 of 30 rubies buy 100 magic stones; the backend takes the spend, but its answer is
+    // lost on the way back (a hosted server's timeout). The queue sends it again: in the same run, or
+    // on the next start with the spend still in the outbox (the game closed before it heard, or
+    // killed between the commit and the outbox's rewrite). Either way the same spend, charged once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_spend_whose_answer_was_lost_is_charged_once_when_it_is_sent_again(bool restart)
+    {
+        using var w = new ShopWorld(rubies: 30);
+        var g = w.L.G;
+        var stones = g.Run(() => w.L.Game.userData.magicstone);
+        const string spend = nameof(Dunmere.Backend.IGameBackend.SubtractCurrencyAsync);
+        List<Dunmere.Backend.Testing.BackendCall> Spends() => [.. g.Wrapper.CallsTo(spend).Where(c => (string?)c.Arguments[0] == "RB")];
+        // Held until the shop has closed, so that the stones' save waits behind the spend.
+        g.Wrapper.FailAfter(spend, Dunmere.Backend.BackendErrorCodes.Unavailable, "the answer timed out");
+        g.Wrapper.Hold(spend);
+        w.L.Press("wood");
+        w.PressInShop("scroll4/grid/material1/btn");
+        w.L.G.Seconds(0.2);
+        w.PressInShop("CloseBtn");
+        g.Seconds(0.2);
+        g.Wrapper.StopHolding(spend);
+        g.Check("the spend released", 1, () => g.Wrapper.Release(spend));
+        g.Frames(2);
+        g.Check("the backend charged it", 20, () => w.L.Balance("RB"));
+        g.Check("sent once so far", 1, () => Spends().Count);
+        // Still waiting on the phone, with the id it was made with, ahead of the stones' save.
+        var kept = g.Files.Files[SaveOutbox.FileName];
+        var spendLine = Assert.Single(kept.Split('\n'), l => l.Contains("\"spend\"", StringComparison.Ordinal));
+        var id = System.Text.Json.Nodes.JsonNode.Parse(spendLine)?["spendId"]?.GetValue<string>();
+        Assert.NotNull(id);
+        Assert.True(kept.IndexOf(spendLine, StringComparison.Ordinal) < kept.IndexOf("magicstone", StringComparison.Ordinal), kept);
+
+        var next = restart ? new GameWorld(seed: 3, shared: g.Shared, files: g.Files) : g;
+        try
+        {
+            var game = restart ? next.LogInNewPlayer(maxFrames: 1000) : w.L.Game;
+            next.StepUntil("all landed", () => game.PendingSaves == 0 && !next.Files.Files.ContainsKey(SaveOutbox.FileName), maxFrames: 900);
+            next.Seconds(10);
+            next.Check("the backend's rubies spent once", 20, () => next.Backend.Balance(LobbyWorld.Player, "RB"));
+            next.Check("the game shows the backend's", 20, () => game.RB);
+            Assert.Equal([id, id], Spends().Select(c => c.Arguments[2]));
+            next.Check("the stones stored", stones + 100,
+                () => DataJson.Deserialize<UserData>("userData", next.Backend.Text(LobbyWorld.Player, "userData")).magicstone);
+        }
+        finally
+        {
+            if (restart)
+            {
+                next.Dispose();
+            }
+        }
+    }
+
     [Fact]
     public void Magic_stones_too_few_say_so_and_offer_the_stones_rows()
     {
