@@ -14,8 +14,9 @@ internal sealed record ReplayDataRequest(long MadeUnderLogin, IReadOnlyDictionar
 internal sealed record DisplayNameRequest(string DisplayName);
 internal sealed record CurrencyRequest(string Code, int Amount);
 
-// The id is left out by older clients: such a spend is charged every time it arrives.
-internal sealed record SpendRequest(string Code, int Amount, string? SpendId = null);
+// The id is left out by older clients: such a spend is charged every time it arrives. A spend sent
+// without one goes as the same body as before.
+internal sealed record SpendRequest(string Code, int Amount, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? SpendId = null);
 internal sealed record StatisticsRequest(IReadOnlyDictionary<string, int> Values);
 internal sealed record LeaderboardRequest(string Statistic, int StartPosition, int MaxCount);
 internal sealed record CodeRequest(string Code);
