@@ -176,16 +176,20 @@ public class ServerTests
         var session = (await backend.LoginWithCustomIdAsync("player", true)).Session;
         const string body = "{\"code\":\"RB\",\"amount\":1}";
 
-        var head = $"POST /api/addCurrency HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n" +
-            $"Content-Length: {body.Length}\r\n\r\n";
+        // Each head is written whole: one edited from another by replacing its length's digits
+        // changed them in the session too, whenever its random secret held them.
+        string Head(string route, int length) =>
+            $"POST /api/{route} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nAuthorization: Bearer {session}\r\n" +
+            $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n\r\n";
         for (var round = 0; round < 40; round++)
         {
             using var client = await RawHttp.ConnectAsync(server.BaseAddress);
             var stream = client.GetStream();
             // A whole call, then the next one's head and the start of its body: once the first is
             // answered, the server is reading the second's body when its end arrives.
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("addCurrency", "serverTime", StringComparison.Ordinal).Replace(body.Length.ToString(CultureInfo.InvariantCulture), "2", StringComparison.Ordinal) + "{}" + head + body[..10]));
-            Assert.Equal(200, (await RawHttp.ReadAnswerAsync(stream)).Status);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(Head("serverTime", 2) + "{}" + Head("addCurrency", body.Length) + body[..10]));
+            var first = await RawHttp.ReadAnswerAsync(stream);
+            Assert.True(first.Status == 200, first.Text);
             var answer = await EndAndReadAsync(client);
             Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 503 ", StringComparison.Ordinal), answer);
         }
