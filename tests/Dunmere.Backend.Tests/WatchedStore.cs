@@ -35,9 +35,13 @@ internal sealed class WatchedStore : IDisposable
     public async Task<long> WaitingAsync(NpgsqlConnection watch) =>
         (long)(await Scalar(watch, "SELECT count(*) FROM pg_stat_activity WHERE application_name = @n AND wait_event_type = 'Lock'"))!;
 
-    /// <summary>Ends the sessions of the store's connections (all, or those waiting on a lock), as a restart of the database does; answers how many.</summary>
+    /// <summary>
+    /// Ends the sessions of the store's connections (all, or those waiting on a lock), as a restart
+    /// of the database does; answers how many. It returns once they are gone: a session told to end
+    /// stays in the activity view, still waiting, until its process has exited.
+    /// </summary>
     public async Task<long> CutAsync(NpgsqlConnection admin, bool waitingOnly) =>
-        (long)(await Scalar(admin, "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n"
+        (long)(await Scalar(admin, "SELECT count(pg_terminate_backend(pid, 30000)) FROM pg_stat_activity WHERE application_name = @n"
             + (waitingOnly ? " AND wait_event_type = 'Lock'" : "")))!;
 
     /// <summary>Polls until one of the store's connections waits on a lock (true) or the task has ended (false); bounded in polls.</summary>
