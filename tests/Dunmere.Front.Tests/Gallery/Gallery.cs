@@ -109,17 +109,72 @@ public sealed class Gallery : IDisposable
     /// clock and by the time its thread ran in it, in ms: on a busy machine the two part where the
     /// system takes the page's thread away in the middle of a frame. A frame's running time is at most
     /// its time by the clock: the trace gives some frames more (Clamped counts them). Collected is
-    /// the collector's time inside the longest running frame.
+    /// the collector's time inside the longest running frame. Tasks is every task the page's thread
+    /// ran meanwhile, the frames' among them (see <see cref="TaskReading"/>).
     /// </summary>
-    public (double Longest, double LongestRunning, double Collected, int Clamped) MeasureTraced(World world, int frames, Action step)
+    public Traced MeasureTraced(World world, int frames, Action step)
+    {
+        var trace = TraceAsync().GetAwaiter().GetResult();
+        var (_, longest) = Measure(world, frames, step, false);
+        var (callbacks, collections, tasks) = Task.Run(trace.EndAsync).GetAwaiter().GetResult();
+        // The page's own thread is the one that ran the most frame callbacks.
+        var main = callbacks.GroupBy(c => c.Thread).MaxBy(g => g.Count());
+        if (main is null)
+        {
+            return new Traced(longest, double.NaN, double.NaN, 0, tasks.Of(null));
+        }
+        var worst = main.MaxBy(c => Math.Min(c.Running, c.Wall));
+        var collected = collections.Where(g => g.Thread == worst.Thread && g.Start >= worst.Start && g.Start + g.Wall <= worst.Start + worst.Wall).Sum(g => g.Wall);
+        return new Traced(longest, Math.Min(worst.Running, worst.Wall) / 1000, collected / 1000, main.Count(c => c.Running > c.Wall), tasks.Of(main.Key));
+    }
+
+    /// <summary>
+    /// The longest task of the page's thread while the world's frames are sent at the game's 40 a
+    /// second for <paramref name="length"/> (<paramref name="step"/> between them), as the game's loop
+    /// sends them, under the browser's trace.
+    /// </summary>
+    public TaskReading.Longest TasksOver(World world, TimeSpan length, Action step)
+    {
+        var trace = TraceAsync().GetAwaiter().GetResult();
+        Task.Run(() => page.EvaluateAsync("() => { window.dunmere.flush = false; }")).GetAwaiter().GetResult();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 0L; clock.Elapsed < length; frames++)
+        {
+            var due = TimeSpan.FromSeconds(frames / 40.0) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+            step();
+            hub.Publish(writer.Next(++shots, world.Scenes.ActiveScene ?? "", false, view.Collect(world)));
+        }
+        var last = shots;
+        Task.Run(() => page.WaitForFunctionAsync($"() => window.dunmere.frame >= {last}")).GetAwaiter().GetResult();
+        var (callbacks, _, tasks) = Task.Run(trace.EndAsync).GetAwaiter().GetResult();
+        return tasks.Of(callbacks.GroupBy(c => c.Thread).MaxBy(g => g.Count())?.Key);
+    }
+
+    /// <summary>What <see cref="MeasureTraced"/> answers.</summary>
+    public readonly record struct Traced(double Longest, double LongestRunning, double Collected, int Clamped, TaskReading.Longest Tasks);
+
+    /// <summary>Starts the browser's trace: frame callbacks, collections and every task of every thread.</summary>
+    private Task<Trace> TraceAsync() => Task.Run(async () =>
+    {
+        var trace = new Trace(await page.Context.NewCDPSessionAsync(page));
+        await trace.StartAsync();
+        return trace;
+    });
+
+    private sealed class Trace(ICDPSession session)
     {
         // Each frame callback's start, wall and thread time (µs), by the thread it ran on; and the collections.
-        var callbacks = new ConcurrentQueue<(long Thread, double Start, double Wall, double Running)>();
-        var collections = new ConcurrentQueue<(long Thread, double Start, double Wall)>();
-        var complete = new TaskCompletionSource();
-        var cdp = Task.Run(async () =>
+        private readonly ConcurrentQueue<(long Thread, double Start, double Wall, double Running)> callbacks = new();
+        private readonly ConcurrentQueue<(long Thread, double Start, double Wall)> collections = new();
+        private readonly TaskReading tasks = new();
+        private readonly TaskCompletionSource complete = new();
+
+        public async Task StartAsync()
         {
-            var session = await page.Context.NewCDPSessionAsync(page);
             session.Event("Tracing.dataCollected").OnEvent += (_, e) =>
             {
                 foreach (var v in e!.Value.GetProperty("value").EnumerateArray())
@@ -129,36 +184,30 @@ public sealed class Gallery : IDisposable
                         continue;
                     }
                     var thread = (v.GetProperty("pid").GetInt64() << 32) | v.GetProperty("tid").GetInt64();
+                    var start = v.GetProperty("ts").GetDouble();
                     if (name.ValueEquals("FireAnimationFrame") && v.TryGetProperty("tdur", out var tdur))
                     {
-                        callbacks.Enqueue((thread, v.GetProperty("ts").GetDouble(), dur.GetDouble(), tdur.GetDouble()));
+                        callbacks.Enqueue((thread, start, dur.GetDouble(), tdur.GetDouble()));
                     }
                     else if (name.ValueEquals("MinorGC") || name.ValueEquals("MajorGC"))
                     {
-                        collections.Enqueue((thread, v.GetProperty("ts").GetDouble(), dur.GetDouble()));
+                        collections.Enqueue((thread, start, dur.GetDouble()));
                     }
+                    tasks.Add(thread, v, name.GetString()!, start, dur.GetDouble());
                 }
             };
             session.Event("Tracing.tracingComplete").OnEvent += (_, _) => complete.TrySetResult();
-            await session.SendAsync("Tracing.start", new() { { "categories", "devtools.timeline" }, { "transferMode", "ReportEvents" } });
-            return session;
-        }).GetAwaiter().GetResult();
-        var (_, longest) = Measure(world, frames, step, false);
-        Task.Run(async () =>
-        {
-            await cdp.SendAsync("Tracing.end");
-            await complete.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            await cdp.DetachAsync();
-        }).GetAwaiter().GetResult();
-        // The page's own thread is the one that ran the most frame callbacks.
-        var main = callbacks.GroupBy(c => c.Thread).MaxBy(g => g.Count());
-        if (main is null)
-        {
-            return (longest, double.NaN, double.NaN, 0);
+            // "toplevel" holds each task the threads run (RunTask); the timeline's own, what ran inside.
+            await session.SendAsync("Tracing.start", new() { { "categories", "devtools.timeline,disabled-by-default-devtools.timeline,toplevel,v8" }, { "transferMode", "ReportEvents" } });
         }
-        var worst = main.MaxBy(c => Math.Min(c.Running, c.Wall));
-        var collected = collections.Where(g => g.Thread == worst.Thread && g.Start >= worst.Start && g.Start + g.Wall <= worst.Start + worst.Wall).Sum(g => g.Wall);
-        return (longest, Math.Min(worst.Running, worst.Wall) / 1000, collected / 1000, main.Count(c => c.Running > c.Wall));
+
+        public async Task<(ConcurrentQueue<(long Thread, double Start, double Wall, double Running)>, ConcurrentQueue<(long Thread, double Start, double Wall)>, TaskReading)> EndAsync()
+        {
+            await session.SendAsync("Tracing.end");
+            await complete.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await session.DetachAsync();
+            return (callbacks, collections, tasks);
+        }
     }
 
     /// <summary>
