@@ -11,6 +11,7 @@ namespace Dunmere.Bench;
 /// frames in the middle of a day (see <see cref="BattleSetup.Steady"/>: no save timer, no day change).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedCodeConfig))]
 public class BattleBenchmarks
 {
     private BattleSetup battle = null!;
@@ -45,6 +46,7 @@ public class BattleBenchmarks
 /// its square. <see cref="CrowdSteadyFrame"/> is the same without the play-time save timer.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedCodeConfig))]
 public class CrowdBenchmarks
 {
     private BattleSetup battle = null!;

@@ -10,6 +10,7 @@ namespace Dunmere.Bench;
 /// the front end keeps them), and what a finger at the field's centre and on the attack button reaches.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedCodeConfig))]
 public class DrawBenchmarks
 {
     private BattleSetup battle = null!;

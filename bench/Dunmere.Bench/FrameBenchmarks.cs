@@ -8,6 +8,7 @@ namespace Dunmere.Bench;
 
 /// <summary>Builds a world once and measures single frames; every frame benchmark shows its allocations (goal: 0 B).</summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedCodeConfig))]
 public abstract class WorldBenchmark
 {
     protected World World { get; private set; } = null!;

@@ -8,6 +8,7 @@ namespace Dunmere.Bench;
 
 /// <summary>One frame with 200 tweens running (moves, scales, values, timers), and with figures animating too. Goal: 0 B a frame.</summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedCodeConfig))]
 public class TweenBenchmarks
 {
     private const string Figure = """
