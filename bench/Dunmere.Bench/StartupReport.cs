@@ -10,9 +10,11 @@ namespace Dunmere.Bench;
 /// <c>startup</c>: the program (src/Dunmere published in Release, else as built) from process start to the title's first
 /// frame on a page: it is started on a free port with a data folder of its own, the page and its modules are fetched
 /// and its socket opened as a browser would, and the clock stops at the first frame of "Title".
-/// The floor is a native program that prints one line (bench/Dunmere.Hello, published beside the program: the
-/// bench publishes it when it is missing), started in the same run, round for round; the runtime's own floor is
-/// this program started with <c>bare</c>, which exits at once.
+/// The floor is a native program that prints one line, built as the game is (bench/Dunmere.Hello: native, invariant
+/// globalization; published beside the program, the bench publishes it when it is missing), started in the same run,
+/// round for round. Beside it, two more floors each round: the same hello with the system's culture library loaded at
+/// start (the floor this bench first had, which the game does not do) and a C program that prints one line (built with
+/// the machine's C compiler); the runtime's own floor is this program started with <c>bare</c>, which exits at once.
 /// The first run, on a new data folder, is reported apart and left out of the medians. With a
 /// second program (another build of src/Dunmere) the two are run in turn, run for run, each going
 /// first every other time, so that a busy machine weighs on both alike.
@@ -28,25 +30,40 @@ internal static class StartupReport
             Console.Error.WriteLine("startup: publish src/Dunmere first (dotnet publish src/Dunmere -c Release)");
             return 1;
         }
-        var hello = FindHello() ?? PublishHello();
+        var hello = FindHello(globalization: false) ?? PublishHello(globalization: false);
         if (hello is null)
         {
             Console.Error.WriteLine("startup: the native hello did not publish (dotnet publish bench/Dunmere.Hello -c Release)");
             return 1;
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"this build: {program} ({new FileInfo(program).Length / 1e6:0.0} MB)"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"native hello: {hello} ({new FileInfo(hello).Length / 1e6:0.0} MB)"));
         var data = Path.Combine(Path.GetTempPath(), "dunmere-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // The other floors, each when it can be had: the hello with the culture library, and one in C.
+        var floors = new List<(string Name, string Path, List<double> Times)> { (LikeTheGame, hello, []) };
+        if ((FindHello(globalization: true) ?? PublishHello(globalization: true)) is { } withCultures)
+        {
+            floors.Add((WithCultures, withCultures, []));
+        }
+        if (CompileCHello(data + "-c") is { } c)
+        {
+            floors.Add((InC, c, []));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"this build: {program} ({new FileInfo(program).Length / 1e6:0.0} MB)"));
+        foreach (var floor in floors)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{floor.Name}: {floor.Path} ({new FileInfo(floor.Path).Length / 1e6:0.0} MB)"));
+        }
         try
         {
             var bare = new List<double>();
-            var native = new List<double>();
             var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
             // Warm-ups: the first starts fill the disk cache.
             Ended(self, "bare");
             Ended(self, "bare");
-            Ended(hello);
-            Ended(hello);
+            foreach (var floor in floors)
+            {
+                Ended(floor.Path);
+                Ended(floor.Path);
+            }
             // The bench's own client code warms on a throwaway run, so the first measured one is the program's alone.
             Play(program, data + "-warm");
             TryDelete(data + "-warm");
@@ -78,16 +95,19 @@ internal static class StartupReport
                 }
 
                 bare.Add(Ended(self, "bare"));
-                native.Add(Ended(hello));
+                foreach (var floor in floors)
+                {
+                    floor.Times.Add(Ended(floor.Path));
+                }
             }
             var bareMs = Median(bare);
-            var helloMs = Median(native);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"native hello: {helloMs:0.0} ms, bare runtime program: {bareMs:0.0} ms (medians of {bare.Count})"));
-            Report(output, "this build", plays, native, bareMs);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{string.Join(", ", floors.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {Median(f.Times):0.0} ms")))}, bare runtime program: {bareMs:0.0} ms (medians of {bare.Count})"));
+            Report(output, "this build", plays, floors, bareMs);
             if (other is not null)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the other: {other} ({new FileInfo(other).Length / 1e6:0.0} MB)"));
-                Report(output, "the other", otherPlays, native, bareMs);
+                Report(output, "the other", otherPlays, floors, bareMs);
                 // Run for run as well: each pair ran back to back, under much the same load.
                 var pairs = plays.Zip(otherPlays, static (a, b) => a.Frame / b.Frame).Order().ToArray();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -99,16 +119,63 @@ internal static class StartupReport
         finally
         {
             TryDelete(data);
+            TryDelete(data + "-c");
         }
     }
 
-    /// <summary>The medians, and the first frame over the native hello round for round (each pair ran back to back).</summary>
-    private static void Report(TextWriter output, string name, List<Stamps> plays, List<double> native, double bareMs)
+    private const string LikeTheGame = "native hello (built as the game)";
+    private const string WithCultures = "native hello with the culture library";
+    private const string InC = "C hello";
+
+    /// <summary>
+    /// The medians, and the first frame over each floor round for round (each ran back to back with
+    /// it); the first floor, built as the game is, is the one to quote.
+    /// </summary>
+    private static void Report(TextWriter output, string name, List<Stamps> plays, List<(string Name, string Path, List<double> Times)> floors, double bareMs)
     {
         var frame = Median(plays.Select(p => p.Frame));
-        var ratios = plays.Zip(native, static (p, h) => p.Frame / h).Order().ToArray();
+        string Of((string Name, string Path, List<double> Times) floor)
+        {
+            var ratios = plays.Zip(floor.Times, static (p, h) => p.Frame / h).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{Median(ratios):0.00} x {floor.Name} (middle half {ratios[ratios.Length / 4]:0.00} to {ratios[ratios.Length * 3 / 4]:0.00})");
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: to the title's first frame {frame:0.0} ms = {Median(ratios):0.00} x native hello round for round (middle half {ratios[ratios.Length / 4]:0.00} to {ratios[ratios.Length * 3 / 4]:0.00}), {frame / bareMs:0.00} x bare runtime (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+            $"{name}: to the title's first frame {frame:0.0} ms = {Of(floors[0])} round for round, {frame / bareMs:0.00} x bare runtime (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+        foreach (var floor in floors.Skip(1))
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  beside the other floors, round for round: {Of(floor)}"));
+        }
+    }
+
+    /// <summary>The C floor, built with the machine's compiler into <paramref name="dir"/>; null without one.</summary>
+    private static string? CompileCHello(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var source = Path.Combine(dir, "hello.c");
+        var program = Path.Combine(dir, "hello");
+        File.WriteAllText(source, "#include <stdio.h>\nint main(void) { puts(\"hello\"); return 0; }\n");
+        try
+        {
+            var info = new ProcessStartInfo("cc") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in new[] { "-O2", "-o", program, source })
+            {
+                info.ArgumentList.Add(arg);
+            }
+            using var p = Process.Start(info);
+            if (p is null)
+            {
+                return null;
+            }
+            _ = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? program : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("startup: no C compiler (cc) on PATH; the C floor is left out");
+            return null;
+        }
     }
 
     private static void TryDelete(string dir)
@@ -142,35 +209,40 @@ internal static class StartupReport
     /// <summary>The native program <c>dotnet publish src/Dunmere -c Release</c> leaves under the build's folder (named for the runtime it is for).</summary>
     internal static string? FindPublished() => NewestPublished(Path.Combine("src", "Dunmere"), "dunmere");
 
-    /// <summary>The native hello <c>dotnet publish bench/Dunmere.Hello -c Release</c> leaves under its build's folder.</summary>
-    private static string? FindHello() => NewestPublished(Path.Combine("bench", "Dunmere.Hello"), "hello");
+    /// <summary>
+    /// The native hello <c>dotnet publish bench/Dunmere.Hello -c Release</c> leaves under its build's folder, or the one
+    /// with the culture library (<c>-p:HelloGlobalization=true</c>, under bin/globalization).
+    /// </summary>
+    private static string? FindHello(bool globalization) =>
+        NewestPublished(Path.Combine("bench", "Dunmere.Hello"), "hello", globalization ? Path.Combine("globalization", "Release") : "Release");
 
     // The newest "publish" folder's program under a project's Release build, whichever runtime it was for.
-    private static string? NewestPublished(string project, string name)
+    private static string? NewestPublished(string project, string name, string build = "Release")
     {
-        var output = RepositoryRoot() is { } root ? Path.Combine(root, project, "bin", "Release", "net10.0") : null;
+        var output = RepositoryRoot() is { } root ? Path.Combine(root, project, "bin", build, "net10.0") : null;
         return output is not null && Directory.Exists(output)
             ? Directory.GetFiles(output, OperatingSystem.IsWindows() ? name + ".exe" : name, SearchOption.AllDirectories)
                 .Where(static f => Path.GetFileName(Path.GetDirectoryName(f)) == "publish").OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
             : null;
     }
 
-    private static string? PublishHello()
+    private static string? PublishHello(bool globalization)
     {
         if (RepositoryRoot() is not { } root)
         {
             return null;
         }
-        Console.Error.WriteLine("startup: publishing the native hello (dotnet publish bench/Dunmere.Hello -c Release)");
+        string[] args = ["publish", Path.Combine("bench", "Dunmere.Hello"), "-c", "Release", .. globalization ? ["-p:HelloGlobalization=true"] : Array.Empty<string>()];
+        Console.Error.WriteLine($"startup: publishing the native hello (dotnet {string.Join(' ', args)})");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
-        foreach (var arg in new[] { "publish", Path.Combine("bench", "Dunmere.Hello"), "-c", "Release" })
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }
         using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start dotnet");
         _ = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return p.ExitCode == 0 ? FindHello() : null;
+        return p.ExitCode == 0 ? FindHello(globalization) : null;
     }
 
     private static string? RepositoryRoot()
