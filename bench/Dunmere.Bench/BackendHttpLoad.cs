@@ -16,7 +16,7 @@ namespace Dunmere.Bench;
 /// held to one core with <c>taskset -c 0</c> while the players run on the others. Each phase runs for
 /// the given time with 32 players per server calling at once (so each server meets the same load however many share the
 /// database): an empty authenticated call (the server time, the
-/// baseline), logins of existing accounts, then post + around pairs. Reports calls per second, the
+/// baseline), logins of existing accounts, post + around pairs, then posts alone. Reports calls per second, the
 /// ratios to the empty call and p50/p99. The warm-up
 /// (30 s unless told) lets the server's code reach its optimised form: on one core that takes tens
 /// of seconds, and the first seconds run at about half the steady rate. <c>httpload bare URL</c> serves
@@ -121,6 +121,7 @@ internal static class BackendHttpLoad
         Func<int, Task> login = p => Of(p).LoginWithCustomIdAsync(
             BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board)), false);
         Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
+        Func<int, Task> post = p => PostAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4, players);
         await Measure(login, warm / 4, players);
@@ -135,6 +136,10 @@ internal static class BackendHttpLoad
         var pairs = await Measure(pair, phase, players);
         await Floors();
         var pairsOfFloors = OfFloors(pairs);
+        // The post alone: one write's transaction, the figure beside the database's own one-row update.
+        var posts = await Measure(post, phase, players);
+        await Floors();
+        var postsOfFloors = OfFloors(posts);
         foreach (var floor in floors)
         {
             var rates = floor.Rates;
@@ -142,11 +147,13 @@ internal static class BackendHttpLoad
                 $"{floor.Name + ":",-12}{rates.Average(b => b.PerSecond),8:F0}/s  ({rates.Min(b => b.PerSecond):F0} to {rates.Max(b => b.PerSecond):F0} over {rates.Count} phases)  p50 {rates.Average(b => b.P50),6:F2} ms  p99 {rates.Average(b => b.P99),6:F2} ms"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{(emptyOfFloors.Length > 0 ? " (" + emptyOfFloors[2..] + ")" : "")}"));
+            $"empty call: {baseline.PerSecond,8:F0}/s  p50 {baseline.P50,6:F2} ms  p99 {baseline.P99,6:F2} ms{(emptyOfFloors.Length > 0 ? " (" + emptyOfFloors[2..] + ")" : "")}{baseline.Cpu}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{loginsOfFloors})"));
+            $"login:      {logins.PerSecond,8:F0}/s  p50 {logins.P50,6:F2} ms  p99 {logins.P99,6:F2} ms  ({logins.PerSecond / baseline.PerSecond:F3} of the empty call's rate{loginsOfFloors}){logins.Cpu}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfFloors})"));
+            $"post+around: {pairs.PerSecond,7:F0}/s  p50 {pairs.P50,6:F2} ms  p99 {pairs.P99,6:F2} ms  ({baseline.PerSecond / pairs.PerSecond:F2} empty calls' time per pair{pairsOfFloors}){pairs.Cpu}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"post:       {posts.PerSecond,8:F0}/s  p50 {posts.P50,6:F2} ms  p99 {posts.P99,6:F2} ms  ({posts.PerSecond / baseline.PerSecond:F3} of the empty call's rate{postsOfFloors}){posts.Cpu}"));
         return 0;
     }
 
@@ -236,9 +243,12 @@ internal static class BackendHttpLoad
     /// <summary>The pair a finished battle makes: its score posted, then the board around the player.</summary>
     private static async Task PairAsync(HttpGameBackend backend, string session, int value)
     {
-        await backend.UpdateStatisticsAsync(session, new Dictionary<string, int> { [BackendBoard.Statistic] = value });
+        await PostAsync(backend, session, value);
         await backend.GetLeaderboardAroundPlayerAsync(session, BackendBoard.Statistic, 10);
     }
+
+    private static Task PostAsync(HttpGameBackend backend, string session, int value) =>
+        backend.UpdateStatisticsAsync(session, new Dictionary<string, int> { [BackendBoard.Statistic] = value });
 
     private static async Task<int> ColdAsync(TextWriter output, Uri address, TimeSpan length)
     {
@@ -272,11 +282,41 @@ internal static class BackendHttpLoad
         return 0;
     }
 
-    private readonly record struct Figures(double PerSecond, double P50, double P99);
+    /// <summary>
+    /// What the servers' processes ran per call, with DUNMERE_BENCH_SERVER_PIDS naming them (joined by
+    /// commas): user and kernel time from /proc, and how much of a core they kept busy, so a figure
+    /// shows whether the server's core was the limit and where its time went.
+    /// </summary>
+    private readonly record struct Figures(double PerSecond, double P50, double P99, double UserUs = double.NaN, double KernelUs = double.NaN, double Cores = double.NaN)
+    {
+        public string Cpu => double.IsNaN(UserUs) ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"  server {UserUs + KernelUs:F0} us a call ({KernelUs / (UserUs + KernelUs):P0} kernel), {Cores:F2} cores");
+    }
+
+    private static readonly int[] ServerPids = (Environment.GetEnvironmentVariable("DUNMERE_BENCH_SERVER_PIDS") ?? "")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+
+    // utime and stime of each server, in clock ticks (fields 14 and 15 of /proc/PID/stat, after the name in parentheses).
+    private static (long User, long Kernel) ServerTicks()
+    {
+        long user = 0, kernel = 0;
+        foreach (var pid in ServerPids)
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            user += long.Parse(fields[11], CultureInfo.InvariantCulture);
+            kernel += long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        return (user, kernel);
+    }
+
+    // The kernel's clock tick (USER_HZ) is 100 a second on Linux.
+    private const double TickUs = 10_000;
 
     private static async Task<Figures> Measure(Func<int, Task> call, TimeSpan length, int players = Players)
     {
         var times = new List<double>[players];
+        var ticks = ServerPids.Length > 0 ? ServerTicks() : default;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(async () =>
         {
@@ -290,6 +330,14 @@ internal static class BackendHttpLoad
         })));
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = times.SelectMany(t => t).Order().ToArray();
-        return new Figures(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, all.Length * 99 / 100)]);
+        var figures = new Figures(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, all.Length * 99 / 100)]);
+        if (ServerPids.Length == 0)
+        {
+            return figures;
+        }
+        var (user, kernel) = ServerTicks();
+        user -= ticks.User;
+        kernel -= ticks.Kernel;
+        return figures with { UserUs = user * TickUs / all.Length, KernelUs = kernel * TickUs / all.Length, Cores = (user + kernel) * TickUs / 1e6 / elapsed };
     }
 }
