@@ -557,4 +557,43 @@ public class HostingTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// No call of either store holds a pool thread while its database answers, so the server leaves
+    /// the pool's size to the runtime: PostgreSQL's 64 threads held up front spun and yielded on
+    /// every commit's wake-up. On PostgreSQL idle pool threads sleep at once instead of spinning,
+    /// told so before the server's first thread is made (the setting is the process's, so a SQLite
+    /// server run after a PostgreSQL one here would find it too).
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_server_holds_no_pool_threads_for_its_database_and_lets_idle_ones_sleep(bool postgres)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunmere-hosting-").FullName;
+        using var db = postgres ? TestDatabase.Postgres() : null;
+        try
+        {
+            ThreadPool.GetMinThreads(out var before, out _);
+            var during = -1;
+            var environment = new Dictionary<string, string?> { ["DUNMERE_DB"] = db?.PostgresConnectionString };
+            var exit = await BackendHttpServer.RunAsync(["--db", postgres ? "env:DUNMERE_DB" : Path.Combine(folder, "backend.db"), "--urls", "http://127.0.0.1:0"],
+                new StringWriter(), n => environment.GetValueOrDefault(n), static l => l.ClearProviders(), started: server =>
+                {
+                    ThreadPool.GetMinThreads(out during, out _);
+                    _ = server.StopAsync();
+                });
+
+            Assert.Equal(0, exit);
+            Assert.Equal(before, during);
+            if (postgres)
+            {
+                Assert.Equal("0", AppContext.GetData(BackendHttpServer.SpinLimitSetting));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

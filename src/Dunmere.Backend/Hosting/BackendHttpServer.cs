@@ -26,8 +26,6 @@ public sealed class BackendHttpServer : IAsyncDisposable
     // Bodies carry at most a save of MaxKeysPerRequest values; anything far larger is not ours.
     private const long MaxBodyBytes = 16 * 1024 * 1024;
 
-    private const int MinPoolThreads = 64;
-
     private const long ReadAheadBytes = 64 * 1024;
 
     private readonly WebApplication app;
@@ -155,7 +153,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
         app.MapGameBackend(backend, limits.Gate(time));
         if (backend is InProcessGameBackend local)
         {
-            app.Services.GetRequiredService<Readiness>().Probe = local.Service.Ping;
+            app.Services.GetRequiredService<Readiness>().Probe = local.Service.PingAsync;
         }
         try
         {
@@ -170,12 +168,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
         return new BackendHttpServer(app, addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList());
     }
 
-    /// <summary>The readiness check: one round trip to the database, on a pool thread (the store's calls block).</summary>
+    /// <summary>The readiness check: one round trip to the database, waited for as every call's is.</summary>
     private sealed class Readiness : IHealthCheck
     {
         public const string Tag = "ready";
 
-        public Action? Probe { get; set; }
+        public Func<Task>? Probe { get; set; }
 
         public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
         {
@@ -185,7 +183,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
             }
             try
             {
-                await Task.Run(probe, cancellationToken).ConfigureAwait(false);
+                await probe().WaitAsync(cancellationToken).ConfigureAwait(false);
                 return HealthCheckResult.Healthy();
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
@@ -193,17 +191,6 @@ public sealed class BackendHttpServer : IAsyncDisposable
                 return HealthCheckResult.Unhealthy("the database did not answer", ex);
             }
         }
-    }
-
-    /// <summary>
-    /// On one core the pool starts with one thread and adds about two a second. While PostgreSQL calls
-    /// held a pool thread through each round trip, a cold server under 32 players answered nothing for
-    /// 20 s; the calls wait without one now, but a cold start without these threads is not yet measured.
-    /// </summary>
-    internal static void HoldThreadsForRoundTrips()
-    {
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), completions);
     }
 
     internal const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
@@ -228,6 +215,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
     public HttpGameBackend CreateClient() => new(new HttpClient { BaseAddress = BaseAddress });
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    /// <summary>Stops a server <see cref="RunAsync(string[])"/> serves as Ctrl+C would (tests).</summary>
+    internal Task StopAsync() => app.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
@@ -279,6 +269,26 @@ public sealed class BackendHttpServer : IAsyncDisposable
     /// process exit code.
     /// </summary>
     public static Task<int> RunAsync(string[] args) => RunAsync(args, Console.Error, Environment.GetEnvironmentVariable, output: Console.Out);
+
+    internal const string SpinLimitSetting = "System.Threading.ThreadPool.UnfairSemaphoreSpinLimit";
+
+    /// <summary>
+    /// A pool thread that runs out of work spins (on one core: yields, up to 60 times) before it
+    /// sleeps, in case more comes at once. On PostgreSQL a server's requests wait on the network, so
+    /// every answer woke threads that only yielded to each other: a third of a server's one core went
+    /// to sched_yield, and five to ten times the thread switches; on a shared core each yield also
+    /// handed the core to other processes. The pool reads the setting when it makes its first thread,
+    /// so this comes before the store connects or anything waits, as the socket switch does; the
+    /// runtime's own variable (DOTNET_ThreadPool_UnfairSemaphoreSpinLimit) still wins. SQLite's calls
+    /// run in place on pool threads, which then find their next request at once more often.
+    /// </summary>
+    private static void SpinLess()
+    {
+        if (AppContext.GetData(SpinLimitSetting) is null)
+        {
+            AppContext.SetData(SpinLimitSetting, "0");
+        }
+    }
 
     /// <param name="errors">Where a refusal to start is written (stderr); everything after goes to the log.</param>
     /// <param name="started">Told the server once it listens (tests stop it through it).</param>
@@ -337,12 +347,14 @@ public sealed class BackendHttpServer : IAsyncDisposable
         var app = Build(builder);
         await using var ownedApp = app.ConfigureAwait(false);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dunmere.Server");
-        // SQLite answers at once, in place: more threads there only queue on its writer and cost a
-        // fifth of the pairs, and its calls would hold up a socket thread.
+        // No call holds a thread while PostgreSQL answers, so the pool keeps its own count: 64 threads
+        // held for round trips that no longer block spun and yielded on every commit's wake-up (a
+        // third of a server's one core). SQLite's calls run in place and would hold up a socket thread,
+        // and its pool threads keep their spin.
         if (database.PostgresConnectionString is not null)
         {
             PreferInlineSocketCompletions();
-            HoldThreadsForRoundTrips();
+            SpinLess();
         }
         BackendStore store;
         try

@@ -4,9 +4,10 @@ using System.Data.Common;
 namespace Dunmere.Backend;
 
 /// <summary>
-/// The game's default backend: the service in the game's own process, nothing to start. Calls run
-/// synchronously, so every returned Task is already complete and a test stepping frames sees each
-/// answer at a fixed frame.
+/// The game's default backend: the service in the game's own process, nothing to start. On SQLite
+/// calls run synchronously, so every returned Task is already complete and a test stepping frames
+/// sees each answer at a fixed frame; on a store that waits for its database, each is answered
+/// when done, with no thread waiting for it meanwhile.
 /// </summary>
 public sealed class InProcessGameBackend : IGameBackend, IDisposable
 {
@@ -134,14 +135,18 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
 
     /// <summary>
     /// Logins and score posts answered once committed, without holding a thread meanwhile (the
-    /// server's choice: they then share commits); otherwise every answer is complete on return.
+    /// server's choice: they then share commits); otherwise, on SQLite, every answer is complete on return.
     /// </summary>
     public bool AwaitCommits { get; init; }
+
+    // Answered when done: asked for (a server), or where the store waits for its database, which a
+    // caller's thread would otherwise wait through on a pool thread of its own.
+    private bool Later => AwaitCommits || !service.CompletesAtOnce;
 
     public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount)
     {
         var used = service;
-        var login = AwaitCommits ? CallAsync(null, () => used.LoginWithCustomIdAsync(customId, createAccount)) : Call(null, () => used.LoginWithCustomId(customId, createAccount));
+        var login = Later ? CallAsync(null, () => used.LoginWithCustomIdAsync(customId, createAccount)) : Call(null, () => used.LoginWithCustomId(customId, createAccount));
         return sessions is null ? login : Issued(login, used);
     }
 
@@ -203,7 +208,7 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
         Call(session, () => service.SubtractCurrency(session, code, amount, spendId), () => service.SubtractCurrencyAsync(session, code, amount, spendId));
 
     public Task<IReadOnlyDictionary<string, int>> UpdateStatisticsAsync(string session, IReadOnlyDictionary<string, int> values) =>
-        AwaitCommits ? CallAsync(session, () => service.UpdateStatisticsAsync(session, values)) : Call(session, () => service.UpdateStatistics(session, values));
+        Later ? CallAsync(session, () => service.UpdateStatisticsAsync(session, values)) : Call(session, () => service.UpdateStatistics(session, values));
 
     public Task<LeaderboardPage> GetLeaderboardAsync(string session, string statistic, int startPosition, int maxCount) =>
         Call(session, () => service.GetLeaderboard(session, statistic, startPosition, maxCount), () => service.GetLeaderboardAsync(session, statistic, startPosition, maxCount));
@@ -246,9 +251,9 @@ public sealed class InProcessGameBackend : IGameBackend, IDisposable
 
     private static bool Internal(Exception ex) => ex is DbException or InvalidOperationException or IOException;
 
-    // On a server, each call is answered when done: on a store that waits for its database, no
-    // thread waits with it. The game's own backend answers every call on return.
-    private Task<T> Call<T>(string session, Func<T> now, Func<Task<T>> later) => AwaitCommits ? CallAsync(session, later) : Call(session, now);
+    // On a server, or on a store that waits for its database, each call is answered when done and
+    // no thread waits with it. The game's own backend (SQLite) answers every call on return.
+    private Task<T> Call<T>(string session, Func<T> now, Func<Task<T>> later) => Later ? CallAsync(session, later) : Call(session, now);
 
     private Task<T> Call<T>(string? session, Func<T> operation)
     {

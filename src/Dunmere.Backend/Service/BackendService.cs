@@ -24,6 +24,9 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
 
     public TitleConfig Config => config;
 
+    /// <summary>Whether the store answers every call before it returns (SQLite), or waits for its database (PostgreSQL).</summary>
+    internal bool CompletesAtOnce => store.CompletesAtOnce;
+
     private BackendLimits Limits => config.Limits;
 
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -573,7 +576,8 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     }
 
     /// <summary>One round trip to the store (the server's readiness check); throws when it does not answer.</summary>
-    internal void Ping() => store.Read(tx => tx.AccountExists(""));
+    /// <summary>One round trip to the store, answered when done (no thread waits for the database meanwhile).</summary>
+    internal async Task PingAsync() => await store.ReadAsync(tx => tx.AccountExists(""));
 
     public DateTimeOffset GetServerTime(string? session) => store.Now(() => ServerTimeCall(session));
 
