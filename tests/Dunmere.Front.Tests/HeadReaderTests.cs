@@ -4,28 +4,28 @@ using Dunmere.Front.Http;
 namespace Dunmere.Front.Tests;
 
 /// <summary>
-/// Request heads as a slow or odd client sends them: in pieces, each its own read, wherever the
+/// Request heads as a slow or odd client sends them: in parts, each its own read, wherever the
 /// cut falls (the blank line's four bytes among them) or a byte at a time.
 /// </summary>
 public class HeadReaderTests
 {
     private const string Two = "GET /a?key=k HTTP/1.1\r\nHost: x\r\n\r\nGET /b HTTP/1.1\r\nHost: y\r\n\r\n";
 
-    // Hands out one piece per read, as a connection does when the client's writes come apart.
-    private sealed class PiecesStream(IEnumerable<byte[]> pieces) : Stream
+    // Hands out one part per read, as a connection does when the client's writes come apart.
+    private sealed class PartsStream(IEnumerable<byte[]> parts) : Stream
     {
-        private readonly Queue<byte[]> pieces = new(pieces);
+        private readonly Queue<byte[]> parts = new(parts);
 
         public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            if (pieces.Count == 0)
+            if (parts.Count == 0)
             {
                 return ValueTask.FromResult(0);
             }
-            var piece = pieces.Dequeue();
-            Assert.True(piece.Length <= buffer.Length, "the reader asked for fewer bytes than a piece");
-            piece.CopyTo(buffer);
-            return ValueTask.FromResult(piece.Length);
+            var part = parts.Dequeue();
+            Assert.True(part.Length <= buffer.Length, "the reader asked for fewer bytes than a part");
+            part.CopyTo(buffer);
+            return ValueTask.FromResult(part.Length);
         }
 
         public override bool CanRead => true;
@@ -67,9 +67,9 @@ public class HeadReaderTests
         await ReadBothAsync(Encoding.ASCII.GetBytes(Two).Select(static b => new[] { b }));
     }
 
-    private static async Task ReadBothAsync(IEnumerable<byte[]> pieces)
+    private static async Task ReadBothAsync(IEnumerable<byte[]> parts)
     {
-        var reader = new HeadReader(new PiecesStream(pieces));
+        var reader = new HeadReader(new PartsStream(parts));
         var first = await reader.ReadAsync(CancellationToken.None);
         Assert.NotNull(first);
         Assert.Null(first.Error);

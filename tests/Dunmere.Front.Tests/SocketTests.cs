@@ -60,12 +60,12 @@ public class SocketTests
 
     // A message may come in several frames (a first one, then continuations): the press is read
     // whole at any cut, a text's letters cut through their bytes too, and one over the 4096-byte
-    // limit in pieces (4096 at once, then the rest) is ignored alone.
+    // limit in parts (4096 at once, then the rest) is ignored alone.
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(4096)]
-    public async Task A_message_in_several_frames_is_read_whole(int pieceBytes)
+    public async Task A_message_in_several_frames_is_read_whole(int partBytes)
     {
         await using var game = await TestGame.StartAsync();
         using var timeout = new CancellationTokenSource(Limit);
@@ -83,9 +83,9 @@ public class SocketTests
         foreach (var message in messages)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(message);
-            for (var at = 0; at < bytes.Length; at += pieceBytes)
+            for (var at = 0; at < bytes.Length; at += partBytes)
             {
-                var end = Math.Min(bytes.Length, at + pieceBytes);
+                var end = Math.Min(bytes.Length, at + partBytes);
                 await socket.SendAsync(bytes.AsMemory(at, end - at), WebSocketMessageType.Text, end == bytes.Length, timeout.Token);
             }
         }

@@ -256,7 +256,7 @@ public static class BackendHttpApi
                 body.AdvanceTo(read.Buffer.End);
             }
         }
-        // Arriving in pieces: each is taken as it comes. A read that looked further than it took (as
+        // Arriving in parts: each is taken as it comes. A read that looked further than it took (as
         // waiting for the whole body in the connection's buffer does) left the connection's reader
         // taken when the body then ended short, and Kestrel logged the connection's end as abnormal
         // ("Reading is already in progress").
@@ -266,10 +266,10 @@ public static class BackendHttpApi
             var got = 0;
             while (true)
             {
-                var piece = read.Buffer.Slice(0, Math.Min(read.Buffer.Length, length - got));
-                piece.CopyTo(whole.AsSpan(got));
-                got += (int)piece.Length;
-                body.AdvanceTo(piece.End);
+                var part = read.Buffer.Slice(0, Math.Min(read.Buffer.Length, length - got));
+                part.CopyTo(whole.AsSpan(got));
+                got += (int)part.Length;
+                body.AdvanceTo(part.End);
                 if (got == length)
                 {
                     return JsonSerializer.Deserialize(whole.AsSpan(0, got), info);

@@ -380,16 +380,16 @@ document.addEventListener("visibilitychange", () => {
 });
 
 // Typed characters arrive through the hidden field, so the system's Hangul input works. Pasted
-// text goes in pieces the game takes (64 UTF-16 units at most, printable): control characters (a
-// pasted tab) are left out, and a piece never ends inside a surrogate pair, which the game refuses
-// with the whole piece.
-const TEXT_PIECE = 64;
+// text goes in parts the game takes (64 UTF-16 units at most, printable): control characters (a
+// pasted tab) are left out, and a part never ends inside a surrogate pair, which the game refuses
+// with the whole part.
+const TEXT_PART = 64;
 const CONTROLS = /[\u0000-\u001f\u007f-\u009f]/g;
 function flushTyping() {
   const text = typing.value.replace(CONTROLS, "");
   typing.value = "";
   for (let i = 0; i < text.length;) {
-    let end = Math.min(text.length, i + TEXT_PIECE);
+    let end = Math.min(text.length, i + TEXT_PART);
     const last = text.charCodeAt(end - 1);
     if (end < text.length && last >= 0xd800 && last <= 0xdbff) end--;
     send({ type: "text", text: text.slice(i, end) });
