@@ -23,6 +23,14 @@ internal static class StartupReport
 {
     public static int Run(TextWriter output, int runs, string? other = null)
     {
+        // Held to one core, the bench's own client (its page fetches and socket) shares that core with the program it
+        // times: with tiered compilation on, the runtime kept compiling the client's code again, optimised, in the
+        // background during every measured start (10 to 25 ms of each on this machine). So the runs are made by a copy
+        // of this process whose code is compiled once, optimised, by the warm-up runs before any measured one.
+        if (Environment.GetEnvironmentVariable(Tiers) != "0")
+        {
+            return InOneTier(runs, other);
+        }
         // The program as README starts it (published native), else the build's.
         var program = FindPublished() ?? FindProgram();
         if (program is null)
@@ -55,7 +63,7 @@ internal static class StartupReport
         try
         {
             var bare = new List<double>();
-            var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
+            var self = Self;
             // Warm-ups: the first starts fill the disk cache.
             Ended(self, "bare");
             Ended(self, "bare");
@@ -121,6 +129,32 @@ internal static class StartupReport
             TryDelete(data);
             TryDelete(data + "-c");
         }
+    }
+
+    private const string Tiers = "DOTNET_TieredCompilation";
+
+    /// <summary>This command again, in a process of this program with tiered compilation off; answers its exit code.</summary>
+    private static int InOneTier(int runs, string? other)
+    {
+        var info = new ProcessStartInfo(Self) { UseShellExecute = false };
+        foreach (var arg in (string[])["startup", runs.ToString(CultureInfo.InvariantCulture), .. other is null ? Array.Empty<string>() : [other]])
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment[Tiers] = "0";
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + Self);
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static string Self => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dunmere.Bench.exe" : "Dunmere.Bench");
+
+    /// <summary>What the programs the bench starts are given: the environment without the client's setting (the bare start is timed as the runtime starts by default).</summary>
+    private static ProcessStartInfo Started(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true };
+        _ = info.Environment.Remove(Tiers);
+        return info;
     }
 
     private const string LikeTheGame = "native hello (built as the game)";
@@ -260,8 +294,8 @@ internal static class StartupReport
     /// <summary>Process start to exit of a program that ends by itself (its output read and dropped, as the game's is).</summary>
     private static double Ended(string program, params string[] args)
     {
+        var info = Started(program, args);
         var start = Stopwatch.GetTimestamp();
-        var info = new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true };
         using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
         _ = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -270,12 +304,8 @@ internal static class StartupReport
 
     private static Stamps Play(string program, string data)
     {
-        var info = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var info = Started(program);
+        info.RedirectStandardError = true;
         info.ArgumentList.Add("--port");
         info.ArgumentList.Add("0");
         info.ArgumentList.Add("--data");
