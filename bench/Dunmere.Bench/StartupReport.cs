@@ -120,6 +120,9 @@ internal static class StartupReport
                 var pairs = plays.Zip(otherPlays, static (a, b) => a.Frame / b.Frame).Order().ToArray();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"this build / the other: {Median(plays.Select(p => p.Frame)) / Median(otherPlays.Select(p => p.Frame)):0.00}; run for run {Median(pairs):0.00} (middle half {pairs[pairs.Length / 4]:0.00} to {pairs[pairs.Length * 3 / 4]:0.00})"));
+                var work = plays.Zip(otherPlays, static (a, b) => a.Cpu / b.Cpu).Order().ToArray();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  its threads on a core, this build / the other, run for run: {Median(work):0.00} (middle half {work[work.Length / 4]:0.00} to {work[work.Length * 3 / 4]:0.00})"));
                 TryDelete(otherData);
             }
             return 0;
@@ -175,7 +178,7 @@ internal static class StartupReport
                 $"{Median(ratios):0.00} x {floor.Name} (middle half {ratios[ratios.Length / 4]:0.00} to {ratios[ratios.Length * 3 / 4]:0.00})");
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: to the title's first frame {frame:0.0} ms = {Of(floors[0])} round for round, {frame / bareMs:0.00} x bare runtime (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms"));
+            $"{name}: to the title's first frame {frame:0.0} ms = {Of(floors[0])} round for round, {frame / bareMs:0.00} x bare runtime (median of {plays.Count}); listening {Median(plays.Select(p => p.Listening)):0.0} ms, page {Median(plays.Select(p => p.Page)):0.0} ms, socket {Median(plays.Select(p => p.Socket)):0.0} ms; its threads on a core {Median(plays.Select(p => p.Cpu)):0.0} ms"));
         foreach (var floor in floors.Skip(1))
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  beside the other floors, round for round: {Of(floor)}"));
@@ -226,10 +229,32 @@ internal static class StartupReport
         }
     }
 
-    private sealed record Stamps(double Listening, double Page, double Socket, double Frame)
+    private sealed record Stamps(double Listening, double Page, double Socket, double Frame, double Cpu)
     {
         public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"listening {Listening:0.0} ms, page {Page:0.0} ms, socket {Socket:0.0} ms, first frame {Frame:0.0} ms");
+            string.Create(CultureInfo.InvariantCulture, $"listening {Listening:0.0} ms, page {Page:0.0} ms, socket {Socket:0.0} ms, first frame {Frame:0.0} ms, its threads on a core {Cpu:0.0} ms");
+    }
+
+    /// <summary>
+    /// How long the program's threads have run on a core so far (Linux: each thread's schedstat, in ns; 0 elsewhere):
+    /// what its start cost in work, whatever else the core was doing.
+    /// </summary>
+    private static double CpuMs(int pid)
+    {
+        var total = 0L;
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                total += long.Parse(stat.AsSpan(0, stat.IndexOf(' ')), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+        return total / 1e6;
     }
 
     internal static string? FindProgram()
@@ -376,7 +401,8 @@ internal static class StartupReport
             while (!r.EndOfMessage);
             if (Scene(message.GetBuffer().AsSpan(0, (int)message.Length)) == "Title")
             {
-                return new Stamps(listening, fetched, opened, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                var frame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                return new Stamps(listening, fetched, opened, frame, CpuMs(p.Id));
             }
         }
     }
