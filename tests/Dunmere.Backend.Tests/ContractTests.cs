@@ -484,6 +484,15 @@ public class ContractTests
         // Three weeks without a look: three resets.
         host.Clock.Advance(TimeSpan.FromDays(21));
         Assert.Equal(4, (await b.GetLeaderboardAsync(session, "pvp", 0, 1)).Version);
+
+        // A post of the pvp score alone lands in the season as it stands; the first post of the next
+        // week, before anyone looked, rolls it over and stands alone in the new one.
+        Assert.Equal(4, (await b.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["pvp"] = 20 }))["pvp"]);
+        host.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.Equal(5, (await b.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["pvp"] = 3 }))["pvp"]);
+        var rolled = await b.GetLeaderboardAroundPlayerAsync(session, "pvp", 5);
+        Assert.Equal((5, 3), (rolled.Version, Assert.Single(rolled.Entries).Value));
+        Assert.Equal(3, Assert.Single((await b.GetLeaderboardAsync(session, "pvp", 0, 10)).Entries).Value);
     }
 
     [Theory]

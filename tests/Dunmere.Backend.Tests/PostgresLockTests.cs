@@ -36,4 +36,42 @@ public class PostgresLockTests
         Assert.Equal("B", service.GetUserData(later.Session, ["k"])["k"]);
         await BackendAssert.RefusedAsync(BackendErrorCodes.LoginSuperseded, () => service.UpdateUserDataAsync(earlier.Session, new Dictionary<string, string> { ["k"] = "A" }, DataPermission.Private));
     }
+
+    // A post is one command that checks its session first: a token with the wrong secret is refused
+    // without waiting on (or taking) the player's row, while the player's own post waits its turn.
+    [PostgresFact]
+    public async Task A_post_under_a_wrong_secret_touches_no_row_and_the_right_one_waits_for_the_row()
+    {
+        using var watched = new WatchedStore();
+        var service = watched.Service;
+        var player = service.LoginWithCustomId("player", true);
+        var other = service.LoginWithCustomId("other", true);
+        service.UpdateStatistics(player.Session, new Dictionary<string, int> { ["day"] = 5 });
+        service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["day"] = 8 });
+
+        // Another transaction holds the player's score row.
+        await using var admin = await watched.ConnectAsync();
+        await using var underWay = await admin.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("SELECT value FROM statistics WHERE name = 'day' AND account_id = @a FOR UPDATE", admin, underWay))
+        {
+            hold.Parameters.AddWithValue("@a", player.AccountId);
+            Assert.Equal(5, await hold.ExecuteScalarAsync());
+        }
+        await using var watch = await watched.ConnectAsync();
+
+        var id = player.Session[..(player.Session.IndexOf('.', StringComparison.Ordinal) + 1)];
+        var forged = service.UpdateStatisticsAsync(id + "not-the-secret", new Dictionary<string, int> { ["day"] = 900 });
+        Assert.False(await watched.UntilWaitingAsync(watch, forged), "a post under a wrong secret waited on the player's row");
+        await BackendAssert.RefusedAsync(BackendErrorCodes.InvalidSession, () => forged);
+
+        var post = service.UpdateStatisticsAsync(player.Session, new Dictionary<string, int> { ["day"] = 12 });
+        Assert.True(await watched.UntilWaitingAsync(watch, post), "the player's post went past the row's lock");
+        await underWay.CommitAsync();
+        Assert.Equal(0, (await post)["day"]);
+
+        // The refused post left no trace: the board holds the player's 12 and the other's 8, counted as they stand.
+        var board = service.GetLeaderboardAroundPlayer(player.Session, "day", 10);
+        Assert.Equal([(0, player.AccountId, 12), (1, other.AccountId, 8)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
+        Assert.Equal(0, await watched.Store.ReadAsync(tx => tx.CountEmptyCounts()));
+    }
 }

@@ -45,6 +45,7 @@ public class SchemaUpgradeTests
     private const string PostgresStripesUnderK1 = NoSpendIds +
         "UPDATE rank_counts SET k1 = -1 - (k2 & 63), k2 = k2 >> 6 WHERE level IN (4, 5); UPDATE rank_counts SET k1 = -1 - (k2 & 7), k2 = k2 >> 3 WHERE level = 6; " +
         "UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6); ";
+    private const string PostgresVersion8 = "DROP FUNCTION post_score; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (8);";
     private const string PostgresVersion7 = NoSpendIds + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (7);";
     private const string PostgresVersion6 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (6);";
     private const string PostgresVersion4 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
@@ -96,7 +97,7 @@ public class SchemaUpgradeTests
     }
 
     public static IEnumerable<string> PostgresDowngrades() =>
-        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6), nameof(PostgresVersion7)];
+        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6), nameof(PostgresVersion7), nameof(PostgresVersion8)];
 
     [Theory]
     [PostgresData(nameof(PostgresDowngrades))]
@@ -114,10 +115,11 @@ public class SchemaUpgradeTests
                 nameof(PostgresVersion3) => PostgresVersion3,
                 nameof(PostgresVersion4) => PostgresVersion4,
                 nameof(PostgresVersion6) => PostgresVersion6,
-                _ => PostgresVersion7,
+                nameof(PostgresVersion7) => PostgresVersion7,
+                _ => PostgresVersion8,
             };
             // Sessions carry their ids from version 5 on.
-            var idsInTokens = version is nameof(PostgresVersion6) or nameof(PostgresVersion7);
+            var idsInTokens = version is nameof(PostgresVersion6) or nameof(PostgresVersion7) or nameof(PostgresVersion8);
             using var command = new NpgsqlCommand(idsInTokens ? downgrade : PostgresSessionsVersion4 + downgrade, connection);
             command.Parameters.AddWithValue("@session", IdOf(session));
             command.Parameters.AddWithValue("@hash", HashBeforeIds);
@@ -198,6 +200,10 @@ public class SchemaUpgradeTests
             Assert.Equal(save.Count, service.ClaimUserData(newSession, save, DataPermission.Public));
             var refused = Assert.Throws<BackendException>(() => service.UpdateUserData(oldSession, save, DataPermission.Public));
             Assert.Equal(LoginSuperseded, refused.Error.Code);
+            // A post after the upgrade moves the player ahead, its counts with it.
+            service.UpdateStatistics(newSession, new Dictionary<string, int> { ["stage"] = 50 });
+            board = service.GetLeaderboardAroundPlayer(newSession, "stage", 10);
+            Assert.Equal([(0, me, 50), (1, friend, 40)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
             // The spend ids are kept from now on: a spend sent twice is charged once.
             Assert.Equal(60, service.SubtractCurrency(newSession, "RB", 10, "after-the-upgrade").Balance);
             Assert.Equal(60, service.SubtractCurrency(newSession, "RB", 10, "after-the-upgrade").Balance);

@@ -54,14 +54,19 @@ public class StoreCommandTests
         var first = await service.LoginWithCustomIdAsync("device-1", createAccount: true);
         Assert.Equal(1, store.TransactionsBegun);
 
-        // An existing account's login (its session and the forgetting of old ones) and a call that
-        // reads nothing but its session are one command each: the database runs each alone.
+        // An existing account's login (its session and the forgetting of old ones), a call that
+        // reads nothing but its session and a post of one score (a first one, a higher one, the
+        // same again) are one command each: the database runs each alone.
         var logins = new List<LoginResult>();
         for (var i = 0; i < BackendService.SessionsKept + 4; i++)
         {
             logins.Add(await service.LoginWithCustomIdAsync("device-1", createAccount: false));
         }
         await service.GetServerTimeAsync(logins[^1].Session);
+        foreach (var day in (int[])[7, 9, 9])
+        {
+            Assert.Equal(0, (await service.UpdateStatisticsAsync(logins[^1].Session, new Dictionary<string, int> { ["day"] = day }))["day"]);
+        }
         Assert.Equal(1, store.TransactionsBegun);
 
         // Both statements of each login landed: the newest sessions answer, the oldest are forgotten.
@@ -70,9 +75,14 @@ public class StoreCommandTests
         await Assert.ThrowsAsync<BackendException>(() => service.GetServerTimeAsync(logins[0].Session));
         await service.GetServerTimeAsync(logins[^BackendService.SessionsKept].Session);
 
+        // Each post landed whole: the score, and its rank from the counts.
+        var board = await service.GetLeaderboardAroundPlayerAsync(logins[^1].Session, "day", 10);
+        Assert.Equal([(0, first.AccountId, 9)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
+        Assert.Equal(0, await store.ReadAsync(tx => tx.CountEmptyCounts()));
+
         // A write of several commands still opens a transaction.
         var before = store.TransactionsBegun;
-        await service.UpdateStatisticsAsync(logins[^1].Session, new Dictionary<string, int> { ["day"] = 7 });
+        await service.UpdateUserDataAsync(logins[^1].Session, new Dictionary<string, string> { ["k"] = "v" }, DataPermission.Private);
         Assert.Equal(before + 1, store.TransactionsBegun);
     }
 }

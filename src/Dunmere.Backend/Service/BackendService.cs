@@ -397,6 +397,20 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         }
         return async tx =>
         {
+            if (tx.CommitsEarly && values.Count == 1 && SessionId(session) is { } token)
+            {
+                // One score under a token of today's form: the whole post is one command, its commit included.
+                var (name, value) = values.Single();
+                int? period = config.Leaderboards.Resetting.Contains(name) ? Period() : null;
+                tx.CommitWithNext();
+                return await tx.PostScoreInOne(token.Id, HashToken(token.Secret), name, value, period) switch
+                {
+                    null => throw Unknown(),
+                    >= 0 and var version => new Dictionary<string, int> { [name] = version },
+                    // The season rolls over (or has no row yet): nothing was written; the long way does it.
+                    _ => throw new StoreTransaction.RunAgainException(),
+                };
+            }
             var me = await Authenticate(tx, session);
             var versions = new Dictionary<string, int>();
             // In name order, so two posts of the same statistics lock their rows in the same order.
@@ -488,8 +502,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         {
             return 0;
         }
-        var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
-        var period = (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
+        var period = Period();
         if (await tx.GetSeason(name) is { } known && period <= known.Period)
         {
             // A clock set back never reopens an old season.
@@ -509,6 +522,14 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
         }
         await tx.PutSeason(name, new(period, period));
         return period;
+    }
+
+    // Whole reset periods since the epoch.
+    private int Period()
+    {
+        var rules = config.Leaderboards;
+        var elapsedMs = NowMs - rules.ResetEpochUtc.ToUnixTimeMilliseconds();
+        return (int)Math.Max(0, elapsedMs / (rules.ResetPeriodSeconds * 1000L));
     }
 
     // Title

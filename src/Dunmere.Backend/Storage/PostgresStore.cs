@@ -265,10 +265,73 @@ public sealed class PostgresStore : BackendStore
             """),
         // The ids of each account's newest spends, as in SQLite's version 6.
         (8, SqliteStore.SpendsTable),
+        // A post of one score as one call (see PostScoreFunction).
+        (9, PostScoreFunction),
     ];
 
-    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>), the striped rank counts and the spend ids.</summary>
-    internal const int PostgresSchemaVersion = 8;
+    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>), the striped rank counts, the spend ids and the post's function.</summary>
+    internal const int PostgresSchemaVersion = 9;
+
+    /// <summary>
+    /// A post of one score in one round trip, its commit included (the call is a statement of its
+    /// own): the steps <see cref="StoreTransaction.PostScore"/> sends as three commands, in the same
+    /// order and under the same locks. The session is checked first, by the hash of its secret, so a
+    /// token that does not match reads one row and locks and writes nothing. A hash is compared here,
+    /// not the secret: how long the comparison takes tells nothing about a secret that has the hash.
+    /// Answers the statistic's season version (0 for one that does not reset), null for an unknown
+    /// session, or -1, having written nothing, when the season has to be looked at the long way (a
+    /// roll-over, or none stored yet). The counts go to the connection's stripe (its process id), as
+    /// the store's own commands do.
+    /// </summary>
+    internal static string PostScoreFunction => $$"""
+        CREATE OR REPLACE FUNCTION post_score(p_session BIGINT, p_hash TEXT, p_name TEXT, p_value INTEGER, p_period BIGINT) RETURNS INTEGER
+        LANGUAGE plpgsql AS $post$
+        DECLARE
+            me TEXT;
+            s_version INTEGER := 0;
+            s_period BIGINT;
+            new_tie BIGINT;
+            old_value INTEGER;
+            old_tie BIGINT;
+        BEGIN
+            SELECT account_id INTO me FROM sessions WHERE id = p_session AND token_hash = p_hash;
+            IF NOT FOUND THEN
+                RETURN NULL;
+            END IF;
+            IF p_period IS NOT NULL THEN
+                SELECT version, period INTO s_version, s_period FROM stat_seasons WHERE name = p_name FOR SHARE;
+                IF NOT FOUND OR p_period > s_period THEN
+                    RETURN -1;
+                END IF;
+            END IF;
+            new_tie := -nextval('stat_post');
+            INSERT INTO statistics (name, account_id, value, tie) VALUES (p_name, me, p_value, new_tie) ON CONFLICT (name, account_id) DO NOTHING;
+            IF NOT FOUND THEN
+                SELECT value, tie INTO old_value, old_tie FROM statistics WHERE name = p_name AND account_id = me FOR UPDATE;
+                IF old_value = p_value THEN
+                    RETURN s_version;
+                END IF;
+                UPDATE statistics SET value = p_value, tie = new_tie WHERE name = p_name AND account_id = me;
+            END IF;
+            INSERT INTO rank_counts AS r (name, level, k1, k2, n)
+                SELECT p_name, level, k1, k2, SUM(d) FROM {{CountChanges}} GROUP BY level, k1, k2 HAVING SUM(d) <> 0 ORDER BY level, k1, k2
+                ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = r.n + excluded.n;
+            DELETE FROM rank_counts r USING (SELECT level, k1, k2 FROM {{CountChanges}} GROUP BY level, k1, k2 HAVING SUM(d) < 0) AS e
+                WHERE r.name = p_name AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;
+            RETURN s_version;
+        END
+        $post$
+        """;
+
+    // Each key of the old score (-1; none for a first post) and of the new one (+1), level by level
+    // as RankCounts.Keys gives them, a striped level's block in the connection's stripe.
+    private static string CountChanges => "(SELECT k.level, k.k1, k.k2, s.d FROM (VALUES (old_value, old_tie, -1), (p_value, new_tie, 1)) AS s (value, tie, d) " +
+        "CROSS JOIN LATERAL (VALUES " + string.Join(", ", RankCounts.KeyExpressions.Select((k, i) => $"({i + 1}, {k.Key1}, {Striped(i + 1, $"CAST({k.Key2} AS BIGINT)")})")) +
+        ") AS k (level, k1, k2) WHERE s.value IS NOT NULL) AS changes";
+
+    private static string Striped(int level, string block) => Dialect.StripesAt(level) is var stripes and > 1
+        ? $"{block} * {stripes} + pg_backend_pid() % {stripes}"
+        : block;
 
     private void Migrate()
     {

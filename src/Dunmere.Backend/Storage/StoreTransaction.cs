@@ -521,6 +521,19 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             ("@id", accountId), ("@v", value), ("@t", tie));
     }
 
+    /// <summary>
+    /// <see cref="PostScore"/> of one score for the session of this id and secret's hash, checked
+    /// first, as one command that is the whole transaction (PostgreSQL: see PostgresStore.PostScoreFunction).
+    /// <paramref name="period"/> is the season the clock is in, null for a statistic that does not
+    /// reset. Answers the season's version; null for an unknown session and -1 for a season to look
+    /// at the long way, with nothing written.
+    /// </summary>
+    public async ValueTask<int?> PostScoreInOne(long sessionId, string secretHash, string name, int value, int? period) =>
+        await Scalar("SELECT post_score(@s, @h, @n, @v, CAST(@p AS BIGINT))",
+            ("@s", sessionId), ("@h", secretHash), ("@n", name), ("@v", value), ("@p", period is { } p ? (long)p : DBNull.Value)) is { } version
+            ? Convert.ToInt32(version, CultureInfo.InvariantCulture)
+            : null;
+
     // As NextPost and PutScore's first two statements; the row read last is the one there before, or the one just inserted.
     private const string PostScoreSql = "SELECT nextval('stat_post'); " +
         "INSERT INTO statistics (name, account_id, value, tie) VALUES (@n, @id, @v, -currval('stat_post')) ON CONFLICT (name, account_id) DO NOTHING RETURNING 1; " +
