@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Dunmere.Backend;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -85,13 +87,22 @@ internal static class BackendHttpLoad
     private static async Task<int> RunAsync(TextWriter output, Uri[] addresses, Uri? bareAddress, bool databaseFloor, TimeSpan phase, TimeSpan warm)
     {
         using var bareHttp = bareAddress is null ? null : new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = bareAddress };
-        await using var database = databaseFloor ? await DatabaseFloor.OpenAsync() : null;
+        // Several servers (on one database): each gets as many players as one server alone, dealt in
+        // turn. With the players split instead, each server saw half the calls at once and spent a
+        // third more of its core on each (fewer answers per wake-up), so two servers measured that.
+        var players = Players * addresses.Length;
+        var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = a }).ToArray();
+        using var closing = new Closing(clients);
+        var backends = clients.Select(c => new HttpGameBackend(c)).ToArray();
+        HttpGameBackend Of(int player) => backends[player % backends.Length];
+        var sessions = await LogInAsync(backends[0], players);
+        await using var database = databaseFloor ? await DatabaseFloor.OpenAsync(sessions) : null;
         // Other work on the shared cores moves a floor by a fifth within a minute: each is measured
         // just before and just after each figure, and the figure is given as a part of their mean.
         Floor[] floors =
         [
             .. bareHttp is null ? Array.Empty<Floor>() : [new Floor("bare", async _ => (await bareHttp.PostAsync("bare", null)).EnsureSuccessStatusCode())],
-            .. database is null ? Array.Empty<Floor>() : [new Floor("db floor", database.UpdateAsync)],
+            .. database is null ? Array.Empty<Floor>() : [new Floor("db floor", database.UpdateAsync), new Floor("db login", database.LoginAsync), new Floor("db post", database.PostAsync)],
         ];
         async Task Floors()
         {
@@ -106,15 +117,6 @@ internal static class BackendHttpLoad
         {
             await Measure(floor.Call, warm / 4);
         }
-        // Several servers (on one database): each gets as many players as one server alone, dealt in
-        // turn. With the players split instead, each server saw half the calls at once and spent a
-        // third more of its core on each (fewer answers per wake-up), so two servers measured that.
-        var players = Players * addresses.Length;
-        var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Players }) { BaseAddress = a }).ToArray();
-        using var closing = new Closing(clients);
-        var backends = clients.Select(c => new HttpGameBackend(c)).ToArray();
-        HttpGameBackend Of(int player) => backends[player % backends.Length];
-        var sessions = await LogInAsync(backends[0], players);
         var round = 0;
         Func<int, Task> empty = p => Of(p).GetServerTimeAsync(sessions[p]);
         // Unsigned: past 271k logins the product no longer fits an int, and a negative index names no account.
@@ -165,21 +167,32 @@ internal static class BackendHttpLoad
     /// <summary>
     /// The database's own floor, of the kind pgbench's one-row update measures: each player on a
     /// connection of its own updates one random row of 100k in a transaction of its own, on the
-    /// board's database (a table of its own in the board's schema).
+    /// board's database (a table of its own in the board's schema). Beside it, the database alone
+    /// running a login's statements (<c>db login</c>) and a post's (<c>db post</c>, under the
+    /// players' own sessions), as a server sends them but with no server in between: what the
+    /// database can take of each, so a figure shows how near the server brings it to that.
     /// </summary>
     private sealed class DatabaseFloor : IAsyncDisposable
     {
         private const int Rows = 100_000;
         private readonly NpgsqlConnection[] connections;
         private readonly NpgsqlCommand[] updates;
+        private readonly NpgsqlBatch[] logins;
+        private readonly List<NpgsqlParameter>[] customIds;
+        private readonly NpgsqlCommand[] posts;
+        private int round;
 
-        private DatabaseFloor(NpgsqlConnection[] connections, NpgsqlCommand[] updates) => (this.connections, this.updates) = (connections, updates);
+        private DatabaseFloor(NpgsqlConnection[] connections, NpgsqlCommand[] updates, NpgsqlBatch[] logins, List<NpgsqlParameter>[] customIds, NpgsqlCommand[] posts) =>
+            (this.connections, this.updates, this.logins, this.customIds, this.posts) = (connections, updates, logins, customIds, posts);
 
-        public static async Task<DatabaseFloor> OpenAsync()
+        public static async Task<DatabaseFloor> OpenAsync(string[] sessions)
         {
             var board = BackendBoard.PostgresBoard(Board);
             var connections = new NpgsqlConnection[Players];
             var updates = new NpgsqlCommand[Players];
+            var logins = new NpgsqlBatch[Players];
+            var posts = new NpgsqlCommand[Players];
+            var customIds = new List<NpgsqlParameter>[Players];
             for (var p = 0; p < Players; p++)
             {
                 connections[p] = new NpgsqlConnection(board);
@@ -193,8 +206,52 @@ internal static class BackendHttpLoad
                 }
                 updates[p] = new NpgsqlCommand("UPDATE floor_rows SET n = n + 1 WHERE id = $1", connections[p]) { Parameters = { new NpgsqlParameter<int> { TypedValue = 1 } } };
                 await updates[p].PrepareAsync();
+                customIds[p] = [];
+                logins[p] = LoginBatch(connections[p], customIds[p]);
+                await logins[p].PrepareAsync();
+                var dot = sessions[p].IndexOf('.', StringComparison.Ordinal);
+                posts[p] = new NpgsqlCommand("SELECT post_score($1, $2, $3, $4, NULL)", connections[p])
+                {
+                    Parameters =
+                    {
+                        new NpgsqlParameter<long> { TypedValue = long.Parse(sessions[p].AsSpan(0, dot), CultureInfo.InvariantCulture) },
+                        new NpgsqlParameter<string> { TypedValue = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sessions[p][(dot + 1)..]))) },
+                        new NpgsqlParameter<string> { TypedValue = BackendBoard.Statistic },
+                        new NpgsqlParameter<int> { TypedValue = 0 },
+                    },
+                };
+                await posts[p].PrepareAsync();
             }
-            return new DatabaseFloor(connections, updates);
+            return new DatabaseFloor(connections, updates, logins, customIds, posts);
+        }
+
+        // The statements of an existing account's login, numbered as the store sends them, in one batch with no transaction around it.
+        private static NpgsqlBatch LoginBatch(NpgsqlConnection connection, List<NpgsqlParameter> customIds)
+        {
+            var batch = new NpgsqlBatch(connection);
+            var values = new Dictionary<string, object>
+            {
+                ["@c"] = BackendBoard.CustomIdOf(0),
+                ["@h"] = new string('A', 64),
+                ["@t"] = 0L,
+                ["@k"] = BackendService.SessionsKept,
+            };
+            foreach (var statement in StoreCommand.Numbered(StoreTransaction.InsertSessionOfSql))
+            {
+                // Numbered parameters go unnamed, in their order; the custom id's are kept to change on each login.
+                var command = new NpgsqlBatchCommand(statement.Sql);
+                foreach (var name in statement.Names)
+                {
+                    var parameter = new NpgsqlParameter { Value = values[name] };
+                    command.Parameters.Add(parameter);
+                    if (name == "@c")
+                    {
+                        customIds.Add(parameter);
+                    }
+                }
+                batch.BatchCommands.Add(command);
+            }
+            return batch;
         }
 
         public async Task UpdateAsync(int player)
@@ -204,11 +261,34 @@ internal static class BackendHttpLoad
             await update.ExecuteNonQueryAsync();
         }
 
+        // The login phase's accounts, in its order.
+        public async Task LoginAsync(int player)
+        {
+            var custom = BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board));
+            foreach (var parameter in customIds[player])
+            {
+                parameter.Value = custom;
+            }
+            await logins[player].ExecuteNonQueryAsync();
+        }
+
+        // The posts phase's values.
+        public async Task PostAsync(int player)
+        {
+            var post = posts[player];
+            ((NpgsqlParameter<int>)post.Parameters[3]).TypedValue = ((Interlocked.Increment(ref round) * 31) + player) % 5000;
+            await post.ExecuteScalarAsync();
+        }
+
         public async ValueTask DisposeAsync()
         {
-            foreach (var update in updates)
+            foreach (var command in updates.Concat(posts))
             {
-                await update.DisposeAsync();
+                await command.DisposeAsync();
+            }
+            foreach (var login in logins)
+            {
+                await login.DisposeAsync();
             }
             foreach (var connection in connections)
             {

@@ -255,7 +255,7 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     private const string AccountOfCustomId = "(SELECT id FROM accounts WHERE custom_id = @c)";
 
-    private const string InsertSessionOfSql =
+    internal const string InsertSessionOfSql =
         "INSERT INTO sessions (id, token_hash, account_id, created_ms, login_seq) " +
         "SELECT next.n, @h, a.id, @t, next.n FROM accounts a CROSS JOIN (SELECT nextval('login') AS n) AS next WHERE a.custom_id = @c RETURNING id, account_id; " +
         $"DELETE FROM sessions WHERE account_id = {AccountOfCustomId} AND login_seq <= " +
