@@ -554,4 +554,72 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync("() => window.dunmere.sound.frame({})");
         Assert.True(await page.EvaluateAsync<bool>("() => window.dunmere.sound.music === null && window.dunmere.sound.musicName === null"));
     }
+
+    // How many pixels of the box differ from the sheet's background (its corner).
+    private const string Inked = """
+        ([x0, y0, x1, y1]) => {
+          const c = document.getElementById('stage'); const px = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+          let n = 0;
+          for (let y = y0; y < y1; y++) for (let x = x0; x < x1; x++) { const i = (y * c.width + x) * 4; if (px[i] !== px[0] || px[i + 1] !== px[1] || px[i + 2] !== px[2]) n++; }
+          return n;
+        }
+        """;
+
+    [Fact]
+    public async Task A_heap_of_one_figure_at_one_spot_is_painted_as_its_copies_drawn_one_by_one()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        static string Figure(string look, int x, int y, string? clip = null) =>
+            $"{{k:'figure',sk:'Skeletons/enemy/{look}',an:'walk',at:0.3,ad:0.8,tt:0.3,x:{x},y:{y},w:110,h:160,c:'#ffffff',a:1{(clip is null ? "" : ",clip:" + clip)}}}";
+        // Two looks in turn at two spots, as a crowd stands at the house; a third, once, between
+        // them after the second turn, over the first's feet; a label over the heap; a heap of the
+        // first look in a list's clip that cuts it; arrows in flight at one spot.
+        var drawn = new List<string>();
+        for (var turn = 0; turn < 6; turn++)
+        {
+            drawn.Add(Figure("enemy1", 400, 320));
+            drawn.Add(Figure("enemy2", 440, 330));
+            if (turn == 1)
+            {
+                drawn.Add(Figure("enemy3", 380, 340));
+            }
+        }
+        drawn.Add("{k:'label',t:'1200',fs:28,x:420,y:300,w:120,h:32,c:'#ffe070',a:1}");
+        drawn.AddRange(Enumerable.Repeat(Figure("enemy1", 900, 320, "[850,250,1000,380]"), 5));
+        drawn.AddRange(Enumerable.Repeat("{k:'sprite',n:'arrow',x:640.3,y:560.2,w:8,h:40,r:-33.4,c:'#ffffff',a:1}", 8));
+        var items = "[{k:'cover',x:640,y:360,w:1280,h:720,c:'#8fb8de',a:1}," + string.Join(",", drawn) + "]";
+        var number = 8_000_000;
+        // Kept pictures once the page has been idle; then read back, once they are copied, while idle again.
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(PaintIdle);
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(PaintIdle);
+        // Copy by copy, then stacked.
+        await page.EvaluateAsync("() => { window.dunmere.stacking = false; }");
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(KeepStage);
+        await page.EvaluateAsync("() => { window.dunmere.stacking = true; window.stackedBefore = window.dunmere.stacked; }");
+        await Show(page, items, ++number);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-heap.png") });
+        var saved = await page.EvaluateAsync<int>("() => window.dunmere.stacked - window.stackedBefore");
+        output.WriteLine($"{saved} copies painted as stacks");
+        // Each look's six copies: the first two stacked, stopped by the third look's copy over
+        // their feet, then the next three; the last copy in its place. The clipped heap is drawn
+        // item by item in its clip; of the eight arrows, seven are one picture and the last is itself.
+        Assert.Equal(6 + 6, saved);
+        foreach (var (what, box, least) in new[] { ("the heap", new[] { 300, 150, 560, 420 }, 8_000), ("the clipped heap", new[] { 800, 150, 1040, 420 }, 3_000), ("the arrows", new[] { 600, 520, 680, 600 }, 150) })
+        {
+            var diff = await page.EvaluateAsync<int[]>(Differs, box);
+            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the stacked copies and each copy painted");
+            Assert.True(diff[0] > least, $"{what}: almost nothing drawn");
+            Assert.True(diff[1] <= diff[0] / 200, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the stacked copies and each copy painted");
+        }
+        // Nothing of the clipped heap past its clip: the box right of it is the sheet's background.
+        Assert.Equal(0, await page.EvaluateAsync<int>(Inked, new[] { 1000, 200, 1100, 420 }));
+        Assert.Empty(errors);
+    }
 }

@@ -1,7 +1,7 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-import { W, H, FONT, canvas as stage, ctx, scale, stats, fontFor, ImageCache, cutPicture, blit, whenIdle } from "./stage.js";
+import { W, H, FONT, canvas as stage, ctx, scale, stats, fontFor, ImageCache, cutPicture, blit, whenIdle, queueBlit } from "./stage.js";
 
 export const Art = {
   table: null,
@@ -220,10 +220,7 @@ export function drawTurnedSprite(d) {
     pic = { canvas, ox, oy };
     Art.cache.set(key, pic);
   }
-  ctx.globalAlpha = d.a;
-  ctx.setTransform(1, 0, 0, 1, 0, 0);
-  ctx.drawImage(pic.canvas, Math.round(scale * d.x) - pic.ox, Math.round(scale * d.y) - pic.oy);
-  ctx.setTransform(scale, 0, 0, scale, 0, 0);
+  queueBlit(pic.canvas, Math.round(scale * d.x) - pic.ox, Math.round(scale * d.y) - pic.oy, d.a);
   return true;
 }
 

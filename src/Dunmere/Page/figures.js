@@ -1,7 +1,7 @@
 // Figures: heroes, enemies, bosses and guardians drawn from the figure table (figures.json) and
 // posed by the animation the game plays: where in it the figure stands and when its events fall,
 // so a swing strikes on its hit.
-import { ctx, scale, stats, ImageCache, cutPicture, whenIdle } from "./stage.js";
+import { ctx, scale, stats, ImageCache, cutPicture, whenIdle, queueBlit, flushBlits } from "./stage.js";
 import { Art, loadTable, gradeColour, css, orb, paintIcon, rgb, shade } from "./art.js";
 
 export const Figures = { table: null };
@@ -224,8 +224,9 @@ function paintPlanned(d, p) {
 function drawPosed(d) {
   const p = planPose(d);
   const { look, pose, flip } = p;
-  if (p.slash) { slash(d, look); return; }
+  if (p.slash) { flushBlits(); slash(d, look); return; }
   if (p.large) {
+    flushBlits();
     // Turned or large: drawn where it stands, every frame.
     ctx.save();
     ctx.translate(d.x, d.y + d.h / 2);
@@ -245,7 +246,7 @@ function drawPosed(d) {
   ctx.setTransform(1, 0, 0, 1, 0, 0);
   if (rx > 0 && !baked) {
     const sh = shadow(rx, ry);
-    ctx.drawImage(sh.canvas, fx - sh.ox, fy - sh.oy);
+    queueBlit(sh.canvas, fx - sh.ox, fy - sh.oy, alpha, sh.canvas, fx - sh.ox, fy - sh.oy);
   }
   ctx.globalAlpha = alpha * pose.alpha;
   let e = key ? figureCache.get(key) : undefined;
@@ -256,6 +257,7 @@ function drawPosed(d) {
   if (stand !== undefined) {
     const [s, su, sf] = stand;
     const k = p.u / su;
+    flushBlits();
     ctx.setTransform(sf === flip ? k : -k, 0, 0, k, fx + sx, fy - sy);
     ctx.drawImage(s.canvas, -s.ox, -s.oy);
     Figures.stoodIn++;
@@ -272,6 +274,7 @@ function drawPosed(d) {
       stood.delete(key);
     }
     if (e === undefined) {
+      flushBlits();
       ctx.save();
       if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
       ctx.setTransform(flip * p.u, 0, 0, p.u, fx + sx, fy - sy);
@@ -279,7 +282,8 @@ function drawPosed(d) {
       ctx.restore();
       if (key) paintLater(pending, key, d, p);
     } else {
-      ctx.drawImage(e.canvas, fx + sx - e.ox, fy - sy - e.oy);
+      if (baked) queueBlit(e.canvas, fx - e.ox, fy - e.oy, ctx.globalAlpha, shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);
+      else queueBlit(e.canvas, fx + sx - e.ox, fy - sy - e.oy, ctx.globalAlpha);
     }
   }
   if (key) lookAhead(d, p);

@@ -1,6 +1,6 @@
 // Draws the frames the game sends and sends back touches, keys and typed text.
 
-import { W, H, FONT, canvas, ctx, scale, stats, fit } from "./stage.js";
+import { W, H, FONT, canvas, ctx, scale, stats, fit, flushBlits } from "./stage.js";
 import { Art, coversStage, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
@@ -226,6 +226,7 @@ function render() {
     for (const item of latest.items) {
       drawItem(item);
     }
+    flushBlits();
     stats.frame = latest.frame;
     stats.scene = latest.scene;
     stats.items = latest.items.length;
@@ -269,13 +270,20 @@ function drawItem(d) {
     if (outside(clip, x, y, w, h)) return;
     if (inside(clip, x, y, w, h)) clip = null;
   }
+  // Figures and turned sprites copy kept pictures, gathered (see flushBlits); whatever else is
+  // drawn, they are painted first.
   if (!clip && d.r && stats.cached && d.k === "sprite" && drawTurnedSprite(d)) return;
   if (!clip && !d.r && stats.cached && (d.k === "figure" || d.k === "label")) {
     // Kept pictures copied at the stage's transform leave it and the pen as they found them.
     ctx.globalAlpha = d.a;
-    if (d.k === "figure") drawFigure(d); else drawLabel(d, label);
+    if (d.k === "figure") drawFigure(d);
+    else {
+      flushBlits();
+      drawLabel(d, label);
+    }
     return;
   }
+  flushBlits();
   ctx.save();
   ctx.globalAlpha = d.a;
   if (clip) {
@@ -294,6 +302,7 @@ function drawItem(d) {
     case "figure": drawFigure(d); break;
     case "cover": ctx.fillStyle = d.c; ctx.fillRect(0, 0, W, H); break;
   }
+  flushBlits();
   ctx.restore();
 }
 

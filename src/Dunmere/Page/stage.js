@@ -215,3 +215,237 @@ export function blit(e, x, y, upright = false) {
   ctx.drawImage(e.canvas, -e.ox, -e.oy);
   ctx.setTransform(t);
 }
+
+// --- copies of kept pictures gathered in a frame, painted together
+//
+// A crowd stands in heaps: the same kind, in step, at the same spot, many times over, its copies
+// drawn in turn with the heap's other kinds between them, and every copy is painted in the commit
+// (a canvas without a GPU paints on the page's thread). Copies of one picture at one spot are
+// gathered and those that no last copy of anything else overlaps before them move down onto the
+// first: the copies moved cross only pictures drawn again later, which cover them again where
+// they are opaque. Copies stacked at one spot differ from one copy only where the picture is see-
+// through: a picture whose see-through pixels are its edges and its shadow is copied once, on its
+// shadow stacked as many times as the copies less one (black on black: as the copies made it);
+// its edges are one copy's, a shade softer than the copies' piled up, and nothing else changes.
+
+const stage2d = ctx;
+// The gathered copies: picture, where (device pixels, upright), opacity, and the picture's
+// shadow (a kept picture of its own, or null) and where it sits.
+const queued = { pics: [], shades: [], xs: new Float64Array(1024), ys: new Float64Array(1024), alphas: new Float64Array(1024),
+  shxs: new Float64Array(1024), shys: new Float64Array(1024), n: 0 };
+// Per copy: its group (same picture, spot and opacity), and how many copies it stands for (0: moved).
+let groupOf = new Int32Array(1024), draws = new Int32Array(1024);
+let groupFirst = new Int32Array(1024), groupLast = new Int32Array(1024), groupCount = new Int32Array(1024), groupNext = new Int32Array(1024);
+const groupsByPic = new Map();
+// Whether a picture's see-through pixels are only its edges and shadow, by picture; read back once.
+const edgesOnly = new WeakMap();
+// Shadows and small pictures stacked, by picture and count.
+const stacks = new ImageCache(16e6);
+const stackIds = new WeakMap();
+let stackId = 0;
+const STACKED_MOST = 63, SMALL = 64 * 64;
+// Stacking false paints every copy (the browser tests compare); stacked counts the copies saved.
+stats.stacking = true;
+stats.stacked = 0;
+
+// Draws pic later with its top-left at (x, y) device pixels at the opacity given, with the
+// copies gathered since the last flush; shade is the shadow in pic, at (sx, sy), or pic itself
+// when pic is only a shadow.
+export function queueBlit(pic, x, y, alpha, shade = null, sx = 0, sy = 0) {
+  const q = queued;
+  if (q.n === q.xs.length) grow();
+  const n = q.n++;
+  q.pics[n] = pic;
+  q.shades[n] = shade;
+  q.xs[n] = x;
+  q.ys[n] = y;
+  q.alphas[n] = alpha;
+  q.shxs[n] = sx;
+  q.shys[n] = sy;
+}
+
+function grow() {
+  const q = queued, n = q.xs.length * 2;
+  for (const f of ["xs", "ys", "alphas", "shxs", "shys"]) { const a = new Float64Array(n); a.set(q[f]); q[f] = a; }
+  groupOf = new Int32Array(n); draws = new Int32Array(n);
+  groupFirst = new Int32Array(n); groupLast = new Int32Array(n); groupCount = new Int32Array(n); groupNext = new Int32Array(n);
+}
+
+// Paints what was gathered, in order, leaving the stage's transform and opacity as they were.
+export function flushBlits() {
+  const q = queued, n = q.n;
+  if (n === 0) return;
+  q.n = 0;
+  const g = stage2d, alpha = g.globalAlpha, t = g.getTransform();
+  g.setTransform(1, 0, 0, 1, 0, 0);
+  const groups = group(n);
+  if (groups < n && stats.stacking) stackUp(n, groups);
+  else draws.fill(1, 0, n);
+  for (let i = 0; i < n; i++) {
+    const m = draws[i];
+    if (m === 0) continue;
+    const pic = q.pics[i], x = q.xs[i], y = q.ys[i];
+    g.globalAlpha = q.alphas[i];
+    if (m > 1 && copiedOnce(q, i)) {
+      const shade = q.shades[i];
+      if (shade !== null) g.drawImage(stackedPicture(shade, m - 1), q.shxs[i], q.shys[i]);
+      stats.stacked += m - 1;
+      g.drawImage(pic, x, y);
+      continue;
+    }
+    if (m > 1 && pic.width * pic.height <= SMALL) {
+      // A small picture (an arrow in flight) is kept stacked as many times as asked.
+      g.drawImage(stackedPicture(pic, m), x, y);
+      stats.stacked += m - 1;
+      continue;
+    }
+    for (let k = 0; k < m; k++) g.drawImage(pic, x, y);
+  }
+  q.pics.fill(undefined, 0, n);
+  q.shades.fill(null, 0, n);
+  g.setTransform(t);
+  g.globalAlpha = alpha;
+}
+
+// Numbers the copies' groups in order of their first copy; answers how many there are.
+function group(n) {
+  const q = queued;
+  let groups = 0;
+  for (let i = 0; i < n; i++) {
+    const pic = q.pics[i], x = q.xs[i], y = q.ys[i], a = q.alphas[i];
+    // A picture's groups are chained from its newest: a picture stands at few spots.
+    const newest = groupsByPic.get(pic);
+    let gi = newest === undefined ? -1 : newest;
+    while (gi >= 0) {
+      const f = groupFirst[gi];
+      if (q.xs[f] === x && q.ys[f] === y && q.alphas[f] === a) break;
+      gi = groupNext[gi];
+    }
+    if (gi < 0) {
+      gi = groups++;
+      groupFirst[gi] = i;
+      groupCount[gi] = 0;
+      groupNext[gi] = newest === undefined ? -1 : newest;
+      groupsByPic.set(pic, gi);
+    }
+    groupOf[i] = gi;
+    groupLast[gi] = i;
+    groupCount[gi]++;
+  }
+  groupsByPic.clear();
+  return groups;
+}
+
+// Moves each group's copies down onto its first, up to the first last copy of another group that
+// overlaps them; the copies after that start again from the next.
+function stackUp(n, groups) {
+  const q = queued;
+  draws.fill(1, 0, n);
+  for (let gi = 0; gi < groups; gi++) {
+    if (groupCount[gi] < 3 || q.alphas[groupFirst[gi]] !== 1) continue;
+    const first = groupFirst[gi], last = groupLast[gi], pic = q.pics[first];
+    const x0 = q.xs[first], y0 = q.ys[first], x1 = x0 + pic.width, y1 = y0 + pic.height;
+    let base = first, m = 1;
+    for (let j = first + 1; j < last; j++) {
+      const gj = groupOf[j];
+      if (gj === gi) {
+        if (base >= 0 && m < STACKED_MOST) {
+          draws[j] = 0;
+          m++;
+        } else {
+          if (base >= 0) draws[base] = m;
+          base = j;
+          m = 1;
+        }
+        continue;
+      }
+      if (base < 0 || groupLast[gj] !== j) continue;
+      const p = q.pics[j], x = q.xs[j], y = q.ys[j];
+      if (x < x1 && y < y1 && x + p.width > x0 && y + p.height > y0) {
+        draws[base] = m;
+        base = -1;
+      }
+    }
+    if (base >= 0) draws[base] = m;
+  }
+}
+
+// Whether copy i's picture may stand for a stack of itself: a shadow alone, or a picture whose
+// see-through pixels off its shadow all touch an opaque one (its edges). Each picture is read back
+// once, while the page is idle; until then it is copied as many times as it was asked.
+function copiedOnce(q, i) {
+  const pic = q.pics[i], shade = q.shades[i];
+  if (shade === pic) return true;
+  const known = edgesOnly.get(pic);
+  if (known !== undefined) return known;
+  if (!unread.has(pic) && unread.size < UNREAD) {
+    const sx = shade === null ? 0 : q.shxs[i] - q.xs[i], sy = shade === null ? 0 : q.shys[i] - q.ys[i];
+    unread.set(pic, shade === null ? null : [sx, sy, sx + shade.width, sy + shade.height]);
+    if (unread.size === 1) whenIdle(readSome);
+  }
+  return false;
+}
+
+// Pictures to read back while idle, with their shadow's box.
+const unread = new Map();
+const UNREAD = 256;
+
+function readSome(deadline) {
+  let first = deadline.didTimeout;
+  for (const [pic, shadow] of unread) {
+    if (!first && deadline.timeRemaining() < 2) break;
+    first = false;
+    unread.delete(pic);
+    // A picture let go meanwhile (closed) has no pixels left.
+    if (pic.width > 0) edgesOnly.set(pic, onlyEdgesSeeThrough(pic, shadow));
+  }
+  if (unread.size) whenIdle(readSome);
+}
+
+// A picture's see-through pixels, but those in its shadow's box, each beside an opaque one (or
+// all but a few): a glow, a translucent wing or a faint trail is more.
+const OPAQUE = 240, LOOSE = 48;
+const reader = new OffscreenCanvas(1, 1).getContext("2d", { willReadFrequently: true });
+function onlyEdgesSeeThrough(pic, shadow) {
+  const w = pic.width, h = pic.height;
+  if (reader.canvas.width < w || reader.canvas.height < h) {
+    reader.canvas.width = Math.max(reader.canvas.width, w);
+    reader.canvas.height = Math.max(reader.canvas.height, h);
+  }
+  reader.clearRect(0, 0, w, h);
+  reader.drawImage(pic, 0, 0);
+  const px = reader.getImageData(0, 0, w, h).data;
+  let loose = 0;
+  for (let y = 0; y < h; y++) {
+    for (let x = 0; x < w; x++) {
+      const a = px[(y * w + x) * 4 + 3];
+      if (a === 0 || a === 255) continue;
+      if (shadow !== null && x >= shadow[0] && x < shadow[2] && y >= shadow[1] && y < shadow[3]) continue;
+      let edge = false;
+      for (let v = Math.max(0, y - 1); v <= Math.min(h - 1, y + 1) && !edge; v++) {
+        for (let u = Math.max(0, x - 1); u <= Math.min(w - 1, x + 1); u++) {
+          if (px[(v * w + u) * 4 + 3] >= OPAQUE) { edge = true; break; }
+        }
+      }
+      if (!edge && ++loose > LOOSE) return false;
+    }
+  }
+  return true;
+}
+
+// A shadow, or a small picture, stacked k times, kept.
+function stackedPicture(pic, k) {
+  if (k === 1) return pic;
+  let id = stackIds.get(pic);
+  if (id === undefined) stackIds.set(pic, (id = ++stackId));
+  const key = id * 64 + k;
+  let e = stacks.get(key);
+  if (e === undefined) {
+    const out = new OffscreenCanvas(pic.width, pic.height);
+    const g = out.getContext("2d");
+    for (let j = 0; j < k; j++) g.drawImage(pic, 0, 0);
+    e = { canvas: out.transferToImageBitmap() };
+    stacks.set(key, e);
+  }
+  return e.canvas;
+}
