@@ -204,7 +204,8 @@ public sealed class Gallery : IDisposable
         public async Task<(ConcurrentQueue<(long Thread, double Start, double Wall, double Running)>, ConcurrentQueue<(long Thread, double Start, double Wall)>, TaskReading)> EndAsync()
         {
             await session.SendAsync("Tracing.end");
-            await complete.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            // Ten minutes of a crowd's trace took the browser more than a minute to hand over.
+            await complete.Task.WaitAsync(TimeSpan.FromMinutes(15));
             await session.DetachAsync();
             return (callbacks, collections, tasks);
         }
