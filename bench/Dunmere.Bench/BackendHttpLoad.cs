@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Dunmere.Backend;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -119,11 +117,9 @@ internal static class BackendHttpLoad
         }
         var round = 0;
         Func<int, Task> empty = p => Of(p).GetServerTimeAsync(sessions[p]);
-        // Unsigned: past 271k logins the product no longer fits an int, and a negative index names no account.
-        Func<int, Task> login = p => Of(p).LoginWithCustomIdAsync(
-            BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board)), false);
-        Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
-        Func<int, Task> post = p => PostAsync(Of(p), sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
+        Func<int, Task> login = p => Of(p).LoginWithCustomIdAsync(LoginAccount(Interlocked.Increment(ref round)), false);
+        Func<int, Task> pair = p => PairAsync(Of(p), sessions[p], PostValue(Interlocked.Increment(ref round), p));
+        Func<int, Task> post = p => PostAsync(Of(p), sessions[p], PostValue(Interlocked.Increment(ref round), p));
         // Both paths warm, then each is measured for the phase.
         await Measure(empty, warm / 4, players);
         await Measure(login, warm / 4, players);
@@ -163,6 +159,13 @@ internal static class BackendHttpLoad
     {
         public List<Figures> Rates { get; } = [];
     }
+
+    // The nth login's account, spread over the board. Unsigned: past 271k logins the product no
+    // longer fits an int, and a negative index names no account.
+    private static string LoginAccount(int n) => BackendBoard.CustomIdOf((int)((uint)n * 7919u % Board));
+
+    // The nth post's value for a player.
+    private static int PostValue(int n, int player) => ((n * 31) + player) % 5000;
 
     /// <summary>
     /// The database's own floor, of the kind pgbench's one-row update measures: each player on a
@@ -209,13 +212,13 @@ internal static class BackendHttpLoad
                 customIds[p] = [];
                 logins[p] = LoginBatch(connections[p], customIds[p]);
                 await logins[p].PrepareAsync();
-                var dot = sessions[p].IndexOf('.', StringComparison.Ordinal);
+                var (sessionId, secret) = BackendService.SessionId(sessions[p])!.Value;
                 posts[p] = new NpgsqlCommand("SELECT post_score($1, $2, $3, $4, NULL)", connections[p])
                 {
                     Parameters =
                     {
-                        new NpgsqlParameter<long> { TypedValue = long.Parse(sessions[p].AsSpan(0, dot), CultureInfo.InvariantCulture) },
-                        new NpgsqlParameter<string> { TypedValue = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sessions[p][(dot + 1)..]))) },
+                        new NpgsqlParameter<long> { TypedValue = sessionId },
+                        new NpgsqlParameter<string> { TypedValue = BackendService.HashToken(secret) },
                         new NpgsqlParameter<string> { TypedValue = BackendBoard.Statistic },
                         new NpgsqlParameter<int> { TypedValue = 0 },
                     },
@@ -264,7 +267,7 @@ internal static class BackendHttpLoad
         // The login phase's accounts, in its order.
         public async Task LoginAsync(int player)
         {
-            var custom = BackendBoard.CustomIdOf((int)((uint)Interlocked.Increment(ref round) * 7919u % Board));
+            var custom = LoginAccount(Interlocked.Increment(ref round));
             foreach (var parameter in customIds[player])
             {
                 parameter.Value = custom;
@@ -276,7 +279,7 @@ internal static class BackendHttpLoad
         public async Task PostAsync(int player)
         {
             var post = posts[player];
-            ((NpgsqlParameter<int>)post.Parameters[3]).TypedValue = ((Interlocked.Increment(ref round) * 31) + player) % 5000;
+            ((NpgsqlParameter<int>)post.Parameters[3]).TypedValue = PostValue(Interlocked.Increment(ref round), player);
             await post.ExecuteScalarAsync();
         }
 
@@ -344,7 +347,7 @@ internal static class BackendHttpLoad
         {
             while (clock.Elapsed < length)
             {
-                await PairAsync(backend, sessions[p], ((Interlocked.Increment(ref round) * 31) + p) % 5000);
+                await PairAsync(backend, sessions[p], PostValue(Interlocked.Increment(ref round), p));
                 var at = (int)(clock.Elapsed.TotalSeconds / Window);
                 if (at < windows.Length)
                 {

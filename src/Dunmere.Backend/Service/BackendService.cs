@@ -695,7 +695,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     }
 
     /// <summary>The id and secret of a token of today's form; null for a token from before ids. Throws for no token or a broken one.</summary>
-    private static (long Id, string Secret)? SessionId(string? session)
+    internal static (long Id, string Secret)? SessionId(string? session)
     {
         if (string.IsNullOrEmpty(session) || session.Length > MaxSessionLength)
         {
@@ -745,7 +745,7 @@ public sealed class BackendService(BackendStore store, TitleConfig config, TimeP
     }
 
     // Only a hash of each session's secret is stored, so a copied database holds no usable session.
-    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    internal static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     private static async ValueTask<string> NewAccountId(StoreTransaction tx)
     {
