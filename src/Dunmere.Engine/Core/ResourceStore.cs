@@ -63,7 +63,25 @@ public sealed class ResourceStore
     /// A text asset read from a Resources folder the way <see cref="LoadText"/> reads it; null when
     /// there is none. Touches no world, so any thread may read ahead with it.
     /// </summary>
-    public static string? ReadFile(string root, string path)
+    public static string? ReadFile(string root, string path) => Find(root, path) is { } file ? ReadText(file) : null;
+
+    /// <summary>
+    /// The file <see cref="ReadFile"/> reads, as a reader that decodes it as it goes, the same way: a
+    /// large table read once (the texts, 186 KB) is then never held whole, as bytes or as one text,
+    /// on the way to the first frame. Null when there is none.
+    /// </summary>
+    public static TextReader? OpenFile(string root, string path)
+    {
+        if (Find(root, path) is not { } file)
+        {
+            return null;
+        }
+        // UTF-8 unless a byte order mark says otherwise, as ReadText (and File.ReadAllText) decode; read in a few large blocks.
+        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 16 * 1024);
+    }
+
+    private static string? Find(string root, string path)
     {
         if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
         {
@@ -74,7 +92,7 @@ public sealed class ResourceStore
             var file = Path.Combine(root, path + ext);
             if (File.Exists(file))
             {
-                return ReadText(file);
+                return file;
             }
         }
         return null;

@@ -24,10 +24,14 @@ public class ResourceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "outside.json"), "outside");
 
         Assert.Equal(expected, ResourceStore.ReadFile(root, path));
+        using (var reader = ResourceStore.OpenFile(root, path))
+        {
+            Assert.Equal(expected, reader?.ReadToEnd());
+        }
         Assert.Equal(expected, new World(new WorldOptions { ResourceRoot = root }).Resources.LoadText(path));
     }
 
-    /// <summary>Byte contents a table file may have, odd ones included: each reads as File.ReadAllText reads it.</summary>
+    /// <summary>Byte contents a table file may have, odd ones included: each reads as File.ReadAllText reads it, whole or through a reader.</summary>
     public static TheoryData<string, byte[]> Contents() => new()
     {
         { "empty", [] },
@@ -44,6 +48,8 @@ public class ResourceStoreTests : IDisposable
         { "broken bytes", [.. "ab"u8, 0xC3, 0x28, 0xFF, 0xED, 0xA0, 0x80, .. "cd"u8] },
         { "cut at the end", [.. "<a>"u8, 0xEC, 0x84] },
         { "crlf and nul", [.. "a\r\nb\rc"u8, 0x00, .. "d"u8] },
+        // A character whose bytes fall either side of the end of a reader's first 16 KB block.
+        { "across blocks", [.. Enumerable.Repeat((byte)'a', 16 * 1024 - 1), .. "섬섬"u8] },
         { "long", [.. Enumerable.Repeat("<t Korean=\"가나다\" English=\"abc\" />\n"u8.ToArray(), 20_000).SelectMany(static b => b)] },
     };
 
@@ -54,5 +60,7 @@ public class ResourceStoreTests : IDisposable
         var file = Path.Combine(dir, what + ".xml");
         File.WriteAllBytes(file, bytes);
         Assert.Equal(File.ReadAllText(file), ResourceStore.ReadFile(dir, what));
+        using var reader = ResourceStore.OpenFile(dir, what);
+        Assert.Equal(File.ReadAllText(file), reader!.ReadToEnd());
     }
 }

@@ -188,11 +188,22 @@ public sealed class PreparedReadsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Broken_texts_read_ahead_fail_start_up_with_the_same_log_as_the_games_own_read()
+    [Theory]
+    [InlineData("<root><t English=\"no source\"/></root>")]
+    [InlineData("<root><t Korean=\"섬\" English=\"island\"></root>")]
+    [InlineData(null)]
+    public void Broken_texts_read_ahead_fail_start_up_with_the_same_log_as_the_games_own_read(string? table)
     {
         CopyDirectory(Shipped, copy);
-        File.WriteAllText(Path.Combine(copy, "XmlData", "localization.xml"), "<root><t English=\"no source\"/></root>");
+        var file = Path.Combine(copy, "XmlData", "localization.xml");
+        if (table is null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, table);
+        }
         var logs = new List<string>();
         foreach (var prepared in new[] { PreparedReads.Start(copy, Languages.English), null })
         {

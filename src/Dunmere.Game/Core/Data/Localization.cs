@@ -36,7 +36,11 @@ public sealed class Localization
     /// translation kept. A row without "Korean", a text that is not XML or a missing resource
     /// logs "throw" and throws <see cref="LocalizationException"/>, leaving the table empty.
     /// </summary>
-    public void Init(int language, Func<string, string?> readText, Action<string> log)
+    public void Init(int language, Func<string, string?> readText, Action<string> log) =>
+        Load(language, path => readText(path) is { } text ? new StringReader(text) : null, log);
+
+    /// <summary>As <see cref="Init"/>, the table read through <paramref name="openText"/> (a file's reader: the table need not be one text first).</summary>
+    public void Load(int language, Func<string, TextReader?> openText, Action<string> log)
     {
         Clear();
         Language = language;
@@ -47,8 +51,8 @@ public sealed class Localization
 
         try
         {
-            Read(readText(ResourcePath) ?? throw new LocalizationException($"\"{ResourcePath}\" is missing"),
-                Languages.Name(language), log);
+            using var text = openText(ResourcePath) ?? throw new LocalizationException($"\"{ResourcePath}\" is missing");
+            Read(text, Languages.Name(language), log);
         }
         catch (Exception e) when (e is XmlException or LocalizationException)
         {
@@ -58,10 +62,10 @@ public sealed class Localization
         }
     }
 
-    private void Read(string xml, string column, Action<string> log)
+    private void Read(TextReader xml, string column, Action<string> log)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = XmlReader.Create(new StringReader(xml), settings);
+        using var reader = XmlReader.Create(xml, settings);
         while (reader.Read())
         {
             if (reader.NodeType != XmlNodeType.Element)

@@ -24,11 +24,10 @@ public sealed class PreparedReads
     /// <summary>Starts both reads on the thread pool; <paramref name="language"/> is the one the game is expected to open in.</summary>
     public static PreparedReads Start(string resourceRoot, int language)
     {
-        string? Read(string path) => Engine.ResourceStore.ReadFile(resourceRoot, path);
         var prepared = new PreparedReads(resourceRoot, language)
         {
-            texts = new(() => TextsRead.Of(language, Read)),
-            tables = new(() => TablesRead.Of(Read)),
+            texts = new(() => TextsRead.Of(language, path => Engine.ResourceStore.OpenFile(resourceRoot, path))),
+            tables = new(() => TablesRead.Of(path => Engine.ResourceStore.ReadFile(resourceRoot, path))),
         };
         var (texts, tables) = (prepared.texts, prepared.tables);
         _ = Task.Run(() => texts.Value);
@@ -92,13 +91,13 @@ public sealed class PreparedReads
     /// <summary>The texts as read, what the read logged, and its failure (the table then empty).</summary>
     private sealed record TextsRead(Localization Texts, List<string> Logged, LocalizationException? Failed)
     {
-        public static TextsRead Of(int language, Func<string, string?> read)
+        public static TextsRead Of(int language, Func<string, TextReader?> open)
         {
             var texts = new Localization();
             var logged = new List<string>();
             try
             {
-                texts.Init(language, read, logged.Add);
+                texts.Load(language, open, logged.Add);
                 return new(texts, logged, null);
             }
             catch (LocalizationException e)
