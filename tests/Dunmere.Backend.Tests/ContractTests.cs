@@ -486,12 +486,15 @@ public class ContractTests
         Assert.Equal(4, (await b.GetLeaderboardAsync(session, "pvp", 0, 1)).Version);
 
         // A post of the pvp score alone lands in the season as it stands; the first post of the next
-        // week, before anyone looked, rolls it over and stands alone in the new one.
+        // week, before anyone looked, rolls it over and stands alone in the new one, first: nothing
+        // of the last week's scores (nor of their moves not yet counted) is ahead of it.
         Assert.Equal(4, (await b.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["pvp"] = 20 }))["pvp"]);
+        Assert.Equal(4, (await b.UpdateStatisticsAsync(await host.LoginAsync("rival"), new Dictionary<string, int> { ["pvp"] = 30 }))["pvp"]);
         host.Clock.Advance(TimeSpan.FromDays(7));
         Assert.Equal(5, (await b.UpdateStatisticsAsync(session, new Dictionary<string, int> { ["pvp"] = 3 }))["pvp"]);
         var rolled = await b.GetLeaderboardAroundPlayerAsync(session, "pvp", 5);
-        Assert.Equal((5, 3), (rolled.Version, Assert.Single(rolled.Entries).Value));
+        var alone = Assert.Single(rolled.Entries);
+        Assert.Equal((5, 0, 3), (rolled.Version, alone.Position, alone.Value));
         Assert.Equal(3, Assert.Single((await b.GetLeaderboardAsync(session, "pvp", 0, 10)).Entries).Value);
     }
 

@@ -44,10 +44,7 @@ public class PostgresLockTests
     {
         using var watched = new WatchedStore();
         var service = watched.Service;
-        var player = service.LoginWithCustomId("player", true);
-        var other = service.LoginWithCustomId("other", true);
-        service.UpdateStatistics(player.Session, new Dictionary<string, int> { ["day"] = 5 });
-        service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["day"] = 8 });
+        var (player, other) = TwoOnTheBoard(service);
 
         // Another transaction holds the player's score row.
         await using var admin = await watched.ConnectAsync();
@@ -73,5 +70,53 @@ public class PostgresLockTests
         var board = service.GetLeaderboardAroundPlayer(player.Session, "day", 10);
         Assert.Equal([(0, player.AccountId, 12), (1, other.AccountId, 8)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
         Assert.Equal(0, await watched.Store.ReadAsync(tx => tx.CountEmptyCounts()));
+    }
+
+    // A fold takes the moves that have committed and waits for no post under way; a move that
+    // commits after it (its transaction older than the fold) still counts, and the next fold takes it.
+    [PostgresFact]
+    public async Task A_fold_waits_for_no_post_under_way_and_its_move_counts_after_it()
+    {
+        using var watched = new WatchedStore();
+        var service = watched.Service;
+        var (player, other) = TwoOnTheBoard(service);
+
+        // The player's post of 12, under way: its row changed and its move recorded, not committed.
+        await using var admin = await watched.ConnectAsync();
+        await using var underWay = await admin.BeginTransactionAsync();
+        var (id, secret) = BackendService.SessionId(player.Session)!.Value;
+        await using (var post = new NpgsqlCommand("SELECT post_score(@s, @h, 'day', 12, NULL)", admin, underWay))
+        {
+            post.Parameters.AddWithValue("@s", id);
+            post.Parameters.AddWithValue("@h", BackendService.HashToken(secret));
+            Assert.Equal(0, await post.ExecuteScalarAsync());
+        }
+        await using var watch = await watched.ConnectAsync();
+
+        var later = service.UpdateStatisticsAsync(other.Session, new Dictionary<string, int> { ["day"] = 9 });
+        Assert.False(await watched.UntilWaitingAsync(watch, later), "another player's post waited on a post under way");
+        await later;
+        var fold = watched.Store.WriteAsync(tx => tx.FoldRankMoves("day"));
+        Assert.False(await watched.UntilWaitingAsync(watch, fold), "a fold waited on a post under way");
+        Assert.NotEqual(0, await fold);
+        await underWay.CommitAsync();
+
+        var board = service.GetLeaderboardAroundPlayer(other.Session, "day", 10);
+        Assert.Equal([(0, player.AccountId, 12), (1, other.AccountId, 9)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
+        Assert.Equal(1, await watched.Store.ReadAsync(tx => tx.CountPendingMoves("day")));
+        Assert.Equal(1, await watched.Store.WriteAsync(tx => tx.FoldRankMoves("day")));
+        board = service.GetLeaderboardAroundPlayer(player.Session, "day", 10);
+        Assert.Equal([(0, player.AccountId, 12), (1, other.AccountId, 9)], board.Entries.Select(e => (e.Position, e.AccountId, e.Value)));
+        Assert.Equal(0, await watched.Store.ReadAsync(tx => tx.CountEmptyCounts()));
+    }
+
+    // Two players on the board of "day": the player at 5, the other at 8.
+    private static (LoginResult Player, LoginResult Other) TwoOnTheBoard(BackendService service)
+    {
+        var player = service.LoginWithCustomId("player", true);
+        var other = service.LoginWithCustomId("other", true);
+        service.UpdateStatistics(player.Session, new Dictionary<string, int> { ["day"] = 5 });
+        service.UpdateStatistics(other.Session, new Dictionary<string, int> { ["day"] = 8 });
+        return (player, other);
     }
 }

@@ -78,6 +78,116 @@ public class RankTests
         CheckAgainstFullCount(db, players);
     }
 
+    // On PostgreSQL a post records its move and a fold counts it later: ranks are exact with moves
+    // pending and after each fold, and only a value that comes to hold more than 1,024 rows keeps
+    // tie blocks (levels 1 and 2), built when it passes that with moves of it still pending.
+    [PostgresFact]
+    public void Pending_moves_count_in_every_rank_and_only_a_crowded_value_keeps_tie_blocks()
+    {
+        using var database = TestDatabase.Postgres();
+        using var db = database.Open();
+        var random = new Random(51);
+        var nextTie = -1L;
+        // Ties a few hundred posts apart: the crowded value's rows spread over many tie blocks.
+        long Tie() => nextTie -= random.Next(1, 600);
+        const int Crowded = 7;
+        const int Players = RankCounts.Crowd + 200;
+        void Post(int from, int to, Func<int> value) => db.Write(async tx =>
+        {
+            for (var i = from; i < to; i++)
+            {
+                await tx.PutScore("day", $"P{i}", value(), Tie());
+            }
+            return 0;
+        });
+        int Fold() => db.Write(tx => tx.FoldRankMoves("day"));
+
+        Post(0, Players, () => random.Next(-3000, 3000));
+        Assert.NotEqual(0, db.Read(tx => tx.CountPendingMoves("day")));
+        CheckAgainstFullCount(db, Players);
+        Assert.Equal((0, 0, 0), TieBlocks(database, Crowded));
+
+        // Most players move onto one value and pass the crowd's size in a fold of the posts' own.
+        Post(0, RankCounts.Crowd - 10, () => Crowded);
+        Assert.NotEqual(0, Fold());
+        Post(RankCounts.Crowd - 10, RankCounts.Crowd + 100, () => Crowded);
+        CheckAgainstFullCount(db, Players);
+        Fold();
+        Assert.Equal(0, db.Read(tx => tx.CountPendingMoves("day")));
+        CheckAgainstFullCount(db, Players);
+        var (others, tieBlocks, marks) = TieBlocks(database, Crowded);
+        Assert.Equal((0, 1), (others, marks));
+        Assert.NotEqual(0, tieBlocks);
+
+        // Players leave it and come back, across tie blocks, pending and folded.
+        Post(0, 400, () => random.Next(3) == 0 ? Crowded : random.Next(-3000, 3000));
+        CheckAgainstFullCount(db, Players);
+        Fold();
+        CheckAgainstFullCount(db, Players);
+        Assert.Equal(0, db.Read(tx => tx.CountEmptyCounts()));
+        Assert.Equal(0, TieBlocks(database, Crowded).Others);
+
+        // Counts built from the rows agree, with the value no longer crowded.
+        db.Write(async tx =>
+        {
+            await tx.RebuildRankCounts();
+            return 0;
+        });
+        CheckAgainstFullCount(db, Players);
+        Assert.Equal((0, 0, 0), TieBlocks(database, Crowded));
+    }
+
+    // Count rows of levels 1 and 2 of other values and of this one, and crowded marks.
+    private static (long Others, long Value, long Marks) TieBlocks(TestDatabase database, int value)
+    {
+        using var connection = new Npgsql.NpgsqlConnection(database.PostgresConnectionString);
+        connection.Open();
+        using var command = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FILTER (WHERE level IN (1, 2) AND k1 <> @v), COUNT(*) FILTER (WHERE level IN (1, 2) AND k1 = @v), " +
+            $"COUNT(*) FILTER (WHERE level = {RankCounts.Crowded}) FROM rank_counts WHERE name = 'day'", connection);
+        command.Parameters.AddWithValue("@v", (long)value);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+    }
+
+    // Posts at once, with folds running between them, lose no move: every rank stays exact.
+    [PostgresFact]
+    public async Task Posts_at_once_with_folds_between_them_lose_no_move()
+    {
+        using var database = TestDatabase.Postgres();
+        using var store = database.Open();
+        const int Players = 48;
+        var nextTie = 0L;
+        var posting = Enumerable.Range(0, 8).Select(worker => Task.Run(async () =>
+        {
+            var random = new Random(worker);
+            for (var i = 0; i < 60; i++)
+            {
+                // Few values, so posts at once share count rows.
+                await store.WriteAsync(tx => new ValueTask<int>(PostAsync(tx, $"P{(worker * 6) + random.Next(6)}", random.Next(12), Interlocked.Decrement(ref nextTie))));
+            }
+        })).ToArray();
+        var folds = 0;
+        var all = Task.WhenAll(posting);
+        while (!all.IsCompleted)
+        {
+            folds += await store.WriteAsync(tx => tx.FoldRankMoves("day"));
+        }
+        await all;
+        Assert.NotEqual(0, folds);
+        CheckAgainstFullCount(store, Players);
+        await store.WriteAsync(tx => tx.FoldRankMoves("day"));
+        Assert.Equal(0, await store.ReadAsync(tx => tx.CountPendingMoves("day")));
+        CheckAgainstFullCount(store, Players);
+        Assert.Equal(0, await store.ReadAsync(tx => tx.CountEmptyCounts()));
+
+        static async Task<int> PostAsync(StoreTransaction tx, string player, int value, long tie)
+        {
+            await tx.PutScore("day", player, value, tie);
+            return 0;
+        }
+    }
+
     private static void CheckAgainstFullCount(BackendStore db, int players)
     {
         db.Read(async tx =>

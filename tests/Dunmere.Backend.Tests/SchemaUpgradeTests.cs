@@ -45,13 +45,24 @@ public class SchemaUpgradeTests
     private const string PostgresStripesUnderK1 = NoSpendIds +
         "UPDATE rank_counts SET k1 = -1 - (k2 & 63), k2 = k2 >> 6 WHERE level IN (4, 5); UPDATE rank_counts SET k1 = -1 - (k2 & 7), k2 = k2 >> 3 WHERE level = 6; " +
         "UPDATE rank_counts SET k1 = -1 - k1 WHERE level IN (4, 5, 6); ";
-    private const string PostgresVersion8 = "DROP FUNCTION post_score; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (8);";
-    private const string PostgresVersion7 = NoSpendIds + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (7);";
-    private const string PostgresVersion6 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (6);";
-    private const string PostgresVersion4 = PostgresStripesUnderK1 + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
-    private const string PostgresVersion3 = PostgresStripesUnderK1 +
+    // Version 9 changed the counts in each post and kept levels 1 and 2 for every value: the moves
+    // still pending are folded, and the levels built from the rows.
+    private const string PostgresNoMoves =
+        "SELECT fold_rank_moves(name) FROM (SELECT DISTINCT name FROM rank_moves) AS pending; " +
+        "DROP TABLE rank_moves; DROP TABLE rank_folds; DROP FUNCTION record_rank_move; DROP FUNCTION fold_rank_moves; " +
+        "DELETE FROM rank_counts WHERE level IN (1, 2, 7); " +
+        "INSERT INTO rank_counts (name, level, k1, k2, n) SELECT name, 1, value, tie >> 10, COUNT(*) FROM statistics GROUP BY name, value, tie >> 10 " +
+        "UNION ALL SELECT name, 2, value, tie >> 20, COUNT(*) FROM statistics GROUP BY name, value, tie >> 20; ";
+    private const string PostgresVersion9 = PostgresNoMoves + "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (9);";
+    private const string PostgresVersion8 = PostgresNoMoves + "DROP FUNCTION post_score; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (8);";
+    private const string PostgresVersion7 = PostgresNoMoves + NoSpendIds + "DROP FUNCTION post_score; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (7);";
+    private const string PostgresVersion6 = PostgresNoMoves + "DROP FUNCTION post_score; " + PostgresStripesUnderK1 +
+        "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (6);";
+    private const string PostgresVersion4 = PostgresNoMoves + "DROP FUNCTION post_score; " + PostgresStripesUnderK1 +
+        "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (4);";
+    private const string PostgresVersion3 = PostgresNoMoves + "DROP FUNCTION post_score; " + PostgresStripesUnderK1 +
         "DELETE FROM rank_counts WHERE level = 6; DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (3);";
-    private const string PostgresVersion2 = PostgresStripesUnderK1 +
+    private const string PostgresVersion2 = PostgresNoMoves + "DROP FUNCTION post_score; " + PostgresStripesUnderK1 +
         "DELETE FROM rank_counts WHERE level = 6; " +
         "DROP INDEX sessions_by_login; ALTER TABLE sessions DROP COLUMN login_seq; ALTER TABLE sessions DROP COLUMN claimed; DROP SEQUENCE login; " +
         "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (2);";
@@ -97,7 +108,8 @@ public class SchemaUpgradeTests
     }
 
     public static IEnumerable<string> PostgresDowngrades() =>
-        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6), nameof(PostgresVersion7), nameof(PostgresVersion8)];
+        [nameof(PostgresVersion2), nameof(PostgresVersion3), nameof(PostgresVersion4), nameof(PostgresVersion6), nameof(PostgresVersion7), nameof(PostgresVersion8),
+            nameof(PostgresVersion9)];
 
     [Theory]
     [PostgresData(nameof(PostgresDowngrades))]
@@ -116,10 +128,11 @@ public class SchemaUpgradeTests
                 nameof(PostgresVersion4) => PostgresVersion4,
                 nameof(PostgresVersion6) => PostgresVersion6,
                 nameof(PostgresVersion7) => PostgresVersion7,
-                _ => PostgresVersion8,
+                nameof(PostgresVersion8) => PostgresVersion8,
+                _ => PostgresVersion9,
             };
             // Sessions carry their ids from version 5 on.
-            var idsInTokens = version is nameof(PostgresVersion6) or nameof(PostgresVersion7) or nameof(PostgresVersion8);
+            var idsInTokens = version is nameof(PostgresVersion6) or nameof(PostgresVersion7) or nameof(PostgresVersion8) or nameof(PostgresVersion9);
             using var command = new NpgsqlCommand(idsInTokens ? downgrade : PostgresSessionsVersion4 + downgrade, connection);
             command.Parameters.AddWithValue("@session", IdOf(session));
             command.Parameters.AddWithValue("@hash", HashBeforeIds);

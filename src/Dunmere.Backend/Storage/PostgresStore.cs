@@ -22,7 +22,8 @@ namespace Dunmere.Backend;
 /// <item>Friendship: both account rows locked <c>FOR UPDATE</c> in id order before the checks, so two adds between the same players (or onto one full list) run one after the other.</item>
 /// <item>Weekly roll-over: posts hold the season row <c>FOR SHARE</c>; the roll-over takes it <c>FOR UPDATE</c> and checks the period again, so it clears once and never clears a post of the new week.</item>
 /// <item>Claiming an account: the claim locks the account row <c>FOR UPDATE</c>, its data writes <c>FOR SHARE</c>, so no earlier login's write lands after a claim.</item>
-/// <item>Rank counts: changed by relative upserts (<c>n = n + 1</c>) in the post's transaction, after the player's own row is locked; the coarse levels' counts in one of 64 stripes (8 for blocks of 32 values), the connection's, so posts at once seldom wait on one row.</item>
+/// <item>A post's own row: read, then changed only if it still holds what was read (an update that waits for another post's finds it changed); else locked <c>FOR UPDATE</c> and read again, as is a first post that finds the row inserted by another.</item>
+/// <item>Rank counts: a post records its move (old and new value and tie) in <c>rank_moves</c> in its own transaction, so the move is as durable as the score. About one post in 64 then folds its statistic's pending moves into the counts, under a lock per statistic it only tries for (one fold at a time; a post never waits for it), which the weekly roll-over takes before it clears (and the roll-over waits for the posts holding the season row). A fold deletes the moves it sees and applies their summed changes in key order, and waits on no row lock: only folds write counts. A rank reads the counts and the pending moves in one snapshot, so it sees a fold wholly or not at all; the fold records the oldest transaction still running when it took the moves (every older move is folded), where a rank's read of the moves starts.</item>
 /// </list>
 /// </summary>
 public sealed class PostgresStore : BackendStore
@@ -41,6 +42,7 @@ public sealed class PostgresStore : BackendStore
         SmallBlockStripes = SmallBlockStripes,
         CommitInCommand = true,
         NumberedParameters = true,
+        PendingMoves = true,
     };
 
     // More than the connections of a server or two: each connection posts into a stripe of its own
@@ -267,23 +269,37 @@ public sealed class PostgresStore : BackendStore
         (8, SqliteStore.SpendsTable),
         // A post of one score as one call (see PostScoreFunction).
         (9, PostScoreFunction),
+        // Posts record their moves and fold them from time to time (see FoldFunction); levels 1 and
+        // 2 only for crowded values (see RankCounts): the others' go, and the crowded get their mark.
+        (10, $$"""
+            CREATE TABLE rank_moves (name TEXT NOT NULL, xid xid8 NOT NULL, old_value INTEGER, old_tie BIGINT, new_value INTEGER NOT NULL, new_tie BIGINT NOT NULL)
+                WITH (autovacuum_vacuum_threshold = 1000, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_insert_threshold = 1000, autovacuum_vacuum_insert_scale_factor = 0);
+            CREATE INDEX rank_moves_by_xid ON rank_moves (name, xid);
+            CREATE TABLE rank_folds (name TEXT PRIMARY KEY, frontier xid8 NOT NULL);
+            DELETE FROM rank_counts r WHERE level IN (1, 2) AND NOT EXISTS
+                (SELECT 1 FROM rank_counts c WHERE c.name = r.name AND c.level = 3 AND c.k1 = 0 AND c.k2 = r.k1 AND c.n > {{RankCounts.Crowd}});
+            INSERT INTO rank_counts (name, level, k1, k2, n) SELECT name, {{RankCounts.Crowded}}, 0, k2, 1 FROM rank_counts WHERE level = 3 AND n > {{RankCounts.Crowd}};
+            {{FoldFunction}};
+            {{RecordMoveFunction}};
+            {{PostScoreFunction}};
+            """),
     ];
 
-    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>), the striped rank counts, the spend ids and the post's function.</summary>
-    internal const int PostgresSchemaVersion = 9;
+    /// <summary>This store's schema: SQLite's (<see cref="BackendStore.SchemaVersion"/>), the striped rank counts, the spend ids, the post's function and the pending moves.</summary>
+    internal const int PostgresSchemaVersion = 10;
 
     /// <summary>
     /// A post of one score in one round trip, its commit included (the call is a statement of its
-    /// own): the steps <see cref="StoreTransaction.PostScore"/> sends as three commands, in the same
-    /// order and under the same locks. The session is checked first, by the hash of its secret, so a
-    /// token that does not match reads one row and locks and writes nothing. A hash is compared here,
-    /// not the secret: how long the comparison takes tells nothing about a secret that has the hash.
-    /// Answers the statistic's season version (0 for one that does not reset), null for an unknown
-    /// session, or -1, having written nothing, when the season has to be looked at the long way (a
-    /// roll-over, or none stored yet). The counts go to the connection's stripe (its process id), as
-    /// the store's own commands do.
+    /// own): the steps <see cref="StoreTransaction.PostScore"/> sends as commands, in the same order.
+    /// The session is checked first, by the hash of its secret, so a token that does not match reads
+    /// one row and locks and writes nothing. A hash is compared here, not the secret: how long the
+    /// comparison takes tells nothing about a secret that has the hash. The row is changed only if it
+    /// still holds what was read (no lock of its own to write first); else it is locked and read
+    /// again. Answers the statistic's season version (0 for one that does not reset), null for an
+    /// unknown session, or -1, having written nothing, when the season has to be looked at the long
+    /// way (a roll-over, or none stored yet).
     /// </summary>
-    internal static string PostScoreFunction => $$"""
+    internal static string PostScoreFunction => """
         CREATE OR REPLACE FUNCTION post_score(p_session BIGINT, p_hash TEXT, p_name TEXT, p_value INTEGER, p_period BIGINT) RETURNS INTEGER
         LANGUAGE plpgsql AS $post$
         DECLARE
@@ -305,7 +321,15 @@ public sealed class PostgresStore : BackendStore
                 END IF;
             END IF;
             new_tie := -nextval('stat_post');
-            INSERT INTO statistics (name, account_id, value, tie) VALUES (p_name, me, p_value, new_tie) ON CONFLICT (name, account_id) DO NOTHING;
+            SELECT value, tie INTO old_value, old_tie FROM statistics WHERE name = p_name AND account_id = me;
+            IF FOUND THEN
+                IF old_value = p_value THEN
+                    RETURN s_version;
+                END IF;
+                UPDATE statistics SET value = p_value, tie = new_tie WHERE name = p_name AND account_id = me AND value = old_value AND tie = old_tie;
+            ELSE
+                INSERT INTO statistics (name, account_id, value, tie) VALUES (p_name, me, p_value, new_tie) ON CONFLICT (name, account_id) DO NOTHING;
+            END IF;
             IF NOT FOUND THEN
                 SELECT value, tie INTO old_value, old_tie FROM statistics WHERE name = p_name AND account_id = me FOR UPDATE;
                 IF old_value = p_value THEN
@@ -313,25 +337,88 @@ public sealed class PostgresStore : BackendStore
                 END IF;
                 UPDATE statistics SET value = p_value, tie = new_tie WHERE name = p_name AND account_id = me;
             END IF;
-            INSERT INTO rank_counts AS r (name, level, k1, k2, n)
-                SELECT p_name, level, k1, k2, SUM(d) FROM {{CountChanges}} GROUP BY level, k1, k2 HAVING SUM(d) <> 0 ORDER BY level, k1, k2
-                ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = r.n + excluded.n;
-            DELETE FROM rank_counts r USING (SELECT level, k1, k2 FROM {{CountChanges}} GROUP BY level, k1, k2 HAVING SUM(d) < 0) AS e
-                WHERE r.name = p_name AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;
+            PERFORM record_rank_move(p_name, old_value, old_tie, p_value, new_tie);
             RETURN s_version;
         END
         $post$
         """;
 
-    // Each key of the old score (-1; none for a first post) and of the new one (+1), level by level
-    // as RankCounts.Keys gives them, a striped level's block in the connection's stripe.
-    private static string CountChanges => "(SELECT k.level, k.k1, k.k2, s.d FROM (VALUES (old_value, old_tie, -1), (p_value, new_tie, 1)) AS s (value, tie, d) " +
-        "CROSS JOIN LATERAL (VALUES " + string.Join(", ", RankCounts.KeyExpressions.Select((k, i) => $"({i + 1}, {k.Key1}, {Striped(i + 1, $"CAST({k.Key2} AS BIGINT)")})")) +
-        ") AS k (level, k1, k2) WHERE s.value IS NOT NULL) AS changes";
+    // How often a post folds its statistic's pending moves: about one in this many, by a hash of its
+    // number (a statistic whose posts always get even numbers still folds). Each fold sums the moves
+    // it takes, so a block many posts share is written once; a rank reads the moves still pending.
+    private const int FoldEvery = 64;
 
-    private static string Striped(int level, string block) => Dialect.StripesAt(level) is var stripes and > 1
-        ? $"{block} * {stripes} + pg_backend_pid() % {stripes}"
-        : block;
+    /// <summary>
+    /// Records a post's move for the next fold, in the post's transaction; about one post in
+    /// <see cref="FoldEvery"/> then folds its statistic, unless a fold of it is running.
+    /// </summary>
+    internal static string RecordMoveFunction => $$"""
+        CREATE OR REPLACE FUNCTION record_rank_move(p_name TEXT, p_old_value INTEGER, p_old_tie BIGINT, p_value INTEGER, p_tie BIGINT) RETURNS VOID
+        LANGUAGE plpgsql AS $move$
+        BEGIN
+            INSERT INTO rank_moves (name, xid, old_value, old_tie, new_value, new_tie) VALUES (p_name, pg_current_xact_id(), p_old_value, p_old_tie, p_value, p_tie);
+            IF (hashint8(p_tie) & {{FoldEvery - 1}}) = 0 AND pg_try_advisory_xact_lock({{StoreTransaction.FoldLockClass}}, hashtext(p_name)) THEN
+                PERFORM fold_rank_moves(p_name);
+            END IF;
+        END
+        $move$
+        """;
+
+    /// <summary>
+    /// Folds a statistic's pending moves into its counts, under the statistic's fold lock: takes
+    /// (deletes) the moves its snapshot sees and records, as the statistic's frontier, the oldest
+    /// transaction that snapshot saw running (every move of an older one is taken now or was
+    /// before); applies their summed changes in key order (levels 1 and 2 only for crowded values,
+    /// striped levels in stripe 0) and drops the counts that fell to 0. A value whose count now
+    /// passes <see cref="RankCounts.Crowd"/> gets its levels 1 and 2 from its rows less the moves
+    /// still pending (both read by one statement), and its mark. Answers how many moves it folded.
+    /// </summary>
+    internal static string FoldFunction => $$"""
+        CREATE OR REPLACE FUNCTION fold_rank_moves(p_name TEXT) RETURNS INTEGER
+        LANGUAGE plpgsql AS $fold$
+        DECLARE
+            moved rank_moves[];
+            done xid8;
+        BEGIN
+            PERFORM pg_advisory_xact_lock({{StoreTransaction.FoldLockClass}}, hashtext(p_name));
+            WITH taken AS (DELETE FROM rank_moves WHERE name = p_name
+                    AND xid >= COALESCE((SELECT frontier FROM rank_folds WHERE name = p_name), CAST('0' AS xid8)) RETURNING *)
+                SELECT array_agg(CAST(ROW(taken.*) AS rank_moves)), pg_snapshot_xmin(pg_current_snapshot()) INTO moved, done FROM taken;
+            INSERT INTO rank_folds (name, frontier) VALUES (p_name, done) ON CONFLICT (name) DO UPDATE SET frontier = excluded.frontier;
+            IF moved IS NULL THEN
+                RETURN 0;
+            END IF;
+            INSERT INTO rank_counts AS r (name, level, k1, k2, n)
+                SELECT p_name, level, k1, k2, SUM(d) FROM {{MoveChanges}} GROUP BY level, k1, k2 HAVING SUM(d) <> 0 ORDER BY level, k1, k2
+                ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = r.n + excluded.n;
+            DELETE FROM rank_counts r USING (SELECT DISTINCT level, k1, k2 FROM {{MoveChanges}}) AS e
+                WHERE r.name = p_name AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;
+            WITH crowded AS (SELECT DISTINCT m.new_value AS value FROM unnest(moved) AS m
+                    JOIN rank_counts c ON c.name = p_name AND c.level = 3 AND c.k1 = 0 AND c.k2 = m.new_value AND c.n > {{RankCounts.Crowd}}
+                    WHERE NOT EXISTS (SELECT 1 FROM rank_counts x WHERE x.name = p_name AND x.level = {{RankCounts.Crowded}} AND x.k1 = 0 AND x.k2 = m.new_value)),
+                counted AS (
+                    SELECT s.value, s.tie, 1 AS d FROM statistics s JOIN crowded c ON s.name = p_name AND s.value = c.value
+                    UNION ALL SELECT p.new_value, p.new_tie, -1 FROM rank_moves p JOIN crowded c ON p.name = p_name AND p.xid >= done AND p.new_value = c.value
+                    UNION ALL SELECT p.old_value, p.old_tie, 1 FROM rank_moves p JOIN crowded c ON p.name = p_name AND p.xid >= done AND p.old_value = c.value)
+            INSERT INTO rank_counts (name, level, k1, k2, n)
+                SELECT p_name, k.level, k.k1, k.k2, SUM(d) FROM counted CROSS JOIN LATERAL (VALUES {{KeysOf(2)}}) AS k (level, k1, k2)
+                    GROUP BY k.level, k.k1, k.k2 HAVING SUM(d) <> 0
+                UNION ALL SELECT p_name, {{RankCounts.Crowded}}, 0, value, 1 FROM crowded;
+            RETURN cardinality(moved);
+        END
+        $fold$
+        """;
+
+    // Each key of the moves' old scores (-1; none for a first post) and new ones (+1), level by level
+    // as RankCounts.Keys gives them: levels 1 and 2 only for a crowded value, a striped level's block in stripe 0.
+    private static string MoveChanges => "(SELECT k.level, k.k1, k.k2, s.d FROM unnest(moved) AS m " +
+        "CROSS JOIN LATERAL (VALUES (m.old_value, m.old_tie, -1), (m.new_value, m.new_tie, 1)) AS s (value, tie, d) " +
+        $"CROSS JOIN LATERAL (VALUES {KeysOf(RankCounts.Levels)}) AS k (level, k1, k2) WHERE s.value IS NOT NULL AND (k.level > 2 OR EXISTS " +
+        $"(SELECT 1 FROM rank_counts c WHERE c.name = p_name AND c.level = {RankCounts.Crowded} AND c.k1 = 0 AND c.k2 = s.value))) AS changes";
+
+    // The keys of the columns value and tie at the first levels, as rows (level, k1, k2).
+    private static string KeysOf(int levels) => string.Join(", ", RankCounts.KeyExpressions.Take(levels).Select((k, i) =>
+        $"({i + 1}, {k.Key1}, CAST({k.Key2} AS BIGINT){(Dialect.StripesAt(i + 1) is var stripes and > 1 ? $" * {stripes}" : "")})"));
 
     private void Migrate()
     {

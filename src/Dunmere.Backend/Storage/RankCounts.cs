@@ -17,6 +17,13 @@ namespace Dunmere.Backend;
 /// Each part reads at most 1,024 rows of one index range (levels 3 and 6 at most 32, level 5 at
 /// most 4,096; level 2 one per million posts at that value), however many players the board holds.
 /// Level 6 came last (schema version 4), so it keeps its number out of order.
+/// <para>
+/// Where a store keeps moves pending (<see cref="StoreDialect.PendingMoves"/>), levels 1 and 2 are
+/// kept only for a value that has held more than <see cref="Crowd"/> rows, marked by a row at level
+/// <see cref="Crowded"/> (k2 = value): on a board whose values are spread out they were four of a
+/// post's ten count rows, for nothing. A value without the mark is read from its rows as a whole
+/// instead of from its tie block, which holds at most as many.
+/// </para>
 /// </summary>
 internal static class RankCounts
 {
@@ -28,7 +35,8 @@ internal static class RankCounts
     /// <summary>One part of the count: at <see cref="Level"/>, k1 = <see cref="Key1"/> and k2 in (<see cref="After"/>, <see cref="Through"/>].</summary>
     internal readonly record struct Part(int Level, long Key1, long After, long Through);
 
-    private const int Bits = 10;
+    /// <summary>A tie block at level 0 holds 2^Bits posts; each level above steps by as many blocks.</summary>
+    public const int Bits = 10;
 
     // x | (2^10 - 1): the last key of x's block at the next level, negative keys included.
     private const long BlockEnd = (1L << Bits) - 1;
@@ -73,6 +81,12 @@ internal static class RankCounts
     /// count is the sum of its stripes, each of which alone may be below 0.
     /// </summary>
     public static bool Striped(int level) => level is 4 or 5 or SmallBlocks;
+
+    /// <summary>How many rows a value holds at most before it gets levels 1 and 2 (see <see cref="Crowded"/>).</summary>
+    public const int Crowd = 1 << Bits;
+
+    /// <summary>The level whose row (k1 = 0, k2 = value, n = 1) says that a value has levels 1 and 2.</summary>
+    public const int Crowded = 7;
 
     /// <summary>The level of values in blocks of 2^5.</summary>
     public const int SmallBlocks = 6;

@@ -61,6 +61,14 @@ internal sealed class StoreDialect
     /// </summary>
     public bool CommitInCommand { get; init; }
 
+    /// <summary>
+    /// Whether a post records its move in <c>rank_moves</c> instead of changing the counts, and the
+    /// database folds the pending moves into the counts from time to time (PostgreSQL, see
+    /// PostgresStore.FoldFunction); a rank adds the pending moves to the counts, and levels 1 and 2
+    /// are kept only for crowded values (see <see cref="RankCounts"/>).
+    /// </summary>
+    public bool PendingMoves { get; init; }
+
     /// <summary>Whether commands go as batches of statements with numbered parameters (see <see cref="StoreCommand"/>).</summary>
     public bool NumberedParameters { get; init; }
 
@@ -451,9 +459,29 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
 
     public async ValueTask ClearStatistic(string name)
     {
+        if (dialect.PendingMoves)
+        {
+            // After any fold of the statistic running now, and before the next.
+            await Execute(FoldLockSql, ("@n", name));
+            await Execute("DELETE FROM rank_moves WHERE name = @n", ("@n", name));
+        }
         await Execute("DELETE FROM statistics WHERE name = @n", ("@n", name));
         await Execute("DELETE FROM rank_counts WHERE name = @n", ("@n", name));
     }
+
+    /// <summary>The lock a fold of the statistic @n holds (PostgreSQL's pending moves): one fold of a statistic at a time.</summary>
+    internal static string FoldLockSql => $"SELECT pg_advisory_xact_lock({FoldLockClass}, hashtext(@n))";
+
+    /// <summary>The first half of the fold lock's key; the second is the statistic's hash.</summary>
+    internal const int FoldLockClass = 0x44756E6D;
+
+    /// <summary>Folds the statistic's pending moves into its counts now (PostgreSQL; posts do it from time to time). Answers how many it folded.</summary>
+    public async ValueTask<int> FoldRankMoves(string name) =>
+        Convert.ToInt32(await Scalar("SELECT fold_rank_moves(@n)", ("@n", name)), CultureInfo.InvariantCulture);
+
+    /// <summary>How many moves of the statistic wait to be folded (tests).</summary>
+    public async ValueTask<int> CountPendingMoves(string name) =>
+        Convert.ToInt32(await Scalar("SELECT COUNT(*) FROM rank_moves WHERE name = @n", ("@n", name)), CultureInfo.InvariantCulture);
 
     /// <summary>The next post number: later posts get larger numbers, so equal values keep their posting order.</summary>
     public ValueTask<long> NextPost() => NextNumber("stat_post");
@@ -647,8 +675,22 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     // statement is one text, written once and prepared once per connection.
     internal static string CountAheadSqlOf(StoreDialect dialect) => "SELECT " + string.Join(" + ", RankCounts.AheadParts(new StoredScore(0, 0)).Select((p, i) =>
         p.Level == 0
-            ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= @b{i})"
-            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})"));
+            ? $"(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @k{i} AND tie > @a{i} AND tie <= " +
+                (dialect.PendingMoves ? $"(SELECT CASE WHEN {CrowdedSql} THEN @b{i} ELSE {long.MaxValue} END))" : $"@b{i})")
+            : $"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE name = @n AND level = {p.Level} AND k1 = @k{i} AND k2 > @a{i} AND k2 <= @b{i})")) +
+        (dialect.PendingMoves ? " + " + PendingAheadSql : "");
+
+    // Whether the score's value (@k0) has levels 1 and 2; without them the rows of the whole value are read as level 0.
+    private static string CrowdedSql => $"EXISTS (SELECT 1 FROM rank_counts WHERE name = @n AND level = {RankCounts.Crowded} AND k1 = 0 AND k2 = @k0)";
+
+    // The pending moves' part of the count (score @k0, @a0): +1 for each new score ahead, -1 for each
+    // old one, outside what level 0 reads from the rows. Every move of a transaction older than the
+    // statistic's frontier is folded already, so the read starts there and never walks the folded
+    // moves' dead entries.
+    private static string PendingAheadSql => "(SELECT COALESCE(" + string.Join(" - ", ((string[])["new", "old"]).Select(side =>
+            $"SUM(CASE WHEN (m.{side}_value, m.{side}_tie) > (@k0, @a0) AND NOT (m.{side}_value = @k0 AND (c.whole OR m.{side}_tie >> {RankCounts.Bits} = @a0 >> {RankCounts.Bits})) THEN 1 ELSE 0 END)")) +
+        $", 0) FROM rank_moves m CROSS JOIN (SELECT NOT {CrowdedSql} AS whole) c " +
+        "WHERE m.name = @n AND m.xid >= COALESCE((SELECT frontier FROM rank_folds WHERE name = @n), CAST('0' AS xid8)))";
 
     /// <summary>The rows ahead counted one by one: what <see cref="CountAhead"/> must always equal.</summary>
     public async ValueTask<int> CountAheadByScan(string name, StoredScore score) =>
@@ -667,14 +709,26 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// <summary>Builds the rank counts of every statistic from its rows (a database from before the counts, or rows loaded in bulk).</summary>
     public async ValueTask RebuildRankCounts()
     {
+        if (dialect.PendingMoves)
+        {
+            // The rows already hold every move.
+            await Execute("DELETE FROM rank_moves");
+        }
         await Execute("DELETE FROM rank_counts");
         // The same keys as RankCounts.Keys; both stores shift negative numbers arithmetically, as C# does.
         // A striped level's counts go to each block's stripe 0.
         var levels = string.Join(" UNION ALL ", RankCounts.KeyExpressions.Select((k, i) =>
             $"SELECT name, {i + 1}, {k.Key1}, {(dialect.StripesAt(i + 1) > 1 ? $"CAST({k.Key2} AS BIGINT) * {dialect.StripesAt(i + 1)}" : k.Key2)}, COUNT(*) " +
-            $"FROM statistics GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
+            $"FROM statistics{(dialect.PendingMoves && i < 2 ? $" WHERE (name, value) IN (SELECT name, value FROM {CrowdedValues})" : "")} " +
+            $"GROUP BY name, {(k.Key1 == "0" ? "" : k.Key1 + ", ")}{k.Key2}"));
+        if (dialect.PendingMoves)
+        {
+            levels += $" UNION ALL SELECT name, {RankCounts.Crowded}, 0, value, 1 FROM {CrowdedValues}";
+        }
         await Execute($"INSERT INTO rank_counts (name, level, k1, k2, n) {levels}");
     }
+
+    private static string CrowdedValues => $"(SELECT name, value FROM statistics GROUP BY name, value HAVING COUNT(*) > {RankCounts.Crowd}) AS crowded";
 
     /// <summary>
     /// Moves a row's counts from <paramref name="from"/> to <paramref name="to"/> in one statement.
@@ -685,6 +739,13 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     /// </summary>
     private async ValueTask ChangeCounts(string name, StoredScore? from, StoredScore? to, string first = "", params (string Name, object Value)[] firstParameters)
     {
+        if (dialect.PendingMoves && to is { } moved)
+        {
+            // The move alone, folded into the counts later (see PostgresStore.FoldFunction).
+            await Later(first + RecordMoveSql, [("@n", name), .. firstParameters, ("@ov", from is { } f ? (object)f.Value : DBNull.Value),
+                ("@ot", from is { } o ? (object)o.Tie : DBNull.Value), ("@nv", moved.Value), ("@nt", moved.Tie)]);
+            return;
+        }
         // Both scores' keys in key order, equal keys summed: those that cancel out change nothing.
         var keys = new (RankCounts.Key Key, long Delta)[2 * RankCounts.Levels];
         var count = 0;
@@ -770,6 +831,8 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
             }
         }
     }
+
+    private const string RecordMoveSql = "SELECT record_rank_move(@n, CAST(@ov AS INTEGER), CAST(@ot AS BIGINT), @nv, @nt)";
 
     private sealed class KeyOrder : IComparer<(RankCounts.Key Key, long Delta)>
     {
