@@ -357,7 +357,7 @@ public sealed class PostgresStore : BackendStore
         LANGUAGE plpgsql AS $move$
         BEGIN
             INSERT INTO rank_moves (name, xid, old_value, old_tie, new_value, new_tie) VALUES (p_name, pg_current_xact_id(), p_old_value, p_old_tie, p_value, p_tie);
-            IF (hashint8(p_tie) & {{FoldEvery - 1}}) = 0 AND pg_try_advisory_xact_lock({{StoreTransaction.FoldLockClass}}, hashtext(p_name)) THEN
+            IF (hashint8(p_tie) & {{FoldEvery - 1}}) = 0 AND pg_try_advisory_xact_lock({{StoreTransaction.FoldLockKey("p_name")}}) THEN
                 PERFORM fold_rank_moves(p_name);
             END IF;
         END
@@ -369,18 +369,22 @@ public sealed class PostgresStore : BackendStore
     /// (deletes) the moves its snapshot sees and records, as the statistic's frontier, the oldest
     /// transaction that snapshot saw running (every move of an older one is taken now or was
     /// before); applies their summed changes in key order (levels 1 and 2 only for crowded values,
-    /// striped levels in stripe 0) and drops the counts that fell to 0. A value whose count now
-    /// passes <see cref="RankCounts.Crowd"/> gets its levels 1 and 2 from its rows less the moves
+    /// striped levels in stripe 0) and drops the counts the upsert left at 0, by the keys it answers
+    /// (working the changes out again for the delete cost about 8 % of the posts a second). A value
+    /// whose count now passes <see cref="RankCounts.Crowd"/> gets its levels 1 and 2 from its rows less the moves
     /// still pending (both read by one statement), and its mark. Answers how many moves it folded.
+    /// Through the index, whatever the caller's settings: a scan of the table would read every dead
+    /// row the folds before it left.
     /// </summary>
     internal static string FoldFunction => $$"""
         CREATE OR REPLACE FUNCTION fold_rank_moves(p_name TEXT) RETURNS INTEGER
-        LANGUAGE plpgsql AS $fold$
+        LANGUAGE plpgsql SET enable_seqscan = off AS $fold$
         DECLARE
             moved rank_moves[];
             done xid8;
+            emptied BIGINT[];
         BEGIN
-            PERFORM pg_advisory_xact_lock({{StoreTransaction.FoldLockClass}}, hashtext(p_name));
+            PERFORM pg_advisory_xact_lock({{StoreTransaction.FoldLockKey("p_name")}});
             WITH taken AS (DELETE FROM rank_moves WHERE name = p_name
                     AND xid >= COALESCE((SELECT frontier FROM rank_folds WHERE name = p_name), CAST('0' AS xid8)) RETURNING *)
                 SELECT array_agg(CAST(ROW(taken.*) AS rank_moves)), pg_snapshot_xmin(pg_current_snapshot()) INTO moved, done FROM taken;
@@ -388,11 +392,14 @@ public sealed class PostgresStore : BackendStore
             IF moved IS NULL THEN
                 RETURN 0;
             END IF;
-            INSERT INTO rank_counts AS r (name, level, k1, k2, n)
-                SELECT p_name, level, k1, k2, SUM(d) FROM {{MoveChanges}} GROUP BY level, k1, k2 HAVING SUM(d) <> 0 ORDER BY level, k1, k2
-                ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = r.n + excluded.n;
-            DELETE FROM rank_counts r USING (SELECT DISTINCT level, k1, k2 FROM {{MoveChanges}}) AS e
-                WHERE r.name = p_name AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;
+            WITH changed AS (INSERT INTO rank_counts AS r (name, level, k1, k2, n)
+                    SELECT p_name, level, k1, k2, SUM(d) FROM {{MoveChanges}} GROUP BY level, k1, k2 HAVING SUM(d) <> 0 ORDER BY level, k1, k2
+                    ON CONFLICT (name, level, k1, k2) DO UPDATE SET n = r.n + excluded.n RETURNING r.level, r.k1, r.k2, r.n)
+                SELECT array_agg(ARRAY[level, k1, k2]) FILTER (WHERE n = 0) INTO emptied FROM changed;
+            IF emptied IS NOT NULL THEN
+                DELETE FROM rank_counts r USING (SELECT emptied[i][1] AS level, emptied[i][2] AS k1, emptied[i][3] AS k2 FROM generate_subscripts(emptied, 1) AS i) AS e
+                    WHERE r.name = p_name AND r.level = e.level AND r.k1 = e.k1 AND r.k2 = e.k2 AND r.n = 0;
+            END IF;
             WITH crowded AS (SELECT DISTINCT m.new_value AS value FROM unnest(moved) AS m
                     JOIN rank_counts c ON c.name = p_name AND c.level = 3 AND c.k1 = 0 AND c.k2 = m.new_value AND c.n > {{RankCounts.Crowd}}
                     WHERE NOT EXISTS (SELECT 1 FROM rank_counts x WHERE x.name = p_name AND x.level = {{RankCounts.Crowded}} AND x.k1 = 0 AND x.k2 = m.new_value)),

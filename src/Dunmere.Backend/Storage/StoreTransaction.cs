@@ -470,10 +470,14 @@ internal sealed class StoreTransaction(DbConnection connection, DbTransaction? t
     }
 
     /// <summary>The lock a fold of the statistic @n holds (PostgreSQL's pending moves): one fold of a statistic at a time.</summary>
-    internal static string FoldLockSql => $"SELECT pg_advisory_xact_lock({FoldLockClass}, hashtext(@n))";
+    internal static string FoldLockSql => $"SELECT pg_advisory_xact_lock({FoldLockKey("@n")})";
 
-    /// <summary>The first half of the fold lock's key; the second is the statistic's hash.</summary>
-    internal const int FoldLockClass = 0x44756E6D;
+    /// <summary>
+    /// The fold lock's key for the statistic named by the SQL <paramref name="name"/>: the moves
+    /// table's own id and the statistic's hash. Advisory locks are the whole database's, and the
+    /// table's id keeps the folds of two schemas in one database apart.
+    /// </summary>
+    internal static string FoldLockKey(string name) => $"CAST(CAST(CAST('rank_moves' AS regclass) AS oid) AS INTEGER), hashtext({name})";
 
     /// <summary>Folds the statistic's pending moves into its counts now (PostgreSQL; posts do it from time to time). Answers how many it folded.</summary>
     public async ValueTask<int> FoldRankMoves(string name) =>
