@@ -13,6 +13,9 @@ export const Art = {
   sizes: new Set(),
   sizesBefore: new Set(),
   sizesFrame: -1,
+  // Texts measured and texts painted as pictures in the frame being drawn (for the page bench).
+  measures: 0,
+  keeps: 0,
 };
 
 // Every table the page draws from is fetched this way, as the page server serves it.
@@ -944,6 +947,7 @@ export function labelFor(d) {
   if (m === undefined) {
     if (measured.size >= MEASURED) { measuredBefore = measured; measured = new Map(); }
     m = measureLabel(text, labelFont(fs, stack), fs, d.c);
+    Art.measures++;
     m.key = key;
     measured.set(key, m);
   }
@@ -1065,6 +1069,7 @@ function measureLabel(text, font, fs, colour) {
 function keepLabel(m) {
   measured.delete(m.key);
   measuredBefore.delete(m.key);
+  Art.keeps++;
   const drawn = cutPicture(m.cw, m.ch, m.ox, m.oy, (g) => {
     g.translate(m.ox, m.oy);
     g.scale(scale, scale);

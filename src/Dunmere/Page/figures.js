@@ -74,6 +74,7 @@ const LOOP_STEPS = 24, POSE_STEP = 1 / 40, CACHED_HEIGHT = 260, PAINTS = 2, PAIN
 const SIZES = 16;
 Figures.painted = 0;
 Figures.stoodIn = 0;
+Figures.direct = 0;
 Figures.frameStart = 0;
 const ONCE = new Set(["attack1", "attack2", "attack3", "attack", "skill", "work", "collect", "attacked", "hit", "death", "spawn"]);
 // What of a pose changes the picture; a standing figure's shift and lift move the copy instead.
@@ -274,6 +275,7 @@ function drawPosed(d) {
       stood.delete(key);
     }
     if (e === undefined) {
+      Figures.direct++;
       flushBlits();
       ctx.save();
       if (baked) ctx.drawImage(shadow(rx, ry).canvas, fx - rx - 1, fy - ry - 1);

@@ -1,6 +1,6 @@
 // Draws the frames the game sends and sends back touches, keys and typed text.
 
-import { W, H, FONT, canvas, ctx, scale, stats, fit, flushBlits } from "./stage.js";
+import { W, H, FONT, canvas, ctx, scale, stats, fit, flushBlits, unreadCount } from "./stage.js";
 import { Art, coversStage, drawSprite, drawTurnedSprite, drawLabel, labelFor, labelBox } from "./art.js";
 import { drawFigure, Figures } from "./figures.js";
 import { Sound } from "./sound.js";
@@ -13,6 +13,8 @@ let latest = null;
 // The frame read is one object filled again each time: frames are told apart by their count.
 let received = 0;
 let drawn = -1;
+// Copies stacked and painted before this frame.
+let stacked = 0, copies = 0, copiedPx = 0;
 // Set once the game says it has closed: the page says so, and reconnects once it is back.
 let closed = false;
 // Tries since the socket was last open: each waits longer, up to RETRY_LONGEST.
@@ -222,7 +224,10 @@ function render() {
   } else {
     Figures.painted = 0;
     Figures.stoodIn = 0;
+    Figures.direct = 0;
     Figures.frameStart = t0;
+    Art.measures = 0;
+    Art.keeps = 0;
     for (const item of latest.items) {
       drawItem(item);
     }
@@ -232,6 +237,14 @@ function render() {
     stats.items = latest.items.length;
   }
   drawn = received;
+  // The page bench's trace says which frame a long task drew and what its draw list asked for.
+  if (stats.marks && latest) {
+    console.timeStamp(`frame ${latest.frame}: ${latest.items.length} items, ${Figures.painted} poses painted, ${Figures.direct} drawn directly, `
+      + `${Figures.stoodIn} stood in, ${stats.copies - copies} copies (${((stats.copiedPx - copiedPx) / 1e6).toFixed(2)} Mpx), ${stats.stacked - stacked} stacked, ${unreadCount()} pictures unread, ${Art.measures} texts measured, ${Art.keeps} kept`);
+  }
+  stacked = stats.stacked;
+  copies = stats.copies;
+  copiedPx = stats.copiedPx;
   // The browser paints a canvas's drawing later; a benchmark that wants the paint timed too
   // (stats.flush) makes it paint now by reading a pixel back.
   if (stats.flush) ctx.getImageData(0, 0, 1, 1);

@@ -247,6 +247,9 @@ const STACKED_MOST = 63, SMALL = 64 * 64;
 // Stacking false paints every copy (the browser tests compare); stacked counts the copies saved.
 stats.stacking = true;
 stats.stacked = 0;
+// Copies painted and their pixels, for the page bench's marks.
+stats.copies = 0;
+stats.copiedPx = 0;
 
 // Draws pic later with its top-left at (x, y) device pixels at the opacity given, with the
 // copies gathered since the last flush; shade is the shadow in pic, at (sx, sy), or pic itself
@@ -288,23 +291,34 @@ export function flushBlits() {
     g.globalAlpha = q.alphas[i];
     if (m > 1 && copiedOnce(q, i)) {
       const shade = q.shades[i];
-      if (shade !== null) g.drawImage(stackedPicture(shade, m - 1), q.shxs[i], q.shys[i]);
+      if (shade !== null) {
+        g.drawImage(stackedPicture(shade, m - 1), q.shxs[i], q.shys[i]);
+        copied(shade, 1);
+      }
       stats.stacked += m - 1;
       g.drawImage(pic, x, y);
+      copied(pic, 1);
       continue;
     }
     if (m > 1 && pic.width * pic.height <= SMALL) {
       // A small picture (an arrow in flight) is kept stacked as many times as asked.
       g.drawImage(stackedPicture(pic, m), x, y);
+      copied(pic, 1);
       stats.stacked += m - 1;
       continue;
     }
     for (let k = 0; k < m; k++) g.drawImage(pic, x, y);
+    copied(pic, m);
   }
   q.pics.fill(undefined, 0, n);
   q.shades.fill(null, 0, n);
   g.setTransform(t);
   g.globalAlpha = alpha;
+}
+
+function copied(pic, m) {
+  stats.copies += m;
+  stats.copiedPx += m * pic.width * pic.height;
 }
 
 // Numbers the copies' groups in order of their first copy; answers how many there are.
@@ -389,6 +403,11 @@ function copiedOnce(q, i) {
 // Pictures to read back while idle, with their shadow's box.
 const unread = new Map();
 const UNREAD = 256;
+
+// How many pictures wait to be read back (for the page bench).
+export function unreadCount() {
+  return unread.size;
+}
 
 function readSome(deadline) {
   let first = deadline.didTimeout;

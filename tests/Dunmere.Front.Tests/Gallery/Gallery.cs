@@ -160,12 +160,13 @@ public sealed class Gallery : IDisposable
     /// <summary>Starts the browser's trace: frame callbacks, collections and every task of every thread.</summary>
     private Task<Trace> TraceAsync() => Task.Run(async () =>
     {
-        var trace = new Trace(await page.Context.NewCDPSessionAsync(page));
+        var trace = new Trace(page, await page.Context.NewCDPSessionAsync(page));
         await trace.StartAsync();
+        await page.EvaluateAsync("() => { window.dunmere.marks = true; }");
         return trace;
     });
 
-    private sealed class Trace(ICDPSession session)
+    private sealed class Trace(IPage page, ICDPSession session)
     {
         // Each frame callback's start, wall and thread time (µs), by the thread it ran on; and the collections.
         private readonly ConcurrentQueue<(long Thread, double Start, double Wall, double Running)> callbacks = new();
@@ -179,12 +180,21 @@ public sealed class Gallery : IDisposable
             {
                 foreach (var v in e!.Value.GetProperty("value").EnumerateArray())
                 {
-                    if (!v.TryGetProperty("name", out var name) || !v.TryGetProperty("dur", out var dur))
+                    if (!v.TryGetProperty("name", out var name))
                     {
                         continue;
                     }
                     var thread = (v.GetProperty("pid").GetInt64() << 32) | v.GetProperty("tid").GetInt64();
                     var start = v.GetProperty("ts").GetDouble();
+                    // The page's marks: which frame it drew, and what that frame's draw list asked for.
+                    if (name.ValueEquals("TimeStamp"))
+                    {
+                        tasks.Mark(thread, v, start);
+                    }
+                    if (!v.TryGetProperty("dur", out var dur))
+                    {
+                        continue;
+                    }
                     if (name.ValueEquals("FireAnimationFrame") && v.TryGetProperty("tdur", out var tdur))
                     {
                         callbacks.Enqueue((thread, start, dur.GetDouble(), tdur.GetDouble()));
@@ -203,6 +213,7 @@ public sealed class Gallery : IDisposable
 
         public async Task<(ConcurrentQueue<(long Thread, double Start, double Wall, double Running)>, ConcurrentQueue<(long Thread, double Start, double Wall)>, TaskReading)> EndAsync()
         {
+            await page.EvaluateAsync("() => { window.dunmere.marks = false; }");
             await session.SendAsync("Tracing.end");
             // Ten minutes of a crowd's trace took the browser more than a minute to hand over.
             await complete.Task.WaitAsync(TimeSpan.FromMinutes(15));
