@@ -153,7 +153,7 @@ public class ArtSheetTests(ITestOutputHelper output)
     private const string Differs = """
         ([x0, y0, x1, y1]) => {
           const c = document.getElementById('stage'); const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
-          const was = window.kept; let ink = 0, off = 0;
+          const was = window.kept; let ink = 0, off = 0, far = 0;
           for (let i = 0; i < now.length; i += 4) {
             const x = (i / 4) % c.width, y = Math.floor(i / 4 / c.width);
             if (x < x0 || y < y0 || x >= x1 || y >= y1) continue;
@@ -161,9 +161,11 @@ public class ArtSheetTests(ITestOutputHelper output)
             const b = was[i] !== was[0] || was[i + 1] !== was[1] || was[i + 2] !== was[2];
             if (!a && !b) continue;
             ink++;
-            if (Math.max(Math.abs(now[i] - was[i]), Math.abs(now[i + 1] - was[i + 1]), Math.abs(now[i + 2] - was[i + 2])) > 64) off++;
+            const d = Math.max(Math.abs(now[i] - was[i]), Math.abs(now[i + 1] - was[i + 1]), Math.abs(now[i + 2] - was[i + 2]));
+            if (d > 64) off++;
+            if (d > 128) far++;
           }
-          return [ink, off];
+          return [ink, off, far];
         }
         """;
 
@@ -602,21 +604,26 @@ public class ArtSheetTests(ITestOutputHelper output)
         await page.EvaluateAsync("() => { window.dunmere.stacking = false; }");
         await Show(page, items, ++number);
         await page.EvaluateAsync(KeepStage);
-        await page.EvaluateAsync("() => { window.dunmere.stacking = true; window.stackedBefore = window.dunmere.stacked; }");
+        await page.EvaluateAsync("() => { window.dunmere.stacking = true; window.stackedBefore = window.dunmere.stacked; window.shadowedBefore = window.dunmere.shadowed; }");
         await Show(page, items, ++number);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "artifacts", "art-heap.png") });
-        var saved = await page.EvaluateAsync<int>("() => window.dunmere.stacked - window.stackedBefore");
-        output.WriteLine($"{saved} copies painted as stacks");
+        var saved = await page.EvaluateAsync<int[]>("() => [window.dunmere.stacked - window.stackedBefore, window.dunmere.shadowed - window.shadowedBefore]");
+        output.WriteLine($"{saved[0]} copies painted as stacks, {saved[1]} of them as their shadow alone");
         // Each look's six copies: the first two stacked, stopped by the third look's copy over
-        // their feet, then the next three; the last copy in its place. The clipped heap is drawn
-        // item by item in its clip; of the eight arrows, seven are one picture and the last is itself.
-        Assert.Equal(6 + 6, saved);
+        // their feet, then the next three, both stacks only their shadows (the last copy, in its
+        // place, covers their bodies); the clipped heap is drawn item by item in its clip; of the
+        // eight arrows, seven are one picture and the last is itself.
+        Assert.Equal([5 + 5 + 6, 5 + 5], saved);
         foreach (var (what, box, least) in new[] { ("the heap", new[] { 300, 150, 560, 420 }, 8_000), ("the clipped heap", new[] { 800, 150, 1040, 420 }, 3_000), ("the arrows", new[] { 600, 520, 680, 600 }, 150) })
         {
             var diff = await page.EvaluateAsync<int[]>(Differs, box);
-            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the stacked copies and each copy painted");
+            output.WriteLine($"{what}: {diff[1]} of {diff[0]} inked pixels differ by more than 64 between the stacked copies and each copy painted, {diff[2]} by more than 128");
             Assert.True(diff[0] > least, $"{what}: almost nothing drawn");
-            Assert.True(diff[1] <= diff[0] / 200, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the stacked copies and each copy painted");
+            // A heap's outline is one copy's antialiasing, not six piled up: a softer edge, off by
+            // less than half the outline's contrast on its ring of pixels; a body out of its order
+            // or a shadow layer too many or few would be off by more, or over more pixels.
+            Assert.True(diff[1] <= diff[0] / 40, $"{what}: {diff[1]} of {diff[0]} inked pixels differ between the stacked copies and each copy painted");
+            Assert.True(diff[2] <= diff[0] / 200, $"{what}: {diff[2]} of {diff[0]} inked pixels differ by more than 128 between the stacked copies and each copy painted");
         }
         // Nothing of the clipped heap past its clip: the box right of it is the sheet's background.
         Assert.Equal(0, await page.EvaluateAsync<int>(Inked, new[] { 1000, 200, 1100, 420 }));

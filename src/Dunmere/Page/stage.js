@@ -227,6 +227,8 @@ export function blit(e, x, y, upright = false) {
 // through: a picture whose see-through pixels are its edges and its shadow is copied once, on its
 // shadow stacked as many times as the copies less one (black on black: as the copies made it);
 // its edges are one copy's, a shade softer than the copies' piled up, and nothing else changes.
+// A group's stacks before its last copy are painted as their shadow alone: the last copy, in its
+// place, covers their bodies wherever they are opaque.
 
 const stage2d = ctx;
 // The gathered copies: picture, where (device pixels, upright), opacity, and the picture's
@@ -237,16 +239,20 @@ const queued = { pics: [], shades: [], xs: new Float64Array(1024), ys: new Float
 let groupOf = new Int32Array(1024), draws = new Int32Array(1024);
 let groupFirst = new Int32Array(1024), groupLast = new Int32Array(1024), groupCount = new Int32Array(1024), groupNext = new Int32Array(1024);
 const groupsByPic = new Map();
-// Whether a picture's see-through pixels are only its edges and shadow, by picture; read back once.
-const edgesOnly = new WeakMap();
+// Whether a picture's see-through pixels are only its edges and shadow (read back once), and its
+// number among the stacked, are kept on the picture itself: in WeakMaps, the thousands of a long
+// day's pictures were ephemerons that every full collection marked in its pause.
 // Shadows and small pictures stacked, by picture and count.
 const stacks = new ImageCache(16e6);
-const stackIds = new WeakMap();
 let stackId = 0;
 const STACKED_MOST = 63, SMALL = 64 * 64;
 // Stacking false paints every copy (the browser tests compare); stacked counts the copies saved.
 stats.stacking = true;
 stats.stacked = 0;
+// Of those, the copies of which only the shadow was painted (a later copy covers the rest);
+// shadows false paints them whole, to compare.
+stats.shadows = true;
+stats.shadowed = 0;
 // Copies painted and their pixels, for the page bench's marks.
 stats.copies = 0;
 stats.copiedPx = 0;
@@ -281,14 +287,29 @@ export function flushBlits() {
   q.n = 0;
   const g = stage2d, alpha = g.globalAlpha, t = g.getTransform();
   g.setTransform(1, 0, 0, 1, 0, 0);
-  const groups = group(n);
-  if (groups < n && stats.stacking) stackUp(n, groups);
+  const groups = group(n), stacking = groups < n && stats.stacking;
+  if (stacking) stackUp(n, groups);
   else draws.fill(1, 0, n);
   for (let i = 0; i < n; i++) {
     const m = draws[i];
     if (m === 0) continue;
     const pic = q.pics[i], x = q.xs[i], y = q.ys[i];
     g.globalAlpha = q.alphas[i];
+    const gi = groupOf[i];
+    if (stacking && stats.shadows && i !== groupLast[gi] && q.alphas[i] === 1 && q.shades[i] !== pic && copiedOnce(q, i)) {
+      // An earlier stack of a picture whose see-through pixels are its edges and shadow: the
+      // group's last copy, in place, covers wherever it is opaque, so only its shadow's layers
+      // (in their place among the others) and its edges are this stack's own; the edges are
+      // one copy's, as in a stack.
+      const shade = q.shades[i];
+      if (shade !== null) {
+        g.drawImage(stackedPicture(shade, m), q.shxs[i], q.shys[i]);
+        copied(shade, 1);
+      }
+      stats.stacked += m;
+      stats.shadowed += m;
+      continue;
+    }
     if (m > 1 && copiedOnce(q, i)) {
       const shade = q.shades[i];
       if (shade !== null) {
@@ -390,7 +411,7 @@ function stackUp(n, groups) {
 function copiedOnce(q, i) {
   const pic = q.pics[i], shade = q.shades[i];
   if (shade === pic) return true;
-  const known = edgesOnly.get(pic);
+  const known = pic.edgesOnly;
   if (known !== undefined) return known;
   if (!unread.has(pic) && unread.size < UNREAD) {
     const sx = shade === null ? 0 : q.shxs[i] - q.xs[i], sy = shade === null ? 0 : q.shys[i] - q.ys[i];
@@ -416,7 +437,7 @@ function readSome(deadline) {
     first = false;
     unread.delete(pic);
     // A picture let go meanwhile (closed) has no pixels left.
-    if (pic.width > 0) edgesOnly.set(pic, onlyEdgesSeeThrough(pic, shadow));
+    if (pic.width > 0) pic.edgesOnly = onlyEdgesSeeThrough(pic, shadow);
   }
   if (unread.size) whenIdle(readSome);
 }
@@ -455,8 +476,8 @@ function onlyEdgesSeeThrough(pic, shadow) {
 // A shadow, or a small picture, stacked k times, kept.
 function stackedPicture(pic, k) {
   if (k === 1) return pic;
-  let id = stackIds.get(pic);
-  if (id === undefined) stackIds.set(pic, (id = ++stackId));
+  let id = pic.stackId;
+  if (id === undefined) pic.stackId = id = ++stackId;
   const key = id * 64 + k;
   let e = stacks.get(key);
   if (e === undefined) {
