@@ -567,6 +567,67 @@ public class ArtSheetTests(ITestOutputHelper output)
         }
         """;
 
+    // Every drawImage on the stage: [filtered, pixel for pixel on whole pixels]; window.filtered
+    // forces the filter on every copy, as the stage copied before.
+    private const string WatchCopies = """
+        () => {
+          const g = document.getElementById('stage').getContext('2d'), draw = g.drawImage;
+          window.copies = [];
+          g.drawImage = function (pic, x, y, ...rest) {
+            const t = this.getTransform();
+            const whole = rest.length === 0 && t.a === 1 && t.d === 1 && t.b === 0 && t.c === 0
+              && Number.isInteger(t.e + x) && Number.isInteger(t.f + y);
+            if (window.filtered) this.imageSmoothingEnabled = true;
+            window.copies.push([this.imageSmoothingEnabled, whole]);
+            return draw.call(this, pic, x, y, ...rest);
+          };
+        }
+        """;
+
+    [Fact]
+    public async Task Copies_on_whole_pixels_are_unfiltered_and_paint_as_filtered_copies_did()
+    {
+        var chromium = HeadlessChromium.FindOrSkip();
+        await using var game = await TestGame.StartAsync();
+        await using var chrome = await HeadlessChromium.LaunchAsync(chromium);
+        var errors = new List<string>();
+        var page = await chrome.NewSheetPageAsync(game.Address, Timeout, errors);
+        // A painted background, figures in a heap and alone, a button, a number over them, an
+        // arrow in flight and a turned caption: copies of kept pictures of every kind.
+        var figures = string.Join(",", Enumerable.Range(0, 4).Select(i =>
+            $"{{k:'figure',sk:'Skeletons/enemy/enemy{1 + i % 2}',an:'walk',at:0.3,ad:0.8,tt:0.3,x:{400 + 30 * (i / 2)},y:320,w:110,h:160,c:'#ffffff',a:1}}"));
+        var items = "[{k:'sprite',n:'bg_defense_2',x:640,y:360,w:1280,h:720,c:'#ffffff',a:1}," + figures
+            + ",{k:'figure',sk:'Skeletons/enemy/enemy3',an:'walk',at:0.3,ad:0.8,tt:0.3,x:800.4,y:330.7,w:110,h:160,c:'#ffffff',a:0.6}"
+            + ",{k:'sprite',n:'btn_shop',x:420.25,y:660.2,w:84,h:84,c:'#ffffff',a:1}"
+            + ",{k:'label',t:'1200',fs:28,x:420.3,y:300.6,w:120,h:32,c:'#ffe070',a:1}"
+            + ",{k:'sprite',n:'arrow',x:640.3,y:560.2,w:8,h:40,r:-33.4,c:'#ffffff',a:1}"
+            + ",{k:'label',t:'1200',fs:28,x:900,y:200,w:120,h:32,r:15,c:'#ffe070',a:1}]";
+        var number = 8_100_000;
+        // Kept pictures once the page has been idle.
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(PaintIdle);
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(PaintIdle);
+        await page.EvaluateAsync(WatchCopies);
+        await page.EvaluateAsync("() => { window.filtered = true; }");
+        await Show(page, items, ++number);
+        await page.EvaluateAsync(KeepStage);
+        await page.EvaluateAsync("() => { window.filtered = false; window.copies = []; }");
+        await Show(page, items, ++number);
+        var copies = await page.EvaluateAsync<bool[][]>("() => window.copies");
+        var whole = copies.Where(c => c[1]).ToArray();
+        var between = copies.Where(c => !c[1]).ToArray();
+        output.WriteLine($"{whole.Length} copies on whole pixels, {whole.Count(c => c[0])} of them filtered; {between.Length} others, {between.Count(c => c[0])} filtered");
+        Assert.True(whole.Length >= 6, $"only {whole.Length} copies on whole pixels");
+        Assert.DoesNotContain(whole, c => c[0]);
+        // The turned caption lands between pixels: it keeps its filter.
+        Assert.NotEmpty(between);
+        Assert.All(between, c => Assert.True(c[0]));
+        // Pixel for pixel, a filter changes nothing: the same picture as filtered copies painted.
+        Assert.Equal(0, await page.EvaluateAsync<int>(PixelsChanged));
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public async Task A_heap_of_one_figure_at_one_spot_is_painted_as_its_copies_drawn_one_by_one()
     {

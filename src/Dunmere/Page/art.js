@@ -1,7 +1,7 @@
 // Pictures: each sprite name is looked up in the art table (art.json) and drawn as a frame, an
 // icon, a painted background or an effect. Drawn pictures are kept as small canvases, so a frame
 // redraws them with one copy each.
-import { W, H, FONT, canvas as stage, ctx, scale, stats, fontFor, ImageCache, cutPicture, blit, whenIdle, queueBlit } from "./stage.js";
+import { W, H, FONT, canvas as stage, ctx, scale, stats, fontFor, ImageCache, cutPicture, blit, copyWhole, whenIdle, queueBlit } from "./stage.js";
 
 export const Art = {
   table: null,
@@ -179,7 +179,7 @@ export function drawSprite(d) {
   if (pic.exact) {
     // Pixel for pixel at the stage's own transform (an upright sprite has no other).
     ctx.setTransform(1, 0, 0, 1, 0, 0);
-    ctx.drawImage(pic.canvas, Math.round(scale * x) - pic.pad, Math.round(scale * y) - pic.pad);
+    copyWhole(ctx, pic.canvas, Math.round(scale * x) - pic.pad, Math.round(scale * y) - pic.pad);
     ctx.setTransform(scale, 0, 0, scale, 0, 0);
     return;
   }

@@ -201,19 +201,29 @@ export function paintOn(g, k, paint) {
 export function blit(e, x, y, upright = false) {
   if (upright) {
     ctx.setTransform(1, 0, 0, 1, 0, 0);
-    ctx.drawImage(e.canvas, Math.round(scale * x) - e.ox, Math.round(scale * y) - e.oy);
+    copyWhole(ctx, e.canvas, Math.round(scale * x) - e.ox, Math.round(scale * y) - e.oy);
     ctx.setTransform(scale, 0, 0, scale, 0, 0);
     return;
   }
   const t = ctx.getTransform();
   if (t.b === 0 && t.c === 0 && t.a > 0 && t.d > 0) {
     ctx.setTransform(1, 0, 0, 1, Math.round(t.a * x + t.e), Math.round(t.d * y + t.f));
+    copyWhole(ctx, e.canvas, -e.ox, -e.oy);
   } else {
     ctx.translate(x, y);
     ctx.scale(1 / scale, 1 / scale);
+    ctx.drawImage(e.canvas, -e.ox, -e.oy);
   }
-  ctx.drawImage(e.canvas, -e.ox, -e.oy);
   ctx.setTransform(t);
+}
+
+// Copies pic pixel for pixel onto g at whole pixels (x, y) under no transform but a whole-pixel
+// shift. Unfiltered: a filtered copy lands on the same pixels, but the browser still paints it
+// through its filter, copy by copy, in the commit (a canvas without a GPU paints on the page's thread).
+export function copyWhole(g, pic, x, y) {
+  g.imageSmoothingEnabled = false;
+  g.drawImage(pic, x, y);
+  g.imageSmoothingEnabled = true;
 }
 
 // --- copies of kept pictures gathered in a frame, painted together
@@ -287,6 +297,8 @@ export function flushBlits() {
   q.n = 0;
   const g = stage2d, alpha = g.globalAlpha, t = g.getTransform();
   g.setTransform(1, 0, 0, 1, 0, 0);
+  // Every copy lands on whole pixels at its own size: unfiltered (see copyWhole).
+  g.imageSmoothingEnabled = false;
   const groups = group(n), stacking = groups < n && stats.stacking;
   if (stacking) stackUp(n, groups);
   else draws.fill(1, 0, n);
@@ -335,6 +347,7 @@ export function flushBlits() {
   q.shades.fill(null, 0, n);
   g.setTransform(t);
   g.globalAlpha = alpha;
+  g.imageSmoothingEnabled = true;
 }
 
 function copied(pic, m) {
